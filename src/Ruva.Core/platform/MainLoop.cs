@@ -46,9 +46,14 @@ public sealed class MainLoop
         _context = new LoopContext(this);
     }
 
-    /// <summary>The loop of this run. Set by <see cref="Install"/> or <see cref="MakeCurrent"/>.</summary>
+    /// <summary>
+    /// The loop of this run: the one whose frame is running on this thread, else the one last set by
+    /// <see cref="Install"/> or <see cref="MakeCurrent"/>.
+    /// </summary>
     public static MainLoop Current =>
-        _current ?? throw new InvalidOperationException("No main loop is running: call MainLoop.Install first.");
+        (SynchronizationContext.Current as LoopContext)?.Loop
+        ?? _current
+        ?? throw new InvalidOperationException("No main loop is running: call MainLoop.Install first.");
 
     /// <summary>True once a loop has been made current.</summary>
     public static bool HasCurrent => _current is not null;
@@ -418,6 +423,8 @@ public sealed class MainLoop
 
     private sealed class LoopContext(MainLoop loop) : SynchronizationContext
     {
+        public MainLoop Loop => loop;
+
         public override void Post(SendOrPostCallback d, object? state) => loop.Enqueue(d, state);
 
         public override void Send(SendOrPostCallback d, object? state)
