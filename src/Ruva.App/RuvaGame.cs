@@ -123,7 +123,15 @@ public sealed class RuvaGame : Game
         GraphicsDevice.Clear(Background);
         // Myra reads input, raises the widgets' events and lays out inside Render, so input is handled on
         // drawn frames only; any change of input state makes the frame a drawn one.
-        Desktop.Render();
+        try
+        {
+            Desktop.Render();
+        }
+        catch (Exception e)
+        {
+            // A widget event handler that throws must not take the window down with it.
+            MainLoop.ReportFailure("widget event", e);
+        }
         FramesDrawn++;
         _framesSinceResize++;
         if (_screenshots.Count > 0 && _framesSinceResize > SurfaceFrames) WriteScreenshots();
@@ -146,7 +154,6 @@ public sealed class RuvaGame : Game
     {
         try
         {
-            // Let the first layout settle before taking the picture.
             await SaveScreenshot(path);
             Console.WriteLine($"Saved {path}");
         }

@@ -256,7 +256,11 @@ public sealed class MainLoop
         _workArrived.Set();
     }
 
-    internal static bool Report(string what, Exception error)
+    /// <summary>
+    /// Gives a failure that has no awaiting caller to <see cref="ErrorSink"/>: for code that catches at the edge
+    /// of the loop (the window's widget events, for one). Never throws.
+    /// </summary>
+    public static void ReportFailure(string what, Exception error)
     {
         try
         {
@@ -267,6 +271,11 @@ public sealed class MainLoop
             WriteToStandardError(what, error);
             WriteToStandardError("the error sink", sinkError);
         }
+    }
+
+    private static bool Report(string what, Exception error)
+    {
+        ReportFailure(what, error);
         return false;
     }
 

@@ -71,6 +71,30 @@ public sealed class UiHarnessTests(UiHarness ui)
     }
 
     [Fact]
+    public void A_throwing_click_handler_is_reported_and_the_window_goes_on()
+    {
+        var clicks = 0;
+        ui.Show(() =>
+        {
+            var button = new Button { Id = "Broken", Content = new Label { Text = "Broken" } };
+            button.Click += (_, _) =>
+            {
+                clicks++;
+                throw new InvalidOperationException("handler failed");
+            };
+            return button;
+        });
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+
+        XDoTool.Click(window, ui.WindowPoint("Broken"));
+        ui.PumpUntil(() => ui.LoopErrors.Count > 0);
+        XDoTool.Click(window, ui.WindowPoint("Broken"));
+        ui.PumpUntil(() => clicks == 2);
+
+        Assert.All(ui.LoopErrors, e => Assert.Equal("handler failed", e.Error.Message));
+    }
+
+    [Fact]
     public void Escape_goes_to_the_focused_widget()
     {
         var pressed = new List<Keys>();

@@ -24,9 +24,10 @@ public static class XDoTool
     /// <summary>Moves the pointer to <paramref name="at"/> inside the window and clicks the left button.</summary>
     public static void Click(string window, Point at)
     {
-        Run(check: true, "mousemove", "--sync", "--window", window, Text(at.X), Text(at.Y));
+        // No --sync: it waits for the pointer to move, which never comes when it is already there.
         // The window polls the button state once a frame, so the button is held for a few frames, as a finger would.
-        Run(check: true, "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        Run(check: true, "mousemove", "--window", window, Text(at.X), Text(at.Y),
+            "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
 
     /// <summary>Gives the window the keyboard focus and types <paramref name="text"/> as key presses.</summary>
