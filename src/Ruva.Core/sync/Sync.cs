@@ -80,6 +80,10 @@ public partial class Sync
         SyncPhase.CompleteSync,
     };
 
+    /// <summary>How each phase of the last full sync ended, in the order they came up.</summary>
+    public IReadOnlyList<(SyncPhase Phase, PhaseOutcome Outcome)> LastRun => _lastRun;
+
+    private readonly List<(SyncPhase, PhaseOutcome)> _lastRun = new();
     private readonly Dictionary<SyncPhase, SyncPhaseBase> _phases = new();
     private bool _notified;
 
@@ -187,6 +191,7 @@ public partial class Sync
                 return EndInFailure("--- !!! sync status update (start) failed !!! ---", isBackground);
             AppLogger.Log("--- sync status updated (start) ---");
 
+            _lastRun.Clear();
             // A hand-over never outlives the run it was made in.
             foreach (var id in SyncOrder)
             {
@@ -200,6 +205,7 @@ public partial class Sync
                 if (id == SyncPhase.CompleteSync && isNewJobs)
                 {
                     isNewJobs = false;
+                    _lastRun.Add((id, PhaseOutcome.LeftOut));
                     continue;
                 }
                 var options = syncSettings[id];
@@ -212,6 +218,7 @@ public partial class Sync
                 if (ready == false)
                 {
                     AppLogger.Log("------------- Skipping phase: " + id + " (pre-requisites not met) ---");
+                    _lastRun.Add((id, PhaseOutcome.Skipped));
                     continue;
                 }
                 if (ready == true)
@@ -222,7 +229,11 @@ public partial class Sync
                     await RunPhase(id, options);
                 }
                 if (phaseResults is not { success: true })
+                {
+                    _lastRun.Add((id, PhaseOutcome.Failed));
                     return await EndWithFailedPhase(id, isBackground);
+                }
+                _lastRun.Add((id, PhaseOutcome.Completed));
 
                 AppLogger.Log("------------- Completed phase " + id + " ---");
                 handOver = phaseResults.blob;
@@ -407,4 +418,14 @@ public partial class Sync
     /// <summary>The detailed error text of a phase's failure.</summary>
     public static string ErrorMsgBuilder(string? Method, string? Route, string? RouteMethod, string? Content, string? Result) =>
         "Method: " + Method + " | Route: " + Route + " | RouteMethod: " + RouteMethod + " | Content: " + Content + " | Result: " + Result;
+}
+
+/// <summary>How one phase of a full sync ended.</summary>
+public enum PhaseOutcome
+{
+    Completed,
+    Skipped,
+    Failed,
+    /// <summary>The last phase, left out because new work is already known.</summary>
+    LeftOut,
 }

@@ -21,21 +21,21 @@ public partial class Sync
         try
         {
             AppLogger.Log("---------- New Job Check Started -------------");
-            if (!await Check(PhaseDownloadUser.OnPhaseStarted))
+            if (!await Check(SyncPhase.DownloadUser, PhaseDownloadUser.OnPhaseStarted))
                 failedLine = "--- !!! New Job Check User Download Failed !!! ---";
-            else if (!await Check(PhaseDownloadJobs.NewJobCheck))
+            else if (!await Check(SyncPhase.DownloadJobs, PhaseDownloadJobs.NewJobCheck))
                 failedLine = "--- !!! New Job Check Failed !!! ---";
             else
             {
                 AppLogger.Log("---------- New Job Check Finished -------------");
                 AppLogger.Log("---------- Job Outdated Check Started -------------");
-                if (!await Check(PhaseDownloadJobs.JobOutdatedCheck))
+                if (!await Check(SyncPhase.DownloadJobs, PhaseDownloadJobs.JobOutdatedCheck))
                     failedLine = "--- !!! New Job Check Failed !!! ---";
                 else
                 {
                     AppLogger.Log("---------- Job Outdated Check Finished -------------");
                     AppLogger.Log("---------- New Checklist Check Started -------------");
-                    if (!await Check(PhaseDownloadChecklists.NewChecklistCheck))
+                    if (!await Check(SyncPhase.DownloadChecklists, PhaseDownloadChecklists.NewChecklistCheck))
                         failedLine = "--- !!! New Checklist Check Failed !!! ---";
                     else
                         AppLogger.Log("---------- New Checklist Check Finished -------------");
@@ -62,12 +62,12 @@ public partial class Sync
         return true;
     }
 
-    // One check run outside the phase protocol: it failed when it left a request failure behind
-    // or marked the current results record failed.
-    private async Task<bool> Check(Func<Task> check)
+    // One check run outside the phase protocol, reporting into a results record of its own: it
+    // failed when it left a request failure behind or marked that record failed.
+    private async Task<bool> Check(SyncPhase phase, Func<Task> check)
     {
         adapterOnlineApi.result = null;
-        phaseResults.success = true;
+        phaseResults = new PhaseResults { phase = phase, success = true };
         try
         {
             await check();
