@@ -1,5 +1,4 @@
 using Ruva.Core.Checklist;
-using Ruva.Core.Sync;
 
 namespace Ruva.Core.Records;
 

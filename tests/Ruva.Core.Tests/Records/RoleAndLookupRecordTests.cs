@@ -1,6 +1,5 @@
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
-using Ruva.Core.Sync;
 
 namespace Ruva.Core.Tests.Records;
 
