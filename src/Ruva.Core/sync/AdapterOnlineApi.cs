@@ -139,7 +139,7 @@ public class AdapterOnlineApi : IDisposable
         ModalAlert.Show(title, body, AlertIcon.Information, "OK");
     }
 
-    public void ShowToast(string message) => GlobalsHelper.CustomToastManager?.Show(message);
+    public void ShowToast(string message) => CustomToastManager.Show(message);
 
     /// <summary>The Android release text of the device; a desktop has none.</summary>
     public string? getSDKInt() => null;

@@ -109,7 +109,7 @@ public partial class Sync
     {
         try
         {
-            return AdapterLocal.LoadFlag("regsync");
+            return AdapterLocal.LoadKey<bool>("regsync");
         }
         catch (Exception)
         {
@@ -117,5 +117,5 @@ public partial class Sync
         }
     }
 
-    private static void SetRegSyncPending(bool pending) => AdapterLocal.SaveFlag("regsync", pending);
+    private static void SetRegSyncPending(bool pending) => AdapterLocal.SaveKey("regsync", pending);
 }

@@ -3,13 +3,6 @@ using Ruva.Core.Records;
 
 namespace Ruva.Core.Sync;
 
-/// <summary>The face of the progress overlay.</summary>
-public enum SyncProgressMode
-{
-    ShowProgress = 0,
-    ShowThankYou = 1,
-}
-
 /// <summary>
 /// Drives the full-screen progress overlay and the busy spinner while the engine works: one status
 /// line per phase, the bar at done/total, a throttle for lines that come too close together, and
@@ -25,7 +18,7 @@ public class SyncProgress
     /// <summary>Local time (ticks) of the last status line shown; 0 before the first.</summary>
     public long lastMessageUpdate;
 
-    public ProgressManager? progressBar;
+    public IProgressManager? progressBar;
     public Sync? sync;
 
     /// <summary>The stored user as last read for the face.</summary>
