@@ -13,14 +13,6 @@ public enum JobStatus
     JobClosed = 9,
 }
 
-/// <summary>Whether a record waits for upload; shared by jobs, logs, answer sections and item lines.</summary>
-public enum UploadStatusId
-{
-    NotReady = 0,
-    MustUpload = 50,
-    Uploaded = 100,
-}
-
 public enum JobTypeID
 {
     WorkplaceChecklist = 100,
