@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Ruva.Core.Checklist;
 
@@ -59,8 +58,6 @@ public static class QuestionFinders
     private static bool ContainsReference(string? questionReference, string? text) =>
         questionReference != null && questionReference.Length > 0 && text != null
         && questionReference.ToLower(CultureInfo.CurrentCulture).Contains(text.ToLower(CultureInfo.CurrentCulture), StringComparison.Ordinal);
-
-    private static readonly Regex FunctionReference = new(@"\[.*?\]", RegexOptions.CultureInvariant);
 
     extension(Evaluation evaluation)
     {
@@ -131,7 +128,7 @@ public static class QuestionFinders
         public bool HasOnlyOneQuestionOfType(QuestionFunctionality questionFunctionality)
         {
             var topLevel = SectionsOf(evaluation).SelectMany(SubsectionsOf).SelectMany(QuestionsOf).Take(2).ToList();
-            return topLevel.Count == 1 && FunctionalityOf(topLevel[0].QuestionTypeId) == questionFunctionality;
+            return topLevel.Count == 1 && evaluation.GetQuestionFunctionality(topLevel[0].QuestionTypeId) == questionFunctionality;
         }
 
         /// <summary>Whether no top-level question, nor a child directly under any of its options, names a site panel.</summary>
@@ -248,26 +245,4 @@ public static class QuestionFinders
         public bool FindSectionsAndSubSectionsWithOnlyReadOnlyAndOptional() =>
             QuestionsOf(subsection).All(q => q.Readonly || q.Optional);
     }
-
-    extension(Question question)
-    {
-        /// <summary>The distinct "[reference]" inputs of the formula, in order of first appearance.</summary>
-        public List<string> GetReferencesInFunction()
-        {
-            var references = new List<string>();
-            if (string.IsNullOrWhiteSpace(question.Function)) return references;
-            foreach (Match match in FunctionReference.Matches(question.Function))
-            {
-                var reference = match.Value[1..^1];
-                if (!references.Contains(reference, StringComparer.Ordinal)) references.Add(reference);
-            }
-            return references;
-        }
-    }
-
-    private static QuestionFunctionality FunctionalityOf(QuestionTypeId type) => (int)type switch
-    {
-        18 or 21 or 22 or 23 or 24 or 26 or 27 or 28 or 29 or 32 or 33 => QuestionFunctionality.Item,
-        _ => QuestionFunctionality.Standard,
-    };
 }
