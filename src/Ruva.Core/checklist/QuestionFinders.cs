@@ -1,5 +1,7 @@
 using System.Globalization;
 
+using Ruva.Core.Records;
+
 namespace Ruva.Core.Checklist;
 
 /// <summary>
@@ -244,5 +246,12 @@ public static class QuestionFinders
         /// <summary>True when every top-level question is read-only or optional (also for an empty subsection).</summary>
         public bool FindSectionsAndSubSectionsWithOnlyReadOnlyAndOptional() =>
             QuestionsOf(subsection).All(q => q.Readonly || q.Optional);
+    }
+
+    extension(Question question)
+    {
+        /// <summary>Whether the panel's sites include the site.</summary>
+        public bool isQuestionInSitePanels(SitePanel? sitepanel, Guid SiteId) =>
+            sitepanel?.SitesIDs != null && sitepanel.SitesIDs.Contains(SiteId);
     }
 }

@@ -12,7 +12,7 @@ public static class StoredJobUpkeep
         /// and saves it whole. A job file that cannot be read is skipped. The checklist this is called on
         /// is not used.
         /// </summary>
-        public void DeleteAnswersForDeletedQuestions(QuestionPrefabs? qp)
+        public void DeleteAnswersForDeletedQuestions(QuestionPrefabs qp)
         {
             foreach (var id in AdapterFs.LoadIds<JobDetail>())
             {

@@ -10,7 +10,7 @@ public partial class JobDetail
     /// Recounts the completion of every log whose checklist is stored, in order. Logs without answers
     /// and logs whose checklist is gone are passed over. Nothing is saved.
     /// </summary>
-    public void Evaluate(QuestionPrefabs? questionPrefabs)
+    public void Evaluate(QuestionPrefabs questionPrefabs)
     {
         var checklists = new ChecklistCache();
         foreach (var log in Logs ?? new List<Log>())
@@ -27,13 +27,13 @@ public partial class JobDetail
     /// then recounts. All the work is done in the first step; the routine then waits one frame and
     /// ends. Nothing is saved: the caller saves the job.
     /// </summary>
-    public async Task CreateAnswerSubSectionsForOptionalAndReadOnlySubSections(QuestionPrefabs? qp)
+    public async Task CreateAnswerSubSectionsForOptionalAndReadOnlySubSections(QuestionPrefabs qp)
     {
         PrepareForOpening(qp);
         await MainLoop.NextFrame();
     }
 
-    internal void PrepareForOpening(QuestionPrefabs? qp)
+    internal void PrepareForOpening(QuestionPrefabs qp)
     {
         if (Logs is not { Count: > 0 })
         {
@@ -93,7 +93,7 @@ public partial class JobDetail
     /// Parts of a tree whose section or subsection the checklist no longer has are left untouched, and
     /// a log whose checklist is not stored is passed over.
     /// </summary>
-    public void DeleteAnswersForDeletedQuestions(QuestionPrefabs? qp)
+    public void DeleteAnswersForDeletedQuestions(QuestionPrefabs qp)
     {
         var checklists = new ChecklistCache();
         foreach (var log in Logs ?? new List<Log>())
