@@ -51,7 +51,7 @@ public class AnswerUpkeepTests
         Assert.Equal([b.Id("c1")], p.ChildAnswers.Select(a => a.QuestionId));
         // Recounted: P (its option O1 no longer opens anything) and K are answered.
         Assert.Equal((2, 2), (answers.Tree.AnswerCount, answers.Tree.PossibleAnswerCount));
-        var stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id);
+        var stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!;
         Assert.Equal(2, stored.Logs[0].AnswerEvaluation!.AnswerSections[0].AnswerSubsections[0].Answers.Count);
     }
 
@@ -119,7 +119,7 @@ public class AnswerUpkeepTests
 
         new Evaluation().DeleteAnswersForDeletedQuestions(Prefabs);
 
-        var stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id);
+        var stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!;
         Assert.Empty(stored.Logs[0].AnswerEvaluation!.AnswerSections[0].AnswerSubsections[0].Answers);
     }
 
