@@ -191,4 +191,29 @@ public class JobRecordTests
         Assert.Equal("Op", job.Operator.FirstName);
         Assert.NotNull(new JobDetail().Operator);
     }
+
+    [Fact]
+    public void FileFormPutsTheAuditRowsFirstAndLeavesOutLookUpsAndDefaults()
+    {
+        using var folder = new TempDataFolder();
+        var job = new JobDetail
+        {
+            Id = new Guid("11111111-2222-3333-4444-555555555555"),
+            Reference = "R-1",
+            DateStarted = new DateTimeOffset(2024, 3, 5, 9, 0, 0, TimeSpan.FromHours(2)),
+            ItemID = Guid.Empty,
+            NewOperatorCreatedAdhoc = true,
+            ForceJobOpenFirstTime = true,
+            Operators = [new User { FirstName = "Ann" }],
+        };
+        job.JobLogAudits.Add(new JobLogAudit { Action = "Created" });
+
+        var text = RecordJson.ToFileText(job);
+
+        Assert.Equal("{\"JobLogAudits\":[{\"Action\":\"Created\"}],\"DateStarted\":\"2024-03-05T09:00:00+02:00\",\"Logs\":[],"
+            + "\"EvaluationLogTypes\":[],\"ItemID\":\"00000000-0000-0000-0000-000000000000\",\"Id\":\"11111111-2222-3333-4444-555555555555\","
+            + "\"Reference\":\"R-1\",\"Operators\":[{\"FirstName\":\"Ann\"}]}", text);
+        var back = RecordJson.Parse<JobDetail>(text)!;
+        Assert.Equal((job.DateStarted, "R-1", false), (back.DateStarted, back.Reference, back.NewOperatorCreatedAdhoc));
+    }
 }
