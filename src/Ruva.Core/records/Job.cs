@@ -64,7 +64,7 @@ public class Job
         get
         {
             var projects = AdapterFs.LoadProjects<Projects>(true);
-            return projects?.FirstOrDefault(p => p != null && p.Id == ProjectID) ?? new Project();
+            return projects?.FirstOrDefault(p => p != null && p.ID == ProjectID) ?? new Project();
         }
     }
 

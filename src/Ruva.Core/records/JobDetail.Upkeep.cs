@@ -38,7 +38,7 @@ public partial class JobDetail
         if (Logs is not { Count: > 0 })
         {
             var first = new Log(this, LogTypeId.Started);
-            first.CreateAnswerEvaluation(this, AdapterLocal.LoadUser());
+            first.CreateAnswerEvaluation(this, AdapterLocal.LoadUser<User>());
             Logs = new List<Log> { first };
         }
 

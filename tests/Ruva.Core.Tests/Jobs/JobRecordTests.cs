@@ -176,8 +176,8 @@ public class JobRecordTests
     {
         using var folder = new TempDataFolder();
         var item = new Item { ID = Guid.NewGuid(), Code = "PUMP-7" };
-        var project = new Project { Id = Guid.NewGuid(), Name = "North" };
-        var job = new JobDetail { ItemID = item.ID, ProjectID = project.Id, Operators = [new User { FirstName = "Op" }] };
+        var project = new Project { ID = Guid.NewGuid(), Name = "North" };
+        var job = new JobDetail { ItemID = item.ID, ProjectID = project.ID, Operators = [new User { FirstName = "Op" }] };
 
         Assert.Null(job.Item.Code);
         Assert.Null(job.Project.Name);
@@ -204,7 +204,6 @@ public class JobRecordTests
             ItemID = Guid.Empty,
             NewOperatorCreatedAdhoc = true,
             ForceJobOpenFirstTime = true,
-            Operators = [new User { FirstName = "Ann" }],
         };
         job.JobLogAudits.Add(new JobLogAudit { Action = "Created" });
 
@@ -212,8 +211,14 @@ public class JobRecordTests
 
         Assert.Equal("{\"JobLogAudits\":[{\"Action\":\"Created\"}],\"DateStarted\":\"2024-03-05T09:00:00+02:00\",\"Logs\":[],"
             + "\"EvaluationLogTypes\":[],\"ItemID\":\"00000000-0000-0000-0000-000000000000\",\"Id\":\"11111111-2222-3333-4444-555555555555\","
-            + "\"Reference\":\"R-1\",\"Operators\":[{\"FirstName\":\"Ann\"}]}", text);
+            + "\"Reference\":\"R-1\"}", text);
         var back = RecordJson.Parse<JobDetail>(text)!;
         Assert.Equal((job.DateStarted, "R-1", false), (back.DateStarted, back.Reference, back.NewOperatorCreatedAdhoc));
+
+        job.Operators = [new User { FirstName = "Ann" }];
+        job.ItemID = Guid.NewGuid();
+        var withLookUps = RecordJson.ToFileText(job);
+        foreach (var lookUp in new[] { "Operator", "Company", "Project", "DateCreated", "CreatedFromItem", "CompletedDate", "Status", "Item" })
+            Assert.DoesNotContain("\"" + lookUp + "\":", withLookUps);
     }
 }
