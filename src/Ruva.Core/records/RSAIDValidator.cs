@@ -54,7 +54,9 @@ public sealed class RSAIDValidator
         var units = (a + b) % 10;
         var check = CONTROL_DIGIT_CHECK_VALUE - units;
         var control = text[CONTROL_DIGIT_LOCATION] - '0';
-        return check == CONTROL_DIGIT_CHECK_VALUE ? control == 0 : check == control;
+        var checkDigitFits = check == CONTROL_DIGIT_CHECK_VALUE ? control == 0 : check == control;
+        // A date of birth that does not exist (31 February) makes the number invalid.
+        return checkDigitFits && TryReadDateOfBirth(text, out _);
     }
 
     /// <summary>The seventh digit is below 5.</summary>
@@ -63,18 +65,11 @@ public sealed class RSAIDValidator
     /// <summary>The eleventh digit is 0.</summary>
     public bool IsSACitizen() => Valid()[10] == '0';
 
-    /// <summary>The date of birth at midnight. A date that does not exist (31 February) fails.</summary>
+    /// <summary>The date of birth at midnight.</summary>
     public DateTime GetDateOfBirthAsDateTime()
     {
-        var text = Valid();
-        var yy = int.Parse(text.AsSpan(0, 2), NumberStyles.None, CultureInfo.InvariantCulture);
-        var month = int.Parse(text.AsSpan(2, 2), NumberStyles.None, CultureInfo.InvariantCulture);
-        var day = int.Parse(text.AsSpan(4, 2), NumberStyles.None, CultureInfo.InvariantCulture);
-        var year = yy <= 29 ? 2000 + yy : 1900 + yy;
-        if (year > DateTime.Now.Year) year = 1900 + yy;
-        if (day > DateTime.DaysInMonth(year, month))
-            throw new FormatException("The identity number holds a date of birth that does not exist.");
-        return new DateTime(year, month, day, 0, 0, 0, DateTimeKind.Unspecified);
+        TryReadDateOfBirth(Valid(), out var born);
+        return born;
     }
 
     /// <summary>The date of birth in the device's short date form.</summary>
@@ -89,6 +84,20 @@ public sealed class RSAIDValidator
         var age = today.Year - born.Year;
         if (today.Month < born.Month || (today.Month == born.Month && today.Day < born.Day)) age--;
         return age;
+    }
+
+    private static bool TryReadDateOfBirth(string text, out DateTime born)
+    {
+        var yy = (text[0] - '0') * 10 + (text[1] - '0');
+        var month = (text[2] - '0') * 10 + (text[3] - '0');
+        var day = (text[4] - '0') * 10 + (text[5] - '0');
+        // Two-digit years 00-29 are 2000-2029, 30-99 are 1930-1999; a year after this one is read in the 1900s.
+        var year = yy <= 29 ? 2000 + yy : 1900 + yy;
+        if (year > DateTime.Now.Year) year = 1900 + yy;
+        born = default;
+        if (month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)) return false;
+        born = new DateTime(year, month, day, 0, 0, 0, DateTimeKind.Unspecified);
+        return true;
     }
 
     private string Valid() => isValid() ? id! : throw new InvalidOperationException("Invalid ID");

@@ -51,6 +51,10 @@ public static partial class Utils
     private const float Cos90 = -4.371139e-8f;
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
+    // Patterns come from the service; a time limit keeps a runaway pattern from freezing the main loop.
+    private static readonly TimeSpan PatternTimeLimit = TimeSpan.FromSeconds(1);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Regex> PatternCache = new();
+
     /// <summary>The new text of a numeric field and where its caret goes.</summary>
     public struct ValueAndCaret
     {
@@ -150,14 +154,15 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// True when the pattern matches anywhere in the text. A pattern that cannot be compiled or a match that
-    /// fails is logged and counts as no match.
+    /// True when the pattern matches anywhere in the text. A pattern that cannot be compiled, or a match that
+    /// fails or runs past its time limit, is logged and counts as no match.
     /// </summary>
     public static bool ValidateStringByRegex(string targetString, string regexPattern)
     {
         try
         {
-            return Regex.IsMatch(targetString, regexPattern, RegexOptions.None, TimeSpan.FromSeconds(2));
+            var regex = PatternCache.GetOrAdd(regexPattern, p => new Regex(p, RegexOptions.None, PatternTimeLimit));
+            return regex.IsMatch(targetString);
         }
         catch (Exception ex)
         {
@@ -179,7 +184,8 @@ public static partial class Utils
         var seenDot = false;
         foreach (var c in value)
         {
-            if (!validDecimalCharacters.Contains(c) || (c == '.' && seenDot))
+            // Blanks are dropped too: a blank typed into a number must not turn the field into 0.
+            if (!validDecimalCharacters.Contains(c) || c == ' ' || (c == '.' && seenDot))
             {
                 dropped++;
                 continue;
@@ -188,13 +194,14 @@ public static partial class Utils
             cleaned.Append(c);
         }
         var clean = cleaned.ToString();
+        var caret = caretPosition - dropped;
+        // Text that still is no number (a stray second "-", a lone ",") stays as typed rather than becoming 0.
         if (!decimal.TryParse(clean, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowThousands,
                 CultureInfo.InvariantCulture, out var number))
-            number = 0m;
+            return new ValueAndCaret { value = clean, caretPosition = caret };
         if (!string.IsNullOrEmpty(format) && (format[0] == 'N' || format[0] == 'n'))
             format = "#,##0.####################";
 
-        var caret = caretPosition - dropped;
         if (clean == "-") return new ValueAndCaret { value = clean, caretPosition = caret };
 
         var written = string.IsNullOrEmpty(format)

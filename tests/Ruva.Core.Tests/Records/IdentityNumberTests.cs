@@ -60,13 +60,29 @@ public class IdentityNumberTests
         Assert.Equal(35, v.AgeOn(new DateTime(2026, 5, 30)));
     }
 
-    [Fact]
-    public void Valid_number_with_an_impossible_date_fails_only_the_date_operations()
+    [Theory]
+    [InlineData("900231500908")] // 31 February
+    [InlineData("010229500908")] // 29 February 2001, not a leap year
+    public void Impossible_date_of_birth_is_invalid(string twelve)
     {
-        var v = new RSAIDValidator(WithCheckDigit("900231500908"));
-        Assert.True(v.isValid());
-        Assert.ThrowsAny<Exception>(() => v.GetDateOfBirthAsDateTime());
-        Assert.ThrowsAny<Exception>(() => v.GetAge());
+        var v = new RSAIDValidator(WithCheckDigitIgnoringDate(twelve));
+        Assert.False(v.isValid());
+        Assert.Equal("Invalid ID", Assert.ThrowsAny<Exception>(() => v.GetAge()).Message);
+    }
+
+    [Fact]
+    public void Leap_day_is_a_real_date() =>
+        Assert.Equal(new DateTime(2000, 2, 29), new RSAIDValidator(WithCheckDigit("000229500908")).GetDateOfBirthAsDateTime());
+
+    // The check digit alone, as the published rule computes it, for numbers the validator must still refuse.
+    private static string WithCheckDigitIgnoringDate(string twelve)
+    {
+        var a = 0;
+        for (var i = 0; i < 12; i += 2) a += twelve[i] - '0';
+        var doubled = (int.Parse(string.Concat(twelve.Where((_, i) => i % 2 == 1))) * 2).ToString();
+        var b = doubled.Sum(c => c - '0');
+        var check = 10 - (a + b) % 10;
+        return twelve + (check == 10 ? 0 : check);
     }
 
     private static string WithCheckDigit(string twelve) =>

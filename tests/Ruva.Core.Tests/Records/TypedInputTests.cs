@@ -60,6 +60,9 @@ public class TypedInputTests
     [InlineData("1a2b", 4, "", "12", 2)]
     [InlineData("12345", 5, "N0", "12,345", 6)]
     [InlineData("1.2.3", 5, "", "1.23", 4)]
+    [InlineData("1 000", 5, "", "1000", 4)]   // a blank is dropped, the value kept
+    [InlineData("1-2", 3, "", "1-2", 3)]      // still no number: left as typed, never 0
+    [InlineData(",", 1, "", ",", 1)]
     public void ParseInput_keeps_typing_going(string value, int caret, string format, string expected, int expectedCaret)
     {
         var r = Utils.ParseInput(value, caret, format);
@@ -72,6 +75,8 @@ public class TypedInputTests
         Assert.True(Utils.ValidateStringByRegex("abc123", "[0-9]+"));
         Assert.False(Utils.ValidateStringByRegex("abc", "^[0-9]+$"));
         Assert.False(Utils.ValidateStringByRegex("abc", "(unclosed"));
+        // a runaway pattern hits its time limit and counts as no match instead of freezing the loop
+        Assert.False(Utils.ValidateStringByRegex(new string('a', 40) + "!", "^(a+)+$"));
     }
 
     [Theory]
