@@ -37,7 +37,7 @@ public partial class AnswerEvaluation
 
     private static bool NumberOutsideAlertBounds(Question q, string text)
     {
-        if (!double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var n)) return false;
+        if (!double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var n)) return false;
         if (q.MinAlert.HasValue && n < q.MinAlert.Value) return true;
         return q.MaxAlert.HasValue && n > q.MaxAlert.Value;
     }

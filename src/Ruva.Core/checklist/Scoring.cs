@@ -75,12 +75,7 @@ public partial class AnswerEvaluation
                 if (highest == 0) return;
                 QuestionOption? chosen = null;
                 if (Guid.TryParse(t, out var chosenId)) chosen = options.Find(o => o.Id == chosenId);
-                if (chosen is not null)
-                {
-                    if (chosen.ScoreIsNull) return;
-                    var text = (chosen.Text ?? "").ToUpperInvariant();
-                    if (text.Contains("NA", StringComparison.Ordinal) || text.Contains("N/A", StringComparison.Ordinal)) return;
-                }
+                if (chosen is not null && (chosen.ScoreIsNull || IsNotApplicableOption(chosen.Text))) return;
                 total += highest;
                 if (chosen is not null) score += chosen.Score;
                 return;
@@ -88,7 +83,7 @@ public partial class AnswerEvaluation
             default:
             {
                 if (string.IsNullOrEmpty(q.Score)) return;
-                var value = double.TryParse(q.Score, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var d)
+                var value = double.TryParse(q.Score, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var d)
                     ? (float)d
                     : 0f;
                 total += value;
@@ -132,6 +127,17 @@ public partial class AnswerEvaluation
         if (panel is null || site is null) return false;
         return !q.isQuestionInSitePanels(panel, site.ID);
     }
+
+    /// <summary>
+    /// An option that stands for "not applicable": its text is "NA" or "N/A", or holds one of them as a whole word.
+    /// Words that merely contain the letters ("National", "Maintenance") are ordinary options.
+    /// </summary>
+    private static bool IsNotApplicableOption(string? text) =>
+        NotApplicableWord.IsMatch((text ?? "").Trim());
+
+    private static readonly System.Text.RegularExpressions.Regex NotApplicableWord = new(
+        @"(?<![A-Za-z0-9/])(NA|N/A)(?![A-Za-z0-9/])",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private static bool IsNotApplicable(string t)
     {
@@ -256,7 +262,7 @@ public partial class AnswerEvaluation
         var parts = score.Split('|');
         var values = new double[parts.Length];
         for (var i = 0; i < parts.Length; i++)
-            values[i] = double.TryParse(parts[i], NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var v) ? v : 0;
+            values[i] = double.TryParse(parts[i], NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v) ? v : 0;
         return values;
     }
 }
