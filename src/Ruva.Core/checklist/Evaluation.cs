@@ -35,7 +35,7 @@ public partial class Evaluation
     public int? ItemClassificationId;
     public string? BarcodeTypes;
     public bool HasDocumentWorkflow;
-    // EvaluationWorkflows goes here once the workflow records exist.
+    public List<EvaluationWorkflow>? EvaluationWorkflows;
     public bool AllowLinkToSourceJob;
     public int KioskModeId;
     public EvaluationTypeId EvaluationTypeId;
