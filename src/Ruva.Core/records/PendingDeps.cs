@@ -12,8 +12,4 @@ namespace Ruva.Core.Records
             return blank < 0 ? words : words[..blank];
         }
     }
-
-    public class Job
-    {
-    }
 }
