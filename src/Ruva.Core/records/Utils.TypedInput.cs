@@ -38,8 +38,6 @@ public static partial class Utils
     public const string validTildes = "~";
     public const string validDigits = "0123456789";
     public const string plusCharacter = "+";
-    public const int minMobileNumDigitsWithPlus = 11;
-    public const int minMobileNumDigitsWithoutPlus = 10;
     public const string validDecimalCharacters = "-1234567890,. ";
     public const string numbers = "-0123456789";
     public const string thousandSeperator = ",";
