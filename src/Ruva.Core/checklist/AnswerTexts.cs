@@ -246,7 +246,7 @@ public partial class Question
         if (list is null) return "";
         foreach (var value in list)
         {
-            if (value.QuestionSubTypeId == sub && value.Id == id) return value.Name ?? "";
+            if ((int)value.QuestionSubTypeId == sub && value.Id == id) return value.Name ?? "";
         }
         return "";
     }
