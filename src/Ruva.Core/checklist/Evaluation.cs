@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ruva.Core.Records;
 
 namespace Ruva.Core.Checklist;
 
@@ -58,7 +59,7 @@ public partial class Evaluation
     public bool SetContextUserToOperator;
     public int? EmployeeStatusId;
     public bool DisplayScoresInMobile;
-    // Tags goes here once the tag record exists.
+    public List<Tag>? Tags = new();
     public bool HasTags;
     public bool ForceGeoLocate;
 

@@ -207,7 +207,7 @@ public partial class JobDetail : Job
     public string GetLastUpdated()
     {
         if (Logs is not { Count: > 0 } || Logs[^1] == null) return "";
-        return Utils.GetDateString(Logs[^1].LastUpdated, DateFormat.TimeOnDate);
+        return Utils.GetDateString(Logs[^1].LastUpdated, DateFormat.TimeOnDate) ?? "";
     }
 
     public Log? GetLog(Guid logId) => Logs?.FirstOrDefault(l => l != null && l.Id == logId);
@@ -244,7 +244,7 @@ public partial class JobDetail : Job
     public string GetDefualtDateColour() => DefaultDateColour;
 
     public string GetExpectedDate() =>
-        ExpectedArrivalDate is { } date ? Utils.GetDateString(date, DateFormat.ShortMonthName) : "";
+        ExpectedArrivalDate is { } date ? Utils.GetDateString(date, DateFormat.ShortMonthName) ?? "" : "";
 
     // ---- contact and address ----
 
