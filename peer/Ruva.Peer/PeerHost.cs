@@ -70,7 +70,7 @@ public sealed class PeerHost : IAsyncDisposable
         Directory.CreateDirectory(dataFolder);
         var log = options.Log ?? (_ => { });
 
-        var certificates = PeerCertificates.LoadOrCreate(dataFolder);
+        var certificates = PeerCertificates.LoadOrCreate(options.CertificateFolder ?? Path.Combine(dataFolder, "certs"));
         var store = new PeerStore(Path.Combine(dataFolder, "store"));
         var auth = new PeerAuth(store, options.Clock);
         if (options.Seed)

@@ -40,7 +40,7 @@ if (seedOnly)
     var store = new PeerStore(Path.Combine(Path.GetFullPath(data), "store"));
     var seeded = PeerSeed.SeedIfEmpty(store, new PeerAuth(store, TimeProvider.System),
         Path.Combine(AppContext.BaseDirectory, "seed"), TimeProvider.System);
-    PeerCertificates.LoadOrCreate(Path.GetFullPath(data));
+    PeerCertificates.LoadOrCreate(Path.Combine(Path.GetFullPath(data), "certs"));
     Console.WriteLine(seeded ? $"Seeded {data}" : $"{data} holds data already; left as it is");
     return 0;
 }
