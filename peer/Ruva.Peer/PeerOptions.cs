@@ -24,6 +24,12 @@ public sealed record PeerOptions
     /// </summary>
     public string? CertificateFolder { get; init; }
 
+    /// <summary>
+    /// The service is the process (the program): Ctrl+C and SIGTERM stop it. In-process hosts
+    /// leave the process's signals alone.
+    /// </summary>
+    public bool OwnsProcess { get; init; }
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Where the service writes its console lines; nothing when null.</summary>
