@@ -39,6 +39,10 @@ public static class DownloadHelpers
         }
     }
 
+    /// <summary>The stored job, or null when there is none (the store's loader gives a blank job then).</summary>
+    public static JobDetail? StoredJob(Guid id) =>
+        AdapterFs.LoadJobDetailById<JobDetail>(id) is { } job && job.Id != Guid.Empty ? job : null;
+
     /// <summary>Any of the roles for which the operator works with the site list.</summary>
     public static bool HasSiteListRole(User user) =>
         user.HasRole(RoleId.OperatorCreateJob) || user.HasRole(RoleId.OperatorJobHistory) || user.HasRole(RoleId.PullUnassignedJobs);

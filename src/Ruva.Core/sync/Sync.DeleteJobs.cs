@@ -17,7 +17,7 @@ public partial class Sync
             JobDetail? job;
             try
             {
-                job = AdapterFs.LoadJobDetailById<JobDetail>(id);
+                job = DownloadHelpers.StoredJob(id);
             }
             catch (RecordFileException e)
             {

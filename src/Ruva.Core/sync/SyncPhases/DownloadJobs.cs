@@ -132,7 +132,7 @@ public class DownloadJobs : SyncPhaseBase
         JobDetail? job;
         try
         {
-            job = AdapterFs.LoadJobDetailById<JobDetail>(id);
+            job = DownloadHelpers.StoredJob(id);
         }
         catch (RecordFileException)
         {

@@ -47,7 +47,7 @@ public class DownloadLogs : SyncPhaseBase
         JobDetail? stored;
         try
         {
-            stored = AdapterFs.LoadJobDetailById<JobDetail>(id);
+            stored = DownloadHelpers.StoredJob(id);
         }
         catch (RecordFileException)
         {
