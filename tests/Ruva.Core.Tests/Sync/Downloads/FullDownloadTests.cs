@@ -308,4 +308,44 @@ public sealed class FullDownloadTests : IAsyncLifetime
         Assert.Null(AdapterFs.Load<Evaluation>(DownloadBed.CustomerFeedback));
         Assert.Empty(ChangeFetches());
     }
+
+    [Fact]
+    public void Granting_the_limited_sites_role_downloads_the_sites_in_the_same_sync()
+    {
+        _bed.FirstSync();
+        _bed.Store.Modify(PeerAuth.Users, DownloadBed.OperatorId, u =>
+            ((JsonArray)u["Roles"]!).Add(new JsonObject { ["ID"] = RoleId.LimitedSites.ToString("D"), ["Name"] = "Limited Sites" }));
+
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+
+        Assert.Equal(new[] { "Sites/GetSiteClassificationsForApp", "Sites/ReturnOperatorSitesForCompany" }, ChangeFetches());
+        Assert.Equal(AdapterFs.Load<Company>()!.SiteVersion, AdapterFs.Load<Versions>()!.GetVersionNumber(CachedVersion.Sites));
+    }
+
+    [Fact]
+    public void The_new_job_check_finds_new_work_without_storing_anything()
+    {
+        _bed.FirstSync();
+        Assert.True(_bed.Run(() => _bed.Engine.NewJobCheck()));
+        Assert.False(_bed.Engine.isNewJobs);
+
+        _bed.Control.TouchJob(DownloadBed.PlainJob);
+        var before = File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(DownloadBed.PlainJob));
+        Assert.True(_bed.Run(() => _bed.Engine.NewJobCheck()));
+
+        Assert.True(_bed.Engine.isNewJobs);
+        Assert.Equal(before, File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(DownloadBed.PlainJob)));
+        Assert.Empty(ChangeFetches());
+    }
+
+    [Fact]
+    public void A_background_sync_downloads_without_progress_lines()
+    {
+        _bed.AddJobPictures(DownloadBed.JobWithLog);
+
+        Assert.True(_bed.Sync(isBackground: true), _bed.Engine.phaseResults.content);
+
+        Assert.NotEmpty(AdapterFs.LoadIds<JobDetail>());
+        Assert.Empty(_bed.Overlay.Calls);
+    }
 }
