@@ -123,9 +123,9 @@ public static class CompletionCounting
         Answers? answers, QuestionPrefabs? questionPrefabs, CountContext context)
     {
         var scoring = new EvaluationScoring();
-        foreach (var question in QuestionFinders.ListOf(questions))
+        foreach (var question in questions ?? NoQuestions)
         {
-            if (question.ExcludeFromScoring()) continue;
+            if (question == null || question.ExcludeFromScoring()) continue;
             if (answerEvaluation != null && context.SkipsForSitePanel(question, answerEvaluation)) continue;
 
             scoring.AllPossibleAnswerCount++;
@@ -156,9 +156,9 @@ public static class CompletionCounting
 
             if (answer != null)
             {
-                foreach (var option in QuestionFinders.OptionsOf(question))
+                foreach (var option in question.QuestionOptions ?? NoOptions)
                 {
-                    if (option.ChildQuestions is not { Count: > 0 } || option.Id.ToString("D") != answer.AnswerText) continue;
+                    if (option?.ChildQuestions is not { Count: > 0 } || !IsChosen(option, answer.AnswerText)) continue;
                     // Child lists are counted without the job in memory: their site-panel test reads the stored job.
                     scoring.Add(QuestionsScore(answerEvaluation, evaluation, option.ChildQuestions, answer.ChildAnswers, questionPrefabs, context.WithoutJob()));
                 }
@@ -178,9 +178,24 @@ public static class CompletionCounting
         answer.AnswerItems != null && answer.AnswerItems.Any(line => line != null && line.Generated && line.PresentType == 0);
 
     /// <summary>An answer that chose an option needing a comment, without one.</summary>
-    private static bool FailsCommentTest(Question question, Answer? answer) =>
-        answer != null && string.IsNullOrEmpty(answer.Comment)
-        && QuestionFinders.OptionsOf(question).Any(o => o.RequireComment && o.Id.ToString("D") == answer.AnswerText);
+    private static bool FailsCommentTest(Question question, Answer? answer)
+    {
+        if (answer == null || !string.IsNullOrEmpty(answer.Comment) || question.QuestionOptions == null) return false;
+        foreach (var option in question.QuestionOptions)
+            if (option != null && option.RequireComment && IsChosen(option, answer.AnswerText)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the answer text is the option's id in its lower-case hyphenated text form.</summary>
+    internal static bool IsChosen(QuestionOption option, string? answerText)
+    {
+        if (answerText is not { Length: 36 }) return false;
+        Span<char> id = stackalloc char[36];
+        return option.Id.TryFormat(id, out _, "D") && id.SequenceEqual(answerText);
+    }
+
+    private static readonly Questions NoQuestions = new();
+    private static readonly QuestionOptions NoOptions = new();
 
     /// <summary>
     /// The site-panel test of one count. Within one count the stored job and each site panel are read
@@ -189,21 +204,23 @@ public static class CompletionCounting
     private sealed class CountContext
     {
         private readonly Records.JobDetail? _job;
-        private readonly Dictionary<Guid, Records.SitePanel?> _panels;
-        private readonly Dictionary<Guid, Guid> _storedJobSites;
+        private Dictionary<Guid, Records.SitePanel?>? _panels;
+        private Dictionary<Guid, Guid>? _storedJobSites;
 
-        public CountContext(Records.JobDetail? job) : this(job, new(), new())
+        private readonly CountContext? _shared;
+
+        public CountContext(Records.JobDetail? job) => _job = job;
+
+        private CountContext(CountContext shared)
         {
+            _shared = shared;
         }
 
-        private CountContext(Records.JobDetail? job, Dictionary<Guid, Records.SitePanel?> panels, Dictionary<Guid, Guid> storedJobSites)
-        {
-            _job = job;
-            _panels = panels;
-            _storedJobSites = storedJobSites;
-        }
+        private CountContext Root => _shared ?? this;
 
-        public CountContext WithoutJob() => _job == null ? this : new CountContext(null, _panels, _storedJobSites);
+        public CountContext WithoutJob() => _job == null ? this : _withoutJob ??= new CountContext(Root);
+
+        private CountContext? _withoutJob;
 
         public bool SkipsForSitePanel(Question question, AnswerEvaluation answers)
         {
@@ -216,7 +233,8 @@ public static class CompletionCounting
         private Guid StoredJobSite(Guid jobId)
         {
             if (jobId == Guid.Empty) return Guid.Empty;
-            if (_storedJobSites.TryGetValue(jobId, out var site)) return site;
+            var known = Root._storedJobSites ??= new();
+            if (known.TryGetValue(jobId, out var site)) return site;
             try
             {
                 site = Records.AdapterFs.LoadJobDetailById<Records.JobDetail>(jobId)?.Site?.ID ?? Guid.Empty;
@@ -226,13 +244,14 @@ public static class CompletionCounting
                 // An unreadable job makes the test pass: the question is counted.
                 site = Guid.Empty;
             }
-            _storedJobSites[jobId] = site;
+            known[jobId] = site;
             return site;
         }
 
         private Records.SitePanel? Panel(Guid panelId)
         {
-            if (_panels.TryGetValue(panelId, out var panel)) return panel;
+            var panels = Root._panels ??= new();
+            if (panels.TryGetValue(panelId, out var panel)) return panel;
             try
             {
                 panel = Records.AdapterFs.Load<Records.SitePanel>(panelId);
@@ -241,7 +260,7 @@ public static class CompletionCounting
             {
                 panel = null;
             }
-            _panels[panelId] = panel;
+            panels[panelId] = panel;
             return panel;
         }
     }

@@ -45,7 +45,7 @@ public sealed class RSAIDValidator
         for (var i = 0; i < CONTROL_DIGIT_LOCATION; i += 2) a += text[i] - '0';
 
         var evens = new char[6];
-        for (int i = 1, k = 0; i < CONTROL_DIGIT_LOCATION; i += 2, k++) evens[k] = text[i];
+        for (var k = 0; k < evens.Length; k++) evens[k] = text[2 * k + 1];
         var doubled = (int.Parse(evens, NumberStyles.None, CultureInfo.InvariantCulture) * 2)
             .ToString(CultureInfo.InvariantCulture);
         var b = 0;
