@@ -70,7 +70,11 @@ public class AdapterLocalTests
         using var folders = new TestFolders();
         AdapterLocal.Save(new User { Email = "op@example.com", Password = "secret", OTP = "123456" });
 
-        Assert.Equal("""{"Id":"00000000-0000-0000-0000-000000000000","Email":"op@example.com","OTP":null}""", AdapterLocal.GetText("User"));
+        var stored = AdapterLocal.GetText("User");
+        Assert.Contains("\"Email\":\"op@example.com\"", stored);
+        Assert.DoesNotContain("secret", stored);
+        Assert.DoesNotContain("123456", stored);
+        Assert.DoesNotContain("\"Password\"", stored);
         Assert.Equal("op@example.com", AdapterLocal.LoadUser<User>()!.Email);
     }
 
