@@ -12,6 +12,7 @@ public class MemberPathTests
         PriorityID = JobPriorityID.High,
         JobStatus = JobStatus.OperatorSignedOff,
         ExpectedStartDate = new DateTimeOffset(2024, 3, 5, 9, 5, 7, TimeSpan.FromHours(2)),
+        DateStarted = new DateTimeOffset(2024, 3, 6, 7, 0, 0, TimeSpan.Zero),
         NotificationTime = new TimeSpan(7, 30, 0),
         Site = new Site { ID = Guid.NewGuid(), Name = "Depot" },
         User = new User { Email = "op@example.com", Password = "secret" },
@@ -31,6 +32,8 @@ public class MemberPathTests
     [InlineData("Job.ExpectedStartDate", "03/05/2024 09:05:07 +02:00")]
     [InlineData("Job.ExpectedStartDate:yyyy", "2024")]
     [InlineData("Job.NotificationTime", "07:30:00")]
+    // The job's own start date, which hides the header's member of the same name.
+    [InlineData("Job.DateStarted:yyyy-MM-dd", "2024-03-06")]
     [InlineData("Job.Site", "Site")]
     // Refused: Guid members, passwords, members that do not exist, indexers, and paths outside the job.
     [InlineData("Job.Id", "")]

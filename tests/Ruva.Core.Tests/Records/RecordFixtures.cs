@@ -74,4 +74,3 @@ public class Prefilled
     public string Note = "";
     public int Level = 5;
 }
-
