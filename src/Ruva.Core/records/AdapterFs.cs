@@ -1,0 +1,267 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text.Json;
+using Ruva.Core.Platform;
+
+namespace Ruva.Core.Records;
+
+/// <summary>
+/// The record file store: one JSON file per record (<c>&lt;Type&gt;-&lt;Id&gt;.json</c>) or per list or
+/// single record (<c>&lt;Type&gt;.json</c>) directly in the data folder. It keeps nothing between
+/// calls: every load reads the file again and every save replaces the whole file (crash-safe:
+/// written beside it and renamed over it). Main loop only.
+/// </summary>
+public static partial class AdapterFs
+{
+    private static string? _dataPath;
+
+    /// <summary>
+    /// The data folder. Defaults to the user's data folder (created owner-only at first use);
+    /// tests point it at a temporary folder. Setting it removes temporary files that an
+    /// interrupted save left behind.
+    /// </summary>
+    public static string DataPath
+    {
+        get
+        {
+            if (_dataPath is null)
+            {
+                var path = DataFolder.DefaultDataPath();
+                DataFolder.EnsurePrivate(path);
+                DataPath = path;
+            }
+            return _dataPath!;
+        }
+        set
+        {
+            var trimmed = value.Length > 1 ? value.TrimEnd('/') : value;
+            _dataPath = trimmed;
+            AtomicFile.RemoveLeftovers(trimmed);
+        }
+    }
+
+    /// <summary>The data folder when one was set or resolved; absent before.</summary>
+    internal static string? DataPathIfSet => _dataPath;
+
+    // ---- paths ----
+
+    public static string BuildPathFromType(string typName) => DataPath + "/" + typName + ".json";
+    public static string BuildPathFromType<T>() => BuildPathFromType(typeof(T).Name);
+    public static string BuildPathFromType(string typName, Guid Id) => DataPath + "/" + typName + "-" + IdText(Id) + ".json";
+    public static string BuildPathFromType(Type type, Guid Id) => BuildPathFromType(type.Name, Id);
+    public static string BuildPathFromType<T>(Guid Id) => BuildPathFromType(typeof(T).Name, Id);
+
+    /// <summary>A Guid as stored in file names and texts: 36 lower-case characters, 8-4-4-4-12.</summary>
+    public static string IdText(Guid id) => id.ToString("D");
+
+    // ---- identity ----
+
+    private static readonly ConcurrentDictionary<Type, Func<object, Guid>> IdReaders = new();
+
+    /// <summary>The record's public <c>Id</c> member, else its <c>ID</c> member, else the empty Guid.</summary>
+    public static Guid GetId(object obj) => IdReaders.GetOrAdd(obj.GetType(), BuildIdReader)(obj);
+
+    private static Func<object, Guid> BuildIdReader(Type type)
+    {
+        var member = FindMember(type, "Id") ?? FindMember(type, "ID");
+        if (member is null) return static _ => Guid.Empty;
+        return obj => ReflectionHelper.MiGetValue(member, obj) is Guid id ? id : Guid.Empty;
+    }
+
+    private static MemberInfo? FindMember(Type type, string name) =>
+        (MemberInfo?)type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)
+        ?? type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
+
+    /// <summary>True for a record type that is a list of records (derives from a generic list).</summary>
+    public static bool IsListType(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return true;
+        return false;
+    }
+
+    // ---- saves ----
+
+    public static void Save(object obj) => Save(obj, false);
+
+    /// <summary>Writes the record to <c>&lt;Type&gt;.json</c> (a list type, or when
+    /// <paramref name="saveAsStatic"/>) or to <c>&lt;Type&gt;-&lt;Id&gt;.json</c>.</summary>
+    public static void Save(object obj, bool saveAsStatic)
+    {
+        var type = obj.GetType();
+        var path = IsListType(type) || saveAsStatic ? BuildPathFromType(type.Name) : BuildPathFromType(type, GetId(obj));
+        Save(obj, path);
+    }
+
+    /// <summary>Writes the record by the file rules to the given full path.</summary>
+    public static void Save(object obj, string path) => AtomicFile.WriteAllBytes(path, RecordJson.ToFileBytes(obj));
+
+    // ---- whole loads ----
+
+    /// <summary>The record of the first <c>&lt;T&gt;-&lt;Id&gt;.json</c> file, else of <c>&lt;T&gt;.json</c>.</summary>
+    public static T? Load<T>() where T : class
+    {
+        var ids = LoadIds<T>();
+        return ids.Count > 0 ? Load<T>(ids[0]) : Load<T>(BuildPathFromType<T>());
+    }
+
+    /// <summary>The record of <c>&lt;T&gt;.json</c>; a new T when there is none and <paramref name="NewIfNull"/>.</summary>
+    public static T? Load<T>(bool NewIfNull) where T : class =>
+        Load<T>(BuildPathFromType<T>()) ?? (NewIfNull ? Activator.CreateInstance<T>() : null);
+
+    public static T? Load<T>(Guid Id) where T : class => Load<T>(BuildPathFromType<T>(Id));
+
+    /// <summary>The record of that file, read whole; absent for a missing or empty file.</summary>
+    public static T? Load<T>(string FilePath) where T : class => ReadWhole<T>(FilePath, RecordJson.FileOptions);
+
+    // ---- partial loads ----
+
+    public static T? Load<T>(string? IncludeList, string? ExcludeList) where T : class =>
+        Load<T>(BuildPathFromType<T>(), IncludeList, ExcludeList);
+
+    public static T? Load<T>(Guid Id, string? IncludeList, string? ExcludeList) where T : class =>
+        Load<T>(BuildPathFromType<T>(Id), IncludeList, ExcludeList);
+
+    /// <summary>Reads only the members that the lists allow, at every depth; the others keep
+    /// their constructor values.</summary>
+    public static T? Load<T>(string FilePath, string? IncludeList, string? ExcludeList) where T : class
+    {
+        var filter = new SomePropertiesOnlyResolver(IncludeList, ExcludeList);
+        return ReadWhole<T>(FilePath, filter.Options);
+    }
+
+    // ---- listing ----
+
+    /// <summary>Full paths of all <c>&lt;T&gt;-*.json</c> files, in the order the file system lists them.</summary>
+    public static List<string> Dir<T>() => Dir(typeof(T).Name);
+
+    internal static List<string> Dir(string typeName)
+    {
+        var result = new List<string>();
+        if (!Directory.Exists(DataPath)) return result;
+        var prefix = typeName + "-";
+        foreach (var path in Directory.EnumerateFiles(DataPath, prefix + "*.json"))
+        {
+            var name = Path.GetFileName(path);
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal))
+                result.Add(DataPath + "/" + name);
+        }
+        return result;
+    }
+
+    /// <summary>The Guids of the <c>&lt;T&gt;-&lt;Id&gt;.json</c> files; names whose rest is not a Guid are skipped.</summary>
+    public static List<Guid> LoadIds<T>()
+    {
+        var ids = new List<Guid>();
+        foreach (var path in Dir<T>())
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            var dash = name.IndexOf('-');
+            if (dash >= 0 && Guid.TryParse(name.AsSpan(dash + 1), out var id)) ids.Add(id);
+        }
+        return ids;
+    }
+
+    /// <summary>Every <c>&lt;T&gt;-&lt;Id&gt;.json</c> record, read whole, in listing order. A file that
+    /// went away meanwhile gives an absent entry; an unreadable file is logged and skipped.</summary>
+    public static List<T?> LoadAll<T>() where T : class =>
+        LoadEach(Dir<T>(), path => Load<T>(path));
+
+    public static List<T?> LoadAll<T>(string? IncludeList, string? ExcludeList) where T : class
+    {
+        var filter = new SomePropertiesOnlyResolver(IncludeList, ExcludeList);
+        return LoadEach(Dir<T>(), path => ReadWhole<T>(path, filter.Options));
+    }
+
+    public static bool IsSaved<T>() => File.Exists(BuildPathFromType<T>());
+
+    // ---- deletes ----
+
+    /// <summary>Deletes that file; nothing happens when it does not exist.</summary>
+    public static void Delete(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    public static void Delete(object obj) => Delete(BuildPathFromType(obj.GetType(), GetId(obj)));
+
+    public static void Delete<T>(Guid Id) => Delete(BuildPathFromType<T>(Id));
+
+    // ---- reading ----
+
+    internal static List<T?> LoadEach<T>(List<string> paths, Func<string, T?> load) where T : class
+    {
+        var result = new List<T?>(paths.Count);
+        foreach (var path in paths)
+        {
+            try
+            {
+                result.Add(load(path));
+            }
+            catch (RecordFileException e)
+            {
+                AppLogger.LogError("Skipped unreadable file: " + e.Message);
+            }
+        }
+        return result;
+    }
+
+    internal static T? ReadWhole<T>(string path, JsonSerializerOptions options) where T : class
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        if (span.Trim(" \t\r\n"u8).IsEmpty) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(span, options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            throw new RecordFileException(path, typeof(T), e);
+        }
+    }
+
+    internal static T? ReadStreaming<T>(string path, JsonSerializerOptions options, bool newIfMissing) where T : class
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        }
+        catch (FileNotFoundException)
+        {
+            return newIfMissing ? Activator.CreateInstance<T>() : null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return newIfMissing ? Activator.CreateInstance<T>() : null;
+        }
+
+        using (stream)
+        {
+            if (stream.Length == 0) return null;
+            try
+            {
+                return RecordStream.ReadFirst<T>(stream, options);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+            {
+                throw new RecordFileException(path, typeof(T), e);
+            }
+        }
+    }
+}

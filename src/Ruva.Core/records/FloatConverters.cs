@@ -1,0 +1,102 @@
+using System.Buffers.Text;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Ruva.Core.Records;
+
+/// <summary>
+/// Floating values are always written with a decimal point (1.0, not 1), in the shortest form
+/// that reads back to the same value. "NaN" and the infinities travel as JSON strings.
+/// </summary>
+internal static class FloatText
+{
+    public static void WriteWithPoint(Utf8JsonWriter writer, Span<byte> buffer, int length)
+    {
+        var span = buffer[..length];
+        if (span.IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
+        {
+            buffer[length] = (byte)'.';
+            buffer[length + 1] = (byte)'0';
+            span = buffer[..(length + 2)];
+        }
+        writer.WriteRawValue(span, skipInputValidation: true);
+    }
+
+    public static JsonException NullError(Type type) => new($"null is not a valid {type.Name} value.");
+}
+
+internal sealed class DoubleConverter : JsonConverter<double>
+{
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+    {
+        JsonTokenType.Number => reader.GetDouble(),
+        JsonTokenType.String => reader.GetString() switch
+        {
+            "NaN" => double.NaN,
+            "Infinity" => double.PositiveInfinity,
+            "-Infinity" => double.NegativeInfinity,
+            var other => throw new JsonException($"\"{other}\" is not a number."),
+        },
+        JsonTokenType.Null => throw FloatText.NullError(typeof(double)),
+        _ => throw new JsonException($"A {reader.TokenType} token is not a number."),
+    };
+
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+    {
+        if (!double.IsFinite(value))
+        {
+            writer.WriteStringValue(double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+            return;
+        }
+        Span<byte> buffer = stackalloc byte[40];
+        value.TryFormat(buffer, out var length, "R", CultureInfo.InvariantCulture);
+        FloatText.WriteWithPoint(writer, buffer, length);
+    }
+}
+
+internal sealed class SingleConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+    {
+        JsonTokenType.Number => reader.GetSingle(),
+        JsonTokenType.String => reader.GetString() switch
+        {
+            "NaN" => float.NaN,
+            "Infinity" => float.PositiveInfinity,
+            "-Infinity" => float.NegativeInfinity,
+            var other => throw new JsonException($"\"{other}\" is not a number."),
+        },
+        JsonTokenType.Null => throw FloatText.NullError(typeof(float)),
+        _ => throw new JsonException($"A {reader.TokenType} token is not a number."),
+    };
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+    {
+        if (!float.IsFinite(value))
+        {
+            writer.WriteStringValue(float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+            return;
+        }
+        Span<byte> buffer = stackalloc byte[40];
+        value.TryFormat(buffer, out var length, "R", CultureInfo.InvariantCulture);
+        FloatText.WriteWithPoint(writer, buffer, length);
+    }
+}
+
+internal sealed class DecimalConverter : JsonConverter<decimal>
+{
+    public override decimal Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+    {
+        JsonTokenType.Number => reader.GetDecimal(),
+        JsonTokenType.Null => throw FloatText.NullError(typeof(decimal)),
+        _ => throw new JsonException($"A {reader.TokenType} token is not a number."),
+    };
+
+    public override void Write(Utf8JsonWriter writer, decimal value, JsonSerializerOptions options)
+    {
+        Span<byte> buffer = stackalloc byte[48];
+        Utf8Formatter.TryFormat(value, buffer, out var length);
+        FloatText.WriteWithPoint(writer, buffer, length);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Ruva.Core.Records;
+
+/// <summary>
+/// The JSON form of every record: record files, preference values, the diagnostic log file,
+/// request bodies and replies. Keys are member names as declared; public fields come before
+/// properties, the record's own class before inherited ones, declaration order within a class;
+/// look-up members are neither written nor read; read-only members are written and skipped on
+/// reading. Reading starts from the record's constructor, matches keys exactly and then ignoring
+/// case, and fills lists and nested records in place. No type tags are read or written.
+/// Both option sets are read-only and safe to share.
+/// </summary>
+public static class RecordJson
+{
+    /// <summary>Deepest nesting accepted on reading and writing.</summary>
+    public const int MaxDepth = 256;
+
+    /// <summary>File rules: members at their type's default are left out (unless the constructor
+    /// gives them another value, in which case they are always written).</summary>
+    public static JsonSerializerOptions FileOptions { get; } = Build(leaveOutDefaults: true);
+
+    /// <summary>Every member written, absent values as null: preferences, the log file, request bodies.</summary>
+    public static JsonSerializerOptions FullOptions { get; } = Build(leaveOutDefaults: false);
+
+    /// <summary>Compact file text of a record, by its own (most derived) class.</summary>
+    public static string ToFileText(object record) => JsonSerializer.Serialize(record, record.GetType(), FileOptions);
+
+    /// <summary>Compact text of a record with every member, absent values as null.</summary>
+    public static string ToFullText(object? record) =>
+        record is null ? "null" : JsonSerializer.Serialize(record, record.GetType(), FullOptions);
+
+    /// <summary>UTF-8 bytes (no byte-order mark) of the file text.</summary>
+    public static byte[] ToFileBytes(object record) => JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), FileOptions);
+
+    /// <summary>UTF-8 bytes of the full text.</summary>
+    public static byte[] ToFullBytes(object record) => JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), FullOptions);
+
+    /// <summary>Reads a whole text into a T; anything but blanks after the value is an error.</summary>
+    public static T? Parse<T>(string text) => JsonSerializer.Deserialize<T>(text, FileOptions);
+
+    /// <summary>Reads a whole text into an instance of <paramref name="type"/>.</summary>
+    public static object? Parse(string text, Type type) => JsonSerializer.Deserialize(text, type, FileOptions);
+
+    /// <summary>Reads whole UTF-8 bytes into a T.</summary>
+    public static T? Parse<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, FileOptions);
+
+    internal static JsonSerializerOptions Build(bool leaveOutDefaults, params Action<JsonTypeInfo>[] extraModifiers)
+    {
+        var resolver = new DefaultJsonTypeInfoResolver();
+        resolver.Modifiers.Add(RecordMapping.Modifier(leaveOutDefaults));
+        foreach (var modifier in extraModifiers) resolver.Modifiers.Add(modifier);
+
+        var options = new JsonSerializerOptions
+        {
+            TypeInfoResolver = resolver,
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            PreferredObjectCreationHandling = JsonObjectCreationHandling.Populate,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+            NumberHandling = JsonNumberHandling.Strict,
+            ReadCommentHandling = JsonCommentHandling.Disallow,
+            AllowTrailingCommas = false,
+            WriteIndented = false,
+            MaxDepth = MaxDepth,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        options.Converters.Add(new DoubleConverter());
+        options.Converters.Add(new SingleConverter());
+        options.Converters.Add(new DecimalConverter());
+        options.MakeReadOnly();
+        return options;
+    }
+}
