@@ -102,7 +102,7 @@ public static class BackButtonClose
                 last = w;
                 entry = e;
             }
-            foreach (var child in w.Children) Visit(child);
+            foreach (var child in UiHelper.ChildrenOf(w)) Visit(child);
         }
     }
 

@@ -19,7 +19,7 @@ public static class Theme
     public static readonly Color Header = UiHelper.ColorFromHexString("444B58");
     public static readonly Color Background = UiHelper.ColorFromHexString("F2F3F5");
     public static readonly Color Surface = UiHelper.ColorFromHexString("FFFFFF");
-    public static readonly Color Text = UiHelper.ColorFromHexString("323232");
+    public static readonly Color Ink = UiHelper.ColorFromHexString("323232");
     public static readonly Color TextMuted = UiHelper.ColorFromHexString("777777");
     public static readonly Color TextOnDark = UiHelper.ColorFromHexString("FFFFFF");
     public static readonly Color Border = UiHelper.ColorFromHexString("D9D9D9");
@@ -55,25 +55,25 @@ public static class Theme
     /// A label for text that comes from outside (records, the service, the operator): its characters are
     /// shown as they are, never read as formatting commands.
     /// </summary>
-    public static Label Text(string? text, int size = FontBody, bool bold = false, Color? color = null, string? id = null) => new()
+    public static Label Label(string? text, int size = FontBody, bool bold = false, Color? color = null, string? id = null) => new()
     {
         Id = id,
         Text = UiHelper.PlainText(text),
         Font = Font(size, bold),
-        TextColor = color ?? Text,
+        TextColor = color ?? Ink,
         Wrap = true,
     };
 
     public static Button PrimaryButton(string caption, string? id = null) => MakeButton(caption, id, Primary, PrimaryDark, TextOnDark);
 
-    public static Button SecondaryButton(string caption, string? id = null) => MakeButton(caption, id, Surface, Border, Text);
+    public static Button SecondaryButton(string caption, string? id = null) => MakeButton(caption, id, Surface, Border, Ink);
 
     public static TextBox Input(string? id = null, string? hint = null) => new()
     {
         Id = id,
         HintText = hint,
         Font = Font(FontBody),
-        TextColor = Text,
+        TextColor = Ink,
         Background = Brush(Surface),
         FocusedBackground = Brush(Surface),
         Border = Brush(Border),

@@ -202,7 +202,7 @@ public static class UiHelper
     public static Widget? GetChildObjectWithName(Widget node, string withName)
     {
         if (node.Id == withName) return node;
-        foreach (var child in node.Children)
+        foreach (var child in ChildrenOf(node))
             if (GetChildObjectWithName(child, withName) is { } found)
                 return found;
         return null;
@@ -264,11 +264,14 @@ public static class UiHelper
 
     // ---- internals ----
 
+    /// <summary>The direct children of a widget, shown or hidden.</summary>
+    public static IEnumerable<Widget> ChildrenOf(Widget widget) => widget.GetChildren(false, static _ => true);
+
     internal static Widget? FindActive(Widget root, string name)
     {
         if (!root.Visible) return null;
         if (root.Id == name) return root;
-        foreach (var child in root.Children)
+        foreach (var child in ChildrenOf(root))
             if (FindActive(child, name) is { } found)
                 return found;
         return null;
