@@ -8,10 +8,10 @@ using Ruva.Core.Platform;
 namespace Ruva.App;
 
 /// <summary>
-/// The window. Each tick it reads input into Myra, runs one frame of the main loop, and draws only
-/// when something may have changed on screen: input, a resize, work done by the loop (which includes
-/// per-frame handlers, so a running animation keeps drawing), a focused text box (its caret blinks)
-/// or an explicit <see cref="RequestRedraw"/>. Idle ticks skip drawing.
+/// The window. Each tick runs one frame of the main loop, then draws only when something may have
+/// changed on screen: input, a resize, work done by the loop (which includes per-frame handlers, so a
+/// running animation keeps drawing), a focused text box (its caret blinks) or an explicit
+/// <see cref="RequestRedraw"/>. Idle ticks skip drawing.
 /// </summary>
 public sealed class RuvaGame : Game
 {
@@ -32,6 +32,7 @@ public sealed class RuvaGame : Game
     private Desktop? _desktop;
     private int _framesToDraw = SurfaceFrames;
     private int _framesSinceResize;
+    private bool _typed;
     private MouseState _lastMouse;
     private KeyboardState _lastKeyboard;
     private (Widget? Root, int Windows, Widget? Focus, Widget? Tooltip, Widget? Menu) _lastDesktop;
@@ -91,7 +92,8 @@ public sealed class RuvaGame : Game
     {
         base.Initialize();
         MyraEnvironment.Game = this;
-        _desktop = new Desktop { Root = PlaceholderScreen.Build() };
+        // Characters come from the window's text input (keyboard layout and compose keys applied), not from key codes.
+        _desktop = new Desktop { Root = PlaceholderScreen.Build(), HasExternalTextInput = true };
         Started?.Invoke();
         if (Options.ScreenshotPath is { } path)
             Loop.Start(() => ScreenshotAndExit(path), "saving the start screenshot");
@@ -99,13 +101,11 @@ public sealed class RuvaGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        var desktop = Desktop;
-        var changed = InputChanged();
-        desktop.UpdateInput();
+        var changed = InputChanged() | _typed;
+        _typed = false;
         Loop.RunFrame();
-        desktop.UpdateLayout();
 
-        changed |= Loop.LastFrameDidWork || DesktopChanged(desktop) || desktop.FocusedKeyboardWidget is TextBox
+        changed |= Loop.LastFrameDidWork || DesktopChanged(Desktop) || Desktop.FocusedKeyboardWidget is TextBox
             || _screenshots.Count > 0;
         if (changed) RequestRedraw();
         if (_framesToDraw > 0)
@@ -121,7 +121,17 @@ public sealed class RuvaGame : Game
         var buffer = GraphicsDevice.PresentationParameters;
         GraphicsDevice.Viewport = new Viewport(0, 0, buffer.BackBufferWidth, buffer.BackBufferHeight);
         GraphicsDevice.Clear(Background);
-        Desktop.RenderVisual();
+        // Myra reads input, raises the widgets' events and lays out inside Render, so input is handled on
+        // drawn frames only; any change of input state makes the frame a drawn one.
+        try
+        {
+            Desktop.Render();
+        }
+        catch (Exception e)
+        {
+            // A widget event handler that throws must not take the window down with it.
+            MainLoop.ReportFailure("widget event", e);
+        }
         FramesDrawn++;
         _framesSinceResize++;
         if (_screenshots.Count > 0 && _framesSinceResize > SurfaceFrames) WriteScreenshots();
@@ -144,7 +154,6 @@ public sealed class RuvaGame : Game
     {
         try
         {
-            // Let the first layout settle before taking the picture.
             await SaveScreenshot(path);
             Console.WriteLine($"Saved {path}");
         }
@@ -183,18 +192,12 @@ public sealed class RuvaGame : Game
     {
         var mouse = Mouse.GetState();
         var keyboard = Keyboard.GetState();
-        var changed = mouse != _lastMouse || !SameKeys(keyboard, _lastKeyboard);
+        // A held key counts as a change every frame: Myra repeats it while it is down.
+        var changed = mouse != _lastMouse || keyboard.GetPressedKeyCount() > 0 || _lastKeyboard.GetPressedKeyCount() > 0
+            || keyboard.CapsLock != _lastKeyboard.CapsLock || keyboard.NumLock != _lastKeyboard.NumLock;
         _lastMouse = mouse;
         _lastKeyboard = keyboard;
         return changed;
-    }
-
-    private static bool SameKeys(KeyboardState a, KeyboardState b)
-    {
-        if (a.CapsLock != b.CapsLock || a.NumLock != b.NumLock) return false;
-        var down = a.GetPressedKeys();
-        var before = b.GetPressedKeys();
-        return down.Length == before.Length && down.All(b.IsKeyDown);
     }
 
     private bool DesktopChanged(Desktop desktop)
@@ -220,5 +223,11 @@ public sealed class RuvaGame : Game
         RequestRedraw(SurfaceFrames + 1);
     }
 
-    private void OnTextInput(object? sender, TextInputEventArgs e) => RequestRedraw();
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Editing keys (backspace, enter, tab) also arrive here; the text box handles those as keys.
+        if (_desktop is null || char.IsControl(e.Character)) return;
+        _desktop.OnChar(e.Character);
+        _typed = true;
+    }
 }

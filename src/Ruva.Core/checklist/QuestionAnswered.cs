@@ -1,0 +1,153 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+
+namespace Ruva.Core.Checklist;
+
+/// <summary>
+/// Whether a question counts as answered, one small rule per question type. Each rule decides from the
+/// question and its answer alone (null when there is none), so counting works without any widget; the
+/// widgets call the same rules.
+/// </summary>
+public static class QuestionAnswered
+{
+    /// <summary>The answered test of the question's type. Display-only types are always answered,
+    /// types without a widget and AdvancedCalculation (decided from its formula inputs) never.</summary>
+    public static bool Test(Question question, Answer? answer) => question.QuestionTypeId switch
+    {
+        QuestionTypeId.Information => true,
+
+        QuestionTypeId.Boolean or QuestionTypeId.RAG or QuestionTypeId.Option or QuestionTypeId.Barcode
+            or QuestionTypeId.Rating or QuestionTypeId.Date or QuestionTypeId.Signature
+            or QuestionTypeId.Duration or QuestionTypeId.Agreement or QuestionTypeId.RiskMatrix
+            or QuestionTypeId.LocationDateTime or QuestionTypeId.SystemLookup or QuestionTypeId.DisplayJson
+            or QuestionTypeId.UserSelector or QuestionTypeId.ViewDocument => HasText(answer),
+
+        QuestionTypeId.Text => Text(question, answer),
+        QuestionTypeId.Number => Number(question, answer),
+        QuestionTypeId.Photo => Photo(answer),
+        QuestionTypeId.Unit => Unit(question, answer),
+        QuestionTypeId.CalculatedNumber => CalculatedNumber(answer),
+        QuestionTypeId.PhotoOrReason => PhotoOrReason(answer),
+        QuestionTypeId.AttachFile => AttachFile(answer),
+        QuestionTypeId.MultirowNumbers => MultirowNumbers(question, answer),
+        QuestionTypeId.OTP => Otp(answer),
+
+        QuestionTypeId.ItemCount or QuestionTypeId.ItemRecount => ItemLines(question, answer, needsText: true),
+        QuestionTypeId.ItemUsed or QuestionTypeId.ItemMovement or QuestionTypeId.ItemRequest
+            or QuestionTypeId.ItemIntake or QuestionTypeId.ItemOrdered or QuestionTypeId.ItemHire
+            or QuestionTypeId.ItemVerification or QuestionTypeId.ItemRepair or QuestionTypeId.ItemTimer
+            or QuestionTypeId.ItemTravel or QuestionTypeId.ItemSelector or QuestionTypeId.ItemTracking
+            or QuestionTypeId.ItemStock or QuestionTypeId.ItemWarehouseRelease
+            or QuestionTypeId.ItemExternalSale => ItemLines(question, answer, needsText: false),
+        QuestionTypeId.ItemWarrantyCheck => WarrantyCheck(answer),
+
+        _ => false,
+    };
+
+    /// <summary>The common rule: an answer exists and its text is not empty.</summary>
+    public static bool HasText(Answer? answer) => !string.IsNullOrEmpty(answer?.AnswerText);
+
+    /// <summary>A non-empty text that matches the question's pattern, when it has one.</summary>
+    public static bool Text(Question question, Answer? answer) =>
+        HasText(answer) && MatchesPattern(answer!.AnswerText!, question.RegexValidation);
+
+    /// <summary>A non-empty text, commented when an alert forces a comment, matching the pattern.
+    /// "N/A" and a lone "-" count as answered.</summary>
+    public static bool Number(Question question, Answer? answer)
+    {
+        if (!HasText(answer)) return false;
+        if (question.IsForcedComment(answer) && string.IsNullOrEmpty(answer!.Comment)) return false;
+        return MatchesPattern(answer!.AnswerText!, question.RegexValidation);
+    }
+
+    public static bool Photo(Answer? answer) => answer?.AnswerImages is { Count: > 0 };
+
+    public static bool AttachFile(Answer? answer) => answer?.AnswerImages is { Count: > 0 };
+
+    /// <summary>Photos, or a reason text instead.</summary>
+    public static bool PhotoOrReason(Answer? answer) =>
+        answer != null && (answer.AnswerImages is { Count: > 0 } || !string.IsNullOrEmpty(answer.AnswerText));
+
+    /// <summary>"result|m1|...|mN": at least N + 1 fields and every measurement filled; the result is not tested.</summary>
+    public static bool Unit(Question question, Answer? answer)
+    {
+        if (answer == null) return false;
+        var n = question.UnitDetails?.NumMeasurements ?? 0;
+        var fields = (answer.AnswerText ?? "").Split('|');
+        if (fields.Length < n + 1) return false;
+        for (var i = 1; i <= n; i++)
+            if (fields[i].Length == 0) return false;
+        return true;
+    }
+
+    /// <summary>"result|input|...": at least one "|" and every input filled; the result is not tested.</summary>
+    public static bool CalculatedNumber(Answer? answer)
+    {
+        if (!HasText(answer) || !answer!.AnswerText!.Contains('|')) return false;
+        var pieces = answer.AnswerText.Split('|');
+        for (var i = 1; i < pieces.Length; i++)
+            if (pieces[i].Length == 0) return false;
+        return true;
+    }
+
+    /// <summary>One value per row: every row filled and matching the pattern, and commented when forced.</summary>
+    public static bool MultirowNumbers(Question question, Answer? answer)
+    {
+        if (!HasText(answer) || !answer!.AnswerText!.Contains('|')) return false;
+        foreach (var piece in answer.AnswerText.Split('|'))
+        {
+            if (piece.Length == 0) return false;
+            if (!MatchesPattern(piece, question.RegexValidation)) return false;
+        }
+        return !(question.IsForcedComment(answer) && string.IsNullOrEmpty(answer.Comment));
+    }
+
+    /// <summary>"matched|sent|mobile|code|time": all five fields present.</summary>
+    public static bool Otp(Answer? answer) => HasText(answer) && answer!.AnswerText!.Split('|').Length > 4;
+
+    /// <summary>
+    /// Item questions: at least one line that is not deleted, and no generated line marked present that
+    /// lacks a photo or a condition which the question requires. ItemCount and ItemRecount also need the text.
+    /// </summary>
+    public static bool ItemLines(Question question, Answer? answer, bool needsText)
+    {
+        if (answer == null) return false;
+        if (needsText && string.IsNullOrEmpty(answer.AnswerText)) return false;
+        if (answer.AnswerItems == null) return false;
+        var lines = answer.AnswerItems.FindNonDeleted();
+        if (lines.Count == 0) return false;
+        foreach (var line in lines)
+        {
+            if (!line.Generated || line.PresentType != 1) continue;
+            if (line.ItemImage == null && question.PhotoCaptureType == (int)PhotoCaptureType.Required) return false;
+            if ((line.ItemConditionID is null or ItemCondition.Unknown)
+                && question.ConditionCaptureType == (int)ConditionCaptureType.Required) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A verdict text and at least one line that is not deleted.</summary>
+    public static bool WarrantyCheck(Answer? answer) =>
+        answer?.AnswerItems != null && answer.AnswerItems.FindNonDeleted().Count > 0 && HasText(answer);
+
+    private static readonly ConcurrentDictionary<string, Regex?> Patterns = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether the question's pattern matches anywhere in the text (no pattern: true). Patterns come from
+    /// the service, so they run with a time limit; a bad pattern or a time-out counts as no match.
+    /// </summary>
+    public static bool MatchesPattern(string text, string? pattern)
+    {
+        if (string.IsNullOrEmpty(pattern)) return true;
+        try
+        {
+            var regex = Patterns.GetOrAdd(pattern, p => new Regex(p, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1)));
+            return regex!.IsMatch(text);
+        }
+        catch (Exception e) when (e is ArgumentException or RegexMatchTimeoutException)
+        {
+            ChecklistLog.Error("error validating regex pattern \"" + pattern + "\" on input \"" + text + "\": " + e.Message);
+            return false;
+        }
+    }
+}

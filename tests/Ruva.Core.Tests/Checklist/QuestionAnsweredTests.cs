@@ -1,0 +1,164 @@
+using Ruva.Core.Checklist;
+
+namespace Ruva.Core.Tests.Checklist;
+
+public class QuestionAnsweredTests
+{
+    private static readonly QuestionPrefabs Prefabs = new();
+
+    private static AnswerItem Line(bool deleted = false, bool generated = false, int present = 0,
+        bool photo = false, ItemCondition? condition = null) => new()
+    {
+        ID = Guid.NewGuid(),
+        DeletedDate = deleted ? DateTimeOffset.Now : null,
+        Generated = generated,
+        PresentType = present,
+        ItemImage = photo ? new AnswerImage() : null,
+        ItemConditionID = condition,
+    };
+
+    private static Answer Text(string? text) => new() { AnswerText = text };
+
+    public static TheoryData<string, Question, Answer?, bool> Cases => new()
+    {
+        { "information without answer", new() { QuestionTypeId = QuestionTypeId.Information }, null, true },
+        { "page", new() { QuestionTypeId = QuestionTypeId.Page }, Text("x"), false },
+        { "item adjustment", new() { QuestionTypeId = QuestionTypeId.ItemAdjustment }, Text("x"), false },
+        { "advanced calculation by answer", new() { QuestionTypeId = QuestionTypeId.AdvancedCalculation }, Text("5"), false },
+        { "unknown type", new() { QuestionTypeId = (QuestionTypeId)99 }, Text("x"), false },
+
+        { "boolean N", new() { QuestionTypeId = QuestionTypeId.Boolean }, Text("N"), true },
+        { "boolean empty", new() { QuestionTypeId = QuestionTypeId.Boolean }, Text(""), false },
+        { "rag missing", new() { QuestionTypeId = QuestionTypeId.RAG }, null, false },
+        { "risk matrix one side", new() { QuestionTypeId = QuestionTypeId.RiskMatrix }, Text("0|4|0"), true },
+        { "user selector", new() { QuestionTypeId = QuestionTypeId.UserSelector }, Text("u"), true },
+
+        { "text no pattern blank", new() { QuestionTypeId = QuestionTypeId.Text }, Text(" "), true },
+        { "text pattern match", new() { QuestionTypeId = QuestionTypeId.Text, RegexValidation = @"^\d{4}$" }, Text("1234"), true },
+        { "text pattern mismatch", new() { QuestionTypeId = QuestionTypeId.Text, RegexValidation = @"^\d{4}$" }, Text("12345"), false },
+        { "text broken pattern", new() { QuestionTypeId = QuestionTypeId.Text, RegexValidation = "([" }, Text("a"), false },
+
+        { "number N/A", new() { QuestionTypeId = QuestionTypeId.Number }, Text("N/A"), true },
+        { "number alert without comment", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5, CommentsCaptureType = 4 }, Text("6"), false },
+        { "number alert with comment", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5, CommentsCaptureType = 4 }, new Answer { AnswerText = "6", Comment = "hot" }, true },
+        { "number alert comment not required", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5 }, Text("6"), true },
+
+        { "multirow one row empty", new() { QuestionTypeId = QuestionTypeId.MultirowNumbers }, Text("|5"), false },
+        { "multirow filled", new() { QuestionTypeId = QuestionTypeId.MultirowNumbers }, Text("3|5"), true },
+        { "multirow pattern", new() { QuestionTypeId = QuestionTypeId.MultirowNumbers, RegexValidation = @"^\d+$" }, Text("3|5.5"), false },
+        { "multirow single value", new() { QuestionTypeId = QuestionTypeId.MultirowNumbers }, Text("3"), false },
+
+        { "unit missing measurement", new() { QuestionTypeId = QuestionTypeId.Unit, UnitDetails = new() { NumMeasurements = 3 } }, Text("3|3||"), false },
+        { "unit all measurements", new() { QuestionTypeId = QuestionTypeId.Unit, UnitDetails = new() { NumMeasurements = 2 } }, Text("10|2.5|4|"), true },
+        { "unit too few fields", new() { QuestionTypeId = QuestionTypeId.Unit, UnitDetails = new() { NumMeasurements = 2 } }, Text("10|2.5"), false },
+
+        { "calculated number", new() { QuestionTypeId = QuestionTypeId.CalculatedNumber }, Text("6|2|3"), true },
+        { "calculated number empty input", new() { QuestionTypeId = QuestionTypeId.CalculatedNumber }, Text("6||3"), false },
+        { "calculated number no inputs", new() { QuestionTypeId = QuestionTypeId.CalculatedNumber }, Text("6"), false },
+        { "calculated number empty result", new() { QuestionTypeId = QuestionTypeId.CalculatedNumber }, Text("|2"), true },
+
+        { "photo none", new() { QuestionTypeId = QuestionTypeId.Photo }, Text("x"), false },
+        { "photo one", new() { QuestionTypeId = QuestionTypeId.Photo }, new Answer { AnswerImages = { new AnswerImage() } }, true },
+        { "attach one", new() { QuestionTypeId = QuestionTypeId.AttachFile }, new Answer { AnswerImages = { new AnswerImage() } }, true },
+        { "photo or reason text", new() { QuestionTypeId = QuestionTypeId.PhotoOrReason }, Text("broken"), true },
+        { "photo or reason nothing", new() { QuestionTypeId = QuestionTypeId.PhotoOrReason }, Text(""), false },
+
+        { "otp four fields", new() { QuestionTypeId = QuestionTypeId.OTP }, Text("1|1|0820000000|1234"), false },
+        { "otp five fields", new() { QuestionTypeId = QuestionTypeId.OTP }, Text("1|1|0820000000|1234|01/02/2026 10:00:00 +02:00"), true },
+
+        { "item used lines without text", new() { QuestionTypeId = QuestionTypeId.ItemUsed }, new Answer { AnswerItems = { Line() } }, true },
+        { "item count lines without text", new() { QuestionTypeId = QuestionTypeId.ItemCount }, new Answer { AnswerItems = { Line() } }, false },
+        { "item recount lines and text", new() { QuestionTypeId = QuestionTypeId.ItemRecount }, new Answer { AnswerText = "1", AnswerItems = { Line() } }, true },
+        { "item only deleted lines", new() { QuestionTypeId = QuestionTypeId.ItemMovement }, new Answer { AnswerText = "0", AnswerItems = { Line(deleted: true) } }, false },
+        { "generated present without required photo", new() { QuestionTypeId = QuestionTypeId.ItemUsed, PhotoCaptureType = 2 }, new Answer { AnswerItems = { Line(generated: true, present: 1) } }, false },
+        { "generated not present without photo", new() { QuestionTypeId = QuestionTypeId.ItemUsed, PhotoCaptureType = 2 }, new Answer { AnswerItems = { Line(generated: true, present: 2) } }, true },
+        { "photo bits other than required", new() { QuestionTypeId = QuestionTypeId.ItemUsed, PhotoCaptureType = 2 | 8 }, new Answer { AnswerItems = { Line(generated: true, present: 1) } }, true },
+        { "generated present unknown condition", new() { QuestionTypeId = QuestionTypeId.ItemStock, ConditionCaptureType = 2 }, new Answer { AnswerItems = { Line(generated: true, present: 1, condition: ItemCondition.Unknown) } }, false },
+        { "generated present excellent condition", new() { QuestionTypeId = QuestionTypeId.ItemStock, ConditionCaptureType = 2 }, new Answer { AnswerItems = { Line(generated: true, present: 1, condition: ItemCondition.Excellent) } }, true },
+        { "item selector", new() { QuestionTypeId = QuestionTypeId.ItemSelector }, new Answer { AnswerItems = { Line() } }, true },
+        { "warranty check without verdict", new() { QuestionTypeId = QuestionTypeId.ItemWarrantyCheck }, new Answer { AnswerItems = { Line() } }, false },
+        { "warranty check with verdict", new() { QuestionTypeId = QuestionTypeId.ItemWarrantyCheck }, new Answer { AnswerText = "No Sale Found", AnswerItems = { Line() } }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Answered_by_type(string name, Question question, Answer? answer, bool expected)
+    {
+        _ = name;
+        Assert.Equal(expected, Prefabs.IsQuestionAnswered(question, answer));
+    }
+
+    [Fact]
+    public void Every_type_but_information_is_unanswered_without_an_answer()
+    {
+        for (var t = 0; t <= 50; t++)
+        {
+            var q = new Question { QuestionTypeId = (QuestionTypeId)t };
+            Assert.Equal(t == (int)QuestionTypeId.Information, Prefabs.IsQuestionAnswered(q, (Answer?)null));
+        }
+    }
+
+    [Fact]
+    public void Templates_exist_only_where_registered_and_never_for_types_without_a_widget()
+    {
+        var prefabs = new QuestionPrefabs();
+        var template = new FixedTemplate();
+        prefabs.Register(QuestionTypeId.Number, template);
+        prefabs.Register(QuestionTypeId.Page, template);
+        Assert.Same(template, prefabs.GetPrefab(QuestionTypeId.Number));
+        Assert.Null(prefabs.GetPrefab(QuestionTypeId.Page));
+        Assert.Null(prefabs.GetPrefab(QuestionTypeId.Date));
+    }
+
+    private sealed class FixedTemplate : IQuestionTemplate
+    {
+        public CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => new(InputType.Decimal, 1.0);
+    }
+}
+
+public class AdvancedCalculationTests
+{
+    private static Question Formula(string f) => new() { QuestionTypeId = QuestionTypeId.AdvancedCalculation, Function = f };
+
+    private static Dictionary<string, CalculationComponent> Inputs(params (string Key, CalculationComponent Value)[] items) =>
+        items.ToDictionary(i => i.Key, i => i.Value);
+
+    [Fact]
+    public void Inputs_are_substituted_and_worked_out()
+    {
+        var two = new CalculationComponent(InputType.Decimal, 2.0);
+        var threeHalf = new CalculationComponent(InputType.Decimal, 3.5);
+        Assert.Equal("5.5", AdvancedCalculation.Calculate(Formula("[A]+[B]"), Inputs(("A", two), ("B", threeHalf))));
+        Assert.Equal("4", AdvancedCalculation.Calculate(Formula("[A]*[A]"), Inputs(("A", two))));
+        Assert.Equal("2.5", AdvancedCalculation.Calculate(Formula("5/[A]"), Inputs(("A", two))));
+        Assert.Equal("", AdvancedCalculation.Calculate(Formula("[A]+[B]"), Inputs(("A", two))));
+    }
+
+    [Fact]
+    public void Dates_enter_as_day_numbers_so_differences_are_days()
+    {
+        var start = new CalculationComponent(InputType.Date, new DateTime(2026, 3, 1, 12, 0, 0));
+        var end = new CalculationComponent(InputType.Date, new DateTime(2026, 3, 11, 0, 0, 0));
+        Assert.Equal("9.5", AdvancedCalculation.Calculate(Formula("[End]-[Start]"), Inputs(("Start", start), ("End", end))));
+    }
+
+    [Theory]
+    [InlineData("[A]+")]
+    [InlineData("[A]+foo(1)")]
+    public void A_formula_that_cannot_be_evaluated_gives_no_result(string formula)
+    {
+        var inputs = Inputs(("A", new CalculationComponent(InputType.Decimal, 1.0)));
+        Assert.Equal("", AdvancedCalculation.Calculate(Formula(formula), inputs));
+        Assert.False(new QuestionPrefabs().IsQuestionAnswered(Formula(formula), inputs));
+    }
+
+    [Fact]
+    public void Answered_from_inputs_only_for_advanced_calculations()
+    {
+        var inputs = Inputs(("A", new CalculationComponent(InputType.Integer, 3)));
+        var prefabs = new QuestionPrefabs();
+        Assert.True(prefabs.IsQuestionAnswered(Formula("[A]*2"), inputs));
+        Assert.False(prefabs.IsQuestionAnswered(new Question { QuestionTypeId = QuestionTypeId.Number, Function = "[A]*2" }, inputs));
+        Assert.False(prefabs.IsQuestionAnswered(Formula("[B]*2"), inputs));
+    }
+}
