@@ -121,6 +121,13 @@ public sealed class SceneHelper
         _frameHandler = loop.OnFrame(PollBackKey);
     }
 
+    /// <summary>Stops reading the back key.</summary>
+    public void Detach()
+    {
+        _frameHandler?.Dispose();
+        _frameHandler = null;
+    }
+
     public void LoadScene(SceneName name) => LoadScene(name, LoadSceneMode.Additive);
 
     public void LoadScene(SceneName name, LoadSceneMode mode)

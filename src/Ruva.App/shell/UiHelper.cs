@@ -48,7 +48,7 @@ public static class UiHelper
     public static void FromInputField(Widget container, string name, out DateTime date)
     {
         FromInputField(container, name, out string text);
-        date = DateFromStandardString(text);
+        date = Ruva.Core.Records.StringHelper.DateFromStandardString(text);
     }
 
     public static int FromInputFieldAsInt(Widget container, string name)
@@ -304,11 +304,4 @@ public static class UiHelper
 
     private static InvalidOperationException WrongKind(string name, Widget widget, string kind) =>
         new($"\"{name}\" is a {widget.GetType().Name}, not a {kind}.");
-
-    private static DateTime DateFromStandardString(string text)
-    {
-        var parts = text.Split('/');
-        if (parts.Length != 3) throw new FormatException($"\"{text}\" is not a date written dd/MM/yyyy.");
-        return new DateTime(int.Parse(parts[2], Invariant), int.Parse(parts[1], Invariant), int.Parse(parts[0], Invariant));
-    }
 }
