@@ -1,7 +1,8 @@
+namespace Ruva.Core.Tests.Records.Families;
+
+// Imports inside the namespace: the record types win over same-named test types one level up.
 using Ruva.Core.Records;
 using Ruva.Core.Tests.TestSupport;
-
-namespace Ruva.Core.Tests.Records;
 
 public class AuthAndDeviceRecordTests
 {
@@ -72,24 +73,14 @@ public class AuthAndDeviceRecordTests
     }
 
     [Fact]
-    public void DeviceIdIsMadeOnceAndKeptInThePreferences()
+    public void ThisMachineIsDescribedWithNoTextLeftEmpty()
     {
         using var folders = new TestFolders();
 
-        var first = DeviceFacts.GetDeviceId();
-        var again = DeviceFacts.GetDeviceId();
+        var device = DeviceFacts.Describe();
 
-        Assert.Matches("^[0-9a-f]{32}$", first);
-        Assert.Equal(first, again);
-        Assert.Equal(first, AdapterLocal.LoadKey<string>(DeviceFacts.DeviceIdKey));
-    }
-
-    [Fact]
-    public void ThisMachineIsDescribedWithNoTextLeftEmpty()
-    {
-        var device = DeviceFacts.Describe("0123abcd");
-
-        Assert.Equal("0123abcd", device.Id);
+        Assert.Equal(SystemInfoHelper.GetDeviceId(), device.Id);
+        Assert.Equal(device.Id, DeviceFacts.Describe().Id);
         Assert.Equal(Environment.MachineName, device.model);
         Assert.False(string.IsNullOrEmpty(device.manufacturer));
         Assert.StartsWith(device.manufacturer!, device.model);
