@@ -1,10 +1,74 @@
+using Ruva.Core.Platform;
+
 namespace Ruva.App;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("RUVA");
-        return 0;
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (AppOptionsException e)
+        {
+            Console.Error.WriteLine($"ruva: {e.Message}");
+            Console.Error.WriteLine("Try 'ruva --help'.");
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return ExitOk;
+        }
+        if (NoDisplayReason() is { } reason)
+        {
+            Console.Error.WriteLine($"ruva: cannot open the window: {reason}.");
+            Console.Error.WriteLine("Run Ruva on a graphical desktop, or under a virtual display (xvfb-run -a ...).");
+            return ExitNoDisplay;
+        }
+
+        var loop = MainLoop.Install(new RealClock());
+        RuvaGame game;
+        try
+        {
+            game = new RuvaGame(options, loop);
+        }
+        catch (Exception e)
+        {
+            // Failing to create the window is a machine problem, not a bug: say so without a trace.
+            Console.Error.WriteLine($"ruva: cannot open the window: {e.Message}");
+            return ExitNoDisplay;
+        }
+        using (game)
+        {
+            try
+            {
+                game.Run();
+            }
+            catch (Exception e) when (!game.IsStarted)
+            {
+                Console.Error.WriteLine($"ruva: cannot open the window: {e.Message}");
+                return ExitNoDisplay;
+            }
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
+    internal static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
+            return "no display is available (DISPLAY is not set)";
+        return null;
     }
 }

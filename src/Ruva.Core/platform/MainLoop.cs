@@ -46,9 +46,14 @@ public sealed class MainLoop
         _context = new LoopContext(this);
     }
 
-    /// <summary>The loop of this run. Set by <see cref="Install"/> or <see cref="MakeCurrent"/>.</summary>
+    /// <summary>
+    /// The loop of this run: the one whose frame is running on this thread, else the one last set by
+    /// <see cref="Install"/> or <see cref="MakeCurrent"/>.
+    /// </summary>
     public static MainLoop Current =>
-        _current ?? throw new InvalidOperationException("No main loop is running: call MainLoop.Install first.");
+        (SynchronizationContext.Current as LoopContext)?.Loop
+        ?? _current
+        ?? throw new InvalidOperationException("No main loop is running: call MainLoop.Install first.");
 
     /// <summary>True once a loop has been made current.</summary>
     public static bool HasCurrent => _current is not null;
@@ -98,6 +103,9 @@ public sealed class MainLoop
     /// </summary>
     public static Task Delay(double seconds) => Current.WaitSeconds(seconds);
 
+    /// <summary>As <see cref="Delay(double)"/>; cancelling <paramref name="cancellation"/> ends the task as cancelled.</summary>
+    public static Task Delay(double seconds, CancellationToken cancellation) => Current.WaitSeconds(seconds, cancellation);
+
     /// <summary>See <see cref="NextFrame"/>.</summary>
     public Task WaitFrame()
     {
@@ -106,15 +114,27 @@ public sealed class MainLoop
         return waiter.Task;
     }
 
-    /// <summary>See <see cref="Delay"/>.</summary>
-    public Task WaitSeconds(double seconds)
+    /// <summary>See <see cref="Delay(double, CancellationToken)"/>.</summary>
+    public Task WaitSeconds(double seconds, CancellationToken cancellation = default)
     {
         if (double.IsNaN(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), "A delay must be a number of seconds.");
+        if (cancellation.IsCancellationRequested) return Task.FromCanceled(cancellation);
         var timer = new LoopTimer(this, Math.Max(0, seconds), period: 0, tick: null);
-        timer.Completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        timer.Completion = completion;
         Schedule(timer, Clock.Now + timer.Interval);
-        return timer.Completion.Task;
+        if (cancellation.CanBeCanceled)
+        {
+            var registration = cancellation.Register(() =>
+            {
+                timer.Dispose();
+                completion.TrySetCanceled(cancellation);
+            });
+            completion.Task.ContinueWith(_ => registration.Dispose(), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        return completion.Task;
     }
 
     /// <summary>
@@ -236,7 +256,11 @@ public sealed class MainLoop
         _workArrived.Set();
     }
 
-    internal static bool Report(string what, Exception error)
+    /// <summary>
+    /// Gives a failure that has no awaiting caller to <see cref="ErrorSink"/>: for code that catches at the edge
+    /// of the loop (the window's widget events, for one). Never throws.
+    /// </summary>
+    public static void ReportFailure(string what, Exception error)
     {
         try
         {
@@ -247,6 +271,11 @@ public sealed class MainLoop
             WriteToStandardError(what, error);
             WriteToStandardError("the error sink", sinkError);
         }
+    }
+
+    private static bool Report(string what, Exception error)
+    {
+        ReportFailure(what, error);
         return false;
     }
 
@@ -418,6 +447,8 @@ public sealed class MainLoop
 
     private sealed class LoopContext(MainLoop loop) : SynchronizationContext
     {
+        public MainLoop Loop => loop;
+
         public override void Post(SendOrPostCallback d, object? state) => loop.Enqueue(d, state);
 
         public override void Send(SendOrPostCallback d, object? state)

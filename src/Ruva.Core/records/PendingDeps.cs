@@ -1,8 +1,7 @@
-// TEMPORARY: stand-ins for members and types that other branches are building (a string helper and the job
-// header). Each goes as soon as its owner's branch is merged.
-namespace Ruva.Core.Records
+// TEMPORARY: a stand-in for the job header that another branch is building; it goes as soon as that branch
+// is merged.
+namespace Ruva.Core.Records;
+
+public class Job
 {
-    public class Job
-    {
-    }
 }

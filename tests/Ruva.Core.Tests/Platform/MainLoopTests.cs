@@ -127,6 +127,21 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
+    public void Cancelled_delay_ends_as_cancelled_at_once_and_never_fires()
+    {
+        var loop = NewLoop();
+        using var cancel = new CancellationTokenSource();
+        var delay = MainLoop.Delay(1, cancel.Token);
+        Frames(loop, 10);
+
+        cancel.Cancel();
+
+        Assert.True(delay.IsCanceled);
+        Frames(loop, 120);
+        Assert.True(MainLoop.Delay(1, cancel.Token).IsCanceled);
+    }
+
+    [Fact]
     public void Timer_ticks_every_period_from_its_first_due_time_until_disposed()
     {
         var loop = NewLoop();

@@ -66,3 +66,20 @@ public class SampleCompany
     public Guid ID;
     public string? Name;
 }
+
+/// <summary>A record whose constructor puts an item in its list, and reads a text as empty.</summary>
+public class Prefilled
+{
+    public List<string> Names = new() { "from constructor" };
+    public string Note = "";
+    public int Level = 5;
+}
+
+/// <summary>Stands in for the operator record in the preference tests (stored under "User").</summary>
+public class User
+{
+    public Guid Id;
+    public string? Email;
+    public string? Password;
+    public string? OTP;
+}

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+
+namespace Ruva.App.Tests.Harness;
+
+/// <summary>Real mouse and keyboard events through xdotool, sent to the X display the tests run on.</summary>
+public static class XDoTool
+{
+    /// <summary>The X window id of this process's window called <paramref name="title"/>; waits for it to appear.</summary>
+    public static string WindowOf(string title, TimeSpan? timeout = null)
+    {
+        var pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            var (code, output) = Run(check: false, "search", "--all", "--pid", pid, "--name", $"^{title}$");
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (code == 0 && id is not null) return id.Trim();
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"No window named '{title}' belongs to this process.");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Moves the pointer to <paramref name="at"/> inside the window and clicks the left button.</summary>
+    public static void Click(string window, Point at)
+    {
+        // No --sync: it waits for the pointer to move, which never comes when it is already there.
+        // The window polls the button state once a frame, so the button is held for a few frames, as a finger would.
+        Run(check: true, "mousemove", "--window", window, Text(at.X), Text(at.Y),
+            "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+    }
+
+    /// <summary>Gives the window the keyboard focus and types <paramref name="text"/> as key presses.</summary>
+    public static void Type(string window, string text)
+    {
+        Run(check: true, "windowfocus", "--sync", window);
+        Run(check: true, "type", "--delay", "30", "--", text);
+    }
+
+    /// <summary>Presses one key by its X name ("Return", "Escape", "BackSpace" ...) on the window.</summary>
+    public static void Key(string window, string key)
+    {
+        Run(check: true, "windowfocus", "--sync", window);
+        // Held for a few frames, since key state is read once a frame; short of the repeat delay.
+        Run(check: true, "keydown", key, "sleep", "0.1", "keyup", key);
+    }
+
+    private static string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static (int Code, string Output) Run(bool check, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
+        var output = process.StandardOutput.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            process.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish.");
+        }
+        if (check && process.ExitCode != 0)
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({process.ExitCode}): {error.Trim()}");
+        return (process.ExitCode, output);
+    }
+}

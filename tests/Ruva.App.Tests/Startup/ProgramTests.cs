@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Ruva.App.Tests.Harness;
+
+namespace Ruva.App.Tests.Startup;
+
+/// <summary>The app's own entry point, run as its own process the way the run script starts it.</summary>
+public sealed class ProgramTests
+{
+    private static readonly string AppDll = Path.Combine(AppContext.BaseDirectory, "Ruva.dll");
+
+    [Fact]
+    public void Opens_the_window_and_saves_the_first_screen()
+    {
+        var data = Directory.CreateTempSubdirectory("ruva-app-").FullName;
+        var shot = Path.Combine(Artifacts.Folder("screenshots"), "app-start.png");
+        File.Delete(shot);
+        try
+        {
+            var (code, output, error) = RunApp(null, "--data", data, "--screenshot", shot);
+
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            var (width, height) = PngSize(shot);
+            Assert.Equal((RuvaGame.DefaultWidth, RuvaGame.DefaultHeight), (width, height));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--nonsense", 2, "Unknown option: --nonsense")]
+    [InlineData("--data", 2, "--data needs a value")]
+    [InlineData("--help", 0, "--data DIR")]
+    public void Answers_the_command_line_without_opening_a_window(string arg, int expectedCode, string expectedText)
+    {
+        var (code, output, error) = RunApp(null, arg);
+
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(expectedText, output + error);
+    }
+
+    [Fact]
+    public void Without_a_display_says_so_and_exits_without_a_stack_trace()
+    {
+        var (code, output, error) = RunApp(env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+
+        Assert.Equal(Program.ExitNoDisplay, code);
+        Assert.Contains("no display", error);
+        Assert.DoesNotContain("   at ", output + error);
+    }
+
+    private static (int Code, string Output, string Error) RunApp(Action<IDictionary<string, string?>>? environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(AppDll);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        environment?.Invoke(start.Environment);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"ruva {string.Join(' ', args)} did not exit.");
+        }
+        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+    }
+
+    private static (int Width, int Height) PngSize(string path)
+    {
+        var header = new byte[24];
+        using (var file = File.OpenRead(path)) file.ReadExactly(header);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, header[..4]);
+        static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
+        return (BigEndian(header, 16), BigEndian(header, 20));
+    }
+}
