@@ -141,7 +141,9 @@ public sealed class ManagerForm : IDisposable
     {
         var settings = AdapterLocal.Load<UserSettings>(true) ?? new UserSettings();
         GlobalsHelper.ShowLogs = settings.DisplayLogs;
-        SceneHelper.LoadScene(FirstScene, SceneHelper.LoadSceneMode.Single);
+        // Without a stored token there is nobody to show anything to: straight to log-in.
+        var first = AdapterLocal.Load<AuthToken>() is null ? SceneHelper.SceneName.ExistingRegistrationScene : FirstScene;
+        SceneHelper.LoadScene(first, SceneHelper.LoadSceneMode.Single);
         FpsDisplayHelper.Widget.Visible = false;
         if (settings.UseAdaptiveFrameRates)
         {
