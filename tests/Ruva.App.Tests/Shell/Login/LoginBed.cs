@@ -92,15 +92,15 @@ public sealed class LoginBed : IDisposable
         return bed;
     }
 
-    /// <summary>Types into an input and clicks a button, through the widgets.</summary>
+    /// <summary>Fills the two inputs and clicks the log-in button, through the widgets; waits for the attempt.</summary>
     public void LogIn(string email, string password)
     {
+        // Set as a paste would: typed keys cannot carry a tab into the input.
         Ui.On(() =>
         {
-            Ui.Find<TextBox>("txtEmail").Text = "";
+            Ui.Find<TextBox>("txtEmail").Text = email;
             Ui.Find<TextBox>("txtPassword").Text = "";
         });
-        Ui.Type("txtEmail", email);
         Ui.Type("txtPassword", password);
         Ui.Click("btnLogin");
         WaitForAttempt();
