@@ -16,17 +16,21 @@ public sealed class ManagerForm : IDisposable
 {
     private readonly RuvaGame _game;
     private readonly ServiceSettings _settings;
+    private readonly Action _exit;
     private bool _started;
+    private bool _disposed;
 
     /// <param name="game">The window.</param>
     /// <param name="settings">Where the services are.</param>
     /// <param name="screens">The screens that can be opened; null finds every screen of the app.</param>
     /// <param name="backKeyDown">Reads the back key; null reads Escape from the keyboard.</param>
+    /// <param name="exit">What quitting does; null closes the window.</param>
     public ManagerForm(RuvaGame game, ServiceSettings settings,
-        IReadOnlyDictionary<SceneHelper.SceneName, Func<SceneForm>>? screens = null, Func<bool>? backKeyDown = null)
+        IReadOnlyDictionary<SceneHelper.SceneName, Func<SceneForm>>? screens = null, Func<bool>? backKeyDown = null, Action? exit = null)
     {
         _game = game;
         _settings = settings;
+        _exit = exit ?? game.Exit;
 
         ScreenLayer = new Panel
         {
@@ -124,7 +128,7 @@ public sealed class ManagerForm : IDisposable
         SetListDates(DateTime.Today);
 
         SceneHelper.Desktop = _game.Desktop;
-        SceneHelper.ExitRequested += _game.Exit;
+        SceneHelper.ExitRequested += _exit;
         SceneHelper.Attach(_game.Loop);
         _game.Desktop.KeyDown += OnKeyDown;
         FrameRateHelper.OtherActivity = OtherActivity;
@@ -167,11 +171,12 @@ public sealed class ManagerForm : IDisposable
 
     public void Dispose()
     {
-        if (!_started) return;
+        if (!_started || _disposed) return;
+        _disposed = true;
         _game.DrawPolicy = null;
         _game.Ticked -= OnTicked;
         _game.Desktop.KeyDown -= OnKeyDown;
-        SceneHelper.ExitRequested -= _game.Exit;
+        SceneHelper.ExitRequested -= _exit;
         SceneHelper.Detach();
         _game.RenderSize = null;
         AdapterOnlineApi.Dispose();

@@ -27,8 +27,12 @@ public sealed class ToastManager : ICustomToastManager
     /// <summary>Loop time of the last "Press back again to exit." toast; only that toast arms the quit.</summary>
     private double? _lastExitToast;
 
-    public ToastManager()
+    private readonly Func<double> _now;
+
+    /// <param name="now">Seconds on a steady clock; null reads the main loop's clock.</param>
+    public ToastManager(Func<double>? now = null)
     {
+        _now = now ?? (() => MainLoop.Current.Clock.Now);
         _text = new Label
         {
             Id = "txtToast",
@@ -57,7 +61,7 @@ public sealed class ToastManager : ICustomToastManager
     /// <summary>The text of the toast on screen ("" when none shows).</summary>
     public string CurrentText => Widget.Visible ? (_text.Text ?? "").Replace("//", "/", StringComparison.Ordinal) : "";
 
-    private static double Now => MainLoop.Current.Clock.Now;
+    private double Now => _now();
 
     public void Show(string message)
     {
