@@ -127,6 +127,8 @@ public sealed class ManagerForm : IDisposable
 
         SetListDates(DateTime.Today);
 
+        Myra.MyraEnvironment.EnableModalDarkening = true;
+        Myra.MyraEnvironment.DarkeningColor = Theme.Backdrop;
         SceneHelper.Desktop = _game.Desktop;
         SceneHelper.ExitRequested += _exit;
         SceneHelper.Attach(_game.Loop);

@@ -69,7 +69,7 @@ public sealed class ToastManager : ICustomToastManager
         _text.Text = UiHelper.PlainText(message);
         Widget.Visible = true;
         Widget.Opacity = 1;
-        Widget.BringToFront();
+        if (Widget.Parent is not null) Widget.BringToFront();
         _animation?.Dispose();
         var shownAt = _lastToast.Value;
         _animation = MainLoop.Current.OnFrame(() => Animate(shownAt));
