@@ -1,6 +1,7 @@
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using Ruva.Core.Tests.TestSupport;
+using StandInUser = Ruva.Core.Tests.Records.PreferenceFixtures.User;
 
 namespace Ruva.Core.Tests.Records;
 
@@ -68,10 +69,10 @@ public class AdapterLocalTests
     public void The_user_is_stored_without_password_or_one_time_code()
     {
         using var folders = new TestFolders();
-        AdapterLocal.Save(new User { Email = "op@example.com", Password = "secret", OTP = "123456" });
+        AdapterLocal.Save(new StandInUser { Email = "op@example.com", Password = "secret", OTP = "123456" });
 
         Assert.Equal("""{"Id":"00000000-0000-0000-0000-000000000000","Email":"op@example.com","OTP":null}""", AdapterLocal.GetText("User"));
-        Assert.Equal("op@example.com", AdapterLocal.LoadUser<User>()!.Email);
+        Assert.Equal("op@example.com", AdapterLocal.LoadUser<StandInUser>()!.Email);
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public class AdapterLocalTests
     {
         using var folders = new TestFolders();
         AdapterLocal.File.Set("User", """{"Email":""");
-        Assert.Null(AdapterLocal.LoadUser<User>());
+        Assert.Null(AdapterLocal.LoadUser<StandInUser>());
         Assert.Equal("""{"Email":""", AdapterLocal.GetText("User"));
     }
 

@@ -74,12 +74,3 @@ public class Prefilled
     public string Note = "";
     public int Level = 5;
 }
-
-/// <summary>Stands in for the operator record in the preference tests (stored under "User").</summary>
-public class User
-{
-    public Guid Id;
-    public string? Email;
-    public string? Password;
-    public string? OTP;
-}
