@@ -93,7 +93,7 @@ public static class QuestionFinders
             return null;
         }
 
-        public List<Question> FindQuestionsByReferences(List<string?>? references) =>
+        public List<Question> FindQuestionsByReferences(List<string>? references) =>
             SectionsOf(evaluation).SelectMany(s => s.FindQuestionsByReferences(references)).ToList();
 
         public List<Question> FindQuestionsByReferences(string? reference, bool onlyChildQuestions) =>
@@ -180,7 +180,7 @@ public static class QuestionFinders
             return null;
         }
 
-        public List<Question> FindQuestionsByReferences(List<string?>? references) =>
+        public List<Question> FindQuestionsByReferences(List<string>? references) =>
             SubsectionsOf(section).SelectMany(s => s.FindQuestionsByReferences(references) ?? new List<Question>()).ToList();
 
         /// <summary>The contained-reference search; with <paramref name="onlyChildQuestions"/> it also fills each found question's <c>SubsectionId</c>.</summary>
@@ -212,7 +212,7 @@ public static class QuestionFinders
             OneLevel(subsection).Select(p => p.Question).FirstOrDefault(q => EqualReference(q, reference));
 
         /// <summary>A question is listed once for every text of the list that it matches; null when nothing matches.</summary>
-        public List<Question>? FindQuestionsByReferences(List<string?>? references)
+        public List<Question>? FindQuestionsByReferences(List<string>? references)
         {
             if (references == null) return null;
             var found = new List<Question>();
