@@ -1,6 +1,6 @@
 namespace Ruva.Core.Records;
 
-// The named streaming loaders of the large stored records (the checklist loaders sit with the checklist records).
+// The named streaming loaders of the stored site panels (the checklist ones sit with the checklists).
 public static partial class AdapterFs
 {
     public static SitePanel? LoadSitePanel(string FilePath) => LoadStreaming<SitePanel>(FilePath);
