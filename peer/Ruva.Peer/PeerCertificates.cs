@@ -39,9 +39,9 @@ public sealed class PeerCertificates
     /// </summary>
     public string ServerPublicKeyText => Server.GetPublicKeyString();
 
-    public static PeerCertificates LoadOrCreate(string dataFolder)
+    /// <summary>Loads the certificates kept in the folder, making (or renewing) what is missing.</summary>
+    public static PeerCertificates LoadOrCreate(string folder)
     {
-        var folder = Path.Combine(dataFolder, "certs");
         CreatePrivateFolder(folder);
         var rootPath = Path.Combine(folder, RootFileName);
         var rootKeyPath = Path.Combine(folder, RootKeyFileName);

@@ -70,7 +70,7 @@ public sealed class PeerHost : IAsyncDisposable
         Directory.CreateDirectory(dataFolder);
         var log = options.Log ?? (_ => { });
 
-        var certificates = PeerCertificates.LoadOrCreate(dataFolder);
+        var certificates = PeerCertificates.LoadOrCreate(options.CertificateFolder ?? Path.Combine(dataFolder, "certs"));
         var store = new PeerStore(Path.Combine(dataFolder, "store"));
         var auth = new PeerAuth(store, options.Clock);
         if (options.Seed)
@@ -89,6 +89,7 @@ public sealed class PeerHost : IAsyncDisposable
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
+        if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -118,9 +119,19 @@ public sealed class PeerHost : IAsyncDisposable
             .OrderBy(t => t.FullName, StringComparer.Ordinal)
             .Select(t => (IPeerRoutes)Activator.CreateInstance(t)!);
 
+    /// <summary>Ends when the service is asked to stop (Ctrl+C or SIGTERM for the program).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync(TimeSpan.FromSeconds(2));
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>A host lifetime that hooks no process signals, for services started inside another program.</summary>
+internal sealed class QuietLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

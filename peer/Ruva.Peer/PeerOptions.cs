@@ -18,6 +18,18 @@ public sealed record PeerOptions
     /// <summary>Seed a fresh data folder (default). When false, a fresh folder starts empty.</summary>
     public bool Seed { get; init; } = true;
 
+    /// <summary>
+    /// Where the certificate authority and the server certificate are kept; "certs" in the data
+    /// folder when not set. Tests may share one folder to skip making keys at every start.
+    /// </summary>
+    public string? CertificateFolder { get; init; }
+
+    /// <summary>
+    /// The service is the process (the program): Ctrl+C and SIGTERM stop it. In-process hosts
+    /// leave the process's signals alone.
+    /// </summary>
+    public bool OwnsProcess { get; init; }
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Where the service writes its console lines; nothing when null.</summary>

@@ -40,7 +40,7 @@ if (seedOnly)
     var store = new PeerStore(Path.Combine(Path.GetFullPath(data), "store"));
     var seeded = PeerSeed.SeedIfEmpty(store, new PeerAuth(store, TimeProvider.System),
         Path.Combine(AppContext.BaseDirectory, "seed"), TimeProvider.System);
-    PeerCertificates.LoadOrCreate(Path.GetFullPath(data));
+    PeerCertificates.LoadOrCreate(Path.Combine(Path.GetFullPath(data), "certs"));
     Console.WriteLine(seeded ? $"Seeded {data}" : $"{data} holds data already; left as it is");
     return 0;
 }
@@ -49,6 +49,7 @@ await using var peer = await PeerHost.StartAsync(data, new PeerOptions
 {
     Port = port,
     ForTests = forTests,
+    OwnsProcess = true,
     Log = line => Console.WriteLine(line),
 });
 Console.WriteLine($"Data folder:       {Path.GetFullPath(data)}");
@@ -60,12 +61,5 @@ Console.WriteLine($"Server key:        {peer.ServerPublicKeyText}");
 if (forTests) Console.WriteLine("Control surface:   open on loopback under /_control/");
 Console.WriteLine("Press Ctrl+C to stop.");
 
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+await peer.WaitForShutdownAsync();
 return 0;

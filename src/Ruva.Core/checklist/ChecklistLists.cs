@@ -35,7 +35,7 @@ public partial class LoadEvaluationLite
     public int? ItemClassificationId;
     public string? BarcodeTypes;
     public Guid? CategoryId;
-    // Tags goes here once the tag record exists.
+    public List<Tag>? Tags;
 }
 
 public class EvaluationLite

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ruva.Core.Records;
 
 namespace Ruva.Core.Checklist;
 
@@ -35,7 +36,7 @@ public partial class Evaluation
     public int? ItemClassificationId;
     public string? BarcodeTypes;
     public bool HasDocumentWorkflow;
-    // EvaluationWorkflows goes here once the workflow records exist.
+    public List<EvaluationWorkflow>? EvaluationWorkflows;
     public bool AllowLinkToSourceJob;
     public int KioskModeId;
     public EvaluationTypeId EvaluationTypeId;
@@ -58,7 +59,7 @@ public partial class Evaluation
     public bool SetContextUserToOperator;
     public int? EmployeeStatusId;
     public bool DisplayScoresInMobile;
-    // Tags goes here once the tag record exists.
+    public List<Tag>? Tags = new();
     public bool HasTags;
     public bool ForceGeoLocate;
 

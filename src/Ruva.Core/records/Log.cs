@@ -28,7 +28,7 @@ public partial class Log
     public string? FilePath = "";
     public Guid Id;
     public string? BarcodeText;
-    // Coords goes here once the coordinate record exists.
+    public MapStudyCoordinate? Coords = new();
     public DateTimeOffset TimeStamp;
     public DateTimeOffset DateStarted;
     public DateTimeOffset LastUpdated;
@@ -52,6 +52,8 @@ public partial class Log
     public string? Reference1 = "";
     public string? Reference2 = "";
     public AnswerEvaluation? AnswerEvaluation;
+
+    public Log() { }
 
     /// <summary>A member-wise copy whose answer tree is a new, empty one: the log without its answers.</summary>
     public Log ShallowCopy()

@@ -76,7 +76,7 @@ public class AnswerTreeTests
         Assert.NotNull(tree.FindAnswerByQuestionId(Child));
         Assert.Null(tree.FindAnswerByQuestionId(Grandchild));
         Assert.NotNull(EvaluationHelper.FindAnswerInAnswers(tree, Grandchild));
-        Assert.Null(EvaluationHelper.FindAnswerInAnswers(null, Parent));
+        Assert.Null(EvaluationHelper.FindAnswerInAnswers((AnswerEvaluation?)null, Parent));
 
         section.AnswerSubsections[0].Answers.Add(new Answer { QuestionId = Guid.Empty });
         Assert.Null(EvaluationHelper.FindAnswerInAnswers(tree, Guid.Empty));

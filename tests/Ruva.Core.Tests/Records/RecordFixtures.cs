@@ -66,3 +66,11 @@ public class SampleCompany
     public Guid ID;
     public string? Name;
 }
+
+/// <summary>A record whose constructor puts an item in its list, and reads a text as empty.</summary>
+public class Prefilled
+{
+    public List<string> Names = new() { "from constructor" };
+    public string Note = "";
+    public int Level = 5;
+}

@@ -65,3 +65,15 @@ public sealed class TestFolders : IDisposable
         }
     }
 }
+
+/// <summary>Exact-text fixtures under fixtures/ (one final line feed of the file is not part of the text).</summary>
+public static class Fixture
+{
+    public static string Path(string name) => System.IO.Path.Combine(AppContext.BaseDirectory, "fixtures", name);
+
+    public static string Text(string name)
+    {
+        var text = File.ReadAllText(Path(name));
+        return text.EndsWith('\n') ? text[..^1] : text;
+    }
+}

@@ -1,6 +1,7 @@
-using System.Globalization;
+namespace Ruva.Core.Tests.Records.Families;
 
-namespace Ruva.Core.Tests.Records;
+// Imports inside the namespace: the record types win over same-named test types one level up.
+using System.Globalization;
 
 /// <summary>Runs a block under a given current culture and puts the previous one back.</summary>
 internal sealed class RecordTestCulture : IDisposable

@@ -1,7 +1,8 @@
+namespace Ruva.Core.Tests.Records.Families;
+
+// Imports inside the namespace: the record types win over same-named test types one level up.
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
-
-namespace Ruva.Core.Tests.Records;
 
 public class RoleAndLookupRecordTests
 {

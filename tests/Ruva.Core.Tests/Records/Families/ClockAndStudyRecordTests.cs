@@ -1,6 +1,7 @@
-using Ruva.Core.Records;
+namespace Ruva.Core.Tests.Records.Families;
 
-namespace Ruva.Core.Tests.Records;
+// Imports inside the namespace: the record types win over same-named test types one level up.
+using Ruva.Core.Records;
 
 public class ClockAndStudyRecordTests
 {

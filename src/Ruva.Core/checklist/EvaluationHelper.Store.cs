@@ -1,0 +1,82 @@
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Checklist;
+
+public static partial class EvaluationHelper
+{
+    public static Evaluations GetAllChecklists() => new(AdapterFs.LoadAllEvaluation());
+
+    public static Evaluations GetAllChecklists(string inclusion, string exclusion) =>
+        new(AdapterFs.LoadAllEvaluationSpecific(inclusion, exclusion));
+
+    public static List<Evaluation> GetOperatorCreateableList() =>
+        GetAllChecklists().Where(e => e.OperatorCreateable).ToList();
+
+    public static List<Evaluation> GetOperatorCreateableList(string inclusion, string exclusion) =>
+        GetAllChecklists(inclusion, exclusion).Where(e => e.OperatorCreateable).ToList();
+
+    /// <summary>Every stored checklist as a light checklist without sections, in the store's order.</summary>
+    public static Evaluations GetAllChecklistsLite() =>
+        new(AdapterFs.LoadAllEvaluationLites().Select(lite => new Evaluation
+        {
+            Id = lite.Id,
+            Name = lite.Name,
+            Description = lite.Description,
+            OperatorCreateable = lite.OperatorCreateable,
+            NoSite = lite.NoSite,
+            ItemClassificationId = lite.ItemClassificationId,
+            BarcodeTypes = lite.BarcodeTypes,
+            CategoryId = lite.CategoryId,
+            Tags = lite.Tags,
+        }));
+
+    public static Evaluations GetAllOperatorCreatableChecklistsLite() =>
+        new(GetAllChecklistsLite().Where(e => e.OperatorCreateable));
+
+    /// <summary>Whether any stored checklist file holds the member with the value true.</summary>
+    public static bool ReturnIfAnyValueTrue(string inclusion) =>
+        AdapterFs.AnyByIndexOf<Evaluation>(inclusion, "true", 1000);
+}
+
+public partial class Evaluation
+{
+    /// <summary>One entry per stored site classification, in stored order; empty when none is stored.</summary>
+    public static List<EvaluationSiteClassification> GetFullSiteClassificationList(Guid evaluationId, bool isSourceSite)
+    {
+        var stored = AdapterFs.Load<SiteClassifications>();
+        if (stored == null) return new List<EvaluationSiteClassification>();
+        return stored.Select(c => new EvaluationSiteClassification
+        {
+            EvaluationId = evaluationId,
+            SiteClassificationId = c.ID,
+            IsSourceSite = isSourceSite,
+        }).ToList();
+    }
+
+    public List<EvaluationSiteClassification> GetFullClassificationListForSourceSite() => GetFullSiteClassificationList(Id, true);
+
+    public List<EvaluationSiteClassification> GetFullClassificationListForDestinationSite() => GetFullSiteClassificationList(Id, false);
+
+    public List<EvaluationSiteClassification> GetSourceSiteClassifications() =>
+        GetSourceSiteClassifications(GetFullClassificationListForSourceSite());
+
+    public List<EvaluationSiteClassification> GetDestinationSiteClassifications() =>
+        GetDestinationSiteClassifications(GetFullClassificationListForDestinationSite());
+}
+
+public partial class AnswerEvaluation
+{
+    /// <summary>
+    /// Whether these answers wait for upload: always for a job whose first log runs a location-tracking
+    /// checklist, otherwise when an answer section is marked MustUpload.
+    /// </summary>
+    public bool MustUpload(JobDetail job)
+    {
+        if (job.Logs is { Count: > 0 } logs && logs[0]?.AnswerEvaluation is { } first)
+        {
+            var checklist = AdapterFs.Load<Evaluation>(first.EvaluationId, "EvaluationTypeId", "");
+            if (checklist != null && checklist.EvaluationTypeId == EvaluationTypeId.LocationTracking) return true;
+        }
+        return AnswerSections != null && AnswerSections.Exists(s => s.UploadStatusId == UploadStatusId.MustUpload);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Globalization;
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Tests.Records;
+
+public class TypedInputTests
+{
+    [Theory]
+    [InlineData("", 0, '-', '-')]
+    [InlineData("12", 0, '-', '-')]
+    [InlineData("-12", 2, '-', '\0')]
+    [InlineData("12", 1, '-', '-')]   // no "-" in the text yet: accepted anywhere
+    [InlineData("12", 2, '7', '7')]
+    [InlineData("12", 2, 'a', '\0')]
+    [InlineData("12", 2, '.', '\0')]
+    public void Integer_filter(string text, int at, char typed, char expected) =>
+        Assert.Equal(expected, Utils.ValidateIntegerInput(text, at, typed));
+
+    [Theory]
+    [InlineData("1.5", 3, '.', true, '\0')]
+    [InlineData("1,", 2, ',', true, '\0')]
+    [InlineData("1,2", 3, ',', true, ',')]
+    [InlineData("12", 1, '-', true, '\0')]
+    [InlineData("12", 0, '-', true, '-')]
+    [InlineData("12", 0, '-', false, '\0')]
+    [InlineData("12", 2, 'x', true, '\0')]
+    [InlineData("12", 2, '9', false, '9')]
+    public void Decimal_filter(string text, int at, char typed, bool allowNegative, char expected) =>
+        Assert.Equal(expected, Utils.ValidateDecimalInput(text, at, typed, allowNegative));
+
+    [Theory]
+    [InlineData(CharacterValidation.Integer, "-1", 0, '5', '\0')]
+    [InlineData(CharacterValidation.Integer, "1", 1, '-', '\0')]
+    [InlineData(CharacterValidation.Decimal, "1.2", 3, '.', '\0')]
+    [InlineData(CharacterValidation.Decimal, "12", 2, '.', '.')]
+    [InlineData(CharacterValidation.Alphanumeric, "", 0, '_', '\0')]
+    [InlineData(CharacterValidation.Name, "ab ", 2, 'c', 'C')]
+    [InlineData(CharacterValidation.Name, "ab", 1, 'C', 'c')]
+    [InlineData(CharacterValidation.Name, "o'b", 1, '\'', '\0')]
+    [InlineData(CharacterValidation.Name, "ab", 1, '7', '\0')]
+    [InlineData(CharacterValidation.EmailAddress, "a@b", 3, '@', '\0')]
+    [InlineData(CharacterValidation.EmailAddress, "ab", 2, '@', '@')]
+    [InlineData(CharacterValidation.EmailAddress, "a.", 1, '.', '\0')]
+    [InlineData(CharacterValidation.EmailAddress, "", 0, '.', '.')]
+    [InlineData(CharacterValidation.MobileNumber, "", 0, '(', '(')]
+    [InlineData(CharacterValidation.MobileNumber, "", 0, 'x', '\0')]
+    [InlineData(CharacterValidation.TextInput, "", 0, '\u2019', '\'')]
+    [InlineData(CharacterValidation.TextInput, "", 0, '\u201C', '"')]
+    [InlineData(CharacterValidation.FormattedNumber, "", 0, '-', '\0')]
+    [InlineData(CharacterValidation.None, "", 0, '%', '%')]
+    public void Validate_modes(CharacterValidation mode, string text, int at, char typed, char expected) =>
+        Assert.Equal(expected, Utils.Validate(text, at, typed, at, at, mode));
+
+    [Theory]
+    [InlineData("1.50", 4, "", "1.50", 4)]
+    [InlineData("1.", 2, "", "1.", 2)]
+    [InlineData("1.0", 3, "", "1.0", 3)]
+    [InlineData("-", 1, "", "-", 1)]
+    [InlineData("", 0, "", "", 0)]
+    [InlineData("1a2b", 4, "", "12", 2)]
+    [InlineData("12345", 5, "N0", "12,345", 6)]
+    [InlineData("1.2.3", 5, "", "1.23", 4)]
+    [InlineData("1 000", 5, "", "1000", 4)]   // a blank is dropped, the value kept
+    [InlineData("1-2", 3, "", "1-2", 3)]      // still no number: left as typed, never 0
+    [InlineData(",", 1, "", ",", 1)]
+    public void ParseInput_keeps_typing_going(string value, int caret, string format, string expected, int expectedCaret)
+    {
+        var r = Utils.ParseInput(value, caret, format);
+        Assert.Equal((expected, expectedCaret), (r.value, r.caretPosition));
+    }
+
+    [Fact]
+    public void Bad_pattern_is_no_match()
+    {
+        Assert.True(Utils.ValidateStringByRegex("abc123", "[0-9]+"));
+        Assert.False(Utils.ValidateStringByRegex("abc", "^[0-9]+$"));
+        Assert.False(Utils.ValidateStringByRegex("abc", "(unclosed"));
+        // a runaway pattern hits its time limit and counts as no match instead of freezing the loop
+        Assert.False(Utils.ValidateStringByRegex(new string('a', 40) + "!", "^(a+)+$"));
+    }
+
+    [Theory]
+    [InlineData("1234567", "1,234,567")]
+    [InlineData("1234.5", "1,234.5")]
+    [InlineData("12.", "12.")]
+    public void FormatWithDecimal_groups_from_the_right(string value, string expected) =>
+        Assert.Equal(expected, Utils.FormatWithDecimal(value));
+
+    [Fact]
+    public void IsNumeric_of_empty_is_false() => Assert.False(Utils.IsNumeric(""));
+
+    [Fact]
+    public void Strokes_encode_and_read_back()
+    {
+        var strokes = new List<IReadOnlyList<(float, float)>>
+        {
+            new[] { (0f, 0f), (165f, 0f) },
+            Array.Empty<(float, float)>(),
+            new[] { (0f, 165f) },
+        };
+        var arr = Utils.LineSegmentsToStringArr(strokes);
+        Assert.Equal(new[] { "80,15 80,115", "-20,15" }, arr.l);
+
+        var json = Utils.LineSegmentsToJsonString(strokes);
+        Assert.Equal("{\"l\":[\"80,15 80,115\",\"-20,15\"]}", json);
+        Assert.Equal(arr.l, Utils.JsonStringToStringArr(json)!.l);
+        Assert.Equal(new[] { (0f, 0f), (0f, 100f) }, Utils.PointStringToVectorArrayShift(arr.l![0]));
+    }
+
+    [Fact]
+    public void Strokes_use_a_dot_in_any_culture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            var arr = Utils.LineSegmentsToStringArr(new List<IReadOnlyList<(float, float)>> { new[] { (3f, 5f) } });
+            Assert.DoesNotContain(",,", arr.l![0]);
+            Assert.Equal(new[] { (77f, 17f) }, Utils.PointStringToVectorArray(arr.l[0]));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+}
