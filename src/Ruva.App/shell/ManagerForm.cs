@@ -19,6 +19,8 @@ public sealed class ManagerForm : IDisposable
     private readonly Action _exit;
     private bool _started;
     private bool _disposed;
+    private (int Rate, bool VSync) _windowRate;
+    private bool _windowClosing;
 
     /// <param name="game">The window.</param>
     /// <param name="settings">Where the services are.</param>
@@ -133,6 +135,8 @@ public sealed class ManagerForm : IDisposable
         SceneHelper.ExitRequested += _exit;
         SceneHelper.Attach(_game.Loop);
         _game.Desktop.KeyDown += OnKeyDown;
+        _windowRate = (_game.TargetFrameRate, _game.VerticalSync);
+        _game.Exiting += (_, _) => _windowClosing = true;
         FrameRateHelper.OtherActivity = OtherActivity;
         FrameRateHelper.Start(new GamePlatform(_game));
         _game.DrawPolicy = Pace;
@@ -175,13 +179,18 @@ public sealed class ManagerForm : IDisposable
     {
         if (!_started || _disposed) return;
         _disposed = true;
-        _game.DrawPolicy = null;
-        _game.Ticked -= OnTicked;
-        _game.Desktop.KeyDown -= OnKeyDown;
         SceneHelper.ExitRequested -= _exit;
         SceneHelper.Detach();
-        _game.RenderSize = null;
+        Toasts.Stop();
+        Spinner.SetActive(false);
         AdapterOnlineApi.Dispose();
+        if (_windowClosing) return;
+        // The window goes on without this root (tests start another): hand it back as it was.
+        _game.DrawPolicy = null;
+        (_game.TargetFrameRate, _game.VerticalSync) = _windowRate;
+        _game.Ticked -= OnTicked;
+        _game.Desktop.KeyDown -= OnKeyDown;
+        _game.RenderSize = null;
     }
 
     private bool Pace(bool inputChanged)
