@@ -16,17 +16,23 @@ public sealed class ManagerForm : IDisposable
 {
     private readonly RuvaGame _game;
     private readonly ServiceSettings _settings;
+    private readonly Action _exit;
     private bool _started;
+    private bool _disposed;
+    private (int Rate, bool VSync) _windowRate;
+    private bool _windowClosing;
 
     /// <param name="game">The window.</param>
     /// <param name="settings">Where the services are.</param>
     /// <param name="screens">The screens that can be opened; null finds every screen of the app.</param>
     /// <param name="backKeyDown">Reads the back key; null reads Escape from the keyboard.</param>
+    /// <param name="exit">What quitting does; null closes the window.</param>
     public ManagerForm(RuvaGame game, ServiceSettings settings,
-        IReadOnlyDictionary<SceneHelper.SceneName, Func<SceneForm>>? screens = null, Func<bool>? backKeyDown = null)
+        IReadOnlyDictionary<SceneHelper.SceneName, Func<SceneForm>>? screens = null, Func<bool>? backKeyDown = null, Action? exit = null)
     {
         _game = game;
         _settings = settings;
+        _exit = exit ?? game.Exit;
 
         ScreenLayer = new Panel
         {
@@ -123,10 +129,14 @@ public sealed class ManagerForm : IDisposable
 
         SetListDates(DateTime.Today);
 
+        Myra.MyraEnvironment.EnableModalDarkening = true;
+        Myra.MyraEnvironment.DarkeningColor = Theme.Backdrop;
         SceneHelper.Desktop = _game.Desktop;
-        SceneHelper.ExitRequested += _game.Exit;
+        SceneHelper.ExitRequested += _exit;
         SceneHelper.Attach(_game.Loop);
         _game.Desktop.KeyDown += OnKeyDown;
+        _windowRate = (_game.TargetFrameRate, _game.VerticalSync);
+        _game.Exiting += (_, _) => _windowClosing = true;
         FrameRateHelper.OtherActivity = OtherActivity;
         FrameRateHelper.Start(new GamePlatform(_game));
         _game.DrawPolicy = Pace;
@@ -169,14 +179,20 @@ public sealed class ManagerForm : IDisposable
 
     public void Dispose()
     {
-        if (!_started) return;
+        if (!_started || _disposed) return;
+        _disposed = true;
+        SceneHelper.ExitRequested -= _exit;
+        SceneHelper.Detach();
+        Toasts.Stop();
+        Spinner.SetActive(false);
+        AdapterOnlineApi.Dispose();
+        if (_windowClosing) return;
+        // The window goes on without this root (tests start another): hand it back as it was.
         _game.DrawPolicy = null;
+        (_game.TargetFrameRate, _game.VerticalSync) = _windowRate;
         _game.Ticked -= OnTicked;
         _game.Desktop.KeyDown -= OnKeyDown;
-        SceneHelper.ExitRequested -= _game.Exit;
-        SceneHelper.Detach();
         _game.RenderSize = null;
-        AdapterOnlineApi.Dispose();
     }
 
     private bool Pace(bool inputChanged)

@@ -224,8 +224,13 @@ public sealed class SceneHelper
     {
         if (Desktop is { } desktop)
         {
-            var dialog = desktop.Widgets.OfType<Window>().LastOrDefault(w => w.Visible);
-            if (dialog is not null)
+            var over = desktop.Widgets.LastOrDefault(w => w.Visible && w is Window or IDialog);
+            if (over is Window window)
+            {
+                window.Close();
+                return;
+            }
+            if (over is IDialog dialog)
             {
                 dialog.Close();
                 return;

@@ -15,7 +15,8 @@ public sealed class TextureScaleHelper
 
     public SKBitmap LoadImageFromByteArray(byte[] bytes)
     {
-        using var decoded = SKBitmap.Decode(bytes) ?? throw new FormatException("The data is not a JPEG or PNG image.");
+        using var codec = SKCodec.Create(new SKMemoryStream(bytes)) ?? throw new FormatException("The data is not a JPEG or PNG image.");
+        using var decoded = SKBitmap.Decode(codec) ?? throw new FormatException("The image could not be decoded.");
         var image = decoded.Copy(SKColorType.Rgba8888) ?? throw new FormatException("The image could not be read.");
         ResizeTexture(ref image, MaxDisplaySize);
         return image;

@@ -27,8 +27,12 @@ public sealed class ToastManager : ICustomToastManager
     /// <summary>Loop time of the last "Press back again to exit." toast; only that toast arms the quit.</summary>
     private double? _lastExitToast;
 
-    public ToastManager()
+    private readonly Func<double> _now;
+
+    /// <param name="now">Seconds on a steady clock; null reads the main loop's clock.</param>
+    public ToastManager(Func<double>? now = null)
     {
+        _now = now ?? (() => MainLoop.Current.Clock.Now);
         _text = new Label
         {
             Id = "txtToast",
@@ -57,7 +61,7 @@ public sealed class ToastManager : ICustomToastManager
     /// <summary>The text of the toast on screen ("" when none shows).</summary>
     public string CurrentText => Widget.Visible ? (_text.Text ?? "").Replace("//", "/", StringComparison.Ordinal) : "";
 
-    private static double Now => MainLoop.Current.Clock.Now;
+    private double Now => _now();
 
     public void Show(string message)
     {
@@ -65,7 +69,7 @@ public sealed class ToastManager : ICustomToastManager
         _text.Text = UiHelper.PlainText(message);
         Widget.Visible = true;
         Widget.Opacity = 1;
-        Widget.BringToFront();
+        if (Widget.Parent is not null) Widget.BringToFront();
         _animation?.Dispose();
         var shownAt = _lastToast.Value;
         _animation = MainLoop.Current.OnFrame(() => Animate(shownAt));
@@ -97,10 +101,20 @@ public sealed class ToastManager : ICustomToastManager
         _lastExitToast = _lastToast;
     }
 
+    /// <summary>Takes the toast off the screen at once.</summary>
+    public void Stop()
+    {
+        _animation?.Dispose();
+        _animation = null;
+        Widget.Visible = false;
+        Widget.Opacity = 0;
+    }
+
     private void Animate(double shownAt)
     {
         var age = Now - shownAt;
-        if (age >= duration)
+        // A toast that is not on a window has nothing to animate.
+        if (age >= duration || Widget.Desktop is null)
         {
             Widget.Visible = false;
             Widget.Opacity = 0;

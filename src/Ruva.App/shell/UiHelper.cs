@@ -117,7 +117,7 @@ public static class UiHelper
     /// <summary>A copy of <paramref name="template"/> placed under <paramref name="parent"/> at scale 1.</summary>
     public static Widget InstantiateSetParent(Widget template, Container parent)
     {
-        var copy = template.Clone();
+        var copy = DeepCopy(template);
         copy.Scale = Vector2.One;
         copy.Visible = true;
         parent.Widgets.Add(copy);
@@ -261,6 +261,27 @@ public static class UiHelper
 
     /// <summary>Puts <paramref name="text"/> on the system clipboard (SDL's, which the window already uses).</summary>
     public static void CopyToClipboard(string? text) => Clipboard.SetText(text ?? "");
+
+    /// <summary>
+    /// A copy of a widget tree: Myra's own clone copies a widget's properties but not its id nor its children,
+    /// and rows are found by their children's ids. Event handlers are not copied.
+    /// </summary>
+    public static Widget DeepCopy(Widget widget)
+    {
+        var copy = widget.Clone();
+        copy.Id = widget.Id;
+        switch (widget)
+        {
+            case ContentControl { Content: { } content } when copy is ContentControl target:
+                target.Content = DeepCopy(content);
+                break;
+            case Container container when copy is Container target:
+                target.Widgets.Clear();
+                foreach (var child in container.Widgets) target.Widgets.Add(DeepCopy(child));
+                break;
+        }
+        return copy;
+    }
 
     // ---- internals ----
 

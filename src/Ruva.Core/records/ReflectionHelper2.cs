@@ -101,7 +101,7 @@ public static class ReflectionHelper2
     }
 
     // Paths walk only through this system's own records, never into framework objects.
-    private static bool IsRecordType(Type type) => type.Assembly == typeof(ReflectionHelper2).Assembly;
+    private static bool IsRecordType(Type type) => type.Namespace?.StartsWith("Ruva.", StringComparison.Ordinal) == true;
 }
 
 /// <summary>A validation message: its text, the field it is about and what to do next.</summary>
