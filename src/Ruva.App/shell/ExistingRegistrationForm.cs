@@ -46,6 +46,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public IProgressManager? progressBar;
     public SceneHelper? sceneHelper;
     public Sync? sync;
+    public Server? server;
 
     /// <summary>The e-mail and password as read for the last attempt (tabs removed, blanks trimmed).</summary>
     public string email = "";
@@ -101,6 +102,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
         progressBar = GlobalsHelper.ProgressManager;
         sceneHelper = AppGlobalsHelper.SceneHelper ?? Scenes;
         sync = GlobalsHelper.Sync;
+        server = GlobalsHelper.Server;
         pnlEmailPassword.Visible = true;
         SetMessage("");
     }
@@ -367,27 +369,20 @@ public sealed partial class ExistingRegistrationForm : SceneForm
             return;
         }
         var api = adapterOnlineApi ?? throw new InvalidOperationException("The request layer is not running.");
+        var service = server ?? throw new InvalidOperationException("The on-demand client is not running.");
         _resetRunning = true;
-        GlobalsHelper.Spinner?.SetActive(true);
-        RequestOutcome outcome;
         try
         {
             // Each request answers for itself: an earlier success never stands in for a failed request.
-            api.result = null;
-            outcome = await api.WebRequestLoad<bool>(new AdapterOnlineOptions
-            {
-                RouteName = "Users",
-                RouteAction = "SendNewPasswordLinkApp/" + StringHelper.EscapeUri(typed),
-                Data = GetDeviceInfo(),
-            });
+            service.ResetPasswordComplete = false;
+            await service.SendNewPasswordLink(typed);
         }
         finally
         {
-            GlobalsHelper.Spinner?.SetActive(false);
             _resetRunning = false;
         }
-        if (!outcome.Succeeded) return;
-        if (outcome.LoadedObject is true)
+        if (api.result is not null) return;
+        if (service.ResetPasswordComplete)
         {
             pnlResetPassword.Visible = false;
             ModalAlert.Show(ResetSentTitle, ResetSentText);

@@ -52,6 +52,7 @@ public sealed class ManagerForm : IDisposable
         ProgressManager = new ProgressOverlay();
         SyncProgress = new SyncProgress { progressBar = ProgressManager };
         Sync = new Sync(AdapterOnlineApi, SyncProgress);
+        Server = new Server(api: AdapterOnlineApi, progress: SyncProgress);
         SceneHelper = new SceneHelper(ScreenLayer, screens, backKeyDown);
         InputHelper = new InputHelper();
         FrameRateHelper = new FrameRateHelper();
@@ -82,6 +83,7 @@ public sealed class ManagerForm : IDisposable
     public AdapterOnlineApi AdapterOnlineApi { get; }
     public ProgressOverlay ProgressManager { get; }
     public Sync Sync { get; }
+    public Server Server { get; }
     public SyncProgress SyncProgress { get; }
     public SceneHelper SceneHelper { get; }
     public InputHelper InputHelper { get; }
@@ -110,6 +112,7 @@ public sealed class ManagerForm : IDisposable
         GlobalsHelper.ProgressManager = ProgressManager;
         AppGlobalsHelper.ProgressManager = ProgressManager;
         GlobalsHelper.Sync = Sync;
+        GlobalsHelper.Server = Server;
         GlobalsHelper.SyncProgress = SyncProgress;
         AppGlobalsHelper.SceneHelper = SceneHelper;
         AppGlobalsHelper.InputHelper = InputHelper;
@@ -121,6 +124,7 @@ public sealed class ManagerForm : IDisposable
         ModalAlert.Service = new AlertService(() => _game.Desktop);
         GlobalsHelper.Spinner = Spinner;
         AppGlobalsHelper.Spinner = Spinner;
+        Server.Start();
 
         var bounds = _game.GraphicsDevice.PresentationParameters;
         ResolutionHelper = new ResolutionHelper(bounds.BackBufferWidth, bounds.BackBufferHeight, SetRenderSize,
@@ -151,9 +155,7 @@ public sealed class ManagerForm : IDisposable
     {
         var settings = AdapterLocal.Load<UserSettings>(true) ?? new UserSettings();
         GlobalsHelper.ShowLogs = settings.DisplayLogs;
-        // Without a stored token there is nobody to show anything to: straight to log-in.
-        var first = AdapterLocal.Load<AuthToken>() is null ? SceneHelper.SceneName.ExistingRegistrationScene : FirstScene;
-        SceneHelper.LoadScene(first, SceneHelper.LoadSceneMode.Single);
+        SceneHelper.LoadScene(FirstScene, SceneHelper.LoadSceneMode.Single);
         FpsDisplayHelper.Widget.Visible = false;
         if (settings.UseAdaptiveFrameRates)
         {

@@ -6,7 +6,7 @@ using Ruva.Core.Records;
 using Ruva.Core.Sync;
 using Ruva.Peer;
 
-namespace Ruva.App.Tests.Shell.Login;
+namespace Ruva.App.Tests.Shell.Account;
 
 /// <summary>Refused log-ins, the one-attempt rule, the terms panel, declining, and the password reset.</summary>
 [Collection(UiCollection.Name)]

@@ -4,7 +4,7 @@ using Ruva.App.Tests.Harness;
 using Ruva.Core.Records;
 using Ruva.Core.Sync;
 
-namespace Ruva.App.Tests.Shell.Login;
+namespace Ruva.App.Tests.Shell.Account;
 
 /// <summary>The sample operator logs in with real key presses and ends on the home screen.</summary>
 [Collection(UiCollection.Name)]

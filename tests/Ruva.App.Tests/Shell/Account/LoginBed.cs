@@ -5,11 +5,11 @@ using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using Ruva.Peer;
 
-namespace Ruva.App.Tests.Shell.Login;
+namespace Ruva.App.Tests.Shell.Account;
 
 /// <summary>
 /// The app's root object in the shared window, against a fresh local service with the sample company:
-/// fresh data and preference folders, no stored token (so the log-in screen opens first), and a home
+/// fresh data and preference folders, no stored token, the log-in screen as the first screen, and a home
 /// screen stand-in that enters itself in the registry when it opens. Also records every text the
 /// progress overlay shows, frame by frame.
 /// </summary>
@@ -84,7 +84,7 @@ public sealed class LoginBed : IDisposable
                 [SceneHelper.SceneName.ExistingRegistrationScene] = () => new ExistingRegistrationForm(),
                 [SceneHelper.SceneName.HomeScene] = () => new HomeStandIn(),
             };
-            bed.Root = new ManagerForm(ui.Game, settings, screens);
+            bed.Root = new ManagerForm(ui.Game, settings, screens) { FirstScene = SceneHelper.SceneName.ExistingRegistrationScene };
             bed.Root.Start();
             bed._recorder = ui.Loop.OnFrame(bed.RecordOverlay);
         });
@@ -143,7 +143,11 @@ public sealed class LoginBed : IDisposable
             Ui.On(() =>
             {
                 _recorder?.Dispose();
-                Root?.Dispose();
+                if (Root is not null)
+                {
+                    foreach (var open in Root.SceneHelper.GetOpenScenes().ToList()) Root.SceneHelper.UnloadScene(open);
+                    Root.Dispose();
+                }
                 foreach (var alert in Ui.Desktop.Widgets.OfType<Alert>().ToList()) alert.Close();
             });
         }
