@@ -202,7 +202,11 @@ public sealed class ManagerForm : IDisposable
     private bool OtherActivity() =>
         Sync.syncing || Spinner.IsVisibleInHierarchy || AppGlobalsHelper.isCameraActive || Toasts.IsShowing();
 
-    private void OnTicked(double seconds) => FpsDisplayHelper.Update(seconds);
+    private void OnTicked(double seconds)
+    {
+        SceneHelper.PollBackKey();
+        FpsDisplayHelper.Update(seconds);
+    }
 
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e) => InputHelper.OnKey(e.Data);
 
