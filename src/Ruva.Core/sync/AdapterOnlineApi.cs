@@ -263,7 +263,7 @@ public class AdapterOnlineApi : IDisposable
 
     private void LogLoad(AdapterOnlineOptions options, string reply)
     {
-        if (!GlobalsHelper.ShowLogs) return;
+        if (!GlobalsHelper.ShowLogs || Utils.GetLogLevel() == LogLevel.Off) return;
         // Replies of these routes carry tokens and one-time codes, and their actions codes and numbers.
         if (options.RouteName is "Security" or "DeviceUsers")
             AppLogger.Log("Load " + options.RouteName);

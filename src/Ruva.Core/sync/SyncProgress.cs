@@ -36,14 +36,21 @@ public class SyncProgress
 
     public void ShowBg() => progressBar?.ShowBg();
 
-    /// <summary>Shows one status line; a line within the throttle window of the last one is shown 0.1 s later.</summary>
+    // Counts lines and resets, so that a deferred line that was overtaken meanwhile is dropped.
+    private long _lineSerial;
+
+    /// <summary>
+    /// Shows one status line; a line within the throttle window of the last one is shown 0.1 s later,
+    /// unless another line or the end of the sync came first.
+    /// </summary>
     public void ShowMessage(string title, string message, bool showProgress)
     {
         var face = GetProgressModeToShow();
         var now = DateTime.Now.Ticks;
+        var serial = ++_lineSerial;
         if (lastMessageUpdate != 0 && now <= lastMessageUpdate + messageDelayTicks)
         {
-            MainLoop.Current.Start(() => WaitAndShowMessage(title, message, showProgress));
+            MainLoop.Current.Start(() => ShowDeferred(serial, title, message, showProgress));
             return;
         }
         lastMessageUpdate = now;
@@ -66,9 +73,18 @@ public class SyncProgress
         ShowMessage(title, message, showProgress);
     }
 
+    private async Task ShowDeferred(long serial, string title, string message, bool showProgress)
+    {
+        await MainLoop.Delay(0.1);
+        if (serial != _lineSerial) return;
+        lastMessageUpdate = 0;
+        ShowMessage(title, message, showProgress);
+    }
+
     /// <summary>Resets the overlay to "Performing Sync" / "Connecting to server." and hides it.</summary>
     public void HideMessage()
     {
+        _lineSerial++;
         if (progressBar is null) return;
         progressBar.UpdateAll(GetProgressModeToShow(), SyncProgressTitle, "Connecting to server.", false, 0);
         progressBar.Hide();

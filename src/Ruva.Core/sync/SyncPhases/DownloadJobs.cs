@@ -1,3 +1,5 @@
+using Ruva.Core.Records;
+
 namespace Ruva.Core.Sync.SyncPhases;
 
 /// <summary>Sync phase DownloadJobs. Awaiting its body: runs, changes nothing and succeeds.</summary>
@@ -10,4 +12,7 @@ public class DownloadJobs : PhaseAwaitingBody
 
     /// <summary>Asks the service whether stored jobs are outdated. Awaiting its body: finds nothing.</summary>
     public virtual Task JobOutdatedCheck() => Task.CompletedTask;
+
+    /// <summary>Fetches the other open jobs of an item for the callback. Awaiting its body: fetches nothing and calls no callback.</summary>
+    public virtual Task ShowOtherJobItemJobsDownload(Guid itemId, Action<List<JobDetail>>? callback) => Task.CompletedTask;
 }
