@@ -60,6 +60,7 @@ public sealed class ManagerForm : IDisposable
         ResetHelper = new ResetHelper(() => AdapterOnlineApi, () => Spinner, () => SceneHelper);
         Toasts = new ToastManager();
         Spinner = new BusySpinner();
+        Server = new Server(Spinner, AdapterOnlineApi, SyncProgress);
         DebugOverlay = new DebugOverlay();
         DebugOverlay.Widget.Visible = false;
 
@@ -83,6 +84,7 @@ public sealed class ManagerForm : IDisposable
     public ProgressOverlay ProgressManager { get; }
     public Sync Sync { get; }
     public SyncProgress SyncProgress { get; }
+    public Server Server { get; }
     public SceneHelper SceneHelper { get; }
     public InputHelper InputHelper { get; }
     public FrameRateHelper FrameRateHelper { get; }
@@ -111,6 +113,8 @@ public sealed class ManagerForm : IDisposable
         AppGlobalsHelper.ProgressManager = ProgressManager;
         GlobalsHelper.Sync = Sync;
         GlobalsHelper.SyncProgress = SyncProgress;
+        GlobalsHelper.Server = Server;
+        Server.Start();
         AppGlobalsHelper.SceneHelper = SceneHelper;
         AppGlobalsHelper.InputHelper = InputHelper;
         TempGlobalsHelper.InputHelper = InputHelper;
