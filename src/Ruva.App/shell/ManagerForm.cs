@@ -61,6 +61,7 @@ public sealed class ManagerForm : IDisposable
         ResetHelper = new ResetHelper(() => AdapterOnlineApi, () => Spinner, () => SceneHelper);
         Toasts = new ToastManager();
         Spinner = new BusySpinner();
+        Server = new Server(Spinner, AdapterOnlineApi, SyncProgress);
         DebugOverlay = new DebugOverlay();
         DebugOverlay.Widget.Visible = false;
 
@@ -85,6 +86,7 @@ public sealed class ManagerForm : IDisposable
     public Sync Sync { get; }
     public Server Server { get; }
     public SyncProgress SyncProgress { get; }
+    public Server Server { get; }
     public SceneHelper SceneHelper { get; }
     public InputHelper InputHelper { get; }
     public FrameRateHelper FrameRateHelper { get; }
@@ -114,6 +116,8 @@ public sealed class ManagerForm : IDisposable
         GlobalsHelper.Sync = Sync;
         GlobalsHelper.Server = Server;
         GlobalsHelper.SyncProgress = SyncProgress;
+        GlobalsHelper.Server = Server;
+        Server.Start();
         AppGlobalsHelper.SceneHelper = SceneHelper;
         AppGlobalsHelper.InputHelper = InputHelper;
         TempGlobalsHelper.InputHelper = InputHelper;
@@ -206,7 +210,11 @@ public sealed class ManagerForm : IDisposable
     private bool OtherActivity() =>
         Sync.syncing || Spinner.IsVisibleInHierarchy || AppGlobalsHelper.isCameraActive || Toasts.IsShowing();
 
-    private void OnTicked(double seconds) => FpsDisplayHelper.Update(seconds);
+    private void OnTicked(double seconds)
+    {
+        SceneHelper.PollBackKey();
+        FpsDisplayHelper.Update(seconds);
+    }
 
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e) => InputHelper.OnKey(e.Data);
 

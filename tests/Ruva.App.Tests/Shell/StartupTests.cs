@@ -44,17 +44,18 @@ public sealed class StartupTests(UiHarness ui)
         var m = shell.Manager;
         var published = ui.On(() => new object?[]
         {
-            GlobalsHelper.AdapterOnlineApi, GlobalsHelper.Sync, GlobalsHelper.SyncProgress, GlobalsHelper.ProgressManager,
+            GlobalsHelper.AdapterOnlineApi, GlobalsHelper.Sync, GlobalsHelper.SyncProgress, GlobalsHelper.Server, GlobalsHelper.ProgressManager,
             GlobalsHelper.Spinner, GlobalsHelper.CustomToastManager, AppGlobalsHelper.SceneHelper, AppGlobalsHelper.FrameRateHelper,
             AppGlobalsHelper.TextureScaleHelper, AppGlobalsHelper.InputHelper, AppGlobalsHelper.ResolutionHelper,
         });
         Assert.Equal(new object?[]
         {
-            m.AdapterOnlineApi, m.Sync, m.SyncProgress, m.ProgressManager, m.Spinner, m.Toasts, m.SceneHelper, m.FrameRateHelper,
+            m.AdapterOnlineApi, m.Sync, m.SyncProgress, m.Server, m.ProgressManager, m.Spinner, m.Toasts, m.SceneHelper, m.FrameRateHelper,
             m.TextureScaleHelper, m.InputHelper, m.ResolutionHelper,
         }, published);
         Assert.Same(m.AdapterOnlineApi, m.Sync.adapterOnlineApi);
         Assert.Same(m.ProgressManager, m.SyncProgress.progressBar);
+        Assert.Same(m.Spinner, m.Server.spinner);
     }
 
     [Theory]
