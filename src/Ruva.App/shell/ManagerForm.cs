@@ -52,7 +52,6 @@ public sealed class ManagerForm : IDisposable
         ProgressManager = new ProgressOverlay();
         SyncProgress = new SyncProgress { progressBar = ProgressManager };
         Sync = new Sync(AdapterOnlineApi, SyncProgress);
-        Server = new Server(api: AdapterOnlineApi, progress: SyncProgress);
         SceneHelper = new SceneHelper(ScreenLayer, screens, backKeyDown);
         InputHelper = new InputHelper();
         FrameRateHelper = new FrameRateHelper();
@@ -84,7 +83,6 @@ public sealed class ManagerForm : IDisposable
     public AdapterOnlineApi AdapterOnlineApi { get; }
     public ProgressOverlay ProgressManager { get; }
     public Sync Sync { get; }
-    public Server Server { get; }
     public SyncProgress SyncProgress { get; }
     public Server Server { get; }
     public SceneHelper SceneHelper { get; }
@@ -114,7 +112,6 @@ public sealed class ManagerForm : IDisposable
         GlobalsHelper.ProgressManager = ProgressManager;
         AppGlobalsHelper.ProgressManager = ProgressManager;
         GlobalsHelper.Sync = Sync;
-        GlobalsHelper.Server = Server;
         GlobalsHelper.SyncProgress = SyncProgress;
         GlobalsHelper.Server = Server;
         Server.Start();
@@ -128,7 +125,6 @@ public sealed class ManagerForm : IDisposable
         ModalAlert.Service = new AlertService(() => _game.Desktop);
         GlobalsHelper.Spinner = Spinner;
         AppGlobalsHelper.Spinner = Spinner;
-        Server.Start();
 
         var bounds = _game.GraphicsDevice.PresentationParameters;
         ResolutionHelper = new ResolutionHelper(bounds.BackBufferWidth, bounds.BackBufferHeight, SetRenderSize,
