@@ -100,8 +100,11 @@ public static class ReflectionHelper2
                                          || lower.EndsWith(secret, StringComparison.Ordinal));
     }
 
-    // Paths walk only through this system's own records, never into framework objects.
-    private static bool IsRecordType(Type type) => type.Namespace?.StartsWith("Ruva.", StringComparison.Ordinal) == true;
+    // Paths walk only through this system's own records and lists of them (a list's Count, say), never into
+    // other framework objects.
+    private static bool IsRecordType(Type type) =>
+        type.Namespace?.StartsWith("Ruva.", StringComparison.Ordinal) == true
+        || (type.IsGenericType && type.GetGenericArguments().Any(IsRecordType));
 }
 
 /// <summary>A validation message: its text, the field it is about and what to do next.</summary>
