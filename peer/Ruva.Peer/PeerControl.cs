@@ -25,7 +25,8 @@ public enum PeerVersion { Items, Sites, Projects, SiteRoleLinks, AppHomeLogo, Sy
 
 /// <summary>One request as the service received it.</summary>
 public sealed record PeerReceived(
-    DateTimeOffset Time, string Base, string Route, string Body, Guid? UserId, int Status)
+    DateTimeOffset Time, string Base, string Route, string Body, Guid? UserId, int Status,
+    string? ContentType = null, string? AuthTokenHeader = null)
 {
     /// <summary>The body parsed as JSON, or null when it is empty or not JSON.</summary>
     public JsonNode? Json

@@ -96,8 +96,10 @@ internal static class PeerPipeline
         finally
         {
             var caller = http.Items[PeerContext.CallerKey] as PeerCaller;
+            var token = http.Request.Headers["AuthToken"];
             peer.Control.Record(new PeerReceived(peer.Now, PeerContext.BaseOf(http), route, Redact(route, body),
-                caller?.UserId, http.Response.StatusCode));
+                caller?.UserId, http.Response.StatusCode, http.Request.ContentType,
+                token.Count == 0 ? null : token.ToString()));
         }
     }
 

@@ -1,0 +1,317 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Text;
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Sync;
+
+/// <summary>The outcome of one request: null <see cref="Result"/> means success.</summary>
+public sealed record RequestOutcome(Result? Result, object? LoadedObject)
+{
+    public bool Succeeded => Result is null;
+}
+
+/// <summary>
+/// The one road to the cloud service. Each operation POSTs one JSON body to a route and ends when
+/// the exchange has ended; the outcome is returned and also left in <see cref="result"/> and
+/// <see cref="LoadedObject"/> until the next request starts. Requests run one at a time: a second
+/// caller waits for the first to end. Failures never throw: they come back as a <see cref="Result"/>
+/// with code 20000 (or 0 for "working offline"). Main loop only.
+/// </summary>
+public class AdapterOnlineApi : IDisposable
+{
+    public const int ClientAppId = 5;
+    public const string WorkingOfflineText = "working offline";
+    public const string WorkingOfflineToast = "Working Offline";
+    public const string ConnectionAlertTitle = "Connection to Servers";
+
+    private const string FailureText =
+        "An error occured while trying to @UploadOrDownload @TypeName.\n\nPlease try sync again. If this error persists please contact support.";
+
+    /// <summary>The reply of the last load, read as its type; null when it failed, was refused or was empty.</summary>
+    public object? LoadedObject;
+
+    /// <summary>The outcome of the last request: null when the exchange succeeded.</summary>
+    public Result? result;
+
+    /// <summary>The stored company as last read for the service choice.</summary>
+    public Company? company;
+
+    /// <summary>The Android release text; there is none on the desktop.</summary>
+    public string? androidVersionInfo;
+
+    /// <summary>"Upload" or "Download": the word of the current request's failure text.</summary>
+    public string UploadOrDownload = "";
+
+    private readonly ConnectionSettings _settings;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private ServiceTransport? _transport;
+    private (DateTime Folder, DateTime File) _companyStamp;
+
+    public AdapterOnlineApi(ConnectionSettings? settings = null)
+    {
+        _settings = (settings ?? new ConnectionSettings()).Clone();
+        androidVersionInfo = getSDKInt();
+    }
+
+    /// <summary>Whether the device can reach a network; replaceable for tests.</summary>
+    public Func<bool> NetworkReachable { get; set; } = DefaultNetworkReachable;
+
+    /// <summary>The settings this layer connects with (a copy of the ones it was made with).</summary>
+    public ConnectionSettings Settings => _settings;
+
+    private ServiceTransport Transport => _transport ??= new ServiceTransport(_settings);
+
+    /// <summary>POSTs the request and reads the reply as <typeparamref name="T"/> into <see cref="LoadedObject"/>.</summary>
+    public Task<RequestOutcome> WebRequestLoad<T>(AdapterOnlineOptions options) => Request(options, typeof(T));
+
+    /// <summary>POSTs the request; the reply body is ignored.</summary>
+    public Task<RequestOutcome> WebRequestSend(AdapterOnlineOptions options) => Request(options, null);
+
+    /// <summary>Calls <paramref name="callback"/> with <see cref="IsInternetConnection"/>.</summary>
+    public Task CheckConnectionToServer(Action<bool> callback)
+    {
+        callback(IsInternetConnection());
+        return Task.CompletedTask;
+    }
+
+    /// <summary>True when a network is reachable and the operator has not chosen to work offline.</summary>
+    public bool IsInternetConnection() =>
+        NetworkReachable() && Globals.WorkOfflineOnline == DateTimeOffset.MinValue;
+
+    /// <summary>
+    /// The stored company's status, <see cref="CompanyStatus.Default"/> when none is stored. The
+    /// company is read again whenever the data folder or the company file changed since the last read,
+    /// so a log-in to another company or a downloaded status change reaches the next request.
+    /// </summary>
+    public CompanyStatus GetCompanyStatus()
+    {
+        var stamp = CompanyStamp();
+        if (company is null || stamp != _companyStamp)
+        {
+            company = AdapterFs.Load<Company>();
+            _companyStamp = stamp;
+        }
+        return company?.Status ?? CompanyStatus.Default;
+    }
+
+    /// <summary>Forgets the cached company, so the next request reads it again.</summary>
+    public void ForgetCompany() => company = null;
+
+    /// <summary>The address of a route without its action.</summary>
+    public string GetUrl(string? routeName, CompanyStatus companyStatus)
+    {
+        if (routeName == "ChecklistsReports")
+            return ServiceUrl.GetReportingServiceUrl() + "api/";
+        var bas = companyStatus == CompanyStatus.Custom ? ServiceUrl.GetAltServiceUrl() : ServiceUrl.GetServiceUrl();
+        return bas + "api/" + routeName + "/";
+    }
+
+    public string GetUrl(string? routeName) => GetUrl(routeName, GetCompanyStatus());
+
+    /// <summary>"Content-Type" and, for a token, "AuthToken" (the token's JSON with its client id set to 5).</summary>
+    public Dictionary<string, string> GetHeaders(AuthToken? token)
+    {
+        var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
+        if (token is not null)
+        {
+            token.ClientAppId = ClientAppId;
+            headers["AuthToken"] = RecordJson.ToFullText(token);
+        }
+        return headers;
+    }
+
+    public Dictionary<string, string> GetHeaders() => GetHeaders(AdapterLocal.Load<AuthToken>());
+
+    /// <summary>The default failure alert: stores the result as the "Result" preference and shows it.</summary>
+    public void CommsError(Result failure, string? errorHeader, string? errorMessage)
+    {
+        try
+        {
+            AdapterLocal.Save(failure);
+        }
+        catch (Exception e)
+        {
+            AppLogger.LogError("Could not store the last communication error: " + e.Message);
+        }
+        var body = string.IsNullOrWhiteSpace(errorMessage) ? failure.Description : errorMessage;
+        var title = string.IsNullOrWhiteSpace(errorHeader) ? "Internet Connection" : errorHeader;
+        ModalAlert.Show(title, body, AlertIcon.Information, "OK");
+    }
+
+    public void ShowToast(string message) => CustomToastManager.Show(message);
+
+    /// <summary>The Android release text of the device; a desktop has none.</summary>
+    public string? getSDKInt() => null;
+
+    /// <summary>The last word of the operating system's description.</summary>
+    public string GetOsVersion()
+    {
+        var description = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        AppLogger.Log("ANDROID VERSION: " + description);
+        var words = description.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var last = words.Length > 0 ? words[^1] : "";
+        AppLogger.Log("ANDROID VERSION: " + last);
+        return last;
+    }
+
+    private async Task<RequestOutcome> Request(AdapterOnlineOptions options, Type? replyType)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var load = replyType is not null;
+
+        options.Token ??= AdapterLocal.Load<AuthToken>();
+        options.CompanyStatus ??= GetCompanyStatus();
+        options.Data ??= new object();
+        if (load && string.IsNullOrEmpty(options.RouteName))
+            options.RouteName = replyType!.Name;
+        UploadOrDownload = options.isUpload ? "Upload" : "Download";
+        result = null;
+        if (load) LoadedObject = null;
+
+        if (!IsInternetConnection())
+        {
+            var offline = new Result(WorkingOfflineText, "");
+            result = offline;
+            ShowToast(WorkingOfflineToast);
+            return new RequestOutcome(offline, null);
+        }
+
+        await _gate.WaitAsync();
+        RequestOutcome outcome;
+        try
+        {
+            // Another caller may have run while this one waited.
+            UploadOrDownload = options.isUpload ? "Upload" : "Download";
+            outcome = await Exchange(options, replyType);
+        }
+        catch (Exception e)
+        {
+            outcome = Fail(options, "Request failed: " + e.Message, "");
+        }
+        finally
+        {
+            ReleaseAfterCaller();
+        }
+
+        result = outcome.Result;
+        if (load) LoadedObject = outcome.LoadedObject;
+        return outcome;
+    }
+
+    private async Task<RequestOutcome> Exchange(AdapterOnlineOptions options, Type? replyType)
+    {
+        var action = RouteText.SafeAction(options.RouteAction);
+        if (action is null)
+            return Fail(options, "Route action refused: " + options.RouteAction, "");
+
+        var url = new Uri(GetUrl(options.RouteName, options.CompanyStatus!.Value) + action);
+        var headers = GetHeaders(options.Token);
+        var body = Encoding.UTF8.GetBytes(options.Data!.GetType() == typeof(object) ? "{}" : RecordJson.ToFullText(options.Data));
+        var longTransfer = options.LongTransfer || options.RouteName == "ChecklistsReports";
+        var timeout = longTransfer ? _settings.LongRequestTimeout : _settings.RequestTimeout;
+
+        var reply = await Transport.PostAsync(url, headers, body, timeout);
+        if (!reply.Ok)
+            return Fail(options, reply.ErrorText, reply.ReplyText);
+
+        if (replyType is null)
+            return new RequestOutcome(null, null);
+
+        LogLoad(options, reply.ReplyText);
+        if (string.IsNullOrEmpty(reply.ReplyText))
+            return new RequestOutcome(null, null);
+        object? value;
+        try
+        {
+            value = RecordJson.Parse(reply.ReplyText, replyType);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            return Fail(options, "invalid reply: " + e.Message, reply.ReplyText);
+        }
+        return new RequestOutcome(null, value);
+    }
+
+    private RequestOutcome Fail(AdapterOnlineOptions options, string errorText, string replyText)
+    {
+        var description = FailureText
+            .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
+            .Replace("@TypeName", options.RouteName);
+        var full = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + errorText + "|" + replyText;
+        var failure = new Result(20000, description, full, "");
+        options.ErrorMessage = description;
+        AppLogger.LogError("Request " + options.RouteName + " failed: " + errorText);
+
+        if (options.CustomErrorHandlingCallback is { } callback)
+        {
+            try
+            {
+                callback(failure, errorText);
+            }
+            catch (Exception e)
+            {
+                AppLogger.LogError("Error callback of " + options.RouteName + " failed: " + e.Message);
+            }
+        }
+        else
+        {
+            CommsError(failure, ConnectionAlertTitle, options.ErrorMessage);
+        }
+        return new RequestOutcome(failure, null);
+    }
+
+    private void LogLoad(AdapterOnlineOptions options, string reply)
+    {
+        if (!GlobalsHelper.ShowLogs || Utils.GetLogLevel() == LogLevel.Off) return;
+        // Replies of these routes carry tokens and one-time codes, and their actions codes and numbers.
+        if (options.RouteName is "Security" or "DeviceUsers")
+            AppLogger.Log("Load " + options.RouteName);
+        else
+            AppLogger.Log("Load " + options.RouteName + " " + options.RouteAction + " " + RouteText.RedactReply(reply));
+    }
+
+    // The caller whose request just ended reads `result` before the next waiting request resets it:
+    // its continuation is queued ahead of the release.
+    private void ReleaseAfterCaller()
+    {
+        if (SynchronizationContext.Current is { } context)
+            context.Post(static gate => ((SemaphoreSlim)gate!).Release(), _gate);
+        else
+            _gate.Release();
+    }
+
+    private (DateTime, DateTime) CompanyStamp()
+    {
+        try
+        {
+            var folder = AdapterFs.DataPath;
+            var file = AdapterFs.BuildPathFromType<Company>();
+            return (Directory.GetLastWriteTimeUtc(folder), File.GetLastWriteTimeUtc(file));
+        }
+        catch (Exception)
+        {
+            return default;
+        }
+    }
+
+    private static bool DefaultNetworkReachable()
+    {
+        if (NetworkInterface.GetIsNetworkAvailable()) return true;
+        // The local service on loopback needs no network.
+        return Uri.TryCreate(ServiceUrl.GetServiceUrl(), UriKind.Absolute, out var u) && u.IsLoopback;
+    }
+
+    public void Dispose()
+    {
+        _transport?.Dispose();
+        _transport = null;
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>The same layer for background callers.</summary>
+public class AdapterOnlineApiBg : AdapterOnlineApi
+{
+    public AdapterOnlineApiBg(ConnectionSettings? settings = null) : base(settings) { }
+}

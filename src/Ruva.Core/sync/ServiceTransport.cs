@@ -1,0 +1,93 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Ruva.Core.Sync;
+
+/// <summary>What the transport reports of one exchange: success or the error text, and the reply text either way.</summary>
+public readonly record struct TransportReply(bool Ok, string ErrorText, string ReplyText, bool TimedOut);
+
+/// <summary>
+/// The HTTPS client under the request layer: one handler that keeps one connection alive to each
+/// service, validates server certificates with <see cref="ServerCertificateValidator"/>, and posts
+/// raw bodies with a per-request time-out. Thread-free of application state: it hands back a
+/// <see cref="TransportReply"/> and touches nothing else, so it may complete off the main loop.
+/// </summary>
+public sealed class ServiceTransport : IDisposable
+{
+    private static readonly MediaTypeHeaderValue JsonType = new("application/json");
+    private readonly HttpClient _client;
+
+    public ServiceTransport(ConnectionSettings settings)
+    {
+        var validator = new ServerCertificateValidator(settings.TrustedRootFile, settings.PinnedPublicKey);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = settings.ConnectTimeout,
+            MaxConnectionsPerServer = 1,
+            PooledConnectionIdleTimeout = settings.IdleConnectionTimeout,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+            // A redirect would carry the token header to wherever it points.
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            UseProxy = false,
+        };
+        handler.SslOptions.RemoteCertificateValidationCallback = validator.Validate;
+        // Each request carries its own time-out (JSON calls and file bodies differ).
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>POSTs <paramref name="body"/> to <paramref name="url"/> and reads the whole reply.</summary>
+    public async Task<TransportReply> PostAsync(Uri url, IReadOnlyDictionary<string, string> headers, byte[] body, TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url);
+        var content = new ByteArrayContent(body);
+        request.Content = content;
+        foreach (var (name, value) in headers)
+        {
+            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+                content.Headers.ContentType = value == "application/json" ? JsonType : MediaTypeHeaderValue.Parse(value);
+            else
+                request.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        try
+        {
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            var reply = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status >= 400)
+                return new TransportReply(false, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", reply, false);
+            return new TransportReply(true, "", reply, false);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            return new TransportReply(false, $"Request timed out after {timeout.TotalSeconds:0.#} s", "", true);
+        }
+        catch (OperationCanceledException e)
+        {
+            // The handler's own connect time-out.
+            return new TransportReply(false, "Connection timed out: " + Describe(e), "", true);
+        }
+        catch (HttpRequestException e)
+        {
+            return new TransportReply(false, Describe(e), "", false);
+        }
+        catch (IOException e)
+        {
+            return new TransportReply(false, Describe(e), "", false);
+        }
+    }
+
+    private static string Describe(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+            if (!text.Contains(inner.Message, StringComparison.Ordinal))
+                text += " (" + inner.Message + ")";
+        return text;
+    }
+
+    public void Dispose() => _client.Dispose();
+}
