@@ -128,7 +128,7 @@ public class RecyclingList : Panel, IDragHandler
     {
     }
 
-    public override void InternalArrange()
+    protected override void InternalArrange()
     {
         // The view's height is known only once it is laid out; fill again when it changes.
         if (ActualBounds.Height != _laidOutHeight || _dirty)
