@@ -87,7 +87,6 @@ public class ChildScrollRect : Panel, IDragHandler
 
     public ChildScrollRect()
     {
-        ClipToBounds = true;
         _drag = new DragSource(this, this);
     }
 

@@ -30,7 +30,7 @@ public sealed partial class HomeForm
     protected internal override Widget Build()
     {
         cvnCanvas = new Panel { Id = "cvnCanvas", Background = Theme.Brush(Theme.Background) };
-        var page = new Grid { Id = "HomeScene" };
+        var page = new Grid { Id = "HomeScene", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
@@ -48,7 +48,7 @@ public sealed partial class HomeForm
         Grid.SetRow(content, 3);
         page.Widgets.Add(content);
 
-        PnlBlankOverlay = new Panel { Id = "PnlBlankOverlay", Background = Theme.Brush(new Color(0, 0, 0, 0)), Visible = false };
+        PnlBlankOverlay = new Panel { Id = "PnlBlankOverlay", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Background = Theme.Brush(new Color(0, 0, 0, 0)), Visible = false };
         cvnCanvas.Widgets.Add(PnlBlankOverlay);
         pnlReport = new Panel { Id = "pnlReport", Visible = false };
         cvnCanvas.Widgets.Add(pnlReport);
@@ -194,8 +194,8 @@ public sealed partial class HomeForm
 
     private Widget BuildContent()
     {
-        var content = new Panel();
-        scrlJobs = new Panel { Id = "scrlJobs" };
+        var content = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        scrlJobs = new Panel { Id = "scrlJobs", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         listScrollRect = new RecyclingList { Id = "listScrollRect", Filler = this };
         scrlJobs.Widgets.Add(listScrollRect);
 
@@ -218,12 +218,12 @@ public sealed partial class HomeForm
         scrlJobs.Widgets.Add(pnlOpCreateAction);
         content.Widgets.Add(scrlJobs);
 
-        scrlPull = new Panel { Id = "scrlPull", Visible = false };
-        scrlHistory = new Panel { Id = "scrlHistory", Visible = false };
+        scrlPull = new Panel { Id = "scrlPull", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false };
+        scrlHistory = new Panel { Id = "scrlHistory", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false };
         content.Widgets.Add(scrlPull);
         content.Widgets.Add(scrlHistory);
 
-        PnlHistory = new Panel { Id = "PnlHistory", Visible = false, Background = Theme.Brush(Theme.Background) };
+        PnlHistory = new Panel { Id = "PnlHistory", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false, Background = Theme.Brush(Theme.Background) };
         PnlHistory.Widgets.Add(new Panel { Id = "scrollerHistory" });
         PnlNoHistoryJobs = new Panel { Id = "PnlNoHistoryJobs", Visible = false, Padding = new Thickness(24, 40) };
         PnlNoHistoryJobs.Widgets.Add(new Label { Text = "No jobs to show", Font = Theme.Font(Theme.FontBody), TextColor = Theme.TextMuted, HorizontalAlignment = HorizontalAlignment.Center });
@@ -234,7 +234,7 @@ public sealed partial class HomeForm
 
     private Widget BuildDrawer()
     {
-        navDrawer = new Panel { Id = "navDrawer", Visible = false, Background = Theme.Brush(Theme.Backdrop) };
+        navDrawer = new Panel { Id = "navDrawer", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false, Background = Theme.Brush(Theme.Backdrop) };
         var sheet = new VerticalStackPanel { Width = 300, HorizontalAlignment = HorizontalAlignment.Left, Background = Theme.Brush(Theme.Surface), Spacing = 6, Padding = new Thickness(16) };
         navHeader = new Label { Id = "navHeader", Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.Ink };
         navSubtitle = new Label { Id = "navSubtitle", Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.TextMuted };

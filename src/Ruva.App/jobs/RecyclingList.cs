@@ -32,10 +32,17 @@ public class RecyclingList : Panel, IDragHandler
     private double _scroll;
     private int _laidOutHeight = -1;
     private bool _dirty;
+    private bool _arranging;
+
+    // The rows in view, top first; moved up by how far the first of them is scrolled out.
+    private readonly VerticalStackPanel _content = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Top };
 
     public RecyclingList()
     {
         ClipToBounds = true;
+        Widgets.Add(_content);
+        HorizontalAlignment = HorizontalAlignment.Stretch;
+        VerticalAlignment = VerticalAlignment.Stretch;
         MouseWheelChanged += (_, e) => ScrollBy(-e.Data / 120f * WheelStep);
     }
 
@@ -136,7 +143,9 @@ public class RecyclingList : Panel, IDragHandler
             _laidOutHeight = ActualBounds.Height;
             _dirty = false;
             _scroll = Math.Clamp(_scroll, 0, Math.Max(0, ContentHeight - ViewportHeight));
+            _arranging = true;
             Fill();
+            _arranging = false;
         }
         base.InternalArrange();
     }
@@ -170,19 +179,17 @@ public class RecyclingList : Panel, IDragHandler
                 var recycled = _pool.TryGetValue(kind, out var stack) && stack.Count > 0 ? stack.Pop() : null;
                 row = Filler.GetListItem(i, kind, recycled);
                 if (!ReferenceEquals(row, recycled) && recycled is not null) Forget(recycled);
-                if (!_kindOf.ContainsKey(row))
-                {
-                    _kindOf[row] = kind;
-                    Widgets.Add(row);
-                }
+                _kindOf[row] = kind;
                 row.Visible = true;
                 _shown[i] = row;
             }
             row.HorizontalAlignment = HorizontalAlignment.Stretch;
-            row.VerticalAlignment = VerticalAlignment.Top;
-            row.Top = (int)Math.Round(_offsets[i] - _scroll);
             row.Height = _offsets[i + 1] - _offsets[i];
         }
+        _content.Widgets.Clear();
+        foreach (var index in _shown.Keys.Order()) _content.Widgets.Add(_shown[index]);
+        _content.Top = first < count ? (int)Math.Round(_offsets[first] - _scroll) : 0;
+        if (!_arranging) InvalidateArrange();
     }
 
     private int FirstVisible(double scroll)
@@ -207,9 +214,5 @@ public class RecyclingList : Panel, IDragHandler
         stack.Push(widget);
     }
 
-    private void Forget(Widget widget)
-    {
-        _kindOf.Remove(widget);
-        Widgets.Remove(widget);
-    }
+    private void Forget(Widget widget) => _kindOf.Remove(widget);
 }
