@@ -60,9 +60,9 @@ public sealed class RuvaGame : Game
     public AppOptions Options { get; }
 
     /// <summary>
-    /// When set, decides which ticks are drawn (the frame pacer): it gets whether the operator's input
-    /// changed this tick and answers whether to draw. Resizes, screenshots and <see cref="RequestRedraw"/>
-    /// still draw their frames. When null, the window draws on change as described above.
+    /// When set, the frame pacer: called every tick with whether the operator's input changed, it answers
+    /// whether a frame may be drawn now. A frame is drawn only when it is wanted (something changed, as
+    /// described above) and allowed; screenshots and resizes are always allowed.
     /// </summary>
     public Func<bool, bool>? DrawPolicy { get; set; }
 
@@ -130,28 +130,18 @@ public sealed class RuvaGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        var changed = InputChanged() | _typed;
+        var input = InputChanged() | _typed;
         _typed = false;
         Loop.RunFrame();
         Ticked?.Invoke(gameTime.ElapsedGameTime.TotalSeconds);
 
-        if (DrawPolicy is { } policy)
-        {
-            var draw = policy(changed) | _screenshots.Count > 0;
-            if (_framesToDraw > 0)
-            {
-                _framesToDraw--;
-                draw = true;
-            }
-            if (!draw) SuppressDraw();
-            base.Update(gameTime);
-            return;
-        }
-
-        changed |= Loop.LastFrameDidWork || DesktopChanged(Desktop) || Desktop.FocusedKeyboardWidget is TextBox
+        var changed = input || Loop.LastFrameDidWork || DesktopChanged(Desktop) || Desktop.FocusedKeyboardWidget is TextBox
             || _screenshots.Count > 0;
         if (changed) RequestRedraw();
-        if (_framesToDraw > 0)
+        // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
+        // Screenshots and a window settling after a resize are drawn at once.
+        var allowed = (DrawPolicy?.Invoke(input) ?? true) || _screenshots.Count > 0 || _framesSinceResize <= SurfaceFrames;
+        if (_framesToDraw > 0 && allowed)
             _framesToDraw--;
         else
             SuppressDraw();

@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 
@@ -13,12 +12,20 @@ public enum AlertKind
     Success = 4,
 }
 
+/// <summary>Something over the screens that the back key closes first (alerts, pop-ups).</summary>
+public interface IDialog
+{
+    bool Visible { get; }
+
+    void Close();
+}
+
 /// <summary>
-/// A modal alert over the current screen: an optional badge, a title, a message and one or two buttons.
-/// Texts are shown as they are. The back key closes it as its cancel button would (through the navigator,
-/// so Myra's own Escape handling is off).
+/// A modal alert over the current screen: a dimmed backdrop that takes every click, and a card with an
+/// optional badge, a title, a message and one or two buttons. Texts are shown as they are. The back key
+/// closes it as its cancel button would.
 /// </summary>
-public sealed class Alert : Window
+public sealed class Alert : Panel, IDialog
 {
     private readonly Action? _onOk;
     private readonly Action? _onCancel;
@@ -29,17 +36,21 @@ public sealed class Alert : Window
         _onOk = onOk;
         _onCancel = onCancel;
         Id = "dlgAlert";
-        CloseKey = Keys.None;
-        TitlePanel.Visible = false;
-        Background = Theme.Brush(Theme.Surface);
-        Border = Theme.Brush(Theme.Border);
-        BorderThickness = new Thickness(1);
-        Padding = new Thickness(0);
-        Width = 380;
-        HorizontalAlignment = HorizontalAlignment.Center;
-        VerticalAlignment = VerticalAlignment.Center;
+        Background = Theme.Brush(Theme.Backdrop);
+        HorizontalAlignment = HorizontalAlignment.Stretch;
+        VerticalAlignment = VerticalAlignment.Stretch;
 
-        var body = new VerticalStackPanel { Spacing = 12, Padding = new Thickness(24, 22, 24, 16) };
+        var body = new VerticalStackPanel
+        {
+            Id = "pnlAlertCard",
+            Spacing = 12,
+            Padding = new Thickness(24, 22, 24, 16),
+            Margin = new Thickness(Theme.Padding, 0),
+            MaxWidth = 400,
+            Background = Theme.Brush(Theme.Surface),
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            VerticalAlignment = VerticalAlignment.Center,
+        };
         if (kind != AlertKind.None)
         {
             var (colour, mark) = kind switch
@@ -84,7 +95,7 @@ public sealed class Alert : Window
         }
         buttons.Widgets.Add(ok);
         body.Widgets.Add(buttons);
-        Content = body;
+        Widgets.Add(body);
     }
 
     /// <summary>Shows an alert with one button.</summary>
@@ -97,22 +108,30 @@ public sealed class Alert : Window
         Action? onOk, Action? onCancel)
     {
         var alert = new Alert(title, message, kind, okText, cancelText, onOk, onCancel);
-        alert.ShowModal(desktop);
+        desktop.Widgets.Add(alert);
         return alert;
     }
 
-    public override void Close()
+    /// <summary>Closes the alert as its cancel button would (the back key).</summary>
+    public void Close()
     {
-        base.Close();
+        Remove();
         if (_answered) return;
         _answered = true;
         _onCancel?.Invoke();
     }
 
+    private void Remove()
+    {
+        Visible = false;
+        if (Desktop is { } desktop) desktop.Widgets.Remove(this);
+    }
+
     private void Answer(bool ok)
     {
+        if (_answered) return;
         _answered = true;
-        base.Close();
+        Remove();
         if (ok) _onOk?.Invoke();
         else _onCancel?.Invoke();
     }

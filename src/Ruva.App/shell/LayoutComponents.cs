@@ -195,9 +195,12 @@ public sealed class PositionableAspectRatioFitter : LayoutGroupBase
             var current = child.Measure(new Point(inside.Width, inside.Height));
             var (w, h) = LayoutMath.AspectSize(aspectMode, aspectRatio, child.Width ?? current.X, child.Height ?? current.Y, inside.Width, inside.Height);
             ChildSize = new Point((int)MathF.Round(w), (int)MathF.Round(h));
+            // The fitter drives the child's size; Myra places it at its own Left and Top.
             child.HorizontalAlignment = HorizontalAlignment.Left;
             child.VerticalAlignment = VerticalAlignment.Top;
-            child.Arrange(new Rectangle(inside.X + child.Left, inside.Y + child.Top, ChildSize.X, ChildSize.Y));
+            child.Width = ChildSize.X;
+            child.Height = ChildSize.Y;
+            child.Arrange(inside);
         }
     }
 }

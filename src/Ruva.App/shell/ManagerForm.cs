@@ -19,6 +19,8 @@ public sealed class ManagerForm : IDisposable
     private readonly Action _exit;
     private bool _started;
     private bool _disposed;
+    private (int Rate, bool VSync) _windowRate;
+    private bool _windowClosing;
 
     /// <param name="game">The window.</param>
     /// <param name="settings">Where the services are.</param>
@@ -58,6 +60,7 @@ public sealed class ManagerForm : IDisposable
         ResetHelper = new ResetHelper(() => AdapterOnlineApi, () => Spinner, () => SceneHelper);
         Toasts = new ToastManager();
         Spinner = new BusySpinner();
+        Server = new Server(Spinner, AdapterOnlineApi, SyncProgress);
         DebugOverlay = new DebugOverlay();
         DebugOverlay.Widget.Visible = false;
 
@@ -81,6 +84,7 @@ public sealed class ManagerForm : IDisposable
     public ProgressOverlay ProgressManager { get; }
     public Sync Sync { get; }
     public SyncProgress SyncProgress { get; }
+    public Server Server { get; }
     public SceneHelper SceneHelper { get; }
     public InputHelper InputHelper { get; }
     public FrameRateHelper FrameRateHelper { get; }
@@ -109,6 +113,8 @@ public sealed class ManagerForm : IDisposable
         AppGlobalsHelper.ProgressManager = ProgressManager;
         GlobalsHelper.Sync = Sync;
         GlobalsHelper.SyncProgress = SyncProgress;
+        GlobalsHelper.Server = Server;
+        Server.Start();
         AppGlobalsHelper.SceneHelper = SceneHelper;
         AppGlobalsHelper.InputHelper = InputHelper;
         TempGlobalsHelper.InputHelper = InputHelper;
@@ -127,10 +133,14 @@ public sealed class ManagerForm : IDisposable
 
         SetListDates(DateTime.Today);
 
+        Myra.MyraEnvironment.EnableModalDarkening = true;
+        Myra.MyraEnvironment.DarkeningColor = Theme.Backdrop;
         SceneHelper.Desktop = _game.Desktop;
         SceneHelper.ExitRequested += _exit;
         SceneHelper.Attach(_game.Loop);
         _game.Desktop.KeyDown += OnKeyDown;
+        _windowRate = (_game.TargetFrameRate, _game.VerticalSync);
+        _game.Exiting += (_, _) => _windowClosing = true;
         FrameRateHelper.OtherActivity = OtherActivity;
         FrameRateHelper.Start(new GamePlatform(_game));
         _game.DrawPolicy = Pace;
@@ -173,13 +183,18 @@ public sealed class ManagerForm : IDisposable
     {
         if (!_started || _disposed) return;
         _disposed = true;
-        _game.DrawPolicy = null;
-        _game.Ticked -= OnTicked;
-        _game.Desktop.KeyDown -= OnKeyDown;
         SceneHelper.ExitRequested -= _exit;
         SceneHelper.Detach();
-        _game.RenderSize = null;
+        Toasts.Stop();
+        Spinner.SetActive(false);
         AdapterOnlineApi.Dispose();
+        if (_windowClosing) return;
+        // The window goes on without this root (tests start another): hand it back as it was.
+        _game.DrawPolicy = null;
+        (_game.TargetFrameRate, _game.VerticalSync) = _windowRate;
+        _game.Ticked -= OnTicked;
+        _game.Desktop.KeyDown -= OnKeyDown;
+        _game.RenderSize = null;
     }
 
     private bool Pace(bool inputChanged)
@@ -191,7 +206,11 @@ public sealed class ManagerForm : IDisposable
     private bool OtherActivity() =>
         Sync.syncing || Spinner.IsVisibleInHierarchy || AppGlobalsHelper.isCameraActive || Toasts.IsShowing();
 
-    private void OnTicked(double seconds) => FpsDisplayHelper.Update(seconds);
+    private void OnTicked(double seconds)
+    {
+        SceneHelper.PollBackKey();
+        FpsDisplayHelper.Update(seconds);
+    }
 
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e) => InputHelper.OnKey(e.Data);
 

@@ -123,7 +123,7 @@ public sealed class ProgressOverlay : IProgressManager
     public void ShowBg()
     {
         ProgressPanelBg.Visible = true;
-        ProgressPanelBg.BringToFront();
+        if (ProgressPanelBg.Parent is not null) ProgressPanelBg.BringToFront();
     }
 
     public void Hide()
@@ -200,7 +200,7 @@ public sealed class BusySpinner : ISpinner
         Widget.Visible = active;
         if (active)
         {
-            Widget.BringToFront();
+            if (Widget.Parent is not null) Widget.BringToFront();
             if (_turning is null && Core.Platform.MainLoop.HasCurrent)
                 _turning = Core.Platform.MainLoop.Current.OnFrame(Turn);
         }

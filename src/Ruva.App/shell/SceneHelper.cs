@@ -74,7 +74,7 @@ public sealed class SceneHelper
     private readonly List<SceneForm> _forms = new();
     private readonly Func<bool> _backKeyDown;
     private bool _backWasDown;
-    private IDisposable? _frameHandler;
+    private MainLoop? _loop;
 
     /// <param name="screenLayer">Where the screens' widget trees go; one child per open screen.</param>
     /// <param name="screens">The screens that can be opened; null finds every <see cref="ScreenAttribute"/> class of the app.</param>
@@ -113,19 +113,27 @@ public sealed class SceneHelper
     /// <summary>Adds or replaces the screen built for a name.</summary>
     public void Register(SceneName name, Func<SceneForm> create) => _screens[name] = create;
 
-    /// <summary>Starts reading the back key every frame of <paramref name="loop"/>.</summary>
+    /// <summary>
+    /// Starts reading the back key: <see cref="PollBackKey"/> is then called once a tick by the window (not as
+    /// a frame handler, so that an idle window stays idle); a release is handled as work on <paramref name="loop"/>.
+    /// </summary>
     public void Attach(MainLoop loop)
     {
-        _frameHandler?.Dispose();
+        _loop = loop;
         _backWasDown = _backKeyDown();
-        _frameHandler = loop.OnFrame(PollBackKey);
     }
 
     /// <summary>Stops reading the back key.</summary>
-    public void Detach()
+    public void Detach() => _loop = null;
+
+    /// <summary>Reads the back key once; a release presses back on the loop.</summary>
+    public void PollBackKey()
     {
-        _frameHandler?.Dispose();
-        _frameHandler = null;
+        if (_loop is not { } loop) return;
+        var down = _backKeyDown();
+        var released = _backWasDown && !down;
+        _backWasDown = down;
+        if (released) loop.Post(PressBack);
     }
 
     public void LoadScene(SceneName name) => LoadScene(name, LoadSceneMode.Additive);
@@ -224,8 +232,13 @@ public sealed class SceneHelper
     {
         if (Desktop is { } desktop)
         {
-            var dialog = desktop.Widgets.OfType<Window>().LastOrDefault(w => w.Visible);
-            if (dialog is not null)
+            var over = desktop.Widgets.LastOrDefault(w => w.Visible && w is Window or IDialog);
+            if (over is Window window)
+            {
+                window.Close();
+                return;
+            }
+            if (over is IDialog dialog)
             {
                 dialog.Close();
                 return;
@@ -234,14 +247,6 @@ public sealed class SceneHelper
         if (TopForm is not { } top) return;
         if (BackButtonClose.CloseLast(top.Root)) return;
         top.OnBack();
-    }
-
-    private void PollBackKey()
-    {
-        var down = _backKeyDown();
-        var released = _backWasDown && !down;
-        _backWasDown = down;
-        if (released) PressBack();
     }
 
     private void Close(SceneForm form)

@@ -69,7 +69,7 @@ public sealed class ToastManager : ICustomToastManager
         _text.Text = UiHelper.PlainText(message);
         Widget.Visible = true;
         Widget.Opacity = 1;
-        Widget.BringToFront();
+        if (Widget.Parent is not null) Widget.BringToFront();
         _animation?.Dispose();
         var shownAt = _lastToast.Value;
         _animation = MainLoop.Current.OnFrame(() => Animate(shownAt));
@@ -101,10 +101,20 @@ public sealed class ToastManager : ICustomToastManager
         _lastExitToast = _lastToast;
     }
 
+    /// <summary>Takes the toast off the screen at once.</summary>
+    public void Stop()
+    {
+        _animation?.Dispose();
+        _animation = null;
+        Widget.Visible = false;
+        Widget.Opacity = 0;
+    }
+
     private void Animate(double shownAt)
     {
         var age = Now - shownAt;
-        if (age >= duration)
+        // A toast that is not on a window has nothing to animate.
+        if (age >= duration || Widget.Desktop is null)
         {
             Widget.Visible = false;
             Widget.Opacity = 0;

@@ -90,7 +90,7 @@ public sealed class ShellFixture : IDisposable
     {
         _ui.On(() =>
         {
-            foreach (var window in _ui.Desktop.Widgets.OfType<Window>().ToList()) window.Close();
+            foreach (var dialog in _ui.Desktop.Widgets.OfType<IDialog>().ToList()) dialog.Close();
             Manager.Dispose();
             GlobalsHelper.CustomToastManager = null;
             AppGlobalsHelper.UseradaptiveFrameRates = false;
