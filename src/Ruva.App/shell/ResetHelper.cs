@@ -48,6 +48,7 @@ public sealed class ResetHelper
 
             foreach (var key in ClearedPreferences) AdapterLocal.SaveKey(key, null);
             DeleteFiles(AdapterFs.DataPath);
+            PushInstallation.RemoveUserTag();
             Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
             TempGlobalsHelper.Clear();
             AppLogger.ResetCache();

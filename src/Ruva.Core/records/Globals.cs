@@ -18,6 +18,9 @@ public static partial class Globals
     /// <summary>True while the operator works offline.</summary>
     public static bool IsWorkingOffline => WorkOfflineOnline != DateTimeOffset.MinValue;
 
+    /// <summary>True until the first sync of the run; a log-in clears it, having synced already.</summary>
+    public static bool StartUp = true;
+
     /// <summary>The report that the document viewer shows.</summary>
     public static FileDownload? fileChecklistPdf;
 
