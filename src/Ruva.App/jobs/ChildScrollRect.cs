@@ -79,16 +79,20 @@ public sealed class DragSource
 /// sideways while a vertical drag on it still scrolls the list. The strip's content is wider than the strip
 /// by <see cref="RevealWidth"/>; released past half of it, the strip stays open, otherwise it closes.
 /// </summary>
-public class ChildScrollRect : Panel, IDragHandler
+public class ChildScrollRect : IDragHandler
 {
     private readonly DragSource _drag;
     private bool _horizontal;
     private bool _decided;
 
-    public ChildScrollRect()
+    public ChildScrollRect(Panel? widget = null)
     {
-        _drag = new DragSource(this, this);
+        Widget = widget ?? new Panel();
+        _drag = new DragSource(Widget, this);
     }
+
+    /// <summary>The strip's panel.</summary>
+    public Panel Widget { get; }
 
     /// <summary>The outer scroll view, or none.</summary>
     public IDragHandler? parentScrollRect;

@@ -82,13 +82,13 @@ public sealed class PrefabJobItem
         prefabJobDateItem = new PrefabJobDateItemUpdated(headingPanel, date);
         Root.Widgets.Add(headingPanel);
 
-        DeleteScroller = new ChildScrollRect
+        DeleteScroller = new ChildScrollRect(new Panel
         {
             Id = "DeleteScroller",
             Height = CardHeight + (withContextUser ? LineHeight : 0) + (withDescription ? LineHeight : 0),
             HorizontalAlignment = HorizontalAlignment.Stretch,
             Margin = new Thickness(8, 3),
-        };
+        });
         var deletePanel = new Panel
         {
             Id = "pnlDeleteAction",
@@ -106,12 +106,13 @@ public sealed class PrefabJobItem
         };
         btnDelete.Click += (_, _) => OnDelete();
         deletePanel.Widgets.Add(btnDelete);
-        DeleteScroller.Widgets.Add(deletePanel);
+        DeleteScroller.Widget.Widgets.Add(deletePanel);
 
         Card = new Panel { Id = "pnlCard", Background = Theme.Brush(Theme.Surface), HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
-        DeleteScroller.Widgets.Add(Card);
+        DeleteScroller.Widget.Widgets.Add(Card);
+        Root.Widgets.Add(DeleteScroller.Widget);
         DeleteScroller.OffsetChanged += offset => Card.Left = -offset;
-        DeleteScroller.TouchDown += (_, _) => _dragged = false;
+        DeleteScroller.Widget.TouchDown += (_, _) => _dragged = false;
         DeleteScroller.Dragged += () => _dragged = true;
 
         imgPriority = new Panel { Id = "imgPriority", Width = 6, HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Stretch };

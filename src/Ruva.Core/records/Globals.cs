@@ -12,9 +12,6 @@ public static partial class Globals
     /// <summary>The filter of the local inbox.</summary>
     public static Request InboxRequest = new();
 
-    /// <summary>True from launch until the home screen has started its first sync of the run.</summary>
-    public static bool StartUp = true;
-
     /// <summary>Display texts of the inbox filter's choices.</summary>
     public static string FilterInboxChecklist = "", FilterInboxProject = "", FilterInboxSite = "",
         FilterInboxSourceSite = "", FilterInboxItem = "", FilterInboxJobReference = "";
