@@ -12,6 +12,10 @@ public static partial class Globals
     /// <summary>The filter of the local inbox.</summary>
     public static Request InboxRequest = new();
 
+    /// <summary>Display texts of the inbox filter's choices.</summary>
+    public static string FilterInboxChecklist = "", FilterInboxProject = "", FilterInboxSite = "",
+        FilterInboxSourceSite = "", FilterInboxItem = "", FilterInboxJobReference = "";
+
     /// <summary>The minimum date-time while online; the time the operator went offline otherwise.</summary>
     public static DateTimeOffset WorkOfflineOnline = DateTimeOffset.MinValue;
 

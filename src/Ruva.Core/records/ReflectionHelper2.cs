@@ -100,11 +100,12 @@ public static class ReflectionHelper2
                                          || lower.EndsWith(secret, StringComparison.Ordinal));
     }
 
-    // Paths walk only through this system's own records and lists of them (a list's Count, say), never into
-    // other framework objects.
+    // Paths walk only through this system's own records and their lists ("Logs.Count"), never into other
+    // framework objects (a type, an assembly, a stream ...).
     private static bool IsRecordType(Type type) =>
         type.Namespace?.StartsWith("Ruva.", StringComparison.Ordinal) == true
-        || (type.IsGenericType && type.GetGenericArguments().Any(IsRecordType));
+        || (type.IsGenericType && type.Namespace == "System.Collections.Generic"
+            && type.GetGenericArguments().All(IsRecordType));
 }
 
 /// <summary>A validation message: its text, the field it is about and what to do next.</summary>

@@ -29,6 +29,7 @@ public sealed class PropertyPathTests
         public string? Comments { get; set; }
         public Guid? ItemId { get; set; }
         public Type Kind { get; set; } = typeof(PathJob);
+        public List<PathSite> Visits { get; set; } = [new PathSite()];
     }
 
     private static readonly PathJob Job = new()
@@ -44,7 +45,8 @@ public sealed class PropertyPathTests
     [InlineData("site.NAME", "Depot 4")]
     [InlineData("Operator.Email", "op@example.com")]
     [InlineData("Reference", "J-1")]
-    public void Readable_paths_give_their_value(string path, string expected)
+    [InlineData("Visits.Count", 1)]
+    public void Readable_paths_give_their_value(string path, object expected)
     {
         Assert.Null(ReflectionHelper2.ValidateDeepPropertyPath(Job, path));
         Assert.Equal(expected, ReflectionHelper2.GetDeepPropertyValue(Job, path));
