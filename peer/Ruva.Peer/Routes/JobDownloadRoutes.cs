@@ -4,7 +4,7 @@ namespace Ruva.Peer.Routes;
 
 /// <summary>
 /// The caller's jobs as the sync downloads them: the light list (every job, whatever the request's
-/// count says), one job whole with its logs, and the open jobs of an item. A job is the caller's when
+/// count says) and the open jobs of an item. A job is the caller's when
 /// its "UserId" is the caller or its "Operators" list names the caller.
 /// </summary>
 public sealed class JobDownloadRoutes : IPeerRoutes
@@ -16,13 +16,6 @@ public sealed class JobDownloadRoutes : IPeerRoutes
     {
         api.MapPost("Jobs/GetJobLights", (HttpContext http) =>
             PeerJson.Reply(new JsonArray(JobsOf(peer, peer.Caller(http)).Select(Light).ToArray())));
-
-        api.MapPost("Jobs/GetJobDetailsWithLogsForUser/{id}", (HttpContext http, string id) =>
-        {
-            if (!Guid.TryParse(id, out var jobId)) return PeerJson.Empty();
-            var job = peer.Store.Find(Jobs, jobId);
-            return job is not null && Belongs(job, peer.Caller(http)) ? PeerJson.Reply(job) : PeerJson.Empty();
-        });
 
         api.MapPost("Jobs/GetShowOtherJobItemJobs/{itemId}", (HttpContext http, string itemId) =>
         {

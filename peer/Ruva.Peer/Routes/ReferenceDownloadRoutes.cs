@@ -4,7 +4,7 @@ namespace Ruva.Peer.Routes;
 
 /// <summary>
 /// The reference lists the sync downloads: settings, look-ups, countries, sites, site roles and
-/// classifications, site panels, item categories, items and projects. Each list is one document of
+/// classifications, site panels, item categories and projects. Each list is one document of
 /// the company's store; a missing document is served as an empty reply (the client's "not downloaded").
 /// </summary>
 public sealed class ReferenceDownloadRoutes : IPeerRoutes
@@ -18,7 +18,6 @@ public sealed class ReferenceDownloadRoutes : IPeerRoutes
         Document(api, peer, "Sites/GetSiteClassificationsForApp", "SiteClassifications");
         Document(api, peer, "Sites/ReturnOperatorSitesForCompany", "SiteList");
         Document(api, peer, "Categories/GetOperatorCategories/{flag}", "CategoryList");
-        Document(api, peer, "Items/GetOperatorItems/{flag}", "Items");
         Document(api, peer, "Projects/GetProjectsForApp", "Projects");
 
         // The sites of the caller's own jobs.

@@ -36,7 +36,7 @@ public static partial class AdapterFs
         {
             var trimmed = value.Length > 1 ? value.TrimEnd('/') : value;
             _dataPath = trimmed;
-            AtomicFile.RemoveLeftovers(trimmed);
+            AtomicFile.RemoveLeftovers(trimmed, recursive: true);
         }
     }
 
@@ -240,7 +240,7 @@ public static partial class AdapterFs
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
         }
         catch (FileNotFoundException)
         {

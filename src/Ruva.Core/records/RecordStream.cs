@@ -9,8 +9,23 @@ namespace Ruva.Core.Records;
 /// </summary>
 internal static class RecordStream
 {
-    public static T? ReadFirst<T>(Stream stream, JsonSerializerOptions options) =>
-        JsonSerializer.Deserialize<T>(new FirstValueStream(stream), options);
+    public static T? ReadFirst<T>(Stream stream, JsonSerializerOptions options)
+    {
+        // Nearly every file holds just the record, so it is read straight through first; only a
+        // file that fails (text after the record, or damage) is read again, up to the record's end.
+        if (stream.CanSeek)
+        {
+            try
+            {
+                return JsonSerializer.Deserialize<T>(stream, options);
+            }
+            catch (JsonException)
+            {
+                stream.Position = 0;
+            }
+        }
+        return JsonSerializer.Deserialize<T>(new FirstValueStream(stream), options);
+    }
 
     /// <summary>
     /// A read-only view of a stream that ends where its first top-level object or array ends.

@@ -98,6 +98,8 @@ public class CompletionCountingTests
     [InlineData("fully answered",                                     11, 11,  9,  9)]
     public void CountsFollowTheAnswers(string name, int all, int allPossible, int required, int requiredPossible)
     {
+        // The site-panel question reads the store: keep it to an empty folder.
+        using var folder = new TempDataFolder();
         var checklist = Inspection();
         var answers = new AnswerBuilder(checklist);
         Fill[name](answers);

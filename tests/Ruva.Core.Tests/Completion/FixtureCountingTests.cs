@@ -182,6 +182,8 @@ public class FixtureCountingTests
     [InlineData("fully answered, repeats split by subsection",           99, 144, 82, 127)]
     public void CountsOfTheChecklistOfEveryType(string name, int all, int allPossible, int required, int requiredPossible)
     {
+        // The site-panel question reads the store: keep it to an empty folder.
+        using var folder = new TempDataFolder();
         var checklist = LoadFixture();
         var answers = new FixtureAnswers(checklist);
         Fill[name](answers);

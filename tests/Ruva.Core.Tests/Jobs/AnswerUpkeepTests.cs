@@ -143,6 +143,7 @@ public class AnswerUpkeepTests
         var loop = MainLoop.Install(new ManualClock());
         var b = Defaults();
         AdapterFs.Save(b.Evaluation);
+        AdapterLocal.Save(new User { Id = Guid.NewGuid(), Email = "op@example.com", CompanyID = Guid.NewGuid() });
         var job = new JobDetail { Id = Guid.NewGuid() };
         job.EvaluationLogTypes.Add(new EvaluationLogType { EvaluationId = b.Evaluation.Id });
 
@@ -153,7 +154,7 @@ public class AnswerUpkeepTests
         var log = Assert.Single(job.Logs);
         Assert.Equal(LogTypeId.Started, log.LogTypeId);
         var tree = log.AnswerEvaluation!;
-        Assert.Equal(b.Evaluation.Id, tree.EvaluationId);
+        Assert.Equal((b.Evaluation.Id, job.Id, log.Id, "op@example.com"), (tree.EvaluationId, tree.JobId, tree.LogId, tree.EmailAddress));
 
         Assert.Equal("n/a", EvaluationHelper.FindAnswerInAnswers(tree, b.Id("note"))?.AnswerText);
         Assert.Null(EvaluationHelper.FindAnswerInAnswers(tree, b.Id("calc")));

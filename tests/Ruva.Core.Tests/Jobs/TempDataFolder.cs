@@ -1,19 +1,13 @@
-using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Jobs;
 
-/// <summary>Points the record store at a fresh folder for one test and removes it afterwards.</summary>
+/// <summary>Fresh data and preference folders for one test (the shared test folders), removed afterwards.</summary>
 internal sealed class TempDataFolder : IDisposable
 {
-    private readonly string _previous = AdapterFs.DataPath;
+    private readonly TestFolders _folders = new();
 
-    public string Path { get; } = Directory.CreateTempSubdirectory("ruva-jobs-").FullName;
+    public string Path => _folders.DataPath;
 
-    public TempDataFolder() => AdapterFs.DataPath = Path;
-
-    public void Dispose()
-    {
-        AdapterFs.DataPath = _previous;
-        try { Directory.Delete(Path, true); } catch (IOException) { }
-    }
+    public void Dispose() => _folders.Dispose();
 }

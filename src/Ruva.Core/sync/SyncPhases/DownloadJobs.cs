@@ -69,7 +69,7 @@ public class DownloadJobs : SyncPhaseBase
     }
 
     /// <summary>The service's open jobs of an item, handed to the callback; nothing is stored.</summary>
-    public async Task ShowOtherJobItemJobsDownload(Guid itemId, Action<List<JobDetail>>? callback)
+    public virtual async Task ShowOtherJobItemJobsDownload(Guid itemId, Action<List<JobDetail>>? callback)
     {
         var jobs = await Load<List<JobDetail>>(DownloadHelpers.Options("Jobs", "GetShowOtherJobItemJobs/" + AdapterFs.IdText(itemId),
             DownloadHelpers.JobListRequest()));

@@ -250,7 +250,8 @@ public sealed class FullDownloadTests : IAsyncLifetime
     public static TheoryData<PeerVersion, string, string, string> EmptyLists => new()
     {
         // version moved, document emptied, stored file, the phase's text
-        { PeerVersion.Items, "Items", "Items.json", "Items not downloaded" },
+        { PeerVersion.Countries, "Countries", "Countries.json",
+            "Method: DownloadCountryAndCountrySubDivisions | Route: Users | RouteMethod: GetCountryAndSubdivisions | Content: Countries not downloaded | Result: Countries null" },
         { PeerVersion.Projects, "Projects", "Projects.json", "Projects not downloaded" },
         { PeerVersion.Sites, "SiteList", "SiteList.json", "Sites not downloaded" },
         { PeerVersion.SystemLookups, "Lookups", "Lookups.json", "Lookups not downloaded" },

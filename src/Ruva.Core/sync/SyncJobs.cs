@@ -1,0 +1,94 @@
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Sync;
+
+// Stored-job operations of the engine: deleting jobs with their image files, and fetching the
+// other open jobs of an item.
+public partial class Sync
+{
+    /// <summary>
+    /// Deletes each stored job with the image files of its answers and item lines, at every depth of
+    /// child answers. An id without a stored job is passed over; a job file that cannot be read is
+    /// left in place (with a log line), since what it holds cannot be known. Runs to completion at once.
+    /// </summary>
+    public void DeleteJobs(IEnumerable<Guid> jobIds)
+    {
+        foreach (var id in jobIds)
+        {
+            JobDetail? job;
+            try
+            {
+                job = AdapterFs.LoadJobDetailById<JobDetail>(id);
+            }
+            catch (Exception e)
+            {
+                AppLogger.LogError("Job " + id + " could not be read and was not deleted: " + e.Message);
+                continue;
+            }
+            if (job is null || job.Id == Guid.Empty) continue;
+
+            foreach (var log in job.Logs ?? new List<Log>())
+                foreach (var section in log.AnswerEvaluation?.AnswerSections ?? new AnswerSections())
+                    foreach (var subsection in section.AnswerSubsections ?? new AnswerSubsections())
+                        DeleteImageFiles(subsection.Answers);
+
+            AdapterFs.Delete<JobDetail>(id);
+        }
+    }
+
+    private static void DeleteImageFiles(Answers? answers)
+    {
+        foreach (var answer in answers ?? new Answers())
+        {
+            foreach (var image in answer.AnswerImages ?? new AnswerImages())
+                TryDelete(image);
+            foreach (var line in answer.AnswerItems ?? new AnswerItems())
+                if (line.ItemImage is { } photo)
+                    TryDelete(photo);
+            DeleteImageFiles(answer.ChildAnswers);
+        }
+    }
+
+    private static void TryDelete(AnswerImage image)
+    {
+        try
+        {
+            image.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppLogger.LogError("Image " + image.Id + " could not be deleted: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Fetches the other open jobs of an item and hands them to <paramref name="callback"/> when the
+    /// request succeeds. Refused at once while the engine is busy.
+    /// </summary>
+    public async Task<bool> ShowOtherJobItemJobsDownload(Action<List<JobDetail>>? callback, bool isBackground, Guid ItemId)
+    {
+        if (syncing) return false;
+        syncing = true;
+        if (!isBackground) syncProgress.StartSpinner();
+        var succeeded = false;
+        try
+        {
+            AppLogger.Log("---------- Show Other Job Item Jobs Download Started -------------");
+            succeeded = await Check(SyncPhase.DownloadJobs, () => PhaseDownloadJobs.ShowOtherJobItemJobsDownload(ItemId, callback));
+        }
+        finally
+        {
+            if (!isBackground) syncProgress.StopSpinner();
+            syncing = false;
+        }
+        if (!succeeded)
+        {
+            AppLogger.Log("--- !!! Show Other Job Item Jobs Download Failed !!! ---");
+            NotifySubscribers(false);
+            return false;
+        }
+        AppLogger.Log("---------- Show Other Job Item Jobs Download Finished -------------");
+        return true;
+    }
+}
