@@ -4,8 +4,8 @@ namespace Ruva.Peer.Routes;
 
 /// <summary>
 /// Files of answer photos and item-line photos. The bytes of an image are the file
-/// "files/img/&lt;id&gt;.&lt;any extension&gt;" of the service's data folder; an image without a file
-/// is served as an empty reply.
+/// "&lt;id&gt;.&lt;any extension&gt;" in "files/img/" or "files/" of the service's data folder; an image
+/// without a file is served as an empty reply.
 /// </summary>
 public sealed class ImageDownloadRoutes : IPeerRoutes
 {
@@ -46,13 +46,19 @@ public static class PeerImages
         PeerStore.WriteBytes(Path.Combine(Folder(peer), PeerJson.Id(id) + "." + extension), bytes);
     }
 
-    /// <summary>The image's bytes as Base64 text, or null when the service holds no file for it.</summary>
+    /// <summary>
+    /// The image's bytes as Base64 text, or null when the service holds no file for it. Pictures put
+    /// here and photos uploaded by the app (kept directly in the files folder) are both found.
+    /// </summary>
     public static string? Base64(PeerContext peer, Guid id)
     {
-        var folder = Folder(peer);
-        if (!Directory.Exists(folder)) return null;
-        var file = Directory.EnumerateFiles(folder, PeerJson.Id(id) + ".*").FirstOrDefault();
-        return file is null ? null : Convert.ToBase64String(File.ReadAllBytes(file));
+        foreach (var folder in new[] { Folder(peer), peer.FilesFolder })
+        {
+            if (!Directory.Exists(folder)) continue;
+            var file = Directory.EnumerateFiles(folder, PeerJson.Id(id) + ".*").FirstOrDefault();
+            if (file is not null) return Convert.ToBase64String(File.ReadAllBytes(file));
+        }
+        return null;
     }
 
     /// <summary>The first record with that id in a list member of that name, at any depth of the document.</summary>

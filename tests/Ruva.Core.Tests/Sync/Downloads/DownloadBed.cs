@@ -39,7 +39,7 @@ public sealed class DownloadBed : IAsyncDisposable
     // One certificate set for all beds: making RSA keys at every start is slow.
     private static readonly Lazy<string> Certificates = new(() =>
     {
-        var folder = Directory.CreateTempSubdirectory("ruva-dl-certs-").FullName;
+        var folder = Path.Combine(Path.GetTempPath(), "ruva-dl-certs-" + Environment.UserName);
         PeerCertificates.LoadOrCreate(folder);
         return folder;
     });
