@@ -23,6 +23,8 @@ public abstract class UploadPhase : SyncPhaseBase
     {
         try
         {
+            // The loader gives an empty record for a file that is not there.
+            if (!File.Exists(AdapterFs.BuildPathFromType<JobDetail>(id))) return null;
             return AdapterFs.LoadJobDetailById<JobDetail>(id);
         }
         catch (Exception e)
