@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Ruva.Peer.Routes;
 
 /// <summary>
-/// The job routes of the upload phases: job headers (created, updated, deleted), service-made
+/// The job routes of the upload phases: job headers (created and updated), service-made
 /// references, closing, and sign-offs. A header upload replaces the job's header and keeps the
 /// logs the service holds (they come through the log routes); a new job is taken whole.
 /// </summary>
@@ -15,14 +15,6 @@ public sealed class JobsUploadRoutes : IPeerRoutes
     public void Map(IEndpointRouteBuilder api, PeerContext peer)
     {
         var uploads = PeerUploads.Of(peer);
-
-        api.MapPost("Jobs/DeleteJobFromApp/{id}", (HttpContext http, string id) =>
-        {
-            var caller = peer.Caller(http);
-            if (!Guid.TryParse(id, out var jobId)) return Results.BadRequest("A job id is expected");
-            if (uploads.FindJob(caller, jobId) is not null) peer.Store.Delete(PeerUploads.Jobs, jobId);
-            return PeerJson.Reply(true);
-        });
 
         api.MapPost("Jobs/CreateAdhocJobFromApp", (Delegate)((HttpContext http) => StoreHeader(http, peer, uploads)));
         api.MapPost("Jobs/CreateOperatorJobFromApp", (Delegate)((HttpContext http) => StoreHeader(http, peer, uploads)));
