@@ -9,6 +9,12 @@ public sealed record AppOptions
 
           --data DIR          keep the app's data in DIR (default: $XDG_DATA_HOME/ruva, else ~/.local/share/ruva)
           --screenshot FILE   draw the first screen, save it to FILE as PNG and exit
+          --config DIR        read settings.json from DIR (default: $XDG_CONFIG_HOME/ruva, else ~/.config/ruva)
+          --service URL       base address of the main service (default: the local service, https://127.0.0.1:5443/)
+          --alt-service URL   base address of the alternate service (default: the main one + "alt/")
+          --reporting URL     base address of the reporting service (default: the main one + "reporting/")
+          --sign-on URL       address of the single sign-on page
+          --trust-root FILE   PEM root certificate to trust for the service (default: the local service's)
           --help              show this text and exit
         """;
 
@@ -19,6 +25,12 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The folder of settings.json given with --config, or null for the default one.</summary>
+    public string? ConfigFolder { get; init; }
+
+    /// <summary>Service addresses given on the command line (over settings.json).</summary>
+    public Ruva.App.Shell.ServiceOverrides Services { get; init; } = new();
 
     /// <summary>The folder to use: --data when given, else the user's data folder.</summary>
     public string ResolveDataFolder() => DataFolder ?? DefaultDataFolder();
@@ -61,11 +73,37 @@ public sealed record AppOptions
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value()) };
                     break;
+                case "--config":
+                    options = options with { ConfigFolder = Path.GetFullPath(Value()) };
+                    break;
+                case "--service":
+                    options = options with { Services = options.Services with { Service = BaseAddress(name, Value()) } };
+                    break;
+                case "--alt-service":
+                    options = options with { Services = options.Services with { AltService = BaseAddress(name, Value()) } };
+                    break;
+                case "--reporting":
+                    options = options with { Services = options.Services with { Reporting = BaseAddress(name, Value()) } };
+                    break;
+                case "--sign-on":
+                    options = options with { Services = options.Services with { SignOn = BaseAddress(name, Value()) } };
+                    break;
+                case "--trust-root":
+                    options = options with { Services = options.Services with { TrustedRoot = Path.GetFullPath(Value()) } };
+                    break;
                 default:
                     throw new AppOptionsException(arg.StartsWith('-') ? $"Unknown option: {arg}" : $"Unexpected argument: {arg}");
             }
         }
         return options;
+    }
+
+    // Base addresses always end with "/" so that routes can be appended.
+    private static string BaseAddress(string option, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+            throw new AppOptionsException($"{option} needs an https address (got \"{value}\").");
+        return value.EndsWith('/') ? value : value + "/";
     }
 }
 

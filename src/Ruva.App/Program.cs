@@ -34,6 +34,19 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        Ruva.App.Shell.ServiceSettings services;
+        try
+        {
+            services = Ruva.App.Shell.ServiceSettings.Load(options.ConfigFolder ?? Ruva.App.Shell.ServiceSettings.DefaultConfigFolder())
+                .With(options.Services);
+        }
+        catch (AppOptionsException e)
+        {
+            Console.Error.WriteLine($"ruva: {e.Message}");
+            return ExitUsage;
+        }
+        Ruva.Core.Records.AdapterFs.DataPath = options.ResolveDataFolder();
+
         var loop = MainLoop.Install(new RealClock());
         RuvaGame game;
         try
@@ -46,6 +59,12 @@ public static class Program
             Console.Error.WriteLine($"ruva: cannot open the window: {e.Message}");
             return ExitNoDisplay;
         }
+        Ruva.App.Shell.ManagerForm? root = null;
+        game.Started += () =>
+        {
+            root = new Ruva.App.Shell.ManagerForm(game, services);
+            root.Start();
+        };
         using (game)
         {
             try
@@ -58,6 +77,7 @@ public static class Program
                 return ExitNoDisplay;
             }
         }
+        root?.Dispose();
         return ExitOk;
     }
 

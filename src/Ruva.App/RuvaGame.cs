@@ -59,6 +59,35 @@ public sealed class RuvaGame : Game
 
     public AppOptions Options { get; }
 
+    /// <summary>
+    /// When set, the frame pacer: called every tick with whether the operator's input changed, it answers
+    /// whether a frame may be drawn now. A frame is drawn only when it is wanted (something changed, as
+    /// described above) and allowed; screenshots and resizes are always allowed.
+    /// </summary>
+    public Func<bool, bool>? DrawPolicy { get; set; }
+
+    /// <summary>Raised every tick after the loop's frame, with the real time of the tick in seconds.</summary>
+    public event Action<double>? Ticked;
+
+    /// <summary>The target number of ticks a second.</summary>
+    public int TargetFrameRate
+    {
+        get => (int)Math.Round(1.0 / TargetElapsedTime.TotalSeconds);
+        set => TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, value));
+    }
+
+    /// <summary>Whether presenting waits for the display's vertical retrace.</summary>
+    public bool VerticalSync
+    {
+        get => _graphics.SynchronizeWithVerticalRetrace;
+        set
+        {
+            if (_graphics.SynchronizeWithVerticalRetrace == value) return;
+            _graphics.SynchronizeWithVerticalRetrace = value;
+            if (_desktop is not null) _graphics.ApplyChanges();
+        }
+    }
+
     public MainLoop Loop { get; }
 
     /// <summary>Myra's desktop; set once the window has been created.</summary>
@@ -101,14 +130,18 @@ public sealed class RuvaGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        var changed = InputChanged() | _typed;
+        var input = InputChanged() | _typed;
         _typed = false;
         Loop.RunFrame();
+        Ticked?.Invoke(gameTime.ElapsedGameTime.TotalSeconds);
 
-        changed |= Loop.LastFrameDidWork || DesktopChanged(Desktop) || Desktop.FocusedKeyboardWidget is TextBox
+        var changed = input || Loop.LastFrameDidWork || DesktopChanged(Desktop) || Desktop.FocusedKeyboardWidget is TextBox
             || _screenshots.Count > 0;
         if (changed) RequestRedraw();
-        if (_framesToDraw > 0)
+        // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
+        // Screenshots and a window settling after a resize are drawn at once.
+        var allowed = (DrawPolicy?.Invoke(input) ?? true) || _screenshots.Count > 0 || _framesSinceResize <= SurfaceFrames;
+        if (_framesToDraw > 0 && allowed)
             _framesToDraw--;
         else
             SuppressDraw();
@@ -123,6 +156,12 @@ public sealed class RuvaGame : Game
         GraphicsDevice.Clear(Background);
         // Myra reads input, raises the widgets' events and lays out inside Render, so input is handled on
         // drawn frames only; any change of input state makes the frame a drawn one.
+        var target = ReducedTarget(buffer.BackBufferWidth, buffer.BackBufferHeight);
+        if (target is not null)
+        {
+            GraphicsDevice.SetRenderTarget(target);
+            GraphicsDevice.Clear(Background);
+        }
         try
         {
             Desktop.Render();
@@ -132,10 +171,87 @@ public sealed class RuvaGame : Game
             // A widget event handler that throws must not take the window down with it.
             MainLoop.ReportFailure("widget event", e);
         }
+        if (target is not null)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            _stretch ??= new SpriteBatch(GraphicsDevice);
+            _stretch.Begin(samplerState: SamplerState.LinearClamp);
+            _stretch.Draw(target, new Rectangle(0, 0, buffer.BackBufferWidth, buffer.BackBufferHeight), Color.White);
+            _stretch.End();
+        }
         FramesDrawn++;
         _framesSinceResize++;
         if (_screenshots.Count > 0 && _framesSinceResize > SurfaceFrames) WriteScreenshots();
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// The size the screens are drawn at, when smaller than the window: they are laid out and drawn at this
+    /// size and stretched onto the window, and the mouse is mapped back. Null draws at the window's size.
+    /// The scale to the window is kept when the window changes size.
+    /// </summary>
+    public Point? RenderSize
+    {
+        get => _renderScale is { } s && _desktop is not null
+            ? new Point((int)Math.Round(GraphicsDevice.PresentationParameters.BackBufferWidth * s.X), (int)Math.Round(GraphicsDevice.PresentationParameters.BackBufferHeight * s.Y))
+            : null;
+        set
+        {
+            if (_desktop is null || GraphicsDevice is null) return;
+            var buffer = GraphicsDevice.PresentationParameters;
+            _renderScale = value is { } v && (v.X < buffer.BackBufferWidth || v.Y < buffer.BackBufferHeight) && v.X > 0 && v.Y > 0
+                ? new Vector2((float)v.X / buffer.BackBufferWidth, (float)v.Y / buffer.BackBufferHeight)
+                : null;
+            ApplyRenderScale();
+        }
+    }
+
+    private Vector2? _renderScale;
+    private RenderTarget2D? _target;
+    private SpriteBatch? _stretch;
+
+    private void ApplyRenderScale()
+    {
+        var desktop = Desktop;
+        if (_renderScale is not { } scale)
+        {
+            desktop.BoundsFetcher = Desktop.DefaultBoundsFetcher;
+            MyraEnvironment.MouseInfoGetter = MyraEnvironment.DefaultMouseInfoGetter;
+        }
+        else
+        {
+            desktop.BoundsFetcher = () =>
+            {
+                var b = GraphicsDevice.PresentationParameters;
+                return new Rectangle(0, 0, Math.Max(1, (int)(b.BackBufferWidth * scale.X)), Math.Max(1, (int)(b.BackBufferHeight * scale.Y)));
+            };
+            MyraEnvironment.MouseInfoGetter = () =>
+            {
+                var info = MyraEnvironment.DefaultMouseInfoGetter();
+                info.Position = new Point((int)(info.Position.X * scale.X), (int)(info.Position.Y * scale.Y));
+                return info;
+            };
+        }
+        desktop.InvalidateLayout();
+        RequestRedraw(SurfaceFrames + 1);
+    }
+
+    private RenderTarget2D? ReducedTarget(int width, int height)
+    {
+        if (_renderScale is not { } scale)
+        {
+            _target?.Dispose();
+            _target = null;
+            return null;
+        }
+        var w = Math.Max(1, (int)(width * scale.X));
+        var h = Math.Max(1, (int)(height * scale.Y));
+        if (_target is null || _target.Width != w || _target.Height != h)
+        {
+            _target?.Dispose();
+            _target = new RenderTarget2D(GraphicsDevice, w, h);
+        }
+        return _target;
     }
 
     protected override void Dispose(bool disposing)
@@ -146,6 +262,8 @@ public sealed class RuvaGame : Game
                 done.TrySetException(new ObjectDisposedException(nameof(RuvaGame), "The window closed before the screenshot was drawn."));
             _screenshots.Clear();
             _desktop?.Dispose();
+            _target?.Dispose();
+            _stretch?.Dispose();
         }
         base.Dispose(disposing);
     }

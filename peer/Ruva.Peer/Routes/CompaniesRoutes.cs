@@ -6,11 +6,19 @@ namespace Ruva.Peer.Routes;
 public sealed class CompaniesRoutes : IPeerRoutes
 {
     public const string LogoFile = "AppHomeLogo.jpg";
+    public const string ReportSection = "9efce458-7c34-437e-b17e-484eab56ffa8";
 
     public void Map(IEndpointRouteBuilder api, PeerContext peer)
     {
         api.MapPost("Companies/GetCompanyDetailsForAppReg", (HttpContext http) => CompanyReply(peer, http));
         api.MapPost("Companies/GetCompanyDetailsForApp", (HttpContext http) => CompanyReply(peer, http));
+
+        // The reports the company offers for jobs; the app knows only the one report section.
+        api.MapPost("Companies/GetReportsForReportSectionPost/{section}", (HttpContext http, string section) =>
+        {
+            peer.Caller(http);
+            return section == ReportSection ? PeerJson.Reply(peer.Store.GetArray("CompanyReports")) : PeerJson.Reply(new JsonArray());
+        });
 
         api.MapPost("Companies/GetCompanyAppHomeLogo", async (HttpContext http) =>
         {

@@ -93,7 +93,7 @@ public static class QuestionFinders
             return null;
         }
 
-        public List<Question> FindQuestionsByReferences(List<string?>? references) =>
+        public List<Question> FindQuestionsByReferences(List<string>? references) =>
             SectionsOf(evaluation).SelectMany(s => s.FindQuestionsByReferences(references)).ToList();
 
         public List<Question> FindQuestionsByReferences(string? reference, bool onlyChildQuestions) =>
@@ -165,7 +165,9 @@ public static class QuestionFinders
         {
             var answer = answers == null ? null : EvaluationHelper.FindAnswerInAnswers(answers, question.Id);
             if (answer == null || !CalculationInputs.IsInputType(question.QuestionTypeId)) return new CalculationComponent();
-            return CalculationInputs.For(question, answer);
+            // The run's widget template of the type reads the answer; without one (headless) the same rules apply directly.
+            var template = questionPrefabs?.GetPrefab(question.QuestionTypeId);
+            return template != null ? template.GetAnswerForCalculation(question, answer) : CalculationInputs.For(question, answer);
         }
     }
 
@@ -178,7 +180,7 @@ public static class QuestionFinders
             return null;
         }
 
-        public List<Question> FindQuestionsByReferences(List<string?>? references) =>
+        public List<Question> FindQuestionsByReferences(List<string>? references) =>
             SubsectionsOf(section).SelectMany(s => s.FindQuestionsByReferences(references) ?? new List<Question>()).ToList();
 
         /// <summary>The contained-reference search; with <paramref name="onlyChildQuestions"/> it also fills each found question's <c>SubsectionId</c>.</summary>
@@ -210,7 +212,7 @@ public static class QuestionFinders
             OneLevel(subsection).Select(p => p.Question).FirstOrDefault(q => EqualReference(q, reference));
 
         /// <summary>A question is listed once for every text of the list that it matches; null when nothing matches.</summary>
-        public List<Question>? FindQuestionsByReferences(List<string?>? references)
+        public List<Question>? FindQuestionsByReferences(List<string>? references)
         {
             if (references == null) return null;
             var found = new List<Question>();

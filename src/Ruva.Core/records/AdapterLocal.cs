@@ -67,6 +67,9 @@ public static partial class AdapterLocal
     /// <summary>The user stored under <paramref name="name"/> (T is the user record); absent when empty.</summary>
     public static T? LoadKeyUser<T>(string name) where T : class => LoadKey<T>(name);
 
+    /// <summary>The operator stored under <paramref name="name"/>; absent when empty or unreadable.</summary>
+    public static User? LoadKeyUser(string name) => LoadKey<User>(name);
+
     /// <summary>The logged-in user (T is the user record).</summary>
     public static T? LoadUser<T>() where T : class => LoadKeyUser<T>(typeof(T).Name);
 

@@ -12,11 +12,18 @@ public static partial class Globals
     /// <summary>The filter of the local inbox.</summary>
     public static Request InboxRequest = new();
 
+    /// <summary>Display texts of the inbox filter's choices.</summary>
+    public static string FilterInboxChecklist = "", FilterInboxProject = "", FilterInboxSite = "",
+        FilterInboxSourceSite = "", FilterInboxItem = "", FilterInboxJobReference = "";
+
     /// <summary>The minimum date-time while online; the time the operator went offline otherwise.</summary>
     public static DateTimeOffset WorkOfflineOnline = DateTimeOffset.MinValue;
 
     /// <summary>True while the operator works offline.</summary>
     public static bool IsWorkingOffline => WorkOfflineOnline != DateTimeOffset.MinValue;
+
+    /// <summary>True until the first sync of the run; a log-in clears it, having synced already.</summary>
+    public static bool StartUp = true;
 
     /// <summary>The report that the document viewer shows.</summary>
     public static FileDownload? fileChecklistPdf;

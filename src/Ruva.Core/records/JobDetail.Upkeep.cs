@@ -10,9 +10,10 @@ public partial class JobDetail
     /// Recounts the completion of every log whose checklist is stored, in order. Logs without answers
     /// and logs whose checklist is gone are passed over. Nothing is saved.
     /// </summary>
-    public void Evaluate(QuestionPrefabs questionPrefabs)
+    public void Evaluate(QuestionPrefabs questionPrefabs) => Evaluate(questionPrefabs, new ChecklistCache());
+
+    private void Evaluate(QuestionPrefabs questionPrefabs, ChecklistCache checklists)
     {
-        var checklists = new ChecklistCache();
         foreach (var log in Logs ?? new List<Log>())
         {
             var answers = log?.AnswerEvaluation;
@@ -85,7 +86,7 @@ public partial class JobDetail
             }
         }
 
-        Evaluate(qp);
+        Evaluate(qp, checklists);
     }
 
     /// <summary>
@@ -117,7 +118,7 @@ public partial class JobDetail
             }
         }
 
-        Evaluate(qp);
+        Evaluate(qp, checklists);
         AdapterFs.Save(this);
     }
 

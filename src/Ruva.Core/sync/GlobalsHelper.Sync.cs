@@ -11,4 +11,7 @@ public static partial class GlobalsHelper
 
     /// <summary>The progress driver of the sync engine.</summary>
     public static Sync.SyncProgress? SyncProgress;
+
+    /// <summary>The on-demand client of the screens.</summary>
+    public static Sync.Server? Server;
 }

@@ -30,6 +30,20 @@ public static class XDoTool
             "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
 
+    /// <summary>Presses the left button at <paramref name="from"/>, moves to <paramref name="to"/> in steps a few frames apart, and releases.</summary>
+    public static void Drag(string window, Point from, Point to, int steps = 8)
+    {
+        var args = new List<string> { "mousemove", "--window", window, Text(from.X), Text(from.Y), "sleep", "0.05", "mousedown", "1", "sleep", "0.1" };
+        for (var i = 1; i <= steps; i++)
+        {
+            var x = from.X + (to.X - from.X) * i / steps;
+            var y = from.Y + (to.Y - from.Y) * i / steps;
+            args.AddRange(["mousemove", "--window", window, Text(x), Text(y), "sleep", "0.05"]);
+        }
+        args.AddRange(["sleep", "0.1", "mouseup", "1"]);
+        Run(check: true, args.ToArray());
+    }
+
     /// <summary>Gives the window the keyboard focus and types <paramref name="text"/> as key presses.</summary>
     public static void Type(string window, string text)
     {

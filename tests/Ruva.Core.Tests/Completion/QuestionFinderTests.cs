@@ -181,4 +181,26 @@ public class QuestionFinderTests
         Assert.Equal("S", b.Evaluation.GetQuestionOptionHeaderText(new EvaluationWorkflow { QuestionID = b.Id("G") }));
         Assert.Equal("", b.Evaluation.GetQuestionOptionHeaderText(new EvaluationWorkflow()));
     }
+
+    private sealed class FixedTemplate : IQuestionTemplate
+    {
+        public CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => new(InputType.Decimal, 99d);
+    }
+
+    [Fact]
+    public void TheRunsTemplateOfATypeReadsItsInputs()
+    {
+        var b = new ChecklistBuilder().Section("S").Subsection("A").Q("n", T.Number).Q("t", T.Text);
+        var answers = new AnswerBuilder(b);
+        answers.Answer("A", "n", "5");
+        answers.Answer("A", "t", "5");
+        var prefabs = new QuestionPrefabs();
+        prefabs.Register(T.Number, new FixedTemplate());
+        prefabs.Register(T.Text, new FixedTemplate());
+
+        Assert.Equal(99d, b.Evaluation.GetQuestionAnswerForCalculation(b.Questions["n"], answers.Tree, prefabs).Value);
+        // Types that give no formula input stay unanswered whatever template they have.
+        Assert.Equal(InputType.Unanswered, b.Evaluation.GetQuestionAnswerForCalculation(b.Questions["t"], answers.Tree, prefabs).InputType);
+        Assert.Equal(InputType.Unanswered, b.Evaluation.GetQuestionAnswerForCalculation(b.Questions["n"], new AnswerEvaluation(), prefabs).InputType);
+    }
 }

@@ -76,6 +76,19 @@ public class AdapterLocalTests
     }
 
     [Fact]
+    public void The_operator_record_keeps_neither_secret_in_the_preferences()
+    {
+        using var folders = new TestFolders();
+        AdapterLocal.Save(new Ruva.Core.Records.User { Password = "hunter2", OTP = "123456" });
+
+        var stored = AdapterLocal.GetText("User");
+        Assert.DoesNotContain("\"Password\"", stored);
+        Assert.DoesNotContain("hunter2", stored);
+        Assert.DoesNotContain("123456", stored);
+        Assert.Null(AdapterLocal.LoadUser<Ruva.Core.Records.User>()!.Password);
+    }
+
+    [Fact]
     public void Damaged_value_reads_as_absent_and_is_left_alone()
     {
         using var folders = new TestFolders();

@@ -1,0 +1,289 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Ruva.App.Runner;
+using Ruva.App.Shell;
+
+namespace Ruva.App.Jobs;
+
+// The home screen's widget template.
+public sealed partial class HomeForm
+{
+    public Label txtMainTitle = null!, txtUser = null!, navHeader = null!, navSubtitle = null!;
+    public Panel navDrawer = null!, cvnCanvas = null!;
+    public RecyclingList listScrollRect = null!;
+    public Grid pnlFilterMenu = null!;
+    public Button JobFilterTabNew = null!, JobFilterTabInReview = null!, JobFilterTabHistory = null!, JobFilterTabPull = null!, JobFilterTabDocuments = null!;
+    public Label JobFilterCountNew = null!, JobFilterCountInReview = null!, JobFilterCountHistory = null!;
+    public Widget syncCountNotification = null!;
+    public Label syncCountText = null!;
+    public Panel PnlHistory = null!, PnlNoHistoryJobs = null!, scrlJobs = null!, scrlPull = null!, scrlHistory = null!;
+    public Widget FilterAppliedButton = null!, FilterDisabledButton = null!, InboxfilterApplied = null!, HistoryfilterApplied = null!;
+    public Label FilterAppliedText = null!, txtNoJobsMessage = null!, txtWorkOfflineOnline = null!;
+    public Widget pnlNoJobs = null!, pnlAdhocAction = null!, PnlOperatorCreatedNoJobs = null!, pnlOpCreateAction = null!, btnFind = null!, btnQuickAdd = null!;
+    public Panel PnlBlankOverlay = null!, pnlReport = null!, pnlTermsAndMarketing = null!;
+    public Widget btnIsOffline = null!;
+
+    /// <summary>The local list's scroll view (the list view itself scrolls).</summary>
+    public RecyclingList pnlScrollView => listScrollRect;
+
+    protected internal override Widget Build()
+    {
+        cvnCanvas = new Panel { Id = "cvnCanvas", Background = Theme.Brush(Theme.Background) };
+        var page = new Grid { Id = "HomeScene", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        page.RowsProportions.Add(new Proportion(ProportionType.Fill));
+        cvnCanvas.Widgets.Add(page);
+
+        page.Widgets.Add(BuildHeader());
+        var tabs = BuildTabs();
+        Grid.SetRow(tabs, 1);
+        page.Widgets.Add(tabs);
+        var marks = BuildFilterBar();
+        Grid.SetRow(marks, 2);
+        page.Widgets.Add(marks);
+        var content = BuildContent();
+        Grid.SetRow(content, 3);
+        page.Widgets.Add(content);
+
+        PnlBlankOverlay = new Panel { Id = "PnlBlankOverlay", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Background = Theme.Brush(new Color(0, 0, 0, 0)), Visible = false };
+        cvnCanvas.Widgets.Add(PnlBlankOverlay);
+        pnlReport = new Panel { Id = "pnlReport", Visible = false };
+        cvnCanvas.Widgets.Add(pnlReport);
+        pnlTermsAndMarketing = new Panel { Id = "pnlTermsAndMarketing", Visible = false };
+        cvnCanvas.Widgets.Add(pnlTermsAndMarketing);
+        cvnCanvas.Widgets.Add(BuildDrawer());
+        return cvnCanvas;
+    }
+
+    private Widget BuildHeader()
+    {
+        var header = new Grid { Background = Theme.Brush(Theme.Header), Padding = new Thickness(12, 10), ColumnSpacing = 10 };
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+
+        var menu = HeaderButton("btnMenu", "=", OnClickMenu);
+        header.Widgets.Add(menu);
+
+        var titles = new VerticalStackPanel { VerticalAlignment = VerticalAlignment.Center };
+        txtMainTitle = new Label { Id = "txtMainTitle", Text = ProductName, Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.TextOnDark };
+        txtUser = new Label { Id = "txtUser", Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.TextOnDark };
+        titles.Widgets.Add(txtMainTitle);
+        titles.Widgets.Add(txtUser);
+        Grid.SetColumn(titles, 1);
+        header.Widgets.Add(titles);
+
+        var offline = new Panel { Id = "btnIsOffline", Visible = false, Background = Theme.Brush(Theme.Warning), Padding = new Thickness(6, 2), VerticalAlignment = VerticalAlignment.Center };
+        offline.Widgets.Add(new Label { Text = "Offline", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Ink });
+        btnIsOffline = offline;
+        Grid.SetColumn(offline, 2);
+        header.Widgets.Add(offline);
+
+        var syncButton = HeaderButton("btnSync", "Sync", StartSync);
+        var badge = new Panel
+        {
+            Id = "syncCountNotification",
+            Background = Theme.Brush(Theme.Danger),
+            Padding = new Thickness(5, 0),
+            HorizontalAlignment = HorizontalAlignment.Right,
+            VerticalAlignment = VerticalAlignment.Top,
+            Visible = false,
+        };
+        syncCountText = new Label { Id = "syncCountText", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.TextOnDark };
+        badge.Widgets.Add(syncCountText);
+        syncCountNotification = badge;
+        var syncArea = new Panel();
+        syncArea.Widgets.Add(syncButton);
+        syncArea.Widgets.Add(badge);
+        Grid.SetColumn(syncArea, 3);
+        header.Widgets.Add(syncArea);
+        return header;
+    }
+
+    private Widget BuildTabs()
+    {
+        pnlFilterMenu = new Grid { Id = "pnlFilterMenu", Background = Theme.Brush(Theme.Surface) };
+        // Children in the order Inbox, Documents, Review, Pull, History.
+        JobFilterTabNew = Tab("JobFilterTabNew", "Inbox", "JobFilterCountNew", OnClickNew, out var inboxCount);
+        JobFilterTabDocuments = Tab("JobFilterTabDocuments", "Docs", null, OnDocuments, out _);
+        JobFilterTabInReview = Tab("JobFilterTabInReview", "Review", "JobFilterCountInReview", OnClickInReview, out var reviewCount);
+        JobFilterTabPull = Tab("JobFilterTabPull", "Pull", null, OnPull, out _);
+        JobFilterTabHistory = Tab("JobFilterTabHistory", "History", "JobFilterCountHistory", OnHistory, out var historyCount);
+        JobFilterCountNew = inboxCount!;
+        JobFilterCountInReview = reviewCount!;
+        JobFilterCountHistory = historyCount!;
+        var tabs = new Widget[] { JobFilterTabNew, JobFilterTabDocuments, JobFilterTabInReview, JobFilterTabPull, JobFilterTabHistory };
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            pnlFilterMenu.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+            Grid.SetColumn(tabs[i], i);
+            pnlFilterMenu.Widgets.Add(tabs[i]);
+        }
+        JobFilterTabDocuments.Visible = JobFilterTabPull.Visible = JobFilterTabHistory.Visible = false;
+        LayOutTabs();
+        return pnlFilterMenu;
+    }
+
+    /// <summary>Hidden tabs give their width to the shown ones.</summary>
+    private void LayOutTabs()
+    {
+        for (var i = 0; i < pnlFilterMenu.Widgets.Count; i++)
+        {
+            var shown = pnlFilterMenu.Widgets[i].Visible;
+            pnlFilterMenu.ColumnsProportions[i] = shown ? new Proportion(ProportionType.Part, 1) : new Proportion(ProportionType.Pixels, 0);
+        }
+    }
+
+    private static Button Tab(string id, string caption, string? countId, Action onClick, out Label? count)
+    {
+        var content = new Grid { HorizontalAlignment = HorizontalAlignment.Stretch };
+        content.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        content.RowsProportions.Add(new Proportion(ProportionType.Pixels, 3));
+        var line = new HorizontalStackPanel { Spacing = 4, HorizontalAlignment = HorizontalAlignment.Center, Padding = new Thickness(0, 10) };
+        line.Widgets.Add(new Label { Text = caption, Font = Theme.Font(Theme.FontSmall + 2, bold: true), TextColor = Theme.Ink });
+        count = null;
+        if (countId is not null)
+        {
+            count = new Label { Id = countId, Font = Theme.Font(Theme.FontSmall + 1, bold: true), TextColor = Theme.PrimaryDark };
+            line.Widgets.Add(count);
+        }
+        content.Widgets.Add(line);
+        var selected = new Panel { Id = "Selected", Background = Theme.Brush(Color.White), HorizontalAlignment = HorizontalAlignment.Stretch };
+        Grid.SetRow(selected, 1);
+        content.Widgets.Add(selected);
+        var button = new Button
+        {
+            Id = id,
+            Content = content,
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            Background = Theme.Brush(Theme.Surface),
+            OverBackground = Theme.Brush(Theme.Background),
+            PressedBackground = Theme.Brush(Theme.Border),
+        };
+        button.Click += (_, _) => onClick();
+        return button;
+    }
+
+    private Widget BuildFilterBar()
+    {
+        var bar = new HorizontalStackPanel { Spacing = 6, Padding = new Thickness(10, 6) };
+        var chip = new Panel { Id = "FilterAppliedButton", Visible = false, Background = Theme.Brush(Theme.Primary), Padding = new Thickness(8, 3) };
+        FilterAppliedText = new Label { Id = "FilterAppliedText", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.TextOnDark };
+        chip.Widgets.Add(FilterAppliedText);
+        FilterAppliedButton = chip;
+        bar.Widgets.Add(chip);
+        FilterDisabledButton = Mark("FilterDisabledButton", "Filter off");
+        InboxfilterApplied = Mark("InboxfilterApplied", "Filtered");
+        HistoryfilterApplied = Mark("HistoryfilterApplied", "Filtered");
+        bar.Widgets.Add(FilterDisabledButton);
+        bar.Widgets.Add(InboxfilterApplied);
+        bar.Widgets.Add(HistoryfilterApplied);
+        bar.Widgets.Add(SmallButton("btnFullFilter", "Filter", OnFullFilter));
+        btnFind = SmallButton("btnFind", "Find", OnClickFindAndTrace);
+        btnFind.Visible = false;
+        bar.Widgets.Add(btnFind);
+        btnQuickAdd = SmallButton("btnQuickAdd", "+ Quick add", () => Core.Records.AppLogger.Log("Quick job start from a code is not part of this build."));
+        btnQuickAdd.Visible = false;
+        bar.Widgets.Add(btnQuickAdd);
+        return bar;
+    }
+
+    private Widget BuildContent()
+    {
+        var content = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        scrlJobs = new Panel { Id = "scrlJobs", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        listScrollRect = new RecyclingList { Id = "listScrollRect", Filler = this };
+        scrlJobs.Widgets.Add(listScrollRect);
+
+        var noJobs = new VerticalStackPanel { Id = "pnlNoJobs", Spacing = 10, Padding = new Thickness(24, 40), HorizontalAlignment = HorizontalAlignment.Stretch, Visible = false };
+        txtNoJobsMessage = new Label { Id = "txtNoJobsMessage", Font = Theme.Font(Theme.FontBody), TextColor = Theme.TextMuted, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true };
+        noJobs.Widgets.Add(txtNoJobsMessage);
+        pnlAdhocAction = new Panel { Id = "pnlAdhocAction", Visible = false };
+        noJobs.Widgets.Add(pnlAdhocAction);
+        PnlOperatorCreatedNoJobs = new Panel { Id = "PnlOperatorCreatedNoJobs", Visible = false };
+        noJobs.Widgets.Add(PnlOperatorCreatedNoJobs);
+        pnlNoJobs = noJobs;
+        scrlJobs.Widgets.Add(noJobs);
+
+        pnlOpCreateAction = Theme.PrimaryButton("+ New job", "pnlOpCreateAction");
+        pnlOpCreateAction.HorizontalAlignment = HorizontalAlignment.Right;
+        pnlOpCreateAction.VerticalAlignment = VerticalAlignment.Bottom;
+        pnlOpCreateAction.Margin = new Thickness(16);
+        ((Button)pnlOpCreateAction).Click += (_, _) => StartJobCreation();
+        pnlOpCreateAction.Visible = false;
+        scrlJobs.Widgets.Add(pnlOpCreateAction);
+        content.Widgets.Add(scrlJobs);
+
+        scrlPull = new Panel { Id = "scrlPull", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false };
+        scrlHistory = new Panel { Id = "scrlHistory", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false };
+        content.Widgets.Add(scrlPull);
+        content.Widgets.Add(scrlHistory);
+
+        PnlHistory = new Panel { Id = "PnlHistory", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false, Background = Theme.Brush(Theme.Background) };
+        PnlHistory.Widgets.Add(new Panel { Id = "scrollerHistory" });
+        PnlNoHistoryJobs = new Panel { Id = "PnlNoHistoryJobs", Visible = false, Padding = new Thickness(24, 40) };
+        PnlNoHistoryJobs.Widgets.Add(new Label { Text = "No jobs to show", Font = Theme.Font(Theme.FontBody), TextColor = Theme.TextMuted, HorizontalAlignment = HorizontalAlignment.Center });
+        PnlHistory.Widgets.Add(PnlNoHistoryJobs);
+        content.Widgets.Add(PnlHistory);
+        return content;
+    }
+
+    private Widget BuildDrawer()
+    {
+        navDrawer = new Panel { Id = "navDrawer", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false, Background = Theme.Brush(Theme.Backdrop) };
+        var sheet = new VerticalStackPanel { Width = 300, HorizontalAlignment = HorizontalAlignment.Left, Background = Theme.Brush(Theme.Surface), Spacing = 6, Padding = new Thickness(16) };
+        navHeader = new Label { Id = "navHeader", Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.Ink };
+        navSubtitle = new Label { Id = "navSubtitle", Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.TextMuted };
+        sheet.Widgets.Add(navHeader);
+        sheet.Widgets.Add(navSubtitle);
+        txtWorkOfflineOnline = new Label { Id = "txtWorkOfflineOnline", Text = "Work Offline", Font = Theme.Font(Theme.FontBody), TextColor = Theme.Ink };
+        sheet.Widgets.Add(txtWorkOfflineOnline);
+        sheet.Widgets.Add(SmallButton("btnSettings", "Settings", OnClickedSettings));
+        sheet.Widgets.Add(SmallButton("btnAbout", "About", About));
+        sheet.Widgets.Add(SmallButton("btnExit", "Exit", Exit));
+        sheet.Widgets.Add(SmallButton("btnCloseMenu", "Close", CloseMenu));
+        navDrawer.Widgets.Add(sheet);
+        return navDrawer;
+    }
+
+    private static Widget Mark(string id, string text)
+    {
+        var mark = new Panel { Id = id, Visible = false, Background = Theme.Brush(Theme.Border), Padding = new Thickness(8, 3) };
+        mark.Widgets.Add(new Label { Text = text, Font = Theme.Font(Theme.FontSmall), TextColor = Theme.Ink });
+        return mark;
+    }
+
+    private static Button HeaderButton(string id, string caption, Action onClick)
+    {
+        var button = new Button
+        {
+            Id = id,
+            Background = Theme.Brush(Theme.Header),
+            OverBackground = Theme.Brush(Theme.PrimaryDark),
+            Padding = new Thickness(10, 6),
+            VerticalAlignment = VerticalAlignment.Center,
+            Content = new Label { Text = caption, Font = Theme.Font(Theme.FontBody, bold: true), TextColor = Theme.TextOnDark },
+        };
+        button.Click += (_, _) => onClick();
+        return button;
+    }
+
+    private static Button SmallButton(string id, string caption, Action onClick)
+    {
+        var button = new Button
+        {
+            Id = id,
+            Background = Theme.Brush(Theme.Surface),
+            Border = Theme.Brush(Theme.Border),
+            BorderThickness = new Thickness(1),
+            Padding = new Thickness(10, 4),
+            Content = new Label { Text = UiHelper.PlainText(caption), Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.Ink },
+        };
+        button.Click += (_, _) => onClick();
+        return button;
+    }
+}

@@ -1,0 +1,559 @@
+using System.Globalization;
+using Microsoft.Xna.Framework.Input;
+using Myra.Graphics2D.UI;
+using Ruva.App.Runner;
+using Ruva.App.Shell;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Jobs;
+
+/// <summary>The status choice of the local list.</summary>
+public enum FilterOption
+{
+    All = 0,
+    NotStarted = 1,
+    InProgress = 2,
+    SignedOff = 3,
+    Completed = 4,
+    Review = 5,
+    Filter = 6,
+}
+
+/// <summary>
+/// The home screen: the hub of the run. It checks at start that a signed-in operator may be here (else back
+/// to log-in), restores the last tab, follows the ends of syncs and starts the first sync of the run; it
+/// shows the operator's jobs under five tabs with their counters and the local inbox built from the stored
+/// jobs, rebuilt after every sync. Other screens reach it through <see cref="GlobalsHelper.HomeForm"/>.
+/// Main loop only.
+/// </summary>
+[Screen(SceneName.HomeScene)]
+public sealed partial class HomeForm : SceneForm, IHomeForm
+{
+    public const string PreferenceRegSync = "regsync";
+    public const string PreferenceRegStartup = "regstartup";
+    public const string PreferencePreviousFilter = "previousFilter";
+    public const string SelectedTabColour = "3F3F3FFF";
+    public const string UnselectedTabColour = "FFFFFFFF";
+    public const string JobDeletedText = "Job deleted.";
+    public const string NoInboxJobsText = "We could not find any outstanding jobs";
+    public const string NoReviewJobsText = "We could not find any jobs that are not started";
+
+    /// <summary>The stored operator, read at start-up and again at every counter update.</summary>
+    public static User? usr;
+
+    /// <summary>The stored authentication token, read at start-up.</summary>
+    public static AuthToken? token;
+
+    /// <summary>Reads whether a key is down; tests replace it.</summary>
+    public static Func<Keys, bool> KeyIsDown = key => Keyboard.GetState().IsKeyDown(key);
+
+    public JobDetail? JobToLoad { get; set; }
+    public List<JobDetail> jobList = new();
+    public List<JobDetail> jobHistoryList = new();
+    public JobState.JobFilter JobFilter = JobState.JobFilter.Inbox;
+    public FilterOption JobFilterOption = FilterOption.All;
+    public readonly Dictionary<JobState.JobFilter, int> JobCountByFilter = new()
+    {
+        [JobState.JobFilter.Inbox] = 0,
+        [JobState.JobFilter.Review] = 0,
+        [JobState.JobFilter.History] = 0,
+    };
+    public int JobsToSync;
+    public bool refreshJobs;
+    public bool IsHistory;
+    public bool ScrollLoad = true;
+    public float keyScrollAmount = 0.05f;
+    public int lastAppHomeLogoVersion = -1;
+    public bool HandlingNotification;
+    public bool wasPaused;
+    public bool isOffline;
+
+    /// <summary>Loop time of the last throttled toast, in seconds; null before the first.</summary>
+    public double? LastToastTime;
+
+    // Kept services.
+    public AdapterOnlineApi? adapterOnlineApi;
+    public SceneHelper? sceneHelper;
+    public Sync? sync;
+
+    /// <summary>How start-up ended: null while it has not run, else true when the screen stayed.</summary>
+    public bool? StartedUp { get; private set; }
+
+    /// <summary>
+    /// Set when a sync that the screen started failed: the new-jobs flag it leaves behind does not start
+    /// another one every frame. Cleared by the next successful sync or a sync the operator asks for.
+    /// </summary>
+    public bool AutoSyncHeld { get; private set; }
+
+    /// <summary>The step-wise sync the screen runs now, if any.</summary>
+    public Task? RunningSync { get; private set; }
+
+    private IDisposable? _everyFrame;
+    private readonly HashSet<Keys> _keysDown = new();
+
+    private static readonly (JobState.JobFilter Tab, int Child)[] TabChildIndex =
+    [
+        (JobState.JobFilter.Inbox, 0), (JobState.JobFilter.Review, 2), (JobState.JobFilter.pull, 3),
+        (JobState.JobFilter.History, 4), (JobState.JobFilter.Document, 1),
+    ];
+
+    protected internal override void OnEntering()
+    {
+        _everyFrame = MainLoop.Current.OnFrame(EveryFrame);
+        Start();
+    }
+
+    protected internal override void OnExited()
+    {
+        _everyFrame?.Dispose();
+        _everyFrame = null;
+        _passGeneration++;
+        sync?.Unsubscribe(nameof(SceneName.HomeScene));
+        if (ReferenceEquals(GlobalsHelper.HomeForm, this)) GlobalsHelper.HomeForm = null;
+        if (ReferenceEquals(AppGlobalsHelper.HomeForm, this)) AppGlobalsHelper.HomeForm = null;
+    }
+
+    // ---- start-up ----
+
+    private void Start()
+    {
+        GlobalsHelper.HomeForm = this;
+        AppGlobalsHelper.HomeForm = this;
+
+        if (AdapterLocal.LoadKey<bool>(PreferenceRegSync))
+        {
+            AppLogger.Log("The first sync after log-in never finished: the device's data is wiped.");
+            StartedUp = false;
+            WipeUserData();
+            return;
+        }
+        if (AdapterLocal.LoadKey<bool>(PreferenceRegStartup)) AdapterLocal.SaveKey(PreferenceRegStartup, false);
+
+        adapterOnlineApi = GlobalsHelper.AdapterOnlineApi;
+        sceneHelper = Scenes;
+        sync = GlobalsHelper.Sync;
+
+        var user = AdapterLocal.LoadUser<User>();
+        if (user is null || AdapterLocal.Load<AuthToken>() is null || !IntroAccepted())
+        {
+            StartedUp = false;
+            ToLogIn();
+            return;
+        }
+
+        usr = user;
+        scrlJobs.Visible = false;
+        scrlPull.Visible = false;
+        scrlHistory.Visible = false;
+
+        RestoreTab(AdapterLocal.LoadKey<JobState.JobFilter>(PreferencePreviousFilter));
+        HistoryfilterApplied.Visible = false;
+
+        sync?.Subscribe(nameof(SceneName.HomeScene), OnSyncCompleted);
+        AppLogger.Log("Quick job start from a code is not part of this build; its set-up is skipped.");
+
+        txtUser.Text = UiHelper.PlainText(DisplayName(user));
+        navHeader.Text = txtUser.Text;
+        navSubtitle.Text = UiHelper.PlainText(user.Email);
+        txtMainTitle.Text = ProductName;
+
+        token = AdapterLocal.Load<AuthToken>();
+
+        var settings = AdapterLocal.Load<UserSettings>(true) ?? new UserSettings();
+        Globals.WorkOfflineOnline = settings.WorkOfflineDate;
+        isOffline = settings.WorkOfflineDate != DateTimeOffset.MinValue;
+        txtWorkOfflineOnline.Text = isOffline ? "Work Online" : "Work Offline";
+        btnIsOffline.Visible = isOffline;
+
+        StartedUp = true;
+        if (Globals.StartUp)
+        {
+            if (isOffline)
+            {
+                AppLogger.Log("The work-offline reminder is not part of this build.");
+            }
+            else
+            {
+                StartSync();
+                Globals.StartUp = false;
+            }
+        }
+    }
+
+    /// <summary>The product name shown in the header.</summary>
+    public static string ProductName => "RUVA";
+
+    /// <summary>First and last name, each lower-cased with an upper-case first letter, joined by one blank.</summary>
+    public static string DisplayName(User user) => Capitalised(user.FirstName) + " " + Capitalised(user.LastName);
+
+    private static string Capitalised(string? part)
+    {
+        if (string.IsNullOrEmpty(part)) return "";
+        var lower = part.ToLower(CultureInfo.CurrentCulture);
+        return char.ToUpper(lower[0], CultureInfo.CurrentCulture) + lower[1..];
+    }
+
+    /// <summary>False when a stored company has an intro text that was never accepted; the user and company are then cleared.</summary>
+    private static bool IntroAccepted()
+    {
+        Company? company;
+        try
+        {
+            company = AdapterFs.Load<Company>();
+        }
+        catch (RecordFileException e)
+        {
+            AppLogger.LogError("The stored company could not be read: " + e.Message);
+            company = null;
+        }
+        if (company is null || string.IsNullOrEmpty(company.IntroText) || company.IntroAcceptedDate != DateTimeOffset.MinValue)
+            return true;
+        AdapterLocal.Delete<User>();
+        AdapterLocal.Delete<Company>();
+        return false;
+    }
+
+    private void RestoreTab(JobState.JobFilter stored)
+    {
+        // A server tab comes back only for a holder of its role.
+        var user = usr;
+        switch (stored)
+        {
+            case JobState.JobFilter.pull when HasRole(user, RoleId.PullUnassignedJobs):
+                OnPull();
+                break;
+            case JobState.JobFilter.Document when HasRole(user, RoleId.DocumentManager):
+                OnDocuments();
+                break;
+            case JobState.JobFilter.History when HasRole(user, RoleId.OperatorJobHistory):
+                OnHistory();
+                break;
+            case JobState.JobFilter.Review:
+                SetJobFilter(JobState.JobFilter.Review);
+                break;
+            default:
+                SetJobFilter(JobState.JobFilter.Inbox);
+                break;
+        }
+    }
+
+    private static bool HasRole(User? user, Guid role) => user is not null && user.HasRole(role);
+
+    private void ToLogIn() => MainLoop.Current.Post(() =>
+        Scenes.LoadScene(SceneName.ExistingRegistrationScene, LoadSceneMode.Single));
+
+    /// <summary>Clears the token and every data file, then opens log-in once no alert is open.</summary>
+    public void WipeUserData()
+    {
+        AdapterLocal.Delete<AuthToken>();
+        ResetHelper.DeleteFiles(AdapterFs.DataPath);
+        MainLoop.Current.Start(async () =>
+        {
+            while (TempGlobalsHelper.DialogBackground is { } dialog && dialog.Visible && dialog.Desktop is not null)
+                await MainLoop.Delay(0.1);
+            Scenes.LoadScene(SceneName.ExistingRegistrationScene, LoadSceneMode.Single);
+        }, "wiping the user data");
+    }
+
+    // ---- tabs ----
+
+    public void SetJobFilter(JobState.JobFilter filter)
+    {
+        scrlJobs.Visible = true;
+        scrlPull.Visible = false;
+        scrlHistory.Visible = false;
+        UnFilter();
+        JobFilter = filter;
+        AdapterLocal.SaveKey(PreferencePreviousFilter, filter);
+
+        var selectedChild = TabChildIndex.First(t => t.Tab == filter).Child;
+        for (var i = 0; i < pnlFilterMenu.Widgets.Count; i++)
+        {
+            if (pnlFilterMenu.Widgets[i].FindChildById("Selected") is { } selected)
+                selected.Background = Theme.Brush(UiHelper.ColorFromHexString(i == selectedChild ? SelectedTabColour : UnselectedTabColour));
+        }
+
+        FilterDisabledButton.Visible = filter == JobState.JobFilter.Review;
+        PnlHistory.Visible = filter is JobState.JobFilter.pull or JobState.JobFilter.History or JobState.JobFilter.Document;
+        SetupJobList();
+    }
+
+    public void OnClickNew()
+    {
+        GlobalsHelper.Spinner?.SetActive(true);
+        jobHistoryList = new List<JobDetail>();
+        PnlHistory.Visible = false;
+        PnlNoHistoryJobs.Visible = false;
+        listScrollRect.Visible = true;
+        IsHistory = false;
+        SetFilterButton(FilterOption.All);
+        SetJobFilter(JobState.JobFilter.Inbox);
+        HistoryfilterApplied.Visible = false;
+        GlobalsHelper.Spinner?.SetActive(false);
+    }
+
+    public void OnClickInReview()
+    {
+        PnlHistory.Visible = false;
+        PnlNoHistoryJobs.Visible = false;
+        IsHistory = false;
+        SetFilterButton(FilterOption.All);
+        SetJobFilter(JobState.JobFilter.Review);
+        HistoryfilterApplied.Visible = false;
+    }
+
+    // The server lists come with their own screen part; until then a server tab shows its empty panel.
+    public void OnPull() => ShowServerTab(JobState.JobFilter.pull);
+
+    public void OnHistory() => ShowServerTab(JobState.JobFilter.History);
+
+    public void OnDocuments() => ShowServerTab(JobState.JobFilter.Document);
+
+    private void ShowServerTab(JobState.JobFilter tab)
+    {
+        AppLogger.Log("The server job lists are not part of this build; the " + tab + " tab stays empty.");
+        IsHistory = true;
+        SetJobFilter(tab);
+        listScrollRect.Visible = false;
+        PnlNoHistoryJobs.Visible = true;
+    }
+
+    /// <summary>The number of rows of the local list; -1 without a list.</summary>
+    public int GetJobCount() => jobList?.Count ?? -1;
+
+    public void ToggleBlankOverlay(bool show) => PnlBlankOverlay.Visible = show;
+
+    // ---- counters and empty states ----
+
+    public void UpdateUIStates()
+    {
+        syncCountNotification.Visible = JobsToSync != 0;
+        if (JobsToSync != 0) syncCountText.Text = JobsToSync > 9 ? "+" : JobsToSync.ToString(CultureInfo.InvariantCulture);
+
+        usr = AdapterLocal.LoadUser<User>() ?? usr;
+        Company? company = null;
+        try
+        {
+            company = AdapterFs.Load<Company>();
+        }
+        catch (RecordFileException e)
+        {
+            AppLogger.LogError("The stored company could not be read: " + e.Message);
+        }
+
+        var inbox = JobCountByFilter[JobState.JobFilter.Inbox];
+        var review = JobCountByFilter[JobState.JobFilter.Review];
+        bool empty;
+        if (company is { AdHocEnabled: true } && !(usr?.HasAnonymousRatingRole() ?? false))
+        {
+            btnQuickAdd.Visible = true;
+            empty = JobFilter switch
+            {
+                JobState.JobFilter.Inbox => inbox == 0,
+                JobState.JobFilter.Review => review == 0,
+                _ => false,
+            };
+        }
+        else
+        {
+            btnQuickAdd.Visible = false;
+            empty = inbox == 0;
+        }
+        txtNoJobsMessage.Text = JobFilter switch
+        {
+            JobState.JobFilter.Inbox => NoInboxJobsText,
+            JobState.JobFilter.Review => NoReviewJobsText,
+            _ => "",
+        };
+        if (JobFilter == JobState.JobFilter.Review && !(company is { AdHocEnabled: true })) empty = review == 0;
+        pnlNoJobs.Visible = empty && !IsHistory;
+        if (company is { AdHocEnabled: true }) pnlAdhocAction.Visible = empty;
+        var creation = OperatorCreationEnabled(usr);
+        PnlOperatorCreatedNoJobs.Visible = empty && creation;
+        pnlOpCreateAction.Visible = creation;
+        btnFind.Visible = HasRole(usr, RoleId.ContactTracing);
+
+        JobFilterCountNew.Text = inbox > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}", inbox) : "";
+        JobFilterCountInReview.Text = review > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}", review) : "";
+        JobFilterCountHistory.Text = "";
+
+        JobFilterTabHistory.Visible = HasRole(usr, RoleId.OperatorJobHistory);
+        JobFilterTabPull.Visible = HasRole(usr, RoleId.PullUnassignedJobs);
+        JobFilterTabDocuments.Visible = HasRole(usr, RoleId.DocumentManager);
+        LayOutTabs();
+    }
+
+    /// <summary>Whether the operator may create jobs (the role; the creation screens check their checklists).</summary>
+    public static bool OperatorCreationEnabled(User? user) => HasRole(user, RoleId.OperatorCreateJob);
+
+    // ---- every frame ----
+
+    private void EveryFrame()
+    {
+        if (!IsOpen) return;
+        var top = Scenes.LastLoadedScene;
+        Root.Visible = top is SceneName.HomeScene or SceneName.FilterScene || Scenes.TopForm == this;
+        var onTop = top == SceneName.HomeScene;
+
+        if (onTop) KeyboardScroll();
+
+        if (refreshJobs && onTop)
+        {
+            refreshJobs = false;
+            SetupJobList();
+        }
+
+        if (sync is { syncing: false, isNewJobs: true } && !AutoSyncHeld && RunningSync is not { IsCompleted: false })
+            StartSync(newJobCheck: false, byOperator: false);
+    }
+
+    private void KeyboardScroll()
+    {
+        bool Pressed(Keys key)
+        {
+            var down = KeyIsDown(key);
+            var was = _keysDown.Contains(key);
+            if (down) _keysDown.Add(key);
+            else _keysDown.Remove(key);
+            return down && !was;
+        }
+
+        var pageUp = Pressed(Keys.PageUp);
+        var pageDown = Pressed(Keys.PageDown);
+        var up = Pressed(Keys.Up);
+        var down = Pressed(Keys.Down);
+        if (!(pageUp || pageDown || up || down)) return;
+        var position = listScrollRect.VerticalNormalizedPosition;
+        if (pageUp || (up && position + keyScrollAmount >= 1)) listScrollRect.VerticalNormalizedPosition = 1;
+        else if (pageDown || (down && position - keyScrollAmount <= 0)) listScrollRect.VerticalNormalizedPosition = 0;
+        else if (down) listScrollRect.VerticalNormalizedPosition = position - keyScrollAmount;
+        else if (up) listScrollRect.VerticalNormalizedPosition = position + keyScrollAmount;
+        if (PnlBlankOverlay.Visible) PnlBlankOverlay.Visible = false;
+    }
+
+    // ---- back key and focus ----
+
+    protected internal override void OnBack()
+    {
+        if (Scenes.IsLoaded(SceneName.PDFViewerScene) || Scenes.IsLoaded(SceneName.FilterScene)) return;
+        if (navDrawer.Visible)
+        {
+            navDrawer.Visible = false;
+            return;
+        }
+        if (pnlReport.Visible)
+        {
+            pnlReport.Visible = false;
+            return;
+        }
+        if (usr?.HasAnonymousRatingRole() ?? false) return;
+        // Only the exit toast arms the quit: another toast showing at the time does not.
+        if (GlobalsHelper.CustomToastManager is ToastManager toasts) toasts.BackPressToExit(Scenes);
+    }
+
+    /// <summary>The application lost or regained focus.</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            wasPaused = true;
+            return;
+        }
+        if (!wasPaused) return;
+        wasPaused = false;
+        if (Scenes.GetOpenSceneNames() is not [nameof(SceneName.HomeScene)]) return;
+        if (isOffline) AppLogger.Log("The work-offline reminder is not part of this build.");
+        else if (!pnlTermsAndMarketing.Visible) StartSync(newJobCheck: true);
+    }
+
+    // ---- syncs ----
+
+    /// <summary>The full sync, as the operator or another screen asks for it.</summary>
+    public void StartSync()
+    {
+        btnIsOffline.Visible = false;
+        StartSync(newJobCheck: false);
+    }
+
+    public void StartSync(bool newJobCheck) => StartSync(newJobCheck, byOperator: true);
+
+    private void StartSync(bool newJobCheck, bool byOperator)
+    {
+        if (byOperator) AutoSyncHeld = false;
+        RunningSync = MainLoop.Current.Start(() => syncbusy(newJobCheck), "the home screen's sync");
+    }
+
+    public async Task syncbusy(bool newJobCheck)
+    {
+        var ok = newJobCheck ? await beginNewJobCheck() : await beginSyncCore();
+        if (ok && sync is { isNewJobs: true }) ok = await beginSyncCore();
+        else refreshJobs = true;
+        AutoSyncHeld = !ok;
+        AppLogger.Log("The company logo check is not part of this build.");
+    }
+
+    public async Task<bool> beginNewJobCheck() => sync is not null && await sync.NewJobCheck();
+
+    /// <summary>The full sync; waits until the engine is idle again.</summary>
+    public async Task beginSync()
+    {
+        AutoSyncHeld = false;
+        AutoSyncHeld = !await beginSyncCore();
+    }
+
+    private async Task<bool> beginSyncCore()
+    {
+        if (sync is null) return false;
+        var ok = await sync.sync(LaunchNotificationJob);
+        if (AdapterLocal.LoadUser<User>() is { OrvaneAcceptedDate: null })
+            AppLogger.Log("The terms panel is not part of this build; it is not shown.");
+        while (sync.syncing) await MainLoop.NextFrame();
+        return ok;
+    }
+
+    private void LaunchNotificationJob() => AppLogger.Log("Opening a notified job is not part of this build.");
+
+    public void OnSyncCompleted(bool success)
+    {
+        if (success) AutoSyncHeld = false;
+        if (JobFilter == JobState.JobFilter.Inbox) refreshJobs = true;
+    }
+
+    /// <summary>Shows the toast unless one was shown by this method less than 3 s ago.</summary>
+    public void ShowToastMessage(string message)
+    {
+        var now = MainLoop.Current.Clock.Now;
+        if (LastToastTime is { } last && now - last < 3) return;
+        LastToastTime = now;
+        GlobalsHelper.CustomToastManager?.Show(message);
+    }
+
+    // ---- template handlers ----
+
+    public void OnFilter()
+    {
+        if (IsHistory) Scenes.LoadScene(SceneName.FilterScene);
+        else AppLogger.Log("The status drop-down is not part of this build.");
+    }
+
+    public void OnHistoryFilter() => Scenes.LoadScene(SceneName.FilterScene);
+
+    public void OnClickMenu() => navDrawer.Visible = true;
+
+    public void CloseMenu() => navDrawer.Visible = false;
+
+    public void OnClickedSettings() => Scenes.LoadScene(SceneName.Settings);
+
+    public void About() => Scenes.LoadScene(SceneName.AboutScene, LoadSceneMode.Single);
+
+    public void Exit() => Scenes.Exit();
+
+    public void StartJobCreation() => AppLogger.Log("Job creation by the operator is not part of this build.");
+
+    public void OnClickFindAndTrace() => AppLogger.Log("Find-and-trace is not part of this build.");
+
+    public void OnClickJobDescriptionFilter() => Scenes.LoadScene(SceneName.JobDescriptionSelector);
+}

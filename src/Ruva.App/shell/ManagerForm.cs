@@ -1,0 +1,263 @@
+using System.Globalization;
+using Myra.Graphics2D.UI;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+
+namespace Ruva.App.Shell;
+
+/// <summary>
+/// The start-up root. Made with the window, it keeps the long-lived services for the whole run, publishes
+/// them in the registries (<see cref="GlobalsHelper"/> for the data side, <see cref="AppGlobalsHelper"/> for
+/// the window side), lays out the global layers (screens, spinner, progress overlay, toasts, frame-rate
+/// label), sets the job lists' default date ranges and opens the first screen. Main loop only.
+/// </summary>
+public sealed class ManagerForm : IDisposable
+{
+    private readonly RuvaGame _game;
+    private readonly ServiceSettings _settings;
+    private readonly Action _exit;
+    private bool _started;
+    private bool _disposed;
+    private (int Rate, bool VSync) _windowRate;
+    private bool _windowClosing;
+
+    /// <param name="game">The window.</param>
+    /// <param name="settings">Where the services are.</param>
+    /// <param name="screens">The screens that can be opened; null finds every screen of the app.</param>
+    /// <param name="backKeyDown">Reads the back key; null reads Escape from the keyboard.</param>
+    /// <param name="exit">What quitting does; null closes the window.</param>
+    public ManagerForm(RuvaGame game, ServiceSettings settings,
+        IReadOnlyDictionary<SceneHelper.SceneName, Func<SceneForm>>? screens = null, Func<bool>? backKeyDown = null, Action? exit = null)
+    {
+        _game = game;
+        _settings = settings;
+        _exit = exit ?? game.Exit;
+
+        ScreenLayer = new Panel
+        {
+            Id = "Screens",
+            Background = Theme.Brush(Theme.Background),
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            VerticalAlignment = VerticalAlignment.Stretch,
+        };
+        Root = new Panel { Id = "CanvasGlobal", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+
+        // Kept alive for the run, in the order the registry lists them.
+        AdapterOnlineApi = new AdapterOnlineApi(new ConnectionSettings
+        {
+            TrustedRootFile = settings.TrustedRootFile is { } root && File.Exists(root) ? root : null,
+            PinnedPublicKey = string.IsNullOrWhiteSpace(settings.PinnedPublicKey) ? null : settings.PinnedPublicKey,
+        });
+        ProgressManager = new ProgressOverlay();
+        SyncProgress = new SyncProgress { progressBar = ProgressManager };
+        Sync = new Sync(AdapterOnlineApi, SyncProgress);
+        SceneHelper = new SceneHelper(ScreenLayer, screens, backKeyDown);
+        InputHelper = new InputHelper();
+        FrameRateHelper = new FrameRateHelper();
+        FpsDisplayHelper = new FpsDisplayHelper();
+        TextureScaleHelper = new TextureScaleHelper();
+        ResetHelper = new ResetHelper(() => AdapterOnlineApi, () => Spinner, () => SceneHelper);
+        Toasts = new ToastManager();
+        Spinner = new BusySpinner();
+        Server = new Server(Spinner, AdapterOnlineApi, SyncProgress);
+        DebugOverlay = new DebugOverlay();
+        DebugOverlay.Widget.Visible = false;
+
+        Root.Widgets.Add(ScreenLayer);
+        Root.Widgets.Add(DebugOverlay.Widget);
+        Root.Widgets.Add(FpsDisplayHelper.Widget);
+        Root.Widgets.Add(Toasts.Widget);
+        Root.Widgets.Add(ProgressManager.Widget);
+        Root.Widgets.Add(Spinner.Widget);
+    }
+
+    /// <summary>The screen opened first (the home screen's own checks send a new user to log-in).</summary>
+    public SceneHelper.SceneName FirstScene { get; set; } = SceneHelper.SceneName.HomeScene;
+
+    /// <summary>The window's whole widget tree: the screens and the layers over them.</summary>
+    public Panel Root { get; }
+
+    public Panel ScreenLayer { get; }
+
+    public AdapterOnlineApi AdapterOnlineApi { get; }
+    public ProgressOverlay ProgressManager { get; }
+    public Sync Sync { get; }
+    public SyncProgress SyncProgress { get; }
+    public Server Server { get; }
+    public SceneHelper SceneHelper { get; }
+    public InputHelper InputHelper { get; }
+    public FrameRateHelper FrameRateHelper { get; }
+    public ResolutionHelper? ResolutionHelper { get; private set; }
+    public TextureScaleHelper TextureScaleHelper { get; }
+    public ResetHelper ResetHelper { get; }
+    public ToastManager Toasts { get; }
+    public BusySpinner Spinner { get; }
+    public FpsDisplayHelper FpsDisplayHelper { get; }
+    public DebugOverlay DebugOverlay { get; }
+
+    /// <summary>The task of <see cref="LoadFirstScene"/> once started.</summary>
+    public Task? FirstSceneLoaded { get; private set; }
+
+    /// <summary>Publishes the services, wires them to the window and starts loading the first screen. Call once, on the loop.</summary>
+    public void Start()
+    {
+        if (_started) throw new InvalidOperationException("The root object has started already.");
+        _started = true;
+
+        ServiceUrl.Configure(_settings.ServiceUrl, _settings.AltServiceUrl, _settings.ReportingServiceUrl);
+        ServiceLinks.Current = _settings;
+
+        GlobalsHelper.AdapterOnlineApi = AdapterOnlineApi;
+        GlobalsHelper.ProgressManager = ProgressManager;
+        AppGlobalsHelper.ProgressManager = ProgressManager;
+        GlobalsHelper.Sync = Sync;
+        GlobalsHelper.SyncProgress = SyncProgress;
+        GlobalsHelper.Server = Server;
+        Server.Start();
+        AppGlobalsHelper.SceneHelper = SceneHelper;
+        AppGlobalsHelper.InputHelper = InputHelper;
+        TempGlobalsHelper.InputHelper = InputHelper;
+        AppGlobalsHelper.FrameRateHelper = FrameRateHelper;
+        AppGlobalsHelper.FpsDisplayHelper = FpsDisplayHelper;
+        AppGlobalsHelper.TextureScaleHelper = TextureScaleHelper;
+        GlobalsHelper.CustomToastManager = Toasts;
+        ModalAlert.Service = new AlertService(() => _game.Desktop);
+        GlobalsHelper.Spinner = Spinner;
+        AppGlobalsHelper.Spinner = Spinner;
+
+        var bounds = _game.GraphicsDevice.PresentationParameters;
+        ResolutionHelper = new ResolutionHelper(bounds.BackBufferWidth, bounds.BackBufferHeight, SetRenderSize,
+            (AdapterLocal.Load<UserSettings>(true) ?? new UserSettings()).UseNativeResolution);
+        AppGlobalsHelper.ResolutionHelper = ResolutionHelper;
+
+        SetListDates(DateTime.Today);
+
+        Myra.MyraEnvironment.EnableModalDarkening = true;
+        Myra.MyraEnvironment.DarkeningColor = Theme.Backdrop;
+        SceneHelper.Desktop = _game.Desktop;
+        SceneHelper.ExitRequested += _exit;
+        SceneHelper.Attach(_game.Loop);
+        _game.Desktop.KeyDown += OnKeyDown;
+        _windowRate = (_game.TargetFrameRate, _game.VerticalSync);
+        _game.Exiting += (_, _) => _windowClosing = true;
+        FrameRateHelper.OtherActivity = OtherActivity;
+        FrameRateHelper.Start(new GamePlatform(_game));
+        _game.DrawPolicy = Pace;
+        _game.Ticked += OnTicked;
+        _game.Desktop.Root = Root;
+
+        FirstSceneLoaded = _game.Loop.Start(LoadFirstScene, "loading the first screen");
+    }
+
+    /// <summary>
+    /// Reads the operator's settings, opens the first screen alone and applies the frame settings. Without
+    /// a stored token the log-in screen opens instead (through the navigator, so its list stays true).
+    /// </summary>
+    public async Task LoadFirstScene()
+    {
+        var settings = AdapterLocal.Load<UserSettings>(true) ?? new UserSettings();
+        GlobalsHelper.ShowLogs = settings.DisplayLogs;
+        var first = AdapterLocal.Load<AuthToken>() is null && FirstScene != SceneHelper.SceneName.Start
+            ? SceneHelper.SceneName.ExistingRegistrationScene
+            : FirstScene;
+        SceneHelper.LoadScene(first, SceneHelper.LoadSceneMode.Single);
+        FpsDisplayHelper.Widget.Visible = false;
+        if (settings.UseAdaptiveFrameRates)
+        {
+            AppGlobalsHelper.UseradaptiveFrameRates = true;
+            FrameRateHelper.RequestFullFrameRate();
+        }
+        else
+        {
+            AppGlobalsHelper.UseradaptiveFrameRates = false;
+        }
+        await MainLoop.NextFrame();
+    }
+
+    /// <summary>The server list from seven days ago to today; the local inbox up to seven days ahead.</summary>
+    public static void SetListDates(DateTime today)
+    {
+        static string Text(DateTime d) => d.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture);
+        Globals.Request.DateFrom = Text(today.AddDays(-7));
+        Globals.Request.DateTo = Text(today);
+        Globals.InboxRequest.DateFrom = "";
+        Globals.InboxRequest.DateTo = Text(today.AddDays(7));
+    }
+
+    public void Dispose()
+    {
+        if (!_started || _disposed) return;
+        _disposed = true;
+        SceneHelper.ExitRequested -= _exit;
+        SceneHelper.Detach();
+        Toasts.Stop();
+        Spinner.SetActive(false);
+        AdapterOnlineApi.Dispose();
+        if (_windowClosing) return;
+        // The window goes on without this root (tests start another): hand it back as it was.
+        _game.DrawPolicy = null;
+        (_game.TargetFrameRate, _game.VerticalSync) = _windowRate;
+        _game.Ticked -= OnTicked;
+        _game.Desktop.KeyDown -= OnKeyDown;
+        _game.RenderSize = null;
+    }
+
+    private bool Pace(bool inputChanged)
+    {
+        FrameRateHelper.Tick(inputChanged);
+        return FrameRateHelper.ShouldDraw;
+    }
+
+    private bool OtherActivity() =>
+        Sync.syncing || Spinner.IsVisibleInHierarchy || AppGlobalsHelper.isCameraActive || Toasts.IsShowing();
+
+    private void OnTicked(double seconds)
+    {
+        SceneHelper.PollBackKey();
+        FpsDisplayHelper.Update(seconds);
+    }
+
+    private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e) => InputHelper.OnKey(e.Data);
+
+    private void SetRenderSize(int width, int height) =>
+        _game.RenderSize = width == _game.GraphicsDevice.PresentationParameters.BackBufferWidth
+                           && height == _game.GraphicsDevice.PresentationParameters.BackBufferHeight
+            ? null
+            : new Microsoft.Xna.Framework.Point(width, height);
+
+    private sealed class GamePlatform(RuvaGame game) : IFramePlatform
+    {
+        public int TargetFrameRate
+        {
+            get => game.TargetFrameRate;
+            set => game.TargetFrameRate = value;
+        }
+
+        public bool VerticalSync
+        {
+            set => game.VerticalSync = value;
+        }
+
+        // MonoGame has no separate physics step; the window's fixed step is its frame rate.
+        public double FixedStepSeconds { get; set; }
+    }
+}
+
+/// <summary>The modal alerts of the data side, shown as <see cref="Alert"/>s on the window.</summary>
+internal sealed class AlertService(Func<Desktop> desktop) : IModalAlert
+{
+    public void Show(string title, string message, AlertIcon icon, string buttonText) =>
+        Alert.Show(desktop(), title, message, icon switch
+        {
+            AlertIcon.Error => AlertKind.Error,
+            AlertIcon.Information => AlertKind.Information,
+            _ => AlertKind.None,
+        }, buttonText);
+}
+
+/// <summary>The public pages and sign-on address of the run (set from the settings at start-up).</summary>
+public static class ServiceLinks
+{
+    public static ServiceSettings Current { get; set; } = new();
+}

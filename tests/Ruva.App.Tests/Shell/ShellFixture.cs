@@ -1,0 +1,100 @@
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.App.Tests.Harness;
+using Ruva.Core.Records;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Tests.Shell;
+
+/// <summary>A screen for the navigation tests: a page with its name, recording its hooks.</summary>
+public class TestScreen : SceneForm
+{
+    public static readonly List<string> Events = new();
+
+    protected internal override Widget Build()
+    {
+        var page = Theme.Page("scr" + Name);
+        page.Widgets.Add(Theme.TitleBar(Name.ToString(), "txt" + Name));
+        var panel = new VerticalStackPanel { Id = "pnl" + Name + "Menu", Visible = false };
+        panel.Widgets.Add(Theme.Label("Menu of " + Name));
+        page.Widgets.Add(panel);
+        TempGlobalsHelper.Set("screen:" + Name, this);
+        return page;
+    }
+
+    protected internal override void OnEntering() => Events.Add("enter " + Name);
+    protected internal override void OnSuspending() => Events.Add("suspend " + Name);
+    protected internal override void OnResuming() => Events.Add("resume " + Name);
+    protected internal override void OnExited() => Events.Add("exit " + Name);
+}
+
+/// <summary>A home-like screen: the back key asks for a second press before quitting.</summary>
+public sealed class TestHomeScreen : TestScreen
+{
+    protected internal override void OnBack() => ((ToastManager)GlobalsHelper.CustomToastManager!).BackPressToExit(Scenes);
+}
+
+/// <summary>
+/// A started root object on the shared window, with test screens for a few names, a back key the test
+/// holds and releases, and a quit that is only counted. Disposed at the end of each test.
+/// </summary>
+public sealed class ShellFixture : IDisposable
+{
+    public static readonly SceneName[] Built =
+    [
+        SceneName.HomeScene, SceneName.ExistingRegistrationScene, SceneName.JobActionScene, SceneName.SectionsForm,
+        SceneName.Assessment, SceneName.FilterScene, SceneName.Settings,
+    ];
+
+    private readonly UiHarness _ui;
+    private bool _backDown;
+
+    public ShellFixture(UiHarness ui, bool openFirstScreen = false)
+    {
+        _ui = ui;
+        TestScreen.Events.Clear();
+        AdapterLocal.PreferencePath = Directory.CreateTempSubdirectory("ruva-prefs-").FullName;
+        AdapterFs.DataPath = ui.DataFolder;
+        var screens = Built.ToDictionary(n => n, n => n == SceneName.HomeScene
+            ? (Func<SceneForm>)(() => new TestHomeScreen())
+            : () => new TestScreen());
+        Manager = ui.On(() =>
+        {
+            var manager = new ManagerForm(ui.Game, new ServiceSettings(), screens, () => _backDown, () => Exits++);
+            if (!openFirstScreen) manager.FirstScene = SceneName.Start; // not built: nothing opens
+            manager.Start();
+            return manager;
+        }, frames: 2);
+        ui.On(() => Scenes.LoadScene(SceneName.Start, LoadSceneMode.Single));
+        TestScreen.Events.Clear();
+    }
+
+    public ManagerForm Manager { get; }
+
+    public SceneHelper Scenes => Manager.SceneHelper;
+
+    public int Exits { get; private set; }
+
+    /// <summary>Presses and releases the back key, a frame each, as the keyboard would.</summary>
+    public void PressBack()
+    {
+        _backDown = true;
+        _ui.Pump(2);
+        _backDown = false;
+        _ui.Pump(2);
+    }
+
+    public (List<SceneName> Open, SceneName Top) State() => _ui.On(() => (Scenes.openScenes.ToList(), Scenes.LastLoadedScene));
+
+    public void Dispose()
+    {
+        _ui.On(() =>
+        {
+            foreach (var dialog in _ui.Desktop.Widgets.OfType<IDialog>().ToList()) dialog.Close();
+            Manager.Dispose();
+            GlobalsHelper.CustomToastManager = null;
+            AppGlobalsHelper.UseradaptiveFrameRates = false;
+        });
+        AdapterLocal.PreferencePath = null;
+    }
+}
