@@ -39,18 +39,13 @@ public sealed class SyncEngineTests : IAsyncLifetime
         Assert.True(ok);
         Assert.Equal(engine.SyncOrder, engine.LastRun.Select(r => r.Phase));
         Assert.Equal(22, engine.LastRun.Count);
-<<<<<<< HEAD
-        // Never run: the upcoming recurring jobs, and the item-line photos when no lines handed photos over;
+        // Never run: the upcoming recurring jobs (the item-line photos run on the line phase's empty hand-over);
         // the bed's operator has no site or project role and its company no item catalogue.
         var skipped = new[]
         {
-            SyncPhase.UploadLogAnswerItemPhotos, SyncPhase.DownloadUpcomingRecurringJobs, SyncPhase.DownloadSiteRoles,
+            SyncPhase.DownloadUpcomingRecurringJobs, SyncPhase.DownloadSiteRoles,
             SyncPhase.DownloadSites, SyncPhase.DownloadItems, SyncPhase.DownloadProjects,
         };
-=======
-        // Never run: the upcoming recurring jobs. The item-line photos run on the line phase's (empty) hand-over.
-        var skipped = new[] { SyncPhase.DownloadUpcomingRecurringJobs };
->>>>>>> main
         Assert.All(engine.LastRun, r => Assert.Equal(
             skipped.Contains(r.Phase) ? PhaseOutcome.Skipped : PhaseOutcome.Completed, r.Outcome));
         Assert.Equal(new[] { 10, 50 }, Ids(Reports));
