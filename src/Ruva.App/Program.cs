@@ -45,7 +45,10 @@ public static class Program
             Console.Error.WriteLine($"ruva: {e.Message}");
             return ExitUsage;
         }
-        Ruva.Core.Records.AdapterFs.DataPath = options.ResolveDataFolder();
+        // The data folder is the platform's to provide: on this desktop the app makes it (owner-only) at start.
+        var dataFolder = options.ResolveDataFolder();
+        DataFolder.EnsurePrivate(dataFolder);
+        Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
 
         var loop = MainLoop.Install(new RealClock());
         RuvaGame game;

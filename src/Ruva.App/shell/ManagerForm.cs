@@ -150,12 +150,18 @@ public sealed class ManagerForm : IDisposable
         FirstSceneLoaded = _game.Loop.Start(LoadFirstScene, "loading the first screen");
     }
 
-    /// <summary>Reads the operator's settings, opens the first screen alone and applies the frame settings.</summary>
+    /// <summary>
+    /// Reads the operator's settings, opens the first screen alone and applies the frame settings. Without
+    /// a stored token the log-in screen opens instead (through the navigator, so its list stays true).
+    /// </summary>
     public async Task LoadFirstScene()
     {
         var settings = AdapterLocal.Load<UserSettings>(true) ?? new UserSettings();
         GlobalsHelper.ShowLogs = settings.DisplayLogs;
-        SceneHelper.LoadScene(FirstScene, SceneHelper.LoadSceneMode.Single);
+        var first = AdapterLocal.Load<AuthToken>() is null && FirstScene != SceneHelper.SceneName.Start
+            ? SceneHelper.SceneName.ExistingRegistrationScene
+            : FirstScene;
+        SceneHelper.LoadScene(first, SceneHelper.LoadSceneMode.Single);
         FpsDisplayHelper.Widget.Visible = false;
         if (settings.UseAdaptiveFrameRates)
         {

@@ -44,9 +44,12 @@ public class AdapterOnlineApi : IDisposable
     public string UploadOrDownload = "";
 
     private readonly ConnectionSettings _settings;
-    private readonly SemaphoreSlim _gate = new(1, 1);
+    // One request in flight: later callers queue here, first come first served.
+    private bool _inFlight;
+    private readonly Queue<TaskCompletionSource> _waiting = new();
     private ServiceTransport? _transport;
     private (DateTime Folder, DateTime File) _companyStamp;
+    private bool _companyRead;
 
     public AdapterOnlineApi(ConnectionSettings? settings = null)
     {
@@ -87,16 +90,21 @@ public class AdapterOnlineApi : IDisposable
     public CompanyStatus GetCompanyStatus()
     {
         var stamp = CompanyStamp();
-        if (company is null || stamp != _companyStamp)
+        if (!_companyRead || stamp != _companyStamp)
         {
             company = AdapterFs.Load<Company>();
             _companyStamp = stamp;
+            _companyRead = true;
         }
         return company?.Status ?? CompanyStatus.Default;
     }
 
     /// <summary>Forgets the cached company, so the next request reads it again.</summary>
-    public void ForgetCompany() => company = null;
+    public void ForgetCompany()
+    {
+        company = null;
+        _companyRead = false;
+    }
 
     /// <summary>The address of a route without its action.</summary>
     public string GetUrl(string? routeName, CompanyStatus companyStatus)
@@ -177,7 +185,13 @@ public class AdapterOnlineApi : IDisposable
             return new RequestOutcome(offline, null);
         }
 
-        await _gate.WaitAsync();
+        if (_inFlight)
+        {
+            var turn = new TaskCompletionSource();
+            _waiting.Enqueue(turn);
+            await turn.Task;
+        }
+        _inFlight = true;
         RequestOutcome outcome;
         try
         {
@@ -271,14 +285,20 @@ public class AdapterOnlineApi : IDisposable
             AppLogger.Log("Load " + options.RouteName + " " + options.RouteAction + " " + RouteText.RedactReply(reply));
     }
 
-    // The caller whose request just ended reads `result` before the next waiting request resets it:
-    // its continuation is queued ahead of the release.
+    // The caller whose request just ended reads `result` before a waiting request resets it: the
+    // next one is started by a post, which runs after that caller's continuation.
     private void ReleaseAfterCaller()
     {
+        if (_waiting.Count == 0)
+        {
+            _inFlight = false;
+            return;
+        }
+        var next = _waiting.Dequeue();
         if (SynchronizationContext.Current is { } context)
-            context.Post(static gate => ((SemaphoreSlim)gate!).Release(), _gate);
+            context.Post(static turn => ((TaskCompletionSource)turn!).SetResult(), next);
         else
-            _gate.Release();
+            next.SetResult();
     }
 
     private (DateTime, DateTime) CompanyStamp()

@@ -10,11 +10,17 @@ namespace Ruva.App.Tests.Shell;
 [Collection(UiCollection.Name)]
 public sealed class StartupTests(UiHarness ui)
 {
-    [Fact]
-    public void A_first_start_opens_the_first_screen_alone_with_logs_and_adaptive_rate_off()
+    [Theory]
+    [InlineData(false, SceneName.ExistingRegistrationScene)]
+    [InlineData(true, SceneName.HomeScene)]
+    public void A_start_opens_one_screen_alone_with_logs_and_adaptive_rate_off(bool signedIn, SceneName expected)
     {
         using var shell = new ShellFixture(ui, openFirstScreen: true);
-        ui.On(() => shell.Scenes.LoadScene(SceneName.Settings), frames: 1);
+        ui.On(() =>
+        {
+            if (signedIn) AdapterLocal.Save(new AuthToken { Email = "operator@ruva.local" });
+            shell.Scenes.LoadScene(SceneName.Settings);
+        }, frames: 1);
         ui.Run(() => shell.Manager.LoadFirstScene());
 
         var state = ui.On(() => (
@@ -23,8 +29,8 @@ public sealed class StartupTests(UiHarness ui)
             GlobalsHelper.ShowLogs,
             AppGlobalsHelper.UseradaptiveFrameRates,
             FpsShown: shell.Manager.FpsDisplayHelper.Widget.Visible));
-        Assert.Equal([SceneName.HomeScene], state.Open);
-        Assert.Equal((SceneName.HomeScene, false, false, false), (state.LastLoadedScene, state.ShowLogs, state.UseradaptiveFrameRates, state.FpsShown));
+        Assert.Equal([expected], state.Open);
+        Assert.Equal((expected, false, false, false), (state.LastLoadedScene, state.ShowLogs, state.UseradaptiveFrameRates, state.FpsShown));
     }
 
     [Fact]

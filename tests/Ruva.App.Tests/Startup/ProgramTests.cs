@@ -11,7 +11,9 @@ public sealed class ProgramTests
     [Fact]
     public void Opens_the_window_and_saves_the_first_screen()
     {
-        var data = Directory.CreateTempSubdirectory("ruva-app-").FullName;
+        var root = Directory.CreateTempSubdirectory("ruva-app-").FullName;
+        // A first run: the data folder does not exist yet, and the app makes it, owner-only.
+        var data = Path.Combine(root, "first-run", "ruva");
         var shot = Path.Combine(Artifacts.Folder("screenshots"), "app-start.png");
         File.Delete(shot);
         try
@@ -21,10 +23,13 @@ public sealed class ProgramTests
             Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
             var (width, height) = PngSize(shot);
             Assert.Equal((RuvaGame.DefaultWidth, RuvaGame.DefaultHeight), (width, height));
+            Assert.True(Directory.Exists(data));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
         }
         finally
         {
-            Directory.Delete(data, recursive: true);
+            Directory.Delete(root, recursive: true);
         }
     }
 

@@ -39,8 +39,8 @@ public sealed class SyncEngineTests : IAsyncLifetime
         Assert.True(ok);
         Assert.Equal(engine.SyncOrder, engine.LastRun.Select(r => r.Phase));
         Assert.Equal(22, engine.LastRun.Count);
-        // Never run: the upcoming recurring jobs, and the item-line photos when no lines handed photos over.
-        var skipped = new[] { SyncPhase.UploadLogAnswerItemPhotos, SyncPhase.DownloadUpcomingRecurringJobs };
+        // Never run: the upcoming recurring jobs. The item-line photos run on the line phase's (empty) hand-over.
+        var skipped = new[] { SyncPhase.DownloadUpcomingRecurringJobs };
         Assert.All(engine.LastRun, r => Assert.Equal(
             skipped.Contains(r.Phase) ? PhaseOutcome.Skipped : PhaseOutcome.Completed, r.Outcome));
         Assert.Equal(new[] { 10, 50 }, Ids(Reports));

@@ -1,14 +1,104 @@
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
 namespace Ruva.Core.Sync.SyncPhases;
 
 /// <summary>
-/// Sync phase UploadLogAnswerItemPhotos: sends the photos of the item lines that the line phase
-/// just uploaded, handed over as that phase's blob. Awaiting its body: when it runs it changes
-/// nothing and succeeds.
+/// Sync phase UploadLogAnswerItemPhotos: sends the item-line photos handed over by the line phase,
+/// with their bytes, and marks each accepted photo Uploaded in its job. When it completes, the jobs
+/// whose log the service refused are removed (unless their accepted logs still hold work).
 /// </summary>
-public class UploadLogAnswerItemPhotos : PhaseAwaitingBody
+public class UploadLogAnswerItemPhotos : UploadPhase
 {
     public override SyncPhase Phase => SyncPhase.UploadLogAnswerItemPhotos;
 
     /// <summary>Runs only when the line phase that has just run handed photos over.</summary>
     public override bool CheckPreRequisites() => sync?.phaseResults?.blob is not null;
+
+    public override async Task OnPhaseStarted()
+    {
+        refusedCount = 0;
+        var photos = blob as List<ItemPhotoReference> ?? new List<ItemPhotoReference>();
+        progressTotal = photos.Count;
+        if (progressTotal > 0 && !IsBackground) Report(progressCount + 1);
+
+        foreach (var photoReference in photos)
+        {
+            var photo = photoReference.Photo;
+            TryLoad(photo);
+            if (!PrepareImage(photo, "item photo")) continue;
+
+            var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
+            {
+                RouteName = "AnswerItems",
+                RouteAction = "UploadAnswerItemImage",
+                Data = photo,
+                isUpload = true,
+                LongTransfer = true,
+            });
+            photo.ImageByteData = null;
+            if (!ok) return;
+            if (accepted == false)
+            {
+                Fail("ItemImage upload interrupted, resync will fix.", "Image upload interrupted");
+                return;
+            }
+            if (accepted is null)
+            {
+                Refused("Item photo " + photo.Id + " (empty reply)");
+                continue;
+            }
+            SetPhotoUploadStatus(photoReference.JobId, photo, (int)UploadStatusId.Uploaded, photoReference.SentText);
+            progressCount++;
+            if (!IsBackground) Report(progressCount + 1);
+        }
+
+        if (!IsBackground)
+        {
+            if (progressTotal > 0)
+                Engine.UpdateProgress(progressTotal, progressTotal, GetProgressString(progressTotal, progressTotal, phaseOptions?.progressMessage));
+            else
+                Engine.UpdateProgress(0, 0, "");
+        }
+        WarnRefused();
+        Engine.RemoveRefusedLogJobs();
+    }
+
+    private void Report(int number) =>
+        Engine.UpdateProgress(progressCount, progressTotal, GetProgressString(number, progressTotal, phaseOptions?.progressMessage));
+
+    /// <summary>Lines that wait themselves and whose photo exists and waits, at any depth.</summary>
+    public static List<AnswerItem> GetAnswerItemsForUpload(Answers? answers) =>
+        UploadPhase.AllAnswers(answers)
+            .SelectMany(a => a.AnswerItems ?? new AnswerItems())
+            .Where(l => l is { UploadStatus: UploadStatusId.MustUpload, ItemImage.UploadStatus: (int)UploadStatusId.MustUpload })
+            .ToList();
+
+    /// <summary>
+    /// Marks the photo by its id in the stored job, whatever its line's state; with
+    /// <paramref name="sentText"/> a photo record that changed since it was sent is left as it is.
+    /// </summary>
+    public static void SetPhotoUploadStatus(Guid jobId, AnswerImage photo, int status, string? sentText = null) =>
+        ChangeJob(jobId, job =>
+        {
+            var set = false;
+            foreach (var log in job.Logs ?? new List<Log>())
+            {
+                var tree = log?.AnswerEvaluation;
+                if (tree is null || tree.Id == Guid.Empty) continue;
+                foreach (var answer in AllAnswers(tree))
+                    foreach (var line in answer.AnswerItems ?? new AnswerItems())
+                    {
+                        if (line?.ItemImage is not { } stored || stored.Id != photo.Id) continue;
+                        if (sentText is not null && ImageText(stored, stored.AnswerId) != sentText)
+                        {
+                            AppLogger.LogError("Item photo " + photo.Id + " changed while it was sent; it stays waiting for upload.");
+                            continue;
+                        }
+                        stored.UploadStatus = status;
+                        set = true;
+                    }
+            }
+            return set;
+        });
 }

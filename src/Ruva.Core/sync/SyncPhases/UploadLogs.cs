@@ -1,7 +1,127 @@
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
 namespace Ruva.Core.Sync.SyncPhases;
 
-/// <summary>Sync phase UploadLogs. Awaiting its body: runs, changes nothing and succeeds.</summary>
-public class UploadLogs : PhaseAwaitingBody
+/// <summary>
+/// Sync phase UploadLogs: sends every waiting log without its answers, then, for a log the service
+/// holds, the answer sections that wait. A job whose log the service refuses is noted for removal
+/// once the photo and item phases have sent what its accepted logs still hold.
+/// </summary>
+public class UploadLogs : UploadPhase
 {
     public override SyncPhase Phase => SyncPhase.UploadLogs;
+
+    public override async Task OnPhaseStarted()
+    {
+        refusedCount = 0;
+        Engine.RefusedLogJobs.Clear();
+
+        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        {
+            var job = ReadJob(jobId);
+            if (job is null) continue;
+            foreach (var log in (job.Logs ?? new List<Log>()).ToList())
+            {
+                if (log is null) continue;
+                if (log.UploadStatusId == UploadStatusId.MustUpload)
+                {
+                    var sent = LogText(log);
+                    var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
+                    {
+                        RouteName = "Logs",
+                        RouteAction = "UploadLog",
+                        Data = log.ShallowCopy(),
+                        CompanyStatus = Engine.companyStatus,
+                        isUpload = true,
+                    });
+                    if (!ok) return;
+                    if (accepted == false)
+                    {
+                        AppLogger.LogError("Log " + log.Id + " of job " + job.Id + " was refused by the service.");
+                        Engine.RefusedLogJobs.Add(job.Id);
+                        continue;
+                    }
+                    if (accepted is null)
+                    {
+                        Refused("Log " + log.Id + " (empty reply)");
+                        continue;
+                    }
+                    if (MarkLog(jobId, log.Id, sent)) log.UploadStatusId = UploadStatusId.Uploaded;
+                }
+                if (log.MustUploadAnswerEvaluations(job))
+                {
+                    await UploadAnswerEvaluationsForLog(jobId, job, log);
+                    if (!Results.success) return;
+                }
+            }
+        }
+        WarnRefused();
+    }
+
+    /// <summary>Sends the waiting answer sections of a log the service holds, and marks those still as sent.</summary>
+    public async Task UploadAnswerEvaluationsForLog(Guid jobId, JobDetail job, Log log)
+    {
+        if (log.UploadStatusId < UploadStatusId.Uploaded || log.AnswerEvaluation is null) return;
+
+        var aevalUpload = log.AnswerEvaluation.ShallowCopy();
+        aevalUpload.LogId = log.Id;
+        aevalUpload.JobId = log.JobId;
+        aevalUpload.AnswerSections = new AnswerSections();
+        aevalUpload.AnswerSections.AddRange((log.AnswerEvaluation.AnswerSections ?? new AnswerSections())
+            .Where(s => s is { UploadStatusId: UploadStatusId.MustUpload }));
+        var sent = aevalUpload.AnswerSections.ToDictionary(s => s.Id, s => RecordJson.ToFullText(s));
+
+        var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
+        {
+            RouteName = "AnswerEvaluations",
+            RouteAction = "UploadAnswerEvaluation",
+            Data = aevalUpload,
+            isUpload = true,
+        });
+        if (!ok) return;
+        if (accepted != true)
+        {
+            if (sent.Count > 0) Refused("The answers of log " + log.Id);
+            return;
+        }
+        if (sent.Count == 0) return;
+
+        ChangeJob(jobId, fresh =>
+        {
+            var sections = fresh.GetLog(log.Id)?.AnswerEvaluation?.AnswerSections;
+            if (sections is null) return false;
+            var changed = false;
+            foreach (var section in sections)
+            {
+                if (section is null || !sent.TryGetValue(section.Id, out var text)) continue;
+                if (RecordJson.ToFullText(section) != text)
+                {
+                    AppLogger.LogError("Answer section " + section.Id + " changed while it was sent; it stays waiting for upload.");
+                    continue;
+                }
+                section.UploadStatusId = UploadStatusId.Uploaded;
+                changed = true;
+            }
+            return changed;
+        });
+    }
+
+    private static bool MarkLog(Guid jobId, Guid logId, string sent)
+    {
+        var marked = false;
+        ChangeJob(jobId, fresh =>
+        {
+            var stored = fresh.GetLog(logId);
+            if (stored is null) return false;
+            if (LogText(stored) != sent)
+            {
+                AppLogger.LogError("Log " + logId + " changed while it was sent; it stays waiting for upload.");
+                return false;
+            }
+            stored.UploadStatusId = UploadStatusId.Uploaded;
+            return marked = true;
+        });
+        return marked;
+    }
 }

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using Ruva.Peer;
+
+namespace Ruva.Bench;
+
+/// <summary>
+/// A full sync that uploads 200 jobs, each with one log of 100 answers and 2 photos, to the local
+/// service: wall time and requests per second, beside the rate of plain small requests through the
+/// same request layer (the floor of what any sync can reach).
+/// </summary>
+public sealed class UploadSyncBench : IBenchmark
+{
+    private const int Jobs = 200;
+    private const int AnswersPerLog = 100;
+    private const int PhotosPerLog = 2;
+    private const int PhotoBytes = 20_000;
+    private const int FloorRequests = 400;
+
+    public string Name => "upload-sync";
+
+    public async Task RunAsync(BenchReport report)
+    {
+        var root = Directory.CreateTempSubdirectory("ruva-bench-upload-").FullName;
+        var (previousData, previousPrefs) = (AdapterFs.DataPathIfSet, AdapterLocal.PreferencePath);
+        try
+        {
+            AdapterFs.DataPath = Path.Combine(root, "data");
+            Directory.CreateDirectory(AdapterFs.DataPath);
+            AdapterLocal.PreferencePath = Path.Combine(root, "config");
+            var loop = MainLoop.Install(new ManualClock());
+
+            await using var peer = await PeerHost.StartAsync(Path.Combine(root, "peer"), new PeerOptions { Seed = false });
+            ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase);
+            Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
+            var companyId = SignIn(peer);
+            using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath }) { NetworkReachable = () => true };
+
+            // The floor: small sends one after the other.
+            var watch = Stopwatch.StartNew();
+            MainLoop.RunUntil(loop.Start(async () =>
+            {
+                for (var i = 0; i < FloorRequests; i++)
+                    await api.WebRequestSend(new AdapterOnlineOptions { RouteName = "Users", RouteAction = "SetSyncStatus", Data = new SyncStatus(), isUpload = true });
+            }), int.MaxValue);
+            var floor = FloorRequests / watch.Elapsed.TotalSeconds;
+
+            var photo = new byte[PhotoBytes];
+            new Random(7).NextBytes(photo);
+            for (var j = 0; j < Jobs; j++) StoreJob(peer, companyId, photo);
+
+            var engine = new Ruva.Core.Sync.Sync(api, new SyncProgress());
+            var before = peer.Control.Received.Count;
+            watch.Restart();
+            var ok = false;
+            MainLoop.RunUntil(loop.Start(async () => ok = await engine.sync()), int.MaxValue);
+            var seconds = watch.Elapsed.TotalSeconds;
+            var requests = peer.Control.Received.Count - before;
+
+            report.Note(ok ? "sync succeeded" : "SYNC FAILED");
+            report.Figure("full upload of " + Jobs + " jobs (" + AnswersPerLog + " answers, " + PhotosPerLog + " photos each)", seconds, "s");
+            report.Figure("requests", requests, "");
+            report.Figure("requests per second, upload sync", requests / seconds, "1/s");
+            report.Figure("requests per second, small sends (floor)", floor, "1/s");
+        }
+        finally
+        {
+            if (previousData is not null) AdapterFs.DataPath = previousData;
+            AdapterLocal.PreferencePath = previousPrefs;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static Guid SignIn(PeerHost peer)
+    {
+        var userId = Guid.NewGuid();
+        var companyId = Guid.NewGuid();
+        var user = new JsonObject
+        {
+            ["Id"] = userId.ToString("D"),
+            ["CompanyID"] = companyId.ToString("D"),
+            ["Email"] = "bench@example.com",
+            ["UserActive"] = true,
+        };
+        peer.Store.Save(PeerAuth.Users, userId, user);
+        var token = peer.Auth.IssueToken(user, "bench-device");
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
+        AdapterLocal.Save(new Device { Id = "bench-device" });
+        return companyId;
+    }
+
+    // A signed-off job whose log waits with all its answers and photos; the service holds its header.
+    private static void StoreJob(PeerHost peer, Guid companyId, byte[] photo)
+    {
+        var jobId = Guid.NewGuid();
+        var subsection = new AnswerSubsection(Guid.NewGuid());
+        for (var a = 0; a < AnswersPerLog; a++)
+            subsection.Answers.Add(new Answer { Id = Guid.NewGuid(), QuestionId = Guid.NewGuid(), AnswerText = "Answer " + a });
+        for (var p = 0; p < PhotosPerLog; p++)
+        {
+            var image = new AnswerImage { Id = Guid.NewGuid(), Extension = "jpg", UploadStatus = (int)UploadStatusId.MustUpload };
+            image.SaveByteData(photo);
+            subsection.Answers[p].AnswerImages.Add(image);
+        }
+        var section = new AnswerSection(Guid.NewGuid()) { UploadStatusId = UploadStatusId.MustUpload };
+        section.AnswerSubsections.Add(subsection);
+        var log = new Log
+        {
+            Id = Guid.NewGuid(),
+            JobId = jobId,
+            UploadStatusId = UploadStatusId.MustUpload,
+            AnswerEvaluation = new AnswerEvaluation { Id = Guid.NewGuid(), JobId = jobId, AnswerSections = new AnswerSections { section } },
+        };
+        var job = new JobDetail
+        {
+            Id = jobId,
+            CompanyID = companyId,
+            JobStatus = JobStatus.OperatorSignedOff,
+            SignOffDate = DateTimeOffset.Now,
+            UploadStatus = UploadStatusId.MustUpload,
+            Logs = new List<Log> { log },
+        };
+        AdapterFs.Save(job);
+
+        var header = JsonNode.Parse(RecordJson.ToFullText(job))!.AsObject();
+        header["Logs"] = new JsonArray();
+        peer.Store.Save(PeerUploads.Jobs, jobId, header);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Text.Json.Nodes;
+
+namespace Ruva.Peer.Routes;
+
+/// <summary>
+/// The job routes of the upload phases: job headers (created and updated), service-made
+/// references, closing, and sign-offs. A header upload replaces the job's header and keeps the
+/// logs the service holds (they come through the log routes); a new job is taken whole.
+/// </summary>
+public sealed class JobsUploadRoutes : IPeerRoutes
+{
+    public const string References = "JobReferences";
+    public const string SignOffs = "SignOffs";
+
+    public void Map(IEndpointRouteBuilder api, PeerContext peer)
+    {
+        var uploads = PeerUploads.Of(peer);
+
+        api.MapPost("Jobs/CreateAdhocJobFromApp", (Delegate)((HttpContext http) => StoreHeader(http, peer, uploads)));
+        api.MapPost("Jobs/CreateOperatorJobFromApp", (Delegate)((HttpContext http) => StoreHeader(http, peer, uploads)));
+        api.MapPost("Jobs/UpdateJobDetails/{notify}/{all}", (Delegate)((HttpContext http) => StoreHeader(http, peer, uploads)));
+
+        // One reference per job, made once: asking again gives the same one.
+        api.MapPost("Jobs/GetJobReference", async (HttpContext http) =>
+        {
+            var caller = peer.Caller(http);
+            var body = await SecurityRoutes.ReadOrNull(http);
+            if (body is not JsonValue v || !v.TryGetValue<string>(out var text) || !Guid.TryParse(text, out var jobId))
+                return Results.BadRequest("A job id is expected");
+            var job = uploads.FindJob(caller, jobId);
+            if (job is null) return PeerJson.Reply("");
+            string reference = "";
+            peer.Store.Update(References, doc =>
+            {
+                var refs = doc as JsonObject ?? new JsonObject { ["Next"] = 1, ["Jobs"] = new JsonObject() };
+                var jobs = (JsonObject)refs["Jobs"]!;
+                if (PeerJson.String(jobs, PeerJson.Id(jobId)) is { } made)
+                {
+                    reference = made;
+                    return refs;
+                }
+                var next = PeerJson.Int(refs, "Next", 1);
+                reference = "J-" + next.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+                jobs[PeerJson.Id(jobId)] = reference;
+                refs["Next"] = next + 1;
+                return refs;
+            });
+            uploads.ChangeJob(caller, jobId, j =>
+            {
+                j["Reference"] = reference;
+                return true;
+            });
+            return PeerJson.Reply(reference);
+        });
+
+        api.MapPost("Jobs/CloseJobs/{notify}", async (HttpContext http) =>
+        {
+            var caller = peer.Caller(http);
+            if (await SecurityRoutes.ReadOrNull(http) is not JsonArray jobs) return Results.BadRequest("A list of jobs is expected");
+            foreach (var job in jobs.OfType<JsonObject>())
+                uploads.ChangeJob(caller, PeerJson.IdOf(job), j =>
+                {
+                    j["JobStatus"] = 9;
+                    return true;
+                });
+            return PeerJson.Reply(true);
+        });
+
+        // The device announces a sign-off at every sync while it holds the job: a repeat is the same
+        // sign-off (the first one's time and choices stand; only the count of announcements grows).
+        api.MapPost("Jobs/SignOffJobFromApp/{id}/{date?}", async (HttpContext http, string id) =>
+        {
+            var caller = peer.Caller(http);
+            if (!Guid.TryParse(id, out var jobId)) return Results.BadRequest("A job id is expected");
+            var dateSegment = PeerContext.RawSegment(http, 3);
+            var date = dateSegment.Length > 0 ? PeerJson.UnescapeDateSegment(dateSegment) : null;
+            var workflows = await SecurityRoutes.ReadOrNull(http) as JsonArray;
+            if (uploads.FindJob(caller, jobId) is null) return PeerJson.Reply(true);
+
+            var known = peer.Store.Find(SignOffs, jobId);
+            if (known is not null)
+            {
+                known["Times"] = PeerJson.Int(known, "Times") + 1;
+                peer.Store.Save(SignOffs, jobId, known);
+                return PeerJson.Reply(true);
+            }
+            peer.Store.Save(SignOffs, jobId, new JsonObject
+            {
+                ["Id"] = PeerJson.Id(jobId),
+                ["SignOffDate"] = date is { } d ? PeerJson.Date(d) : null,
+                ["UserWorkflows"] = workflows?.DeepClone(),
+                ["UserId"] = PeerJson.Id(caller.UserId),
+                ["Received"] = PeerJson.Date(peer.Now),
+                ["Times"] = 1,
+            });
+            uploads.ChangeJob(caller, jobId, j =>
+            {
+                j["JobStatus"] = 4;
+                if (date is { } d) j["SignOffDate"] = PeerJson.Date(d);
+                if (workflows is not null) j["UserWorkflows"] = workflows.DeepClone();
+                return true;
+            });
+            return PeerJson.Reply(true);
+        });
+    }
+
+    private static async Task<IResult> StoreHeader(HttpContext http, PeerContext peer, PeerUploads uploads)
+    {
+        var caller = peer.Caller(http);
+        if (await SecurityRoutes.ReadOrNull(http) is not JsonObject job) return Results.BadRequest("A job is expected");
+        var jobId = PeerJson.IdOf(job);
+        if (jobId == Guid.Empty) return Results.BadRequest("The job has no id");
+        var stored = peer.Store.Find(PeerUploads.Jobs, jobId);
+        if (stored is not null && uploads.FindJob(caller, jobId) is null) return Results.StatusCode(StatusCodes.Status403Forbidden);
+
+        if (PeerJson.Guid(job, "CompanyID") == Guid.Empty) job["CompanyID"] = PeerJson.Id(caller.CompanyId);
+        job["UploadStatus"] = PeerUploads.Uploaded;
+        if (stored is not null)
+        {
+            // The logs the service holds stand, and so does its reference when the header brings none.
+            job["Logs"] = PeerJson.Member(stored, "Logs")?.DeepClone() ?? new JsonArray();
+            if (string.IsNullOrEmpty(PeerJson.String(job, "Reference")) && PeerJson.String(stored, "Reference") is { Length: > 0 } reference)
+                job["Reference"] = reference;
+        }
+        else
+        {
+            foreach (var log in PeerUploads.Array(job, "Logs").OfType<JsonObject>())
+                log["UploadStatusId"] = PeerUploads.Uploaded;
+        }
+        uploads.SaveJob(jobId, job);
+        return PeerJson.Reply(true);
+    }
+}

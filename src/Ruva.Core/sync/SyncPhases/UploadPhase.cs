@@ -1,0 +1,179 @@
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Sync.SyncPhases;
+
+/// <summary>
+/// Common ground of the upload phases. They work from the job files alone: each stored job is read
+/// when its turn comes, and every Uploaded mark is written into a freshly read copy of the job file,
+/// and only onto a record that is unchanged since it was sent (a screen may have saved the job while
+/// the request was on its way; its newer content must stay waiting).
+/// </summary>
+public abstract class UploadPhase : SyncPhaseBase
+{
+    public override bool CheckPreRequisites() => true;
+
+    /// <summary>Records the service did not take in this run (they stay waiting).</summary>
+    protected int refusedCount;
+
+    protected bool IsBackground => phaseOptions?.isBackground == true;
+
+    /// <summary>The stored job, or null when there is none or its file cannot be read (logged, left in place).</summary>
+    public static JobDetail? ReadJob(Guid id)
+    {
+        try
+        {
+            // The loader gives an empty record for a file that is not there.
+            if (!File.Exists(AdapterFs.BuildPathFromType<JobDetail>(id))) return null;
+            return AdapterFs.LoadJobDetailById<JobDetail>(id);
+        }
+        catch (Exception e)
+        {
+            AppLogger.LogError("Job " + id + " could not be read and is passed over: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Reads the job afresh, lets <paramref name="change"/> edit it, and saves it when the change says so.</summary>
+    public static bool ChangeJob(Guid id, Func<JobDetail, bool> change)
+    {
+        var job = ReadJob(id);
+        if (job is null || !change(job)) return false;
+        AdapterFs.Save(job);
+        return true;
+    }
+
+    /// <summary>Every answer of the list and, at any depth, of their child answers.</summary>
+    public static IEnumerable<Answer> AllAnswers(Answers? answers)
+    {
+        if (answers is null) yield break;
+        foreach (var answer in answers)
+        {
+            if (answer is null) continue;
+            yield return answer;
+            foreach (var child in AllAnswers(answer.ChildAnswers))
+                yield return child;
+        }
+    }
+
+    /// <summary>Every answer of an answer tree, at any depth.</summary>
+    public static IEnumerable<Answer> AllAnswers(AnswerEvaluation? tree)
+    {
+        foreach (var section in tree?.AnswerSections ?? new AnswerSections())
+            foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
+                foreach (var answer in AllAnswers(subsection?.Answers))
+                    yield return answer;
+    }
+
+    /// <summary>The log as sent without its answers: the text that tells whether it changed since.</summary>
+    public static string LogText(Log log)
+    {
+        var copy = log.ShallowCopy();
+        copy.AnswerEvaluation = null;
+        return RecordJson.ToFullText(copy);
+    }
+
+    /// <summary>An image's record as sent for the answer that holds it, without its bytes.</summary>
+    public static string ImageText(AnswerImage image, Guid answerId)
+    {
+        var (held, bytes) = (image.AnswerId, image.ImageByteData);
+        image.AnswerId = answerId;
+        image.ImageByteData = null;
+        try
+        {
+            return RecordJson.ToFullText(image);
+        }
+        finally
+        {
+            (image.AnswerId, image.ImageByteData) = (held, bytes);
+        }
+    }
+
+    /// <summary>An item line's record for the answer that holds it, photo record included.</summary>
+    public static string LineText(AnswerItem line, Guid answerId)
+    {
+        var held = line.AnswerID;
+        line.AnswerID = answerId;
+        try
+        {
+            return RecordJson.ToFullText(line);
+        }
+        finally
+        {
+            line.AnswerID = held;
+        }
+    }
+
+    /// <summary>
+    /// A load whose reply is true or false. Ok is false when the request failed (the phase is then
+    /// failed); Value is null when the service answered with nothing.
+    /// </summary>
+    protected async Task<(bool Ok, bool? Value)> LoadFlag(AdapterOnlineOptions options)
+    {
+        Api.result = null;
+        var outcome = await Api.WebRequestLoad<bool>(options);
+        if (outcome.Result is { } failure)
+        {
+            Fail(failure.FullDescription);
+            return (false, null);
+        }
+        return (true, outcome.LoadedObject as bool?);
+    }
+
+    /// <summary>Notes one record the service did not take; it stays waiting for the next sync.</summary>
+    protected void Refused(string what)
+    {
+        refusedCount++;
+        AppLogger.LogError(what + " was not accepted by the service; it stays waiting for the next sync.");
+    }
+
+    /// <summary>A warning that does not block, when records of this run were not accepted.</summary>
+    protected void WarnRefused()
+    {
+        if (refusedCount == 0 || IsBackground) return;
+        CustomToastManager.Show(refusedCount == 1
+            ? "1 record was not accepted by the service and will be sent again at the next sync."
+            : refusedCount + " records were not accepted by the service and will be sent again at the next sync.");
+    }
+
+    /// <summary>
+    /// Puts the image's bytes into the record for sending. False when there is nothing to send: the
+    /// file is missing or cannot be read (logged; the image stays waiting).
+    /// </summary>
+    protected static bool PrepareImage(AnswerImage image, string what)
+    {
+        if (string.IsNullOrEmpty(image.Extension)) image.Extension = "jpg";
+        if (image.Extension == "link" || image.ImageByteData is { Length: > 0 }) return true;
+        try
+        {
+            var path = image.GetPath();
+            if (!File.Exists(path))
+            {
+                AppLogger.LogError("Image skipped: the file " + path + " of " + what + " " + image.Id +
+                                   " is missing; it stays waiting for upload.");
+                return false;
+            }
+            image.ImageByteData = File.ReadAllBytes(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            AppLogger.LogError("Image skipped: the file of " + what + " " + image.Id + " could not be read (" +
+                               e.Message + "); it stays waiting for upload.");
+            return false;
+        }
+    }
+
+    /// <summary>Reads the image's file into the record when it exists; a file that cannot be read is left for <see cref="PrepareImage"/>.</summary>
+    protected static void TryLoad(AnswerImage image)
+    {
+        try
+        {
+            image.Load();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            AppLogger.LogError("Image " + image.Id + " could not be read: " + e.Message);
+        }
+    }
+}
