@@ -248,12 +248,17 @@ public sealed class ManagerForm : IDisposable
 internal sealed class AlertService(Func<Desktop> desktop) : IModalAlert
 {
     public void Show(string title, string message, AlertIcon icon, string buttonText) =>
-        Alert.Show(desktop(), title, message, icon switch
-        {
-            AlertIcon.Error => AlertKind.Error,
-            AlertIcon.Information => AlertKind.Information,
-            _ => AlertKind.None,
-        }, buttonText);
+        Alert.Show(desktop(), title, message, Kind(icon), buttonText);
+
+    public void ShowChoice(string title, string message, AlertIcon icon, string affirmative, string dismissive, Action onAffirmative) =>
+        Alert.Show(desktop(), title, message, Kind(icon), affirmative, dismissive, onAffirmative, null);
+
+    private static AlertKind Kind(AlertIcon icon) => icon switch
+    {
+        AlertIcon.Error => AlertKind.Error,
+        AlertIcon.Information => AlertKind.Information,
+        _ => AlertKind.None,
+    };
 }
 
 /// <summary>The public pages and sign-on address of the run (set from the settings at start-up).</summary>

@@ -15,6 +15,10 @@ public enum AlertIcon
 public interface IModalAlert
 {
     void Show(string title, string message, AlertIcon icon, string buttonText);
+
+    /// <summary>An alert with an affirmative and a dismissive button; only the affirmative one runs an action.</summary>
+    void ShowChoice(string title, string message, AlertIcon icon, string affirmative, string dismissive, Action onAffirmative) =>
+        Show(title, message, icon, dismissive);
 }
 
 /// <summary>Where the data side shows its alerts. Without a service the alert is only logged.</summary>
@@ -25,6 +29,12 @@ public static class ModalAlert
     public static void Show(string title, string message, AlertIcon icon = AlertIcon.Information, string buttonText = "OK")
     {
         if (Service is { } service) service.Show(title, message, icon, buttonText);
+        else Records.AppLogger.Log("Alert: " + title + ": " + message);
+    }
+
+    public static void ShowChoice(string title, string message, AlertIcon icon, string affirmative, string dismissive, Action onAffirmative)
+    {
+        if (Service is { } service) service.ShowChoice(title, message, icon, affirmative, dismissive, onAffirmative);
         else Records.AppLogger.Log("Alert: " + title + ": " + message);
     }
 }

@@ -40,7 +40,12 @@ public sealed class SyncEngineTests : IAsyncLifetime
         Assert.Equal(engine.SyncOrder, engine.LastRun.Select(r => r.Phase));
         Assert.Equal(22, engine.LastRun.Count);
         // Never run: the upcoming recurring jobs. The item-line photos run on the line phase's (empty) hand-over.
-        var skipped = new[] { SyncPhase.DownloadUpcomingRecurringJobs };
+        // The bed's operator has no site or project role and its company no item catalogue.
+        var skipped = new[]
+        {
+            SyncPhase.DownloadUpcomingRecurringJobs, SyncPhase.DownloadSiteRoles,
+            SyncPhase.DownloadSites, SyncPhase.DownloadItems, SyncPhase.DownloadProjects,
+        };
         Assert.All(engine.LastRun, r => Assert.Equal(
             skipped.Contains(r.Phase) ? PhaseOutcome.Skipped : PhaseOutcome.Completed, r.Outcome));
         Assert.Equal(new[] { 10, 50 }, Ids(Reports));
@@ -82,7 +87,7 @@ public sealed class SyncEngineTests : IAsyncLifetime
             }
         });
         var later = new ScriptedPhase(SyncPhase.UploadLogPhotos);
-        var engine = Engine(failing, later);
+        var engine = Engine(new ScriptedPhase(SyncPhase.DownloadUser), failing, later);
         var called = false;
 
         var ok = _bed.Run(() => engine.sync(() => called = true, false));

@@ -1,10 +1,145 @@
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
 namespace Ruva.Core.Sync.SyncPhases;
 
-/// <summary>Sync phase DownloadChecklists. Awaiting its body: runs, changes nothing and succeeds.</summary>
-public class DownloadChecklists : PhaseAwaitingBody
+/// <summary>
+/// Keeps the stored checklists in step with the service: fetches the checklists that stored jobs
+/// use and the operator-creatable ones when they are missing or their version text changed, with
+/// all their question pictures, and deletes the stored checklists that are neither. A checklist
+/// whose pictures did not all arrive keeps its old file, so it is fetched again next time.
+/// </summary>
+public class DownloadChecklists : SyncPhaseBase
 {
+    public const string HeadersNotDownloadedText = "Checklist headers not downloaded";
+    public const string NotDownloadedText = "Checklist not downloaded";
+
     public override SyncPhase Phase => SyncPhase.DownloadChecklists;
 
-    /// <summary>Asks the service whether it holds new or changed checklists. Awaiting its body: finds nothing.</summary>
-    public virtual Task NewChecklistCheck() => Task.CompletedTask;
+    public override bool CheckPreRequisites() => true;
+
+    public override async Task OnPhaseStarted()
+    {
+        var headers = await LoadHeaders();
+        if (headers is null) return;
+        var required = Required(headers);
+
+        var fetch = new List<EvaluationHeader>();
+        foreach (var header in headers)
+        {
+            if (!required.Contains(header.Id) && !header.OperatorCreateable) continue;
+            var stamp = DownloadHelpers.ReadChecklistStamp(header.Id);
+            if (stamp is null || stamp.Value.Version != header.Version) fetch.Add(header);
+        }
+
+        progressTotal = fetch.Count;
+        var background = phaseOptions is { isBackground: true };
+        if (progressTotal > 0 && !background) ReportProgress(progressCount, progressCount + 1, progressTotal);
+        foreach (var header in fetch)
+        {
+            if (!background) ReportProgress(progressCount, progressCount + 1, progressTotal);
+            await DownloadEvaluation(header.ConvertToFullEval());
+            progressCount++;
+        }
+        if (progressTotal > 0 && !background) ReportProgress(progressTotal, progressTotal, progressTotal);
+
+        var keep = required.Concat(headers.Where(h => h.OperatorCreateable).Select(h => h.Id)).ToHashSet();
+        foreach (var id in AdapterFs.LoadIds<Evaluation>())
+            if (!keep.Contains(id)) AdapterFs.Delete<Evaluation>(id);
+    }
+
+    /// <summary>Sets <see cref="Sync.isNewJobs"/> when a needed checklist is missing or differs from its header.</summary>
+    public virtual async Task NewChecklistCheck()
+    {
+        var headers = await LoadHeaders();
+        if (headers is null) return;
+        var required = Required(headers);
+        var candidates = headers.Where(h => required.Contains(h.Id))
+            .Concat(headers.Where(h => h.OperatorCreateable))
+            .DistinctBy(h => h.Id);
+        foreach (var header in candidates)
+        {
+            var stamp = DownloadHelpers.ReadChecklistStamp(header.Id);
+            if (stamp is null || stamp.Value.Version != header.Version || stamp.Value.OperatorCreateable != header.OperatorCreateable)
+            {
+                Engine.isNewJobs = true;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Fetches one checklist whole, puts it in display order and stores it once its pictures are in.</summary>
+    public async Task DownloadEvaluation(Evaluation eval)
+    {
+        var old = eval;
+        var fetched = await Load<Evaluation>(DownloadHelpers.Options("Evaluations", "GetEvaluation/" + AdapterFs.IdText(eval.Id)), NotDownloadedText);
+        if (fetched is null) return;
+        if (fetched.Sections is null)
+        {
+            Fail(NotDownloadedText);
+            return;
+        }
+        foreach (var section in fetched.Sections)
+        {
+            if (section?.Subsections is null) continue;
+            section.Subsections.Sort(SubsectionNoComparer.Instance);
+            foreach (var subsection in section.Subsections)
+                if (subsection?.Questions is not null) SortQuestions(subsection.Questions);
+        }
+        if (await DownloadQuestionImages(old, fetched))
+            AdapterFs.Save(fetched);
+    }
+
+    /// <summary>Fetches every question picture of the new checklist; false when one of them failed.</summary>
+    public async Task<bool> DownloadQuestionImages(Evaluation oldEvaluation, Evaluation newEvaluation)
+    {
+        foreach (var image in newEvaluation.GetQuestionImages())
+        {
+            if (image is null) continue;
+            var reply = await Load<QuestionImage>(new AdapterOnlineOptions
+            {
+                RouteName = "Evaluations",
+                RouteAction = "GetQuestionImage/" + AdapterFs.IdText(image.Id),
+                LongTransfer = true,
+            });
+            if (Api.result is not null) return false;
+            if (reply?.ImageByteData is not { Length: > 0 } bytes) continue;
+            image.ImageByteData = bytes;
+            image.SaveByteData();
+        }
+        return true;
+    }
+
+    /// <summary>Sorts the questions by number, and under each the options and their child questions, in place.</summary>
+    public Questions SortQuestions(Questions questions)
+    {
+        questions.Sort(QuestionNoComparer.Instance);
+        foreach (var question in questions)
+        {
+            if (question?.QuestionOptions is not { Count: > 0 } options) continue;
+            options.Sort(QuestionOptionNoComparer.Instance);
+            foreach (var option in options)
+                if (option?.ChildQuestions is { Count: > 0 } children) SortQuestions(children);
+        }
+        return questions;
+    }
+
+    private async Task<List<EvaluationHeader>?> LoadHeaders()
+    {
+        var headers = await Load<EvaluationHeaders>(DownloadHelpers.Options("Evaluations", "GetEvaluationHeadersLite"), HeadersNotDownloadedText);
+        return headers?.Where(h => h is not null).ToList();
+    }
+
+    // The checklists of the stored jobs that the service still lists, in the order of the stored jobs.
+    private static HashSet<Guid> Required(List<EvaluationHeader> headers)
+    {
+        var listed = headers.Select(h => h.Id).ToHashSet();
+        var required = new HashSet<Guid>();
+        foreach (var job in AdapterFs.LoadAll<JobDetail>())
+        {
+            var id = job?.GetEvaluationId() ?? Guid.Empty;
+            if (id != Guid.Empty && listed.Contains(id)) required.Add(id);
+        }
+        return required;
+    }
 }

@@ -1,18 +1,149 @@
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
 namespace Ruva.Core.Sync.SyncPhases;
 
-/// <summary>Sync phase DownloadJobs. Awaiting its body: runs, changes nothing and succeeds.</summary>
-public class DownloadJobs : PhaseAwaitingBody
+/// <summary>
+/// Compares the service's light job list with the stored jobs: hands the ids of new and changed
+/// jobs to <see cref="DownloadLogs"/> and deletes the stored jobs that the service no longer lists.
+/// A job that still holds unsent work or is signed off is never deleted, and a list that fills a
+/// whole page deletes nothing (the rest of the operator's jobs may lie beyond it).
+/// </summary>
+public class DownloadJobs : SyncPhaseBase
 {
+    public const string NotDownloadedText = "Job list not downloaded";
+
     public override SyncPhase Phase => SyncPhase.DownloadJobs;
 
-    /// <summary>Asks the service whether it holds new jobs for the operator. Awaiting its body: finds nothing.</summary>
-    public virtual Task NewJobCheck() => Task.CompletedTask;
+    public override bool CheckPreRequisites() => true;
 
-    /// <summary>Asks the service whether stored jobs are outdated. Awaiting its body: finds nothing.</summary>
-    public virtual Task JobOutdatedCheck() => Task.CompletedTask;
+    public override async Task OnPhaseStarted()
+    {
+        var stored = AdapterFs.LoadIds<JobDetail>();
+        var lights = await LoadLights(false);
+        if (lights is null) return;
 
-    /// <summary>Fetches the other open jobs of an item for the callback. Awaiting its body: fetches nothing and calls no callback.</summary>
-    public virtual Task ShowOtherJobItemJobsDownload(Guid itemId, Action<List<JobDetail>>? callback) => Task.CompletedTask;
+        var marks = StoredMarks(stored);
+        Results.blob = Select(lights, marks);
+
+        var listed = lights.Select(l => l.Id).ToHashSet();
+        var unlisted = stored.Where(id => !listed.Contains(id)).ToList();
+        if (lights.Count >= DownloadHelpers.JobListCount && unlisted.Count > 0)
+        {
+            AppLogger.Log("Job list fills a whole page: " + unlisted.Count + " unlisted jobs kept this time.");
+            unlisted.Clear();
+        }
+        Engine.DeleteJobs(unlisted.Where(MayDelete).ToList());
+    }
+
+    /// <summary>Sets <see cref="Sync.isNewJobs"/> when the service lists a job that is new or changed.</summary>
+    public virtual async Task NewJobCheck()
+    {
+        var stored = AdapterFs.LoadIds<JobDetail>();
+        var lights = await LoadLights(false);
+        if (lights is null) return;
+        if (Select(lights, StoredMarks(stored)).Count > 0) Engine.isNewJobs = true;
+    }
+
+    /// <summary>Sets <see cref="Sync.isNewJobs"/> when a stored job is older than the service's.</summary>
+    public virtual async Task JobOutdatedCheck()
+    {
+        var stored = AdapterFs.LoadIds<JobDetail>();
+        var lights = await LoadLights(true);
+        if (lights is null) return;
+        if (stored.Count == 0)
+        {
+            await MainLoop.NextFrame();
+            return;
+        }
+        var marks = StoredMarks(stored);
+        foreach (var light in lights)
+        {
+            if (!marks.TryGetValue(light.Id, out var mark)) continue;
+            if (IsChanged(light, mark))
+            {
+                Engine.isNewJobs = true;
+                return;
+            }
+        }
+    }
+
+    /// <summary>The service's open jobs of an item, handed to the callback; nothing is stored.</summary>
+    public virtual async Task ShowOtherJobItemJobsDownload(Guid itemId, Action<List<JobDetail>>? callback)
+    {
+        var jobs = await Load<List<JobDetail>>(DownloadHelpers.Options("Jobs", "GetShowOtherJobItemJobs/" + AdapterFs.IdText(itemId),
+            DownloadHelpers.JobListRequest()));
+        if (jobs is not null) callback?.Invoke(jobs);
+    }
+
+    /// <summary>
+    /// The selected ids in reply order: lights whose job is not stored, or whose stored job is older
+    /// (by <c>LastUpdated</c>, or by a header date compared as written, offsets ignored).
+    /// </summary>
+    public static List<Guid> Select(IEnumerable<JobLight> lights, IReadOnlyDictionary<Guid, Mark> stored)
+    {
+        var selected = new List<Guid>();
+        foreach (var light in lights)
+        {
+            if (!stored.TryGetValue(light.Id, out var mark)) selected.Add(light.Id);
+            else if (IsChanged(light, mark)) selected.Add(light.Id);
+        }
+        return selected;
+    }
+
+    private static bool IsChanged(JobLight light, Mark mark) =>
+        mark.LastUpdated < light.LastUpdated
+        || (light.HeaderUpdatedDate.DateTime > DateTime.MinValue && mark.HeaderUpdated.DateTime < light.HeaderUpdatedDate.DateTime);
+
+    /// <summary>The change marks of a stored job.</summary>
+    public readonly record struct Mark(DateTimeOffset LastUpdated, DateTimeOffset HeaderUpdated);
+
+    private static Dictionary<Guid, Mark> StoredMarks(List<Guid> ids)
+    {
+        var marks = new Dictionary<Guid, Mark>();
+        foreach (var id in ids)
+        {
+            try
+            {
+                var job = AdapterFs.Load<JobDetail>(id, "LastUpdated,HeaderUpdatedDate", null);
+                // A job that cannot be read back counts as changed, so it is fetched again whole.
+                marks[id] = job is null ? new Mark(DateTimeOffset.MinValue, DateTimeOffset.MinValue)
+                    : new Mark(job.LastUpdated, job.HeaderUpdatedDate ?? DateTimeOffset.MinValue);
+            }
+            catch (RecordFileException e)
+            {
+                AppLogger.LogError("Stored job could not be read: " + e.Message);
+                marks[id] = new Mark(DateTimeOffset.MinValue, DateTimeOffset.MinValue);
+            }
+        }
+        return marks;
+    }
+
+    private async Task<List<JobLight>?> LoadLights(bool allJobs)
+    {
+        var lights = await Load<List<JobLight>>(DownloadHelpers.Options("Jobs", "GetJobLights", DownloadHelpers.JobListRequest(allJobs)),
+            NotDownloadedText);
+        return lights?.Where(l => l is not null).ToList();
+    }
+
+    // Read again just before deleting: a screen may have saved work since the upload phases ran.
+    private static bool MayDelete(Guid id)
+    {
+        JobDetail? job;
+        try
+        {
+            job = DownloadHelpers.StoredJob(id);
+        }
+        catch (RecordFileException)
+        {
+            return true;
+        }
+        if (job is null) return false;
+        if (job.JobStatus == JobStatus.OperatorSignedOff || DownloadHelpers.HoldsUnsentWork(job))
+        {
+            AppLogger.Log("Job " + id + " is no longer listed but keeps work for the service; it stays.");
+            return false;
+        }
+        return true;
+    }
 }

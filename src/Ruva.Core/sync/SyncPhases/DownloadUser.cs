@@ -1,7 +1,43 @@
+using Ruva.Core.Records;
+
 namespace Ruva.Core.Sync.SyncPhases;
 
-/// <summary>Sync phase DownloadUser. Awaiting its body: runs, changes nothing and succeeds.</summary>
-public class DownloadUser : PhaseAwaitingBody
+/// <summary>
+/// Downloads the operator's own record. A deactivated operator stops the sync (with an alert) and
+/// keeps the stored record; a change of the limited-sites role forces the next site download.
+/// </summary>
+public class DownloadUser : SyncPhaseBase
 {
+    public const string NotDownloadedText = "User not downloaded";
+    public const string DeactivatedTitle = "User Deactivated";
+    public const string DeactivatedText = "You have been deactivated. Please contact your administrator to resolve this.";
+
     public override SyncPhase Phase => SyncPhase.DownloadUser;
+
+    public override bool CheckPreRequisites() => true;
+
+    public override Task OnPhaseStarted() => DownloadUserObject();
+
+    public async Task DownloadUserObject()
+    {
+        var stored = DownloadHelpers.StoredUser();
+        var user = await Load<User>(DownloadHelpers.Options("Users", "GetUserForApp", status: Engine.companyStatus));
+        if (user is null)
+        {
+            Fail(NotDownloadedText);
+            return;
+        }
+        if (!user.UserActive || user.DeletedDate.HasValue)
+        {
+            Fail(DeactivatedText);
+            ModalAlert.Show(DeactivatedTitle, DeactivatedText, AlertIcon.Error);
+            return;
+        }
+        if (stored is not null && stored.HasRole(RoleId.LimitedSites) != user.HasRole(RoleId.LimitedSites))
+        {
+            new Versions().UpdateVersion(CachedVersion.Sites, 0);
+            Engine.isNewJobs = true;
+        }
+        AdapterLocal.Save(user);
+    }
 }

@@ -1,0 +1,164 @@
+using System.Text.Json;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Sync;
+
+/// <summary>Pieces shared by the download phases: request bodies, stored records, unsent-work tests.</summary>
+public static class DownloadHelpers
+{
+    /// <summary>Rows a job list request asks for; the service's light list is not paged.</summary>
+    public const int JobListCount = 100;
+
+    public static AdapterOnlineOptions Options(string route, string action, object? data = null, CompanyStatus? status = null) =>
+        new() { RouteName = route, RouteAction = action, Data = data, CompanyStatus = status };
+
+    /// <summary>The body of the job, light-list and site-panel requests, for the stored user.</summary>
+    public static Request JobListRequest(bool allJobs = false) => new()
+    {
+        DateFrom = "",
+        DateTo = "",
+        UserID = AdapterFs.IdText(StoredUser()?.Id ?? Guid.Empty),
+        Search = "",
+        Count = JobListCount,
+        TagID = new[] { "" },
+        AllJobs = allJobs,
+    };
+
+    /// <summary>The stored operator, or null when none is stored (or its record cannot be read).</summary>
+    public static User? StoredUser()
+    {
+        try
+        {
+            return AdapterLocal.Load<User>();
+        }
+        catch (Exception e) when (e is JsonException or RecordFileException or InvalidOperationException)
+        {
+            AppLogger.LogError("Stored user could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The stored job, or null when there is none (the store's loader gives a blank job then).</summary>
+    public static JobDetail? StoredJob(Guid id) =>
+        AdapterFs.LoadJobDetailById<JobDetail>(id) is { } job && job.Id != Guid.Empty ? job : null;
+
+    /// <summary>Any of the roles for which the operator works with the site list.</summary>
+    public static bool HasSiteListRole(User user) =>
+        user.HasRole(RoleId.OperatorCreateJob) || user.HasRole(RoleId.OperatorJobHistory) || user.HasRole(RoleId.PullUnassignedJobs);
+
+    /// <summary>
+    /// True when the job still holds something for the service: the job, a log or an answer section
+    /// marked for upload, or an answer photo, item line or line photo that waits.
+    /// </summary>
+    public static bool HoldsUnsentWork(JobDetail job)
+    {
+        if (job.HasContentToUpload()) return true;
+        foreach (var log in job.Logs ?? new List<Log>())
+            foreach (var section in log?.AnswerEvaluation?.AnswerSections ?? new AnswerSections())
+                foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
+                    if (AnyWaiting(subsection?.Answers)) return true;
+        return false;
+    }
+
+    private static bool AnyWaiting(Answers? answers)
+    {
+        foreach (var answer in answers ?? new Answers())
+        {
+            if (answer is null) continue;
+            foreach (var image in answer.AnswerImages ?? new AnswerImages())
+                if (image?.UploadStatus == (int)UploadStatusId.MustUpload) return true;
+            foreach (var line in answer.AnswerItems ?? new AnswerItems())
+                if (line is not null && (line.UploadStatus == UploadStatusId.MustUpload
+                    || line.ItemImage?.UploadStatus == (int)UploadStatusId.MustUpload)) return true;
+            if (AnyWaiting(answer.ChildAnswers)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>What a stored checklist file says of itself at its top level.</summary>
+    public readonly record struct ChecklistStamp(string? Version, bool OperatorCreateable);
+
+    /// <summary>
+    /// The top-level "Version" and "OperatorCreateable" of the stored checklist, read with the
+    /// streaming reader: nested records are passed over, reading stops as soon as both are known,
+    /// and a key far into the file is found as well as one near its start. Null when no file is stored.
+    /// </summary>
+    public static ChecklistStamp? ReadChecklistStamp(Guid id)
+    {
+        var path = AdapterFs.BuildPathFromType<Evaluation>(id);
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        using (stream)
+        {
+            try
+            {
+                return ReadStamp(stream);
+            }
+            catch (JsonException e)
+            {
+                // A damaged file reads as holding no version, so the checklist is fetched again.
+                AppLogger.LogError("Stored checklist " + id + " could not be read: " + e.Message);
+                return new ChecklistStamp(null, false);
+            }
+        }
+    }
+
+    internal static ChecklistStamp ReadStamp(Stream stream)
+    {
+        var buffer = new byte[4096];
+        var length = 0;
+        var state = new JsonReaderState();
+        string? pending = null;
+        string? version = null;
+        bool? creatable = null;
+        var final = false;
+        while (true)
+        {
+            if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+            var read = final ? 0 : stream.Read(buffer, length, buffer.Length - length);
+            if (read == 0) final = true;
+            length += read;
+
+            var reader = new Utf8JsonReader(buffer.AsSpan(0, length), final, state);
+            while (reader.Read())
+            {
+                if (reader.CurrentDepth == 0 && reader.TokenType == JsonTokenType.EndObject)
+                    return new ChecklistStamp(version, creatable ?? false);
+                if (reader.CurrentDepth != 1) continue;
+                if (reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var name = reader.GetString();
+                    pending = name is "Version" or "OperatorCreateable" ? name : null;
+                    continue;
+                }
+                if (pending == "Version") version = ValueText(ref reader);
+                else if (pending == "OperatorCreateable") creatable = reader.TokenType == JsonTokenType.True
+                    || (reader.TokenType == JsonTokenType.String && bool.TryParse(reader.GetString(), out var b) && b);
+                pending = null;
+                if (version is not null && creatable is not null) return new ChecklistStamp(version, creatable.Value);
+            }
+            if (final) return new ChecklistStamp(version, creatable ?? false);
+            var used = (int)reader.BytesConsumed;
+            state = reader.CurrentState;
+            Buffer.BlockCopy(buffer, used, buffer, 0, length - used);
+            length -= used;
+        }
+    }
+
+    private static string? ValueText(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.ValueSpan),
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        _ => null,
+    };
+}

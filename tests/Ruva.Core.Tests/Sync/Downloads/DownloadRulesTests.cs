@@ -1,0 +1,93 @@
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using Ruva.Core.Sync.SyncPhases;
+using Ruva.Core.Tests.TestSupport;
+
+namespace Ruva.Core.Tests.Sync.Downloads;
+
+public sealed class DownloadRulesTests : IDisposable
+{
+    private readonly TestFolders _folders = new();
+
+    public void Dispose() => _folders.Dispose();
+
+    public static TheoryData<string, string?, bool> Stamps => new()
+    {
+        // stored checklist file, version read, operator-creatable read
+        { """{"Id":"x","Version":"3","OperatorCreateable":true}""", "3", true },
+        // beyond the first 1000 characters
+        { "{\"Id\":\"x\",\"Name\":\"" + new string('n', 3000) + "\",\"Version\":\"7\",\"OperatorCreateable\":true}", "7", true },
+        // a nested picture's version is not the checklist's, and a missing flag reads false
+        { """{"Id":"x","Sections":[{"QuestionImages":[{"Version":9}]}]}""", null, false },
+        { """{"Id":"x","Sections":[{"Version":"9","OperatorCreateable":true}],"Version":"2"}""", "2", false },
+        // a damaged file reads as holding no version, so the checklist is fetched again
+        { """{"Id":"x","Version":"4","OperatorCreateable":tr""", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stamps))]
+    public void The_stored_version_is_read_from_the_top_level_only(string file, string? version, bool creatable)
+    {
+        var id = Guid.NewGuid();
+        File.WriteAllText(AdapterFs.BuildPathFromType<Evaluation>(id), file);
+
+        var stamp = DownloadHelpers.ReadChecklistStamp(id);
+
+        Assert.Equal(new DownloadHelpers.ChecklistStamp(version, creatable), stamp);
+    }
+
+    [Fact]
+    public void A_missing_checklist_has_no_stamp() => Assert.Null(DownloadHelpers.ReadChecklistStamp(Guid.NewGuid()));
+
+    private static readonly DateTimeOffset Noon = new(2025, 6, 1, 12, 0, 0, TimeSpan.FromHours(2));
+
+    public static TheoryData<string, DateTimeOffset, DateTimeOffset, DateTimeOffset?, DateTimeOffset?, bool> Lights => new()
+    {
+        // case, light LastUpdated, light header date, stored LastUpdated (null: not stored), stored header date, selected
+        { "not stored", Noon, DateTimeOffset.MinValue, null, null, true },
+        { "same marks", Noon, Noon, Noon, Noon, false },
+        { "stored older", Noon, DateTimeOffset.MinValue, Noon.AddSeconds(-1), null, true },
+        { "stored newer", Noon, DateTimeOffset.MinValue, Noon.AddDays(1), null, false },
+        { "same instant, other offset", Noon, DateTimeOffset.MinValue, Noon.ToOffset(TimeSpan.Zero), null, false },
+        { "header newer", Noon, Noon.AddMinutes(1), Noon, Noon, true },
+        { "stored without header", Noon, Noon, Noon, null, true },
+        // header dates compare their clock times as written, whatever their offsets
+        { "header clock later, instant earlier", Noon, new DateTimeOffset(2025, 6, 1, 12, 30, 0, TimeSpan.FromHours(5)), Noon,
+            new DateTimeOffset(2025, 6, 1, 12, 0, 0, TimeSpan.Zero), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lights))]
+    public void A_job_is_fetched_when_new_or_changed_on_the_service(string _, DateTimeOffset lastUpdated, DateTimeOffset header,
+        DateTimeOffset? storedUpdated, DateTimeOffset? storedHeader, bool selected)
+    {
+        var id = Guid.NewGuid();
+        var light = new JobLight { Id = id, LastUpdated = lastUpdated, HeaderUpdatedDate = header };
+        var stored = new Dictionary<Guid, DownloadJobs.Mark>();
+        if (storedUpdated is { } updated) stored[id] = new DownloadJobs.Mark(updated, storedHeader ?? DateTimeOffset.MinValue);
+
+        Assert.Equal(selected, DownloadJobs.Select([light], stored).Contains(id));
+    }
+
+    [Fact]
+    public void A_job_the_service_lists_twice_is_fetched_twice()
+    {
+        var id = Guid.NewGuid();
+        var light = new JobLight { Id = id, LastUpdated = Noon };
+        Assert.Equal(new[] { id, id }, DownloadJobs.Select([light, light], new Dictionary<Guid, DownloadJobs.Mark>()));
+    }
+
+    [Theory]
+    [InlineData("2.10", "2.3", false)]
+    [InlineData("2.3.1", "2.3.1", false)]
+    [InlineData("2.3.9", "2.4", true)]
+    [InlineData("1.0.7", "1.0", false)]
+    [InlineData("3", "10", true)]
+    // versions that cannot be compared part by part skip the check
+    [InlineData("1.2", "1.2.1", false)]
+    [InlineData("2.x", "2.1", false)]
+    [InlineData("", "1.0", false)]
+    public void The_app_is_outdated_only_when_a_part_of_the_minimum_is_greater(string app, string minimum, bool outdated) =>
+        Assert.Equal(outdated, DownloadSettings.IsOlderThan(app, minimum));
+}

@@ -1,0 +1,352 @@
+using System.Text.Json.Nodes;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using Ruva.Core.Sync.SyncPhases;
+using Ruva.Peer;
+using Ruva.Peer.Routes;
+
+namespace Ruva.Core.Tests.Sync.Downloads;
+
+public sealed class FullDownloadTests : IAsyncLifetime
+{
+    private DownloadBed _bed = null!;
+
+    // The downloads every sync makes; everything else is fetched only when it changed or is missing.
+    private static readonly string[] EverySync =
+    [
+        "Users/GetUserForApp", "Companies/GetCompanyDetailsForApp", "Users/GetSettings", "SitePanels/AppGetSitePanelsLite",
+        "Categories/GetOperatorCategories", "Jobs/GetJobLights", "Evaluations/GetEvaluationHeadersLite",
+    ];
+
+    private static readonly string[] OnChange =
+    [
+        "Companies/GetCompanyAppHomeLogo", "Users/GetSystemLookups", "Users/GetCountryAndSubdivisions", "Sites/GetSiteRolesForApp",
+        "Sites/GetSiteClassificationsForApp", "Sites/ReturnOperatorSitesForCompany", "Sites/ReturnOperatorSitesForJobs",
+        "SitePanels/AppGetSitePanelByID", "Items/GetOperatorItems", "Projects/GetProjectsForApp", "Jobs/GetJobDetailsWithLogsForUser",
+        "Logs/GetImage", "AnswerItems/DownloadAnswerItemImage", "Evaluations/GetEvaluation", "Evaluations/GetQuestionImage",
+    ];
+
+    public async Task InitializeAsync() => _bed = await DownloadBed.StartAsync();
+
+    public async Task DisposeAsync() => await _bed.DisposeAsync();
+
+    private List<string> ChangeFetches() => _bed.Routes().Where(OnChange.Contains).ToList();
+
+    private static List<Guid> OperatorJobs(PeerStore store) =>
+        store.All(JobDownloadRoutes.Jobs)
+            .Where(j => PeerJson.Guid(j, "UserId") == DownloadBed.OperatorId)
+            .Select(PeerJson.IdOf).Order().ToList();
+
+    [Fact]
+    public void A_first_sync_into_an_empty_data_folder_fills_every_store()
+    {
+        var (photo, linePhoto) = _bed.AddJobPictures(DownloadBed.JobWithLog);
+        var picture = _bed.AddQuestionPicture(DownloadBed.SiteInspection);
+        _bed.Control.SetLogo([0xFF, 0xD8, 0xFF, 0xD9]);
+
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+
+        Assert.Empty(_bed.Control.Unserved);
+        Assert.Equal(DownloadBed.OperatorId, AdapterLocal.Load<User>()!.Id);
+        foreach (var file in new[] { "Company.json", "Settings.json", "Lookups.json", "Countries.json", "SiteRoleLinksForSites.json",
+                     "SiteClassifications.json", "SiteList.json", "CategoryList.json", "Items.json", "Projects.json", "Versions.json" })
+            Assert.True(File.Exists(_bed.DataFile(file)), file + " missing");
+        Assert.NotEmpty(AdapterFs.Load<SiteList>()!);
+        Assert.NotEmpty(AdapterFs.Load<Items>()!);
+        Assert.Single(AdapterFs.LoadIds<SitePanel>());
+
+        Assert.Equal(OperatorJobs(_bed.Store), AdapterFs.LoadIds<JobDetail>().Order().ToList());
+        // The checklists the stored jobs use and the operator-creatable ones; the feedback form is neither.
+        var checklists = AdapterFs.LoadIds<Evaluation>();
+        Assert.Contains(DownloadBed.SiteInspection, checklists);
+        Assert.Contains(DownloadBed.StockAndParts, checklists);
+        Assert.DoesNotContain(DownloadBed.CustomerFeedback, checklists);
+
+        var versions = AdapterFs.Load<Versions>()!;
+        var company = AdapterFs.Load<Company>()!;
+        Assert.Equal(company.ItemVersion, versions.GetVersionNumber(CachedVersion.Items));
+        Assert.Equal(company.SiteVersion, versions.GetVersionNumber(CachedVersion.Sites));
+        Assert.Equal(company.ProjectVersion, versions.GetVersionNumber(CachedVersion.Projects));
+        Assert.Equal(company.SiteRoleLinkVersion, versions.GetVersionNumber(CachedVersion.SiteRoleLink));
+
+        Assert.Equal(new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 }, File.ReadAllBytes(company.AppHomeLogoPath!));
+        Assert.Equal(DownloadCompany.LogoPath(company.ID), company.AppHomeLogoPath);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(ImageFiles.PathFor(photo, "png")));
+        Assert.Equal(new byte[] { 4, 5, 6, 7 }, File.ReadAllBytes(ImageFiles.PathFor(linePhoto, "jpg")));
+        Assert.Equal(new byte[] { 9, 9, 9 }, File.ReadAllBytes(ImageFiles.PathFor(picture, "jpg")));
+        // Line photos live in their files, never inside the job file.
+        Assert.DoesNotContain("ImageByteData", File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(DownloadBed.JobWithLog)));
+        Assert.DoesNotContain("ImageByteData", File.ReadAllText(AdapterFs.BuildPathFromType<Evaluation>(DownloadBed.SiteInspection)));
+    }
+
+    [Fact]
+    public void A_second_sync_with_no_change_fetches_no_list()
+    {
+        _bed.AddJobPictures(DownloadBed.JobWithLog);
+        _bed.AddQuestionPicture(DownloadBed.SiteInspection);
+        _bed.Control.SetLogo([1]);
+        _bed.FirstSync();
+
+        Assert.True(_bed.Sync());
+
+        Assert.Empty(ChangeFetches());
+        var routes = _bed.Routes();
+        Assert.All(EverySync, route => Assert.Equal(1, routes.Count(r => r == route)));
+    }
+
+    public static TheoryData<string, string[]> Changes => new()
+    {
+        { "items", ["Items/GetOperatorItems"] },
+        { "sites", ["Sites/GetSiteClassificationsForApp", "Sites/ReturnOperatorSitesForCompany"] },
+        { "projects", ["Projects/GetProjectsForApp"] },
+        { "site roles", ["Sites/GetSiteRolesForApp"] },
+        { "look-ups", ["Users/GetSystemLookups"] },
+        { "countries", ["Users/GetCountryAndSubdivisions"] },
+        { "logo", ["Companies/GetCompanyAppHomeLogo"] },
+        { "checklist", ["Evaluations/GetEvaluation", "Evaluations/GetQuestionImage"] },
+        { "job", ["Jobs/GetJobDetailsWithLogsForUser"] },
+        { "panel", ["SitePanels/AppGetSitePanelByID"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_on_the_service_fetches_exactly_that_list(string change, string[] fetched)
+    {
+        _bed.AddQuestionPicture(DownloadBed.SiteInspection);
+        _bed.Control.SetLogo([1]);
+        _bed.FirstSync();
+
+        switch (change)
+        {
+            case "items": _bed.Control.BumpVersion(PeerVersion.Items); break;
+            case "sites": _bed.Control.BumpVersion(PeerVersion.Sites); break;
+            case "projects": _bed.Control.BumpVersion(PeerVersion.Projects); break;
+            case "site roles": _bed.Control.BumpVersion(PeerVersion.SiteRoleLinks); break;
+            case "look-ups": _bed.Control.BumpVersion(PeerVersion.SystemLookups); break;
+            case "countries": _bed.Control.BumpVersion(PeerVersion.Countries); break;
+            case "logo": _bed.Control.SetLogo([2]); break;
+            case "checklist": _bed.Control.BumpChecklistVersion(DownloadBed.SiteInspection); break;
+            case "job": _bed.Control.TouchJob(DownloadBed.PlainJob); break;
+            case "panel":
+                var panel = _bed.Store.All(ReferenceDownloadRoutes.SitePanels)[0];
+                panel["Version"] = PeerJson.Int(panel, "Version") + 1;
+                _bed.Store.Save(ReferenceDownloadRoutes.SitePanels, PeerJson.IdOf(panel), panel);
+                break;
+        }
+
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+
+        Assert.Equal(fetched, ChangeFetches());
+    }
+
+    [Fact]
+    public void A_job_the_service_no_longer_lists_is_deleted_unless_it_holds_unsent_work()
+    {
+        _bed.AddJobPictures(DownloadBed.JobWithLog);
+        _bed.FirstSync();
+        var photoFile = ImageFiles.Folder;
+        Assert.NotEmpty(Directory.GetFiles(photoFile));
+        // Answers of a log that is not yet ready are never uploaded: they wait on the device.
+        var kept = OperatorJobs(_bed.Store).First(id => id != DownloadBed.JobWithLog && _bed.StoredJob(id)!.Logs.Count > 0);
+        var waiting = _bed.StoredJob(kept)!;
+        waiting.Logs[0].UploadStatusId = UploadStatusId.NotReady;
+        waiting.Logs[0].AnswerEvaluation!.AnswerSections[0].UploadStatusId = UploadStatusId.MustUpload;
+        AdapterFs.Save(waiting);
+
+        _bed.Store.Delete(JobDownloadRoutes.Jobs, DownloadBed.JobWithLog);
+        _bed.Store.Delete(JobDownloadRoutes.Jobs, kept);
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+
+        Assert.Null(_bed.StoredJob(DownloadBed.JobWithLog));
+        Assert.Empty(Directory.GetFiles(photoFile));
+        Assert.NotNull(_bed.StoredJob(kept));
+    }
+
+    [Fact]
+    public void A_changed_job_does_not_replace_a_stored_one_that_holds_unsent_work()
+    {
+        _bed.FirstSync();
+        var waiting = _bed.StoredJob(DownloadBed.JobWithLog)!;
+        waiting.Logs[0].UploadStatusId = UploadStatusId.NotReady;
+        var section = waiting.Logs[0].AnswerEvaluation!.AnswerSections[0];
+        section.UploadStatusId = UploadStatusId.MustUpload;
+        section.AnswerSubsections[0].Answers[0].AnswerText = "F";
+        AdapterFs.Save(waiting);
+        _bed.Control.TouchJob(DownloadBed.JobWithLog);
+        _bed.Control.TouchJob(DownloadBed.PlainJob);
+
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+
+        Assert.Equal(2, _bed.Control.ReceivedFor("Jobs/GetJobDetailsWithLogsForUser").Count);
+        Assert.Equal("F", _bed.StoredJob(DownloadBed.JobWithLog)!.Logs[0].AnswerEvaluation!.AnswerSections[0].AnswerSubsections[0].Answers[0].AnswerText);
+        Assert.Equal(PeerJson.String(_bed.Store.Find(JobDownloadRoutes.Jobs, DownloadBed.PlainJob), "LastUpdated"),
+            AdapterFs.Load<JobDetail>(DownloadBed.PlainJob, "LastUpdated", null)!.LastUpdated.ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz"));
+    }
+
+    [Fact]
+    public void An_empty_job_list_fails_the_sync_and_deletes_nothing()
+    {
+        _bed.FirstSync();
+        var before = AdapterFs.LoadIds<JobDetail>().Count;
+        _bed.Control.FailNext("Jobs/GetJobLights", 1, PeerFault.MalformedJson);
+
+        Assert.False(_bed.Sync());
+
+        Assert.Equal(before, AdapterFs.LoadIds<JobDetail>().Count);
+        Assert.Equal(SyncPhase.DownloadJobs, _bed.Engine.phaseResults.phase);
+    }
+
+    [Fact]
+    public void A_deactivated_operator_stops_the_sync_before_any_upload_and_keeps_the_stored_user()
+    {
+        _bed.FirstSync();
+        _bed.Control.DeactivateUser(DownloadBed.OperatorId);
+
+        Assert.False(_bed.Sync());
+
+        var text = "You have been deactivated. Please contact your administrator to resolve this.";
+        Assert.Equal(("User Deactivated", text, AlertIcon.Error), (_bed.Alerts.Shown[^1].Title, _bed.Alerts.Shown[^1].Message, _bed.Alerts.Shown[^1].Icon));
+        Assert.True(AdapterLocal.Load<User>()!.UserActive);
+        Assert.Equal(new[] { "Users/SetSyncStatus", "Users/GetUserForApp", "Users/SetSyncStatus" }, _bed.Routes());
+        Assert.Equal(text, (string?)_bed.Control.SyncStatuses[^1]["ErrorMessage"]);
+        Assert.Equal(900, (int)_bed.Control.SyncStatuses[^1]["SyncStatusId"]!);
+    }
+
+    [Fact]
+    public void An_expired_subscription_stops_the_sync_and_keeps_the_stored_company()
+    {
+        _bed.FirstSync();
+        _bed.Control.ExpireSubscription();
+        _bed.Control.ChangeCompany(c => c["Name"] = "Renamed");
+
+        Assert.False(_bed.Sync());
+
+        var text = "Your subscription has expired. Please contact your administrator to resolve this.";
+        Assert.Equal(("Subscription Expired", text, AlertIcon.Error), (_bed.Alerts.Shown[^1].Title, _bed.Alerts.Shown[^1].Message, _bed.Alerts.Shown[^1].Icon));
+        Assert.Equal("Harbour Lane Facilities", AdapterFs.Load<Company>()!.Name);
+        Assert.Equal(text, (string?)_bed.Control.SyncStatuses[^1]["ErrorMessage"]);
+        Assert.DoesNotContain("Users/GetSettings", _bed.Routes());
+    }
+
+    [Fact]
+    public void An_outdated_app_is_offered_the_store_page_once_per_run_and_the_sync_goes_on()
+    {
+        _bed.Store.Put("Settings", new JsonArray(
+            new JsonObject { ["IdSetting"] = "SystemLookupVersion", ["Value"] = "1" },
+            new JsonObject { ["IdSetting"] = "CountryVersion", ["Value"] = "1" },
+            new JsonObject { ["IdSetting"] = "AppMinVersion", ["Value"] = "2.4" },
+            new JsonObject { ["IdSetting"] = "AppMinVersionMessage", ["Value"] = "Please update Ruva." }));
+        _bed.Engine.Phase<DownloadSettings>().AppVersion = () => "2.3.9";
+
+        Assert.True(_bed.Sync());
+        Assert.True(_bed.Sync());
+
+        var prompt = Assert.Single(_bed.Alerts.Shown);
+        Assert.Equal(("New Version of Ruvaworks available!", "Please update Ruva.", AlertIcon.Information, "Update now / Remind me later"), prompt);
+        Assert.True(_bed.Engine.StartNewVersionCheck);
+    }
+
+    public static TheoryData<PeerVersion, string, string, string> EmptyLists => new()
+    {
+        // version moved, document emptied, stored file, the phase's text
+        { PeerVersion.Countries, "Countries", "Countries.json",
+            "Method: DownloadCountryAndCountrySubDivisions | Route: Users | RouteMethod: GetCountryAndSubdivisions | Content: Countries not downloaded | Result: Countries null" },
+        { PeerVersion.Projects, "Projects", "Projects.json", "Projects not downloaded" },
+        { PeerVersion.Sites, "SiteList", "SiteList.json", "Sites not downloaded" },
+        { PeerVersion.SystemLookups, "Lookups", "Lookups.json", "Lookups not downloaded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyLists))]
+    public void An_empty_list_reply_keeps_the_stored_list_and_is_fetched_again_next_sync(PeerVersion version, string document, string file, string text)
+    {
+        _bed.FirstSync();
+        var stored = File.ReadAllText(_bed.DataFile(file));
+        var list = _bed.Store.Get(document);
+        _bed.Control.BumpVersion(version);
+        _bed.Store.Put(document, null);
+
+        Assert.False(_bed.Sync());
+
+        Assert.Equal(text, _bed.Engine.phaseResults.content);
+        Assert.Equal(stored, File.ReadAllText(_bed.DataFile(file)));
+
+        _bed.Store.Put(document, list);
+        _bed.Control.Reset();
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+        Assert.NotEmpty(ChangeFetches());
+    }
+
+    [Fact]
+    public void A_checklist_whose_picture_failed_keeps_its_old_file_and_is_fetched_again()
+    {
+        var picture = _bed.AddQuestionPicture(DownloadBed.SiteInspection);
+        _bed.FirstSync();
+        var version = _bed.Control.BumpChecklistVersion(DownloadBed.SiteInspection);
+        File.Delete(ImageFiles.PathFor(picture, "jpg"));
+        _bed.Control.FailNext("Evaluations/GetQuestionImage", 1, PeerFault.ServerError);
+
+        Assert.False(_bed.Sync());
+        Assert.NotEqual(version, AdapterFs.Load<Evaluation>(DownloadBed.SiteInspection)!.Version);
+
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+        Assert.Equal(version, AdapterFs.Load<Evaluation>(DownloadBed.SiteInspection)!.Version);
+        Assert.True(File.Exists(ImageFiles.PathFor(picture, "jpg")));
+    }
+
+    [Fact]
+    public void A_checklist_the_service_no_longer_needs_is_deleted()
+    {
+        // The feedback form is used by no job of the operator: it is kept only while operators may create it.
+        _bed.Store.Modify(ChecklistDownloadRoutes.Evaluations, DownloadBed.CustomerFeedback, e => e["OperatorCreateable"] = true);
+        _bed.FirstSync();
+        Assert.NotNull(AdapterFs.Load<Evaluation>(DownloadBed.CustomerFeedback));
+        _bed.Store.Modify(ChecklistDownloadRoutes.Evaluations, DownloadBed.CustomerFeedback, e => e["OperatorCreateable"] = false);
+
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+
+        Assert.Null(AdapterFs.Load<Evaluation>(DownloadBed.CustomerFeedback));
+        Assert.Empty(ChangeFetches());
+    }
+
+    [Fact]
+    public void Granting_the_limited_sites_role_downloads_the_sites_in_the_same_sync()
+    {
+        _bed.FirstSync();
+        _bed.Store.Modify(PeerAuth.Users, DownloadBed.OperatorId, u =>
+            ((JsonArray)u["Roles"]!).Add(new JsonObject { ["ID"] = RoleId.LimitedSites.ToString("D"), ["Name"] = "Limited Sites" }));
+
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+
+        Assert.Equal(new[] { "Sites/GetSiteClassificationsForApp", "Sites/ReturnOperatorSitesForCompany" }, ChangeFetches());
+        Assert.Equal(AdapterFs.Load<Company>()!.SiteVersion, AdapterFs.Load<Versions>()!.GetVersionNumber(CachedVersion.Sites));
+    }
+
+    [Fact]
+    public void The_new_job_check_finds_new_work_without_storing_anything()
+    {
+        _bed.FirstSync();
+        Assert.True(_bed.Run(() => _bed.Engine.NewJobCheck()));
+        Assert.False(_bed.Engine.isNewJobs);
+
+        _bed.Control.TouchJob(DownloadBed.PlainJob);
+        var before = File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(DownloadBed.PlainJob));
+        Assert.True(_bed.Run(() => _bed.Engine.NewJobCheck()));
+
+        Assert.True(_bed.Engine.isNewJobs);
+        Assert.Equal(before, File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(DownloadBed.PlainJob)));
+        Assert.Empty(ChangeFetches());
+    }
+
+    [Fact]
+    public void A_background_sync_downloads_without_progress_lines()
+    {
+        _bed.AddJobPictures(DownloadBed.JobWithLog);
+
+        Assert.True(_bed.Sync(isBackground: true), _bed.Engine.phaseResults.content);
+
+        Assert.NotEmpty(AdapterFs.LoadIds<JobDetail>());
+        Assert.Empty(_bed.Overlay.Calls);
+    }
+}
