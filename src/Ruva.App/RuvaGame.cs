@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -121,6 +122,7 @@ public sealed class RuvaGame : Game
     {
         base.Initialize();
         MyraEnvironment.Game = this;
+        MyraEnvironment.MouseInfoGetter = PointerInfo;
         // Characters come from the window's text input (keyboard layout and compose keys applied), not from key codes.
         _desktop = new Desktop { Root = PlaceholderScreen.Build(), HasExternalTextInput = true };
         Started?.Invoke();
@@ -216,7 +218,7 @@ public sealed class RuvaGame : Game
         if (_renderScale is not { } scale)
         {
             desktop.BoundsFetcher = Desktop.DefaultBoundsFetcher;
-            MyraEnvironment.MouseInfoGetter = MyraEnvironment.DefaultMouseInfoGetter;
+            MyraEnvironment.MouseInfoGetter = PointerInfo;
         }
         else
         {
@@ -227,7 +229,7 @@ public sealed class RuvaGame : Game
             };
             MyraEnvironment.MouseInfoGetter = () =>
             {
-                var info = MyraEnvironment.DefaultMouseInfoGetter();
+                var info = PointerInfo();
                 info.Position = new Point((int)(info.Position.X * scale.X), (int)(info.Position.Y * scale.Y));
                 return info;
             };
@@ -306,9 +308,16 @@ public sealed class RuvaGame : Game
         _screenshots.Clear();
     }
 
+    private static MouseInfo PointerInfo()
+    {
+        var info = MyraEnvironment.DefaultMouseInfoGetter();
+        info.Position = WindowPointer.Read().Position;
+        return info;
+    }
+
     private bool InputChanged()
     {
-        var mouse = Mouse.GetState();
+        var mouse = WindowPointer.Read();
         var keyboard = Keyboard.GetState();
         // A held key counts as a change every frame: Myra repeats it while it is down.
         var changed = mouse != _lastMouse || keyboard.GetPressedKeyCount() > 0 || _lastKeyboard.GetPressedKeyCount() > 0
@@ -348,4 +357,36 @@ public sealed class RuvaGame : Game
         _desktop.OnChar(e.Character);
         _typed = true;
     }
+}
+
+/// <summary>
+/// The pointer over the window. While a button is held, MonoGame's mouse state can keep the position of
+/// the press (it reads a pointer position that only some kinds of motion refresh), so a drag would never
+/// move; SDL's window-relative position follows every motion event and is used then.
+/// </summary>
+internal static class WindowPointer
+{
+    private static bool _unavailable;
+
+    public static MouseState Read()
+    {
+        var state = Mouse.GetState();
+        var held = state.LeftButton == ButtonState.Pressed || state.RightButton == ButtonState.Pressed || state.MiddleButton == ButtonState.Pressed;
+        if (!held || _unavailable) return state;
+        int x, y;
+        try
+        {
+            SDL_GetMouseState(out x, out y);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            return state;
+        }
+        return new MouseState(x, y, state.ScrollWheelValue, state.LeftButton, state.MiddleButton, state.RightButton,
+            state.XButton1, state.XButton2, state.HorizontalScrollWheelValue);
+    }
+
+    [DllImport("libSDL2-2.0.so.0")]
+    private static extern uint SDL_GetMouseState(out int x, out int y);
 }

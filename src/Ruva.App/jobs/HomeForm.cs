@@ -92,6 +92,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public Task? RunningSync { get; private set; }
 
     private IDisposable? _everyFrame;
+    private Microsoft.Xna.Framework.Game? _window;
     private readonly HashSet<Keys> _keysDown = new();
 
     private static readonly (JobState.JobFilter Tab, int Child)[] TabChildIndex =
@@ -103,6 +104,12 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     protected internal override void OnEntering()
     {
         _everyFrame = MainLoop.Current.OnFrame(EveryFrame);
+        _window = Myra.MyraEnvironment.Game;
+        if (_window is not null)
+        {
+            _window.Activated += OnWindowActivated;
+            _window.Deactivated += OnWindowDeactivated;
+        }
         Start();
     }
 
@@ -110,6 +117,12 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     {
         _everyFrame?.Dispose();
         _everyFrame = null;
+        if (_window is not null)
+        {
+            _window.Activated -= OnWindowActivated;
+            _window.Deactivated -= OnWindowDeactivated;
+            _window = null;
+        }
         _passGeneration++;
         sync?.Unsubscribe(nameof(SceneName.HomeScene));
         if (ReferenceEquals(GlobalsHelper.HomeForm, this)) GlobalsHelper.HomeForm = null;
@@ -454,7 +467,11 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         if (GlobalsHelper.CustomToastManager is ToastManager toasts) toasts.BackPressToExit(Scenes);
     }
 
-    /// <summary>The application lost or regained focus.</summary>
+    private void OnWindowActivated(object? sender, EventArgs e) => OnApplicationFocus(true);
+
+    private void OnWindowDeactivated(object? sender, EventArgs e) => OnApplicationFocus(false);
+
+    /// <summary>The application lost or regained focus (the window's activation).</summary>
     public void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus)

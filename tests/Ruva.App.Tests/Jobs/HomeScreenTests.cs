@@ -303,4 +303,37 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
         ui.On(() => _bed.Home.StartSync());
         ui.PumpUntil(() => ends == 2, maxFrames: 3000);
     }
+
+    public static TheoryData<bool, bool, bool> FocusCases => new()
+    {
+        // lost first, another screen open over the home screen, a sync starts
+        { true, false, true },
+        { false, false, false },
+        { true, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FocusCases))]
+    public void Coming_back_to_the_window_checks_for_new_jobs_only_after_leaving_it_from_the_home_screen(
+        bool lostFirst, bool screenOver, bool syncs)
+    {
+        _bed.SignIn();
+        _bed.OpenHome();
+        if (screenOver) ui.On(() => _bed.Scenes.LoadScene(SceneName.FilterScene), frames: 2);
+        var before = ui.On(() => _bed.Home.RunningSync);
+
+        if (lostFirst) RaiseOnWindow("OnDeactivated");
+        RaiseOnWindow("OnActivated");
+
+        Assert.Equal(syncs, !ReferenceEquals(before, ui.On(() => _bed.Home.RunningSync)));
+        Assert.False(ui.On(() => _bed.Home.wasPaused));
+    }
+
+    /// <summary>Raises the window's Activated or Deactivated event, as the platform does when focus changes.</summary>
+    private void RaiseOnWindow(string method) => ui.On(() =>
+    {
+        typeof(Microsoft.Xna.Framework.Game)
+            .GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(ui.Game, [ui.Game, EventArgs.Empty]);
+    }, frames: 1);
 }
