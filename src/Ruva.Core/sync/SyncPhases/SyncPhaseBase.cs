@@ -115,18 +115,3 @@ public abstract class SyncPhaseBase
         Engine.UpdateProgress(done, total, GetProgressString(number, total, phaseOptions?.progressMessage));
     }
 }
-
-/// <summary>
-/// Base of the phases whose work is not written yet: each runs, changes nothing and succeeds, so
-/// the engine goes through its whole order. Replaced by the phase's own work.
-/// </summary>
-public abstract class PhaseAwaitingBody : SyncPhaseBase
-{
-    public override bool CheckPreRequisites() => true;
-
-    public override Task OnPhaseStarted()
-    {
-        AppLogger.Log("Phase " + Phase + " has no work of its own yet.");
-        return Task.CompletedTask;
-    }
-}
