@@ -1,3 +1,4 @@
+using Ruva.Core.Tests.TestSupport;
 using Ruva.Core.Checklist;
 using Ruva.Core.Tests.Jobs;
 

@@ -1,3 +1,4 @@
+using Ruva.Core.Tests.TestSupport;
 using Ruva.Core.Records;
 
 namespace Ruva.Core.Tests.Jobs;
