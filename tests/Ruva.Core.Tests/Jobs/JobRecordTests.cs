@@ -1,6 +1,6 @@
-using Ruva.Core.Tests.TestSupport;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Jobs;
 
@@ -170,6 +170,21 @@ public class JobRecordTests
         Assert.True(new JobDetail { UploadStatus = UploadStatusId.MustUpload }.HasContentToUpload());
         Assert.True(new JobDetail { Logs = [new Log(), new Log { UploadStatusId = UploadStatusId.MustUpload }] }.HasContentToUpload());
         Assert.True(new JobDetail { Logs = [new Log { AnswerEvaluation = waiting }] }.HasContentToUpload());
+    }
+
+    [Theory]
+    [InlineData(EvaluationTypeId.Standard, false)]
+    [InlineData(EvaluationTypeId.LocationTracking, true)]
+    public void EveryLogOfALocationTrackingJobWaitsForUpload(EvaluationTypeId type, bool expected)
+    {
+        using var folder = new TestFolders();
+        var checklist = new Evaluation { Id = Guid.NewGuid(), EvaluationTypeId = type };
+        AdapterFs.Save(checklist);
+        Log Uploaded() => new() { UploadStatusId = UploadStatusId.Uploaded, AnswerEvaluation = new AnswerEvaluation { EvaluationId = checklist.Id } };
+        var job = new JobDetail { Logs = [Uploaded(), Uploaded(), Uploaded()] };
+
+        Assert.Equal(expected, job.HasContentToUpload());
+        Assert.All(job.Logs, log => Assert.Equal(expected, log.MustUploadAnswerEvaluations(job)));
     }
 
     [Fact]
