@@ -1,5 +1,5 @@
-using Ruva.Core.Tests.TestSupport;
 using Ruva.Core.Checklist;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Checklist;
 

@@ -1,6 +1,6 @@
-using Ruva.Core.Tests.TestSupport;
 using Ruva.Core.Checklist;
 using Ruva.Core.Tests.Jobs;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Completion;
 

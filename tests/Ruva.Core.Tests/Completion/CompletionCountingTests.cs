@@ -1,8 +1,8 @@
-using Ruva.Core.Tests.TestSupport;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 using Ruva.Core.Tests.Jobs;
 using T = Ruva.Core.Checklist.QuestionTypeId;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Completion;
 

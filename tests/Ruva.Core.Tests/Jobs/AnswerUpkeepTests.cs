@@ -1,10 +1,10 @@
-using Ruva.Core.Tests.TestSupport;
 using System.Text.Json;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using Ruva.Core.Tests.Completion;
 using T = Ruva.Core.Checklist.QuestionTypeId;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Jobs;
 

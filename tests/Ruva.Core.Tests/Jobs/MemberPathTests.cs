@@ -1,5 +1,5 @@
-using Ruva.Core.Tests.TestSupport;
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Jobs;
 
