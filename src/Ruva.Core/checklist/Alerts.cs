@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Ruva.Core.Checklist;
 
 /// <summary>Critical and high alerts raised by a log's answers; nothing here is stored.</summary>
@@ -28,19 +26,13 @@ public partial class AnswerEvaluation
                 : null,
             QuestionTypeId.RAG => ansText == "R" ? q.PriorityId : null,
             QuestionTypeId.Boolean => ansText == "F" ? q.PriorityId : null,
-            QuestionTypeId.Number => NumberOutsideAlertBounds(q, ansText) ? q.PriorityId : null,
+            QuestionTypeId.Number => q.IsOutsideAlertBounds(ansText) ? q.PriorityId : null,
             _ => null,
         };
         if (raised == PriorityId.Critical) Critical++;
         else if (raised == PriorityId.High) High++;
     }
 
-    private static bool NumberOutsideAlertBounds(Question q, string text)
-    {
-        if (!double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var n)) return false;
-        if (q.MinAlert.HasValue && n < q.MinAlert.Value) return true;
-        return q.MaxAlert.HasValue && n > q.MaxAlert.Value;
-    }
 }
 
 public partial class Answer

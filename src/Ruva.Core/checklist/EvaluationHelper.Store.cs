@@ -70,13 +70,16 @@ public partial class AnswerEvaluation
     /// Whether these answers wait for upload: always for a job whose first log runs a location-tracking
     /// checklist, otherwise when an answer section is marked MustUpload.
     /// </summary>
-    public bool MustUpload(JobDetail job)
+    public bool MustUpload(JobDetail job) => FirstLogRunsLocationTracking(job) || HasSectionToUpload();
+
+    internal bool HasSectionToUpload() =>
+        AnswerSections != null && AnswerSections.Exists(s => s.UploadStatusId == UploadStatusId.MustUpload);
+
+    /// <summary>Whether the job's first log answers a location-tracking checklist (reads that checklist's type).</summary>
+    internal static bool FirstLogRunsLocationTracking(JobDetail job)
     {
-        if (job.Logs is { Count: > 0 } logs && logs[0]?.AnswerEvaluation is { } first)
-        {
-            var checklist = AdapterFs.Load<Evaluation>(first.EvaluationId, "EvaluationTypeId", "");
-            if (checklist != null && checklist.EvaluationTypeId == EvaluationTypeId.LocationTracking) return true;
-        }
-        return AnswerSections != null && AnswerSections.Exists(s => s.UploadStatusId == UploadStatusId.MustUpload);
+        if (job.Logs is not { Count: > 0 } logs || logs[0]?.AnswerEvaluation is not { } first) return false;
+        var checklist = AdapterFs.Load<Evaluation>(first.EvaluationId, "EvaluationTypeId", "");
+        return checklist != null && checklist.EvaluationTypeId == EvaluationTypeId.LocationTracking;
     }
 }

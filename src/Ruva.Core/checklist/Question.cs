@@ -80,13 +80,12 @@ public partial class Question
     /// Whether a numeric answer lies strictly outside the alert limits. Answer texts are read with the
     /// interchange culture ("." as decimal point), whatever the machine's locale.
     /// </summary>
-    public bool IsOutOfMinMaxAlertRange(Answer? answer)
+    public bool IsOutOfMinMaxAlertRange(Answer? answer) => IsOutsideAlertBounds(answer?.AnswerText);
+
+    internal bool IsOutsideAlertBounds(string? text)
     {
-        var text = answer?.AnswerText;
-        if (string.IsNullOrEmpty(text) || text == "-" || text == ".") return false;
         if (!MinAlert.HasValue && !MaxAlert.HasValue) return false;
-        if (!double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, Interchange, out var value))
-            return false;
+        if (!Utils.TryReadNumber(text, out var value)) return false;
         return (MinAlert.HasValue && value < MinAlert.Value) || (MaxAlert.HasValue && value > MaxAlert.Value);
     }
 

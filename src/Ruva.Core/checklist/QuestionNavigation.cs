@@ -39,7 +39,7 @@ public static class QuestionNavigation
     extension(Questions)
     {
         public static Question? FindQuestionByQuestionId(Guid questionId, Questions? questions) =>
-            Questions.FindQuestionByQuestionId(questionId.ToString("D"), questions);
+            QuestionFinders.DepthFirst(questions).FirstOrDefault(q => q.Id == questionId);
 
         /// <summary>The first question, depth first, whose id in text form equals the given text exactly.</summary>
         public static Question? FindQuestionByQuestionId(string? questionId, Questions? questions) =>
@@ -74,7 +74,7 @@ public static class QuestionNavigation
                 {
                     foreach (var option in QuestionFinders.OptionsOf(question))
                     {
-                        if (option.Id.ToString("D") != answer!.AnswerText || option.ChildQuestions is not { Count: > 0 } children) continue;
+                        if (!CompletionCounting.IsChosen(option, answer!.AnswerText) || option.ChildQuestions is not { Count: > 0 } children) continue;
                         if (children[^1]?.Id == questionId)
                         {
                             // From the last child Tab leaves the child list: the question after the parent comes next.

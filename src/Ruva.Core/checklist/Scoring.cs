@@ -83,7 +83,7 @@ public partial class AnswerEvaluation
             default:
             {
                 if (string.IsNullOrEmpty(q.Score)) return;
-                var value = double.TryParse(q.Score, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var d)
+                var value = Utils.TryReadNumber(q.Score, out var d)
                     ? (float)d
                     : 0f;
                 total += value;
@@ -262,7 +262,7 @@ public partial class AnswerEvaluation
         var parts = score.Split('|');
         var values = new double[parts.Length];
         for (var i = 0; i < parts.Length; i++)
-            values[i] = double.TryParse(parts[i], NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v) ? v : 0;
+            values[i] = Utils.TryReadNumber(parts[i], out var v) ? v : 0;
         return values;
     }
 }

@@ -258,18 +258,6 @@ public enum BarcodeTypeId
     ManualCapture = 200,
 }
 
-/// <summary>Item classification that a question or checklist asks for.</summary>
-public enum ClassificationID
-{
-    Unassigned = 0,
-    Asset = 1,
-    Stock = 2,
-    Vehicle = 3,
-    Staff = 4,
-    PPE = 5,
-    Lists = 100,
-}
-
 /// <summary>Completion state of an answer tree and its levels.</summary>
 public enum ProgressId
 {

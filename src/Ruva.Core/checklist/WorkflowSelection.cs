@@ -1,4 +1,4 @@
-using System.Globalization;
+using Ruva.Core.Records;
 
 namespace Ruva.Core.Checklist;
 
@@ -66,7 +66,7 @@ public partial class AnswerEvaluation
     public bool isComparisonOperatorTrue(EvaluationWorkflow workflow, string? ans)
     {
         if (!workflow.ComparisonValue.HasValue) return false;
-        if (!double.TryParse(ans, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var n)
+        if (!Utils.TryReadNumber(ans, out var n)
             || !double.IsFinite(n))
             return false;
         var v = workflow.ComparisonValue.Value;

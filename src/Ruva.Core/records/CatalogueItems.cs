@@ -1,6 +1,6 @@
 namespace Ruva.Core.Records;
 
-/// <summary>The kind of a catalogue item.</summary>
+/// <summary>The kind of a catalogue item, and the kind a question or checklist asks for.</summary>
 public enum ClassificationID
 {
     Unassigned = 0,

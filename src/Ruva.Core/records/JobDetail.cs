@@ -178,11 +178,14 @@ public partial class JobDetail : Job
     public bool HasContentToUpload()
     {
         if (UploadStatus == UploadStatusId.MustUpload) return true;
+        // The first log's checklist type holds for every log: read it at most once.
+        bool? tracking = null;
         foreach (var log in Logs ?? new List<Log>())
         {
             if (log == null) continue;
             if (log.UploadStatusId == UploadStatusId.MustUpload) return true;
-            if (log.AnswerEvaluation != null && log.AnswerEvaluation.MustUpload(this)) return true;
+            if (log.AnswerEvaluation is not { } answers) continue;
+            if (answers.HasSectionToUpload() || (tracking ??= AnswerEvaluation.FirstLogRunsLocationTracking(this))) return true;
         }
         return false;
     }

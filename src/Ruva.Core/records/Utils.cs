@@ -147,12 +147,13 @@ public static partial class Utils
 
     /// <summary>The text read as a number in the invariant form ("0.5"); 0 for null, unreadable,
     /// infinite or not-a-number values.</summary>
-    public static double ConvertToDouble(string? Value)
-    {
-        if (Value is null) return 0;
-        if (!double.TryParse(Value, NumberStyles.Float | NumberStyles.AllowThousands, Invariant, out var number)) return 0;
-        return double.IsFinite(number) ? number : 0;
-    }
+    public static double ConvertToDouble(string? Value) =>
+        TryReadNumber(Value, out var number) && double.IsFinite(number) ? number : 0;
+
+    /// <summary>Reads a stored or typed number in the interchange form: "." as decimal point, "," only
+    /// as grouping, whatever the machine's culture. "NaN" and the infinities read as such.</summary>
+    internal static bool TryReadNumber(string? text, out double value) =>
+        double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, Invariant, out value);
 
     /// <summary>The value of a named parameter in "#name=value&amp;name=value" text; empty when absent.</summary>
     public static string GetParameterValueFromHash(string parameterName, string? parameterStr)

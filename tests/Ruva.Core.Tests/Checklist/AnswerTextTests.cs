@@ -1,5 +1,5 @@
-using System.Globalization;
 using Ruva.Core.Checklist;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Checklist;
 
@@ -54,18 +54,10 @@ public class AnswerTextTests
     [Fact]
     public void Number_pattern_applies_only_to_numbers()
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            var q = new Question { QuestionTypeId = QuestionTypeId.Number, Format = "#,##0.00" };
-            Assert.Equal("1,234.50", new Answer { AnswerText = "1234.5" }.Format(q));
-            Assert.Equal("12abc", new Answer { AnswerText = "12abc" }.Format(q));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = new CultureScope("en-US");
+        var q = new Question { QuestionTypeId = QuestionTypeId.Number, Format = "#,##0.00" };
+        Assert.Equal("1,234.50", new Answer { AnswerText = "1234.5" }.Format(q));
+        Assert.Equal("12abc", new Answer { AnswerText = "12abc" }.Format(q));
     }
 
     [Fact]

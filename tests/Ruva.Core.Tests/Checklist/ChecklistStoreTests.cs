@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 using Ruva.Core.Tests.TestSupport;
@@ -53,17 +52,9 @@ public sealed class ChecklistStoreTests : IDisposable
         Assert.Equal(stored.Where(id => id != beta.Id), creatable.Select(e => e.Id));
 
         // The checklist selector's order: unnamed first, then the culture's collation.
-        var old = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            lites.Sort(EvaluationNameComparer.Instance);
-            Assert.Equal(new string?[] { null, "Alpha", "beta", "Plant room inspection" }, lites.Select(e => e.Name));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+        using var culture = new CultureScope("en-US");
+        lites.Sort(EvaluationNameComparer.Instance);
+        Assert.Equal(new string?[] { null, "Alpha", "beta", "Plant room inspection" }, lites.Select(e => e.Name));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Ruva.Core.Checklist;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Checklist;
 
@@ -46,23 +46,15 @@ public class DefinitionTreeTests
     [Fact]
     public void Sections_by_name_put_unnamed_first_and_follow_the_culture()
     {
-        var old = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            var eval = new Evaluation();
-            foreach (var n in new[] { "beta", null, "Alpha", "alpha", null, "Beta" })
-                eval.Sections.Add(new Section { Name = n });
-            // Culture collation puts lower case before upper case of the same word; ordinal would not.
-            Assert.Equal(new string?[] { null, null, "alpha", "Alpha", "beta", "Beta" },
-                eval.SectionsSortedByName().Select(s => s.Name));
-            Assert.True(SectionNameComparer.Instance.Compare(new Section(), new Section { Name = "a" }) < 0);
-            Assert.True(SectionNameComparer.Instance.Compare(new Section { Name = "a" }, new Section()) > 0);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+        using var culture = new CultureScope("en-US");
+        var eval = new Evaluation();
+        foreach (var n in new[] { "beta", null, "Alpha", "alpha", null, "Beta" })
+            eval.Sections.Add(new Section { Name = n });
+        // Culture collation puts lower case before upper case of the same word; ordinal would not.
+        Assert.Equal(new string?[] { null, null, "alpha", "Alpha", "beta", "Beta" },
+            eval.SectionsSortedByName().Select(s => s.Name));
+        Assert.True(SectionNameComparer.Instance.Compare(new Section(), new Section { Name = "a" }) < 0);
+        Assert.True(SectionNameComparer.Instance.Compare(new Section { Name = "a" }, new Section()) > 0);
     }
 
     [Theory]
@@ -110,21 +102,13 @@ public class DefinitionTreeTests
     [Fact]
     public void Alert_answers_are_read_with_a_decimal_point_whatever_the_locale()
     {
-        var old = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-            var q = new Question { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 10, CommentsCaptureType = 4 };
-            var answer = new Answer { AnswerText = "9.5" };
-            Assert.False(q.IsOutOfMinMaxAlertRange(answer));
-            Assert.False(q.IsForcedComment(answer));
-            answer.AnswerText = "10.5";
-            Assert.True(q.IsForcedComment(answer));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+        using var culture = new CultureScope("de-DE");
+        var q = new Question { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 10, CommentsCaptureType = 4 };
+        var answer = new Answer { AnswerText = "9.5" };
+        Assert.False(q.IsOutOfMinMaxAlertRange(answer));
+        Assert.False(q.IsForcedComment(answer));
+        answer.AnswerText = "10.5";
+        Assert.True(q.IsForcedComment(answer));
     }
 
     [Theory]

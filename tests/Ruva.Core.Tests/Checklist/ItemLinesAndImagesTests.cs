@@ -1,5 +1,5 @@
-using System.Globalization;
 using Ruva.Core.Checklist;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Checklist;
 
@@ -35,28 +35,20 @@ public class ItemLinesAndImagesTests
     [Fact]
     public void Lines_order_by_code_then_id_with_absent_codes_first()
     {
-        var old = CultureInfo.CurrentCulture;
-        try
+        using var culture = new CultureScope("en-US");
+        var lowId = new Guid("00000000-0000-0000-0000-000000000001");
+        var highId = new Guid("00000000-0000-0000-0000-000000000002");
+        var lines = new List<AnswerItem>
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            var lowId = new Guid("00000000-0000-0000-0000-000000000001");
-            var highId = new Guid("00000000-0000-0000-0000-000000000002");
-            var lines = new List<AnswerItem>
-            {
-                new() { Code = "b", ID = lowId },
-                new() { Code = "a", ID = highId },
-                new() { Code = null, ID = highId },
-                new() { Code = "a", ID = lowId },
-                new() { Code = "B", ID = lowId },
-            };
-            lines.Sort(AnswerItemsComparer.Instance);
-            Assert.Equal(new[] { (null, highId), ("a", lowId), ("a", highId), ("b", lowId), ("B", lowId) },
-                lines.Select(l => (l.Code, l.ID)).ToArray());
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+            new() { Code = "b", ID = lowId },
+            new() { Code = "a", ID = highId },
+            new() { Code = null, ID = highId },
+            new() { Code = "a", ID = lowId },
+            new() { Code = "B", ID = lowId },
+        };
+        lines.Sort(AnswerItemsComparer.Instance);
+        Assert.Equal(new[] { (null, highId), ("a", lowId), ("a", highId), ("b", lowId), ("B", lowId) },
+            lines.Select(l => (l.Code, l.ID)).ToArray());
     }
 
     [Fact]

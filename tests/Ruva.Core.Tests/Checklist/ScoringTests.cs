@@ -1,4 +1,5 @@
 using Ruva.Core.Checklist;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Checklist;
 
@@ -102,19 +103,11 @@ public class ScoringTests
     [Fact]
     public void Score_text_reads_the_same_in_a_comma_culture()
     {
-        var saved = System.Globalization.CultureInfo.CurrentCulture;
-        try
-        {
-            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
-            var tree = new RuleTree();
-            var s = tree.Section("A");
-            tree.Answer(s, tree.Question(s, QuestionTypeId.Number, "1", q => q.Score = "0.5"), "1");
-            Assert.Equal(new[] { 0.5f, 0.5f }, tree.Answers.CalculateScore(tree.Eval, s.Id));
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = new CultureScope("de-DE");
+        var tree = new RuleTree();
+        var s = tree.Section("A");
+        tree.Answer(s, tree.Question(s, QuestionTypeId.Number, "1", q => q.Score = "0.5"), "1");
+        Assert.Equal(new[] { 0.5f, 0.5f }, tree.Answers.CalculateScore(tree.Eval, s.Id));
     }
 
     [Theory]

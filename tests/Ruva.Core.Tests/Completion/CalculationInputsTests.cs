@@ -1,5 +1,6 @@
 using Ruva.Core.Checklist;
 using Ruva.Core.Tests.Jobs;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Completion;
 

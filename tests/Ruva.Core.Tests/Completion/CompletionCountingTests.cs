@@ -2,6 +2,7 @@ using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 using Ruva.Core.Tests.Jobs;
 using T = Ruva.Core.Checklist.QuestionTypeId;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Completion;
 
@@ -99,7 +100,7 @@ public class CompletionCountingTests
     public void CountsFollowTheAnswers(string name, int all, int allPossible, int required, int requiredPossible)
     {
         // The site-panel question reads the store: keep it to an empty folder.
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var checklist = Inspection();
         var answers = new AnswerBuilder(checklist);
         Fill[name](answers);
@@ -205,7 +206,7 @@ public class CompletionCountingTests
     [MemberData(nameof(SitePanelCases))]
     public void SitePanelQuestionsApplyOnlyToTheirSites(string where, int requiredPossible)
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var listed = Guid.NewGuid();
         var panel = new SitePanel { ID = Guid.NewGuid(), SitesIDs = [listed] };
         AdapterFs.Save(panel);
@@ -229,7 +230,7 @@ public class CompletionCountingTests
     [Fact]
     public void ChildQuestionsTakeTheirSiteFromTheStoredJob()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var listed = Guid.NewGuid();
         var panel = new SitePanel { ID = Guid.NewGuid(), SitesIDs = [listed] };
         AdapterFs.Save(panel);

@@ -2,6 +2,7 @@ using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 using Ruva.Core.Tests.Jobs;
 using T = Ruva.Core.Checklist.QuestionTypeId;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Completion;
 
@@ -183,7 +184,7 @@ public class FixtureCountingTests
     public void CountsOfTheChecklistOfEveryType(string name, int all, int allPossible, int required, int requiredPossible)
     {
         // The site-panel question reads the store: keep it to an empty folder.
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var checklist = LoadFixture();
         var answers = new FixtureAnswers(checklist);
         Fill[name](answers);
@@ -203,7 +204,7 @@ public class FixtureCountingTests
     [InlineData("stored, at another site",      98, 83)]
     public void SitePanelQuestionsOfTheChecklist(string where, int allPossible, int requiredPossible)
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var listed = Guid.NewGuid();
         AdapterFs.Save(new SitePanel { ID = new Guid(PanelId), SitesIDs = [listed] });
         var checklist = LoadFixture();

@@ -47,6 +47,22 @@ public class QuestionFinderTests
     }
 
     [Theory]
+    [InlineData("A")]
+    [InlineData("Y")]
+    [InlineData("G")]
+    public void QuestionsAreFoundByIdAtAnyDepth(string name)
+    {
+        var b = Navigation();
+        var id = b.Questions[name].Id;
+
+        Assert.Same(b.Questions[name], Questions.FindQuestionByQuestionId(id, TopLevel(b)));
+        Assert.Same(b.Questions[name], Questions.FindQuestionByQuestionId(id.ToString("D"), TopLevel(b)));
+        // The text form is compared exactly: an upper-case id is not the question's id.
+        Assert.Null(Questions.FindQuestionByQuestionId(id.ToString("D").ToUpperInvariant(), TopLevel(b)));
+        Assert.Null(Questions.FindQuestionByQuestionId(Guid.NewGuid(), TopLevel(b)));
+    }
+
+    [Theory]
     [InlineData("Q", "P")]
     [InlineData("P", "A")]
     [InlineData("A", null)]

@@ -4,6 +4,7 @@ using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using Ruva.Core.Tests.Completion;
 using T = Ruva.Core.Checklist.QuestionTypeId;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Jobs;
 
@@ -27,7 +28,7 @@ public class AnswerUpkeepTests
     [Fact]
     public void AnswersOfDeletedQuestionsAreRemovedAndTheJobIsRecountedAndSaved()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var b = Inspection();
         var answers = new AnswerBuilder(b);
         var p = answers.Choose("A", "P", "O1");
@@ -58,7 +59,7 @@ public class AnswerUpkeepTests
     [Fact]
     public void PartsOfTheTreeWhoseSectionOrSubsectionIsGoneAreLeftAlone()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var b = Inspection().Section("Gone").Subsection("G").Q("g", T.Boolean);
         b.Section("Kept").Subsection("KeptSub").Q("k", T.Boolean).Subsection("Dropped").Q("d", T.Boolean);
         var answers = new AnswerBuilder(b);
@@ -78,7 +79,7 @@ public class AnswerUpkeepTests
     [Fact]
     public void ALogWhoseChecklistIsGoneDoesNotStopTheOthers()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var b = Inspection();
         AnswerBuilder Run(ChecklistBuilder checklist)
         {
@@ -101,13 +102,13 @@ public class AnswerUpkeepTests
         Assert.Equal([b.Id("K"), b.Id("D")], TopLevelIds(orphan));
         Assert.Equal([b.Id("K")], TopLevelIds(third));
         Assert.Equal(1, third.Tree.AnswerCount);
-        Assert.True(File.Exists(Path.Combine(folder.Path, "JobDetail-" + job.Id.ToString("D") + ".json")));
+        Assert.True(File.Exists(folder.Data("JobDetail-" + job.Id.ToString("D") + ".json")));
     }
 
     [Fact]
     public void EveryStoredJobIsCleanedAndAnUnreadableOneIsSkipped()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var b = Inspection();
         var answers = new AnswerBuilder(b);
         answers.Answer("A", "D", "T");
@@ -115,7 +116,7 @@ public class AnswerUpkeepTests
         AdapterFs.Save(b.Evaluation);
         var job = new JobDetail { Id = Guid.NewGuid(), Logs = [LogFor(answers)] };
         AdapterFs.Save(job);
-        File.WriteAllText(Path.Combine(folder.Path, "JobDetail-" + Guid.NewGuid().ToString("D") + ".json"), "{ damaged");
+        File.WriteAllText(folder.Data("JobDetail-" + Guid.NewGuid().ToString("D") + ".json"), "{ damaged");
 
         new Evaluation().DeleteAnswersForDeletedQuestions(Prefabs);
 
@@ -139,7 +140,7 @@ public class AnswerUpkeepTests
     [Fact]
     public void OpeningAJobCreatesItsFirstLogAndDefaultAnswers()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var loop = MainLoop.Install(new ManualClock());
         var b = Defaults();
         AdapterFs.Save(b.Evaluation);
@@ -169,7 +170,7 @@ public class AnswerUpkeepTests
     [Fact]
     public void DefaultsGoIntoSubsectionsTheOperatorOpenedAndASecondRunChangesNothing()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         MainLoop.Install(new ManualClock());
         var b = Defaults();
         AdapterFs.Save(b.Evaluation);
@@ -191,7 +192,7 @@ public class AnswerUpkeepTests
     [Fact]
     public void RecountingPassesOverLogsWithoutAnswersOrChecklist()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var b = Inspection();
         AdapterFs.Save(b.Evaluation);
         var answered = new AnswerBuilder(b);

@@ -1,4 +1,5 @@
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Jobs;
 

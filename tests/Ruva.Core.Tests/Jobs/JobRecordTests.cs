@@ -1,5 +1,6 @@
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Jobs;
 
@@ -66,7 +67,7 @@ public class JobRecordTests
     [Fact]
     public void CurrentChecklistComesFromTheLastLogWithAnswers()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var first = new Evaluation { Id = Guid.NewGuid(), Name = "  Fire check", ReferenceName = "Order" };
         var linked = new Evaluation { Id = Guid.NewGuid(), Name = "Linked" };
         AdapterFs.Save(first);
@@ -95,7 +96,7 @@ public class JobRecordTests
     [Fact]
     public void ContractAndAutoNumberingComeFromTheFirstLogThatNamesThem()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var plain = new Evaluation { Id = Guid.NewGuid(), ContractName = "  " };
         var contract = new Evaluation { Id = Guid.NewGuid(), ContractName = "Service agreement", AutoIncReference = true };
         AdapterFs.Save(plain);
@@ -171,10 +172,25 @@ public class JobRecordTests
         Assert.True(new JobDetail { Logs = [new Log { AnswerEvaluation = waiting }] }.HasContentToUpload());
     }
 
+    [Theory]
+    [InlineData(EvaluationTypeId.Standard, false)]
+    [InlineData(EvaluationTypeId.LocationTracking, true)]
+    public void EveryLogOfALocationTrackingJobWaitsForUpload(EvaluationTypeId type, bool expected)
+    {
+        using var folder = new TestFolders();
+        var checklist = new Evaluation { Id = Guid.NewGuid(), EvaluationTypeId = type };
+        AdapterFs.Save(checklist);
+        Log Uploaded() => new() { UploadStatusId = UploadStatusId.Uploaded, AnswerEvaluation = new AnswerEvaluation { EvaluationId = checklist.Id } };
+        var job = new JobDetail { Logs = [Uploaded(), Uploaded(), Uploaded()] };
+
+        Assert.Equal(expected, job.HasContentToUpload());
+        Assert.All(job.Logs, log => Assert.Equal(expected, log.MustUploadAnswerEvaluations(job)));
+    }
+
     [Fact]
     public void LookUpsReadTheStoredLists()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var item = new Item { ID = Guid.NewGuid(), Code = "PUMP-7" };
         var project = new Project { ID = Guid.NewGuid(), Name = "North" };
         var job = new JobDetail { ItemID = item.ID, ProjectID = project.ID, Operators = [new User { FirstName = "Op" }] };
@@ -195,7 +211,7 @@ public class JobRecordTests
     [Fact]
     public void FileFormPutsTheAuditRowsFirstAndLeavesOutLookUpsAndDefaults()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var job = new JobDetail
         {
             Id = new Guid("11111111-2222-3333-4444-555555555555"),

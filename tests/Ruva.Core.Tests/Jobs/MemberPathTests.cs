@@ -1,4 +1,5 @@
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Jobs;
 
@@ -55,7 +56,7 @@ public class MemberPathTests
     [Fact]
     public void ItemPathsReadTheStoredItemList()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TestFolders();
         var item = new Item { ID = Guid.NewGuid(), Code = "PUMP-7" };
         AdapterFs.Save(new Items { item });
         var job = new JobDetail { ItemID = item.ID };

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Records;
 
@@ -17,16 +17,8 @@ public class SharedHelperTests
         Assert.Equal("2024-03-05 09:05", Utils.GetDateString(March5, DateFormat.DashedWithTime));
         Assert.Equal("2024-03-05", Utils.GetDateString(March5, (DateFormat)99));
 
-        var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-GB");
-        try
-        {
-            Assert.Equal("09:05 on Tuesday, 05 March 2024", Utils.GetDateString(March5, DateFormat.TimeOnDate));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
+        using var culture = new CultureScope("en-GB");
+        Assert.Equal("09:05 on Tuesday, 05 March 2024", Utils.GetDateString(March5, DateFormat.TimeOnDate));
     }
 
     [Theory]
@@ -60,18 +52,10 @@ public class SharedHelperTests
     [InlineData("1e400", 0)]
     public void Numbers_from_stored_text_do_not_depend_on_the_machine_s_culture(string? text, double expected)
     {
-        var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            Assert.Equal(expected, Utils.ConvertToDouble(text));
-            Assert.Equal(new DateTime(2024, 3, 5), StringHelper.DateFromStandardString("05/03/2024"));
-            Assert.Equal("q2024-03-05T09c05c00p02c00q", StringHelper.EscapeUriIso(March5));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
+        using var culture = new CultureScope("de-DE");
+        Assert.Equal(expected, Utils.ConvertToDouble(text));
+        Assert.Equal(new DateTime(2024, 3, 5), StringHelper.DateFromStandardString("05/03/2024"));
+        Assert.Equal("q2024-03-05T09c05c00p02c00q", StringHelper.EscapeUriIso(March5));
     }
 
     [Theory]

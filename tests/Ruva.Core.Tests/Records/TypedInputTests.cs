@@ -1,5 +1,5 @@
-using System.Globalization;
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Records;
 
@@ -110,17 +110,9 @@ public class TypedInputTests
     [Fact]
     public void Strokes_use_a_dot_in_any_culture()
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-            var arr = Utils.LineSegmentsToStringArr(new List<IReadOnlyList<(float, float)>> { new[] { (3f, 5f) } });
-            Assert.DoesNotContain(",,", arr.l![0]);
-            Assert.Equal(new[] { (77f, 17f) }, Utils.PointStringToVectorArray(arr.l[0]));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = new CultureScope("de-DE");
+        var arr = Utils.LineSegmentsToStringArr(new List<IReadOnlyList<(float, float)>> { new[] { (3f, 5f) } });
+        Assert.DoesNotContain(",,", arr.l![0]);
+        Assert.Equal(new[] { (77f, 17f) }, Utils.PointStringToVectorArray(arr.l[0]));
     }
 }

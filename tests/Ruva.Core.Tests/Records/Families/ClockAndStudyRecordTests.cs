@@ -2,6 +2,7 @@ namespace Ruva.Core.Tests.Records.Families;
 
 // Imports inside the namespace: the record types win over same-named test types one level up.
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 public class ClockAndStudyRecordTests
 {
@@ -36,7 +37,7 @@ public class ClockAndStudyRecordTests
     [Fact]
     public void BarcodeTextCarriesTheScanNumber()
     {
-        using var _ = new RecordTestCulture("ar-SA");
+        using var _ = new CultureScope("ar-SA");
 
         Assert.Equal("PC-ClockCard-5", new ClockEvent { ScanTypeId = ScanTypeId.ClockIn }.BarcodeTextFromScanType());
         Assert.Equal("PC-ClockCard-14", new TravelEvent { ScanTypeId = ScanTypeId.TravelStop }.BarcodeTextFromScanType());

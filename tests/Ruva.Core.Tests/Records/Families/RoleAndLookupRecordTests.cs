@@ -3,6 +3,7 @@ namespace Ruva.Core.Tests.Records.Families;
 // Imports inside the namespace: the record types win over same-named test types one level up.
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 public class RoleAndLookupRecordTests
 {
@@ -94,7 +95,7 @@ public class RoleAndLookupRecordTests
     public void FindByNameDoesNotDependOnATurkishLocale()
     {
         // Turkish lower-cases "I" to a dotless i, so a culture-bound lower-casing would miss this entry.
-        using var _ = new RecordTestCulture("tr-TR");
+        using var _ = new CultureScope("tr-TR");
 
         Assert.Equal("TR", Sample.FindByName(QuestionSubType.Country, "turkiye")?.Id);
     }

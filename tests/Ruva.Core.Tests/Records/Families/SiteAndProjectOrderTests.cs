@@ -2,6 +2,7 @@ namespace Ruva.Core.Tests.Records.Families;
 
 // Imports inside the namespace: the record types win over same-named test types one level up.
 using Ruva.Core.Records;
+using Ruva.Core.Tests.TestSupport;
 
 public class SiteAndProjectOrderTests
 {
@@ -26,7 +27,7 @@ public class SiteAndProjectOrderTests
     [InlineData("sv-SE", new[] { "apple", "Banana", "zebra", "Äpfel" })]
     public void NamesSortByTheCurrentCulturesCollation(string culture, string[] expected)
     {
-        using var _ = new RecordTestCulture(culture);
+        using var _ = new CultureScope(culture);
         string[] input = ["zebra", "Banana", "Äpfel", "apple"];
 
         Assert.Equal(expected, SortSites(input));
@@ -53,7 +54,7 @@ public class SiteAndProjectOrderTests
     [Fact]
     public void EveryInputOrderSortsToTheSameList()
     {
-        using var _ = new RecordTestCulture("en-US");
+        using var _ = new CultureScope("en-US");
         string?[] names = ["b", null, "A", null, "a", "C"];
         var rng = new Random(7);
         var first = SortProjects(names);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ruva.Core.Tests.Jobs;
+namespace Ruva.Core.Tests.TestSupport;
 
 /// <summary>Runs a test body under a given current culture and restores the previous one.</summary>
 internal sealed class CultureScope : IDisposable
