@@ -206,7 +206,7 @@ public sealed class PeerControl
     public void TouchJob(Guid jobId, bool header = false)
     {
         var now = PeerJson.Date(_clock.GetLocalNow());
-        if (!_store.Modify("Jobs", jobId, j =>
+        if (!_store.Modify(Routes.JobsRoutes.Jobs, jobId, j =>
             {
                 j["LastUpdated"] = now;
                 if (header) j["HeaderUpdatedDate"] = now;

@@ -32,6 +32,19 @@ public static partial class PeerJson
         return string.IsNullOrWhiteSpace(text) ? null : JsonNode.Parse(text);
     }
 
+    /// <summary>Reads a JSON body; an empty or malformed body reads as null.</summary>
+    public static async Task<JsonNode?> ReadOrNull(HttpContext http)
+    {
+        try
+        {
+            return await ReadBodyAsync(http.Request);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     public static async Task<string> ReadBodyTextAsync(HttpRequest request)
     {
         request.EnableBuffering();

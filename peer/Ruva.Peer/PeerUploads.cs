@@ -13,7 +13,7 @@ namespace Ruva.Peer;
 /// </summary>
 public sealed partial class PeerUploads
 {
-    public const string Jobs = "Jobs";
+    public const string Jobs = Routes.JobsRoutes.Jobs;
     public const int Uploaded = 100;
 
     private static readonly ConditionalWeakTable<PeerContext, PeerUploads> Shared = new();

@@ -17,7 +17,7 @@ public sealed class AnswerEvaluationsUploadRoutes : IPeerRoutes
         api.MapPost("AnswerEvaluations/UploadAnswerEvaluation", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            if (await SecurityRoutes.ReadOrNull(http) is not JsonObject sent) return Results.BadRequest("Answers are expected");
+            if (await PeerJson.ReadOrNull(http) is not JsonObject sent) return Results.BadRequest("Answers are expected");
             var logId = PeerJson.Guid(sent, "LogId");
             var stored = uploads.ChangeJob(caller, PeerJson.Guid(sent, "JobId"), job =>
             {
@@ -40,7 +40,7 @@ public sealed class AnswerEvaluationsUploadRoutes : IPeerRoutes
         api.MapPost("AnswerEvaluations/UploadLogImage", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            if (await SecurityRoutes.ReadOrNull(http) is not JsonObject image) return Results.BadRequest("An image is expected");
+            if (await PeerJson.ReadOrNull(http) is not JsonObject image) return Results.BadRequest("An image is expected");
             var imageId = PeerJson.IdOf(image);
             if (imageId == Guid.Empty || peer.Control.TakeRefusal(PeerRefusal.Photo, imageId)) return PeerJson.Reply(false);
             if (!uploads.KeepFile(image)) return PeerJson.Reply(false);

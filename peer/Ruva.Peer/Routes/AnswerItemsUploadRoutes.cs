@@ -16,7 +16,7 @@ public sealed class AnswerItemsUploadRoutes : IPeerRoutes
         api.MapPost("AnswerItems/UploadAnswerItem", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            if (await SecurityRoutes.ReadOrNull(http) is not JsonObject line) return Results.BadRequest("An item line is expected");
+            if (await PeerJson.ReadOrNull(http) is not JsonObject line) return Results.BadRequest("An item line is expected");
             var lineId = PeerJson.IdOf(line);
             if (lineId == Guid.Empty) return PeerJson.Reply(false);
             line["UploadStatus"] = PeerUploads.Uploaded;
@@ -35,7 +35,7 @@ public sealed class AnswerItemsUploadRoutes : IPeerRoutes
         api.MapPost("AnswerItems/UploadAnswerItemImage", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            if (await SecurityRoutes.ReadOrNull(http) is not JsonObject photo) return Results.BadRequest("An image is expected");
+            if (await PeerJson.ReadOrNull(http) is not JsonObject photo) return Results.BadRequest("An image is expected");
             var photoId = PeerJson.IdOf(photo);
             if (photoId == Guid.Empty || peer.Control.TakeRefusal(PeerRefusal.ItemPhoto, photoId)) return PeerJson.Reply(false);
             if (!uploads.KeepFile(photo)) return PeerJson.Reply(false);

@@ -23,7 +23,7 @@ public sealed class CompaniesRoutes : IPeerRoutes
         api.MapPost("Companies/GetCompanyAppHomeLogo", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            var body = await SecurityRoutes.ReadOrNull(http);
+            var body = await PeerJson.ReadOrNull(http);
             var asked = body is JsonValue v && v.TryGetValue<string>(out var text) && Guid.TryParse(text, out var id) ? id : Guid.Empty;
             if (asked != caller.CompanyId) return PeerJson.Empty();
             var path = Path.Combine(peer.FilesFolder, LogoFile);

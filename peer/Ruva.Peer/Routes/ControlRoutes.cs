@@ -26,7 +26,7 @@ internal static class ControlRoutes
 
         group.MapPost("fail", async (HttpContext http) =>
         {
-            var body = await Body(http);
+            var body = await PeerJson.ReadOrNull(http);
             var fault = Enum.Parse<PeerFault>(PeerJson.String(body, "Fault") ?? nameof(PeerFault.ServerError), true);
             var delay = PeerJson.Int(body, "DelayMs", 2000);
             control.FailNext(PeerJson.String(body, "Route") ?? "*", PeerJson.Int(body, "Count", 1), fault,
@@ -35,18 +35,18 @@ internal static class ControlRoutes
         });
         group.MapPost("user-active", async (HttpContext http) =>
         {
-            var body = await Body(http);
+            var body = await PeerJson.ReadOrNull(http);
             control.SetUserActive(PeerJson.Guid(body, "UserId"), PeerJson.Bool(body, "Active"));
             return Results.Ok();
         });
         group.MapPost("subscription", async (HttpContext http) =>
         {
-            control.ExpireSubscription(PeerJson.Bool(await Body(http), "Expired"));
+            control.ExpireSubscription(PeerJson.Bool(await PeerJson.ReadOrNull(http), "Expired"));
             return Results.Ok();
         });
         group.MapPost("refuse", async (HttpContext http) =>
         {
-            var body = await Body(http);
+            var body = await PeerJson.ReadOrNull(http);
             var id = PeerJson.Guid(body, "Id");
             control.Refuse(Enum.Parse<PeerRefusal>(PeerJson.String(body, "Kind") ?? "", true),
                 id == Guid.Empty ? null : id, PeerJson.Int(body, "Count", 1));
@@ -54,12 +54,12 @@ internal static class ControlRoutes
         });
         group.MapPost("bump", async (HttpContext http) =>
         {
-            var which = Enum.Parse<PeerVersion>(PeerJson.String(await Body(http), "Version") ?? "", true);
+            var which = Enum.Parse<PeerVersion>(PeerJson.String(await PeerJson.ReadOrNull(http), "Version") ?? "", true);
             return PeerJson.Reply(JsonValue.Create(control.BumpVersion(which)));
         });
         group.MapPost("push", async (HttpContext http) =>
         {
-            var body = await Body(http);
+            var body = await PeerJson.ReadOrNull(http);
             var user = PeerJson.Guid(body, "UserId");
             control.PushNotification(PeerJson.Member(body, "Payload")?.DeepClone() ?? new JsonObject(),
                 user == Guid.Empty ? null : user);
@@ -67,7 +67,7 @@ internal static class ControlRoutes
         });
         group.MapPost("received", async (HttpContext http) =>
         {
-            var route = PeerJson.String(await Body(http), "Route");
+            var route = PeerJson.String(await PeerJson.ReadOrNull(http), "Route");
             var list = route is null ? control.Received : control.ReceivedFor(route);
             var array = new JsonArray();
             foreach (var r in list)
@@ -90,5 +90,4 @@ internal static class ControlRoutes
         });
     }
 
-    private static async Task<JsonNode?> Body(HttpContext http) => await SecurityRoutes.ReadOrNull(http);
 }

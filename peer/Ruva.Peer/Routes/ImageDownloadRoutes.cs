@@ -19,7 +19,7 @@ public sealed class ImageDownloadRoutes : IPeerRoutes
         // The body is the item line's id as a JSON text; the reply is the line's photo record with its bytes.
         api.MapPost("AnswerItems/DownloadAnswerItemImage", async (HttpContext http) =>
         {
-            var body = await SecurityRoutes.ReadOrNull(http);
+            var body = await PeerJson.ReadOrNull(http);
             if (body is not JsonValue value || !value.TryGetValue<string>(out var text) || !Guid.TryParse(text, out var lineId))
                 return PeerJson.Empty();
             foreach (var job in JobDownloadRoutes.JobsOf(peer, peer.Caller(http)))

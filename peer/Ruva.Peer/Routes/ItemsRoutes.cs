@@ -16,7 +16,7 @@ public sealed class ItemsRoutes : IPeerRoutes
         api.MapPost("Items/CreateItem", async (HttpContext http) =>
         {
             peer.Caller(http);
-            if (await SecurityRoutes.ReadOrNull(http) is not JsonObject item) return Results.BadRequest("An item body is expected");
+            if (await PeerJson.ReadOrNull(http) is not JsonObject item) return Results.BadRequest("An item body is expected");
             if (string.IsNullOrWhiteSpace(PeerJson.String(item, "Name")))
                 return PeerJson.Reply(new JsonObject { ["Success"] = false, ["Message"] = "An item needs a name." });
             var code = PeerJson.String(item, "Code");
@@ -41,7 +41,7 @@ public sealed class ItemsRoutes : IPeerRoutes
         api.MapPost("Items/CheckWarrantyForAnswerItem", async (HttpContext http) =>
         {
             peer.Caller(http);
-            if (await SecurityRoutes.ReadOrNull(http) is not JsonObject line) return Results.BadRequest("An item line is expected");
+            if (await PeerJson.ReadOrNull(http) is not JsonObject line) return Results.BadRequest("An item line is expected");
             var item = peer.Store.GetArray(Items).OfType<JsonObject>().FirstOrDefault(i => PeerJson.IdOf(i) == PeerJson.Guid(line, "ItemID"));
             if (item is null || string.IsNullOrEmpty(PeerJson.String(line, "SerialNumber")))
                 return PeerJson.Reply(PeerPaging.Envelope(false, "No Sale Found", null));

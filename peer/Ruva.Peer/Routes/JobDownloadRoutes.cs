@@ -9,7 +9,7 @@ namespace Ruva.Peer.Routes;
 /// </summary>
 public sealed class JobDownloadRoutes : IPeerRoutes
 {
-    public const string Jobs = "Jobs";
+    public const string Jobs = JobsRoutes.Jobs;
     private const string NoDate = "0001-01-01T00:00:00+00:00";
 
     public void Map(IEndpointRouteBuilder api, PeerContext peer)

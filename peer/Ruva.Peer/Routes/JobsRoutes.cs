@@ -14,7 +14,7 @@ public sealed class JobsRoutes : IPeerRoutes
         api.MapPost("Jobs/GetJobs", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            var request = await SecurityRoutes.ReadOrNull(http);
+            var request = await PeerJson.ReadOrNull(http);
             var statuses = PeerJson.Member(request, "JobStatus") is JsonArray list
                 ? list.Select(s => s is JsonValue v && v.TryGetValue<int>(out var i) ? i : int.MinValue).ToHashSet()
                 : null;
@@ -60,7 +60,7 @@ public sealed class JobsRoutes : IPeerRoutes
         api.MapPost("Jobs/CreateJob/{generate}/{cloneAnswers}", async (HttpContext http, string generate) =>
         {
             var caller = peer.Caller(http);
-            if (await SecurityRoutes.ReadOrNull(http) is not JsonObject job) return Results.BadRequest("A job body is expected");
+            if (await PeerJson.ReadOrNull(http) is not JsonObject job) return Results.BadRequest("A job body is expected");
             if (PeerJson.Guid(job, "SiteID") == Guid.Empty)
                 return PeerJson.Reply(PeerPaging.Envelope(false, "The job has no site and cannot be cloned.", null));
             var id = Guid.NewGuid();
@@ -123,7 +123,7 @@ public sealed class JobsRoutes : IPeerRoutes
         if (!Guid.TryParse(userId, out var target)) return Results.BadRequest("A user id is expected");
         var user = peer.Store.Find(PeerAuth.Users, target);
         if (user is null || PeerJson.Guid(user, "CompanyID") != caller.CompanyId) return Results.NotFound("No such user");
-        if (await SecurityRoutes.ReadOrNull(http) is not JsonArray jobs) return Results.BadRequest("A JSON array of jobs is expected");
+        if (await PeerJson.ReadOrNull(http) is not JsonArray jobs) return Results.BadRequest("A JSON array of jobs is expected");
         foreach (var job in jobs)
         {
             var id = PeerJson.IdOf(job);

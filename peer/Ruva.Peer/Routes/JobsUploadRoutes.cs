@@ -24,7 +24,7 @@ public sealed class JobsUploadRoutes : IPeerRoutes
         api.MapPost("Jobs/GetJobReference", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            var body = await SecurityRoutes.ReadOrNull(http);
+            var body = await PeerJson.ReadOrNull(http);
             if (body is not JsonValue v || !v.TryGetValue<string>(out var text) || !Guid.TryParse(text, out var jobId))
                 return Results.BadRequest("A job id is expected");
             var job = uploads.FindJob(caller, jobId);
@@ -56,7 +56,7 @@ public sealed class JobsUploadRoutes : IPeerRoutes
         api.MapPost("Jobs/CloseJobs/{notify}", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            if (await SecurityRoutes.ReadOrNull(http) is not JsonArray jobs) return Results.BadRequest("A list of jobs is expected");
+            if (await PeerJson.ReadOrNull(http) is not JsonArray jobs) return Results.BadRequest("A list of jobs is expected");
             foreach (var job in jobs.OfType<JsonObject>())
                 uploads.ChangeJob(caller, PeerJson.IdOf(job), j =>
                 {
@@ -74,7 +74,7 @@ public sealed class JobsUploadRoutes : IPeerRoutes
             if (!Guid.TryParse(id, out var jobId)) return Results.BadRequest("A job id is expected");
             var dateSegment = PeerContext.RawSegment(http, 3);
             var date = dateSegment.Length > 0 ? PeerJson.UnescapeDateSegment(dateSegment) : null;
-            var workflows = await SecurityRoutes.ReadOrNull(http) as JsonArray;
+            var workflows = await PeerJson.ReadOrNull(http) as JsonArray;
             if (uploads.FindJob(caller, jobId) is null) return PeerJson.Reply(true);
 
             var known = peer.Store.Find(SignOffs, jobId);
@@ -107,7 +107,7 @@ public sealed class JobsUploadRoutes : IPeerRoutes
     private static async Task<IResult> StoreHeader(HttpContext http, PeerContext peer, PeerUploads uploads)
     {
         var caller = peer.Caller(http);
-        if (await SecurityRoutes.ReadOrNull(http) is not JsonObject job) return Results.BadRequest("A job is expected");
+        if (await PeerJson.ReadOrNull(http) is not JsonObject job) return Results.BadRequest("A job is expected");
         var jobId = PeerJson.IdOf(job);
         if (jobId == Guid.Empty) return Results.BadRequest("The job has no id");
         var stored = peer.Store.Find(PeerUploads.Jobs, jobId);

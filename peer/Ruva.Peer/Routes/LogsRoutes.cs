@@ -13,7 +13,7 @@ public sealed class LogsRoutes : IPeerRoutes
         {
             var job = Guid.TryParse(id, out var jobId) ? JobsRoutes.CompanyJob(peer, peer.Caller(http), jobId) : null;
             if (job is null) return PeerJson.Reply(new JsonArray());
-            var request = await SecurityRoutes.ReadOrNull(http);
+            var request = await PeerJson.ReadOrNull(http);
             var count = PeerJson.Int(request, "Count");
             var logs = LogsOf(peer, job);
             if (count > 0) logs = logs.Take(count).ToList();

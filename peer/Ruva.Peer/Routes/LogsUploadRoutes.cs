@@ -16,7 +16,7 @@ public sealed class LogsUploadRoutes : IPeerRoutes
         api.MapPost("Logs/UploadLog", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            if (await SecurityRoutes.ReadOrNull(http) is not JsonObject log) return Results.BadRequest("A log is expected");
+            if (await PeerJson.ReadOrNull(http) is not JsonObject log) return Results.BadRequest("A log is expected");
             var logId = PeerJson.IdOf(log);
             if (logId == Guid.Empty || peer.Control.TakeRefusal(PeerRefusal.Log, logId)) return PeerJson.Reply(false);
 

@@ -15,7 +15,7 @@ public sealed class ReportsRoutes : IPeerRoutes
             var caller = peer.Caller(http);
             if (PeerContext.BaseOf(http) != "reporting" || !path.EndsWith("/pdf", StringComparison.Ordinal))
                 return Results.NotFound("Reports are rendered by the reporting service");
-            var request = await SecurityRoutes.ReadOrNull(http);
+            var request = await PeerJson.ReadOrNull(http);
             var job = JobsRoutes.CompanyJob(peer, caller, PeerJson.Guid(request, "JobID"));
             var report = PeerJson.Member(request, "Report");
             if (job is null) return Results.NotFound("No such job");

@@ -12,7 +12,7 @@ public sealed class SecurityRoutes : IPeerRoutes
         // the user next and shows the deactivation itself.
         api.MapPost("Security/Login", async (HttpContext http) =>
         {
-            var body = await ReadOrNull(http);
+            var body = await PeerJson.ReadOrNull(http);
             var user = peer.Auth.CheckPassword(PeerJson.String(body, "Email"), PeerJson.String(body, "Password"));
             if (user is null) return PeerJson.Empty();
             var deviceId = PeerJson.String(PeerJson.Member(body, "Device"), "Id");
@@ -23,7 +23,7 @@ public sealed class SecurityRoutes : IPeerRoutes
         // The single sign-on cookie carries a token this service issued; a new one is issued for the device.
         api.MapPost("Security/AutoLogin", async (HttpContext http) =>
         {
-            var body = await ReadOrNull(http);
+            var body = await PeerJson.ReadOrNull(http);
             var caller = peer.Auth.Identify(body);
             if (caller is null || !string.Equals(PeerJson.String(body, "Email"), PeerJson.String(caller.User, "Email"),
                     StringComparison.OrdinalIgnoreCase))
@@ -64,16 +64,4 @@ public sealed class SecurityRoutes : IPeerRoutes
         } },
         ["User"] = user ?? new JsonObject(),
     };
-
-    internal static async Task<JsonNode?> ReadOrNull(HttpContext http)
-    {
-        try
-        {
-            return await PeerJson.ReadBodyAsync(http.Request);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
-    }
 }

@@ -12,7 +12,7 @@ public sealed class SitesRoutes : IPeerRoutes
         api.MapPost("Sites/ReturnFilteredOperatorSitesForCompany", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            var request = await SecurityRoutes.ReadOrNull(http);
+            var request = await PeerJson.ReadOrNull(http);
             var search = PeerJson.String(request, "Search");
             var classes = PeerJson.Member(request, "SiteClassifications") is JsonArray list
                 ? list.Select(c => c is JsonValue v && v.TryGetValue<int>(out var i) ? i : int.MinValue).ToHashSet()

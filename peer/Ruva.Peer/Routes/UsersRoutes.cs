@@ -67,7 +67,7 @@ public sealed class UsersRoutes : IPeerRoutes
         api.MapPost("Users/SetSyncStatus", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            var body = await SecurityRoutes.ReadOrNull(http);
+            var body = await PeerJson.ReadOrNull(http);
             if (body is not JsonObject status) return Results.BadRequest("A SyncStatus body is expected");
             var entry = new JsonObject
             {
@@ -93,7 +93,7 @@ public sealed class UsersRoutes : IPeerRoutes
         api.MapPost("Users/GetUsersLite", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
-            var request = await SecurityRoutes.ReadOrNull(http);
+            var request = await PeerJson.ReadOrNull(http);
             var search = PeerJson.String(request, "Search");
             var appUsersOnly = PeerJson.Bool(request, "AppUsersOnly");
             var employeeStatus = PeerJson.Member(request, "EmployeeStatusId") is JsonValue v && v.TryGetValue<int>(out var s) ? s : (int?)null;
@@ -119,14 +119,14 @@ public sealed class UsersRoutes : IPeerRoutes
 
         api.MapPost("Users/UploadUserFile/{name}", async (HttpContext http) =>
         {
-            var body = await SecurityRoutes.ReadOrNull(http);
+            var body = await PeerJson.ReadOrNull(http);
             if (body is not JsonValue v || !v.TryGetValue<string>(out var text)) return Results.BadRequest("The file text is expected as a JSON text");
             return await KeepSupportFile(peer, http, System.Text.Encoding.UTF8.GetBytes(text));
         });
 
         api.MapPost("Users/UploadUserImage/{name}", async (HttpContext http) =>
         {
-            var body = await SecurityRoutes.ReadOrNull(http);
+            var body = await PeerJson.ReadOrNull(http);
             byte[] bytes;
             try
             {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
+using Ruva.Core.Sync.SyncPhases;
 
 namespace Ruva.Core.Sync;
 
@@ -51,30 +52,15 @@ public static class DownloadHelpers
     /// True when the job still holds something for the service: the job, a log or an answer section
     /// marked for upload, or an answer photo, item line or line photo that waits.
     /// </summary>
-    public static bool HoldsUnsentWork(JobDetail job)
-    {
-        if (job.HasContentToUpload()) return true;
-        foreach (var log in job.Logs ?? new List<Log>())
-            foreach (var section in log?.AnswerEvaluation?.AnswerSections ?? new AnswerSections())
-                foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
-                    if (AnyWaiting(subsection?.Answers)) return true;
-        return false;
-    }
+    public static bool HoldsUnsentWork(JobDetail job) =>
+        job.HasContentToUpload()
+        || (job.Logs ?? new List<Log>()).Any(log => UploadPhase.AllAnswers(log?.AnswerEvaluation).Any(AnswerWaits));
 
-    private static bool AnyWaiting(Answers? answers)
-    {
-        foreach (var answer in answers ?? new Answers())
-        {
-            if (answer is null) continue;
-            foreach (var image in answer.AnswerImages ?? new AnswerImages())
-                if (image?.UploadStatus == (int)UploadStatusId.MustUpload) return true;
-            foreach (var line in answer.AnswerItems ?? new AnswerItems())
-                if (line is not null && (line.UploadStatus == UploadStatusId.MustUpload
-                    || line.ItemImage?.UploadStatus == (int)UploadStatusId.MustUpload)) return true;
-            if (AnyWaiting(answer.ChildAnswers)) return true;
-        }
-        return false;
-    }
+    /// <summary>True when an image, an item line or a line photo of the answer itself (not its child answers) waits for upload.</summary>
+    public static bool AnswerWaits(Answer answer) =>
+        (answer.AnswerImages ?? new AnswerImages()).Any(i => i?.UploadStatus == (int)UploadStatusId.MustUpload)
+        || (answer.AnswerItems ?? new AnswerItems()).Any(l => l is not null && (l.UploadStatus == UploadStatusId.MustUpload
+            || l.ItemImage?.UploadStatus == (int)UploadStatusId.MustUpload));
 
     /// <summary>What a stored checklist file says of itself at its top level.</summary>
     public readonly record struct ChecklistStamp(string? Version, bool OperatorCreateable);

@@ -43,18 +43,28 @@ public partial class Server
         progress.Setup();
         var mode = progress.GetProgressModeToShow();
 
-        if (!await Send("Users", "DeleteUserFiles"))
+        try
         {
-            SetSpinner(false);
+            if (!await Send("Users", "DeleteUserFiles"))
+            {
+                SetSpinner(false);
+                return false;
+            }
+
+            var records = SupportFiles(AdapterFs.DataPath, ".json");
+            if (!await UploadBatch(records, "Loading Files", "files", mode, "UploadUserFile/", path => RouteText.RedactReply(File.ReadAllText(path))))
+                return false;
+            var photos = SupportFiles(Path.Combine(AdapterFs.DataPath, "img"), ".jpg");
+            if (!await UploadBatch(photos, "Loading Images", "images", mode, "UploadUserImage/", path => File.ReadAllBytes(path)))
+                return false;
+        }
+        catch (Exception e)
+        {
+            // A folder that cannot be listed, or no request layer: the overlay must not stay up.
+            AppLogger.LogError("Support upload stopped: " + e.Message);
+            EndUpload(progress.progressBar);
             return false;
         }
-
-        var records = SupportFiles(AdapterFs.DataPath, ".json");
-        if (!await UploadBatch(records, "Loading Files", "files", mode, "UploadUserFile/", path => RouteText.RedactReply(File.ReadAllText(path))))
-            return false;
-        var photos = SupportFiles(Path.Combine(AdapterFs.DataPath, "img"), ".jpg");
-        if (!await UploadBatch(photos, "Loading Images", "images", mode, "UploadUserImage/", path => File.ReadAllBytes(path)))
-            return false;
 
         AppLogger.Log(UploadFinishedLine);
         return true;

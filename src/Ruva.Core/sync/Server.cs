@@ -95,14 +95,21 @@ public partial class Server
 
     /// <summary>
     /// Runs a request step as a task of this object on the main loop, so it completes even when
-    /// the caller goes away, and waits for it.
+    /// the caller goes away, and waits for it. A step that throws is logged and gives the type's
+    /// default, which every operation reads as a failed request, so its spinner is still hidden.
     /// </summary>
-    private static Task Owned(Func<Task> step, string name) => MainLoop.Current.Start(step, name);
-
     private static async Task<T> Owned<T>(Func<Task<T>> step, string name)
     {
         var value = default(T)!;
-        await MainLoop.Current.Start(async () => value = await step(), name);
+        try
+        {
+            await MainLoop.Current.Start(async () => value = await step(), name);
+        }
+        catch (Exception e)
+        {
+            AppLogger.LogError(name + " failed: " + e.Message);
+            return default!;
+        }
         return value;
     }
 

@@ -39,16 +39,7 @@ public partial class Sync
         RefusedLogJobs.Clear();
     }
 
-    private static bool HoldsWaitingWork(Log log)
-    {
-        if (log.AnswerEvaluation?.AnswerSections?.Any(s => s is { UploadStatusId: UploadStatusId.MustUpload }) == true) return true;
-        foreach (var answer in UploadPhase.AllAnswers(log.AnswerEvaluation))
-        {
-            if (answer.AnswerImages?.Any(i => i is { UploadStatus: (int)UploadStatusId.MustUpload }) == true) return true;
-            foreach (var line in answer.AnswerItems ?? new AnswerItems())
-                if (line is { UploadStatus: UploadStatusId.MustUpload } || line?.ItemImage is { UploadStatus: (int)UploadStatusId.MustUpload })
-                    return true;
-        }
-        return false;
-    }
+    private static bool HoldsWaitingWork(Log log) =>
+        log.AnswerEvaluation?.AnswerSections?.Any(s => s is { UploadStatusId: UploadStatusId.MustUpload }) == true
+        || UploadPhase.AllAnswers(log.AnswerEvaluation).Any(DownloadHelpers.AnswerWaits);
 }

@@ -1,5 +1,6 @@
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
+using Ruva.Core.Sync.SyncPhases;
 
 namespace Ruva.Core.Sync;
 
@@ -29,25 +30,20 @@ public partial class Sync
             if (job is null || job.Id == Guid.Empty) continue;
 
             foreach (var log in job.Logs ?? new List<Log>())
-                foreach (var section in log.AnswerEvaluation?.AnswerSections ?? new AnswerSections())
-                    foreach (var subsection in section.AnswerSubsections ?? new AnswerSubsections())
-                        DeleteImageFiles(subsection.Answers);
+                foreach (var answer in UploadPhase.AllAnswers(log?.AnswerEvaluation))
+                    DeleteImageFiles(answer);
 
             AdapterFs.Delete<JobDetail>(id);
         }
     }
 
-    private static void DeleteImageFiles(Answers? answers)
+    private static void DeleteImageFiles(Answer answer)
     {
-        foreach (var answer in answers ?? new Answers())
-        {
-            foreach (var image in answer.AnswerImages ?? new AnswerImages())
-                TryDelete(image);
-            foreach (var line in answer.AnswerItems ?? new AnswerItems())
-                if (line.ItemImage is { } photo)
-                    TryDelete(photo);
-            DeleteImageFiles(answer.ChildAnswers);
-        }
+        foreach (var image in answer.AnswerImages ?? new AnswerImages())
+            if (image is not null) TryDelete(image);
+        foreach (var line in answer.AnswerItems ?? new AnswerItems())
+            if (line?.ItemImage is { } photo)
+                TryDelete(photo);
     }
 
     private static void TryDelete(AnswerImage image)

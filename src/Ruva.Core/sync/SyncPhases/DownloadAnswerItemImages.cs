@@ -24,38 +24,40 @@ public class DownloadAnswerItemImages : SyncPhaseBase
 
     public override async Task OnPhaseStarted()
     {
-        var ids = AdapterFs.LoadIds<JobDetail>();
-        progressTotal = GetMissingItemImageCount(ids);
-        Report(progressCount, progressCount + 1, atStart: true);
-        foreach (var id in ids)
+        // Each job file is read once: the count and the fetching work from the same copy.
+        var pending = new List<(JobDetail Job, AnswerItems Lines)>();
+        foreach (var id in AdapterFs.LoadIds<JobDetail>())
+            if (AdapterFs.LoadJobDetailById<JobDetail>(id) is { } stored && MissingLines(stored) is { Count: > 0 } lines)
+                pending.Add((stored, lines));
+        progressTotal = pending.Sum(p => p.Lines.Count);
+        if (progressTotal > 0) ReportNext();
+        foreach (var (stored, lines) in pending)
         {
-            job = AdapterFs.LoadJobDetailById<JobDetail>(id);
+            job = stored;
             saveJob = false;
-            if (job is null) continue;
-            foreach (var subsection in Subsections(job))
-                foreach (var line in GetMissingImagesAnswerItems(subsection.Answers))
+            foreach (var line in lines)
+            {
+                aitem = line;
+                var image = await Load<AnswerImage>(new AdapterOnlineOptions
                 {
-                    aitem = line;
-                    var image = await Load<AnswerImage>(new AdapterOnlineOptions
-                    {
-                        RouteName = "AnswerItems",
-                        RouteAction = "DownloadAnswerItemImage",
-                        Data = line.ID,
-                        LongTransfer = true,
-                    });
-                    if (Api.result is not null) return;
-                    if (image is null) continue;
-                    line.ItemImage = image;
-                    image.SaveByteData(image.ImageByteData);
-                    // The bytes live in the image file; the job file only names it.
-                    image.ImageByteData = null;
-                    saveJob = true;
-                    progressCount++;
-                    Report(progressCount, progressCount + 1, atStart: false);
-                }
-            if (saveJob) AdapterFs.Save(job);
+                    RouteName = "AnswerItems",
+                    RouteAction = "DownloadAnswerItemImage",
+                    Data = line.ID,
+                    LongTransfer = true,
+                });
+                if (Api.result is not null) return;
+                if (image is null) continue;
+                line.ItemImage = image;
+                image.SaveByteData(image.ImageByteData);
+                // The bytes live in the image file; the job file only names it.
+                image.ImageByteData = null;
+                saveJob = true;
+                progressCount++;
+                ReportNext();
+            }
+            if (saveJob) AdapterFs.Save(stored);
         }
-        if (progressTotal > 0) Report(progressTotal, progressTotal, atStart: false);
+        ReportAllDone();
     }
 
     /// <summary>The lines not deleted of the answers and, at any depth, their child answers, whose photo record has no file.</summary>
@@ -77,22 +79,15 @@ public class DownloadAnswerItemImages : SyncPhaseBase
         var count = 0;
         foreach (var id in jobIds)
             if (AdapterFs.LoadJobDetailById<JobDetail>(id) is { } stored)
-                foreach (var subsection in Subsections(stored))
-                    count += GetMissingImagesAnswerItems(subsection.Answers).Count;
+                count += MissingLines(stored).Count;
         return count;
     }
 
-    private static IEnumerable<AnswerSubsection> Subsections(JobDetail job)
+    private AnswerItems MissingLines(JobDetail stored)
     {
-        foreach (var log in job.Logs ?? new List<Log>())
-            foreach (var section in log?.AnswerEvaluation?.AnswerSections ?? new AnswerSections())
-                foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
-                    if (subsection is not null) yield return subsection;
-    }
-
-    private void Report(int done, int number, bool atStart)
-    {
-        if (phaseOptions is { isBackground: true } || (atStart && progressTotal <= 0)) return;
-        ReportProgress(done, number, progressTotal);
+        var lines = new AnswerItems();
+        foreach (var (_, answers) in AnswerLists(stored))
+            lines.AddRange(GetMissingImagesAnswerItems(answers));
+        return lines;
     }
 }

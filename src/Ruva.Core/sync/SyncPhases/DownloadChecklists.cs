@@ -33,15 +33,14 @@ public class DownloadChecklists : SyncPhaseBase
         }
 
         progressTotal = fetch.Count;
-        var background = phaseOptions is { isBackground: true };
-        if (progressTotal > 0 && !background) ReportProgress(progressCount, progressCount + 1, progressTotal);
+        if (progressTotal > 0) ReportNext();
         foreach (var header in fetch)
         {
-            if (!background) ReportProgress(progressCount, progressCount + 1, progressTotal);
+            ReportNext();
             await DownloadEvaluation(header.ConvertToFullEval());
             progressCount++;
         }
-        if (progressTotal > 0 && !background) ReportProgress(progressTotal, progressTotal, progressTotal);
+        ReportAllDone();
 
         var keep = required.Concat(headers.Where(h => h.OperatorCreateable).Select(h => h.Id)).ToHashSet();
         foreach (var id in AdapterFs.LoadIds<Evaluation>())

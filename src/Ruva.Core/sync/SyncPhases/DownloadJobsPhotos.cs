@@ -22,14 +22,13 @@ public class DownloadJobsPhotos : SyncPhaseBase
         foreach (var id in AdapterFs.LoadIds<JobDetail>())
         {
             var job = AdapterFs.LoadJobDetailById<JobDetail>(id);
-            foreach (var log in job?.Logs ?? new List<Log>())
-                foreach (var section in log?.AnswerEvaluation?.AnswerSections ?? new AnswerSections())
-                    foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
-                        missing.AddRange(GetMissingImages(subsection?.Answers));
+            if (job is null) continue;
+            foreach (var (_, answers) in AnswerLists(job))
+                missing.AddRange(GetMissingImages(answers));
         }
 
         progressTotal = missing.Count;
-        Report(progressCount, progressCount + 1, atStart: true);
+        if (progressTotal > 0) ReportNext();
         foreach (var img in missing)
         {
             if (img.Extension == "link") continue;
@@ -44,9 +43,9 @@ public class DownloadJobsPhotos : SyncPhaseBase
             if (IsWritten(img.Extension))
                 new AnswerImage { Id = img.Id, Extension = img.Extension }.SaveByteData(bytes);
             progressCount++;
-            Report(progressCount, progressCount + 1, atStart: false);
+            ReportNext();
         }
-        if (progressTotal > 0) Report(progressTotal, progressTotal, atStart: false);
+        ReportAllDone();
     }
 
     /// <summary>The images of the answers and, at any depth, their child answers that have an id and no file.</summary>
@@ -69,9 +68,4 @@ public class DownloadJobsPhotos : SyncPhaseBase
         || PhotoExtensions.Contains(extension, StringComparer.OrdinalIgnoreCase)
         || extension is "pdf" or "xlsx";
 
-    private void Report(int done, int number, bool atStart)
-    {
-        if (phaseOptions is { isBackground: true } || (atStart && progressTotal <= 0)) return;
-        ReportProgress(done, number, progressTotal);
-    }
 }

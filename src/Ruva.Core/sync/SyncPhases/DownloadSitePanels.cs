@@ -53,8 +53,7 @@ public class DownloadSitePanels : SyncPhaseBase
                 DownloadHelpers.Options("SitePanels", "AppGetSitePanelByID/" + AdapterFs.IdText(id), request), "Site panel not downloaded");
             if (panel is null) return;
             progressTotal = ids.Count;
-            if (phaseOptions is not { isBackground: true })
-                ReportProgress(progressCount, progressCount + 1, progressTotal);
+            ReportNext();
             progressCount++;
             AdapterFs.Save(panel);
         }

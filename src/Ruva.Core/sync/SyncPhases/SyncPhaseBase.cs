@@ -1,3 +1,4 @@
+using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 
 namespace Ruva.Core.Sync.SyncPhases;
@@ -54,6 +55,19 @@ public abstract class SyncPhaseBase
         sync.adapterOnlineApi.result = null;
         if (options.blob is not null) blob = options.blob;
         await OnPhaseStarted();
+    }
+
+    /// <summary>The answer list of every subsection of the job's logs, with the answer tree holding it.</summary>
+    public static IEnumerable<(AnswerEvaluation Tree, Answers? Answers)> AnswerLists(JobDetail job)
+    {
+        foreach (var log in job.Logs ?? new List<Log>())
+        {
+            var tree = log?.AnswerEvaluation;
+            if (tree is null) continue;
+            foreach (var section in tree.AnswerSections ?? new AnswerSections())
+                foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
+                    if (subsection is not null) yield return (tree, subsection.Answers);
+        }
     }
 
     /// <summary>The format with "{0}" replaced by the count and "{1}" by the total.</summary>
@@ -113,5 +127,19 @@ public abstract class SyncPhaseBase
         progressCount = done;
         progressTotal = total;
         Engine.UpdateProgress(done, total, GetProgressString(number, total, phaseOptions?.progressMessage));
+    }
+
+    protected bool IsBackground => phaseOptions?.isBackground == true;
+
+    /// <summary>Reports the item at hand (the one after <see cref="progressCount"/>); silent in a background sync.</summary>
+    protected void ReportNext()
+    {
+        if (!IsBackground) ReportProgress(progressCount, progressCount + 1, progressTotal);
+    }
+
+    /// <summary>Reports the phase's items all done; silent in a background sync or when it had none.</summary>
+    protected void ReportAllDone()
+    {
+        if (!IsBackground && progressTotal > 0) ReportProgress(progressTotal, progressTotal, progressTotal);
     }
 }

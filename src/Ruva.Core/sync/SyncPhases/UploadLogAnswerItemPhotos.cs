@@ -20,7 +20,7 @@ public class UploadLogAnswerItemPhotos : UploadPhase
         refusedCount = 0;
         var photos = blob as List<ItemPhotoReference> ?? new List<ItemPhotoReference>();
         progressTotal = photos.Count;
-        if (progressTotal > 0 && !IsBackground) Report(progressCount + 1);
+        if (progressTotal > 0) ReportNext();
 
         foreach (var photoReference in photos)
         {
@@ -50,22 +50,17 @@ public class UploadLogAnswerItemPhotos : UploadPhase
             }
             SetPhotoUploadStatus(photoReference.JobId, photo, (int)UploadStatusId.Uploaded, photoReference.SentText);
             progressCount++;
-            if (!IsBackground) Report(progressCount + 1);
+            ReportNext();
         }
 
         if (!IsBackground)
         {
-            if (progressTotal > 0)
-                Engine.UpdateProgress(progressTotal, progressTotal, GetProgressString(progressTotal, progressTotal, phaseOptions?.progressMessage));
-            else
-                Engine.UpdateProgress(0, 0, "");
+            if (progressTotal > 0) ReportAllDone();
+            else Engine.UpdateProgress(0, 0, "");
         }
         WarnRefused();
         Engine.RemoveRefusedLogJobs();
     }
-
-    private void Report(int number) =>
-        Engine.UpdateProgress(progressCount, progressTotal, GetProgressString(number, progressTotal, phaseOptions?.progressMessage));
 
     /// <summary>Lines that wait themselves and whose photo exists and waits, at any depth.</summary>
     public static List<AnswerItem> GetAnswerItemsForUpload(Answers? answers) =>

@@ -26,26 +26,20 @@ public class UploadLogAnswerItems : UploadPhase
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
-            foreach (var log in job.Logs ?? new List<Log>())
-            {
-                var tree = log?.AnswerEvaluation;
-                if (tree is null) continue;
-                foreach (var section in tree.AnswerSections ?? new AnswerSections())
-                    foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
-                        foreach (var line in GetAnswerItemsForUpload(subsection?.Answers))
-                        {
-                            if (line.UploadStatus == UploadStatusId.MustUpload)
-                                lines.Add(new LineReference(line, tree.Id, LineText(line, line.AnswerID)));
-                            // A photo waits on its own, whatever its line's state.
-                            if (line.ItemImage is { UploadStatus: (int)UploadStatusId.MustUpload } photo)
-                                photos.Add(new ItemPhotoReference(photo, jobId, line.ID, ImageText(photo, photo.AnswerId)));
-                        }
-            }
+            foreach (var (tree, answers) in AnswerLists(job))
+                foreach (var line in GetAnswerItemsForUpload(answers))
+                {
+                    if (line.UploadStatus == UploadStatusId.MustUpload)
+                        lines.Add(new LineReference(line, tree.Id, LineText(line, line.AnswerID)));
+                    // A photo waits on its own, whatever its line's state.
+                    if (line.ItemImage is { UploadStatus: (int)UploadStatusId.MustUpload } photo)
+                        photos.Add(new ItemPhotoReference(photo, jobId, line.ID, ImageText(photo, photo.AnswerId)));
+                }
         }
         Results.blob = photos;
 
         progressTotal = lines.Count;
-        if (progressTotal >= 1 && !IsBackground) Report(progressCount + 1);
+        if (progressTotal > 0) ReportNext();
 
         foreach (var answerItem in lines)
         {
@@ -68,16 +62,12 @@ public class UploadLogAnswerItems : UploadPhase
             }
             SetAnswerItemUploadStatus(answerItem.AnswerTreeId, line.ID, (int)UploadStatusId.Uploaded, answerItem.SentText);
             progressCount++;
-            if (!IsBackground) Report(progressCount + 1);
+            ReportNext();
         }
 
-        if (progressTotal >= 1 && !IsBackground)
-            Engine.UpdateProgress(progressTotal, progressTotal, GetProgressString(progressTotal, progressTotal, phaseOptions?.progressMessage));
+        ReportAllDone();
         WarnRefused();
     }
-
-    private void Report(int number) =>
-        Engine.UpdateProgress(progressCount, progressTotal, GetProgressString(number, progressTotal, phaseOptions?.progressMessage));
 
     /// <summary>
     /// The lines of the answers and, at any depth, of their child answers that wait themselves or whose
@@ -106,22 +96,12 @@ public class UploadLogAnswerItems : UploadPhase
     /// Sets the line's status in every stored job holding the answer tree. With <paramref name="sentText"/>
     /// a line that changed since it was sent is left as it is.
     /// </summary>
-    public static void SetAnswerItemUploadStatus(Guid answerTreeId, Guid lineId, int status, string? sentText = null)
-    {
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
-            ChangeJob(jobId, job =>
-            {
-                var matched = false;
-                foreach (var log in job.Logs ?? new List<Log>())
-                {
-                    var tree = log?.AnswerEvaluation;
-                    if (tree is null || tree.Id == Guid.Empty || tree.Id != answerTreeId) continue;
-                    matched = true;
-                    SetAnswerItemUploadStatus(tree, lineId, status, sentText);
-                }
-                return matched;
-            });
-    }
+    public static void SetAnswerItemUploadStatus(Guid answerTreeId, Guid lineId, int status, string? sentText = null) =>
+        ChangeTreeInJobs(answerTreeId, tree =>
+        {
+            SetAnswerItemUploadStatus(tree, lineId, status, sentText);
+            return true;
+        });
 
     public static void SetAnswerItemUploadStatus(AnswerEvaluation tree, Guid lineId, int status, string? sentText = null)
     {

@@ -24,19 +24,13 @@ public class UploadLogPhotos : UploadPhase
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
-            foreach (var log in job.Logs ?? new List<Log>())
-            {
-                var tree = log?.AnswerEvaluation;
-                if (tree is null) continue;
-                foreach (var section in tree.AnswerSections ?? new AnswerSections())
-                    foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
-                        foreach (var image in GetAnswerImagesForUpload(subsection?.Answers))
-                            photos.Add(new PhotoReference(image, tree.Id, ImageText(image, image.AnswerId)));
-            }
+            foreach (var (tree, answers) in AnswerLists(job))
+                foreach (var image in GetAnswerImagesForUpload(answers))
+                    photos.Add(new PhotoReference(image, tree.Id, ImageText(image, image.AnswerId)));
         }
 
         progressTotal = photos.Count;
-        if (progressTotal >= 1 && !IsBackground) Report(progressCount + 1);
+        if (progressTotal > 0) ReportNext();
 
         foreach (var photoReference in photos)
         {
@@ -67,16 +61,12 @@ public class UploadLogPhotos : UploadPhase
             }
             SetPhotoUploadStatus(photoReference.AnswerTreeId, image.Id, (int)UploadStatusId.Uploaded, photoReference.SentText);
             progressCount++;
-            if (!IsBackground) Report(progressCount + 1);
+            ReportNext();
         }
 
-        if (progressTotal >= 1 && !IsBackground)
-            Engine.UpdateProgress(progressTotal, progressTotal, GetProgressString(progressTotal, progressTotal, phaseOptions?.progressMessage));
+        ReportAllDone();
         WarnRefused();
     }
-
-    private void Report(int number) =>
-        Engine.UpdateProgress(progressCount, progressTotal, GetProgressString(number, progressTotal, phaseOptions?.progressMessage));
 
     /// <summary>The waiting images of the answers and, at any depth, of their child answers; each gets the id of the answer holding it.</summary>
     public static List<AnswerImage> GetAnswerImagesForUpload(Answers? answers)
@@ -100,21 +90,8 @@ public class UploadLogPhotos : UploadPhase
     /// Sets the image's status in every stored job holding the answer tree. With <paramref name="sentText"/>
     /// an image whose record changed since it was sent is left as it is.
     /// </summary>
-    public static void SetPhotoUploadStatus(Guid answerTreeId, Guid imageId, int status, string? sentText = null)
-    {
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
-            ChangeJob(jobId, job =>
-            {
-                var matched = false;
-                foreach (var log in job.Logs ?? new List<Log>())
-                {
-                    var tree = log?.AnswerEvaluation;
-                    if (tree is null || tree.Id == Guid.Empty || tree.Id != answerTreeId) continue;
-                    matched |= SetPhotoUploadStatus(tree, imageId, status, sentText);
-                }
-                return matched;
-            });
-    }
+    public static void SetPhotoUploadStatus(Guid answerTreeId, Guid imageId, int status, string? sentText = null) =>
+        ChangeTreeInJobs(answerTreeId, tree => SetPhotoUploadStatus(tree, imageId, status, sentText));
 
     /// <summary>Sets the image's status throughout one answer tree; true when it was set.</summary>
     public static bool SetPhotoUploadStatus(AnswerEvaluation tree, Guid imageId, int status, string? sentText = null)

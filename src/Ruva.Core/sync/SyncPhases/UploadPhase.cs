@@ -16,8 +16,6 @@ public abstract class UploadPhase : SyncPhaseBase
     /// <summary>Records the service did not take in this run (they stay waiting).</summary>
     protected int refusedCount;
 
-    protected bool IsBackground => phaseOptions?.isBackground == true;
-
     /// <summary>The stored job, or null when there is none or its file cannot be read (logged, left in place).</summary>
     public static JobDetail? ReadJob(Guid id)
     {
@@ -41,6 +39,26 @@ public abstract class UploadPhase : SyncPhaseBase
         if (job is null || !change(job)) return false;
         AdapterFs.Save(job);
         return true;
+    }
+
+    /// <summary>
+    /// Lets <paramref name="change"/> edit the answer tree in every stored job holding it, each job read
+    /// afresh; a job is saved when the change says so for one of its copies of the tree.
+    /// </summary>
+    protected static void ChangeTreeInJobs(Guid answerTreeId, Func<AnswerEvaluation, bool> change)
+    {
+        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+            ChangeJob(jobId, job =>
+            {
+                var changed = false;
+                foreach (var log in job.Logs ?? new List<Log>())
+                {
+                    var tree = log?.AnswerEvaluation;
+                    if (tree is null || tree.Id == Guid.Empty || tree.Id != answerTreeId) continue;
+                    changed |= change(tree);
+                }
+                return changed;
+            });
     }
 
     /// <summary>Every answer of the list and, at any depth, of their child answers.</summary>

@@ -31,6 +31,33 @@ public sealed class JobCallTests : OnDemandTests
     }
 
     [Fact]
+    public void A_step_that_throws_is_a_failed_call_with_the_spinner_hidden()
+    {
+        // No request layer at all: every request step throws before anything is sent.
+        var held = GlobalsHelper.AdapterOnlineApi;
+        GlobalsHelper.AdapterOnlineApi = null;
+        try
+        {
+            var bare = new Ruva.Core.Sync.Server(Bed.Spinner);
+            var calls = new Func<Task<bool>>[]
+            {
+                () => bare.GetJobHistory(new Request(), _ => Assert.Fail("no page")),
+                () => bare.ReassignJob(new Job { Id = Guid.NewGuid() }),
+                () => bare.DeleteJobFromApp(Guid.NewGuid()),
+            };
+            foreach (var call in calls)
+            {
+                Assert.False(Run(call));
+                Assert.False(Bed.Spinner.Changes.Last());
+            }
+        }
+        finally
+        {
+            GlobalsHelper.AdapterOnlineApi = held;
+        }
+    }
+
+    [Fact]
     public void A_job_reference_becomes_the_search_and_stays_in_the_callers_request()
     {
         AddJob("J-7001");

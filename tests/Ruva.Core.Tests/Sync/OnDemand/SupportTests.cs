@@ -18,6 +18,23 @@ public sealed class SupportTests : OnDemandTests
     }
 
     [Fact]
+    public void An_upload_that_cannot_send_ends_as_a_failure_with_the_overlay_down()
+    {
+        var held = GlobalsHelper.AdapterOnlineApi;
+        GlobalsHelper.AdapterOnlineApi = null;
+        try
+        {
+            var bare = new Ruva.Core.Sync.Server(Bed.Spinner) { ConfirmSupportUpload = () => Task.FromResult(true) };
+            Assert.False(Bed.Run(bare.UploadUserFilesTask));
+            Assert.False(Bed.Overlay.Showing);
+        }
+        finally
+        {
+            GlobalsHelper.AdapterOnlineApi = held;
+        }
+    }
+
+    [Fact]
     public void Confirmed_upload_sends_record_files_and_jpg_photos_with_secrets_blanked()
     {
         var data = AdapterFs.DataPath;
