@@ -86,7 +86,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
         TempGlobalsHelper.Set(this);
         StartScene();
         _enterWasDown = KeyDown(Keys.Enter);
-        _keys = MainLoop.Current.OnFrame(ReadKeys);
+        _keys = WindowTicks.Poll(ReadKeys, "the log-in screen's keys");
     }
 
     protected internal override void OnExited()
@@ -288,26 +288,30 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     }
 
     /// <summary>Enter starts an attempt once per press; Tab moves between the two inputs.</summary>
-    private void ReadKeys()
+    /// <summary>Enter logs in, Tab moves between the two inputs; true when a key did something.</summary>
+    private bool ReadKeys()
     {
-        if (!IsOnTop) return;
+        if (!IsOnTop) return false;
         var enter = KeyDown(Keys.Enter);
         var pressed = enter && !_enterWasDown;
         _enterWasDown = enter;
         if (enter)
         {
-            if (pressed && CanLogInFromKeyboard()) StartSearchClick();
-            return;
+            if (!pressed || !CanLogInFromKeyboard()) return false;
+            StartSearchClick();
+            return true;
         }
 
         var tab = KeyDown(Keys.Tab);
         var released = _tabWasDown && !tab;
         _tabWasDown = tab;
-        if (!released) return;
+        if (!released) return false;
         var shift = KeyDown(Keys.LeftShift) || KeyDown(Keys.RightShift);
         var focused = Root.Desktop?.FocusedKeyboardWidget;
         if (ReferenceEquals(focused, txtEmail) && !shift) txtPassword.SetKeyboardFocus();
         else if (ReferenceEquals(focused, txtPassword) && shift) txtEmail.SetKeyboardFocus();
+        else return false;
+        return true;
     }
 
     private bool CanLogInFromKeyboard()
