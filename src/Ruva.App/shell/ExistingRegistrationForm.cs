@@ -360,7 +360,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     private void SetMessage(string text) => message.Text = UiHelper.PlainText(text);
 
     /// <summary>The error line as the operator reads it.</summary>
-    public string MessageText => (message.Text ?? "").Replace("//", "/", StringComparison.Ordinal);
+    public string MessageText => UiHelper.ShownText(message.Text);
 
     private void ShowOverlay(string title, string text)
     {

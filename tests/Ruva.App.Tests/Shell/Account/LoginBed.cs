@@ -100,7 +100,7 @@ public sealed class LoginBed : IDisposable
         foreach (var alert in Ui.Desktop.Widgets.OfType<Alert>().ToList()) alert.Close();
     }, frames: 1);
 
-    public static string Plain(Widget? label) => ((label as Label)?.Text ?? "").Replace("//", "/", StringComparison.Ordinal);
+    public static string Plain(Widget? label) => UiHelper.ShownText((label as Label)?.Text);
 
     /// <summary>Every file of the data and preference folders, as text.</summary>
     public IEnumerable<(string Path, string Text)> StoredFiles() =>
