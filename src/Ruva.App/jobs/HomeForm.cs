@@ -297,15 +297,22 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public void OnClickNew()
     {
         GlobalsHelper.Spinner?.SetActive(true);
-        jobHistoryList = new List<JobDetail>();
-        PnlHistory.Visible = false;
-        PnlNoHistoryJobs.Visible = false;
-        listScrollRect.Visible = true;
-        IsHistory = false;
-        SetFilterButton(FilterOption.All);
-        SetJobFilter(JobState.JobFilter.Inbox);
-        HistoryfilterApplied.Visible = false;
-        GlobalsHelper.Spinner?.SetActive(false);
+        try
+        {
+            jobHistoryList = new List<JobDetail>();
+            PnlHistory.Visible = false;
+            PnlNoHistoryJobs.Visible = false;
+            listScrollRect.Visible = true;
+            IsHistory = false;
+            SetFilterButton(FilterOption.All);
+            SetJobFilter(JobState.JobFilter.Inbox);
+            HistoryfilterApplied.Visible = false;
+        }
+        finally
+        {
+            // A failure (the preference file cannot be written, say) must not leave the screen blocked.
+            GlobalsHelper.Spinner?.SetActive(false);
+        }
     }
 
     public void OnClickInReview()
