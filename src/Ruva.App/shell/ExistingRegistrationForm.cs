@@ -168,21 +168,21 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public Task StartAttempt(bool autologin, bool SSO)
     {
         if (IsBusy) return Attempt ?? Accepting!;
-        Attempt = MainLoop.Current.Start(() => GuardedSearchClick(autologin, SSO), "log-in");
+        Attempt = MainLoop.Current.Start(() => Guarded(() => SearchClick(autologin, SSO), "log-in"), "log-in");
         return Attempt;
     }
 
-    // A log-in that fails on the device (a file that cannot be written, say) must not leave the overlay
-    // up and the form dead: the operator sees the failure and can try again.
-    private async Task GuardedSearchClick(bool autologin, bool SSO)
+    // A step of the log-in that fails on the device (a file that cannot be written or read, say) must
+    // not leave the overlay up and the form dead: the operator sees the failure and can try again.
+    private async Task Guarded(Func<Task> step, string what)
     {
         try
         {
-            await SearchClick(autologin, SSO);
+            await step();
         }
         catch (Exception e)
         {
-            AppLogger.LogError("log-in failed: " + e.Message);
+            AppLogger.LogError(what + " failed: " + e.Message);
             HideOverlay();
             ModalAlert.Show(LoginTitle, "The log-in could not be completed on this device: " + e.Message, AlertIcon.Error);
         }
