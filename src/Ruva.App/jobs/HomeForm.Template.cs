@@ -164,8 +164,7 @@ public sealed partial class HomeForm
             OverBackground = Theme.Brush(Theme.Background),
             PressedBackground = Theme.Brush(Theme.Border),
         };
-        button.Click += (_, _) => onClick();
-        return button;
+        return button.WithClick(onClick);
     }
 
     private Widget BuildFilterBar()
@@ -259,31 +258,17 @@ public sealed partial class HomeForm
 
     private static Button HeaderButton(string id, string caption, Action onClick)
     {
-        var button = new Button
-        {
-            Id = id,
-            Background = Theme.Brush(Theme.Header),
-            OverBackground = Theme.Brush(Theme.PrimaryDark),
-            Padding = new Thickness(10, 6),
-            VerticalAlignment = VerticalAlignment.Center,
-            Content = new Label { Text = caption, Font = Theme.Font(Theme.FontBody, bold: true), TextColor = Theme.TextOnDark },
-        };
-        button.Click += (_, _) => onClick();
-        return button;
+        var button = Theme.ToolButton(caption, id, Theme.Header, Theme.TextOnDark, Theme.FontBody, new Thickness(10, 6), bold: true);
+        button.OverBackground = Theme.Brush(Theme.PrimaryDark);
+        button.VerticalAlignment = VerticalAlignment.Center;
+        return button.WithClick(onClick);
     }
 
     private static Button SmallButton(string id, string caption, Action onClick)
     {
-        var button = new Button
-        {
-            Id = id,
-            Background = Theme.Brush(Theme.Surface),
-            Border = Theme.Brush(Theme.Border),
-            BorderThickness = new Thickness(1),
-            Padding = new Thickness(10, 4),
-            Content = new Label { Text = UiHelper.PlainText(caption), Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.Ink },
-        };
-        button.Click += (_, _) => onClick();
-        return button;
+        var button = Theme.ToolButton(caption, id, Theme.Surface, Theme.Ink, Theme.FontSmall + 1, new Thickness(10, 4));
+        button.Border = Theme.Brush(Theme.Border);
+        button.BorderThickness = new Thickness(1);
+        return button.WithClick(onClick);
     }
 }

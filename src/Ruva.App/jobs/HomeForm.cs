@@ -103,7 +103,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
 
     protected internal override void OnEntering()
     {
-        _everyFrame = MainLoop.Current.OnFrame(EveryFrame);
+        _everyFrame = WindowTicks.Poll(EveryFrame, "the home screen's tick");
         _window = Myra.MyraEnvironment.Game;
         if (_window is not null)
         {
@@ -297,15 +297,22 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public void OnClickNew()
     {
         GlobalsHelper.Spinner?.SetActive(true);
-        jobHistoryList = new List<JobDetail>();
-        PnlHistory.Visible = false;
-        PnlNoHistoryJobs.Visible = false;
-        listScrollRect.Visible = true;
-        IsHistory = false;
-        SetFilterButton(FilterOption.All);
-        SetJobFilter(JobState.JobFilter.Inbox);
-        HistoryfilterApplied.Visible = false;
-        GlobalsHelper.Spinner?.SetActive(false);
+        try
+        {
+            jobHistoryList = new List<JobDetail>();
+            PnlHistory.Visible = false;
+            PnlNoHistoryJobs.Visible = false;
+            listScrollRect.Visible = true;
+            IsHistory = false;
+            SetFilterButton(FilterOption.All);
+            SetJobFilter(JobState.JobFilter.Inbox);
+            HistoryfilterApplied.Visible = false;
+        }
+        finally
+        {
+            // A failure (the preference file cannot be written, say) must not leave the screen blocked.
+            GlobalsHelper.Spinner?.SetActive(false);
+        }
     }
 
     public void OnClickInReview()
@@ -404,26 +411,34 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
 
     // ---- every frame ----
 
-    private void EveryFrame()
+    /// <summary>Follows the flags other screens and the sync set; true when it changed something.</summary>
+    private bool EveryFrame()
     {
-        if (!IsOpen) return;
+        if (!IsOpen) return false;
         var top = Scenes.LastLoadedScene;
-        Root.Visible = top is SceneName.HomeScene or SceneName.FilterScene || Scenes.TopForm == this;
+        var visible = top is SceneName.HomeScene or SceneName.FilterScene || Scenes.TopForm == this;
+        var changed = Root.Visible != visible;
+        Root.Visible = visible;
         var onTop = top == SceneName.HomeScene;
 
-        if (onTop) KeyboardScroll();
+        if (onTop) changed |= KeyboardScroll();
 
         if (refreshJobs && onTop)
         {
             refreshJobs = false;
             SetupJobList();
+            changed = true;
         }
 
         if (sync is { syncing: false, isNewJobs: true } && !AutoSyncHeld && RunningSync is not { IsCompleted: false })
+        {
             StartSync(newJobCheck: false, byOperator: false);
+            changed = true;
+        }
+        return changed;
     }
 
-    private void KeyboardScroll()
+    private bool KeyboardScroll()
     {
         bool Pressed(Keys key)
         {
@@ -438,13 +453,14 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         var pageDown = Pressed(Keys.PageDown);
         var up = Pressed(Keys.Up);
         var down = Pressed(Keys.Down);
-        if (!(pageUp || pageDown || up || down)) return;
+        if (!(pageUp || pageDown || up || down)) return false;
         var position = listScrollRect.VerticalNormalizedPosition;
         if (pageUp || (up && position + keyScrollAmount >= 1)) listScrollRect.VerticalNormalizedPosition = 1;
         else if (pageDown || (down && position - keyScrollAmount <= 0)) listScrollRect.VerticalNormalizedPosition = 0;
         else if (down) listScrollRect.VerticalNormalizedPosition = position - keyScrollAmount;
         else if (up) listScrollRect.VerticalNormalizedPosition = position + keyScrollAmount;
         if (PnlBlankOverlay.Visible) PnlBlankOverlay.Visible = false;
+        return true;
     }
 
     // ---- back key and focus ----

@@ -340,16 +340,6 @@ public sealed class PrefabJobItem
         HorizontalAlignment = HorizontalAlignment.Stretch,
     };
 
-    private static Button SmallButton(string id, string caption, Action onClick)
-    {
-        var button = new Button
-        {
-            Id = id,
-            Background = Theme.Brush(Theme.Background),
-            Padding = new Thickness(8, 3),
-            Content = new Label { Text = UiHelper.PlainText(caption), Font = Theme.Font(Theme.FontSmall), TextColor = Theme.Ink },
-        };
-        button.Click += (_, _) => onClick();
-        return button;
-    }
+    private static Button SmallButton(string id, string caption, Action onClick) =>
+        Theme.ToolButton(caption, id, Theme.Background, Theme.Ink, Theme.FontSmall, new Thickness(8, 3)).WithClick(onClick);
 }

@@ -97,7 +97,7 @@ public sealed class DebugOverlay
 
     public VerticalStackPanel Widget { get; }
 
-    public string[] Values => _values.Select(l => (l.Text ?? "").Replace("//", "/", StringComparison.Ordinal)).ToArray();
+    public string[] Values => _values.Select(l => UiHelper.ShownText(l.Text)).ToArray();
 
     public void SetValues(string? one, string? two = null, string? three = null, string? four = null, string? five = null, string? six = null, string? seven = null)
     {

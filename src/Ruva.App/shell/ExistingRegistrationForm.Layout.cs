@@ -69,8 +69,8 @@ public sealed partial class ExistingRegistrationForm
         reset.Widgets.Add(Theme.Label("Enter your e-mail address and we will send you a link to choose a new password.", color: Theme.TextMuted));
         txtEmailNewPassword = Theme.Input("txtEmailNewPassword", "E-mail address");
         reset.Widgets.Add(txtEmailNewPassword);
-        reset.Widgets.Add(Bound(Theme.PrimaryButton("Send", "btnSendNewPassword"), () => OnResendNewPassword()));
-        reset.Widgets.Add(Bound(Theme.SecondaryButton("Close", "btnCloseResetPassword"), CloseResetPassword));
+        reset.Widgets.Add(Theme.PrimaryButton("Send", "btnSendNewPassword").WithClick(() => OnResendNewPassword()));
+        reset.Widgets.Add(Theme.SecondaryButton("Close", "btnCloseResetPassword").WithClick(CloseResetPassword));
         BackButtonClose.Attach(pnlResetPassword);
         root.Widgets.Add(pnlResetPassword);
 
@@ -85,10 +85,10 @@ public sealed partial class ExistingRegistrationForm
         terms.Widgets.Add(tglTermsOfService);
         tglMarketing = Toggle("tglMarketing", "Send me news and marketing content");
         terms.Widgets.Add(tglMarketing);
-        btnAgreeAndContinue = Bound(Theme.PrimaryButton("Agree and continue", "btnAgreeAndContinue"), OnClickAgreeAndContinue);
+        btnAgreeAndContinue = Theme.PrimaryButton("Agree and continue", "btnAgreeAndContinue").WithClick(OnClickAgreeAndContinue);
         btnAgreeAndContinue.Enabled = false;
         terms.Widgets.Add(btnAgreeAndContinue);
-        terms.Widgets.Add(Bound(Theme.SecondaryButton("Decline", "btnDecline"), CancelTermsOfUse));
+        terms.Widgets.Add(Theme.SecondaryButton("Decline", "btnDecline").WithClick(CancelTermsOfUse));
         root.Widgets.Add(pnlTermsAndConditions);
 
         pnlCompanyIntro = Cover("pnlCompanyIntro");
@@ -97,7 +97,7 @@ public sealed partial class ExistingRegistrationForm
         var introText = Theme.Label("", id: "txtIntroText2");
         var scroll = new ScrollViewer { Content = introText, MaxHeight = 480, HorizontalAlignment = HorizontalAlignment.Stretch };
         intro.Widgets.Add(scroll);
-        intro.Widgets.Add(Bound(Theme.PrimaryButton("Accept", "btnAcceptIntro"), OnClickAcceptIntro));
+        intro.Widgets.Add(Theme.PrimaryButton("Accept", "btnAcceptIntro").WithClick(OnClickAcceptIntro));
         root.Widgets.Add(pnlCompanyIntro);
 
         return root;
@@ -119,7 +119,7 @@ public sealed partial class ExistingRegistrationForm
         var button = Theme.SecondaryButton(caption, id);
         button.HorizontalAlignment = HorizontalAlignment.Left;
         button.Padding = new Thickness(10, 10);
-        return Bound(button, onClick);
+        return button.WithClick(onClick);
     }
 
     private static Button LinkButton(string caption, string id, Action onClick)
@@ -133,13 +133,7 @@ public sealed partial class ExistingRegistrationForm
             HorizontalAlignment = HorizontalAlignment.Center,
             Content = Theme.Label(caption, Theme.FontBody, color: Theme.PrimaryDark),
         };
-        return Bound(button, onClick);
-    }
-
-    private static Button Bound(Button button, Action onClick)
-    {
-        button.Click += (_, _) => onClick();
-        return button;
+        return button.WithClick(onClick);
     }
 
     private static CheckButton Toggle(string id, string caption) => new()

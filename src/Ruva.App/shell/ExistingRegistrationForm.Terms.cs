@@ -40,7 +40,7 @@ public sealed partial class ExistingRegistrationForm
     private void StartAccepting(Func<Task> step, string name)
     {
         if (IsBusy) return;
-        Accepting = MainLoop.Current.Start(step, name);
+        Accepting = MainLoop.Current.Start(() => Guarded(step, name), name);
     }
 
     /// <summary>Tells the service about the agreement and the marketing choice, stores both, then the intro or the sync.</summary>

@@ -86,7 +86,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
         TempGlobalsHelper.Set(this);
         StartScene();
         _enterWasDown = KeyDown(Keys.Enter);
-        _keys = MainLoop.Current.OnFrame(ReadKeys);
+        _keys = WindowTicks.Poll(ReadKeys, "the log-in screen's keys");
     }
 
     protected internal override void OnExited()
@@ -168,21 +168,21 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public Task StartAttempt(bool autologin, bool SSO)
     {
         if (IsBusy) return Attempt ?? Accepting!;
-        Attempt = MainLoop.Current.Start(() => GuardedSearchClick(autologin, SSO), "log-in");
+        Attempt = MainLoop.Current.Start(() => Guarded(() => SearchClick(autologin, SSO), "log-in"), "log-in");
         return Attempt;
     }
 
-    // A log-in that fails on the device (a file that cannot be written, say) must not leave the overlay
-    // up and the form dead: the operator sees the failure and can try again.
-    private async Task GuardedSearchClick(bool autologin, bool SSO)
+    // A step of the log-in that fails on the device (a file that cannot be written or read, say) must
+    // not leave the overlay up and the form dead: the operator sees the failure and can try again.
+    private async Task Guarded(Func<Task> step, string what)
     {
         try
         {
-            await SearchClick(autologin, SSO);
+            await step();
         }
         catch (Exception e)
         {
-            AppLogger.LogError("log-in failed: " + e.Message);
+            AppLogger.LogError(what + " failed: " + e.Message);
             HideOverlay();
             ModalAlert.Show(LoginTitle, "The log-in could not be completed on this device: " + e.Message, AlertIcon.Error);
         }
@@ -288,26 +288,30 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     }
 
     /// <summary>Enter starts an attempt once per press; Tab moves between the two inputs.</summary>
-    private void ReadKeys()
+    /// <summary>Enter logs in, Tab moves between the two inputs; true when a key did something.</summary>
+    private bool ReadKeys()
     {
-        if (!IsOnTop) return;
+        if (!IsOnTop) return false;
         var enter = KeyDown(Keys.Enter);
         var pressed = enter && !_enterWasDown;
         _enterWasDown = enter;
         if (enter)
         {
-            if (pressed && CanLogInFromKeyboard()) StartSearchClick();
-            return;
+            if (!pressed || !CanLogInFromKeyboard()) return false;
+            StartSearchClick();
+            return true;
         }
 
         var tab = KeyDown(Keys.Tab);
         var released = _tabWasDown && !tab;
         _tabWasDown = tab;
-        if (!released) return;
+        if (!released) return false;
         var shift = KeyDown(Keys.LeftShift) || KeyDown(Keys.RightShift);
         var focused = Root.Desktop?.FocusedKeyboardWidget;
         if (ReferenceEquals(focused, txtEmail) && !shift) txtPassword.SetKeyboardFocus();
         else if (ReferenceEquals(focused, txtPassword) && shift) txtEmail.SetKeyboardFocus();
+        else return false;
+        return true;
     }
 
     private bool CanLogInFromKeyboard()
@@ -356,7 +360,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     private void SetMessage(string text) => message.Text = UiHelper.PlainText(text);
 
     /// <summary>The error line as the operator reads it.</summary>
-    public string MessageText => (message.Text ?? "").Replace("//", "/", StringComparison.Ordinal);
+    public string MessageText => UiHelper.ShownText(message.Text);
 
     private void ShowOverlay(string title, string text)
     {

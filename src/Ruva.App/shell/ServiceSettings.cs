@@ -55,11 +55,14 @@ public sealed record ServiceSettings
     public ServiceSettings With(ServiceOverrides overrides) => (this with
     {
         ServiceUrl = overrides.Service ?? ServiceUrl,
-        AltServiceUrl = overrides.AltService ?? overrides.Service?.Let(s => s + "alt/") ?? AltServiceUrl,
-        ReportingServiceUrl = overrides.Reporting ?? overrides.Service?.Let(s => s + "reporting/") ?? ReportingServiceUrl,
+        AltServiceUrl = overrides.AltService ?? Under(overrides.Service, "alt/") ?? AltServiceUrl,
+        ReportingServiceUrl = overrides.Reporting ?? Under(overrides.Service, "reporting/") ?? ReportingServiceUrl,
         AdLoginServiceUrl = overrides.SignOn ?? AdLoginServiceUrl,
         TrustedRootFile = overrides.TrustedRoot ?? TrustedRootFile,
     }).Checked("the command line");
+
+    // A service given alone on the command line brings its alternate and reporting services beside it.
+    private static string? Under(string? service, string path) => service is null ? null : service + path;
 
     /// <summary>The config folder: <c>$XDG_CONFIG_HOME/ruva</c>, else <c>~/.config/ruva</c>.</summary>
     public static string DefaultConfigFolder()
@@ -111,9 +114,4 @@ public sealed record ServiceOverrides
     public string? Reporting { get; init; }
     public string? SignOn { get; init; }
     public string? TrustedRoot { get; init; }
-}
-
-internal static class LetExtension
-{
-    public static TOut Let<TIn, TOut>(this TIn value, Func<TIn, TOut> f) => f(value);
 }

@@ -15,15 +15,4 @@ internal static class ShellLog
             // The diagnostic log never stops the app.
         }
     }
-
-    public static void Info(string message)
-    {
-        try
-        {
-            Ruva.Core.Records.AppLogger.Log(message);
-        }
-        catch (Exception)
-        {
-        }
-    }
 }

@@ -109,28 +109,34 @@ public static class Theme
         Spacing = Gap,
     };
 
+    /// <summary>A compact button whose caption is one line of text (tool bars, drawers, row actions).</summary>
+    public static Button ToolButton(string caption, string? id, Color fill, Color textColor, int size, Thickness padding, bool bold = false) => new()
+    {
+        Id = id,
+        Background = Brush(fill),
+        Padding = padding,
+        Content = new Label { Text = UiHelper.PlainText(caption), Font = Font(size, bold), TextColor = textColor },
+    };
+
+    /// <summary>Runs <paramref name="onClick"/> on every click of the button; returns the button.</summary>
+    public static Button WithClick(this Button button, Action onClick)
+    {
+        button.Click += (_, _) => onClick();
+        return button;
+    }
+
     private static Button MakeButton(string caption, string? id, Color fill, Color pressed, Color textColor)
     {
-        var button = new Button
-        {
-            Id = id,
-            Background = Brush(fill),
-            OverBackground = Brush(Color.Lerp(fill, pressed, 0.5f)),
-            PressedBackground = Brush(pressed),
-            Border = Brush(Border),
-            BorderThickness = new Thickness(fill == Surface ? 1 : 0),
-            Padding = new Thickness(Padding, 10),
-            MinHeight = ControlHeight,
-            HorizontalAlignment = HorizontalAlignment.Stretch,
-            Content = new Label
-            {
-                Text = UiHelper.PlainText(caption),
-                Font = Font(FontBody, bold: true),
-                TextColor = textColor,
-                HorizontalAlignment = HorizontalAlignment.Center,
-                VerticalAlignment = VerticalAlignment.Center,
-            },
-        };
+        var button = ToolButton(caption, id, fill, textColor, FontBody, new Thickness(Padding, 10), bold: true);
+        button.OverBackground = Brush(Color.Lerp(fill, pressed, 0.5f));
+        button.PressedBackground = Brush(pressed);
+        button.Border = Brush(Border);
+        button.BorderThickness = new Thickness(fill == Surface ? 1 : 0);
+        button.MinHeight = ControlHeight;
+        button.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var label = (Label)button.Content;
+        label.HorizontalAlignment = HorizontalAlignment.Center;
+        label.VerticalAlignment = VerticalAlignment.Center;
         return button;
     }
 

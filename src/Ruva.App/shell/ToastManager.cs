@@ -59,7 +59,7 @@ public sealed class ToastManager : ICustomToastManager
     public Panel Widget { get; }
 
     /// <summary>The text of the toast on screen ("" when none shows).</summary>
-    public string CurrentText => Widget.Visible ? (_text.Text ?? "").Replace("//", "/", StringComparison.Ordinal) : "";
+    public string CurrentText => Widget.Visible ? UiHelper.ShownText(_text.Text) : "";
 
     private double Now => _now();
 

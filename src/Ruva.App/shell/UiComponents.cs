@@ -46,7 +46,7 @@ public static class UiHelperWidgets
 
     private static string ItemText(Widget item) => item switch
     {
-        Label l => (l.Text ?? "").Replace("//", "/", StringComparison.Ordinal),
+        Label l => UiHelper.ShownText(l.Text),
         _ => item.Id ?? "",
     };
 }

@@ -259,6 +259,9 @@ public static class UiHelper
     /// </summary>
     public static string PlainText(string? text) => (text ?? "").Replace("/", "//", StringComparison.Ordinal);
 
+    /// <summary>The text a label shows when it was set through <see cref="PlainText"/> (its "//" read back as "/").</summary>
+    public static string ShownText(string? labelText) => (labelText ?? "").Replace("//", "/", StringComparison.Ordinal);
+
     /// <summary>Puts <paramref name="text"/> on the system clipboard (SDL's, which the window already uses).</summary>
     public static void CopyToClipboard(string? text) => Clipboard.SetText(text ?? "");
 

@@ -16,14 +16,12 @@ namespace Ruva.App.Tests.Jobs;
 public sealed class HomeBed : IDisposable
 {
     private readonly UiHarness _ui;
-    private bool _backDown;
+    private readonly ShellFixture _shell;
 
     public HomeBed(UiHarness ui, ServiceSettings? settings = null)
     {
         _ui = ui;
         Folder = Directory.CreateTempSubdirectory("ruva-home-").FullName;
-        AdapterLocal.PreferencePath = Directory.CreateTempSubdirectory("ruva-prefs-").FullName;
-        AdapterFs.DataPath = Folder;
         Globals.StartUp = false;
         Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
         HomeForm.KeyIsDown = _ => false;
@@ -34,21 +32,13 @@ public sealed class HomeBed : IDisposable
             [SceneName.FilterScene] = () => new TestScreen(),
             [SceneName.Start] = () => new TestScreen(),
         };
-        Manager = ui.On(() =>
-        {
-            var manager = new ManagerForm(ui.Game, settings ?? new ServiceSettings { TrustedRootFile = null }, screens, () => _backDown, () => Exits++)
-            {
-                FirstScene = SceneName.Start,
-            };
-            manager.Start();
-            return manager;
-        }, frames: 2);
+        _shell = new ShellFixture(ui, screens: screens, settings: settings ?? new ServiceSettings { TrustedRootFile = null }, dataFolder: Folder);
     }
 
     public string Folder { get; }
-    public ManagerForm Manager { get; }
+    public ManagerForm Manager => _shell.Manager;
     public SceneHelper Scenes => Manager.SceneHelper;
-    public int Exits { get; private set; }
+    public int Exits => _shell.Exits;
     public User User { get; private set; } = null!;
 
     public HomeForm Home => _ui.On(() => (HomeForm)Scenes.Forms.First(f => f is HomeForm));
@@ -86,13 +76,7 @@ public sealed class HomeBed : IDisposable
     public List<PrefabJobItem> Rows() => _ui.On(() =>
         Home.listScrollRect.ShownIndexes.Select(i => PrefabJobItem.Of(Home.listScrollRect.RowAt(i)!)!).ToList());
 
-    public void PressBack()
-    {
-        _backDown = true;
-        _ui.Pump(2);
-        _backDown = false;
-        _ui.Pump(2);
-    }
+    public void PressBack() => _shell.PressBack();
 
     public static JobDetail Job(string reference, DateTimeOffset? start, Action<JobDetail>? more = null)
     {
@@ -127,11 +111,9 @@ public sealed class HomeBed : IDisposable
         {
             foreach (var window in _ui.Desktop.Widgets.OfType<Window>().ToList()) window.Close();
             while (Scenes.Forms.Count > 0) Scenes.UnloadScene(Scenes.Forms[^1].Name);
-            Manager.Dispose();
-            GlobalsHelper.CustomToastManager = null;
             GlobalsHelper.HomeForm = null;
         }, frames: 1);
-        AdapterLocal.PreferencePath = null;
+        _shell.Dispose();
         Globals.StartUp = true;
         try
         {

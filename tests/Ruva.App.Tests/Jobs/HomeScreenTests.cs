@@ -304,6 +304,24 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
         ui.PumpUntil(() => ends == 2, maxFrames: 3000);
     }
 
+    [Fact]
+    public void An_idle_home_screen_is_not_redrawn()
+    {
+        _bed.SignIn();
+        HomeBed.Job("J-1", DateTimeOffset.Now);
+        _bed.OpenHome();
+        _bed.WaitForList();
+        ui.Pump(20);
+
+        // Real time, because the point is what the window does while nobody drives it.
+        var before = ui.On(() => (ui.Loop.FrameCount, ui.Game.FramesDrawn));
+        Thread.Sleep(600);
+        var after = ui.On(() => (ui.Loop.FrameCount, ui.Game.FramesDrawn));
+        Assert.True(after.FrameCount - before.FrameCount >= 10, $"the loop ran only {after.FrameCount - before.FrameCount} frames");
+        // Reading the counts is itself work on the loop, which may draw a settle frame or two.
+        Assert.True(after.FramesDrawn - before.FramesDrawn <= 6, $"{after.FramesDrawn - before.FramesDrawn} idle frames were drawn");
+    }
+
     public static TheoryData<bool, bool, bool> FocusCases => new()
     {
         // lost first, another screen open over the home screen, a sync starts

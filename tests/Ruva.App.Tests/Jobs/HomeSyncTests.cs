@@ -17,21 +17,7 @@ namespace Ruva.App.Tests.Jobs;
 [Collection(UiCollection.Name)]
 public sealed class HomeSyncTests : IDisposable
 {
-    private static readonly Guid OperatorId = Guid.Parse("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
     private const string Jobs = Ruva.Peer.Routes.JobDownloadRoutes.Jobs;
-
-    private static readonly Lazy<string> SharedCertificates = new(() =>
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"ruva-peer-test-certs-{Environment.UserName}");
-        if (!Directory.Exists(folder))
-        {
-            var made = Directory.CreateTempSubdirectory("ruva-peer-test-certs-new-").FullName;
-            PeerCertificates.LoadOrCreate(made);
-            try { Directory.Move(made, folder); }
-            catch (IOException) { Directory.Delete(made, recursive: true); }
-        }
-        return folder;
-    });
 
     private readonly UiHarness _ui;
     private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-home-peer-").FullName;
@@ -44,22 +30,15 @@ public sealed class HomeSyncTests : IDisposable
     public HomeSyncTests(UiHarness ui)
     {
         _ui = ui;
-        _peer = PeerHost.StartAsync(_peerFolder, new PeerOptions { ForTests = true, CertificateFolder = SharedCertificates.Value })
-            .GetAwaiter().GetResult();
+        _peer = TestPeer.Start(_peerFolder);
         var jobs = _peer.Store.All(Jobs);
         _notStarted = jobs.First(j => j["Reference"]?.GetValue<string>() == "J-1001");
         _inProgress = jobs.First(j => j["Reference"]?.GetValue<string>() == "J-1004");
         _inReview = jobs.First(j => j["Reference"]?.GetValue<string>() == "J-1006");
         foreach (var job in jobs) _peer.Store.Delete(Jobs, PeerJson.IdOf(job));
 
-        _bed = new HomeBed(ui, new ServiceSettings
-        {
-            ServiceUrl = _peer.MainBase,
-            AltServiceUrl = _peer.AlternateBase,
-            ReportingServiceUrl = _peer.ReportingBase,
-            TrustedRootFile = _peer.RootCertificatePath,
-        });
-        var user = _peer.Store.Find(PeerAuth.Users, OperatorId)!;
+        _bed = new HomeBed(ui, TestPeer.Settings(_peer));
+        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
         AdapterLocal.Save(RecordJson.Parse<AuthToken>(_peer.Auth.IssueToken(user, null).ToJsonString())!);
     }
@@ -132,7 +111,7 @@ public sealed class HomeSyncTests : IDisposable
         var own = ServiceJob(_inProgress, "OWN", 1, j =>
         {
             j["OperatorCreated"] = true;
-            j["CreatedByUserID"] = PeerJson.Id(OperatorId);
+            j["CreatedByUserID"] = PeerJson.Id(TestPeer.OperatorId);
         });
         ServiceJob(_notStarted, "KEEP", 2);
         _bed.OpenHome();

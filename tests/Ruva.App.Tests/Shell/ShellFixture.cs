@@ -35,8 +35,9 @@ public sealed class TestHomeScreen : TestScreen
 }
 
 /// <summary>
-/// A started root object on the shared window, with test screens for a few names, a back key the test
-/// holds and releases, and a quit that is only counted. Disposed at the end of each test.
+/// A started root object on the shared window, with test screens for a few names (or the screens a test
+/// bed gives), a back key the test holds and releases, and a quit that is only counted. Disposed at the
+/// end of each test.
 /// </summary>
 public sealed class ShellFixture : IDisposable
 {
@@ -49,23 +50,26 @@ public sealed class ShellFixture : IDisposable
     private readonly UiHarness _ui;
     private bool _backDown;
 
-    public ShellFixture(UiHarness ui, bool openFirstScreen = false)
+    /// <param name="openFirstScreen">Whether the root opens its first screen; otherwise it opens "Start", which only a given set of screens may build.</param>
+    /// <param name="screens">The screens that can be opened; null builds test screens for <see cref="Built"/>.</param>
+    /// <param name="settings">Where the services are; null points nowhere.</param>
+    /// <param name="dataFolder">The data folder; null uses the harness's.</param>
+    public ShellFixture(UiHarness ui, bool openFirstScreen = false, IReadOnlyDictionary<SceneName, Func<SceneForm>>? screens = null,
+        ServiceSettings? settings = null, string? dataFolder = null)
     {
         _ui = ui;
-        TestScreen.Events.Clear();
         AdapterLocal.PreferencePath = Directory.CreateTempSubdirectory("ruva-prefs-").FullName;
-        AdapterFs.DataPath = ui.DataFolder;
-        var screens = Built.ToDictionary(n => n, n => n == SceneName.HomeScene
+        AdapterFs.DataPath = dataFolder ?? ui.DataFolder;
+        screens ??= Built.ToDictionary(n => n, n => n == SceneName.HomeScene
             ? (Func<SceneForm>)(() => new TestHomeScreen())
             : () => new TestScreen());
         Manager = ui.On(() =>
         {
-            var manager = new ManagerForm(ui.Game, new ServiceSettings(), screens, () => _backDown, () => Exits++);
-            if (!openFirstScreen) manager.FirstScene = SceneName.Start; // not built: nothing opens
+            var manager = new ManagerForm(ui.Game, settings ?? new ServiceSettings(), screens, () => _backDown, () => Exits++);
+            if (!openFirstScreen) manager.FirstScene = SceneName.Start;
             manager.Start();
             return manager;
         }, frames: 2);
-        ui.On(() => Scenes.LoadScene(SceneName.Start, LoadSceneMode.Single));
         TestScreen.Events.Clear();
     }
 

@@ -17,20 +17,7 @@ public sealed class LoginBed : IDisposable
 {
     public const string OperatorEmail = "operator@ruva.local";
     public const string OperatorPassword = "Operator123!";
-    public static readonly Guid OperatorId = Guid.Parse("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
-
-    private static readonly Lazy<string> SharedCertificates = new(() =>
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"ruva-peer-test-certs-{Environment.UserName}");
-        if (!Directory.Exists(folder))
-        {
-            var made = Directory.CreateTempSubdirectory("ruva-peer-test-certs-new-").FullName;
-            PeerCertificates.LoadOrCreate(made);
-            try { Directory.Move(made, folder); }
-            catch (IOException) { Directory.Delete(made, recursive: true); }
-        }
-        return folder;
-    });
+    public static readonly Guid OperatorId = TestPeer.OperatorId;
 
     private readonly List<string> _overlayTexts = new();
     private IDisposable? _recorder;
@@ -60,16 +47,9 @@ public sealed class LoginBed : IDisposable
     public static LoginBed Start(UiHarness ui, Action<PeerControl>? prepare = null)
     {
         var bed = new LoginBed(ui);
-        bed.Peer = PeerHost.StartAsync(bed.PeerFolder, new PeerOptions { ForTests = true, CertificateFolder = SharedCertificates.Value })
-            .GetAwaiter().GetResult();
+        bed.Peer = TestPeer.Start(bed.PeerFolder);
         prepare?.Invoke(bed.Control);
-        var settings = new ServiceSettings
-        {
-            ServiceUrl = bed.Peer.MainBase,
-            AltServiceUrl = bed.Peer.AlternateBase,
-            ReportingServiceUrl = bed.Peer.ReportingBase,
-            TrustedRootFile = bed.Peer.RootCertificatePath,
-        };
+        var settings = TestPeer.Settings(bed.Peer);
         ui.On(() =>
         {
             AdapterFs.DataPath = bed.DataFolder;
@@ -120,7 +100,7 @@ public sealed class LoginBed : IDisposable
         foreach (var alert in Ui.Desktop.Widgets.OfType<Alert>().ToList()) alert.Close();
     }, frames: 1);
 
-    public static string Plain(Widget? label) => ((label as Label)?.Text ?? "").Replace("//", "/", StringComparison.Ordinal);
+    public static string Plain(Widget? label) => UiHelper.ShownText((label as Label)?.Text);
 
     /// <summary>Every file of the data and preference folders, as text.</summary>
     public IEnumerable<(string Path, string Text)> StoredFiles() =>

@@ -164,6 +164,25 @@ public sealed class LoginFailureTests(UiHarness ui)
     }
 
     [Fact]
+    public void A_failure_on_the_device_after_the_terms_is_reported_and_the_panel_stays_usable()
+    {
+        using var bed = LoginBed.Start(ui);
+        bed.LogIn(LoginBed.OperatorEmail, LoginBed.OperatorPassword);
+        ui.Click("tglTermsOfService");
+        // The stored company can no longer be read when the terms step looks for its intro.
+        ui.On(() =>
+        {
+            foreach (var file in Directory.EnumerateFiles(AdapterFs.DataPath, "Company*.json")) File.WriteAllText(file, "{ not a company");
+        });
+        ui.Click("btnAgreeAndContinue");
+        bed.WaitForAttempt();
+
+        Assert.Equal(ExistingRegistrationForm.LoginTitle, bed.Alert?.Title);
+        Assert.False(ui.On(() => bed.Root.ProgressManager.IsShowing()));
+        Assert.True(ui.IsShown("pnlTermsAndConditions"));
+    }
+
+    [Fact]
     public void Intro_text_from_the_service_is_shown_as_text_not_as_formatting()
     {
         const string intro = "/c[red]Read this /n then /es[1]sign";
