@@ -8,7 +8,7 @@ public sealed partial class ExistingRegistrationForm
 {
     public VerticalStackPanel pnlEmailPassword = null!;
     public TextBox txtEmail = null!;
-    public TextBox txtPassword = null!;
+    public PasswordInput txtPassword = null!;
     public Button btnSeePassword = null!;
     public Label message = null!;
     public Button btnLogin = null!;
@@ -42,11 +42,10 @@ public sealed partial class ExistingRegistrationForm
         txtEmail = Theme.Input("txtEmail", "E-mail address");
         pnlEmailPassword.Widgets.Add(InputRow(txtEmail, SmallButton("Clear", "btnEmailClear", OnEmailClearClicked)));
 
-        txtPassword = Theme.Input("txtPassword", "Password");
-        txtPassword.PasswordField = true;
+        txtPassword = new PasswordInput("txtPassword", "Password");
         btnSeePassword = SmallButton("Show", "btnSeePassword", SeeInpPassword);
         ((Label)btnSeePassword.Content).Id = "txtSeePassword";
-        var passwordRow = InputRow(txtPassword, btnSeePassword);
+        var passwordRow = InputRow(txtPassword.Box, btnSeePassword);
         passwordRow.Widgets.Add(SmallButton("Clear", "btnPasswordClear", OnPasswordClearClicked));
         Grid.SetColumn(passwordRow.Widgets[^1], 2);
         passwordRow.ColumnsProportions.Add(new Proportion(ProportionType.Auto));

@@ -128,7 +128,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public void SeeInpPassword()
     {
         SeePassword = !SeePassword;
-        txtPassword.PasswordField = !SeePassword;
+        txtPassword.Reveal = SeePassword;
         UiHelper.ToText(btnSeePassword, "txtSeePassword", SeePassword ? "Hide" : "Show");
     }
 
@@ -308,8 +308,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
         if (!released) return false;
         var shift = KeyDown(Keys.LeftShift) || KeyDown(Keys.RightShift);
         var focused = Root.Desktop?.FocusedKeyboardWidget;
-        if (ReferenceEquals(focused, txtEmail) && !shift) txtPassword.SetKeyboardFocus();
-        else if (ReferenceEquals(focused, txtPassword) && shift) txtEmail.SetKeyboardFocus();
+        if (ReferenceEquals(focused, txtEmail) && !shift) txtPassword.Box.SetKeyboardFocus();
+        else if (ReferenceEquals(focused, txtPassword.Box) && shift) txtEmail.SetKeyboardFocus();
         else return false;
         return true;
     }

@@ -68,21 +68,25 @@ public static class Theme
 
     public static Button SecondaryButton(string caption, string? id = null) => MakeButton(caption, id, Surface, Border, Ink);
 
-    public static TextBox Input(string? id = null, string? hint = null) => new()
+    public static TextBox Input(string? id = null, string? hint = null) => Input(new TextBox(), id, hint);
+
+    /// <summary>Gives <paramref name="box"/> the look of every text input.</summary>
+    public static T Input<T>(T box, string? id = null, string? hint = null) where T : TextBox
     {
-        Id = id,
-        HintText = hint,
-        Font = Font(FontBody),
-        TextColor = Ink,
-        Background = Brush(Surface),
-        FocusedBackground = Brush(Surface),
-        Border = Brush(Border),
-        FocusedBorder = Brush(Primary),
-        BorderThickness = new Thickness(1),
-        Padding = new Thickness(10, 10),
-        MinHeight = ControlHeight,
-        HorizontalAlignment = HorizontalAlignment.Stretch,
-    };
+        box.Id = id;
+        box.HintText = hint;
+        box.Font = Font(FontBody);
+        box.TextColor = Ink;
+        box.Background = Brush(Surface);
+        box.FocusedBackground = Brush(Surface);
+        box.Border = Brush(Border);
+        box.FocusedBorder = Brush(Primary);
+        box.BorderThickness = new Thickness(1);
+        box.Padding = new Thickness(10, 10);
+        box.MinHeight = ControlHeight;
+        box.HorizontalAlignment = HorizontalAlignment.Stretch;
+        return box;
+    }
 
     /// <summary>A screen's title bar: the title on the header colour.</summary>
     public static Widget TitleBar(string title, string? id = "txtTitle")

@@ -79,7 +79,7 @@ public sealed class LoginBed : IDisposable
         Ui.On(() =>
         {
             Ui.Find<TextBox>("txtEmail").Text = email;
-            Ui.Find<TextBox>("txtPassword").Text = "";
+            TempGlobalsHelper.Get<ExistingRegistrationForm>()!.txtPassword.Text = "";
         });
         Ui.Type("txtPassword", password);
         Ui.Click("btnLogin");

@@ -45,7 +45,7 @@ public sealed class LoginFailureTests(UiHarness ui)
         Assert.True(ui.IsShown("pnlEmailPassword"));
         Assert.False(ui.IsShown("pnlTermsAndConditions"));
         Assert.Equal("  " + email + "\t", ui.On(() => ui.Find<TextBox>("txtEmail").Text));
-        Assert.Equal(password, ui.On(() => ui.Find<TextBox>("txtPassword").Text));
+        Assert.Equal(password, ui.On(() => bed.Form!.txtPassword.Text));
 
         Assert.Null(ui.On(() => AdapterLocal.Load<AuthToken>()));
         Assert.Null(ui.On(() => AdapterLocal.LoadUser<User>()));
@@ -119,7 +119,7 @@ public sealed class LoginFailureTests(UiHarness ui)
         Assert.Null(PushInstallation.UserTag);
         Assert.False(ui.IsShown("pnlTermsAndConditions"));
         Assert.True(ui.IsShown("pnlEmailPassword"));
-        Assert.Equal("", ui.On(() => ui.Find<TextBox>("txtPassword").Text));
+        Assert.Equal("", ui.On(() => bed.Form!.txtPassword.Text));
         Assert.Equal(LoginBed.OperatorEmail, ui.On(() => ui.Find<TextBox>("txtEmail").Text));
     }
 

@@ -23,10 +23,10 @@ public sealed class LoginJourneyTests(UiHarness ui)
         XDoTool.Key(window, "Tab");
         ui.PumpUntil(() => ui.Desktop.FocusedKeyboardWidget is TextBox { Id: "txtPassword" });
         XDoTool.Type(window, LoginBed.OperatorPassword);
-        ui.PumpUntil(() => ui.Find<TextBox>("txtPassword").Text == LoginBed.OperatorPassword);
+        ui.PumpUntil(() => bed.Form!.txtPassword.Text == LoginBed.OperatorPassword);
         ui.Screenshot("login-2-typed");
         Assert.Equal(LoginBed.OperatorEmail, ui.On(() => ui.Find<TextBox>("txtEmail").Text));
-        Assert.True(ui.On(() => ui.Find<TextBox>("txtPassword").PasswordField));
+        Assert.Equal(new string(PasswordInput.Bullet, LoginBed.OperatorPassword.Length), ui.On(() => ui.Find<TextBox>("txtPassword").Text));
 
         XDoTool.Key(window, "Return");
         ui.PumpUntil(() => ui.IsShown("pnlTermsAndConditions"), maxFrames: 3000);
