@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -26,27 +27,31 @@ internal static class FloatText
     public static JsonException NullError(Type type) => new($"null is not a valid {type.Name} value.");
 }
 
-internal sealed class DoubleConverter : JsonConverter<double>
+/// <summary>The reader and writer of one binary floating type; only reading the number token differs.</summary>
+internal abstract class FloatingConverter<T> : JsonConverter<T>
+    where T : struct, IBinaryFloatingPointIeee754<T>
 {
-    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+    protected abstract T ReadNumber(ref Utf8JsonReader reader);
+
+    public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
     {
-        JsonTokenType.Number => reader.GetDouble(),
+        JsonTokenType.Number => ReadNumber(ref reader),
         JsonTokenType.String => reader.GetString() switch
         {
-            "NaN" => double.NaN,
-            "Infinity" => double.PositiveInfinity,
-            "-Infinity" => double.NegativeInfinity,
+            "NaN" => T.NaN,
+            "Infinity" => T.PositiveInfinity,
+            "-Infinity" => T.NegativeInfinity,
             var other => throw new JsonException($"\"{other}\" is not a number."),
         },
-        JsonTokenType.Null => throw FloatText.NullError(typeof(double)),
+        JsonTokenType.Null => throw FloatText.NullError(typeof(T)),
         _ => throw new JsonException($"A {reader.TokenType} token is not a number."),
     };
 
-    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
     {
-        if (!double.IsFinite(value))
+        if (!T.IsFinite(value))
         {
-            writer.WriteStringValue(double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+            writer.WriteStringValue(T.IsNaN(value) ? "NaN" : value > T.Zero ? "Infinity" : "-Infinity");
             return;
         }
         Span<byte> buffer = stackalloc byte[40];
@@ -55,33 +60,14 @@ internal sealed class DoubleConverter : JsonConverter<double>
     }
 }
 
-internal sealed class SingleConverter : JsonConverter<float>
+internal sealed class DoubleConverter : FloatingConverter<double>
 {
-    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
-    {
-        JsonTokenType.Number => reader.GetSingle(),
-        JsonTokenType.String => reader.GetString() switch
-        {
-            "NaN" => float.NaN,
-            "Infinity" => float.PositiveInfinity,
-            "-Infinity" => float.NegativeInfinity,
-            var other => throw new JsonException($"\"{other}\" is not a number."),
-        },
-        JsonTokenType.Null => throw FloatText.NullError(typeof(float)),
-        _ => throw new JsonException($"A {reader.TokenType} token is not a number."),
-    };
+    protected override double ReadNumber(ref Utf8JsonReader reader) => reader.GetDouble();
+}
 
-    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
-    {
-        if (!float.IsFinite(value))
-        {
-            writer.WriteStringValue(float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
-            return;
-        }
-        Span<byte> buffer = stackalloc byte[40];
-        value.TryFormat(buffer, out var length, "R", CultureInfo.InvariantCulture);
-        FloatText.WriteWithPoint(writer, buffer, length);
-    }
+internal sealed class SingleConverter : FloatingConverter<float>
+{
+    protected override float ReadNumber(ref Utf8JsonReader reader) => reader.GetSingle();
 }
 
 internal sealed class DecimalConverter : JsonConverter<decimal>
