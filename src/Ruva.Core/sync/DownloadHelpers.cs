@@ -54,7 +54,7 @@ public static class DownloadHelpers
     /// </summary>
     public static bool HoldsUnsentWork(JobDetail job) =>
         job.HasContentToUpload()
-        || (job.Logs ?? new List<Log>()).Any(log => UploadPhase.AllAnswers(log?.AnswerEvaluation).Any(AnswerWaits));
+        || (job.Logs ?? new List<Log>()).Any(log => AnswerWalks.AllAnswers(log?.AnswerEvaluation).Any(AnswerWaits));
 
     /// <summary>True when an image, an item line or a line photo of the answer itself (not its child answers) waits for upload.</summary>
     public static bool AnswerWaits(Answer answer) =>

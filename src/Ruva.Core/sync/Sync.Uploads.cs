@@ -29,7 +29,7 @@ public partial class Sync
                 continue;
             }
             var dropped = logs.Where(l => l.UploadStatusId != UploadStatusId.Uploaded).ToList();
-            var answers = dropped.SelectMany(l => UploadPhase.AllAnswers(l.AnswerEvaluation)).ToList();
+            var answers = dropped.SelectMany(l => AnswerWalks.AllAnswers(l.AnswerEvaluation)).ToList();
             AppLogger.LogError("Job " + id + " removed because the service refused its log(s) " +
                                string.Join(", ", dropped.Select(l => l.Id)) + "; dropped " + answers.Count + " answers, " +
                                answers.Sum(a => a.AnswerImages?.Count ?? 0) + " images and " +
@@ -41,5 +41,5 @@ public partial class Sync
 
     private static bool HoldsWaitingWork(Log log) =>
         log.AnswerEvaluation?.AnswerSections?.Any(s => s is { UploadStatusId: UploadStatusId.MustUpload }) == true
-        || UploadPhase.AllAnswers(log.AnswerEvaluation).Any(DownloadHelpers.AnswerWaits);
+        || AnswerWalks.AllAnswers(log.AnswerEvaluation).Any(DownloadHelpers.AnswerWaits);
 }

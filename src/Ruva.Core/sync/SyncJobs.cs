@@ -30,7 +30,7 @@ public partial class Sync
             if (job is null || job.Id == Guid.Empty) continue;
 
             foreach (var log in job.Logs ?? new List<Log>())
-                foreach (var answer in UploadPhase.AllAnswers(log?.AnswerEvaluation))
+                foreach (var answer in AnswerWalks.AllAnswers(log?.AnswerEvaluation))
                     DeleteImageFiles(answer);
 
             AdapterFs.Delete<JobDetail>(id);

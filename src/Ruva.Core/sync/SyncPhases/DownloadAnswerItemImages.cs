@@ -86,7 +86,7 @@ public class DownloadAnswerItemImages : SyncPhaseBase
     private AnswerItems MissingLines(JobDetail stored)
     {
         var lines = new AnswerItems();
-        foreach (var (_, answers) in AnswerLists(stored))
+        foreach (var (_, answers) in AnswerWalks.AnswerLists(stored))
             lines.AddRange(GetMissingImagesAnswerItems(answers));
         return lines;
     }

@@ -23,7 +23,7 @@ public class DownloadJobsPhotos : SyncPhaseBase
         {
             var job = AdapterFs.LoadJobDetailById<JobDetail>(id);
             if (job is null) continue;
-            foreach (var (_, answers) in AnswerLists(job))
+            foreach (var (_, answers) in AnswerWalks.AnswerLists(job))
                 missing.AddRange(GetMissingImages(answers));
         }
 

@@ -57,19 +57,6 @@ public abstract class SyncPhaseBase
         await OnPhaseStarted();
     }
 
-    /// <summary>The answer list of every subsection of the job's logs, with the answer tree holding it.</summary>
-    public static IEnumerable<(AnswerEvaluation Tree, Answers? Answers)> AnswerLists(JobDetail job)
-    {
-        foreach (var log in job.Logs ?? new List<Log>())
-        {
-            var tree = log?.AnswerEvaluation;
-            if (tree is null) continue;
-            foreach (var section in tree.AnswerSections ?? new AnswerSections())
-                foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
-                    if (subsection is not null) yield return (tree, subsection.Answers);
-        }
-    }
-
     /// <summary>The format with "{0}" replaced by the count and "{1}" by the total.</summary>
     public static string GetProgressString(int count, int total, string? format) =>
         (format ?? "").Replace("{0}", count.ToString()).Replace("{1}", total.ToString());

@@ -106,7 +106,7 @@ public class UploadJobs : UploadPhase
             var tree = log?.AnswerEvaluation;
             if (tree is null) continue;
             if (EvaluationHelper.AtLeastOneAnswerCompleted(tree)) return false;
-            if (AllAnswers(tree).Any(a => a.AnswerImages is { Count: > 0 } || a.AnswerItems is { Count: > 0 })) return false;
+            if (AnswerWalks.AllAnswers(tree).Any(a => a.AnswerImages is { Count: > 0 } || a.AnswerItems is { Count: > 0 })) return false;
         }
         return true;
     }

@@ -64,7 +64,7 @@ public class UploadLogAnswerItemPhotos : UploadPhase
 
     /// <summary>Lines that wait themselves and whose photo exists and waits, at any depth.</summary>
     public static List<AnswerItem> GetAnswerItemsForUpload(Answers? answers) =>
-        UploadPhase.AllAnswers(answers)
+        AnswerWalks.AllAnswers(answers)
             .SelectMany(a => a.AnswerItems ?? new AnswerItems())
             .Where(l => l is { UploadStatus: UploadStatusId.MustUpload, ItemImage.UploadStatus: (int)UploadStatusId.MustUpload })
             .ToList();
@@ -81,7 +81,7 @@ public class UploadLogAnswerItemPhotos : UploadPhase
             {
                 var tree = log?.AnswerEvaluation;
                 if (tree is null || tree.Id == Guid.Empty) continue;
-                foreach (var answer in AllAnswers(tree))
+                foreach (var answer in AnswerWalks.AllAnswers(tree))
                     foreach (var line in answer.AnswerItems ?? new AnswerItems())
                     {
                         if (line?.ItemImage is not { } stored || stored.Id != photo.Id) continue;

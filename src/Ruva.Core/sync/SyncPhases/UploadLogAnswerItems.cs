@@ -26,7 +26,7 @@ public class UploadLogAnswerItems : UploadPhase
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
-            foreach (var (tree, answers) in AnswerLists(job))
+            foreach (var (tree, answers) in AnswerWalks.AnswerLists(job))
                 foreach (var line in GetAnswerItemsForUpload(answers))
                 {
                     if (line.UploadStatus == UploadStatusId.MustUpload)
@@ -112,7 +112,7 @@ public class UploadLogAnswerItems : UploadPhase
 
     public static void SetAnswerItemUploadStatusInAnswers(Answers? answers, Guid lineId, int status, string? sentText = null)
     {
-        foreach (var answer in AllAnswers(answers))
+        foreach (var answer in AnswerWalks.AllAnswers(answers))
             foreach (var line in answer.AnswerItems ?? new AnswerItems())
             {
                 if (line is null || line.ID != lineId) continue;

@@ -24,7 +24,7 @@ public class UploadLogPhotos : UploadPhase
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
-            foreach (var (tree, answers) in AnswerLists(job))
+            foreach (var (tree, answers) in AnswerWalks.AnswerLists(job))
                 foreach (var image in GetAnswerImagesForUpload(answers))
                     photos.Add(new PhotoReference(image, tree.Id, ImageText(image, image.AnswerId)));
         }
@@ -106,7 +106,7 @@ public class UploadLogPhotos : UploadPhase
     public static bool SetPhotoUploadStatusInAnswers(Answers? answers, Guid imageId, int status, string? sentText = null)
     {
         var set = false;
-        foreach (var answer in AllAnswers(answers))
+        foreach (var answer in AnswerWalks.AllAnswers(answers))
             foreach (var image in answer.AnswerImages ?? new AnswerImages())
             {
                 if (image is null || image.Id != imageId) continue;

@@ -61,28 +61,6 @@ public abstract class UploadPhase : SyncPhaseBase
             });
     }
 
-    /// <summary>Every answer of the list and, at any depth, of their child answers.</summary>
-    public static IEnumerable<Answer> AllAnswers(Answers? answers)
-    {
-        if (answers is null) yield break;
-        foreach (var answer in answers)
-        {
-            if (answer is null) continue;
-            yield return answer;
-            foreach (var child in AllAnswers(answer.ChildAnswers))
-                yield return child;
-        }
-    }
-
-    /// <summary>Every answer of an answer tree, at any depth.</summary>
-    public static IEnumerable<Answer> AllAnswers(AnswerEvaluation? tree)
-    {
-        foreach (var section in tree?.AnswerSections ?? new AnswerSections())
-            foreach (var subsection in section?.AnswerSubsections ?? new AnswerSubsections())
-                foreach (var answer in AllAnswers(subsection?.Answers))
-                    yield return answer;
-    }
-
     /// <summary>The log as sent without its answers: the text that tells whether it changed since.</summary>
     public static string LogText(Log log)
     {

@@ -91,7 +91,7 @@ public sealed class FinishedJob
     public FinishedJob Save()
     {
         AdapterFs.Save(Job);
-        foreach (var answer in UploadPhase.AllAnswers(Log.AnswerEvaluation))
+        foreach (var answer in AnswerWalks.AllAnswers(Log.AnswerEvaluation))
         {
             foreach (var image in answer.AnswerImages) image.SaveByteData(BytesOf(image));
             foreach (var line in answer.AnswerItems) line.ItemImage?.SaveByteData(BytesOf(line.ItemImage));
@@ -144,10 +144,10 @@ public static class Held
         job.Logs.SelectMany(l => l.AnswerEvaluation?.AnswerSections ?? new AnswerSections()).Select(s => s.Id).ToList();
 
     public static List<Guid> Images(JobDetail job) =>
-        job.Logs.SelectMany(l => UploadPhase.AllAnswers(l.AnswerEvaluation)).SelectMany(a => a.AnswerImages).Select(i => i.Id).ToList();
+        job.Logs.SelectMany(l => AnswerWalks.AllAnswers(l.AnswerEvaluation)).SelectMany(a => a.AnswerImages).Select(i => i.Id).ToList();
 
     public static List<Guid> Lines(JobDetail job) =>
-        job.Logs.SelectMany(l => UploadPhase.AllAnswers(l.AnswerEvaluation)).SelectMany(a => a.AnswerItems).Select(i => i.ID).ToList();
+        job.Logs.SelectMany(l => AnswerWalks.AllAnswers(l.AnswerEvaluation)).SelectMany(a => a.AnswerItems).Select(i => i.ID).ToList();
 
     /// <summary>Every upload status of the job: header, logs, sections, images, lines and line photos.</summary>
     public static List<(string What, int Status)> Statuses(JobDetail job)
@@ -158,7 +158,7 @@ public static class Held
             all.Add(("log " + log.Id, (int)log.UploadStatusId));
             foreach (var section in log.AnswerEvaluation?.AnswerSections ?? new AnswerSections())
                 all.Add(("section " + section.Id, (int)section.UploadStatusId));
-            foreach (var answer in UploadPhase.AllAnswers(log.AnswerEvaluation))
+            foreach (var answer in AnswerWalks.AllAnswers(log.AnswerEvaluation))
             {
                 all.AddRange(answer.AnswerImages.Select(i => ("image " + i.Id, i.UploadStatus)));
                 foreach (var line in answer.AnswerItems)

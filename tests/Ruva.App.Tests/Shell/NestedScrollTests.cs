@@ -1,7 +1,8 @@
+using Ruva.App.Shell;
 using Microsoft.Xna.Framework;
 using Ruva.App.Jobs;
 
-namespace Ruva.App.Tests.Jobs;
+namespace Ruva.App.Tests.Shell;
 
 public sealed class NestedScrollTests
 {

@@ -1,6 +1,6 @@
 using Myra.Graphics2D.UI;
 
-namespace Ruva.App.Jobs;
+namespace Ruva.App.Shell;
 
 /// <summary>What a <see cref="RecyclingList"/> shows: the rows, their kinds and heights, and the row widget for a position.</summary>
 public interface IContentFiller

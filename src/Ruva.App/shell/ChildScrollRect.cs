@@ -2,7 +2,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Ruva.Core.Platform;
 
-namespace Ruva.App.Jobs;
+namespace Ruva.App.Shell;
 
 /// <summary>One pointer drag as the drag handlers see it: where it started, where it is, and the step since the last event.</summary>
 public readonly record struct PointerDrag(Point Start, Point Position, Point Delta);
