@@ -66,6 +66,9 @@ public class PrefabQuestionBase
     /// <summary>Finds the question's answer without creating one (the comment icons use it).</summary>
     public Func<Guid, Answer?>? FindAnswer { get; set; }
 
+    /// <summary>The subsection build that made this frame; edits of frames of an earlier build are not stored.</summary>
+    public int BuildGeneration { get; set; }
+
     /// <summary>Whether the marker "still needs an answer" is shown now.</summary>
     public bool NeedsAnswer => imgIsAnswered.Visible;
 
