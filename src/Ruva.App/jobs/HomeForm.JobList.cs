@@ -3,6 +3,7 @@ using System.Globalization;
 using Myra.Graphics2D.UI;
 using Ruva.App.Runner;
 using Ruva.App.Shell;
+using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
@@ -452,9 +453,7 @@ public sealed partial class HomeForm : IContentFiller
         }
         else
         {
-            stored.Deleted = true;
-            stored.UploadStatus = UploadStatusId.MustUpload;
-            AdapterFs.Save(stored);
+            AnswerWrite.MarkJobDeleted(stored);
             ShowToastMessage(JobDeletedText);
         }
         SetupJobList();

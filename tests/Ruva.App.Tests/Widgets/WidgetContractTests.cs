@@ -151,6 +151,22 @@ public abstract class WidgetContractTests(UiHarness ui)
             return answer;
         }
 
+        public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers)
+        {
+            Stored.Add((questionId, "", "", true));
+            if (GetAnsweredStatus(questionId) is { } answer) answer.AnswerText = "";
+        }
+
+        public List<(Guid QuestionId, QuestionOption? Option)> ChildBuilds { get; } = new();
+
+        public Task ShowChildQuestions(Guid questionId, Container container, QuestionOption? option)
+        {
+            ChildBuilds.Add((questionId, option));
+            return Task.CompletedTask;
+        }
+
+        public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) => onConfirm();
+
         public PopupManager? Popups => null;
 
         public JobDetail? Job => null;
