@@ -216,7 +216,7 @@ public sealed class AssessmentForm : SceneForm
         startedComplete = scoring.PercentageComplete >= 1f;
         EvaluationName.Text = UiHelper.PlainText(am.CurrentAssessment.Name);
         SectionName.Text = UiHelper.PlainText(am.CurrentSection.Name);
-        DateCreated.Text = "Date Created: " + am.CurrentLog!.TimeStamp.ToString("dd//MM//yyyy HH:mm", CultureInfo.InvariantCulture);
+        DateCreated.Text = UiHelper.PlainText("Date Created: " + am.CurrentLog!.TimeStamp.ToString("dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture));
         _timer?.Dispose();
         _timer = MainLoop.Current.Every(0.2, UpdateScene);
     }

@@ -185,7 +185,7 @@ public sealed class SectionsForm : SceneForm
     {
         assessmentManager = AssessmentManager.Instance;
         if (assessmentManager.CurrentLog is { } log)
-            DateCreated.Text = "Date Created: " + log.TimeStamp.ToString("dd//MM//yyyy", CultureInfo.InvariantCulture);
+            DateCreated.Text = UiHelper.PlainText("Date Created: " + log.TimeStamp.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture));
         SetSystemReferenceAnswers();
         if (assessmentManager.CurrentAssessment is { } checklist)
         {

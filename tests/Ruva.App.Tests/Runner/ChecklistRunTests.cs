@@ -304,4 +304,39 @@ public sealed class ChecklistRunTests : IDisposable
             WindowSize(window, size.X, size.Y);
         }
     }
+
+    [Fact]
+    public void Every_question_type_gets_its_frame_and_unbuilt_kinds_say_so()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Form<SectionsForm>().Rows.Count == 3));
+        _ui.Pump(2);
+        XDoTool.Click(window, Centre(() => Form<SectionsForm>().Rows[1].Root));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+        _ui.Pump(2);
+        _ui.Screenshot("runner-all-types");
+        var frames = _ui.On(() =>
+        {
+            var form = Form<AssessmentForm>();
+            return form.am.CurrentSubSection!.Questions.Select(q => (q.QuestionTypeId, form.qm.GetQuestionObject(q.Id)?.Widget)).ToList();
+        });
+        Assert.Equal(45, frames.Count);
+        foreach (var (type, widget) in frames)
+        {
+            switch (type)
+            {
+                case QuestionTypeId.Page or QuestionTypeId.ItemAdjustment:
+                    Assert.Null(widget);
+                    break;
+                case QuestionTypeId.Boolean or QuestionTypeId.RAG:
+                    Assert.IsAssignableFrom<PrefabEmbeddedQuestionButtonCycle>(widget);
+                    break;
+                default:
+                    Assert.Equal(type, Assert.IsType<PrefabEmbeddedQuestionPending>(widget).Type);
+                    break;
+            }
+        }
+    }
 }
