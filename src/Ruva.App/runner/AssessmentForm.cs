@@ -34,7 +34,7 @@ public sealed class AssessmentForm : SceneForm
     public User? user;
 
     public Label EvaluationName = null!, SectionName = null!, SubSectionName = null!, SubSectionCount = null!, DateCreated = null!;
-    public VerticalStackPanel QuestionPanel = null!;
+    public QuestionListPanel QuestionPanel = null!;
     public ScrollViewer pnlContentScroller = null!;
     public Button PreviousButton = null!, NextButton = null!, AddSubSectionButton = null!, RemoveSubSectionButton = null!, SubSectionMenuButton = null!;
     public Widget pnlUnansweredQuestions = null!, pnlGpsLocate = null!, ScrollabilityPanel = null!, pnlHideQuestionsOverlay = null!;
@@ -97,7 +97,7 @@ public sealed class AssessmentForm : SceneForm
         Grid.SetRow(bar, 1);
         page.Widgets.Add(bar);
 
-        QuestionPanel = new VerticalStackPanel { Id = "QuestionPanel", Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
+        QuestionPanel = new QuestionListPanel { Id = "QuestionPanel", Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
         pnlContentScroller = new ScrollViewer { Id = "pnlContentScroller", Content = QuestionPanel, ShowHorizontalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         var middle = new Panel();
         middle.Widgets.Add(pnlContentScroller);
