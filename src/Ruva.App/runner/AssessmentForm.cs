@@ -453,12 +453,13 @@ public sealed class AssessmentForm : SceneForm
 
     private void ScrollIntoView(Widget frame)
     {
-        var top = frame.Bounds.Y;
-        for (var w = frame.Parent; w != null && w != QuestionPanel; w = w.Parent) top += w.Bounds.Y;
+        // Positions relative to the scroll view's visible top; the frames' window positions include the scrolling.
+        var offset = frame.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y - pnlContentScroller.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y;
         var view = pnlContentScroller.ActualBounds.Height;
         var y = pnlContentScroller.ScrollPosition.Y;
-        if (top < y) pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, top);
-        else if (top + frame.Bounds.Height > y + view) pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, top + frame.Bounds.Height - view));
+        if (offset < 0) y += offset;
+        else if (offset + frame.Bounds.Height > view) y += Math.Min(offset, offset + frame.Bounds.Height - view);
+        pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, y));
     }
 
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Keys> e)

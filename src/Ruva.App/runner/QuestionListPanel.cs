@@ -13,23 +13,36 @@ public sealed class QuestionListPanel : VerticalStackPanel
 {
     public override void InternalRender(RenderContext context)
     {
-        var clip = context.Scissor;
-        var origin = ToGlobal(Point.Zero);
+        var scroller = Scroller();
+        if (scroller is null)
+        {
+            base.InternalRender(context);
+            return;
+        }
+        // The visible band of the scroll view, in window coordinates (where the frames' positions are given, scrolled).
+        var top = scroller.ToGlobal(Point.Zero).Y;
+        var bottom = top + scroller.ActualBounds.Height;
         var children = Widgets;
         int low = 0, high = children.Count;
         while (low < high)
         {
             var mid = (low + high) / 2;
-            var b = children[mid].ActualBounds;
-            if (origin.Y + b.Bottom < clip.Top) low = mid + 1;
+            var child = children[mid];
+            if (child.ToGlobal(Point.Zero).Y + child.Bounds.Height < top) low = mid + 1;
             else high = mid;
         }
         for (var i = low; i < children.Count; i++)
         {
             var child = children[i];
-            var b = child.ActualBounds;
-            if (origin.Y + b.Top > clip.Bottom) break;
+            if (child.ToGlobal(Point.Zero).Y > bottom) break;
             if (child.Visible) child.Render(context);
         }
+    }
+
+    private ScrollViewer? Scroller()
+    {
+        for (var w = Parent; w != null; w = w.Parent)
+            if (w is ScrollViewer s) return s;
+        return null;
     }
 }

@@ -317,6 +317,8 @@ public sealed class ChecklistRunTests : IDisposable
         WaitBuilt();
         _ui.Pump(2);
         _ui.Screenshot("runner-all-types");
+        _ui.On(() => { Form<AssessmentForm>().pnlContentScroller.ScrollPosition = new Point(0, 2500); return 0; }, frames: 2);
+        _ui.Screenshot("runner-all-types-scrolled");
         var frames = _ui.On(() =>
         {
             var form = Form<AssessmentForm>();
