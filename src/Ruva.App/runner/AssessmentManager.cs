@@ -50,7 +50,7 @@ public sealed class AssessmentManager : IChecklistRun
     /// <summary>The job being run: the home screen's current job, else the one given to <see cref="UseJob"/>.</summary>
     public JobDetail? Job => GlobalsHelper.HomeForm?.JobToLoad ?? _job;
 
-    public QuestionPrefabs? Prefabs => GlobalsHelper.QuestionPrefabs;
+    public QuestionPrefabs? Prefabs => GlobalsHelper.QuestionPrefabs ??= Widgets.WidgetTypes.CreatePrefabs();
 
     public QuestionPrefabs? qp => Prefabs;
 
