@@ -45,7 +45,16 @@ public sealed class ChecklistRunTests : IDisposable
         });
     }
 
-    public void Dispose() => _shell.Dispose();
+    public void Dispose()
+    {
+        // The run's screens keep timers: close them so that later tests see an idle window.
+        _ui.On(() =>
+        {
+            foreach (var form in Scenes.Forms.Reverse().ToList()) Scenes.UnloadScene(form.Name);
+            return 0;
+        }, frames: 2);
+        _shell.Dispose();
+    }
 
     private SceneHelper Scenes => _shell.Manager.SceneHelper;
 
