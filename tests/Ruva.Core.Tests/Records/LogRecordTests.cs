@@ -94,7 +94,7 @@ public sealed class LogIdentityTests : IDisposable
 
         // A collect log made this way has no reference yet.
         Assert.Equal("inpReference1", log.Validate()!.Control);
-        Assert.Equal("desk-01", Log.Create().DeviceId);
+        Assert.Equal("desk-01", new Log().DeviceId);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class LogIdentityTests : IDisposable
     {
         AdapterLocal.Delete<User>();
         AdapterLocal.Delete<Device>();
-        var log = Log.Create();
+        var log = new Log();
         Assert.Null(log.DeviceId);
         Assert.Equal(Guid.Empty, log.UserId);
         Assert.Null(log.UserEmail);
@@ -111,16 +111,28 @@ public sealed class LogIdentityTests : IDisposable
     [Fact]
     public void A_stored_log_keeps_its_own_identity_and_its_choices()
     {
-        var other = new Log { Id = Guid.NewGuid(), UserId = Guid.NewGuid(), IncludeInReport = false };
-        var read = RecordJson.Parse<Log>(RecordJson.ToFileText(other))!;
-        Assert.Equal(other.UserId, read.UserId);
+        // A downloaded log that came without device and e-mail (left out as defaults), read while
+        // another operator and device are stored here.
+        var userId = Guid.NewGuid();
+        var jobId = Guid.NewGuid();
+        File.WriteAllText(AdapterFs.BuildPathFromType<JobDetail>(jobId),
+            $$"""{"Id":"{{jobId}}","Logs":[{"Id":"{{Guid.NewGuid()}}","UserId":"{{userId}}","IncludeInReport":false}]}""");
+
+        var read = AdapterFs.LoadJobDetailById<JobDetail>(jobId)!.Logs.Single();
+        Assert.Equal(userId, read.UserId);
         Assert.Null(read.DeviceId);
         Assert.Null(read.UserEmail);
+        Assert.Null(read.App);
         Assert.Equal(Guid.Empty, read.CompanyId);
         Assert.False(read.IncludeInReport);
 
         // An old file without the key still reads the new-log value.
         Assert.True(RecordJson.Parse<Log>("{}")!.IncludeInReport);
+
+        // Saved again, it still carries no identity of this device.
+        var job = AdapterFs.LoadJobDetailById<JobDetail>(jobId)!;
+        AdapterFs.Save(job);
+        Assert.DoesNotContain("desk-01", File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(jobId)));
     }
 
     [Fact]
