@@ -145,7 +145,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     /// <summary>The back key once no dialog or panel was left to close: the second press within the toast quits.</summary>
     protected internal override void OnBack()
     {
-        if (GlobalsHelper.CustomToastManager is ToastManager toasts) toasts.BackPressToExit(Scenes);
+        if (GlobalsHelper.CustomToastManager?.ExitOnBackPress() == true) Scenes.Exit();
         else Scenes.Exit();
     }
 
@@ -197,7 +197,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     {
         var api = adapterOnlineApi ?? throw new InvalidOperationException("The request layer is not running.");
         AppLogger.Log(StartedLine);
-        AdapterLocal.SaveKey("regstartup", true);
+        AdapterLocal.SaveKey(PreferenceKeys.RegStartup, true);
         ShowOverlay(LoginTitle, ConnectingText);
         SetMessage("");
         var device = GetDeviceInfo();
@@ -272,7 +272,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
         AdapterLocal.Save(received);
         // Until the registration sync has ended well the log-in is unfinished: a start of the app in
         // between (closed on the terms, or during the sync) finds this and wipes the account.
-        AdapterLocal.SaveKey("regsync", true);
+        AdapterLocal.SaveKey(PreferenceKeys.RegSync, true);
         HideOverlay();
         AppLogger.Log(EndedLine);
 

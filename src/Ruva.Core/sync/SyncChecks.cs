@@ -109,7 +109,7 @@ public partial class Sync
     {
         try
         {
-            return AdapterLocal.LoadKey<bool>("regsync");
+            return AdapterLocal.LoadKey<bool>(PreferenceKeys.RegSync);
         }
         catch (Exception)
         {
@@ -117,5 +117,5 @@ public partial class Sync
         }
     }
 
-    private static void SetRegSyncPending(bool pending) => AdapterLocal.SaveKey("regsync", pending);
+    private static void SetRegSyncPending(bool pending) => AdapterLocal.SaveKey(PreferenceKeys.RegSync, pending);
 }

@@ -31,7 +31,10 @@ public class TestScreen : SceneForm
 /// <summary>A home-like screen: the back key asks for a second press before quitting.</summary>
 public sealed class TestHomeScreen : TestScreen
 {
-    protected internal override void OnBack() => ((ToastManager)GlobalsHelper.CustomToastManager!).BackPressToExit(Scenes);
+    protected internal override void OnBack()
+    {
+        if (GlobalsHelper.CustomToastManager!.ExitOnBackPress()) Scenes.Exit();
+    }
 }
 
 /// <summary>

@@ -127,6 +127,8 @@ public sealed class RecordingToasts : ICustomToastManager
     public List<string> Shown { get; } = new();
 
     public void Show(string message) => Shown.Add(message);
+
+    public bool ExitOnBackPress() => false;
 }
 
 public sealed class RecordingSpinner : ISpinner
