@@ -482,8 +482,8 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
 
     public async Task syncbusy(bool newJobCheck)
     {
-        var ok = newJobCheck ? await beginNewJobCheck() : await beginSyncCore();
-        if (ok && sync is { isNewJobs: true }) ok = await beginSyncCore();
+        var ok = newJobCheck ? await beginNewJobCheck() : await BeginSyncCore();
+        if (ok && sync is { isNewJobs: true }) ok = await BeginSyncCore();
         else refreshJobs = true;
         AutoSyncHeld = !ok;
         AppLogger.Log("The company logo check is not part of this build.");
@@ -495,10 +495,10 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public async Task beginSync()
     {
         AutoSyncHeld = false;
-        AutoSyncHeld = !await beginSyncCore();
+        AutoSyncHeld = !await BeginSyncCore();
     }
 
-    private async Task<bool> beginSyncCore()
+    private async Task<bool> BeginSyncCore()
     {
         if (sync is null) return false;
         var ok = await sync.sync(LaunchNotificationJob);
