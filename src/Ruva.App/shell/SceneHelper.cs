@@ -2,6 +2,7 @@ using System.Reflection;
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
 using Ruva.Core.Platform;
+using Ruva.Core.Records;
 
 namespace Ruva.App.Shell;
 
@@ -142,12 +143,12 @@ public sealed class SceneHelper
     {
         if (mode == LoadSceneMode.Additive && openScenes.Contains(name))
         {
-            Console.WriteLine($"SceneHelper: Stopped from opening duplicate scene \"{name}\"");
+            AppLogger.Log($"SceneHelper: Stopped from opening duplicate scene \"{name}\"");
             return;
         }
         if (!_screens.TryGetValue(name, out var create))
         {
-            ShellLog.Error($"SceneHelper: the screen \"{name}\" is not part of this build; it was not opened.");
+            AppLogger.Failure($"SceneHelper: the screen \"{name}\" is not part of this build; it was not opened.");
             return;
         }
 

@@ -32,6 +32,8 @@ public partial class JobDetail
         }
         catch (Exception)
         {
+            // A refused path, and anything a property read along the path raises (look-ups read
+            // stored records), become the empty text: a question's setting must not stop the screen.
             AppLogger.Log("Unhandled: " + memberPath);
             return "";
         }
