@@ -108,7 +108,6 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         _passGeneration++;
         sync?.Unsubscribe(nameof(SceneName.HomeScene));
         if (ReferenceEquals(GlobalsHelper.HomeForm, this)) GlobalsHelper.HomeForm = null;
-        if (ReferenceEquals(AppGlobalsHelper.HomeForm, this)) AppGlobalsHelper.HomeForm = null;
     }
 
     // ---- start-up ----
@@ -116,7 +115,6 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     private void Start()
     {
         GlobalsHelper.HomeForm = this;
-        AppGlobalsHelper.HomeForm = this;
 
         if (AdapterLocal.LoadKey<bool>(PreferenceKeys.RegSync))
         {

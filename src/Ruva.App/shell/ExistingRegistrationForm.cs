@@ -100,7 +100,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     {
         adapterOnlineApi = GlobalsHelper.AdapterOnlineApi;
         progressBar = GlobalsHelper.ProgressManager;
-        sceneHelper = AppGlobalsHelper.SceneHelper ?? Scenes;
+        sceneHelper = Scenes;
         sync = GlobalsHelper.Sync;
         server = GlobalsHelper.Server;
         pnlEmailPassword.Visible = true;

@@ -85,11 +85,7 @@ public sealed class SceneHelper
         ScreenLayer = screenLayer;
         _screens = new Dictionary<SceneName, Func<SceneForm>>(screens ?? FindScreens(typeof(SceneHelper).Assembly));
         _backKeyDown = backKeyDown ?? (() => Keyboard.GetState().IsKeyDown(Keys.Escape));
-        Current = this;
     }
-
-    /// <summary>The navigator of the run (the last one made).</summary>
-    public static SceneHelper? Current { get; private set; }
 
     /// <summary>The handle of the screen whose controller is being created right now.</summary>
     internal static ScreenHandle? Opening { get; private set; }

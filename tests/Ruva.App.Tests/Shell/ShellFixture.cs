@@ -99,8 +99,7 @@ public sealed class ShellFixture : IDisposable
         {
             foreach (var dialog in _ui.Desktop.Widgets.OfType<IDialog>().ToList()) dialog.Close();
             Manager.Dispose();
-            GlobalsHelper.CustomToastManager = null;
-            AppGlobalsHelper.UseradaptiveFrameRates = false;
+            AppGlobalsHelper.Reset();
         });
         AdapterLocal.PreferencePath = null;
     }

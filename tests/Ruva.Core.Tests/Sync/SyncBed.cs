@@ -99,9 +99,7 @@ public sealed class SyncBed : IAsyncDisposable
     {
         Api.Dispose();
         ModalAlert.Service = null;
-        GlobalsHelper.CustomToastManager = null;
-        GlobalsHelper.ProgressManager = null;
-        GlobalsHelper.Spinner = null;
+        GlobalsHelper.Reset();
         Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
         await Peer.DisposeAsync();
         Folders.Dispose();
