@@ -145,8 +145,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     /// <summary>The back key once no dialog or panel was left to close: the second press within the toast quits.</summary>
     protected internal override void OnBack()
     {
-        if (GlobalsHelper.CustomToastManager?.ExitOnBackPress() == true) Scenes.Exit();
-        else Scenes.Exit();
+        // Without toasts (no window around it) there is no second press to wait for.
+        if (GlobalsHelper.CustomToastManager is not { } toasts || toasts.ExitOnBackPress()) Scenes.Exit();
     }
 
     /// <summary>Reads the e-mail and password from the inputs.</summary>

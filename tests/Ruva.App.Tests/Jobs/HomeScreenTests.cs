@@ -14,11 +14,18 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
 
     public void Dispose() => _bed.Dispose();
 
-    public static TheoryData<string> Gates => new() { "regsync", "no user", "no token", "intro not accepted" };
+    public static TheoryData<string, (bool Wiped, bool TokenGone, bool OperatorGone)> Gates => new()
+    {
+        // gate                  data files wiped, token gone, operator and company gone
+        { "regsync",             (true,  true,  false) },
+        { "no user",             (false, false, true) },
+        { "no token",            (false, true,  false) },
+        { "intro not accepted",  (false, false, true) },
+    };
 
     [Theory]
     [MemberData(nameof(Gates))]
-    public void Each_start_up_gate_returns_to_log_in(string gate)
+    public void Each_start_up_gate_returns_to_log_in(string gate, (bool Wiped, bool TokenGone, bool OperatorGone) expected)
     {
         var company = new Company { ID = Guid.NewGuid(), IntroText = "Welcome", IntroAcceptedDate = DateTimeOffset.Now };
         _bed.SignIn(company: company);
@@ -36,20 +43,10 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
         Assert.Equal(["ExistingRegistrationScene"], ui.On(() => _bed.Scenes.GetOpenSceneNames()));
 
         var files = Directory.EnumerateFiles(_bed.Folder, "*", SearchOption.AllDirectories).ToList();
-        if (gate == "regsync")
-        {
-            Assert.Empty(files);
-            Assert.Null(AdapterLocal.Load<AuthToken>());
-        }
-        else
-        {
-            Assert.Contains(files, f => f.EndsWith($"JobDetail-{job.Id:D}.json"));
-        }
-        if (gate == "intro not accepted")
-        {
-            Assert.Null(AdapterLocal.LoadUser<User>());
-            Assert.Equal("", AdapterLocal.LoadKey<string>("Company") ?? "");
-        }
+        var wiped = files.Count == 0;
+        Assert.NotEqual(wiped, files.Any(f => f.EndsWith($"JobDetail-{job.Id:D}.json")));
+        var operatorGone = AdapterLocal.LoadUser<User>() is null && (AdapterLocal.LoadKey<string>("Company") ?? "") == "";
+        Assert.Equal(expected, (wiped, AdapterLocal.Load<AuthToken>() is null, operatorGone));
     }
 
     [Fact]

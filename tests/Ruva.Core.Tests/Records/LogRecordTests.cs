@@ -21,19 +21,14 @@ public class LogRecordTests
     }
 
     [Theory]
-    [InlineData(LogTypeId.Collect, "", "", true)]
-    [InlineData(LogTypeId.DropOff, null, "", true)]
-    [InlineData(LogTypeId.DropOff, "", "R2", false)]
-    [InlineData(LogTypeId.Update, "", "", false)]
-    public void Collect_and_drop_off_logs_need_a_reference(LogTypeId type, string? r1, string? r2, bool fails)
+    [InlineData(LogTypeId.Collect, "", "", "At least one reference is required.", "inpReference1")]
+    [InlineData(LogTypeId.DropOff, null, "", "At least one reference is required.", "inpReference1")]
+    [InlineData(LogTypeId.DropOff, "", "R2", null, null)]
+    [InlineData(LogTypeId.Update, "", "", null, null)]
+    public void Collect_and_drop_off_logs_need_a_reference(LogTypeId type, string? r1, string? r2, string? message, string? control)
     {
         var result = new Log { LogTypeId = type, Reference1 = r1, Reference2 = r2 }.Validate();
-        Assert.Equal(fails, result != null);
-        if (fails)
-        {
-            Assert.Equal("At least one reference is required.", result!.Description);
-            Assert.Equal("inpReference1", result.Control);
-        }
+        Assert.Equal((message, control), (result?.Description, result?.Control));
     }
 
     [Fact]
