@@ -131,7 +131,12 @@ internal sealed class RecordShape
         foreach (var rule in rules) _byMember[(rule.Member.DeclaringType!, rule.Member.Name)] = rule;
         Members = rules;
         var reading = type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(RecordReading)]);
-        if (reading != null) CreateForReading = () => reading.Invoke([default(RecordReading)]);
+        if (reading != null)
+        {
+            var make = System.Linq.Expressions.Expression.New(reading, System.Linq.Expressions.Expression.Default(typeof(RecordReading)));
+            CreateForReading = System.Linq.Expressions.Expression.Lambda<Func<object>>(
+                System.Linq.Expressions.Expression.Convert(make, typeof(object))).Compile();
+        }
         MarkConstructorValues(rules);
     }
 
