@@ -28,14 +28,15 @@ public static class AppGlobalsHelper
     public static bool UseradaptiveFrameRates;
 
     /// <summary>
-    /// Empties both registries and the screens' entries: the run as before start-up. The one reset that
-    /// tests use between windows.
+    /// Empties both registries and the screens' entries and puts the shared state back: the run as before
+    /// start-up. The one reset that tests use between windows.
     /// </summary>
     public static void Reset()
     {
         foreach (var field in typeof(AppGlobalsHelper).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
             if (!field.IsInitOnly && !field.IsLiteral) field.SetValue(null, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
         GlobalsHelper.Reset();
+        Globals.Reset();
         TempGlobalsHelper.Clear();
         TempGlobalsHelper.ToastAnimator = null;
         TempGlobalsHelper.DialogBackground = null;

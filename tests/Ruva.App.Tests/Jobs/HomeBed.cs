@@ -113,7 +113,6 @@ public sealed class HomeBed : IDisposable
             while (Scenes.Forms.Count > 0) Scenes.UnloadScene(Scenes.Forms[^1].Name);
         }, frames: 1);
         _shell.Dispose();
-        Globals.StartUp = true;
         try
         {
             Directory.Delete(Folder, true);

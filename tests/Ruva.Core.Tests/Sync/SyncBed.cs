@@ -100,7 +100,7 @@ public sealed class SyncBed : IAsyncDisposable
         Api.Dispose();
         ModalAlert.Service = null;
         GlobalsHelper.Reset();
-        Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
+        Globals.Reset();
         await Peer.DisposeAsync();
         Folders.Dispose();
         try
