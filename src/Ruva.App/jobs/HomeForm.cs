@@ -192,21 +192,26 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     /// <summary>False when a stored company has an intro text that was never accepted; the user and company are then cleared.</summary>
     private static bool IntroAccepted()
     {
-        Company? company;
-        try
-        {
-            company = AdapterFs.Load<Company>();
-        }
-        catch (RecordFileException e)
-        {
-            AppLogger.LogError("The stored company could not be read: " + e.Message);
-            company = null;
-        }
+        var company = StoredCompany();
         if (company is null || string.IsNullOrEmpty(company.IntroText) || company.IntroAcceptedDate != DateTimeOffset.MinValue)
             return true;
         AdapterLocal.Delete<User>();
         AdapterLocal.Delete<Company>();
         return false;
+    }
+
+    /// <summary>The stored company; none when there is none or its file cannot be read (logged).</summary>
+    private static Company? StoredCompany()
+    {
+        try
+        {
+            return AdapterFs.Load<Company>();
+        }
+        catch (RecordFileException e)
+        {
+            AppLogger.LogError("The stored company could not be read: " + e.Message);
+            return null;
+        }
     }
 
     private void RestoreTab(JobFilter stored)
@@ -334,15 +339,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         if (JobsToSync != 0) syncCountText.Text = JobsToSync > 9 ? "+" : JobsToSync.ToString(CultureInfo.InvariantCulture);
 
         usr = AdapterLocal.LoadUser<User>() ?? usr;
-        Company? company = null;
-        try
-        {
-            company = AdapterFs.Load<Company>();
-        }
-        catch (RecordFileException e)
-        {
-            AppLogger.LogError("The stored company could not be read: " + e.Message);
-        }
+        var company = StoredCompany();
 
         var inbox = JobCountByFilter[JobFilter.Inbox];
         var review = JobCountByFilter[JobFilter.Review];
