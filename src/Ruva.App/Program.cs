@@ -59,6 +59,7 @@ public static class Program
             Ruva.Core.Records.AppLogger.LogError(text);
             Ruva.Core.Records.AppLogger.LogError(text, Ruva.Core.Records.AppLogger.LogOutput.LocalFile);
         };
+        if (options.CameraSource is { } camera) Ruva.App.Devices.CameraSources.Current = camera;
         var loop = MainLoop.Install(new RealClock());
         RuvaGame game;
         try
@@ -76,6 +77,7 @@ public static class Program
         {
             root = new Ruva.App.Shell.ManagerForm(game, services);
             root.Start();
+            Ruva.App.Devices.DeviceChange.Watch(game, loop);
         };
         using (game)
         {

@@ -40,6 +40,13 @@ public static class DeviceChange
         remove => Swap(ref _onOrientationChange, value, add: false);
     }
 
+    /// <summary>Watches the window of <paramref name="game"/> for the run.</summary>
+    public static void Watch(Microsoft.Xna.Framework.Game game, MainLoop loop)
+    {
+        ReadResolution = () => new Vector2(game.Window.ClientBounds.Width, game.Window.ClientBounds.Height);
+        Start(loop);
+    }
+
     /// <summary>Starts the check loop on <paramref name="loop"/> (once; a second start only refreshes the readings).</summary>
     public static void Start(MainLoop loop)
     {
