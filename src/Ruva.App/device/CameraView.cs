@@ -40,6 +40,7 @@ public sealed class CameraView
             Padding = new Myra.Graphics2D.Thickness(6, 2),
             HorizontalAlignment = HorizontalAlignment.Center,
             VerticalAlignment = VerticalAlignment.Top,
+            Margin = new Myra.Graphics2D.Thickness(0, 64, 0, 0),
             Visible = false,
         };
         Area.Widgets.Add(TestPatternLabel);
