@@ -165,7 +165,7 @@ public sealed partial class ImagesForm
     /// <summary>Makes the large view and the thumbnail of an entry.</summary>
     private (Panel Big, ScrollViewer Scroll, Image? Picture, Button Thumb, Panel Highlight) MakeEntryWidgets(string name, Entry entry)
     {
-        var big = new Panel { Id = name, Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        var big = new Panel { Id = "big:" + name, Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         var scroll = new ScrollViewer { Id = "scroll", Enabled = false, ShowHorizontalScrollBar = false, ShowVerticalScrollBar = false };
         Image? picture = null;
         Widget content;

@@ -427,6 +427,7 @@ public sealed partial class ImagesForm : SceneForm
     {
         changingComments = true;
         Comments.Text = text;
+        Comments.CursorPosition = text.Length;
         changingComments = false;
     }
 

@@ -62,6 +62,15 @@ public sealed class DeviceBed : IDisposable
     /// <summary>A scratch folder for pictures and documents that the dialogs hand over.</summary>
     public string Scratch(string name) => Directory.CreateDirectory(Path.Combine(DataPath, "..", Path.GetFileName(DataPath) + "-" + name)).FullName;
 
+    /// <summary>Resizes the window as a person dragging its edge would.</summary>
+    public void Resize(int width, int height) => _ui.On(() =>
+    {
+        var graphics = (Microsoft.Xna.Framework.GraphicsDeviceManager)_ui.Game.Services.GetService(typeof(Microsoft.Xna.Framework.IGraphicsDeviceManager))!;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        graphics.ApplyChanges();
+    }, frames: 4);
+
     public void Dispose()
     {
         _ui.On(() => ModalAlert.Service = null);
