@@ -275,8 +275,8 @@ public sealed class DorvikScannerForm : SceneForm
             entry.Widgets.Add(clear);
             Panel.Widgets.Add(entry);
             var buttons = new Grid { ColumnSpacing = Theme.Gap };
-            buttons.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
-            buttons.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+            buttons.ColumnsProportions.Add(new Proportion(ProportionType.Part));
+            buttons.ColumnsProportions.Add(new Proportion(ProportionType.Part));
             buttons.Widgets.Add(Theme.SecondaryButton("CANCEL", "btnInputCancel" + kind).WithClick(form.OnInputCancel));
             var confirm = Theme.PrimaryButton("OK", "btnInputConfirm" + kind).WithClick(form.OnInputConfirm);
             Grid.SetColumn(confirm, 1);

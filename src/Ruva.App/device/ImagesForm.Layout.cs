@@ -144,8 +144,8 @@ public sealed partial class ImagesForm
         };
         pnlHyperlink.Widgets.Add(txtHyperlink);
         var linkButtons = new Grid { ColumnSpacing = Theme.Gap };
-        linkButtons.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
-        linkButtons.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        linkButtons.ColumnsProportions.Add(new Proportion(ProportionType.Part));
+        linkButtons.ColumnsProportions.Add(new Proportion(ProportionType.Part));
         linkButtons.Widgets.Add(Theme.SecondaryButton("CANCEL", "btnCancelHyperlink").WithClick(OnClickCancelAttachHyperLink));
         var attach = Theme.PrimaryButton("ATTACH", "btnSaveHyperlink").WithClick(AttachHyperLink);
         Grid.SetColumn(attach, 1);
@@ -168,7 +168,6 @@ public sealed partial class ImagesForm
         var big = new Panel { Id = "big:" + name, Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         var scroll = new ScrollViewer { Id = "scroll", Enabled = false, ShowHorizontalScrollBar = false, ShowVerticalScrollBar = false };
         Image? picture = null;
-        Widget content;
         if (entry.Texture is { } texture)
         {
             picture = new Image
@@ -178,17 +177,24 @@ public sealed partial class ImagesForm
                 HorizontalAlignment = HorizontalAlignment.Center,
                 VerticalAlignment = VerticalAlignment.Center,
             };
-            content = picture;
+            scroll.Content = picture;
+            big.Widgets.Add(scroll);
         }
         else
         {
-            content = Icon(entry.Kind, entry.Comment, large: true);
-        }
-        scroll.Content = content;
-        big.Widgets.Add(scroll);
-        if (entry.Kind != EntryKind.Picture)
-        {
-            var open = new Button { Id = "btnOpen", Background = null, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+            // Documents and links open from their card.
+            var clear = Theme.Brush(Color.Transparent);
+            var open = new Button
+            {
+                Id = "btnOpen",
+                Background = clear,
+                OverBackground = clear,
+                PressedBackground = clear,
+                FocusedBackground = clear,
+                HorizontalAlignment = HorizontalAlignment.Center,
+                VerticalAlignment = VerticalAlignment.Center,
+                Content = Icon(entry.Kind, entry.Comment, large: true),
+            };
             open.Click += (_, _) => OpenEntry(entry);
             big.Widgets.Add(open);
         }

@@ -33,7 +33,7 @@ public sealed class InAppCameraForm
         txtOrientation = new Label { Id = "txtOrientation", Visible = false, Font = Theme.Font(Theme.FontSmall), TextColor = Color.White };
         Root.Widgets.Add(txtOrientation);
         var bar = new Grid { Padding = new Thickness(Theme.Padding), ColumnSpacing = Theme.Padding, Background = Theme.Brush(Theme.Header) };
-        for (var i = 0; i < 3; i++) bar.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        for (var i = 0; i < 3; i++) bar.ColumnsProportions.Add(new Proportion(ProportionType.Part));
         var cancel = Theme.SecondaryButton("CANCEL", "btnCameraCancel").WithClick(CancelClicked);
         Shutter = Theme.PrimaryButton("TAKE PHOTO", "btnShutter").WithClick(TakePhotoStart);
         Grid.SetColumn(Shutter, 1);
