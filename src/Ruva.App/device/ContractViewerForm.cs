@@ -16,13 +16,19 @@ namespace Ruva.App.Devices;
 /// </code>
 /// </summary>
 [Screen(SceneName.ContractViewerScene)]
-public sealed class ContractViewerForm : SceneForm
+public sealed class ContractViewerForm : DocumentViewerForm
 {
-    private IDisposable? _keys;
-
-    public PdfPageViewer Viewer { get; } = new();
-    public Label Title { get; private set; } = null!;
     public ViewDocumentOptions? ViewDocumentOptions { get; private set; }
+
+    /// <summary>Opens the viewer over the current screen and shows the document; false when it did not open.</summary>
+    public static async Task<bool> Open(SceneHelper scenes, ViewDocumentOptions options)
+    {
+        scenes.LoadScene(SceneName.ContractViewerScene);
+        await MainLoop.NextFrame();
+        if (TempGlobalsHelper.Get<ContractViewerForm>() is not { } viewer) return false;
+        viewer.ToForm(options);
+        return true;
+    }
 
     public int PageCount => Viewer.PageCount;
     public int PageNo => Viewer.PageNo;
@@ -30,17 +36,7 @@ public sealed class ContractViewerForm : SceneForm
     protected internal override Widget Build()
     {
         TempGlobalsHelper.Set(this);
-        var (page, title) = DocumentPage.Build("ContractViewerScene", "", OnClickBackButton, Viewer);
-        Title = title;
-        return page;
-    }
-
-    protected internal override void OnEntering() => _keys = ViewerBars.ListenToKeys(this, Viewer);
-
-    protected internal override void OnExited()
-    {
-        _keys?.Dispose();
-        Viewer.Release();
+        return BuildPage("ContractViewerScene");
     }
 
     /// <summary>The back key releases the document first, then closes.</summary>
@@ -61,7 +57,7 @@ public sealed class ContractViewerForm : SceneForm
             ViewDocumentOptions = options;
             await MainLoop.NextFrame();
             if (!IsOpen) return;
-            DocumentPage.Show(options, Viewer, Title);
+            Show(options);
         }
         finally
         {
@@ -76,24 +72,55 @@ public sealed class ContractViewerForm : SceneForm
     public void SwipControls(bool activate) { }
     public void OnFileDownload() { }
 
-    public void OnClickBackButton() => Scenes.UnloadScene(SceneName.ContractViewerScene);
+    public override void OnClickBackButton() => Scenes.UnloadScene(SceneName.ContractViewerScene);
 }
 
 /// <summary>The document question viewer: the same page viewer without sharing. No flow of the app opens it.</summary>
 [Screen(SceneName.ViewDocumentQuestionScene)]
-public sealed class ViewDocumentQuestionForm : SceneForm
+public sealed class ViewDocumentQuestionForm : DocumentViewerForm
 {
-    private IDisposable? _keys;
-
-    public PdfPageViewer Viewer { get; } = new();
-    public Label Title { get; private set; } = null!;
     public ViewDocumentOptions? options { get; private set; }
 
     protected internal override Widget Build()
     {
         TempGlobalsHelper.Set(this);
-        var (page, title) = DocumentPage.Build("ViewDocumentQuestionScene", "", OnClickBackButton, Viewer);
-        Title = title;
+        return BuildPage("ViewDocumentQuestionScene");
+    }
+
+    protected internal override void OnBack() => OnClickBackButton();
+
+    public void ToForm(ViewDocumentOptions viewOptions)
+    {
+        options = viewOptions;
+        Show(viewOptions);
+    }
+
+    public byte[] GetPDFDataBytes() => options?.DocumentDownload?.Data ?? [];
+
+    public override void OnClickBackButton() => Scenes.UnloadScene(SceneName.ViewDocumentQuestionScene);
+}
+
+/// <summary>A screen that shows one downloaded document in a page viewer, with a back button and the document's name as title.</summary>
+public abstract class DocumentViewerForm : SceneForm
+{
+    private IDisposable? _keys;
+
+    public PdfPageViewer Viewer { get; } = new();
+    public Label Title { get; private set; } = null!;
+
+    public abstract void OnClickBackButton();
+
+    protected Widget BuildPage(string id, string title = "", params (string Caption, string Id, Action Click)[] buttons)
+    {
+        var page = new Grid { Id = id, Background = Theme.Brush(Theme.Background) };
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        page.RowsProportions.Add(new Proportion(ProportionType.Fill));
+        var (bar, label) = ViewerBars.Header(title, OnClickBackButton, buttons);
+        Title = label;
+        page.Widgets.Add(bar);
+        Grid.SetRow(Viewer.Root, 1);
+        page.Widgets.Add(Viewer.Root);
+        Viewer.ShowError("Loading...");
         return page;
     }
 
@@ -105,40 +132,13 @@ public sealed class ViewDocumentQuestionForm : SceneForm
         Viewer.Release();
     }
 
-    protected internal override void OnBack() => OnClickBackButton();
-
-    public void ToForm(ViewDocumentOptions viewOptions)
-    {
-        options = viewOptions;
-        DocumentPage.Show(viewOptions, Viewer, Title);
-    }
-
-    public byte[] GetPDFDataBytes() => options?.DocumentDownload?.Data ?? [];
-
-    public void OnClickBackButton() => Scenes.UnloadScene(SceneName.ViewDocumentQuestionScene);
-}
-
-internal static class DocumentPage
-{
-    public static (Widget Page, Label Title) Build(string id, string title, Action back, PdfPageViewer viewer)
-    {
-        var page = new Grid { Id = id, Background = Theme.Brush(Theme.Background) };
-        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
-        page.RowsProportions.Add(new Proportion(ProportionType.Fill));
-        var (bar, label) = ViewerBars.Header(title, back);
-        page.Widgets.Add(bar);
-        Grid.SetRow(viewer.Root, 1);
-        page.Widgets.Add(viewer.Root);
-        viewer.ShowError("Loading...");
-        return (page, label);
-    }
-
     /// <summary>
     /// Shows a downloaded document: a failed download shows its message with both page buttons off; a
     /// document that opens reports itself seen and shows page 1.
     /// </summary>
-    public static void Show(ViewDocumentOptions options, PdfPageViewer viewer, Label title)
+    protected void Show(ViewDocumentOptions options)
     {
+        var viewer = Viewer;
         var download = options.DocumentDownload;
         if (download is not { Success: true })
         {
@@ -151,7 +151,7 @@ internal static class DocumentPage
             return;
         }
         viewer.Show(document);
-        title.Text = UiHelper.PlainText(download.DocumentName);
+        Title.Text = UiHelper.PlainText(download.DocumentName);
         options.onSeen?.Invoke();
     }
 }

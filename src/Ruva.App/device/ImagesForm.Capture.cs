@@ -121,6 +121,17 @@ public sealed partial class ImagesForm
         }
     }
 
+    /// <summary>A plain position attempt; <see cref="Location"/> holds the fix when it succeeds.</summary>
+    public Task Locate() => LocateOnce(forced: false);
+
+    /// <summary>A forced position attempt; <see cref="Location"/> holds the fix when it succeeds.</summary>
+    public Task ForcedLocate() => LocateOnce(forced: true);
+
+    private async Task LocateOnce(bool forced)
+    {
+        if ((await Locator(forced)).Location is { } fix) Location = fix;
+    }
+
     private Task<bool> AskRetry(string text)
     {
         var answer = new TaskCompletionSource<bool>();

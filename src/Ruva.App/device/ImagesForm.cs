@@ -21,20 +21,6 @@ public enum ImageCaptureMode
     Excel = 5,
 }
 
-/// <summary>Bits of a question's photo capture type that the attachment screen acts on.</summary>
-[Flags]
-public enum CaptureTypeId
-{
-    None = 0,
-    Optional = 1,
-    Required = 2,
-    RequiredIfAlertAnswer = 4,
-    IncludeDate = 8,
-    RecordGeolocation = 16,
-    IncludeGeolocation = 32,
-    ForceGeolocationPermission = 64,
-}
-
 /// <summary>What an opening of the attachment screen works on, and where the edited list goes.</summary>
 public sealed record ImagesFormOptions
 {
@@ -470,15 +456,7 @@ public sealed partial class ImagesForm : SceneForm
             filename = entry.Id.ToString("D"),
         };
         Globals.pdfOptions = options;
-        var scenes = AppGlobalsHelper.SceneHelper ?? Scenes;
-        scenes.LoadScene(SceneName.PDFViewerScene);
-        MainLoop.Current.Start(async () =>
-        {
-            await MainLoop.NextFrame();
-            if (TempGlobalsHelper.Get<PDFData>() is not { } viewer) return;
-            viewer.pdfOptions = options;
-            viewer.ToForm();
-        }, "show attachment document");
+        MainLoop.Current.Start(() => PDFData.Open(AppGlobalsHelper.SceneHelper ?? Scenes, options), "show attachment document");
     }
 
     /// <summary>Opens a web link after the operator agreed to its host; other links are refused.</summary>

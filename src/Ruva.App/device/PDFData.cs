@@ -21,7 +21,7 @@ namespace Ruva.App.Devices;
 /// </code>
 /// </summary>
 [Screen(SceneName.PDFViewerScene)]
-public sealed class PDFData : SceneForm
+public sealed class PDFData : DocumentViewerForm
 {
     public const string SavedPdfFolder = "Saved PDF";
     public const string MissingTitle = "Oops!";
@@ -30,10 +30,18 @@ public sealed class PDFData : SceneForm
 
     private PdfOptions? _pdfOptions;
     private bool _loadPending;
-    private IDisposable? _keys;
 
-    public PdfPageViewer Viewer { get; } = new();
-    public Label Title { get; private set; } = null!;
+    /// <summary>Opens the viewer over the current screen for <paramref name="options"/>; false when it did not open.</summary>
+    public static async Task<bool> Open(SceneHelper scenes, PdfOptions options, string? title = null)
+    {
+        if (title is not null) Globals.checklistName = title;
+        scenes.LoadScene(SceneName.PDFViewerScene);
+        await MainLoop.NextFrame();
+        if (TempGlobalsHelper.Get<PDFData>() is not { } viewer) return false;
+        viewer.pdfOptions = options;
+        viewer.ToForm();
+        return true;
+    }
 
     /// <summary>What this opening shows; setting it (re)loads the viewer on the next frame.</summary>
     public PdfOptions? pdfOptions
@@ -49,32 +57,17 @@ public sealed class PDFData : SceneForm
     protected internal override Widget Build()
     {
         TempGlobalsHelper.Set(this);
-        var page = new Grid { Id = "PDFViewerScene", Background = Theme.Brush(Theme.Background) };
-        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
-        page.RowsProportions.Add(new Proportion(ProportionType.Fill));
-        var (bar, title) = ViewerBars.Header(Globals.checklistName, OnClickBackButton, ("SAVE A COPY", "BtnShareAndroid", onClickShare));
-        Title = title;
-        page.Widgets.Add(bar);
-        Grid.SetRow(Viewer.Root, 1);
-        page.Widgets.Add(Viewer.Root);
-        Viewer.ShowError("Loading...");
-        return page;
+        return BuildPage("PDFViewerScene", Globals.checklistName, ("SAVE A COPY", "BtnShareAndroid", onClickShare));
     }
 
     protected internal override void OnEntering()
     {
-        _keys = ViewerBars.ListenToKeys(this, Viewer);
+        base.OnEntering();
         MainLoop.Current.Start(async () =>
         {
             await WaitFor.Frames(3);
             if (IsOpen && pdfOptions is null) Viewer.ShowError(NoDocumentText);
         }, "PDF viewer wait for options");
-    }
-
-    protected internal override void OnExited()
-    {
-        _keys?.Dispose();
-        Viewer.Release();
     }
 
     protected internal override void OnBack() => OnClickBackButton();
@@ -108,7 +101,7 @@ public sealed class PDFData : SceneForm
 
     public void onClickShareWebGL() => ShareFile();
 
-    public void OnClickBackButton()
+    public override void OnClickBackButton()
     {
         Globals.fileChecklistPdf = null;
         Scenes.UnloadScene(SceneName.PDFViewerScene);
