@@ -288,8 +288,13 @@ public sealed class AttachmentTests(UiHarness ui) : IDisposable
         ui.Click("btnSaveHyperlink");
         Assert.Equal(("Link not attached", ImagesForm.LinkRefusedText), Bed.Alerts.Shown[^1]);
         Assert.True(ui.IsShown("pnlHyperlink"));
-        ui.On(() => form.txtHyperlink.Text = "https://docs.example.com/manual?id=7", frames: 1);
-        ui.Click("btnSaveHyperlink");
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        ui.On(() => form.txtHyperlink.Text = "", frames: 1);
+        XDoTool.Click(window, ui.WindowPoint("txtHyperlink"));
+        XDoTool.Type(window, "https://docs.example.com/manual?id=7");
+        ui.PumpUntil(() => form.txtHyperlink.Text == "https://docs.example.com/manual?id=7");
+        XDoTool.Key(window, "Return");
+        ui.PumpUntil(() => form.bImages!.Count == 1);
         var link = Assert.Single(form.bImages!);
         Assert.Equal(("link", "https://docs.example.com/manual?id=7"), (link.Extension, link.ImageComment));
         Assert.Equal(0, new FileInfo(link.GetPath()).Length);
@@ -354,7 +359,8 @@ public sealed class AttachmentTests(UiHarness ui) : IDisposable
         ui.Pump(5);
         ui.Screenshot("in-app-camera");
         var pressed = DateTimeOffset.Now;
-        ui.Click("btnShutter");
+        XDoTool.Click(XDoTool.WindowOf(RuvaGame.Title), ui.WindowPoint("btnShutter"));
+        ui.PumpUntil(() => form.pnlInAppCamera.IsCapturing);
         Assert.False(ui.On(() => form.pnlInAppCamera.Shutter.Enabled));
         ui.PumpUntil(() => form.bImages!.Count == 1, maxFrames: 300);
         var record = form.bImages![0];
