@@ -84,6 +84,7 @@ public sealed class DorvikScannerForm : SceneForm
 
     protected internal override void OnExited()
     {
+        AppGlobalsHelper.isCameraActive = false;
         _frame?.Dispose();
         _frame = null;
         _scanner?.Release();

@@ -131,6 +131,7 @@ public sealed partial class ImagesForm : SceneForm
 
     protected internal override void OnExited()
     {
+        AppGlobalsHelper.isCameraActive = false;
         _pending?.Cancel();
         pnlInAppCamera.Release();
         foreach (var entry in _entries) entry.Texture?.Dispose();

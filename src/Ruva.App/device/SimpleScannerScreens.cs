@@ -52,6 +52,7 @@ public abstract class PlainScannerScreen : SceneForm
 
     protected internal override void OnExited()
     {
+        AppGlobalsHelper.isCameraActive = false;
         _frame?.Dispose();
         Scanner.Release();
     }

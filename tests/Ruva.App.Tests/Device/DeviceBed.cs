@@ -73,7 +73,13 @@ public sealed class DeviceBed : IDisposable
 
     public void Dispose()
     {
-        _ui.On(() => ModalAlert.Service = null);
+        // Screens left open would keep their cameras and frame handlers running into the next test.
+        _ui.On(() =>
+        {
+            ModalAlert.Service = null;
+            foreach (var name in Scenes.GetOpenScenes().AsEnumerable().Reverse().ToList()) Scenes.UnloadScene(name);
+        }, frames: 2);
+        _ui.On(() => AppGlobalsHelper.isCameraActive = false);
         Shell.Dispose();
         FilePickers.Current = _oldPicker;
         CameraSources.Current = _oldCamera;
