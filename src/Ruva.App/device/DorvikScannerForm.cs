@@ -131,7 +131,8 @@ public sealed class DorvikScannerForm : SceneForm
             RestartTime = 0;
             scanner.StartScanning(BarcodeTypes);
         }
-        if (scanner.TakeResult() is { } result) OnScanResult(result.Format?.ToString() ?? "", result.Text);
+        // While the operator types a code the camera picture is stopped and nothing is read from it.
+        if (!Active.Panel.Visible && scanner.TakeResult() is { } result) OnScanResult(result.Format?.ToString() ?? "", result.Text);
     }
 
     /// <summary>A decoded symbol.</summary>

@@ -104,6 +104,32 @@ public sealed class AttachmentTests(UiHarness ui) : IDisposable
         Assert.Equal((storedWidth, storedHeight), (stored.Width, stored.Height));
     }
 
+    [Theory]
+    [InlineData("corrupt")]
+    [InlineData("missing")]
+    [InlineData("pdf")]
+    public void Pictures_that_cannot_be_read_are_refused_and_nothing_is_stored(string kind)
+    {
+        var folder = Bed.Scratch("bad-pictures");
+        var path = Path.Combine(folder, "picture.jpg");
+        if (kind == "corrupt") File.WriteAllBytes(path, Fixtures.Jpeg(Fixtures.Quarters(64, 64))[..40]);
+        if (kind == "pdf") File.WriteAllBytes(path, Fixtures.TextPdf(1));
+        Bed.Picker.Answers.Enqueue(path);
+        var form = Open(ImageCaptureMode.AttachFileFromGallery, new Question());
+        Assert.Equal((ImagesForm.ErrorTitle, ImagesForm.ImageErrorText), Assert.Single(Bed.Alerts.Shown));
+        Assert.Empty(form.bImages!);
+        Assert.Empty(Bed.ImageFiles());
+    }
+
+    [Fact]
+    public void A_camera_that_returns_no_photo_closes_an_empty_screen_without_a_change()
+    {
+        Bed.Picker.Answers.Enqueue(null);
+        Open(ImageCaptureMode.Photo, new Question());
+        Assert.DoesNotContain(SceneName.ImagesForm, Bed.Shell.State().Open);
+        Assert.Null(_handedBack);
+    }
+
     public static TheoryData<string, int?, long, string?, string?> DocumentCases => new()
     {
         // kind, company limit in MB, file size, alert title (null: stored), alert text
