@@ -39,7 +39,7 @@ public sealed class MyraFilePicker : IFilePicker
 
     private static void Show(FileDialog dialog, Func<FileDialog, string?> result, Action<string?> picked)
     {
-        var desktop = SceneHelper.Current?.Desktop;
+        var desktop = AppGlobalsHelper.SceneHelper?.Desktop;
         if (desktop is null)
         {
             picked(null);
