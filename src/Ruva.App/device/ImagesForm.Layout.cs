@@ -201,9 +201,24 @@ public sealed partial class ImagesForm
 
         var thumb = new Button { Id = name, Width = 68, Height = 68, Padding = new Thickness(3), Background = Theme.Brush(Theme.Surface) };
         var highlight = new Panel { Id = "Panel", Background = Theme.Brush(Theme.Border) };
-        Widget small = entry.Texture is { } t
-            ? new Image { Id = "Image", Renderable = new Myra.Graphics2D.TextureAtlases.TextureRegion(t), ResizeMode = ImageResizeMode.KeepAspectRatio }
-            : Icon(entry.Kind, null, large: false);
+        Widget small;
+        if (entry.Texture is { } t)
+        {
+            var (w, h) = CameraView.FitSize(56, 56, (float)t.Width / t.Height, cover: false);
+            small = new Image
+            {
+                Id = "Image",
+                Renderable = new Myra.Graphics2D.TextureAtlases.TextureRegion(t),
+                Width = w,
+                Height = h,
+                HorizontalAlignment = HorizontalAlignment.Center,
+                VerticalAlignment = VerticalAlignment.Center,
+            };
+        }
+        else
+        {
+            small = Icon(entry.Kind, null, large: false);
+        }
         small.Margin = new Thickness(3);
         highlight.Widgets.Add(small);
         thumb.Content = highlight;
