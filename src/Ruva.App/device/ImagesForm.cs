@@ -91,6 +91,7 @@ public sealed partial class ImagesForm : SceneForm
 
     private readonly List<Entry> _entries = new();
     private bool _readOnly;
+    private Action? _keys;
 
     public string? Heading;
     public AnswerImages? bImages;
@@ -127,11 +128,35 @@ public sealed partial class ImagesForm : SceneForm
         return true;
     }
 
-    protected internal override void OnEntering() => AppGlobalsHelper.isCameraActive = true;
+    protected internal override void OnEntering()
+    {
+        AppGlobalsHelper.isCameraActive = true;
+        if (Scenes.Desktop is { } desktop)
+        {
+            desktop.KeyDown += OnKey;
+            _keys = () => desktop.KeyDown -= OnKey;
+        }
+    }
+
+    // Left and Right step through the attachments, as a swipe of the large views would.
+    private void OnKey(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e)
+    {
+        if (!IsOnTop || pnlInAppCamera.IsShown || pnlHyperlink.Visible || Scenes.Desktop?.FocusedKeyboardWidget is TextBox) return;
+        var step = e.Data switch
+        {
+            Microsoft.Xna.Framework.Input.Keys.Left => -1,
+            Microsoft.Xna.Framework.Input.Keys.Right => 1,
+            _ => 0,
+        };
+        if (step == 0 || _entries.Count == 0) return;
+        var next = Math.Clamp((SelectedIndex < 0 ? 0 : SelectedIndex) + step, 0, _entries.Count - 1);
+        OnPreviewImageClicked(_entries[next].Id.ToString("D"));
+    }
 
     protected internal override void OnExited()
     {
         AppGlobalsHelper.isCameraActive = false;
+        _keys?.Invoke();
         _pending?.Cancel();
         pnlInAppCamera.Release();
         foreach (var entry in _entries) entry.Texture?.Dispose();
@@ -335,6 +360,7 @@ public sealed partial class ImagesForm : SceneForm
         var (fitW, fitH) = CameraView.FitSize(w, h, (float)texture.Width / texture.Height, cover: false);
         picture.Width = (int)(fitW * entry.Scale);
         picture.Height = (int)(fitH * entry.Scale);
+        entry.Scroll.ShowHorizontalScrollBar = entry.Scroll.ShowVerticalScrollBar = entry.Scale > 1;
     }
 
     /// <summary>Edits of the comment field made by the operator: the selected record's comment.</summary>

@@ -39,7 +39,7 @@ public sealed class PdfPageViewer
             Content = Page,
             Background = Theme.Brush(UiHelper.ColorFromHexString("5A5F69")),
             ShowHorizontalScrollBar = false,
-            ShowVerticalScrollBar = false,
+            ShowVerticalScrollBar = true,
         };
         Scroll.MouseWheelChanged += (_, e) =>
         {
@@ -205,6 +205,7 @@ public sealed class PdfPageViewer
         var width = (int)(areaWidth * Zoom);
         Page.Width = width;
         Page.Height = (int)((long)width * h / Math.Max(1, w));
+        Scroll.ShowHorizontalScrollBar = Zoom > MinZoom;
         if (Zoom <= MinZoom) Scroll.ScrollPosition = Point.Zero;
     }
 

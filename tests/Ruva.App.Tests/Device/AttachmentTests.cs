@@ -339,6 +339,8 @@ public sealed class AttachmentTests(UiHarness ui) : IDisposable
         foreach (var image in images) image.SaveByteData([]);
         var form = Open(ImageCaptureMode.All, new Question(), images);
         Assert.Equal(2, form.SelectedIndex);
+        ui.Press(Microsoft.Xna.Framework.Input.Keys.Left);
+        Assert.Equal(1, form.SelectedIndex);
         ui.Click(images[0].Id.ToString("D"));
         Assert.Equal(0, form.SelectedIndex);
         Assert.Equal("https://example.com/0", ui.Find<TextBox>("Comments").Text);
