@@ -103,6 +103,21 @@ public sealed class ScannerTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
+    public void A_long_header_is_emptied_before_the_next_found_line()
+    {
+        Bed();
+        Open(Request(ScannerAsset.Dorvik, BarcodeFormat.QR_CODE));
+        var form = ui.On(() => TempGlobalsHelper.Get<DorvikScannerForm>())!;
+        ui.On(() =>
+        {
+            form.TextHeader.Text = new string('x', DorvikScannerForm.MaxHeaderLength + 1);
+            form.OnScanResult("QR_CODE", "A/1");
+        });
+        WaitForEvents(1);
+        Assert.Equal("Found: QR_CODE / A/1\n", UiHelper.ShownText(ui.On(() => form.TextHeader.Text)));
+    }
+
+    [Fact]
     public void A_second_request_while_the_scanner_is_open_is_refused_and_the_first_keeps_its_slots()
     {
         Bed();
