@@ -34,6 +34,7 @@ public sealed class FolderFrameSource : IFrameSource
     private static readonly string[] Extensions = [".jpg", ".jpeg", ".png"];
     private readonly Dictionary<(int Index, int Width, int Height), CameraFrame?> _frames = new();
     private readonly string[] _files;
+    private (int Index, int Width, int Height) _lastKey = (-1, 0, 0);
 
     public FolderFrameSource(string folder, double secondsPerImage = 1.5)
     {
@@ -56,7 +57,12 @@ public sealed class FolderFrameSource : IFrameSource
         var index = (int)(Math.Max(0, seconds) / SecondsPerImage) % _files.Length;
         var key = (index, requestedWidth, requestedHeight);
         if (!_frames.TryGetValue(key, out var frame))
+        {
+            // A frame is a few megabytes: keep only the ones of the last two images shown.
+            if (_frames.Count >= 2) _frames.Remove(_frames.Keys.First(k => k != _lastKey));
             _frames[key] = frame = Load(_files[index], requestedWidth, requestedHeight, index);
+        }
+        _lastKey = key;
         return frame;
     }
 

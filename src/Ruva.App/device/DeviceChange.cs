@@ -8,7 +8,8 @@ namespace Ruva.App.Devices;
 /// Watches the window size and the device orientation every <see cref="CheckDelay"/> seconds and keeps the last
 /// accepted orientation for the whole run. Checks are made only while <see cref="isRunning"/>. A desktop has no
 /// orientation sensor: the reading comes from <see cref="ReadOrientation"/>, which is <c>Portrait</c> unless a
-/// test replaces it, and the size from <see cref="ReadResolution"/> (the window's client size). Main loop only.
+/// test replaces it, and the size from <see cref="ReadResolution"/> (the window's client size). The check timer
+/// runs only while reporting is on, so an idle window is not woken twice a second. Main loop only.
 /// </summary>
 public static class DeviceChange
 {
@@ -16,7 +17,21 @@ public static class DeviceChange
     public static Vector2 resolution;
     public static DeviceOrientation orientation = DeviceOrientation.Portrait;
     public static bool isAlive;
-    public static bool isRunning;
+
+    /// <summary>Checks are made and reported only while true.</summary>
+    public static bool isRunning
+    {
+        get => _running;
+        set
+        {
+            _running = value;
+            if (value && isAlive && _loop is { } loop) _timer ??= loop.Every(CheckDelay, Check);
+            else if (!value) StopTimer();
+        }
+    }
+
+    private static bool _running;
+    private static MainLoop? _loop;
 
     /// <summary>What the device reports now; a stand-in for the sensor.</summary>
     public static Func<DeviceOrientation> ReadOrientation = () => DeviceOrientation.Portrait;
@@ -47,13 +62,14 @@ public static class DeviceChange
         Start(loop);
     }
 
-    /// <summary>Starts the check loop on <paramref name="loop"/> (once; a second start only refreshes the readings).</summary>
+    /// <summary>Starts watching on <paramref name="loop"/> (a second start only refreshes the readings).</summary>
     public static void Start(MainLoop loop)
     {
         resolution = ReadResolution();
         orientation = ReadOrientation();
         isAlive = true;
-        _timer ??= loop.Every(CheckDelay, Check);
+        _loop = loop;
+        isRunning = _running;
     }
 
     /// <summary>Ends the loop at its next pass.</summary>
@@ -61,6 +77,11 @@ public static class DeviceChange
     {
         isAlive = false;
         isRunning = false;
+        _loop = null;
+    }
+
+    private static void StopTimer()
+    {
         _timer?.Dispose();
         _timer = null;
     }
@@ -74,8 +95,7 @@ public static class DeviceChange
     {
         if (!isAlive)
         {
-            _timer?.Dispose();
-            _timer = null;
+            StopTimer();
             return;
         }
         if (!isRunning) return;

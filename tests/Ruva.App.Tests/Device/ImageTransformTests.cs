@@ -137,6 +137,44 @@ public sealed class DeviceChangeTests : IDisposable
     }
 
     [Fact]
+    public void The_watcher_checks_every_half_second_only_while_reporting()
+    {
+        var clock = new Ruva.Core.Platform.ManualClock();
+        var loop = new Ruva.Core.Platform.MainLoop(clock);
+        DeviceChange.isRunning = false;
+        DeviceChange.Start(loop);
+        try
+        {
+            void Run(double seconds)
+            {
+                for (var t = 0.0; t < seconds - 1e-9; t += 0.1)
+                {
+                    clock.Advance(0.1);
+                    loop.RunFrame();
+                }
+            }
+
+            _sensor = DeviceOrientation.LandscapeLeft;
+            Run(1);
+            Assert.Equal(DeviceOrientation.Portrait, DeviceChange.orientation);
+            DeviceChange.isRunning = true;
+            Run(0.3);
+            Assert.Equal(DeviceOrientation.Portrait, DeviceChange.orientation);
+            Run(0.3);
+            Assert.Equal(DeviceOrientation.LandscapeLeft, DeviceChange.orientation);
+            DeviceChange.isRunning = false;
+            _sensor = DeviceOrientation.LandscapeRight;
+            Run(1);
+            Assert.Equal(DeviceOrientation.LandscapeLeft, DeviceChange.orientation);
+            Assert.False(loop.LastFrameDidWork);
+        }
+        finally
+        {
+            DeviceChange.Destroy();
+        }
+    }
+
+    [Fact]
     public void Without_reporting_nothing_changes_and_a_resize_is_reported_once()
     {
         DeviceChange.EnableDetection(false);
