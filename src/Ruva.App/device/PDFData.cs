@@ -43,6 +43,27 @@ public sealed class PDFData : DocumentViewerForm
         return true;
     }
 
+    /// <summary>
+    /// Opens the viewer for a PDF file on this device (its name as title and share name); a file that cannot
+    /// be read shows the "Oops!" alert and opens nothing.
+    /// </summary>
+    public static Task<bool> OpenFile(SceneHelper scenes, string path, string? title = null)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppLogger.LogError("PDF not opened: " + e.Message);
+            ModalAlert.Show(MissingTitle, MissingText, AlertIcon.Error);
+            return Task.FromResult(false);
+        }
+        var name = Path.GetFileName(path);
+        return Open(scenes, new PdfOptions { name = name, FileByte = new FileByte { Data = bytes }, PdfType = PdfType.Contract }, title ?? name);
+    }
+
     /// <summary>What this opening shows; setting it (re)loads the viewer on the next frame.</summary>
     public PdfOptions? pdfOptions
     {

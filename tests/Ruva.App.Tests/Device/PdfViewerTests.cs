@@ -128,6 +128,21 @@ public sealed class PdfViewerTests(UiHarness ui) : IDisposable
         Assert.Equal(2, Directory.GetFiles(target).Length);
     }
 
+    [Fact]
+    public void A_file_opens_under_its_name_and_a_missing_one_says_so()
+    {
+        var path = Path.Combine(_bed.Scratch("files"), "Contract 7.pdf");
+        File.WriteAllBytes(path, Fixtures.TextPdf(3));
+        Assert.True(ui.Run(() => PDFData.OpenFile(_bed.Scenes, path)));
+        ui.Pump(3);
+        Assert.Equal(3, ui.On(() => TempGlobalsHelper.Get<PDFData>()!.Viewer.PageCount));
+        Assert.Equal("Contract 7.pdf", UiHelper.ShownText(ui.Find<Label>("txtTitle").Text));
+        ui.Click("btnBack");
+        Assert.False(ui.Run(() => PDFData.OpenFile(_bed.Scenes, path + ".gone")));
+        Assert.Equal((PDFData.MissingTitle, PDFData.MissingText), _bed.Alerts.Shown[^1]);
+        Assert.DoesNotContain(SceneName.PDFViewerScene, _bed.Shell.State().Open);
+    }
+
     [Theory]
     // pages -> previous enabled, next enabled on the first page; then on the last
     [InlineData(1, false, false, false, false)]
