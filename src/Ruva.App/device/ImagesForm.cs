@@ -110,10 +110,16 @@ public sealed partial class ImagesForm : SceneForm
 
     /// <summary>
     /// Opens the screen over the current one and starts it for <paramref name="options"/>; false (logged
-    /// "ImagesForm not loaded") when the screen did not open.
+    /// "ImagesForm not loaded") when the screen did not open, or when it is open already.
     /// </summary>
     public static async Task<bool> Open(SceneHelper scenes, ImagesFormOptions options)
     {
+        // An open attachment screen keeps the list it was given; a second opening does not take it over.
+        if (scenes.IsLoaded(SceneName.ImagesForm))
+        {
+            AppLogger.LogError("The attachment screen is already open; the new opening was refused.");
+            return false;
+        }
         scenes.LoadScene(SceneName.ImagesForm);
         await MainLoop.NextFrame();
         if (TempGlobalsHelper.Get<ImagesForm>() is not { } form)

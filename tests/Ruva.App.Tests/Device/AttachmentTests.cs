@@ -366,10 +366,12 @@ public sealed class AttachmentTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
-    public void A_read_only_question_offers_no_add_or_delete()
+    public void A_read_only_question_offers_no_add_or_delete_and_a_second_opening_is_refused()
     {
         var images = Links(1);
         var form = Open(ImageCaptureMode.All, new Question { Readonly = true }, images);
+        Assert.False(ui.Run(() => ImagesForm.Open(Bed.Scenes, new ImagesFormOptions { Images = Links(2) })));
+        Assert.Same(images, form.bImages);
         foreach (var id in new[] { "btnTakePhoto", "btnAttachImage", "btnAttachFile", "btnAttachHyperlink", "btnAttachExcel", "btnCameraDelete" })
             Assert.False(ui.IsShown(id), id);
         Assert.True(ui.On(() => form.Comments.Readonly));
