@@ -25,7 +25,7 @@ public static class WidgetTypes
         [QuestionTypeId.Rating] = Pending(QuestionTypeId.Rating),
         [QuestionTypeId.Unit] = Pending(QuestionTypeId.Unit),
         [QuestionTypeId.Date] = () => new PrefabEmbeddedQuestionDate(),
-        [QuestionTypeId.Signature] = Pending(QuestionTypeId.Signature),
+        [QuestionTypeId.Signature] = () => new PrefabEmbeddedQuestionSignature(),
         [QuestionTypeId.CalculatedNumber] = Pending(QuestionTypeId.CalculatedNumber),
         [QuestionTypeId.Duration] = () => new PrefabEmbeddedQuestionDuration(),
         [QuestionTypeId.PhotoOrReason] = Pending(QuestionTypeId.PhotoOrReason),
