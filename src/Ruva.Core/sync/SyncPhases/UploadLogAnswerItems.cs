@@ -45,15 +45,9 @@ public class UploadLogAnswerItems : UploadPhase
         {
             var line = answerItem.Line;
             line.ItemImage = null;
-            var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
-            {
-                RouteName = "AnswerItems",
-                RouteAction = "UploadAnswerItem",
-                Data = line,
-                isUpload = true,
-            });
-            if (!ok) return;
-            if (accepted != true)
+            var reply = await LoadFlag(ServiceRoutes.UploadAnswerItem.Options(line, isUpload: true));
+            if (reply.Failed) return;
+            if (reply.Refused)
             {
                 Refused("Item line " + line.ID);
                 // Its photo has no line to go with on the service yet.

@@ -100,21 +100,20 @@ public abstract class UploadPhase : SyncPhaseBase
         }
     }
 
-    /// <summary>
-    /// A load whose reply is true or false. Ok is false when the request failed (the phase is then
-    /// failed); Value is null when the service answered with nothing.
-    /// </summary>
-    protected async Task<(bool Ok, bool? Value)> LoadFlag(AdapterOnlineOptions options)
-    {
-        Api.result = null;
-        var outcome = await Api.WebRequestLoad<bool>(options);
-        if (outcome.Result is { } failure)
+    /// <summary>A load whose reply is true or false (see <see cref="ServiceCall.Flag"/>); a failed request fails the phase.</summary>
+    protected async Task<CallReply<bool?>> LoadFlag(AdapterOnlineOptions options) => Failing(await Api.Flag(options));
+
+    /// <summary>A send acknowledged by the service (see <see cref="ServiceCall.Acknowledged"/>); a failed request fails the phase.</summary>
+    protected async Task<CallReply<bool?>> SendAcknowledged(AdapterOnlineOptions options) => Failing(await Api.Acknowledged(options));
+
+    /// <summary>Marks the stored job's header to be sent again (a log of it was refused).</summary>
+    protected static void ResendHeader(Guid jobId) =>
+        ChangeJob(jobId, fresh =>
         {
-            Fail(failure.FullDescription);
-            return (false, null);
-        }
-        return (true, outcome.LoadedObject as bool?);
-    }
+            if (fresh.UploadStatus == UploadStatusId.MustUpload) return false;
+            fresh.UploadStatus = UploadStatusId.MustUpload;
+            return true;
+        });
 
     /// <summary>Notes one record the service did not take; it stays waiting for the next sync.</summary>
     protected void Refused(string what)
