@@ -87,7 +87,7 @@ public sealed class UploadSyncBench : IBenchmark
             ["UserActive"] = true,
         };
         peer.Store.Save(PeerAuth.Users, userId, user);
-        var token = peer.Auth.IssueToken(user, "bench-device");
+        var token = PeerAuth.AsStored(peer.Auth.IssueToken(user, "bench-device"));
         AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
         AdapterLocal.Save(new Device { Id = "bench-device" });
         return companyId;

@@ -57,7 +57,7 @@ public sealed class SyncBed : IAsyncDisposable
         bed.Peer.Store.Put("Company", new JsonObject { ["ID"] = bed.CompanyId.ToString("D"), ["Name"] = "Bed Company", ["Status"] = 3, ["Activated"] = 10 });
         foreach (var list in new[] { "Settings", "Lookups", "Countries", "CategoryList", "SiteRoleLinksForSites", "SiteClassifications", "SiteList" })
             bed.Peer.Store.Put(list, new JsonArray());
-        var token = bed.Peer.Auth.IssueToken(user, DeviceId);
+        var token = PeerAuth.AsStored(bed.Peer.Auth.IssueToken(user, DeviceId));
         AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
         AdapterLocal.Save(new Device { Id = DeviceId });
 
