@@ -75,7 +75,7 @@ public sealed class SyncBed : IAsyncDisposable
 
     /// <summary>Runs a step on the main loop until it ends (network replies arrive in real time).</summary>
     public void Run(Func<Task> step, int maxFrames = 50000) =>
-        MainLoop.RunUntil(Loop.Start(step), maxFrames);
+        MainLoop.RunUntil(MainLoop.Current.Start(step), maxFrames);
 
     public T Run<T>(Func<Task<T>> step, int maxFrames = 50000)
     {

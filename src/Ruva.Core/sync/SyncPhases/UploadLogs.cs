@@ -32,10 +32,10 @@ public class UploadLogs : UploadPhase
                     if (reply.Failed) return;
                     if (reply.Refused)
                     {
-                        // The service may not hold the job (its creation was lost or refused): the
-                        // header goes again first at the next sync, and the log stays waiting.
+                        // The service may not hold a job made on the device (its creation was lost or
+                        // refused): its header goes again first at the next sync; the log stays waiting.
                         Refused("Log " + log.Id + " of job " + job.Id + (reply.Value is null ? " (empty reply)" : ""));
-                        ResendHeader(jobId);
+                        if (job.AdHoc || job.OperatorCreated) ResendHeader(jobId);
                         continue;
                     }
                     if (MarkLog(jobId, log.Id, sent)) log.UploadStatusId = UploadStatusId.Uploaded;
