@@ -21,6 +21,8 @@ public enum PeerFault
     StoreThenDropReply,
     /// <summary>HTTP 200 with a page that is not the service's reply (as a portal or proxy in between would send).</summary>
     ForeignBody,
+    /// <summary>HTTP 302 to another address (a portal's sign-in page); nothing is stored.</summary>
+    Redirect,
 }
 
 /// <summary>Uploads that the service can be told to refuse (their routes answer false).</summary>
@@ -115,6 +117,12 @@ public sealed class PeerControl
         if (!route.StartsWith(rule, StringComparison.OrdinalIgnoreCase)) return false;
         return route.Length == rule.Length || route[rule.Length] == '/';
     }
+
+    /// <summary>
+    /// True: the light list keeps the jobs that were signed off or closed (as a service that follows
+    /// them up for a while would); false (the default): they leave it at once.
+    /// </summary>
+    public bool ListDoneJobs { get; set; }
 
     // ---- ledger of uploads ----------------------------------------------------------------------
 

@@ -99,6 +99,10 @@ internal static class PeerPipeline
                     http.Response.ContentType = "text/html; charset=utf-8";
                     await http.Response.WriteAsync(ForeignPage);
                     return;
+                case PeerFault.Redirect:
+                    http.Response.StatusCode = StatusCodes.Status302Found;
+                    http.Response.Headers.Location = "https://portal.invalid/sign-in";
+                    return;
                 case PeerFault.SlowReply:
                     await Task.Delay(fault.Value.Delay, http.RequestAborted);
                     break;

@@ -31,7 +31,7 @@ public sealed class JobDownloadRoutes : IPeerRoutes
     }
 
     private static bool IsDone(PeerContext peer, Guid jobId) =>
-        peer.Store.Find(JobsUploadRoutes.SignOffs, jobId) is not null || peer.Store.Find(JobsUploadRoutes.Closed, jobId) is not null;
+        !peer.Control.ListDoneJobs && peer.Store.Find(JobsUploadRoutes.SignOffs, jobId) is not null || peer.Store.Find(JobsUploadRoutes.Closed, jobId) is not null;
 
     /// <summary>The caller's jobs, in id order.</summary>
     public static List<JsonObject> JobsOf(PeerContext peer, PeerCaller caller) =>
