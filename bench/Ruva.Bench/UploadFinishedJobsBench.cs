@@ -16,7 +16,7 @@ namespace Ruva.Bench;
 /// </summary>
 public sealed class UploadFinishedJobsBench : IBenchmark
 {
-    private const int Jobs = 100;
+    private static readonly int Jobs = int.TryParse(Environment.GetEnvironmentVariable("RUVA_BENCH_JOBS"), out var n) ? n : 100;
     private const int Rounds = 3;
     private const int PhotoBytes = 20_000;
 
@@ -83,6 +83,8 @@ public sealed class UploadFinishedJobsBench : IBenchmark
             report.Figure("requests per second, sync of " + Jobs + " finished jobs with reply checks (median of " + Rounds + ")", checkedRate, "1/s");
             report.Figure("requests per second, bare request layer, same requests", bareRate, "1/s");
             report.Figure("ratio (aim 0.8 or better)", checkedRate / bareRate, "");
+            // Installing the loop made it this thread's context; the service's shutdown must not wait for it.
+            SynchronizationContext.SetSynchronizationContext(null);
         }
         finally
         {
