@@ -24,101 +24,59 @@ public sealed class UploadFinishedJobsBench : IBenchmark
 
     public async Task RunAsync(BenchReport report)
     {
-        var root = Directory.CreateTempSubdirectory("ruva-bench-finished-").FullName;
-        var (previousData, previousPrefs) = (AdapterFs.DataPathIfSet, AdapterLocal.PreferencePath);
-        try
+        await using var bed = await UploadBenchBed.StartAsync("finished");
+        var (peer, api) = (bed.Peer, bed.Api);
+        var photo = new byte[PhotoBytes];
+        new Random(7).NextBytes(photo);
+
+        var checkedRates = new List<double>();
+        var bareRates = new List<double>();
+        var failures = 0;
+        for (var round = 0; round < Rounds; round++)
         {
-            AdapterFs.DataPath = Path.Combine(root, "data");
-            Directory.CreateDirectory(AdapterFs.DataPath);
-            AdapterLocal.PreferencePath = Path.Combine(root, "config");
-            var loop = MainLoop.Install(new ManualClock());
+            peer.Control.Reset();
+            for (var j = 0; j < Jobs; j++) StoreJob(peer, bed.UserId, bed.CompanyId, photo);
 
-            await using var peer = await PeerHost.StartAsync(Path.Combine(root, "peer"), new PeerOptions { Seed = false });
-            ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase);
-            Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
-            var (userId, companyId) = SignIn(peer);
-            using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath }) { NetworkReachable = () => true };
-            var photo = new byte[PhotoBytes];
-            new Random(7).NextBytes(photo);
+            var engine = new Ruva.Core.Sync.Sync(api, new SyncProgress());
+            var ok = false;
+            var watch = Stopwatch.StartNew();
+            bed.Run(async () => ok = await engine.sync());
+            var seconds = watch.Elapsed.TotalSeconds;
+            if (!ok) failures++;
+            var sent = peer.Control.Received.Where(r => r.Route.Length > 0).ToList();
+            checkedRates.Add(sent.Count / seconds);
 
-            var checkedRates = new List<double>();
-            var bareRates = new List<double>();
-            var failures = 0;
-            for (var round = 0; round < Rounds; round++)
+            // The same requests through the bare layer: nothing read from disk, no reply read.
+            watch.Restart();
+            bed.Run(async () =>
             {
-                peer.Control.Reset();
-                for (var j = 0; j < Jobs; j++) StoreJob(peer, userId, companyId, photo);
-
-                var engine = new Ruva.Core.Sync.Sync(api, new SyncProgress());
-                var ok = false;
-                var watch = Stopwatch.StartNew();
-                MainLoop.RunUntil(loop.Start(async () => ok = await engine.sync()), int.MaxValue);
-                var seconds = watch.Elapsed.TotalSeconds;
-                if (!ok) failures++;
-                var sent = peer.Control.Received.Where(r => r.Route.Length > 0).ToList();
-                checkedRates.Add(sent.Count / seconds);
-
-                // The same requests through the bare layer: nothing read from disk, no reply read.
-                watch.Restart();
-                MainLoop.RunUntil(loop.Start(async () =>
+                foreach (var request in sent)
                 {
-                    foreach (var request in sent)
+                    var slash = request.Route.IndexOf('/');
+                    await api.WebRequestSend(new AdapterOnlineOptions
                     {
-                        var slash = request.Route.IndexOf('/');
-                        await api.WebRequestSend(new AdapterOnlineOptions
-                        {
-                            RouteName = request.Route[..slash],
-                            RouteAction = request.Route[(slash + 1)..],
-                            Data = string.IsNullOrWhiteSpace(request.Body) ? null : JsonNode.Parse(request.Body),
-                            CustomErrorHandlingCallback = (_, _) => { },
-                        });
-                    }
-                }), int.MaxValue);
-                bareRates.Add(sent.Count / watch.Elapsed.TotalSeconds);
-            }
+                        RouteName = request.Route[..slash],
+                        RouteAction = request.Route[(slash + 1)..],
+                        Data = string.IsNullOrWhiteSpace(request.Body) ? null : JsonNode.Parse(request.Body),
+                        CustomErrorHandlingCallback = (_, _) => { },
+                    });
+                }
+            });
+            bareRates.Add(sent.Count / watch.Elapsed.TotalSeconds);
+        }
 
-            var checkedRate = Median(checkedRates);
-            var bareRate = Median(bareRates);
-            report.Note(failures == 0 ? "every sync succeeded" : failures + " SYNCS FAILED");
-            report.Figure("requests per second, sync of " + Jobs + " finished jobs with reply checks (median of " + Rounds + ")", checkedRate, "1/s");
-            report.Figure("requests per second, bare request layer, same requests", bareRate, "1/s");
-            report.Figure("ratio (aim 0.8 or better)", checkedRate / bareRate, "");
-            // Installing the loop made it this thread's context; the service's shutdown must not wait for it.
-            SynchronizationContext.SetSynchronizationContext(null);
-        }
-        finally
-        {
-            if (previousData is not null) AdapterFs.DataPath = previousData;
-            AdapterLocal.PreferencePath = previousPrefs;
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        var checkedRate = Median(checkedRates);
+        var bareRate = Median(bareRates);
+        report.Note(failures == 0 ? "every sync succeeded" : failures + " SYNCS FAILED");
+        report.Figure("requests per second, sync of " + Jobs + " finished jobs with reply checks (median of " + Rounds + ")", checkedRate, "1/s");
+        report.Figure("requests per second, bare request layer, same requests", bareRate, "1/s");
+        report.Figure("ratio (aim 0.8 or better)", checkedRate / bareRate, "");
     }
 
     private static double Median(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();
         return sorted[sorted.Count / 2];
-    }
-
-    private static (Guid User, Guid Company) SignIn(PeerHost peer)
-    {
-        var userId = Guid.NewGuid();
-        var companyId = Guid.NewGuid();
-        var user = new JsonObject
-        {
-            ["Id"] = userId.ToString("D"),
-            ["CompanyID"] = companyId.ToString("D"),
-            ["Email"] = "bench@example.com",
-            ["UserActive"] = true,
-        };
-        peer.Store.Save(PeerAuth.Users, userId, user);
-        peer.Store.Put("Company", new JsonObject { ["ID"] = companyId.ToString("D"), ["Name"] = "Bench", ["Status"] = 3, ["Activated"] = 10 });
-        foreach (var list in new[] { "Settings", "Lookups", "Countries", "CategoryList", "SiteRoleLinksForSites", "SiteClassifications", "SiteList" })
-            peer.Store.Put(list, new JsonArray());
-        var token = PeerAuth.AsStored(peer.Auth.IssueToken(user, "bench-device"));
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
-        AdapterLocal.Save(new Device { Id = "bench-device" });
-        return (userId, companyId);
     }
 
     // A signed-off job whose work all waits; the service holds its header, as for every job it handed out.
