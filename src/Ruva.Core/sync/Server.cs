@@ -135,6 +135,8 @@ public partial class Server
 
     private Task<bool?> LoadBool(ServiceRoute route, object? body = null) => LoadBool(route.Controller, route.Action, body);
 
+    private Task<bool> Send(ServiceRoute route, object? body = null) => Send(route.Controller, route.Action, body);
+
     /// <summary>One send (no reply read); true when the exchange succeeded.</summary>
     private async Task<bool> Send(string route, string action, object? body = null, bool isUpload = false) =>
         (await Api.Send(new AdapterOnlineOptions { RouteName = route, RouteAction = action, Data = body, isUpload = isUpload })).Delivered;

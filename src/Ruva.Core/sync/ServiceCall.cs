@@ -38,7 +38,7 @@ public sealed record ServiceRoute(string Controller, string Action)
     public override string ToString() => Controller + "/" + Action;
 }
 
-/// <summary>The routes of the uploads and of the log-in, each named here once.</summary>
+/// <summary>The routes of the uploads, the log-in and those that more than one caller uses, each named here once.</summary>
 public static class ServiceRoutes
 {
     public static readonly ServiceRoute UpdateJobDetails = new("Jobs", "UpdateJobDetails/False/False");
@@ -48,6 +48,8 @@ public static class ServiceRoutes
     public static readonly ServiceRoute GetJobReference = new("Jobs", "GetJobReference");
     public static readonly ServiceRoute CloseJobs = new("Jobs", "CloseJobs/True");
     public static readonly ServiceRoute SignOffJob = new("Jobs", "SignOffJobFromApp");
+    public static readonly ServiceRoute JobWithLogs = new("Jobs", "GetJobDetailsWithLogsForUser");
+    public static readonly ServiceRoute ReassignJobs = new("Jobs", "ReassignJobs");
     public static readonly ServiceRoute UploadLog = new("Logs", "UploadLog");
     public static readonly ServiceRoute UploadAnswerEvaluation = new("AnswerEvaluations", "UploadAnswerEvaluation");
     public static readonly ServiceRoute UploadLogImage = new("AnswerEvaluations", "UploadLogImage");
@@ -63,6 +65,7 @@ public static class ServiceRoutes
     public static readonly ServiceRoute CompanyForRegistration = new("Companies", "GetCompanyDetailsForAppReg");
     public static readonly ServiceRoute UserForApp = new("Users", "GetUserForApp");
     public static readonly ServiceRoute UserById = new("Users", "GetUserById");
+    public static readonly ServiceRoute Countries = new("Users", "GetCountryAndSubdivisions");
     public static readonly ServiceRoute SendNewPasswordLink = new("Users", "SendNewPasswordLinkApp");
 }
 

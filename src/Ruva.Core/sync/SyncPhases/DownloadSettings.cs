@@ -66,13 +66,13 @@ public class DownloadSettings : SyncPhaseBase
 
     public async Task<bool> DownloadCountryAndCountrySubDivisions()
     {
-        var outcome = await Api.Load<List<Country>>(DownloadHelpers.Options("Users", "GetCountryAndSubdivisions"));
+        var outcome = await Api.Load<List<Country>>(DownloadHelpers.Options(ServiceRoutes.Countries));
         if (outcome.Value is { } list)
         {
             AdapterFs.Save(new Countries(list));
             return true;
         }
-        Fail(Sync.ErrorMsgBuilder("DownloadCountryAndCountrySubDivisions", "Users", "GetCountryAndSubdivisions",
+        Fail(Sync.ErrorMsgBuilder("DownloadCountryAndCountrySubDivisions", ServiceRoutes.Countries.Controller, ServiceRoutes.Countries.Action,
             "Countries not downloaded", outcome.Failure?.FullDescription ?? "Countries null"));
         return false;
     }
