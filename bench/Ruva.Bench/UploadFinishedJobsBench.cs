@@ -17,7 +17,7 @@ namespace Ruva.Bench;
 public sealed class UploadFinishedJobsBench : IBenchmark
 {
     private static readonly int Jobs = int.TryParse(Environment.GetEnvironmentVariable("RUVA_BENCH_JOBS"), out var n) ? n : 100;
-    private const int Rounds = 3;
+    private static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("RUVA_BENCH_ROUNDS"), out var r) ? r : 3;
     private const int PhotoBytes = 20_000;
 
     public string Name => "upload-finished-jobs";

@@ -36,13 +36,12 @@ public class AcceptedSignOffs : List<AcceptedSignOff>
     public bool Holds(JobDetail job) =>
         this.Any(m => m.JobId == job.Id && m.SignOffDate == job.SignOffDate);
 
-    /// <summary>Notes the job's current sign-off as taken, and stores the list.</summary>
-    public static void Note(JobDetail job)
+    /// <summary>Notes the job's current sign-off as taken, and stores the list at once.</summary>
+    public void Note(JobDetail job)
     {
-        var marks = Load();
-        marks.RemoveAll(m => m.JobId == job.Id);
-        marks.Add(new AcceptedSignOff { JobId = job.Id, SignOffDate = job.SignOffDate });
-        AdapterFs.Save(marks);
+        RemoveAll(m => m.JobId == job.Id);
+        Add(new AcceptedSignOff { JobId = job.Id, SignOffDate = job.SignOffDate });
+        AdapterFs.Save(this);
     }
 
     /// <summary>Drops the marks of jobs that are no longer stored.</summary>

@@ -32,7 +32,7 @@ public class UploadJobStatuses : UploadPhase
                 Refused("Sign-off of job " + id);
                 continue;
             }
-            AcceptedSignOffs.Note(job);
+            accepted.Note(job);
         }
         WarnRefused();
     }

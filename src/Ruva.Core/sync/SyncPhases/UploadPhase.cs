@@ -45,9 +45,11 @@ public abstract class UploadPhase : SyncPhaseBase
     /// Lets <paramref name="change"/> edit the answer tree in every stored job holding it, each job read
     /// afresh; a job is saved when the change says so for one of its copies of the tree.
     /// </summary>
-    protected static void ChangeTreeInJobs(Guid answerTreeId, Func<AnswerEvaluation, bool> change)
+    /// With <paramref name="holders"/> (the jobs found holding the tree when the phase read them) only
+    /// those are read again; without, every stored job.
+    protected static void ChangeTreeInJobs(Guid answerTreeId, Func<AnswerEvaluation, bool> change, IEnumerable<Guid>? holders = null)
     {
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in holders ?? AdapterFs.LoadIds<JobDetail>())
             ChangeJob(jobId, job =>
             {
                 var changed = false;
@@ -105,6 +107,24 @@ public abstract class UploadPhase : SyncPhaseBase
 
     /// <summary>A send acknowledged by the service (see <see cref="ServiceCall.Acknowledged"/>); a failed request fails the phase.</summary>
     protected async Task<CallReply<bool?>> SendAcknowledged(AdapterOnlineOptions options) => Failing(await Api.Acknowledged(options));
+
+    /// <summary>The jobs holding each answer tree, noted as the phase reads the stored jobs.</summary>
+    protected readonly Dictionary<Guid, List<Guid>> treeHolders = new();
+
+    /// <summary>Notes which answer trees the job holds (see <see cref="treeHolders"/>).</summary>
+    protected void NoteTrees(Guid jobId, JobDetail job)
+    {
+        foreach (var log in job.Logs ?? new List<Log>())
+        {
+            var id = log?.AnswerEvaluation?.Id ?? Guid.Empty;
+            if (id == Guid.Empty) continue;
+            if (!treeHolders.TryGetValue(id, out var jobs)) treeHolders[id] = jobs = new List<Guid>();
+            if (!jobs.Contains(jobId)) jobs.Add(jobId);
+        }
+    }
+
+    /// <summary>The jobs noted as holding the tree, or null (then every stored job is looked at).</summary>
+    protected IEnumerable<Guid>? HoldersOf(Guid answerTreeId) => treeHolders.TryGetValue(answerTreeId, out var jobs) ? jobs : null;
 
     /// <summary>Marks the stored job's header to be sent again (a log of it was refused).</summary>
     protected static void ResendHeader(Guid jobId) =>
