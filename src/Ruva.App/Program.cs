@@ -71,13 +71,13 @@ public static class Program
         {
             root = new Ruva.App.Shell.ManagerForm(game, services);
             root.Start();
+            Ruva.App.Devices.DeviceChange.Watch(game, loop);
             if (options.OpenJobId is { } jobId)
                 loop.Start(async () =>
                 {
                     await root.FirstSceneLoaded!;
                     await Ruva.App.Runner.RunnerEntry.OpenJob(jobId);
                 }, "opening the job given on the command line");
-            Ruva.App.Devices.DeviceChange.Watch(game, loop);
         };
         using (game)
         {
