@@ -353,9 +353,14 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
 
     public override bool Focus(bool last)
     {
-        if (currentMode != PhotoOrReasonMode.ReasonInput || _readOnly) return false;
+        if (currentMode != PhotoOrReasonMode.ReasonInput || _readOnly || inpReason.Desktop == null) return false;
         inpReason.SetKeyboardFocus();
         return true;
+    }
+
+    private void FocusReason()
+    {
+        if (inpReason.Desktop != null) inpReason.SetKeyboardFocus();
     }
 
     public void OnPhotoButton()
@@ -390,7 +395,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         if (answer.AnswerImages is not { Count: > 0 })
         {
             SetStateToMode(PhotoOrReasonMode.ReasonInput);
-            inpReason.SetKeyboardFocus();
+            FocusReason();
             return;
         }
         ModalAlert.ShowChoice(RemovePhotosTitle, RemovePhotosText, AlertIcon.Information, "Delete photos", "Cancel", () => DropPhotosForReason(answer));
@@ -405,7 +410,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         // The emptied list is stored and saved first; only then are the files removed.
         options?.onPhotoChangeMade?.Invoke(this, Question!.QuestionId);
         foreach (var image in dropped) image.Delete();
-        inpReason.SetKeyboardFocus();
+        FocusReason();
     }
 
     public void OnTextChange(string value)
