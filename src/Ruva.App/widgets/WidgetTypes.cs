@@ -47,7 +47,7 @@ public static class WidgetTypes
         [QuestionTypeId.AdvancedCalculation] = Pending(QuestionTypeId.AdvancedCalculation),
         [QuestionTypeId.ItemTimer] = Pending(QuestionTypeId.ItemTimer),
         [QuestionTypeId.ItemTravel] = Pending(QuestionTypeId.ItemTravel),
-        [QuestionTypeId.OTP] = Pending(QuestionTypeId.OTP),
+        [QuestionTypeId.OTP] = () => new PrefabEmbeddedQuestionOTP(),
         [QuestionTypeId.ItemSelector] = Pending(QuestionTypeId.ItemSelector),
         [QuestionTypeId.ItemTracking] = Pending(QuestionTypeId.ItemTracking),
         [QuestionTypeId.ItemStock] = Pending(QuestionTypeId.ItemStock),
