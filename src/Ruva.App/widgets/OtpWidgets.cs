@@ -78,6 +78,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
 
     public TextBox txtMobileNumber = null!, txtOTP = null!;
     public Label txtFeedback = null!, QuestionTypeIcon = null!;
+    public Button btnVerifyOTP = null!;
     public Button btnSendOTPDisabled = null!, btnSendOTP = null!, btnResendOTP = null!, btnNoSignature = null!, btnMatched = null!, btnUnsigned = null!;
     public Buttons Shown { get; private set; }
     public bool changing;
@@ -149,6 +150,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
 
     private void Lock()
     {
+        btnVerifyOTP.Enabled = false;
         txtMobileNumber.Readonly = true;
         txtOTP.Readonly = true;
     }
@@ -248,17 +250,28 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         else SetToButton(Buttons.NoSignature);
     }
 
+    /// <summary>The code input changed: any earlier match is gone; the check waits for Verify or Enter.</summary>
     public void OnOTPChange(string value)
     {
         if (changing || _readOnly) return;
         Matched = false;
-        var generation = ++_checkGeneration;
-        if (HasSent && value.Length > 0)
-        {
-            if (MainLoop.HasCurrent) MainLoop.Current.Start(() => Check(value, generation), "checking a one-time code");
-            else _ = Check(value, generation);
-        }
+        ++_checkGeneration;
+        btnVerifyOTP.Enabled = HasSent && value.Length > 0;
         AfterMismatch();
+    }
+
+    /// <summary>
+    /// Sends the typed code to the service for checking. Each check counts against the code's tries there, so
+    /// codes are checked when the operator asks, not at every keystroke.
+    /// </summary>
+    public void OnVerifyButton()
+    {
+        var value = txtOTP.Text ?? "";
+        if (_readOnly || !HasSent || value.Length == 0 || Shown is Buttons.Matched or Buttons.Unsigned) return;
+        var generation = ++_checkGeneration;
+        ShowFeedback("Checking the code...");
+        if (MainLoop.HasCurrent) MainLoop.Current.Start(() => Check(value, generation), "checking a one-time code");
+        else _ = Check(value, generation);
     }
 
     private void AfterMismatch()
@@ -277,7 +290,13 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
             ShowFeedback("The code could not be checked.");
             return;
         }
-        if (matched != true) return;
+        if (matched != true)
+        {
+            ShowFeedback("The code does not match.");
+            AfterMismatch();
+            return;
+        }
+        ShowFeedback("");
         Matched = true;
         SetToButton(Buttons.Matched);
         SaveAnswer();
@@ -326,8 +345,15 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         txtOTP = Theme.Input("txtOTP", "Code");
         txtOTP.Width = 120;
         txtOTP.TextChanged += (_, _) => OnOTPChange(txtOTP.Text ?? "");
+        txtOTP.KeyDown += (_, e) =>
+        {
+            if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter) OnVerifyButton();
+        };
+        btnVerifyOTP = Theme.SecondaryButton("Verify", "btnVerifyOTP").WithClick(OnVerifyButton);
+        btnVerifyOTP.Enabled = false;
         row.Widgets.Add(txtMobileNumber);
         row.Widgets.Add(txtOTP);
+        row.Widgets.Add(btnVerifyOTP);
         btnSendOTPDisabled = Theme.SecondaryButton("Send OTP", "btnSendOTPDisabled");
         btnSendOTPDisabled.Enabled = false;
         btnSendOTP = Theme.PrimaryButton("Send OTP", "btnSendOTP").WithClick(OnSendOTPButton);
