@@ -172,5 +172,7 @@ public static class WidgetPopups
         popups.SetForm(PopupType.DateScroll, new DateScrollPopupForm());
         popups.SetForm(PopupType.TimeScroll, new TimeScrollPopupForm());
         popups.SetForm(PopupType.Duration, new DurationPopupForm());
+        popups.SetForm(PopupType.QuestionContextMenu, new ContextMenuPopupForm(popups));
+        popups.SetForm(PopupType.Comments, new CommentsPopupForm());
     }
 }
