@@ -39,7 +39,7 @@ public static class WidgetTypes
         [QuestionTypeId.ItemCount] = Pending(QuestionTypeId.ItemCount),
         [QuestionTypeId.ItemRequest] = Pending(QuestionTypeId.ItemRequest),
         [QuestionTypeId.ItemIntake] = Pending(QuestionTypeId.ItemIntake),
-        [QuestionTypeId.LocationDateTime] = Pending(QuestionTypeId.LocationDateTime),
+        [QuestionTypeId.LocationDateTime] = () => new PrefabEmbeddedQuestionLocationDateTime(),
         [QuestionTypeId.ItemOrdered] = Pending(QuestionTypeId.ItemOrdered),
         [QuestionTypeId.ItemHire] = Pending(QuestionTypeId.ItemHire),
         [QuestionTypeId.ItemVerification] = Pending(QuestionTypeId.ItemVerification),
@@ -56,7 +56,7 @@ public static class WidgetTypes
         [QuestionTypeId.ViewDocument] = Pending(QuestionTypeId.ViewDocument),
         // The recount uses the count's widget class with a template of its own.
         [QuestionTypeId.ItemRecount] = Pending(QuestionTypeId.ItemRecount),
-        [QuestionTypeId.DisplayJson] = Pending(QuestionTypeId.DisplayJson),
+        [QuestionTypeId.DisplayJson] = () => new PrefabEmbeddedQuestionDisplayJson(),
         [QuestionTypeId.ItemWarehouseRelease] = Pending(QuestionTypeId.ItemWarehouseRelease),
         [QuestionTypeId.ItemExternalSale] = Pending(QuestionTypeId.ItemExternalSale),
         [QuestionTypeId.ItemWarrantyCheck] = Pending(QuestionTypeId.ItemWarrantyCheck),
