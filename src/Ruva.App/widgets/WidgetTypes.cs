@@ -21,7 +21,7 @@ public static class WidgetTypes
         [QuestionTypeId.RAG] = () => new PrefabEmbeddedQuestionRAG(),
         [QuestionTypeId.Option] = Pending(QuestionTypeId.Option),
         [QuestionTypeId.Photo] = () => new PrefabEmbeddedQuestionPhoto(),
-        [QuestionTypeId.Barcode] = Pending(QuestionTypeId.Barcode),
+        [QuestionTypeId.Barcode] = () => new PrefabEmbeddedQuestionBarcode(),
         [QuestionTypeId.Rating] = Pending(QuestionTypeId.Rating),
         [QuestionTypeId.Unit] = Pending(QuestionTypeId.Unit),
         [QuestionTypeId.Date] = () => new PrefabEmbeddedQuestionDate(),
