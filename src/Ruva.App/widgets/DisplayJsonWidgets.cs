@@ -33,6 +33,7 @@ public sealed class PrefabEmbeddedQuestionDisplayJson : PrefabEmbeddedQuestion, 
     public Question? thisQuestion;
 
     private int _columns;
+    private readonly Panel _header = new() { Id = "pnlHeaderRow" };
 
     public PrefabEmbeddedQuestionDisplayJson Setup(DisplayJsonQuestionPrefabOptions setup)
     {
@@ -124,13 +125,16 @@ public sealed class PrefabEmbeddedQuestionDisplayJson : PrefabEmbeddedQuestion, 
         HorizontalScrollRect.Visible = true;
         _columns = tabledata.Max(r => r.Values.Count);
         listScrollRect.Width = Math.Max(1, _columns) * CellWidth;
-        listScrollRect.Height = Math.Min(tabledata.Count, MaxVisibleRows) * RowHeight;
+        listScrollRect.Height = Math.Max(1, Math.Min(tabledata.Count - 1, MaxVisibleRows)) * RowHeight;
+        // The header stays in place above the rows while they scroll.
+        _header.Widgets.Clear();
+        _header.Widgets.Add(GetListItem(0, 1, null));
         listScrollRect.RebuildContent();
     }
 
-    public int GetItemCount() => tabledata.Count;
+    public int GetItemCount() => Math.Max(0, tabledata.Count - 1);
 
-    public int GetItemType(int index) => index == 0 ? 1 : 0;
+    public int GetItemType(int index) => 0;
 
     public int GetItemHeight(int index) => RowHeight;
 
@@ -138,8 +142,8 @@ public sealed class PrefabEmbeddedQuestionDisplayJson : PrefabEmbeddedQuestion, 
     public Widget GetListItem(int index, int itemType, Widget? recycled)
     {
         var row = recycled as HorizontalStackPanel ?? new HorizontalStackPanel { Height = RowHeight };
-        var values = tabledata[index].Values;
-        var header = index == 0;
+        var header = itemType == 1;
+        var values = tabledata[header ? 0 : index + 1].Values;
         while (row.Widgets.Count < _columns)
             row.Widgets.Add(new Label { Width = CellWidth, Wrap = false, VerticalAlignment = VerticalAlignment.Center, Padding = new Thickness(6, 0) });
         for (var i = 0; i < row.Widgets.Count; i++)
@@ -161,7 +165,10 @@ public sealed class PrefabEmbeddedQuestionDisplayJson : PrefabEmbeddedQuestion, 
         txtNoData.Visible = false;
         root.Widgets.Add(txtNoData);
         listScrollRect = new RecyclingList { Id = "listScrollRect", Filler = this, HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top };
-        HorizontalScrollRect = new ScrollViewer { Id = "HorizontalScrollRect", Content = listScrollRect, ShowVerticalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var table = new VerticalStackPanel();
+        table.Widgets.Add(_header);
+        table.Widgets.Add(listScrollRect);
+        HorizontalScrollRect = new ScrollViewer { Id = "HorizontalScrollRect", Content = table, ShowVerticalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch };
         root.Widgets.Add(HorizontalScrollRect);
         return root;
     }
