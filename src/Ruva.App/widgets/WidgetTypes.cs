@@ -52,8 +52,8 @@ public static class WidgetTypes
         [QuestionTypeId.ItemTracking] = Pending(QuestionTypeId.ItemTracking),
         [QuestionTypeId.ItemStock] = Pending(QuestionTypeId.ItemStock),
         [QuestionTypeId.SystemLookup] = Pending(QuestionTypeId.SystemLookup),
-        [QuestionTypeId.UserSelector] = Pending(QuestionTypeId.UserSelector),
-        [QuestionTypeId.ViewDocument] = Pending(QuestionTypeId.ViewDocument),
+        [QuestionTypeId.UserSelector] = () => new PrefabEmbeddedQuestionUserSelector(),
+        [QuestionTypeId.ViewDocument] = () => new PrefabEmbeddedQuestionViewDocument(),
         // The recount uses the count's widget class with a template of its own.
         [QuestionTypeId.ItemRecount] = Pending(QuestionTypeId.ItemRecount),
         [QuestionTypeId.DisplayJson] = () => new PrefabEmbeddedQuestionDisplayJson(),
