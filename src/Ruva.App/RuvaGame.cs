@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -12,7 +13,8 @@ namespace Ruva.App;
 /// The window. Each tick runs one frame of the main loop, then draws only when something may have
 /// changed on screen: input, a resize, work done by the loop (which includes per-frame handlers, so a
 /// running animation keeps drawing), a focused text box (its caret blinks) or an explicit
-/// <see cref="RequestRedraw"/>. Idle ticks skip drawing.
+/// <see cref="RequestRedraw"/>. Idle ticks skip drawing. Between ticks the loop runs work that becomes
+/// ready, so a step-wise task never waits a whole tick for a reply.
 /// </summary>
 public sealed class RuvaGame : Game
 {
@@ -33,6 +35,7 @@ public sealed class RuvaGame : Game
     private Desktop? _desktop;
     private int _framesToDraw = SurfaceFrames;
     private int _framesSinceResize;
+    private long _nextFrameDue;
     private bool _typed;
     private MouseState _lastMouse;
     private KeyboardState _lastKeyboard;
@@ -48,7 +51,10 @@ public sealed class RuvaGame : Game
             PreferredBackBufferHeight = DefaultHeight,
             SynchronizeWithVerticalRetrace = true,
         };
-        IsFixedTimeStep = true;
+        // The window paces itself (see PaceFrame): MonoGame's fixed step would sleep between frames, and a
+        // reply that arrived during that sleep would wait for the next frame.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.Title = Title;
@@ -132,6 +138,7 @@ public sealed class RuvaGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        PaceFrame();
         var input = InputChanged() | _typed;
         _typed = false;
         Loop.RunFrame();
@@ -148,6 +155,18 @@ public sealed class RuvaGame : Game
         else
             SuppressDraw();
         base.Update(gameTime);
+    }
+
+    // Until the next frame is due, the loop runs work as it becomes ready (replies of requests above all)
+    // instead of sleeping; a frame that came late starts the cadence again from now.
+    private void PaceFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var step = (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency);
+        if (_nextFrameDue == 0 || now - _nextFrameDue > step) _nextFrameDue = now;
+        var wait = _nextFrameDue - now;
+        if (wait > 0) Loop.RunBetweenFrames(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+        _nextFrameDue += step;
     }
 
     protected override void Draw(GameTime gameTime)
