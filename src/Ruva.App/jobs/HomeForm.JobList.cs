@@ -84,16 +84,9 @@ public sealed partial class HomeForm : IContentFiller
         public IEnumerable<bool> Run(Func<bool> pause)
         {
             var stored = new List<JobDetail>();
-            foreach (var path in AdapterFs.Dir<JobDetail>())
+            foreach (var id in AdapterFs.LoadIds<JobDetail>())
             {
-                try
-                {
-                    if (AdapterFs.Load<JobDetail>(path) is { } job) stored.Add(job);
-                }
-                catch (RecordFileException e)
-                {
-                    AppLogger.LogError("A stored job could not be read and is left out of the list: " + e.Message);
-                }
+                if (StoredJobs.Read(id, "left out of the list") is { } job) stored.Add(job);
                 if (pause()) yield return false;
             }
             // Undated jobs first; equal dates keep the listing order (the sort is stable).
@@ -116,18 +109,8 @@ public sealed partial class HomeForm : IContentFiller
 
         private void Take(Guid id)
         {
-            JobDetail job;
-            try
-            {
-                job = AdapterFs.LoadJobDetailById<JobDetail>(id) ?? new JobDetail();
-            }
-            catch (Exception e)
-            {
-                AppLogger.LogError("Job " + id + " could not be read and is left out of the list: " + e.Message);
-                return;
-            }
-            // Gone since the first read.
-            if (job.Id == Guid.Empty) return;
+            // Gone or damaged since the first read.
+            if (StoredJobs.Read(id, "left out of the list") is not { } job) return;
 
             var status = job.GetJobStatus();
             if (status == JobStatus.NotStarted && (job.AdHoc || job.Anonymous))
@@ -436,17 +419,8 @@ public sealed partial class HomeForm : IContentFiller
     /// <summary>Swipe-to-delete: the job, read again from its file, is marked deleted for the next sync to send.</summary>
     public void OnDeleteSelected(JobDetail job)
     {
-        JobDetail? stored;
-        try
-        {
-            stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id);
-        }
-        catch (Exception e)
-        {
-            AppLogger.LogError("Job " + job.Id + " could not be read and was not deleted: " + e.Message);
-            return;
-        }
-        if (stored is null || stored.Id == Guid.Empty)
+        var stored = StoredJobs.Read(job.Id, "not deleted");
+        if (stored is null)
         {
             AppLogger.Log("Job " + job.Id + " is no longer stored; nothing to delete.");
         }

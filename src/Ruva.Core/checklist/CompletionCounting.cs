@@ -235,15 +235,8 @@ public static class CompletionCounting
             if (jobId == Guid.Empty) return Guid.Empty;
             var known = Root._storedJobSites ??= new();
             if (known.TryGetValue(jobId, out var site)) return site;
-            try
-            {
-                site = Records.AdapterFs.LoadJobDetailById<Records.JobDetail>(jobId)?.Site?.ID ?? Guid.Empty;
-            }
-            catch (Exception)
-            {
-                // An unreadable job makes the test pass: the question is counted.
-                site = Guid.Empty;
-            }
+            // A job that is not stored or cannot be read makes the test pass: the question is counted.
+            site = Records.StoredJobs.Read(jobId)?.Site?.ID ?? Guid.Empty;
             known[jobId] = site;
             return site;
         }

@@ -120,8 +120,8 @@ public partial class AnswerEvaluation
     private bool IsSkippedBySitePanel(Question q)
     {
         if (!q.SitePanelID.HasValue || q.SitePanelID.Value == Guid.Empty || JobId == Guid.Empty) return false;
-        var job = AdapterFs.LoadJobDetailById<JobDetail>(JobId);
-        if (job is null || job.Id == Guid.Empty) return false;
+        // As in completion counting, a job that cannot be read leaves the question in.
+        if (StoredJobs.Read(JobId) is not { } job) return false;
         var panel = AdapterFs.Load<SitePanel>(q.SitePanelID.Value);
         var site = job.Site;
         if (panel is null || site is null) return false;

@@ -36,6 +36,7 @@ public static partial class AdapterFs
         {
             var trimmed = value.Length > 1 ? value.TrimEnd('/') : value;
             _dataPath = trimmed;
+            StoredJobs.Reset();
             AtomicFile.RemoveLeftovers(trimmed, recursive: true);
         }
     }
@@ -94,7 +95,11 @@ public static partial class AdapterFs
     }
 
     /// <summary>Writes the record by the file rules to the given full path.</summary>
-    public static void Save(object obj, string path) => AtomicFile.WriteAllBytes(path, RecordJson.ToFileBytes(obj));
+    public static void Save(object obj, string path)
+    {
+        AtomicFile.WriteAllBytes(path, RecordJson.ToFileBytes(obj));
+        StoredJobs.Saved(obj, path);
+    }
 
     // ---- whole loads ----
 
@@ -181,6 +186,7 @@ public static partial class AdapterFs
     public static void Delete(string path)
     {
         if (File.Exists(path)) File.Delete(path);
+        StoredJobs.Deleted(path);
     }
 
     public static void Delete(object obj) => Delete(BuildPathFromType(obj.GetType(), GetId(obj)));

@@ -13,7 +13,7 @@ public class UploadJobStatuses : UploadPhase
 
     public override async Task OnPhaseStarted()
     {
-        foreach (var id in AdapterFs.LoadIds<JobDetail>())
+        foreach (var id in StoredJobs.Ids(f => f.Status == JobStatus.OperatorSignedOff))
         {
             var job = ReadJob(id);
             if (job is null || job.JobStatus != JobStatus.OperatorSignedOff) continue;

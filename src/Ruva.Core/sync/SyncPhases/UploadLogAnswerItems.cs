@@ -22,7 +22,7 @@ public class UploadLogAnswerItems : UploadPhase
         refusedCount = 0;
         var lines = new List<LineReference>();
         var photos = new List<ItemPhotoReference>();
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in StoredJobs.Ids(f => f.LinesWait))
         {
             var job = ReadJob(jobId);
             if (job is null) continue;

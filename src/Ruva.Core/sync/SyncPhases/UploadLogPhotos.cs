@@ -20,7 +20,7 @@ public class UploadLogPhotos : UploadPhase
     {
         refusedCount = 0;
         var photos = new List<PhotoReference>();
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in StoredJobs.Ids(f => f.ImagesWait))
         {
             var job = ReadJob(jobId);
             if (job is null) continue;

@@ -17,20 +17,7 @@ public abstract class UploadPhase : SyncPhaseBase
     protected int refusedCount;
 
     /// <summary>The stored job, or null when there is none or its file cannot be read (logged, left in place).</summary>
-    public static JobDetail? ReadJob(Guid id)
-    {
-        try
-        {
-            // The loader gives an empty record for a file that is not there.
-            if (!File.Exists(AdapterFs.BuildPathFromType<JobDetail>(id))) return null;
-            return AdapterFs.LoadJobDetailById<JobDetail>(id);
-        }
-        catch (Exception e)
-        {
-            AppLogger.LogError("Job " + id + " could not be read and is passed over: " + e.Message);
-            return null;
-        }
-    }
+    public static JobDetail? ReadJob(Guid id) => StoredJobs.Read(id);
 
     /// <summary>Reads the job afresh, lets <paramref name="change"/> edit it, and saves it when the change says so.</summary>
     public static bool ChangeJob(Guid id, Func<JobDetail, bool> change)
@@ -47,7 +34,7 @@ public abstract class UploadPhase : SyncPhaseBase
     /// </summary>
     protected static void ChangeTreeInJobs(Guid answerTreeId, Func<AnswerEvaluation, bool> change)
     {
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in StoredJobs.Ids(f => f.AnswerTreeIds.Contains(answerTreeId)))
             ChangeJob(jobId, job =>
             {
                 var changed = false;
@@ -59,6 +46,28 @@ public abstract class UploadPhase : SyncPhaseBase
                 }
                 return changed;
             });
+    }
+
+    /// <summary>
+    /// Of the distinct checklist ids, those whose stored checklist (read once each, only
+    /// <paramref name="member"/>) passes <paramref name="test"/>. A checklist that cannot be read counts as
+    /// passing, so that its jobs are read and handled as before.
+    /// </summary>
+    protected static HashSet<Guid> ChecklistsWhere(IEnumerable<Guid> ids, string member, Func<Evaluation, bool> test)
+    {
+        var passing = new HashSet<Guid>();
+        foreach (var id in ids.Where(i => i != Guid.Empty).Distinct())
+        {
+            try
+            {
+                if (AdapterFs.Load<Evaluation>(id, member, "") is { } checklist && test(checklist)) passing.Add(id);
+            }
+            catch (Exception e) when (e is RecordFileException or IOException or UnauthorizedAccessException)
+            {
+                passing.Add(id);
+            }
+        }
+        return passing;
     }
 
     /// <summary>The log as sent without its answers: the text that tells whether it changed since.</summary>
