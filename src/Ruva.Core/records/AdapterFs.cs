@@ -212,12 +212,21 @@ public static partial class AdapterFs
         return result;
     }
 
+    /// <summary>How many times a stored job file was read, whole or in part (for measurements and tests).</summary>
+    public static long JobFileReads { get; private set; }
+
+    private static void CountRead(string path)
+    {
+        if (path.AsSpan(path.LastIndexOf('/') + 1).StartsWith(nameof(JobDetail) + "-", StringComparison.Ordinal)) JobFileReads++;
+    }
+
     internal static T? ReadWhole<T>(string path, JsonSerializerOptions options) where T : class
     {
         byte[] bytes;
         try
         {
             bytes = File.ReadAllBytes(path);
+            CountRead(path);
         }
         catch (FileNotFoundException)
         {
@@ -247,6 +256,7 @@ public static partial class AdapterFs
         try
         {
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            CountRead(path);
         }
         catch (FileNotFoundException)
         {

@@ -17,6 +17,11 @@ public sealed record StoredJobFacts
     public bool OperatorCreated { get; init; }
     public bool Deleted { get; init; }
 
+    /// <summary>The job's change marks, compared with the service's job list.</summary>
+    public DateTimeOffset LastUpdated { get; init; }
+
+    public DateTimeOffset? HeaderUpdated { get; init; }
+
     /// <summary>The job carries its checklist inside it.</summary>
     public bool HasEmbeddedChecklist { get; init; }
 
@@ -87,6 +92,8 @@ public sealed record StoredJobFacts
             AdHoc = job.AdHoc,
             OperatorCreated = job.OperatorCreated,
             Deleted = job.Deleted,
+            LastUpdated = job.LastUpdated,
+            HeaderUpdated = job.HeaderUpdatedDate,
             HasEmbeddedChecklist = job.EvaluationDetails is not null,
             ChecklistId = job.GetEvaluationId(),
             CurrentChecklistId = JobDetail.GetChecklistId(job) ?? Guid.Empty,
@@ -112,9 +119,6 @@ public static class StoredJobs
 {
     private static readonly Dictionary<Guid, (long Length, DateTime Written, StoredJobFacts Facts)> Index = new();
     private static string? _indexFolder;
-
-    /// <summary>How many job files were read whole since the data folder was set (for measurements).</summary>
-    public static long FilesRead { get; private set; }
 
     /// <summary>
     /// The stored job <paramref name="id"/>; null when no job is stored under it (no file, an empty file,
@@ -201,14 +205,12 @@ public static class StoredJobs
     {
         Index.Clear();
         _indexFolder = null;
-        FilesRead = 0;
     }
 
     private static JobDetail? ReadPath(string path, Guid id, string skipped)
     {
         try
         {
-            FilesRead++;
             // The streaming loader gives a blank record for a missing file.
             var job = AdapterFs.LoadJobDetail(path);
             return job is null || job.Id == Guid.Empty ? null : job;

@@ -85,13 +85,13 @@ public sealed class StoredJobsTests : IDisposable
         AdapterFs.Save(waiting);
         AdapterFs.Save(done);
         Assert.Equal(new[] { waiting.Id }, StoredJobs.Ids(f => f.UploadStatus == UploadStatusId.MustUpload));
-        var readsAfterFirstPass = StoredJobs.FilesRead;
+        var readsAfterFirstPass = AdapterFs.JobFileReads;
 
         // Saves keep the index: listing again reads no file.
         waiting.UploadStatus = UploadStatusId.Uploaded;
         AdapterFs.Save(waiting);
         Assert.Empty(StoredJobs.Ids(f => f.UploadStatus == UploadStatusId.MustUpload));
-        Assert.Equal(readsAfterFirstPass, StoredJobs.FilesRead);
+        Assert.Equal(readsAfterFirstPass, AdapterFs.JobFileReads);
 
         // A file written without the store, a new one and a deleted one are all noticed.
         var written = "{\"Id\":\"" + done.Id.ToString("D") + "\",\"UploadStatus\":50,\"Reference\":\"changed outside\"}";
