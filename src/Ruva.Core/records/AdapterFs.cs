@@ -36,6 +36,7 @@ public static partial class AdapterFs
         {
             var trimmed = value.Length > 1 ? value.TrimEnd('/') : value;
             _dataPath = trimmed;
+            lock (ChangeCounts) _folderChanges++;
             StoredJobs.Reset();
             AtomicFile.RemoveLeftovers(trimmed, recursive: true);
         }
@@ -98,7 +99,27 @@ public static partial class AdapterFs
     public static void Save(object obj, string path)
     {
         AtomicFile.WriteAllBytes(path, RecordJson.ToFileBytes(obj));
+        Changed(obj.GetType().Name);
         StoredJobs.Saved(obj, path);
+    }
+
+    // ---- change counts ----
+
+    private static readonly Dictionary<string, long> ChangeCounts = new(StringComparer.Ordinal);
+    private static long _folderChanges;
+
+    /// <summary>
+    /// A number that changes whenever the store saves or deletes a record of type <paramref name="typeName"/>
+    /// or the data folder changes: a cache of a stored record is current while this stays the same.
+    /// </summary>
+    public static (long Folder, long Type) ChangeCount(string typeName)
+    {
+        lock (ChangeCounts) return (_folderChanges, ChangeCounts.GetValueOrDefault(typeName));
+    }
+
+    private static void Changed(string typeName)
+    {
+        lock (ChangeCounts) ChangeCounts[typeName] = ChangeCounts.GetValueOrDefault(typeName) + 1;
     }
 
     // ---- whole loads ----
@@ -186,6 +207,9 @@ public static partial class AdapterFs
     public static void Delete(string path)
     {
         if (File.Exists(path)) File.Delete(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        var dash = name.IndexOf('-');
+        Changed(dash > 0 ? name[..dash] : name);
         StoredJobs.Deleted(path);
     }
 
