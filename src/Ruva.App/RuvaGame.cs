@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -35,7 +34,7 @@ public sealed class RuvaGame : Game
     private Desktop? _desktop;
     private int _framesToDraw = SurfaceFrames;
     private int _framesSinceResize;
-    private long _nextFrameDue;
+    private readonly FramePacer _pacer = new();
     private bool _typed;
     private MouseState _lastMouse;
     private KeyboardState _lastKeyboard;
@@ -51,7 +50,7 @@ public sealed class RuvaGame : Game
             PreferredBackBufferHeight = DefaultHeight,
             SynchronizeWithVerticalRetrace = true,
         };
-        // The window paces itself (see PaceFrame): MonoGame's fixed step would sleep between frames, and a
+        // The window paces itself (FramePacer): MonoGame's fixed step would sleep between frames, and a
         // reply that arrived during that sleep would wait for the next frame.
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
@@ -157,17 +156,8 @@ public sealed class RuvaGame : Game
         base.Update(gameTime);
     }
 
-    // Until the next frame is due, the loop runs work as it becomes ready (replies of requests above all)
-    // instead of sleeping; a frame that came late starts the cadence again from now.
-    private void PaceFrame()
-    {
-        var now = Stopwatch.GetTimestamp();
-        var step = (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency);
-        if (_nextFrameDue == 0 || now - _nextFrameDue > step) _nextFrameDue = now;
-        var wait = _nextFrameDue - now;
-        if (wait > 0) Loop.RunBetweenFrames(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
-        _nextFrameDue += step;
-    }
+    // Until the next frame is due, the loop runs work as it becomes ready instead of sleeping.
+    private void PaceFrame() => _pacer.WaitForNextFrame(Loop, TargetElapsedTime);
 
     protected override void Draw(GameTime gameTime)
     {
