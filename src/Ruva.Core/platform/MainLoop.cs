@@ -241,7 +241,14 @@ public sealed class MainLoop
             {
                 var left = end - Stopwatch.GetTimestamp();
                 if (left <= 0) return;
-                _workArrived.WaitOne(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                // Right after work ran, the next reply is often a fraction of a millisecond away: watching
+                // the queue for a moment answers it sooner than a wake-up from the wait would.
+                if (!SpinForWork(Math.Min(left, _lastWorkEnded + SpinAfterWork - Stopwatch.GetTimestamp())))
+                {
+                    left = end - Stopwatch.GetTimestamp();
+                    if (left <= 0) return;
+                    _workArrived.WaitOne(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                }
                 if (_queue.IsEmpty) continue;
             }
             var previous = SynchronizationContext.Current;
@@ -254,9 +261,28 @@ public sealed class MainLoop
             finally
             {
                 SynchronizationContext.SetSynchronizationContext(previous);
+                _lastWorkEnded = Stopwatch.GetTimestamp();
             }
             if (Stopwatch.GetTimestamp() >= end) return;
         }
+    }
+
+    // How long after work that ran between frames the loop watches the queue before it waits: a millisecond,
+    // about a reply's round trip on a near service. Only chains of requests spin; an idle loop never does.
+    private static readonly long SpinAfterWork = Stopwatch.Frequency / 1_000;
+    private long _lastWorkEnded;
+
+    private bool SpinForWork(long ticks)
+    {
+        if (ticks <= 0) return false;
+        var until = Stopwatch.GetTimestamp() + ticks;
+        var spinner = new SpinWait();
+        while (_queue.IsEmpty)
+        {
+            if (Stopwatch.GetTimestamp() >= until) return false;
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+        return true;
     }
 
     /// <summary>
