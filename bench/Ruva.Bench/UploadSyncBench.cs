@@ -32,9 +32,30 @@ public sealed class UploadSyncBench : IBenchmark
             AdapterFs.DataPath = Path.Combine(root, "data");
             Directory.CreateDirectory(AdapterFs.DataPath);
             AdapterLocal.PreferencePath = Path.Combine(root, "config");
-            var loop = MainLoop.Install(new ManualClock());
+            var peer = await PeerHost.StartAsync(Path.Combine(root, "peer"), new PeerOptions { Seed = false }).ConfigureAwait(false);
+            try
+            {
+                Measure(report, peer);
+            }
+            finally
+            {
+                // The loop is gone: nothing may resume on its context now.
+                SynchronizationContext.SetSynchronizationContext(null);
+                await peer.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            if (previousData is not null) AdapterFs.DataPath = previousData;
+            AdapterLocal.PreferencePath = previousPrefs;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
 
-            await using var peer = await PeerHost.StartAsync(Path.Combine(root, "peer"), new PeerOptions { Seed = false });
+    private static void Measure(BenchReport report, PeerHost peer)
+    {
+        {
+            var loop = MainLoop.Install(new RealClock());
             ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase);
             Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
             var companyId = SignIn(peer);
@@ -42,11 +63,11 @@ public sealed class UploadSyncBench : IBenchmark
 
             // The floor: small sends one after the other.
             var watch = Stopwatch.StartNew();
-            MainLoop.RunUntil(loop.Start(async () =>
+            AppPacing.RunUntil(loop, loop.Start(async () =>
             {
                 for (var i = 0; i < FloorRequests; i++)
                     await api.WebRequestSend(new AdapterOnlineOptions { RouteName = "Users", RouteAction = "SetSyncStatus", Data = new SyncStatus(), isUpload = true });
-            }), int.MaxValue);
+            }));
             var floor = FloorRequests / watch.Elapsed.TotalSeconds;
 
             var photo = new byte[PhotoBytes];
@@ -57,21 +78,17 @@ public sealed class UploadSyncBench : IBenchmark
             var before = peer.Control.Received.Count;
             watch.Restart();
             var ok = false;
-            MainLoop.RunUntil(loop.Start(async () => ok = await engine.sync()), int.MaxValue);
+            AppPacing.RunUntil(loop, loop.Start(async () => ok = await engine.sync()));
             var seconds = watch.Elapsed.TotalSeconds;
             var requests = peer.Control.Received.Count - before;
+            if (!ok) throw new InvalidOperationException("The sync failed: " + engine.phaseResults.content);
+            var waiting = AdapterFs.LoadAll<JobDetail>().Count(j => j is not null && j.HasContentToUpload());
+            if (waiting > 0) throw new InvalidOperationException(waiting + " jobs still wait for upload after the sync.");
 
-            report.Note(ok ? "sync succeeded" : "SYNC FAILED");
             report.Figure("full upload of " + Jobs + " jobs (" + AnswersPerLog + " answers, " + PhotosPerLog + " photos each)", seconds, "s");
             report.Figure("requests", requests, "");
             report.Figure("requests per second, upload sync", requests / seconds, "1/s");
             report.Figure("requests per second, small sends (floor)", floor, "1/s");
-        }
-        finally
-        {
-            if (previousData is not null) AdapterFs.DataPath = previousData;
-            AdapterLocal.PreferencePath = previousPrefs;
-            try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
 
@@ -87,6 +104,10 @@ public sealed class UploadSyncBench : IBenchmark
             ["UserActive"] = true,
         };
         peer.Store.Save(PeerAuth.Users, userId, user);
+        // The least a full sync downloads without failing: the company and empty reference lists.
+        peer.Store.Put("Company", new JsonObject { ["ID"] = companyId.ToString("D"), ["Name"] = "Bench Company", ["Status"] = 3, ["Activated"] = 10 });
+        foreach (var list in new[] { "Settings", "Lookups", "Countries", "CategoryList", "SiteRoleLinksForSites", "SiteClassifications", "SiteList" })
+            peer.Store.Put(list, new JsonArray());
         var token = peer.Auth.IssueToken(user, "bench-device");
         AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
         AdapterLocal.Save(new Device { Id = "bench-device" });
