@@ -43,8 +43,7 @@ public sealed class PeerProcess : IDisposable
             throw new InvalidOperationException("The local service did not say where it listens.");
         }
         // Keep its output flowing so that it never blocks on a full pipe.
-        process.OutputDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
+        new Thread(() => process.StandardOutput.ReadToEnd()) { IsBackground = true }.Start();
         return new PeerProcess(process, main, root);
     }
 
