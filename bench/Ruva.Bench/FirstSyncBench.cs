@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
-using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
 using Ruva.Core.Platform;
@@ -46,7 +45,7 @@ public sealed class FirstSyncBench : IBenchmark
                 await host.DisposeAsync().ConfigureAwait(false);
             }
             using var peer = PeerProcess.Start(peerData);
-            using var control = BareClient(peer.RootCertificatePath);
+            using var control = BareHttp.Client(peer.RootCertificatePath);
             var token = RecordJson.Parse<AuthToken>(tokenJson)!;
             token.ClientAppId = AdapterOnlineApi.ClientAppId;
             var tokenHeader = RecordJson.ToFullText(token);
@@ -62,7 +61,7 @@ public sealed class FirstSyncBench : IBenchmark
                 var (wall, frameWork) = AppSync(peer, tokenJson);
                 stored = AdapterFs.LoadIds<JobDetail>().Count;
                 var received = JsonNode.Parse(await Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
-                using var bare = BareClient(peer.RootCertificatePath);
+                using var bare = BareHttp.Client(peer.RootCertificatePath);
                 bares.Add(await Replay(bare, peer.MainBase, received, tokenHeader).ConfigureAwait(false));
                 walls.Add(wall);
                 frames.Add(Stats.Median(frameWork));
@@ -134,22 +133,6 @@ public sealed class FirstSyncBench : IBenchmark
         using var response = await client.PostAsync(url, new StringContent(body, Encoding.UTF8, "application/json")).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-    }
-
-    private static HttpClient BareClient(string rootCertificatePath)
-    {
-        var rootCert = X509CertificateLoader.LoadCertificateFromFile(rootCertificatePath);
-        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseProxy = false };
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) =>
-        {
-            if (errors == System.Net.Security.SslPolicyErrors.None) return true;
-            using var chain = new X509Chain();
-            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-            chain.ChainPolicy.CustomTrustStore.Add(rootCert);
-            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-            return errors == System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors && chain.Build((X509Certificate2)cert!);
-        };
-        return new HttpClient(handler) { Timeout = TimeSpan.FromMinutes(5) };
     }
 
     // Copies of the sample jobs and checklists under new ids, all the operator's; every job uses one of the checklists.

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
-using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
 using Ruva.Core.Platform;
@@ -41,7 +40,7 @@ public sealed class RequestLayerBench : IBenchmark
             // Alternate rounds so that both loops see the same state of the machine.
             var loop = MainLoop.Install(new RealClock());
             using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
-            using var bare = BareClient(peer);
+            using var bare = BareHttp.Client(peer.RootCertificatePath);
             var layer = new List<double>();
             var bareRates = new List<double>();
             for (var round = 0; round < Rounds; round++)
@@ -100,22 +99,6 @@ public sealed class RequestLayerBench : IBenchmark
     {
         var outcome = await api.WebRequestLoad<bool?>(new AdapterOnlineOptions { RouteName = "Security", RouteAction = "ValidateTokenWebGL" });
         if (outcome.Result is { } failure) throw new InvalidOperationException(failure.FullDescription);
-    }
-
-    private static HttpClient BareClient(PeerHost peer)
-    {
-        var rootCert = X509CertificateLoader.LoadCertificateFromFile(peer.RootCertificatePath);
-        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseProxy = false };
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) =>
-        {
-            if (errors == System.Net.Security.SslPolicyErrors.None) return true;
-            using var chain = new X509Chain();
-            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-            chain.ChainPolicy.CustomTrustStore.Add(rootCert);
-            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-            return errors == System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors && chain.Build((X509Certificate2)cert!);
-        };
-        return new HttpClient(handler);
     }
 
     private static async Task<double> BareLoop(HttpClient client, PeerHost peer, string tokenText)
