@@ -145,27 +145,14 @@ public sealed class InboxListBench : IBenchmark
         AdapterLocal.Save(new AuthToken { Email = user.Email, PublicKey = "key" });
     }
 
-    /// <summary>Jobs spread over the coming weeks, a few a day, in every inbox status and priority.</summary>
+    /// <summary>Jobs as a sync stores them (with a log and answers), a few a day over the coming weeks, in every inbox status and priority.</summary>
     private static void WriteJobs(int count)
     {
-        var random = new Random(15);
         var today = DateTimeOffset.Now.Date;
         var statuses = new[] { JobStatus.NotStarted, JobStatus.InProgress, JobStatus.OperatorCompleted };
         var priorities = Enum.GetValues<JobPriorityID>();
         for (var i = 0; i < count; i++)
-        {
-            AdapterFs.Save(new JobDetail
-            {
-                Id = Guid.NewGuid(),
-                Reference = $"JOB-{i + 1:0000}",
-                Description = i % 4 == 0 ? "Inspect the pump and replace the seals where they leak" : null,
-                ExpectedStartDate = new DateTimeOffset(today).AddDays(i / 6).AddMinutes(random.Next(7 * 60, 18 * 60)),
-                ExpectedCompletionDate = new DateTimeOffset(today).AddDays(i / 6 + 2),
-                JobStatus = statuses[i % statuses.Length],
-                PriorityID = priorities[i % priorities.Length],
-                Site = new Site { ID = Guid.NewGuid(), Name = $"Site {i % 37 + 1}" },
-            });
-        }
+            AdapterFs.Save(SyncedJob.Make(i, today, statuses[i % statuses.Length], priorities[i % priorities.Length]));
     }
 
     private static Task On(RuvaGame game, Action action) => On(game, () =>

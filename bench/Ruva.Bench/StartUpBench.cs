@@ -76,35 +76,44 @@ public sealed class StartUpBench : IBenchmark
         return saved ?? throw new InvalidOperationException("The app did not save its start screenshot (exit " + process.ExitCode + ").");
     }
 
-    /// <summary>Jobs as a sync stores them: a header, a log and an answer tree of a few answers each.</summary>
     private static void WriteJobs(int count)
     {
         var today = DateTimeOffset.Now.Date;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count; i++) AdapterFs.Save(SyncedJob.Make(i, today, JobStatus.InProgress, null));
+    }
+}
+
+/// <summary>A job as a sync stores it: its header, one log and an answer tree of a few answers.</summary>
+public static class SyncedJob
+{
+    public static JobDetail Make(int i, DateTime today, JobStatus status, JobPriorityID? priority)
+    {
+        var id = Guid.NewGuid();
+        var sub = new AnswerSubsection(Guid.NewGuid());
+        for (var a = 0; a < 10; a++)
+            sub.Answers.Add(new Answer { Id = Guid.NewGuid(), QuestionId = Guid.NewGuid(), AnswerText = a % 2 == 0 ? "T" : "Reading " + a });
+        var section = new AnswerSection(Guid.NewGuid()) { UploadStatusId = UploadStatusId.Uploaded };
+        section.AnswerSubsections.Add(sub);
+        var job = new JobDetail
         {
-            var id = Guid.NewGuid();
-            var sub = new AnswerSubsection(Guid.NewGuid());
-            for (var a = 0; a < 10; a++)
-                sub.Answers.Add(new Answer { Id = Guid.NewGuid(), QuestionId = Guid.NewGuid(), AnswerText = a % 2 == 0 ? "T" : "Reading " + a });
-            var section = new AnswerSection(Guid.NewGuid()) { UploadStatusId = UploadStatusId.Uploaded };
-            section.AnswerSubsections.Add(sub);
-            AdapterFs.Save(new JobDetail
+            Id = id,
+            Reference = $"JOB-{i + 1:0000}",
+            Description = i % 4 == 0 ? "Inspect the pump and replace the seals where they leak" : null,
+            ExpectedStartDate = new DateTimeOffset(today).AddDays(i / 6).AddMinutes(7 * 60 + i % 600),
+            ExpectedCompletionDate = new DateTimeOffset(today).AddDays(i / 6 + 2),
+            JobStatus = status,
+            UploadStatus = UploadStatusId.Uploaded,
+            Site = new Site { ID = Guid.NewGuid(), Name = $"Site {i % 37 + 1}" },
+            Logs = new List<Log>
             {
-                Id = id,
-                Reference = $"JOB-{i + 1:0000}",
-                ExpectedStartDate = new DateTimeOffset(today).AddDays(i / 50),
-                JobStatus = JobStatus.InProgress,
-                UploadStatus = UploadStatusId.Uploaded,
-                Site = new Site { ID = Guid.NewGuid(), Name = $"Site {i % 37 + 1}" },
-                Logs = new List<Log>
+                new()
                 {
-                    new()
-                    {
-                        Id = Guid.NewGuid(), JobId = id, UploadStatusId = UploadStatusId.Uploaded,
-                        AnswerEvaluation = new AnswerEvaluation { Id = Guid.NewGuid(), JobId = id, AnswerSections = new AnswerSections { section } },
-                    },
+                    Id = Guid.NewGuid(), JobId = id, UploadStatusId = UploadStatusId.Uploaded,
+                    AnswerEvaluation = new AnswerEvaluation { Id = Guid.NewGuid(), JobId = id, AnswerSections = new AnswerSections { section } },
                 },
-            });
-        }
+            },
+        };
+        if (priority is { } p) job.PriorityID = p;
+        return job;
     }
 }
