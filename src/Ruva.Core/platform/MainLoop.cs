@@ -426,6 +426,7 @@ public sealed class MainLoop
             }
             catch (Exception e)
             {
+                // One failing callback must not stop the loop: it is reported and the rest runs.
                 Report("timer tick", e);
             }
             if (timer.Cancelled) continue;
@@ -451,6 +452,7 @@ public sealed class MainLoop
             }
             catch (Exception e)
             {
+                // One failing callback must not stop the loop: it is reported and the rest runs.
                 Report("queued work", e);
             }
             if (Stopwatch.GetTimestamp() >= deadline) break;
@@ -475,6 +477,7 @@ public sealed class MainLoop
             }
             catch (Exception e)
             {
+                // One failing callback must not stop the loop: it is reported and the rest runs.
                 Report("frame handler", e);
             }
         }
@@ -544,6 +547,7 @@ public sealed class MainLoop
             loop.Enqueue(_ =>
             {
                 try { d(state); }
+                // Handed back to the waiting thread, which rethrows it there.
                 catch (Exception e) { failure = e; }
                 finally { done.Set(); }
             }, null);

@@ -1,6 +1,6 @@
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
-using Ruva.Core.Tests.Completion;
+using Ruva.Core.Tests.Checklist;
 using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Records;
