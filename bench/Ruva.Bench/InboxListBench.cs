@@ -14,7 +14,7 @@ namespace Ruva.Bench;
 /// The home screen's inbox over many stored jobs: the time from opening the screen to its first rows on
 /// screen and to the complete list (1,000 jobs, at the window's usual 60 ticks a second), and the median cost of a frame while the list scrolls,
 /// with 1,000 jobs listed beside the same figure with 50 (the ratio shows whether a long list costs more
-/// per frame than a short one). While scrolling, frames run unpaced (no fixed step, no vertical sync) and are all drawn,
+/// per frame than a short one). While scrolling, frames run unpaced (no frame-rate cap, no vertical sync) and are all drawn,
 /// so the time between ticks is the cost of one update and draw.
 /// Needs a display: `xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Ruva.Bench -- inbox-list`
 /// </summary>
@@ -102,6 +102,7 @@ public sealed class InboxListBench : IBenchmark
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = new Stopwatch();
         var direction = 1;
+        var rate = 0;
         IDisposable? frame = null;
         void Tick(double _)
         {
@@ -114,7 +115,9 @@ public sealed class InboxListBench : IBenchmark
         }
         await On(game, () =>
         {
-            game.IsFixedTimeStep = false;
+            // Unpaced: the window's own pacer waits for the next frame of its target rate.
+            rate = game.TargetFrameRate;
+            game.TargetFrameRate = 1000;
             game.VerticalSync = false;
             var list = home.listScrollRect;
             list.ScrollTo(0);
@@ -131,7 +134,7 @@ public sealed class InboxListBench : IBenchmark
         await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
         await On(game, () =>
         {
-            game.IsFixedTimeStep = true;
+            game.TargetFrameRate = rate;
             game.VerticalSync = true;
         });
         ticks.Sort();
