@@ -64,16 +64,23 @@ public sealed class InboxListBench : IBenchmark
             });
 
             shown.Reset();
+            // The length of each tick while the list builds: the window's cadence plus whatever a tick held up.
+            var buildTicks = new List<double>();
+            void OnTick(double seconds) => buildTicks.Add(seconds * 1000);
             await On(game, () =>
             {
+                game.Ticked += OnTick;
                 shown.Clock.Restart();
                 root.SceneHelper.LoadScene(SceneName.HomeScene, LoadSceneMode.Single);
             });
             await shown.Full.Task.WaitAsync(TimeSpan.FromSeconds(120));
+            await On(game, () => game.Ticked -= OnTick);
             if (measured && count == 1000)
             {
                 report.Figure($"{count} jobs: first rows on screen", await shown.First.Task, "ms");
                 report.Figure($"{count} jobs: full list", await shown.Full.Task, "ms");
+                report.Figure($"{count} jobs: median tick while the list builds", Stats.Median(buildTicks), "ms");
+                report.Figure($"{count} jobs: longest tick while the list builds", buildTicks.DefaultIfEmpty(0).Max(), "ms");
             }
 
             var home = await On(game, () => (HomeForm)root.SceneHelper.Forms.First(f => f is HomeForm));

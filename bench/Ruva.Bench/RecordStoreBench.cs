@@ -146,7 +146,7 @@ public sealed class RecordStoreBench : IBenchmark
             {
                 var section = new AnswerSection(Guid.NewGuid()) { UploadStatusId = UploadStatusId.MustUpload };
                 var sub = new AnswerSubsection(Guid.NewGuid());
-                for (var a = 0; a < 25; a++)
+                for (var a = 0; a < 28; a++)
                 {
                     var answer = new Answer
                     {
