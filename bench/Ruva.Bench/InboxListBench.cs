@@ -79,8 +79,10 @@ public sealed class InboxListBench : IBenchmark
             {
                 report.Figure($"{count} jobs: first rows on screen", await shown.First.Task, "ms");
                 report.Figure($"{count} jobs: full list", await shown.Full.Task, "ms");
-                report.Figure($"{count} jobs: median tick while the list builds", Stats.Median(buildTicks), "ms");
-                report.Figure($"{count} jobs: longest tick while the list builds", buildTicks.DefaultIfEmpty(0).Max(), "ms");
+                // The first tick also holds the writing of the jobs before the screen opened.
+                var ticks = buildTicks.Skip(1).ToList();
+                report.Figure($"{count} jobs: median tick while the list builds", Stats.Median(ticks), "ms");
+                report.Figure($"{count} jobs: longest tick while the list builds", ticks.DefaultIfEmpty(0).Max(), "ms");
             }
 
             var home = await On(game, () => (HomeForm)root.SceneHelper.Forms.First(f => f is HomeForm));

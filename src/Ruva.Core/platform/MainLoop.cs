@@ -45,6 +45,10 @@ public sealed class MainLoop
     private long _timerOrder;
     private Thread? _thread;
     private bool _workedBetweenFrames;
+    // How long after work that ran between frames the loop watches the queue before it waits: a millisecond,
+    // about a reply's round trip on a near service. Only chains of requests spin; an idle loop never does.
+    private static readonly long SpinAfterWork = Stopwatch.Frequency / 1_000;
+    private long _lastWorkEnded;
 
     public MainLoop(IClock? clock = null)
     {
@@ -90,9 +94,6 @@ public sealed class MainLoop
     /// loop work may take so that drawing stays smooth. At least one item runs per drain.
     /// </summary>
     public TimeSpan FrameBudget { get; set; } = TimeSpan.FromMilliseconds(8);
-
-    /// <summary>True when work is queued and waiting to run.</summary>
-    public bool HasReadyWork => !_queue.IsEmpty;
 
     /// <summary>True when called on the thread that runs this loop's frames.</summary>
     public bool IsOnLoopThread => _thread == Thread.CurrentThread;
@@ -266,11 +267,6 @@ public sealed class MainLoop
             if (Stopwatch.GetTimestamp() >= end) return;
         }
     }
-
-    // How long after work that ran between frames the loop watches the queue before it waits: a millisecond,
-    // about a reply's round trip on a near service. Only chains of requests spin; an idle loop never does.
-    private static readonly long SpinAfterWork = Stopwatch.Frequency / 1_000;
-    private long _lastWorkEnded;
 
     private bool SpinForWork(long ticks)
     {
