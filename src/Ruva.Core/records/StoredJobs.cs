@@ -209,9 +209,11 @@ public static class StoredJobs
 
     private static JobDetail? ReadPath(string path, Guid id, string skipped)
     {
+        // Asking first is far cheaper than the loader's not-found exception, and a first sync asks for every job.
+        if (!File.Exists(path)) return null;
         try
         {
-            // The streaming loader gives a blank record for a missing file.
+            // The streaming loader gives a blank record for a file gone since.
             var job = AdapterFs.LoadJobDetail(path);
             return job is null || job.Id == Guid.Empty ? null : job;
         }
