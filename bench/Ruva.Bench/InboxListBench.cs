@@ -14,7 +14,7 @@ namespace Ruva.Bench;
 /// The home screen's inbox over many stored jobs: the time from opening the screen to its first rows on
 /// screen and to the complete list (1,000 jobs, at the window's usual 60 ticks a second), and the median cost of a frame while the list scrolls,
 /// with 1,000 jobs listed beside the same figure with 50 (the ratio shows whether a long list costs more
-/// per frame than a short one). While scrolling, frames run unpaced (no fixed step, no vertical sync) and are all drawn,
+/// per frame than a short one). While scrolling, frames run unpaced (no frame-rate cap, no vertical sync) and are all drawn,
 /// so the time between ticks is the cost of one update and draw.
 /// Needs a display: `xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Ruva.Bench -- inbox-list`
 /// </summary>
@@ -64,16 +64,25 @@ public sealed class InboxListBench : IBenchmark
             });
 
             shown.Reset();
+            // The length of each tick while the list builds: the window's cadence plus whatever a tick held up.
+            var buildTicks = new List<double>();
+            void OnTick(double seconds) => buildTicks.Add(seconds * 1000);
             await On(game, () =>
             {
+                game.Ticked += OnTick;
                 shown.Clock.Restart();
                 root.SceneHelper.LoadScene(SceneName.HomeScene, LoadSceneMode.Single);
             });
             await shown.Full.Task.WaitAsync(TimeSpan.FromSeconds(120));
+            await On(game, () => game.Ticked -= OnTick);
             if (measured && count == 1000)
             {
                 report.Figure($"{count} jobs: first rows on screen", await shown.First.Task, "ms");
                 report.Figure($"{count} jobs: full list", await shown.Full.Task, "ms");
+                // The first tick also holds the writing of the jobs before the screen opened.
+                var ticks = buildTicks.Skip(1).ToList();
+                report.Figure($"{count} jobs: median tick while the list builds", Stats.Median(ticks), "ms");
+                report.Figure($"{count} jobs: longest tick while the list builds", ticks.DefaultIfEmpty(0).Max(), "ms");
             }
 
             var home = await On(game, () => (HomeForm)root.SceneHelper.Forms.First(f => f is HomeForm));
@@ -102,6 +111,7 @@ public sealed class InboxListBench : IBenchmark
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = new Stopwatch();
         var direction = 1;
+        var rate = 0;
         IDisposable? frame = null;
         void Tick(double _)
         {
@@ -114,7 +124,9 @@ public sealed class InboxListBench : IBenchmark
         }
         await On(game, () =>
         {
-            game.IsFixedTimeStep = false;
+            // Unpaced: the window's own pacer waits for the next frame of its target rate.
+            rate = game.TargetFrameRate;
+            game.TargetFrameRate = 1000;
             game.VerticalSync = false;
             var list = home.listScrollRect;
             list.ScrollTo(0);
@@ -131,7 +143,7 @@ public sealed class InboxListBench : IBenchmark
         await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
         await On(game, () =>
         {
-            game.IsFixedTimeStep = true;
+            game.TargetFrameRate = rate;
             game.VerticalSync = true;
         });
         ticks.Sort();
@@ -145,27 +157,14 @@ public sealed class InboxListBench : IBenchmark
         AdapterLocal.Save(new AuthToken { Email = user.Email, PublicKey = "key" });
     }
 
-    /// <summary>Jobs spread over the coming weeks, a few a day, in every inbox status and priority.</summary>
+    /// <summary>Jobs as a sync stores them (with a log and answers), a few a day over the coming weeks, in every inbox status and priority.</summary>
     private static void WriteJobs(int count)
     {
-        var random = new Random(15);
         var today = DateTimeOffset.Now.Date;
         var statuses = new[] { JobStatus.NotStarted, JobStatus.InProgress, JobStatus.OperatorCompleted };
         var priorities = Enum.GetValues<JobPriorityID>();
         for (var i = 0; i < count; i++)
-        {
-            AdapterFs.Save(new JobDetail
-            {
-                Id = Guid.NewGuid(),
-                Reference = $"JOB-{i + 1:0000}",
-                Description = i % 4 == 0 ? "Inspect the pump and replace the seals where they leak" : null,
-                ExpectedStartDate = new DateTimeOffset(today).AddDays(i / 6).AddMinutes(random.Next(7 * 60, 18 * 60)),
-                ExpectedCompletionDate = new DateTimeOffset(today).AddDays(i / 6 + 2),
-                JobStatus = statuses[i % statuses.Length],
-                PriorityID = priorities[i % priorities.Length],
-                Site = new Site { ID = Guid.NewGuid(), Name = $"Site {i % 37 + 1}" },
-            });
-        }
+            AdapterFs.Save(SyncedJob.Make(i, today, statuses[i % statuses.Length], priorities[i % priorities.Length]));
     }
 
     private static Task On(RuvaGame game, Action action) => On(game, () =>
