@@ -49,7 +49,7 @@ public sealed partial class ItemCaptureForm
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        btnCancel = Theme.ToolButton("✕ Close", "btnCancel", Theme.Header, Theme.TextOnDark, Theme.FontBody, new Thickness(8, 6), bold: true).WithClick(OnCancelButton);
+        btnCancel = Theme.ToolButton("‹ Close", "btnCancel", Theme.Header, Theme.TextOnDark, Theme.FontBody, new Thickness(8, 6), bold: true).WithClick(OnCancelButton);
         header.Widgets.Add(btnCancel);
         txtHeader = Cell(new Label { Id = "txtHeader", Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.TextOnDark, Wrap = true, VerticalAlignment = VerticalAlignment.Center }, 1);
         header.Widgets.Add(txtHeader);
@@ -67,9 +67,9 @@ public sealed partial class ItemCaptureForm
 
         pnlCheckedScan = new Button { Id = "pnlCheckedScan", Background = Theme.Brush(Theme.Surface), Padding = new Thickness(10), HorizontalAlignment = HorizontalAlignment.Stretch, Visible = false };
         var states = new Panel();
-        pnlCheckedUncheckedScan = Theme.Label("☐  Not checked yet: tap to mark present", id: "pnlCheckedUncheckedScan");
-        pnlCheckedActionedScan = Theme.Label("☑  Present", color: Theme.Success, id: "pnlCheckedActionedScan");
-        pnlCheckedNotActionedScan = Theme.Label("☒  Not present", color: Theme.Danger, id: "pnlCheckedNotActionedScan");
+        pnlCheckedUncheckedScan = Theme.Label("Not checked yet: tap to mark present", id: "pnlCheckedUncheckedScan");
+        pnlCheckedActionedScan = Theme.Label("Present (tap to change)", color: Theme.Success, id: "pnlCheckedActionedScan");
+        pnlCheckedNotActionedScan = Theme.Label("Not present (tap to change)", color: Theme.Danger, id: "pnlCheckedNotActionedScan");
         states.Widgets.Add(pnlCheckedUncheckedScan);
         states.Widgets.Add(pnlCheckedActionedScan);
         states.Widgets.Add(pnlCheckedNotActionedScan);
@@ -92,7 +92,9 @@ public sealed partial class ItemCaptureForm
         form.Widgets.Add(pnlCommentsSection);
         form.Widgets.Add(BuildDetails());
 
-        var foot = new HorizontalStackPanel { Spacing = Theme.Gap, Padding = new Thickness(Theme.Padding, Theme.Gap), HorizontalAlignment = HorizontalAlignment.Stretch, Background = Theme.Brush(Theme.Surface) };
+        var foot = TwoColumns();
+        foot.Padding = new Thickness(Theme.Padding, Theme.Gap);
+        foot.Background = Theme.Brush(Theme.Surface);
         var addPanel = new Panel { Id = "pnlAddItemPanel" };
         pnlAddItemButton = Theme.SecondaryButton("Add another", "pnlAddItemButton").WithClick(OnAddAnotherButton);
         txtAddItemText = (Label)pnlAddItemButton.Content;
@@ -101,9 +103,7 @@ public sealed partial class ItemCaptureForm
         pnlAddItemPanel = addPanel;
         foot.Widgets.Add(addPanel);
         btnDone = Theme.PrimaryButton("Done", "btnDone").WithClick(OnDoneButton);
-        foot.Widgets.Add(btnDone);
-        StackPanel.SetProportionType(addPanel, ProportionType.Fill);
-        StackPanel.SetProportionType(btnDone, ProportionType.Fill);
+        foot.Widgets.Add(Cell(btnDone, 1));
         Grid.SetRow(foot, 2);
         page.Widgets.Add(foot);
 
@@ -178,7 +178,9 @@ public sealed partial class ItemCaptureForm
     private Widget BuildTransactionTypes()
     {
         var holder = new VerticalStackPanel { Spacing = 4 };
-        var buttons = new HorizontalStackPanel { Id = "pnlTransactionTypeButtonSection", Spacing = Theme.Gap, Visible = false };
+        var buttons = TwoColumns();
+        buttons.Id = "pnlTransactionTypeButtonSection";
+        buttons.Visible = false;
         pnlOptionButtonOneBg = Theme.SecondaryButton("", "pnlOptionButtonOneBg").WithClick(OnTransactionButtonOne);
         txtOptionButtonOne = (Label)pnlOptionButtonOneBg.Content;
         txtOptionButtonOne.Id = "txtOptionButtonOne";
@@ -186,9 +188,7 @@ public sealed partial class ItemCaptureForm
         txtOptionButtonThree = (Label)pnlOptionButtonThreeBg.Content;
         txtOptionButtonThree.Id = "txtOptionButtonThree";
         buttons.Widgets.Add(pnlOptionButtonOneBg);
-        buttons.Widgets.Add(pnlOptionButtonThreeBg);
-        StackPanel.SetProportionType(pnlOptionButtonOneBg, ProportionType.Fill);
-        StackPanel.SetProportionType(pnlOptionButtonThreeBg, ProportionType.Fill);
+        buttons.Widgets.Add(Cell(pnlOptionButtonThreeBg, 1));
         pnlTransactionTypeButtonSection = buttons;
         holder.Widgets.Add(buttons);
 
@@ -273,6 +273,14 @@ public sealed partial class ItemCaptureForm
 
     private static Button PopupRow(string objectName, string text, Action onSelected) =>
         Theme.SecondaryButton(text, objectName).WithClick(onSelected);
+
+    private static Grid TwoColumns()
+    {
+        var grid = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        return grid;
+    }
 
     private static T Cell<T>(T widget, int column) where T : Widget
     {

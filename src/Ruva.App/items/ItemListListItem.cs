@@ -74,13 +74,13 @@ public sealed class ItemListListItem
         grid.Widgets.Add(Unit);
 
         var foot = new HorizontalStackPanel { Spacing = 6, HorizontalAlignment = HorizontalAlignment.Right };
-        pnlAnsweredIndicator = new Label { Id = "pnlAnsweredIndicator", Text = "● no quantity", Font = Theme.Font(Theme.FontSmall), TextColor = Theme.Danger, Visible = false };
+        pnlAnsweredIndicator = new Label { Id = "pnlAnsweredIndicator", Text = "• no quantity", Font = Theme.Font(Theme.FontSmall), TextColor = Theme.Danger, Visible = false };
         TransactionType = new Label { Id = "TransactionType", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Header, VerticalAlignment = VerticalAlignment.Center };
         pnlIcon = new Button { Id = "pnlIcon", Background = Theme.Brush(Theme.Background), Padding = new Thickness(6, 2), Visible = false };
         var states = new Panel();
-        UnActioned = new Label { Id = "UnActioned", Text = "☐ check", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Ink };
-        Actioned = new Label { Id = "Actioned", Text = "☑ present", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Success };
-        NotActioned = new Label { Id = "NotActioned", Text = "☒ not present", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Danger };
+        UnActioned = new Label { Id = "UnActioned", Text = "Check", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Ink };
+        Actioned = new Label { Id = "Actioned", Text = "Present", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Success };
+        NotActioned = new Label { Id = "NotActioned", Text = "Not present", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Danger };
         states.Widgets.Add(UnActioned);
         states.Widgets.Add(Actioned);
         states.Widgets.Add(NotActioned);
