@@ -15,6 +15,7 @@ public sealed record AppOptions
           --reporting URL     base address of the reporting service (default: the main one + "reporting/")
           --sign-on URL       address of the single sign-on page
           --trust-root FILE   PEM root certificate to trust for the service (default: the local service's)
+          --open-job ID       open the checklist of the stored job ID once the first screen is up
           --help              show this text and exit
         """;
 
@@ -25,6 +26,9 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The stored job whose checklist --open-job opens at start; null for none.</summary>
+    public Guid? OpenJobId { get; init; }
 
     /// <summary>The folder of settings.json given with --config, or null for the default one.</summary>
     public string? ConfigFolder { get; init; }
@@ -87,6 +91,10 @@ public sealed record AppOptions
                     break;
                 case "--sign-on":
                     options = options with { Services = options.Services with { SignOn = BaseAddress(name, Value()) } };
+                    break;
+                case "--open-job":
+                    var text = Value();
+                    options = options with { OpenJobId = Guid.TryParse(text, out var id) ? id : throw new AppOptionsException($"--open-job needs a job id (got \"{text}\").") };
                     break;
                 case "--trust-root":
                     options = options with { Services = options.Services with { TrustedRoot = Path.GetFullPath(Value()) } };

@@ -76,6 +76,12 @@ public static class Program
         {
             root = new Ruva.App.Shell.ManagerForm(game, services);
             root.Start();
+            if (options.OpenJobId is { } jobId)
+                loop.Start(async () =>
+                {
+                    await root.FirstSceneLoaded!;
+                    await Ruva.App.Runner.RunnerEntry.OpenJob(jobId);
+                }, "opening the job given on the command line");
         };
         using (game)
         {

@@ -125,6 +125,7 @@ public sealed class ManagerForm : IDisposable
         ModalAlert.Service = new AlertService(() => _game.Desktop);
         GlobalsHelper.Spinner = Spinner;
         AppGlobalsHelper.Spinner = Spinner;
+        GlobalsHelper.QuestionPrefabs = Ruva.App.Widgets.WidgetTypes.CreatePrefabs();
 
         var bounds = _game.GraphicsDevice.PresentationParameters;
         ResolutionHelper = new ResolutionHelper(bounds.BackBufferWidth, bounds.BackBufferHeight, SetRenderSize,
