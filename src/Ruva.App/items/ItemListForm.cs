@@ -2,6 +2,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
+using Ruva.Core.Inventory;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using static Ruva.App.Shell.SceneHelper;
@@ -210,16 +211,8 @@ public sealed partial class ItemListForm : SceneForm, IContentFiller
         _ = RefillNextFrame(clearSearch: false);
     }
 
-    /// <summary>
-    /// Makes the screen's lines the answer's lines, keeping every deletion that has not been uploaded yet, so
-    /// that the next sync still sends it.
-    /// </summary>
-    public void WriteBack(Answer answer)
-    {
-        var kept = addedItems.Select(l => l.ID).ToHashSet();
-        var pending = (answer.AnswerItems ?? []).Where(l => l.DeletedDate.HasValue && l.UploadStatus == UploadStatusId.MustUpload && !kept.Contains(l.ID));
-        answer.AnswerItems = new AnswerItems(addedItems.Concat(pending));
-    }
+    /// <summary>Makes the screen's lines the answer's lines; unsent deletions stay for the next sync.</summary>
+    public void WriteBack(Answer answer) => AnswerItemLines.WriteBack(answer, addedItems);
 
     private Answer? CurrentAnswer() => itemListOptions?.GetAnswerCallback?.Invoke();
 
