@@ -34,6 +34,11 @@ public sealed class TypedCodeScanner : IItemScanner
             buttons.Widgets.Add(Theme.SecondaryButton("Select from list", "btnScanSelect").WithClick(() => Finish(select)));
         buttons.Widgets.Add(Theme.SecondaryButton("Cancel", "btnScanCancel").WithClick(() => Finish(() => request.OnNoBarcodeScanned?.Invoke())));
         body.Widgets.Add(buttons);
+        // A hand scanner ends its code with Enter.
+        input.KeyDown += (_, e) =>
+        {
+            if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter) Finish(() => request.OnBarcodeScanned?.Invoke(input.Text ?? ""));
+        };
         window.Content = body;
         window.Closed += (_, _) =>
         {
