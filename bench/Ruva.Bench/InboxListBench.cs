@@ -45,7 +45,7 @@ public sealed class InboxListBench : IBenchmark
         var thread = new Thread(() => RunWindow(preferences, started, shown)) { IsBackground = true, Name = "window" };
         thread.Start();
         var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        await On(game, () =>
+        await BenchWindow.On(game, () =>
         {
             AppGlobalsHelper.UseradaptiveFrameRates = false;
             game.DrawPolicy = null;
@@ -57,14 +57,14 @@ public sealed class InboxListBench : IBenchmark
         {
             var folder = Directory.CreateTempSubdirectory("ruva-bench-jobs-").FullName;
             folders.Add(folder);
-            await On(game, () =>
+            await BenchWindow.On(game, () =>
             {
                 AdapterFs.DataPath = folder;
                 WriteJobs(count);
             });
 
             shown.Reset();
-            await On(game, () =>
+            await BenchWindow.On(game, () =>
             {
                 shown.Clock.Restart();
                 root.SceneHelper.LoadScene(SceneName.HomeScene, LoadSceneMode.Single);
@@ -76,66 +76,23 @@ public sealed class InboxListBench : IBenchmark
                 report.Figure($"{count} jobs: full list", await shown.Full.Task, "ms");
             }
 
-            var home = await On(game, () => (HomeForm)root.SceneHelper.Forms.First(f => f is HomeForm));
-            var (rows, height) = await On(game, () => (home.jobList.Count, home.listScrollRect.ContentHeight));
+            var home = await BenchWindow.On(game, () => (HomeForm)root.SceneHelper.Forms.First(f => f is HomeForm));
+            var (rows, height) = await BenchWindow.On(game, () => (home.jobList.Count, home.listScrollRect.ContentHeight));
             if (rows != count) throw new InvalidOperationException($"The inbox lists {rows} of {count} jobs.");
             if (measured) report.Note($"{count} jobs: {rows} rows listed, {height} px of list");
             await Task.Delay(300);
-            var median = await ScrollFrameMedian(game, home);
+            var median = await BenchWindow.ScrollFrameMedian(game, home.listScrollRect, ScrollFrames, ScrollStep, ScrollRange);
             if (!measured) continue;
             medians[count] = median;
             report.Figure($"{count} jobs listed: median frame while scrolling", median, "ms");
         }
         report.Figure("median frame, 1,000 jobs against 50", medians[1000] / medians[50], "x");
 
-        await On(game, game.Exit);
+        await BenchWindow.On(game, game.Exit);
         thread.Join(TimeSpan.FromSeconds(20));
         root.Dispose();
         AdapterLocal.PreferencePath = null;
         foreach (var folder in folders.Append(preferences)) Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>Scrolls the list down and up by a fixed step each frame, drawing every frame, and returns the median tick.</summary>
-    private static async Task<double> ScrollFrameMedian(RuvaGame game, HomeForm home)
-    {
-        var ticks = new List<double>(ScrollFrames);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var clock = new Stopwatch();
-        var direction = 1;
-        IDisposable? frame = null;
-        void Tick(double _)
-        {
-            if (clock.IsRunning) ticks.Add(clock.Elapsed.TotalMilliseconds);
-            clock.Restart();
-            if (ticks.Count < ScrollFrames) return;
-            game.Ticked -= Tick;
-            frame?.Dispose();
-            done.TrySetResult();
-        }
-        await On(game, () =>
-        {
-            game.IsFixedTimeStep = false;
-            game.VerticalSync = false;
-            var list = home.listScrollRect;
-            list.ScrollTo(0);
-            frame = game.Loop.OnFrame(() =>
-            {
-                var limit = Math.Min(ScrollRange, list.ContentHeight - list.ViewportHeight);
-                if (direction > 0 && list.ScrollOffset + ScrollStep > limit) direction = -1;
-                else if (direction < 0 && list.ScrollOffset - ScrollStep < 0) direction = 1;
-                list.ScrollBy(direction * ScrollStep);
-                game.RequestRedraw();
-            });
-            game.Ticked += Tick;
-        });
-        await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
-        await On(game, () =>
-        {
-            game.IsFixedTimeStep = true;
-            game.VerticalSync = true;
-        });
-        ticks.Sort();
-        return ticks[ticks.Count / 2];
     }
 
     private static void SignIn()
@@ -166,29 +123,6 @@ public sealed class InboxListBench : IBenchmark
                 Site = new Site { ID = Guid.NewGuid(), Name = $"Site {i % 37 + 1}" },
             });
         }
-    }
-
-    private static Task On(RuvaGame game, Action action) => On(game, () =>
-    {
-        action();
-        return true;
-    });
-
-    private static Task<T> On<T>(RuvaGame game, Func<T> func)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        game.Loop.Post(() =>
-        {
-            try
-            {
-                done.SetResult(func());
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        });
-        return done.Task;
     }
 
     /// <summary>When the home screen's list pass showed its first rows and its full list, in ms from the screen's opening.</summary>

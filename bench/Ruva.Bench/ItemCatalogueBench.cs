@@ -113,7 +113,7 @@ public sealed class ItemSelectorScrollBench : IBenchmark
         var thread = new Thread(() => RunWindow(data, started)) { IsBackground = true, Name = "window" };
         thread.Start();
         var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        await On(game, () =>
+        await BenchWindow.On(game, () =>
         {
             AppGlobalsHelper.UseradaptiveFrameRates = false;
             game.DrawPolicy = null;
@@ -125,7 +125,7 @@ public sealed class ItemSelectorScrollBench : IBenchmark
         {
             var items = GeneratedCatalogue.Make(count);
             var opened = Stopwatch.StartNew();
-            await On(game, () =>
+            await BenchWindow.On(game, () =>
             {
                 root.SceneHelper.LoadScene(SceneName.Start, LoadSceneMode.Single);
                 SelectorManager.Current.StartSelection(new SelectionOptions
@@ -134,89 +134,25 @@ public sealed class ItemSelectorScrollBench : IBenchmark
                 });
             });
             ItemSelector? screen = null;
-            while (screen is null || !await On(game, () => screen.page.List!.ShownIndexes.Any()))
+            while (screen is null || !await BenchWindow.On(game, () => screen.page.List!.ShownIndexes.Any()))
             {
                 await Task.Delay(5);
-                screen ??= await On(game, () => root.SceneHelper.TopForm as ItemSelector);
+                screen ??= await BenchWindow.On(game, () => root.SceneHelper.TopForm as ItemSelector);
             }
             if (measured) report.Figure($"{count:N0} items: selector open to first rows", opened.Elapsed.TotalMilliseconds, "ms");
             await Task.Delay(300);
-            var median = await ScrollFrameMedian(game, screen.page.List!);
+            var median = await BenchWindow.ScrollFrameMedian(game, screen.page.List!, ScrollFrames, ScrollStep, ScrollRange);
             if (!measured) continue;
             medians[count] = median;
             report.Figure($"{count:N0} items listed: median frame while scrolling", median, "ms");
         }
         report.Figure("median frame, 50,000 items against 50", medians[50_000] / medians[50], "x");
 
-        await On(game, game.Exit);
+        await BenchWindow.On(game, game.Exit);
         thread.Join(TimeSpan.FromSeconds(20));
         root.Dispose();
         AdapterLocal.PreferencePath = null;
         Directory.Delete(data, recursive: true);
-    }
-
-    private static async Task<double> ScrollFrameMedian(RuvaGame game, RecyclingList list)
-    {
-        var ticks = new List<double>(ScrollFrames);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var clock = new Stopwatch();
-        var direction = 1;
-        IDisposable? frame = null;
-        void Tick(double _)
-        {
-            if (clock.IsRunning) ticks.Add(clock.Elapsed.TotalMilliseconds);
-            clock.Restart();
-            if (ticks.Count < ScrollFrames) return;
-            game.Ticked -= Tick;
-            frame?.Dispose();
-            done.TrySetResult();
-        }
-        await On(game, () =>
-        {
-            game.IsFixedTimeStep = false;
-            game.VerticalSync = false;
-            list.ScrollTo(0);
-            frame = game.Loop.OnFrame(() =>
-            {
-                var limit = Math.Min(ScrollRange, list.ContentHeight - list.ViewportHeight);
-                if (direction > 0 && list.ScrollOffset + ScrollStep > limit) direction = -1;
-                else if (direction < 0 && list.ScrollOffset - ScrollStep < 0) direction = 1;
-                list.ScrollBy(direction * ScrollStep);
-                game.RequestRedraw();
-            });
-            game.Ticked += Tick;
-        });
-        await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
-        await On(game, () =>
-        {
-            game.IsFixedTimeStep = true;
-            game.VerticalSync = true;
-        });
-        ticks.Sort();
-        return ticks[ticks.Count / 2];
-    }
-
-    private static Task On(RuvaGame game, Action action) => On(game, () =>
-    {
-        action();
-        return true;
-    });
-
-    private static Task<T> On<T>(RuvaGame game, Func<T> func)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        game.Loop.Post(() =>
-        {
-            try
-            {
-                done.SetResult(func());
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        });
-        return done.Task;
     }
 
     private static void RunWindow(string data, TaskCompletionSource<(RuvaGame, ManagerForm)> started)

@@ -42,7 +42,7 @@ public sealed class ItemCategorySelector : SelectorForm
         if (data.CategoryID != Guid.Empty) OnItemCategorySelected(data.CategoryID, true);
         else if (masterCategories.Count == 0) OnItemCategorySelected(Guid.Empty, true);
         else if (masterCategories.Count == 1) OnItemCategorySelected(masterCategories[0].id, true);
-        else _ = ShowRows();
+        else _ = ShowRowsNextFrame(page.List!);
     }
 
     /// <summary>The stored categories that the items use, each once, sorted by name.</summary>
@@ -59,12 +59,6 @@ public sealed class ItemCategorySelector : SelectorForm
         }
         rows.Sort(new ItemCategorySelectorItemOptionsComparer());
         return rows;
-    }
-
-    private async Task ShowRows()
-    {
-        await MainLoop.NextFrame();
-        page.List!.Initialize();
     }
 
     public void OnSearchFilterEdit(string text)
@@ -91,14 +85,5 @@ public sealed class ItemCategorySelector : SelectorForm
 
     public void OnItemCategorySelected(Guid id, bool wasAutoSelected) => Report(SelectResult.Of(id, wasAutoSelected));
 
-    protected internal override void OnBack()
-    {
-        if (data.isSingleItemSelector)
-        {
-            data.OnCancel?.Invoke();
-            CloseScene();
-            return;
-        }
-        base.OnBack();
-    }
+    protected internal override void OnBack() => BackOrLeave(data.isSingleItemSelector, data.OnCancel);
 }

@@ -78,14 +78,5 @@ public sealed class ItemClassificationSelector : SelectorForm
 
     public void OnClassificationSelected(ClassificationID id, bool wasAutoSelected) => Report(SelectResult.Of(id, wasAutoSelected));
 
-    protected internal override void OnBack()
-    {
-        if (data.isSingleItemSelector)
-        {
-            data.OnCancel?.Invoke();
-            CloseScene();
-            return;
-        }
-        base.OnBack();
-    }
+    protected internal override void OnBack() => BackOrLeave(data.isSingleItemSelector, data.OnCancel);
 }

@@ -55,7 +55,7 @@ public sealed class ItemSelector : SelectorForm
         page.SelectHeader.HintText = Hint(data.classification);
         btnCreateNewItem.Visible = AddedLines() is not null && AdapterLocal.Load<User>()?.HasRole(RoleId.OperatorAddItem) == true
             && GlobalsHelper.AdapterOnlineApi?.IsInternetConnection() == true;
-        _ = ShowRows();
+        _ = ShowRowsNextFrame(page.List!);
     }
 
     public static List<ItemSelectorItemOptions> BuildRows(Items? items, Action<Guid>? onSelect)
@@ -96,12 +96,6 @@ public sealed class ItemSelector : SelectorForm
 
     public static string Hint(ClassificationID classification) =>
         "Select " + (classification == ClassificationID.Unassigned ? "" : StringHelper.Depluralize(classification.ToString()) + " ");
-
-    private async Task ShowRows()
-    {
-        await MainLoop.NextFrame();
-        page.List!.Initialize();
-    }
 
     public void OnSearchFilterEdit(string text)
     {

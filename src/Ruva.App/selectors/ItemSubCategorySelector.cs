@@ -53,7 +53,7 @@ public sealed class ItemSubCategorySelector : SelectorForm
         if (data.SubCategoryID is { } preset && preset != Guid.Empty) OnItemSubCategorySelected(preset, true);
         else if (masterSubCategories.Count == 0) OnItemSubCategorySelected(Guid.Empty, true);
         else if (masterSubCategories.Count == 1) OnItemSubCategorySelected(masterSubCategories[0].id, true);
-        else _ = ShowRows();
+        else _ = ShowRowsNextFrame(page.List!);
     }
 
     /// <summary>The sub-categories that named items use, each once, by name, with the no-sub-category entry first.</summary>
@@ -78,12 +78,6 @@ public sealed class ItemSubCategorySelector : SelectorForm
         return rows;
     }
 
-    private async Task ShowRows()
-    {
-        await MainLoop.NextFrame();
-        page.List!.Initialize();
-    }
-
     public void OnSearchFilterEdit(string text)
     {
         var search = SelectorSearch.Lower(text);
@@ -103,14 +97,5 @@ public sealed class ItemSubCategorySelector : SelectorForm
 
     public void OnItemSubCategorySelected(Guid id, bool wasAutoSelected) => Report(SelectResult.Of(id, wasAutoSelected));
 
-    protected internal override void OnBack()
-    {
-        if (data.isSingleItemSelector)
-        {
-            data.OnCancel?.Invoke();
-            CloseScene();
-            return;
-        }
-        base.OnBack();
-    }
+    protected internal override void OnBack() => BackOrLeave(data.isSingleItemSelector, data.OnCancel);
 }

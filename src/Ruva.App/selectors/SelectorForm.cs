@@ -41,8 +41,29 @@ public abstract class SelectorForm : SceneForm
 
     protected virtual void CloseScene() => Scenes.UnloadScene(Name);
 
+    /// <summary>Back in single-item mode leaves the chain: the startup record's cancel action runs and the screen closes.</summary>
+    protected void BackOrLeave(bool isSingleItemSelector, Action? onCancel)
+    {
+        if (!isSingleItemSelector)
+        {
+            StepBack();
+            return;
+        }
+        onCancel?.Invoke();
+        CloseScene();
+    }
+
+    /// <summary>Shows a list's rows one frame after the screen opened.</summary>
+    protected static async Task ShowRowsNextFrame(RecyclingList list)
+    {
+        await Ruva.Core.Platform.MainLoop.NextFrame();
+        list.Initialize();
+    }
+
     /// <summary>Closes the screen and returns to the previous step of the chain.</summary>
-    protected internal override void OnBack()
+    protected internal override void OnBack() => StepBack();
+
+    protected void StepBack()
     {
         CloseScene();
         if (selectionInstanceId != Guid.Empty) selectorManager.OnBackSelected(selectionInstanceId);
