@@ -237,6 +237,8 @@ public sealed partial class ItemCaptureForm
         button.MinHeight = Theme.ControlHeight;
         var text = (Label)button.Content;
         text.Id = textId;
+        text.HorizontalAlignment = HorizontalAlignment.Center;
+        text.VerticalAlignment = VerticalAlignment.Center;
         panel.Widgets.Add(button);
         var required = Cell(Theme.Label("* required", Theme.FontSmall, bold: true, color: Theme.Danger, id: requiredId), 1);
         required.VerticalAlignment = VerticalAlignment.Center;

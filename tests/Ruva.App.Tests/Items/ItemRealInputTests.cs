@@ -63,4 +63,35 @@ public sealed class ItemRealInputTests(UiHarness ui) : IDisposable
         Assert.Equal("SN-5", _bed.Answer.AnswerItems.Single(l => l.Code == "BLT-042").SerialNumber);
         ui.Screenshot("items-list-two-lines");
     }
+
+    private void Resize(string window, int width, int height)
+    {
+        using var process = System.Diagnostics.Process.Start("xdotool", ["windowsize", window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        process.WaitForExit();
+        ui.PumpUntil(() => ui.Game.Window.ClientBounds.Width == width);
+        ui.Pump(4);
+    }
+
+    [Fact]
+    public void The_item_screens_lay_out_at_twice_the_default_width()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _bed.Answer.AnswerItems.Add(new AnswerItem { ID = Guid.NewGuid(), ItemID = _bed.ItemCoded("FLT-100").ID, Code = "FLT-100", Quantity = 2, TransactionTypeID = TransactionTypeID.Used });
+        try
+        {
+            Resize(window, RuvaGame.DefaultWidth * 2, RuvaGame.DefaultHeight);
+            var list = _bed.OpenList(ItemBed.UsedQuestion("1", q => q.ConditionCaptureType = 1));
+            ui.Screenshot("items-list-wide");
+            var capture = _bed.AddLine(list);
+            ui.On(() => _bed.Scanner.Scan("FLT-600"));
+            ui.Pump(2);
+            ui.Screenshot("items-capture-wide");
+            var (done, width) = ui.On(() => (capture.btnDone.ActualBounds, capture.Root.ActualBounds.Width));
+            Assert.True(done.Right <= width && done.Width > 100, $"done button at {done} in a {width} px screen");
+        }
+        finally
+        {
+            Resize(window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+        }
+    }
 }
