@@ -229,4 +229,15 @@ public sealed class ItemCaptureTests(UiHarness ui) : IDisposable
             ItemCaptureForm.Now = () => DateTimeOffset.Now;
         }
     }
+
+    [Fact]
+    public void Without_a_catalogue_the_walk_says_so_and_the_screen_stays()
+    {
+        AdapterFs.Save(new Core.Records.Items());
+        var capture = OpenCapture(ItemBed.UsedQuestion("100"));
+        ui.Pump(3);
+        Assert.Contains(ItemCaptureForm.NoCatalogue, _bed.Toasts);
+        Assert.Equal(SceneName.ItemCapture, _bed.TopName);
+        Assert.True(ui.On(() => capture.btnBarcode.Visible));
+    }
 }

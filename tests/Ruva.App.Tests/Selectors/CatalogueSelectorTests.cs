@@ -163,4 +163,18 @@ public sealed class CatalogueSelectorScreenTests(UiHarness ui) : IDisposable
         ui.Pump(2);
         Assert.Equal(["category-" + ItemBed.Tools], _bed.RowNames());
     }
+
+    [Fact]
+    public void The_back_key_reaches_a_single_item_step_only_when_it_is_on_top()
+    {
+        var left = 0;
+        StartStep(SelectorType.Category, new CategorySelectorData { items = _bed.Catalogue, isSingleItemSelector = true, OnCancel = () => left++ }, new List<string>());
+        ui.On(() => _bed.Scenes.LoadScene(SceneName.HomeScene));
+        ui.Pump(2);
+        _bed.PressBack();
+        Assert.Equal(0, left);
+        Assert.Equal(SceneName.ItemCategorySelector, _bed.TopName);
+        _bed.PressBack();
+        Assert.Equal(1, left);
+    }
 }
