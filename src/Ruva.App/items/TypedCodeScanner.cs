@@ -13,7 +13,7 @@ public sealed class TypedCodeScanner : IItemScanner
 {
     private Window? _window;
 
-    public static Func<Desktop?> DesktopOf = () => SceneHelper.Current?.Desktop;
+    public static Func<Desktop?> DesktopOf = () => AppGlobalsHelper.SceneHelper?.Desktop;
 
     public void Open(ItemScanRequest request)
     {

@@ -59,7 +59,7 @@ public sealed class SelectorManager
         set => _current = value;
     }
 
-    private SceneHelper Scenes => _sceneHelper ??= AppGlobalsHelper.SceneHelper ?? SceneHelper.Current
+    private SceneHelper Scenes => _sceneHelper ??= AppGlobalsHelper.SceneHelper
         ?? throw new InvalidOperationException("Selections need the screen navigator.");
 
     /// <summary>True from a back until the next forward step.</summary>

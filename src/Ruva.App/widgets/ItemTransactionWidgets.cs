@@ -65,7 +65,7 @@ public abstract class PrefabEmbeddedQuestionItemList : PrefabEmbeddedQuestion
         var widget = NewWidget();
         widget.BuildTree(Caption(setupOptions.thisQuestion));
         widget.Attach(widget._holder, setupOptions);
-        widget.sceneHelper = AppGlobalsHelper.SceneHelper ?? SceneHelper.Current;
+        widget.sceneHelper = AppGlobalsHelper.SceneHelper;
         widget.QuestionTypeIcon.Text = widget.questionTypeIcon;
         if (!ChoosesTypesWhenListOpens && setupOptions.thisQuestion is { } q)
             widget.TransactionTypes = ItemQuestionTypes.For(q.QuestionTypeId, q.QuestionSubTypeId);
@@ -118,7 +118,7 @@ public abstract class PrefabEmbeddedQuestionItemList : PrefabEmbeddedQuestion
     public void OnAddItems()
     {
         if (_readOnly) return;
-        sceneHelper ??= AppGlobalsHelper.SceneHelper ?? SceneHelper.Current;
+        sceneHelper ??= AppGlobalsHelper.SceneHelper;
         if (sceneHelper is null || FrameQuestion is not { } question) return;
         if (ChoosesTypesWhenListOpens) TransactionTypes = ItemQuestionTypes.For(question.QuestionTypeId, question.QuestionSubTypeId);
         var listOptions = new ItemListOptions

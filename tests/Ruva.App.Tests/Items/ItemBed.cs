@@ -211,6 +211,8 @@ public sealed class ItemBed : IDisposable
             record(message);
             inner?.Show(message);
         }
+
+        public bool ExitOnBackPress() => inner?.ExitOnBackPress() ?? false;
     }
 
     public void PressBack() => _shell.PressBack();
