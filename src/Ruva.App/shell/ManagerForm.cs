@@ -64,7 +64,7 @@ public sealed class ManagerForm : IDisposable
         Server = new Server(Spinner, AdapterOnlineApi, SyncProgress);
         DebugOverlay = new DebugOverlay();
         DebugOverlay.Widget.Visible = false;
-        QuestionPrefabs = new QuestionPrefabs();
+        QuestionPrefabs = Ruva.App.Widgets.WidgetTypes.CreatePrefabs();
 
         Root.Widgets.Add(ScreenLayer);
         Root.Widgets.Add(DebugOverlay.Widget);
@@ -116,7 +116,6 @@ public sealed class ManagerForm : IDisposable
         Publish();
         Server.Start();
         ModalAlert.Service = new AlertService(() => _game.Desktop);
-        GlobalsHelper.QuestionPrefabs = Ruva.App.Widgets.WidgetTypes.CreatePrefabs();
 
         var bounds = _game.GraphicsDevice.PresentationParameters;
         ResolutionHelper = new ResolutionHelper(bounds.BackBufferWidth, bounds.BackBufferHeight, SetRenderSize,

@@ -59,9 +59,11 @@ public sealed class ItemChecklistTests : IDisposable
     {
         _ui.On(() =>
         {
+            // The checklist screen keeps timers while it is open; nothing may run on after the test.
+            while (Scenes.Forms.Count > 0) Scenes.UnloadScene(Scenes.Forms[^1].Name);
             ItemDevices.Scanner = new TypedCodeScanner();
             SelectorManager.Current = new SelectorManager();
-        });
+        }, frames: 2);
         _shell.Dispose();
     }
 
