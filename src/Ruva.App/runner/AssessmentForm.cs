@@ -34,7 +34,7 @@ public sealed class AssessmentForm : SceneForm
     public User? user;
 
     public Label EvaluationName = null!, SectionName = null!, SubSectionName = null!, SubSectionCount = null!, DateCreated = null!;
-    public VerticalStackPanel QuestionPanel = null!;
+    public QuestionListPanel QuestionPanel = null!;
     public ScrollViewer pnlContentScroller = null!;
     public Button PreviousButton = null!, NextButton = null!, AddSubSectionButton = null!, RemoveSubSectionButton = null!, SubSectionMenuButton = null!;
     public Widget pnlUnansweredQuestions = null!, pnlGpsLocate = null!, ScrollabilityPanel = null!, pnlHideQuestionsOverlay = null!;
@@ -97,7 +97,7 @@ public sealed class AssessmentForm : SceneForm
         Grid.SetRow(bar, 1);
         page.Widgets.Add(bar);
 
-        QuestionPanel = new VerticalStackPanel { Id = "QuestionPanel", Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
+        QuestionPanel = new QuestionListPanel { Id = "QuestionPanel", Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
         pnlContentScroller = new ScrollViewer { Id = "pnlContentScroller", Content = QuestionPanel, ShowHorizontalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         var middle = new Panel();
         middle.Widgets.Add(pnlContentScroller);
@@ -216,7 +216,7 @@ public sealed class AssessmentForm : SceneForm
         startedComplete = scoring.PercentageComplete >= 1f;
         EvaluationName.Text = UiHelper.PlainText(am.CurrentAssessment.Name);
         SectionName.Text = UiHelper.PlainText(am.CurrentSection.Name);
-        DateCreated.Text = "Date Created: " + am.CurrentLog!.TimeStamp.ToString("dd//MM//yyyy HH:mm", CultureInfo.InvariantCulture);
+        DateCreated.Text = UiHelper.PlainText("Date Created: " + am.CurrentLog!.TimeStamp.ToString("dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture));
         _timer?.Dispose();
         _timer = MainLoop.Current.Every(0.2, UpdateScene);
     }
@@ -453,12 +453,13 @@ public sealed class AssessmentForm : SceneForm
 
     private void ScrollIntoView(Widget frame)
     {
-        var top = frame.Bounds.Y;
-        for (var w = frame.Parent; w != null && w != QuestionPanel; w = w.Parent) top += w.Bounds.Y;
+        // Positions relative to the scroll view's visible top; the frames' window positions include the scrolling.
+        var offset = frame.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y - pnlContentScroller.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y;
         var view = pnlContentScroller.ActualBounds.Height;
         var y = pnlContentScroller.ScrollPosition.Y;
-        if (top < y) pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, top);
-        else if (top + frame.Bounds.Height > y + view) pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, top + frame.Bounds.Height - view));
+        if (offset < 0) y += offset;
+        else if (offset + frame.Bounds.Height > view) y += Math.Min(offset, offset + frame.Bounds.Height - view);
+        pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, y));
     }
 
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Keys> e)

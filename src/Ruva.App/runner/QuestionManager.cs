@@ -58,7 +58,15 @@ public sealed class QuestionManager : IQuestionHost
     public Guid currentQuestionId { get; set; }
 
     /// <summary>True while a subsection or an option's children are being built: stores neither save nor refresh.</summary>
-    public bool QuestionsLoading { get; set; }
+    /// <remarks>Child builds are counted, so that one that ends does not clear the flag of another still running.</remarks>
+    public bool QuestionsLoading
+    {
+        get => _subsectionLoading || _childBuilds > 0;
+        set => _subsectionLoading = value;
+    }
+
+    private bool _subsectionLoading;
+    private int _childBuilds;
 
     /// <summary>Answers stored while a build ran; the build saves them when it ends.</summary>
     public int UnsavedWhileLoading { get; set; }
@@ -77,10 +85,17 @@ public sealed class QuestionManager : IQuestionHost
         qp = GlobalsHelper.QuestionPrefabs ?? WidgetTypes.CreatePrefabs();
     }
 
+    /// <summary>
+    /// The calculation widgets of the subsection on screen. Emptied with the question list: a widget whose frame is
+    /// gone is never asked to recompute (its answer lives in another subsection).
+    /// </summary>
+    public List<PrefabEmbeddedQuestion> SubSectionAdvancedCalculationQuestions { get; } = new();
+
     /// <summary>Starts a new subsection build: the frames of the old one are removed and can no longer store.</summary>
     public int BeginBuild()
     {
         BuildGeneration++;
+        SubSectionAdvancedCalculationQuestions.Clear();
         QuestionPanel.DestroyChildren(questionGameObjectNamePrefix);
         return BuildGeneration;
     }
@@ -288,6 +303,27 @@ public sealed class QuestionManager : IQuestionHost
 
     public void OnPopupFGClick() { }
 
+    public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers)
+    {
+        if (widget.Question is { } frame && frame.BuildGeneration != BuildGeneration) return;
+        var result = AnswerWrite.Apply(am, new AnswerEdit.Deselect(questionId, clearChildAnswers), QuestionsLoading ? AnswerSave.None : AnswerSave.Job);
+        if (QuestionsLoading) UnsavedWhileLoading++;
+        else af?.UpdateSubSectionBar();
+        if (result.Answer != null && widget.Question is { } host) SetQuestionAnsweredIndicator(host, true);
+    }
+
+    public Task ShowChildQuestions(Guid questionId, Container container, QuestionOption? option) =>
+        AddChildQuestions(new AddChildQuestionsOptions
+        {
+            questionId = questionId,
+            parent = container,
+            option = option,
+            questionContentOptions = af == null ? null : new QuestionContentOptions { onKeyInputTab = af.OnKeyInputTab, onKeyInputShiftTab = af.OnKeyInputShiftTab },
+        });
+
+    public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) =>
+        ShowChildAnswerWarningPopup(questionId, childAnswerCount, onConfirm, onCancel);
+
     /// <summary>Asks before an option change drops answers of child questions.</summary>
     public void ShowChildAnswerWarningPopup(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel = null)
     {
@@ -311,7 +347,7 @@ public sealed class QuestionManager : IQuestionHost
         if (request.parent is not { } parent) return;
         var generation = BuildGeneration;
         var old = GetChildren(parent, questionGameObjectNamePrefix);
-        QuestionsLoading = true;
+        _childBuilds++;
         try
         {
             await MainLoop.NextFrame();
@@ -325,9 +361,14 @@ public sealed class QuestionManager : IQuestionHost
         }
         finally
         {
-            QuestionsLoading = false;
+            _childBuilds--;
         }
         foreach (var w in old) parent.Widgets.Remove(w);
+        if (!QuestionsLoading && UnsavedWhileLoading > 0)
+        {
+            UnsavedWhileLoading = 0;
+            af?.Save(false);
+        }
         parent.Visible = true;
         request.callback?.Invoke(request.option?.Id ?? Guid.Empty);
     }

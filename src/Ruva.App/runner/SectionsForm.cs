@@ -141,8 +141,10 @@ public sealed class SectionsForm : SceneForm
         totals.Widgets.Add(txtScore);
         totals.Widgets.Add(txtHigh);
         totals.Widgets.Add(txtCritical);
-        pnlGPS = Theme.Label("Capturing location...", Theme.FontSmall, true, Theme.Primary, "pnlGPS");
-        pnlGPS.Visible = false;
+        var gps = new HorizontalStackPanel { Id = "pnlGPS", Spacing = Theme.Gap, Visible = false };
+        gps.Widgets.Add(Theme.Label("This checklist asks for your location, which cannot be captured here.", Theme.FontSmall, true, Theme.Primary));
+        gps.Widgets.Add(Theme.SecondaryButton("Continue without", "btnNoLocation").WithClick(NoDontTryLocateAgain));
+        pnlGPS = gps;
         foreach (var w in new Widget[] { EvaluationName, Instructions, DateCreated, totals, pnlGPS }) header.Widgets.Add(w);
         page.Widgets.Add(header);
 
@@ -185,7 +187,7 @@ public sealed class SectionsForm : SceneForm
     {
         assessmentManager = AssessmentManager.Instance;
         if (assessmentManager.CurrentLog is { } log)
-            DateCreated.Text = "Date Created: " + log.TimeStamp.ToString("dd//MM//yyyy", CultureInfo.InvariantCulture);
+            DateCreated.Text = UiHelper.PlainText("Date Created: " + log.TimeStamp.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture));
         SetSystemReferenceAnswers();
         if (assessmentManager.CurrentAssessment is { } checklist)
         {
@@ -329,6 +331,19 @@ public sealed class SectionsForm : SceneForm
         }
     }
 
+    /// <summary>
+    /// The operator goes on without a location: only this explicit choice (or a fix) counts as the capture being
+    /// done, so a failed capture is never recorded as one.
+    /// </summary>
+    public void NoDontTryLocateAgain()
+    {
+        assessmentManager.LocationProcesed = true;
+        pnlGPS.Visible = false;
+        TempGlobalsHelper.Get<AssessmentForm>()?.HideGeoLocateSymbol();
+    }
+
+    public void YesTryLocateAgain() => AppLogger.Log("Location capture for a checklist is not part of this build.");
+
     /// <summary>Every section complete, judged on the run's own log (not the job's last log in the list).</summary>
     public bool AllSectionsComplete()
     {
@@ -375,8 +390,14 @@ public sealed class SectionsForm : SceneForm
     {
         if (assessmentManager.ChangeMade && assessmentManager.Job is { } job)
         {
+            // What changed goes to the service before the job screens take over again.
+            if (AppGlobalsHelper.HomeForm is Jobs.HomeForm home) await home.beginSync();
             var reloaded = AdapterFs.LoadJobDetailById<JobDetail>(job.Id);
-            if (reloaded != null && reloaded.Id != Guid.Empty && GlobalsHelper.HomeForm?.JobToLoad == null) assessmentManager.UseJob(reloaded);
+            if (reloaded != null && reloaded.Id != Guid.Empty)
+            {
+                if (AppGlobalsHelper.HomeForm is Jobs.HomeForm current) current.JobToLoad = reloaded;
+                assessmentManager.UseJob(reloaded);
+            }
             assessmentManager.ChangeMade = false;
         }
         await MainLoop.NextFrame();

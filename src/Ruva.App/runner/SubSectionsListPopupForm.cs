@@ -100,7 +100,7 @@ public sealed class SubSectionsListPopupForm : IPopupForm
     {
         var list = options as SubSectionsListOptions ?? new SubSectionsListOptions();
         contextOptions = list;
-        var qp = GlobalsHelper.QuestionPrefabs;
+        var qp = GlobalsHelper.QuestionPrefabs ?? new QuestionPrefabs();
         _rows.Widgets.Clear();
         subSectionListItems = new List<SubSectionListItem>();
         _root.Visible = true;

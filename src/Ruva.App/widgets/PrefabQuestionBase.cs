@@ -250,8 +250,11 @@ public class PrefabQuestionBase
             CustomToastManager.Show(Links.RefusedText);
             return;
         }
-        Links.Open(address);
+        OpenLink(address);
     }
+
+    /// <summary>Hands a checked web address to the desktop; tests replace it.</summary>
+    public static Func<string, bool> OpenLink { get; set; } = Links.Open;
 
     private void StoreComment()
     {

@@ -53,6 +53,21 @@ public interface IQuestionHost
     /// </summary>
     void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null);
 
+    /// <summary>
+    /// The question's answer is taken back (an option or lookup entry deselected): its text empties, with its child
+    /// answers when asked, it is marked for upload and the job is saved at once; the marker shows.
+    /// </summary>
+    void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers);
+
+    /// <summary>
+    /// Builds the frames of the option's child questions into <paramref name="container"/>, replacing the ones there
+    /// (none for a null option); the task ends when they are built.
+    /// </summary>
+    Task ShowChildQuestions(Guid questionId, Container container, QuestionOption? option);
+
+    /// <summary>Asks the operator before a change drops <paramref name="childAnswerCount"/> answers of child questions.</summary>
+    void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel);
+
     /// <summary>When the question's answer text is empty, sets its default answer (marking the run changed). Returns the answer.</summary>
     Answer ApplyDefault(Question question);
 

@@ -45,7 +45,16 @@ public sealed class ChecklistRunTests : IDisposable
         });
     }
 
-    public void Dispose() => _shell.Dispose();
+    public void Dispose()
+    {
+        // The run's screens keep timers: close them so that later tests see an idle window.
+        _ui.On(() =>
+        {
+            foreach (var form in Scenes.Forms.Reverse().ToList()) Scenes.UnloadScene(form.Name);
+            return 0;
+        }, frames: 2);
+        _shell.Dispose();
+    }
 
     private SceneHelper Scenes => _shell.Manager.SceneHelper;
 
@@ -70,7 +79,10 @@ public sealed class ChecklistRunTests : IDisposable
         AdapterFs.LoadJobDetailById<JobDetail>(JobId)?.Logs.LastOrDefault()?.AnswerEvaluation is { } tree ? EvaluationHelper.FindAnswerInAnswers(tree, questionId) : null;
 
     private Guid QuestionId(string summary) => _ui.On(() =>
-        AssessmentManager.Instance.CurrentAssessment!.Sections.SelectMany(s => s.Subsections).SelectMany(s => s.Questions).First(q => q.Summary == summary).Id);
+        All(AssessmentManager.Instance.CurrentAssessment!.Sections.SelectMany(s => s.Subsections).SelectMany(s => s.Questions)).First(q => q.Summary == summary).Id);
+
+    private static IEnumerable<Question> All(IEnumerable<Question> questions) =>
+        questions.SelectMany(q => new[] { q }.Concat(All((q.QuestionOptions ?? new QuestionOptions()).SelectMany(o => o.ChildQuestions ?? new Questions()))));
 
     private PrefabQuestionBase Frame(Guid questionId) => _ui.On(() => Form<AssessmentForm>().qm.GetQuestionObject(questionId)!);
 
@@ -186,5 +198,156 @@ public sealed class ChecklistRunTests : IDisposable
         _ui.On(() => { oldWidget!.Activate(); return 0; });
         Assert.Empty(_ui.On(() => Form<AssessmentForm>().am.CurrentAnswerSubSection!.Answers.Where(a => !string.IsNullOrEmpty(a.AnswerText))));
         Assert.NotEqual(oldId, _ui.On(() => Form<AssessmentForm>().am.CurrentAnswerSubSection!.Id));
+    }
+
+    private void OpenFirstSection(string window)
+    {
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Form<SectionsForm>().Rows.Count == 3));
+        _ui.Pump(2);
+        XDoTool.Click(window, Centre(() => Form<SectionsForm>().Rows[0].Root));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+        _ui.Pump(2);
+    }
+
+    private Widget? AlertButton(string id) => _ui.Desktop.Widgets.LastOrDefault(w => w.Visible && w.FindChildById(id) != null)?.FindChildById(id);
+
+    [Fact]
+    public void An_option_shows_its_child_questions_and_warns_before_their_answers_are_dropped()
+    {
+        _ui.On(() => { GlobalsHelper.QuestionPrefabs!.Register(QuestionTypeId.Option, new TestOptionWidget()); return 0; });
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenFirstSection(window);
+        var lockId = QuestionId("Lock condition");
+        var replaced = QuestionId("Lock replaced");
+        var (working, broken) = _ui.On(() =>
+        {
+            var q = AssessmentManager.Instance.CurrentSubSection!.Questions.F(lockId)!;
+            return (q.QuestionOptions!.First(o => o.Text == "Working").Id, q.QuestionOptions!.First(o => o.Text == "Broken").Id);
+        });
+        Button OptionButton(Guid option) => ((TestOptionWidget)Frame(lockId).Widget!).Buttons[option];
+
+        XDoTool.Click(window, Centre(() => OptionButton(broken)));
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().qm.GetQuestionObject(replaced) != null));
+        _ui.Pump(2);
+        Assert.Equal(broken.ToString("D"), StoredAnswer(lockId)?.AnswerText);
+
+        // The child question's answer is stored under its parent's answer.
+        XDoTool.Click(window, Centre(() => ((PrefabEmbeddedQuestionButtonCycle)Frame(replaced).Widget!).btnRAG));
+        _ui.PumpUntil(() => StoredAnswer(replaced)?.AnswerText == "T");
+        Assert.Equal(StoredAnswer(lockId)!.Id, StoredAnswer(replaced)!.ParentId);
+        _ui.Screenshot("runner-child-questions");
+
+        // Another option would drop that answer: the operator is asked; confirming removes the children and their answers.
+        XDoTool.Click(window, Centre(() => OptionButton(working)));
+        _ui.PumpUntil(() => _ui.On(() => AlertButton("btnAlertOk") != null));
+        _ui.Pump(2);
+        var message = _ui.On(() => string.Join(" ", UiHelper.ChildrenOf(_ui.Desktop.Widgets.Last(w => w.FindChildById("btnAlertOk") != null)).Select(w => w.ToString())));
+        XDoTool.Click(window, Centre(() => AlertButton("btnAlertOk")!));
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().qm.GetQuestionObject(replaced) == null));
+        Assert.Equal(working.ToString("D"), StoredAnswer(lockId)?.AnswerText);
+        Assert.Empty(StoredAnswer(lockId)!.ChildAnswers);
+        Assert.Null(StoredAnswer(replaced));
+
+        // Choosing the chosen option again takes it back.
+        XDoTool.Click(window, Centre(() => OptionButton(working)));
+        _ui.PumpUntil(() => StoredAnswer(lockId)?.AnswerText == "");
+        Assert.True(_ui.On(() => Frame(lockId).NeedsAnswer));
+        Assert.Empty(_ui.LoopErrors);
+    }
+
+    [Fact]
+    public void The_subsection_menu_lists_and_moves_and_Escape_closes_it_before_the_screen()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenFirstSection(window);
+        XDoTool.Click(window, Centre(() => Form<AssessmentForm>().SubSectionMenuButton));
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().popupManager.IsOpen));
+        _ui.Pump(2);
+        var menu = _ui.On(() => (SubSectionsListPopupForm)Form<AssessmentForm>().popupManager.Form(PopupType.SubSectionMenu));
+        Assert.Equal(new[] { " 1. Gate", " 2. Yard" }, _ui.On(() => menu.subSectionListItems.Select(i => i.txtSubSectionName.Text).ToArray()));
+        Assert.True(_ui.On(() => menu.subSectionListItems[0].pnlHighlightedBg.Visible));
+        Assert.True(_ui.On(() => menu.SectionListButton.Visible));
+        _ui.Screenshot("runner-subsection-menu");
+
+        // Escape closes the menu only.
+        _shell.PressBack();
+        _ui.Pump(2);
+        Assert.False(_ui.On(() => Form<AssessmentForm>().popupManager.IsOpen));
+        Assert.Equal(SceneName.Assessment, _ui.On(() => Scenes.LastLoadedScene));
+
+        XDoTool.Click(window, Centre(() => Form<AssessmentForm>().SubSectionMenuButton));
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().popupManager.IsOpen));
+        _ui.Pump(2);
+        XDoTool.Click(window, Centre(() => menu.subSectionListItems[1].Root));
+        WaitCount("2 of 2");
+        Assert.False(_ui.On(() => Form<AssessmentForm>().popupManager.IsOpen));
+    }
+
+    private void WindowSize(string window, int width, int height)
+    {
+        using (var resize = System.Diagnostics.Process.Start("xdotool", ["windowsize", window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            resize.WaitForExit();
+        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth == width));
+        _ui.Pump(3);
+    }
+
+    [Fact]
+    public void The_screens_lay_out_at_twice_the_width()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        var size = _ui.On(() => new Point(_ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth, _ui.Game.GraphicsDevice.PresentationParameters.BackBufferHeight));
+        try
+        {
+            WindowSize(window, size.X * 2, size.Y);
+            OpenFirstSection(window);
+            _ui.Screenshot("runner-checklist-wide");
+            var gate = QuestionId("Gate closed");
+            XDoTool.Click(window, Centre(() => ((PrefabEmbeddedQuestionButtonCycle)Frame(gate).Widget!).btnRAG));
+            _ui.PumpUntil(() => StoredAnswer(gate)?.AnswerText == "T");
+            Assert.True(_ui.On(() => Frame(gate).Root.ActualBounds.Width) > size.X);
+        }
+        finally
+        {
+            WindowSize(window, size.X, size.Y);
+        }
+    }
+
+    [Fact]
+    public void Every_question_type_gets_its_frame_and_unbuilt_kinds_say_so()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Form<SectionsForm>().Rows.Count == 3));
+        _ui.Pump(2);
+        XDoTool.Click(window, Centre(() => Form<SectionsForm>().Rows[1].Root));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+        _ui.Pump(2);
+        _ui.Screenshot("runner-all-types");
+        _ui.On(() => { Form<AssessmentForm>().pnlContentScroller.ScrollPosition = new Point(0, 2500); return 0; }, frames: 2);
+        _ui.Screenshot("runner-all-types-scrolled");
+        var frames = _ui.On(() =>
+        {
+            var form = Form<AssessmentForm>();
+            return form.am.CurrentSubSection!.Questions.Select(q => (q.QuestionTypeId, form.qm.GetQuestionObject(q.Id)?.Widget)).ToList();
+        });
+        Assert.Equal(45, frames.Count);
+        foreach (var (type, widget) in frames)
+        {
+            switch (type)
+            {
+                case QuestionTypeId.Page or QuestionTypeId.ItemAdjustment:
+                    Assert.Null(widget);
+                    break;
+                case QuestionTypeId.Boolean or QuestionTypeId.RAG:
+                    Assert.IsAssignableFrom<PrefabEmbeddedQuestionButtonCycle>(widget);
+                    break;
+                default:
+                    Assert.Equal(type, Assert.IsType<PrefabEmbeddedQuestionPending>(widget).Type);
+                    break;
+            }
+        }
     }
 }

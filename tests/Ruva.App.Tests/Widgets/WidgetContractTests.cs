@@ -126,35 +126,4 @@ public abstract class WidgetContractTests(UiHarness ui)
             return 0;
         });
     }
-
-    /// <summary>A host over one list of answers that records every store.</summary>
-    protected sealed class RecordingHost : IQuestionHost
-    {
-        public Answers Answers { get; } = new();
-
-        public List<(Guid QuestionId, string? Text, string? Extra, bool? NeedsAnswer)> Stored { get; } = new();
-
-        public Answer GetQuestionAnswer(Guid questionId, Question? question = null) => Answers.Add(questionId, null, question);
-
-        public Answer? GetAnsweredStatus(Guid questionId) => Answers.FindByQuestion(questionId);
-
-        public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
-        {
-            Stored.Add((questionId, answerText, answerExtra, needsAnswer));
-            GetQuestionAnswer(questionId).AnswerText = answerText;
-        }
-
-        public Answer ApplyDefault(Question question)
-        {
-            var answer = GetQuestionAnswer(question.Id, question);
-            if (string.IsNullOrEmpty(answer.AnswerText)) answer.AnswerText = question.DefaultAnswer;
-            return answer;
-        }
-
-        public PopupManager? Popups => null;
-
-        public JobDetail? Job => null;
-
-        public bool QuestionsLoading => false;
-    }
 }
