@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Myra.Graphics2D.UI;
 using Ruva.App;
 using Ruva.App.Shell;
+using Ruva.Core.Platform;
+using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.Bench;
 
@@ -73,5 +76,45 @@ internal static class BenchWindow
         });
         ticks.Sort();
         return ticks[ticks.Count / 2];
+    }
+
+    /// <summary>
+    /// Starts the window on its own thread with a root object over <paramref name="screens"/> (a blank "Start"
+    /// screen is added when missing) and waits until it runs.
+    /// </summary>
+    public static async Task<(RuvaGame Game, ManagerForm Root, Thread Thread)> Start(string data, Dictionary<SceneName, Func<SceneForm>> screens)
+    {
+        screens.TryAdd(SceneName.Start, () => new BlankScreen());
+        var started = new TaskCompletionSource<(RuvaGame, ManagerForm)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var loop = new MainLoop(new RealClock()).MakeCurrent();
+                var game = new RuvaGame(new AppOptions { DataFolder = data }, loop) { InactiveSleepTime = TimeSpan.Zero };
+                game.Started += () =>
+                {
+                    var root = new ManagerForm(game, new ServiceSettings { TrustedRootFile = null }, screens, () => false, game.Exit)
+                    {
+                        FirstScene = SceneName.Start,
+                    };
+                    root.Start();
+                    started.TrySetResult((game, root));
+                };
+                game.Run();
+            }
+            catch (Exception e)
+            {
+                started.TrySetException(e);
+            }
+        }) { IsBackground = true, Name = "window" };
+        thread.Start();
+        var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        return (game, root, thread);
+    }
+
+    public sealed class BlankScreen : SceneForm
+    {
+        protected internal override Widget Build() => Theme.Page("scrBlank");
     }
 }

@@ -40,11 +40,17 @@ public sealed class InboxListBench : IBenchmark
         Globals.StartUp = false;
 
         var folders = new List<string>();
-        var started = new TaskCompletionSource<(RuvaGame Game, ManagerForm Root)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var shown = new Shown();
-        var thread = new Thread(() => RunWindow(preferences, started, shown)) { IsBackground = true, Name = "window" };
-        thread.Start();
-        var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var (game, root, thread) = await BenchWindow.Start(preferences, new Dictionary<SceneName, Func<SceneForm>>
+        {
+            [SceneName.HomeScene] = () =>
+            {
+                var home = new HomeForm();
+                home.ListShown += shown.On;
+                return home;
+            },
+            [SceneName.ExistingRegistrationScene] = () => new BenchWindow.BlankScreen(),
+        });
         await BenchWindow.On(game, () =>
         {
             AppGlobalsHelper.UseradaptiveFrameRates = false;
@@ -146,44 +152,5 @@ public sealed class InboxListBench : IBenchmark
         }
 
         private static TaskCompletionSource<double> New() => new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    private static void RunWindow(string data, TaskCompletionSource<(RuvaGame, ManagerForm)> started, Shown shown)
-    {
-        try
-        {
-            var loop = new MainLoop(new RealClock()).MakeCurrent();
-            var game = new RuvaGame(new AppOptions { DataFolder = data }, loop) { InactiveSleepTime = TimeSpan.Zero };
-            game.Started += () =>
-            {
-                var screens = new Dictionary<SceneName, Func<SceneForm>>
-                {
-                    [SceneName.HomeScene] = () =>
-                    {
-                        var home = new HomeForm();
-                        home.ListShown += shown.On;
-                        return home;
-                    },
-                    [SceneName.Start] = () => new BlankScreen(),
-                    [SceneName.ExistingRegistrationScene] = () => new BlankScreen(),
-                };
-                var root = new ManagerForm(game, new ServiceSettings { TrustedRootFile = null }, screens, () => false, game.Exit)
-                {
-                    FirstScene = SceneName.Start,
-                };
-                root.Start();
-                started.TrySetResult((game, root));
-            };
-            game.Run();
-        }
-        catch (Exception e)
-        {
-            started.TrySetException(e);
-        }
-    }
-
-    private sealed class BlankScreen : SceneForm
-    {
-        protected internal override Widget Build() => Theme.Page("scrBlank");
     }
 }

@@ -109,10 +109,10 @@ public sealed class ItemSelectorScrollBench : IBenchmark
         var data = Directory.CreateTempSubdirectory("ruva-bench-items-").FullName;
         AdapterLocal.PreferencePath = data;
         AdapterFs.DataPath = data;
-        var started = new TaskCompletionSource<(RuvaGame Game, ManagerForm Root)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() => RunWindow(data, started)) { IsBackground = true, Name = "window" };
-        thread.Start();
-        var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var (game, root, thread) = await BenchWindow.Start(data, new Dictionary<SceneName, Func<SceneForm>>
+        {
+            [SceneName.ItemSelector] = () => new ItemSelector(),
+        });
         await BenchWindow.On(game, () =>
         {
             AppGlobalsHelper.UseradaptiveFrameRates = false;
@@ -153,38 +153,5 @@ public sealed class ItemSelectorScrollBench : IBenchmark
         root.Dispose();
         AdapterLocal.PreferencePath = null;
         Directory.Delete(data, recursive: true);
-    }
-
-    private static void RunWindow(string data, TaskCompletionSource<(RuvaGame, ManagerForm)> started)
-    {
-        try
-        {
-            var loop = new MainLoop(new RealClock()).MakeCurrent();
-            var game = new RuvaGame(new AppOptions { DataFolder = data }, loop) { InactiveSleepTime = TimeSpan.Zero };
-            game.Started += () =>
-            {
-                var screens = new Dictionary<SceneName, Func<SceneForm>>
-                {
-                    [SceneName.Start] = () => new BlankScreen(),
-                    [SceneName.ItemSelector] = () => new ItemSelector(),
-                };
-                var root = new ManagerForm(game, new ServiceSettings { TrustedRootFile = null }, screens, () => false, game.Exit)
-                {
-                    FirstScene = SceneName.Start,
-                };
-                root.Start();
-                started.TrySetResult((game, root));
-            };
-            game.Run();
-        }
-        catch (Exception e)
-        {
-            started.TrySetException(e);
-        }
-    }
-
-    private sealed class BlankScreen : SceneForm
-    {
-        protected internal override Widget Build() => Theme.Page("scrBlank");
     }
 }

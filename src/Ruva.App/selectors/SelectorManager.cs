@@ -35,7 +35,7 @@ public sealed class SelectorManager
     };
 
     private SceneHelper? _sceneHelper;
-    private bool onBackTo;
+    private bool _onBackTo;
 
     /// <summary>Selections from their start until they complete (a cancelled one stays).</summary>
     public readonly Dictionary<Guid, SelectionOptions> SelectionQueue = new();
@@ -44,7 +44,7 @@ public sealed class SelectorManager
     private readonly HashSet<Guid> _running = new();
 
     /// <summary>The pending instance id of the screen being opened; one slot for the whole program.</summary>
-    private static Guid lastSelectionInstanceID;
+    private static Guid _lastSelectionInstanceId;
 
     public SelectorManager(SceneHelper? sceneHelper = null)
     {
@@ -108,8 +108,8 @@ public sealed class SelectorManager
     /// <summary>Returns the pending instance id and clears the slot.</summary>
     public static Guid PickupInstanceId()
     {
-        var id = lastSelectionInstanceID;
-        lastSelectionInstanceID = Guid.Empty;
+        var id = _lastSelectionInstanceId;
+        _lastSelectionInstanceId = Guid.Empty;
         return id;
     }
 
@@ -146,7 +146,7 @@ public sealed class SelectorManager
             Cancel(id);
             return;
         }
-        onBackTo = true;
+        _onBackTo = true;
         Select(id);
     }
 
@@ -164,10 +164,10 @@ public sealed class SelectorManager
     {
         if (id == Guid.Empty) throw new InvalidOperationException("no");
         if (GetSelectionOptionsBase(id) is not { } selection) return;
-        if (onBackTo)
+        if (_onBackTo)
         {
             selection.BaseSelection.GetSelectionByDepth(selection.BaseSelection, selection.SelectionDepth)?.OnBackTo?.Invoke();
-            onBackTo = false;
+            _onBackTo = false;
         }
         else
         {
@@ -187,7 +187,7 @@ public sealed class SelectorManager
         }
         // The screen that just reported may be the same screen (a source site step followed by a destination one).
         if (Scenes.IsLoaded(scene)) await MainLoop.NextFrame();
-        lastSelectionInstanceID = id;
+        _lastSelectionInstanceId = id;
         Scenes.LoadScene(scene);
     }
 
