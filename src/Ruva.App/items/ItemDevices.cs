@@ -44,7 +44,7 @@ public static class ItemDevices
 {
     public static IItemScanner Scanner = new TypedCodeScanner();
     public static IItemLocator Locator = new ConfiguredFixLocator();
-    public static IItemPhotoTaker Photos = new NoPhotoTaker();
+    public static IItemPhotoTaker Photos = new FilePhotoTaker();
 }
 
 /// <summary>

@@ -240,4 +240,48 @@ public sealed class ItemCaptureTests(UiHarness ui) : IDisposable
         Assert.Equal(SceneName.ItemCapture, _bed.TopName);
         Assert.True(ui.On(() => capture.btnBarcode.Visible));
     }
+
+    private sealed class PickedPhoto(string file) : IItemPhotoTaker
+    {
+        public bool TakePhoto(Question question, AnswerImage? current, Action<AnswerImage?> onChange)
+        {
+            onChange(FilePhotoTaker.Store(file));
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_picked_picture_becomes_the_line_s_jpeg_photo()
+    {
+        var png = Path.Combine(_bed.Folder, "picked.png");
+        using (var bitmap = new SkiaSharp.SKBitmap(40, 30))
+        {
+            bitmap.Erase(SkiaSharp.SKColors.OrangeRed);
+            using var data = SkiaSharp.SKImage.FromBitmap(bitmap).Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(png, data.ToArray());
+        }
+        var before = ItemDevices.Photos;
+        try
+        {
+            ItemDevices.Photos = new PickedPhoto(png);
+            var capture = OpenCapture(ItemBed.UsedQuestion("1", q => q.PhotoCaptureType = 2));
+            ui.On(() => _bed.Scanner.Scan("FLT-100"));
+            Done(capture);
+            Assert.Equal("No photo captured.", _bed.Toasts.Last());
+            ui.On(() => capture.btnPhotoBg.DoClick());
+            Assert.True(ui.On(() => capture.imgPreviewImage.Visible));
+            ui.Screenshot("items-capture-photo");
+            Done(capture);
+
+            var line = Assert.Single(_bed.Answer.AnswerItems);
+            var photo = line.ItemImage!;
+            Assert.Equal((line.ID, _bed.Answer.Id, "jpg", 50), (photo.AnswerItemID!.Value, photo.AnswerId, photo.Extension, photo.UploadStatus));
+            var bytes = File.ReadAllBytes(photo.GetPath());
+            Assert.Equal(new byte[] { 0xFF, 0xD8 }, bytes[..2]);
+        }
+        finally
+        {
+            ItemDevices.Photos = before;
+        }
+    }
 }
