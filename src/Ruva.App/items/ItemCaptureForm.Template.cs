@@ -163,6 +163,10 @@ public sealed partial class ItemCaptureForm
         txtItemCount = Cell(Theme.Input("txtItemCount"), 1);
         txtItemCount.Text = "1";
         AttachDecimalFilter(txtItemCount);
+        txtItemCount.KeyDown += (_, e) =>
+        {
+            if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter) OnDoneButton();
+        };
         row.Widgets.Add(txtItemCount);
         btnPlus = Cell(Theme.SecondaryButton("+", "btnPlus").WithClick(OnPlusSelected), 2);
         btnPlus.Width = 52;

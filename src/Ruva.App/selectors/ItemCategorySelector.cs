@@ -29,12 +29,17 @@ public sealed class ItemCategorySelector : SelectorForm
         page = new SelectorPage(nameof(ItemCategorySelector), "categoryScroller", recycling: true, OnBack, OnSearchFilterEdit);
         page.List!.Filler = new SelectorRowFiller<ItemCategorySelectorItemOptions>(() => filteredCategories,
             () => new SelectorRow("ItemCategoryName", withDescription: false), FillRow);
+        page.PickFirst = () =>
+        {
+            if (filteredCategories.Count > 0) OnItemCategorySelected(filteredCategories[0].id, false);
+        };
         return page.Root;
     }
 
     protected override void Setup(object? startup)
     {
         data = startup as CategorySelectorData ?? new CategorySelectorData();
+        page.SelectHeader.SetKeyboardFocus();
         page.txtTitle.Text = UiHelper.PlainText(data.question?.Summary ?? "");
         masterCategories = BuildRows(data.items, categoryList, OnRowTapped);
         filteredCategories = masterCategories;

@@ -19,12 +19,17 @@ public sealed class ItemClassificationSelector : SelectorForm
     protected internal override Widget Build()
     {
         page = new SelectorPage(nameof(ItemClassificationSelector), "ItemClassificationListContent", recycling: false, OnBack, OnSearchFilterEdit);
+        page.PickFirst = () =>
+        {
+            if (filteredClassifications.Count > 0) OnClassificationSelected(filteredClassifications[0].id, false);
+        };
         return page.Root;
     }
 
     protected override void Setup(object? startup)
     {
         data = startup as ClassificationSelectorData ?? new ClassificationSelectorData();
+        page.SelectHeader.SetKeyboardFocus();
         page.txtTitle.Text = UiHelper.PlainText(data.question?.Summary ?? "");
         masterClassifications = BuildRows(data.allClassifications, data.items, OnRowTapped, page.Container);
         filteredClassifications = masterClassifications;

@@ -41,12 +41,17 @@ public sealed class ItemSelector : SelectorForm
         btnCreateNewItem.Margin = new Thickness(Theme.Gap);
         btnCreateNewItem.Visible = false;
         page.AddFooter(btnCreateNewItem);
+        page.PickFirst = () =>
+        {
+            if (filteredItemList.Count > 0) TapRow(filteredItemList[0]);
+        };
         return page.Root;
     }
 
     protected override void Setup(object? startup)
     {
         data = startup as ItemSelectorData ?? new ItemSelectorData();
+        page.SelectHeader.SetKeyboardFocus();
         masterItemList = BuildRows(data.items, OnItemSelected);
         filteredItemList = masterItemList;
         selectedcategory = categoryList?.FirstOrDefault(c => c != null && c.ID == data.category);

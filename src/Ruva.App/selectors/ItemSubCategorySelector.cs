@@ -33,12 +33,17 @@ public sealed class ItemSubCategorySelector : SelectorForm
         page = new SelectorPage(nameof(ItemSubCategorySelector), "subcategoryScroller", recycling: true, OnBack, OnSearchFilterEdit);
         page.List!.Filler = new SelectorRowFiller<ItemSubCategorySelectorItemOptions>(() => filteredSubCategories,
             () => new SelectorRow("ItemCategoryName", withDescription: false), FillRow);
+        page.PickFirst = () =>
+        {
+            if (filteredSubCategories.Count > 0) OnItemSubCategorySelected(filteredSubCategories[0].id, false);
+        };
         return page.Root;
     }
 
     protected override void Setup(object? startup)
     {
         data = startup as SubCategorySelectorData ?? new SubCategorySelectorData();
+        page.SelectHeader.SetKeyboardFocus();
         page.txtTitle.Text = UiHelper.PlainText(data.question?.Summary ?? "");
         var category = categoryList?.FirstOrDefault(c => c != null && c.ID == data.selectedcategory);
         if (category is null)

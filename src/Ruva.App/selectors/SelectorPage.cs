@@ -32,6 +32,11 @@ public sealed class SelectorPage
         SelectHeader = Theme.Input("SelectHeader", "Search");
         SelectHeader.Margin = new Thickness(Theme.Gap);
         SelectHeader.TextChanged += (_, _) => onSearch(SelectHeader.Text ?? "");
+        // Enter picks the first entry the search left, so a list can be used from the keyboard alone.
+        SelectHeader.KeyDown += (_, e) =>
+        {
+            if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter) PickFirst?.Invoke();
+        };
         Grid.SetRow(SelectHeader, 1);
         Root.Widgets.Add(SelectHeader);
 
@@ -56,6 +61,9 @@ public sealed class SelectorPage
     public RecyclingList? List { get; }
     public VerticalStackPanel? Container { get; }
     public Widget ListHost { get; }
+
+    /// <summary>Picks the first entry shown (Enter in the search field).</summary>
+    public Action? PickFirst { get; set; }
 
     /// <summary>Puts a widget under the list.</summary>
     public void AddFooter(Widget footer)

@@ -94,4 +94,28 @@ public sealed class ItemRealInputTests(UiHarness ui) : IDisposable
             Resize(window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
         }
     }
+
+    [Fact]
+    public void The_catalogue_walk_works_from_the_keyboard()
+    {
+        var list = _bed.OpenList(ItemBed.UsedQuestion("100"));
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        ui.On(() => list.pnlAddButton.DoClick());
+
+        ui.PumpUntil(() => _bed.Scenes.TopForm is Ruva.App.Selectors.ItemClassificationSelector);
+        ui.Pump(2);
+        XDoTool.Type(window, "sto");
+        XDoTool.Key(window, "Return");
+        ui.PumpUntil(() => _bed.Scenes.TopForm is Ruva.App.Selectors.ItemSubCategorySelector);
+        ui.Pump(2);
+        XDoTool.Type(window, "filt");
+        XDoTool.Key(window, "Return");
+        ui.PumpUntil(() => _bed.Scenes.TopForm is Ruva.App.Selectors.ItemSelector);
+        ui.Pump(2);
+        XDoTool.Type(window, "OIL");
+        ui.Pump(2);
+        XDoTool.Key(window, "Return");
+        ui.PumpUntil(() => _bed.Scenes.TopForm is ItemCaptureForm && _bed.Capture.itemFound is not null);
+        Assert.Equal("FLT-100", ui.On(() => _bed.Capture.itemFound!.Code));
+    }
 }
