@@ -450,6 +450,14 @@ public sealed partial class ItemCaptureForm : SceneForm
         imgPhotoRequiredIcon.Visible = Q.PhotoCaptureTypeRequired() && photo is null;
     }
 
+    private Microsoft.Xna.Framework.Graphics.Texture2D? _previewTexture;
+
+    protected internal override void OnExited()
+    {
+        _previewTexture?.Dispose();
+        _previewTexture = null;
+    }
+
     private void ShowPreview(AnswerImage photo)
     {
         var path = photo.GetPath();
@@ -457,8 +465,10 @@ public sealed partial class ItemCaptureForm : SceneForm
         try
         {
             using var stream = File.OpenRead(path);
-            imgPreviewImage.Renderable = new Myra.Graphics2D.TextureAtlases.TextureRegion(
-                Microsoft.Xna.Framework.Graphics.Texture2D.FromStream(Myra.MyraEnvironment.GraphicsDevice, stream));
+            var texture = Microsoft.Xna.Framework.Graphics.Texture2D.FromStream(Myra.MyraEnvironment.GraphicsDevice, stream);
+            _previewTexture?.Dispose();
+            _previewTexture = texture;
+            imgPreviewImage.Renderable = new Myra.Graphics2D.TextureAtlases.TextureRegion(texture);
             imgPreviewImage.Visible = true;
             imgPreviewPhotoIcon.Visible = false;
         }
