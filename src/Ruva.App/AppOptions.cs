@@ -16,6 +16,7 @@ public sealed record AppOptions
           --sign-on URL       address of the single sign-on page
           --trust-root FILE   PEM root certificate to trust for the service (default: the local service's)
           --open-job ID       open the checklist of the stored job ID once the first screen is up
+          --camera-source SRC the in-app camera's picture: "pattern" (a test pattern, the default) or a folder of images played in a loop
           --help              show this text and exit
         """;
 
@@ -29,6 +30,8 @@ public sealed record AppOptions
 
     /// <summary>The stored job whose checklist --open-job opens at start; null for none.</summary>
     public Guid? OpenJobId { get; init; }
+    /// <summary>The camera frame source given with --camera-source (null: the test pattern).</summary>
+    public Ruva.App.Devices.IFrameSource? CameraSource { get; init; }
 
     /// <summary>The folder of settings.json given with --config, or null for the default one.</summary>
     public string? ConfigFolder { get; init; }
@@ -96,6 +99,9 @@ public sealed record AppOptions
                     var text = Value();
                     options = options with { OpenJobId = Guid.TryParse(text, out var id) ? id : throw new AppOptionsException($"--open-job needs a job id (got \"{text}\").") };
                     break;
+                case "--camera-source":
+                    options = options with { CameraSource = ParseCameraSource(name, Value()) };
+                    break;
                 case "--trust-root":
                     options = options with { Services = options.Services with { TrustedRoot = Path.GetFullPath(Value()) } };
                     break;
@@ -104,6 +110,18 @@ public sealed record AppOptions
             }
         }
         return options;
+    }
+
+    private static Ruva.App.Devices.IFrameSource ParseCameraSource(string option, string value)
+    {
+        try
+        {
+            return Ruva.App.Devices.CameraSources.Parse(value);
+        }
+        catch (ArgumentException e)
+        {
+            throw new AppOptionsException($"{option}: {e.Message}");
+        }
     }
 
     // Base addresses always end with "/" so that routes can be appended.
