@@ -52,6 +52,7 @@ public sealed partial class ItemCaptureForm
         OnNoBarcodeScanned = CloseBarcodeScanner,
         OnSelectCallback = options.ShowSelectButton ? OnSelectCallback : null,
         BarcodeTypesString = options.BarcodeTypesString,
+        BarcodeFormats = options.BarcodeTypes,
         Question = Q,
         OnCancel = OnCancelButton,
         isSingleItemSelector = options.isSingleItemSelector,

@@ -12,6 +12,9 @@ public sealed class ItemScanRequest
     /// <summary>Offers a select-from-list button when set.</summary>
     public Action? OnSelectCallback;
     public string BarcodeTypesString = "";
+
+    /// <summary>What the camera looks for; <see cref="ZXing.BarcodeFormat.All_1D"/> stands for the one-dimensional codes.</summary>
+    public List<ZXing.BarcodeFormat> BarcodeFormats = new();
     public Question? Question;
     public Action? OnCancel;
     public bool isSingleItemSelector;
@@ -42,9 +45,9 @@ public interface IItemPhotoTaker
 /// <summary>The device services the item screens use; the app fills them at start, tests put doubles in.</summary>
 public static class ItemDevices
 {
-    public static IItemScanner Scanner = new TypedCodeScanner();
+    public static IItemScanner Scanner = new BridgeScanner();
     public static IItemLocator Locator = new ConfiguredFixLocator();
-    public static IItemPhotoTaker Photos = new FilePhotoTaker();
+    public static IItemPhotoTaker Photos = new AttachmentScreenPhotoTaker();
 }
 
 /// <summary>
@@ -65,15 +68,5 @@ public sealed class ConfiguredFixLocator : IItemLocator
             return;
         }
         failed(new Result { Code = 1, Description = "No position is configured.", FullDescription = "No position is configured (RUVA_FIX)." });
-    }
-}
-
-/// <summary>Used until a photo capture screen is part of the build.</summary>
-public sealed class NoPhotoTaker : IItemPhotoTaker
-{
-    public bool TakePhoto(Question question, AnswerImage? current, Action<AnswerImage?> onChange)
-    {
-        AppLogger.LogError("ImagesForm not loaded");
-        return false;
     }
 }

@@ -59,6 +59,7 @@ public sealed class ItemBed : IDisposable
     private readonly UiHarness _ui;
     private readonly ShellFixture _shell;
     private readonly List<string> _toasts = new();
+    private readonly Ruva.App.Devices.IFrameSource _camera = Ruva.App.Devices.CameraSources.Current;
 
     public ItemBed(UiHarness ui)
     {
@@ -74,6 +75,8 @@ public sealed class ItemBed : IDisposable
             [SceneName.ItemCategorySelector] = () => new ItemCategorySelector(),
             [SceneName.ItemSubCategorySelector] = () => new ItemSubCategorySelector(),
             [SceneName.ItemClassificationSelector] = () => new ItemClassificationSelector(),
+            [SceneName.DorvikScannerScene] = () => new Ruva.App.Devices.DorvikScannerForm(),
+            [SceneName.ImagesForm] = () => new Ruva.App.Devices.ImagesForm(),
         };
         _shell = new ShellFixture(ui, screens: screens, dataFolder: Folder);
         ui.On(() =>
@@ -223,8 +226,9 @@ public sealed class ItemBed : IDisposable
         {
             foreach (var window in _ui.Desktop.Widgets.OfType<Window>().ToList()) window.Close();
             while (Scenes.Forms.Count > 0) Scenes.UnloadScene(Scenes.Forms[^1].Name);
-            ItemDevices.Scanner = new TypedCodeScanner();
+            ItemDevices.Scanner = new BridgeScanner();
             ItemDevices.Locator = new ConfiguredFixLocator();
+            Ruva.App.Devices.CameraSources.Current = _camera;
             SelectorManager.Current = new SelectorManager();
         }, frames: 1);
         _shell.Dispose();

@@ -61,7 +61,7 @@ public sealed class ItemChecklistTests : IDisposable
         {
             // The checklist screen keeps timers while it is open; nothing may run on after the test.
             while (Scenes.Forms.Count > 0) Scenes.UnloadScene(Scenes.Forms[^1].Name);
-            ItemDevices.Scanner = new TypedCodeScanner();
+            ItemDevices.Scanner = new BridgeScanner();
             SelectorManager.Current = new SelectorManager();
         }, frames: 2);
         _shell.Dispose();

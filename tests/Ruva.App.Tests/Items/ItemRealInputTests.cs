@@ -118,4 +118,28 @@ public sealed class ItemRealInputTests(UiHarness ui) : IDisposable
         ui.PumpUntil(() => _bed.Scenes.TopForm is ItemCaptureForm && _bed.Capture.itemFound is not null);
         Assert.Equal("FLT-100", ui.On(() => _bed.Capture.itemFound!.Code));
     }
+
+    [Fact]
+    public void A_code_seen_by_the_camera_chooses_the_item_with_its_serial_number()
+    {
+        var folder = Directory.CreateTempSubdirectory("ruva-item-code-").FullName;
+        ui.On(() =>
+        {
+            Ruva.App.Devices.CameraSources.Current = Ruva.App.Tests.Devices.Fixtures.CodeCamera(folder, ZXing.BarcodeFormat.CODE_128, "BLT-042|~|SN-9");
+            ItemDevices.Scanner = new BridgeScanner();
+        });
+        var list = _bed.OpenList(ItemBed.UsedQuestion("1", q => q.SerialNumberCaptureType = 1));
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        XDoTool.Click(window, Centre(() => list.pnlAddButton));
+        ui.PumpUntil(() => _bed.Scenes.IsLoaded(Ruva.App.Shell.SceneHelper.SceneName.DorvikScannerScene));
+        ui.Screenshot("items-camera-scanner");
+        ui.PumpUntil(() => _bed.Capture.itemFound is not null, maxFrames: 900);
+        ui.Pump(2);
+        var capture = _bed.Capture;
+        Assert.False(_bed.Scenes.IsLoaded(Ruva.App.Shell.SceneHelper.SceneName.DorvikScannerScene));
+        Assert.Equal(("V-belt A42", "SN-9", true), ui.On(() => (capture.txtBarcodeItemName.Text, capture.txtSerialNumber.Text, capture.txtSerialNumber.Readonly)));
+        XDoTool.Click(window, Centre(() => capture.btnDone));
+        ui.PumpUntil(() => _bed.Scenes.TopForm is ItemListForm);
+        Assert.Equal(("BLT-042", "SN-9"), (Assert.Single(_bed.Answer.AnswerItems).Code, _bed.Answer.AnswerItems[0].SerialNumber));
+    }
 }
