@@ -40,12 +40,18 @@ public sealed class InboxListBench : IBenchmark
         Globals.StartUp = false;
 
         var folders = new List<string>();
-        var started = new TaskCompletionSource<(RuvaGame Game, ManagerForm Root)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var shown = new Shown();
-        var thread = new Thread(() => RunWindow(preferences, started, shown)) { IsBackground = true, Name = "window" };
-        thread.Start();
-        var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        await On(game, () =>
+        var (game, root, thread) = await BenchWindow.Start(preferences, new Dictionary<SceneName, Func<SceneForm>>
+        {
+            [SceneName.HomeScene] = () =>
+            {
+                var home = new HomeForm();
+                home.ListShown += shown.On;
+                return home;
+            },
+            [SceneName.ExistingRegistrationScene] = () => new BenchWindow.BlankScreen(),
+        });
+        await BenchWindow.On(game, () =>
         {
             AppGlobalsHelper.UseradaptiveFrameRates = false;
             game.DrawPolicy = null;
@@ -57,7 +63,7 @@ public sealed class InboxListBench : IBenchmark
         {
             var folder = Directory.CreateTempSubdirectory("ruva-bench-jobs-").FullName;
             folders.Add(folder);
-            await On(game, () =>
+            await BenchWindow.On(game, () =>
             {
                 AdapterFs.DataPath = folder;
                 WriteJobs(count);
@@ -67,14 +73,14 @@ public sealed class InboxListBench : IBenchmark
             // The length of each tick while the list builds: the window's cadence plus whatever a tick held up.
             var buildTicks = new List<double>();
             void OnTick(double seconds) => buildTicks.Add(seconds * 1000);
-            await On(game, () =>
+            await BenchWindow.On(game, () =>
             {
                 game.Ticked += OnTick;
                 shown.Clock.Restart();
                 root.SceneHelper.LoadScene(SceneName.HomeScene, LoadSceneMode.Single);
             });
             await shown.Full.Task.WaitAsync(TimeSpan.FromSeconds(120));
-            await On(game, () => game.Ticked -= OnTick);
+            await BenchWindow.On(game, () => game.Ticked -= OnTick);
             if (measured && count == 1000)
             {
                 report.Figure($"{count} jobs: first rows on screen", await shown.First.Task, "ms");
@@ -85,69 +91,23 @@ public sealed class InboxListBench : IBenchmark
                 report.Figure($"{count} jobs: longest tick while the list builds", ticks.DefaultIfEmpty(0).Max(), "ms");
             }
 
-            var home = await On(game, () => (HomeForm)root.SceneHelper.Forms.First(f => f is HomeForm));
-            var (rows, height) = await On(game, () => (home.jobList.Count, home.listScrollRect.ContentHeight));
+            var home = await BenchWindow.On(game, () => (HomeForm)root.SceneHelper.Forms.First(f => f is HomeForm));
+            var (rows, height) = await BenchWindow.On(game, () => (home.jobList.Count, home.listScrollRect.ContentHeight));
             if (rows != count) throw new InvalidOperationException($"The inbox lists {rows} of {count} jobs.");
             if (measured) report.Note($"{count} jobs: {rows} rows listed, {height} px of list");
             await Task.Delay(300);
-            var median = await ScrollFrameMedian(game, home);
+            var median = await BenchWindow.ScrollFrameMedian(game, home.listScrollRect, ScrollFrames, ScrollStep, ScrollRange);
             if (!measured) continue;
             medians[count] = median;
             report.Figure($"{count} jobs listed: median frame while scrolling", median, "ms");
         }
         report.Figure("median frame, 1,000 jobs against 50", medians[1000] / medians[50], "x");
 
-        await On(game, game.Exit);
+        await BenchWindow.On(game, game.Exit);
         thread.Join(TimeSpan.FromSeconds(20));
         root.Dispose();
         AdapterLocal.PreferencePath = null;
         foreach (var folder in folders.Append(preferences)) Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>Scrolls the list down and up by a fixed step each frame, drawing every frame, and returns the median tick.</summary>
-    private static async Task<double> ScrollFrameMedian(RuvaGame game, HomeForm home)
-    {
-        var ticks = new List<double>(ScrollFrames);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var clock = new Stopwatch();
-        var direction = 1;
-        var rate = 0;
-        IDisposable? frame = null;
-        void Tick(double _)
-        {
-            if (clock.IsRunning) ticks.Add(clock.Elapsed.TotalMilliseconds);
-            clock.Restart();
-            if (ticks.Count < ScrollFrames) return;
-            game.Ticked -= Tick;
-            frame?.Dispose();
-            done.TrySetResult();
-        }
-        await On(game, () =>
-        {
-            // Unpaced: the window's own pacer waits for the next frame of its target rate.
-            rate = game.TargetFrameRate;
-            game.TargetFrameRate = 1000;
-            game.VerticalSync = false;
-            var list = home.listScrollRect;
-            list.ScrollTo(0);
-            frame = game.Loop.OnFrame(() =>
-            {
-                var limit = Math.Min(ScrollRange, list.ContentHeight - list.ViewportHeight);
-                if (direction > 0 && list.ScrollOffset + ScrollStep > limit) direction = -1;
-                else if (direction < 0 && list.ScrollOffset - ScrollStep < 0) direction = 1;
-                list.ScrollBy(direction * ScrollStep);
-                game.RequestRedraw();
-            });
-            game.Ticked += Tick;
-        });
-        await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
-        await On(game, () =>
-        {
-            game.TargetFrameRate = rate;
-            game.VerticalSync = true;
-        });
-        ticks.Sort();
-        return ticks[ticks.Count / 2];
     }
 
     private static void SignIn()
@@ -165,29 +125,6 @@ public sealed class InboxListBench : IBenchmark
         var priorities = Enum.GetValues<JobPriorityID>();
         for (var i = 0; i < count; i++)
             AdapterFs.Save(SyncedJob.Make(i, today, statuses[i % statuses.Length], priorities[i % priorities.Length]));
-    }
-
-    private static Task On(RuvaGame game, Action action) => On(game, () =>
-    {
-        action();
-        return true;
-    });
-
-    private static Task<T> On<T>(RuvaGame game, Func<T> func)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        game.Loop.Post(() =>
-        {
-            try
-            {
-                done.SetResult(func());
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        });
-        return done.Task;
     }
 
     /// <summary>When the home screen's list pass showed its first rows and its full list, in ms from the screen's opening.</summary>
@@ -211,44 +148,5 @@ public sealed class InboxListBench : IBenchmark
         }
 
         private static TaskCompletionSource<double> New() => new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    private static void RunWindow(string data, TaskCompletionSource<(RuvaGame, ManagerForm)> started, Shown shown)
-    {
-        try
-        {
-            var loop = new MainLoop(new RealClock()).MakeCurrent();
-            var game = new RuvaGame(new AppOptions { DataFolder = data }, loop) { InactiveSleepTime = TimeSpan.Zero };
-            game.Started += () =>
-            {
-                var screens = new Dictionary<SceneName, Func<SceneForm>>
-                {
-                    [SceneName.HomeScene] = () =>
-                    {
-                        var home = new HomeForm();
-                        home.ListShown += shown.On;
-                        return home;
-                    },
-                    [SceneName.Start] = () => new BlankScreen(),
-                    [SceneName.ExistingRegistrationScene] = () => new BlankScreen(),
-                };
-                var root = new ManagerForm(game, new ServiceSettings { TrustedRootFile = null }, screens, () => false, game.Exit)
-                {
-                    FirstScene = SceneName.Start,
-                };
-                root.Start();
-                started.TrySetResult((game, root));
-            };
-            game.Run();
-        }
-        catch (Exception e)
-        {
-            started.TrySetException(e);
-        }
-    }
-
-    private sealed class BlankScreen : SceneForm
-    {
-        protected internal override Widget Build() => Theme.Page("scrBlank");
     }
 }

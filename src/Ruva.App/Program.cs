@@ -73,6 +73,12 @@ public static class Program
         {
             root = new Ruva.App.Shell.ManagerForm(game, services);
             root.Start();
+            if (options.OpenJobId is { } jobId)
+                loop.Start(async () =>
+                {
+                    await root.FirstSceneLoaded!;
+                    await Ruva.App.Runner.RunnerEntry.OpenJob(jobId);
+                }, "opening the job given on the command line");
             Ruva.App.Devices.DeviceChange.Watch(game, loop);
         };
         using (game)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
+using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
@@ -279,9 +280,7 @@ public sealed partial class HomeForm : IContentFiller
         }
         else
         {
-            stored.Deleted = true;
-            stored.UploadStatus = UploadStatusId.MustUpload;
-            AdapterFs.Save(stored);
+            AnswerWrite.MarkJobDeleted(stored);
             ShowToastMessage(JobDeletedText);
         }
         SetupJobList();
