@@ -11,8 +11,11 @@ public abstract class ScrollPopupForm : IPopupForm
 {
     protected readonly Panel Card;
 
-    protected ScrollPopupForm(string id, params Widget[] pickers)
+    private readonly ScrollPickerBase[] _pickers;
+
+    protected ScrollPopupForm(string id, params ScrollPickerBase[] pickers)
     {
+        _pickers = pickers;
         Card = new Panel
         {
             Id = id,
@@ -23,7 +26,7 @@ public abstract class ScrollPopupForm : IPopupForm
             Visible = false,
         };
         var stack = new VerticalStackPanel();
-        foreach (var picker in pickers) stack.Widgets.Add(picker);
+        foreach (var picker in pickers) stack.Widgets.Add(picker.Root);
         Card.Widgets.Add(stack);
     }
 
@@ -31,7 +34,14 @@ public abstract class ScrollPopupForm : IPopupForm
 
     public abstract void Show(MenuPopupOptions options);
 
-    public void Hide() => Card.Visible = false;
+    public void Hide()
+    {
+        Card.Visible = false;
+        foreach (var picker in _pickers) picker.SetKeyboardEnabled(false);
+    }
+
+    /// <summary>The picker shown takes the keyboard: arrows choose, Tab moves between its columns.</summary>
+    protected static void Focus(ScrollPickerBase picker) => picker.SetKeyboardEnabled(true);
 
     /// <summary>The two parts of "a:b" (more parts: the first two), or two empty texts when the text has no ":".</summary>
     public static (string First, string Second) Parts(string? text)
@@ -47,7 +57,7 @@ public sealed class DateScrollPopupForm : ScrollPopupForm
 {
     public DateScrollPopupForm() : this(new PrefabQuestionDateYearMonthDay()) { }
 
-    public DateScrollPopupForm(PrefabQuestionDateYearMonthDay picker) : base("pnlDateScrollPopup", picker.Root) => yearMonthAndDays = picker;
+    public DateScrollPopupForm(PrefabQuestionDateYearMonthDay picker) : base("pnlDateScrollPopup", picker) => yearMonthAndDays = picker;
 
     public PrefabQuestionDateYearMonthDay yearMonthAndDays { get; }
 
@@ -72,6 +82,7 @@ public sealed class DateScrollPopupForm : ScrollPopupForm
         picker.SetDays(date.Day);
         picker.Root.Visible = true;
         picker.SnapToSelected();
+        Focus(picker);
     }
 }
 
@@ -80,7 +91,7 @@ public sealed class TimeScrollPopupForm : ScrollPopupForm
 {
     public TimeScrollPopupForm() : this(new PrefabQuestionDateHoursAndMins()) { }
 
-    public TimeScrollPopupForm(PrefabQuestionDateHoursAndMins picker) : base("pnlTimeScrollPopup", picker.Root) => hoursAndMins = picker;
+    public TimeScrollPopupForm(PrefabQuestionDateHoursAndMins picker) : base("pnlTimeScrollPopup", picker) => hoursAndMins = picker;
 
     public PrefabQuestionDateHoursAndMins hoursAndMins { get; }
 
@@ -103,6 +114,7 @@ public sealed class TimeScrollPopupForm : ScrollPopupForm
         picker.SetMinutes(minutes);
         picker.Root.Visible = true;
         picker.SnapToSelected();
+        Focus(picker);
     }
 }
 
@@ -112,7 +124,7 @@ public sealed class DurationPopupForm : ScrollPopupForm
     public DurationPopupForm() : this(new PrefabQuestionDurationHoursAndMins(), new PrefabQuestionDurationMinsAndSecs()) { }
 
     public DurationPopupForm(PrefabQuestionDurationHoursAndMins hours, PrefabQuestionDurationMinsAndSecs minutes)
-        : base("pnlDurationPopup", hours.Root, minutes.Root)
+        : base("pnlDurationPopup", hours, minutes)
     {
         hoursAndMins = hours;
         minsAndSecs = minutes;
@@ -147,6 +159,7 @@ public sealed class DurationPopupForm : ScrollPopupForm
                 minsAndSecs.SetSeconds(second);
                 minsAndSecs.Root.Visible = true;
                 minsAndSecs.SnapToSelected();
+                Focus(minsAndSecs);
                 break;
             case QuestionSubType.HoursAndMinutes:
                 minsAndSecs.Root.Visible = false;
@@ -159,6 +172,7 @@ public sealed class DurationPopupForm : ScrollPopupForm
                 hoursAndMins.SetMinutes(second);
                 hoursAndMins.Root.Visible = true;
                 hoursAndMins.SnapToSelected();
+                Focus(hoursAndMins);
                 break;
         }
     }

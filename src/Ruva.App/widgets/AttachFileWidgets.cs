@@ -117,22 +117,13 @@ public sealed class PrefabEmbeddedQuestionAttachFile : PrefabEmbeddedQuestion
             AppLogger.Log("The attach question has no attachment kind; nothing to attach.");
             return;
         }
-        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        _ = AttachmentPanels.OpenImages(new ImagesFormOptions
-        {
-            Question = frame.question,
-            CaptureMode = kind.Mode,
-            Heading = frame.question?.Summary,
-            Images = answer.AnswerImages,
-            OnChangeMade = allowChanges ? OnImagesChangeMade : null,
-        });
+        AttachmentPanels.OpenFor(frame, _host, kind.Mode, allowChanges ? OnImagesChangeMade : null);
     }
 
     public void OnImagesChangeMade(AnswerImages images)
     {
         if (_readOnly || Question is not { } frame || _host is null) return;
-        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        answer.AnswerImages = images;
+        var answer = AttachmentPanels.TakeImages(frame, _host, images);
         if (images.Count > 0) SetupPreviewImage(answer);
         else UpdateAnswer(answer);
         SetPhotoDotCounters(answer);

@@ -302,10 +302,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
         txtScannedCode = (Label)btnScanBarcode.Content;
         btnScanBarcode.MinWidth = 180;
         row.Widgets.Add(btnScanBarcode);
-        imgReadOnly = Theme.Label("Locked", Theme.FontSmall, true, Theme.TextMuted, "imgReadOnly");
-        imgReadOnly.Visible = false;
-        txtReadOnly = Theme.Label("Read only", Theme.FontSmall, false, Theme.TextMuted, "txtReadOnly");
-        txtReadOnly.Visible = false;
+        (imgReadOnly, txtReadOnly) = AttachmentPanels.ReadOnlyMarks();
         row.Widgets.Add(imgReadOnly);
         row.Widgets.Add(txtReadOnly);
         root.Widgets.Add(row);

@@ -152,10 +152,7 @@ public sealed class PrefabEmbeddedQuestionDuration : PrefabEmbeddedQuestion
         };
         btnChooseOptions.Click += (_, _) => OnPopupButtonClicked();
         row.Widgets.Add(btnChooseOptions);
-        imgReadOnly = Theme.Label("Locked", Theme.FontSmall, true, Theme.TextMuted, "imgReadOnly");
-        imgReadOnly.Visible = false;
-        txtReadOnly = Theme.Label("Read only", Theme.FontSmall, false, Theme.TextMuted, "txtReadOnly");
-        txtReadOnly.Visible = false;
+        (imgReadOnly, txtReadOnly) = AttachmentPanels.ReadOnlyMarks();
         row.Widgets.Add(imgReadOnly);
         row.Widgets.Add(txtReadOnly);
         return row;

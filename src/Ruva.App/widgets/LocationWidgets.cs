@@ -177,10 +177,7 @@ public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuest
         txtDisplayLocationDateTime = Theme.Label("", Theme.FontBody, false, Theme.Ink, "txtDisplayLocationDateTime");
         txtDisplayLocationDateTime.VerticalAlignment = VerticalAlignment.Center;
         row.Widgets.Add(txtDisplayLocationDateTime);
-        imgReadOnly = Theme.Label("Locked", Theme.FontSmall, true, Theme.TextMuted, "imgReadOnly");
-        imgReadOnly.Visible = false;
-        txtReadOnly = Theme.Label("Read only", Theme.FontSmall, false, Theme.TextMuted, "txtReadOnly");
-        txtReadOnly.Visible = false;
+        (imgReadOnly, txtReadOnly) = AttachmentPanels.ReadOnlyMarks();
         row.Widgets.Add(imgReadOnly);
         row.Widgets.Add(txtReadOnly);
         return row;

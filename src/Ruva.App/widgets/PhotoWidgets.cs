@@ -27,6 +27,38 @@ public static class AttachmentPanels
         return false;
     }
 
+    /// <summary>Opens the attachment screen on the answer's own list of the frame's question.</summary>
+    public static void OpenFor(PrefabQuestionBase frame, IQuestionHost host, ImageCaptureMode mode, Action<AnswerImages>? changed)
+    {
+        var answer = host.GetQuestionAnswer(frame.QuestionId, frame.question);
+        _ = OpenImages(new ImagesFormOptions
+        {
+            Question = frame.question,
+            CaptureMode = mode,
+            Heading = frame.question?.Summary,
+            Images = answer.AnswerImages,
+            OnChangeMade = changed,
+        });
+    }
+
+    /// <summary>The answer of the frame's question with the list the attachment screen handed back.</summary>
+    public static Answer TakeImages(PrefabQuestionBase frame, IQuestionHost host, AnswerImages images)
+    {
+        var answer = host.GetQuestionAnswer(frame.QuestionId, frame.question);
+        answer.AnswerImages = images;
+        return answer;
+    }
+
+    /// <summary>The read-only mark and note every attachment-like widget shows, hidden until used.</summary>
+    public static (Label Mark, Label Note) ReadOnlyMarks()
+    {
+        var mark = Theme.Label("Locked", Theme.FontSmall, true, Theme.TextMuted, "imgReadOnly");
+        mark.Visible = false;
+        var note = Theme.Label("Read only", Theme.FontSmall, false, Theme.TextMuted, "txtReadOnly");
+        note.Visible = false;
+        return (mark, note);
+    }
+
     public static HorizontalStackPanel Dots(string id) => new() { Id = id, Spacing = 4, VerticalAlignment = VerticalAlignment.Center };
 
     public static void SetDots(HorizontalStackPanel panel, int count)
@@ -154,23 +186,14 @@ public sealed class PrefabEmbeddedQuestionPhoto : PrefabEmbeddedQuestion
     public void OnPhotoQuestionButtonClicked()
     {
         if (_readOnly || Question is not { } frame || _host is null) return;
-        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        _ = AttachmentPanels.OpenImages(new ImagesFormOptions
-        {
-            Question = frame.question,
-            CaptureMode = ImageCaptureMode.Photo,
-            Heading = frame.question?.Summary,
-            Images = answer.AnswerImages,
-            OnChangeMade = OnChangeMade,
-        });
+        AttachmentPanels.OpenFor(frame, _host, ImageCaptureMode.Photo, OnChangeMade);
     }
 
     /// <summary>The attachment screen closed after changes: the answer takes its list.</summary>
     public void OnChangeMade(AnswerImages images)
     {
         if (Question is not { } frame || _host is null) return;
-        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        answer.AnswerImages = images;
+        var answer = AttachmentPanels.TakeImages(frame, _host, images);
         SetupPreviewImage(answer);
         SetPhotoDotCounters(answer);
         options?.onChangeMade?.Invoke(answer, frame.QuestionId);
@@ -209,10 +232,7 @@ public sealed class PrefabEmbeddedQuestionPhoto : PrefabEmbeddedQuestion
         preview.Widgets.Add(pnlPhotoCounter);
         pnlPreview = preview;
         row.Widgets.Add(preview);
-        imgReadOnly = Theme.Label("Locked", Theme.FontSmall, true, Theme.TextMuted, "imgReadOnly");
-        imgReadOnly.Visible = false;
-        txtReadOnly = Theme.Label("Read only", Theme.FontSmall, false, Theme.TextMuted, "txtReadOnly");
-        txtReadOnly.Visible = false;
+        (imgReadOnly, txtReadOnly) = AttachmentPanels.ReadOnlyMarks();
         row.Widgets.Add(imgReadOnly);
         row.Widgets.Add(txtReadOnly);
         return row;
@@ -366,22 +386,13 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
     public void OnPhotoButton()
     {
         if (_readOnly || Question is not { } frame || _host is null) return;
-        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        _ = AttachmentPanels.OpenImages(new ImagesFormOptions
-        {
-            Question = frame.question,
-            CaptureMode = ImageCaptureMode.Photo,
-            Heading = frame.question?.Summary,
-            Images = answer.AnswerImages,
-            OnChangeMade = OnPhotoChangeMade,
-        });
+        AttachmentPanels.OpenFor(frame, _host, ImageCaptureMode.Photo, OnPhotoChangeMade);
     }
 
     public void OnPhotoChangeMade(AnswerImages images)
     {
         if (Question is not { } frame || _host is null) return;
-        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        answer.AnswerImages = images;
+        var answer = AttachmentPanels.TakeImages(frame, _host, images);
         SetupAfterPhotoChange(answer);
         SetPhotoDotCounters(answer);
         options?.onPhotoChangeMade?.Invoke(this, frame.QuestionId);

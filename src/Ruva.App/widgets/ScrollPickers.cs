@@ -75,7 +75,8 @@ public sealed class PickerColumn : Panel, IDragHandler
         ClipToBounds = true;
         Height = ItemHeight * VisibleItems;
         Width = 96;
-        AcceptsKeyboardFocus = true;
+        // Only a shown picker takes part in keyboard focus (see ScrollPickerBase.SetKeyboardEnabled).
+        AcceptsKeyboardFocus = false;
         Border = Theme.Brush(Theme.Border);
         BorderThickness = new Thickness(1);
         Widgets.Add(_content);
@@ -187,6 +188,15 @@ public abstract class ScrollPickerBase
 
     public VerticalStackPanel Root { get; private set; } = null!;
 
+    private readonly List<PickerColumn> _columns = new();
+
+    /// <summary>Lets the columns take the keyboard focus while the picker is shown (and not while it is hidden).</summary>
+    public void SetKeyboardEnabled(bool on)
+    {
+        foreach (var column in _columns) column.AcceptsKeyboardFocus = on;
+        if (on && _columns.Count > 0 && _columns[0].Desktop != null) _columns[0].SetKeyboardFocus();
+    }
+
     public Action? OnCancelSelected { get; set; }
 
     protected void BuildFrame(string id, params (string Caption, PickerColumn Column, Action Up, Action Down)[] columns)
@@ -201,6 +211,7 @@ public abstract class ScrollPickerBase
         var row = new HorizontalStackPanel { Spacing = 12, HorizontalAlignment = HorizontalAlignment.Center };
         foreach (var (caption, column, up, down) in columns)
         {
+            _columns.Add(column);
             var stack = new VerticalStackPanel { Spacing = 4 };
             stack.Widgets.Add(Theme.Label(caption, Theme.FontSmall, false, Theme.TextMuted));
             var upButton = Theme.SecondaryButton("Up", column.Id + "Up").WithClick(up);
