@@ -182,6 +182,7 @@ public sealed class CommentsPopupForm : IPopupForm
         commentsInputField.Wrap = true;
         commentsInputField.Height = 120;
         commentsInputField.HorizontalAlignment = HorizontalAlignment.Stretch;
+        commentsInputField.Enabled = false;
         _card.Widgets.Add(commentsInputField);
         var buttons = new HorizontalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Right };
         buttons.Widgets.Add(Theme.SecondaryButton("Clear", "btnCommentsClear").WithClick(OnClear));
@@ -202,6 +203,7 @@ public sealed class CommentsPopupForm : IPopupForm
     {
         contextOptions = options as CommentsPopupOptions;
         _card.Visible = true;
+        commentsInputField.Enabled = true;
         var question = contextOptions?.question;
         commentsInputField.Text = contextOptions?.answer?.Comment ?? "";
         txtQuestionNumber.Text = UiHelper.PlainText(question?.No ?? "");
@@ -211,7 +213,12 @@ public sealed class CommentsPopupForm : IPopupForm
         if (commentsInputField.Desktop != null) commentsInputField.SetKeyboardFocus();
     }
 
-    public void Hide() => _card.Visible = false;
+    public void Hide()
+    {
+        _card.Visible = false;
+        // A hidden editor must not take the keyboard (Tab moves between questions underneath).
+        commentsInputField.Enabled = false;
+    }
 
     public void OnAccepted() => contextOptions?.commentsAccepted?.Invoke(commentsInputField.Text ?? "");
 

@@ -324,6 +324,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         currentMode = mode;
         var answer = Question is { } frame && _host != null && touchAnswer ? _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
         pnlHasReason.Visible = mode == PhotoOrReasonMode.ReasonInput;
+        inpReason.Enabled = mode == PhotoOrReasonMode.ReasonInput;
         pnldNoAnswer.Visible = mode == PhotoOrReasonMode.PhotoButton;
         pnlPreview.Visible = mode == PhotoOrReasonMode.PhotoPreview;
         if (mode is PhotoOrReasonMode.PhotoButton or PhotoOrReasonMode.PhotoPreview)
