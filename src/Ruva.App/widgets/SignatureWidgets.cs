@@ -393,6 +393,7 @@ public sealed class SignatureOverlay
 
     private void Finish(string text)
     {
+        _feedbackShown++;
         ShowFeedback(false);
         HideOverlay();
         OnChangeCallback?.Invoke(text);
@@ -431,7 +432,7 @@ public sealed class SignatureOverlay
         Ruva.Core.Platform.MainLoop.Current.Start(async () =>
         {
             await Ruva.Core.Platform.MainLoop.Delay(feedbackDisplayTime);
-            if (shown == _feedbackShown) HideMaxSizeFeedback();
+            if (shown == _feedbackShown && IsOpen) HideMaxSizeFeedback();
         }, "hiding the signature size message");
     }
 
