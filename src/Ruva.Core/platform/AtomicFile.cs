@@ -14,7 +14,7 @@ public static class AtomicFile
     internal static Action<string, string> MoveOver = static (source, target) => File.Move(source, target, overwrite: true);
 
     /// <summary>Replaces (or creates) <paramref name="path"/> with <paramref name="bytes"/>.</summary>
-    /// <param name="unixMode">Permissions of a newly created file; the platform default when absent.</param>
+    /// <param name="unixMode">Permissions of the written file; owner-only (0600) when absent.</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
     {
         var temp = path + TempSuffix;
@@ -22,7 +22,7 @@ public static class AtomicFile
         {
             if (File.Exists(temp)) File.Delete(temp);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (unixMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = unixMode ?? DataFolder.PrivateFileMode;
             using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);

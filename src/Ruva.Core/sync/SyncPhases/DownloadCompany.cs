@@ -65,7 +65,7 @@ public class DownloadCompany : SyncPhaseBase
         });
         if (bytes is not { Length: > 0 }) return;
         var path = LogoPath(company.ID);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Platform.DataFolder.EnsurePrivate(Path.GetDirectoryName(path)!);
         AtomicFile.WriteAllBytes(path, bytes);
         company.AppHomeLogoPath = path;
         Save(company);
