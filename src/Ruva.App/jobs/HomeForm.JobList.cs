@@ -392,11 +392,11 @@ public sealed partial class HomeForm : IContentFiller
     public static readonly IReadOnlyDictionary<int, (string Name, string Glyph, string Colour)> StatusIcons =
         new Dictionary<int, (string, string, string)>
         {
-            [1] = ("remove-circle", "-", "F93324FF"),
-            [2] = ("info", "i", "FF9A00FF"),
-            [3] = ("pencil_square", "R", "E9A31FFF"),
-            [4] = ("check-circle", "v", "3F9D2FFF"),
-            [9] = ("check-circle", "v", "3F9D2FFF"),
+            [1] = ("remove-circle", Icons.RemoveCircle, "F93324FF"),
+            [2] = ("info", Icons.Info, "FF9A00FF"),
+            [3] = ("pencil_square", Icons.RateReview, "E9A31FFF"),
+            [4] = ("check-circle", Icons.CheckCircle, "3F9D2FFF"),
+            [9] = ("check-circle", Icons.CheckCircle, "3F9D2FFF"),
         };
 
     public static void SetProgressIcon(int statusId, PrefabJobItem row, JobDetail jobdetail)

@@ -394,6 +394,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         var creation = OperatorCreationEnabled(usr);
         PnlOperatorCreatedNoJobs.Visible = empty && creation;
         pnlOpCreateAction.Visible = creation;
+        listScrollRect.BottomInset = creation ? FloatingButtonRoom : 0;
         btnFind.Visible = HasRole(usr, RoleId.ContactTracing);
 
         JobFilterCountNew.Text = inbox > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}", inbox) : "";

@@ -115,7 +115,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public void OnEmailClearClicked()
     {
         email = "";
-        txtEmail.Text = "";
+        // Empty, not blank: the hint shows again.
+        txtEmail.Text = null;
     }
 
     public void OnPasswordClearClicked()
@@ -137,6 +138,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public void OnForgotPasswordClick()
     {
         txtEmailNewPassword.Text = txtEmail.Text ?? "";
+        // An error of an earlier attempt says nothing about what comes next.
+        SetMessage("");
         pnlResetPassword.Visible = true;
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 
 namespace Ruva.App.Shell;
@@ -34,13 +35,11 @@ public class RecyclingList : Panel, IDragHandler
     private bool _dirty;
     private bool _arranging;
 
-    // The rows in view, top first; moved up by how far the first of them is scrolled out.
-    private readonly VerticalStackPanel _content = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Top };
+    private int _bottomInset;
 
     public RecyclingList()
     {
         ClipToBounds = true;
-        Widgets.Add(_content);
         HorizontalAlignment = HorizontalAlignment.Stretch;
         VerticalAlignment = VerticalAlignment.Stretch;
         MouseWheelChanged += (_, e) => ScrollBy(-e.Data / 120f * WheelStep);
@@ -49,12 +48,35 @@ public class RecyclingList : Panel, IDragHandler
     /// <summary>Pixels per notch of the mouse wheel.</summary>
     public int WheelStep = 60;
 
+    /// <summary>The wheel over the list scrolls it (Myra hands the wheel only to widgets that take it).</summary>
+    protected override bool AcceptsMouseWheel => true;
+
+    /// <summary>
+    /// Empty room kept under the last row, in pixels, so that a button floating over the bottom of the list
+    /// never covers the last row once it is scrolled to the end.
+    /// </summary>
+    public int BottomInset
+    {
+        get => _bottomInset;
+        set
+        {
+            value = Math.Max(0, value);
+            if (value == _bottomInset) return;
+            _bottomInset = value;
+            _scroll = Math.Clamp(_scroll, 0, MaxScroll);
+            Fill();
+        }
+    }
+
+    private double MaxScroll => Math.Max(0, ContentHeight - ViewportHeight);
+
     public IContentFiller? Filler { get; set; }
 
     /// <summary>The first row's offset from the top of the view, in pixels.</summary>
     public double ScrollOffset => _scroll;
 
-    public int ContentHeight => _offsets[^1];
+    /// <summary>The rows' total height plus <see cref="BottomInset"/>.</summary>
+    public int ContentHeight => _offsets[^1] + _bottomInset;
 
     public int ViewportHeight => ActualBounds.Height > 0 ? ActualBounds.Height : Height ?? 0;
 
@@ -77,8 +99,7 @@ public class RecyclingList : Panel, IDragHandler
         }
         set
         {
-            var range = Math.Max(0, ContentHeight - ViewportHeight);
-            ScrollTo((1 - Math.Clamp(value, 0, 1)) * range);
+            ScrollTo((1 - Math.Clamp(value, 0, 1)) * MaxScroll);
         }
     }
 
@@ -103,7 +124,7 @@ public class RecyclingList : Panel, IDragHandler
         var offsets = new int[count + 1];
         for (var i = 0; i < count; i++) offsets[i + 1] = offsets[i] + Math.Max(0, Filler!.GetItemHeight(i));
         _offsets = offsets;
-        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, ContentHeight - ViewportHeight));
+        _scroll = Math.Clamp(_scroll, 0, MaxScroll);
         RefreshContent();
     }
 
@@ -111,7 +132,7 @@ public class RecyclingList : Panel, IDragHandler
 
     public void ScrollTo(double offset)
     {
-        offset = Math.Clamp(offset, 0, Math.Max(0, ContentHeight - ViewportHeight));
+        offset = Math.Clamp(offset, 0, MaxScroll);
         if (Math.Abs(offset - _scroll) < 0.01) return;
         _scroll = offset;
         Fill();
@@ -142,12 +163,19 @@ public class RecyclingList : Panel, IDragHandler
         {
             _laidOutHeight = ActualBounds.Height;
             _dirty = false;
-            _scroll = Math.Clamp(_scroll, 0, Math.Max(0, ContentHeight - ViewportHeight));
+            _scroll = Math.Clamp(_scroll, 0, MaxScroll);
             _arranging = true;
             Fill();
             _arranging = false;
         }
-        base.InternalArrange();
+        // Each row gets its own box at its full height, wherever it sits: a row that reaches past the bottom
+        // (or is scrolled partly out at the top) is clipped by the view, never squeezed into what is left of it.
+        var bounds = ActualBounds;
+        foreach (var (index, row) in _shown)
+        {
+            var top = (int)Math.Round(_offsets[index] - _scroll);
+            row.Arrange(new Rectangle(bounds.X, bounds.Y + top, bounds.Width, _offsets[index + 1] - _offsets[index]));
+        }
     }
 
     private void Fill()
@@ -173,22 +201,21 @@ public class RecyclingList : Panel, IDragHandler
         }
         for (var i = first; i < count && _offsets[i] < end; i++)
         {
-            if (!_shown.TryGetValue(i, out var row))
-            {
-                var kind = Filler!.GetItemType(i);
-                var recycled = _pool.TryGetValue(kind, out var stack) && stack.Count > 0 ? stack.Pop() : null;
-                row = Filler.GetListItem(i, kind, recycled);
-                if (!ReferenceEquals(row, recycled) && recycled is not null) Forget(recycled);
-                _kindOf[row] = kind;
-                row.Visible = true;
-                _shown[i] = row;
-            }
+            if (_shown.ContainsKey(i)) continue;
+            var kind = Filler!.GetItemType(i);
+            var recycled = _pool.TryGetValue(kind, out var stack) && stack.Count > 0 ? stack.Pop() : null;
+            var row = Filler.GetListItem(i, kind, recycled);
+            if (!ReferenceEquals(row, recycled) && recycled is not null) Forget(recycled);
+            _kindOf[row] = kind;
+            row.Visible = true;
+            // The list gives the height (through the box it arranges the row in); a height on the row itself
+            // would fight it.
+            row.Height = null;
             row.HorizontalAlignment = HorizontalAlignment.Stretch;
-            row.Height = _offsets[i + 1] - _offsets[i];
+            row.VerticalAlignment = VerticalAlignment.Stretch;
+            _shown[i] = row;
+            if (row.Parent != this) Widgets.Add(row);
         }
-        _content.Widgets.Clear();
-        foreach (var index in _shown.Keys.Order()) _content.Widgets.Add(_shown[index]);
-        _content.Top = first < count ? (int)Math.Round(_offsets[first] - _scroll) : 0;
         if (!_arranging) InvalidateArrange();
     }
 
@@ -208,11 +235,16 @@ public class RecyclingList : Panel, IDragHandler
 
     private void Recycle(Widget widget)
     {
+        // Pooled rows stay children (adding and removing widgets costs more than hiding them).
         widget.Visible = false;
         var kind = _kindOf[widget];
         if (!_pool.TryGetValue(kind, out var stack)) _pool[kind] = stack = new Stack<Widget>();
         stack.Push(widget);
     }
 
-    private void Forget(Widget widget) => _kindOf.Remove(widget);
+    private void Forget(Widget widget)
+    {
+        _kindOf.Remove(widget);
+        Widgets.Remove(widget);
+    }
 }
