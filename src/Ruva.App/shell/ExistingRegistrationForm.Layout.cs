@@ -56,7 +56,7 @@ public sealed partial class ExistingRegistrationForm
         message = Theme.Label("", Theme.FontBody, color: Theme.DangerText, id: "message");
         message.HorizontalAlignment = HorizontalAlignment.Stretch;
         // Room for a two-line error is kept, so that an error does not move the button under the pointer.
-        message.MinHeight = MessageLines * (int)Math.Ceiling(Theme.Font(Theme.FontBody).LineHeight);
+        message.MinHeight = MessageLines * (int)Math.Ceiling((double)Theme.Font(Theme.FontBody).LineHeight);
         pnlEmailPassword.Widgets.Add(message);
 
         btnLogin = Theme.PrimaryButton("Log in", "btnLogin");
