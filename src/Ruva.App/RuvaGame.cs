@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Myra;
 using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
 using Ruva.Core.Platform;
 
 namespace Ruva.App;
@@ -37,6 +38,8 @@ public sealed class RuvaGame : Game
     private MouseState _lastMouse;
     private KeyboardState _lastKeyboard;
     private (Widget? Root, int Windows, Widget? Focus, Widget? Tooltip, Widget? Menu) _lastDesktop;
+    private WindowInput? _input;
+    private readonly Ruva.App.Shell.FocusRing _focusRing = new();
 
     public RuvaGame(AppOptions options, MainLoop loop)
     {
@@ -122,9 +125,15 @@ public sealed class RuvaGame : Game
     {
         base.Initialize();
         MyraEnvironment.Game = this;
+        // Presses and releases come from the window's events, so none shorter than a frame is lost.
+        _input = new WindowInput(Window);
         MyraEnvironment.MouseInfoGetter = PointerInfo;
+        MyraEnvironment.DownKeysGetter = _input.ReadKeys;
         // Characters come from the window's text input (keyboard layout and compose keys applied), not from key codes.
         _desktop = new Desktop { Root = PlaceholderScreen.Build(), HasExternalTextInput = true };
+        var desktop = _desktop;
+        _input.TabPressed = backwards => FocusNavigator.Move(desktop, backwards);
+        _input.ActivatePressed = key => FocusNavigator.Activate(desktop, key);
         Started?.Invoke();
         if (Options.ScreenshotPath is { } path)
             Loop.Start(() => ScreenshotAndExit(path), "saving the start screenshot");
@@ -137,7 +146,7 @@ public sealed class RuvaGame : Game
         Loop.RunFrame();
         Ticked?.Invoke(gameTime.ElapsedGameTime.TotalSeconds);
 
-        var changed = input || Loop.LastFrameDidWork || DesktopChanged(Desktop) || Desktop.FocusedKeyboardWidget is TextBox
+        var changed = input || _input?.HasPending == true || Loop.LastFrameDidWork || DesktopChanged(Desktop) || Desktop.FocusedKeyboardWidget is TextBox
             || _screenshots.Count > 0;
         if (changed) RequestRedraw();
         // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
@@ -166,7 +175,9 @@ public sealed class RuvaGame : Game
         }
         try
         {
+            _input?.BeginFrame(WindowPointer.Read(), Keyboard.GetState());
             Desktop.Render();
+            _focusRing.Draw(GraphicsDevice, Desktop);
         }
         catch (Exception e)
         {
@@ -264,6 +275,7 @@ public sealed class RuvaGame : Game
                 done.TrySetException(new ObjectDisposedException(nameof(RuvaGame), "The window closed before the screenshot was drawn."));
             _screenshots.Clear();
             _desktop?.Dispose();
+            _focusRing.Dispose();
             _target?.Dispose();
             _stretch?.Dispose();
         }
@@ -308,11 +320,11 @@ public sealed class RuvaGame : Game
         _screenshots.Clear();
     }
 
-    private static MouseInfo PointerInfo()
+    private MouseInfo PointerInfo()
     {
         var info = MyraEnvironment.DefaultMouseInfoGetter();
         info.Position = WindowPointer.Read().Position;
-        return info;
+        return _input?.Pointer(info) ?? info;
     }
 
     private bool InputChanged()

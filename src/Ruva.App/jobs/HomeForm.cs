@@ -48,7 +48,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public static AuthToken? token;
 
     /// <summary>Reads whether a key is down; tests replace it.</summary>
-    public static Func<Keys, bool> KeyIsDown = key => Keyboard.GetState().IsKeyDown(key);
+    public static Func<Keys, bool> KeyIsDown = WindowInput.KeyIsDown;
 
     public JobDetail? JobToLoad { get; set; }
     public List<JobDetail> jobList = new();

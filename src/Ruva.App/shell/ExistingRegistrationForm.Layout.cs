@@ -40,7 +40,8 @@ public sealed partial class ExistingRegistrationForm
         pnlEmailPassword.Widgets.Add(welcome);
 
         txtEmail = Theme.Input("txtEmail", "E-mail address");
-        pnlEmailPassword.Widgets.Add(InputRow(txtEmail, SmallButton("Clear", "btnEmailClear", OnEmailClearClicked)));
+        // Tab goes from the e-mail straight on to the password; the clear buttons are for the pointer.
+        pnlEmailPassword.Widgets.Add(InputRow(txtEmail, FocusNavigator.SkipInTabOrder(SmallButton("Clear", "btnEmailClear", OnEmailClearClicked))));
 
         txtPassword = new PasswordInput("txtPassword", "Password");
         btnSeePassword = SmallButton("Show", "btnSeePassword", SeeInpPassword);
@@ -48,7 +49,7 @@ public sealed partial class ExistingRegistrationForm
         btnSeePassword.Width = 76;
         ((Label)btnSeePassword.Content).Id = "txtSeePassword";
         var passwordRow = InputRow(txtPassword.Box, btnSeePassword);
-        passwordRow.Widgets.Add(SmallButton("Clear", "btnPasswordClear", OnPasswordClearClicked));
+        passwordRow.Widgets.Add(FocusNavigator.SkipInTabOrder(SmallButton("Clear", "btnPasswordClear", OnPasswordClearClicked)));
         Grid.SetColumn(passwordRow.Widgets[^1], 2);
         passwordRow.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         pnlEmailPassword.Widgets.Add(passwordRow);

@@ -65,7 +65,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public AuthTokenAndDevice? AuthTokenDevice;
 
     /// <summary>Reads whether a key is down; the keyboard unless a test replaces it.</summary>
-    public Func<Keys, bool> KeyDown { get; set; } = key => Keyboard.GetState().IsKeyDown(key);
+    public Func<Keys, bool> KeyDown { get; set; } = WindowInput.KeyIsDown;
 
     /// <summary>The running (or last) log-in attempt.</summary>
     public Task? Attempt { get; private set; }

@@ -68,6 +68,19 @@ public class RecyclingList : Panel, IDragHandler
         }
     }
 
+    /// <summary>Pixels of rows kept as widgets below the view (made before they scroll in).</summary>
+    public int Overscan
+    {
+        get => _overscan;
+        set
+        {
+            _overscan = Math.Max(0, value);
+            Fill();
+        }
+    }
+
+    private int _overscan;
+
     private double MaxScroll => Math.Max(0, ContentHeight - ViewportHeight);
 
     public IContentFiller? Filler { get; set; }
@@ -146,6 +159,17 @@ public class RecyclingList : Panel, IDragHandler
         else if (_offsets[index + 1] > _scroll + ViewportHeight) ScrollTo(_offsets[index + 1] - ViewportHeight);
     }
 
+    /// <summary>Scrolls so that the shown row <paramref name="row"/> is wholly in view (nothing when it is not shown).</summary>
+    public void ScrollRowIntoView(Widget row)
+    {
+        foreach (var (index, widget) in _shown)
+        {
+            if (!ReferenceEquals(widget, row)) continue;
+            ScrollIntoView(index);
+            return;
+        }
+    }
+
     public void OnBeginDrag(PointerDrag drag)
     {
     }
@@ -189,7 +213,7 @@ public class RecyclingList : Panel, IDragHandler
             view = 1;
         }
         var first = FirstVisible(_scroll);
-        var end = _scroll + view;
+        var end = _scroll + view + _overscan;
 
         foreach (var (index, widget) in _shown.ToList())
         {

@@ -83,7 +83,7 @@ public sealed class SceneHelper
     {
         ScreenLayer = screenLayer;
         _screens = new Dictionary<SceneName, Func<SceneForm>>(screens ?? FindScreens(typeof(SceneHelper).Assembly));
-        _backKeyDown = backKeyDown ?? (() => Keyboard.GetState().IsKeyDown(Keys.Escape));
+        _backKeyDown = backKeyDown ?? (() => WindowInput.KeyIsDown(Keys.Escape));
         Current = this;
     }
 
