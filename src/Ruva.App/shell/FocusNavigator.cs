@@ -93,7 +93,7 @@ public static class FocusNavigator
         for (var i = desktop.Widgets.Count - 1; i >= 0; i--)
         {
             var w = desktop.Widgets[i];
-            if (w.Visible && w.Enabled && (w.IsModal || i == 0)) return w;
+            if (w.Visible && w.Enabled && (w.IsModal || w is Window or IDialog || i == 0)) return w;
         }
         return null;
     }

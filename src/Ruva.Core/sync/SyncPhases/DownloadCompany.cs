@@ -40,6 +40,7 @@ public class DownloadCompany : SyncPhaseBase
         {
             Fail(ExpiredText);
             ModalAlert.Show(ExpiredTitle, ExpiredText, AlertIcon.Error);
+            AccountSession.End(ExpiredTitle);
             return;
         }
         Engine.companyStatus = company.Status;

@@ -1,0 +1,22 @@
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Sync;
+
+/// <summary>
+/// Ends the operator's session on the device when the service says the account can no longer be used (the
+/// operator deactivated, the company's subscription expired): the stored token is removed, so no later
+/// request or start uses it, and the app is told to return to log-in. Job files, with whatever work in them
+/// was not sent yet, stay on the device. Main loop only.
+/// </summary>
+public static class AccountSession
+{
+    /// <summary>Raised after the token was removed, with the reason's title.</summary>
+    public static event Action<string>? Ended;
+
+    public static void End(string reason)
+    {
+        AdapterLocal.Delete<AuthToken>();
+        AppLogger.Log("Session ended: " + reason);
+        Ended?.Invoke(reason);
+    }
+}
