@@ -51,6 +51,7 @@ public sealed class PrefabJobItem
     public const int CardHeight = 152;
     public const int LineHeight = 22;
     public const int HeadingHeight = 32;
+    private const int CardMargin = 3;
 
     // Template settings.
     public string criticalColor = "FFFFFFFF";
@@ -86,9 +87,10 @@ public sealed class PrefabJobItem
         DeleteScroller = new ChildScrollRect(new Panel
         {
             Id = "DeleteScroller",
-            Height = CardHeight + (withContextUser ? LineHeight : 0) + (withDescription ? LineHeight : 0),
+            // The height counts the margins: the card itself is CardHeight (and its extra lines) tall.
+            Height = CardHeight + 2 * CardMargin + (withContextUser ? LineHeight : 0) + (withDescription ? LineHeight : 0),
             HorizontalAlignment = HorizontalAlignment.Stretch,
-            Margin = new Thickness(8, 3),
+            Margin = new Thickness(8, CardMargin),
         });
         var deletePanel = new Panel
         {
@@ -252,7 +254,7 @@ public sealed class PrefabJobItem
 
     /// <summary>The row's height with or without its date heading.</summary>
     public static int HeightOf(bool withContextUser, bool withDescription, bool withHeading) =>
-        CardHeight + 6 + (withContextUser ? LineHeight : 0) + (withDescription ? LineHeight : 0) + (withHeading ? HeadingHeight : 0);
+        CardHeight + 2 * CardMargin + (withContextUser ? LineHeight : 0) + (withDescription ? LineHeight : 0) + (withHeading ? HeadingHeight : 0);
 
     public void Setup(JobItemOptions options)
     {
