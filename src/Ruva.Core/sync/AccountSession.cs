@@ -1,4 +1,5 @@
 using Ruva.Core.Records;
+using GlobalsHelper = Ruva.Core.Records.GlobalsHelper;
 
 namespace Ruva.Core.Sync;
 
@@ -13,7 +14,25 @@ public static class AccountSession
     /// <summary>Raised after the token was removed, with the reason's title.</summary>
     public static event Action<string>? Ended;
 
+    /// <summary>
+    /// Ends the session. A sync that is running finishes first (it still reports its failure to the service
+    /// with the token), then the token goes.
+    /// </summary>
     public static void End(string reason)
+    {
+        if (GlobalsHelper.Sync is { syncing: true } sync && Platform.MainLoop.HasCurrent)
+        {
+            Platform.MainLoop.Current.Start(async () =>
+            {
+                while (sync.syncing) await Platform.MainLoop.Delay(0.1);
+                Finish(reason);
+            }, "ending the session");
+            return;
+        }
+        Finish(reason);
+    }
+
+    private static void Finish(string reason)
     {
         AdapterLocal.Delete<AuthToken>();
         AppLogger.Log("Session ended: " + reason);
