@@ -34,8 +34,8 @@ public sealed class WindowInput
             window.KeyDown += (_, e) => QueueKey(e.Key, down: true);
             window.KeyUp += (_, e) => QueueKey(e.Key, down: false);
             _watch = SdlEventWatch.TryStart(QueueButton);
+            Current = this;
         }
-        Current = this;
     }
 
     /// <summary>The window's input, once the window exists.</summary>
