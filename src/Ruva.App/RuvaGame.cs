@@ -39,6 +39,7 @@ public sealed class RuvaGame : Game
     private KeyboardState _lastKeyboard;
     private (Widget? Root, int Windows, Widget? Focus, Widget? Tooltip, Widget? Menu) _lastDesktop;
     private WindowInput? _input;
+    private readonly TickPacer _pacer = new();
     private readonly Ruva.App.Shell.FocusRing _focusRing = new();
 
     public RuvaGame(AppOptions options, MainLoop loop)
@@ -51,7 +52,8 @@ public sealed class RuvaGame : Game
             PreferredBackBufferHeight = DefaultHeight,
             SynchronizeWithVerticalRetrace = true,
         };
-        IsFixedTimeStep = true;
+        // Ticks are spaced by TickPacer (one sleep a tick), not by the framework's fixed step (it spins).
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.Title = Title;
@@ -141,6 +143,7 @@ public sealed class RuvaGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _pacer.Wait(TargetElapsedTime);
         var input = InputChanged() | _typed;
         _typed = false;
         Loop.RunFrame();
@@ -329,6 +332,8 @@ public sealed class RuvaGame : Game
 
     private bool InputChanged()
     {
+        // With the window's events, an idle window reads nothing from the display server.
+        if (_input is { ButtonEvents: true } events) return events.TakeActivity();
         var mouse = WindowPointer.Read();
         var keyboard = Keyboard.GetState();
         // A held key counts as a change every frame: Myra repeats it while it is down.

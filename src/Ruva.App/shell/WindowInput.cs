@@ -33,7 +33,7 @@ public sealed class WindowInput
         {
             window.KeyDown += (_, e) => QueueKey(e.Key, down: true);
             window.KeyUp += (_, e) => QueueKey(e.Key, down: false);
-            _watch = SdlEventWatch.TryStart(QueueButton);
+            _watch = SdlEventWatch.TryStart(QueueButton, () => _activity = true);
             Current = this;
         }
     }
@@ -46,6 +46,23 @@ public sealed class WindowInput
 
     /// <summary>Whether mouse buttons come from the window's events (false when SDL could not be reached).</summary>
     public bool ButtonEvents => _watch is not null;
+
+    private bool _activity;
+
+    /// <summary>
+    /// True when the operator did anything since the last call (moved or pressed, turned the wheel, typed), or
+    /// while a key is held (the widgets repeat it). An idle window then needs no polling of the pointer, which
+    /// costs a round trip to the display server each time. Only meaningful with <see cref="ButtonEvents"/>.
+    /// </summary>
+    public bool TakeActivity()
+    {
+        var any = _activity || _queue.Count > 0;
+        _activity = false;
+        if (any) return true;
+        foreach (var down in _keys)
+            if (down) return true;
+        return false;
+    }
 
     /// <summary>Raised for Tab (true with Shift held) instead of handing Tab to the widgets.</summary>
     public Func<bool, bool>? TabPressed;
@@ -157,19 +174,21 @@ public sealed class WindowInput
         private const uint MouseButtonUp = 0x402;
         private readonly EventFilter _filter;
         private readonly Action<int, bool, Point> _onButton;
+        private readonly Action _onInput;
 
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
         private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
 
-        private SdlEventWatch(Action<int, bool, Point> onButton)
+        private SdlEventWatch(Action<int, bool, Point> onButton, Action onInput)
         {
             _onButton = onButton;
+            _onInput = onInput;
             _filter = OnEvent;
         }
 
-        public static SdlEventWatch? TryStart(Action<int, bool, Point> onButton)
+        public static SdlEventWatch? TryStart(Action<int, bool, Point> onButton, Action onInput)
         {
-            var watch = new SdlEventWatch(onButton);
+            var watch = new SdlEventWatch(onButton, onInput);
             try
             {
                 SDL_AddEventWatch(watch._filter, IntPtr.Zero);
@@ -190,6 +209,8 @@ public sealed class WindowInput
             // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks,
             // padding (1 byte each), x, y (4 bytes each). SDL buttons: 1 left, 2 middle, 3 right.
             var type = (uint)Marshal.ReadInt32(sdlEvent, 0);
+            // Window (0x2xx), keyboard and text (0x3xx), mouse (0x4xx) events are the operator's doing.
+            if (type is >= 0x200 and < 0x500) _onInput();
             if (type is MouseButtonDown or MouseButtonUp)
             {
                 var button = Marshal.ReadByte(sdlEvent, 16) - 1;

@@ -151,6 +151,28 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
         }
     }
 
+    [Fact]
+    public void A_chinese_name_shows_its_glyphs_and_a_long_text_ends_inside_its_row()
+    {
+        _bed.SignIn([RoleId.OperatorCreateJob]);
+        HomeBed.Job("JOB-CN", DateTimeOffset.Now.AddHours(1), j =>
+            j.Site = new Site { ID = Guid.NewGuid(), Name = "张伟的仓库 " + string.Concat(Enumerable.Repeat("and a very long site description ", 6)) });
+        _bed.OpenHome();
+        _bed.WaitForList();
+        var row = _bed.Rows()[0];
+        ui.Screenshot("home-long-and-chinese");
+
+        var (han, icon, label, card) = ui.On(() => (
+            Theme.Font(Theme.FontBody).MeasureString("张伟").X,
+            Theme.IconFonts.GetFont(24).MeasureString(Icons.Sync).X,
+            Global(row.txtSiteName),
+            Global(row.Card)));
+        // A glyph that no font has measures as nothing.
+        Assert.True(han >= Theme.FontBody, $"the two Han characters measure {han} px");
+        Assert.True(icon >= 20, $"the sync icon measures {icon} px");
+        Assert.True(label.Right <= card.Right, $"the site name {label} runs out of its card {card}");
+    }
+
     private void ResizeTo(int width, int height, string? window = null)
     {
         if (ui.On(() => (ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth, ui.Game.GraphicsDevice.PresentationParameters.BackBufferHeight)) == (width, height)) return;
