@@ -70,7 +70,8 @@ public sealed partial class HomeForm
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
 
         var menu = HeaderButton("btnMenu", Icons.Menu, OnClickMenu);
-        ((Label)menu.Content).Font = Theme.Font(Theme.FontHeading);
+        Theme.Ellipsized((Label)menu.Content).Font = Theme.Font(Theme.FontHeading);
+        Theme.Ellipsized((Label)menu.Content);
         header.Widgets.Add(menu);
 
         var titles = new VerticalStackPanel { VerticalAlignment = VerticalAlignment.Center };

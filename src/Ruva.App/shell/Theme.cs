@@ -92,13 +92,18 @@ public static class Theme
         return Ellipsized(label);
     }
 
-    /// <summary>Makes <paramref name="label"/> one line that ends in an ellipsis where it does not fit.</summary>
+    /// <summary>
+    /// Makes <paramref name="label"/> one line that ends in an ellipsis where it does not fit. The toolkit cuts
+    /// text only where it wraps within a height, so the label wraps and is held to one line of its font
+    /// (set the font first).
+    /// </summary>
     public static Label Ellipsized(Label label)
     {
-        label.Wrap = false;
+        label.Wrap = true;
         label.AutoEllipsisMethod = FontStashSharp.RichText.AutoEllipsisMethod.Character;
         label.AutoEllipsisString = "\u2026";
         label.HorizontalAlignment = HorizontalAlignment.Stretch;
+        if (label.Font is { } font) label.MaxHeight = (int)Math.Ceiling((double)font.LineHeight);
         return label;
     }
 

@@ -160,7 +160,7 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
         _bed.OpenHome();
         _bed.WaitForList();
         var row = _bed.Rows()[0];
-        ui.Screenshot("home-long-and-chinese");
+        var path = ui.Screenshot("home-long-and-chinese");
 
         var (han, icon, label, card) = ui.On(() => (
             Theme.Font(Theme.FontBody).MeasureString("张伟").X,
@@ -170,7 +170,11 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
         // A glyph that no font has measures as nothing.
         Assert.True(han >= Theme.FontBody, $"the two Han characters measure {han} px");
         Assert.True(icon >= 20, $"the sync icon measures {icon} px");
-        Assert.True(label.Right <= card.Right, $"the site name {label} runs out of its card {card}");
+        // Right of the card, beside the site name, only the page shows: the text stopped (with its ellipsis) inside.
+        using var image = SKBitmap.Decode(path);
+        for (var y = label.Top; y < label.Bottom; y++)
+            for (var x = card.Right + 1; x < image.Width; x++)
+                Assert.True(image.GetPixel(x, y) == new SKColor(0xF2, 0xF3, 0xF5), $"pixel ({x},{y}) beside the card is {image.GetPixel(x, y)}");
     }
 
     private void ResizeTo(int width, int height, string? window = null)
