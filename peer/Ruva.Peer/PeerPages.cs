@@ -17,9 +17,12 @@ internal static class PeerPages
         foreach (var (path, file) in Pages)
         {
             var full = Path.Combine(AppContext.BaseDirectory, "pages", file);
-            app.MapGet(path, () => Results.Text(File.ReadAllText(full), "text/html", Encoding.UTF8)).Anonymous();
-            // Without the closing slash too, as people type it.
-            app.MapGet(path.TrimEnd('/'), () => Results.Redirect(path)).Anonymous();
+            // The route matches with and without the closing slash.
+            app.MapGet(path, (HttpContext http) =>
+            {
+                http.Response.ContentType = "text/html; charset=utf-8";
+                return http.Response.WriteAsync(File.ReadAllText(full), Encoding.UTF8);
+            }).Anonymous();
         }
     }
 }

@@ -14,7 +14,7 @@ public sealed class PeerPagesTests
 
         using var response = await peer.Client.GetAsync(peer.Host.MainBase + path);
 
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
         Assert.Contains(expected, await response.Content.ReadAsStringAsync());
     }
@@ -27,6 +27,6 @@ public sealed class PeerPagesTests
         using var response = await peer.Client.GetAsync(peer.Host.MainBase + "terms");
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("/terms/", response.RequestMessage!.RequestUri!.AbsolutePath);
+        Assert.Contains("<h1>Terms of service</h1>", await response.Content.ReadAsStringAsync());
     }
 }
