@@ -154,7 +154,9 @@ public static class Theme
         box.Border = Brush(Border);
         box.FocusedBorder = Brush(Primary);
         box.BorderThickness = new Thickness(1);
-        box.Padding = new Thickness(10, 10);
+        // Little room at the sides: the box scrolls long text as if it had none, and cuts off what
+        // padding there is at its end.
+        box.Padding = new Thickness(2, 10);
         box.MinHeight = ControlHeight;
         box.HorizontalAlignment = HorizontalAlignment.Stretch;
         return box;

@@ -139,6 +139,27 @@ public sealed class LoginKeyboardTests(UiHarness ui)
         Assert.Equal("", ui.On(() => bed.Form!.MessageText));
     }
 
+    [Fact]
+    public void The_end_of_a_long_e_mail_is_drawn_whole_inside_the_box()
+    {
+        using var bed = LoginBed.Start(ui);
+        ui.Type("txtEmail", "a.very.long.name.of.someone@subdivision.example-company-with-long-name.com");
+        ui.Pump(3);
+        var path = ui.Screenshot("login-long-email");
+        var box = ui.On(() =>
+        {
+            var w = ui.Find<TextBox>("txtEmail");
+            var at = w.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
+            return new Microsoft.Xna.Framework.Rectangle(at.X, at.Y, w.Bounds.Width, w.Bounds.Height);
+        });
+
+        using var image = SkiaSharp.SKBitmap.Decode(path);
+        int Ink(int x) => Enumerable.Range(box.Top + 4, box.Height - 8).Count(y => image.GetPixel(x, y).Red < 160);
+        // The last letter sits close to the right edge (the box scrolled to the end) and is not cut by it.
+        Assert.Contains(Enumerable.Range(box.Right - 12, 8), x => Ink(x) >= 5);
+        Assert.All(Enumerable.Range(box.Right - 4, 3), x => Assert.True(Ink(x) <= 1, $"column {x} is cut text"));
+    }
+
     // Every control on screen, in the Tab order or not.
     private static IEnumerable<Widget> ControlsOn(Desktop desktop) =>
         desktop.Root!.GetChildren(true, w => w is ButtonBase2 or TextBox && Shown(w)).Where(Shown);
