@@ -328,4 +328,14 @@ public static class Icons
     public const string Clear = "\ue14c";
     public const string Copy = "\ue14d";
     public const string CloudOff = "\ue2c1";
+
+    /// <summary>The glyph for one of the records' icon names, or null when the font has none for it.</summary>
+    public static string? ByName(string? name) => name switch
+    {
+        "remove-circle" => RemoveCircle,
+        "info" => Info,
+        "pencil_square" => RateReview,
+        "check-circle" => CheckCircle,
+        _ => null,
+    };
 }
