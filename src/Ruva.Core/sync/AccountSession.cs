@@ -18,9 +18,10 @@ public static class AccountSession
     /// Ends the session. A sync that is running finishes first (it still reports its failure to the service
     /// with the token), then the token goes.
     /// </summary>
-    public static void End(string reason)
+    /// <param name="running">The sync that found it out, when one did.</param>
+    public static void End(string reason, Sync? running = null)
     {
-        if (GlobalsHelper.Sync is { syncing: true } sync && Platform.MainLoop.HasCurrent)
+        if ((running ?? GlobalsHelper.Sync) is { syncing: true } sync && Platform.MainLoop.HasCurrent)
         {
             Platform.MainLoop.Current.Start(async () =>
             {

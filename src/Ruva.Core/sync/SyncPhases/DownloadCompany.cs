@@ -40,7 +40,7 @@ public class DownloadCompany : SyncPhaseBase
         {
             Fail(ExpiredText);
             ModalAlert.Show(ExpiredTitle, ExpiredText, AlertIcon.Error);
-            AccountSession.End(ExpiredTitle);
+            AccountSession.End(ExpiredTitle, Engine);
             return;
         }
         Engine.companyStatus = company.Status;

@@ -31,7 +31,7 @@ public class DownloadUser : SyncPhaseBase
         {
             Fail(DeactivatedText);
             ModalAlert.Show(DeactivatedTitle, DeactivatedText, AlertIcon.Error);
-            AccountSession.End(DeactivatedTitle);
+            AccountSession.End(DeactivatedTitle, Engine);
             return;
         }
         if (stored is not null && stored.HasRole(RoleId.LimitedSites) != user.HasRole(RoleId.LimitedSites))
