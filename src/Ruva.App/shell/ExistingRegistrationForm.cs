@@ -115,14 +115,14 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public void OnEmailClearClicked()
     {
         email = "";
-        // Empty, not blank: the hint shows again.
-        txtEmail.Text = null;
+        Theme.Clear(txtEmail);
     }
 
     public void OnPasswordClearClicked()
     {
         pw = "";
         txtPassword.Text = "";
+        Theme.Clear(txtPassword.Box);
     }
 
     /// <summary>Shows the password in clear, or masks it again.</summary>

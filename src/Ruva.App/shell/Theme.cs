@@ -162,6 +162,24 @@ public static class Theme
         return box;
     }
 
+    /// <summary>
+    /// Empties a text input so that its hint shows again: the toolkit shows the hint only on an empty box
+    /// without the keyboard focus, and brings it back only when the box loses the focus, so the box gives
+    /// the focus up (the next tap in it starts typing again).
+    /// </summary>
+    public static void Clear(TextBox box)
+    {
+        box.Text = null;
+        if (box.Desktop is { } desktop && desktop.FocusedKeyboardWidget == box) desktop.FocusedKeyboardWidget = null;
+        else RefreshHint(box);
+    }
+
+    /// <summary>Shows the hint of an empty box without the focus (after its text was set from code).</summary>
+    public static void RefreshHint(TextBox box)
+    {
+        if (string.IsNullOrEmpty(box.Text) && !box.IsKeyboardFocused) box.OnLostKeyboardFocus();
+    }
+
     /// <summary>A screen's title bar: the title on the header colour.</summary>
     public static Widget TitleBar(string title, string? id = "txtTitle")
     {

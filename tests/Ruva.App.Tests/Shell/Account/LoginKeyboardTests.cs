@@ -128,11 +128,16 @@ public sealed class LoginKeyboardTests(UiHarness ui)
     {
         using var bed = LoginBed.Start(ui);
         ui.Type("txtEmail", "someone@example.com");
-        ui.Type("txtPassword", "secret");
         ui.Click("btnEmailClear");
+        ui.Type("txtPassword", "secret");
         ui.Click("btnPasswordClear");
         Assert.Equal((null, null), ui.On(() => (ui.Find<TextBox>("txtEmail").Text, ui.Find<TextBox>("txtPassword").Text)));
         Assert.Equal("", ui.On(() => bed.Form!.txtPassword.Text));
+        Assert.Equal((true, true), ui.On(() => (ui.Find<TextBox>("txtEmail").HintTextEnabled, ui.Find<TextBox>("txtPassword").HintTextEnabled)));
+        // Showing and hiding the empty password keeps its hint too.
+        ui.Click("btnSeePassword");
+        ui.Click("btnSeePassword");
+        Assert.True(ui.On(() => ui.Find<TextBox>("txtPassword").HintTextEnabled));
 
         ui.On(() => ((Label)ui.Find("message")).Text = "Wrong password");
         ui.Click("btnForgotPassword");
