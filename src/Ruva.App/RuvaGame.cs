@@ -12,7 +12,7 @@ namespace Ruva.App;
 /// <summary>
 /// The window. Each tick runs one frame of the main loop, then draws only when something may have
 /// changed on screen: input, a resize, work done by the loop (which includes per-frame handlers, so a
-/// running animation keeps drawing), a focused text box (its caret blinks) or an explicit
+/// running animation keeps drawing), a focused text box's caret blink (one frame per blink) or an explicit
 /// <see cref="RequestRedraw"/>. Idle ticks skip drawing.
 /// </summary>
 public sealed class RuvaGame : Game
@@ -149,7 +149,7 @@ public sealed class RuvaGame : Game
         Loop.RunFrame();
         Ticked?.Invoke(gameTime.ElapsedGameTime.TotalSeconds);
 
-        var changed = input || _input?.HasPending == true || Loop.LastFrameDidWork || DesktopChanged(Desktop) || Desktop.FocusedKeyboardWidget is TextBox
+        var changed = input || _input?.HasPending == true || Loop.LastFrameDidWork || DesktopChanged(Desktop) || CaretDue()
             || _screenshots.Count > 0;
         if (changed) RequestRedraw();
         // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
@@ -342,6 +342,18 @@ public sealed class RuvaGame : Game
         _lastMouse = mouse;
         _lastKeyboard = keyboard;
         return changed;
+    }
+
+    private long _lastCaretDraw;
+
+    // A focused text box blinks its caret: a frame each blink interval keeps it blinking, with no frame in between.
+    private bool CaretDue()
+    {
+        if (Desktop.FocusedKeyboardWidget is not TextBox box) return false;
+        var now = Environment.TickCount64;
+        if (now - _lastCaretDraw < box.BlinkIntervalInMs) return false;
+        _lastCaretDraw = now;
+        return true;
     }
 
     private bool DesktopChanged(Desktop desktop)
