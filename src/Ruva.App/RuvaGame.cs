@@ -179,6 +179,7 @@ public sealed class RuvaGame : Game
         try
         {
             _input?.BeginFrame(WindowPointer.Read(), Keyboard.GetState());
+            FocusNavigator.DropCoveredFocus(Desktop);
             Desktop.Render();
             _focusRing.Draw(GraphicsDevice, Desktop);
         }

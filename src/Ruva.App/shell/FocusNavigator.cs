@@ -88,6 +88,24 @@ public static class FocusNavigator
         return true;
     }
 
+    /// <summary>
+    /// Takes the keyboard focus from a control that a dialog now covers, so that keys typed while the dialog
+    /// is up do not reach the form under it (Tab then enters the dialog).
+    /// </summary>
+    public static void DropCoveredFocus(Desktop desktop)
+    {
+        if (desktop.FocusedKeyboardWidget is { } widget && !IsOnTop(desktop, widget)) desktop.FocusedKeyboardWidget = null;
+    }
+
+    /// <summary>Whether <paramref name="widget"/> lies in what is on top (not under a dialog).</summary>
+    public static bool IsOnTop(Desktop desktop, Widget widget)
+    {
+        var scope = Scope(desktop);
+        for (Widget? w = widget; w is not null; w = w.Parent)
+            if (w == scope) return true;
+        return false;
+    }
+
     private static Widget? Scope(Desktop desktop)
     {
         for (var i = desktop.Widgets.Count - 1; i >= 0; i--)
@@ -149,7 +167,8 @@ public sealed class FocusRing : IDisposable
     /// <summary>The ring's rectangle on screen for the focused control, or null when none is drawn.</summary>
     public static Rectangle? RingBounds(Desktop desktop)
     {
-        if (desktop.FocusedKeyboardWidget is not { } widget || widget.Desktop != desktop) return null;
+        // A control under a dialog keeps its focus but shows no ring over the dialog.
+        if (desktop.FocusedKeyboardWidget is not { } widget || widget.Desktop != desktop || !FocusNavigator.IsOnTop(desktop, widget)) return null;
         Rectangle? clip = null;
         for (Widget? w = widget; w is not null; w = w.Parent)
         {

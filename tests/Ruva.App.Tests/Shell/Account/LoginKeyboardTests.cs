@@ -81,8 +81,9 @@ public sealed class LoginKeyboardTests(UiHarness ui)
         ui.PumpUntil(() => bed.Alert is not null);
         Assert.Equal((Links.UnopenedTitle, ServiceLinks.Current.TermsUrl), bed.Alert);
 
-        ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
-        Assert.Equal(["btnAlertCancel", "btnAlertOk"], Tabs(window, 2));
+        // The link under the dialog gave its focus up; Tab goes into the dialog and stays there.
+        ui.PumpUntil(() => Focused is null);
+        Assert.Equal(["btnAlertCancel", "btnAlertOk", "btnAlertCancel", "btnAlertOk"], Tabs(window, 4));
         XDoTool.Press(window, "Return");
         ui.PumpUntil(() => bed.Alert is null);
         Assert.Equal(ServiceLinks.Current.TermsUrl, ui.On(Clipboard.GetText));
