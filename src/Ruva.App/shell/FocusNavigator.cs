@@ -38,12 +38,38 @@ public static class FocusNavigator
     {
         var list = Focusables(desktop);
         if (list.Count == 0) return false;
-        var at = desktop.FocusedKeyboardWidget is { } current ? list.IndexOf(current) : -1;
+        var current = desktop.FocusedKeyboardWidget;
+        var at = current is null ? -1 : list.IndexOf(current);
         var next = at < 0
             ? (backwards ? list.Count - 1 : 0)
             : (at + (backwards ? list.Count - 1 : 1)) % list.Count;
+        // Leaving a list whose further rows are not made yet: bring the next row in and go on there.
+        if (at >= 0 && RowOf(current!) is { List: var rows, Index: >= 0 and var index }
+            && (RowOf(list[next]) is not { } to || !ReferenceEquals(to.List, rows)))
+        {
+            var step = backwards ? index - 1 : index + 1;
+            if (step >= 0 && step < rows.RowCount)
+            {
+                rows.ScrollIntoView(step);
+                var inRow = new List<Widget>();
+                if (rows.RowAt(step) is { } nextRow) Collect(nextRow, inRow);
+                if (inRow.Count > 0)
+                {
+                    Focus(desktop, backwards ? inRow[^1] : inRow[0]);
+                    return true;
+                }
+            }
+        }
         Focus(desktop, list[next]);
         return true;
+    }
+
+    // The list a widget sits in, and the position of its row there.
+    private static (RecyclingList List, int Index)? RowOf(Widget widget)
+    {
+        for (Widget? child = widget, parent = widget.Parent; parent is not null; child = parent, parent = parent.Parent)
+            if (parent is RecyclingList list) return (list, list.IndexOf(child));
+        return null;
     }
 
     /// <summary>Gives <paramref name="widget"/> the focus and scrolls it into view when it sits in a list.</summary>
@@ -128,6 +154,8 @@ public static class FocusNavigator
         }
         IReadOnlyList<Widget> children = widget switch
         {
+            // Row widgets are reused, so their order among the list's children says nothing: take the rows' order.
+            RecyclingList rows => rows.ShownIndexes.Select(i => rows.RowAt(i)!).ToList(),
             Container container => container.Widgets,
             ContentControl { Content: { } content } => [content],
             ScrollViewer { Content: { } content } => [content],

@@ -93,6 +93,17 @@ public class RecyclingList : Panel, IDragHandler
 
     public int ViewportHeight => ActualBounds.Height > 0 ? ActualBounds.Height : Height ?? 0;
 
+    /// <summary>How many rows the list has (shown or not).</summary>
+    public int RowCount => _offsets.Length - 1;
+
+    /// <summary>The position of a shown row widget, or -1.</summary>
+    public int IndexOf(Widget row)
+    {
+        foreach (var (index, widget) in _shown)
+            if (ReferenceEquals(widget, row)) return index;
+        return -1;
+    }
+
     /// <summary>Rows kept as widgets now (in view and pooled).</summary>
     public int RowWidgetCount => _kindOf.Count;
 
@@ -162,12 +173,8 @@ public class RecyclingList : Panel, IDragHandler
     /// <summary>Scrolls so that the shown row <paramref name="row"/> is wholly in view (nothing when it is not shown).</summary>
     public void ScrollRowIntoView(Widget row)
     {
-        foreach (var (index, widget) in _shown)
-        {
-            if (!ReferenceEquals(widget, row)) continue;
-            ScrollIntoView(index);
-            return;
-        }
+        var index = IndexOf(row);
+        if (index >= 0) ScrollIntoView(index);
     }
 
     public void OnBeginDrag(PointerDrag drag)

@@ -135,6 +135,41 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
+    public void Tab_walks_every_row_of_a_long_list_in_order_bringing_each_into_view_and_shift_tab_walks_back()
+    {
+        ListJobs(12);
+        List<int> Walk(bool backwards, int steps)
+        {
+            var rows = new List<int>();
+            for (var i = 0; i < steps; i++)
+            {
+                var row = ui.On(() =>
+                {
+                    FocusNavigator.Move(ui.Desktop, backwards);
+                    return RowIndex(ui.Desktop.FocusedKeyboardWidget!);
+                }, frames: 1);
+                if (row < 0) continue;
+                Assert.NotNull(ui.On(() => FocusRing.RingBounds(ui.Desktop)));
+                if (rows.Count == 0 || rows[^1] != row) rows.Add(row);
+            }
+            return rows;
+        }
+
+        Assert.Equal(Enumerable.Range(0, 12), Walk(backwards: false, 5 + 12 * 5));
+        Assert.Equal("pnlOpCreateAction", ui.On(() => { FocusNavigator.Move(ui.Desktop, false); return ui.Desktop.FocusedKeyboardWidget?.Id; }));
+        ui.On(() => FocusNavigator.Move(ui.Desktop, true));
+        Assert.Equal(Enumerable.Range(0, 12).Reverse(), Walk(backwards: true, 12 * 5));
+    }
+
+    // The position of the row a control belongs to, or -1 outside the list.
+    private int RowIndex(Widget control)
+    {
+        for (Widget? child = control, parent = control.Parent; parent is not null; child = parent, parent = parent.Parent)
+            if (parent == List) return List.IndexOf(child);
+        return -1;
+    }
+
+    [Fact]
     public void Every_control_is_finger_sized_at_the_default_width_and_at_twice_it()
     {
         var window = ListJobs(6);
