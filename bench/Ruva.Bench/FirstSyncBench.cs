@@ -39,7 +39,7 @@ public sealed class FirstSyncBench : IBenchmark
             Scale(peer.Store);
             ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase);
             Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
-            var token = peer.Auth.IssueToken(peer.Store.Find(PeerAuth.Users, OperatorId)!, "bench-device");
+            var token = PeerAuth.AsStored(peer.Auth.IssueToken(peer.Store.Find(PeerAuth.Users, OperatorId)!, "bench-device"));
             AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
             AdapterLocal.Save(new Device { Id = "bench-device" });
             using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath }) { NetworkReachable = () => true };

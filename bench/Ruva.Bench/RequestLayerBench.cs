@@ -81,7 +81,7 @@ public sealed class RequestLayerBench : IBenchmark
         var userId = Guid.NewGuid();
         var user = new JsonObject { ["Id"] = userId.ToString("D"), ["Email"] = "bench@example.com", ["UserActive"] = true };
         peer.Store.Save(PeerAuth.Users, userId, user);
-        var token = RecordJson.Parse<AuthToken>(peer.Auth.IssueToken(user, "bench").ToJsonString())!;
+        var token = RecordJson.Parse<AuthToken>(PeerAuth.AsStored(peer.Auth.IssueToken(user, "bench")).ToJsonString())!;
         AdapterLocal.Save(token);
         token.ClientAppId = AdapterOnlineApi.ClientAppId;
         return RecordJson.ToFullText(token);

@@ -71,6 +71,16 @@ public class AdapterOnlineApi : IDisposable
     /// <summary>POSTs the request; the reply body is ignored.</summary>
     public Task<RequestOutcome> WebRequestSend(AdapterOnlineOptions options) => Request(options, null);
 
+    /// <summary>
+    /// POSTs a request whose reply is an acknowledgement: nothing, or JSON true or false. Any other
+    /// reply (a foreign page, some other record) fails like a transport error, since it cannot say
+    /// that the service took the request. <see cref="RequestOutcome.LoadedObject"/> holds the flag,
+    /// null for an empty reply.
+    /// </summary>
+    public Task<RequestOutcome> WebRequestAcknowledged(AdapterOnlineOptions options) => Request(options, typeof(Acknowledgement));
+
+    private sealed class Acknowledgement;
+
     /// <summary>Calls <paramref name="callback"/> with <see cref="IsInternetConnection"/>.</summary>
     public Task CheckConnectionToServer(Action<bool> callback)
     {
@@ -231,6 +241,10 @@ public class AdapterOnlineApi : IDisposable
 
         if (replyType is null)
             return new RequestOutcome(null, null);
+        if (!IsJsonReply(reply))
+            return Fail(options, "the reply is not the service's (" + reply.MediaType + ")", reply.ReplyText);
+        if (replyType == typeof(Acknowledgement))
+            return ReadAcknowledgement(options, reply.ReplyText);
 
         LogLoad(options, reply.ReplyText);
         if (string.IsNullOrEmpty(reply.ReplyText))
@@ -245,6 +259,19 @@ public class AdapterOnlineApi : IDisposable
             return Fail(options, "invalid reply: " + e.Message, reply.ReplyText);
         }
         return new RequestOutcome(null, value);
+    }
+
+    // The service answers JSON; a page of a portal or proxy in between comes as HTML or text.
+    private static bool IsJsonReply(TransportReply reply) =>
+        reply.ReplyText.Length == 0 || reply.MediaType is null || reply.MediaType.Contains("json", StringComparison.OrdinalIgnoreCase);
+
+    private RequestOutcome ReadAcknowledgement(AdapterOnlineOptions options, string text)
+    {
+        var trimmed = text.Trim();
+        if (trimmed.Length == 0) return new RequestOutcome(null, null);
+        if (trimmed == "true") return new RequestOutcome(null, true);
+        if (trimmed == "false") return new RequestOutcome(null, false);
+        return Fail(options, "the reply is not an acknowledgement", text);
     }
 
     private RequestOutcome Fail(AdapterOnlineOptions options, string errorText, string replyText)

@@ -14,6 +14,9 @@ public static class DownloadHelpers
     public static AdapterOnlineOptions Options(string route, string action, object? data = null, CompanyStatus? status = null) =>
         new() { RouteName = route, RouteAction = action, Data = data, CompanyStatus = status };
 
+    public static AdapterOnlineOptions Options(ServiceRoute route, object? data = null, CompanyStatus? status = null) =>
+        Options(route.Controller, route.Action, data, status);
+
     /// <summary>The body of the job, light-list and site-panel requests, for the stored user.</summary>
     public static Request JobListRequest(bool allJobs = false) => new()
     {

@@ -15,6 +15,7 @@ public partial class Sync
     /// </summary>
     public void DeleteJobs(IEnumerable<Guid> jobIds)
     {
+        var deleted = new List<Guid>();
         foreach (var id in jobIds)
         {
             JobDetail? job;
@@ -34,7 +35,9 @@ public partial class Sync
                     DeleteImageFiles(answer);
 
             AdapterFs.Delete<JobDetail>(id);
+            deleted.Add(id);
         }
+        AcceptedSignOffs.Forget(deleted);
     }
 
     private static void DeleteImageFiles(Answer answer)

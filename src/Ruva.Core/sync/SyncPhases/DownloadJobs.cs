@@ -6,8 +6,9 @@ namespace Ruva.Core.Sync.SyncPhases;
 /// <summary>
 /// Compares the service's light job list with the stored jobs: hands the ids of new and changed
 /// jobs to <see cref="DownloadLogs"/> and deletes the stored jobs that the service no longer lists.
-/// A job that still holds unsent work or is signed off is never deleted, and a list that fills a
-/// whole page deletes nothing (the rest of the operator's jobs may lie beyond it).
+/// A job that still holds unsent work, or whose sign-off the service has not taken, is never
+/// deleted, and a list that fills a whole page deletes nothing (the rest of the operator's jobs may
+/// lie beyond it).
 /// </summary>
 public class DownloadJobs : SyncPhaseBase
 {
@@ -139,7 +140,8 @@ public class DownloadJobs : SyncPhaseBase
             return true;
         }
         if (job is null) return false;
-        if (job.JobStatus == JobStatus.OperatorSignedOff || DownloadHelpers.HoldsUnsentWork(job))
+        var signOffWaits = job.JobStatus == JobStatus.OperatorSignedOff && !AcceptedSignOffs.Load().Holds(job);
+        if (signOffWaits || DownloadHelpers.HoldsUnsentWork(job))
         {
             AppLogger.Log("Job " + id + " is no longer listed but keeps work for the service; it stays.");
             return false;

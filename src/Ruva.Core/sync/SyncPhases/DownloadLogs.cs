@@ -29,7 +29,7 @@ public class DownloadLogs : SyncPhaseBase
         var request = DownloadHelpers.JobListRequest();
         foreach (var id in JobDetailsToDownload)
         {
-            var job = await Load<JobDetail>(DownloadHelpers.Options("Jobs", "GetJobDetailsWithLogsForUser/" + AdapterFs.IdText(id), request),
+            var job = await Load<JobDetail>(DownloadHelpers.Options(ServiceRoutes.JobWithLogs.With(id), request),
                 NotDownloadedText);
             if (job is null) return;
             job.Evaluate(qp);

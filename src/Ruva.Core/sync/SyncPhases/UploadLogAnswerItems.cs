@@ -22,10 +22,12 @@ public class UploadLogAnswerItems : UploadPhase
         refusedCount = 0;
         var lines = new List<LineReference>();
         var photos = new List<ItemPhotoReference>();
+        treeHolders.Clear();
         foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
+            NoteTrees(jobId, job);
             foreach (var (tree, answers) in AnswerWalks.AnswerLists(job))
                 foreach (var line in GetAnswerItemsForUpload(answers))
                 {
@@ -45,22 +47,17 @@ public class UploadLogAnswerItems : UploadPhase
         {
             var line = answerItem.Line;
             line.ItemImage = null;
-            var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
-            {
-                RouteName = "AnswerItems",
-                RouteAction = "UploadAnswerItem",
-                Data = line,
-                isUpload = true,
-            });
-            if (!ok) return;
-            if (accepted != true)
+            var reply = await LoadFlag(ServiceRoutes.UploadAnswerItem.Options(line, isUpload: true));
+            if (reply.Failed) return;
+            if (reply.Refused)
             {
                 Refused("Item line " + line.ID);
                 // Its photo has no line to go with on the service yet.
                 photos.RemoveAll(p => p.LineId == line.ID);
                 continue;
             }
-            SetAnswerItemUploadStatus(answerItem.AnswerTreeId, line.ID, (int)UploadStatusId.Uploaded, answerItem.SentText);
+            SetAnswerItemUploadStatus(answerItem.AnswerTreeId, line.ID, (int)UploadStatusId.Uploaded, answerItem.SentText,
+                HoldersOf(answerItem.AnswerTreeId));
             progressCount++;
             ReportNext();
         }
@@ -96,12 +93,12 @@ public class UploadLogAnswerItems : UploadPhase
     /// Sets the line's status in every stored job holding the answer tree. With <paramref name="sentText"/>
     /// a line that changed since it was sent is left as it is.
     /// </summary>
-    public static void SetAnswerItemUploadStatus(Guid answerTreeId, Guid lineId, int status, string? sentText = null) =>
+    public static void SetAnswerItemUploadStatus(Guid answerTreeId, Guid lineId, int status, string? sentText = null, IEnumerable<Guid>? holders = null) =>
         ChangeTreeInJobs(answerTreeId, tree =>
         {
             SetAnswerItemUploadStatus(tree, lineId, status, sentText);
             return true;
-        });
+        }, holders);
 
     public static void SetAnswerItemUploadStatus(AnswerEvaluation tree, Guid lineId, int status, string? sentText = null)
     {

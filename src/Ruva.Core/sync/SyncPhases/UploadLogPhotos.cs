@@ -19,11 +19,13 @@ public class UploadLogPhotos : UploadPhase
     public override async Task OnPhaseStarted()
     {
         refusedCount = 0;
+        treeHolders.Clear();
         var photos = new List<PhotoReference>();
         foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
+            NoteTrees(jobId, job);
             foreach (var (tree, answers) in AnswerWalks.AnswerLists(job))
                 foreach (var image in GetAnswerImagesForUpload(answers))
                     photos.Add(new PhotoReference(image, tree.Id, ImageText(image, image.AnswerId)));
@@ -39,27 +41,23 @@ public class UploadLogPhotos : UploadPhase
             await MainLoop.NextFrame();
             if (!PrepareImage(image, "image")) continue;
 
-            var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
-            {
-                RouteName = "AnswerEvaluations",
-                RouteAction = "UploadLogImage",
-                Data = image,
-                isUpload = true,
-                LongTransfer = true,
-            });
+            var options = ServiceRoutes.UploadLogImage.Options(image, isUpload: true);
+            options.LongTransfer = true;
+            var reply = await LoadFlag(options);
             image.ImageByteData = null;
-            if (!ok) return;
-            if (accepted == false)
+            if (reply.Failed) return;
+            if (reply.Value == false)
             {
                 Fail("Image upload interrupted, resync will fix.", "Image upload interrupted");
                 return;
             }
-            if (accepted is null)
+            if (reply.Refused)
             {
                 Refused("Image " + image.Id + " (empty reply)");
                 continue;
             }
-            SetPhotoUploadStatus(photoReference.AnswerTreeId, image.Id, (int)UploadStatusId.Uploaded, photoReference.SentText);
+            SetPhotoUploadStatus(photoReference.AnswerTreeId, image.Id, (int)UploadStatusId.Uploaded, photoReference.SentText,
+                HoldersOf(photoReference.AnswerTreeId));
             progressCount++;
             ReportNext();
         }
@@ -90,8 +88,8 @@ public class UploadLogPhotos : UploadPhase
     /// Sets the image's status in every stored job holding the answer tree. With <paramref name="sentText"/>
     /// an image whose record changed since it was sent is left as it is.
     /// </summary>
-    public static void SetPhotoUploadStatus(Guid answerTreeId, Guid imageId, int status, string? sentText = null) =>
-        ChangeTreeInJobs(answerTreeId, tree => SetPhotoUploadStatus(tree, imageId, status, sentText));
+    public static void SetPhotoUploadStatus(Guid answerTreeId, Guid imageId, int status, string? sentText = null, IEnumerable<Guid>? holders = null) =>
+        ChangeTreeInJobs(answerTreeId, tree => SetPhotoUploadStatus(tree, imageId, status, sentText), holders);
 
     /// <summary>Sets the image's status throughout one answer tree; true when it was set.</summary>
     public static bool SetPhotoUploadStatus(AnswerEvaluation tree, Guid imageId, int status, string? sentText = null)

@@ -45,9 +45,11 @@ public abstract class UploadPhase : SyncPhaseBase
     /// Lets <paramref name="change"/> edit the answer tree in every stored job holding it, each job read
     /// afresh; a job is saved when the change says so for one of its copies of the tree.
     /// </summary>
-    protected static void ChangeTreeInJobs(Guid answerTreeId, Func<AnswerEvaluation, bool> change)
+    /// With <paramref name="holders"/> (the jobs found holding the tree when the phase read them) only
+    /// those are read again; without, every stored job.
+    protected static void ChangeTreeInJobs(Guid answerTreeId, Func<AnswerEvaluation, bool> change, IEnumerable<Guid>? holders = null)
     {
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in holders ?? AdapterFs.LoadIds<JobDetail>())
             ChangeJob(jobId, job =>
             {
                 var changed = false;
@@ -100,21 +102,38 @@ public abstract class UploadPhase : SyncPhaseBase
         }
     }
 
-    /// <summary>
-    /// A load whose reply is true or false. Ok is false when the request failed (the phase is then
-    /// failed); Value is null when the service answered with nothing.
-    /// </summary>
-    protected async Task<(bool Ok, bool? Value)> LoadFlag(AdapterOnlineOptions options)
+    /// <summary>A load whose reply is true or false (see <see cref="ServiceCall.Flag"/>); a failed request fails the phase.</summary>
+    protected async Task<CallReply<bool?>> LoadFlag(AdapterOnlineOptions options) => Failing(await Api.Flag(options));
+
+    /// <summary>A send acknowledged by the service (see <see cref="ServiceCall.Acknowledged"/>); a failed request fails the phase.</summary>
+    protected async Task<CallReply<bool?>> SendAcknowledged(AdapterOnlineOptions options) => Failing(await Api.Acknowledged(options));
+
+    /// <summary>The jobs holding each answer tree, noted as the phase reads the stored jobs.</summary>
+    protected readonly Dictionary<Guid, List<Guid>> treeHolders = new();
+
+    /// <summary>Notes which answer trees the job holds (see <see cref="treeHolders"/>).</summary>
+    protected void NoteTrees(Guid jobId, JobDetail job)
     {
-        Api.result = null;
-        var outcome = await Api.WebRequestLoad<bool>(options);
-        if (outcome.Result is { } failure)
+        foreach (var log in job.Logs ?? new List<Log>())
         {
-            Fail(failure.FullDescription);
-            return (false, null);
+            var id = log?.AnswerEvaluation?.Id ?? Guid.Empty;
+            if (id == Guid.Empty) continue;
+            if (!treeHolders.TryGetValue(id, out var jobs)) treeHolders[id] = jobs = new List<Guid>();
+            if (!jobs.Contains(jobId)) jobs.Add(jobId);
         }
-        return (true, outcome.LoadedObject as bool?);
     }
+
+    /// <summary>The jobs noted as holding the tree, or null (then every stored job is looked at).</summary>
+    protected IEnumerable<Guid>? HoldersOf(Guid answerTreeId) => treeHolders.TryGetValue(answerTreeId, out var jobs) ? jobs : null;
+
+    /// <summary>Marks the stored job's header to be sent again (a log of it was refused).</summary>
+    protected static void ResendHeader(Guid jobId) =>
+        ChangeJob(jobId, fresh =>
+        {
+            if (fresh.UploadStatus == UploadStatusId.MustUpload) return false;
+            fresh.UploadStatus = UploadStatusId.MustUpload;
+            return true;
+        });
 
     /// <summary>Notes one record the service did not take; it stays waiting for the next sync.</summary>
     protected void Refused(string what)
