@@ -13,7 +13,8 @@ namespace Ruva.App;
 /// The window. Each tick runs one frame of the main loop, then draws only when something may have
 /// changed on screen: input, a resize, work done by the loop (which includes per-frame handlers, so a
 /// running animation keeps drawing), a focused text box's caret blink (one frame per blink) or an explicit
-/// <see cref="RequestRedraw"/>. Idle ticks skip drawing.
+/// <see cref="RequestRedraw"/>. Idle ticks skip drawing. Between ticks the loop runs work that becomes
+/// ready, so a step-wise task never waits a whole tick for a reply.
 /// </summary>
 public sealed class RuvaGame : Game
 {
@@ -34,12 +35,12 @@ public sealed class RuvaGame : Game
     private Desktop? _desktop;
     private int _framesToDraw = SurfaceFrames;
     private int _framesSinceResize;
+    private readonly FramePacer _pacer = new();
     private bool _typed;
     private MouseState _lastMouse;
     private KeyboardState _lastKeyboard;
     private (Widget? Root, int Windows, Widget? Focus, Widget? Tooltip, Widget? Menu) _lastDesktop;
     private WindowInput? _input;
-    private readonly TickPacer _pacer = new();
     private readonly Ruva.App.Shell.FocusRing _focusRing = new();
 
     public RuvaGame(AppOptions options, MainLoop loop)
@@ -52,8 +53,10 @@ public sealed class RuvaGame : Game
             PreferredBackBufferHeight = DefaultHeight,
             SynchronizeWithVerticalRetrace = true,
         };
-        // Ticks are spaced by TickPacer (one sleep a tick), not by the framework's fixed step (it spins).
+        // The window paces itself (FramePacer): MonoGame's fixed step would sleep between frames, and a
+        // reply that arrived during that sleep would wait for the next frame.
         IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.Title = Title;
@@ -143,7 +146,7 @@ public sealed class RuvaGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        _pacer.Wait(TargetElapsedTime);
+        PaceFrame();
         var input = InputChanged() | _typed;
         _typed = false;
         Loop.RunFrame();
@@ -161,6 +164,9 @@ public sealed class RuvaGame : Game
             SuppressDraw();
         base.Update(gameTime);
     }
+
+    // Until the next frame is due, the loop runs work as it becomes ready instead of sleeping.
+    private void PaceFrame() => _pacer.WaitForNextFrame(Loop, TargetElapsedTime);
 
     protected override void Draw(GameTime gameTime)
     {
