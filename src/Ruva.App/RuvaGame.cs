@@ -137,8 +137,8 @@ public sealed class RuvaGame : Game
         // Characters come from the window's text input (keyboard layout and compose keys applied), not from key codes.
         _desktop = new Desktop { Root = PlaceholderScreen.Build(), HasExternalTextInput = true };
         var desktop = _desktop;
-        _input.TabPressed = backwards => FocusNavigator.Move(desktop, backwards);
-        _input.ActivatePressed = key => FocusNavigator.Activate(desktop, key);
+        _input.TabPressed = backwards => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Move(desktop, backwards);
+        _input.ActivatePressed = key => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Activate(desktop, key);
         Started?.Invoke();
         if (Options.ScreenshotPath is { } path)
             Loop.Start(() => ScreenshotAndExit(path), "saving the start screenshot");
@@ -356,7 +356,7 @@ public sealed class RuvaGame : Game
     // A focused text box blinks its caret: a frame each blink interval keeps it blinking, with no frame in between.
     private bool CaretDue()
     {
-        if (Desktop.FocusedKeyboardWidget is not TextBox box) return false;
+        if (Desktop.FocusedKeyboardWidget is not TextBox { Desktop: not null } box) return false;
         var now = Environment.TickCount64;
         if (now - _lastCaretDraw < box.BlinkIntervalInMs) return false;
         _lastCaretDraw = now;

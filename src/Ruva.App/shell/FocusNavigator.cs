@@ -123,6 +123,10 @@ public static class FocusNavigator
         if (desktop.FocusedKeyboardWidget is { } widget && !IsOnTop(desktop, widget)) desktop.FocusedKeyboardWidget = null;
     }
 
+    /// <summary>Whether the screen on top moves its own focus (and no dialog covers it): Tab and the rest are its keys then.</summary>
+    public static bool ScreenOwnsKeys(Desktop desktop) =>
+        AppGlobalsHelper.SceneHelper?.TopForm is { OwnsKeyboardFocus: true } && Scope(desktop) == desktop.Root;
+
     /// <summary>Whether <paramref name="widget"/> lies in what is on top (not under a dialog).</summary>
     public static bool IsOnTop(Desktop desktop, Widget widget)
     {
