@@ -353,4 +353,20 @@ public sealed class ChecklistRunTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void The_sections_screen_works_from_the_keyboard()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Form<SectionsForm>().Rows.Count == 3));
+        _ui.Pump(2);
+        XDoTool.Key(window, "Tab");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Form<SectionsForm>().FocusedRow == 1));
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+        Assert.Equal("Every type", _ui.On(() => Form<AssessmentForm>().SubSectionName.Text));
+    }
 }
