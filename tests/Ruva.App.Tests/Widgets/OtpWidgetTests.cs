@@ -32,7 +32,12 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
 {
     private readonly IOtpService _service = PrefabEmbeddedQuestionOTP.Service;
 
-    public void Dispose() => PrefabEmbeddedQuestionOTP.Service = _service;
+    public void Dispose()
+    {
+        PrefabEmbeddedQuestionOTP.Service = _service;
+        // A text box left with the keyboard would take later tests' keys (and blink).
+        ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
+    }
 
     private static (PrefabEmbeddedQuestionOTP Widget, RecordingHost Host) Build(string? stored = null)
     {

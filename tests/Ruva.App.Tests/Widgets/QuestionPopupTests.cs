@@ -8,8 +8,10 @@ using Ruva.Core.Records;
 namespace Ruva.App.Tests.Widgets;
 
 [Collection(UiCollection.Name)]
-public sealed class QuestionPopupTests(UiHarness ui)
+public sealed class QuestionPopupTests(UiHarness ui) : IDisposable
 {
+    public void Dispose() => ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
+
     private static (PopupManager Popups, PrefabQuestionBase Frame, List<(Guid, string?)> Reported, Answer Answer) Screen(QuestionTypeId type, string hyperlink = "", string? comment = null)
     {
         var popups = new PopupManager();

@@ -45,6 +45,7 @@ public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
         PrefabEmbeddedQuestionViewDocument.OpenViewer = _viewer;
         PrefabEmbeddedQuestionViewDocument.Clock = () => DateTimeOffset.Now;
         ModalAlert.Service = _alerts;
+        ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
     }
 
     [Theory]
