@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Xna.Framework;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
@@ -66,7 +67,6 @@ public sealed class PickerColumn : Panel, IDragHandler
     public const int ItemHeight = 40;
     public const int VisibleItems = 5;
 
-    private readonly VerticalStackPanel _content = new() { VerticalAlignment = VerticalAlignment.Top, HorizontalAlignment = HorizontalAlignment.Stretch };
     private double _scroll;
 
     public PickerColumn(string id)
@@ -79,7 +79,6 @@ public sealed class PickerColumn : Panel, IDragHandler
         AcceptsKeyboardFocus = false;
         Border = Theme.Brush(Theme.Border);
         BorderThickness = new Thickness(1);
-        Widgets.Add(_content);
         MouseWheelChanged += (_, e) => ScrollBy(-e.Data / 120f * ItemHeight);
         _ = new DragSource(this, this);
         KeyDown += (_, e) => OnKey(e.Data);
@@ -96,7 +95,21 @@ public sealed class PickerColumn : Panel, IDragHandler
     public void Add(PickerItem item)
     {
         Items.Add(item);
-        _content.Widgets.Add(item.background);
+        Widgets.Add(item.background);
+        item.background.VisibleChanged += (_, _) => ScrollTo(_scroll);
+    }
+
+    // Each visible item gets its own box at its full height under the scroll offset; the view clips the rest.
+    protected override void InternalArrange()
+    {
+        var bounds = ActualBounds;
+        var row = 0;
+        foreach (var item in Items)
+        {
+            if (!item.background.Visible) continue;
+            var top = (int)Math.Round(row++ * ItemHeight - _scroll);
+            item.background.Arrange(new Rectangle(bounds.X, bounds.Y + top, bounds.Width, ItemHeight));
+        }
     }
 
     public int ContentHeight => Items.Count(i => i.background.Visible) * ItemHeight;
@@ -125,7 +138,7 @@ public sealed class PickerColumn : Panel, IDragHandler
     public void ScrollTo(double offset)
     {
         _scroll = Math.Clamp(offset, 0, Math.Max(0, ContentHeight - ViewportHeight));
-        _content.Top = -(int)Math.Round(_scroll);
+        InvalidateArrange();
     }
 
     /// <summary>Puts the first selected item at the top of the view (as far as the range allows); none selected: left as it is.</summary>

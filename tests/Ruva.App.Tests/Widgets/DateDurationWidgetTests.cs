@@ -269,3 +269,71 @@ public sealed class DurationWidgetTests(UiHarness ui)
     public void A_duration_that_does_not_read_is_unanswered_for_calculations(string text) =>
         Assert.Equal(InputType.Unanswered, new PrefabEmbeddedQuestionDuration().GetAnswerForCalculation(new Question(), new Answer { AnswerText = text }).InputType);
 }
+
+[Collection(UiCollection.Name)]
+public sealed class DateWidgetMouseTests(UiHarness ui) : IDisposable
+{
+    public void Dispose() => PrefabEmbeddedQuestionDate.Clock = () => DateTimeOffset.Now;
+
+    private Microsoft.Xna.Framework.Point Centre(Widget widget) => ui.On(() =>
+    {
+        var at = widget.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
+        return new Microsoft.Xna.Framework.Point(at.X + widget.ActualBounds.Width / 2, at.Y + widget.ActualBounds.Height / 2);
+    });
+
+    private Microsoft.Xna.Framework.Point Day(PopupManager popups, int day) =>
+        Centre(((DateScrollPopupForm)popups.Form(PopupType.DateScroll)).yearMonthAndDays.dayPrefabItems![day - 1].background);
+
+    [Fact]
+    public void A_date_is_picked_with_the_mouse_and_a_day_past_the_rule_is_refused()
+    {
+        PrefabEmbeddedQuestionDate.Clock = () => new DateTimeOffset(2025, 6, 15, 9, 0, 0, TimeSpan.FromHours(2));
+        var previous = ModalAlert.Service;
+        var alerts = RecordingAlerts.Install();
+        var window = XDoTool.WindowOf(Ruva.App.RuvaGame.Title);
+        RecordingHost host = null!;
+        PopupManager popups = null!;
+        try
+        {
+            ui.Show(() =>
+            {
+                var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Date, QuestionSubTypeId = (int)QuestionSubType.DateTimeDateScroller, Summary = "Installed on", RegexValidation = "BeforeTodayIncludingToday" };
+                popups = new PopupManager();
+                WidgetPopups.Register(popups);
+                host = new RecordingHost { Popups = popups };
+                var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+                frame.QuestionId = question.Id;
+                WidgetTypes.Template(QuestionTypeId.Date).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));
+                var page = new Panel();
+                page.Widgets.Add(frame.Root);
+                page.Widgets.Add(popups.Root);
+                return page;
+            });
+            XDoTool.Click(window, ui.WindowPoint("btnUserSelect"));
+            ui.PumpUntil(() => popups.IsOpen, what: "the date pop-up to open");
+            ui.Pump(2);
+            // Tomorrow is past the rule: refused, the pop-up stays.
+            ui.Screenshot("date-scroll-popup-open");
+            XDoTool.Click(window, Day(popups, 16));
+            ui.Pump(2);
+            XDoTool.Click(window, Centre(((DateScrollPopupForm)popups.Form(PopupType.DateScroll)).yearMonthAndDays.btnSelect));
+            ui.Pump(3);
+            Assert.Equal(PrefabEmbeddedQuestionDate.OutOfRangeTitle, alerts.Shown.Single().Title);
+            Assert.Empty(ui.On(() => host.Stored));
+            Assert.True(ui.On(() => popups.IsOpen));
+            // Today is within it.
+            XDoTool.Click(window, Day(popups, 15));
+            ui.Pump(2);
+            ui.Screenshot("date-scroll-popup");
+            XDoTool.Click(window, Centre(((DateScrollPopupForm)popups.Form(PopupType.DateScroll)).yearMonthAndDays.btnSelect));
+            ui.PumpUntil(() => host.Stored.Count == 1, what: "the date to be stored");
+            Assert.Equal("06/15/2025 12:00:01 +02:00", ui.On(() => host.Stored[0].Text));
+            Assert.False(ui.On(() => popups.IsOpen));
+            ui.Screenshot("date-answered");
+        }
+        finally
+        {
+            ModalAlert.Service = previous;
+        }
+    }
+}
