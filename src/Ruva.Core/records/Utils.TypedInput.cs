@@ -162,7 +162,7 @@ public static partial class Utils
             var regex = PatternCache.GetOrAdd(regexPattern, p => new Regex(p, RegexOptions.None, PatternTimeLimit));
             return regex.IsMatch(targetString);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is ArgumentException or RegexMatchTimeoutException)
         {
             AppLogger.Log("error validating regex pattern \"" + regexPattern + "\" on input \"" + targetString + "\": " + ex.Message);
             return false;

@@ -1,10 +1,10 @@
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
-using Ruva.Core.Tests.Jobs;
+using Ruva.Core.Tests.Records;
 using T = Ruva.Core.Checklist.QuestionTypeId;
 using Ruva.Core.Tests.TestSupport;
 
-namespace Ruva.Core.Tests.Completion;
+namespace Ruva.Core.Tests.Checklist;
 
 public class CompletionCountingTests
 {
@@ -246,5 +246,36 @@ public class CompletionCountingTests
         // stored job, which is elsewhere, so it is skipped: 6 + 3 children - 1.
         var inMemory = new JobDetail { Id = stored.Id, Site = new Site { ID = listed } };
         Assert.Equal(8, checklist.Evaluation.Evaluate(answers.Tree, Prefabs, inMemory).RequiredPossibleAnswerCount);
+    }
+
+    public static TheoryData<string, int, float> StoredFileCases => new()
+    {
+        // what the answers' stored job and the panel are    required possible   points possible in S1
+        { "stored job at another site",                         5,                  1f },
+        { "stored job file damaged",                            6,                  2f },
+        { "panel file damaged",                                 6,                  2f },
+    };
+
+    // Completion counting and scoring ask the same site-panel question; a damaged file counts the
+    // question in both rather than failing one of them.
+    [Theory]
+    [MemberData(nameof(StoredFileCases))]
+    public void CountingAndScoringAgreeOnSitePanelsAndDamagedFiles(string stored, int requiredPossible, float pointsPossible)
+    {
+        using var folder = new TestFolders();
+        var panel = new SitePanel { ID = Guid.NewGuid(), SitesIDs = [Guid.NewGuid()] };
+        AdapterFs.Save(panel);
+        var job = new JobDetail { Id = Guid.NewGuid(), Site = new Site { ID = Guid.NewGuid() } };
+        AdapterFs.Save(job);
+        if (stored == "stored job file damaged") File.WriteAllText(AdapterFs.BuildPathFromType<JobDetail>(job.Id), "{\"Site\":");
+        if (stored == "panel file damaged") File.WriteAllText(AdapterFs.BuildPathFromType<SitePanel>(panel.ID), "{\"SitesIDs\":[");
+        var checklist = Inspection(panel.ID);
+        var answers = new AnswerBuilder(checklist);
+        answers.Tree.JobId = job.Id;
+        answers.Answer("A", "q1", "T");
+        answers.Answer("A", "q7", "T");
+
+        Assert.Equal(requiredPossible, checklist.Evaluation.Evaluate(answers.Tree, Prefabs, null).RequiredPossibleAnswerCount);
+        Assert.Equal(new[] { pointsPossible, pointsPossible }, answers.Tree.CalculateScore(checklist.Evaluation, checklist.Sections["S1"].Id));
     }
 }

@@ -1,8 +1,8 @@
 using Ruva.Core.Checklist;
-using Ruva.Core.Tests.Jobs;
+using Ruva.Core.Tests.Records;
 using Ruva.Core.Tests.TestSupport;
 
-namespace Ruva.Core.Tests.Completion;
+namespace Ruva.Core.Tests.Checklist;
 
 public class CalculationInputsTests
 {

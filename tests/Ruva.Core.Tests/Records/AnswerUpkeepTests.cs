@@ -2,11 +2,11 @@ using System.Text.Json;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
-using Ruva.Core.Tests.Completion;
+using Ruva.Core.Tests.Checklist;
 using T = Ruva.Core.Checklist.QuestionTypeId;
 using Ruva.Core.Tests.TestSupport;
 
-namespace Ruva.Core.Tests.Jobs;
+namespace Ruva.Core.Tests.Records;
 
 public class AnswerUpkeepTests
 {

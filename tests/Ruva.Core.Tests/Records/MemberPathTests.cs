@@ -1,7 +1,7 @@
 using Ruva.Core.Records;
 using Ruva.Core.Tests.TestSupport;
 
-namespace Ruva.Core.Tests.Jobs;
+namespace Ruva.Core.Tests.Records;
 
 public class MemberPathTests
 {
@@ -65,12 +65,21 @@ public class MemberPathTests
         Assert.Equal("PUMP-7", job.GetDeepPropertyValueAsString("Job.Item.Code"));
     }
 
-    [Fact]
-    public void NumbersFollowTheCurrentCulture()
+    [Theory]
+    [InlineData("Job.Logs.Count", "1")]
+    [InlineData("Job.Site.Address.Geolat", "-33.5")]
+    [InlineData("Job.ExpectedStartDate", "03/01/2024 09:05:07 +02:00")]
+    [InlineData("Job.ExpectedStartDate:dd/MM/yyyy", "01/03/2024")]
+    [InlineData("Job.ExpectedStartDate:d MMM", "1 Mar")]
+    public void NumbersAndDatesUseTheFixedCultureOnAnyLocale(string path, string expected)
     {
         using var _ = new CultureScope("de-DE");
-        var job = new JobDetail { CreatedBy = new User() };
+        var job = new JobDetail
+        {
+            ExpectedStartDate = new DateTimeOffset(2024, 3, 1, 9, 5, 7, TimeSpan.FromHours(2)),
+            Site = new Site { Address = new Address { Geolat = -33.5 } },
+        };
         job.Logs.Add(new Log());
-        Assert.Equal("1", job.GetDeepPropertyValueAsString("Job.Logs.Count"));
+        Assert.Equal(expected, job.GetDeepPropertyValueAsString(path));
     }
 }

@@ -1,6 +1,6 @@
 using Ruva.Core.Records;
 
-namespace Ruva.App.Tests.Shell;
+namespace Ruva.Core.Tests.Records;
 
 public sealed class PropertyPathTests
 {

@@ -1,7 +1,7 @@
 using Ruva.Core.Checklist;
 using T = Ruva.Core.Checklist.QuestionTypeId;
 
-namespace Ruva.Core.Tests.Completion;
+namespace Ruva.Core.Tests.Checklist;
 
 public class QuestionFinderTests
 {

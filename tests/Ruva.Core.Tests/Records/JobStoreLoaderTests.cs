@@ -1,7 +1,7 @@
 using Ruva.Core.Records;
 using Ruva.Core.Tests.TestSupport;
 
-namespace Ruva.Core.Tests.Jobs;
+namespace Ruva.Core.Tests.Records;
 
 public class JobStoreLoaderTests
 {

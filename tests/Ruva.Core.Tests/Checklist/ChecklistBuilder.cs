@@ -1,6 +1,6 @@
 using Ruva.Core.Checklist;
 
-namespace Ruva.Core.Tests.Completion;
+namespace Ruva.Core.Tests.Checklist;
 
 /// <summary>Small checklists built in code, with questions and options named for the test.</summary>
 internal sealed class ChecklistBuilder

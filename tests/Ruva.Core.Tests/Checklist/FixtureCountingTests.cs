@@ -1,10 +1,10 @@
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
-using Ruva.Core.Tests.Jobs;
+using Ruva.Core.Tests.Records;
 using T = Ruva.Core.Checklist.QuestionTypeId;
 using Ruva.Core.Tests.TestSupport;
 
-namespace Ruva.Core.Tests.Completion;
+namespace Ruva.Core.Tests.Checklist;
 
 /// <summary>
 /// Completion counts over the stored checklist that covers every question type. Unanswered it has 100
