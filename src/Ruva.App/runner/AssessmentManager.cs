@@ -165,7 +165,7 @@ public sealed class AssessmentManager : IChecklistRun
     public static Log CreateLog(JobDetail job, LogTypeId logType)
     {
         var now = DateTimeOffset.Now;
-        var log = Log.Create();
+        var log = new Log();
         log.Id = Guid.NewGuid();
         log.TimeStamp = now;
         log.DateStarted = now;
