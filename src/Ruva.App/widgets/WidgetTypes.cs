@@ -19,7 +19,7 @@ public static class WidgetTypes
         [QuestionTypeId.Text] = Pending(QuestionTypeId.Text),
         [QuestionTypeId.Number] = Pending(QuestionTypeId.Number),
         [QuestionTypeId.RAG] = () => new PrefabEmbeddedQuestionRAG(),
-        [QuestionTypeId.Option] = Pending(QuestionTypeId.Option),
+        [QuestionTypeId.Option] = () => new PrefabEmbeddedQuestionOption(),
         [QuestionTypeId.Photo] = Pending(QuestionTypeId.Photo),
         [QuestionTypeId.Barcode] = Pending(QuestionTypeId.Barcode),
         [QuestionTypeId.Rating] = Pending(QuestionTypeId.Rating),

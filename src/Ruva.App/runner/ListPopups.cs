@@ -1,0 +1,298 @@
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
+namespace Ruva.App.Runner;
+
+/// <summary>The list pop-ups of the checklist screen, put in place on the host the first time a widget needs one.</summary>
+public static class ListPopups
+{
+    public static void Ensure(PopupManager? popups)
+    {
+        if (popups == null) return;
+        if (popups.Form(PopupType.List) is not OptionsListPopupForm) popups.SetForm(PopupType.List, new OptionsListPopupForm(popups));
+        if (popups.Form(PopupType.LookupList) is not SystemLookupPopupForm) popups.SetForm(PopupType.LookupList, new SystemLookupPopupForm(popups));
+        if (popups.Form(PopupType.RiskMatrix) is not RiskMatrixPopupForm) popups.SetForm(PopupType.RiskMatrix, new RiskMatrixPopupForm(popups));
+    }
+
+    /// <summary>True when the text contains the filter, ignoring letter case (an empty filter matches all).</summary>
+    public static bool Matches(string? text, string filter) =>
+        filter.Length == 0 || (text ?? "").Contains(filter, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The card every list pop-up is drawn in: a title, an optional filter box and the list.</summary>
+    internal static (Panel Root, VerticalStackPanel Body) Card(string id)
+    {
+        var body = new VerticalStackPanel { Spacing = Theme.Gap };
+        var root = new Panel
+        {
+            Id = id,
+            Background = Theme.Brush(Theme.Surface),
+            Padding = new Thickness(Theme.Padding),
+            HorizontalAlignment = HorizontalAlignment.Center,
+            VerticalAlignment = VerticalAlignment.Center,
+            Width = 420,
+            Visible = false,
+        };
+        root.Widgets.Add(body);
+        return (root, body);
+    }
+
+    internal static TextBox FilterBox(Action<string> onChanged)
+    {
+        var box = Theme.Input("inpFilter", "Type to filter");
+        box.TextChanged += (_, _) => onChanged(box.Text ?? "");
+        return box;
+    }
+}
+
+/// <summary>The options of an option question with more options than fit inline; the chosen row is bold in the active colour.</summary>
+public sealed class OptionsListPopupForm : IPopupForm
+{
+    public const string optionNamePrefix = "option-";
+    public static readonly Color activeTextColor = UiHelper.ColorFromHexString("FF9A00");
+
+    private readonly PopupManager _manager;
+    private readonly Panel _root;
+    private readonly TextBox _filter;
+    public readonly VerticalStackPanel contentPanel = new() { Id = "contentPanel", Spacing = 1 };
+    public readonly PrefabQuestionOptionPopupItem OptionOption = new();
+    public OptionsListPopupOptions? listOptions;
+    public PopupManager menuPopupForm => _manager;
+
+    public OptionsListPopupForm(PopupManager manager)
+    {
+        _manager = manager;
+        var (root, body) = ListPopups.Card("OptionsListPopupForm");
+        _root = root;
+        _filter = ListPopups.FilterBox(_ => { if (listOptions != null) PopulateList(listOptions); });
+        body.Widgets.Add(_filter);
+        body.Widgets.Add(new ScrollViewer { Content = contentPanel, MaxHeight = 460, ShowHorizontalScrollBar = false });
+    }
+
+    public Widget Root => _root;
+
+    /// <summary>The rows shown, in order.</summary>
+    public List<PrefabQuestionOptionPopupItem> Rows { get; } = new();
+
+    public void Show(MenuPopupOptions options)
+    {
+        if (options.PopupType != PopupType.List || options is not OptionsListPopupOptions list) return;
+        listOptions = list;
+        _root.Visible = true;
+        _filter.Text = "";
+        PopulateList(list);
+        _filter.SetKeyboardFocus();
+    }
+
+    public void PopulateList(OptionsListPopupOptions options)
+    {
+        contentPanel.Widgets.Clear();
+        Rows.Clear();
+        var filter = _filter.Text ?? "";
+        foreach (var option in options.OptionItems ?? new QuestionOptions())
+        {
+            if (option == null || !ListPopups.Matches(option.Text, filter)) continue;
+            var children = option.ChildQuestions?.Select(q => q.Id).ToList() ?? new List<Guid>();
+            var row = OptionOption.Setup(contentPanel, options.QuestionId, option.Id.ToString("D"), optionNamePrefix, children, options.OptionSelectedCallback);
+            row.optionText.Text = UiHelper.PlainText(option.Text);
+            if (options.selectedItemId != Guid.Empty && options.selectedItemId == option.Id)
+            {
+                row.optionText.Font = Theme.Font(Theme.FontBody, true);
+                row.optionText.TextColor = activeTextColor;
+            }
+            Rows.Add(row);
+        }
+    }
+
+    public void Hide() => _root.Visible = false;
+}
+
+/// <summary>
+/// A system look-up list (countries, subdivisions ...) in a recycling list: only the rows in view exist, and
+/// typing into the filter box narrows the list. Entries are in name order.
+/// </summary>
+public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
+{
+    public const string systemLookupNamePrefix = "systemlookup-";
+    public const int RowHeight = 44;
+    public const string DefaultCountry = "South Africa";
+
+    private readonly PopupManager _manager;
+    private readonly Panel _root;
+    private readonly TextBox _filter;
+    private Lookups _all = new();
+    public readonly RecyclingList listScrollRect = new() { Id = "listScrollRect", Height = 460 };
+    public readonly PrefabQuestionOptionPopupItem SystemLookupItem = new();
+    public SystemLookupsListPopupOptions? lookupListOptions;
+    public Lookups lookups = new();
+    public PopupManager menuPopupForm => _manager;
+
+    public SystemLookupPopupForm(PopupManager manager)
+    {
+        _manager = manager;
+        var (root, body) = ListPopups.Card("SystemLookupPopupForm");
+        _root = root;
+        _filter = ListPopups.FilterBox(ApplyFilter);
+        body.Widgets.Add(_filter);
+        listScrollRect.Filler = this;
+        listScrollRect.HorizontalAlignment = HorizontalAlignment.Stretch;
+        listScrollRect.VerticalAlignment = VerticalAlignment.Top;
+        body.Widgets.Add(listScrollRect);
+    }
+
+    public Widget Root => _root;
+
+    public TextBox FilterInput => _filter;
+
+    public void Show(MenuPopupOptions options)
+    {
+        if (options is not SystemLookupsListPopupOptions list) return;
+        lookupListOptions = list;
+        _all = SortByName(list.lookups);
+        _root.Visible = true;
+        _filter.Text = "";
+        lookups = _all;
+        listScrollRect.ScrollTo(0);
+        listScrollRect.RebuildContent();
+        ScrollToTarget(list);
+        _filter.SetKeyboardFocus();
+    }
+
+    /// <summary>The entries in name order (culture-aware, stable for equal names).</summary>
+    public static Lookups SortByName(Lookups? entries)
+    {
+        var compare = StringComparer.Create(CultureInfo.InvariantCulture, CompareOptions.IgnoreCase);
+        return new Lookups((entries ?? new Lookups()).Where(e => e != null).OrderBy(e => e.Name ?? "", compare).ToList());
+    }
+
+    private void ScrollToTarget(SystemLookupsListPopupOptions list)
+    {
+        Lookup? target = string.IsNullOrEmpty(list.selectedItemId)
+            ? list.QuestionSubType == QuestionSubType.Country ? _all.FindByName(QuestionSubType.Country, DefaultCountry) : null
+            : _all.FindById(list.QuestionSubType, list.selectedItemId);
+        if (target == null) return;
+        var index = lookups.IndexOf(target);
+        if (index >= 0) listScrollRect.ScrollTo(index * RowHeight);
+    }
+
+    private void ApplyFilter(string filter)
+    {
+        lookups = filter.Length == 0 ? _all : new Lookups(_all.Where(e => ListPopups.Matches(e.Name, filter)).ToList());
+        listScrollRect.ScrollTo(0);
+        listScrollRect.RebuildContent();
+    }
+
+    public int GetItemCount() => lookups.Count;
+
+    public int GetItemType(int index) => 0;
+
+    public int GetItemHeight(int index) => RowHeight;
+
+    public Widget GetListItem(int index, int itemType, Widget? row)
+    {
+        var entry = lookups[index];
+        var questionId = lookupListOptions?.QuestionId ?? Guid.Empty;
+        var callback = lookupListOptions?.OptionSelectedCallback;
+        PrefabQuestionOptionPopupItem item;
+        if (row?.Tag is PrefabQuestionOptionPopupItem reused)
+        {
+            item = reused;
+            item.SetContent(questionId, entry.Id ?? "", systemLookupNamePrefix, callback);
+        }
+        else
+        {
+            item = SystemLookupItem.Setup(null, questionId, entry.Id ?? "", systemLookupNamePrefix, new List<Guid>(), callback);
+            item.Root.Tag = item;
+        }
+        item.optionText.Text = UiHelper.PlainText(entry.Name);
+        return item.Root;
+    }
+
+    public void Hide() => _root.Visible = false;
+}
+
+/// <summary>Orders risk-matrix steps by value; a missing step counts as equal.</summary>
+public sealed class RiskMatrixPopupItemOptionComparer : IComparer<RiskMatrixPopupItemOption>
+{
+    public int Compare(RiskMatrixPopupItemOption? x, RiskMatrixPopupItemOption? y) =>
+        x == null || y == null ? 0 : x.Id.CompareTo(y.Id);
+}
+
+/// <summary>One row of the risk-matrix pop-up, named "rm-" and its value.</summary>
+public sealed class RiskMatrixPopupFormItem
+{
+    public const string rmItemNamePrefix = "rm-";
+    public Button Root = null!;
+    public Label txtItem = null!;
+    public Action<int, string>? OnSelected;
+    public int Id = -1;
+    public string Text = "";
+
+    public RiskMatrixPopupFormItem Init(RiskMatrixPopupItemOption option, Container parent, Action<int, string>? onSelected)
+    {
+        var row = new RiskMatrixPopupFormItem { Id = option.Id, Text = option.Label ?? "", OnSelected = onSelected };
+        row.txtItem = Theme.Label(row.Text, Theme.FontBody, false, Theme.Ink, "txtItem");
+        row.Root = new Button
+        {
+            Id = rmItemNamePrefix + option.Id.ToString(CultureInfo.InvariantCulture),
+            Content = row.txtItem,
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            Background = Theme.Brush(Theme.Surface),
+            OverBackground = Theme.Brush(Theme.Background),
+            Padding = new Thickness(Theme.Padding, 10),
+        };
+        row.Root.Click += (_, _) => row.OnItemSelected();
+        parent.Widgets.Add(row.Root);
+        return row;
+    }
+
+    public void OnItemSelected() => OnSelected?.Invoke(Id, Text);
+}
+
+/// <summary>The severity or likelihood steps of a risk-matrix question; a choice goes back with its side and closes the pop-ups.</summary>
+public sealed class RiskMatrixPopupForm : IPopupForm
+{
+    private readonly PopupManager _manager;
+    private readonly Panel _root;
+    public readonly VerticalStackPanel pnlListContainer = new() { Id = "pnlListContainer", Spacing = 1 };
+    public readonly RiskMatrixPopupFormItem prefabPopupItem = new();
+    public RiskMatrixPopupFormOptions? popupOptions;
+    public PopupManager menuPopupForm => _manager;
+
+    public RiskMatrixPopupForm(PopupManager manager)
+    {
+        _manager = manager;
+        var (root, body) = ListPopups.Card("RiskMatrixPopupForm");
+        _root = root;
+        body.Widgets.Add(pnlListContainer);
+    }
+
+    public Widget Root => _root;
+
+    public List<RiskMatrixPopupFormItem> Rows { get; } = new();
+
+    public void Show(MenuPopupOptions options)
+    {
+        if (options is not RiskMatrixPopupFormOptions list) return;
+        popupOptions = list;
+        _root.Visible = true;
+        pnlListContainer.Widgets.Clear();
+        Rows.Clear();
+        foreach (var item in list.ListItems ?? new RiskMatrixPopupItemOptions())
+            if (item != null) Rows.Add(prefabPopupItem.Init(item, pnlListContainer, OnItemSelected));
+    }
+
+    public void OnItemSelected(int itemId, string itemText)
+    {
+        var options = popupOptions;
+        options?.OnItemSelected?.Invoke(options.SelectorType, itemId, itemText);
+        _manager.Hide();
+    }
+
+    public void Hide() => _root.Visible = false;
+}
