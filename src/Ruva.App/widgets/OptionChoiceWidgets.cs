@@ -214,8 +214,8 @@ public sealed class PrefabQuestionOptionCheck
     public static readonly Color activeTextColor = UiHelper.ColorFromHexString("FF9A00");
 
     public Button Root = null!;
-    public Label activeButton = null!;
-    public Label inactiveButton = null!;
+    public Panel activeButton = null!;
+    public Panel inactiveButton = null!;
     public Label optionText = null!;
     public Guid QuestionId;
     public string OptionId = "";
@@ -227,12 +227,14 @@ public sealed class PrefabQuestionOptionCheck
     public PrefabQuestionOptionCheck Setup(Container parent, Guid questionId, string optionId, List<Guid> childQuestions, Action<string, bool> action, Question? ques)
     {
         var row = new PrefabQuestionOptionCheck { QuestionId = questionId, OptionId = optionId, ChildQuestionIds = childQuestions, OnChangeCallback = action, question = ques };
-        row.activeButton = Theme.Label("\u25C9", Theme.FontTitle, false, activeTextColor, "activeButton");
-        row.inactiveButton = Theme.Label("\u25CB", Theme.FontTitle, false, inactiveTextColor, "inactiveButton");
-        row.activeButton.Visible = false;
+        // The marks: a ring, filled when ticked.
+        row.inactiveButton = new Panel { Id = "inactiveButton", Width = 18, Height = 18, Border = Theme.Brush(inactiveTextColor), BorderThickness = new Thickness(2) };
+        row.activeButton = new Panel { Id = "activeButton", Width = 18, Height = 18, Border = Theme.Brush(activeTextColor), BorderThickness = new Thickness(2), Visible = false };
+        var dot = new Panel { Width = 8, Height = 8, Background = Theme.Brush(activeTextColor), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+        row.activeButton.Widgets.Add(dot);
         row.optionText = Theme.Label("", Theme.FontBody, false, inactiveTextColor, "optionText");
         row.optionText.Wrap = true;
-        var marks = new Panel { Width = 24 };
+        var marks = new Panel { Width = 24, Height = 18, VerticalAlignment = VerticalAlignment.Center };
         marks.Widgets.Add(row.activeButton);
         marks.Widgets.Add(row.inactiveButton);
         var face = WidgetLook.Row(marks, row.optionText);
@@ -278,7 +280,7 @@ public sealed class PrefabQuestionOptionCheck
         if (question?.Readonly == true)
         {
             optionText.TextColor = activeTextColor;
-            inactiveButton.TextColor = activeTextColor;
+            inactiveButton.Border = Theme.Brush(activeTextColor);
             return;
         }
         isActive = false;
