@@ -5,6 +5,7 @@ using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
 namespace Ruva.App.Runner;
@@ -19,6 +20,21 @@ public static class ListPopups
         if (popups.Form(PopupType.LookupList) is not SystemLookupPopupForm) popups.SetForm(PopupType.LookupList, new SystemLookupPopupForm(popups));
         if (popups.Form(PopupType.RiskMatrix) is not RiskMatrixPopupForm) popups.SetForm(PopupType.RiskMatrix, new RiskMatrixPopupForm(popups));
     }
+
+    private static long _closedOnFrame = -1;
+
+    /// <summary>
+    /// Closes the pop-ups after a choice. The release of the click that chose can still reach the button that
+    /// opened the list in the same frame; <see cref="JustClosed"/> lets that button ignore it.
+    /// </summary>
+    public static void CloseAfterChoice(PopupManager? popups)
+    {
+        _closedOnFrame = MainLoop.HasCurrent ? MainLoop.Current.FrameCount : -1;
+        popups?.Hide();
+    }
+
+    /// <summary>True in the frame in which a choice closed the pop-ups.</summary>
+    public static bool JustClosed => MainLoop.HasCurrent && _closedOnFrame == MainLoop.Current.FrameCount;
 
     /// <summary>True when the text contains the filter, ignoring letter case (an empty filter matches all).</summary>
     public static bool Matches(string? text, string filter) =>
@@ -291,7 +307,7 @@ public sealed class RiskMatrixPopupForm : IPopupForm
     {
         var options = popupOptions;
         options?.OnItemSelected?.Invoke(options.SelectorType, itemId, itemText);
-        _manager.Hide();
+        ListPopups.CloseAfterChoice(_manager);
     }
 
     public void Hide() => _root.Visible = false;

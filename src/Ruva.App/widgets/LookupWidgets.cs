@@ -228,7 +228,7 @@ public sealed class PrefabEmbeddedQuestionSystemLookup : PrefabEmbeddedQuestion
 
     public void OnPopupButtonClicked()
     {
-        if (question?.Readonly == true || _host?.Popups is not { } popups || Question == null) return;
+        if (question?.Readonly == true || ListPopups.JustClosed || _host?.Popups is not { } popups || Question == null) return;
         var stored = _host.GetAnsweredStatus(Question.QuestionId)?.AnswerText;
         var list = Lookups ?? new Lookups();
         if (!string.IsNullOrEmpty(ParentLookupSelectedId))
@@ -246,7 +246,7 @@ public sealed class PrefabEmbeddedQuestionSystemLookup : PrefabEmbeddedQuestion
 
     public void OnPopupParentButtonClicked()
     {
-        if (question?.Readonly == true || _host?.Popups is not { } popups || Question == null || ParentLookups == null) return;
+        if (question?.Readonly == true || ListPopups.JustClosed || _host?.Popups is not { } popups || Question == null || ParentLookups == null) return;
         var stored = _host.GetAnsweredStatus(Question.QuestionId)?.AnswerText;
         var selected = string.IsNullOrEmpty(stored) ? ParentLookupSelectedId : Lookups?.FindById(subtype, stored)?.ParentId ?? "";
         popups.Show(new SystemLookupsListPopupOptions
@@ -265,7 +265,7 @@ public sealed class PrefabEmbeddedQuestionSystemLookup : PrefabEmbeddedQuestion
         var entry = Lookups?.FindById(subtype, id);
         if (entry == null) return;
         CurrentSelectedOptionId = entry.Id;
-        _host?.Popups?.Hide();
+        ListPopups.CloseAfterChoice(_host?.Popups);
         OptionSelected(entry.Id!);
         txtChooseOptions.Text = UiHelper.PlainText(entry.Name);
     }
@@ -275,7 +275,7 @@ public sealed class PrefabEmbeddedQuestionSystemLookup : PrefabEmbeddedQuestion
         if (question?.Readonly == true) return;
         var parent = ParentLookups?.FindById(parentSubtype, id);
         if (parent == null) return;
-        _host?.Popups?.Hide();
+        ListPopups.CloseAfterChoice(_host?.Popups);
         // The same country again keeps the subdivision already chosen.
         var same = parent.Id == ParentLookupSelectedId;
         ParentLookupSelectedId = parent.Id ?? "";

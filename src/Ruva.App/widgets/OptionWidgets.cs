@@ -180,7 +180,7 @@ public sealed class PrefabEmbeddedQuestionOption : PrefabEmbeddedQuestion
 
     public void OnPopupButtonClicked()
     {
-        if (question?.Readonly == true) return;
+        if (question?.Readonly == true || ListPopups.JustClosed) return;
         PopulatePopupList();
     }
 
@@ -307,7 +307,7 @@ public sealed class PrefabEmbeddedQuestionOption : PrefabEmbeddedQuestion
         childQuestionContainer.Widgets.Clear();
         childQuestionContainer.Visible = false;
         CurrentSelectedOptionId = option.Id.ToString("D");
-        _host?.Popups?.Hide();
+        ListPopups.CloseAfterChoice(_host?.Popups);
         OptionSelected(CurrentSelectedOptionId);
         txtSelectedText.Text = UiHelper.PlainText(option.Text);
         SetAlertStatus(option.PriorityId);

@@ -187,7 +187,7 @@ public sealed class PrefabEmbeddedQuestionRiskMatrix : PrefabEmbeddedQuestion
 
     private void OpenChooser(RiskMatrixSelectorType side, RiskMatrixPopupItemOptions items)
     {
-        if (_readonly) return;
+        if (_readonly || ListPopups.JustClosed) return;
         items.Sort(new RiskMatrixPopupItemOptionComparer());
         options?.OnPopupButtonSelected?.Invoke(true, new RiskMatrixPopupFormOptions
         {
