@@ -77,20 +77,8 @@ public sealed class AnswerSaveBench : IBenchmark
         return sorted[sorted.Count / 2];
     }
 
-    private sealed class Run : IChecklistRun
-    {
-        public JobDetail? Job { get; set; }
-        public Log? CurrentLog { get; set; }
-        public Evaluation? CurrentAssessment { get; set; }
-        public Subsection? CurrentSubSection { get; set; }
-        public AnswerSection? CurrentAnswerSection { get; set; }
-        public AnswerSubsection? CurrentAnswerSubSection { get; set; }
-        public QuestionPrefabs? Prefabs { get; set; } = new();
-        public bool ChangeMade { get; set; }
-    }
-
     /// <summary>A 1,000-question checklist fully answered with commented answers: a job file of about 1 MB.</summary>
-    private static Run BigRun()
+    private static ChecklistRunRecords BigRun()
     {
         var checklist = new Evaluation { Id = Guid.NewGuid(), Name = "Large" };
         var section = new Section { Id = Guid.NewGuid(), Name = "Warehouse" };
@@ -113,6 +101,6 @@ public sealed class AnswerSaveBench : IBenchmark
                 answer.Comment = new string('c', 700);
             }
         }
-        return new Run { Job = job, CurrentLog = log, CurrentAssessment = checklist, CurrentSubSection = section.Subsections[0], CurrentAnswerSection = answerSection, CurrentAnswerSubSection = answerSection.AnswerSubsections[0] };
+        return new ChecklistRunRecords { Job = job, CurrentLog = log, CurrentAssessment = checklist, CurrentSubSection = section.Subsections[0], CurrentAnswerSection = answerSection, CurrentAnswerSubSection = answerSection.AnswerSubsections[0] };
     }
 }

@@ -82,12 +82,14 @@ public sealed class ChecklistScreenBench : IBenchmark
                     allBuilt.Add(built);
                 }
                 await Task.Delay(300);
+                // Both lists scroll through their own range, so that every frame moves.
+                var range = await OnLoop(game, () => Math.Max(1, form.QuestionPanel.ActualBounds.Height - form.pnlContentScroller.ActualBounds.Height));
                 ticks.Clear();
                 recording = true;
                 for (var i = 0; i < ScrollFrames; i++)
                 {
                     var step = i;
-                    await OnLoop(game, () => form.pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, (step * 37) % 4000));
+                    await OnLoop(game, () => form.pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, (step * 37) % range));
                 }
                 recording = false;
                 frames.Add(Median(ticks));

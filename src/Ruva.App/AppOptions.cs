@@ -15,6 +15,7 @@ public sealed record AppOptions
           --reporting URL     base address of the reporting service (default: the main one + "reporting/")
           --sign-on URL       address of the single sign-on page
           --trust-root FILE   PEM root certificate to trust for the service (default: the local service's)
+          --camera-source SRC the in-app camera's picture: "pattern" (a test pattern, the default) or a folder of images played in a loop
           --open-job ID       open the checklist of the stored job ID once the first screen is up
           --help              show this text and exit
         """;
@@ -26,6 +27,9 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The camera frame source given with --camera-source (null: the test pattern).</summary>
+    public Ruva.App.Devices.IFrameSource? CameraSource { get; init; }
 
     /// <summary>The stored job whose checklist --open-job opens at start; null for none.</summary>
     public Guid? OpenJobId { get; init; }
@@ -92,6 +96,9 @@ public sealed record AppOptions
                 case "--sign-on":
                     options = options with { Services = options.Services with { SignOn = BaseAddress(name, Value()) } };
                     break;
+                case "--camera-source":
+                    options = options with { CameraSource = ParseCameraSource(name, Value()) };
+                    break;
                 case "--open-job":
                     var text = Value();
                     options = options with { OpenJobId = Guid.TryParse(text, out var id) ? id : throw new AppOptionsException($"--open-job needs a job id (got \"{text}\").") };
@@ -104,6 +111,18 @@ public sealed record AppOptions
             }
         }
         return options;
+    }
+
+    private static Ruva.App.Devices.IFrameSource ParseCameraSource(string option, string value)
+    {
+        try
+        {
+            return Ruva.App.Devices.CameraSources.Parse(value);
+        }
+        catch (ArgumentException e)
+        {
+            throw new AppOptionsException($"{option}: {e.Message}");
+        }
     }
 
     // Base addresses always end with "/" so that routes can be appended.

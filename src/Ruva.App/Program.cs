@@ -53,6 +53,7 @@ public static class Program
         // A failure on the loop that no caller awaits still reaches a person: standard error always, and
         // AppLogs.json when the operator's display-logs setting is on.
         MainLoop.ErrorSink = (what, error) => Ruva.Core.Records.AppLogger.Failure($"[main loop] {what} failed: {error}");
+        if (options.CameraSource is { } camera) Ruva.App.Devices.CameraSources.Current = camera;
         var loop = MainLoop.Install(new RealClock());
         RuvaGame game;
         try
@@ -70,6 +71,7 @@ public static class Program
         {
             root = new Ruva.App.Shell.ManagerForm(game, services);
             root.Start();
+            Ruva.App.Devices.DeviceChange.Watch(game, loop);
             if (options.OpenJobId is { } jobId)
                 loop.Start(async () =>
                 {

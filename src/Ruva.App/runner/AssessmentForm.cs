@@ -105,6 +105,7 @@ public sealed class AssessmentForm : SceneForm
         ScrollabilityPanel.HorizontalAlignment = HorizontalAlignment.Right;
         ScrollabilityPanel.VerticalAlignment = VerticalAlignment.Bottom;
         ScrollabilityPanel.Visible = false;
+        ScrollabilityPanel.TouchDown += (_, _) => OnScrollIconClicked();
         middle.Widgets.Add(ScrollabilityPanel);
         pnlHideQuestionsOverlay = new Panel { Id = "pnlHideQuestionsOverlay", Background = Theme.Brush(Theme.Background), Visible = false };
         middle.Widgets.Add(pnlHideQuestionsOverlay);
@@ -419,6 +420,10 @@ public sealed class AssessmentForm : SceneForm
         Alert.Show(Scenes.Desktop ?? _desktop!, ChildWarningTitle, message, AlertKind.Information, "Confirm", "Cancel", onConfirm, onCancel);
 
     public void HideGeoLocateSymbol() => pnlGpsLocate.Visible = false;
+
+    /// <summary>Scrolls to the end of the question list.</summary>
+    public void OnScrollIconClicked() =>
+        pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, QuestionPanel.ActualBounds.Height - pnlContentScroller.ActualBounds.Height));
 
     // ---- keys and focus ----
 

@@ -164,14 +164,7 @@ public sealed class AssessmentManager : IChecklistRun
     /// <summary>A new log for the job; it joins the job at its first save with answers.</summary>
     public static Log CreateLog(JobDetail job, LogTypeId logType)
     {
-        var now = DateTimeOffset.Now;
-        var log = new Log();
-        log.Id = Guid.NewGuid();
-        log.TimeStamp = now;
-        log.DateStarted = now;
-        log.LastUpdated = now;
-        log.JobId = job.Id;
-        log.LogTypeId = logType;
+        var log = new Log(job, logType);
         log.TimerStart = job.ClockedIn;
         return log;
     }

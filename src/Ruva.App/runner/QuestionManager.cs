@@ -85,10 +85,17 @@ public sealed class QuestionManager : IQuestionHost
         qp = GlobalsHelper.QuestionPrefabs ?? WidgetTypes.CreatePrefabs();
     }
 
+    /// <summary>
+    /// The calculation widgets of the subsection on screen. Emptied with the question list: a widget whose frame is
+    /// gone is never asked to recompute (its answer lives in another subsection).
+    /// </summary>
+    public List<PrefabEmbeddedQuestion> SubSectionAdvancedCalculationQuestions { get; } = new();
+
     /// <summary>Starts a new subsection build: the frames of the old one are removed and can no longer store.</summary>
     public int BeginBuild()
     {
         BuildGeneration++;
+        SubSectionAdvancedCalculationQuestions.Clear();
         QuestionPanel.DestroyChildren(questionGameObjectNamePrefix);
         return BuildGeneration;
     }

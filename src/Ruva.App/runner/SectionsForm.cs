@@ -115,7 +115,17 @@ public sealed class SectionsForm : SceneForm
     /// <summary>The running start or leave task (tests wait for it).</summary>
     public Task? Running { get; private set; }
 
+    /// <summary>
+    /// Where a destination other than this screen goes when the run is left (the job action screen takes it);
+    /// called before the screen closes.
+    /// </summary>
+    public static Action<SceneName>? HandOver { get; set; }
+
+    /// <summary>The row that Tab moved to (Enter opens it); -1 for none.</summary>
+    public int FocusedRow { get; private set; } = -1;
+
     private IDisposable? _timer;
+    private Desktop? _desktop;
 
     public SectionsForm() => TempGlobalsHelper.Set(this);
 
@@ -141,8 +151,10 @@ public sealed class SectionsForm : SceneForm
         totals.Widgets.Add(txtScore);
         totals.Widgets.Add(txtHigh);
         totals.Widgets.Add(txtCritical);
-        pnlGPS = Theme.Label("Capturing location...", Theme.FontSmall, true, Theme.Primary, "pnlGPS");
-        pnlGPS.Visible = false;
+        var gps = new HorizontalStackPanel { Id = "pnlGPS", Spacing = Theme.Gap, Visible = false };
+        gps.Widgets.Add(Theme.Label("This checklist asks for your location, which cannot be captured here.", Theme.FontSmall, true, Theme.Primary));
+        gps.Widgets.Add(Theme.SecondaryButton("Continue without", "btnNoLocation").WithClick(NoDontTryLocateAgain));
+        pnlGPS = gps;
         foreach (var w in new Widget[] { EvaluationName, Instructions, DateCreated, totals, pnlGPS }) header.Widgets.Add(w);
         page.Widgets.Add(header);
 
@@ -171,10 +183,48 @@ public sealed class SectionsForm : SceneForm
         return page;
     }
 
+    protected internal override void OnEntering()
+    {
+        _desktop = Myra.MyraEnvironment.Game is RuvaGame game ? game.Desktop : null;
+        if (_desktop != null) _desktop.KeyDown += OnKeyDown;
+    }
+
     protected internal override void OnExited()
     {
         _timer?.Dispose();
         _timer = null;
+        if (_desktop != null) _desktop.KeyDown -= OnKeyDown;
+        _desktop = null;
+    }
+
+    private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e)
+    {
+        if (!IsOnTop || (_desktop?.Widgets.Any(w => w.Visible && w is Window or IDialog) ?? false)) return;
+        var keyboard = Microsoft.Xna.Framework.Input.Keyboard.GetState();
+        var shift = keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightShift);
+        switch (e.Data)
+        {
+            case Microsoft.Xna.Framework.Input.Keys.Tab when Rows.Count > 0:
+                FocusRow(shift ? Math.Max(0, FocusedRow - 1) : Math.Min(Rows.Count - 1, FocusedRow + 1));
+                break;
+            case Microsoft.Xna.Framework.Input.Keys.Enter or Microsoft.Xna.Framework.Input.Keys.Space when FocusedRow >= 0 && FocusedRow < Rows.Count:
+                Rows[FocusedRow].Root.DoClick();
+                break;
+            case Microsoft.Xna.Framework.Input.Keys.Up:
+                sectionScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, sectionScroller.ScrollPosition.Y - 40));
+                break;
+            case Microsoft.Xna.Framework.Input.Keys.Down:
+                sectionScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, sectionScroller.ScrollPosition.Y + 40);
+                break;
+        }
+    }
+
+    private void FocusRow(int index)
+    {
+        if (FocusedRow >= 0 && FocusedRow < Rows.Count) Rows[FocusedRow].Root.Border = null;
+        FocusedRow = index;
+        Rows[index].Root.Border = Theme.Brush(Theme.Primary);
+        Rows[index].Root.BorderThickness = new Thickness(2);
     }
 
     protected internal override void OnBack() => OnBackClicked();
@@ -243,6 +293,7 @@ public sealed class SectionsForm : SceneForm
         var checklist = assessmentManager.CurrentAssessment;
         SectionsPanel.Widgets.Clear();
         Rows.Clear();
+        FocusedRow = -1;
         if (checklist == null) return;
         // Sections are listed, and then run, in name order.
         checklist.Sections.Sort(SectionNameComparer.Instance);
@@ -329,6 +380,19 @@ public sealed class SectionsForm : SceneForm
         }
     }
 
+    /// <summary>
+    /// The operator goes on without a location: only this explicit choice (or a fix) counts as the capture being
+    /// done, so a failed capture is never recorded as one.
+    /// </summary>
+    public void NoDontTryLocateAgain()
+    {
+        assessmentManager.LocationProcesed = true;
+        pnlGPS.Visible = false;
+        TempGlobalsHelper.Get<AssessmentForm>()?.HideGeoLocateSymbol();
+    }
+
+    public void YesTryLocateAgain() => AppLogger.Log("Location capture for a checklist is not part of this build.");
+
     /// <summary>Every section complete, judged on the run's own log (not the job's last log in the list).</summary>
     public bool AllSectionsComplete()
     {
@@ -375,8 +439,14 @@ public sealed class SectionsForm : SceneForm
     {
         if (assessmentManager.ChangeMade && assessmentManager.Job is { } job)
         {
+            // What changed goes to the service before the job screens take over again.
+            if (AppGlobalsHelper.HomeForm is Jobs.HomeForm home) await home.beginSync();
             var reloaded = AdapterFs.LoadJobDetailById<JobDetail>(job.Id);
-            if (reloaded != null && reloaded.Id != Guid.Empty && GlobalsHelper.HomeForm?.JobToLoad == null) assessmentManager.UseJob(reloaded);
+            if (reloaded != null && reloaded.Id != Guid.Empty)
+            {
+                if (AppGlobalsHelper.HomeForm is Jobs.HomeForm current) current.JobToLoad = reloaded;
+                assessmentManager.UseJob(reloaded);
+            }
             assessmentManager.ChangeMade = false;
         }
         await MainLoop.NextFrame();
@@ -393,6 +463,7 @@ public sealed class SectionsForm : SceneForm
             else SetSectionList();
             return;
         }
+        HandOver?.Invoke(destination);
         OnBackClicked();
     }
 }

@@ -20,6 +20,19 @@ public interface IChecklistRun
     bool ChangeMade { get; set; }
 }
 
+/// <summary>The records of a run held as plain values (a run without screens: the kiosk, tools, tests).</summary>
+public sealed class ChecklistRunRecords : IChecklistRun
+{
+    public JobDetail? Job { get; set; }
+    public Log? CurrentLog { get; set; }
+    public Evaluation? CurrentAssessment { get; set; }
+    public Subsection? CurrentSubSection { get; set; }
+    public AnswerSection? CurrentAnswerSection { get; set; }
+    public AnswerSubsection? CurrentAnswerSubSection { get; set; }
+    public QuestionPrefabs? Prefabs { get; set; } = new();
+    public bool ChangeMade { get; set; }
+}
+
 /// <summary>One change to the answers of a run.</summary>
 public abstract record AnswerEdit
 {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Microsoft.Xna.Framework;
 using Ruva.App.Tests.Harness;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
@@ -32,9 +31,11 @@ public sealed class AnswerSurvivesKillTests
         try
         {
             var window = WindowOf(app.Id);
-            // The one-section checklist opens straight on its first subsection; its first question is a yes/no.
+            // The one-section checklist opens straight on its first subsection; its first question is a yes/no,
+            // answered from the keyboard: Tab to it, Space to answer.
             Thread.Sleep(TimeSpan.FromSeconds(6));
-            XDoTool.Click(window, new Point(73, 238));
+            XDoTool.Key(window, "Tab");
+            XDoTool.Key(window, "space");
             Thread.Sleep(300);
             app.Kill();
             app.WaitForExit(10_000);

@@ -45,7 +45,16 @@ public sealed class ChecklistRunTests : IDisposable
         });
     }
 
-    public void Dispose() => _shell.Dispose();
+    public void Dispose()
+    {
+        // The run's screens keep timers: close them so that later tests see an idle window.
+        _ui.On(() =>
+        {
+            foreach (var form in Scenes.Forms.Reverse().ToList()) Scenes.UnloadScene(form.Name);
+            return 0;
+        }, frames: 2);
+        _shell.Dispose();
+    }
 
     private SceneHelper Scenes => _shell.Manager.SceneHelper;
 
@@ -340,5 +349,21 @@ public sealed class ChecklistRunTests : IDisposable
                     break;
             }
         }
+    }
+
+    [Fact]
+    public void The_sections_screen_works_from_the_keyboard()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Form<SectionsForm>().Rows.Count == 3));
+        _ui.Pump(2);
+        XDoTool.Key(window, "Tab");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Form<SectionsForm>().FocusedRow == 1));
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+        Assert.Equal("Every type", _ui.On(() => Form<AssessmentForm>().SubSectionName.Text));
     }
 }

@@ -8,20 +8,8 @@ public class AnswerWriteTests
 {
     private static readonly Guid OptionQ = Guid.NewGuid(), ChildQ = Guid.NewGuid(), YesNoQ = Guid.NewGuid(), OptionA = Guid.NewGuid();
 
-    private sealed class Run : IChecklistRun
-    {
-        public JobDetail? Job { get; set; }
-        public Log? CurrentLog { get; set; }
-        public Evaluation? CurrentAssessment { get; set; }
-        public Subsection? CurrentSubSection { get; set; }
-        public AnswerSection? CurrentAnswerSection { get; set; }
-        public AnswerSubsection? CurrentAnswerSubSection { get; set; }
-        public QuestionPrefabs? Prefabs { get; set; } = new();
-        public bool ChangeMade { get; set; }
-    }
-
     /// <summary>A one-section checklist: an option question whose option has a child question, and a yes/no question.</summary>
-    private static Run NewRun()
+    private static ChecklistRunRecords NewRun()
     {
         var sub = new Subsection { Id = Guid.NewGuid(), Name = "Yard", Questions = new Questions() };
         var child = new Question { Id = ChildQ, QuestionTypeId = QuestionTypeId.Boolean, ParentOption = OptionA };
@@ -37,10 +25,10 @@ public class AnswerWriteTests
         var log = new Log { Id = Guid.NewGuid(), JobId = job.Id, AnswerEvaluation = new AnswerEvaluation { Id = Guid.NewGuid(), EvaluationId = checklist.Id } };
         var answerSection = log.AnswerEvaluation.AnswerSections.Add(section, new QuestionPrefabs());
         var repeat = answerSection.AnswerSubsections.Add(sub.Id);
-        return new Run { Job = job, CurrentLog = log, CurrentAssessment = checklist, CurrentSubSection = sub, CurrentAnswerSection = answerSection, CurrentAnswerSubSection = repeat };
+        return new ChecklistRunRecords { Job = job, CurrentLog = log, CurrentAssessment = checklist, CurrentSubSection = sub, CurrentAnswerSection = answerSection, CurrentAnswerSubSection = repeat };
     }
 
-    private static void Seed(Run run)
+    private static void Seed(ChecklistRunRecords run)
     {
         var answers = run.CurrentAnswerSubSection!.Answers;
         answers.Add(OptionQ).AnswerText = OptionA.ToString("D");
