@@ -5,6 +5,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 
 namespace Ruva.App.Widgets;
 
@@ -72,8 +73,7 @@ public class AnswerInput : TextBox
     {
         if (k == Keys.Tab)
         {
-            var shift = Desktop is { } d && (d.IsKeyDown(Keys.LeftShift) || d.IsKeyDown(Keys.RightShift));
-            TabPressed?.Invoke(shift);
+            if (!TabGuard.HandledThisFrame) TabPressed?.Invoke(TabGuard.ShiftDown(Desktop));
             return;
         }
         if (k == Keys.Enter)
@@ -93,6 +93,7 @@ public class AnswerInput : TextBox
     {
         base.OnLostKeyboardFocus();
         FocusLeft?.Invoke();
+        TabGuard.FocusLost(Desktop, shift => TabPressed?.Invoke(shift));
     }
 
     private void OnValueChanging(object? sender, Myra.Events.ValueChangingEventArgs<string> e)
@@ -167,13 +168,42 @@ public sealed class ChoiceKeys : TextBox
                 Chosen?.Invoke();
                 break;
             case Keys.Tab:
-                TabPressed?.Invoke(Desktop is { } d && (d.IsKeyDown(Keys.LeftShift) || d.IsKeyDown(Keys.RightShift)));
+                if (!TabGuard.HandledThisFrame) TabPressed?.Invoke(TabGuard.ShiftDown(Desktop));
                 break;
         }
     }
 
+    public override void OnLostKeyboardFocus()
+    {
+        base.OnLostKeyboardFocus();
+        TabGuard.FocusLost(Desktop, shift => TabPressed?.Invoke(shift));
+    }
+
     public override void OnChar(char c)
     {
+    }
+}
+
+/// <summary>
+/// Tab belongs to the questions: Myra moves the keyboard focus to the next input on Tab before that input sees
+/// the key. When an answer input loses the focus while Tab is down, the move is taken back and the input's own
+/// Tab action runs on the next frame; the input that Myra chose ignores the key in this frame.
+/// </summary>
+internal static class TabGuard
+{
+    private static long _frame = -1;
+
+    public static bool HandledThisFrame => MainLoop.HasCurrent && _frame == MainLoop.Current.FrameCount;
+
+    public static bool ShiftDown(Desktop? desktop) =>
+        desktop is { } d && (d.IsKeyDown(Keys.LeftShift) || d.IsKeyDown(Keys.RightShift));
+
+    public static void FocusLost(Desktop? desktop, Action<bool> onTab)
+    {
+        if (desktop == null || !desktop.IsKeyDown(Keys.Tab) || !MainLoop.HasCurrent || HandledThisFrame) return;
+        _frame = MainLoop.Current.FrameCount;
+        var shift = ShiftDown(desktop);
+        MainLoop.Current.Post(() => onTab(shift));
     }
 }
 

@@ -206,7 +206,7 @@ public sealed class NumberWidgetTests(UiHarness ui)
         q.MaxAlert = max;
         var stage = new WidgetStage(ui).Show([q], Q.A(q, answer));
         var shown = ui.On(() => stage.Widget<PrefabEmbeddedQuestionNumber>(q.Id).AlertShown);
-        Assert.Equal(colour == null ? null : Shell.UiHelper.ColorFromHexString(colour), shown);
+        Assert.Equal(colour == null ? null : Ruva.App.Shell.UiHelper.ColorFromHexString(colour), shown);
     }
 
     [Theory]
