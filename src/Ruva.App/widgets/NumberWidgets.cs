@@ -98,6 +98,8 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
         btnPlus = Step("btnPlus", "+");
         btnPlus2 = Step("btnPlus2", "Min");
         btnMax = Step("btnMax", "Max");
+        Look(btnMinus, activeHex);
+        Look(btnPlus, activeHex);
         btnNA = Step("btnNA", NotApplicable);
         txtMin = Theme.Label("", Theme.FontSmall, false, Theme.TextMuted, "txtMin");
         txtMax = Theme.Label("", Theme.FontSmall, false, Theme.TextMuted, "txtMax");
@@ -109,8 +111,20 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
         inpPlusMinus.TabPressed += shift => WidgetLook.TabToFrame(Question, shift);
     }
 
-    private static Button Step(string id, string caption) =>
-        Theme.ToolButton(caption, id, Theme.Surface, activeHex, Theme.FontBody, new Thickness(12, 8), bold: true);
+    private static Button Step(string id, string caption)
+    {
+        var b = Theme.ToolButton(caption, id, Theme.Surface, Theme.Ink, Theme.FontTitle, new Thickness(12, 6), bold: true);
+        b.Border = Theme.Brush(Theme.Border);
+        b.BorderThickness = new Thickness(1);
+        b.OverBackground = Theme.Brush(Theme.Background);
+        return b;
+    }
+
+    /// <summary>The step button's glyph colour: the active or the inactive look (the button still acts).</summary>
+    private static void Look(Button b, Color colour)
+    {
+        if (b.Content is Label l) l.TextColor = colour;
+    }
 
     public override WidgetBuilt Build(QuestionBuild build)
     {
@@ -331,11 +345,11 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
 
     public void CheckButtons()
     {
-        btnMinus.Background = Theme.Brush(ReadOnly ? WidgetLook.ReadOnlyFill : activeHex);
-        btnPlus.Background = Theme.Brush(ReadOnly ? WidgetLook.ReadOnlyFill : activeHex);
+        Look(btnMinus, ReadOnly ? WidgetLook.ReadOnlyText : activeHex);
+        Look(btnPlus, ReadOnly ? WidgetLook.ReadOnlyText : activeHex);
         if (ReadOnly || !enforceRange || answerText.Length == 0 || inpPlusMinus.Text == NotApplicable || !AnswerNumbers.TryReadInt(answerText, out var v)) return;
-        if (v <= _question.MinRange) btnMinus.Background = Theme.Brush(inactiveHex);
-        if (v >= _question.MaxRange) btnPlus.Background = Theme.Brush(inactiveHex);
+        if (v <= _question.MinRange) Look(btnMinus, inactiveHex);
+        if (v >= _question.MaxRange) Look(btnPlus, inactiveHex);
     }
 
     // ---- shared ----
