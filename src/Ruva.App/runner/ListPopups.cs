@@ -173,8 +173,9 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
         _root.Visible = true;
         _filter.Text = "";
         lookups = _all;
-        listScrollRect.ScrollTo(0);
+        // The row count is read again before any scrolling, which fills rows by position.
         listScrollRect.RebuildContent();
+        listScrollRect.ScrollTo(0);
         ScrollToTarget(list);
         _filter.SetKeyboardFocus();
     }
@@ -199,8 +200,8 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
     private void ApplyFilter(string filter)
     {
         lookups = filter.Length == 0 ? _all : new Lookups(_all.Where(e => ListPopups.Matches(e.Name, filter)).ToList());
-        listScrollRect.ScrollTo(0);
         listScrollRect.RebuildContent();
+        listScrollRect.ScrollTo(0);
     }
 
     public int GetItemCount() => lookups.Count;

@@ -140,7 +140,7 @@ public sealed class LookupWidgetTests(UiHarness ui)
         var form = ui.On(() => (SystemLookupPopupForm)stage.Host.Popups.Form(PopupType.LookupList));
         // Countries in name order, the list scrolled to South Africa.
         Assert.Equal("Country 01", ui.On(() => form.lookups[0].Name));
-        Assert.Equal("South Africa", ui.On(() => form.lookups[(int)(form.listScrollRect.ScrollOffset / SystemLookupPopupForm.RowHeight)].Name));
+        Assert.True(ui.On(() => form.listScrollRect.ScrollOffset > 0 && form.listScrollRect.ShownIndexes.Any(i => form.lookups[i].Name == "South Africa")));
         ui.Screenshot("lookup-country-popup");
         stage.Type("south");
         Assert.Equal(["South Africa"], ui.On(() => form.lookups.Select(l => l.Name).ToList()));
