@@ -142,7 +142,10 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
     private readonly Panel _root;
     private readonly TextBox _filter;
     private Lookups _all = new();
-    public readonly RecyclingList listScrollRect = new() { Id = "listScrollRect", Height = 460 };
+    public const int RowsInView = 10;
+
+    // The view is a whole number of rows and the wheel steps by one row, so that rows are never cut at the edges.
+    public readonly RecyclingList listScrollRect = new() { Id = "listScrollRect", Height = RowsInView * RowHeight, WheelStep = RowHeight };
     public readonly PrefabQuestionOptionPopupItem SystemLookupItem = new();
     public SystemLookupsListPopupOptions? lookupListOptions;
     public Lookups lookups = new();
