@@ -99,8 +99,8 @@ public sealed class PrefabEmbeddedQuestionRiskMatrix : PrefabEmbeddedQuestion
 
     private void BuildTree()
     {
-        txtLabelOne = Theme.Label("Severity", Theme.FontSmall, true, Theme.TextMuted, "txtLabelOne");
-        txtLabelTwo = Theme.Label("Likelihood", Theme.FontSmall, true, Theme.TextMuted, "txtLabelTwo");
+        txtLabelOne = Theme.Label("Severity", Theme.FontBody, false, Theme.Ink, "txtLabelOne");
+        txtLabelTwo = Theme.Label("Likelihood", Theme.FontBody, false, Theme.Ink, "txtLabelTwo");
         (btnReadonly, txtButtonOne) = Chooser("btnReadonly");
         (btnReadonly2, txtButtonTwo) = Chooser("btnReadonly2");
         btnReadonly.Click += (_, _) => OnButtonOne();
@@ -111,21 +111,29 @@ public sealed class PrefabEmbeddedQuestionRiskMatrix : PrefabEmbeddedQuestion
         resultBg = new Panel { Id = "resultBg", Width = 64, Height = Theme.ControlHeight };
         resultBg.Widgets.Add(resultText);
         imgReadonly = new Panel { Id = "imgReadonly", Visible = false };
-        var one = new VerticalStackPanel { Spacing = 2 };
-        one.Widgets.Add(txtLabelOne);
-        one.Widgets.Add(btnReadonly);
-        var two = new VerticalStackPanel { Spacing = 2 };
-        two.Widgets.Add(txtLabelTwo);
-        two.Widgets.Add(btnReadonly2);
-        var score = new VerticalStackPanel { Spacing = 2 };
-        score.Widgets.Add(Theme.Label("Risk", Theme.FontSmall, true, Theme.TextMuted));
-        score.Widgets.Add(resultBg);
         keys = new ChoiceKeys();
         keys.Moved += step => ShowKeySide(step < 0 ? 1 : 2);
         keys.Chosen += () => Activate();
         keys.TabPressed += shift => WidgetLook.TabToFrame(Question, shift);
-        _root = new VerticalStackPanel { Id = "PrefabEmbeddedQuestionRiskMatrix" };
-        _root.Widgets.Add(WidgetLook.Row(WidgetLook.TypeIcon(iconTypeIcon), one, Theme.Label("\u00D7", Theme.FontTitle, true, Theme.TextMuted), two, Theme.Label("=", Theme.FontTitle, true, Theme.TextMuted), score, imgReadonly, keys));
+        // Label and chooser per line, then the score: fits the narrow window.
+        var grid = new Grid { ColumnSpacing = Theme.Gap, RowSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Part, 2));
+        var score = Theme.Label("Risk", Theme.FontBody, true, Theme.Ink);
+        var cells = new (Widget Left, Widget Right)[] { (txtLabelOne, btnReadonly), (txtLabelTwo, btnReadonly2), (score, resultBg) };
+        for (var r = 0; r < cells.Length; r++)
+        {
+            cells[r].Left.VerticalAlignment = VerticalAlignment.Center;
+            Grid.SetRow(cells[r].Left, r);
+            Grid.SetRow(cells[r].Right, r);
+            Grid.SetColumn(cells[r].Right, 1);
+            grid.Widgets.Add(cells[r].Left);
+            grid.Widgets.Add(cells[r].Right);
+        }
+        btnReadonly.HorizontalAlignment = btnReadonly2.HorizontalAlignment = HorizontalAlignment.Stretch;
+        _root = new VerticalStackPanel { Id = "PrefabEmbeddedQuestionRiskMatrix", Spacing = 4, HorizontalAlignment = HorizontalAlignment.Stretch };
+        _root.Widgets.Add(WidgetLook.Row(WidgetLook.TypeIcon(iconTypeIcon), imgReadonly, keys));
+        _root.Widgets.Add(grid);
         UpdateResult();
     }
 
@@ -136,8 +144,7 @@ public sealed class PrefabEmbeddedQuestionRiskMatrix : PrefabEmbeddedQuestion
         {
             Id = id,
             Content = caption,
-            MinWidth = 150,
-            Padding = new Thickness(12, 10),
+                        Padding = new Thickness(12, 10),
             Background = Theme.Brush(Theme.Surface),
             OverBackground = Theme.Brush(Theme.Background),
             Border = Theme.Brush(WidgetLook.Orange),

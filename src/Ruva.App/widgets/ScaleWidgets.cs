@@ -35,7 +35,8 @@ public sealed class ScaleRow
         _fillUpTo = fillUpTo;
         _inactiveText = inactiveText;
         _activeText = activeText;
-        Root = new HorizontalStackPanel { Id = id, Spacing = 6 };
+        // Equal columns across the frame, so that six steps fit the narrow window; captions wrap.
+        Root = new Grid { Id = id, ColumnSpacing = 4, HorizontalAlignment = HorizontalAlignment.Stretch };
         for (var i = 0; i < steps.Count; i++)
         {
             var n = i + 1;
@@ -48,15 +49,19 @@ public sealed class ScaleRow
             Marks.Add(mark);
             var caption = Theme.Label(steps[i].Caption, Theme.FontSmall, false, inactiveText, "item" + n + "Txt");
             caption.HorizontalAlignment = HorizontalAlignment.Center;
+            caption.Wrap = true;
+            caption.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
             var marks = new Panel { HorizontalAlignment = HorizontalAlignment.Center, Width = 48, Height = 40 };
             marks.Widgets.Add(on);
             marks.Widgets.Add(off);
             marks.Widgets.Add(mark);
-            var face = new VerticalStackPanel { Spacing = 2, MinWidth = 64 };
+            var face = new VerticalStackPanel { Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
             face.Widgets.Add(marks);
             face.Widgets.Add(caption);
-            var button = new Button { Id = "btnStep" + n, Content = face, Padding = new Thickness(4), Background = null, OverBackground = Theme.Brush(Theme.Background) };
+            var button = new Button { Id = "btnStep" + n, Content = face, Padding = new Thickness(2), Background = null, OverBackground = Theme.Brush(Theme.Background), HorizontalAlignment = HorizontalAlignment.Stretch };
             button.Click += (_, _) => Tapped?.Invoke(n);
+            Root.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+            Grid.SetColumn(button, i);
             Root.Widgets.Add(button);
             Chosen.Add(on);
             Unchosen.Add(off);
@@ -65,7 +70,7 @@ public sealed class ScaleRow
         }
     }
 
-    public HorizontalStackPanel Root { get; }
+    public Grid Root { get; }
     public List<Panel> Chosen { get; } = new();
     public List<Panel> Unchosen { get; } = new();
     public List<Label> Marks { get; } = new();
@@ -139,7 +144,8 @@ public sealed class PrefabEmbeddedQuestionRating : PrefabEmbeddedQuestion
         var w = new PrefabEmbeddedQuestionRating { options = setup, RatingChangeCallback = setup.OnEmbeddedChangeCallback, subType = setup.questionSubType, _question = setup.thisQuestion };
         w.QuestionTypeIcon = WidgetLook.TypeIcon("RATE");
         w.keys = new ChoiceKeys();
-        var row = WidgetLook.Row(w.QuestionTypeIcon);
+        var row = new VerticalStackPanel { Spacing = 4, HorizontalAlignment = HorizontalAlignment.Stretch };
+        row.Widgets.Add(WidgetLook.Row(w.QuestionTypeIcon));
         if (w.subType == QuestionSubType.RatingThreeFace)
         {
             w.ThreeFace = new ScaleRow("ThreeFaceContainer", [(":(", "Bad"), (":)", "Good"), (":D", "Excellent")], false, inactiveHex, activeHex);
@@ -251,7 +257,10 @@ public sealed class PrefabEmbeddedQuestionAgreement : PrefabEmbeddedQuestion
         w.SubTypeContentPanel = new Panel { Id = "SubTypeContentPanel" };
         w.imgReadOnly = new Panel { Id = "imgReadOnly", Visible = false };
         w.keys = new ChoiceKeys();
-        var row = WidgetLook.Row(w.QuestionTypeIcon, w.SubTypeContentPanel, w.imgReadOnly, w.keys);
+        w.SubTypeContentPanel.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var row = new VerticalStackPanel { Spacing = 4, HorizontalAlignment = HorizontalAlignment.Stretch };
+        row.Widgets.Add(WidgetLook.Row(w.QuestionTypeIcon, w.imgReadOnly, w.keys));
+        row.Widgets.Add(w.SubTypeContentPanel);
         string[]? marks = setup.questionSubtype switch
         {
             (int)QuestionSubType.AgreementStar => ["1", "2", "3", "4", "5", "6"],

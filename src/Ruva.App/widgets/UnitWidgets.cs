@@ -40,32 +40,30 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
     public PrefabEmbeddedQuestionUnit Setup(UnitQuestionPrefabOptions options)
     {
         var w = new PrefabEmbeddedQuestionUnit { unitDetails = options.unitDetails ?? new QuestionUnit(), unitChangeCallback = options.onEmbeddedChangeCallback };
-        var row = new HorizontalStackPanel { Id = "PrefabEmbeddedQuestionUnit", Spacing = Theme.Gap };
+        // One measurement per line (caption, input, unit), the signs between them and the result last, so that
+        // three measurements fit the narrow window.
+        var row = new VerticalStackPanel { Id = "PrefabEmbeddedQuestionUnit", Spacing = 4, HorizontalAlignment = HorizontalAlignment.Stretch };
         row.Widgets.Add(WidgetLook.TypeIcon(iconTypeIcon));
         for (var i = 0; i < 3; i++)
         {
             var k = i;
-            w.txtDimension[i] = new AnswerInput("txtDimension" + (i + 1), "0") { Width = 100 };
+            w.txtDimension[i] = new AnswerInput("txtDimension" + (i + 1), "0");
             w.txtDimension[i].CustomValidation = CustomOnValidateInput;
             w.txtDimension[i].TextChanged += (_, _) => w.OnDimensionChange();
             w.txtDimension[i].TabPressed += shift => w.OnTab(k, shift);
-            w.txtCaption[i] = Theme.Label("", Theme.FontSmall, true, Theme.TextMuted, "txtCaption" + (i + 1));
+            w.txtCaption[i] = Theme.Label("", Theme.FontBody, false, Theme.Ink, "txtCaption" + (i + 1));
             w.txtUnits[i] = Theme.Label("", Theme.FontSmall, false, Theme.TextMuted, "txtUnits" + (i + 1));
-            var block = new VerticalStackPanel { Id = "pnlDimensionBlock" + (i + 1), Spacing = 2 };
-            block.Widgets.Add(w.txtCaption[i]);
-            block.Widgets.Add(WidgetLook.Row(w.txtDimension[i], w.txtUnits[i]));
+            var block = Line("pnlDimensionBlock" + (i + 1), w.txtCaption[i], w.txtDimension[i], w.txtUnits[i]);
             w.pnlDimensionBlock[i] = block;
             row.Widgets.Add(block);
             if (i == 0) row.Widgets.Add(w.pnlFirstMultiplyBlock = Sign("pnlFirstMultiplyBlock"));
             if (i == 1) row.Widgets.Add(w.pnlSecondMultiplyBlock = Sign("pnlSecondMultiplyBlock"));
         }
-        w.txtCalculatedResult = new AnswerInput("txtCalculatedResult") { Width = 120 };
+        w.txtCalculatedResult = new AnswerInput("txtCalculatedResult");
         w.txtCalculatedResult.Readonly = true;
         w.txtCalculatedResult.Background = Theme.Brush(Theme.Background);
         w.txtUnitsResult = Theme.Label("", Theme.FontSmall, true, Theme.Ink, "txtUnitsResult");
-        var result = new VerticalStackPanel { Id = "pnlResultBlock", Spacing = 2 };
-        result.Widgets.Add(Theme.Label("=", Theme.FontSmall, true, Theme.TextMuted));
-        result.Widgets.Add(WidgetLook.Row(w.txtCalculatedResult, w.txtUnitsResult));
+        var result = Line("pnlResultBlock", Theme.Label("=", Theme.FontBody, true, Theme.Ink), w.txtCalculatedResult, w.txtUnitsResult);
         w.pnlResultBlock = result;
         row.Widgets.Add(result);
         w.Attach(row, options);
@@ -77,9 +75,26 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
 
     private static Label Sign(string id)
     {
-        var l = Theme.Label("\u00D7", Theme.FontTitle, true, Theme.TextMuted, id);
-        l.VerticalAlignment = VerticalAlignment.Bottom;
+        var l = Theme.Label("\u00D7", Theme.FontBody, true, Theme.TextMuted, id);
+        l.HorizontalAlignment = HorizontalAlignment.Center;
         return l;
+    }
+
+    /// <summary>A line of the widget: caption, input and unit in three columns.</summary>
+    private static Grid Line(string id, Widget caption, Widget input, Widget unit)
+    {
+        var grid = new Grid { Id = id, ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 56));
+        caption.VerticalAlignment = VerticalAlignment.Center;
+        unit.VerticalAlignment = VerticalAlignment.Center;
+        Grid.SetColumn(input, 1);
+        Grid.SetColumn(unit, 2);
+        grid.Widgets.Add(caption);
+        grid.Widgets.Add(input);
+        grid.Widgets.Add(unit);
+        return grid;
     }
 
     public override WidgetBuilt Build(QuestionBuild build)

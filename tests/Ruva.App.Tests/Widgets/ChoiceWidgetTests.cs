@@ -98,7 +98,13 @@ public sealed class LookupWidgetTests(UiHarness ui)
         .. Enumerable.Range(1, 20).Select(i => new Country { CountryId = "C" + i, CountryName = "Country " + i.ToString("D2"), Nationality = "N" + i, CountrySubDivisions = [] }),
     ]);
 
-    private void Store(Countries countries, Lookups? lookups = null) => ui.On(() =>
+    private void Store(Countries countries, Lookups? lookups = null)
+    {
+        WidgetStage.FreshDataFolder(ui);
+        StoreRecords(countries, lookups);
+    }
+
+    private void StoreRecords(Countries countries, Lookups? lookups) => ui.On(() =>
     {
         AdapterFs.Save(countries);
         AdapterFs.Save(lookups ?? new Lookups(

@@ -80,6 +80,14 @@ public sealed class WidgetStage
 
     public WidgetStage(UiHarness ui) => _ui = ui;
 
+    /// <summary>Points the record store at a new empty folder (earlier tests may have left it on one that is gone).</summary>
+    public static string FreshDataFolder(UiHarness ui) => ui.On(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("ruva-widgets-").FullName;
+        AdapterFs.DataPath = folder;
+        return folder;
+    });
+
     public StageHost Host { get; } = new();
     public Dictionary<Guid, PrefabQuestionBase> Frames { get; } = new();
     public Dictionary<Guid, PrefabEmbeddedQuestion> Widgets { get; } = new();
