@@ -172,15 +172,31 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
     {
         if (options is not SystemLookupsListPopupOptions list) return;
         lookupListOptions = list;
-        _all = SortByName(list.lookups);
+        _all = SortedOnce(list.lookups);
         _root.Visible = true;
+        _quiet = true;
         _filter.Text = "";
+        _quiet = false;
         lookups = _all;
         // The row count is read again before any scrolling, which fills rows by position.
         listScrollRect.RebuildContent();
         listScrollRect.ScrollTo(0);
         ScrollToTarget(list);
         _filter.SetKeyboardFocus();
+    }
+
+    private bool _quiet;
+
+    // A list opened again (the same stored list) is not sorted again.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Lookups, Lookups> Sorted = new();
+
+    private static Lookups SortedOnce(Lookups? entries)
+    {
+        if (entries == null) return new Lookups();
+        if (Sorted.TryGetValue(entries, out var sorted) && sorted.Count == entries.Count) return sorted;
+        sorted = SortByName(entries);
+        Sorted.AddOrUpdate(entries, sorted);
+        return sorted;
     }
 
     /// <summary>The entries in name order (culture-aware, stable for equal names).</summary>
@@ -202,6 +218,7 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
 
     private void ApplyFilter(string filter)
     {
+        if (_quiet) return;
         lookups = filter.Length == 0 ? _all : new Lookups(_all.Where(e => ListPopups.Matches(e.Name, filter)).ToList());
         listScrollRect.RebuildContent();
         listScrollRect.ScrollTo(0);

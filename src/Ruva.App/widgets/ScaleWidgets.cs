@@ -50,6 +50,8 @@ public sealed class ScaleRow
             var caption = Theme.Label(steps[i].Caption, Theme.FontSmall, false, inactiveText, "item" + n + "Txt");
             caption.HorizontalAlignment = HorizontalAlignment.Center;
             caption.Wrap = true;
+            // Long captions ("Strongly Disagree") wrap instead of widening the row past the window.
+            caption.MaxWidth = 60;
             caption.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
             var marks = new Panel { HorizontalAlignment = HorizontalAlignment.Center, Width = 48, Height = 40 };
             marks.Widgets.Add(on);
