@@ -58,11 +58,39 @@ public static class ListPopups
         return (root, body);
     }
 
-    internal static TextBox FilterBox(Action<string> onChanged)
+    internal static FilterInput FilterBox(Action<string> onChanged)
     {
-        var box = Theme.Input("inpFilter", "Type to filter");
+        var box = Theme.Input(new FilterInput(), "inpFilter", "Type to filter");
         box.TextChanged += (_, _) => onChanged(box.Text ?? "");
         return box;
+    }
+
+    /// <summary>The row background of the keyboard cursor, or the plain one.</summary>
+    internal static void MarkCursor(Widget row, bool on) =>
+        ((Button)row).Background = Theme.Brush(on ? Theme.Background : Theme.Surface);
+}
+
+/// <summary>The filter box of a list pop-up: Up and Down move the list's cursor, Enter chooses the row under it.</summary>
+public sealed class FilterInput : TextBox
+{
+    public event Action<int>? Moved;
+    public event Action? Chosen;
+
+    public override void OnKeyDown(Microsoft.Xna.Framework.Input.Keys k)
+    {
+        switch (k)
+        {
+            case Microsoft.Xna.Framework.Input.Keys.Up:
+                Moved?.Invoke(-1);
+                return;
+            case Microsoft.Xna.Framework.Input.Keys.Down:
+                Moved?.Invoke(1);
+                return;
+            case Microsoft.Xna.Framework.Input.Keys.Enter:
+                Chosen?.Invoke();
+                return;
+        }
+        base.OnKeyDown(k);
     }
 }
 
@@ -74,7 +102,8 @@ public sealed class OptionsListPopupForm : IPopupForm
 
     private readonly PopupManager _manager;
     private readonly Panel _root;
-    private readonly TextBox _filter;
+    private readonly FilterInput _filter;
+    private int _cursor = -1;
     public readonly VerticalStackPanel contentPanel = new() { Id = "contentPanel", Spacing = 1 };
     public readonly PrefabQuestionOptionPopupItem OptionOption = new();
     public OptionsListPopupOptions? listOptions;
@@ -86,6 +115,8 @@ public sealed class OptionsListPopupForm : IPopupForm
         var (root, body) = ListPopups.Card("OptionsListPopupForm");
         _root = root;
         _filter = ListPopups.FilterBox(_ => { if (listOptions != null) PopulateList(listOptions); });
+        _filter.Moved += MoveCursor;
+        _filter.Chosen += () => { if (_cursor >= 0 && _cursor < Rows.Count) Rows[_cursor].OnOptionClicked(); };
         body.Widgets.Add(_filter);
         body.Widgets.Add(new ScrollViewer { Content = contentPanel, MaxHeight = 460, ShowHorizontalScrollBar = false });
     }
@@ -105,10 +136,18 @@ public sealed class OptionsListPopupForm : IPopupForm
         _filter.SetKeyboardFocus();
     }
 
+    private void MoveCursor(int step)
+    {
+        if (Rows.Count == 0) return;
+        _cursor = Math.Clamp(_cursor + step, 0, Rows.Count - 1);
+        for (var i = 0; i < Rows.Count; i++) ListPopups.MarkCursor(Rows[i].Root, i == _cursor);
+    }
+
     public void PopulateList(OptionsListPopupOptions options)
     {
         contentPanel.Widgets.Clear();
         Rows.Clear();
+        _cursor = -1;
         var filter = _filter.Text ?? "";
         foreach (var option in options.OptionItems ?? new QuestionOptions())
         {
@@ -140,7 +179,8 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
 
     private readonly PopupManager _manager;
     private readonly Panel _root;
-    private readonly TextBox _filter;
+    private readonly FilterInput _filter;
+    private int _cursor = -1;
     private Lookups _all = new();
     public const int RowsInView = 10;
 
@@ -157,6 +197,11 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
         var (root, body) = ListPopups.Card("SystemLookupPopupForm");
         _root = root;
         _filter = ListPopups.FilterBox(ApplyFilter);
+        _filter.Moved += MoveCursor;
+        _filter.Chosen += () =>
+        {
+            if (_cursor >= 0 && _cursor < lookups.Count) lookupListOptions?.OptionSelectedCallback?.Invoke(lookups[_cursor].Id ?? "");
+        };
         body.Widgets.Add(_filter);
         listScrollRect.Filler = this;
         listScrollRect.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -166,7 +211,18 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
 
     public Widget Root => _root;
 
-    public TextBox FilterInput => _filter;
+    public FilterInput FilterInput => _filter;
+
+    /// <summary>The entry under the keyboard cursor, -1 for none.</summary>
+    public int Cursor => _cursor;
+
+    private void MoveCursor(int step)
+    {
+        if (lookups.Count == 0) return;
+        _cursor = Math.Clamp(_cursor < 0 ? (int)(listScrollRect.ScrollOffset / RowHeight) - (step > 0 ? 1 : 0) + step : _cursor + step, 0, lookups.Count - 1);
+        listScrollRect.ScrollIntoView(_cursor);
+        listScrollRect.RefreshContent();
+    }
 
     public void Show(MenuPopupOptions options)
     {
@@ -178,6 +234,7 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
         _filter.Text = "";
         _quiet = false;
         lookups = _all;
+        _cursor = -1;
         // The row count is read again before any scrolling, which fills rows by position.
         listScrollRect.RebuildContent();
         listScrollRect.ScrollTo(0);
@@ -220,6 +277,7 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
     {
         if (_quiet) return;
         lookups = filter.Length == 0 ? _all : new Lookups(_all.Where(e => ListPopups.Matches(e.Name, filter)).ToList());
+        _cursor = -1;
         listScrollRect.RebuildContent();
         listScrollRect.ScrollTo(0);
     }
@@ -247,6 +305,7 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
             item.Root.Tag = item;
         }
         item.optionText.Text = UiHelper.PlainText(entry.Name);
+        ListPopups.MarkCursor(item.Root, index == _cursor);
         return item.Root;
     }
 
@@ -298,6 +357,8 @@ public sealed class RiskMatrixPopupForm : IPopupForm
     private readonly Panel _root;
     public readonly VerticalStackPanel pnlListContainer = new() { Id = "pnlListContainer", Spacing = 1 };
     public readonly RiskMatrixPopupFormItem prefabPopupItem = new();
+    private readonly ChoiceKeys _keys = new();
+    private int _cursor = -1;
     public RiskMatrixPopupFormOptions? popupOptions;
     public PopupManager menuPopupForm => _manager;
 
@@ -306,7 +367,15 @@ public sealed class RiskMatrixPopupForm : IPopupForm
         _manager = manager;
         var (root, body) = ListPopups.Card("RiskMatrixPopupForm");
         _root = root;
+        body.Widgets.Add(_keys);
         body.Widgets.Add(pnlListContainer);
+        _keys.Moved += step =>
+        {
+            if (Rows.Count == 0) return;
+            _cursor = Math.Clamp(_cursor + step, 0, Rows.Count - 1);
+            for (var i = 0; i < Rows.Count; i++) ListPopups.MarkCursor(Rows[i].Root, i == _cursor);
+        };
+        _keys.Chosen += () => { if (_cursor >= 0 && _cursor < Rows.Count) Rows[_cursor].OnItemSelected(); };
     }
 
     public Widget Root => _root;
@@ -320,8 +389,10 @@ public sealed class RiskMatrixPopupForm : IPopupForm
         _root.Visible = true;
         pnlListContainer.Widgets.Clear();
         Rows.Clear();
+        _cursor = -1;
         foreach (var item in list.ListItems ?? new RiskMatrixPopupItemOptions())
             if (item != null) Rows.Add(prefabPopupItem.Init(item, pnlListContainer, OnItemSelected));
+        _keys.SetKeyboardFocus();
     }
 
     public void OnItemSelected(int itemId, string itemText)

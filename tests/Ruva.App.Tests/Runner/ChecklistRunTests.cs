@@ -348,7 +348,10 @@ public sealed class ChecklistRunTests : IDisposable
                     Assert.IsAssignableFrom<PrefabEmbeddedQuestionItemList>(widget);
                     break;
                 default:
-                    Assert.Equal(type, Assert.IsType<PrefabEmbeddedQuestionPending>(widget).Type);
+                    // Each question gets the widget of its type's row; the rows not built yet say so.
+                    var template = WidgetTypes.Template(type);
+                    Assert.IsType(template.GetType(), widget);
+                    if (template is PrefabEmbeddedQuestionPending) Assert.Equal(type, ((PrefabEmbeddedQuestionPending)widget!).Type);
                     break;
             }
         }

@@ -8,7 +8,7 @@ using Ruva.Core.Records;
 namespace Ruva.App.Tests.Widgets;
 
 [Collection(UiCollection.Name)]
-public sealed class ScaleWidgetTests(UiHarness ui)
+public sealed class ScaleWidgetTests(UiHarness ui) : StageTests
 {
     [Theory]
     [InlineData(QuestionTypeId.Rating, 400, 3, "3", "3 Star")]
@@ -89,7 +89,7 @@ public sealed class ScaleWidgetTests(UiHarness ui)
 }
 
 [Collection(UiCollection.Name)]
-public sealed class LookupWidgetTests(UiHarness ui)
+public sealed class LookupWidgetTests(UiHarness ui) : StageTests
 {
     private static Countries SampleCountries(int subdivisions = 3) => new(
     [
@@ -213,7 +213,7 @@ public sealed class LookupWidgetTests(UiHarness ui)
 }
 
 [Collection(UiCollection.Name)]
-public sealed class RiskMatrixWidgetTests(UiHarness ui)
+public sealed class RiskMatrixWidgetTests(UiHarness ui) : StageTests
 {
     [Theory]
     [InlineData(0, "D8D8D8FF", "000000AA")]

@@ -72,7 +72,7 @@ public sealed class InputAidsTests
 }
 
 [Collection(UiCollection.Name)]
-public sealed class ScrollInputFieldHelperTests(UiHarness ui)
+public sealed class ScrollInputFieldHelperTests(UiHarness ui) : StageTests
 {
     [Fact]
     public void A_drag_that_starts_on_an_input_scrolls_the_list_and_a_tap_focuses_the_input()

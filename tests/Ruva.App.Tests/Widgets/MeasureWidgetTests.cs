@@ -6,7 +6,7 @@ using Ruva.Core.Checklist;
 namespace Ruva.App.Tests.Widgets;
 
 [Collection(UiCollection.Name)]
-public sealed class UnitWidgetTests(UiHarness ui)
+public sealed class UnitWidgetTests(UiHarness ui) : StageTests
 {
     private static Question Unit(int n, float factor = 1)
     {
@@ -82,7 +82,7 @@ public sealed class UnitWidgetTests(UiHarness ui)
 }
 
 [Collection(UiCollection.Name)]
-public sealed class CalculatedNumberWidgetTests(UiHarness ui)
+public sealed class CalculatedNumberWidgetTests(UiHarness ui) : StageTests
 {
     [Theory]
     [InlineData("[1]*[2]", new[] { "3", "4" }, "12")]
@@ -139,7 +139,7 @@ public sealed class CalculatedNumberWidgetTests(UiHarness ui)
 }
 
 [Collection(UiCollection.Name)]
-public sealed class MultirowNumberWidgetTests(UiHarness ui)
+public sealed class MultirowNumberWidgetTests(UiHarness ui) : StageTests
 {
     [Fact]
     public void Each_row_stores_its_value_in_its_place_and_the_question_is_answered_when_all_are_filled()

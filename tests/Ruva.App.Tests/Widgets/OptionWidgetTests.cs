@@ -33,7 +33,7 @@ public sealed class OptionWidgetContractTests(UiHarness ui) : WidgetContractTest
 }
 
 [Collection(UiCollection.Name)]
-public sealed class OptionWidgetTests(UiHarness ui)
+public sealed class OptionWidgetTests(UiHarness ui) : StageTests
 {
     [Theory]
     [InlineData(2, new[] { 1, 5 })]

@@ -6,7 +6,7 @@ using Ruva.Core.Checklist;
 namespace Ruva.App.Tests.Widgets;
 
 [Collection(UiCollection.Name)]
-public sealed class TextWidgetTests(UiHarness ui)
+public sealed class TextWidgetTests(UiHarness ui) : StageTests
 {
     [Fact]
     public void Typed_text_is_stored_at_each_key_and_a_pattern_refuses_text_with_its_message()
@@ -92,7 +92,7 @@ public sealed class TextWidgetTests(UiHarness ui)
 }
 
 [Collection(UiCollection.Name)]
-public sealed class NumberWidgetTests(UiHarness ui)
+public sealed class NumberWidgetTests(UiHarness ui) : StageTests
 {
     private static Question Stepper(int sub, int min, int max)
     {

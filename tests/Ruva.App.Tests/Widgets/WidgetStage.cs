@@ -78,7 +78,10 @@ public sealed class WidgetStage
 {
     private readonly UiHarness _ui;
 
-    public WidgetStage(UiHarness ui) => _ui = ui;
+    public WidgetStage(UiHarness ui) => LastHarness = _ui = ui;
+
+    /// <summary>The window of the last stage, whose focus the test's end gives back.</summary>
+    public static UiHarness? LastHarness { get; private set; }
 
     /// <summary>Points the record store at a new empty folder (earlier tests may have left it on one that is gone).</summary>
     public static string FreshDataFolder(UiHarness ui) => ui.On(() =>
@@ -182,5 +185,14 @@ public sealed class WidgetStage
         Click(input);
         Key("ctrl+a");
         Key("BackSpace");
+    }
+}
+
+/// <summary>UI tests on the widget stage: the keyboard focus they leave in the window is taken back afterwards.</summary>
+public abstract class StageTests : IDisposable
+{
+    public void Dispose()
+    {
+        if (WidgetStage.LastHarness is { } ui) ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
     }
 }

@@ -7,7 +7,7 @@ namespace Ruva.App.Tests.Widgets;
 
 /// <summary>The sample company's widgets tour: every subsection builds with a widget of its own per question.</summary>
 [Collection(UiCollection.Name)]
-public sealed class WidgetsTourTests(UiHarness ui)
+public sealed class WidgetsTourTests(UiHarness ui) : StageTests
 {
     private static readonly string Seed = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "peer", "Ruva.Peer", "seed");
 
