@@ -89,6 +89,22 @@ public class AnswerInput : TextBox
         base.OnKeyDown(k);
     }
 
+    private Desktop? _focusDesktop;
+
+    public override void OnGotKeyboardFocus()
+    {
+        base.OnGotKeyboardFocus();
+        _focusDesktop = Desktop;
+    }
+
+    // A screen that closes takes its inputs off the desktop; one that still held the keyboard would keep its
+    // caret blinking, and the window drawing, for nothing.
+    protected override void OnPlacedChanged()
+    {
+        base.OnPlacedChanged();
+        if (Desktop == null && _focusDesktop is { } d && ReferenceEquals(d.FocusedKeyboardWidget, this)) d.FocusedKeyboardWidget = null;
+    }
+
     public override void OnLostKeyboardFocus()
     {
         base.OnLostKeyboardFocus();
@@ -171,6 +187,22 @@ public sealed class ChoiceKeys : TextBox
                 if (!TabGuard.HandledThisFrame) TabPressed?.Invoke(TabGuard.ShiftDown(Desktop));
                 break;
         }
+    }
+
+    private Desktop? _focusDesktop;
+
+    public override void OnGotKeyboardFocus()
+    {
+        base.OnGotKeyboardFocus();
+        _focusDesktop = Desktop;
+    }
+
+    // A screen that closes takes its inputs off the desktop; one that still held the keyboard would keep its
+    // caret blinking, and the window drawing, for nothing.
+    protected override void OnPlacedChanged()
+    {
+        base.OnPlacedChanged();
+        if (Desktop == null && _focusDesktop is { } d && ReferenceEquals(d.FocusedKeyboardWidget, this)) d.FocusedKeyboardWidget = null;
     }
 
     public override void OnLostKeyboardFocus()

@@ -96,6 +96,22 @@ public sealed class OptionWidgetTests(UiHarness ui) : StageTests
     }
 
     [Fact]
+    public void The_options_pop_up_works_from_the_keyboard()
+    {
+        var options = OptionFixtures.Options(7);
+        var q = OptionFixtures.Question(null, options);
+        var stage = new WidgetStage(ui).Show([q]);
+        ui.On(() => stage.Widgets[q.Id].Focus(false));
+        stage.Key("space");
+        Assert.True(ui.On(() => stage.Host.Popups.IsOpen));
+        stage.Key("Down");
+        stage.Key("Down");
+        stage.Key("Return");
+        Assert.Equal(options[1].Id.ToString("D"), stage.Host.Text(q.Id));
+        Assert.False(ui.On(() => stage.Host.Popups.IsOpen));
+    }
+
+    [Fact]
     public void Buttons_select_deselect_and_show_the_alert_and_child_questions_by_mouse_and_keyboard()
     {
         var child = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Text, Summary = "What is broken?" };
