@@ -94,8 +94,11 @@ public sealed class FilterInput : TextBox
     }
 }
 
-/// <summary>The options of an option question with more options than fit inline; the chosen row is bold in the active colour.</summary>
-public sealed class OptionsListPopupForm : IPopupForm
+/// <summary>
+/// The options of an option question with more options than fit inline, in list order, in a recycling list that
+/// the filter box narrows as the operator types; the chosen option's row is bold in the active colour.
+/// </summary>
+public sealed class OptionsListPopupForm : IPopupForm, IContentFiller
 {
     public const string optionNamePrefix = "option-";
     public static readonly Color activeTextColor = UiHelper.ColorFromHexString("FF9A00");
@@ -104,7 +107,8 @@ public sealed class OptionsListPopupForm : IPopupForm
     private readonly Panel _root;
     private readonly FilterInput _filter;
     private int _cursor = -1;
-    public readonly VerticalStackPanel contentPanel = new() { Id = "contentPanel", Spacing = 1 };
+    private List<QuestionOption> _shown = new();
+    public readonly RecyclingList contentPanel = new() { Id = "contentPanel", WheelStep = SystemLookupPopupForm.RowHeight };
     public readonly PrefabQuestionOptionPopupItem OptionOption = new();
     public OptionsListPopupOptions? listOptions;
     public PopupManager menuPopupForm => _manager;
@@ -116,15 +120,22 @@ public sealed class OptionsListPopupForm : IPopupForm
         _root = root;
         _filter = ListPopups.FilterBox(_ => { if (listOptions != null) PopulateList(listOptions); });
         _filter.Moved += MoveCursor;
-        _filter.Chosen += () => { if (_cursor >= 0 && _cursor < Rows.Count) Rows[_cursor].OnOptionClicked(); };
+        _filter.Chosen += () => { if (_cursor >= 0 && _cursor < _shown.Count) listOptions?.OptionSelectedCallback?.Invoke(_shown[_cursor].Id.ToString("D")); };
         body.Widgets.Add(_filter);
-        body.Widgets.Add(new ScrollViewer { Content = contentPanel, MaxHeight = 460, ShowHorizontalScrollBar = false });
+        contentPanel.Filler = this;
+        contentPanel.HorizontalAlignment = HorizontalAlignment.Stretch;
+        contentPanel.VerticalAlignment = VerticalAlignment.Top;
+        body.Widgets.Add(contentPanel);
     }
 
     public Widget Root => _root;
 
-    /// <summary>The rows shown, in order.</summary>
-    public List<PrefabQuestionOptionPopupItem> Rows { get; } = new();
+    /// <summary>The rows in view, top first.</summary>
+    public List<PrefabQuestionOptionPopupItem> Rows =>
+        contentPanel.ShownIndexes.Select(i => (PrefabQuestionOptionPopupItem)contentPanel.RowAt(i)!.Tag!).ToList();
+
+    /// <summary>The options the filter lets through, in list order.</summary>
+    public IReadOnlyList<QuestionOption> Shown => _shown;
 
     public void Show(MenuPopupOptions options)
     {
@@ -138,30 +149,51 @@ public sealed class OptionsListPopupForm : IPopupForm
 
     private void MoveCursor(int step)
     {
-        if (Rows.Count == 0) return;
-        _cursor = Math.Clamp(_cursor + step, 0, Rows.Count - 1);
-        for (var i = 0; i < Rows.Count; i++) ListPopups.MarkCursor(Rows[i].Root, i == _cursor);
+        if (_shown.Count == 0) return;
+        _cursor = Math.Clamp(_cursor + step, 0, _shown.Count - 1);
+        contentPanel.ScrollIntoView(_cursor);
+        contentPanel.RefreshContent();
     }
 
     public void PopulateList(OptionsListPopupOptions options)
     {
-        contentPanel.Widgets.Clear();
-        Rows.Clear();
-        _cursor = -1;
         var filter = _filter.Text ?? "";
-        foreach (var option in options.OptionItems ?? new QuestionOptions())
+        _shown = (options.OptionItems ?? new QuestionOptions()).Where(o => o != null && ListPopups.Matches(o.Text, filter)).ToList();
+        _cursor = -1;
+        contentPanel.Height = Math.Max(1, Math.Min(_shown.Count, SystemLookupPopupForm.RowsInView)) * SystemLookupPopupForm.RowHeight;
+        contentPanel.RebuildContent();
+        contentPanel.ScrollTo(0);
+    }
+
+    public int GetItemCount() => _shown.Count;
+
+    public int GetItemType(int index) => 0;
+
+    public int GetItemHeight(int index) => SystemLookupPopupForm.RowHeight;
+
+    public Widget GetListItem(int index, int itemType, Widget? row)
+    {
+        var option = _shown[index];
+        var options = listOptions!;
+        PrefabQuestionOptionPopupItem item;
+        if (row?.Tag is PrefabQuestionOptionPopupItem reused)
         {
-            if (option == null || !ListPopups.Matches(option.Text, filter)) continue;
-            var children = option.ChildQuestions?.Select(q => q.Id).ToList() ?? new List<Guid>();
-            var row = OptionOption.Setup(contentPanel, options.QuestionId, option.Id.ToString("D"), optionNamePrefix, children, options.OptionSelectedCallback);
-            row.optionText.Text = UiHelper.PlainText(option.Text);
-            if (options.selectedItemId != Guid.Empty && options.selectedItemId == option.Id)
-            {
-                row.optionText.Font = Theme.Font(Theme.FontBody, true);
-                row.optionText.TextColor = activeTextColor;
-            }
-            Rows.Add(row);
+            item = reused;
+            item.SetContent(options.QuestionId, option.Id.ToString("D"), optionNamePrefix, options.OptionSelectedCallback);
+            item.ChildQuestionIds = option.ChildQuestions?.Select(q => q.Id).ToList() ?? new List<Guid>();
         }
+        else
+        {
+            var children = option.ChildQuestions?.Select(q => q.Id).ToList() ?? new List<Guid>();
+            item = OptionOption.Setup(null, options.QuestionId, option.Id.ToString("D"), optionNamePrefix, children, options.OptionSelectedCallback);
+            item.Root.Tag = item;
+        }
+        item.optionText.Text = UiHelper.PlainText(option.Text);
+        var chosen = options.selectedItemId != Guid.Empty && options.selectedItemId == option.Id;
+        item.optionText.Font = Theme.Font(Theme.FontBody, chosen);
+        item.optionText.TextColor = chosen ? activeTextColor : Theme.Ink;
+        ListPopups.MarkCursor(item.Root, index == _cursor);
+        return item.Root;
     }
 
     public void Hide() => _root.Visible = false;
