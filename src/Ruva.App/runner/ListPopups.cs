@@ -144,7 +144,7 @@ public sealed class OptionsListPopupForm : IPopupForm, IContentFiller
         _root.Visible = true;
         _filter.Text = "";
         PopulateList(list);
-        _filter.SetKeyboardFocus();
+        TabGuard.OwnMove(_filter.SetKeyboardFocus);
     }
 
     private void MoveCursor(int step)
@@ -271,7 +271,7 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
         listScrollRect.RebuildContent();
         listScrollRect.ScrollTo(0);
         ScrollToTarget(list);
-        _filter.SetKeyboardFocus();
+        TabGuard.OwnMove(_filter.SetKeyboardFocus);
     }
 
     private bool _quiet;
@@ -424,7 +424,7 @@ public sealed class RiskMatrixPopupForm : IPopupForm
         _cursor = -1;
         foreach (var item in list.ListItems ?? new RiskMatrixPopupItemOptions())
             if (item != null) Rows.Add(prefabPopupItem.Init(item, pnlListContainer, OnItemSelected));
-        _keys.SetKeyboardFocus();
+        TabGuard.OwnMove(_keys.SetKeyboardFocus);
     }
 
     public void OnItemSelected(int itemId, string itemText)

@@ -217,25 +217,54 @@ public sealed class ChoiceKeys : TextBox
 }
 
 /// <summary>
-/// Tab belongs to the questions: Myra moves the keyboard focus to the next input on Tab before that input sees
-/// the key. When an answer input loses the focus while Tab is down, the move is taken back and the input's own
-/// Tab action runs on the next frame; the input that Myra chose ignores the key in this frame.
+/// Tab belongs to the questions. Myra handles Tab itself: it moves the keyboard focus to the next focusable
+/// widget in the window, and the key reaches no widget. So when an answer input loses the focus while Tab is
+/// down, not by this system's own move, the move is taken back on the next frame and the input's own Tab action
+/// (its next input, or the next question) runs instead.
 /// </summary>
 internal static class TabGuard
 {
-    private static long _frame = -1;
+    private static int _ownMoves;
+    private static long _handledFrame = -1;
 
-    public static bool HandledThisFrame => MainLoop.HasCurrent && _frame == MainLoop.Current.FrameCount;
+    private static long Frame => MainLoop.HasCurrent ? MainLoop.Current.FrameCount : -2;
+
+    /// <summary>True in a frame whose Tab was already acted on.</summary>
+    public static bool HandledThisFrame => _handledFrame == Frame;
 
     public static bool ShiftDown(Desktop? desktop) =>
         desktop is { } d && (d.IsKeyDown(Keys.LeftShift) || d.IsKeyDown(Keys.RightShift));
 
+    /// <summary>Moves the focus as this system's own move, which is never read as Tab.</summary>
+    public static void OwnMove(Action move)
+    {
+        _ownMoves++;
+        try
+        {
+            move();
+        }
+        finally
+        {
+            _ownMoves--;
+        }
+    }
+
     public static void FocusLost(Desktop? desktop, Action<bool> onTab)
     {
-        if (desktop == null || !desktop.IsKeyDown(Keys.Tab) || !MainLoop.HasCurrent || HandledThisFrame) return;
-        _frame = MainLoop.Current.FrameCount;
-        var shift = ShiftDown(desktop);
-        MainLoop.Current.Post(() => onTab(shift));
+        if (desktop == null || !MainLoop.HasCurrent || _ownMoves > 0) return;
+        // Myra reads the keys from the device's state, which can be ahead of the desktop's own.
+        var keys = Keyboard.GetState();
+        if (!keys.IsKeyDown(Keys.Tab) && !desktop.IsKeyDown(Keys.Tab)) return;
+        if (Mouse.GetState().LeftButton == ButtonState.Pressed) return;
+        var shift = ShiftDown(desktop) || keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
+        var frame = Frame;
+        MainLoop.Current.Post(() =>
+        {
+            if (_handledFrame == frame) return;
+            if (desktop.FocusedKeyboardWidget == null) return;
+            _handledFrame = frame;
+            onTab(shift);
+        });
     }
 }
 
@@ -301,7 +330,7 @@ public static class WidgetLook
     public static bool TakeFocus(Widget input)
     {
         if (!input.Enabled || !input.Visible) return false;
-        input.SetKeyboardFocus();
+        TabGuard.OwnMove(input.SetKeyboardFocus);
         return true;
     }
 }
