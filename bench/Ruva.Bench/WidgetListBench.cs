@@ -83,7 +83,7 @@ public sealed class WidgetListBench : IBenchmark
                 for (var i = 0; i < Frames; i++)
                 {
                     var step = i;
-                    await OnLoop(game, () => form.listScrollRect.ScrollTo((step * 97) % range));
+                    await Step(game, () => form.listScrollRect.ScrollTo((step * 97) % range));
                 }
                 recording = false;
                 Add("scroll " + label, Median(ticks));
@@ -94,7 +94,7 @@ public sealed class WidgetListBench : IBenchmark
                 for (var i = 0; i < Frames; i++)
                 {
                     var text = filters[i % filters.Length];
-                    await OnLoop(game, () => form.FilterInput.Text = text);
+                    await Step(game, () => form.FilterInput.Text = text);
                 }
                 recording = false;
                 Add("filter " + label, Median(ticks));
@@ -208,6 +208,13 @@ public sealed class WidgetListBench : IBenchmark
     }
 
     private static Task OnLoop(RuvaGame game, Action work) => OnLoop(game, () => { work(); return 0; });
+
+    /// <summary>One change per frame: the loop runs posted work between frames too, so wait for the next frame.</summary>
+    private static async Task Step(RuvaGame game, Action work)
+    {
+        var frame = await OnLoop(game, () => { work(); return game.Loop.FrameCount; });
+        await Until(game, () => game.Loop.FrameCount > frame);
+    }
 
     private static async Task Until(RuvaGame game, Func<bool> condition)
     {
