@@ -16,6 +16,7 @@ public static class AppGlobalsHelper
     public static FpsDisplayHelper? FpsDisplayHelper;
     public static BusySpinner? Spinner;
     public static ProgressOverlay? ProgressManager;
+    public static Devices.GeoLocate? GeoLocate;
 
     /// <summary>The home screen's controller while it is running (set by the home screen when it starts).</summary>
     public static object? HomeForm;

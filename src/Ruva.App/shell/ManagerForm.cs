@@ -125,6 +125,8 @@ public sealed class ManagerForm : IDisposable
         ModalAlert.Service = new AlertService(() => _game.Desktop);
         GlobalsHelper.Spinner = Spinner;
         AppGlobalsHelper.Spinner = Spinner;
+        AppGlobalsHelper.GeoLocate ??= new Devices.GeoLocate(Devices.ConfiguredLocationService.FromTexts(
+            _settings.Location, Environment.GetEnvironmentVariable(Devices.ConfiguredLocationService.EnvironmentVariable)));
 
         var bounds = _game.GraphicsDevice.PresentationParameters;
         ResolutionHelper = new ResolutionHelper(bounds.BackBufferWidth, bounds.BackBufferHeight, SetRenderSize,
