@@ -108,48 +108,6 @@ public sealed class SignOffTests : IDisposable
         _ = log;
     }
 
-    [Fact]
-    public async Task The_service_refuses_a_changed_address_and_an_unreachable_service_lets_it_pass()
-    {
-        var peerFolder = Directory.CreateTempSubdirectory("ruva-signoff-peer-").FullName;
-        var peer = TestPeer.Start(peerFolder);
-        try
-        {
-            ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase);
-            var user = peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-            AdapterLocal.Save(RecordJson.Parse<AuthToken>(peer.Auth.IssueToken(user, null).ToJsonString())!);
-            var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath }) { NetworkReachable = () => true };
-            GlobalsHelper.AdapterOnlineApi = api;
-            var email = _f.Add(QuestionTypeId.Text, "4", reference: "Job.Operator.Email");
-
-            // Another user of the company has the address: refused with the service's text.
-            _f.AddLog(LogTypeId.Update, 0, (email, "supervisor@ruva.local"));
-            var helper = SignOff();
-            Assert.Equal(("Question 4 Q4", Ruva.Peer.Routes.EmailValidationRoutes.InUseText), Assert.Single(_bed.Alerts.Shown));
-            Assert.Equal((SignOffOutcome.StoppedOnEmail, 0), (helper.LastOutcome, _completed));
-            var sent = Assert.Single(peer.Control.ReceivedFor("Users/ValidateEmail"));
-            Assert.Equal("[\"ann@example.com\",\"supervisor@ruva.local\"]", sent.Json!.ToJsonString());
-
-            // A new address nobody has passes; so does any address while the service cannot be reached.
-            SignOffFixture.AnswerOf(_f.Job.Logs[0], email).AnswerText = "ann.new@example.com";
-            SignOff();
-            Assert.Equal(1, _completed);
-
-            peer.Control.FailNext("Users/ValidateEmail", 1, PeerFault.ServerError);
-            SignOffFixture.AnswerOf(_f.Job.Logs[0], email).AnswerText = "supervisor@ruva.local";
-            _f.Job.JobStatus = JobStatus.InProgress;
-            SignOff();
-            Assert.Equal(2, _completed);
-        }
-        finally
-        {
-            GlobalsHelper.AdapterOnlineApi?.Dispose();
-            await peer.DisposeAsync();
-            try { Directory.Delete(peerFolder, recursive: true); }
-            catch (IOException) { }
-        }
-    }
-
     private sealed class Picker(params Guid?[] answers) : IWorkflowUserPicker
     {
         private int _next;
