@@ -193,6 +193,14 @@ public sealed partial class JobActionForm
     private Widget BuildTimer()
     {
         var timer = new VerticalStackPanel { Id = "pnlTimer", Spacing = 6, Visible = false };
+        var captions = new Grid { ColumnSpacing = Theme.Gap };
+        captions.ColumnsProportions.Add(new Proportion(ProportionType.Part));
+        captions.ColumnsProportions.Add(new Proportion(ProportionType.Part));
+        captions.Widgets.Add(Caption(null, "Clock in"));
+        var outCaption = Caption(null, "Clock out");
+        Grid.SetColumn(outCaption, 1);
+        captions.Widgets.Add(outCaption);
+        timer.Widgets.Add(captions);
         var row = new Grid { ColumnSpacing = Theme.Gap };
         row.ColumnsProportions.Add(new Proportion(ProportionType.Part));
         row.ColumnsProportions.Add(new Proportion(ProportionType.Part));
@@ -262,7 +270,7 @@ public sealed partial class JobActionForm
         bar = new HorizontalProgressBar
         {
             Id = barId, Minimum = 0, Maximum = 1, Value = 0, Height = 6, HorizontalAlignment = HorizontalAlignment.Stretch,
-            Background = Theme.Brush(new Color(255, 255, 255, 70)), Filler = Theme.Brush(Theme.TextOnDark),
+            Background = Theme.Brush(Theme.PrimaryDark), Filler = Theme.Brush(Theme.TextOnDark),
         };
         content.Widgets.Add(caption);
         content.Widgets.Add(percent);
