@@ -21,7 +21,7 @@ public sealed class RequestLayerBench : IBenchmark
     private const int Count = 2000;
     private const int Rounds = 3;
     // How long an idle frame waits for work: 1 ms (sleeping until a reply wakes it) or 0 (running flat out).
-    private static double SecondsPerFrame = 0.001;
+    private static double _secondsPerFrame = 0.001;
 
     public string Name => "request-layer";
 
@@ -48,9 +48,9 @@ public sealed class RequestLayerBench : IBenchmark
             {
                 // The loop is this thread's context now; the bare loop must not resume on it.
                 bestBare = Math.Max(bestBare, await BareLoop(bare, peer, tokenText).ConfigureAwait(false));
-                SecondsPerFrame = 0.001;
+                _secondsPerFrame = 0.001;
                 bestLayer = Math.Max(bestLayer, LayerLoop(loop, api));
-                SecondsPerFrame = 0;
+                _secondsPerFrame = 0;
                 bestSpin = Math.Max(bestSpin, LayerLoop(loop, api));
             }
 
@@ -97,7 +97,7 @@ public sealed class RequestLayerBench : IBenchmark
             for (var i = 0; i < Count; i++) await Load(api);
             seconds = watch.Elapsed.TotalSeconds;
         }
-        MainLoop.RunUntil(loop.Start(Run), maxFrames: int.MaxValue, secondsPerFrame: SecondsPerFrame);
+        MainLoop.RunUntil(loop.Start(Run), maxFrames: int.MaxValue, secondsPerFrame: _secondsPerFrame);
         return Count / seconds;
     }
 

@@ -50,15 +50,10 @@ public static class Program
         DataFolder.EnsurePrivate(dataFolder);
         Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
 
-        // A failure on the loop that no caller awaits still reaches a person: standard error always, and the
-        // diagnostic log (console and AppLogs.json) when the operator's display-logs setting is on.
-        MainLoop.ErrorSink = (what, error) =>
-        {
-            Console.Error.WriteLine($"[main loop] {what} failed: {error}");
-            var text = what + " failed: " + error;
-            Ruva.Core.Records.AppLogger.LogError(text);
-            Ruva.Core.Records.AppLogger.LogError(text, Ruva.Core.Records.AppLogger.LogOutput.LocalFile);
-        };
+        // A failure on the loop that no caller awaits still reaches a person: standard error always, and
+        // AppLogs.json when the operator's display-logs setting is on.
+        MainLoop.ErrorSink = (what, error) => Ruva.Core.Records.AppLogger.Failure($"[main loop] {what} failed: {error}");
+        if (options.CameraSource is { } camera) Ruva.App.Devices.CameraSources.Current = camera;
         var loop = MainLoop.Install(new RealClock());
         RuvaGame game;
         try
@@ -76,6 +71,13 @@ public static class Program
         {
             root = new Ruva.App.Shell.ManagerForm(game, services);
             root.Start();
+            Ruva.App.Devices.DeviceChange.Watch(game, loop);
+            if (options.OpenJobId is { } jobId)
+                loop.Start(async () =>
+                {
+                    await root.FirstSceneLoaded!;
+                    await Ruva.App.Runner.RunnerEntry.OpenJob(jobId);
+                }, "opening the job given on the command line");
         };
         using (game)
         {

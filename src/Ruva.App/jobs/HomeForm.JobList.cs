@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Myra.Graphics2D.UI;
-using Ruva.App.Runner;
 using Ruva.App.Shell;
+using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
@@ -75,11 +75,13 @@ public sealed partial class HomeForm : IContentFiller
         ListShown?.Invoke(true);
     }
 
-    /// <summary>One pass over the stored jobs, as a sequence of steps that may pause between jobs.</summary>
+    /// <summary>One pass over the stored jobs, as a sequence of steps that may pause between jobs. The
+    /// files are read here; what each job counts toward and which become rows is the pass model's.</summary>
     private sealed class ListPass(HomeForm form)
     {
-        public readonly List<JobDetail> Rows = new();
-        private readonly List<Guid> _delete = new();
+        private readonly JobListPass _model = new(form.JobFilter, form.JobFilterOption, form.IsJobInReqFilter);
+
+        public List<JobDetail> Rows => _model.Rows;
 
         public IEnumerable<bool> Run(Func<bool> pause)
         {
@@ -96,76 +98,44 @@ public sealed partial class HomeForm : IContentFiller
                 }
                 if (pause()) yield return false;
             }
-            // Undated jobs first; equal dates keep the listing order (the sort is stable).
-            var ordered = stored
-                .OrderBy(j => j.ExpectedStartDate.HasValue)
-                .ThenBy(j => j.ExpectedStartDate?.UtcDateTime ?? DateTime.MinValue)
-                .ToList();
 
-            form.JobCountByFilter[JobState.JobFilter.Inbox] = 0;
-            form.JobCountByFilter[JobState.JobFilter.Review] = 0;
-            form.JobCountByFilter[JobState.JobFilter.History] = 0;
-            form.JobsToSync = 0;
-
-            foreach (var listed in ordered)
+            Publish();
+            foreach (var listed in JobListPass.Order(stored))
             {
-                if (listed.Id != Guid.Empty) Take(listed.Id);
+                if (listed.Id != Guid.Empty && ReadAgain(listed.Id) is { } job)
+                {
+                    _model.Take(job);
+                    Publish();
+                }
                 if (pause()) yield return true;
             }
         }
 
-        private void Take(Guid id)
+        private static JobDetail? ReadAgain(Guid id)
         {
-            JobDetail job;
             try
             {
-                job = AdapterFs.LoadJobDetailById<JobDetail>(id) ?? new JobDetail();
+                return AdapterFs.LoadJobDetailById<JobDetail>(id);
             }
-            catch (Exception e)
+            catch (RecordFileException e)
             {
                 AppLogger.LogError("Job " + id + " could not be read and is left out of the list: " + e.Message);
-                return;
+                return null;
             }
-            // Gone since the first read.
-            if (job.Id == Guid.Empty) return;
+        }
 
-            var status = job.GetJobStatus();
-            if (status == JobStatus.NotStarted && (job.AdHoc || job.Anonymous))
-            {
-                _delete.Add(job.Id);
-                return;
-            }
-            if (job.Deleted) return;
-            if (job.HasContentToUpload()) form.JobsToSync++;
-            var code = (int)status;
-            if (code is >= 0 and <= 4) form.JobCountByFilter[JobState.JobFilter.Inbox]++;
-            if (status == JobStatus.OperatorCompleted) form.JobCountByFilter[JobState.JobFilter.Review]++;
-            if (code > 4) return;
-
-            var keep = form.JobFilter switch
-            {
-                JobState.JobFilter.Inbox => form.JobFilterOption switch
-                {
-                    FilterOption.All => true,
-                    FilterOption.NotStarted => status == JobStatus.NotStarted,
-                    FilterOption.InProgress => status == JobStatus.InProgress,
-                    FilterOption.Review => status is JobStatus.OperatorCompleted or JobStatus.OperatorSignedOff,
-                    FilterOption.Filter => form.IsJobInReqFilter(job),
-                    _ => false,
-                },
-                // The Review tab lists the jobs waiting in review.
-                JobState.JobFilter.Review => status == JobStatus.OperatorCompleted,
-                _ => false,
-            };
-            if (keep) Rows.Add(job);
+        private void Publish()
+        {
+            foreach (var (tab, count) in _model.JobCountByFilter) form.JobCountByFilter[tab] = count;
+            form.JobsToSync = _model.JobsToSync;
         }
 
         public void Finish()
         {
-            if (_delete.Count > 0)
+            if (_model.ToDelete.Count > 0)
             {
-                if (GlobalsHelper.Sync is { } sync) sync.DeleteJobs(_delete);
-                else foreach (var id in _delete) AdapterFs.Delete<JobDetail>(id);
+                if (GlobalsHelper.Sync is { } sync) sync.DeleteJobs(_model.ToDelete);
+                else foreach (var id in _model.ToDelete) AdapterFs.Delete<JobDetail>(id);
             }
             form.jobList = Rows;
         }
@@ -173,58 +143,14 @@ public sealed partial class HomeForm : IContentFiller
 
     // ---- inbox filter ----
 
-    public bool IsJobInReqFilter(JobDetail job)
-    {
-        var request = Globals.InboxRequest;
-        var start = string.IsNullOrEmpty(request.DateFrom) ? DateTimeOffset.Now.AddYears(-4) : ParseFilterDate(request.DateFrom);
-        if (job.ExpectedStartDate is { } expected)
-        {
-            if (start is { } from && expected < from) return false;
-            if (ParseFilterDate(request.DateTo) is { } to && expected > to.AddDays(1)) return false;
-        }
-        if (Set(request.ProjectID) && !SameGuid(job.ProjectID, request.ProjectID)) return false;
-        if (Set(request.EvaluationID) && (job.EvaluationLogTypes.Count == 0 || !SameGuid(job.EvaluationLogTypes[0].EvaluationId, request.EvaluationID)))
-            return false;
-        if (Set(request.SiteID) && job.Site is { } site && !SameGuid(site.ID, request.SiteID)) return false;
-        if (!string.IsNullOrWhiteSpace(request.JobReference) && !string.IsNullOrEmpty(job.Reference)
-            && !job.Reference.ToLowerInvariant().Contains(request.JobReference.ToLowerInvariant(), StringComparison.Ordinal))
-            return false;
-        if (Set(request.ItemID) && (job.ItemID is not { } item || item == Guid.Empty || !SameGuid(item, request.ItemID)))
-            return false;
-        return true;
+    public bool IsJobInReqFilter(JobDetail job) => JobListRules.IsJobInReqFilter(job, Globals.InboxRequest, DateTimeOffset.Now);
 
-        static bool Set(string? id) => !string.IsNullOrEmpty(id);
-        static bool SameGuid(Guid id, string? text) => string.Equals(id.ToString("D"), text, StringComparison.Ordinal);
-    }
-
-    /// <summary>A filter date, month first whatever the language; null when it cannot be read.</summary>
-    private static DateTimeOffset? ParseFilterDate(string? text) =>
-        DateTime.TryParseExact(text, "MM/dd/yyyy", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
-            ? new DateTimeOffset(date, TimeZoneInfo.Local.GetUtcOffset(date))
-            : null;
-
-    private static string InboxDefaultDateTo() => DateTime.Today.AddDays(7).ToString("MM/dd/yyyy", CultureInfo.InvariantCulture);
-
-    public bool IsInboxFiltered()
-    {
-        var r = Globals.InboxRequest;
-        return !string.IsNullOrEmpty(r.DateFrom) || r.DateTo != InboxDefaultDateTo()
-               || !string.IsNullOrEmpty(r.ProjectID) || !string.IsNullOrEmpty(r.EvaluationID) || !string.IsNullOrEmpty(r.SiteID)
-               || !string.IsNullOrEmpty(r.SourceSiteID) || !string.IsNullOrEmpty(r.JobReference) || !string.IsNullOrEmpty(r.ItemID);
-    }
+    public bool IsInboxFiltered() => JobListRules.IsInboxFiltered(Globals.InboxRequest, DateTime.Today);
 
     public void ResetFullFilter()
     {
         InboxfilterApplied.Visible = false;
-        var r = Globals.InboxRequest;
-        r.DateFrom = "";
-        r.DateTo = InboxDefaultDateTo();
-        r.EvaluationID = null;
-        r.ProjectID = null;
-        r.SiteID = null;
-        r.ItemID = null;
-        r.JobReference = "";
-        r.Search = "";
+        JobListRules.ResetInboxFilter(Globals.InboxRequest, DateTime.Today);
         Globals.FilterInboxChecklist = Globals.FilterInboxProject = Globals.FilterInboxSite = "";
         Globals.FilterInboxItem = Globals.FilterInboxJobReference = "";
     }
@@ -270,16 +196,8 @@ public sealed partial class HomeForm : IContentFiller
 
     public void SetFilterButton(FilterOption option)
     {
-        string? text = option switch
-        {
-            FilterOption.NotStarted => "Not Started",
-            FilterOption.InProgress => "In Progress",
-            FilterOption.SignedOff => "Signed Off",
-            FilterOption.Completed => "Completed",
-            FilterOption.Review => "Review",
-            _ => null,
-        };
         if (option == FilterOption.Filter) return;
+        var text = JobListRules.FilterButtonText(option);
         FilterAppliedButton.Visible = text is not null;
         if (text is not null) FilterAppliedText.Text = text;
     }
@@ -291,18 +209,10 @@ public sealed partial class HomeForm : IContentFiller
     public void PopulateJobList(List<JobDetail> rows)
     {
         jobList = rows;
-        DateHeadingJobsList = new List<JobDetail>();
+        DateHeadingJobsList = JobListRules.DateHeadingJobs(rows);
         _headingIds.Clear();
-        var days = new HashSet<DateTime>();
-        foreach (var job in rows)
-        {
-            if (job.ExpectedStartDate is { } start)
-            {
-                if (!days.Add(start.Date)) continue;
-                _headingIds.Add(job.Id);
-            }
-            DateHeadingJobsList.Add(job);
-        }
+        foreach (var job in DateHeadingJobsList)
+            if (job.ExpectedStartDate.HasValue) _headingIds.Add(job.Id);
         listScrollRect.RebuildContent();
         UpdateUIStates();
     }
@@ -346,73 +256,17 @@ public sealed partial class HomeForm : IContentFiller
     public void SetJobContent(PrefabJobItem row, JobDetail job)
     {
         job.Logs?.Sort(new LogDateComparer());
-        row.SetPriority((int)job.PriorityID);
-        row.SetDate(job);
-        row.txtReferenceNumber.Text = UiHelper.PlainText((job.Reference ?? "").TrimStart());
-
-        var place = job.Site is { Name: { Length: > 0 } name } ? name.TrimStart() : "";
-        if (job.ItemID is { } itemId && itemId != Guid.Empty)
-        {
-            var item = job.GetItem(itemId);
-            place = place.Length > 0 ? place + " | " + item.Name : item.Name ?? "";
-        }
-        row.txtSiteName.Text = UiHelper.PlainText(place.TrimStart());
-        if (job.ContextUser is { } contextUser && row.txtContextUser is not null)
-            row.txtContextUser.Text = UiHelper.PlainText(contextUser.FirstName + " " + contextUser.LastName);
-        if (!string.IsNullOrEmpty(job.Description)) row.txtJobDescription.Text = UiHelper.PlainText(job.Description);
-        row.txtChecklist.Text = UiHelper.PlainText(job.GetChecklistName());
-
-        var status = (int)job.GetJobStatus();
-        row.txtJobStatus.Text = SetStatus(status);
-        SetProgressIcon(status, row, job);
+        row.Show(JobRow.Of(job, HasHeading(job)));
         row.OpenCallback = OnJobSelected;
-        if (job.isQRTracking())
-        {
-            row.btnOnClick.Enabled = false;
-            row.DetailsGroup.Visible = false;
-        }
-        if (HasHeading(job))
-        {
-            row.Heading.Visible = true;
-            row.prefabJobDateItem.Setup(Utils.GetDateString(job.ExpectedStartDate!.Value, DateFormat.ShortMonthName) ?? "");
-        }
     }
 
-    public static string SetStatus(int statusId) => statusId switch
-    {
-        1 => "Not Started",
-        2 => "Started",
-        3 => "In Review",
-        4 => "Completed",
-        9 => "Closed",
-        _ => "",
-    };
+    public static string SetStatus(int statusId) => JobListRules.StatusText(statusId);
 
     /// <summary>Name, glyph and colour of the status icons.</summary>
-    public static readonly IReadOnlyDictionary<int, (string Name, string Glyph, string Colour)> StatusIcons =
-        new Dictionary<int, (string, string, string)>
-        {
-            [1] = ("remove-circle", "-", "F93324FF"),
-            [2] = ("info", "i", "FF9A00FF"),
-            [3] = ("pencil_square", "R", "E9A31FFF"),
-            [4] = ("check-circle", "v", "3F9D2FFF"),
-            [9] = ("check-circle", "v", "3F9D2FFF"),
-        };
+    public static IReadOnlyDictionary<int, StatusIcon> StatusIcons => JobListRules.StatusIcons;
 
-    public static void SetProgressIcon(int statusId, PrefabJobItem row, JobDetail jobdetail)
-    {
-        if (!StatusIcons.TryGetValue(statusId, out var icon)) return;
-        row.IconName = icon.Name;
-        row.icoIcon.Text = icon.Glyph;
-        row.Icon.Background = Theme.Brush(UiHelper.ColorFromHexString(icon.Colour));
-        row.icoPercv.Visible = false;
-        if (statusId != 2) return;
-        var last = jobdetail.Logs is { Count: > 0 } logs ? logs[^1] : null;
-        var multiVisitDone = jobdetail.JobTypeID == JobTypeID.SiteMultipleVisits && last?.AnswerEvaluation is { PercComplete: >= 1 };
-        if (multiVisitDone) return;
-        row.icoPercv.Visible = true;
-        row.txtPerc.Text = UiHelper.PlainText(jobdetail.GetCompletionPercentage());
-    }
+    public static void SetProgressIcon(int statusId, PrefabJobItem row, JobDetail jobdetail) =>
+        row.ShowStatusIcon(JobListRules.StatusIcons.GetValueOrDefault(statusId), JobListRules.ProgressText(statusId, jobdetail));
 
     // ---- row actions ----
 
@@ -468,7 +322,7 @@ public sealed partial class HomeForm : IContentFiller
         {
             stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id);
         }
-        catch (Exception e)
+        catch (RecordFileException e)
         {
             AppLogger.LogError("Job " + job.Id + " could not be read and was not deleted: " + e.Message);
             return;
@@ -479,9 +333,7 @@ public sealed partial class HomeForm : IContentFiller
         }
         else
         {
-            stored.Deleted = true;
-            stored.UploadStatus = UploadStatusId.MustUpload;
-            AdapterFs.Save(stored);
+            AnswerWrite.MarkJobDeleted(stored);
             ShowToastMessage(JobDeletedText);
         }
         SetupJobList();

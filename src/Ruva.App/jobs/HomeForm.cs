@@ -1,7 +1,6 @@
 using System.Globalization;
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
-using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
@@ -9,18 +8,6 @@ using Ruva.Core.Sync;
 using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Jobs;
-
-/// <summary>The status choice of the local list.</summary>
-public enum FilterOption
-{
-    All = 0,
-    NotStarted = 1,
-    InProgress = 2,
-    SignedOff = 3,
-    Completed = 4,
-    Review = 5,
-    Filter = 6,
-}
 
 /// <summary>
 /// The home screen: the hub of the run. It checks at start that a signed-in operator may be here (else back
@@ -32,14 +19,9 @@ public enum FilterOption
 [Screen(SceneName.HomeScene)]
 public sealed partial class HomeForm : SceneForm, IHomeForm
 {
-    public const string PreferenceRegSync = "regsync";
-    public const string PreferenceRegStartup = "regstartup";
-    public const string PreferencePreviousFilter = "previousFilter";
     public const string SelectedTabColour = "3F3F3FFF";
     public const string UnselectedTabColour = "FFFFFFFF";
     public const string JobDeletedText = "Job deleted.";
-    public const string NoInboxJobsText = "We could not find any outstanding jobs";
-    public const string NoReviewJobsText = "We could not find any jobs that are not started";
 
     /// <summary>The stored operator, read at start-up and again at every counter update.</summary>
     public static User? usr;
@@ -53,13 +35,13 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public JobDetail? JobToLoad { get; set; }
     public List<JobDetail> jobList = new();
     public List<JobDetail> jobHistoryList = new();
-    public JobState.JobFilter JobFilter = JobState.JobFilter.Inbox;
+    public JobFilter JobFilter = JobFilter.Inbox;
     public FilterOption JobFilterOption = FilterOption.All;
-    public readonly Dictionary<JobState.JobFilter, int> JobCountByFilter = new()
+    public readonly Dictionary<JobFilter, int> JobCountByFilter = new()
     {
-        [JobState.JobFilter.Inbox] = 0,
-        [JobState.JobFilter.Review] = 0,
-        [JobState.JobFilter.History] = 0,
+        [JobFilter.Inbox] = 0,
+        [JobFilter.Review] = 0,
+        [JobFilter.History] = 0,
     };
     public int JobsToSync;
     public bool refreshJobs;
@@ -95,10 +77,10 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     private Microsoft.Xna.Framework.Game? _window;
     private readonly HashSet<Keys> _keysDown = new();
 
-    private static readonly (JobState.JobFilter Tab, int Child)[] TabChildIndex =
+    private static readonly (JobFilter Tab, int Child)[] TabChildIndex =
     [
-        (JobState.JobFilter.Inbox, 0), (JobState.JobFilter.Review, 2), (JobState.JobFilter.pull, 3),
-        (JobState.JobFilter.History, 4), (JobState.JobFilter.Document, 1),
+        (JobFilter.Inbox, 0), (JobFilter.Review, 2), (JobFilter.pull, 3),
+        (JobFilter.History, 4), (JobFilter.Document, 1),
     ];
 
     protected internal override void OnEntering()
@@ -126,7 +108,6 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         _passGeneration++;
         sync?.Unsubscribe(nameof(SceneName.HomeScene));
         if (ReferenceEquals(GlobalsHelper.HomeForm, this)) GlobalsHelper.HomeForm = null;
-        if (ReferenceEquals(AppGlobalsHelper.HomeForm, this)) AppGlobalsHelper.HomeForm = null;
     }
 
     // ---- start-up ----
@@ -134,16 +115,15 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     private void Start()
     {
         GlobalsHelper.HomeForm = this;
-        AppGlobalsHelper.HomeForm = this;
 
-        if (AdapterLocal.LoadKey<bool>(PreferenceRegSync))
+        if (AdapterLocal.LoadKey<bool>(PreferenceKeys.RegSync))
         {
             AppLogger.Log("The first sync after log-in never finished: the device's data is wiped.");
             StartedUp = false;
             WipeUserData();
             return;
         }
-        if (AdapterLocal.LoadKey<bool>(PreferenceRegStartup)) AdapterLocal.SaveKey(PreferenceRegStartup, false);
+        if (AdapterLocal.LoadKey<bool>(PreferenceKeys.RegStartup)) AdapterLocal.SaveKey(PreferenceKeys.RegStartup, false);
 
         adapterOnlineApi = GlobalsHelper.AdapterOnlineApi;
         sceneHelper = Scenes;
@@ -162,7 +142,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         scrlPull.Visible = false;
         scrlHistory.Visible = false;
 
-        RestoreTab(AdapterLocal.LoadKey<JobState.JobFilter>(PreferencePreviousFilter));
+        RestoreTab(AdapterLocal.LoadKey<JobFilter>(PreferenceKeys.PreviousFilter));
         HistoryfilterApplied.Visible = false;
 
         sync?.Subscribe(nameof(SceneName.HomeScene), OnSyncCompleted);
@@ -212,16 +192,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     /// <summary>False when a stored company has an intro text that was never accepted; the user and company are then cleared.</summary>
     private static bool IntroAccepted()
     {
-        Company? company;
-        try
-        {
-            company = AdapterFs.Load<Company>();
-        }
-        catch (RecordFileException e)
-        {
-            AppLogger.LogError("The stored company could not be read: " + e.Message);
-            company = null;
-        }
+        var company = StoredCompany();
         if (company is null || string.IsNullOrEmpty(company.IntroText) || company.IntroAcceptedDate != DateTimeOffset.MinValue)
             return true;
         AdapterLocal.Delete<User>();
@@ -229,26 +200,40 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         return false;
     }
 
-    private void RestoreTab(JobState.JobFilter stored)
+    /// <summary>The stored company; none when there is none or its file cannot be read (logged).</summary>
+    private static Company? StoredCompany()
+    {
+        try
+        {
+            return AdapterFs.Load<Company>();
+        }
+        catch (RecordFileException e)
+        {
+            AppLogger.LogError("The stored company could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    private void RestoreTab(JobFilter stored)
     {
         // A server tab comes back only for a holder of its role.
         var user = usr;
         switch (stored)
         {
-            case JobState.JobFilter.pull when HasRole(user, RoleId.PullUnassignedJobs):
+            case JobFilter.pull when HasRole(user, RoleId.PullUnassignedJobs):
                 OnPull();
                 break;
-            case JobState.JobFilter.Document when HasRole(user, RoleId.DocumentManager):
+            case JobFilter.Document when HasRole(user, RoleId.DocumentManager):
                 OnDocuments();
                 break;
-            case JobState.JobFilter.History when HasRole(user, RoleId.OperatorJobHistory):
+            case JobFilter.History when HasRole(user, RoleId.OperatorJobHistory):
                 OnHistory();
                 break;
-            case JobState.JobFilter.Review:
-                SetJobFilter(JobState.JobFilter.Review);
+            case JobFilter.Review:
+                SetJobFilter(JobFilter.Review);
                 break;
             default:
-                SetJobFilter(JobState.JobFilter.Inbox);
+                SetJobFilter(JobFilter.Inbox);
                 break;
         }
     }
@@ -273,14 +258,14 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
 
     // ---- tabs ----
 
-    public void SetJobFilter(JobState.JobFilter filter)
+    public void SetJobFilter(JobFilter filter)
     {
         scrlJobs.Visible = true;
         scrlPull.Visible = false;
         scrlHistory.Visible = false;
         UnFilter();
         JobFilter = filter;
-        AdapterLocal.SaveKey(PreferencePreviousFilter, filter);
+        AdapterLocal.SaveKey(PreferenceKeys.PreviousFilter, filter);
 
         var selectedChild = TabChildIndex.First(t => t.Tab == filter).Child;
         for (var i = 0; i < pnlFilterMenu.Widgets.Count; i++)
@@ -289,8 +274,8 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
                 selected.Background = Theme.Brush(UiHelper.ColorFromHexString(i == selectedChild ? SelectedTabColour : UnselectedTabColour));
         }
 
-        FilterDisabledButton.Visible = filter == JobState.JobFilter.Review;
-        PnlHistory.Visible = filter is JobState.JobFilter.pull or JobState.JobFilter.History or JobState.JobFilter.Document;
+        FilterDisabledButton.Visible = filter == JobFilter.Review;
+        PnlHistory.Visible = filter is JobFilter.pull or JobFilter.History or JobFilter.Document;
         SetupJobList();
     }
 
@@ -305,7 +290,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
             listScrollRect.Visible = true;
             IsHistory = false;
             SetFilterButton(FilterOption.All);
-            SetJobFilter(JobState.JobFilter.Inbox);
+            SetJobFilter(JobFilter.Inbox);
             HistoryfilterApplied.Visible = false;
         }
         finally
@@ -321,18 +306,18 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         PnlNoHistoryJobs.Visible = false;
         IsHistory = false;
         SetFilterButton(FilterOption.All);
-        SetJobFilter(JobState.JobFilter.Review);
+        SetJobFilter(JobFilter.Review);
         HistoryfilterApplied.Visible = false;
     }
 
     // The server lists come with their own screen part; until then a server tab shows its empty panel.
-    public void OnPull() => ShowServerTab(JobState.JobFilter.pull);
+    public void OnPull() => ShowServerTab(JobFilter.pull);
 
-    public void OnHistory() => ShowServerTab(JobState.JobFilter.History);
+    public void OnHistory() => ShowServerTab(JobFilter.History);
 
-    public void OnDocuments() => ShowServerTab(JobState.JobFilter.Document);
+    public void OnDocuments() => ShowServerTab(JobFilter.Document);
 
-    private void ShowServerTab(JobState.JobFilter tab)
+    private void ShowServerTab(JobFilter tab)
     {
         AppLogger.Log("The server job lists are not part of this build; the " + tab + " tab stays empty.");
         IsHistory = true;
@@ -354,41 +339,13 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         if (JobsToSync != 0) syncCountText.Text = JobsToSync > 9 ? "+" : JobsToSync.ToString(CultureInfo.InvariantCulture);
 
         usr = AdapterLocal.LoadUser<User>() ?? usr;
-        Company? company = null;
-        try
-        {
-            company = AdapterFs.Load<Company>();
-        }
-        catch (RecordFileException e)
-        {
-            AppLogger.LogError("The stored company could not be read: " + e.Message);
-        }
+        var company = StoredCompany();
 
-        var inbox = JobCountByFilter[JobState.JobFilter.Inbox];
-        var review = JobCountByFilter[JobState.JobFilter.Review];
-        bool empty;
-        if (company is { AdHocEnabled: true } && !(usr?.HasAnonymousRatingRole() ?? false))
-        {
-            btnQuickAdd.Visible = true;
-            empty = JobFilter switch
-            {
-                JobState.JobFilter.Inbox => inbox == 0,
-                JobState.JobFilter.Review => review == 0,
-                _ => false,
-            };
-        }
-        else
-        {
-            btnQuickAdd.Visible = false;
-            empty = inbox == 0;
-        }
-        txtNoJobsMessage.Text = JobFilter switch
-        {
-            JobState.JobFilter.Inbox => NoInboxJobsText,
-            JobState.JobFilter.Review => NoReviewJobsText,
-            _ => "",
-        };
-        if (JobFilter == JobState.JobFilter.Review && !(company is { AdHocEnabled: true })) empty = review == 0;
+        var inbox = JobCountByFilter[JobFilter.Inbox];
+        var review = JobCountByFilter[JobFilter.Review];
+        var (empty, quickAdd, noJobsText) = JobListRules.EmptyState(JobFilter, inbox, review, company, usr);
+        btnQuickAdd.Visible = quickAdd;
+        txtNoJobsMessage.Text = noJobsText;
         pnlNoJobs.Visible = empty && !IsHistory;
         if (company is { AdHocEnabled: true }) pnlAdhocAction.Visible = empty;
         var creation = OperatorCreationEnabled(usr);
@@ -479,8 +436,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
             return;
         }
         if (usr?.HasAnonymousRatingRole() ?? false) return;
-        // Only the exit toast arms the quit: another toast showing at the time does not.
-        if (GlobalsHelper.CustomToastManager is ToastManager toasts) toasts.BackPressToExit(Scenes);
+        if (GlobalsHelper.CustomToastManager?.ExitOnBackPress() == true) Scenes.Exit();
     }
 
     private void OnWindowActivated(object? sender, EventArgs e) => OnApplicationFocus(true);
@@ -521,8 +477,8 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
 
     public async Task syncbusy(bool newJobCheck)
     {
-        var ok = newJobCheck ? await beginNewJobCheck() : await beginSyncCore();
-        if (ok && sync is { isNewJobs: true }) ok = await beginSyncCore();
+        var ok = newJobCheck ? await beginNewJobCheck() : await BeginSyncCore();
+        if (ok && sync is { isNewJobs: true }) ok = await BeginSyncCore();
         else refreshJobs = true;
         AutoSyncHeld = !ok;
         AppLogger.Log("The company logo check is not part of this build.");
@@ -534,10 +490,10 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public async Task beginSync()
     {
         AutoSyncHeld = false;
-        AutoSyncHeld = !await beginSyncCore();
+        AutoSyncHeld = !await BeginSyncCore();
     }
 
-    private async Task<bool> beginSyncCore()
+    private async Task<bool> BeginSyncCore()
     {
         if (sync is null) return false;
         var ok = await sync.sync(LaunchNotificationJob);
@@ -552,7 +508,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public void OnSyncCompleted(bool success)
     {
         if (success) AutoSyncHeld = false;
-        if (JobFilter == JobState.JobFilter.Inbox) refreshJobs = true;
+        if (JobFilter == JobFilter.Inbox) refreshJobs = true;
     }
 
     /// <summary>Shows the toast unless one was shown by this method less than 3 s ago.</summary>

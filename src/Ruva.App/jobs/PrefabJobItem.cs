@@ -273,12 +273,7 @@ public sealed class PrefabJobItem
         ReportSelectedCallback = options.ReportSelectedCallback;
         OptionsCallback = options.OptionsCallback;
 
-        var user = options.user;
-        var swipe = allowSwipeToDelete && job.OperatorCreated && user?.Roles is not null
-                    && user.HasRole(RoleId.DeleteOwnJobsNotSignedOff)
-                    && (job.CreatedByUserID == Guid.Empty || job.CreatedByUserID == user.Id)
-                    // The role covers jobs that are not signed off yet.
-                    && job.GetJobStatus() < JobStatus.OperatorSignedOff;
+        var swipe = allowSwipeToDelete && JobListRules.CanSwipeToDelete(job, options.user);
         DeleteScroller.SetOffset(0);
         DeleteScroller.HorizontalEnabled = swipe;
         DeleteScroller.parentScrollRect = options.jobScroller;
@@ -290,18 +285,51 @@ public sealed class PrefabJobItem
     /// <summary>Whether the row can be swiped open to delete its job.</summary>
     public bool SwipeToDeleteEnabled => DeleteScroller.HorizontalEnabled;
 
-    public void SetDate(JobDetail job)
+    public void SetDate(JobDetail job) => ShowDates(JobRow.TimeText(job), JobRow.DueText(job),
+        job.ExpectedCompletionDate.Year == 1 ? "" : job.GetExpectedCompletionDateColour());
+
+    private void ShowDates(string time, string? due, string dueColour)
     {
-        if (job.ExpectedStartDate is { } start && start.Year != 1)
-            txtTime.Text = start.Hour.ToString("00") + ":" + start.Minute.ToString("00");
-        if (job.ExpectedCompletionDate.Year == 1)
+        if (time.Length > 0) txtTime.Text = time;
+        pnlDate.Visible = due is not null;
+        if (due is null) return;
+        txtExpectedCompletionDate.Text = due;
+        txtExpectedCompletionDate.TextColor = UiHelper.ColorFromHexString(dueColour);
+    }
+
+    /// <summary>Fills the row from its row record (after <see cref="Setup"/>, which takes the callbacks).</summary>
+    public void Show(JobRow row)
+    {
+        SetPriority(row.Priority);
+        ShowDates(row.Time, row.Due, row.DueColour);
+        txtReferenceNumber.Text = UiHelper.PlainText(row.Reference);
+        txtSiteName.Text = UiHelper.PlainText(row.Place);
+        if (row.ContextUser is not null && txtContextUser is not null) txtContextUser.Text = UiHelper.PlainText(row.ContextUser);
+        if (row.Description is not null) txtJobDescription.Text = UiHelper.PlainText(row.Description);
+        txtChecklist.Text = UiHelper.PlainText(row.Checklist);
+        txtJobStatus.Text = row.StatusText;
+        ShowStatusIcon(row.Icon, row.Progress);
+        if (!row.Opens)
         {
-            pnlDate.Visible = false;
-            return;
+            btnOnClick.Enabled = false;
+            DetailsGroup.Visible = false;
         }
-        pnlDate.Visible = true;
-        txtExpectedCompletionDate.Text = "Due: " + Utils.GetDateString(job.ExpectedCompletionDate, DateFormat.ShortDashed);
-        txtExpectedCompletionDate.TextColor = UiHelper.ColorFromHexString(job.GetExpectedCompletionDateColour());
+        if (row.Heading is not null)
+        {
+            Heading.Visible = true;
+            prefabJobDateItem.Setup(row.Heading);
+        }
+    }
+
+    /// <summary>The status icon and the percentage beside it; an absent icon leaves both as they are.</summary>
+    public void ShowStatusIcon(StatusIcon? icon, string? progress)
+    {
+        if (icon is null) return;
+        IconName = icon.Name;
+        icoIcon.Text = icon.Glyph;
+        Icon.Background = Theme.Brush(UiHelper.ColorFromHexString(icon.Colour));
+        icoPercv.Visible = progress is not null;
+        if (progress is not null) txtPerc.Text = UiHelper.PlainText(progress);
     }
 
     public void SetPriority(int priority) =>

@@ -100,7 +100,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     {
         adapterOnlineApi = GlobalsHelper.AdapterOnlineApi;
         progressBar = GlobalsHelper.ProgressManager;
-        sceneHelper = AppGlobalsHelper.SceneHelper ?? Scenes;
+        sceneHelper = Scenes;
         sync = GlobalsHelper.Sync;
         server = GlobalsHelper.Server;
         pnlEmailPassword.Visible = true;
@@ -145,8 +145,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     /// <summary>The back key once no dialog or panel was left to close: the second press within the toast quits.</summary>
     protected internal override void OnBack()
     {
-        if (GlobalsHelper.CustomToastManager is ToastManager toasts) toasts.BackPressToExit(Scenes);
-        else Scenes.Exit();
+        // Without toasts (no window around it) there is no second press to wait for.
+        if (GlobalsHelper.CustomToastManager is not { } toasts || toasts.ExitOnBackPress()) Scenes.Exit();
     }
 
     /// <summary>Reads the e-mail and password from the inputs.</summary>
@@ -197,7 +197,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     {
         var api = adapterOnlineApi ?? throw new InvalidOperationException("The request layer is not running.");
         AppLogger.Log(StartedLine);
-        AdapterLocal.SaveKey("regstartup", true);
+        AdapterLocal.SaveKey(PreferenceKeys.RegStartup, true);
         ShowOverlay(LoginTitle, ConnectingText);
         SetMessage("");
         var device = GetDeviceInfo();
@@ -272,7 +272,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
         AdapterLocal.Save(received);
         // Until the registration sync has ended well the log-in is unfinished: a start of the app in
         // between (closed on the terms, or during the sync) finds this and wipes the account.
-        AdapterLocal.SaveKey("regsync", true);
+        AdapterLocal.SaveKey(PreferenceKeys.RegSync, true);
         HideOverlay();
         AppLogger.Log(EndedLine);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Myra.Graphics2D.UI;
+using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using Ruva.Core.Sync;
@@ -63,6 +64,7 @@ public sealed class ManagerForm : IDisposable
         Server = new Server(Spinner, AdapterOnlineApi, SyncProgress);
         DebugOverlay = new DebugOverlay();
         DebugOverlay.Widget.Visible = false;
+        QuestionPrefabs = Ruva.App.Widgets.WidgetTypes.CreatePrefabs();
 
         Root.Widgets.Add(ScreenLayer);
         Root.Widgets.Add(DebugOverlay.Widget);
@@ -96,6 +98,9 @@ public sealed class ManagerForm : IDisposable
     public FpsDisplayHelper FpsDisplayHelper { get; }
     public DebugOverlay DebugOverlay { get; }
 
+    /// <summary>The question templates of the run; completion counts ask them whether a question is answered.</summary>
+    public QuestionPrefabs QuestionPrefabs { get; }
+
     /// <summary>The task of <see cref="LoadFirstScene"/> once started.</summary>
     public Task? FirstSceneLoaded { get; private set; }
 
@@ -108,25 +113,12 @@ public sealed class ManagerForm : IDisposable
         ServiceUrl.Configure(_settings.ServiceUrl, _settings.AltServiceUrl, _settings.ReportingServiceUrl);
         ServiceLinks.Current = _settings;
 
-        GlobalsHelper.AdapterOnlineApi = AdapterOnlineApi;
-        GlobalsHelper.ProgressManager = ProgressManager;
-        AppGlobalsHelper.ProgressManager = ProgressManager;
-        GlobalsHelper.Sync = Sync;
-        GlobalsHelper.SyncProgress = SyncProgress;
-        GlobalsHelper.Server = Server;
+        Publish();
         Server.Start();
-        AppGlobalsHelper.SceneHelper = SceneHelper;
-        AppGlobalsHelper.InputHelper = InputHelper;
-        TempGlobalsHelper.InputHelper = InputHelper;
-        AppGlobalsHelper.FrameRateHelper = FrameRateHelper;
-        AppGlobalsHelper.FpsDisplayHelper = FpsDisplayHelper;
-        AppGlobalsHelper.TextureScaleHelper = TextureScaleHelper;
-        GlobalsHelper.CustomToastManager = Toasts;
         ModalAlert.Service = new AlertService(() => _game.Desktop);
-        GlobalsHelper.Spinner = Spinner;
-        AppGlobalsHelper.Spinner = Spinner;
         AppGlobalsHelper.GeoLocate ??= new Devices.GeoLocate(Devices.ConfiguredLocationService.FromTexts(
             _settings.Location, Environment.GetEnvironmentVariable(Devices.ConfiguredLocationService.EnvironmentVariable)));
+        AppGlobalsHelper.GeoLocate.spinner ??= Spinner;
 
         var bounds = _game.GraphicsDevice.PresentationParameters;
         ResolutionHelper = new ResolutionHelper(bounds.BackBufferWidth, bounds.BackBufferHeight, SetRenderSize,
@@ -150,6 +142,25 @@ public sealed class ManagerForm : IDisposable
         _game.Desktop.Root = Root;
 
         FirstSceneLoaded = _game.Loop.Start(LoadFirstScene, "loading the first screen");
+    }
+
+    /// <summary>Enters every long-lived service in the registries, each once (the resolution helper follows
+    /// when the window's size is known).</summary>
+    private void Publish()
+    {
+        GlobalsHelper.AdapterOnlineApi = AdapterOnlineApi;
+        GlobalsHelper.Sync = Sync;
+        GlobalsHelper.SyncProgress = SyncProgress;
+        GlobalsHelper.Server = Server;
+        GlobalsHelper.ProgressManager = ProgressManager;
+        GlobalsHelper.CustomToastManager = Toasts;
+        GlobalsHelper.Spinner = Spinner;
+        GlobalsHelper.QuestionPrefabs = QuestionPrefabs;
+        AppGlobalsHelper.SceneHelper = SceneHelper;
+        AppGlobalsHelper.InputHelper = InputHelper;
+        AppGlobalsHelper.FrameRateHelper = FrameRateHelper;
+        AppGlobalsHelper.FpsDisplayHelper = FpsDisplayHelper;
+        AppGlobalsHelper.TextureScaleHelper = TextureScaleHelper;
     }
 
     /// <summary>

@@ -13,7 +13,10 @@ public sealed class ResetHelper
 {
     /// <summary>Preference values that belong to the operator or the run, cleared by a reset.</summary>
     public static readonly string[] ClearedPreferences =
-        ["AuthToken", "User", "Device", "regsync", "regstartup", "previousFilter", "Result", "LeaveRequests", "NotificationList"];
+        [
+            nameof(AuthToken), nameof(User), nameof(Device), PreferenceKeys.RegSync, PreferenceKeys.RegStartup,
+            PreferenceKeys.PreviousFilter, nameof(Result), nameof(LeaveRequests), "NotificationList",
+        ];
 
     private readonly Func<AdapterOnlineApi?> _api;
     private readonly Func<ISpinner?> _spinner;

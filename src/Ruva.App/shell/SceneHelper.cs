@@ -2,6 +2,7 @@ using System.Reflection;
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
 using Ruva.Core.Platform;
+using Ruva.Core.Records;
 
 namespace Ruva.App.Shell;
 
@@ -84,11 +85,7 @@ public sealed class SceneHelper
         ScreenLayer = screenLayer;
         _screens = new Dictionary<SceneName, Func<SceneForm>>(screens ?? FindScreens(typeof(SceneHelper).Assembly));
         _backKeyDown = backKeyDown ?? (() => Keyboard.GetState().IsKeyDown(Keys.Escape));
-        Current = this;
     }
-
-    /// <summary>The navigator of the run (the last one made).</summary>
-    public static SceneHelper? Current { get; private set; }
 
     /// <summary>The handle of the screen whose controller is being created right now.</summary>
     internal static ScreenHandle? Opening { get; private set; }
@@ -142,12 +139,12 @@ public sealed class SceneHelper
     {
         if (mode == LoadSceneMode.Additive && openScenes.Contains(name))
         {
-            Console.WriteLine($"SceneHelper: Stopped from opening duplicate scene \"{name}\"");
+            AppLogger.Log($"SceneHelper: Stopped from opening duplicate scene \"{name}\"");
             return;
         }
         if (!_screens.TryGetValue(name, out var create))
         {
-            ShellLog.Error($"SceneHelper: the screen \"{name}\" is not part of this build; it was not opened.");
+            AppLogger.Failure($"SceneHelper: the screen \"{name}\" is not part of this build; it was not opened.");
             return;
         }
 

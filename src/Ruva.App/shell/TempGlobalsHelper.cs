@@ -25,7 +25,7 @@ public static class TempGlobalsHelper
             Entries.Remove(key);
             return;
         }
-        var owner = (value as SceneForm)?.Handle ?? SceneHelper.Opening ?? SceneHelper.Current?.TopForm?.Handle;
+        var owner = (value as SceneForm)?.Handle ?? SceneHelper.Opening ?? AppGlobalsHelper.SceneHelper?.TopForm?.Handle;
         Entries[key] = (new WeakReference<object>(value), owner);
     }
 
@@ -50,6 +50,4 @@ public static class TempGlobalsHelper
         get => Get<DebugOverlay>();
         set => Set(value);
     }
-
-    public static InputHelper? InputHelper { get; set; }
 }

@@ -87,18 +87,15 @@ public sealed class ToastManager : ICustomToastManager
     public bool IsShowing() => _lastToast is { } last && Now < last + duration;
 
     /// <summary>
-    /// The back key on the home and log-in screens: quits when the exit toast was shown less than
-    /// <see cref="duration"/> seconds ago, otherwise shows it. Other toasts do not arm the quit.
+    /// The back key on the home and log-in screens: true (quit) when the exit toast was shown less
+    /// than <see cref="duration"/> seconds ago, otherwise shows it. Other toasts do not arm the quit.
     /// </summary>
-    public void BackPressToExit(SceneHelper scenes)
+    public bool ExitOnBackPress()
     {
-        if (_lastExitToast is { } shown && Now < shown + duration)
-        {
-            scenes.Exit();
-            return;
-        }
+        if (_lastExitToast is { } shown && Now < shown + duration) return true;
         Show(PressBackAgainText);
         _lastExitToast = _lastToast;
+        return false;
     }
 
     /// <summary>Takes the toast off the screen at once.</summary>

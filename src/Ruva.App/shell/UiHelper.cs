@@ -303,7 +303,7 @@ public static class UiHelper
 
     private static Widget FindActive(string name)
     {
-        var screens = SceneHelper.Current?.ScreenLayer
+        var screens = AppGlobalsHelper.SceneHelper?.ScreenLayer
             ?? throw new InvalidOperationException("No screen is open.");
         return FindActive(screens, name) ?? throw new InvalidOperationException($"No shown widget \"{name}\" on the open screens.");
     }

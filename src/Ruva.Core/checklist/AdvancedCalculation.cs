@@ -61,6 +61,8 @@ public static class AdvancedCalculation
         }
         catch (Exception e)
         {
+            // The expression comes from the checklist: the evaluator raises many kinds of error for
+            // a bad one (syntax, unknown function, cast, overflow), and each means "no value".
             var message = "Calculation error: " + e.Message;
             if (e.InnerException != null) message += " \n " + e.InnerException.Message;
             ChecklistLog.Info(message);

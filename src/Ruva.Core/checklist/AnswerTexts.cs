@@ -182,8 +182,9 @@ public partial class Answer
                 ? TimeZoneInfo.ConvertTime(value, zone).ToString(pattern, CultureInfo.InvariantCulture)
                 : value.ToString(pattern, CultureInfo.InvariantCulture);
         }
-        catch (Exception)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
+            // A text that is no date-time, or a date beyond the range the zone can convert.
             return "Error converting UTC time to SAST time";
         }
     }

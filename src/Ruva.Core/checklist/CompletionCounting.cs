@@ -125,7 +125,8 @@ public static class CompletionCounting
         var scoring = new EvaluationScoring();
         foreach (var question in questions ?? NoQuestions)
         {
-            if (question == null || question.ExcludeFromScoring()) continue;
+            // Types that take no answer (Page, ItemAdjustment) would keep a checklist from ever completing.
+            if (question == null || question.ExcludeFromScoring() || question.QuestionTypeId is QuestionTypeId.Page or QuestionTypeId.ItemAdjustment) continue;
             if (answerEvaluation != null && context.SkipsForSitePanel(question, answerEvaluation)) continue;
 
             scoring.AllPossibleAnswerCount++;
@@ -198,70 +199,25 @@ public static class CompletionCounting
     private static readonly QuestionOptions NoOptions = new();
 
     /// <summary>
-    /// The site-panel test of one count. Within one count the stored job and each site panel are read
-    /// at most once, which gives the same results as reading them per question.
+    /// The site-panel test of one count: the job in memory where there is one, the stored job
+    /// otherwise (child lists), with the reads of one count shared.
     /// </summary>
     private sealed class CountContext
     {
         private readonly Records.JobDetail? _job;
-        private Dictionary<Guid, Records.SitePanel?>? _panels;
-        private Dictionary<Guid, Guid>? _storedJobSites;
-
-        private readonly CountContext? _shared;
-
-        public CountContext(Records.JobDetail? job) => _job = job;
-
-        private CountContext(CountContext shared)
-        {
-            _shared = shared;
-        }
-
-        private CountContext Root => _shared ?? this;
-
-        public CountContext WithoutJob() => _job == null ? this : _withoutJob ??= new CountContext(Root);
-
+        private readonly SitePanelRule _rule;
         private CountContext? _withoutJob;
 
-        public bool SkipsForSitePanel(Question question, AnswerEvaluation answers)
+        public CountContext(Records.JobDetail? job) : this(job, new SitePanelRule()) { }
+
+        private CountContext(Records.JobDetail? job, SitePanelRule rule)
         {
-            if (question.SitePanelID is not { } panelId || panelId == Guid.Empty) return false;
-            Guid site = _job != null ? _job.Site?.ID ?? Guid.Empty : StoredJobSite(answers.JobId);
-            var panel = Panel(panelId);
-            return panel != null && site != Guid.Empty && !question.isQuestionInSitePanels(panel, site);
+            _job = job;
+            _rule = rule;
         }
 
-        private Guid StoredJobSite(Guid jobId)
-        {
-            if (jobId == Guid.Empty) return Guid.Empty;
-            var known = Root._storedJobSites ??= new();
-            if (known.TryGetValue(jobId, out var site)) return site;
-            try
-            {
-                site = Records.AdapterFs.LoadJobDetailById<Records.JobDetail>(jobId)?.Site?.ID ?? Guid.Empty;
-            }
-            catch (Exception)
-            {
-                // An unreadable job makes the test pass: the question is counted.
-                site = Guid.Empty;
-            }
-            known[jobId] = site;
-            return site;
-        }
+        public CountContext WithoutJob() => _job == null ? this : _withoutJob ??= new CountContext(null, _rule);
 
-        private Records.SitePanel? Panel(Guid panelId)
-        {
-            var panels = Root._panels ??= new();
-            if (panels.TryGetValue(panelId, out var panel)) return panel;
-            try
-            {
-                panel = Records.AdapterFs.Load<Records.SitePanel>(panelId);
-            }
-            catch (Exception)
-            {
-                panel = null;
-            }
-            panels[panelId] = panel;
-            return panel;
-        }
+        public bool SkipsForSitePanel(Question question, AnswerEvaluation answers) => _rule.Skips(question, _job, answers.JobId);
     }
 }

@@ -5,24 +5,26 @@ using Ruva.Core.Records;
 namespace Ruva.Core.Checklist;
 
 /// <summary>
-/// Paths of the picture folder. A file name is built only from an image's Guid and an extension of
-/// letters and digits, so service data can never name a file outside the folder.
+/// Paths of the picture folder. A file name is built only from an image's Guid and an extension of one to
+/// five letters or digits, in lower case, so service data can never name a file outside the folder and a
+/// document picked as "X.PDF" is the same file as "x.pdf" on every reading.
 /// </summary>
 public static partial class ImageFiles
 {
-    /// <summary>Used in place of an extension that is not plain letters and digits.</summary>
+    /// <summary>Used in place of an extension that is not one to five plain letters and digits.</summary>
     public const string FallbackExtension = "bin";
 
-    [GeneratedRegex("^[A-Za-z0-9]{1,8}$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("^[a-z0-9]{1,5}$", RegexOptions.CultureInvariant)]
     private static partial Regex SafeExtension();
 
     /// <summary>The data folder + "/img/".</summary>
     public static string Folder => Path.Combine(AdapterFs.DataPath, "img") + "/";
 
-    /// <summary>The file of an image: its id, ".", and its extension ("jpg" when it has none).</summary>
+    /// <summary>The file of an image: its id, ".", and its extension in lower case ("jpg" when it has none).</summary>
     public static string PathFor(Guid id, string? extension)
     {
-        var ext = string.IsNullOrEmpty(extension) ? "jpg" : SafeExtension().IsMatch(extension) ? extension : FallbackExtension;
+        var lower = extension?.ToLowerInvariant();
+        var ext = string.IsNullOrEmpty(lower) ? "jpg" : SafeExtension().IsMatch(lower) ? lower : FallbackExtension;
         var folder = Folder;
         var path = folder + id.ToString("D") + "." + ext;
         if (!Path.GetFullPath(path).StartsWith(Path.GetFullPath(folder), StringComparison.Ordinal))

@@ -117,16 +117,7 @@ public partial class AnswerEvaluation
         }
     }
 
-    private bool IsSkippedBySitePanel(Question q)
-    {
-        if (!q.SitePanelID.HasValue || q.SitePanelID.Value == Guid.Empty || JobId == Guid.Empty) return false;
-        var job = AdapterFs.LoadJobDetailById<JobDetail>(JobId);
-        if (job is null || job.Id == Guid.Empty) return false;
-        var panel = AdapterFs.Load<SitePanel>(q.SitePanelID.Value);
-        var site = job.Site;
-        if (panel is null || site is null) return false;
-        return !q.isQuestionInSitePanels(panel, site.ID);
-    }
+    private bool IsSkippedBySitePanel(Question q) => new SitePanelRule().Skips(q, null, JobId);
 
     /// <summary>
     /// An option that stands for "not applicable": its text is "NA" or "N/A", or holds one of them as a whole word.

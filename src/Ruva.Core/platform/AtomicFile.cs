@@ -55,6 +55,9 @@ public static class AtomicFile
         return removed;
     }
 
+    /// <summary>Deletes the temporary file that an interrupted save of <paramref name="path"/> left.</summary>
+    public static bool RemoveLeftover(string path) => File.Exists(path + TempSuffix) && TryDelete(path + TempSuffix);
+
     private static bool TryDelete(string path)
     {
         try

@@ -350,6 +350,7 @@ public sealed class MainLoop
             }
             catch (Exception e)
             {
+                // One failing callback must not stop the loop: it is reported and the rest runs.
                 Report("timer tick", e);
             }
             if (timer.Cancelled) continue;
@@ -371,6 +372,7 @@ public sealed class MainLoop
             }
             catch (Exception e)
             {
+                // One failing callback must not stop the loop: it is reported and the rest runs.
                 Report("queued work", e);
             }
         }
@@ -394,6 +396,7 @@ public sealed class MainLoop
             }
             catch (Exception e)
             {
+                // One failing callback must not stop the loop: it is reported and the rest runs.
                 Report("frame handler", e);
             }
         }
@@ -463,6 +466,7 @@ public sealed class MainLoop
             loop.Enqueue(_ =>
             {
                 try { d(state); }
+                // Handed back to the waiting thread, which rethrows it there.
                 catch (Exception e) { failure = e; }
                 finally { done.Set(); }
             }, null);

@@ -6,7 +6,8 @@ namespace Ruva.Core.Platform;
 /// The key-value preference store of this desktop: one JSON object of key/text pairs in
 /// <c>preferences.json</c>, in an owner-only folder (0700) outside the data folder, the file
 /// owner-only (0600) and replaced atomically at every change. Values are kept in memory after the
-/// first read; every change is written at once. A damaged file is kept aside as
+/// first read; every change is written at once. The first read removes what an interrupted
+/// write left behind. A damaged file is kept aside as
 /// <c>preferences.json.bad</c> and the store starts empty. Main loop only.
 /// </summary>
 public sealed class PreferenceFile
@@ -41,6 +42,8 @@ public sealed class PreferenceFile
 
     private Dictionary<string, string> Read()
     {
+        // A save cut short leaves its temporary copy (which may hold the log-in token) beside the file.
+        AtomicFile.RemoveLeftover(FilePath);
         if (!File.Exists(FilePath)) return new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {

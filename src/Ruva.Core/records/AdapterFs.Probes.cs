@@ -61,7 +61,7 @@ public static partial class AdapterFs
         var end = JsonText.IndexOfAny(ValueEnds, start);
         if (end < 0)
         {
-            Console.WriteLine("Value not found.");
+            AppLogger.Log("Value not found.");
             return "";
         }
         return JsonText[start..end].Trim(ValueTrim);

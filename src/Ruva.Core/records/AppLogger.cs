@@ -20,9 +20,20 @@ public static class AppLogger
     /// <summary>The file entries of this run, loaded from the file at the first file entry.</summary>
     internal static AppLogs? appLogs;
 
-    /// <summary>Console sinks; tests swap them to read what was written.</summary>
-    internal static TextWriter Out = System.Console.Out;
-    internal static TextWriter Error = System.Console.Error;
+    private static TextWriter? _out, _error;
+
+    /// <summary>Console sinks: the process's current standard output and error unless a test swaps them.</summary>
+    internal static TextWriter Out
+    {
+        get => _out ?? System.Console.Out;
+        set => _out = value;
+    }
+
+    internal static TextWriter Error
+    {
+        get => _error ?? System.Console.Error;
+        set => _error = value;
+    }
 
     public static string LogFilePath => AdapterFs.DataPath + "/AppLogs.json";
 
@@ -61,6 +72,17 @@ public static class AppLogger
         if (!GlobalsHelper.ShowLogs) return;
         if (output == LogOutput.Console) LogDebugLogError(message);
         else LogAppLog(message, file, line);
+    }
+
+    /// <summary>
+    /// Something went wrong that a person running the app must see whatever the display-logs switch
+    /// says: written (masked) to standard error always, and to the entry file when the switch is on.
+    /// </summary>
+    public static void Failure(string? message)
+    {
+        var text = Cut(message ?? "");
+        Write(Error, text);
+        if (GlobalsHelper.ShowLogs) LogAppLog(text);
     }
 
     public static void LogDebugLog(string? logMessage)

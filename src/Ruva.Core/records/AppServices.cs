@@ -34,6 +34,13 @@ public interface ICustomToastManager
 {
     /// <summary>Shows the toast and returns at once.</summary>
     void Show(string message);
+
+    /// <summary>
+    /// The back key on a screen that quits on a second press: true when the "press back again"
+    /// toast is still up (the caller then quits); otherwise shows that toast and gives false.
+    /// Other toasts on screen do not count.
+    /// </summary>
+    bool ExitOnBackPress();
 }
 
 /// <summary>The busy spinner.</summary>

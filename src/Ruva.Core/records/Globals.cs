@@ -30,6 +30,19 @@ public static partial class Globals
 
     /// <summary>The last contract preview.</summary>
     public static FileByte? fileContractPreviewPdf;
+
+    /// <summary>The shared state as a new run starts: online, before the first sync, no filters.</summary>
+    public static void Reset()
+    {
+        Request = new Request();
+        InboxRequest = new Request();
+        FilterInboxChecklist = FilterInboxProject = FilterInboxSite = "";
+        FilterInboxSourceSite = FilterInboxItem = FilterInboxJobReference = "";
+        WorkOfflineOnline = DateTimeOffset.MinValue;
+        StartUp = true;
+        fileChecklistPdf = null;
+        fileContractPreviewPdf = null;
+    }
 }
 
 /// <summary>

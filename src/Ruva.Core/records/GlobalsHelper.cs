@@ -18,4 +18,14 @@ public static partial class GlobalsHelper
 
     /// <summary>The busy spinner, shown and hidden by activating it.</summary>
     public static ISpinner? Spinner;
+
+    /// <summary>
+    /// Empties every entry (the display-logs switch off): the registry as before start-up. For tests
+    /// that start and stop the services; entries added in other files are covered too.
+    /// </summary>
+    public static void Reset()
+    {
+        foreach (var field in typeof(GlobalsHelper).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (!field.IsInitOnly && !field.IsLiteral) field.SetValue(null, null);
+    }
 }

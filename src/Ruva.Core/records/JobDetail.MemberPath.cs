@@ -32,6 +32,8 @@ public partial class JobDetail
         }
         catch (Exception)
         {
+            // A refused path, and anything a property read along the path raises (look-ups read
+            // stored records), become the empty text: a question's setting must not stop the screen.
             AppLogger.Log("Unhandled: " + memberPath);
             return "";
         }
@@ -46,19 +48,19 @@ public partial class JobDetail
         }
     }
 
+    // These texts end up in answers and so travel to the service: numbers and dates are written
+    // in the fixed culture whatever the machine's locale.
     private static string MemberValueText(object? value, string dateFormat) => value switch
     {
         null => "",
-        DateTimeOffset date => dateFormat == DefaultMemberPathDateFormat
-            ? date.ToString(dateFormat, CultureInfo.InvariantCulture)
-            : date.ToString(dateFormat, CultureInfo.CurrentCulture),
+        DateTimeOffset date => date.ToString(dateFormat, CultureInfo.InvariantCulture),
         JobStatus status => StringHelper.SpacesBetweenCamel(status.ToString()),
         string text => text,
         bool flag => flag ? "True" : "False",
         Guid id => id.ToString("D"),
         TimeSpan span => span.ToString(),
         Enum other => other.ToString(),
-        IFormattable formattable => formattable.ToString(null, CultureInfo.CurrentCulture),
+        IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
         _ => value.GetType().Name,
     };
 }

@@ -4,18 +4,9 @@ namespace Ruva.Core.Records;
 
 public partial class Log
 {
-    /// <summary>A new log stamped with the stored operator and device and with this application.</summary>
-    public static Log Create()
-    {
-        var log = new Log();
-        log.StampIdentity();
-        return log;
-    }
-
-    /// <summary>A new log of the job: stamped as <see cref="Create()"/>, with a new id, the times set to now, the job and the type.</summary>
+    /// <summary>A new log of the job: stamped as <see cref="Log()"/>, with a new id, the times set to now, the job and the type.</summary>
     public Log(JobDetail JobToLoad, LogTypeId logtype) : this()
     {
-        StampIdentity();
         Id = Guid.NewGuid();
         var now = DateTimeOffset.Now;
         TimeStamp = now;

@@ -53,7 +53,15 @@ public partial class Log
     public string? Reference2 = "";
     public AnswerEvaluation? AnswerEvaluation;
 
-    public Log() { }
+    /// <summary>A new log with the fixed defaults, stamped with the stored operator and device and with this application.</summary>
+    public Log()
+    {
+        StampIdentity();
+    }
+
+    /// <summary>The log the reader fills: the fixed defaults only, so that a stored or downloaded log
+    /// keeps the identity it came with (a key it lacks reads as its type's default).</summary>
+    private Log(RecordReading _) { }
 
     /// <summary>A member-wise copy whose answer tree is a new, empty one: the log without its answers.</summary>
     public Log ShallowCopy()

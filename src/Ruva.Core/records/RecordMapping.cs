@@ -23,6 +23,7 @@ internal static class RecordMapping
     {
         if (info.Kind != JsonTypeInfoKind.Object) return;
         var shape = ShapeOf(info.Type);
+        if (shape.CreateForReading is { } create) info.CreateObject = create;
 
         var kept = new List<(int Rank, JsonPropertyInfo Property)>(info.Properties.Count);
         foreach (var property in info.Properties)
@@ -51,6 +52,12 @@ internal static class RecordMapping
     }
 }
 
+/// <summary>
+/// Marks a record's reading constructor: the one the reader starts from when the public
+/// constructor does more than set fixed defaults (it stamps who made the record, for instance).
+/// </summary>
+public readonly struct RecordReading;
+
 /// <summary>How one member of a record is mapped.</summary>
 internal sealed class MemberRule
 {
@@ -58,8 +65,9 @@ internal sealed class MemberRule
     public required int Rank { get; init; }
     public bool Skip { get; init; }
     public bool ReadOnly { get; init; }
-    /// <summary>The constructor gives this member a value other than its type's default, so a
-    /// default value must be written or it would come back as the constructor's value.</summary>
+    /// <summary>The constructor gives this member a value other than its type's default (a flag set,
+    /// a text set to "", a nested record created), so a default value must be written or it
+    /// would come back as the constructor's value.</summary>
     public bool AlwaysWrite { get; set; }
     public required Func<object, object?, bool> IsNotDefault { get; init; }
 }
@@ -71,6 +79,10 @@ internal sealed class RecordShape
 
     public Type Type { get; }
     public IReadOnlyList<MemberRule> Members { get; }
+
+    /// <summary>The record's reading constructor (one that takes <see cref="RecordReading"/>), when
+    /// it declares one: the reader then starts from it instead of the public constructor.</summary>
+    public Func<object>? CreateForReading { get; }
 
     [ThreadStatic] private static HashSet<Type>? _constructing;
 
@@ -118,6 +130,13 @@ internal sealed class RecordShape
 
         foreach (var rule in rules) _byMember[(rule.Member.DeclaringType!, rule.Member.Name)] = rule;
         Members = rules;
+        var reading = type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(RecordReading)]);
+        if (reading != null)
+        {
+            var make = System.Linq.Expressions.Expression.New(reading, System.Linq.Expressions.Expression.Default(typeof(RecordReading)));
+            CreateForReading = System.Linq.Expressions.Expression.Lambda<Func<object>>(
+                System.Linq.Expressions.Expression.Convert(make, typeof(object))).Compile();
+        }
         MarkConstructorValues(rules);
     }
 
@@ -137,8 +156,9 @@ internal sealed class RecordShape
     }
 
     /// <summary>
-    /// A fresh record is made once to see which value members its constructor sets to something
-    /// other than their type's default. Those members are always written.
+    /// A fresh record is made once to see which members its constructor sets to something other
+    /// than their type's default. Those members are always written: a cleared text or record is
+    /// then stored as null and reads back cleared.
     /// </summary>
     private void MarkConstructorValues(List<MemberRule> rules)
     {
@@ -147,13 +167,15 @@ internal sealed class RecordShape
         if (!_constructing.Add(Type)) return;
         try
         {
-            var fresh = Activator.CreateInstance(Type);
+            var fresh = CreateForReading != null ? CreateForReading() : Activator.CreateInstance(Type);
             if (fresh is null) return;
             foreach (var rule in rules)
             {
                 if (rule.Skip || rule.ReadOnly) continue;
+                // A cleared list reads back as the constructor's empty one, which every reader
+                // treats alike; lists keep their old form.
                 var memberType = rule.Member is FieldInfo f ? f.FieldType : ((PropertyInfo)rule.Member).PropertyType;
-                if (!memberType.IsValueType) continue;
+                if (memberType != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(memberType)) continue;
                 var value = rule.Member is FieldInfo field ? field.GetValue(fresh) : ((PropertyInfo)rule.Member).GetValue(fresh);
                 if (rule.IsNotDefault(fresh, value))
                     rule.AlwaysWrite = true;

@@ -50,7 +50,7 @@ public static partial class Utils
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
     // Patterns come from the service; a time limit keeps a runaway pattern from freezing the main loop.
-    private static readonly TimeSpan PatternTimeLimit = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan PatternTimeLimit = TimeSpan.FromMilliseconds(100);
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Regex> PatternCache = new();
 
     /// <summary>The new text of a numeric field and where its caret goes.</summary>
@@ -162,7 +162,7 @@ public static partial class Utils
             var regex = PatternCache.GetOrAdd(regexPattern, p => new Regex(p, RegexOptions.None, PatternTimeLimit));
             return regex.IsMatch(targetString);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is ArgumentException or RegexMatchTimeoutException)
         {
             AppLogger.Log("error validating regex pattern \"" + regexPattern + "\" on input \"" + targetString + "\": " + ex.Message);
             return false;

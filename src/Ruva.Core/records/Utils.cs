@@ -206,6 +206,8 @@ public static partial class Utils
         }
         catch (Exception e)
         {
+            // Whatever stops the desktop's opener (none installed, start refused, a test launcher)
+            // only means the link did not open; the caller is told by the result.
             AppLogger.LogError("Could not open link: " + e.Message);
             return false;
         }

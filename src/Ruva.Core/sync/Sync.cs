@@ -252,6 +252,7 @@ public partial class Sync
         }
         catch (Exception e)
         {
+            // Whatever a phase raises ends this run as failed; the engine stays ready for the next one.
             AppLogger.LogError("Sync failed: " + e.Message);
             return false;
         }
@@ -275,6 +276,7 @@ public partial class Sync
         }
         catch (Exception e)
         {
+            // The check is the phase's own code: anything it raises fails that phase, not the engine.
             phaseResults = new PhaseResults { phase = id, success = false, content = id + " pre-requisite check failed: " + e.Message };
             AppLogger.LogError(phaseResults.content);
             return null;
@@ -289,6 +291,7 @@ public partial class Sync
         }
         catch (Exception e)
         {
+            // A phase that throws is a failed phase, reported like any other failure.
             phaseResults ??= new PhaseResults();
             if (phaseResults.phase != id) phaseResults = new PhaseResults { phase = id };
             phaseResults.success = false;
@@ -334,6 +337,7 @@ public partial class Sync
         }
         catch (Exception e)
         {
+            // The caller's completion callback must not undo the run's result.
             AppLogger.LogError("Sync callback failed: " + e.Message);
         }
     }
@@ -344,7 +348,7 @@ public partial class Sync
         {
             return AdapterFs.Load<Company>()?.Status ?? CompanyStatus.Default;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is RecordFileException or IOException or UnauthorizedAccessException)
         {
             AppLogger.LogError("Stored company could not be read: " + e.Message);
             return CompanyStatus.Default;
@@ -377,7 +381,7 @@ public partial class Sync
         {
             return AdapterLocal.Load<Device>()?.Id;
         }
-        catch (Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
@@ -405,6 +409,7 @@ public partial class Sync
             }
             catch (Exception e)
             {
+                // One screen's handler that fails must not keep the others from hearing the end of the sync.
                 AppLogger.Log("Sync subscriber " + name + " was unsubscribed due to an unhandled exception. " + e.Message);
                 SyncFinishedSubscribers.Remove(name);
             }

@@ -44,6 +44,7 @@ public partial class Sync
         }
         catch (Exception e)
         {
+            // The checks run download phases: any failure of theirs means "no answer", never a crash.
             failedLine ??= "--- !!! New Job Check Failed !!! --- " + e.Message;
         }
         finally
@@ -74,6 +75,7 @@ public partial class Sync
         }
         catch (Exception e)
         {
+            // As above: a check that throws is a failed check.
             phaseResults.success = false;
             phaseResults.content = e.Message;
             AppLogger.LogError("Check failed: " + e.Message);
@@ -109,13 +111,13 @@ public partial class Sync
     {
         try
         {
-            return AdapterLocal.LoadKey<bool>("regsync");
+            return AdapterLocal.LoadKey<bool>(PreferenceKeys.RegSync);
         }
-        catch (Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
     }
 
-    private static void SetRegSyncPending(bool pending) => AdapterLocal.SaveKey("regsync", pending);
+    private static void SetRegSyncPending(bool pending) => AdapterLocal.SaveKey(PreferenceKeys.RegSync, pending);
 }

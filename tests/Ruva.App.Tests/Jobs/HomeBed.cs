@@ -111,10 +111,8 @@ public sealed class HomeBed : IDisposable
         {
             foreach (var window in _ui.Desktop.Widgets.OfType<Window>().ToList()) window.Close();
             while (Scenes.Forms.Count > 0) Scenes.UnloadScene(Scenes.Forms[^1].Name);
-            GlobalsHelper.HomeForm = null;
         }, frames: 1);
         _shell.Dispose();
-        Globals.StartUp = true;
         try
         {
             Directory.Delete(Folder, true);

@@ -1,6 +1,5 @@
 using Microsoft.Xna.Framework;
 using Ruva.App.Jobs;
-using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.Core.Records;
@@ -15,11 +14,18 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
 
     public void Dispose() => _bed.Dispose();
 
-    public static TheoryData<string> Gates => new() { "regsync", "no user", "no token", "intro not accepted" };
+    public static TheoryData<string, (bool Wiped, bool TokenGone, bool OperatorGone)> Gates => new()
+    {
+        // gate                  data files wiped, token gone, operator and company gone
+        { "regsync",             (true,  true,  false) },
+        { "no user",             (false, false, true) },
+        { "no token",            (false, true,  false) },
+        { "intro not accepted",  (false, false, true) },
+    };
 
     [Theory]
     [MemberData(nameof(Gates))]
-    public void Each_start_up_gate_returns_to_log_in(string gate)
+    public void Each_start_up_gate_returns_to_log_in(string gate, (bool Wiped, bool TokenGone, bool OperatorGone) expected)
     {
         var company = new Company { ID = Guid.NewGuid(), IntroText = "Welcome", IntroAcceptedDate = DateTimeOffset.Now };
         _bed.SignIn(company: company);
@@ -37,20 +43,10 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
         Assert.Equal(["ExistingRegistrationScene"], ui.On(() => _bed.Scenes.GetOpenSceneNames()));
 
         var files = Directory.EnumerateFiles(_bed.Folder, "*", SearchOption.AllDirectories).ToList();
-        if (gate == "regsync")
-        {
-            Assert.Empty(files);
-            Assert.Null(AdapterLocal.Load<AuthToken>());
-        }
-        else
-        {
-            Assert.Contains(files, f => f.EndsWith($"JobDetail-{job.Id:D}.json"));
-        }
-        if (gate == "intro not accepted")
-        {
-            Assert.Null(AdapterLocal.LoadUser<User>());
-            Assert.Equal("", AdapterLocal.LoadKey<string>("Company") ?? "");
-        }
+        var wiped = files.Count == 0;
+        Assert.NotEqual(wiped, files.Any(f => f.EndsWith($"JobDetail-{job.Id:D}.json")));
+        var operatorGone = AdapterLocal.LoadUser<User>() is null && (AdapterLocal.LoadKey<string>("Company") ?? "") == "";
+        Assert.Equal(expected, (wiped, AdapterLocal.Load<AuthToken>() is null, operatorGone));
     }
 
     [Fact]
@@ -86,25 +82,25 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
         }));
     }
 
-    public static TheoryData<JobState.JobFilter, Guid[], JobState.JobFilter> Restores => new()
+    public static TheoryData<JobFilter, Guid[], JobFilter> Restores => new()
     {
-        { JobState.JobFilter.Review, [], JobState.JobFilter.Review },
-        { JobState.JobFilter.pull, [RoleId.PullUnassignedJobs], JobState.JobFilter.pull },
+        { JobFilter.Review, [], JobFilter.Review },
+        { JobFilter.pull, [RoleId.PullUnassignedJobs], JobFilter.pull },
         // A server tab whose role the operator no longer holds is not restored.
-        { JobState.JobFilter.pull, [], JobState.JobFilter.Inbox },
-        { JobState.JobFilter.History, [RoleId.PullUnassignedJobs], JobState.JobFilter.Inbox },
+        { JobFilter.pull, [], JobFilter.Inbox },
+        { JobFilter.History, [RoleId.PullUnassignedJobs], JobFilter.Inbox },
     };
 
     [Theory]
     [MemberData(nameof(Restores))]
-    public void The_last_tab_is_restored_when_the_operator_may_see_it(JobState.JobFilter stored, Guid[] roles, JobState.JobFilter shown)
+    public void The_last_tab_is_restored_when_the_operator_may_see_it(JobFilter stored, Guid[] roles, JobFilter shown)
     {
         _bed.SignIn(roles);
         AdapterLocal.SaveKey("previousFilter", stored);
         _bed.OpenHome();
         Assert.Equal(shown, ui.On(() => _bed.Home.JobFilter));
-        Assert.Equal(shown, AdapterLocal.LoadKey<JobState.JobFilter>("previousFilter"));
-        var selectedChild = new Dictionary<JobState.JobFilter, int> { [JobState.JobFilter.Inbox] = 0, [JobState.JobFilter.Review] = 2, [JobState.JobFilter.pull] = 3 }[shown];
+        Assert.Equal(shown, AdapterLocal.LoadKey<JobFilter>("previousFilter"));
+        var selectedChild = new Dictionary<JobFilter, int> { [JobFilter.Inbox] = 0, [JobFilter.Review] = 2, [JobFilter.pull] = 3 }[shown];
         var colours = ui.On(() => _bed.Home.pnlFilterMenu.Widgets
             .Select(t => ((Myra.Graphics2D.Brushes.SolidBrush)t.FindChildById("Selected")!.Background).Color).ToList());
         Assert.Equal(UiHelper.ColorFromHexString("3F3F3FFF"), colours[selectedChild]);
@@ -159,7 +155,7 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
         Assert.Equal($"pnlJob-{early.Id:D}", ui.On(() => rows[1].Root.Id));
 
         var home = _bed.Home;
-        Assert.Equal((5, 1, 1), ui.On(() => (home.JobCountByFilter[JobState.JobFilter.Inbox], home.JobCountByFilter[JobState.JobFilter.Review], home.JobsToSync)));
+        Assert.Equal((5, 1, 1), ui.On(() => (home.JobCountByFilter[JobFilter.Inbox], home.JobCountByFilter[JobFilter.Review], home.JobsToSync)));
         Assert.Equal(("5", "1", true, "1"), ui.On(() => (home.JobFilterCountNew.Text, home.JobFilterCountInReview.Text, home.syncCountNotification.Visible, home.syncCountText.Text)));
         Assert.False(File.Exists(Path.Combine(_bed.Folder, $"JobDetail-{adhoc.Id:D}.json")));
 

@@ -2,6 +2,7 @@ using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.Core.Platform;
+using Ruva.Core.Records;
 using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Tests.Shell;
@@ -56,12 +57,15 @@ public sealed class NavigationTests(UiHarness ui) : IDisposable
         var writer = new StringWriter();
         var console = Console.Out;
         Console.SetOut(writer);
+        var level = Utils.LogLevelSetting;
+        ui.On(() => (GlobalsHelper.ShowLogs, Utils.LogLevelSetting) = (true, LogLevel.Standard));
         try
         {
             Open(SceneName.FilterScene);
         }
         finally
         {
+            ui.On(() => (GlobalsHelper.ShowLogs, Utils.LogLevelSetting) = (false, level));
             Console.SetOut(console);
         }
         Assert.Contains("SceneHelper: Stopped from opening duplicate scene \"FilterScene\"", writer.ToString());

@@ -165,12 +165,10 @@ public sealed class ToastTimingTests(UiHarness ui)
                 now = at;
                 results.Add(toasts.ShowThrottled("Item added", 3));
             }
-            var scenes = new SceneHelper(new Panel(), new Dictionary<SceneName, Func<SceneForm>>());
-            scenes.ExitRequested += () => exits++;
             now = 10;
-            toasts.BackPressToExit(scenes);
+            if (toasts.ExitOnBackPress()) exits++;
             now = 12.5;
-            toasts.BackPressToExit(scenes);
+            if (toasts.ExitOnBackPress()) exits++;
             return (results, toasts.CurrentText, exits);
         });
         Assert.Equal([true, false, false, true], shown);

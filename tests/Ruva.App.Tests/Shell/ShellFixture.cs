@@ -31,7 +31,10 @@ public class TestScreen : SceneForm
 /// <summary>A home-like screen: the back key asks for a second press before quitting.</summary>
 public sealed class TestHomeScreen : TestScreen
 {
-    protected internal override void OnBack() => ((ToastManager)GlobalsHelper.CustomToastManager!).BackPressToExit(Scenes);
+    protected internal override void OnBack()
+    {
+        if (GlobalsHelper.CustomToastManager!.ExitOnBackPress()) Scenes.Exit();
+    }
 }
 
 /// <summary>
@@ -96,8 +99,7 @@ public sealed class ShellFixture : IDisposable
         {
             foreach (var dialog in _ui.Desktop.Widgets.OfType<IDialog>().ToList()) dialog.Close();
             Manager.Dispose();
-            GlobalsHelper.CustomToastManager = null;
-            AppGlobalsHelper.UseradaptiveFrameRates = false;
+            AppGlobalsHelper.Reset();
         });
         AdapterLocal.PreferencePath = null;
     }

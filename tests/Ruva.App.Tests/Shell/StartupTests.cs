@@ -51,14 +51,23 @@ public sealed class StartupTests(UiHarness ui)
         var published = ui.On(() => new object?[]
         {
             GlobalsHelper.AdapterOnlineApi, GlobalsHelper.Sync, GlobalsHelper.SyncProgress, GlobalsHelper.Server, GlobalsHelper.ProgressManager,
-            GlobalsHelper.Spinner, GlobalsHelper.CustomToastManager, AppGlobalsHelper.SceneHelper, AppGlobalsHelper.FrameRateHelper,
-            AppGlobalsHelper.TextureScaleHelper, AppGlobalsHelper.InputHelper, AppGlobalsHelper.ResolutionHelper,
+            GlobalsHelper.Spinner, GlobalsHelper.CustomToastManager, GlobalsHelper.QuestionPrefabs, AppGlobalsHelper.SceneHelper,
+            AppGlobalsHelper.FrameRateHelper, AppGlobalsHelper.TextureScaleHelper, AppGlobalsHelper.InputHelper, AppGlobalsHelper.ResolutionHelper,
         });
         Assert.Equal(new object?[]
         {
-            m.AdapterOnlineApi, m.Sync, m.SyncProgress, m.Server, m.ProgressManager, m.Spinner, m.Toasts, m.SceneHelper, m.FrameRateHelper,
-            m.TextureScaleHelper, m.InputHelper, m.ResolutionHelper,
+            m.AdapterOnlineApi, m.Sync, m.SyncProgress, m.Server, m.ProgressManager, m.Spinner, m.Toasts, m.QuestionPrefabs, m.SceneHelper,
+            m.FrameRateHelper, m.TextureScaleHelper, m.InputHelper, m.ResolutionHelper,
         }, published);
+        Assert.DoesNotContain(null, published);
+
+        // The one reset empties both registries.
+        var afterReset = ui.On(() =>
+        {
+            AppGlobalsHelper.Reset();
+            return new object?[] { GlobalsHelper.Sync, GlobalsHelper.Spinner, GlobalsHelper.QuestionPrefabs, GlobalsHelper.HomeForm, AppGlobalsHelper.SceneHelper, AppGlobalsHelper.InputHelper };
+        });
+        Assert.All(afterReset, Assert.Null);
         Assert.Same(m.AdapterOnlineApi, m.Sync.adapterOnlineApi);
         Assert.Same(m.ProgressManager, m.SyncProgress.progressBar);
         Assert.Same(m.Spinner, m.Server.spinner);

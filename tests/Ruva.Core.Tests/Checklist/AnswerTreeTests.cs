@@ -48,8 +48,9 @@ public class AnswerTreeTests
     public void A_child_answer_without_its_parent_answer_is_attached_nowhere_and_reported()
     {
         var answers = new Answers();
-        var listener = new CapturingListener();
-        System.Diagnostics.Trace.Listeners.Add(listener);
+        var lines = new StringWriter();
+        var (output, showLogs, level) = (AppLogger.Out, GlobalsHelper.ShowLogs, Utils.LogLevelSetting);
+        (AppLogger.Out, GlobalsHelper.ShowLogs, Utils.LogLevelSetting) = (lines, true, LogLevel.Standard);
         try
         {
             var orphan = answers.Add(Child, Parent);
@@ -58,9 +59,10 @@ public class AnswerTreeTests
         }
         finally
         {
-            System.Diagnostics.Trace.Listeners.Remove(listener);
+            (AppLogger.Out, GlobalsHelper.ShowLogs, Utils.LogLevelSetting) = (output, showLogs, level);
         }
-        Assert.Contains(listener.Lines, l => l.Contains(Child.ToString("D")) && l.Contains("attached nowhere"));
+        Assert.Contains(Child.ToString("D"), lines.ToString());
+        Assert.Contains("attached nowhere", lines.ToString());
     }
 
     [Fact]
@@ -172,12 +174,5 @@ public class AnswerTreeTests
         Assert.False(EvaluationHelper.AtLeastOneAnswerCompleted((AnswerEvaluation?)null));
         section.AnswerSubsections.Add(ThreeLevels());
         Assert.True(EvaluationHelper.AtLeastOneAnswerCompleted(tree));
-    }
-
-    private sealed class CapturingListener : System.Diagnostics.TraceListener
-    {
-        public List<string> Lines { get; } = new();
-        public override void Write(string? message) => Lines.Add(message ?? "");
-        public override void WriteLine(string? message) => Lines.Add(message ?? "");
     }
 }

@@ -86,10 +86,26 @@ public sealed class ChecklistStoreTests : IDisposable
     [Fact]
     public void A_missing_checklist_file_loads_as_a_new_checklist()
     {
-        var missing = AdapterFs.LoadEvaluation(AdapterFs.BuildPathFromType<Evaluation>(Guid.NewGuid()));
+        var missing = AdapterFs.LoadEvaluation(AdapterFs.BuildPathFromType<Evaluation>(Guid.NewGuid()))!;
         Assert.Equal(Guid.Empty, missing.Id);
         Assert.True(missing.RequiresSignoff);
-        Assert.Equal(Guid.Empty, AdapterFs.LoadEvaluationLites(_folders.Data("none.json")).Id);
+        Assert.Equal(Guid.Empty, AdapterFs.LoadEvaluationLites(_folders.Data("none.json"))!.Id);
+    }
+
+    [Fact]
+    public void An_empty_checklist_file_is_no_checklist_in_any_loader()
+    {
+        var named = Checklist("Boiler", true);
+        AdapterFs.Save(named);
+        var empty = AdapterFs.BuildPathFromType<Evaluation>(Guid.NewGuid());
+        File.WriteAllText(empty, "");
+
+        Assert.Null(AdapterFs.LoadEvaluation(empty));
+        Assert.Null(AdapterFs.LoadEvaluationSpecific(empty, "Name", null));
+        Assert.Null(AdapterFs.LoadEvaluationLites(empty));
+        Assert.Equal(new[] { "Boiler" }, EvaluationHelper.GetAllChecklists().Select(e => e.Name));
+        Assert.Equal(new[] { "Boiler" }, EvaluationHelper.GetAllChecklists("Id,Name", "").Select(e => e.Name));
+        Assert.Equal(new[] { "Boiler" }, EvaluationHelper.GetAllChecklistsLite().Select(e => e.Name));
     }
 
     [Fact]

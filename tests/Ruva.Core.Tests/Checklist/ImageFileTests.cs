@@ -27,6 +27,7 @@ public sealed class ImageFileTests : IDisposable
     [InlineData("pdf/../../x")]
     [InlineData("a b")]
     [InlineData("toolongext")]
+    [InlineData("xlsxx1")]
     public void Extensions_from_outside_cannot_leave_the_folder(string extension)
     {
         var image = new AnswerImage { Id = Guid.NewGuid(), Extension = extension };
@@ -35,6 +36,16 @@ public sealed class ImageFileTests : IDisposable
         Assert.EndsWith("." + ImageFiles.FallbackExtension, path);
         image.SaveByteData(new byte[] { 1 });
         Assert.Equal(new[] { Path.GetFileName(path) }, Directory.GetFiles(Img).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void An_upper_case_extension_names_the_same_file_as_its_lower_case()
+    {
+        var id = Guid.NewGuid();
+        var picked = new AnswerImage { Id = id, Extension = "PDF" };
+        picked.SaveByteData(new byte[] { 1 });
+        Assert.EndsWith(id.ToString("D") + ".pdf", picked.GetPath());
+        Assert.True(new AnswerImage { Id = id, Extension = "pdf" }.Load());
     }
 
     [Fact]

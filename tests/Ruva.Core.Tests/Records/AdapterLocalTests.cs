@@ -128,4 +128,17 @@ public class AdapterLocalTests
         Assert.False(AdapterLocal.LoadKey<bool>("regsync"));
         Assert.Equal("{\"regsync\":", File.ReadAllText(file + ".bad"));
     }
+
+    [Fact]
+    public void A_copy_left_by_an_interrupted_save_is_removed_at_start()
+    {
+        using var folders = new TestFolders();
+        AdapterLocal.SaveKey("regsync", true);
+        var stale = Path.Combine(folders.PreferencePath, PreferenceFile.FileName + AtomicFile.TempSuffix);
+        File.WriteAllText(stale, """{"Token":"secret"}""");
+
+        AdapterLocal.PreferencePath = folders.PreferencePath;               // a new run
+        Assert.True(AdapterLocal.LoadKey<bool>("regsync"));
+        Assert.False(File.Exists(stale));
+    }
 }

@@ -46,6 +46,22 @@ public sealed class AppLoggerTests : IDisposable
         Assert.Null(AppLogger.appLogs);
     }
 
+    // A failure reaches standard error whatever the switches say, masked; the file keeps it only while logs are shown.
+    [Theory]
+    [InlineData(false, LogLevel.Off, false)]
+    [InlineData(true, LogLevel.Off, true)]
+    public void Failures_always_reach_standard_error(bool showLogs, LogLevel level, bool filed)
+    {
+        GlobalsHelper.ShowLogs = showLogs;
+        Utils.LogLevelSetting = level;
+
+        AppLogger.Failure("[main loop] upload failed: Password=hunter2");
+
+        Assert.Equal(("", 1), (_out.ToString(), _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length));
+        Assert.DoesNotContain("hunter2", _error.ToString());
+        Assert.Equal(filed, File.Exists(_folders.Data("AppLogs.json")) && Stored().Any(e => e.logmessage.Contains("upload failed")));
+    }
+
     [Fact]
     public void Console_lines_are_the_bare_text_errors_at_the_error_level()
     {

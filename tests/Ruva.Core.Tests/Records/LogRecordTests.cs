@@ -21,19 +21,14 @@ public class LogRecordTests
     }
 
     [Theory]
-    [InlineData(LogTypeId.Collect, "", "", true)]
-    [InlineData(LogTypeId.DropOff, null, "", true)]
-    [InlineData(LogTypeId.DropOff, "", "R2", false)]
-    [InlineData(LogTypeId.Update, "", "", false)]
-    public void Collect_and_drop_off_logs_need_a_reference(LogTypeId type, string? r1, string? r2, bool fails)
+    [InlineData(LogTypeId.Collect, "", "", "At least one reference is required.", "inpReference1")]
+    [InlineData(LogTypeId.DropOff, null, "", "At least one reference is required.", "inpReference1")]
+    [InlineData(LogTypeId.DropOff, "", "R2", null, null)]
+    [InlineData(LogTypeId.Update, "", "", null, null)]
+    public void Collect_and_drop_off_logs_need_a_reference(LogTypeId type, string? r1, string? r2, string? message, string? control)
     {
         var result = new Log { LogTypeId = type, Reference1 = r1, Reference2 = r2 }.Validate();
-        Assert.Equal(fails, result != null);
-        if (fails)
-        {
-            Assert.Equal("At least one reference is required.", result!.Description);
-            Assert.Equal("inpReference1", result.Control);
-        }
+        Assert.Equal((message, control), (result?.Description, result?.Control));
     }
 
     [Fact]
@@ -94,7 +89,7 @@ public sealed class LogIdentityTests : IDisposable
 
         // A collect log made this way has no reference yet.
         Assert.Equal("inpReference1", log.Validate()!.Control);
-        Assert.Equal("desk-01", Log.Create().DeviceId);
+        Assert.Equal("desk-01", new Log().DeviceId);
     }
 
     [Fact]
@@ -102,7 +97,7 @@ public sealed class LogIdentityTests : IDisposable
     {
         AdapterLocal.Delete<User>();
         AdapterLocal.Delete<Device>();
-        var log = Log.Create();
+        var log = new Log();
         Assert.Null(log.DeviceId);
         Assert.Equal(Guid.Empty, log.UserId);
         Assert.Null(log.UserEmail);
@@ -111,16 +106,28 @@ public sealed class LogIdentityTests : IDisposable
     [Fact]
     public void A_stored_log_keeps_its_own_identity_and_its_choices()
     {
-        var other = new Log { Id = Guid.NewGuid(), UserId = Guid.NewGuid(), IncludeInReport = false };
-        var read = RecordJson.Parse<Log>(RecordJson.ToFileText(other))!;
-        Assert.Equal(other.UserId, read.UserId);
+        // A downloaded log that came without device and e-mail (left out as defaults), read while
+        // another operator and device are stored here.
+        var userId = Guid.NewGuid();
+        var jobId = Guid.NewGuid();
+        File.WriteAllText(AdapterFs.BuildPathFromType<JobDetail>(jobId),
+            $$"""{"Id":"{{jobId}}","Logs":[{"Id":"{{Guid.NewGuid()}}","UserId":"{{userId}}","IncludeInReport":false}]}""");
+
+        var read = AdapterFs.LoadJobDetailById<JobDetail>(jobId)!.Logs.Single();
+        Assert.Equal(userId, read.UserId);
         Assert.Null(read.DeviceId);
         Assert.Null(read.UserEmail);
+        Assert.Null(read.App);
         Assert.Equal(Guid.Empty, read.CompanyId);
         Assert.False(read.IncludeInReport);
 
         // An old file without the key still reads the new-log value.
         Assert.True(RecordJson.Parse<Log>("{}")!.IncludeInReport);
+
+        // Saved again, it still carries no identity of this device.
+        var job = AdapterFs.LoadJobDetailById<JobDetail>(jobId)!;
+        AdapterFs.Save(job);
+        Assert.DoesNotContain("desk-01", File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(jobId)));
     }
 
     [Fact]

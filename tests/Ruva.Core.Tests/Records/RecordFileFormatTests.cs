@@ -79,6 +79,19 @@ public class RecordFileFormatTests
         Assert.Equal(0, RecordJson.Parse<Prefilled>(RecordJson.ToFileText(zero))!.Level);
     }
 
+    [Fact]
+    public void A_cleared_text_or_record_that_the_constructor_sets_keeps_its_form()
+    {
+        using var folders = new TestFolders();
+        var job = new JobDetail { Id = Guid.NewGuid() };
+        job.Logs.Add(new Log { FilePath = null, Comments = null, Reference1 = null, Coords = null, OrderNumber = "" });
+        AdapterFs.Save(job);
+
+        var log = AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!.Logs.Single();
+        Assert.Equal((null, null, null, "", null), (log.FilePath, log.Comments, log.Reference1, log.OrderNumber, log.Coords));
+        Assert.Null(RecordJson.Parse<Prefilled>(RecordJson.ToFileText(new Prefilled { Note = null! }))!.Note);
+    }
+
     [Theory]
     [InlineData("""{"name":"lower case key"}""", "lower case key")]
     [InlineData("""{"NAME":"upper case key"}""", "upper case key")]

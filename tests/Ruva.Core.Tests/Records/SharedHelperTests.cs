@@ -151,15 +151,19 @@ public class SharedHelperTests
     public void Member_paths(string path, string? error, string? value)
     {
         var job = new Job { Site = new Site { Name = "Cape Town" } };
-        if (error is null)
+        (string? Error, object? Value) Read(Job from)
         {
-            Assert.Equal(value, ReflectionHelper2.GetDeepPropertyValue(job, path));
-            Assert.Null(ReflectionHelper2.GetDeepPropertyValue(new Job(), path));   // an absent site ends the walk
+            try
+            {
+                return (null, ReflectionHelper2.GetDeepPropertyValue(from, path));
+            }
+            catch (ArgumentException e)
+            {
+                return (e.Message, null);
+            }
         }
-        else
-        {
-            Assert.Equal(error, Assert.Throws<ArgumentException>(() => ReflectionHelper2.GetDeepPropertyValue(job, path)).Message);
-        }
+        Assert.Equal((error, value), Read(job));
+        Assert.Equal((error, (object?)null), Read(new Job()));   // an absent site ends the walk; a refusal comes first
     }
 
     [Fact]

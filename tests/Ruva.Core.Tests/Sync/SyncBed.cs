@@ -99,10 +99,8 @@ public sealed class SyncBed : IAsyncDisposable
     {
         Api.Dispose();
         ModalAlert.Service = null;
-        GlobalsHelper.CustomToastManager = null;
-        GlobalsHelper.ProgressManager = null;
-        GlobalsHelper.Spinner = null;
-        Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
+        GlobalsHelper.Reset();
+        Globals.Reset();
         await Peer.DisposeAsync();
         Folders.Dispose();
         try
@@ -127,6 +125,8 @@ public sealed class RecordingToasts : ICustomToastManager
     public List<string> Shown { get; } = new();
 
     public void Show(string message) => Shown.Add(message);
+
+    public bool ExitOnBackPress() => false;
 }
 
 public sealed class RecordingSpinner : ISpinner

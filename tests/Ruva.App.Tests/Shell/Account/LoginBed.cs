@@ -54,9 +54,7 @@ public sealed class LoginBed : IDisposable
         {
             AdapterFs.DataPath = bed.DataFolder;
             AdapterLocal.PreferencePath = bed.PreferenceFolder;
-            Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
-            Globals.StartUp = true;
-            TempGlobalsHelper.Clear();
+            AppGlobalsHelper.Reset();
             PushInstallation.RemoveUserTag();
             ui.Desktop.Widgets.Clear();
             var screens = new Dictionary<SceneHelper.SceneName, Func<SceneForm>>
@@ -128,6 +126,7 @@ public sealed class LoginBed : IDisposable
                     foreach (var open in Root.SceneHelper.GetOpenScenes().ToList()) Root.SceneHelper.UnloadScene(open);
                     Root.Dispose();
                 }
+                AppGlobalsHelper.Reset();
                 foreach (var alert in Ui.Desktop.Widgets.OfType<Alert>().ToList()) alert.Close();
             });
         }

@@ -64,10 +64,8 @@ public class ClockAndStudyRecordTests
     {
         var result = study.Validate();
 
-        Assert.Equal(message, result?.Description);
-        Assert.Equal(control, result?.Control);
-        if (result != null)
-            Assert.Equal(0, result.Code);
+        // A refusal carries code 0.
+        Assert.Equal((message, control, message == null ? (int?)null : 0), (result?.Description, result?.Control, result?.Code));
     }
 
     [Theory]

@@ -143,9 +143,7 @@ public sealed class DownloadBed : IAsyncDisposable
     {
         Api.Dispose();
         ModalAlert.Service = null;
-        GlobalsHelper.ProgressManager = null;
-        GlobalsHelper.CustomToastManager = null;
-        GlobalsHelper.Spinner = null;
+        GlobalsHelper.Reset();
         await Peer.DisposeAsync();
         Folders.Dispose();
         try

@@ -1,0 +1,31 @@
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Tests.Records;
+
+public sealed class SafeFileNameTests
+{
+    [Theory]
+    [InlineData("Report 12 (final).pdf", "Report 12 (final).pdf")]
+    [InlineData("Inspeção 5.pdf", "Inspeção 5.pdf")]
+    [InlineData("../../.config/ruva/prefs.json", "prefs.json")]
+    [InlineData("..\\..\\secret.pdf", "secret.pdf")]
+    [InlineData("/etc/passwd", "passwd")]
+    [InlineData("..", null)]
+    [InlineData(".", null)]
+    [InlineData("", null)]
+    [InlineData("   ", null)]
+    [InlineData("a\u0000b.pdf", null)]
+    [InlineData("line\nbreak.pdf", null)]
+    [InlineData("x;rm -rf|y.pdf", null)]
+    public void Names_from_outside_keep_only_a_plain_last_element(string name, string? expected) =>
+        Assert.Equal(expected, SafeFileNames.Clean(name));
+
+    [Fact]
+    public void Paths_stay_inside_their_folder_and_long_names_are_refused()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ruva-safe-names");
+        Assert.Equal(Path.Combine(folder, "prefs.json"), SafeFileNames.PathInside(folder, "../../prefs.json"));
+        Assert.Null(SafeFileNames.PathInside(folder, new string('a', SafeFileNames.MaxLength + 1)));
+        Assert.NotNull(SafeFileNames.PathInside(folder, new string('a', SafeFileNames.MaxLength)));
+    }
+}
