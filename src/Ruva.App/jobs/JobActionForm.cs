@@ -80,12 +80,16 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
 
     protected internal override void OnEntering()
     {
+        SectionsForm.HandOver = OnRunEnded;
+        AssessmentManager.Saved += OnAnswersSaved;
         _everyFrame = MainLoop.Current.OnFrame(EveryFrame);
         MainLoop.Current.Start(FirstShown);
     }
 
     protected internal override void OnExited()
     {
+        if (SectionsForm.HandOver == OnRunEnded) SectionsForm.HandOver = null;
+        AssessmentManager.Saved -= OnAnswersSaved;
         _periodic?.Dispose();
         _everyFrame?.Dispose();
         // A forced fix still being waited for ends with the screen.
@@ -93,6 +97,15 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
     }
 
     protected internal override void OnBack() => OnClickBackButton();
+
+    // A checklist run ended: the periodic run goes home or refreshes the state.
+    private void OnRunEnded(SceneName target)
+    {
+        destination = target;
+        checkDestination = true;
+    }
+
+    private void OnAnswersSaved(JobDetail job) => UpdateProgress = true;
 
     private async Task FirstShown()
     {

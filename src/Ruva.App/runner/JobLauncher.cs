@@ -24,10 +24,11 @@ public sealed class JobLauncher
     public const string NoJobText = "No job found to launch.";
 
     /// <summary>
-    /// Opens the checklist screens for a log (its checklist and answers when it has them). Set by the run
-    /// state; without it the launch is logged and nothing opens.
+    /// Opens the checklist screens for a log (its checklist and answers when it has them): a fresh run state
+    /// that opens the sections screen. Tests put their own here; without one the launch is logged.
     /// </summary>
-    public static Func<JobLauncher, Log, Evaluation?, AnswerEvaluation?, Task>? LoadAssessment;
+    public static Func<JobLauncher, Log, Evaluation?, AnswerEvaluation?, Task>? LoadAssessment = (_, log, evaluation, answers) =>
+        AssessmentManager.Reset().LoadAssessment(log, evaluation, answers);
 
     public JobLauncher()
     {
