@@ -1,0 +1,122 @@
+using System.Text.Json.Nodes;
+using Ruva.App.Runner;
+using Ruva.App.Tests.Harness;
+using Ruva.Core.Records;
+using Ruva.Peer;
+using Ruva.Peer.Routes;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Tests.Jobs;
+
+/// <summary>
+/// A whole job as the sample operator does it, with the real mouse: the job arrives with a sync, a row tap opens
+/// it, START runs its one-question checklist, the answer and "Sign Off" finish it, and the sync that follows
+/// leaves the answer, the log and the sign-off on the local service, once, however often the sync repeats.
+/// </summary>
+[Collection(UiCollection.Name)]
+public sealed class JobJourneyTests : IDisposable
+{
+    private readonly UiHarness _ui;
+    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-journey-peer-").FullName;
+    private readonly PeerHost _peer;
+    private readonly JobActionBed _bed;
+    private readonly Guid _jobId = Guid.NewGuid();
+    private readonly Guid _checklistId = Guid.NewGuid();
+    private readonly Guid _questionId = Guid.NewGuid();
+
+    public JobJourneyTests(UiHarness ui)
+    {
+        _ui = ui;
+        _peer = TestPeer.Start(_peerFolder);
+        var jobs = _peer.Store.All(JobDownloadRoutes.Jobs);
+        var template = jobs.First(j => j["Reference"]?.GetValue<string>() == "J-1001");
+        foreach (var job in jobs) _peer.Store.Delete(JobDownloadRoutes.Jobs, PeerJson.IdOf(job));
+        _peer.Store.Save(ChecklistDownloadRoutes.Evaluations, _checklistId, Checklist());
+        var mine = (JsonObject)template.DeepClone();
+        mine["Id"] = PeerJson.Id(_jobId);
+        mine["Reference"] = "J-3001";
+        mine["JobTypeID"] = 200;
+        mine["Logs"] = new JsonArray();
+        mine["EvaluationLogTypes"] = new JsonArray(new JsonObject { ["EvaluationId"] = PeerJson.Id(_checklistId), ["LogTypeId"] = 15 });
+        mine["ChecklistList"] = new JsonArray("Gate check");
+        mine["ExpectedStartDate"] = PeerJson.Date(DateTimeOffset.Now.Date.AddHours(9));
+        _peer.Store.Save(JobDownloadRoutes.Jobs, _jobId, mine);
+
+        _bed = new JobActionBed(ui, settings: TestPeer.Settings(_peer), more: new Dictionary<SceneName, Func<Ruva.App.Shell.SceneForm>>
+        {
+            [SceneName.SectionsForm] = () => new SectionsForm(),
+            [SceneName.Assessment] = () => new AssessmentForm(),
+        });
+        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
+        AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(_peer.Auth.IssueToken(user, null).ToJsonString())!);
+    }
+
+    private JsonObject Checklist() => (JsonObject)JsonNode.Parse($$"""
+        {
+          "Id": "{{_checklistId}}", "Name": "Gate check", "Version": "1", "Active": true, "RequiresSignoff": true,
+          "EvaluationTypeId": 1, "LogTypeIds": [15],
+          "Sections": [{ "Id": "{{Guid.NewGuid()}}", "Name": "Gate", "Active": true, "EvaluationId": "{{_checklistId}}",
+            "Subsections": [{ "Id": "{{Guid.NewGuid()}}", "No": 1, "Name": "Gate",
+              "Questions": [{ "Id": "{{_questionId}}", "No": "1", "Summary": "Gate locked", "Text": "Is the gate locked?", "QuestionTypeId": 1, "Active": true }] }] }]
+        }
+        """)!;
+
+    public void Dispose()
+    {
+        _bed.Dispose();
+        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_peerFolder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private void SyncAndWait()
+    {
+        _ui.On(() => _bed.Home.StartSync());
+        _ui.PumpUntil(() => _bed.Home.RunningSync is { IsCompleted: true } && !(GlobalsHelper.Sync?.syncing ?? false), maxFrames: 6000);
+        _ui.Pump(10);
+    }
+
+    [Fact]
+    public void A_job_is_started_answered_signed_off_and_sent_once()
+    {
+        _bed.OpenHome();
+        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false) && _bed.Home.RunningSync is null or { IsCompleted: true }), maxFrames: 6000);
+        SyncAndWait();
+        _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
+
+        var screen = _bed.TapRow("J-3001");
+        _bed.Click("btnStart");
+        _ui.PumpUntil(() => _bed.Top == SceneName.Assessment, maxFrames: 2000);
+        _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
+        _bed.Click("btnRAG");
+        _ui.Pump(3);
+        _ui.Screenshot("job-journey-2-during-run");
+
+        _bed.Click("NextButton");
+        _ui.PumpUntil(() => _bed.AlertTitle() == "Job Completed");
+        Assert.StartsWith("Awesome, your job is complete", _bed.AlertMessage());
+        _bed.Click("btnAlertOk");
+
+        // Signed off, the screens close towards home and a sync runs.
+        _ui.PumpUntil(() => _bed.Top == SceneName.HomeScene, maxFrames: 3000);
+        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false)), maxFrames: 6000);
+        _ui.Pump(10);
+        var stored = AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!;
+        Assert.Equal(JobStatus.OperatorSignedOff, stored.JobStatus);
+        _ui.Screenshot("job-journey-3-after-sign-off");
+
+        // Two more syncs change nothing on the service.
+        SyncAndWait();
+        SyncAndWait();
+        var job = _peer.Store.Find(PeerUploads.Jobs, _jobId)!;
+        var log = Assert.Single(PeerUploads.Array(job, "Logs").OfType<JsonObject>());
+        var answers = PeerUploads.AllAnswersOfTree(log["AnswerEvaluation"]).Where(a => PeerJson.Guid(a, "QuestionId") == _questionId).ToList();
+        Assert.Equal("T", PeerJson.String(Assert.Single(answers), "AnswerText"));
+        Assert.Equal(4, PeerJson.Int(job, "JobStatus"));
+        var signOff = _peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId)!;
+        Assert.NotNull(PeerJson.String(signOff, "SignOffDate"));
+        Assert.Single(_peer.Control.ReceivedFor("Logs/UploadLog"));
+        _ = screen;
+    }
+}
