@@ -136,4 +136,58 @@ public sealed class JobActionScreenTests(UiHarness ui)
         ui.PumpUntil(() => AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!.ClockedIn != DateTimeOffset.MinValue);
         Assert.True(ui.On(() => screen.pnlTimer.Visible && screen.btnClockOut.Visible));
     }
+
+    [Fact]
+    public void During_a_visit_the_update_and_end_buttons_show_with_the_visit_timer()
+    {
+        using var bed = new JobActionBed(ui);
+        bed.SignIn();
+        bed.StoreJob(JobTypeID.SiteMultipleVisits, job: j =>
+        {
+            var arrival = HomeBed.LogAt(j, 1f, LogTypeId.Started);
+            arrival.TimeStamp = DateTimeOffset.Now.AddMinutes(-42);
+            j.Logs = [arrival];
+        });
+        bed.OpenHome();
+        var screen = bed.TapRow("J-2041");
+        ui.Pump(40);
+
+        ui.On(() =>
+        {
+            Assert.False(screen.startContainer.Visible);
+            Assert.True(screen.stopContainer.Visible);
+            Assert.Equal("UPDATE", screen.updateButtonText.Text);
+            Assert.Equal("I'M\nLEAVING", screen.endButtonText.Text);
+            Assert.StartsWith("00:4", screen.updateTimerText.Text);
+            Assert.False(screen.pnlSignOff.Visible);
+        });
+        ui.Screenshot("job-action-during-visit");
+    }
+
+    [Fact]
+    public void A_finished_checklist_is_signed_off_from_the_job_action_screen()
+    {
+        using var bed = new JobActionBed(ui);
+        bed.SignIn();
+        var (job, _) = bed.StoreJob(job: j => j.Logs = [HomeBed.LogAt(j, 1f, LogTypeId.Update)]);
+        bed.OpenHome();
+        var screen = bed.TapRow("J-2041");
+        ui.On(() =>
+        {
+            Assert.True(screen.pnlSignOff.Visible);
+            Assert.Equal("100%", screen.startButtonTextProgress.Text);
+            Assert.Equal("OPEN", screen.startButtonText.Text);
+        });
+        ui.Screenshot("job-action-finished");
+
+        bed.Click("btnSignOff");
+        Assert.Equal("Job Completed", bed.AlertTitle());
+        Assert.Equal("Awesome, your job is complete for Harbour Offices.\n\nAre you ready to sign off this job, or do you want to review and sign off later?", bed.AlertMessage());
+        bed.Click("btnAlertOk");
+        ui.PumpUntil(() => bed.Top == SceneName.HomeScene);
+        var stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!;
+        Assert.Equal((JobStatus.OperatorSignedOff, UploadStatusId.MustUpload), (stored.JobStatus, stored.UploadStatus));
+        ui.Pump(5);
+        ui.Screenshot("job-action-after-sign-off-home");
+    }
 }
