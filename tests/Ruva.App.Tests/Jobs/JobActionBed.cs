@@ -20,12 +20,14 @@ public sealed class JobActionBed : IDisposable
     private readonly UiHarness _ui;
     private readonly ShellFixture _shell;
     private readonly GeoLocate? _previousGeo = AppGlobalsHelper.GeoLocate;
+    private readonly bool _ownsFolder;
 
     public JobActionBed(UiHarness ui, string? location = "-33.9249,18.4241,5", ServiceSettings? settings = null,
-        IReadOnlyDictionary<SceneName, Func<SceneForm>>? more = null)
+        IReadOnlyDictionary<SceneName, Func<SceneForm>>? more = null, string? folder = null)
     {
         _ui = ui;
-        Folder = Directory.CreateTempSubdirectory("ruva-jobaction-").FullName;
+        Folder = folder ?? Directory.CreateTempSubdirectory("ruva-jobaction-").FullName;
+        _ownsFolder = folder is null;
         Globals.StartUp = false;
         Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
         HomeForm.KeyIsDown = _ => false;
@@ -139,6 +141,7 @@ public sealed class JobActionBed : IDisposable
         _shell.Dispose();
         AppGlobalsHelper.GeoLocate = _previousGeo;
         Globals.StartUp = true;
+        if (!_ownsFolder) return;
         try { Directory.Delete(Folder, true); }
         catch (IOException) { }
     }

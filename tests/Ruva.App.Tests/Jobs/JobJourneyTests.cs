@@ -18,8 +18,9 @@ public sealed class JobJourneyTests : IDisposable
 {
     private readonly UiHarness _ui;
     private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-journey-peer-").FullName;
+    private readonly string _dataFolder = Directory.CreateTempSubdirectory("ruva-journey-data-").FullName;
     private readonly PeerHost _peer;
-    private readonly JobActionBed _bed;
+    private JobActionBed _bed;
     private readonly Guid _jobId = Guid.NewGuid();
     private readonly Guid _checklistId = Guid.NewGuid();
     private readonly Guid _questionId = Guid.NewGuid();
@@ -42,15 +43,31 @@ public sealed class JobJourneyTests : IDisposable
         mine["ExpectedStartDate"] = PeerJson.Date(DateTimeOffset.Now.Date.AddHours(9));
         _peer.Store.Save(JobDownloadRoutes.Jobs, _jobId, mine);
 
-        _bed = new JobActionBed(ui, settings: TestPeer.Settings(_peer), more: new Dictionary<SceneName, Func<Ruva.App.Shell.SceneForm>>
+        _bed = Start(_dataFolder);
+    }
+
+    // The app's start on a data folder (a fresh one, or the one a run before left); the operator's log-in stays stored.
+    private JobActionBed Start(string? folder)
+    {
+        var bed = new JobActionBed(_ui, settings: TestPeer.Settings(_peer), folder: folder, more: new Dictionary<SceneName, Func<Ruva.App.Shell.SceneForm>>
         {
             [SceneName.SectionsForm] = () => new SectionsForm(),
             [SceneName.Assessment] = () => new AssessmentForm(),
         });
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(_peer.Auth.IssueToken(user, null).ToJsonString())!);
+        _login ??= (RecordJson.Parse<User>(user.ToJsonString())!, RecordJson.Parse<AuthToken>(_peer.Auth.IssueToken(user, null).ToJsonString())!);
+        AdapterLocal.Save(_login.Value.User);
+        AdapterLocal.Save(_login.Value.Token);
+        // The operator accepted the company's intro at log-in; a stored company keeps that.
+        if (AdapterFs.Load<Company>() is { } company && company.IntroAcceptedDate == DateTimeOffset.MinValue)
+        {
+            company.IntroAcceptedDate = DateTimeOffset.Now;
+            AdapterFs.Save(company);
+        }
+        return bed;
     }
+
+    private (User User, AuthToken Token)? _login;
 
     private JsonObject Checklist() => (JsonObject)JsonNode.Parse($$"""
         {
@@ -66,8 +83,11 @@ public sealed class JobJourneyTests : IDisposable
     {
         _bed.Dispose();
         _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_peerFolder, recursive: true); }
-        catch (IOException) { }
+        foreach (var folder in new[] { _peerFolder, _dataFolder })
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     private void SyncAndWait()
@@ -77,15 +97,15 @@ public sealed class JobJourneyTests : IDisposable
         _ui.Pump(10);
     }
 
-    [Fact]
-    public void A_job_is_started_answered_signed_off_and_sent_once()
+    /// <summary>From the synced list to the signed-off job, with the real mouse.</summary>
+    private void DoTheJob()
     {
         _bed.OpenHome();
         _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false) && _bed.Home.RunningSync is null or { IsCompleted: true }), maxFrames: 6000);
         SyncAndWait();
         _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
 
-        var screen = _bed.TapRow("J-3001");
+        _bed.TapRow("J-3001");
         _bed.Click("btnStart");
         _ui.PumpUntil(() => _bed.Top == SceneName.Assessment, maxFrames: 2000);
         _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
@@ -102,21 +122,71 @@ public sealed class JobJourneyTests : IDisposable
         _ui.PumpUntil(() => _bed.Top == SceneName.HomeScene, maxFrames: 3000);
         _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false)), maxFrames: 6000);
         _ui.Pump(10);
-        var stored = AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!;
-        Assert.Equal(JobStatus.OperatorSignedOff, stored.JobStatus);
-        _ui.Screenshot("job-journey-3-after-sign-off");
+        Assert.Equal(JobStatus.OperatorSignedOff, AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!.JobStatus);
+    }
 
-        // Two more syncs change nothing on the service.
-        SyncAndWait();
-        SyncAndWait();
+    private void AssertSentOnce(int logUploadsBefore = 0)
+    {
         var job = _peer.Store.Find(PeerUploads.Jobs, _jobId)!;
         var log = Assert.Single(PeerUploads.Array(job, "Logs").OfType<JsonObject>());
         var answers = PeerUploads.AllAnswersOfTree(log["AnswerEvaluation"]).Where(a => PeerJson.Guid(a, "QuestionId") == _questionId).ToList();
         Assert.Equal("T", PeerJson.String(Assert.Single(answers), "AnswerText"));
         Assert.Equal(4, PeerJson.Int(job, "JobStatus"));
-        var signOff = _peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId)!;
-        Assert.NotNull(PeerJson.String(signOff, "SignOffDate"));
-        Assert.Single(_peer.Control.ReceivedFor("Logs/UploadLog"));
-        _ = screen;
+        Assert.NotNull(PeerJson.String(_peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId)!, "SignOffDate"));
+        Assert.Equal(1, logUploadsBefore + _peer.Control.ReceivedFor("Logs/UploadLog").Count);
+    }
+
+    [Fact]
+    public void A_job_is_started_answered_signed_off_and_sent_once()
+    {
+        DoTheJob();
+        _ui.Screenshot("job-journey-3-after-sign-off");
+
+        // Two more syncs change nothing on the service.
+        SyncAndWait();
+        SyncAndWait();
+        AssertSentOnce();
+    }
+
+    [Fact]
+    public void Work_signed_off_before_the_app_ended_is_sent_by_the_next_start()
+    {
+        // The service is unreachable from the sign-off on, so the sync that follows it fails.
+        var folder = _bed.Folder;
+        DoTheJobWithServiceDownAfterSignOff();
+        Assert.Empty(_peer.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
+
+        // The app ends (every screen and service goes) and starts again on the same data.
+        _bed.Dispose();
+        var logUploads = _peer.Control.ReceivedFor("Logs/UploadLog").Count;
+        _peer.Control.Reset();
+        _bed = Start(folder);
+        _bed.OpenHome();
+        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false)), maxFrames: 6000);
+        SyncAndWait();
+        AssertSentOnce(logUploads);
+        Assert.NotEmpty(_peer.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
+    }
+
+    private void DoTheJobWithServiceDownAfterSignOff()
+    {
+        _bed.OpenHome();
+        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false) && _bed.Home.RunningSync is null or { IsCompleted: true }), maxFrames: 6000);
+        SyncAndWait();
+        _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
+        _bed.TapRow("J-3001");
+        _bed.Click("btnStart");
+        _ui.PumpUntil(() => _bed.Top == SceneName.Assessment, maxFrames: 2000);
+        _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
+        _bed.Click("btnRAG");
+        _bed.Click("NextButton");
+        _ui.PumpUntil(() => _bed.AlertTitle() == "Job Completed");
+        _peer.Control.FailNext("Users/SetSyncStatus", 100, PeerFault.ServerError);
+        _bed.Click("btnAlertOk");
+        _ui.PumpUntil(() => _bed.Top == SceneName.HomeScene, maxFrames: 3000);
+        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false)), maxFrames: 6000);
+        _ui.Pump(10);
+        var stored = AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!;
+        Assert.Equal((JobStatus.OperatorSignedOff, UploadStatusId.MustUpload), (stored.JobStatus, stored.UploadStatus));
     }
 }
