@@ -44,7 +44,7 @@ public static class WidgetTypes
         [QuestionTypeId.ItemHire] = Pending(QuestionTypeId.ItemHire),
         [QuestionTypeId.ItemVerification] = Pending(QuestionTypeId.ItemVerification),
         [QuestionTypeId.ItemRepair] = Pending(QuestionTypeId.ItemRepair),
-        [QuestionTypeId.AdvancedCalculation] = Pending(QuestionTypeId.AdvancedCalculation),
+        [QuestionTypeId.AdvancedCalculation] = () => new PrefabEmbeddedQuestionAdvancedCalculation(),
         [QuestionTypeId.ItemTimer] = Pending(QuestionTypeId.ItemTimer),
         [QuestionTypeId.ItemTravel] = Pending(QuestionTypeId.ItemTravel),
         [QuestionTypeId.OTP] = Pending(QuestionTypeId.OTP),
