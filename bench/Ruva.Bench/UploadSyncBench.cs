@@ -25,72 +25,37 @@ public sealed class UploadSyncBench : IBenchmark
 
     public async Task RunAsync(BenchReport report)
     {
-        var root = Directory.CreateTempSubdirectory("ruva-bench-upload-").FullName;
-        var (previousData, previousPrefs) = (AdapterFs.DataPathIfSet, AdapterLocal.PreferencePath);
-        try
+        await using var bed = await UploadBenchBed.StartAsync("upload");
+        var (peer, api) = (bed.Peer, bed.Api);
+
+        // The floor: small sends one after the other.
+        var watch = Stopwatch.StartNew();
+        bed.Run(async () =>
         {
-            AdapterFs.DataPath = Path.Combine(root, "data");
-            Directory.CreateDirectory(AdapterFs.DataPath);
-            AdapterLocal.PreferencePath = Path.Combine(root, "config");
-            var loop = MainLoop.Install(new ManualClock());
+            for (var i = 0; i < FloorRequests; i++)
+                await api.WebRequestSend(new AdapterOnlineOptions { RouteName = "Users", RouteAction = "SetSyncStatus", Data = new SyncStatus(), isUpload = true });
+        });
+        var floor = FloorRequests / watch.Elapsed.TotalSeconds;
 
-            await using var peer = await PeerHost.StartAsync(Path.Combine(root, "peer"), new PeerOptions { Seed = false });
-            ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase);
-            Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
-            var companyId = SignIn(peer);
-            using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath }) { NetworkReachable = () => true };
+        var photo = new byte[PhotoBytes];
+        new Random(7).NextBytes(photo);
+        for (var j = 0; j < Jobs; j++) StoreJob(peer, bed.CompanyId, photo);
 
-            // The floor: small sends one after the other.
-            var watch = Stopwatch.StartNew();
-            MainLoop.RunUntil(loop.Start(async () =>
-            {
-                for (var i = 0; i < FloorRequests; i++)
-                    await api.WebRequestSend(new AdapterOnlineOptions { RouteName = "Users", RouteAction = "SetSyncStatus", Data = new SyncStatus(), isUpload = true });
-            }), int.MaxValue);
-            var floor = FloorRequests / watch.Elapsed.TotalSeconds;
+        var engine = new Ruva.Core.Sync.Sync(api, new SyncProgress());
+        var before = peer.Control.Received.Count;
+        watch.Restart();
+        var ok = false;
+        bed.Run(async () => ok = await engine.sync());
+        var seconds = watch.Elapsed.TotalSeconds;
+        var requests = peer.Control.Received.Count - before;
 
-            var photo = new byte[PhotoBytes];
-            new Random(7).NextBytes(photo);
-            for (var j = 0; j < Jobs; j++) StoreJob(peer, companyId, photo);
-
-            var engine = new Ruva.Core.Sync.Sync(api, new SyncProgress());
-            var before = peer.Control.Received.Count;
-            watch.Restart();
-            var ok = false;
-            MainLoop.RunUntil(loop.Start(async () => ok = await engine.sync()), int.MaxValue);
-            var seconds = watch.Elapsed.TotalSeconds;
-            var requests = peer.Control.Received.Count - before;
-
-            report.Note(ok ? "sync succeeded" : "SYNC FAILED");
-            report.Figure("full upload of " + Jobs + " jobs (" + AnswersPerLog + " answers, " + PhotosPerLog + " photos each)", seconds, "s");
-            report.Figure("requests", requests, "");
-            report.Figure("requests per second, upload sync", requests / seconds, "1/s");
-            report.Figure("requests per second, small sends (floor)", floor, "1/s");
-        }
-        finally
-        {
-            if (previousData is not null) AdapterFs.DataPath = previousData;
-            AdapterLocal.PreferencePath = previousPrefs;
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
-    }
-
-    private static Guid SignIn(PeerHost peer)
-    {
-        var userId = Guid.NewGuid();
-        var companyId = Guid.NewGuid();
-        var user = new JsonObject
-        {
-            ["Id"] = userId.ToString("D"),
-            ["CompanyID"] = companyId.ToString("D"),
-            ["Email"] = "bench@example.com",
-            ["UserActive"] = true,
-        };
-        peer.Store.Save(PeerAuth.Users, userId, user);
-        var token = peer.Auth.IssueToken(user, "bench-device");
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
-        AdapterLocal.Save(new Device { Id = "bench-device" });
-        return companyId;
+        if (!ok) throw new InvalidOperationException("The sync failed: " + engine.phaseResults.content);
+        var waiting = AdapterFs.LoadAll<JobDetail>().Count(j => j is not null && j.HasContentToUpload());
+        if (waiting > 0) throw new InvalidOperationException(waiting + " jobs still wait for upload after the sync.");
+        report.Figure("full upload of " + Jobs + " jobs (" + AnswersPerLog + " answers, " + PhotosPerLog + " photos each)", seconds, "s");
+        report.Figure("requests", requests, "");
+        report.Figure("requests per second, upload sync", requests / seconds, "1/s");
+        report.Figure("requests per second, small sends (floor)", floor, "1/s");
     }
 
     // A signed-off job whose log waits with all its answers and photos; the service holds its header.

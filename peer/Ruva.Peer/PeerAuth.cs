@@ -123,34 +123,64 @@ public sealed class PeerAuth(PeerStore store, TimeProvider clock)
         };
     }
 
+    /// <summary>An issued token as the client stores and sends it: its key as the Base64 text of the issued key's UTF-8 bytes.</summary>
+    public static JsonObject AsStored(JsonObject issued)
+    {
+        var token = (JsonObject)issued.DeepClone();
+        token["PublicKey"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(PeerJson.String(issued, "PublicKey") ?? ""));
+        return token;
+    }
+
+    /// <summary>The members of the "AuthToken" header, as the client writes them (every one, nulls included).</summary>
+    public static readonly string[] HeaderMembers = ["Username", "Email", "PublicKey", "UserID", "ClientAppId", "DeviceID", "Message"];
+
     /// <summary>
-    /// Identifies the caller from the JSON text of an "AuthToken" header or body. The key is
-    /// accepted as issued or Base64-encoded once or twice (the PIN log-in encodes it twice).
-    /// Null when the token is missing, malformed, unknown or revoked.
+    /// Identifies the caller from the JSON text of the "AuthToken" header: every member present, the
+    /// client id 5, the key in its one stored form (the Base64 text of the issued key), and the user
+    /// and device it was issued to. Null when anything is missing, malformed, unknown or revoked.
     /// </summary>
     public PeerCaller? Identify(string? tokenText)
     {
         if (string.IsNullOrWhiteSpace(tokenText)) return null;
-        JsonNode? token;
+        JsonObject? token;
         try
         {
-            token = JsonNode.Parse(tokenText);
+            token = JsonNode.Parse(tokenText) as JsonObject;
         }
         catch (JsonException)
         {
             return null;
         }
-        return Identify(token);
+        if (token is null || HeaderMembers.Any(m => !token.ContainsKey(m))) return null;
+        if (token["ClientAppId"] is not JsonValue app || !app.TryGetValue<int>(out var appId) || appId != 5) return null;
+        var key = PeerJson.String(token, "PublicKey");
+        var issued = key is null ? null : FromBase64Text(key);
+        if (issued is null) return null;
+        var caller = Find(PeerJson.Guid(token, "UserID"), [issued]);
+        if (caller is null) return null;
+        if (caller.DeviceId is { Length: > 0 } device && !string.Equals(PeerJson.String(token, "DeviceID"), device, StringComparison.Ordinal))
+            return null;
+        return caller;
     }
 
+    /// <summary>
+    /// Identifies the caller from a token sent as a body (the single sign-on cookie's token goes to
+    /// the automatic log-in as it was issued, or Base64-encoded once).
+    /// </summary>
     public PeerCaller? Identify(JsonNode? token)
     {
-        var userId = PeerJson.Guid(token, "UserID");
         var key = PeerJson.String(token, "PublicKey");
-        if (userId == Guid.Empty || string.IsNullOrEmpty(key)) return null;
+        if (string.IsNullOrEmpty(key)) return null;
+        var forms = new List<string> { key };
+        if (FromBase64Text(key) is { } once) forms.Add(once);
+        return Find(PeerJson.Guid(token, "UserID"), forms);
+    }
 
+    private PeerCaller? Find(Guid userId, IEnumerable<string> keyForms)
+    {
+        if (userId == Guid.Empty) return null;
         var issued = store.GetArray(Tokens).Where(t => PeerJson.Guid(t, "UserId") == userId).ToList();
-        foreach (var candidate in KeyForms(key))
+        foreach (var candidate in keyForms)
         {
             var hash = KeyHash(candidate);
             var match = issued.FirstOrDefault(t => FixedEquals(PeerJson.String(t, "KeyHash"), hash));
@@ -177,16 +207,6 @@ public sealed class PeerAuth(PeerStore store, TimeProvider clock)
             foreach (var t in list.Where(t => PeerJson.Guid(t, "UserId") == userId).ToList()) list.Remove(t);
             return list;
         });
-
-    private static IEnumerable<string> KeyForms(string key)
-    {
-        yield return key;
-        var once = FromBase64Text(key);
-        if (once is null) yield break;
-        yield return once;
-        var twice = FromBase64Text(once);
-        if (twice is not null) yield return twice;
-    }
 
     private static string? FromBase64Text(string text)
     {

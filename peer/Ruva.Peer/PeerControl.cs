@@ -15,6 +15,14 @@ public enum PeerFault
     SlowReply,
     /// <summary>The connection is closed without a reply.</summary>
     DropConnection,
+    /// <summary>The service refuses the request: HTTP 200 with the JSON false, and nothing is stored.</summary>
+    Refuse,
+    /// <summary>The request is carried out (and stored), then the connection is closed before the reply.</summary>
+    StoreThenDropReply,
+    /// <summary>HTTP 200 with a page that is not the service's reply (as a portal or proxy in between would send).</summary>
+    ForeignBody,
+    /// <summary>HTTP 302 to another address (a portal's sign-in page); nothing is stored.</summary>
+    Redirect,
 }
 
 /// <summary>Uploads that the service can be told to refuse (their routes answer false).</summary>
@@ -22,6 +30,13 @@ public enum PeerRefusal { Log, Photo, ItemPhoto }
 
 /// <summary>Data versions that tests can move on, so the client sees changed data.</summary>
 public enum PeerVersion { Items, Sites, Projects, SiteRoleLinks, AppHomeLogo, SystemLookups, Countries }
+
+/// <summary>
+/// One record in the ledger of uploads: the route ("Controller/Action"), the record's id, how many
+/// times the route carried it out, how many of those it took (not answered false), the body
+/// digests it came with, the time it was last received, and its place in arrival order.
+/// </summary>
+public sealed record PeerLedgerEntry(string Route, Guid RecordId, int Times, int Taken, List<string> Versions, DateTimeOffset Last, int Sequence);
 
 /// <summary>One request as the service received it.</summary>
 public sealed record PeerReceived(
@@ -56,6 +71,7 @@ public sealed class PeerControl
     private readonly List<JsonObject> _outbox = [];
     private readonly ConcurrentDictionary<Guid, Subscriber> _subscribers = new();
     private readonly List<(Guid? UserId, JsonNode Payload)> _pushed = [];
+    private readonly Dictionary<(string Route, Guid Id), PeerLedgerEntry> _ledger = [];
 
     private readonly string _filesFolder;
 
@@ -100,6 +116,39 @@ public sealed class PeerControl
         if (rule == "*") return true;
         if (!route.StartsWith(rule, StringComparison.OrdinalIgnoreCase)) return false;
         return route.Length == rule.Length || route[rule.Length] == '/';
+    }
+
+    /// <summary>
+    /// True: the light list keeps the jobs that were signed off or closed (as a service that follows
+    /// them up for a while would); false (the default): they leave it at once.
+    /// </summary>
+    public bool ListDoneJobs { get; set; }
+
+    // ---- ledger of uploads ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Every upload the routes carried out, one entry per route and record id, in first-received
+    /// order: how many times it was received, how many of those the service took, and the versions
+    /// (body digests) it came in. Injected failures that stop a request before its route do not count.
+    /// </summary>
+    public IReadOnlyList<PeerLedgerEntry> Ledger
+    {
+        get { lock (_gate) return _ledger.Values.OrderBy(e => e.Sequence).Select(e => e with { Versions = e.Versions.ToList() }).ToList(); }
+    }
+
+    /// <summary>The ledger entries of one route ("Controller/Action").</summary>
+    public IReadOnlyList<PeerLedgerEntry> LedgerFor(string route) =>
+        Ledger.Where(e => string.Equals(e.Route, route.Trim('/'), StringComparison.OrdinalIgnoreCase)).ToList();
+
+    internal void Note(string route, Guid id, string version, bool taken)
+    {
+        lock (_gate)
+        {
+            if (!_ledger.TryGetValue((route, id), out var entry))
+                entry = new PeerLedgerEntry(route, id, 0, 0, [], _clock.GetLocalNow(), _ledger.Count);
+            if (!entry.Versions.Contains(version)) entry.Versions.Add(version);
+            _ledger[(route, id)] = entry with { Times = entry.Times + 1, Taken = entry.Taken + (taken ? 1 : 0), Last = _clock.GetLocalNow() };
+        }
     }
 
     // ---- users and subscription ----------------------------------------------------------------
@@ -308,6 +357,7 @@ public sealed class PeerControl
             _refusals.Clear();
             _received.Clear();
             _unserved.Clear();
+            _ledger.Clear();
         }
     }
 

@@ -10,6 +10,8 @@ internal static class PeerPipeline
 {
     private static readonly (string Prefix, string Name)[] Bases = [("/alt", "alternate"), ("/reporting", "reporting")];
 
+    private const string ForeignPage = "<!DOCTYPE html><html><head><title>Sign in</title></head><body>Sign in to use this network.</body></html>";
+
     public static void Configure(WebApplication app, PeerContext peer, bool forTests)
     {
         app.Use(SplitBase);
@@ -87,11 +89,57 @@ internal static class PeerPipeline
                 case PeerFault.DropConnection:
                     http.Abort();
                     return;
+                case PeerFault.Refuse:
+                    http.Response.StatusCode = StatusCodes.Status200OK;
+                    http.Response.ContentType = "application/json";
+                    await http.Response.WriteAsync("false");
+                    return;
+                case PeerFault.ForeignBody:
+                    http.Response.StatusCode = StatusCodes.Status200OK;
+                    http.Response.ContentType = "text/html; charset=utf-8";
+                    await http.Response.WriteAsync(ForeignPage);
+                    return;
+                case PeerFault.Redirect:
+                    http.Response.StatusCode = StatusCodes.Status302Found;
+                    http.Response.Headers.Location = "https://portal.invalid/sign-in";
+                    return;
                 case PeerFault.SlowReply:
                     await Task.Delay(fault.Value.Delay, http.RequestAborted);
                     break;
             }
-            await next(http);
+            var upload = PeerLedger.RecordOf(route, body);
+            var dropReply = fault?.Fault == PeerFault.StoreThenDropReply;
+            if (upload is null && !dropReply)
+            {
+                await next(http);
+                return;
+            }
+
+            // Upload replies are small: hold the reply to note what the route did, or to drop it.
+            var replyStream = http.Response.Body;
+            using var held = new MemoryStream();
+            http.Response.Body = held;
+            try
+            {
+                await next(http);
+            }
+            finally
+            {
+                http.Response.Body = replyStream;
+            }
+            var status = http.Response.StatusCode;
+            if (upload is { } record && status < 400)
+            {
+                var reply = System.Text.Encoding.UTF8.GetString(held.ToArray()).Trim();
+                peer.Control.Note(record.Route, record.Id, PeerLedger.Version(body), status < 300 && reply != "false");
+            }
+            if (dropReply)
+            {
+                http.Abort();
+                return;
+            }
+            held.Position = 0;
+            await held.CopyToAsync(replyStream, http.RequestAborted);
         }
         finally
         {

@@ -16,6 +16,9 @@ public sealed partial class PeerUploads
     public const string Jobs = Routes.JobsRoutes.Jobs;
     public const int Uploaded = 100;
 
+    /// <summary>Uploaded images whose answer or line the service does not hold (yet), kept by image id.</summary>
+    public const string LooseImages = "LooseImages";
+
     private static readonly ConditionalWeakTable<PeerContext, PeerUploads> Shared = new();
 
     private readonly PeerContext _peer;

@@ -18,8 +18,8 @@ public sealed record AppOptions
           --location LAT,LON[,ACCURACY]
                               the position the location service reports (default: settings.json's Location,
                               else $RUVA_LOCATION; none means location is switched off)
-          --camera-source SRC the in-app camera's picture: "pattern" (a test pattern, the default) or a folder of images played in a loop
           --open-job ID       open the checklist of the stored job ID once the first screen is up
+          --camera-source SRC the in-app camera's picture: "pattern" (a test pattern, the default) or a folder of images played in a loop
           --help              show this text and exit
         """;
 
@@ -31,11 +31,10 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
-    /// <summary>The camera frame source given with --camera-source (null: the test pattern).</summary>
-    public Ruva.App.Devices.IFrameSource? CameraSource { get; init; }
-
     /// <summary>The stored job whose checklist --open-job opens at start; null for none.</summary>
     public Guid? OpenJobId { get; init; }
+    /// <summary>The camera frame source given with --camera-source (null: the test pattern).</summary>
+    public Ruva.App.Devices.IFrameSource? CameraSource { get; init; }
 
     /// <summary>The folder of settings.json given with --config, or null for the default one.</summary>
     public string? ConfigFolder { get; init; }
@@ -99,12 +98,12 @@ public sealed record AppOptions
                 case "--sign-on":
                     options = options with { Services = options.Services with { SignOn = BaseAddress(name, Value()) } };
                     break;
-                case "--camera-source":
-                    options = options with { CameraSource = ParseCameraSource(name, Value()) };
-                    break;
                 case "--open-job":
                     var text = Value();
                     options = options with { OpenJobId = Guid.TryParse(text, out var id) ? id : throw new AppOptionsException($"--open-job needs a job id (got \"{text}\").") };
+                    break;
+                case "--camera-source":
+                    options = options with { CameraSource = ParseCameraSource(name, Value()) };
                     break;
                 case "--trust-root":
                     options = options with { Services = options.Services with { TrustedRoot = Path.GetFullPath(Value()) } };

@@ -50,7 +50,9 @@ public sealed class AnswerEvaluationsUploadRoutes : IPeerRoutes
                 PeerUploads.Upsert(PeerUploads.Array(answer, "AnswerImages"), image);
                 return true;
             });
-            return PeerJson.Reply(held);
+            // An image may come before the answers that hold it reach the service: it is kept.
+            if (!held) peer.Store.Save(PeerUploads.LooseImages, imageId, image);
+            return PeerJson.Reply(true);
         });
     }
 }

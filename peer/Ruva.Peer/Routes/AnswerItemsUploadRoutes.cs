@@ -43,7 +43,8 @@ public sealed class AnswerItemsUploadRoutes : IPeerRoutes
             var held = uploads.ChangeLine(caller, PeerJson.Guid(photo, "AnswerItemID"), photoId, line => line["ItemImage"] = photo.DeepClone());
             if (!held && PeerJson.Guid(photo, "AnswerItemID") != Guid.Empty)
                 held = uploads.ChangeLine(caller, Guid.Empty, photoId, line => line["ItemImage"] = photo.DeepClone());
-            return PeerJson.Reply(held);
+            if (!held) peer.Store.Save(PeerUploads.LooseImages, photoId, photo);
+            return PeerJson.Reply(true);
         });
     }
 }

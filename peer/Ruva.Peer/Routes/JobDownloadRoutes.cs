@@ -14,8 +14,12 @@ public sealed class JobDownloadRoutes : IPeerRoutes
 
     public void Map(IEndpointRouteBuilder api, PeerContext peer)
     {
+        // A job the device signed off, or asked to close, is done: it leaves the list, and the device
+        // then removes it once nothing of it waits.
         api.MapPost("Jobs/GetJobLights", (HttpContext http) =>
-            PeerJson.Reply(new JsonArray(JobsOf(peer, peer.Caller(http)).Select(Light).ToArray())));
+            PeerJson.Reply(new JsonArray(JobsOf(peer, peer.Caller(http))
+                .Where(j => !IsDone(peer, PeerJson.IdOf(j)))
+                .Select(Light).ToArray())));
 
         api.MapPost("Jobs/GetShowOtherJobItemJobs/{itemId}", (HttpContext http, string itemId) =>
         {
@@ -25,6 +29,9 @@ public sealed class JobDownloadRoutes : IPeerRoutes
                 .Select(j => (JsonNode)j).ToArray()));
         });
     }
+
+    private static bool IsDone(PeerContext peer, Guid jobId) =>
+        !peer.Control.ListDoneJobs && peer.Store.Find(JobsUploadRoutes.SignOffs, jobId) is not null || peer.Store.Find(JobsUploadRoutes.Closed, jobId) is not null;
 
     /// <summary>The caller's jobs, in id order.</summary>
     public static List<JsonObject> JobsOf(PeerContext peer, PeerCaller caller) =>

@@ -12,6 +12,9 @@ public sealed class JobsUploadRoutes : IPeerRoutes
     public const string References = "JobReferences";
     public const string SignOffs = "SignOffs";
 
+    /// <summary>Jobs closed at the device's request; like signed-off jobs, they leave the light list.</summary>
+    public const string Closed = "ClosedJobs";
+
     public void Map(IEndpointRouteBuilder api, PeerContext peer)
     {
         var uploads = PeerUploads.Of(peer);
@@ -58,16 +61,18 @@ public sealed class JobsUploadRoutes : IPeerRoutes
             var caller = peer.Caller(http);
             if (await PeerJson.ReadOrNull(http) is not JsonArray jobs) return Results.BadRequest("A list of jobs is expected");
             foreach (var job in jobs.OfType<JsonObject>())
-                uploads.ChangeJob(caller, PeerJson.IdOf(job), j =>
-                {
-                    j["JobStatus"] = 9;
-                    return true;
-                });
+                if (uploads.ChangeJob(caller, PeerJson.IdOf(job), j =>
+                    {
+                        j["JobStatus"] = 9;
+                        return true;
+                    }))
+                    peer.Store.Save(Closed, PeerJson.IdOf(job), new JsonObject { ["Id"] = PeerJson.Id(PeerJson.IdOf(job)), ["Closed"] = PeerJson.Date(peer.Now) });
             return PeerJson.Reply(true);
         });
 
-        // The device announces a sign-off at every sync while it holds the job: a repeat is the same
-        // sign-off (the first one's time and choices stand; only the count of announcements grows).
+        // A repeated sign-off (the device did not get the first reply) is the same sign-off: the first
+        // one's time and choices stand; only the count of announcements grows. A job the service does
+        // not hold cannot be signed off (false).
         api.MapPost("Jobs/SignOffJobFromApp/{id}/{date?}", async (HttpContext http, string id) =>
         {
             var caller = peer.Caller(http);
@@ -75,7 +80,7 @@ public sealed class JobsUploadRoutes : IPeerRoutes
             var dateSegment = PeerContext.RawSegment(http, 3);
             var date = dateSegment.Length > 0 ? PeerJson.UnescapeDateSegment(dateSegment) : null;
             var workflows = await PeerJson.ReadOrNull(http) as JsonArray;
-            if (uploads.FindJob(caller, jobId) is null) return PeerJson.Reply(true);
+            if (uploads.FindJob(caller, jobId) is null) return PeerJson.Reply(false);
 
             var known = peer.Store.Find(SignOffs, jobId);
             if (known is not null)

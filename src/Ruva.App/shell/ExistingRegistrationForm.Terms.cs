@@ -151,14 +151,7 @@ public sealed partial class ExistingRegistrationForm
 
     private static async Task<bool> Upload(AdapterOnlineApi api, string action, AuthToken? with)
     {
-        api.result = null;
-        var outcome = await api.WebRequestLoad<bool>(new AdapterOnlineOptions
-        {
-            RouteName = "Users",
-            RouteAction = action,
-            Token = with,
-            isUpload = true,
-        });
-        return outcome.Succeeded;
+        var options = new AdapterOnlineOptions { RouteName = "Users", RouteAction = action, Token = with, isUpload = true };
+        return !(await api.Load<bool>(options)).Failed;
     }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
 using Ruva.Core.Platform;
@@ -206,7 +205,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
         if (autologin)
         {
             ShowOverlay(LoginTitle, CheckingText);
-            received = await Load<AuthToken>(api, "Security", "AutoLogin", AuthTokenDevice, CompanyStatus.Custom, null);
+            received = await Load<AuthToken>(api, ServiceRoutes.AutoLogin, AuthTokenDevice, CompanyStatus.Custom, null);
         }
         else
         {
@@ -223,7 +222,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
             }
             ShowOverlay(LoginTitle, CheckingText);
             var login = new Login { Email = email, Password = pw, Device = device };
-            received = await Load<AuthToken>(api, "Security", "Login", login, CompanyStatus.Custom, null);
+            received = await Load<AuthToken>(api, ServiceRoutes.Login, login, CompanyStatus.Custom, null);
             login.Password = null;
         }
         if (api.result is not null)
@@ -237,19 +236,19 @@ public sealed partial class ExistingRegistrationForm : SceneForm
             return;
         }
 
-        received.PublicKey = Convert.ToBase64String(Encoding.UTF8.GetBytes(received.PublicKey));
+        Server.ToStoredForm(received);
 
         ShowOverlay(LoginTitle, DownloadingCompanyText);
-        var company = await Load<Company>(api, "Companies", "GetCompanyDetailsForAppReg", null, CompanyStatus.Custom, received);
+        var company = await Load<Company>(api, ServiceRoutes.CompanyForRegistration, null, CompanyStatus.Custom, received);
         if (api.result is not null || company is null)
         {
             HideOverlay();
             return;
         }
-        AdapterFs.Save(company);
+        Server.StoreCompany(company);
 
         ShowOverlay(LoginTitle, DownloadingUserText);
-        var user = await Load<User>(api, "Users", "GetUserForApp", null, company.Status, received);
+        var user = await Load<User>(api, ServiceRoutes.UserForApp, null, company.Status, received);
         if (api.result is not null || user is null)
         {
             HideOverlay();
@@ -265,11 +264,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
             return;
         }
 
-        AdapterFs.Save(company);
-        AdapterLocal.Save(user);
         device.UserId = user.Id;
-        AdapterLocal.Save(device);
-        AdapterLocal.Save(received);
+        Server.StoreLogIn(company, user, device, received);
         // Until the registration sync has ended well the log-in is unfinished: a start of the app in
         // between (closed on the terms, or during the sync) finds this and wipes the account.
         AdapterLocal.SaveKey(PreferenceKeys.RegSync, true);
@@ -321,34 +317,23 @@ public sealed partial class ExistingRegistrationForm : SceneForm
         return StringHelper.ValidateEmailRegex(Clean(txtEmail.Text)) && StringHelper.ValidatePasswordRegex(Clean(txtPassword.Text));
     }
 
-    private async Task<T?> Load<T>(AdapterOnlineApi api, string route, string action, object? body, CompanyStatus status, AuthToken? with)
+    private static async Task<T?> Load<T>(AdapterOnlineApi api, ServiceRoute route, object? body, CompanyStatus status, AuthToken? with)
         where T : class
     {
-        api.result = null;
-        var outcome = await api.WebRequestLoad<T>(new AdapterOnlineOptions
-        {
-            RouteName = route,
-            RouteAction = action,
-            Data = body,
-            CompanyStatus = status,
-            Token = with,
-        });
-        return outcome.LoadedObject as T;
+        var options = route.Options(body);
+        options.CompanyStatus = status;
+        options.Token = with;
+        return (await api.Load<T>(options)).Value;
     }
 
     /// <summary>Tells the service to forget a token this device will not keep; a failure is only logged.</summary>
     private static async Task DropToken(AdapterOnlineApi api, AuthToken? drop, Device device)
     {
         if (!api.IsInternetConnection()) return;
-        var outcome = await api.WebRequestSend(new AdapterOnlineOptions
-        {
-            RouteName = "Security",
-            RouteAction = "ClearAuthTokenApp",
-            Data = device,
-            Token = drop,
-            CustomErrorHandlingCallback = (_, _) => { },
-        });
-        if (!outcome.Succeeded) AppLogger.LogError("The service could not be told to drop the token.");
+        var options = ServiceRoutes.ClearAuthToken.Options(device);
+        options.Token = drop;
+        options.CustomErrorHandlingCallback = (_, _) => { };
+        if ((await api.Send(options)).Failed) AppLogger.LogError("The service could not be told to drop the token.");
     }
 
     private void Refuse(string text)

@@ -41,13 +41,7 @@ public sealed class ResetHelper
         {
             var api = _api() ?? throw new InvalidOperationException("The request layer is not running.");
             var device = AdapterLocal.Load<Device>(true);
-            var outcome = await api.WebRequestSend(new AdapterOnlineOptions
-            {
-                RouteName = "Security",
-                RouteAction = "ClearAuthTokenApp",
-                Data = device,
-            });
-            if (!outcome.Succeeded) return false;
+            if ((await api.Send(ServiceRoutes.ClearAuthToken.Options(device))).Failed) return false;
 
             foreach (var key in ClearedPreferences) AdapterLocal.SaveKey(key, null);
             DeleteFiles(AdapterFs.DataPath);

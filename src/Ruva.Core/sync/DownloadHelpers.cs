@@ -14,6 +14,9 @@ public static class DownloadHelpers
     public static AdapterOnlineOptions Options(string route, string action, object? data = null, CompanyStatus? status = null) =>
         new() { RouteName = route, RouteAction = action, Data = data, CompanyStatus = status };
 
+    public static AdapterOnlineOptions Options(ServiceRoute route, object? data = null, CompanyStatus? status = null) =>
+        Options(route.Controller, route.Action, data, status);
+
     /// <summary>The body of the job, light-list and site-panel requests, for the stored user.</summary>
     public static Request JobListRequest(bool allJobs = false) => new()
     {
@@ -40,9 +43,8 @@ public static class DownloadHelpers
         }
     }
 
-    /// <summary>The stored job, or null when there is none (the store's loader gives a blank job then).</summary>
-    public static JobDetail? StoredJob(Guid id) =>
-        AdapterFs.LoadJobDetailById<JobDetail>(id) is { } job && job.Id != Guid.Empty ? job : null;
+    /// <summary>The stored job, or null when there is none or it cannot be read (logged).</summary>
+    public static JobDetail? StoredJob(Guid id) => StoredJobs.Read(id);
 
     /// <summary>Any of the roles for which the operator works with the site list.</summary>
     public static bool HasSiteListRole(User user) =>

@@ -29,8 +29,8 @@ public partial class Server
     public async Task<bool> RequestOtp(bool showSpinner, User user)
     {
         SetSpinner(showSpinner);
-        var action = "RequestOtp/RUVA/" + RouteText.Segment(user.MobileNumber) + "/" + AppIdSegment;
-        var (ok, reply) = await Load<OtpCheckRequest>("DeviceUsers", action);
+        var route = ServiceRoutes.RequestOtp.With(RouteText.Segment(user.MobileNumber)).With(AppIdSegment);
+        var (ok, reply) = await Load<OtpCheckRequest>(route);
         if (!ok) return false;
         if (reply is not null) reply.OTP = null;
         otpCheckRequest = reply;
@@ -60,18 +60,42 @@ public partial class Server
         AppLogger.Log("Device id: " + device.Id);
         device.Id = (device.Id ?? "").Replace("/", "", StringComparison.Ordinal);
 
-        var action = "VerifyOTP/RUVA/" + RouteText.Segment(user.MobileNumber) + "/" + RouteText.Segment(user.OTP) + "/" + RouteText.Segment(device.Id);
-        var (ok, reply) = await Load<OtpCheckResult>("Security", action);
+        var route = ServiceRoutes.VerifyOtp.With(RouteText.Segment(user.MobileNumber)).With(RouteText.Segment(user.OTP)).With(RouteText.Segment(device.Id));
+        var (ok, reply) = await Load<OtpCheckResult>(route);
         if (!ok) return (false, false);
         otpCheckResult = reply;
         if (reply is null || !IsUsableLogIn(reply)) return (true, false);
 
         var token = reply.AuthToken;
-        token.PublicKey = Convert.ToBase64String(Encoding.UTF8.GetBytes(token.PublicKey!));
-        AdapterLocal.Save(reply.User);
+        ToStoredForm(token);
+        StoreLogIn(null, reply.User, device, token);
+        return (true, true);
+    }
+
+    /// <summary>
+    /// Puts a token the service issued into the form in which it is stored and sent: the key becomes
+    /// the Base64 text of its UTF-8 bytes. Done once, by each log-in road, before the token is used.
+    /// </summary>
+    public static AuthToken ToStoredForm(AuthToken token)
+    {
+        if (token.PublicKey is { } key) token.PublicKey = Convert.ToBase64String(Encoding.UTF8.GetBytes(key));
+        return token;
+    }
+
+    /// <summary>Stores the downloaded company in the data folder (the log-in does so as soon as it has it).</summary>
+    public static void StoreCompany(Company company) => AdapterFs.Save(company);
+
+    /// <summary>
+    /// Stores a finished log-in: the company (when given) in the data folder, then the user, this
+    /// handset and the token in the preferences. The token must be in its stored form
+    /// (<see cref="ToStoredForm"/>).
+    /// </summary>
+    public static void StoreLogIn(Company? company, User user, Device device, AuthToken token)
+    {
+        if (company is not null) StoreCompany(company);
+        AdapterLocal.Save(user);
         AdapterLocal.Save(device);
         AdapterLocal.Save(token);
-        return (true, true);
     }
 
     // A reply only logs in when the service validated the code, sent a key and no refusal, for an active user.
@@ -83,7 +107,7 @@ public partial class Server
     /// <summary>Asks the service whether the stored token is still valid; the answer goes to the callback.</summary>
     public async Task<bool> ValidateTokenWebGL(Action<bool>? callback)
     {
-        var answer = await Owned(() => LoadBool("Security", "ValidateTokenWebGL"), nameof(ValidateTokenWebGL));
+        var answer = await Owned(() => LoadBool(ServiceRoutes.ValidateTokenWebGL), nameof(ValidateTokenWebGL));
         if (answer is not { } valid) return false;
         callback?.Invoke(valid);
         return true;
@@ -96,7 +120,7 @@ public partial class Server
         var device = GetDeviceInfo();
         SetSpinner(true);
         var answer = await Owned(
-            () => LoadBool("Users", "SendNewPasswordLinkApp/" + StringHelper.EscapeUri(email ?? ""), device), nameof(SendNewPasswordLink));
+            () => LoadBool(ServiceRoutes.SendNewPasswordLink.With(StringHelper.EscapeUri(email ?? "")), device), nameof(SendNewPasswordLink));
         SetSpinner(false);
         if (answer is not { } sent) return false;
         ResetPasswordComplete = sent;
@@ -117,7 +141,7 @@ public partial class Server
     {
         usrDownloaded ??= new User();
         SetSpinner(true);
-        var (ok, user) = await Load<User>("Users", "GetUserById/" + IdText(Id));
+        var (ok, user) = await Load<User>(ServiceRoutes.UserById.With(Id));
         if (!ok) return false;
         usrDownloaded = user;
         action?.Invoke(user);

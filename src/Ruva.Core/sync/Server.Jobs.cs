@@ -41,7 +41,7 @@ public partial class Server
         SetSpinner(true);
         var body = new Request { UserID = IdText(user.Id) };
         var (ok, job) = await Owned(
-            () => Load<JobDetail>("Jobs", "GetJobDetailsWithLogsForUser/" + IdText(jobToDownload.Id), body), nameof(DownloadJobDetail));
+            () => Load<JobDetail>(ServiceRoutes.JobWithLogs.With(jobToDownload.Id), body), nameof(DownloadJobDetail));
         SetSpinner(false);
         if (!ok) return false;
         jobDownloadedCallback?.Invoke(job);
@@ -55,7 +55,7 @@ public partial class Server
         ArgumentNullException.ThrowIfNull(job);
         if (StoredUser() is not { } user) return false;
         SetSpinner(true);
-        var ok = await Owned(() => Send("Jobs", "ReassignJobs/" + IdText(user.Id), OneJob(job)), nameof(ReassignJob));
+        var ok = await Owned(() => Send(ServiceRoutes.ReassignJobs.With(user.Id), OneJob(job)), nameof(ReassignJob));
         Finish(ok);
         return ok;
     }
@@ -69,7 +69,7 @@ public partial class Server
         if (StoredUser() is null) return false;
         AppLogger.Log(Banner("Reassigning Job"));
         SetSpinner(showSpinner);
-        var ok = await Owned(() => Send("Jobs", "ReassignJobs/" + IdText(UserId) + "/True", OneJob(Job)), nameof(ReassignJobToUser));
+        var ok = await Owned(() => Send(ServiceRoutes.ReassignJobs.With(UserId).With("True"), OneJob(Job)), nameof(ReassignJobToUser));
         Finish(ok);
         return ok;
     }
@@ -82,7 +82,7 @@ public partial class Server
         if (StoredUser() is null) return false;
         AppLogger.Log(Banner("Deleting Job"));
         SetSpinner(showSpinner);
-        var ok = await Owned(() => Send("Jobs", "DeleteJobFromApp/" + IdText(JobId)), nameof(DeleteJobFromApp));
+        var ok = await Owned(() => Send(ServiceRoutes.DeleteJob.With(JobId)), nameof(DeleteJobFromApp));
         Finish(ok);
         return ok;
     }

@@ -117,32 +117,29 @@ public partial class Server
     private async Task<(bool Ok, T? Reply)> Load<T>(string route, string action, object? body = null, Action<AdapterOnlineOptions>? more = null)
         where T : class
     {
-        var api = Api;
-        api.result = null;
         var options = new AdapterOnlineOptions { RouteName = route, RouteAction = action, Data = body };
         more?.Invoke(options);
-        var outcome = await api.WebRequestLoad<T>(options);
-        if (!outcome.Succeeded) return (false, null);
-        return (true, outcome.LoadedObject as T);
+        var reply = await Api.Load<T>(options);
+        return (!reply.Failed, reply.Value);
     }
+
+    private Task<(bool Ok, T? Reply)> Load<T>(ServiceRoute route, object? body = null) where T : class =>
+        Load<T>(route.Controller, route.Action, body);
 
     /// <summary>A load whose reply is a plain boolean; null when the request failed or the reply was empty.</summary>
     private async Task<bool?> LoadBool(string route, string action, object? body = null)
     {
-        var api = Api;
-        api.result = null;
-        var outcome = await api.WebRequestLoad<bool?>(new AdapterOnlineOptions { RouteName = route, RouteAction = action, Data = body });
-        return outcome.Succeeded ? outcome.LoadedObject as bool? : null;
+        var reply = await Api.Load<bool?>(new AdapterOnlineOptions { RouteName = route, RouteAction = action, Data = body });
+        return reply.Value;
     }
 
+    private Task<bool?> LoadBool(ServiceRoute route, object? body = null) => LoadBool(route.Controller, route.Action, body);
+
+    private Task<bool> Send(ServiceRoute route, object? body = null) => Send(route.Controller, route.Action, body);
+
     /// <summary>One send (no reply read); true when the exchange succeeded.</summary>
-    private async Task<bool> Send(string route, string action, object? body = null, bool isUpload = false)
-    {
-        var api = Api;
-        api.result = null;
-        var outcome = await api.WebRequestSend(new AdapterOnlineOptions { RouteName = route, RouteAction = action, Data = body, isUpload = isUpload });
-        return outcome.Succeeded;
-    }
+    private async Task<bool> Send(string route, string action, object? body = null, bool isUpload = false) =>
+        (await Api.Send(new AdapterOnlineOptions { RouteName = route, RouteAction = action, Data = body, isUpload = isUpload })).Delivered;
 
     /// <summary>The stored user of the guarded operations; null ends them before anything happens.</summary>
     private static User? StoredUser() => AdapterLocal.LoadUser<User>();

@@ -1,4 +1,5 @@
 using System.Net.Security;
+using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
 namespace Ruva.Core.Sync;
@@ -11,6 +12,8 @@ namespace Ruva.Core.Sync;
 /// </summary>
 public sealed class ServerCertificateValidator
 {
+    private static readonly Oid ServerAuthentication = new("1.3.6.1.5.5.7.3.1");
+
     private readonly X509Certificate2? _extraRoot;
     private readonly AcceptAllCertificatesSignedWithASpecificKeyPublicKey? _pin;
 
@@ -40,8 +43,10 @@ public sealed class ServerCertificateValidator
         using var custom = new X509Chain();
         custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
         custom.ChainPolicy.CustomTrustStore.Add(_extraRoot);
-        // A private authority publishes no revocation lists; dates and key usage are still checked.
+        // A private authority publishes no revocation lists; dates are still checked, and the
+        // certificate must be meant for a server, as the platform's own validation requires.
         custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        custom.ChainPolicy.ApplicationPolicy.Add(ServerAuthentication);
         if (presented is not null)
             foreach (var element in presented.ChainElements)
                 if (!element.Certificate.Equals(cert))

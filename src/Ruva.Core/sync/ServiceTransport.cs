@@ -4,7 +4,7 @@ using System.Net.Http.Headers;
 namespace Ruva.Core.Sync;
 
 /// <summary>What the transport reports of one exchange: success or the error text, and the reply text either way.</summary>
-public readonly record struct TransportReply(bool Ok, string ErrorText, string ReplyText, bool TimedOut);
+public readonly record struct TransportReply(bool Ok, string ErrorText, string ReplyText, bool TimedOut, string? MediaType = null);
 
 /// <summary>
 /// The HTTPS client under the request layer: one handler that keeps one connection alive to each
@@ -57,9 +57,10 @@ public sealed class ServiceTransport : IDisposable
             using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             var reply = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            if (status >= 400)
+            // Redirects are not followed (see the handler), so a 3xx is no reply of the service either.
+            if (status >= 300)
                 return new TransportReply(false, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", reply, false);
-            return new TransportReply(true, "", reply, false);
+            return new TransportReply(true, "", reply, false, response.Content.Headers.ContentType?.MediaType);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {

@@ -31,20 +31,20 @@ public partial class Sync
             return false;
         }
         var action = "CreateJob/" + Flag(GenerateNewReferenceOnSave) + "/" + Flag(CloneAnswersViaReference);
-        var outcome = await adapterOnlineApi.WebRequestLoad<RequestResult<JobResult>>(
+        var outcome = await adapterOnlineApi.Load<RequestResult<JobResult>>(
             new AdapterOnlineOptions { RouteName = "Jobs", RouteAction = action, Data = JobDetail });
-        if (!outcome.Succeeded)
+        if (outcome.Failed)
         {
             FailSideOperation(isBackground, "--- !!! Job Clone Failed !!! ---");
             return false;
         }
         EndSideOperation(isBackground, "---------- Job Clone Finished -------------");
-        if (outcome.LoadedObject is RequestResult<JobResult> { Success: true })
+        if (outcome.Value is { Success: true })
         {
             callback?.Invoke();
             return true;
         }
-        var message = (outcome.LoadedObject as RequestResult<JobResult>)?.Message;
+        var message = outcome.Value?.Message;
         ModalAlert.Show(CloneRefusedTitle, string.IsNullOrWhiteSpace(message) ? "The job was not cloned." : message);
         return false;
     }
@@ -59,25 +59,23 @@ public partial class Sync
         ArgumentNullException.ThrowIfNull(item);
         if (!BeginSideOperation(isBackground, "---------- Create New Item Started -------------")) return false;
 
-        var created = await adapterOnlineApi.WebRequestLoad<WebResponse>(new AdapterOnlineOptions { RouteName = "Items", RouteAction = "CreateItem", Data = item });
-        if (!created.Succeeded) return FailSideOperation(isBackground, "--- !!! Create New Item !!! ---");
-        var response = created.LoadedObject as WebResponse;
+        var created = await adapterOnlineApi.Load<WebResponse>(new AdapterOnlineOptions { RouteName = "Items", RouteAction = "CreateItem", Data = item });
+        if (created.Failed) return FailSideOperation(isBackground, "--- !!! Create New Item !!! ---");
+        var response = created.Value;
 
         if (response is { Success: true })
         {
             AppLogger.Log("---------- Increment Company Item Version Started -------------");
-            adapterOnlineApi.result = null;
-            var bumped = await adapterOnlineApi.WebRequestLoad<bool?>(
+            var bumped = await adapterOnlineApi.Load<bool?>(
                 new AdapterOnlineOptions { RouteName = "Items", RouteAction = "IncrementItemVersion", isUpload = true });
-            if (!bumped.Succeeded) return FailSideOperation(isBackground, "--- !!! Increment Company Item Version !!! ---");
+            if (bumped.Failed) return FailSideOperation(isBackground, "--- !!! Increment Company Item Version !!! ---");
             AppLogger.Log("---------- Increment Company Item Version Finished -------------");
 
             AppLogger.Log("---------- Download Items Started -------------");
-            adapterOnlineApi.result = null;
-            var items = await adapterOnlineApi.WebRequestLoad<Items>(
+            var items = await adapterOnlineApi.Load<Items>(
                 new AdapterOnlineOptions { RouteName = "Items", RouteAction = "GetOperatorItems/True", CompanyStatus = companyStatus });
-            if (!items.Succeeded) return FailSideOperation(isBackground, "--- !!! Download Items !!! ---");
-            if (items.LoadedObject is Items catalogue)
+            if (items.Failed) return FailSideOperation(isBackground, "--- !!! Download Items !!! ---");
+            if (items.Value is { } catalogue)
             {
                 AdapterFs.Save(catalogue);
                 new Versions().UpdateVersion(CachedVersion.Items, AdapterFs.Load<Company>()?.ItemVersion ?? 0);
@@ -95,11 +93,11 @@ public partial class Sync
     {
         ArgumentNullException.ThrowIfNull(answerItem);
         if (!BeginSideOperation(isBackground, null)) return false;
-        var outcome = await adapterOnlineApi.WebRequestLoad<RequestResult<WarrantyCheckInformtation>>(
+        var outcome = await adapterOnlineApi.Load<RequestResult<WarrantyCheckInformtation>>(
             new AdapterOnlineOptions { RouteName = "Items", RouteAction = "CheckWarrantyForAnswerItem", Data = answerItem });
-        if (!outcome.Succeeded) return FailSideOperation(isBackground, null);
+        if (outcome.Failed) return FailSideOperation(isBackground, null);
         EndSideOperation(isBackground, null);
-        callback?.Invoke(outcome.LoadedObject as RequestResult<WarrantyCheckInformtation>);
+        callback?.Invoke(outcome.Value);
         return true;
     }
 

@@ -40,7 +40,7 @@ public sealed class HomeSyncTests : IDisposable
         _bed = new HomeBed(ui, TestPeer.Settings(_peer));
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(_peer.Auth.IssueToken(user, null).ToJsonString())!);
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
     }
 
     public void Dispose()

@@ -197,7 +197,7 @@ public sealed class ResetTests(UiHarness ui)
             return outcome.LoadedObject as AuthToken;
         });
         Assert.NotNull(token);
-        ui.On(() => AdapterLocal.Save(token));
+        ui.On(() => AdapterLocal.Save(Server.ToStoredForm(token)));
         var reset = new ResetHelper(() => api, () => shell.Manager.Spinner, () => shell.Scenes);
 
         var wiped = ui.Run(() => reset.Reset());

@@ -101,18 +101,30 @@ public sealed class PeerLoginTests
         Assert.Equal(HttpStatusCode.OK, (await peer.PostAsync("Users/GetUserForApp", tokenHeader: PeerSession.Header(token))).Status);
     }
 
+    public static TheoryData<string, HttpStatusCode> HeaderForms => new()
+    {
+        { "as the client sends it", HttpStatusCode.OK },
+        { "key as issued", HttpStatusCode.Unauthorized },
+        { "key encoded twice", HttpStatusCode.Unauthorized },
+        { "a member left out", HttpStatusCode.Unauthorized },
+        { "another client id", HttpStatusCode.Unauthorized },
+        { "another device", HttpStatusCode.Unauthorized },
+    };
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public async Task The_key_is_accepted_as_issued_or_encoded_once_or_twice(int encodings)
+    [MemberData(nameof(HeaderForms))]
+    public async Task The_token_header_is_taken_only_whole_and_in_its_one_encoding(string form, HttpStatusCode expected)
     {
         await using var peer = await PeerSession.StartAsync();
         var token = await peer.LoginAsync();
+        var header = JsonNode.Parse(PeerSession.Header(token, form switch { "key as issued" => 0, "key encoded twice" => 2, _ => 1 }))!.AsObject();
+        if (form == "a member left out") header.Remove("Message");
+        if (form == "another client id") header["ClientAppId"] = 4;
+        if (form == "another device") header["DeviceID"] = "someone-else";
 
-        var (status, _) = await peer.PostAsync("Users/GetUserForApp", tokenHeader: PeerSession.Header(token, encodings));
+        var (status, _) = await peer.PostAsync("Users/GetUserForApp", tokenHeader: header.ToJsonString());
 
-        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(expected, status);
     }
 
     [Fact]
@@ -171,8 +183,8 @@ public sealed class PeerLoginTests
         Assert.Equal(4, (int)validated["OtpStatusId"]!);
         Assert.True(string.IsNullOrEmpty((string?)validated["AuthToken"]!["Message"]));
         Assert.Equal(PeerSession.OperatorEmail, (string?)validated["User"]!["Email"]);
-        // the PIN road stores the key Base64-encoded and its registration encodes it once more
-        var header = PeerSession.Header((JsonObject)validated["AuthToken"]!, encodings: 2);
+        // the PIN road stores the key Base64-encoded, as the password road does
+        var header = PeerSession.Header((JsonObject)validated["AuthToken"]!);
         Assert.Equal(HttpStatusCode.OK, (await peer.PostAsync("Users/GetUserForApp", tokenHeader: header)).Status);
 
         Assert.Equal(2, (int)(await Verify("%2B27825550101", code))["OtpStatusId"]!); // a code is good once

@@ -48,6 +48,46 @@ public sealed class RequestLayerTests : IAsyncLifetime
         Assert.Null(Assert.Single(_bed.Control.Received).AuthTokenHeader);
     }
 
+    public static TheoryData<string, PeerFault?, CallOutcome, CallOutcome, CallOutcome> ReplyKinds => new()
+    {
+        // route, fault, then the outcome as an acknowledged send, as a true/false load, as a plain send
+        { "Jobs/CloseJobs/True", null, CallOutcome.Delivered, CallOutcome.Delivered, CallOutcome.Delivered },
+        { "Security/Login", null, CallOutcome.Delivered, CallOutcome.Refused, CallOutcome.Delivered },
+        { "Jobs/CloseJobs/True", PeerFault.Refuse, CallOutcome.Refused, CallOutcome.Refused, CallOutcome.Delivered },
+        { "Jobs/CloseJobs/True", PeerFault.ForeignBody, CallOutcome.Failed, CallOutcome.Failed, CallOutcome.Delivered },
+        { "Jobs/CloseJobs/True", PeerFault.MalformedJson, CallOutcome.Failed, CallOutcome.Failed, CallOutcome.Delivered },
+        { "Jobs/CloseJobs/True", PeerFault.Redirect, CallOutcome.Failed, CallOutcome.Failed, CallOutcome.Failed },
+        { "Jobs/CloseJobs/True", PeerFault.ServerError, CallOutcome.Failed, CallOutcome.Failed, CallOutcome.Failed },
+        { "Users/GetUserForApp", null, CallOutcome.Failed, CallOutcome.Failed, CallOutcome.Delivered },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReplyKinds))]
+    public void Each_kind_of_call_reads_the_reply_it_expects_and_nothing_else(string route, PeerFault? fault, CallOutcome acknowledged, CallOutcome flag, CallOutcome send)
+    {
+        var (controller, action) = (route[..route.IndexOf('/')], route[(route.IndexOf('/') + 1)..]);
+        var body = route.StartsWith("Jobs/") ? new JsonArray() : null;
+        AdapterOnlineOptions Options() => new()
+        {
+            RouteName = controller, RouteAction = action, Data = body, CustomErrorHandlingCallback = (_, _) => { },
+        };
+        var outcomes = new List<CallOutcome>();
+        foreach (var call in new Func<Task<CallOutcome>>[]
+                 {
+                     async () => (await _bed.Api.Acknowledged(Options())).Outcome,
+                     async () => (await _bed.Api.Flag(Options())).Outcome,
+                     async () => (await _bed.Api.Send(Options())).Outcome,
+                 })
+        {
+            if (fault is { } f) _bed.Control.FailNext(route, 1, f);
+            outcomes.Add(_bed.Run(call));
+        }
+
+        Assert.Equal(new[] { acknowledged, flag, send }, outcomes);
+        // A failed call leaves the layer's result set, as every failure does.
+        if (send == CallOutcome.Failed) Assert.Equal(20000, _bed.Api.result!.Code);
+    }
+
     [Fact]
     public void A_record_body_is_sent_whole_with_every_member_and_nulls()
     {
@@ -92,6 +132,37 @@ public sealed class RequestLayerTests : IAsyncLifetime
         Load<User>("Users", "GetUserForApp");
 
         Assert.Equal(new[] { "alternate", "main" }, _bed.Control.Received.Select(r => r.Base));
+    }
+
+    [Fact]
+    public void The_company_is_read_again_only_after_a_company_record_changes()
+    {
+        AdapterFs.Save(new Company { ID = _bed.CompanyId, Status = CompanyStatus.Custom });
+        Load<User>("Users", "GetUserForApp");
+        // Gone behind the store's back, while the store saves other records: the kept company still holds.
+        File.Delete(AdapterFs.BuildPathFromType<Company>(_bed.CompanyId));
+        AdapterFs.Save(new JobDetail { Id = Guid.NewGuid() });
+        AdapterLocal.Save(new UserSettings());
+        Load<User>("Users", "GetUserForApp");
+        AdapterFs.Save(new Company { ID = _bed.CompanyId, Status = CompanyStatus.Default });
+        Load<User>("Users", "GetUserForApp");
+
+        Assert.Equal(new[] { "alternate", "alternate", "main" }, _bed.Control.Received.Select(r => r.Base));
+    }
+
+    [Fact]
+    public void The_network_is_asked_once_for_a_run_of_requests_and_again_when_the_check_changes()
+    {
+        var asked = 0;
+        _bed.Api.NetworkReachable = () => ++asked > 0;
+        for (var i = 0; i < 5; i++) Load<User>("Users", "GetUserForApp");
+        Assert.Equal(1, asked);
+
+        _bed.Api.NetworkReachable = () => false;
+        var refused = Load<User>("Users", "GetUserForApp");
+
+        Assert.Equal(0, refused.Result!.Code);
+        Assert.Equal(5, _bed.Control.Received.Count);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Net.Security;
+using System.Security.Authentication;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Ruva.Core.Sync;
@@ -27,12 +28,66 @@ public sealed class ServerCertificateValidatorTests : IDisposable
         _expiredLeaf = MakeLeaf(DateTimeOffset.UtcNow.AddDays(-30), DateTimeOffset.UtcNow.AddDays(-1), serial: 2);
     }
 
-    private X509Certificate2 MakeLeaf(DateTimeOffset from, DateTimeOffset to, byte serial)
+    private X509Certificate2 MakeLeaf(DateTimeOffset from, DateTimeOffset to, byte serial, string? usage = null)
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
-        return request.Create(_root, from, to, new byte[] { serial });
+        if (usage is not null)
+            request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid(usage) }, false));
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.Create(_root, from, to, new byte[] { serial });
+        return made.CopyWithPrivateKey(key);
+    }
+
+    private const string ClientAuthentication = "1.3.6.1.5.5.7.3.2";
+    private const string ServerAuthentication = "1.3.6.1.5.5.7.3.1";
+
+    [Theory]
+    [InlineData(ServerAuthentication, true)]
+    [InlineData(ClientAuthentication, false)]
+    public void Under_the_extra_root_only_a_certificate_meant_for_servers_is_accepted(string usage, bool accepted)
+    {
+        using var leaf = MakeLeaf(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30), serial: 3, usage);
+        var validator = new ServerCertificateValidator(_rootFile, null);
+        using var chain = new X509Chain();
+        Assert.Equal(accepted, validator.Validate(this, leaf, chain, SslPolicyErrors.RemoteCertificateChainErrors));
+    }
+
+    [Fact]
+    public async Task A_server_with_a_client_only_certificate_from_the_trusted_root_gets_no_request()
+    {
+        using var leaf = MakeLeaf(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30), serial: 4, ClientAuthentication);
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var received = new List<byte>();
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            await using var tls = new SslStream(client.GetStream());
+            try
+            {
+                await tls.AuthenticateAsServerAsync(leaf);
+                var buffer = new byte[4096];
+                int read;
+                while ((read = await tls.ReadAsync(buffer)) > 0) received.AddRange(buffer.AsSpan(0, read).ToArray());
+            }
+            catch (Exception e) when (e is IOException or AuthenticationException or ObjectDisposedException)
+            {
+            }
+        });
+
+        using var transport = new ServiceTransport(new ConnectionSettings { TrustedRootFile = _rootFile, ConnectTimeout = TimeSpan.FromSeconds(10) });
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"Email\":\"ann@example.com\",\"Password\":\"Secret123!\"}");
+        var reply = await transport.PostAsync(new Uri($"https://127.0.0.1:{port}/api/Security/Login"),
+            new Dictionary<string, string> { ["Content-Type"] = "application/json" }, body, TimeSpan.FromSeconds(10));
+
+        Assert.False(reply.Ok);
+        await server.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Empty(received);
     }
 
     private static string KeyOf(X509Certificate2 cert) => AcceptAllCertificatesSignedWithASpecificKeyPublicKey.PublicKeyText(cert);

@@ -57,7 +57,7 @@ public sealed class SyncBed : IAsyncDisposable
         bed.Peer.Store.Put("Company", new JsonObject { ["ID"] = bed.CompanyId.ToString("D"), ["Name"] = "Bed Company", ["Status"] = 3, ["Activated"] = 10 });
         foreach (var list in new[] { "Settings", "Lookups", "Countries", "CategoryList", "SiteRoleLinksForSites", "SiteClassifications", "SiteList" })
             bed.Peer.Store.Put(list, new JsonArray());
-        var token = bed.Peer.Auth.IssueToken(user, DeviceId);
+        var token = PeerAuth.AsStored(bed.Peer.Auth.IssueToken(user, DeviceId));
         AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
         AdapterLocal.Save(new Device { Id = DeviceId });
 
@@ -75,7 +75,7 @@ public sealed class SyncBed : IAsyncDisposable
 
     /// <summary>Runs a step on the main loop until it ends (network replies arrive in real time).</summary>
     public void Run(Func<Task> step, int maxFrames = 50000) =>
-        MainLoop.RunUntil(Loop.Start(step), maxFrames);
+        MainLoop.RunUntil(MainLoop.Current.Start(step), maxFrames);
 
     public T Run<T>(Func<Task<T>> step, int maxFrames = 50000)
     {

@@ -24,14 +24,13 @@ public class DownloadCompany : SyncPhaseBase
     public override async Task OnPhaseStarted()
     {
         var old = StoredCompany();
-        Api.result = null;
-        var outcome = await Api.WebRequestLoad<Company>(DownloadHelpers.Options("Companies", "GetCompanyDetailsForApp", status: Engine.companyStatus));
-        if (outcome.Result is { } failure)
+        var outcome = await Api.Load<Company>(DownloadHelpers.Options("Companies", "GetCompanyDetailsForApp", status: Engine.companyStatus));
+        if (outcome.Failed)
         {
-            Fail(failure.FullDescription);
+            Fail(outcome.Failure!.FullDescription);
             return;
         }
-        if (outcome.LoadedObject is not Company company)
+        if (outcome.Value is not { } company)
         {
             Fail(NotDownloadedText);
             return;

@@ -6,8 +6,9 @@ namespace Ruva.Core.Sync.SyncPhases;
 /// <summary>
 /// Compares the service's light job list with the stored jobs: hands the ids of new and changed
 /// jobs to <see cref="DownloadLogs"/> and deletes the stored jobs that the service no longer lists.
-/// A job that still holds unsent work or is signed off is never deleted, and a list that fills a
-/// whole page deletes nothing (the rest of the operator's jobs may lie beyond it).
+/// A job that still holds unsent work, or whose sign-off the service has not taken, is never
+/// deleted, and a list that fills a whole page deletes nothing (the rest of the operator's jobs may
+/// lie beyond it).
 /// </summary>
 public class DownloadJobs : SyncPhaseBase
 {
@@ -100,22 +101,10 @@ public class DownloadJobs : SyncPhaseBase
 
     private static Dictionary<Guid, Mark> StoredMarks(List<Guid> ids)
     {
-        var marks = new Dictionary<Guid, Mark>();
-        foreach (var id in ids)
-        {
-            try
-            {
-                var job = AdapterFs.Load<JobDetail>(id, "LastUpdated,HeaderUpdatedDate", null);
-                // A job that cannot be read back counts as changed, so it is fetched again whole.
-                marks[id] = job is null ? new Mark(DateTimeOffset.MinValue, DateTimeOffset.MinValue)
-                    : new Mark(job.LastUpdated, job.HeaderUpdatedDate ?? DateTimeOffset.MinValue);
-            }
-            catch (RecordFileException e)
-            {
-                AppLogger.LogError("Stored job could not be read: " + e.Message);
-                marks[id] = new Mark(DateTimeOffset.MinValue, DateTimeOffset.MinValue);
-            }
-        }
+        // A job that cannot be read back counts as changed, so it is fetched again whole.
+        var marks = ids.ToDictionary(id => id, _ => new Mark(DateTimeOffset.MinValue, DateTimeOffset.MinValue));
+        foreach (var job in StoredJobs.Facts())
+            marks[job.Id] = new Mark(job.LastUpdated, job.HeaderUpdated ?? DateTimeOffset.MinValue);
         return marks;
     }
 
@@ -129,17 +118,9 @@ public class DownloadJobs : SyncPhaseBase
     // Read again just before deleting: a screen may have saved work since the upload phases ran.
     private static bool MayDelete(Guid id)
     {
-        JobDetail? job;
-        try
-        {
-            job = DownloadHelpers.StoredJob(id);
-        }
-        catch (RecordFileException)
-        {
-            return true;
-        }
-        if (job is null) return false;
-        if (job.JobStatus == JobStatus.OperatorSignedOff || DownloadHelpers.HoldsUnsentWork(job))
+        if (DownloadHelpers.StoredJob(id) is not { } job) return false;
+        var signOffWaits = job.JobStatus == JobStatus.OperatorSignedOff && !AcceptedSignOffs.Load().Holds(job);
+        if (signOffWaits || DownloadHelpers.HoldsUnsentWork(job))
         {
             AppLogger.Log("Job " + id + " is no longer listed but keeps work for the service; it stays.");
             return false;

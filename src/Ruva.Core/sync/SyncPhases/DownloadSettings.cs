@@ -66,15 +66,14 @@ public class DownloadSettings : SyncPhaseBase
 
     public async Task<bool> DownloadCountryAndCountrySubDivisions()
     {
-        Api.result = null;
-        var outcome = await Api.WebRequestLoad<List<Country>>(DownloadHelpers.Options("Users", "GetCountryAndSubdivisions"));
-        if (outcome.Result is null && outcome.LoadedObject is List<Country> list)
+        var outcome = await Api.Load<List<Country>>(DownloadHelpers.Options(ServiceRoutes.Countries));
+        if (outcome.Value is { } list)
         {
             AdapterFs.Save(new Countries(list));
             return true;
         }
-        Fail(Sync.ErrorMsgBuilder("DownloadCountryAndCountrySubDivisions", "Users", "GetCountryAndSubdivisions",
-            "Countries not downloaded", outcome.Result?.FullDescription ?? "Countries null"));
+        Fail(Sync.ErrorMsgBuilder("DownloadCountryAndCountrySubDivisions", ServiceRoutes.Countries.Controller, ServiceRoutes.Countries.Action,
+            "Countries not downloaded", outcome.Failure?.FullDescription ?? "Countries null"));
         return false;
     }
 

@@ -21,7 +21,7 @@ public class DownloadUser : SyncPhaseBase
     public async Task DownloadUserObject()
     {
         var stored = DownloadHelpers.StoredUser();
-        var user = await Load<User>(DownloadHelpers.Options("Users", "GetUserForApp", status: Engine.companyStatus));
+        var user = await Load<User>(DownloadHelpers.Options(ServiceRoutes.UserForApp, status: Engine.companyStatus));
         if (user is null)
         {
             Fail(NotDownloadedText);

@@ -83,29 +83,25 @@ public abstract class SyncPhaseBase
     /// </summary>
     protected async Task<T?> Load<T>(AdapterOnlineOptions options, string? missingText = null)
     {
-        Api.result = null;
-        var outcome = await Api.WebRequestLoad<T>(options);
-        if (outcome.Result is { } failure)
+        var reply = await Api.Load<T>(options);
+        if (reply.Failed)
         {
-            Fail(failure.FullDescription);
+            Fail(reply.Failure!.FullDescription);
             return default;
         }
-        if (outcome.LoadedObject is T value) return value;
+        if (reply.Value is { } value) return value;
         if (missingText is not null) Fail(missingText);
         return default;
     }
 
     /// <summary>One send through the request layer; false (and the phase failed) when the request failed.</summary>
-    protected async Task<bool> Send(AdapterOnlineOptions options)
+    protected async Task<bool> Send(AdapterOnlineOptions options) => Failing(await Api.Send(options)).Delivered;
+
+    /// <summary>Fails the phase with the failure's full description when the request failed; returns the reply.</summary>
+    protected CallReply<T> Failing<T>(CallReply<T> reply)
     {
-        Api.result = null;
-        var outcome = await Api.WebRequestSend(options);
-        if (outcome.Result is { } failure)
-        {
-            Fail(failure.FullDescription);
-            return false;
-        }
-        return true;
+        if (reply.Failed) Fail(reply.Failure!.FullDescription);
+        return reply;
     }
 
     /// <summary>Reports item <paramref name="number"/> of <paramref name="total"/> with the phase's count text.</summary>

@@ -4,8 +4,9 @@ namespace Ruva.Core.Sync.SyncPhases;
 
 /// <summary>
 /// Sync phase UploadJobStatuses: tells the service of every signed-off job, with the operators chosen
-/// for the checklist's workflow rules. Nothing is marked: a signed-off job is announced again at every
-/// sync while it is stored, and the service treats a repeat as the same sign-off.
+/// for the checklist's workflow rules. A sign-off goes once the rest of the job has reached the
+/// service (it is the last word about the job), and once only: the service's acceptance is noted in
+/// <see cref="AcceptedSignOffs"/>, since the service may create follow-up work at each announcement.
 /// </summary>
 public class UploadJobStatuses : UploadPhase
 {
@@ -13,23 +14,33 @@ public class UploadJobStatuses : UploadPhase
 
     public override async Task OnPhaseStarted()
     {
-        foreach (var id in AdapterFs.LoadIds<JobDetail>())
+        refusedCount = 0;
+        var accepted = AcceptedSignOffs.Load();
+        foreach (var id in StoredJobs.Ids(f => f.Status == JobStatus.OperatorSignedOff))
         {
             var job = ReadJob(id);
-            if (job is null || job.JobStatus != JobStatus.OperatorSignedOff) continue;
-            if (!await Send(new AdapterOnlineOptions
-                {
-                    RouteName = "Jobs",
-                    RouteAction = SignOffAction(job),
-                    Data = job.UserWorkflows,
-                    isUpload = true,
-                }))
-                return;
+            if (job is null || job.JobStatus != JobStatus.OperatorSignedOff || accepted.Holds(job)) continue;
+            if (AcceptedSignOffs.RecordsWait(job))
+            {
+                AppLogger.Log("Sign-off of job " + id + " waits until the rest of the job has reached the service.");
+                continue;
+            }
+            var reply = await SendAcknowledged(ServiceRoutes.SignOffJob.With(SignOffSegments(job)).Options(job.UserWorkflows, isUpload: true));
+            if (reply.Failed) return;
+            if (reply.Refused)
+            {
+                Refused("Sign-off of job " + id);
+                continue;
+            }
+            accepted.Note(job);
         }
+        WarnRefused();
     }
 
+    /// <summary>The job's id, and "/" + the escaped sign-off date when there is one.</summary>
+    public static string SignOffSegments(JobDetail job) =>
+        job.Id.ToString("D") + (job.SignOffDate is { } date ? "/" + StringHelper.EscapeUriIso(date) : "");
+
     /// <summary>"SignOffJobFromApp/" + the job's id, and "/" + the escaped sign-off date when there is one.</summary>
-    public static string SignOffAction(JobDetail job) =>
-        "SignOffJobFromApp/" + job.Id.ToString("D") +
-        (job.SignOffDate is { } date ? "/" + StringHelper.EscapeUriIso(date) : "");
+    public static string SignOffAction(JobDetail job) => ServiceRoutes.SignOffJob.With(SignOffSegments(job)).Action;
 }

@@ -20,8 +20,13 @@ public class UploadJobs : UploadPhase
         var JobsToDelete = new List<Guid>();
         var JobsToClose = new List<JobDetail>();
         var now = DateTimeOffset.Now;
+        refusedCount = 0;
 
-        foreach (var JobId in AdapterFs.LoadIds<JobDetail>())
+        // Jobs that may close on their own are those whose checklist sets a number of days.
+        var autoClosing = ChecklistsWhere(StoredJobs.Facts().Select(f => f.CurrentChecklistId),
+            "AutoCloseAfterNoDays", c => c.AutoCloseAfterNoDays is { } days && days != 0);
+        foreach (var JobId in StoredJobs.Ids(f => f.AdHoc || f.OperatorCreated || f.UploadStatus == UploadStatusId.MustUpload
+                                                  || f.HasEmbeddedChecklist || autoClosing.Contains(f.CurrentChecklistId)))
         {
             var job = ReadJob(JobId);
             if (job is null) continue;
@@ -41,19 +46,19 @@ public class UploadJobs : UploadPhase
             if (job.UploadStatus != UploadStatusId.MustUpload) continue;
 
             var sent = HeaderText(job);
-            if (!await Send(new AdapterOnlineOptions { RouteName = "Jobs", RouteAction = ActionFor(job), Data = job, isUpload = true }))
-                return;
+            var reply = await SendAcknowledged(RouteFor(job).Options(job, isUpload: true));
+            if (reply.Failed) return;
+            if (reply.Refused)
+            {
+                // Not on the service: the job stays whole on the device and goes again next time.
+                Refused("Job " + JobId);
+                continue;
+            }
 
             string? reference = null;
             if (job.HasAutoInc())
             {
-                reference = await Load<string>(new AdapterOnlineOptions
-                {
-                    RouteName = "Jobs",
-                    RouteAction = "GetJobReference",
-                    Data = job.Id,
-                    isUpload = true,
-                });
+                reference = await Load<string>(ServiceRoutes.GetJobReference.Options(job.Id, isUpload: true));
                 if (!Results.success) return;
                 if (string.IsNullOrWhiteSpace(reference)) reference = null;
             }
@@ -71,10 +76,11 @@ public class UploadJobs : UploadPhase
             if (marked) job.UploadStatus = UploadStatusId.Uploaded;
             if (reference is not null) job.Reference = reference;
 
-            if (job.Deleted) JobsToDelete.Add(JobId);
+            if (job.Deleted && marked) JobsToDelete.Add(JobId);
         }
 
         Engine.DeleteJobs(JobsToDelete);
+        WarnRefused();
         await CloseJobs(JobsToClose);
     }
 
@@ -82,17 +88,18 @@ public class UploadJobs : UploadPhase
     public async Task CloseJobs(List<JobDetail> jobs)
     {
         if (jobs.Count == 0) return;
-        await Load<bool>(new AdapterOnlineOptions { RouteName = "Jobs", RouteAction = "CloseJobs/True", Data = jobs });
+        await Load<bool>(ServiceRoutes.CloseJobs.Options(jobs));
     }
 
     /// <summary>The route of a job's header: deleted, ad hoc, operator-created or ordinary, first match.</summary>
-    public static string ActionFor(JobDetail job)
+    public static ServiceRoute RouteFor(JobDetail job)
     {
-        if (job.Deleted) return "DeleteJobFromApp/" + job.Id.ToString("D");
-        if (job.AdHoc) return "CreateAdhocJobFromApp";
-        if (job.OperatorCreated) return "CreateOperatorJobFromApp";
-        return "UpdateJobDetails/False/False";
+        if (job.Deleted) return ServiceRoutes.DeleteJob.With(job.Id);
+        if (job.AdHoc) return ServiceRoutes.CreateAdhocJob;
+        if (job.OperatorCreated) return ServiceRoutes.CreateOperatorJob;
+        return ServiceRoutes.UpdateJobDetails;
     }
+
 
     /// <summary>
     /// An ad hoc job counts as never started only when it is not signed off and none of its logs holds

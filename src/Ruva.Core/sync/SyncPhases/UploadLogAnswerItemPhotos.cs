@@ -5,8 +5,7 @@ namespace Ruva.Core.Sync.SyncPhases;
 
 /// <summary>
 /// Sync phase UploadLogAnswerItemPhotos: sends the item-line photos handed over by the line phase,
-/// with their bytes, and marks each accepted photo Uploaded in its job. When it completes, the jobs
-/// whose log the service refused are removed (unless their accepted logs still hold work).
+/// with their bytes, and marks each accepted photo Uploaded in its job.
 /// </summary>
 public class UploadLogAnswerItemPhotos : UploadPhase
 {
@@ -28,22 +27,17 @@ public class UploadLogAnswerItemPhotos : UploadPhase
             TryLoad(photo);
             if (!PrepareImage(photo, "item photo")) continue;
 
-            var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
-            {
-                RouteName = "AnswerItems",
-                RouteAction = "UploadAnswerItemImage",
-                Data = photo,
-                isUpload = true,
-                LongTransfer = true,
-            });
+            var options = ServiceRoutes.UploadAnswerItemImage.Options(photo, isUpload: true);
+            options.LongTransfer = true;
+            var reply = await LoadFlag(options);
             photo.ImageByteData = null;
-            if (!ok) return;
-            if (accepted == false)
+            if (reply.Failed) return;
+            if (reply.Value == false)
             {
                 Fail("ItemImage upload interrupted, resync will fix.", "Image upload interrupted");
                 return;
             }
-            if (accepted is null)
+            if (reply.Refused)
             {
                 Refused("Item photo " + photo.Id + " (empty reply)");
                 continue;
@@ -59,7 +53,6 @@ public class UploadLogAnswerItemPhotos : UploadPhase
             else Engine.UpdateProgress(0, 0, "");
         }
         WarnRefused();
-        Engine.RemoveRefusedLogJobs();
     }
 
     /// <summary>Lines that wait themselves and whose photo exists and waits, at any depth.</summary>

@@ -22,7 +22,7 @@ public class UploadLogAnswerItems : UploadPhase
         refusedCount = 0;
         var lines = new List<LineReference>();
         var photos = new List<ItemPhotoReference>();
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in StoredJobs.Ids(f => f.LinesWait))
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
@@ -45,15 +45,9 @@ public class UploadLogAnswerItems : UploadPhase
         {
             var line = answerItem.Line;
             line.ItemImage = null;
-            var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
-            {
-                RouteName = "AnswerItems",
-                RouteAction = "UploadAnswerItem",
-                Data = line,
-                isUpload = true,
-            });
-            if (!ok) return;
-            if (accepted != true)
+            var reply = await LoadFlag(ServiceRoutes.UploadAnswerItem.Options(line, isUpload: true));
+            if (reply.Failed) return;
+            if (reply.Refused)
             {
                 Refused("Item line " + line.ID);
                 // Its photo has no line to go with on the service yet.

@@ -20,7 +20,7 @@ public class UploadLogPhotos : UploadPhase
     {
         refusedCount = 0;
         var photos = new List<PhotoReference>();
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in StoredJobs.Ids(f => f.ImagesWait))
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
@@ -39,22 +39,17 @@ public class UploadLogPhotos : UploadPhase
             await MainLoop.NextFrame();
             if (!PrepareImage(image, "image")) continue;
 
-            var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
-            {
-                RouteName = "AnswerEvaluations",
-                RouteAction = "UploadLogImage",
-                Data = image,
-                isUpload = true,
-                LongTransfer = true,
-            });
+            var options = ServiceRoutes.UploadLogImage.Options(image, isUpload: true);
+            options.LongTransfer = true;
+            var reply = await LoadFlag(options);
             image.ImageByteData = null;
-            if (!ok) return;
-            if (accepted == false)
+            if (reply.Failed) return;
+            if (reply.Value == false)
             {
                 Fail("Image upload interrupted, resync will fix.", "Image upload interrupted");
                 return;
             }
-            if (accepted is null)
+            if (reply.Refused)
             {
                 Refused("Image " + image.Id + " (empty reply)");
                 continue;

@@ -5,8 +5,8 @@ namespace Ruva.Core.Sync.SyncPhases;
 
 /// <summary>
 /// Sync phase UploadLogs: sends every waiting log without its answers, then, for a log the service
-/// holds, the answer sections that wait. A job whose log the service refuses is noted for removal
-/// once the photo and item phases have sent what its accepted logs still hold.
+/// holds, the answer sections that wait. A refused log stays waiting, and its job's header is sent
+/// again at the next sync before it: nothing of a job leaves the device unsent.
 /// </summary>
 public class UploadLogs : UploadPhase
 {
@@ -15,9 +15,11 @@ public class UploadLogs : UploadPhase
     public override async Task OnPhaseStarted()
     {
         refusedCount = 0;
-        Engine.RefusedLogJobs.Clear();
 
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        // Logs of a location-tracking checklist are sent at every sync; other jobs only when something waits.
+        var tracking = ChecklistsWhere(StoredJobs.Facts().Select(f => f.FirstLogChecklistId),
+            "EvaluationTypeId", c => c.EvaluationTypeId == EvaluationTypeId.LocationTracking);
+        foreach (var jobId in StoredJobs.Ids(f => f.LogsWait || tracking.Contains(f.FirstLogChecklistId)))
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
@@ -27,24 +29,16 @@ public class UploadLogs : UploadPhase
                 if (log.UploadStatusId == UploadStatusId.MustUpload)
                 {
                     var sent = LogText(log);
-                    var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
+                    var options = ServiceRoutes.UploadLog.Options(log.ShallowCopy(), isUpload: true);
+                    options.CompanyStatus = Engine.companyStatus;
+                    var reply = await LoadFlag(options);
+                    if (reply.Failed) return;
+                    if (reply.Refused)
                     {
-                        RouteName = "Logs",
-                        RouteAction = "UploadLog",
-                        Data = log.ShallowCopy(),
-                        CompanyStatus = Engine.companyStatus,
-                        isUpload = true,
-                    });
-                    if (!ok) return;
-                    if (accepted == false)
-                    {
-                        AppLogger.LogError("Log " + log.Id + " of job " + job.Id + " was refused by the service.");
-                        Engine.RefusedLogJobs.Add(job.Id);
-                        continue;
-                    }
-                    if (accepted is null)
-                    {
-                        Refused("Log " + log.Id + " (empty reply)");
+                        // The service may not hold a job made on the device (its creation was lost or
+                        // refused): its header goes again first at the next sync; the log stays waiting.
+                        Refused("Log " + log.Id + " of job " + job.Id + (reply.Value is null ? " (empty reply)" : ""));
+                        if (job.AdHoc || job.OperatorCreated) ResendHeader(jobId);
                         continue;
                     }
                     if (MarkLog(jobId, log.Id, sent)) log.UploadStatusId = UploadStatusId.Uploaded;
@@ -72,15 +66,9 @@ public class UploadLogs : UploadPhase
             .Where(s => s is { UploadStatusId: UploadStatusId.MustUpload }));
         var sent = aevalUpload.AnswerSections.ToDictionary(s => s.Id, s => RecordJson.ToFullText(s));
 
-        var (ok, accepted) = await LoadFlag(new AdapterOnlineOptions
-        {
-            RouteName = "AnswerEvaluations",
-            RouteAction = "UploadAnswerEvaluation",
-            Data = aevalUpload,
-            isUpload = true,
-        });
-        if (!ok) return;
-        if (accepted != true)
+        var reply = await LoadFlag(ServiceRoutes.UploadAnswerEvaluation.Options(aevalUpload, isUpload: true));
+        if (reply.Failed) return;
+        if (reply.Refused)
         {
             if (sent.Count > 0) Refused("The answers of log " + log.Id);
             return;

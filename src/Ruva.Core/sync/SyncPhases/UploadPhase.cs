@@ -17,20 +17,7 @@ public abstract class UploadPhase : SyncPhaseBase
     protected int refusedCount;
 
     /// <summary>The stored job, or null when there is none or its file cannot be read (logged, left in place).</summary>
-    public static JobDetail? ReadJob(Guid id)
-    {
-        try
-        {
-            // The loader gives an empty record for a file that is not there.
-            if (!File.Exists(AdapterFs.BuildPathFromType<JobDetail>(id))) return null;
-            return AdapterFs.LoadJobDetailById<JobDetail>(id);
-        }
-        catch (Exception e)
-        {
-            AppLogger.LogError("Job " + id + " could not be read and is passed over: " + e.Message);
-            return null;
-        }
-    }
+    public static JobDetail? ReadJob(Guid id) => StoredJobs.Read(id);
 
     /// <summary>Reads the job afresh, lets <paramref name="change"/> edit it, and saves it when the change says so.</summary>
     public static bool ChangeJob(Guid id, Func<JobDetail, bool> change)
@@ -47,7 +34,7 @@ public abstract class UploadPhase : SyncPhaseBase
     /// </summary>
     protected static void ChangeTreeInJobs(Guid answerTreeId, Func<AnswerEvaluation, bool> change)
     {
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in StoredJobs.Ids(f => f.AnswerTreeIds.Contains(answerTreeId)))
             ChangeJob(jobId, job =>
             {
                 var changed = false;
@@ -59,6 +46,28 @@ public abstract class UploadPhase : SyncPhaseBase
                 }
                 return changed;
             });
+    }
+
+    /// <summary>
+    /// Of the distinct checklist ids, those whose stored checklist (read once each, only
+    /// <paramref name="member"/>) passes <paramref name="test"/>. A checklist that cannot be read counts as
+    /// passing, so that its jobs are read and handled as before.
+    /// </summary>
+    protected static HashSet<Guid> ChecklistsWhere(IEnumerable<Guid> ids, string member, Func<Evaluation, bool> test)
+    {
+        var passing = new HashSet<Guid>();
+        foreach (var id in ids.Where(i => i != Guid.Empty).Distinct())
+        {
+            try
+            {
+                if (AdapterFs.Load<Evaluation>(id, member, "") is { } checklist && test(checklist)) passing.Add(id);
+            }
+            catch (Exception e) when (e is RecordFileException or IOException or UnauthorizedAccessException)
+            {
+                passing.Add(id);
+            }
+        }
+        return passing;
     }
 
     /// <summary>The log as sent without its answers: the text that tells whether it changed since.</summary>
@@ -100,21 +109,20 @@ public abstract class UploadPhase : SyncPhaseBase
         }
     }
 
-    /// <summary>
-    /// A load whose reply is true or false. Ok is false when the request failed (the phase is then
-    /// failed); Value is null when the service answered with nothing.
-    /// </summary>
-    protected async Task<(bool Ok, bool? Value)> LoadFlag(AdapterOnlineOptions options)
-    {
-        Api.result = null;
-        var outcome = await Api.WebRequestLoad<bool>(options);
-        if (outcome.Result is { } failure)
+    /// <summary>A load whose reply is true or false (see <see cref="ServiceCall.Flag"/>); a failed request fails the phase.</summary>
+    protected async Task<CallReply<bool?>> LoadFlag(AdapterOnlineOptions options) => Failing(await Api.Flag(options));
+
+    /// <summary>A send acknowledged by the service (see <see cref="ServiceCall.Acknowledged"/>); a failed request fails the phase.</summary>
+    protected async Task<CallReply<bool?>> SendAcknowledged(AdapterOnlineOptions options) => Failing(await Api.Acknowledged(options));
+
+    /// <summary>Marks the stored job's header to be sent again (a log of it was refused).</summary>
+    protected static void ResendHeader(Guid jobId) =>
+        ChangeJob(jobId, fresh =>
         {
-            Fail(failure.FullDescription);
-            return (false, null);
-        }
-        return (true, outcome.LoadedObject as bool?);
-    }
+            if (fresh.UploadStatus == UploadStatusId.MustUpload) return false;
+            fresh.UploadStatus = UploadStatusId.MustUpload;
+            return true;
+        });
 
     /// <summary>Notes one record the service did not take; it stays waiting for the next sync.</summary>
     protected void Refused(string what)

@@ -60,7 +60,7 @@ public sealed class DownloadBed : IAsyncDisposable
         Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
 
         var user = bed.Store.Find(PeerAuth.Users, OperatorId)!;
-        var token = bed.Peer.Auth.IssueToken(user, DeviceId);
+        var token = PeerAuth.AsStored(bed.Peer.Auth.IssueToken(user, DeviceId));
         AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
         AdapterLocal.Save(new Device { Id = DeviceId });
 

@@ -72,26 +72,53 @@ public sealed class UploadSyncTests : IAsyncLifetime
         var signOff = Assert.Single(_bed.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
         Assert.EndsWith("/" + fixture.Job.Id.ToString("D") + "/q2024-03-05T14c07c09__5p02c00q", signOff.Route);
 
-        // The device holds everything as Uploaded, and its answers as they were.
-        var device = fixture.Stored();
-        Assert.All(Held.Statuses(device), s => Assert.Equal((s.What, 100), s));
-        Assert.Equal("T", device.Logs[0].AnswerEvaluation!.AnswerSections[0].AnswerSubsections[0].Answers[0].AnswerText);
+        // Everything sent and the sign-off taken, the service no longer lists the job: it left the device.
+        AssertLeftTheDevice(fixture);
+    }
+
+    private static void AssertLeftTheDevice(FinishedJob fixture)
+    {
+        Assert.DoesNotContain(fixture.Job.Id, AdapterFs.LoadIds<JobDetail>());
+        Assert.All(fixture.LogImages, i => Assert.False(File.Exists(i.GetPath()), "image file " + i.Id));
     }
 
     [Fact]
-    public void The_sign_off_goes_again_at_the_next_sync_and_the_service_keeps_one()
+    public void A_sign_off_goes_once_in_three_syncs_and_the_job_leaves_when_the_service_stops_listing_it()
     {
-        var fixture = new FinishedJob(_bed.CompanyId).Save().OnServiceAlready(Peer);
+        var fixture = new FinishedJob(_bed.CompanyId);
+        fixture.Job.UserId = _bed.UserId;
+        fixture.Save().OnServiceAlready(Peer);
+        _bed.Control.ListDoneJobs = true;
 
+        for (var i = 0; i < 3; i++) Assert.True(Sync());
+
+        Assert.Single(_bed.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
+        Assert.Equal(1, (int)Assert.Single(Peer.Store.All(Ruva.Peer.Routes.JobsUploadRoutes.SignOffs))["Times"]!);
+        Assert.All(Held.Statuses(fixture.Stored()), s => Assert.Equal((s.What, 100), s));
+        // Nothing else went twice either.
+        Assert.All(_bed.Control.Ledger, e => Assert.Equal((e.Route, e.RecordId, 1), (e.Route, e.RecordId, e.Times)));
+
+        _bed.Control.ListDoneJobs = false;
         Assert.True(Sync());
+        AssertLeftTheDevice(fixture);
+        Assert.Single(_bed.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
+    }
+
+    [Fact]
+    public void Signing_a_job_off_again_after_it_was_taken_announces_the_new_sign_off()
+    {
+        var fixture = new FinishedJob(_bed.CompanyId);
+        fixture.Job.UserId = _bed.UserId;
+        fixture.Save().OnServiceAlready(Peer);
+        _bed.Control.ListDoneJobs = true;
+        Assert.True(Sync());
+
+        var job = fixture.Stored();
+        job.SignOffDate = FinishedJob.SignedOff.AddHours(3);
+        AdapterFs.Save(job);
         Assert.True(Sync());
 
         Assert.Equal(2, _bed.Control.ReceivedFor("Jobs/SignOffJobFromApp").Count);
-        var signOffs = Peer.Store.All(Ruva.Peer.Routes.JobsUploadRoutes.SignOffs);
-        Assert.Equal(2, (int)Assert.Single(signOffs)["Times"]!);
-        // Nothing else went twice.
-        Assert.Single(_bed.Control.ReceivedFor("Logs/UploadLog"));
-        Assert.Equal(3, _bed.Control.ReceivedFor("AnswerEvaluations/UploadLogImage").Count);
     }
 
     public static TheoryData<string, SyncPhase> Interruptions => new()
@@ -124,11 +151,11 @@ public sealed class UploadSyncTests : IAsyncLifetime
         Assert.Equal(fixture.LogImages.Select(i => i.Id).OrderBy(i => i), Held.Images(held).OrderBy(i => i));
         Assert.Equal(new[] { fixture.Line.ID, fixture.DeletedLine.ID }.OrderBy(i => i), Held.Lines(held).OrderBy(i => i));
         Assert.Single(Peer.Store.All(Ruva.Peer.Routes.JobsUploadRoutes.SignOffs));
-        Assert.All(Held.Statuses(fixture.Stored()), s => Assert.Equal((s.What, 100), s));
+        AssertLeftTheDevice(fixture);
     }
 
     [Fact]
-    public void A_refused_log_removes_its_job_after_the_photos_of_its_other_accepted_log_went_up()
+    public void A_refused_log_keeps_its_job_whole_and_goes_when_the_service_takes_it()
     {
         var fixture = new FinishedJob(_bed.CompanyId);
         var refused = new Log { Id = Guid.NewGuid(), JobId = fixture.Job.Id, UploadStatusId = UploadStatusId.MustUpload, AnswerEvaluation = new AnswerEvaluation { Id = Guid.NewGuid() } };
@@ -138,15 +165,46 @@ public sealed class UploadSyncTests : IAsyncLifetime
 
         Assert.True(Sync());
 
-        Assert.DoesNotContain(fixture.Job.Id, AdapterFs.LoadIds<JobDetail>());
-        Assert.All(fixture.LogImages, i => Assert.False(File.Exists(i.GetPath()), "image file " + i.Id));
-        // The accepted log's photos and item photo reached the service before the job went.
+        // The other log's work went up; the refused log, the job and the sign-off wait on the device.
+        var kept = fixture.Stored();
+        Assert.Equal(UploadStatusId.MustUpload, kept.GetLog(refused.Id)!.UploadStatusId);
+        Assert.All(fixture.LogImages, i => Assert.True(File.Exists(i.GetPath()), "image file " + i.Id));
+        Assert.Equal(3, Held.Images(FinishedJob.OnService(Peer, fixture.Job.Id)!).Count);
+        Assert.Empty(_bed.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
+        Assert.Contains(_bed.Toasts.Shown, t => t.StartsWith("1 record was not accepted"));
+
+        Assert.True(Sync());
+
+        Assert.Contains(refused.Id, Held.Logs(FinishedJob.OnService(Peer, fixture.Job.Id)!));
+        Assert.Single(_bed.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
+        AssertLeftTheDevice(fixture);
+    }
+
+    public static TheoryData<PeerFault> CreationFaults => new() { PeerFault.Refuse, PeerFault.ForeignBody };
+
+    [Theory]
+    [MemberData(nameof(CreationFaults))]
+    public void A_created_job_whose_creation_is_refused_or_answered_foreign_keeps_its_work_and_arrives_later(PeerFault fault)
+    {
+        var fixture = new FinishedJob(_bed.CompanyId, adHoc: true).Save();
+        _bed.Control.FailNext("Jobs/CreateAdhocJobFromApp", 1, fault);
+
+        Sync();
+
+        var kept = fixture.Stored();
+        Assert.Equal(fixture.Job.Id, kept.Id);
+        Assert.Equal(UploadStatusId.MustUpload, kept.UploadStatus);
+        Assert.Equal("T", kept.Logs[0].AnswerEvaluation!.AnswerSections[0].AnswerSubsections[0].Answers[0].AnswerText);
+        Assert.Empty(_bed.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
+
+        Assert.True(Sync());
+
         var held = FinishedJob.OnService(Peer, fixture.Job.Id)!;
         Assert.Equal(new[] { fixture.Log.Id }, Held.Logs(held));
+        Assert.Contains(fixture.Waiting.Id, Held.Sections(held));
         Assert.Equal(3, Held.Images(held).Count);
-        Assert.NotNull(held.Logs[0].AnswerEvaluation!.AnswerSections[0].AnswerSubsections[0].Answers[1].AnswerItems
-            .Single(l => l.ID == fixture.Line.ID).ItemImage);
-        Assert.DoesNotContain(_bed.Alerts.Shown, a => a.Message == "Please resync");
+        Assert.Single(Peer.Store.All(Ruva.Peer.Routes.JobsUploadRoutes.SignOffs));
+        AssertLeftTheDevice(fixture);
     }
 
     [Fact]
@@ -187,7 +245,7 @@ public sealed class UploadSyncTests : IAsyncLifetime
         Assert.Contains(Held.Statuses(fixture.Stored()), s => s == (s.What, 50) && s.What.EndsWith(photo.Id.ToString()));
 
         Assert.True(Sync());
-        Assert.All(Held.Statuses(fixture.Stored()), s => Assert.Equal((s.What, 100), s));
+        AssertLeftTheDevice(fixture);
         Assert.Equal(2, _bed.Control.ReceivedFor(route).Count(r => r.Json?["Id"]?.GetValue<string>() == photo.Id.ToString("D")));
     }
 
@@ -259,6 +317,6 @@ public sealed class UploadSyncTests : IAsyncLifetime
         Assert.True(Sync());
         var held = FinishedJob.OnService(Peer, fixture.Job.Id)!;
         Assert.Equal("F", held.Logs[0].AnswerEvaluation!.AnswerSections[0].AnswerSubsections[0].Answers[0].AnswerText);
-        Assert.All(Held.Statuses(fixture.Stored()), s => Assert.Equal((s.What, 100), s));
+        AssertLeftTheDevice(fixture);
     }
 }
