@@ -133,6 +133,8 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
         }
 
         await ToForm();
+        // The screen may have closed while it was being filled; its timer must not outlive it.
+        if (!IsOpen) return;
         pos = LastStartedIndex(JobToLoad);
         _periodic = MainLoop.Current.Every(0.5, UpdateScene);
         CheckForPermissions();
