@@ -44,7 +44,7 @@ public static class WidgetTypes
         [QuestionTypeId.ItemHire] = () => new PrefabEmbeddedQuestionItemHire(),
         [QuestionTypeId.ItemVerification] = () => new PrefabEmbeddedQuestionItemVerification(),
         [QuestionTypeId.ItemRepair] = () => new PrefabEmbeddedQuestionItemRepair(),
-        [QuestionTypeId.AdvancedCalculation] = Pending(QuestionTypeId.AdvancedCalculation),
+        [QuestionTypeId.AdvancedCalculation] = () => new PrefabEmbeddedQuestionAdvancedCalculation(),
         [QuestionTypeId.ItemTimer] = () => new PrefabEmbeddedQuestionItemTimer(),
         [QuestionTypeId.ItemTravel] = () => new PrefabEmbeddedQuestionItemTravel(),
         [QuestionTypeId.OTP] = () => new PrefabEmbeddedQuestionOTP(),
