@@ -259,6 +259,8 @@ public sealed partial class HomeForm : IContentFiller
 
     public void OnDetailsSelected(JobDetail job) => AppLogger.Log("The job detail screen is not part of this build.");
 
+    public void OnDetailsSelectedHistory(JobDetail job) => AppLogger.Log("The job detail screen is not part of this build.");
+
     public void OnMapSelected(double latitude, double longitude) => MapsHelper.OpenMaps(
         latitude.ToString(CultureInfo.InvariantCulture), longitude.ToString(CultureInfo.InvariantCulture));
 
