@@ -53,6 +53,8 @@ public sealed partial class HomeForm
         cvnCanvas.Widgets.Add(pnlReport);
         pnlTermsAndMarketing = new Panel { Id = "pnlTermsAndMarketing", Visible = false };
         cvnCanvas.Widgets.Add(pnlTermsAndMarketing);
+        cvnCanvas.Widgets.Add(BuildOptionsPanel());
+        cvnCanvas.Widgets.Add(BuildReassignPanel());
         cvnCanvas.Widgets.Add(BuildDrawer());
         return cvnCanvas;
     }

@@ -419,6 +419,17 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
             pnlReport.Visible = false;
             return;
         }
+        // The panels over the list close first; Escape in them never reaches the exit.
+        if (OperatorPicker.Current is { } picker)
+        {
+            picker.OnBackButton();
+            return;
+        }
+        if (pnlReassign.Visible || pnlOptions.Visible)
+        {
+            pnlReassign.Visible = pnlOptions.Visible = false;
+            return;
+        }
         if (usr?.HasAnonymousRatingRole() ?? false) return;
         if (GlobalsHelper.CustomToastManager?.ExitOnBackPress() == true) Scenes.Exit();
     }
