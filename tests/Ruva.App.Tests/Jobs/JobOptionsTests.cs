@@ -141,21 +141,27 @@ public sealed class JobOptionsTests : IDisposable
         stored.UploadStatus = UploadStatusId.MustUpload;
         AdapterFs.Save(stored);
         _ui.On(() => Home.jobToReassign = stored);
-        _peer.Control.FailNext("*", 200, PeerFault.ServerError);
-        _ui.On(() => Home.OnReassignJobToUser(new User { Id = TestPeer.OperatorId, FirstName = "A", LastName = "B" }));
+        _ui.On(() => Globals.WorkOfflineOnline = DateTimeOffset.Now);
+        _ui.On(() => Home.OnReassignJobToUser(new User { Id = TestPeer.OperatorId, FirstName = "A", LastName = "B" }), frames: 4);
         Press(window, () => Home.btnConfirmReassign);
         var titles = new List<string>();
-        _ui.PumpUntil(() =>
+        for (var i = 0; i < 1500 && !_ui.On(() => Home.JobOperation is { IsCompleted: true }); i++)
         {
-            // The failing sync asks whether to retry: no.
+            // The sync cannot run offline; any question it asks is answered no.
             if (_ui.IsShown("dlgAlert"))
             {
                 titles.Add(_ui.On(() => _ui.Find<Label>("txtAlertTitle").Text));
                 _ui.Click(_ui.IsShown("btnAlertCancel") ? "btnAlertCancel" : "btnAlertOk");
             }
-            return _ui.On(() => Home.JobOperation is { IsCompleted: true });
-        }, maxFrames: 6000);
-        _peer.Control.Reset();
+            _ui.Pump(2);
+        }
+        Assert.True(_ui.On(() => Home.JobOperation is { IsCompleted: true }), "the reassignment did not end");
+        if (_ui.IsShown("dlgAlert"))
+        {
+            titles.Add(_ui.On(() => _ui.Find<Label>("txtAlertTitle").Text));
+            _ui.Click("btnAlertOk");
+        }
+        _ui.On(() => Globals.WorkOfflineOnline = DateTimeOffset.MinValue);
         Assert.Contains(HomeForm.PleaseSyncTitle, titles);
         Assert.Empty(_peer.Control.ReceivedFor("Jobs/ReassignJobs"));
         Assert.NotNull(StoredJobs.Read(_inProgress));
@@ -175,9 +181,12 @@ public sealed class JobOptionsTests : IDisposable
         XDoTool.Type(window, "");
         _ui.On(() => Home.inpNotes.Text = "over to you");
         _ui.Screenshot("job-reassign-confirm");
+        var before = _ui.On(() => Home.JobOperation);
         Press(window, () => Home.btnConfirmReassign);
+        _ui.PumpUntil(() => _ui.On(() => !ReferenceEquals(Home.JobOperation, before)));
         WaitForOperation();
 
+        Assert.Null(_ui.On(() => Home.JobOperation!.Exception));
         var sent = _peer.Control.ReceivedFor("Jobs/ReassignJobs").Single();
         Assert.Equal("Jobs/ReassignJobs/" + target.Id.ToString("D") + "/True", sent.Route);
         Assert.EndsWith("\n\nover to you", (string)sent.Json![0]!["Comments"]!);
