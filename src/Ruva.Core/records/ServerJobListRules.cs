@@ -83,8 +83,9 @@ public static class ServerJobListRules
         var place = job.ContextUser is { } user ? user.FirstName + " " + user.LastName : job.SiteName ?? "";
         if (job.ItemID is { } itemId && itemId != Guid.Empty)
         {
+            // An item that is not stored (yet) has no name to show.
             var name = job.GetItem(itemId).Name ?? "";
-            place = place.Length > 0 ? place + " | " + name : name;
+            if (name.Length > 0) place = place.Length > 0 ? place + " | " + name : name;
         }
         return place.TrimStart();
     }
