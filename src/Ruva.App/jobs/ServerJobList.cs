@@ -16,9 +16,6 @@ public sealed class ServerJobList : RecyclingList, IDragHandler
         MouseWheelChanged += (_, e) => Report(-e.Data / 120f * WheelStep);
     }
 
-    // The desktop sends wheel turns only to a widget under the pointer that asks for them.
-    protected override bool AcceptsMouseWheel => true;
-
     void IDragHandler.OnBeginDrag(PointerDrag drag) => OnBeginDrag(drag);
 
     void IDragHandler.OnDrag(PointerDrag drag)

@@ -70,14 +70,6 @@ public static class XDoTool
         Run(check: true, args.ToArray());
     }
 
-    /// <summary>Turns the mouse wheel <paramref name="notches"/> times at <paramref name="at"/>: down when positive, up when negative.</summary>
-    public static void Wheel(string window, Point at, int notches)
-    {
-        var args = new List<string> { "mousemove", "--window", window, Text(at.X), Text(at.Y), "sleep", "0.05" };
-        for (var i = 0; i < Math.Abs(notches); i++) args.AddRange(["click", notches > 0 ? "5" : "4", "sleep", "0.05"]);
-        Run(check: true, args.ToArray());
-    }
-
     /// <summary>Gives the window the keyboard focus and types <paramref name="text"/> as key presses.</summary>
     public static void Type(string window, string text)
     {
