@@ -242,6 +242,7 @@ public sealed partial class HomeForm
         sheet.Widgets.Add(txtWorkOfflineOnline);
         sheet.Widgets.Add(SmallButton("btnSettings", "Settings", OnClickedSettings));
         sheet.Widgets.Add(SmallButton("btnAbout", "About", About));
+        sheet.Widgets.Add(SmallButton("btnLeave", "Leave requests", OnClickedLeave));
         sheet.Widgets.Add(SmallButton("btnExit", "Exit", Exit));
         sheet.Widgets.Add(SmallButton("btnCloseMenu", "Close", CloseMenu));
         navDrawer.Widgets.Add(sheet);

@@ -538,6 +538,8 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
 
     public void About() => Scenes.LoadScene(SceneName.AboutScene, LoadSceneMode.Single);
 
+    public void OnClickedLeave() => Scenes.LoadScene(SceneName.LeaveRequestScene);
+
     public void Exit() => Scenes.Exit();
 
     public void StartJobCreation() => AppLogger.Log("Job creation by the operator is not part of this build.");
