@@ -53,6 +53,8 @@ public sealed partial class HomeForm
         cvnCanvas.Widgets.Add(pnlReport);
         pnlTermsAndMarketing = new Panel { Id = "pnlTermsAndMarketing", Visible = false };
         cvnCanvas.Widgets.Add(pnlTermsAndMarketing);
+        notificationBoard = new NotificationBoard(this);
+        cvnCanvas.Widgets.Add(notificationBoard.pnlNotificationPanel);
         cvnCanvas.Widgets.Add(BuildDrawer());
         return cvnCanvas;
     }
@@ -62,6 +64,7 @@ public sealed partial class HomeForm
         var header = new Grid { Background = Theme.Brush(Theme.Header), Padding = new Thickness(12, 10), ColumnSpacing = 10 };
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
 
@@ -100,6 +103,9 @@ public sealed partial class HomeForm
         syncArea.Widgets.Add(badge);
         Grid.SetColumn(syncArea, 3);
         header.Widgets.Add(syncArea);
+        btnNotifications = HeaderButton("btnNotifications", "Inbox", OpenNotifications);
+        Grid.SetColumn(btnNotifications, 4);
+        header.Widgets.Add(btnNotifications);
         return header;
     }
 
