@@ -46,9 +46,12 @@ public sealed class PushServiceInit : IDisposable
             Background = Theme.Brush(Theme.Header),
             OverBackground = Theme.Brush(Theme.PrimaryDark),
             Padding = new Thickness(Theme.Padding, 12),
-            Margin = new Thickness(Theme.Gap),
+            // Above the screens' bottom buttons, clear of their title bars.
+            Margin = new Thickness(Theme.Gap, Theme.Gap, Theme.Gap, 72),
+            Border = Theme.Brush(Theme.Primary),
+            BorderThickness = new Thickness(0, 0, 0, 3),
             HorizontalAlignment = HorizontalAlignment.Stretch,
-            VerticalAlignment = VerticalAlignment.Top,
+            VerticalAlignment = VerticalAlignment.Bottom,
         };
         Banner.Click += (_, _) => OnBannerClicked();
     }

@@ -59,7 +59,7 @@ public sealed class SettingsForm : SceneForm
             Height = 26,
             Background = Theme.Brush(Theme.Border),
             PressedBackground = Theme.Brush(Theme.Primary),
-            Content = new Label { Text = "", HorizontalAlignment = HorizontalAlignment.Center },
+            Content = new Label { Text = "", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center },
             VerticalAlignment = VerticalAlignment.Center,
             Enabled = false,
             DisabledBackground = Theme.Brush(Theme.Border),
