@@ -57,7 +57,7 @@ public sealed class NotificationBoard
         Grid.SetColumn(title, 1);
         bar.Widgets.Add(title);
         page.Widgets.Add(bar);
-        pnlNotificationContainer = new VerticalStackPanel { Id = "pnlNotificationContainer", Spacing = 1, Background = Theme.Brush(Theme.Border) };
+        pnlNotificationContainer = new VerticalStackPanel { Id = "pnlNotificationContainer", Spacing = 1, Background = Theme.Brush(Theme.Border), VerticalAlignment = VerticalAlignment.Top };
         _empty = Theme.Label("No notifications", color: Theme.TextMuted, id: "txtNoNotifications");
         _empty.Padding = new Thickness(Theme.Padding);
         var scroll = new ScrollViewer { Id = "scrNotifications", Content = pnlNotificationContainer, ShowHorizontalScrollBar = false };
