@@ -168,13 +168,13 @@ public sealed class InboxListBench : IBenchmark
         }
     }
 
-    private static Task On(RuvaGame game, Action action) => On(game, () =>
+    internal static Task On(RuvaGame game, Action action) => On(game, () =>
     {
         action();
         return true;
     });
 
-    private static Task<T> On<T>(RuvaGame game, Func<T> func)
+    internal static Task<T> On<T>(RuvaGame game, Func<T> func)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         game.Loop.Post(() =>
@@ -248,7 +248,7 @@ public sealed class InboxListBench : IBenchmark
         }
     }
 
-    private sealed class BlankScreen : SceneForm
+    internal sealed class BlankScreen : SceneForm
     {
         protected internal override Widget Build() => Theme.Page("scrBlank");
     }

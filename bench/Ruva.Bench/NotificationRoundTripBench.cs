@@ -53,7 +53,7 @@ public sealed class NotificationRoundTripBench : IBenchmark
         var (game, manager) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
         TaskCompletionSource<double>? arrived = null;
         var clock = new Stopwatch();
-        await On(game, () => manager.PushServiceInit.Handled += _ =>
+        await InboxListBench.On(game, () => manager.PushServiceInit.Handled += _ =>
         {
             if (manager.PushServiceInit.Banner.Visible) arrived?.TrySetResult(clock.Elapsed.TotalMilliseconds);
         });
@@ -85,9 +85,9 @@ public sealed class NotificationRoundTripBench : IBenchmark
         }
         report.Figure("send to banner shown (stream, stored, banner on the main loop), median of " + Count, Median(app), "ms");
         report.Figure("send to event read by a bare HttpClient on the same stream, median of " + Count, Median(baseline), "ms");
-        report.Figure("stored notifications", await On(game, () => NotificationStore.Load().Count), "");
+        report.Figure("stored notifications", await InboxListBench.On(game, () => NotificationStore.Load().Count), "");
 
-        await On(game, game.Exit);
+        await InboxListBench.On(game, game.Exit);
         thread.Join(TimeSpan.FromSeconds(20));
         manager.Dispose();
         AdapterLocal.PreferencePath = null;
@@ -105,8 +105,8 @@ public sealed class NotificationRoundTripBench : IBenchmark
             {
                 var screens = new Dictionary<SceneHelper.SceneName, Func<SceneForm>>
                 {
-                    [SceneHelper.SceneName.Start] = () => new BlankScreen(),
-                    [SceneHelper.SceneName.HomeScene] = () => new BlankScreen(),
+                    [SceneHelper.SceneName.Start] = () => new InboxListBench.BlankScreen(),
+                    [SceneHelper.SceneName.HomeScene] = () => new InboxListBench.BlankScreen(),
                 };
                 var manager = new ManagerForm(game, settings, screens, () => false, game.Exit) { FirstScene = SceneHelper.SceneName.Start };
                 manager.Start();
@@ -118,28 +118,6 @@ public sealed class NotificationRoundTripBench : IBenchmark
         {
             started.TrySetException(e);
         }
-    }
-
-    private sealed class BlankScreen : SceneForm
-    {
-        protected internal override Myra.Graphics2D.UI.Widget Build() => Theme.Page("scrBlank");
-    }
-
-    private static Task On(RuvaGame game, Action action) => On(game, () =>
-    {
-        action();
-        return true;
-    });
-
-    private static Task<T> On<T>(RuvaGame game, Func<T> func)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        game.Loop.Post(() =>
-        {
-            try { done.SetResult(func()); }
-            catch (Exception e) { done.SetException(e); }
-        });
-        return done.Task;
     }
 
     private static double Median(List<double> values)

@@ -22,16 +22,7 @@ public sealed class NotificationStream : IDisposable
     public NotificationStream(ConnectionSettings settings, MainLoop loop)
     {
         _loop = loop;
-        var validator = new ServerCertificateValidator(settings.TrustedRootFile, settings.PinnedPublicKey);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectTimeout = settings.ConnectTimeout,
-            AllowAutoRedirect = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            UseCookies = false,
-            UseProxy = false,
-        };
-        handler.SslOptions.RemoteCertificateValidationCallback = validator.Validate;
+        var handler = ServiceTransport.NewHandler(settings);
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
