@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
 using System.Text.Json.Nodes;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
@@ -9,80 +11,128 @@ using Ruva.Peer.Routes;
 namespace Ruva.Bench;
 
 /// <summary>
-/// A first full sync of the sample company scaled to 500 jobs and 50 checklists, into an empty data
-/// folder, against the local service on loopback. Beside the wall time it gives the request-rate
-/// floor: the number of requests times the round trip of the cheapest request, i.e. what the sync
-/// would cost if every request were free on both sides.
+/// A first full sync of the sample company scaled to 1,000 jobs and 50 checklists into an empty data folder,
+/// in the app's own loop and pacing (30 frames a second), against the local service running as a process of
+/// its own. Beside it, in the same run, a bare kept-alive HttpClient sends the very requests the sync sent
+/// (same routes, bodies and token) one after the other: the sync's wall time over the bare time is the
+/// figure, with the request rates and the loop work per frame while the sync runs. Medians of rounds.
 /// </summary>
 public sealed class FirstSyncBench : IBenchmark
 {
-    private const int Jobs = 500;
+    private const int Jobs = 1000;
     private const int Checklists = 50;
+    private const int Rounds = 3;
     private static readonly Guid OperatorId = new("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
 
     public string Name => "first-sync";
 
-    // The sync runs on a main loop of its own thread; the service is started and stopped outside it.
-    public Task RunAsync(BenchReport report) => Task.Run(() => Measure(report));
-
-    private static void Measure(BenchReport report)
+    public async Task RunAsync(BenchReport report)
     {
         var root = Directory.CreateTempSubdirectory("ruva-bench-sync-").FullName;
-        var data = Path.Combine(root, "data");
-        Directory.CreateDirectory(data);
-        AdapterFs.DataPath = data;
-        AdapterLocal.PreferencePath = Path.Combine(root, "config");
-        var peer = PeerHost.StartAsync(Path.Combine(root, "peer")).GetAwaiter().GetResult();
-        var loop = MainLoop.Install(new ManualClock());
+        var peerData = Path.Combine(root, "peer");
         try
         {
-            Scale(peer.Store);
-            ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase);
-            Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
-            var token = PeerAuth.AsStored(peer.Auth.IssueToken(peer.Store.Find(PeerAuth.Users, OperatorId)!, "bench-device"));
-            AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
-            AdapterLocal.Save(new Device { Id = "bench-device" });
-            using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath }) { NetworkReachable = () => true };
-            var engine = new Sync(api, new SyncProgress());
+            // Seed and scale the service's folder in-process, then serve it from its own process.
+            var host = await PeerHost.StartAsync(peerData).ConfigureAwait(false);
+            string tokenJson;
+            try
+            {
+                Scale(host.Store);
+                tokenJson = PeerAuth.AsStored(host.Auth.IssueToken(host.Store.Find(PeerAuth.Users, OperatorId)!, "bench-device")).ToJsonString();
+            }
+            finally
+            {
+                await host.DisposeAsync().ConfigureAwait(false);
+            }
+            using var peer = PeerProcess.Start(peerData);
+            using var control = BareHttp.Client(peer.RootCertificatePath);
+            var token = RecordJson.Parse<AuthToken>(tokenJson)!;
+            token.ClientAppId = AdapterOnlineApi.ClientAppId;
+            var tokenHeader = RecordJson.ToFullText(token);
 
-            // Warm the connection and measure the cheapest round trip.
-            const int probes = 50;
-            Run(loop, () => api.WebRequestSend(new AdapterOnlineOptions { RouteName = "Users", RouteAction = "GetUserForApp" }));
-            var probe = Stopwatch.StartNew();
-            for (var i = 0; i < probes; i++)
-                Run(loop, () => api.WebRequestSend(new AdapterOnlineOptions { RouteName = "Users", RouteAction = "GetUserForApp" }));
-            var roundTrip = probe.Elapsed.TotalMilliseconds / probes;
-            peer.Control.Reset();
+            var (walls, bares, frames, counts, stored) = (new List<double>(), new List<double>(), new List<double>(), new List<int>(), 0);
+            for (var round = 0; round < Rounds; round++)
+            {
+                await Post(control, peer.MainBase + "_control/reset", "{}").ConfigureAwait(false);
+                var data = Path.Combine(root, "data" + round);
+                Directory.CreateDirectory(data);
+                AdapterFs.DataPath = data;
+                AdapterLocal.PreferencePath = Path.Combine(root, "config" + round);
+                var (wall, frameWork) = AppSync(peer, tokenJson);
+                stored = AdapterFs.LoadIds<JobDetail>().Count;
+                var received = JsonNode.Parse(await Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
+                using var bare = BareHttp.Client(peer.RootCertificatePath);
+                bares.Add(await Replay(bare, peer.MainBase, received, tokenHeader).ConfigureAwait(false));
+                walls.Add(wall);
+                frames.Add(Stats.Median(frameWork));
+                counts.Add(received.Count);
+            }
 
-            var clock = Stopwatch.StartNew();
-            var ok = Run(loop, () => engine.sync(null, true));
-            var wall = clock.Elapsed.TotalMilliseconds;
-            var requests = peer.Control.Received.Count;
-            var bytes = Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-
-            if (!ok) report.Note("sync failed: " + engine.phaseResults.content);
-            report.Figure("wall time", wall, "ms");
-            report.Figure("requests", requests, "");
-            report.Figure("bytes written", bytes / 1024.0, "KiB");
-            report.Figure("jobs stored", AdapterFs.LoadIds<JobDetail>().Count, "");
-            report.Figure("checklists stored", AdapterFs.LoadIds<Ruva.Core.Checklist.Evaluation>().Count, "");
-            report.Figure("round trip of the cheapest request", roundTrip, "ms");
-            report.Figure("request-rate floor", requests * roundTrip, "ms");
-            report.Figure("wall time over floor", wall / Math.Max(1, requests * roundTrip), "x");
+            var (medianWall, medianBare, requests) = (Stats.Median(walls), Stats.Median(bares), counts.Max());
+            report.Note($"{stored} jobs stored, {requests} requests per sync");
+            report.Figure("first sync in the app's loop, median", medianWall, "ms");
+            report.Figure("the same requests from a bare kept-alive client, median", medianBare, "ms");
+            report.Figure("sync over bare", medianWall / medianBare, "x");
+            report.Figure("requests per second in the app's loop", requests / medianWall * 1000, "1/s");
+            report.Figure("requests per second, bare", requests / medianBare * 1000, "1/s");
+            report.Figure("rate app / bare", medianBare / medianWall, "");
+            report.Figure("median loop work per frame while the sync runs", Stats.Median(frames), "ms");
         }
         finally
         {
-            SynchronizationContext.SetSynchronizationContext(null);
-            peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
 
-    private static T Run<T>(MainLoop loop, Func<Task<T>> step)
+    private static (double Wall, List<double> Frames) AppSync(PeerProcess peer, string tokenJson)
     {
-        T value = default!;
-        MainLoop.RunUntil(loop.Start(async () => value = await step()), int.MaxValue);
-        return value;
+        var loop = MainLoop.Install(new RealClock());
+        try
+        {
+            ServiceUrl.Configure(peer.MainBase, peer.MainBase, peer.MainBase);
+            Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
+            AdapterLocal.Save(RecordJson.Parse<AuthToken>(tokenJson)!);
+            AdapterLocal.Save(new Device { Id = "bench-device" });
+            using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
+            var engine = new Sync(api, new SyncProgress());
+            var ok = false;
+            var clock = Stopwatch.StartNew();
+            var frames = AppPacing.RunUntil(loop, loop.Start(async () => ok = await engine.sync(null, true)));
+            var wall = clock.Elapsed.TotalMilliseconds;
+            if (!ok) throw new InvalidOperationException("The sync failed: " + engine.phaseResults.content);
+            return (wall, frames);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
+        }
+    }
+
+    // The recorded requests again, in order, on one kept-alive connection; the time in ms.
+    private static async Task<double> Replay(HttpClient client, string mainBase, JsonArray received, string tokenHeader)
+    {
+        var requests = received.Select(r => (Url: new Uri(mainBase + "api/" + (string)r!["Route"]!), Body: Encoding.UTF8.GetBytes((string?)r!["Body"] ?? ""))).ToList();
+        // One request first, so that both sides start on an open connection.
+        await Send(client, requests[0].Url, requests[0].Body, tokenHeader).ConfigureAwait(false);
+        var clock = Stopwatch.StartNew();
+        foreach (var (url, body) in requests) await Send(client, url, body, tokenHeader).ConfigureAwait(false);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static async Task Send(HttpClient client, Uri url, byte[] body, string tokenHeader)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.TryAddWithoutValidation("AuthToken", tokenHeader);
+        using var response = await client.SendAsync(request).ConfigureAwait(false);
+        await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<string> Post(HttpClient client, string url, string body)
+    {
+        using var response = await client.PostAsync(url, new StringContent(body, Encoding.UTF8, "application/json")).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
     }
 
     // Copies of the sample jobs and checklists under new ids, all the operator's; every job uses one of the checklists.

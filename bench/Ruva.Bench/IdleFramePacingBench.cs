@@ -31,10 +31,23 @@ public sealed class IdleFramePacingBench : IBenchmark
         var data = Directory.CreateTempSubdirectory("ruva-bench-").FullName;
         Ruva.Core.Records.AdapterLocal.PreferencePath = data;
         Ruva.Core.Records.AdapterFs.DataPath = data;
+        // Signed in, so that the first screen is the idle one and not the log-in.
+        var user = new Ruva.Core.Records.User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Bench", Email = "ann@example.com" };
+        Ruva.Core.Records.AdapterLocal.Save(user);
+        Ruva.Core.Records.AdapterLocal.Save(new Ruva.Core.Records.AuthToken { Email = user.Email, PublicKey = "key" });
         var started = new TaskCompletionSource<(RuvaGame Game, ManagerForm Root)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() => RunWindow(data, started)) { IsBackground = true, Name = "window" };
         thread.Start();
         var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        await root.FirstSceneLoaded!.WaitAsync(TimeSpan.FromSeconds(60));
+        var showing = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        game.Loop.Post(() => showing.SetResult(root.SceneHelper.Forms.Any(f => f is IdleScreen)));
+        if (!await showing.Task)
+        {
+            game.Loop.Post(game.Exit);
+            thread.Join(TimeSpan.FromSeconds(20));
+            throw new InvalidOperationException("The idle screen did not open.");
+        }
 
         // Off first: once the pacer has slowed down, turning it off keeps the slow interval until input comes.
         foreach (var adaptive in new[] { false, true })

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 using Ruva.App;
 using Ruva.App.Shell;
@@ -42,18 +41,16 @@ public sealed class NotificationRoundTripBench : IBenchmark
         AdapterLocal.Save(token);
         AdapterLocal.Save(new User { Id = userId, Email = "bench@example.com" });
 
-        var started = new TaskCompletionSource<(RuvaGame Game, ManagerForm Root)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var settings = new ServiceSettings
         {
             ServiceUrl = peer.MainBase, AltServiceUrl = peer.AlternateBase, ReportingServiceUrl = peer.ReportingBase,
             TrustedRootFile = peer.RootCertificatePath,
         };
-        var thread = new Thread(() => RunWindow(root, settings, started)) { IsBackground = true, Name = "window" };
-        thread.Start();
-        var (game, manager) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var (game, manager, thread) = await BenchWindow.Start(Path.Combine(root, "data"),
+            new Dictionary<SceneHelper.SceneName, Func<SceneForm>> { [SceneHelper.SceneName.HomeScene] = () => new BenchWindow.BlankScreen() }, settings);
         TaskCompletionSource<double>? arrived = null;
         var clock = new Stopwatch();
-        await InboxListBench.On(game, () => manager.PushServiceInit.Handled += _ =>
+        await BenchWindow.On(game, () => manager.PushServiceInit.Handled += _ =>
         {
             if (manager.PushServiceInit.Banner.Visible) arrived?.TrySetResult(clock.Elapsed.TotalMilliseconds);
         });
@@ -85,39 +82,14 @@ public sealed class NotificationRoundTripBench : IBenchmark
         }
         report.Figure("send to banner shown (stream, stored, banner on the main loop), median of " + Count, Median(app), "ms");
         report.Figure("send to event read by a bare HttpClient on the same stream, median of " + Count, Median(baseline), "ms");
-        report.Figure("stored notifications", await InboxListBench.On(game, () => NotificationStore.Load().Count), "");
+        report.Figure("stored notifications", await BenchWindow.On(game, () => NotificationStore.Load().Count), "");
 
-        await InboxListBench.On(game, game.Exit);
+        await BenchWindow.On(game, game.Exit);
         thread.Join(TimeSpan.FromSeconds(20));
         manager.Dispose();
         AdapterLocal.PreferencePath = null;
         try { Directory.Delete(root, true); }
         catch (IOException) { }
-    }
-
-    private static void RunWindow(string root, ServiceSettings settings, TaskCompletionSource<(RuvaGame, ManagerForm)> started)
-    {
-        try
-        {
-            var loop = new MainLoop(new RealClock()).MakeCurrent();
-            var game = new RuvaGame(new AppOptions { DataFolder = Path.Combine(root, "data") }, loop) { InactiveSleepTime = TimeSpan.Zero };
-            game.Started += () =>
-            {
-                var screens = new Dictionary<SceneHelper.SceneName, Func<SceneForm>>
-                {
-                    [SceneHelper.SceneName.Start] = () => new InboxListBench.BlankScreen(),
-                    [SceneHelper.SceneName.HomeScene] = () => new InboxListBench.BlankScreen(),
-                };
-                var manager = new ManagerForm(game, settings, screens, () => false, game.Exit) { FirstScene = SceneHelper.SceneName.Start };
-                manager.Start();
-                started.TrySetResult((game, manager));
-            };
-            game.Run();
-        }
-        catch (Exception e)
-        {
-            started.TrySetException(e);
-        }
     }
 
     private static double Median(List<double> values)
@@ -129,24 +101,8 @@ public sealed class NotificationRoundTripBench : IBenchmark
     /// <summary>A second subscriber with its own client, reading the event stream line by line.</summary>
     private sealed class BareSse(PeerHost peer) : IDisposable
     {
-        private readonly HttpClient _client = Client(peer);
+        private readonly HttpClient _client = BareHttp.Client(peer.RootCertificatePath);
         private StreamReader? _reader;
-
-        private static HttpClient Client(PeerHost peer)
-        {
-            var rootCert = X509CertificateLoader.LoadCertificateFromFile(peer.RootCertificatePath);
-            var handler = new SocketsHttpHandler { UseProxy = false };
-            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) =>
-            {
-                if (errors == System.Net.Security.SslPolicyErrors.None) return true;
-                using var chain = new X509Chain();
-                chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                chain.ChainPolicy.CustomTrustStore.Add(rootCert);
-                chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-                return chain.Build((X509Certificate2)cert!);
-            };
-            return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        }
 
         public async Task<BareSse> Open(PeerHost host, AuthToken token)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Ruva.Bench;
 
@@ -13,16 +14,52 @@ if (args.Contains("--list"))
     return 0;
 }
 
-var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
+var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+var chosen = names.Count == 0 ? all : all.Where(b => names.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
 if (chosen.Count == 0)
 {
     Console.Error.WriteLine("No benchmark of that name. Known: " + string.Join(", ", all.Select(b => b.Name)));
     return 2;
 }
 
+// One benchmark runs here; several run one after the other, each in a process of its own, so that a
+// window, a service or a loop left behind by one cannot touch the next.
+if (chosen.Count == 1)
+{
+    var b = chosen[0];
+    Console.WriteLine($"== {b.Name}");
+    try
+    {
+        await b.RunAsync(new BenchReport(b.Name)).ConfigureAwait(false);
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"{b.Name}: FAILED: {e}");
+        Console.Out.Flush();
+        Environment.Exit(1);
+    }
+    Console.Out.Flush();
+    // Ends even when a benchmark left a foreground thread behind.
+    Environment.Exit(0);
+}
+
+var failed = new List<string>();
 foreach (var b in chosen)
 {
-    Console.WriteLine($"== {b.Name}");
-    await b.RunAsync(new BenchReport(b.Name));
+    var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+    var entry = Assembly.GetEntryAssembly()!.Location;
+    if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(entry), StringComparison.Ordinal))
+        start.ArgumentList.Add(entry);
+    start.ArgumentList.Add(b.Name);
+    using var child = Process.Start(start)!;
+    if (!child.WaitForExit(TimeSpan.FromMinutes(20)))
+    {
+        child.Kill(entireProcessTree: true);
+        Console.Error.WriteLine($"{b.Name}: did not end within 20 minutes and was stopped");
+        failed.Add(b.Name);
+        continue;
+    }
+    if (child.ExitCode != 0) failed.Add(b.Name);
 }
-return 0;
+if (failed.Count > 0) Console.Error.WriteLine("Failed: " + string.Join(", ", failed));
+return failed.Count == 0 ? 0 : 1;

@@ -1,83 +1,187 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using Ruva.Peer;
 
 namespace Ruva.Bench;
 
 /// <summary>
-/// The streaming load of 1,000 stored job-sized records (about 100 KB each) through the store,
-/// beside a plain System.Text.Json stream deserialization of the same files into the same type
-/// with default options; and the latency of one crash-safe save.
+/// The store with the real job record: the jobs a first sync of the sample company stores (synced from the
+/// local service into a temporary folder), and one job of about 100 KB with logs and answers. Reading each
+/// through the store's streaming loader beside plain System.Text.Json reading the same bytes into the same
+/// type; and a crash-safe save with its parts (serialising, creating and writing, flushing, renaming).
+/// Figures are medians of rounds.
 /// </summary>
 public sealed class RecordStoreBench : IBenchmark
 {
     public string Name => "record-store";
 
-    private const int Files = 1000;
+    private const int Rounds = 9;
 
-    public Task RunAsync(BenchReport report)
+    public async Task RunAsync(BenchReport report)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "ruva-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var previous = AdapterFs.DataPathIfSet;
+        var root = Directory.CreateTempSubdirectory("ruva-bench-store-").FullName;
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        AdapterFs.DataPath = data;
+        AdapterLocal.PreferencePath = Path.Combine(root, "config");
         try
         {
-            AdapterFs.DataPath = folder;
-            var random = new Random(7);
-            for (var i = 0; i < Files; i++) AdapterFs.Save(BenchJob.Make(random));
-            var paths = AdapterFs.Dir<BenchJob>();
-            var bytes = paths.Sum(p => new FileInfo(p).Length);
-            report.Note($"{paths.Count} files, {bytes / paths.Count / 1024.0:0.#} KB each on average");
-
-            var plain = new JsonSerializerOptions();
-            double Store() => Time(() => Check(AdapterFs.LoadAllStreaming<BenchJob>().Count));
-            double Plain() => Time(() =>
+            var peer = await PeerHost.StartAsync(Path.Combine(root, "peer")).ConfigureAwait(false);
+            try
             {
-                // Kept in a list as the store's load-all does, so both hold the same objects alive.
-                var loaded = new List<BenchJob?>(paths.Count);
-                foreach (var path in paths)
+                SampleSync(peer);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(null);
+                await peer.DisposeAsync().ConfigureAwait(false);
+            }
+
+            var synced = AdapterFs.Dir<JobDetail>();
+            var sizes = synced.Select(p => new FileInfo(p).Length).ToList();
+            report.Note($"sample company: {synced.Count} stored jobs, {sizes.Average() / 1024.0:0.#} KB on average, largest {sizes.Max() / 1024.0:0.#} KB");
+            var large = LargeJob();
+            AdapterFs.Save(large);
+            var largePath = AdapterFs.BuildPathFromType<JobDetail>(large.Id);
+            report.Note($"large job: {new FileInfo(largePath).Length / 1024.0:0.#} KB");
+
+            var plain = new JsonSerializerOptions { IncludeFields = true, PropertyNameCaseInsensitive = true };
+            foreach (var (label, paths) in new[] { ("sample jobs", synced), ("100 KB job", new List<string> { largePath }) })
+            {
+                var bytes = paths.Select(File.ReadAllBytes).ToList();
+                double Store() => Time(() =>
                 {
-                    using var stream = File.OpenRead(path);
-                    loaded.Add(JsonSerializer.Deserialize<BenchJob>(stream, plain));
-                }
-                Check(loaded.Count);
-            });
-
-            Store();
-            Plain();
-            double bestStore = double.MaxValue, bestPlain = double.MaxValue;
-            for (var round = 0; round < 7; round++)
-            {
-                bestStore = Math.Min(bestStore, Store());
-                bestPlain = Math.Min(bestPlain, Plain());
+                    foreach (var path in paths)
+                        if (AdapterFs.LoadJobDetail(path) is null) throw new InvalidOperationException("A job did not load.");
+                });
+                double Plain() => Time(() =>
+                {
+                    foreach (var path in paths)
+                    {
+                        using var stream = File.OpenRead(path);
+                        if (JsonSerializer.Deserialize<JobDetail>(stream, plain) is null) throw new InvalidOperationException("A job did not load.");
+                    }
+                });
+                Store();
+                Plain();
+                var (store, bare) = Alternate(Store, Plain);
+                var perJob = 1000.0 / paths.Count;
+                report.Figure($"{label}: store load per job, median", store * perJob, "ms");
+                report.Figure($"{label}: plain System.Text.Json load per job, median", bare * perJob, "ms");
+                report.Figure($"{label}: ratio store / plain", store / bare, "");
+                _ = bytes;
             }
-            var mb = bytes / 1_000_000.0;
-            report.Figure("store streaming load", mb / bestStore, "MB/s");
-            report.Figure("plain System.Text.Json stream load", mb / bestPlain, "MB/s");
-            report.Figure("ratio store / plain", bestPlain / bestStore, "");
 
-            var job = BenchJob.Make(random);
-            var latencies = new List<double>();
-            for (var i = 0; i < 200; i++)
-            {
-                job.Reference = "J" + i;
-                latencies.Add(Time(() => AdapterFs.Save(job)) * 1000);
-            }
-            latencies.Sort();
-            report.Figure("atomic save of one record, median", latencies[latencies.Count / 2], "ms");
-            report.Figure("atomic save of one record, 95th percentile", latencies[latencies.Count * 95 / 100], "ms");
+            foreach (var (label, job) in new[] { ("sample job", AdapterFs.LoadJobDetail(synced.OrderByDescending(p => new FileInfo(p).Length).First())!), ("100 KB job", large) })
+                SaveParts(report, label, job, data);
         }
         finally
         {
-            if (previous is not null) AdapterFs.DataPath = previous;
-            Directory.Delete(folder, recursive: true);
+            try { Directory.Delete(root, true); } catch (IOException) { }
         }
-        return Task.CompletedTask;
     }
 
-    private static void Check(int count)
+    // A first sync of the sample company, in the app's own pacing.
+    private static void SampleSync(PeerHost peer)
     {
-        if (count != Files) throw new InvalidOperationException($"Loaded {count} of {Files} records.");
+        var loop = MainLoop.Install(new RealClock());
+        ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase);
+        Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
+        var operatorId = new Guid("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
+        var token = PeerAuth.AsStored(peer.Auth.IssueToken(peer.Store.Find(PeerAuth.Users, operatorId)!, "bench-device"));
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
+        AdapterLocal.Save(new Device { Id = "bench-device" });
+        using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
+        var engine = new Ruva.Core.Sync.Sync(api, new SyncProgress());
+        if (!AppPacing.RunUntil(loop, () => engine.sync(null, true)))
+            throw new InvalidOperationException("The sample sync failed: " + engine.phaseResults.content);
+    }
+
+    private static void SaveParts(BenchReport report, string label, JobDetail job, string folder)
+    {
+        var path = AdapterFs.BuildPathFromType<JobDetail>(job.Id);
+        var other = Path.Combine(folder, "plain.json");
+        var bytes = RecordJson.ToFileBytes(job);
+        var save = new List<double>();
+        var serialise = new List<double>();
+        var write = new List<double>();
+        var flush = new List<double>();
+        var rename = new List<double>();
+        for (var i = 0; i < 200; i++)
+        {
+            save.Add(Time(() => AdapterFs.Save(job)) * 1000);
+            serialise.Add(Time(() => RecordJson.ToFileBytes(job)) * 1000);
+            FileStream? stream = null;
+            write.Add(Time(() =>
+            {
+                stream = new FileStream(other + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                stream.Write(bytes);
+            }) * 1000);
+            flush.Add(Time(() => stream!.Flush(flushToDisk: true)) * 1000);
+            stream!.Dispose();
+            rename.Add(Time(() => File.Move(other + ".tmp", other, overwrite: true)) * 1000);
+        }
+        report.Figure($"{label}: crash-safe save ({bytes.Length / 1024.0:0.#} KB), median", Stats.Median(save), "ms");
+        report.Figure($"{label}: of which serialising, median", Stats.Median(serialise), "ms");
+        report.Figure($"{label}: a FileStream's create and write, median", Stats.Median(write), "ms");
+        report.Figure($"{label}: its flush to disk (fsync), median", Stats.Median(flush), "ms");
+        report.Figure($"{label}: rename over the old file, median", Stats.Median(rename), "ms");
+        _ = path;
+    }
+
+    /// <summary>About 100 KB: a job with two logs whose answers carry texts and comments, at two depths.</summary>
+    private static JobDetail LargeJob()
+    {
+        var random = new Random(7);
+        var job = new JobDetail { Id = Guid.NewGuid(), Reference = "JOB-100K", Description = "Monthly inspection of the pump station", JobStatus = JobStatus.InProgress };
+        job.Logs = new List<Log>();
+        for (var l = 0; l < 2; l++)
+        {
+            var sections = new AnswerSections();
+            for (var s = 0; s < 6; s++)
+            {
+                var section = new AnswerSection(Guid.NewGuid()) { UploadStatusId = UploadStatusId.MustUpload };
+                var sub = new AnswerSubsection(Guid.NewGuid());
+                for (var a = 0; a < 28; a++)
+                {
+                    var answer = new Answer
+                    {
+                        Id = Guid.NewGuid(),
+                        QuestionId = Guid.NewGuid(),
+                        AnswerText = a % 3 == 0 ? "T" : "Reading " + random.Next(1000) + " within limits, checked on site",
+                        Comment = a % 4 == 0 ? "Seal replaced; follow up at the next visit" : null,
+                    };
+                    if (a % 5 == 0) answer.ChildAnswers = new Answers { new Answer { Id = Guid.NewGuid(), QuestionId = Guid.NewGuid(), AnswerText = "42.5" } };
+                    sub.Answers.Add(answer);
+                }
+                section.AnswerSubsections.Add(sub);
+                sections.Add(section);
+            }
+            job.Logs.Add(new Log
+            {
+                Id = Guid.NewGuid(),
+                JobId = job.Id,
+                UploadStatusId = UploadStatusId.MustUpload,
+                AnswerEvaluation = new AnswerEvaluation { Id = Guid.NewGuid(), JobId = job.Id, AnswerSections = sections },
+            });
+        }
+        return job;
+    }
+
+    // Alternating rounds, so that both see the same state of the machine; medians in seconds.
+    private static (double A, double B) Alternate(Func<double> a, Func<double> b)
+    {
+        var (first, second) = (new List<double>(), new List<double>());
+        for (var round = 0; round < Rounds; round++)
+        {
+            first.Add(a());
+            second.Add(b());
+        }
+        return (Stats.Median(first), Stats.Median(second));
     }
 
     private static double Time(Action action)
@@ -86,109 +190,4 @@ public sealed class RecordStoreBench : IBenchmark
         action();
         return watch.Elapsed.TotalSeconds;
     }
-}
-
-// A stand-in of a stored job's shape: a job with logs, each with answer sections of answers.
-// Properties only, so that the plain serializer's defaults read every member as well.
-
-public enum BenchStatus
-{
-    NotStarted = 1,
-    InProgress = 2,
-    SignedOff = 4,
-}
-
-public class BenchJob
-{
-    public Guid Id { get; set; }
-    public string? Reference { get; set; }
-    public string? Description { get; set; }
-    public BenchStatus JobStatus { get; set; }
-    public int UploadStatusId { get; set; }
-    public Guid SiteID { get; set; }
-    public Guid ProjectID { get; set; }
-    public DateTimeOffset ExpectedStartDate { get; set; }
-    public DateTimeOffset ExpectedEndDate { get; set; }
-    public DateTimeOffset DateSignedOff { get; set; }
-    public bool IsAdHoc { get; set; }
-    public double Latitude { get; set; }
-    public double Longitude { get; set; }
-    public List<Guid> EvaluationLogTypes { get; set; } = new();
-    public List<BenchLog> Logs { get; set; } = new();
-
-    public static BenchJob Make(Random random)
-    {
-        var job = new BenchJob
-        {
-            Id = Guid.NewGuid(),
-            Reference = "JOB-" + random.Next(100000),
-            Description = "Monthly inspection of the pump station and its switchgear",
-            JobStatus = BenchStatus.InProgress,
-            UploadStatusId = 50,
-            SiteID = Guid.NewGuid(),
-            ProjectID = Guid.NewGuid(),
-            ExpectedStartDate = DateTimeOffset.Now.AddDays(-random.Next(30)),
-            ExpectedEndDate = DateTimeOffset.Now.AddDays(random.Next(30)),
-            Latitude = -33.9 + random.NextDouble(),
-            Longitude = 18.4 + random.NextDouble(),
-            EvaluationLogTypes = { Guid.NewGuid() },
-        };
-        for (var l = 0; l < 2; l++)
-        {
-            var log = new BenchLog { Id = Guid.NewGuid(), LogTypeId = Guid.NewGuid(), DateStarted = DateTimeOffset.Now, UploadStatusId = 50 };
-            for (var s = 0; s < 6; s++)
-            {
-                var section = new BenchSection { Id = Guid.NewGuid(), SectionId = Guid.NewGuid(), Score = random.NextDouble(), PercComplete = 1.0 };
-                for (var a = 0; a < 20; a++)
-                    section.Answers.Add(new BenchAnswer
-                    {
-                        Id = Guid.NewGuid(),
-                        QuestionId = Guid.NewGuid(),
-                        AnswerText = a % 3 == 0 ? "T" : "Reading " + random.Next(1000) + " within limits, checked by the operator on site",
-                        Comment = a % 4 == 0 ? "Seal replaced; follow up at the next visit" : "",
-                        Score = random.Next(5),
-                        DateAnswered = DateTimeOffset.Now,
-                        QuestionTypeId = random.Next(1, 46),
-                        IsAnswered = true,
-                        Weight = 1.5,
-                    });
-                log.Answers.Add(section);
-            }
-            job.Logs.Add(log);
-        }
-        return job;
-    }
-}
-
-public class BenchLog
-{
-    public Guid Id { get; set; }
-    public Guid LogTypeId { get; set; }
-    public DateTimeOffset DateStarted { get; set; }
-    public DateTimeOffset DateCompleted { get; set; }
-    public int UploadStatusId { get; set; }
-    public List<BenchSection> Answers { get; set; } = new();
-}
-
-public class BenchSection
-{
-    public Guid Id { get; set; }
-    public Guid SectionId { get; set; }
-    public double Score { get; set; }
-    public double PercComplete { get; set; }
-    public List<BenchAnswer> Answers { get; set; } = new();
-}
-
-public class BenchAnswer
-{
-    public Guid Id { get; set; }
-    public Guid QuestionId { get; set; }
-    public string? AnswerText { get; set; }
-    public string? Comment { get; set; }
-    public int Score { get; set; }
-    public DateTimeOffset DateAnswered { get; set; }
-    public int QuestionTypeId { get; set; }
-    public bool IsAnswered { get; set; }
-    public double Weight { get; set; }
-    public List<BenchAnswer> ChildAnswers { get; set; } = new();
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
-using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
 using Ruva.Core.Platform;
@@ -11,17 +10,16 @@ using Ruva.Peer;
 namespace Ruva.Bench;
 
 /// <summary>
-/// Sequential small loads through the request layer against the local service, beside a bare
-/// HttpClient loop on one kept-alive connection to the same route. The ratio is the figure.
+/// Sequential small loads through the request layer against the local service, with the app's own
+/// network check and the loop paced as the window paces it, beside a bare HttpClient loop on one
+/// kept-alive connection to the same route. Rounds alternate; the figures are medians of rounds.
 /// </summary>
 public sealed class RequestLayerBench : IBenchmark
 {
     private const string Route = "Security/ValidateTokenWebGL";
     private const int Warmup = 200;
     private const int Count = 2000;
-    private const int Rounds = 3;
-    // How long an idle frame waits for work: 1 ms (sleeping until a reply wakes it) or 0 (running flat out).
-    private static double _secondsPerFrame = 0.001;
+    private const int Rounds = 5;
 
     public string Name => "request-layer";
 
@@ -39,27 +37,23 @@ public sealed class RequestLayerBench : IBenchmark
             ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase);
             var tokenText = SignIn(peer);
 
-            // Alternate rounds so that both loops see the same state of the machine; keep each best.
+            // Alternate rounds so that both loops see the same state of the machine.
             var loop = MainLoop.Install(new RealClock());
-            using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath }) { NetworkReachable = () => true };
-            using var bare = BareClient(peer);
-            double bestLayer = 0, bestBare = 0, bestSpin = 0;
+            using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
+            using var bare = BareHttp.Client(peer.RootCertificatePath);
+            var layer = new List<double>();
+            var bareRates = new List<double>();
             for (var round = 0; round < Rounds; round++)
             {
                 // The loop is this thread's context now; the bare loop must not resume on it.
-                bestBare = Math.Max(bestBare, await BareLoop(bare, peer, tokenText).ConfigureAwait(false));
-                _secondsPerFrame = 0.001;
-                bestLayer = Math.Max(bestLayer, LayerLoop(loop, api));
-                _secondsPerFrame = 0;
-                bestSpin = Math.Max(bestSpin, LayerLoop(loop, api));
+                bareRates.Add(await BareLoop(bare, peer, tokenText).ConfigureAwait(false));
+                layer.Add(LayerLoop(loop, api));
             }
 
-            report.Figure("bare HttpClient, one kept-alive connection", bestBare, "requests/s");
-            report.Figure("request layer, main loop sleeping until work arrives", bestLayer, "requests/s");
-            report.Figure("request layer, main loop running frames without pause", bestSpin, "requests/s");
-            report.Figure("ratio layer / bare (loop sleeping)", bestLayer / bestBare, "");
-            report.Figure("ratio layer / bare (loop running)", bestSpin / bestBare, "");
-            report.Note("the gap between the two layer figures is the main loop's wake-up after each reply");
+            var (medianLayer, medianBare) = (Stats.Median(layer), Stats.Median(bareRates));
+            report.Figure("bare HttpClient, one kept-alive connection, median", medianBare, "requests/s");
+            report.Figure("request layer in the app's paced loop, median", medianLayer, "requests/s");
+            report.Figure("ratio layer / bare", medianLayer / medianBare, "");
         }
         finally
         {
@@ -97,7 +91,7 @@ public sealed class RequestLayerBench : IBenchmark
             for (var i = 0; i < Count; i++) await Load(api);
             seconds = watch.Elapsed.TotalSeconds;
         }
-        MainLoop.RunUntil(loop.Start(Run), maxFrames: int.MaxValue, secondsPerFrame: _secondsPerFrame);
+        AppPacing.RunUntil(loop, loop.Start(Run));
         return Count / seconds;
     }
 
@@ -105,22 +99,6 @@ public sealed class RequestLayerBench : IBenchmark
     {
         var outcome = await api.WebRequestLoad<bool?>(new AdapterOnlineOptions { RouteName = "Security", RouteAction = "ValidateTokenWebGL" });
         if (outcome.Result is { } failure) throw new InvalidOperationException(failure.FullDescription);
-    }
-
-    private static HttpClient BareClient(PeerHost peer)
-    {
-        var rootCert = X509CertificateLoader.LoadCertificateFromFile(peer.RootCertificatePath);
-        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseProxy = false };
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) =>
-        {
-            if (errors == System.Net.Security.SslPolicyErrors.None) return true;
-            using var chain = new X509Chain();
-            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-            chain.ChainPolicy.CustomTrustStore.Add(rootCert);
-            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-            return errors == System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors && chain.Build((X509Certificate2)cert!);
-        };
-        return new HttpClient(handler);
     }
 
     private static async Task<double> BareLoop(HttpClient client, PeerHost peer, string tokenText)

@@ -8,7 +8,7 @@ namespace Ruva.Bench;
 
 /// <summary>
 /// What the upload benches share: temporary data and preference folders, a main loop on a manual
-/// clock, the local service with one signed-in operator of a company, and a request layer that
+/// real clock paced as the app paces it, the local service with one signed-in operator of a company, and a request layer that
 /// trusts the service. Disposing puts the folders back and stops the service.
 /// </summary>
 internal sealed class UploadBenchBed : IAsyncDisposable
@@ -29,7 +29,7 @@ internal sealed class UploadBenchBed : IAsyncDisposable
         AdapterFs.DataPath = Path.Combine(_root, "data");
         Directory.CreateDirectory(AdapterFs.DataPath);
         AdapterLocal.PreferencePath = Path.Combine(_root, "config");
-        Loop = MainLoop.Install(new ManualClock());
+        Loop = MainLoop.Install(new RealClock());
     }
 
     public static async Task<UploadBenchBed> StartAsync(string name)
@@ -59,7 +59,7 @@ internal sealed class UploadBenchBed : IAsyncDisposable
     }
 
     /// <summary>Runs a step on the loop until it ends.</summary>
-    public void Run(Func<Task> step) => MainLoop.RunUntil(Loop.Start(step), int.MaxValue);
+    public void Run(Func<Task> step) => AppPacing.RunUntil(Loop, Loop.Start(step));
 
     public async ValueTask DisposeAsync()
     {

@@ -49,7 +49,9 @@ public sealed class UploadSyncBench : IBenchmark
         var seconds = watch.Elapsed.TotalSeconds;
         var requests = peer.Control.Received.Count - before;
 
-        report.Note(ok ? "sync succeeded" : "SYNC FAILED");
+        if (!ok) throw new InvalidOperationException("The sync failed: " + engine.phaseResults.content);
+        var waiting = AdapterFs.LoadAll<JobDetail>().Count(j => j is not null && j.HasContentToUpload());
+        if (waiting > 0) throw new InvalidOperationException(waiting + " jobs still wait for upload after the sync.");
         report.Figure("full upload of " + Jobs + " jobs (" + AnswersPerLog + " answers, " + PhotosPerLog + " photos each)", seconds, "s");
         report.Figure("requests", requests, "");
         report.Figure("requests per second, upload sync", requests / seconds, "1/s");

@@ -15,6 +15,7 @@ public sealed record AppOptions
           --reporting URL     base address of the reporting service (default: the main one + "reporting/")
           --sign-on URL       address of the single sign-on page
           --trust-root FILE   PEM root certificate to trust for the service (default: the local service's)
+          --open-job ID       open the checklist of the stored job ID once the first screen is up
           --camera-source SRC the in-app camera's picture: "pattern" (a test pattern, the default) or a folder of images played in a loop
           --help              show this text and exit
         """;
@@ -27,6 +28,8 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The stored job whose checklist --open-job opens at start; null for none.</summary>
+    public Guid? OpenJobId { get; init; }
     /// <summary>The camera frame source given with --camera-source (null: the test pattern).</summary>
     public Ruva.App.Devices.IFrameSource? CameraSource { get; init; }
 
@@ -91,6 +94,10 @@ public sealed record AppOptions
                     break;
                 case "--sign-on":
                     options = options with { Services = options.Services with { SignOn = BaseAddress(name, Value()) } };
+                    break;
+                case "--open-job":
+                    var text = Value();
+                    options = options with { OpenJobId = Guid.TryParse(text, out var id) ? id : throw new AppOptionsException($"--open-job needs a job id (got \"{text}\").") };
                     break;
                 case "--camera-source":
                     options = options with { CameraSource = ParseCameraSource(name, Value()) };

@@ -49,6 +49,8 @@ public static class Program
         var dataFolder = options.ResolveDataFolder();
         DataFolder.EnsurePrivate(dataFolder);
         Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
+        // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs.
+        _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation));
 
         // A failure on the loop that no caller awaits still reaches a person: standard error always, and
         // AppLogs.json when the operator's display-logs setting is on.
@@ -71,6 +73,12 @@ public static class Program
         {
             root = new Ruva.App.Shell.ManagerForm(game, services);
             root.Start();
+            if (options.OpenJobId is { } jobId)
+                loop.Start(async () =>
+                {
+                    await root.FirstSceneLoaded!;
+                    await Ruva.App.Runner.RunnerEntry.OpenJob(jobId);
+                }, "opening the job given on the command line");
             Ruva.App.Devices.DeviceChange.Watch(game, loop);
         };
         using (game)

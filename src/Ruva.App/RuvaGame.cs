@@ -12,7 +12,8 @@ namespace Ruva.App;
 /// The window. Each tick runs one frame of the main loop, then draws only when something may have
 /// changed on screen: input, a resize, work done by the loop (which includes per-frame handlers, so a
 /// running animation keeps drawing), a focused text box (its caret blinks) or an explicit
-/// <see cref="RequestRedraw"/>. Idle ticks skip drawing.
+/// <see cref="RequestRedraw"/>. Idle ticks skip drawing. Between ticks the loop runs work that becomes
+/// ready, so a step-wise task never waits a whole tick for a reply.
 /// </summary>
 public sealed class RuvaGame : Game
 {
@@ -33,6 +34,7 @@ public sealed class RuvaGame : Game
     private Desktop? _desktop;
     private int _framesToDraw = SurfaceFrames;
     private int _framesSinceResize;
+    private readonly FramePacer _pacer = new();
     private bool _typed;
     private MouseState _lastMouse;
     private KeyboardState _lastKeyboard;
@@ -48,7 +50,10 @@ public sealed class RuvaGame : Game
             PreferredBackBufferHeight = DefaultHeight,
             SynchronizeWithVerticalRetrace = true,
         };
-        IsFixedTimeStep = true;
+        // The window paces itself (FramePacer): MonoGame's fixed step would sleep between frames, and a
+        // reply that arrived during that sleep would wait for the next frame.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.Title = Title;
@@ -132,6 +137,7 @@ public sealed class RuvaGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        PaceFrame();
         var input = InputChanged() | _typed;
         _typed = false;
         Loop.RunFrame();
@@ -149,6 +155,9 @@ public sealed class RuvaGame : Game
             SuppressDraw();
         base.Update(gameTime);
     }
+
+    // Until the next frame is due, the loop runs work as it becomes ready instead of sleeping.
+    private void PaceFrame() => _pacer.WaitForNextFrame(Loop, TargetElapsedTime);
 
     protected override void Draw(GameTime gameTime)
     {

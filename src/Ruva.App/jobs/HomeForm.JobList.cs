@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
+using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
@@ -85,16 +86,9 @@ public sealed partial class HomeForm : IContentFiller
         public IEnumerable<bool> Run(Func<bool> pause)
         {
             var stored = new List<JobDetail>();
-            foreach (var path in AdapterFs.Dir<JobDetail>())
+            foreach (var id in AdapterFs.LoadIds<JobDetail>())
             {
-                try
-                {
-                    if (AdapterFs.Load<JobDetail>(path) is { } job) stored.Add(job);
-                }
-                catch (RecordFileException e)
-                {
-                    AppLogger.LogError("A stored job could not be read and is left out of the list: " + e.Message);
-                }
+                if (StoredJobs.Read(id, "left out of the list") is { } job) stored.Add(job);
                 if (pause()) yield return false;
             }
 
@@ -110,18 +104,8 @@ public sealed partial class HomeForm : IContentFiller
             }
         }
 
-        private static JobDetail? ReadAgain(Guid id)
-        {
-            try
-            {
-                return AdapterFs.LoadJobDetailById<JobDetail>(id);
-            }
-            catch (RecordFileException e)
-            {
-                AppLogger.LogError("Job " + id + " could not be read and is left out of the list: " + e.Message);
-                return null;
-            }
-        }
+        // Null when gone or damaged since the first read.
+        private static JobDetail? ReadAgain(Guid id) => StoredJobs.Read(id, "left out of the list");
 
         private void Publish()
         {
@@ -289,25 +273,14 @@ public sealed partial class HomeForm : IContentFiller
     /// <summary>Swipe-to-delete: the job, read again from its file, is marked deleted for the next sync to send.</summary>
     public void OnDeleteSelected(JobDetail job)
     {
-        JobDetail? stored;
-        try
-        {
-            stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id);
-        }
-        catch (RecordFileException e)
-        {
-            AppLogger.LogError("Job " + job.Id + " could not be read and was not deleted: " + e.Message);
-            return;
-        }
-        if (stored is null || stored.Id == Guid.Empty)
+        var stored = StoredJobs.Read(job.Id, "not deleted");
+        if (stored is null)
         {
             AppLogger.Log("Job " + job.Id + " is no longer stored; nothing to delete.");
         }
         else
         {
-            stored.Deleted = true;
-            stored.UploadStatus = UploadStatusId.MustUpload;
-            AdapterFs.Save(stored);
+            AnswerWrite.MarkJobDeleted(stored);
             ShowToastMessage(JobDeletedText);
         }
         SetupJobList();

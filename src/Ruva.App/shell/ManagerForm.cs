@@ -64,7 +64,7 @@ public sealed class ManagerForm : IDisposable
         Server = new Server(Spinner, AdapterOnlineApi, SyncProgress);
         DebugOverlay = new DebugOverlay();
         DebugOverlay.Widget.Visible = false;
-        QuestionPrefabs = new QuestionPrefabs();
+        QuestionPrefabs = Ruva.App.Widgets.WidgetTypes.CreatePrefabs();
         PushServiceInit = new PushServiceInit(() => AdapterOnlineApi.Settings, game.Loop);
 
         Root.Widgets.Add(ScreenLayer);

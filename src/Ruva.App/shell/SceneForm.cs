@@ -59,7 +59,21 @@ public abstract class SceneForm
     /// The back key was pressed while this screen is on top and no dialog or back-closable panel was open.
     /// By default the screen closes; override to ask first, or to refuse.
     /// </summary>
-    protected internal virtual void OnBack() => Scenes.UnloadScene(Name);
+    protected internal virtual void OnBack() => RequestClose();
+
+    /// <summary>
+    /// Asked before the screen closes on the operator's request (<see cref="RequestClose"/>); return false to keep
+    /// it open, for example while a confirmation is showing.
+    /// </summary>
+    protected internal virtual bool OnExiting() => true;
+
+    /// <summary>Closes the screen unless it refuses; true when it closed.</summary>
+    public bool RequestClose()
+    {
+        if (!IsOpen || !OnExiting()) return false;
+        Scenes.UnloadScene(Name);
+        return true;
+    }
 }
 
 /// <summary>The identity of one opening of a screen; registry entries tied to it read as absent once it closes.</summary>

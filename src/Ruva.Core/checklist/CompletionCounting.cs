@@ -125,7 +125,8 @@ public static class CompletionCounting
         var scoring = new EvaluationScoring();
         foreach (var question in questions ?? NoQuestions)
         {
-            if (question == null || question.ExcludeFromScoring()) continue;
+            // Types that take no answer (Page, ItemAdjustment) would keep a checklist from ever completing.
+            if (question == null || question.ExcludeFromScoring() || question.QuestionTypeId is QuestionTypeId.Page or QuestionTypeId.ItemAdjustment) continue;
             if (answerEvaluation != null && context.SkipsForSitePanel(question, answerEvaluation)) continue;
 
             scoring.AllPossibleAnswerCount++;

@@ -121,7 +121,7 @@ public static class QuestionAnswered
             if (!line.Generated || line.PresentType != 1) continue;
             if (line.ItemImage == null && question.PhotoCaptureType == (int)PhotoCaptureType.Required) return false;
             if ((line.ItemConditionID is null or ItemCondition.Unknown)
-                && question.ConditionCaptureType == (int)ConditionCaptureType.Required) return false;
+                && question.ConditionCaptureTypeRequired()) return false;
         }
         return true;
     }

@@ -28,7 +28,7 @@ internal sealed class SitePanelRule
     {
         if (jobId == Guid.Empty) return Guid.Empty;
         if (_storedJobSites.TryGetValue(jobId, out var site)) return site;
-        site = ReadOrSkip(() => AdapterFs.LoadJobDetailById<JobDetail>(jobId))?.Site?.ID ?? Guid.Empty;
+        site = StoredJobs.Read(jobId, "left out of the site panel test")?.Site?.ID ?? Guid.Empty;
         _storedJobSites[jobId] = site;
         return site;
     }

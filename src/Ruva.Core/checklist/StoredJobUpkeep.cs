@@ -16,19 +16,8 @@ public static class StoredJobUpkeep
         {
             foreach (var id in AdapterFs.LoadIds<JobDetail>())
             {
-                JobDetail? job;
-                try
-                {
-                    job = AdapterFs.LoadJobDetailById<JobDetail>(id);
-                }
-                catch (Exception e)
-                {
-                    AppLogger.LogError("Skipped unreadable job " + id + ": " + e.Message);
-                    continue;
-                }
-                if (job == null || job.Id == Guid.Empty) continue;
                 // The job's own removal recounts and saves it whole.
-                job.DeleteAnswersForDeletedQuestions(qp);
+                StoredJobs.Read(id, "skipped")?.DeleteAnswersForDeletedQuestions(qp);
             }
         }
     }

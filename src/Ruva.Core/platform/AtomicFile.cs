@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ruva.Core.Platform;
 
 /// <summary>
@@ -20,14 +22,8 @@ public static class AtomicFile
         var temp = path + TempSuffix;
         try
         {
-            if (File.Exists(temp)) File.Delete(temp);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (unixMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            if (OperatingSystem.IsLinux()) WriteDirect(temp, bytes, unixMode);
+            else WriteManaged(temp, bytes, unixMode);
             MoveOver(temp, path);
         }
         catch
@@ -35,6 +31,51 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    // The cheapest calls that keep the promise: open, write, fdatasync (the data and the size, not the
+    // times), close; then the rename. A FileStream adds a lock, status checks and a buffer that a whole-file write never needs.
+    private static void WriteDirect(string temp, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode)
+    {
+        var mode = (int)(unixMode ?? (UnixFileMode)0b110_110_110);
+        const int flags = Libc.O_WRONLY | Libc.O_CREAT | Libc.O_EXCL | Libc.O_CLOEXEC;
+        var fd = Libc.Open(temp, flags, mode);
+        if (fd < 0 && Marshal.GetLastPInvokeError() == Libc.EEXIST)
+        {
+            // A leftover of an interrupted save: a fresh file, so that it gets the permissions asked for.
+            File.Delete(temp);
+            fd = Libc.Open(temp, flags, mode);
+        }
+        if (fd < 0) throw Libc.Failure("create", temp);
+        try
+        {
+            var written = 0;
+            while (written < bytes.Length)
+            {
+                var n = Libc.Write(fd, bytes[written..]);
+                if (n < 0)
+                {
+                    if (Marshal.GetLastPInvokeError() == Libc.EINTR) continue;
+                    throw Libc.Failure("write", temp);
+                }
+                written += (int)n;
+            }
+            if (Libc.FDataSync(fd) != 0) throw Libc.Failure("flush", temp);
+        }
+        finally
+        {
+            Libc.Close(fd);
+        }
+    }
+
+    private static void WriteManaged(string temp, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode)
+    {
+        if (File.Exists(temp)) File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+        using var stream = new FileStream(temp, options);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Replaces (or creates) <paramref name="path"/> with UTF-8 text without a byte-order mark.</summary>
@@ -73,5 +114,36 @@ public static class AtomicFile
         {
             return false;
         }
+    }
+}
+
+internal static class Libc
+{
+    public const int O_WRONLY = 0x1;
+    public const int O_CREAT = 0x40;
+    public const int O_EXCL = 0x80;
+    public const int O_CLOEXEC = 0x80000;
+    public const int EINTR = 4;
+    public const int EEXIST = 17;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static extern nint Write(int fd, ref byte buffer, nuint count);
+
+    public static nint Write(int fd, ReadOnlySpan<byte> bytes) =>
+        bytes.IsEmpty ? 0 : Write(fd, ref MemoryMarshal.GetReference(bytes), (nuint)bytes.Length);
+
+    [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    public static extern int FDataSync(int fd);
+
+    [DllImport("libc", EntryPoint = "close")]
+    public static extern int Close(int fd);
+
+    public static IOException Failure(string what, string path)
+    {
+        var errno = Marshal.GetLastPInvokeError();
+        return new IOException($"Could not {what} {path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
 namespace Ruva.Core.Platform;
@@ -14,8 +15,12 @@ namespace Ruva.Core.Platform;
 /// and timers that are due by <see cref="Clock"/> (earliest first, ties in the order they were made;
 /// a delay's continuation is queued, a timer's tick runs there and then), runs the queue as it stands
 /// (first in, first out, so work posted between frames runs before the frame's continuations), then calls
-/// the per-frame handlers (in the order they were added). Work queued while the queue runs waits for the
-/// next frame, so a task that keeps yielding cannot hold the loop.</para>
+/// the per-frame handlers (in the order they were added). Work queued while the queue runs (the next step
+/// of a chain of ready continuations) runs in the same frame while <see cref="FrameBudget"/> lasts; what
+/// is left waits for the next frame, so a task that keeps yielding cannot hold the loop.</para>
+/// <para>Between frames the window calls <see cref="RunBetweenFrames"/> instead of sleeping: a continuation
+/// that a reply made ready runs as soon as it is posted, under the same budget, so a chain of requests goes
+/// at the network's pace rather than one step per frame.</para>
 /// <para>An exception thrown by posted work, a timer tick, a frame handler or an <c>async void</c> method
 /// is given to <see cref="ErrorSink"/> and the loop goes on. An exception inside an awaited task stays in
 /// that task and reaches whoever awaits it; <see cref="Start"/> also reports it to the sink.</para>
@@ -39,6 +44,11 @@ public sealed class MainLoop
     private FrameHandler[]? _handlerSnapshot;
     private long _timerOrder;
     private Thread? _thread;
+    private bool _workedBetweenFrames;
+    // How long after work that ran between frames the loop watches the queue before it waits: a millisecond,
+    // about a reply's round trip on a near service. Only chains of requests spin; an idle loop never does.
+    private static readonly long SpinAfterWork = Stopwatch.Frequency / 1_000;
+    private long _lastWorkEnded;
 
     public MainLoop(IClock? clock = null)
     {
@@ -78,6 +88,12 @@ public sealed class MainLoop
     /// handler: the window uses it to decide whether the frame needs drawing.
     /// </summary>
     public bool LastFrameDidWork { get; private set; }
+
+    /// <summary>
+    /// How long one drain may run queued work before the rest is left for later: the share of a frame that
+    /// loop work may take so that drawing stays smooth. At least one item runs per drain.
+    /// </summary>
+    public TimeSpan FrameBudget { get; set; } = TimeSpan.FromMilliseconds(8);
 
     /// <summary>True when called on the thread that runs this loop's frames.</summary>
     public bool IsOnLoopThread => _thread == Thread.CurrentThread;
@@ -197,7 +213,9 @@ public sealed class MainLoop
         try
         {
             FrameCount++;
-            var didWork = ResumeFrameWaiters();
+            var didWork = _workedBetweenFrames;
+            _workedBetweenFrames = false;
+            didWork |= ResumeFrameWaiters();
             didWork |= FireDueTimers();
             didWork |= Drain();
             didWork |= CallFrameHandlers();
@@ -207,6 +225,60 @@ public sealed class MainLoop
         {
             SynchronizationContext.SetSynchronizationContext(previous);
         }
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="wait"/> for work posted to the loop (a reply's continuation, work from
+    /// another thread) and runs it as it arrives, each batch under <see cref="FrameBudget"/>. Returns when
+    /// the time is over; delays, timers and frame waiters stay for the next frame. Work done here counts
+    /// for the next frame's <see cref="LastFrameDidWork"/>. Call it on the loop's thread.
+    /// </summary>
+    public void RunBetweenFrames(TimeSpan wait)
+    {
+        var end = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            if (_queue.IsEmpty)
+            {
+                var left = end - Stopwatch.GetTimestamp();
+                if (left <= 0) return;
+                // Right after work ran, the next reply is often a fraction of a millisecond away: watching
+                // the queue for a moment answers it sooner than a wake-up from the wait would.
+                if (!SpinForWork(Math.Min(left, _lastWorkEnded + SpinAfterWork - Stopwatch.GetTimestamp())))
+                {
+                    left = end - Stopwatch.GetTimestamp();
+                    if (left <= 0) return;
+                    _workArrived.WaitOne(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                }
+                if (_queue.IsEmpty) continue;
+            }
+            var previous = SynchronizationContext.Current;
+            _thread = Thread.CurrentThread;
+            SynchronizationContext.SetSynchronizationContext(_context);
+            try
+            {
+                _workedBetweenFrames |= Drain();
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+                _lastWorkEnded = Stopwatch.GetTimestamp();
+            }
+            if (Stopwatch.GetTimestamp() >= end) return;
+        }
+    }
+
+    private bool SpinForWork(long ticks)
+    {
+        if (ticks <= 0) return false;
+        var until = Stopwatch.GetTimestamp() + ticks;
+        var spinner = new SpinWait();
+        while (_queue.IsEmpty)
+        {
+            if (Stopwatch.GetTimestamp() >= until) return false;
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+        return true;
     }
 
     /// <summary>
@@ -361,11 +433,15 @@ public sealed class MainLoop
         return true;
     }
 
+    // Runs queued work, including what it queues in turn, until the queue is empty or the budget is spent.
     private bool Drain()
     {
-        var count = _queue.Count;
-        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        var deadline = Stopwatch.GetTimestamp()
+                       + (long)(FrameBudget.TotalSeconds * Stopwatch.Frequency);
+        var ran = false;
+        while (_queue.TryDequeue(out var item))
         {
+            ran = true;
             try
             {
                 item.Callback(item.State);
@@ -375,8 +451,9 @@ public sealed class MainLoop
                 // One failing callback must not stop the loop: it is reported and the rest runs.
                 Report("queued work", e);
             }
+            if (Stopwatch.GetTimestamp() >= deadline) break;
         }
-        return count > 0;
+        return ran;
     }
 
     private bool CallFrameHandlers()

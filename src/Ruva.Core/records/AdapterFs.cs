@@ -36,6 +36,8 @@ public static partial class AdapterFs
         {
             var trimmed = value.Length > 1 ? value.TrimEnd('/') : value;
             _dataPath = trimmed;
+            lock (ChangeCounts) _folderChanges++;
+            StoredJobs.Reset();
             AtomicFile.RemoveLeftovers(trimmed, recursive: true);
         }
     }
@@ -94,7 +96,31 @@ public static partial class AdapterFs
     }
 
     /// <summary>Writes the record by the file rules to the given full path.</summary>
-    public static void Save(object obj, string path) => AtomicFile.WriteAllBytes(path, RecordJson.ToFileBytes(obj));
+    public static void Save(object obj, string path)
+    {
+        AtomicFile.WriteAllBytes(path, RecordJson.ToFileBytes(obj));
+        Changed(obj.GetType().Name);
+        StoredJobs.Saved(obj, path);
+    }
+
+    // ---- change counts ----
+
+    private static readonly Dictionary<string, long> ChangeCounts = new(StringComparer.Ordinal);
+    private static long _folderChanges;
+
+    /// <summary>
+    /// A number that changes whenever the store saves or deletes a record of type <paramref name="typeName"/>
+    /// or the data folder changes: a cache of a stored record is current while this stays the same.
+    /// </summary>
+    public static (long Folder, long Type) ChangeCount(string typeName)
+    {
+        lock (ChangeCounts) return (_folderChanges, ChangeCounts.GetValueOrDefault(typeName));
+    }
+
+    private static void Changed(string typeName)
+    {
+        lock (ChangeCounts) ChangeCounts[typeName] = ChangeCounts.GetValueOrDefault(typeName) + 1;
+    }
 
     // ---- whole loads ----
 
@@ -181,6 +207,10 @@ public static partial class AdapterFs
     public static void Delete(string path)
     {
         if (File.Exists(path)) File.Delete(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        var dash = name.IndexOf('-');
+        Changed(dash > 0 ? name[..dash] : name);
+        StoredJobs.Deleted(path);
     }
 
     public static void Delete(object obj) => Delete(BuildPathFromType(obj.GetType(), GetId(obj)));
@@ -206,12 +236,21 @@ public static partial class AdapterFs
         return result;
     }
 
+    /// <summary>How many times a stored job file was read, whole or in part (for measurements and tests).</summary>
+    public static long JobFileReads { get; private set; }
+
+    private static void CountRead(string path)
+    {
+        if (path.AsSpan(path.LastIndexOf('/') + 1).StartsWith(nameof(JobDetail) + "-", StringComparison.Ordinal)) JobFileReads++;
+    }
+
     internal static T? ReadWhole<T>(string path, JsonSerializerOptions options) where T : class
     {
         byte[] bytes;
         try
         {
             bytes = File.ReadAllBytes(path);
+            CountRead(path);
         }
         catch (FileNotFoundException)
         {
@@ -241,6 +280,7 @@ public static partial class AdapterFs
         try
         {
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            CountRead(path);
         }
         catch (FileNotFoundException)
         {

@@ -50,7 +50,7 @@ public class Item
 }
 
 /// <summary>The item catalogue, stored whole as one file.</summary>
-public class Items : List<Item>
+public partial class Items : List<Item>
 {
     public Items()
     {
@@ -114,7 +114,7 @@ public class SubCategories : List<SubCategory>
     }
 }
 
-public class ItemClassification
+public partial class ItemClassification
 {
     public ClassificationID ID { get; set; }
     public string? Name { get; set; }

@@ -48,6 +48,57 @@ public static class RecordJson
     /// <summary>Reads whole UTF-8 bytes into a T.</summary>
     public static T? Parse<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, FileOptions);
 
+    /// <summary>
+    /// Builds the contracts of the record types reachable from <paramref name="roots"/> under both option
+    /// sets on a background thread, so that the first read of a large record (a job at start-up) does not
+    /// pay for them inside a frame. The contracts are shared and thread-safe; nothing else is touched.
+    /// </summary>
+    public static Task PrepareContracts(params Type[] roots)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var seen = new HashSet<Type>();
+                foreach (var root in roots)
+                {
+                    Prepare(FileOptions, root, seen);
+                    seen.Clear();
+                    Prepare(FullOptions, root, seen);
+                    seen.Clear();
+                }
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                // Only a head start: anything that fails here fails again, and is reported, where it is used.
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "record contracts", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return done.Task;
+    }
+
+    private static void Prepare(JsonSerializerOptions options, Type? type, HashSet<Type> seen)
+    {
+        if (type is null || type.IsPrimitive || type == typeof(string) || !seen.Add(type)) return;
+        JsonTypeInfo info;
+        try
+        {
+            info = options.GetTypeInfo(type);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return;
+        }
+        Prepare(options, info.ElementType, seen);
+        Prepare(options, info.KeyType, seen);
+        foreach (var property in info.Properties)
+            Prepare(options, property.PropertyType, seen);
+    }
+
     internal static JsonSerializerOptions Build(bool leaveOutDefaults, params Action<JsonTypeInfo>[] extraModifiers)
     {
         var resolver = new DefaultJsonTypeInfoResolver();

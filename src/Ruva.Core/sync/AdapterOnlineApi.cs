@@ -48,8 +48,26 @@ public class AdapterOnlineApi : IDisposable
     private bool _inFlight;
     private readonly Queue<TaskCompletionSource> _waiting = new();
     private ServiceTransport? _transport;
-    private (DateTime Folder, DateTime File) _companyStamp;
+    private (long Folder, long Type) _companySeen;
     private bool _companyRead;
+    private bool? _networkReachable;
+    private long _networkCheckedAt;
+    private long _networkChangesSeen;
+    private static long _networkChanges;
+
+    static AdapterOnlineApi()
+    {
+        // The system tells of interface and address changes on a thread of its own.
+        try
+        {
+            NetworkChange.NetworkAvailabilityChanged += (_, _) => Interlocked.Increment(ref _networkChanges);
+            NetworkChange.NetworkAddressChanged += (_, _) => Interlocked.Increment(ref _networkChanges);
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
+        {
+            // Without the notices the answer is only kept for the check interval.
+        }
+    }
 
     public AdapterOnlineApi(ConnectionSettings? settings = null)
     {
@@ -58,7 +76,23 @@ public class AdapterOnlineApi : IDisposable
     }
 
     /// <summary>Whether the device can reach a network; replaceable for tests.</summary>
-    public Func<bool> NetworkReachable { get; set; } = DefaultNetworkReachable;
+    public Func<bool> NetworkReachable
+    {
+        get => _networkCheck;
+        set
+        {
+            _networkCheck = value;
+            _networkReachable = null;
+        }
+    }
+
+    private Func<bool> _networkCheck = DefaultNetworkReachable;
+
+    /// <summary>
+    /// How long an answer of <see cref="NetworkReachable"/> is used at most; a change of the network
+    /// interfaces or addresses ends it sooner.
+    /// </summary>
+    public TimeSpan NetworkCheckInterval { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The settings this layer connects with (a copy of the ones it was made with).</summary>
     public ConnectionSettings Settings => _settings;
@@ -90,20 +124,37 @@ public class AdapterOnlineApi : IDisposable
 
     /// <summary>True when a network is reachable and the operator has not chosen to work offline.</summary>
     public bool IsInternetConnection() =>
-        NetworkReachable() && Globals.WorkOfflineOnline == DateTimeOffset.MinValue;
+        Globals.WorkOfflineOnline == DateTimeOffset.MinValue && Reachable();
+
+    // The answer changes with the network interfaces, not with each request: it is asked again after a
+    // change notice, after the check interval, or when the check itself is replaced.
+    private bool Reachable()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var changes = Interlocked.Read(ref _networkChanges);
+        if (_networkReachable is { } known && changes == _networkChangesSeen
+            && System.Diagnostics.Stopwatch.GetElapsedTime(_networkCheckedAt, now) < NetworkCheckInterval)
+            return known;
+        var reachable = _networkCheck();
+        _networkReachable = reachable;
+        _networkCheckedAt = now;
+        _networkChangesSeen = changes;
+        return reachable;
+    }
 
     /// <summary>
     /// The stored company's status, <see cref="CompanyStatus.Default"/> when none is stored. The
-    /// company is read again whenever the data folder or the company file changed since the last read,
-    /// so a log-in to another company or a downloaded status change reaches the next request.
+    /// company is read again after the store saved or deleted a company record (or the data folder
+    /// changed), so a log-in to another company or a downloaded status change reaches the next request.
     /// </summary>
     public CompanyStatus GetCompanyStatus()
     {
-        var stamp = CompanyStamp();
-        if (!_companyRead || stamp != _companyStamp)
+        var seen = AdapterFs.ChangeCount(nameof(Company));
+        if (!_companyRead || seen != _companySeen)
         {
             company = AdapterFs.Load<Company>();
-            _companyStamp = stamp;
+            _companySeen = seen;
+            // Also when none is stored: the next save of a company changes the count and is read.
             _companyRead = true;
         }
         return company?.Status ?? CompanyStatus.Default;
@@ -326,20 +377,6 @@ public class AdapterOnlineApi : IDisposable
             context.Post(static turn => ((TaskCompletionSource)turn!).SetResult(), next);
         else
             next.SetResult();
-    }
-
-    private (DateTime, DateTime) CompanyStamp()
-    {
-        try
-        {
-            var folder = AdapterFs.DataPath;
-            var file = AdapterFs.BuildPathFromType<Company>();
-            return (Directory.GetLastWriteTimeUtc(folder), File.GetLastWriteTimeUtc(file));
-        }
-        catch (Exception)
-        {
-            return default;
-        }
     }
 
     private static bool DefaultNetworkReachable()

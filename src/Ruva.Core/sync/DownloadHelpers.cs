@@ -43,9 +43,8 @@ public static class DownloadHelpers
         }
     }
 
-    /// <summary>The stored job, or null when there is none (the store's loader gives a blank job then).</summary>
-    public static JobDetail? StoredJob(Guid id) =>
-        AdapterFs.LoadJobDetailById<JobDetail>(id) is { } job && job.Id != Guid.Empty ? job : null;
+    /// <summary>The stored job, or null when there is none or it cannot be read (logged).</summary>
+    public static JobDetail? StoredJob(Guid id) => StoredJobs.Read(id);
 
     /// <summary>Any of the roles for which the operator works with the site list.</summary>
     public static bool HasSiteListRole(User user) =>

@@ -18,17 +18,7 @@ public partial class Sync
         var deleted = new List<Guid>();
         foreach (var id in jobIds)
         {
-            JobDetail? job;
-            try
-            {
-                job = AdapterFs.LoadJobDetailById<JobDetail>(id);
-            }
-            catch (Exception e)
-            {
-                AppLogger.LogError("Job " + id + " could not be read and was not deleted: " + e.Message);
-                continue;
-            }
-            if (job is null || job.Id == Guid.Empty) continue;
+            if (StoredJobs.Read(id, "not deleted") is not { } job) continue;
 
             foreach (var log in job.Logs ?? new List<Log>())
                 foreach (var answer in AnswerWalks.AllAnswers(log?.AnswerEvaluation))

@@ -18,6 +18,7 @@ public sealed class AppOptionsTests
     [InlineData("--data=", "--data needs a value.")]
     [InlineData("--data --help", "--data needs a value.")]
     [InlineData("--help=yes", "Unknown option: --help=yes")]
+    [InlineData("--open-job J-2201", "--open-job needs a job id (got \"J-2201\").")]
     public void Rejects_a_bad_command_line_with_a_message(string commandLine, string message)
     {
         var error = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(commandLine.Split(' ')));
@@ -41,5 +42,13 @@ public sealed class AppOptionsTests
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
         }
+    }
+
+    [Fact]
+    public void Reads_the_job_to_open()
+    {
+        var id = Guid.NewGuid();
+        Assert.Equal(id, AppOptions.Parse(["--open-job", id.ToString()]).OpenJobId);
+        Assert.Null(AppOptions.Parse([]).OpenJobId);
     }
 }

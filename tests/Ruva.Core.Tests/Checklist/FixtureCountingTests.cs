@@ -7,10 +7,10 @@ using Ruva.Core.Tests.TestSupport;
 namespace Ruva.Core.Tests.Checklist;
 
 /// <summary>
-/// Completion counts over the stored checklist that covers every question type. Unanswered it has 100
-/// questions that can be answered, 84 of them required: 39 on arrival (9 optional look-ups, 5 optional
+/// Completion counts over the stored checklist that covers every question type. Unanswered it has 98
+/// questions that can be answered, 82 of them required: 39 on arrival (9 optional look-ups, 5 optional
 /// attachments), 18 safety checks (2 optional, 2 bound to a site panel) and 43 in the repeating equipment
-/// section (two subsections). Page and ItemAdjustment questions count as possible but can never be answered.
+/// section (two subsections), less the Page and ItemAdjustment questions, which take no answer and are not counted.
 /// </summary>
 public class FixtureCountingTests
 {
@@ -165,22 +165,22 @@ public class FixtureCountingTests
 
     [Theory]
     //        case                                                      all  allPossible  required  requiredPossible
-    [InlineData("unanswered",                                             0, 100,  0,  84)]
-    [InlineData("partly answered",                                        3, 100,  2,  84)]
-    [InlineData("optional questions only",                               15, 100,  0,  84)]
-    [InlineData("option opening an optional child",                       2, 101,  1,  84)]
-    [InlineData("option needing a comment, none given",                   1, 102,  0,  86)]
-    [InlineData("option needing a comment, comment given",                1, 102,  1,  86)]
-    [InlineData("grandchild under the chosen options",                    3, 103,  3,  87)]
-    [InlineData("child answer left under an option no longer chosen",     1, 100,  1,  84)]
-    [InlineData("three repeats, unanswered",                              0, 186,  0, 170)]
-    [InlineData("three repeats, one question answered in each",           3, 186,  3, 170)]
-    [InlineData("generated line not yet marked",                          1, 100,  0,  84)]
-    [InlineData("generated lines all marked",                             1, 100,  1,  84)]
-    // Page and ItemAdjustment questions are never answered.
-    [InlineData("fully answered",                                        99, 101, 82,  84)]
+    [InlineData("unanswered",                                             0,  98,  0,  82)]
+    [InlineData("partly answered",                                        3,  98,  2,  82)]
+    [InlineData("optional questions only",                               15,  98,  0,  82)]
+    [InlineData("option opening an optional child",                       2,  99,  1,  82)]
+    [InlineData("option needing a comment, none given",                   1, 100,  0,  84)]
+    [InlineData("option needing a comment, comment given",                1, 100,  1,  84)]
+    [InlineData("grandchild under the chosen options",                    3, 101,  3,  85)]
+    [InlineData("child answer left under an option no longer chosen",     1,  98,  1,  82)]
+    [InlineData("three repeats, unanswered",                              0, 182,  0, 166)]
+    [InlineData("three repeats, one question answered in each",           3, 182,  3, 166)]
+    [InlineData("generated line not yet marked",                          1,  98,  0,  82)]
+    [InlineData("generated lines all marked",                             1,  98,  1,  82)]
+    // Page and ItemAdjustment questions take no answer and are not counted, so this checklist completes.
+    [InlineData("fully answered",                                        99,  99, 82,  82)]
     // A repeating section with two subsections counts each subsection against every answer subsection.
-    [InlineData("fully answered, repeats split by subsection",           99, 144, 82, 127)]
+    [InlineData("fully answered, repeats split by subsection",           99, 141, 82, 124)]
     public void CountsOfTheChecklistOfEveryType(string name, int all, int allPossible, int required, int requiredPossible)
     {
         // The site-panel question reads the store: keep it to an empty folder.
@@ -198,10 +198,10 @@ public class FixtureCountingTests
 
     [Theory]
     // where the job is                        allPossible  requiredPossible
-    [InlineData("at a site of the panel",      100, 84)]
-    [InlineData("at another site",              98, 83)]
-    [InlineData("without a site",              100, 84)]
-    [InlineData("stored, at another site",      98, 83)]
+    [InlineData("at a site of the panel",       98, 82)]
+    [InlineData("at another site",              96, 81)]
+    [InlineData("without a site",               98, 82)]
+    [InlineData("stored, at another site",      96, 81)]
     public void SitePanelQuestionsOfTheChecklist(string where, int allPossible, int requiredPossible)
     {
         using var folder = new TestFolders();

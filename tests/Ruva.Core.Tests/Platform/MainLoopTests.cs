@@ -52,28 +52,72 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
-    public void Work_queued_while_draining_waits_for_the_next_frame()
+    public void A_chain_of_ready_continuations_runs_on_within_a_frame_but_not_past_its_budget()
     {
         var loop = NewLoop();
-        var yields = 0;
-        async Task Spin()
+        loop.FrameBudget = TimeSpan.FromMilliseconds(10);
+        const int steps = 200;
+        var done = 0;
+        async Task Chain()
         {
-            while (true)
+            for (var i = 0; i < steps; i++)
             {
-                yields++;
+                // Each step costs 2 ms of real work, so at most budget / 2 ms + 1 steps fit in one frame.
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (watch.Elapsed < TimeSpan.FromMilliseconds(2)) { }
+                done++;
                 await Task.Yield();
             }
         }
-        var spinning = Spin();
+        var chain = Chain();
         var framesSeen = 0;
         using var counter = loop.OnFrame(() => framesSeen++);
+        var afterStart = done;
 
-        Frames(loop, 5);
+        Frames(loop, 1);
+        var inFirstFrame = done - afterStart;
+        Frames(loop, 2);
 
-        // One hop per frame: the yielding task never starves the frame handlers.
-        Assert.Equal(6, yields);
-        Assert.Equal(5, framesSeen);
-        Assert.False(spinning.IsCompleted);
+        Assert.InRange(inFirstFrame, 2, 6);
+        Assert.Equal(3, framesSeen);
+        Assert.True(done > afterStart + inFirstFrame, "the chain goes on in later frames");
+        Assert.False(chain.IsCompleted);
+    }
+
+    [Fact]
+    public void A_reply_continuation_runs_between_frames_before_the_next_frame()
+    {
+        var loop = NewLoop();
+        // Three requests in a row, each answered from another thread as the network would.
+        async Task<int> ThreeRequests()
+        {
+            var answered = 0;
+            for (var i = 0; i < 3; i++)
+            {
+                var reply = new TaskCompletionSource<int>();
+                _ = Task.Run(async () =>
+                {
+                    await Task.Delay(5);
+                    reply.SetResult(1);
+                });
+                answered += await reply.Task;
+                Assert.Same(loop.Context, SynchronizationContext.Current);
+            }
+            return answered;
+        }
+        var answered = 0;
+        var requests = loop.Start(async () => answered = await ThreeRequests());
+        var frames = loop.FrameCount;
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!requests.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(10))
+            loop.RunBetweenFrames(TimeSpan.FromMilliseconds(50));
+
+        Assert.True(requests.IsCompletedSuccessfully);
+        Assert.Equal(3, answered);
+        Assert.Equal(frames, loop.FrameCount);
+        loop.RunFrame();
+        Assert.True(loop.LastFrameDidWork, "work done between frames makes the next frame a drawn one");
     }
 
     [Fact]

@@ -134,6 +134,37 @@ public sealed class RequestLayerTests : IAsyncLifetime
         Assert.Equal(new[] { "alternate", "main" }, _bed.Control.Received.Select(r => r.Base));
     }
 
+    [Fact]
+    public void The_company_is_read_again_only_after_a_company_record_changes()
+    {
+        AdapterFs.Save(new Company { ID = _bed.CompanyId, Status = CompanyStatus.Custom });
+        Load<User>("Users", "GetUserForApp");
+        // Gone behind the store's back, while the store saves other records: the kept company still holds.
+        File.Delete(AdapterFs.BuildPathFromType<Company>(_bed.CompanyId));
+        AdapterFs.Save(new JobDetail { Id = Guid.NewGuid() });
+        AdapterLocal.Save(new UserSettings());
+        Load<User>("Users", "GetUserForApp");
+        AdapterFs.Save(new Company { ID = _bed.CompanyId, Status = CompanyStatus.Default });
+        Load<User>("Users", "GetUserForApp");
+
+        Assert.Equal(new[] { "alternate", "alternate", "main" }, _bed.Control.Received.Select(r => r.Base));
+    }
+
+    [Fact]
+    public void The_network_is_asked_once_for_a_run_of_requests_and_again_when_the_check_changes()
+    {
+        var asked = 0;
+        _bed.Api.NetworkReachable = () => ++asked > 0;
+        for (var i = 0; i < 5; i++) Load<User>("Users", "GetUserForApp");
+        Assert.Equal(1, asked);
+
+        _bed.Api.NetworkReachable = () => false;
+        var refused = Load<User>("Users", "GetUserForApp");
+
+        Assert.Equal(0, refused.Result!.Code);
+        Assert.Equal(5, _bed.Control.Received.Count);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]

@@ -26,8 +26,8 @@ public class DownloadAnswerItemImages : SyncPhaseBase
     {
         // Each job file is read once: the count and the fetching work from the same copy.
         var pending = new List<(JobDetail Job, AnswerItems Lines)>();
-        foreach (var id in AdapterFs.LoadIds<JobDetail>())
-            if (AdapterFs.LoadJobDetailById<JobDetail>(id) is { } stored && MissingLines(stored) is { Count: > 0 } lines)
+        foreach (var stored in StoredJobs.Where(f => f.HasLinePhotos))
+            if (MissingLines(stored) is { Count: > 0 } lines)
                 pending.Add((stored, lines));
         progressTotal = pending.Sum(p => p.Lines.Count);
         if (progressTotal > 0) ReportNext();
@@ -78,7 +78,7 @@ public class DownloadAnswerItemImages : SyncPhaseBase
     {
         var count = 0;
         foreach (var id in jobIds)
-            if (AdapterFs.LoadJobDetailById<JobDetail>(id) is { } stored)
+            if (StoredJobs.Read(id) is { } stored)
                 count += MissingLines(stored).Count;
         return count;
     }

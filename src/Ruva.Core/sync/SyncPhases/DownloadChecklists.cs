@@ -134,9 +134,9 @@ public class DownloadChecklists : SyncPhaseBase
     {
         var listed = headers.Select(h => h.Id).ToHashSet();
         var required = new HashSet<Guid>();
-        foreach (var job in AdapterFs.LoadAll<JobDetail>())
+        foreach (var job in StoredJobs.Facts())
         {
-            var id = job?.GetEvaluationId() ?? Guid.Empty;
+            var id = job.ChecklistId;
             if (id != Guid.Empty && listed.Contains(id)) required.Add(id);
         }
         return required;

@@ -101,22 +101,10 @@ public class DownloadJobs : SyncPhaseBase
 
     private static Dictionary<Guid, Mark> StoredMarks(List<Guid> ids)
     {
-        var marks = new Dictionary<Guid, Mark>();
-        foreach (var id in ids)
-        {
-            try
-            {
-                var job = AdapterFs.Load<JobDetail>(id, "LastUpdated,HeaderUpdatedDate", null);
-                // A job that cannot be read back counts as changed, so it is fetched again whole.
-                marks[id] = job is null ? new Mark(DateTimeOffset.MinValue, DateTimeOffset.MinValue)
-                    : new Mark(job.LastUpdated, job.HeaderUpdatedDate ?? DateTimeOffset.MinValue);
-            }
-            catch (RecordFileException e)
-            {
-                AppLogger.LogError("Stored job could not be read: " + e.Message);
-                marks[id] = new Mark(DateTimeOffset.MinValue, DateTimeOffset.MinValue);
-            }
-        }
+        // A job that cannot be read back counts as changed, so it is fetched again whole.
+        var marks = ids.ToDictionary(id => id, _ => new Mark(DateTimeOffset.MinValue, DateTimeOffset.MinValue));
+        foreach (var job in StoredJobs.Facts())
+            marks[job.Id] = new Mark(job.LastUpdated, job.HeaderUpdated ?? DateTimeOffset.MinValue);
         return marks;
     }
 
@@ -130,16 +118,7 @@ public class DownloadJobs : SyncPhaseBase
     // Read again just before deleting: a screen may have saved work since the upload phases ran.
     private static bool MayDelete(Guid id)
     {
-        JobDetail? job;
-        try
-        {
-            job = DownloadHelpers.StoredJob(id);
-        }
-        catch (RecordFileException)
-        {
-            return true;
-        }
-        if (job is null) return false;
+        if (DownloadHelpers.StoredJob(id) is not { } job) return false;
         var signOffWaits = job.JobStatus == JobStatus.OperatorSignedOff && !AcceptedSignOffs.Load().Holds(job);
         if (signOffWaits || DownloadHelpers.HoldsUnsentWork(job))
         {

@@ -19,10 +19,8 @@ public class DownloadJobsPhotos : SyncPhaseBase
     public override async Task OnPhaseStarted()
     {
         var missing = new List<AnswerImageLite>();
-        foreach (var id in AdapterFs.LoadIds<JobDetail>())
+        foreach (var job in StoredJobs.Where(f => f.HasImages))
         {
-            var job = AdapterFs.LoadJobDetailById<JobDetail>(id);
-            if (job is null) continue;
             foreach (var (_, answers) in AnswerWalks.AnswerLists(job))
                 missing.AddRange(GetMissingImages(answers));
         }

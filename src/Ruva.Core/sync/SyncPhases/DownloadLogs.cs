@@ -44,16 +44,8 @@ public class DownloadLogs : SyncPhaseBase
 
     private static bool KeepsUnsentWork(Guid id)
     {
-        JobDetail? stored;
-        try
-        {
-            stored = DownloadHelpers.StoredJob(id);
-        }
-        catch (RecordFileException)
-        {
-            return false;
-        }
-        if (stored is null || !DownloadHelpers.HoldsUnsentWork(stored)) return false;
+        // A stored copy that cannot be read is replaced by the downloaded one.
+        if (DownloadHelpers.StoredJob(id) is not { } stored || !DownloadHelpers.HoldsUnsentWork(stored)) return false;
         AppLogger.Log("Job " + id + " holds unsent work; the downloaded copy is not stored.");
         return true;
     }

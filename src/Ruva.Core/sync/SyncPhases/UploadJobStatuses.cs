@@ -16,7 +16,7 @@ public class UploadJobStatuses : UploadPhase
     {
         refusedCount = 0;
         var accepted = AcceptedSignOffs.Load();
-        foreach (var id in AdapterFs.LoadIds<JobDetail>())
+        foreach (var id in StoredJobs.Ids(f => f.Status == JobStatus.OperatorSignedOff))
         {
             var job = ReadJob(id);
             if (job is null || job.JobStatus != JobStatus.OperatorSignedOff || accepted.Holds(job)) continue;

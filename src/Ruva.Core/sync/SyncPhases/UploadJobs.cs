@@ -22,7 +22,11 @@ public class UploadJobs : UploadPhase
         var now = DateTimeOffset.Now;
         refusedCount = 0;
 
-        foreach (var JobId in AdapterFs.LoadIds<JobDetail>())
+        // Jobs that may close on their own are those whose checklist sets a number of days.
+        var autoClosing = ChecklistsWhere(StoredJobs.Facts().Select(f => f.CurrentChecklistId),
+            "AutoCloseAfterNoDays", c => c.AutoCloseAfterNoDays is { } days && days != 0);
+        foreach (var JobId in StoredJobs.Ids(f => f.AdHoc || f.OperatorCreated || f.UploadStatus == UploadStatusId.MustUpload
+                                                  || f.HasEmbeddedChecklist || autoClosing.Contains(f.CurrentChecklistId)))
         {
             var job = ReadJob(JobId);
             if (job is null) continue;

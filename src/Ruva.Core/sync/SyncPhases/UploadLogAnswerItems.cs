@@ -22,12 +22,10 @@ public class UploadLogAnswerItems : UploadPhase
         refusedCount = 0;
         var lines = new List<LineReference>();
         var photos = new List<ItemPhotoReference>();
-        treeHolders.Clear();
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in StoredJobs.Ids(f => f.LinesWait))
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
-            NoteTrees(jobId, job);
             foreach (var (tree, answers) in AnswerWalks.AnswerLists(job))
                 foreach (var line in GetAnswerItemsForUpload(answers))
                 {
@@ -56,8 +54,7 @@ public class UploadLogAnswerItems : UploadPhase
                 photos.RemoveAll(p => p.LineId == line.ID);
                 continue;
             }
-            SetAnswerItemUploadStatus(answerItem.AnswerTreeId, line.ID, (int)UploadStatusId.Uploaded, answerItem.SentText,
-                HoldersOf(answerItem.AnswerTreeId));
+            SetAnswerItemUploadStatus(answerItem.AnswerTreeId, line.ID, (int)UploadStatusId.Uploaded, answerItem.SentText);
             progressCount++;
             ReportNext();
         }
@@ -93,12 +90,12 @@ public class UploadLogAnswerItems : UploadPhase
     /// Sets the line's status in every stored job holding the answer tree. With <paramref name="sentText"/>
     /// a line that changed since it was sent is left as it is.
     /// </summary>
-    public static void SetAnswerItemUploadStatus(Guid answerTreeId, Guid lineId, int status, string? sentText = null, IEnumerable<Guid>? holders = null) =>
+    public static void SetAnswerItemUploadStatus(Guid answerTreeId, Guid lineId, int status, string? sentText = null) =>
         ChangeTreeInJobs(answerTreeId, tree =>
         {
             SetAnswerItemUploadStatus(tree, lineId, status, sentText);
             return true;
-        }, holders);
+        });
 
     public static void SetAnswerItemUploadStatus(AnswerEvaluation tree, Guid lineId, int status, string? sentText = null)
     {

@@ -19,13 +19,11 @@ public class UploadLogPhotos : UploadPhase
     public override async Task OnPhaseStarted()
     {
         refusedCount = 0;
-        treeHolders.Clear();
         var photos = new List<PhotoReference>();
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in StoredJobs.Ids(f => f.ImagesWait))
         {
             var job = ReadJob(jobId);
             if (job is null) continue;
-            NoteTrees(jobId, job);
             foreach (var (tree, answers) in AnswerWalks.AnswerLists(job))
                 foreach (var image in GetAnswerImagesForUpload(answers))
                     photos.Add(new PhotoReference(image, tree.Id, ImageText(image, image.AnswerId)));
@@ -56,8 +54,7 @@ public class UploadLogPhotos : UploadPhase
                 Refused("Image " + image.Id + " (empty reply)");
                 continue;
             }
-            SetPhotoUploadStatus(photoReference.AnswerTreeId, image.Id, (int)UploadStatusId.Uploaded, photoReference.SentText,
-                HoldersOf(photoReference.AnswerTreeId));
+            SetPhotoUploadStatus(photoReference.AnswerTreeId, image.Id, (int)UploadStatusId.Uploaded, photoReference.SentText);
             progressCount++;
             ReportNext();
         }
@@ -88,8 +85,8 @@ public class UploadLogPhotos : UploadPhase
     /// Sets the image's status in every stored job holding the answer tree. With <paramref name="sentText"/>
     /// an image whose record changed since it was sent is left as it is.
     /// </summary>
-    public static void SetPhotoUploadStatus(Guid answerTreeId, Guid imageId, int status, string? sentText = null, IEnumerable<Guid>? holders = null) =>
-        ChangeTreeInJobs(answerTreeId, tree => SetPhotoUploadStatus(tree, imageId, status, sentText), holders);
+    public static void SetPhotoUploadStatus(Guid answerTreeId, Guid imageId, int status, string? sentText = null) =>
+        ChangeTreeInJobs(answerTreeId, tree => SetPhotoUploadStatus(tree, imageId, status, sentText));
 
     /// <summary>Sets the image's status throughout one answer tree; true when it was set.</summary>
     public static bool SetPhotoUploadStatus(AnswerEvaluation tree, Guid imageId, int status, string? sentText = null)

@@ -16,7 +16,10 @@ public class UploadLogs : UploadPhase
     {
         refusedCount = 0;
 
-        foreach (var jobId in AdapterFs.LoadIds<JobDetail>())
+        // Logs of a location-tracking checklist are sent at every sync; other jobs only when something waits.
+        var tracking = ChecklistsWhere(StoredJobs.Facts().Select(f => f.FirstLogChecklistId),
+            "EvaluationTypeId", c => c.EvaluationTypeId == EvaluationTypeId.LocationTracking);
+        foreach (var jobId in StoredJobs.Ids(f => f.LogsWait || tracking.Contains(f.FirstLogChecklistId)))
         {
             var job = ReadJob(jobId);
             if (job is null) continue;

@@ -17,20 +17,7 @@ public abstract class UploadPhase : SyncPhaseBase
     protected int refusedCount;
 
     /// <summary>The stored job, or null when there is none or its file cannot be read (logged, left in place).</summary>
-    public static JobDetail? ReadJob(Guid id)
-    {
-        try
-        {
-            // The loader gives an empty record for a file that is not there.
-            if (!File.Exists(AdapterFs.BuildPathFromType<JobDetail>(id))) return null;
-            return AdapterFs.LoadJobDetailById<JobDetail>(id);
-        }
-        catch (Exception e)
-        {
-            AppLogger.LogError("Job " + id + " could not be read and is passed over: " + e.Message);
-            return null;
-        }
-    }
+    public static JobDetail? ReadJob(Guid id) => StoredJobs.Read(id);
 
     /// <summary>Reads the job afresh, lets <paramref name="change"/> edit it, and saves it when the change says so.</summary>
     public static bool ChangeJob(Guid id, Func<JobDetail, bool> change)
@@ -45,11 +32,9 @@ public abstract class UploadPhase : SyncPhaseBase
     /// Lets <paramref name="change"/> edit the answer tree in every stored job holding it, each job read
     /// afresh; a job is saved when the change says so for one of its copies of the tree.
     /// </summary>
-    /// With <paramref name="holders"/> (the jobs found holding the tree when the phase read them) only
-    /// those are read again; without, every stored job.
-    protected static void ChangeTreeInJobs(Guid answerTreeId, Func<AnswerEvaluation, bool> change, IEnumerable<Guid>? holders = null)
+    protected static void ChangeTreeInJobs(Guid answerTreeId, Func<AnswerEvaluation, bool> change)
     {
-        foreach (var jobId in holders ?? AdapterFs.LoadIds<JobDetail>())
+        foreach (var jobId in StoredJobs.Ids(f => f.AnswerTreeIds.Contains(answerTreeId)))
             ChangeJob(jobId, job =>
             {
                 var changed = false;
@@ -61,6 +46,28 @@ public abstract class UploadPhase : SyncPhaseBase
                 }
                 return changed;
             });
+    }
+
+    /// <summary>
+    /// Of the distinct checklist ids, those whose stored checklist (read once each, only
+    /// <paramref name="member"/>) passes <paramref name="test"/>. A checklist that cannot be read counts as
+    /// passing, so that its jobs are read and handled as before.
+    /// </summary>
+    protected static HashSet<Guid> ChecklistsWhere(IEnumerable<Guid> ids, string member, Func<Evaluation, bool> test)
+    {
+        var passing = new HashSet<Guid>();
+        foreach (var id in ids.Where(i => i != Guid.Empty).Distinct())
+        {
+            try
+            {
+                if (AdapterFs.Load<Evaluation>(id, member, "") is { } checklist && test(checklist)) passing.Add(id);
+            }
+            catch (Exception e) when (e is RecordFileException or IOException or UnauthorizedAccessException)
+            {
+                passing.Add(id);
+            }
+        }
+        return passing;
     }
 
     /// <summary>The log as sent without its answers: the text that tells whether it changed since.</summary>
@@ -107,24 +114,6 @@ public abstract class UploadPhase : SyncPhaseBase
 
     /// <summary>A send acknowledged by the service (see <see cref="ServiceCall.Acknowledged"/>); a failed request fails the phase.</summary>
     protected async Task<CallReply<bool?>> SendAcknowledged(AdapterOnlineOptions options) => Failing(await Api.Acknowledged(options));
-
-    /// <summary>The jobs holding each answer tree, noted as the phase reads the stored jobs.</summary>
-    protected readonly Dictionary<Guid, List<Guid>> treeHolders = new();
-
-    /// <summary>Notes which answer trees the job holds (see <see cref="treeHolders"/>).</summary>
-    protected void NoteTrees(Guid jobId, JobDetail job)
-    {
-        foreach (var log in job.Logs ?? new List<Log>())
-        {
-            var id = log?.AnswerEvaluation?.Id ?? Guid.Empty;
-            if (id == Guid.Empty) continue;
-            if (!treeHolders.TryGetValue(id, out var jobs)) treeHolders[id] = jobs = new List<Guid>();
-            if (!jobs.Contains(jobId)) jobs.Add(jobId);
-        }
-    }
-
-    /// <summary>The jobs noted as holding the tree, or null (then every stored job is looked at).</summary>
-    protected IEnumerable<Guid>? HoldersOf(Guid answerTreeId) => treeHolders.TryGetValue(answerTreeId, out var jobs) ? jobs : null;
 
     /// <summary>Marks the stored job's header to be sent again (a log of it was refused).</summary>
     protected static void ResendHeader(Guid jobId) =>

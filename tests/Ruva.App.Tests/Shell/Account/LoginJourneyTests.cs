@@ -31,13 +31,16 @@ public sealed class LoginJourneyTests(UiHarness ui)
         XDoTool.Key(window, "Return");
         ui.PumpUntil(() => ui.IsShown("pnlTermsAndConditions"), maxFrames: 3000);
         ui.Screenshot("login-3-terms");
-        // "Connecting to RUVA" gives way to the credentials step within the frame it was shown in.
-        Assert.Equal(
-            [
-                "Performing Login | Checking login credentials",
-                "Performing Login | Downloading company details", "Performing Login | Downloading user details",
-            ],
-            bed.OverlayTexts.Where(t => t.StartsWith("Performing Login", StringComparison.Ordinal)).Distinct());
+        // "Connecting to RUVA" gives way to the credentials step within the frame it was shown in. The steps
+        // come in order; one whose reply arrives within a frame is replaced before that frame is drawn.
+        string[] steps =
+        [
+            "Performing Login | Checking login credentials",
+            "Performing Login | Downloading company details", "Performing Login | Downloading user details",
+        ];
+        var seen = bed.OverlayTexts.Where(t => t.StartsWith("Performing Login", StringComparison.Ordinal)).Distinct().ToList();
+        Assert.Equal(steps[0], seen.FirstOrDefault());
+        Assert.Equal(steps.Where(seen.Contains), seen);
         Assert.Single(bed.Control.ReceivedFor("Security/Login"));
 
         // What a successful log-in stored, and the key in its stored form.

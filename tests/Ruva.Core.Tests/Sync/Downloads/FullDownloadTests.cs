@@ -95,6 +95,23 @@ public sealed class FullDownloadTests : IAsyncLifetime
         Assert.All(EverySync, route => Assert.Equal(1, routes.Count(r => r == route)));
     }
 
+    [Fact]
+    public void A_sync_reads_each_stored_job_file_about_once()
+    {
+        _bed.AddJobPictures(DownloadBed.JobWithLog);
+        var before = AdapterFs.JobFileReads;
+        _bed.FirstSync();
+        var jobs = AdapterFs.LoadIds<JobDetail>().Count;
+        Assert.True(jobs > 1);
+        Assert.InRange(AdapterFs.JobFileReads - before, 0, jobs);
+
+        // Nothing changed: the phases pick their jobs by the index; only the signed-off, ad hoc and operator
+        // jobs and the ones with pictures are read, each by the one or two phases that handle it.
+        before = AdapterFs.JobFileReads;
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+        Assert.InRange(AdapterFs.JobFileReads - before, 0, jobs + jobs / 2);
+    }
+
     public static TheoryData<string, string[]> Changes => new()
     {
         { "items", ["Items/GetOperatorItems"] },

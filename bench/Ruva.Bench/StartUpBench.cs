@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
+namespace Ruva.Bench;
+
+/// <summary>
+/// Start-up of the real app as a process of its own, signed in, opening on the home screen: the time from
+/// starting the program to its first screenshot (the app's own --screenshot, taken once the window's surface
+/// has settled), with 5,000 jobs stored as a sync stores them (a log with answers each) beside the same
+/// with none. Rounds alternate; medians. Needs a display (run under xvfb-run).
+/// </summary>
+public sealed class StartUpBench : IBenchmark
+{
+    private const int Jobs = 5000;
+    private const int Rounds = 3;
+
+    public string Name => "start-up";
+
+    public Task RunAsync(BenchReport report)
+    {
+        if (Ruva.App.Program.NoDisplayReason() is { } reason)
+        {
+            report.Note($"skipped: {reason} (run under xvfb-run)");
+            return Task.CompletedTask;
+        }
+        var root = Directory.CreateTempSubdirectory("ruva-bench-start-").FullName;
+        try
+        {
+            var config = Path.Combine(root, "config");
+            AdapterLocal.PreferencePath = Path.Combine(config, "ruva");
+            var user = new User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Bench", Email = "ann@example.com" };
+            AdapterLocal.Save(user);
+            AdapterLocal.Save(new AuthToken { Email = user.Email, PublicKey = "key" });
+
+            var empty = Path.Combine(root, "empty");
+            var full = Path.Combine(root, "full");
+            Directory.CreateDirectory(empty);
+            Directory.CreateDirectory(full);
+            AdapterFs.DataPath = full;
+            WriteJobs(Jobs);
+
+            Start(root, config, empty); // warms the disk cache and the runtime's files
+            var (none, many) = (new List<double>(), new List<double>());
+            for (var round = 0; round < Rounds; round++)
+            {
+                none.Add(Start(root, config, empty));
+                many.Add(Start(root, config, full));
+            }
+            report.Figure("start-up to the first screenshot, no stored jobs, median", Stats.Median(none), "ms");
+            report.Figure($"start-up to the first screenshot, {Jobs} stored jobs, median", Stats.Median(many), "ms");
+            report.Figure($"{Jobs} jobs over none", Stats.Median(many) / Stats.Median(none), "x");
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+        return Task.CompletedTask;
+    }
+
+    private static double Start(string root, string config, string data)
+    {
+        var shot = Path.Combine(root, "shot.png");
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Ruva")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "--data", data, "--screenshot", shot }) start.ArgumentList.Add(arg);
+        start.Environment["XDG_CONFIG_HOME"] = config;
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        double? saved = null;
+        while (process.StandardOutput.ReadLine() is { } line)
+            if (saved is null && line.StartsWith("Saved ", StringComparison.Ordinal))
+                saved = clock.Elapsed.TotalMilliseconds;
+        if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
+        return saved ?? throw new InvalidOperationException("The app did not save its start screenshot (exit " + process.ExitCode + ").");
+    }
+
+    private static void WriteJobs(int count)
+    {
+        var today = DateTimeOffset.Now.Date;
+        for (var i = 0; i < count; i++) AdapterFs.Save(SyncedJob.Make(i, today, JobStatus.InProgress, null));
+    }
+}
+
+/// <summary>A job as a sync stores it: its header, one log and an answer tree of a few answers.</summary>
+public static class SyncedJob
+{
+    public static JobDetail Make(int i, DateTime today, JobStatus status, JobPriorityID? priority)
+    {
+        var id = Guid.NewGuid();
+        var sub = new AnswerSubsection(Guid.NewGuid());
+        for (var a = 0; a < 10; a++)
+            sub.Answers.Add(new Answer { Id = Guid.NewGuid(), QuestionId = Guid.NewGuid(), AnswerText = a % 2 == 0 ? "T" : "Reading " + a });
+        var section = new AnswerSection(Guid.NewGuid()) { UploadStatusId = UploadStatusId.Uploaded };
+        section.AnswerSubsections.Add(sub);
+        var job = new JobDetail
+        {
+            Id = id,
+            Reference = $"JOB-{i + 1:0000}",
+            Description = i % 4 == 0 ? "Inspect the pump and replace the seals where they leak" : null,
+            ExpectedStartDate = new DateTimeOffset(today).AddDays(i / 6).AddMinutes(7 * 60 + i % 600),
+            ExpectedCompletionDate = new DateTimeOffset(today).AddDays(i / 6 + 2),
+            JobStatus = status,
+            UploadStatus = UploadStatusId.Uploaded,
+            Site = new Site { ID = Guid.NewGuid(), Name = $"Site {i % 37 + 1}" },
+            Logs = new List<Log>
+            {
+                new()
+                {
+                    Id = Guid.NewGuid(), JobId = id, UploadStatusId = UploadStatusId.Uploaded,
+                    AnswerEvaluation = new AnswerEvaluation { Id = Guid.NewGuid(), JobId = id, AnswerSections = new AnswerSections { section } },
+                },
+            },
+        };
+        if (priority is { } p) job.PriorityID = p;
+        return job;
+    }
+}

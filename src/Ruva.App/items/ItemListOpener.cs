@@ -1,0 +1,25 @@
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Inventory;
+
+/// <summary>Opens the item list screen for a question's answer, as the question's widget does.</summary>
+public static class ItemListOpener
+{
+    /// <summary>
+    /// Loads the list screen, waits one frame for it to register, hands it the options and the answer's
+    /// non-deleted lines (a new list) and starts it with <paramref name="passedQuestion"/>.
+    /// </summary>
+    public static async Task<ItemListForm?> Open(SceneHelper scenes, ItemListOptions options, Answer? answer, Question? passedQuestion)
+    {
+        scenes.LoadScene(SceneName.ItemList);
+        await MainLoop.NextFrame();
+        if (TempGlobalsHelper.Get<ItemListForm>() is not { } list) return null;
+        list.itemListOptions = options;
+        list.addedItems = answer?.AnswerItems?.FindNonDeleted() ?? new AnswerItems();
+        list.StartItemList(passedQuestion);
+        return list;
+    }
+}

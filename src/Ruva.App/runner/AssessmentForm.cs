@@ -1,0 +1,534 @@
+using System.Globalization;
+using Microsoft.Xna.Framework.Input;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Runner;
+
+/// <summary>
+/// The checklist screen: one subsection of the chosen section at a time (a repeat of a repeating section),
+/// built five questions per frame, with Previous and Next, the repeat buttons, the subsection menu and the
+/// marker of unanswered questions. Every answer goes through the renderer into the run state and the job file.
+/// Keys: Tab and Shift+Tab move between questions, Space or Enter answers the focused one, PageUp and PageDown
+/// move between subsections, the arrows scroll, Escape closes a pop-up first and then the screen.
+/// </summary>
+[Screen(SceneName.Assessment)]
+public sealed class AssessmentForm : SceneForm
+{
+    public const string RemoveTitle = "Confirm Removal";
+    public const string RemoveText = "Removing this SubSection will remove all of its answers as well, select Remove to complete this action.";
+    public const string ChildWarningTitle = "Confirm Answer Change";
+
+    public float keyScrollAmount = 0.01f;
+    public bool startedComplete;
+    public AssessmentManager am = AssessmentManager.Instance;
+    public QuestionManager qm = null!;
+    public PopupManager popupManager = null!;
+    public SectionsForm? sectionsForm;
+    public User? user;
+
+    public Label EvaluationName = null!, SectionName = null!, SubSectionName = null!, SubSectionCount = null!, DateCreated = null!;
+    public QuestionListPanel QuestionPanel = null!;
+    public ScrollViewer pnlContentScroller = null!;
+    public Button PreviousButton = null!, NextButton = null!, AddSubSectionButton = null!, RemoveSubSectionButton = null!, SubSectionMenuButton = null!;
+    public Widget pnlUnansweredQuestions = null!, pnlGpsLocate = null!, ScrollabilityPanel = null!, pnlHideQuestionsOverlay = null!;
+
+    /// <summary>The question that Tab moved to (Space or Enter answers it); none at first.</summary>
+    public Guid FocusedQuestionId { get; private set; }
+
+    /// <summary>The running subsection build (tests wait for it).</summary>
+    public Task? Building { get; private set; }
+
+    public bool QuestionsLoading => qm.QuestionsLoading;
+
+    private IDisposable? _timer;
+    private Desktop? _desktop;
+
+    public AssessmentForm() => TempGlobalsHelper.Set(this);
+
+    protected internal override Widget Build()
+    {
+        popupManager = new PopupManager();
+        var page = new Grid { Background = Theme.Brush(Theme.Background), HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        page.RowsProportions.Add(new Proportion(ProportionType.Fill));
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+
+        var header = new VerticalStackPanel { Background = Theme.Brush(Theme.Header), Padding = new Thickness(Theme.Padding, 10), Spacing = 2 };
+        EvaluationName = Theme.Label("", Theme.FontTitle, true, Theme.TextOnDark, "EvaluationName");
+        SectionName = Theme.Label("", Theme.FontBody, false, Theme.TextOnDark, "SectionName");
+        DateCreated = Theme.Label("", Theme.FontSmall, false, Theme.Border, "DateCreated");
+        pnlGpsLocate = Theme.Label("Locating...", Theme.FontSmall, true, Theme.Primary, "pnlGpsLocate");
+        pnlGpsLocate.Visible = false;
+        header.Widgets.Add(EvaluationName);
+        header.Widgets.Add(SectionName);
+        header.Widgets.Add(DateCreated);
+        header.Widgets.Add(pnlGpsLocate);
+        page.Widgets.Add(header);
+
+        var bar = new Grid { Background = Theme.Brush(Theme.Surface), Padding = new Thickness(Theme.Gap, 6), ColumnSpacing = Theme.Gap };
+        bar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        bar.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        bar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        bar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        SubSectionMenuButton = Theme.SecondaryButton("Menu", "btnSubSectionMenu").WithClick(OnSubSectionListMenu);
+        SubSectionMenuButton.HorizontalAlignment = HorizontalAlignment.Left;
+        SubSectionName = Theme.Label("", Theme.FontBody, true, Theme.Ink, "SubSectionName");
+        SubSectionName.VerticalAlignment = VerticalAlignment.Center;
+        pnlUnansweredQuestions = Theme.Label("Unanswered", Theme.FontSmall, true, Theme.Primary, "pnlUnansweredQuestions");
+        pnlUnansweredQuestions.VerticalAlignment = VerticalAlignment.Center;
+        SubSectionCount = Theme.Label("", Theme.FontBody, false, Theme.TextMuted, "SubSectionCount");
+        SubSectionCount.Wrap = false;
+        SubSectionCount.VerticalAlignment = VerticalAlignment.Center;
+        Grid.SetColumn(SubSectionName, 1);
+        Grid.SetColumn(pnlUnansweredQuestions, 2);
+        Grid.SetColumn(SubSectionCount, 3);
+        bar.Widgets.Add(SubSectionMenuButton);
+        bar.Widgets.Add(SubSectionName);
+        bar.Widgets.Add(pnlUnansweredQuestions);
+        bar.Widgets.Add(SubSectionCount);
+        Grid.SetRow(bar, 1);
+        page.Widgets.Add(bar);
+
+        QuestionPanel = new QuestionListPanel { Id = "QuestionPanel", Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
+        pnlContentScroller = new ScrollViewer { Id = "pnlContentScroller", Content = QuestionPanel, ShowHorizontalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        var middle = new Panel();
+        middle.Widgets.Add(pnlContentScroller);
+        ScrollabilityPanel = Theme.Label("More below", Theme.FontSmall, true, Theme.TextMuted, "ScrollabilityPanel");
+        ScrollabilityPanel.HorizontalAlignment = HorizontalAlignment.Right;
+        ScrollabilityPanel.VerticalAlignment = VerticalAlignment.Bottom;
+        ScrollabilityPanel.Visible = false;
+        ScrollabilityPanel.TouchDown += (_, _) => OnScrollIconClicked();
+        middle.Widgets.Add(ScrollabilityPanel);
+        pnlHideQuestionsOverlay = new Panel { Id = "pnlHideQuestionsOverlay", Background = Theme.Brush(Theme.Background), Visible = false };
+        middle.Widgets.Add(pnlHideQuestionsOverlay);
+        Grid.SetRow(middle, 2);
+        page.Widgets.Add(middle);
+
+        var footer = new Grid { Background = Theme.Brush(Theme.Surface), Padding = new Thickness(Theme.Gap), ColumnSpacing = Theme.Gap };
+        for (var i = 0; i < 4; i++) footer.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        PreviousButton = Theme.SecondaryButton("Previous", "PreviousButton").WithClick(OnPreviousClicked);
+        RemoveSubSectionButton = Theme.SecondaryButton("Remove", "RemoveSubSectionButton").WithClick(OnRemoveSubSectionClicked);
+        AddSubSectionButton = Theme.SecondaryButton("Add", "AddSubSectionButton").WithClick(OnAddSubSectionClicked);
+        ((Label)AddSubSectionButton.Content).Id = "txtLocating";
+        NextButton = Theme.PrimaryButton("Next", "NextButton").WithClick(OnNextClicked);
+        var column = 0;
+        foreach (var b in new[] { PreviousButton, RemoveSubSectionButton, AddSubSectionButton, NextButton })
+        {
+            Grid.SetColumn(b, column++);
+            footer.Widgets.Add(b);
+        }
+        Grid.SetRow(footer, 3);
+        page.Widgets.Add(footer);
+
+        var root = new Panel { Id = "AssessmentForm" };
+        root.Widgets.Add(page);
+        root.Widgets.Add(popupManager.Root);
+        var subsectionMenu = new SubSectionsListPopupForm(popupManager);
+        popupManager.SetForm(PopupType.SubSectionMenu, subsectionMenu);
+
+        qm = new QuestionManager(QuestionPanel, pnlContentScroller, popupManager);
+        return root;
+    }
+
+    protected internal override void OnEntering()
+    {
+        _desktop = Myra.MyraEnvironment.Game is RuvaGame game ? game.Desktop : null;
+        if (_desktop != null) _desktop.KeyDown += OnKeyDown;
+    }
+
+    protected internal override void OnExited()
+    {
+        _timer?.Dispose();
+        _timer = null;
+        if (_desktop != null) _desktop.KeyDown -= OnKeyDown;
+        _desktop = null;
+    }
+
+    /// <summary>Opens the chosen section on its first subsection.</summary>
+    public void StartScene()
+    {
+        user = AdapterLocal.LoadUser<User>();
+        am = AssessmentManager.Instance;
+        qm.Setup(am, this);
+        sectionsForm = TempGlobalsHelper.Get<SectionsForm>();
+        var section = am.CurrentAssessment?.Sections?.LastOrDefault(s => s.Id == am.CurrentSectionId);
+        if (section?.Subsections is not { Count: > 0 })
+        {
+            CloseTowards(SceneName.SectionsForm);
+            return;
+        }
+        am.CurrentSection = section;
+        am.CurrentSubSection = section.Subsections[0];
+        SetupAnswerEvaluation();
+        ToForm();
+    }
+
+    /// <summary>Creates the answer tree on first use and finds (or makes) the records of the section and its first subsection.</summary>
+    public void SetupAnswerEvaluation()
+    {
+        var checklist = am.CurrentAssessment!;
+        var log = am.CurrentLog!;
+        if (am.CurrentAnswerEvaluation == null)
+        {
+            var tree = log.AnswerEvaluation ?? new AnswerEvaluation();
+            if (log.AnswerEvaluation == null)
+            {
+                tree.UpdateDates();
+                tree.Id = Guid.NewGuid();
+                tree.EvaluationId = checklist.Id;
+                tree.JobId = am.Job?.Id ?? Guid.Empty;
+                tree.LogId = log.Id;
+                tree.LogType = log.LogTypeId;
+                tree.CompanyId = user?.CompanyID ?? Guid.Empty;
+                tree.EmailAddress = user?.Email;
+                tree.DeviceId = log.DeviceId;
+                tree.PossibleAnswerCount = EvaluationHelper.GetUnansweredQuestionCount(checklist);
+                checklist.Evaluate(tree, am.qp, am.Job);
+                log.AnswerEvaluation = tree;
+            }
+            am.CurrentAnswerEvaluation = tree;
+        }
+        var answers = am.CurrentAnswerEvaluation!;
+        answers.AnswerSections ??= new AnswerSections();
+        am.CurrentAnswerSection = answers.AnswerSections.Add(am.CurrentSection!, am.qp ?? new QuestionPrefabs());
+        var sorted = am.CurrentAnswerSection.AnswerSubsectionsSortedByCreatedDate();
+        am.CurrentAnswerSection.AnswerSubsections = new AnswerSubsections();
+        am.CurrentAnswerSection.AnswerSubsections.AddRange(sorted);
+        am.CurrentAnswerSubSection = am.CurrentAnswerSection.AnswerSubsections.Add(am.CurrentSubSection!.Id);
+    }
+
+    public void ToForm()
+    {
+        var scoring = am.CurrentAssessment!.Evaluate(am.CurrentAnswerEvaluation!, am.qp, am.Job);
+        pnlGpsLocate.Visible = am.CurrentAssessment!.GeoLocate && !am.LocationProcesed && !(user?.HasAnonymousRatingRole() ?? false);
+        PreviousButton.Visible = false;
+        AddSectionQuestions();
+        if (am.CurrentSection!.SubsectionsRepeat) ((Label)AddSubSectionButton.Content).Text = UiHelper.PlainText("Add " + am.CurrentSubSection!.Name);
+        CheckSubSectionsRepeat();
+        UpdateSubSectionBar();
+        startedComplete = scoring.PercentageComplete >= 1f;
+        EvaluationName.Text = UiHelper.PlainText(am.CurrentAssessment.Name);
+        SectionName.Text = UiHelper.PlainText(am.CurrentSection.Name);
+        DateCreated.Text = UiHelper.PlainText("Date Created: " + am.CurrentLog!.TimeStamp.ToString("dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture));
+        _timer?.Dispose();
+        _timer = MainLoop.Current.Every(0.2, UpdateScene);
+    }
+
+    // ---- building ----
+
+    public void AddSectionQuestions() => Building = MainLoop.Current.Start(AddSectionQuestionsCont, "building a subsection");
+
+    private async Task AddSectionQuestionsCont()
+    {
+        qm.QuestionsLoading = true;
+        qm.UnsavedWhileLoading = 0;
+        FocusedQuestionId = Guid.Empty;
+        var generation = qm.BeginBuild();
+        await MainLoop.NextFrame();
+        if (generation != qm.BuildGeneration) return;
+        var options = new QuestionManager.QuestionContentOptions { onKeyInputTab = OnKeyInputTab, onKeyInputShiftTab = OnKeyInputShiftTab };
+        var built = 0;
+        foreach (var question in am.CurrentSubSection?.Questions ?? new Questions())
+        {
+            if (question == null || qm.LeftOutBySitePanel(question)) continue;
+            qm.SetQuestionContent(question, options);
+            if (++built % 5 == 0)
+            {
+                await MainLoop.NextFrame();
+                // A move started a newer build: this one adds nothing more.
+                if (generation != qm.BuildGeneration) return;
+            }
+        }
+        qm.QuestionsLoading = false;
+        if (qm.UnsavedWhileLoading > 0) Save(false);
+        UpdateSubSectionBar();
+    }
+
+    // ---- moving ----
+
+    /// <summary>The 1-based position of the subsection (or repeat) on screen; -1 when it is not found.</summary>
+    public int SubSectionIndex()
+    {
+        if (am.CurrentSection?.SubsectionsRepeat == true)
+            return (am.CurrentAnswerSection?.AnswerSubsections?.FindLastIndex(r => r.Id == am.CurrentAnswerSubSection?.Id) ?? -2) + 1 is var i and > 0 ? i : -1;
+        var index = am.CurrentSection?.Subsections?.FindLastIndex(s => s.Id == am.CurrentSubSection?.Id) ?? -1;
+        return index < 0 ? -1 : index + 1;
+    }
+
+    public int SubSectionCountOf() =>
+        am.CurrentSection?.SubsectionsRepeat == true ? am.CurrentAnswerSection?.AnswerSubsections?.Count ?? 0 : am.CurrentSection?.Subsections?.Count ?? 0;
+
+    public void OnNextClicked()
+    {
+        var index = SubSectionIndex();
+        if (index < SubSectionCountOf())
+        {
+            if (am.ChangeMade) Save(true);
+            if (am.CurrentSection!.SubsectionsRepeat && index < am.CurrentAnswerSection!.AnswerSubsections.Count)
+            {
+                am.CurrentAnswerSubSection = am.CurrentAnswerSection.AnswerSubsections[index];
+            }
+            else
+            {
+                am.CurrentSubSection = am.CurrentSection.Subsections[index];
+                am.CurrentAnswerSubSection = am.CurrentAnswerSection!.AnswerSubsections.Add(am.CurrentSubSection.Id);
+            }
+            LoadSubSection();
+            return;
+        }
+        // The end of the section: back to the sections screen (the completion prompts are the closing task's).
+        if (am.ChangeMade) Save(true);
+        CloseTowards(SceneName.SectionsForm);
+    }
+
+    public void OnPreviousClicked()
+    {
+        var index = SubSectionIndex();
+        if (index <= 1) return;
+        if (am.ChangeMade) Save(true);
+        if (am.CurrentSection!.SubsectionsRepeat)
+        {
+            am.CurrentAnswerSubSection = am.CurrentAnswerSection!.AnswerSubsections[index - 2];
+        }
+        else
+        {
+            am.CurrentSubSection = am.CurrentSection.Subsections[index - 2];
+            am.CurrentAnswerSubSection = am.CurrentAnswerSection!.AnswerSubsections.Add(am.CurrentSubSection.Id);
+        }
+        LoadSubSection();
+    }
+
+    /// <summary>Back: towards the job screen for a one-section checklist, else the sections screen.</summary>
+    public void OnBackClicked()
+    {
+        if (am.ChangeMade) Save(true);
+        CloseTowards(am.CurrentAssessment?.Sections?.Count == 1 ? SceneName.JobActionScene : SceneName.SectionsForm);
+    }
+
+    public void LoadSubSection()
+    {
+        AddSectionQuestions();
+        CheckSubSectionsRepeat();
+        PreviousButton.Visible = SubSectionIndex() != 1;
+        UpdateSubSectionBar();
+        pnlContentScroller.ScrollPosition = Microsoft.Xna.Framework.Point.Zero;
+    }
+
+    public void UpdateSubSectionBar()
+    {
+        SubSectionCount.Text = SubSectionIndex().ToString(CultureInfo.InvariantCulture) + " of " + SubSectionCountOf().ToString(CultureInfo.InvariantCulture);
+        SubSectionName.Text = UiHelper.PlainText(am.CurrentSubSection?.Name);
+        if (!qm.QuestionsLoading) pnlUnansweredQuestions.Visible = !qm.IsSubSectionFullyAnswered();
+    }
+
+    public void CheckSubSectionsRepeat()
+    {
+        AddSubSectionButton.Visible = false;
+        RemoveSubSectionButton.Visible = false;
+        var section = am.CurrentSection;
+        if (section == null || section.AnswerSubsectionsLocked || !section.SubsectionsRepeat) return;
+        var count = am.CurrentAnswerSection?.AnswerSubsections?.Count ?? 0;
+        RemoveSubSectionButton.Visible = count >= 2;
+        AddSubSectionButton.Visible = section.RepeatMax is not { } max || count < max;
+    }
+
+    public void OnAddSubSectionClicked()
+    {
+        var section = am.CurrentSection;
+        if (section == null || !section.SubsectionsRepeat) return;
+        if (section.RepeatMax is { } max && am.CurrentAnswerSection!.AnswerSubsections.Count >= max) return;
+        var result = AnswerWrite.Apply(am, new AnswerEdit.AddRepeat(), AnswerSave.None);
+        if (result.Repeat == null) return;
+        am.CurrentAnswerSubSection = result.Repeat;
+        LoadSubSection();
+        Save(true);
+    }
+
+    public void OnRemoveSubSectionClicked() =>
+        Alert.Show(Scenes.Desktop ?? _desktop!, RemoveTitle, RemoveText, AlertKind.Information, "Remove", "Cancel", RemoveCurrentSubSection, null);
+
+    public void RemoveCurrentSubSection()
+    {
+        if (am.CurrentAnswerSubSection is not { } repeat) return;
+        var result = AnswerWrite.Apply(am, new AnswerEdit.RemoveRepeat(repeat.Id), AnswerSave.None);
+        if (result.Repeat != null) am.CurrentAnswerSubSection = result.Repeat;
+        Save(true);
+        LoadSubSection();
+    }
+
+    public void OnSubSectionListMenu()
+    {
+        popupManager.Hide();
+        popupManager.Show(new SubSectionsListOptions
+        {
+            PopupType = PopupType.SubSectionMenu,
+            section = am.CurrentSection,
+            currentSubSectionId = am.CurrentSubSection?.Id ?? Guid.Empty,
+            currentAnswerSubSectionId = am.CurrentAnswerSubSection?.Id ?? Guid.Empty,
+            assessmentSectionCount = am.CurrentAssessment?.Sections?.Count ?? 0,
+            answerSection = am.CurrentAnswerSection,
+            evaluation = am.CurrentAssessment,
+            answerEvaluation = am.CurrentAnswerEvaluation,
+            onHomeSelected = () => CloseTowards(SceneName.HomeScene),
+            onSectionsListSelected = () => CloseTowards(SceneName.SectionsForm),
+            onSubSectionSelected = OnMenuSubSectionSelected,
+        });
+    }
+
+    public void OnMenuSubSectionSelected(Guid id)
+    {
+        if (am.CurrentSection!.SubsectionsRepeat)
+        {
+            if (am.CurrentAnswerSection?.AnswerSubsections?.F(id) is { } repeat) am.CurrentAnswerSubSection = repeat;
+        }
+        else if (am.CurrentSection.Subsections.F(id) is { } sub)
+        {
+            am.CurrentSubSection = sub;
+            am.CurrentAnswerSubSection = am.CurrentAnswerSection!.AnswerSubsections.Add(sub.Id);
+        }
+        if (am.ChangeMade) Save(true);
+        LoadSubSection();
+    }
+
+    // ---- answers ----
+
+    public void Save(bool SetJobDescription)
+    {
+        if (am.Job is { } job) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, SetJobDescription);
+    }
+
+    public void OnAnswerUpdated() => OnAnswerUpdated(qm.QuestionsLoading);
+
+    public void OnAnswerUpdated(bool isLoading)
+    {
+        if (isLoading) return;
+        am.OnAnswerChanged();
+        if (am.CurrentAnswerSection != null) am.CurrentAnswerSection.ProgressId = ProgressId.Partial;
+        UpdateSubSectionBar();
+    }
+
+    /// <summary>Asks before an option change drops answers of child questions; Cancel runs <paramref name="onCancel"/>.</summary>
+    public void ShowChildQuestionWarning(string message, Action onConfirm, Action? onCancel) =>
+        Alert.Show(Scenes.Desktop ?? _desktop!, ChildWarningTitle, message, AlertKind.Information, "Confirm", "Cancel", onConfirm, onCancel);
+
+    public void HideGeoLocateSymbol() => pnlGpsLocate.Visible = false;
+
+    /// <summary>Scrolls to the end of the question list.</summary>
+    public void OnScrollIconClicked() =>
+        pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, QuestionPanel.ActualBounds.Height - pnlContentScroller.ActualBounds.Height));
+
+    // ---- keys and focus ----
+
+    public void OnKeyInputTab(Guid questionId)
+    {
+        var next = am.CurrentSubSection?.Questions?.FindNextQuestion(questionId, am.CurrentAnswerSubSection?.Answers);
+        if (next != null) Focus(next, false);
+    }
+
+    public void OnKeyInputShiftTab(Guid questionId)
+    {
+        var questions = am.CurrentSubSection?.Questions;
+        var question = questions?.F(questionId);
+        if (question == null) return;
+        var list = questions;
+        if (question.ParentOption is { } optionId && optionId != Guid.Empty)
+            list = questions!.FindParentQuestionByChildQuestionId(questionId)?.QuestionOptions?.F(optionId.ToString("D"))?.ChildQuestions;
+        if (list?.FindPreviousQuestion(questionId) is { } previous) Focus(previous, true);
+    }
+
+    /// <summary>Moves the focus to a question: its widget's input takes the keyboard when it has one; the frame is outlined.</summary>
+    public void Focus(Question question, bool last)
+    {
+        if (qm.GetQuestionObject(FocusedQuestionId) is { } old) old.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Border);
+        FocusedQuestionId = question.Id;
+        if (qm.GetQuestionObject(question.Id) is not { } frame) return;
+        frame.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Primary);
+        frame.questionContainerLayoutGroup.BorderThickness = new Thickness(2);
+        if (!qm.SetFocus(question, last) && _desktop != null) _desktop.FocusedKeyboardWidget = null;
+        ScrollIntoView(frame.Root);
+    }
+
+    private void ScrollIntoView(Widget frame)
+    {
+        // Positions relative to the scroll view's visible top; the frames' window positions include the scrolling.
+        var offset = frame.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y - pnlContentScroller.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y;
+        var view = pnlContentScroller.ActualBounds.Height;
+        var y = pnlContentScroller.ScrollPosition.Y;
+        if (offset < 0) y += offset;
+        else if (offset + frame.Bounds.Height > view) y += Math.Min(offset, offset + frame.Bounds.Height - view);
+        pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, y));
+    }
+
+    private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Keys> e)
+    {
+        if (!IsOnTop || popupManager.IsOpen || (_desktop?.Widgets.Any(w => w is Window) ?? false)) return;
+        if (_desktop?.FocusedKeyboardWidget is TextBox) return;
+        var shift = Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift);
+        switch (e.Data)
+        {
+            case Keys.Tab:
+                TabFromFocused(shift);
+                break;
+            case Keys.Space or Keys.Enter:
+                qm.GetQuestionObject(FocusedQuestionId)?.Widget?.Activate();
+                break;
+            case Keys.PageUp:
+                if (SubSectionIndex() - 1 < 1) OnBackClicked();
+                else OnPreviousClicked();
+                break;
+            case Keys.PageDown:
+                OnNextClicked();
+                break;
+            case Keys.Up:
+                pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, pnlContentScroller.ScrollPosition.Y - 40));
+                break;
+            case Keys.Down:
+                pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, pnlContentScroller.ScrollPosition.Y + 40);
+                break;
+        }
+    }
+
+    private void TabFromFocused(bool backwards)
+    {
+        var questions = am.CurrentSubSection?.Questions;
+        if (questions is not { Count: > 0 }) return;
+        if (FocusedQuestionId == Guid.Empty)
+        {
+            if (backwards) return;
+            Focus(questions[0], false);
+            return;
+        }
+        if (backwards) OnKeyInputShiftTab(FocusedQuestionId);
+        else OnKeyInputTab(FocusedQuestionId);
+    }
+
+    private void UpdateScene()
+    {
+        if (!IsOpen) return;
+        if (am.CurrentAssessment?.GeoLocate == true && !am.LocationProcesed) pnlGpsLocate.Visible = true;
+        var content = QuestionPanel.Bounds.Height;
+        ScrollabilityPanel.Visible = content > pnlContentScroller.ActualBounds.Height + pnlContentScroller.ScrollPosition.Y + 4;
+    }
+
+    protected internal override void OnBack() => OnBackClicked();
+
+    /// <summary>Closes the screen and leaves the destination to the sections screen underneath.</summary>
+    public void CloseTowards(SceneName destination)
+    {
+        popupManager.Hide();
+        if (TempGlobalsHelper.Get<SectionsForm>() is { } sections)
+        {
+            sections.destination = destination;
+            sections.checkDestination = true;
+        }
+        Scenes.UnloadScene(SceneName.Assessment);
+    }
+}

@@ -1,0 +1,467 @@
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+
+namespace Ruva.App.Runner;
+
+/// <summary>
+/// The question renderer of the checklist screen: builds a frame and a widget per question from the type
+/// table, shows stored answers, fills answers from job data, stores every edit through the one answer-write
+/// path and sets the frames' markers; builds an option's child questions, counts completion and moves the
+/// focus. It is the host every widget reports to. Main loop only.
+/// </summary>
+public sealed class QuestionManager : IQuestionHost
+{
+    public const string questionGameObjectNamePrefix = PrefabQuestionBase.NamePrefix;
+    public const string childQuestionMenuIconColor = "949494FF";
+    public const int popupOptionsThreshold = 5;
+    public const string ChildAnswerWarningText =
+        "Changing your answer to the question \"{0}\" will remove ({1}) existing answer(s) from its sub-question(s), please confirm if you wish to continue.";
+
+    /// <summary>The Tab and Shift+Tab actions handed to one question's frame.</summary>
+    public sealed class QuestionContentOptions
+    {
+        public Action<Guid>? onKeyInputTab { get; set; }
+        public Action<Guid>? onKeyInputShiftTab { get; set; }
+    }
+
+    /// <summary>The request to build an option's child questions.</summary>
+    public sealed class AddChildQuestionsOptions
+    {
+        public Guid questionId { get; set; }
+        public Container? parent { get; set; }
+        public QuestionOption? option { get; set; }
+        public Action<Guid>? callback { get; set; }
+        public QuestionContentOptions? questionContentOptions { get; set; }
+    }
+
+    private readonly PrefabQuestionBase _frameTemplate = new();
+
+    public QuestionManager(VerticalStackPanel questionPanel, ScrollViewer scroller, PopupManager popups)
+    {
+        QuestionPanel = questionPanel;
+        pnlContentScroller = scroller;
+        menuPopupForm = popups;
+    }
+
+    public VerticalStackPanel QuestionPanel { get; }
+    public ScrollViewer pnlContentScroller { get; }
+    public PopupManager menuPopupForm { get; }
+    public AssessmentForm? af { get; private set; }
+    public AssessmentManager am { get; private set; } = AssessmentManager.Instance;
+    public QuestionPrefabs qp { get; private set; } = new();
+    public RAGstate[] BOOLstates => ButtonStates.BOOLstates;
+    public RAGstate[] RAGstates => ButtonStates.RAGstates;
+    public Guid currentQuestionId { get; set; }
+
+    /// <summary>True while a subsection or an option's children are being built: stores neither save nor refresh.</summary>
+    /// <remarks>Child builds are counted, so that one that ends does not clear the flag of another still running.</remarks>
+    public bool QuestionsLoading
+    {
+        get => _subsectionLoading || _childBuilds > 0;
+        set => _subsectionLoading = value;
+    }
+
+    private bool _subsectionLoading;
+    private int _childBuilds;
+
+    /// <summary>Answers stored while a build ran; the build saves them when it ends.</summary>
+    public int UnsavedWhileLoading { get; set; }
+
+    /// <summary>The current subsection build; a move starts a new one and the older build stops.</summary>
+    public int BuildGeneration { get; private set; }
+
+    public PopupManager? Popups => menuPopupForm;
+
+    public JobDetail? Job => am.Job;
+
+    public void Setup(AssessmentManager assessmentManager, AssessmentForm? assessmentForm)
+    {
+        am = assessmentManager;
+        af = assessmentForm;
+        qp = GlobalsHelper.QuestionPrefabs ?? WidgetTypes.CreatePrefabs();
+    }
+
+    /// <summary>
+    /// The calculation widgets of the subsection on screen. Emptied with the question list: a widget whose frame is
+    /// gone is never asked to recompute (its answer lives in another subsection).
+    /// </summary>
+    public List<PrefabEmbeddedQuestion> SubSectionAdvancedCalculationQuestions { get; } = new();
+
+    /// <summary>Starts a new subsection build: the frames of the old one are removed and can no longer store.</summary>
+    public int BeginBuild()
+    {
+        BuildGeneration++;
+        SubSectionAdvancedCalculationQuestions.Clear();
+        QuestionPanel.DestroyChildren(questionGameObjectNamePrefix);
+        return BuildGeneration;
+    }
+
+    // ---- building one question ----
+
+    public PrefabQuestionBase SetQuestionContent(Question question, QuestionContentOptions options) =>
+        SetQuestionContent(question, QuestionPanel, false, options);
+
+    public PrefabQuestionBase SetQuestionContent(Question question, Container parentObject, QuestionContentOptions options) =>
+        SetQuestionContent(question, parentObject, false, options);
+
+    public PrefabQuestionBase SetQuestionContent(Question question, Container parentObject, bool isChild, QuestionContentOptions options)
+    {
+        var stored = EvaluationHelper.FindAnswerBySubSectionQuestion(am.CurrentAnswerEvaluation, am.CurrentAnswerSubSection?.Id ?? Guid.Empty, question.Id);
+        var record = new CommonQuestionPrefabOptions
+        {
+            parent = parentObject,
+            question = question,
+            getAnswerCallback = id => GetQuestionAnswer(id),
+            commentsCallback = OnCommentsAdded,
+            contextMenuCallback = OnContextMenuSelected,
+            comments = string.IsNullOrEmpty(stored?.Comment) ? "" : stored!.Comment,
+            hyperlink = question.Hyperlink,
+            onKeyInputTab = options.onKeyInputTab,
+            onKeyInputShiftTab = options.onKeyInputShiftTab,
+        };
+        var frame = _frameTemplate.Setup(record);
+        frame.BuildGeneration = BuildGeneration;
+        frame.FindAnswer = GetAnsweredStatus;
+        _frames.AddOrUpdate(frame.Root, frame);
+        SetCommonQuestionContent(frame, question, isChild);
+        frame.SetCommentIndicator();
+
+        stored = FillFromJob(question, stored);
+
+        var needsAnswer = true;
+        if (qp.WidgetTemplate(question.QuestionTypeId) is { } template)
+        {
+            if (!string.IsNullOrEmpty(question.DefaultAnswer) && question.QuestionTypeId is QuestionTypeId.Text or QuestionTypeId.Unit or QuestionTypeId.Date)
+                stored = ApplyDefault(question);
+            needsAnswer = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, this)).NeedsAnswer;
+        }
+        SetQuestionAnsweredIndicator(frame, needsAnswer);
+        return frame;
+    }
+
+    public void SetCommonQuestionContent(PrefabQuestionBase questionPrefab, Question question, bool isChild)
+    {
+        if (isChild)
+        {
+            questionPrefab.childQuestionIndicator.Visible = true;
+            questionPrefab.questionContainerLayoutGroup.Padding = questionPrefab.questionContainerLayoutGroup.Padding with { Left = 11 };
+            questionPrefab.imgQuestionNumberCircle.Visible = false;
+            questionPrefab.txtQuestionNumber.TextColor = Theme.Ink;
+        }
+        questionPrefab.txtHeaderText.Text = UiHelper.PlainText(question.Summary);
+        questionPrefab.txtQuestionNumber.Text = UiHelper.PlainText(question.No);
+        var grey = UiHelper.ColorFromHexString(childQuestionMenuIconColor);
+        questionPrefab.iconContextMenuHollow.TextColor = grey;
+        questionPrefab.iconContextMenuSolid.TextColor = grey;
+        if (questionPrefab.iconCommentIcon != null) questionPrefab.iconCommentIcon.TextColor = grey;
+        question.Text ??= "";
+        var bar = question.Text.IndexOf('|');
+        questionPrefab.txtText.Text = UiHelper.PlainText(bar < 0 ? question.Text : question.Text[..bar]);
+        questionPrefab.pnlQuestionText.Visible = questionPrefab.txtText.Text.Length > 0;
+        questionPrefab.QuestionId = question.Id;
+    }
+
+    /// <summary>Answers that name a value of the job (Reference "Job. ..."): shown over a stored answer for texts and dates, else only when unanswered.</summary>
+    private Answer? FillFromJob(Question question, Answer? stored)
+    {
+        if (string.IsNullOrEmpty(question.Reference) || Job is not { } job) return stored;
+        var value = job.GetDeepPropertyValueAsString(question.Reference) ?? "";
+        switch (question.QuestionTypeId)
+        {
+            case QuestionTypeId.Text or QuestionTypeId.Date when value.Length > 0:
+                UpdateAnswer(question.Id, value, "");
+                return GetAnsweredStatus(question.Id);
+            case QuestionTypeId.Number when stored == null:
+                var answer = GetQuestionAnswer(question.Id);
+                if (value.Length > 0) UpdateAnswer(question.Id, value, "");
+                return answer;
+            case QuestionTypeId.Boolean when stored == null && bool.TryParse(value, out var yes):
+                UpdateAnswer(question.Id, yes ? "T" : "F", "");
+                return GetAnsweredStatus(question.Id);
+            default:
+                return stored;
+        }
+    }
+
+    public void SetQuestionAnsweredIndicator(PrefabQuestionBase questionPrefab, bool status)
+    {
+        questionPrefab.SetAnsweredIndicator(status);
+        questionPrefab.SetCommentIndicator();
+    }
+
+    public void SetBOOLToState(PrefabEmbeddedQuestionBool prefab, string newState) => prefab.SetToState(newState);
+
+    public void SetRAGToState(PrefabEmbeddedQuestionRAG prefab, string newState) => prefab.SetToState(newState);
+
+    public static string GetNextBoolState(string? current) => ButtonStates.GetNextBoolState(current);
+
+    public static string GetNextRAGState(string? current) => ButtonStates.GetNextRAGState(current);
+
+    // ---- finding frames ----
+
+    public PrefabQuestionBase? GetBaseQuestionByGameObjectName(string baseQuestionObjectName) =>
+        Frames(QuestionPanel).FirstOrDefault(f => f.Root.Id == baseQuestionObjectName);
+
+    public PrefabQuestionBase? GetQuestionObject(Guid questionId) => GetBaseQuestionByGameObjectName(PrefabQuestionBase.NameFor(questionId));
+
+    public T? GetQuestionComponentFromGameObjectName<T>(string baseQuestionObjectName) where T : PrefabEmbeddedQuestion =>
+        GetBaseQuestionByGameObjectName(baseQuestionObjectName)?.Widget as T;
+
+    /// <summary>Every frame under <paramref name="root"/>, child question frames included, in order.</summary>
+    public IEnumerable<PrefabQuestionBase> Frames(Widget root)
+    {
+        if (_frames.TryGetValue(root, out var own)) yield return own;
+        foreach (var child in UiHelper.ChildrenOf(root))
+            foreach (var frame in Frames(child))
+                yield return frame;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Widget, PrefabQuestionBase> _frames = new();
+
+    // ---- answers ----
+
+    public Guid? GetParentQuestionId(Guid questionId) =>
+        am.CurrentSubSection?.Questions?.FindParentQuestionByChildQuestionId(questionId)?.Id;
+
+    public Answer GetQuestionAnswer(Guid questionId) => GetQuestionAnswer(questionId, null);
+
+    public Answer GetQuestionAnswer(Guid questionId, Question? question)
+    {
+        var found = EvaluationHelper.FindAnswerBySubSectionQuestion(am.CurrentAnswerEvaluation, am.CurrentAnswerSubSection?.Id ?? Guid.Empty, questionId);
+        if (found != null) return found;
+        var answers = am.CurrentAnswerSubSection!.Answers ??= new Answers();
+        return answers.Add(questionId, GetParentQuestionId(questionId), question);
+    }
+
+    public Answer? GetAnsweredStatus(Guid questionId) => am.CurrentAnswerSubSection?.Answers?.FindByQuestion(questionId);
+
+    /// <summary>Stores an answer text: recorded, marked for upload and, unless a build is running, the job saved with its description.</summary>
+    public void UpdateAnswer(Guid questionId, string? answerText, string? answerExtra)
+    {
+        AnswerWrite.Apply(am, new AnswerEdit.Text(questionId, answerText, answerExtra), QuestionsLoading ? AnswerSave.None : AnswerSave.JobWithDescription);
+        if (QuestionsLoading) UnsavedWhileLoading++;
+        else af?.UpdateSubSectionBar();
+    }
+
+    /// <summary>The one store of every widget: the text is stored and saved, the screen told, and the frame's marker set.</summary>
+    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
+    {
+        // A widget of a build that a move has replaced must not write into the subsection now on screen.
+        if (widget.Question is { } frame && frame.BuildGeneration != BuildGeneration) return;
+        UpdateAnswer(questionId, answerText, answerExtra);
+        af?.OnAnswerUpdated(QuestionsLoading);
+        if (widget.Question is { } host)
+            SetQuestionAnsweredIndicator(host, needsAnswer ?? !widget.IsAnswered(host.question, GetAnsweredStatus(questionId)));
+    }
+
+    public Answer ApplyDefault(Question question)
+    {
+        var answer = GetQuestionAnswer(question.Id, question);
+        if (string.IsNullOrEmpty(answer.AnswerText))
+        {
+            answer.AnswerText = question.DefaultAnswer;
+            af?.OnAnswerUpdated(false);
+        }
+        return answer;
+    }
+
+    /// <summary>A comment from the frame or its pop-up: stored and written at once.</summary>
+    public void OnCommentsAdded(Guid questionId, string? comments)
+    {
+        var result = AnswerWrite.Apply(am, new AnswerEdit.Comment(questionId, comments), QuestionsLoading ? AnswerSave.None : AnswerSave.Job);
+        ClosePopups();
+        af?.OnAnswerUpdated(QuestionsLoading);
+        var question = am.CurrentSubSection?.Questions?.F(questionId);
+        if (question != null && GetQuestionObject(questionId) is { } frame)
+            frame.SetAnsweredIndicator(CheckQuestionAnswered(question, result.Answer));
+    }
+
+    /// <summary>True when the question still needs something: an answer, its text, or a required comment.</summary>
+    public static bool CheckQuestionAnswered(Question question, Answer? answer)
+    {
+        if (answer == null) return true;
+        var hasText = !string.IsNullOrEmpty(answer.AnswerText) || (question.QuestionTypeId == QuestionTypeId.Photo && answer.AnswerImages is { Count: > 0 });
+        if (!hasText) return true;
+        if (!string.IsNullOrEmpty(answer.Comment)) return false;
+        var option = question.QuestionOptions?.F(answer.AnswerText);
+        return option is { RequireComment: true } || question.IsForcedComment(answer);
+    }
+
+    public void ToggleCommentRequired(PrefabQuestionBase prefab) => prefab.SetCommentIndicator();
+
+    // ---- pop-ups ----
+
+    public void OnContextMenuSelected(ContextMenuPopupOptions options) => menuPopupForm.Show(options);
+
+    public void ClosePopups() => menuPopupForm.Hide();
+
+    public void OnPopupBGClick() => ClosePopups();
+
+    public void OnPopupFGClick() { }
+
+    public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers)
+    {
+        if (widget.Question is { } frame && frame.BuildGeneration != BuildGeneration) return;
+        var result = AnswerWrite.Apply(am, new AnswerEdit.Deselect(questionId, clearChildAnswers), QuestionsLoading ? AnswerSave.None : AnswerSave.Job);
+        if (QuestionsLoading) UnsavedWhileLoading++;
+        else af?.UpdateSubSectionBar();
+        if (result.Answer != null && widget.Question is { } host) SetQuestionAnsweredIndicator(host, true);
+    }
+
+    public Task ShowChildQuestions(Guid questionId, Container container, QuestionOption? option) =>
+        AddChildQuestions(new AddChildQuestionsOptions
+        {
+            questionId = questionId,
+            parent = container,
+            option = option,
+            questionContentOptions = af == null ? null : new QuestionContentOptions { onKeyInputTab = af.OnKeyInputTab, onKeyInputShiftTab = af.OnKeyInputShiftTab },
+        });
+
+    public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) =>
+        ShowChildAnswerWarningPopup(questionId, childAnswerCount, onConfirm, onCancel);
+
+    /// <summary>Asks before an option change drops answers of child questions.</summary>
+    public void ShowChildAnswerWarningPopup(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel = null)
+    {
+        var question = am.CurrentSubSection?.Questions?.F(questionId);
+        if (question == null || af == null) return;
+        af.ShowChildQuestionWarning(ChildAnswerWarningMessage(question.Summary, childAnswerCount), onConfirm, onCancel);
+    }
+
+    public static string ChildAnswerWarningMessage(string? summary, int count) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, ChildAnswerWarningText, summary, count);
+
+    // ---- child questions ----
+
+    public Task AddChildQuestions(AddChildQuestionsOptions request) => MainLoop.Current.Start(() => AddChildQuestionsCont(request), "building child questions");
+
+    public static List<Widget> GetChildren(Widget gameObject, string prefix) =>
+        UiHelper.ChildrenOf(gameObject).Where(c => prefix.Length == 0 || (c.Id ?? "").StartsWith(prefix, StringComparison.Ordinal)).ToList();
+
+    private async Task AddChildQuestionsCont(AddChildQuestionsOptions request)
+    {
+        if (request.parent is not { } parent) return;
+        var generation = BuildGeneration;
+        var old = GetChildren(parent, questionGameObjectNamePrefix);
+        _childBuilds++;
+        try
+        {
+            await MainLoop.NextFrame();
+            if (generation != BuildGeneration) return;
+            foreach (var child in request.option?.ChildQuestions ?? new Questions())
+            {
+                if (child == null || LeftOutBySitePanel(child)) continue;
+                SetQuestionContent(child, parent, true, request.questionContentOptions ?? new QuestionContentOptions());
+            }
+            await MainLoop.NextFrame();
+        }
+        finally
+        {
+            _childBuilds--;
+        }
+        foreach (var w in old) parent.Widgets.Remove(w);
+        if (!QuestionsLoading && UnsavedWhileLoading > 0)
+        {
+            UnsavedWhileLoading = 0;
+            af?.Save(false);
+        }
+        parent.Visible = true;
+        request.callback?.Invoke(request.option?.Id ?? Guid.Empty);
+    }
+
+    /// <summary>A question limited to site panels that the job's site is not in.</summary>
+    public bool LeftOutBySitePanel(Question question)
+    {
+        if (question.SitePanelID is not { } panelId || panelId == Guid.Empty) return false;
+        SitePanel? panel;
+        try
+        {
+            panel = AdapterFs.Load<SitePanel>(panelId);
+        }
+        catch (RecordFileException)
+        {
+            return false;
+        }
+        var site = Job?.Site?.ID ?? Guid.Empty;
+        return panel != null && site != Guid.Empty && !question.isQuestionInSitePanels(panel, site);
+    }
+
+    // ---- completion ----
+
+    public AnsweredCount IsQuestionListAnswered(AnswerEvaluation? answerEvaluation, Evaluation evaluation, Questions? questionList, Answers? answerList)
+    {
+        var answered = 0;
+        var unanswered = 0;
+        foreach (var question in questionList ?? new Questions())
+        {
+            if (question == null || LeftOutBySitePanel(question) || question.AnswerNotRequired()) continue;
+            // Types that take no answer never block completion.
+            if (question.QuestionTypeId is QuestionTypeId.Page or QuestionTypeId.ItemAdjustment) continue;
+            var answer = answerList?.FindByQuestion(question.Id);
+            if (answer == null)
+            {
+                unanswered++;
+                continue;
+            }
+            var isAnswered = question.QuestionTypeId == QuestionTypeId.AdvancedCalculation
+                ? answerEvaluation != null && qp.IsQuestionAnswered(question, evaluation.GetQuestionCalculationComponents(question, answerEvaluation, qp))
+                : qp.IsQuestionAnswered(question, answer);
+            if (!isAnswered)
+            {
+                unanswered++;
+                continue;
+            }
+            answered++;
+            foreach (var option in question.QuestionOptions ?? new QuestionOptions())
+            {
+                if (option?.ChildQuestions is not { Count: > 0 } || !string.Equals(option.Id.ToString("D"), answer.AnswerText, StringComparison.Ordinal)) continue;
+                var inner = IsQuestionListAnswered(answerEvaluation, evaluation, option.ChildQuestions, answer.ChildAnswers);
+                answered += inner.answered;
+                unanswered += inner.unanswered;
+            }
+        }
+        return new AnsweredCount(answered, unanswered);
+    }
+
+    public bool IsSubSectionFullyAnswered(AnswerEvaluation? answerEvaluation, Evaluation evaluation, Subsection subsection, AnswerSubsection? answerSubsection) =>
+        IsQuestionListAnswered(answerEvaluation, evaluation, subsection.Questions, answerSubsection?.Answers ?? new Answers()).unanswered <= 0;
+
+    public bool IsSubSectionFullyAnswered() =>
+        am.CurrentSubSection is { } sub && am.CurrentAssessment is { } checklist
+        && IsSubSectionFullyAnswered(am.CurrentAnswerEvaluation, checklist, sub, am.CurrentAnswerSubSection);
+
+    public bool IsSectionFullyAnswered(AnswerEvaluation? answerEvaluation, Evaluation evaluation, Section section, AnswerSection? answerSection)
+    {
+        if (answerSection == null) return false;
+        foreach (var sub in section.Subsections ?? new Subsections())
+            if (!IsSubSectionFullyAnswered(answerEvaluation, evaluation, sub, answerSection.AnswerSubsections?.FindBySubSection(sub.Id)))
+                return false;
+        return true;
+    }
+
+    public bool IsSectionFullyAnswered() =>
+        am.CurrentSection is { } section && am.CurrentAssessment is { } checklist
+        && IsSectionFullyAnswered(am.CurrentAnswerEvaluation, checklist, section, am.CurrentAnswerSection);
+
+    /// <summary>Complete when every required question is answered (counted, not a ratio of floats); never when nothing is required.</summary>
+    public bool IsEvaluationFullyAnswered(Evaluation evaluation, AnswerEvaluation answerEvaluation)
+    {
+        var scoring = evaluation.Evaluate(answerEvaluation, qp, Job);
+        return scoring.RequiredPossibleAnswerCount > 0 && scoring.RequiredAnswerCount >= scoring.RequiredPossibleAnswerCount;
+    }
+
+    public bool IsEvaluationFullyAnswered() =>
+        am.CurrentAssessment is { } checklist && am.CurrentAnswerEvaluation is { } answers && IsEvaluationFullyAnswered(checklist, answers);
+
+    // ---- focus ----
+
+    public bool SetFocus(Question question) => SetFocus(question, false);
+
+    /// <summary>Moves the keyboard focus into the question's widget (its last input with <paramref name="focusLastInput"/>); false when it takes none.</summary>
+    public bool SetFocus(Question question, bool focusLastInput) =>
+        GetQuestionObject(question.Id)?.Widget?.Focus(focusLastInput) ?? false;
+}

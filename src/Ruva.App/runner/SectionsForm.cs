@@ -1,0 +1,469 @@
+using System.Globalization;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Runner;
+
+/// <summary>One row of the sections screen: the section's name, score, alert counts and progress.</summary>
+public sealed class PrefabSectionListItem
+{
+    public Button Root = null!;
+    public Label txtSectionName = null!, txtScore = null!, txtHigh = null!, txtCritical = null!, txtInProgress = null!;
+    public Widget pnlScoring = null!, pnlScoreContent = null!, pnlHighContent = null!, pnlCriticalContent = null!;
+    public Widget icoNoProgress = null!, icoInProgress = null!, icoDone = null!;
+
+    public static PrefabSectionListItem Create(Container parent, Action onClick)
+    {
+        var row = new PrefabSectionListItem();
+        var face = new Grid { ColumnSpacing = Theme.Gap, Padding = new Thickness(Theme.Padding, 12) };
+        face.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        for (var i = 0; i < 4; i++) face.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        row.txtSectionName = Theme.Label("", Theme.FontBody, true, Theme.Ink, "txtSectionName");
+        row.txtScore = Theme.Label("", Theme.FontSmall, true, Theme.Ink, "txtScore");
+        row.pnlScoring = row.pnlScoreContent = row.txtScore;
+        row.txtHigh = Theme.Label("", Theme.FontSmall, true, UiHelper.ColorFromHexString("F9A51B"), "txtHigh");
+        row.txtCritical = Theme.Label("", Theme.FontSmall, true, UiHelper.ColorFromHexString("FF0000"), "txtCritical");
+        row.pnlHighContent = row.txtHigh;
+        row.pnlCriticalContent = row.txtCritical;
+        row.icoNoProgress = Theme.Label("Not started", Theme.FontSmall, false, Theme.TextMuted, "icoNoProgress");
+        row.txtInProgress = Theme.Label("", Theme.FontSmall, true, Theme.Primary, "txtInProgress");
+        row.icoInProgress = row.txtInProgress;
+        row.icoDone = Theme.Label("Done", Theme.FontSmall, true, Theme.Success, "icoDone");
+        var progress = new Panel();
+        progress.Widgets.Add(row.icoNoProgress);
+        progress.Widgets.Add(row.txtInProgress);
+        progress.Widgets.Add(row.icoDone);
+        var column = 0;
+        foreach (var w in new Widget[] { row.txtSectionName, row.txtScore, row.txtHigh, row.txtCritical, progress })
+        {
+            w.VerticalAlignment = VerticalAlignment.Center;
+            Grid.SetColumn(w, column++);
+            face.Widgets.Add(w);
+        }
+        row.icoInProgress.Visible = row.icoDone.Visible = false;
+        row.Root = new Button { Id = "pnlSectionItem", Content = face, HorizontalAlignment = HorizontalAlignment.Stretch, Background = Theme.Brush(Theme.Surface), OverBackground = Theme.Brush(Theme.Border), Padding = new Thickness(0) };
+        row.Root.Click += (_, _) => onClick();
+        parent.Widgets.Add(row.Root);
+        return row;
+    }
+
+    public void SetContent(string? SectionName, bool HasScoring, double score, int high, int critical)
+    {
+        txtSectionName.Text = UiHelper.PlainText(SectionName);
+        var alerts = high != 0 || critical != 0;
+        pnlHighContent.Visible = pnlCriticalContent.Visible = alerts;
+        txtHigh.Text = "High " + high.ToString(CultureInfo.InvariantCulture);
+        txtCritical.Text = "Critical " + critical.ToString(CultureInfo.InvariantCulture);
+        pnlScoring.Visible = pnlScoreContent.Visible = HasScoring;
+        if (HasScoring) txtScore.Text = Math.Round(score, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    public void SetProgress(AnswerSection answerSection)
+    {
+        if (answerSection.PercComplete >= 1f || answerSection.PossibleAnswerCount == 0)
+        {
+            icoNoProgress.Visible = false;
+            icoDone.Visible = true;
+            icoInProgress.Visible = false;
+        }
+        else if (answerSection.PercComplete != 0 || answerSection.AnswerCount != 0 || answerSection.AllAnswerCount != 0)
+        {
+            icoNoProgress.Visible = false;
+            icoInProgress.Visible = true;
+            txtInProgress.Text = FormatPercentage(answerSection.PercComplete) + "%";
+        }
+        else
+        {
+            icoNoProgress.Visible = true;
+            icoInProgress.Visible = false;
+        }
+    }
+
+    /// <summary>The whole percentage, rounded down (0.456 gives "45").</summary>
+    public static string FormatPercentage(float percentage) =>
+        ((int)Math.Floor(Math.Round(percentage * 100.0, 4))).ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The sections screen, first screen of a checklist run: lists the sections with score, alerts and progress (or
+/// the job's checklists to choose from), opens a one-section checklist at once, and stays loaded under the
+/// checklist screen, whose closing hands it a destination. Escape (or Back) leaves the run.
+/// </summary>
+[Screen(SceneName.SectionsForm)]
+public sealed class SectionsForm : SceneForm
+{
+    public SceneName destination = SceneName.SectionsForm;
+    public bool checkDestination;
+    public float keyScrollAmount = 0.1f;
+    public AssessmentManager assessmentManager = AssessmentManager.Instance;
+    public Evaluations evaluations = new();
+
+    public Label EvaluationName = null!, Instructions = null!, DateCreated = null!, txtScore = null!, txtHigh = null!, txtCritical = null!;
+    public VerticalStackPanel SectionsPanel = null!, ChecklistsPanel = null!;
+    public Widget ChecklistContainerPanel = null!, pnlScore = null!, pnlAlertHigh = null!, pnlAlertCritical = null!, pnlGPS = null!;
+    public Button btnSignOff = null!, BackButton = null!;
+    public ScrollViewer sectionScroller = null!;
+
+    /// <summary>The section rows built last, in order.</summary>
+    public List<PrefabSectionListItem> Rows { get; } = new();
+
+    /// <summary>The running start or leave task (tests wait for it).</summary>
+    public Task? Running { get; private set; }
+
+    /// <summary>
+    /// Where a destination other than this screen goes when the run is left (the job action screen takes it);
+    /// called before the screen closes.
+    /// </summary>
+    public static Action<SceneName>? HandOver { get; set; }
+
+    /// <summary>The row that Tab moved to (Enter opens it); -1 for none.</summary>
+    public int FocusedRow { get; private set; } = -1;
+
+    private IDisposable? _timer;
+    private Desktop? _desktop;
+
+    public SectionsForm() => TempGlobalsHelper.Set(this);
+
+    protected internal override Widget Build()
+    {
+        var page = new Grid { Background = Theme.Brush(Theme.Background) };
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        page.RowsProportions.Add(new Proportion(ProportionType.Fill));
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+
+        var header = new VerticalStackPanel { Background = Theme.Brush(Theme.Header), Padding = new Thickness(Theme.Padding, 10), Spacing = 2 };
+        EvaluationName = Theme.Label("", Theme.FontTitle, true, Theme.TextOnDark, "EvaluationName");
+        Instructions = Theme.Label("", Theme.FontBody, false, Theme.TextOnDark, "Instructions");
+        DateCreated = Theme.Label("", Theme.FontSmall, false, Theme.Border, "DateCreated");
+        var totals = new HorizontalStackPanel { Spacing = 12 };
+        txtScore = Theme.Label("", Theme.FontBody, true, Theme.TextOnDark, "txtScore");
+        pnlScore = txtScore;
+        txtHigh = Theme.Label("", Theme.FontBody, true, UiHelper.ColorFromHexString("F9A51B"), "txtHigh");
+        txtCritical = Theme.Label("", Theme.FontBody, true, UiHelper.ColorFromHexString("FF0000"), "txtCritical");
+        pnlAlertHigh = txtHigh;
+        pnlAlertCritical = txtCritical;
+        pnlScore.Visible = pnlAlertHigh.Visible = pnlAlertCritical.Visible = false;
+        totals.Widgets.Add(txtScore);
+        totals.Widgets.Add(txtHigh);
+        totals.Widgets.Add(txtCritical);
+        var gps = new HorizontalStackPanel { Id = "pnlGPS", Spacing = Theme.Gap, Visible = false };
+        gps.Widgets.Add(Theme.Label("This checklist asks for your location, which cannot be captured here.", Theme.FontSmall, true, Theme.Primary));
+        gps.Widgets.Add(Theme.SecondaryButton("Continue without", "btnNoLocation").WithClick(NoDontTryLocateAgain));
+        pnlGPS = gps;
+        foreach (var w in new Widget[] { EvaluationName, Instructions, DateCreated, totals, pnlGPS }) header.Widgets.Add(w);
+        page.Widgets.Add(header);
+
+        var lists = new VerticalStackPanel { Spacing = 1 };
+        SectionsPanel = new VerticalStackPanel { Id = "SectionsPanel", Spacing = 1 };
+        ChecklistsPanel = new VerticalStackPanel { Id = "ChecklistsPanel", Spacing = 1 };
+        ChecklistContainerPanel = ChecklistsPanel;
+        ChecklistContainerPanel.Visible = false;
+        lists.Widgets.Add(SectionsPanel);
+        lists.Widgets.Add(ChecklistsPanel);
+        sectionScroller = new ScrollViewer { Id = "sectionScroller", Content = lists, ShowHorizontalScrollBar = false };
+        Grid.SetRow(sectionScroller, 1);
+        page.Widgets.Add(sectionScroller);
+
+        var footer = new Grid { Padding = new Thickness(Theme.Gap), ColumnSpacing = Theme.Gap, Background = Theme.Brush(Theme.Surface) };
+        footer.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        footer.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        BackButton = Theme.SecondaryButton("Back", "BackButton").WithClick(OnBackClicked);
+        btnSignOff = Theme.PrimaryButton("Sign Off", "btnSignOff").WithClick(OnClickSignOff);
+        btnSignOff.Visible = false;
+        Grid.SetColumn(btnSignOff, 1);
+        footer.Widgets.Add(BackButton);
+        footer.Widgets.Add(btnSignOff);
+        Grid.SetRow(footer, 2);
+        page.Widgets.Add(footer);
+        return page;
+    }
+
+    protected internal override void OnEntering()
+    {
+        _desktop = Myra.MyraEnvironment.Game is RuvaGame game ? game.Desktop : null;
+        if (_desktop != null) _desktop.KeyDown += OnKeyDown;
+    }
+
+    protected internal override void OnExited()
+    {
+        _timer?.Dispose();
+        _timer = null;
+        if (_desktop != null) _desktop.KeyDown -= OnKeyDown;
+        _desktop = null;
+    }
+
+    private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e)
+    {
+        if (!IsOnTop || (_desktop?.Widgets.Any(w => w.Visible && w is Window or IDialog) ?? false)) return;
+        var keyboard = Microsoft.Xna.Framework.Input.Keyboard.GetState();
+        var shift = keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightShift);
+        switch (e.Data)
+        {
+            case Microsoft.Xna.Framework.Input.Keys.Tab when Rows.Count > 0:
+                FocusRow(shift ? Math.Max(0, FocusedRow - 1) : Math.Min(Rows.Count - 1, FocusedRow + 1));
+                break;
+            case Microsoft.Xna.Framework.Input.Keys.Enter or Microsoft.Xna.Framework.Input.Keys.Space when FocusedRow >= 0 && FocusedRow < Rows.Count:
+                Rows[FocusedRow].Root.DoClick();
+                break;
+            case Microsoft.Xna.Framework.Input.Keys.Up:
+                sectionScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, sectionScroller.ScrollPosition.Y - 40));
+                break;
+            case Microsoft.Xna.Framework.Input.Keys.Down:
+                sectionScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, sectionScroller.ScrollPosition.Y + 40);
+                break;
+        }
+    }
+
+    private void FocusRow(int index)
+    {
+        if (FocusedRow >= 0 && FocusedRow < Rows.Count) Rows[FocusedRow].Root.Border = null;
+        FocusedRow = index;
+        Rows[index].Root.Border = Theme.Brush(Theme.Primary);
+        Rows[index].Root.BorderThickness = new Thickness(2);
+    }
+
+    protected internal override void OnBack() => OnBackClicked();
+
+    public void StartScene() => Running = MainLoop.Current.Start(ToForm, "opening the sections screen");
+
+    private async Task ToForm()
+    {
+        assessmentManager = AssessmentManager.Instance;
+        if (assessmentManager.CurrentLog is { } log)
+            DateCreated.Text = UiHelper.PlainText("Date Created: " + log.TimeStamp.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture));
+        SetSystemReferenceAnswers();
+        if (assessmentManager.CurrentAssessment is { } checklist)
+        {
+            SetupGPS();
+            if (checklist.Sections?.Count == 1) await assessmentManager.LoadSection(checklist.Sections[0].Id);
+            else SetSectionList();
+        }
+        else
+        {
+            SetChecklistList();
+        }
+        _timer?.Dispose();
+        _timer = MainLoop.Current.Every(0.2, UpdateScene);
+    }
+
+    /// <summary>Fills unanswered questions that name a job value into the run's own answer tree (never over an answer given).</summary>
+    public void SetSystemReferenceAnswers()
+    {
+        var am = assessmentManager;
+        if (am.CurrentAssessment is not { } checklist || am.CurrentAnswerEvaluation is not { } tree || am.Job is not { } job) return;
+        foreach (var question in checklist.FindQuestionsByReferences("Job.", false))
+        {
+            var value = job.GetDeepPropertyValueAsString(question.Reference) ?? "";
+            if (value.Length == 0) continue;
+            var sub = tree.AnswerSections?.SelectMany(s => (s.AnswerSubsections ?? new AnswerSubsections()).Select(a => (s, a)))
+                .FirstOrDefault(p => p.a.SubsectionId == question.SubsectionId);
+            if (sub is not { } place) continue;
+            var parent = checklist.Sections.SelectMany(s => s.Subsections).FirstOrDefault(s => s.Id == question.SubsectionId)?.Questions?.FindParentQuestionByChildQuestionId(question.Id);
+            var answer = place.a.Answers.Add(question.Id, parent?.Id, question);
+            if (!string.IsNullOrEmpty(answer.AnswerText)) continue;
+            string? text = question.QuestionTypeId switch
+            {
+                QuestionTypeId.Text or QuestionTypeId.Number or QuestionTypeId.Date => value,
+                QuestionTypeId.Boolean when bool.TryParse(value, out var yes) => yes ? "T" : "F",
+                _ => null,
+            };
+            if (text == null) continue;
+            answer.AnswerText = text;
+            am.OnAnswerChanged(place.s);
+        }
+    }
+
+    public void SetSectionList()
+    {
+        EvaluationName.Text = UiHelper.PlainText(assessmentManager.CurrentAssessment?.Name);
+        Instructions.Text = "Select a section below";
+        ChecklistContainerPanel.Visible = false;
+        SectionsPanel.Visible = true;
+        AddSectionItems();
+        ShowSignoff();
+    }
+
+    public void AddSectionItems()
+    {
+        var checklist = assessmentManager.CurrentAssessment;
+        SectionsPanel.Widgets.Clear();
+        Rows.Clear();
+        FocusedRow = -1;
+        if (checklist == null) return;
+        // Sections are listed, and then run, in name order.
+        checklist.Sections.Sort(SectionNameComparer.Instance);
+        var tree = assessmentManager.CurrentAnswerEvaluation ?? assessmentManager.CurrentLog?.AnswerEvaluation;
+        if (tree != null) checklist.Evaluate(tree, assessmentManager.qp, assessmentManager.Job);
+        double possible = 0, earned = 0;
+        int high = 0, critical = 0;
+        foreach (var section in checklist.Sections)
+        {
+            var id = section.Id;
+            var row = PrefabSectionListItem.Create(SectionsPanel, () => SectionClicked(id));
+            Rows.Add(row);
+            int h = 0, c = 0;
+            double score = 0;
+            if (tree != null)
+            {
+                var alerts = tree.GetNumCriticalAndHighAlertsInsection(checklist, id);
+                (c, h) = (alerts[0], alerts[1]);
+                critical += c;
+                high += h;
+                if (checklist.DisplayScoresInMobile)
+                {
+                    var s = tree.CalculateScore(checklist, id);
+                    possible += s[0];
+                    earned += s[1];
+                    score = s[0] == 0 || s[1] == 0 ? 0 : s[1] / s[0] * 100;
+                }
+            }
+            row.SetContent(section.Name, checklist.DisplayScoresInMobile, score, h, c);
+            if (tree?.AnswerSections?.LastOrDefault(a => a.SectionId == id) is { } answerSection) row.SetProgress(answerSection);
+        }
+        pnlScore.Visible = checklist.DisplayScoresInMobile;
+        txtScore.Text = checklist.DisplayScoresInMobile
+            ? Math.Round(possible == 0 || earned == 0 ? 0 : earned / possible * 100, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%"
+            : "";
+        pnlAlertHigh.Visible = pnlAlertCritical.Visible = high != 0 || critical != 0;
+        txtHigh.Text = "High " + high.ToString(CultureInfo.InvariantCulture);
+        txtCritical.Text = "Critical " + critical.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetChecklistList()
+    {
+        EvaluationName.Text = "CHECKLISTS";
+        Instructions.Text = "Select a checklist below";
+        ChecklistContainerPanel.Visible = true;
+        SectionsPanel.Visible = false;
+        ChecklistsPanel.Widgets.Clear();
+        if (assessmentManager.Job is not { } job || assessmentManager.CurrentLog is not { } log) return;
+        evaluations = assessmentManager.GetEvaluations(job, log.LogTypeId);
+        foreach (var checklist in evaluations)
+        {
+            var id = checklist.Id;
+            var row = Theme.SecondaryButton(checklist.Name ?? "", "pnlChecklistItem").WithClick(() => EvaluationClicked(id));
+            ((Label)row.Content).Id = "txtChecklistName";
+            ChecklistsPanel.Widgets.Add(row);
+        }
+    }
+
+    public void SectionClicked(Guid sectionId) => Running = assessmentManager.LoadSection(sectionId);
+
+    public void EvaluationClicked(Guid evaluationId)
+    {
+        if (evaluations.F(evaluationId) is not { } checklist) return;
+        AssessmentManager.ReplaceTextTags(checklist, assessmentManager.Job);
+        assessmentManager.CurrentAssessment = checklist;
+        SetupGPS();
+        if (checklist.Sections?.Count == 1) Running = assessmentManager.LoadSection(checklist.Sections[0].Id);
+        else SetSectionList();
+    }
+
+    /// <summary>Location capture is not part of this build: a checklist that asks for one says so, and the run goes on without it.</summary>
+    public void SetupGPS()
+    {
+        var am = assessmentManager;
+        if (am.CurrentAssessment?.GeoLocate == true && (am.CurrentLog?.Coords?.Geometry?.latitude ?? 0) == 0)
+        {
+            AppLogger.Log("Location capture for a checklist is not part of this build.");
+            pnlGPS.Visible = true;
+            am.LocationProcesed = false;
+        }
+        else
+        {
+            am.LocationProcesed = true;
+        }
+    }
+
+    /// <summary>
+    /// The operator goes on without a location: only this explicit choice (or a fix) counts as the capture being
+    /// done, so a failed capture is never recorded as one.
+    /// </summary>
+    public void NoDontTryLocateAgain()
+    {
+        assessmentManager.LocationProcesed = true;
+        pnlGPS.Visible = false;
+        TempGlobalsHelper.Get<AssessmentForm>()?.HideGeoLocateSymbol();
+    }
+
+    public void YesTryLocateAgain() => AppLogger.Log("Location capture for a checklist is not part of this build.");
+
+    /// <summary>Every section complete, judged on the run's own log (not the job's last log in the list).</summary>
+    public bool AllSectionsComplete()
+    {
+        var am = assessmentManager;
+        var checklist = am.CurrentAssessment;
+        var tree = am.CurrentLog?.AnswerEvaluation;
+        if (checklist?.Sections is not { Count: > 0 } sections || tree?.AnswerSections is not { } answers) return false;
+        if (tree.PercComplete >= 1f) return true;
+        foreach (var section in sections)
+        {
+            var answerSection = answers.FirstOrDefault(a => a.SectionId == section.Id);
+            if (answerSection == null || (answerSection.AnswerSubsections?.Count ?? 0) < section.Subsections.Count) return false;
+        }
+        return answers.Count >= sections.Count && answers.All(a => a.PercComplete >= 1f);
+    }
+
+    public void ShowSignoff()
+    {
+        if (!AllSectionsComplete())
+        {
+            btnSignOff.Visible = false;
+            return;
+        }
+        var checklist = assessmentManager.CurrentAssessment!;
+        if (checklist.ScoreRequired is > 0 && assessmentManager.CurrentLog?.AnswerEvaluation?.CalculateScore(checklist) < checklist.ScoreRequired)
+        {
+            if (checklist.ScoreFailAction == 3) btnSignOff.Visible = false;
+            else if (checklist.ScoreFailAction == 1) btnSignOff.Visible = true;
+            return;
+        }
+        btnSignOff.Visible = true;
+    }
+
+    public void OnClickSignOff()
+    {
+        if (!AllSectionsComplete()) return;
+        AppLogger.Log("Job sign-off is not part of this build.");
+        CustomToastManager.Show("Sign-off is not available yet.");
+    }
+
+    public void OnBackClicked() => Running = MainLoop.Current.Start(OnBackClickedCont, "leaving the sections screen");
+
+    private async Task OnBackClickedCont()
+    {
+        if (assessmentManager.ChangeMade && assessmentManager.Job is { } job)
+        {
+            // What changed goes to the service before the job screens take over again.
+            if (AppGlobalsHelper.HomeForm is Jobs.HomeForm home) await home.beginSync();
+            var reloaded = AdapterFs.LoadJobDetailById<JobDetail>(job.Id);
+            if (reloaded != null && reloaded.Id != Guid.Empty)
+            {
+                if (AppGlobalsHelper.HomeForm is Jobs.HomeForm current) current.JobToLoad = reloaded;
+                assessmentManager.UseJob(reloaded);
+            }
+            assessmentManager.ChangeMade = false;
+        }
+        await MainLoop.NextFrame();
+        Scenes.UnloadScene(SceneName.SectionsForm);
+    }
+
+    private void UpdateScene()
+    {
+        if (!IsOpen || !checkDestination) return;
+        checkDestination = false;
+        if (destination == SceneName.SectionsForm)
+        {
+            if (assessmentManager.CurrentAssessment?.Sections?.Count == 1) Running = assessmentManager.LoadSection(assessmentManager.CurrentAssessment.Sections[0].Id);
+            else SetSectionList();
+            return;
+        }
+        HandOver?.Invoke(destination);
+        OnBackClicked();
+    }
+}

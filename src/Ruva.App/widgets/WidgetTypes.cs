@@ -1,0 +1,94 @@
+using Ruva.Core.Checklist;
+
+namespace Ruva.App.Widgets;
+
+/// <summary>
+/// The one factory table of question widgets: each question type and the template of its widget. A family
+/// of widgets is added by replacing its row's <see cref="PrefabEmbeddedQuestionPending"/> with its own template.
+/// Page and ItemAdjustment have no widget; a type the table does not know is a fault of the build, reported at once.
+/// </summary>
+public static class WidgetTypes
+{
+    /// <summary>The types that never get a widget: the frame alone is shown.</summary>
+    public static readonly IReadOnlySet<QuestionTypeId> WithoutWidget = new HashSet<QuestionTypeId> { QuestionTypeId.Page, QuestionTypeId.ItemAdjustment };
+
+    /// <summary>Type → template. Templates are never set up themselves; they make the widgets.</summary>
+    private static readonly Dictionary<QuestionTypeId, Func<PrefabEmbeddedQuestion>> Table = new()
+    {
+        [QuestionTypeId.Boolean] = () => new PrefabEmbeddedQuestionBool(),
+        [QuestionTypeId.Text] = Pending(QuestionTypeId.Text),
+        [QuestionTypeId.Number] = Pending(QuestionTypeId.Number),
+        [QuestionTypeId.RAG] = () => new PrefabEmbeddedQuestionRAG(),
+        [QuestionTypeId.Option] = Pending(QuestionTypeId.Option),
+        [QuestionTypeId.Photo] = Pending(QuestionTypeId.Photo),
+        [QuestionTypeId.Barcode] = Pending(QuestionTypeId.Barcode),
+        [QuestionTypeId.Rating] = Pending(QuestionTypeId.Rating),
+        [QuestionTypeId.Unit] = Pending(QuestionTypeId.Unit),
+        [QuestionTypeId.Date] = Pending(QuestionTypeId.Date),
+        [QuestionTypeId.Signature] = Pending(QuestionTypeId.Signature),
+        [QuestionTypeId.CalculatedNumber] = Pending(QuestionTypeId.CalculatedNumber),
+        [QuestionTypeId.Duration] = Pending(QuestionTypeId.Duration),
+        [QuestionTypeId.PhotoOrReason] = Pending(QuestionTypeId.PhotoOrReason),
+        [QuestionTypeId.Agreement] = Pending(QuestionTypeId.Agreement),
+        [QuestionTypeId.AttachFile] = Pending(QuestionTypeId.AttachFile),
+        [QuestionTypeId.Information] = Pending(QuestionTypeId.Information),
+        [QuestionTypeId.ItemUsed] = () => new PrefabEmbeddedQuestionItemUsed(),
+        [QuestionTypeId.RiskMatrix] = Pending(QuestionTypeId.RiskMatrix),
+        [QuestionTypeId.MultirowNumbers] = Pending(QuestionTypeId.MultirowNumbers),
+        [QuestionTypeId.ItemMovement] = () => new PrefabEmbeddedQuestionItemMovement(),
+        [QuestionTypeId.ItemCount] = () => new PrefabEmbeddedQuestionItemCount(),
+        [QuestionTypeId.ItemRequest] = () => new PrefabEmbeddedQuestionItemRequest(),
+        [QuestionTypeId.ItemIntake] = () => new PrefabEmbeddedQuestionItemIntake(),
+        [QuestionTypeId.LocationDateTime] = Pending(QuestionTypeId.LocationDateTime),
+        [QuestionTypeId.ItemOrdered] = () => new PrefabEmbeddedQuestionItemOrdered(),
+        [QuestionTypeId.ItemHire] = () => new PrefabEmbeddedQuestionItemHire(),
+        [QuestionTypeId.ItemVerification] = () => new PrefabEmbeddedQuestionItemVerification(),
+        [QuestionTypeId.ItemRepair] = () => new PrefabEmbeddedQuestionItemRepair(),
+        [QuestionTypeId.AdvancedCalculation] = Pending(QuestionTypeId.AdvancedCalculation),
+        [QuestionTypeId.ItemTimer] = () => new PrefabEmbeddedQuestionItemTimer(),
+        [QuestionTypeId.ItemTravel] = () => new PrefabEmbeddedQuestionItemTravel(),
+        [QuestionTypeId.OTP] = Pending(QuestionTypeId.OTP),
+        [QuestionTypeId.ItemSelector] = Pending(QuestionTypeId.ItemSelector),
+        [QuestionTypeId.ItemTracking] = () => new PrefabEmbeddedQuestionItemTracking(),
+        [QuestionTypeId.ItemStock] = () => new PrefabEmbeddedQuestionItemStock(),
+        [QuestionTypeId.SystemLookup] = Pending(QuestionTypeId.SystemLookup),
+        [QuestionTypeId.UserSelector] = Pending(QuestionTypeId.UserSelector),
+        [QuestionTypeId.ViewDocument] = Pending(QuestionTypeId.ViewDocument),
+        // The recount uses the count's widget class with a template of its own.
+        [QuestionTypeId.ItemRecount] = () => new PrefabEmbeddedQuestionItemCount(),
+        [QuestionTypeId.DisplayJson] = Pending(QuestionTypeId.DisplayJson),
+        [QuestionTypeId.ItemWarehouseRelease] = () => new PrefabEmbeddedQuestionItemWarehouseRelease(),
+        [QuestionTypeId.ItemExternalSale] = () => new PrefabEmbeddedQuestionItemExternalSale(),
+        [QuestionTypeId.ItemWarrantyCheck] = Pending(QuestionTypeId.ItemWarrantyCheck),
+    };
+
+    /// <summary>The types with a row, in type order.</summary>
+    public static IEnumerable<QuestionTypeId> Types => Table.Keys.OrderBy(t => (int)t);
+
+    /// <summary>A new template of the type's widget. Throws for Page, ItemAdjustment and types the table does not know.</summary>
+    public static PrefabEmbeddedQuestion Template(QuestionTypeId type) =>
+        Table.TryGetValue(type, out var make)
+            ? make()
+            : throw new ArgumentOutOfRangeException(nameof(type), type, "No question widget is registered for the question type " + (int)type + ".");
+
+    /// <summary>
+    /// The run's type table: one template per type, registered in the checklist model's registry. Every type of
+    /// <see cref="QuestionTypeId"/> but Page and ItemAdjustment must have a row, else this throws.
+    /// </summary>
+    public static QuestionPrefabs CreatePrefabs()
+    {
+        var prefabs = new QuestionPrefabs();
+        foreach (var type in Enum.GetValues<QuestionTypeId>())
+        {
+            if (WithoutWidget.Contains(type) || (int)type is < 1 or > 46) continue;
+            prefabs.Register(type, Template(type));
+        }
+        return prefabs;
+    }
+
+    /// <summary>The widget template of a question type from the run's table, or null for the types without a widget.</summary>
+    public static PrefabEmbeddedQuestion? WidgetTemplate(this QuestionPrefabs prefabs, QuestionTypeId type) =>
+        prefabs.GetPrefab(type) as PrefabEmbeddedQuestion;
+
+    private static Func<PrefabEmbeddedQuestion> Pending(QuestionTypeId type) => () => new PrefabEmbeddedQuestionPending(type);
+}

@@ -1,0 +1,215 @@
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Checklist;
+
+/// <summary>
+/// The records of one checklist run that an answer edit works on: the job and the log being answered, the
+/// checklist, and the section and subsection (or repeat) on screen. The runner's run state implements it.
+/// </summary>
+public interface IChecklistRun
+{
+    JobDetail? Job { get; }
+    Log? CurrentLog { get; }
+    Evaluation? CurrentAssessment { get; }
+    Subsection? CurrentSubSection { get; }
+    AnswerSection? CurrentAnswerSection { get; }
+    AnswerSubsection? CurrentAnswerSubSection { get; }
+    QuestionPrefabs? Prefabs { get; }
+
+    /// <summary>An answer or repeat changed since the job was last reloaded or handed to a sync.</summary>
+    bool ChangeMade { get; set; }
+}
+
+/// <summary>The records of a run held as plain values (a run without screens: the kiosk, tools, tests).</summary>
+public sealed class ChecklistRunRecords : IChecklistRun
+{
+    public JobDetail? Job { get; set; }
+    public Log? CurrentLog { get; set; }
+    public Evaluation? CurrentAssessment { get; set; }
+    public Subsection? CurrentSubSection { get; set; }
+    public AnswerSection? CurrentAnswerSection { get; set; }
+    public AnswerSubsection? CurrentAnswerSubSection { get; set; }
+    public QuestionPrefabs? Prefabs { get; set; } = new();
+    public bool ChangeMade { get; set; }
+}
+
+/// <summary>One change to the answers of a run.</summary>
+public abstract record AnswerEdit
+{
+    /// <summary>A new answer text (and extra, when not empty). A changed answer drops its child answers.</summary>
+    public sealed record Text(Guid QuestionId, string? AnswerText, string? Extra = "", Scantype? Scantype = null) : AnswerEdit;
+
+    /// <summary>A comment on the question's answer.</summary>
+    public sealed record Comment(Guid QuestionId, string? CommentText) : AnswerEdit;
+
+    /// <summary>The chosen option or lookup entry is taken back: the text empties, with the child answers when asked.</summary>
+    public sealed record Deselect(Guid QuestionId, bool ClearChildAnswers) : AnswerEdit;
+
+    /// <summary>One more repeat of the subsection on screen, at the end.</summary>
+    public sealed record AddRepeat : AnswerEdit;
+
+    /// <summary>The repeat with that id goes, with its answers.</summary>
+    public sealed record RemoveRepeat(Guid AnswerSubsectionId) : AnswerEdit;
+}
+
+/// <summary>How far an edit goes after it is recorded.</summary>
+public enum AnswerSave
+{
+    /// <summary>Recorded and marked only (a subsection is being built: the build's end saves).</summary>
+    None = 0,
+    /// <summary>Recorded, marked, counted and the job file written.</summary>
+    Job = 1,
+    /// <summary>As <see cref="Job"/>, and the job's description is rebuilt from the answers first.</summary>
+    JobWithDescription = 2,
+}
+
+/// <summary>What an edit touched: the answer (for answer edits) or the repeat (added, or shown after a removal).</summary>
+public readonly record struct AnswerWriteResult(Answer? Answer, AnswerSubsection? Repeat);
+
+/// <summary>
+/// The one way answers are written. An edit is recorded in the answer tree of the run, the run is marked
+/// changed, the log and the answer section wait for upload, and (unless the run is still building) the log is
+/// stamped, completion recounted, the log put into the job and the whole job written crash-safe. Main loop only.
+/// </summary>
+public static class AnswerWrite
+{
+    /// <summary>Records <paramref name="edit"/> and saves as <paramref name="save"/> says.</summary>
+    public static AnswerWriteResult Apply(IChecklistRun run, AnswerEdit edit, AnswerSave save = AnswerSave.Job)
+    {
+        var result = Record(run, edit);
+        if (edit is not AnswerEdit.AddRepeat) MarkChanged(run);
+        else MarkForUpload(run.CurrentLog, run.CurrentAnswerSection);
+        if (save != AnswerSave.None && run.Job is { } job)
+        {
+            if (save == AnswerSave.JobWithDescription) SetJobDescription(job, run.CurrentLog, run.CurrentAssessment);
+            SaveRun(job, run.CurrentLog, run.CurrentAssessment, run.Prefabs, setJobDescription: false);
+        }
+        return result;
+    }
+
+    /// <summary>The run changed: it is marked, and the log and the answer section (the current one by default) wait for upload.</summary>
+    public static void MarkChanged(IChecklistRun run, AnswerSection? answerSection = null)
+    {
+        run.ChangeMade = true;
+        MarkForUpload(run.CurrentLog, answerSection ?? run.CurrentAnswerSection);
+    }
+
+    /// <summary>
+    /// Stamps the log from the job and the stored operator, recounts completion, puts the log into the job
+    /// (replacing the copy with its id) and writes the job file. Without a log, an answer tree or a checklist
+    /// only the job status is recounted and the job written. Returns the job.
+    /// </summary>
+    public static JobDetail SaveRun(JobDetail job, Log? log, Evaluation? checklist, QuestionPrefabs? prefabs, bool setJobDescription)
+    {
+        if (log?.AnswerEvaluation is { } answers && checklist != null)
+        {
+            var user = AdapterLocal.LoadUser<User>();
+            var now = DateTimeOffset.Now;
+            answers.UpdateDates();
+            job.LastUpdated = now;
+            log.LastUpdated = now;
+            log.Reference1 = job.Reference ?? "";
+            log.OrderNumber = job.OrderNumber ?? "";
+            if (user != null)
+            {
+                log.CompanyId = user.CompanyID;
+                log.UserEmail = user.Email;
+                log.UserId = user.Id;
+            }
+            log.App = AppNameVersion.Text;
+            log.UploadStatusId = UploadStatusId.MustUpload;
+            log.TimerStart = job.ClockedIn;
+            log.TimerStop = job.ClockedOut != DateTimeOffset.MinValue ? job.ClockedOut
+                : job.Logs is { Count: > 0 } logs && logs[0] is { } first ? first.TimerStop
+                : DateTimeOffset.MinValue;
+            checklist.Evaluate(answers, prefabs, job);
+            if (setJobDescription) job.Description = answers.SetJobDescription(checklist);
+            job.Logs ??= new List<Log>();
+            var index = job.Logs.FindIndex(l => l != null && l.Id == log.Id);
+            if (index >= 0) job.Logs[index] = log;
+            else job.Logs.Add(log);
+        }
+        job.JobStatus = job.GetJobStatus();
+        AdapterFs.Save(job);
+        return job;
+    }
+
+    /// <summary>The job is deleted on the device: marked so, waiting for upload (the sync sends the deletion), and written.</summary>
+    public static void MarkJobDeleted(JobDetail job)
+    {
+        job.Deleted = true;
+        job.UploadStatus = UploadStatusId.MustUpload;
+        AdapterFs.Save(job);
+    }
+
+    private static void MarkForUpload(Log? log, AnswerSection? answerSection)
+    {
+        if (log != null) log.UploadStatusId = UploadStatusId.MustUpload;
+        if (answerSection != null) answerSection.UploadStatusId = UploadStatusId.MustUpload;
+    }
+
+    private static void SetJobDescription(JobDetail job, Log? log, Evaluation? checklist)
+    {
+        if (log?.AnswerEvaluation is { } answers && checklist != null) job.Description = answers.SetJobDescription(checklist);
+    }
+
+    private static AnswerWriteResult Record(IChecklistRun run, AnswerEdit edit)
+    {
+        switch (edit)
+        {
+            case AnswerEdit.Text text:
+            {
+                var answer = FindOrAdd(run, text.QuestionId);
+                if (answer == null) return default;
+                answer.AnswerText = text.AnswerText ?? "";
+                if (!string.IsNullOrEmpty(text.Extra)) answer.AnswerExtra = text.Extra;
+                if (text.Scantype is { } scan) answer.Scantype = scan;
+                if (answer.ChildAnswers is { Count: > 0 }) answer.ChildAnswers = new Answers();
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.Comment comment:
+            {
+                var answer = FindOrAdd(run, comment.QuestionId);
+                if (answer == null) return default;
+                answer.Comment = comment.CommentText;
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.Deselect deselect:
+            {
+                // Taking a choice back never creates an answer.
+                var answer = run.CurrentAnswerSubSection?.Answers?.FindByQuestion(deselect.QuestionId);
+                if (answer == null) return new AnswerWriteResult(null, run.CurrentAnswerSubSection);
+                if (deselect.ClearChildAnswers) answer.ChildAnswers = new Answers();
+                answer.AnswerText = "";
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.AddRepeat:
+            {
+                if (run.CurrentAnswerSection is not { } section || run.CurrentSubSection is not { } sub) return default;
+                section.AnswerSubsections ??= new AnswerSubsections();
+                return new AnswerWriteResult(null, section.AnswerSubsections.AddRepeat(sub.Id));
+            }
+            case AnswerEdit.RemoveRepeat remove:
+            {
+                if (run.CurrentAnswerSection?.AnswerSubsections is not { } repeats) return default;
+                var index = repeats.FindIndex(r => r.Id == remove.AnswerSubsectionId);
+                if (index < 0) return new AnswerWriteResult(null, run.CurrentAnswerSubSection);
+                repeats.RemoveAt(index);
+                // The repeat that followed moves up into its place; after the last, the one before it shows.
+                var shown = repeats.Count == 0 ? null : repeats[Math.Min(index, repeats.Count - 1)];
+                return new AnswerWriteResult(null, shown);
+            }
+            default:
+                throw new ArgumentException("Unknown answer edit " + edit.GetType().Name, nameof(edit));
+        }
+    }
+
+    /// <summary>The answer of the question in the subsection on screen, added (under its parent question's answer) when missing.</summary>
+    private static Answer? FindOrAdd(IChecklistRun run, Guid questionId)
+    {
+        if (run.CurrentAnswerSubSection is not { } repeat) return null;
+        repeat.Answers ??= new Answers();
+        var parent = run.CurrentSubSection?.Questions?.FindParentQuestionByChildQuestionId(questionId);
+        return repeat.Answers.Add(questionId, parent?.Id);
+    }
+}

@@ -1,0 +1,239 @@
+using System.Text.Json;
+using Ruva.Core.Checklist;
+
+namespace Ruva.Core.Records;
+
+/// <summary>
+/// What the sync phases need to know of a stored job to decide whether to read it: its header flags,
+/// the checklists it names and where something of it waits for upload or has photos. Taken from the
+/// job record alone (no other file is read), so a save can keep it up to date.
+/// </summary>
+public sealed record StoredJobFacts
+{
+    public Guid Id { get; init; }
+    public JobStatus Status { get; init; }
+    public UploadStatusId UploadStatus { get; init; }
+    public bool AdHoc { get; init; }
+    public bool OperatorCreated { get; init; }
+    public bool Deleted { get; init; }
+
+    /// <summary>The job's change marks, compared with the service's job list.</summary>
+    public DateTimeOffset LastUpdated { get; init; }
+
+    public DateTimeOffset? HeaderUpdated { get; init; }
+
+    /// <summary>The job carries its checklist inside it.</summary>
+    public bool HasEmbeddedChecklist { get; init; }
+
+    /// <summary>The checklist of the job's links, else of its current log (the empty Guid for none).</summary>
+    public Guid ChecklistId { get; init; }
+
+    /// <summary>The checklist of the current log, else of the first link.</summary>
+    public Guid CurrentChecklistId { get; init; }
+
+    /// <summary>The checklist answered by the first log (the empty Guid when it has no answers).</summary>
+    public Guid FirstLogChecklistId { get; init; }
+
+    /// <summary>A log or one of its answer sections waits for upload.</summary>
+    public bool LogsWait { get; init; }
+
+    /// <summary>An answer photo or document waits for upload.</summary>
+    public bool ImagesWait { get; init; }
+
+    /// <summary>An item line or a line photo waits for upload.</summary>
+    public bool LinesWait { get; init; }
+
+    /// <summary>An answer holds a photo or document record.</summary>
+    public bool HasImages { get; init; }
+
+    /// <summary>An item line holds a photo record.</summary>
+    public bool HasLinePhotos { get; init; }
+
+    /// <summary>The ids of the answer trees of the job's logs.</summary>
+    public IReadOnlyList<Guid> AnswerTreeIds { get; init; } = Array.Empty<Guid>();
+
+    /// <summary>The facts of <paramref name="job"/>, walking its answer trees once.</summary>
+    public static StoredJobFacts Of(JobDetail job)
+    {
+        bool logsWait = false, imagesWait = false, linesWait = false, hasImages = false, hasLinePhotos = false;
+        var trees = new List<Guid>();
+        foreach (var log in job.Logs ?? new List<Log>())
+        {
+            if (log is null) continue;
+            if (log.UploadStatusId == UploadStatusId.MustUpload) logsWait = true;
+            var tree = log.AnswerEvaluation;
+            if (tree is null) continue;
+            if (tree.Id != Guid.Empty) trees.Add(tree.Id);
+            if (tree.AnswerSections?.Exists(s => s is { UploadStatusId: UploadStatusId.MustUpload }) == true) logsWait = true;
+            foreach (var answer in AnswerWalks.AllAnswers(tree))
+            {
+                foreach (var image in answer.AnswerImages ?? new AnswerImages())
+                {
+                    if (image is null) continue;
+                    hasImages = true;
+                    if (image.UploadStatus == (int)UploadStatusId.MustUpload) imagesWait = true;
+                }
+                foreach (var line in answer.AnswerItems ?? new AnswerItems())
+                {
+                    if (line is null) continue;
+                    if (line.UploadStatus == UploadStatusId.MustUpload) linesWait = true;
+                    if (line.ItemImage is not { } photo) continue;
+                    hasLinePhotos = true;
+                    if (photo.UploadStatus == (int)UploadStatusId.MustUpload) linesWait = true;
+                }
+            }
+        }
+        var first = job.Logs is { Count: > 0 } logs ? logs[0]?.AnswerEvaluation : null;
+        return new StoredJobFacts
+        {
+            Id = job.Id,
+            Status = job.JobStatus,
+            UploadStatus = job.UploadStatus,
+            AdHoc = job.AdHoc,
+            OperatorCreated = job.OperatorCreated,
+            Deleted = job.Deleted,
+            LastUpdated = job.LastUpdated,
+            HeaderUpdated = job.HeaderUpdatedDate,
+            HasEmbeddedChecklist = job.EvaluationDetails is not null,
+            ChecklistId = job.GetEvaluationId(),
+            CurrentChecklistId = JobDetail.GetChecklistId(job) ?? Guid.Empty,
+            FirstLogChecklistId = first?.EvaluationId ?? Guid.Empty,
+            LogsWait = logsWait,
+            ImagesWait = imagesWait,
+            LinesWait = linesWait,
+            HasImages = hasImages,
+            HasLinePhotos = hasLinePhotos,
+            AnswerTreeIds = trees,
+        };
+    }
+}
+
+/// <summary>
+/// The stored jobs, read one way everywhere: <see cref="Read"/> gives the job or, when there is none or
+/// its file cannot be read, null (an unreadable file is logged with why and left in place). An index of
+/// <see cref="StoredJobFacts"/> by job id, kept up to date by the store's saves and deletes and checked
+/// against the files' sizes and times, lets a caller pick the jobs it needs without reading the others;
+/// a file changed behind the store's back is read again. Main loop only.
+/// </summary>
+public static class StoredJobs
+{
+    private static readonly Dictionary<Guid, (long Length, DateTime Written, StoredJobFacts Facts)> Index = new();
+    private static string? _indexFolder;
+
+    /// <summary>
+    /// The stored job <paramref name="id"/>; null when no job is stored under it (no file, an empty file,
+    /// a record without its id) or when its file cannot be read: then the reason is logged, saying that
+    /// the job is <paramref name="skipped"/>, and the file stays as it is.
+    /// </summary>
+    public static JobDetail? Read(Guid id, string skipped = "passed over") =>
+        ReadPath(AdapterFs.BuildPathFromType<JobDetail>(id), id, skipped);
+
+    /// <summary>The facts of every stored job, in listing order; jobs not yet known are read once.</summary>
+    public static List<StoredJobFacts> Facts()
+    {
+        var folder = AdapterFs.DataPath;
+        if (_indexFolder != folder)
+        {
+            Index.Clear();
+            _indexFolder = folder;
+        }
+        var result = new List<StoredJobFacts>();
+        var seen = new HashSet<Guid>();
+        foreach (var (id, path, length, written) in Listing(folder))
+        {
+            seen.Add(id);
+            if (Index.TryGetValue(id, out var known) && known.Length == length && known.Written == written)
+            {
+                result.Add(known.Facts);
+                continue;
+            }
+            Index.Remove(id);
+            var job = ReadPath(path, id, "passed over");
+            if (job is null) continue;
+            var facts = StoredJobFacts.Of(job);
+            Index[id] = (length, written, facts);
+            result.Add(facts);
+        }
+        if (seen.Count != Index.Count)
+            foreach (var gone in Index.Keys.Where(k => !seen.Contains(k)).ToList())
+                Index.Remove(gone);
+        return result;
+    }
+
+    /// <summary>The ids of the stored jobs whose facts match <paramref name="wanted"/>, in listing order.</summary>
+    public static List<Guid> Ids(Func<StoredJobFacts, bool> wanted) =>
+        Facts().Where(wanted).Select(f => f.Id).ToList();
+
+    /// <summary>The stored jobs whose facts match <paramref name="wanted"/>, each read afresh; unreadable ones are skipped.</summary>
+    public static IEnumerable<JobDetail> Where(Func<StoredJobFacts, bool> wanted)
+    {
+        foreach (var id in Ids(wanted))
+            if (Read(id) is { } job)
+                yield return job;
+    }
+
+    /// <summary>Called by the store after it wrote a job file.</summary>
+    internal static void Saved(object record, string path)
+    {
+        if (record is not JobDetail job || _indexFolder != AdapterFs.DataPathIfSet) return;
+        var id = AdapterFs.GetId(job);
+        if (path != AdapterFs.BuildPathFromType<JobDetail>(id)) return;
+        try
+        {
+            var info = new FileInfo(path);
+            Index[id] = (info.Length, info.LastWriteTimeUtc, StoredJobFacts.Of(job));
+        }
+        catch (IOException)
+        {
+            // The next listing reads the file again.
+            Index.Remove(id);
+        }
+    }
+
+    /// <summary>Called by the store after it deleted a file.</summary>
+    internal static void Deleted(string path)
+    {
+        if (Index.Count == 0) return;
+        var name = Path.GetFileNameWithoutExtension(path);
+        const string prefix = nameof(JobDetail) + "-";
+        if (name.StartsWith(prefix, StringComparison.Ordinal) && Guid.TryParse(name.AsSpan(prefix.Length), out var id))
+            Index.Remove(id);
+    }
+
+    /// <summary>Forgets the index (the data folder changed).</summary>
+    internal static void Reset()
+    {
+        Index.Clear();
+        _indexFolder = null;
+    }
+
+    private static JobDetail? ReadPath(string path, Guid id, string skipped)
+    {
+        // Asking first is far cheaper than the loader's not-found exception, and a first sync asks for every job.
+        if (!File.Exists(path)) return null;
+        try
+        {
+            // The streaming loader gives a blank record for a file gone since.
+            var job = AdapterFs.LoadJobDetail(path);
+            return job is null || job.Id == Guid.Empty ? null : job;
+        }
+        catch (Exception e) when (e is RecordFileException or JsonException or IOException or UnauthorizedAccessException)
+        {
+            AppLogger.LogError("Job " + id + " could not be read and is " + skipped + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private static IEnumerable<(Guid Id, string Path, long Length, DateTime Written)> Listing(string folder)
+    {
+        if (!Directory.Exists(folder)) yield break;
+        const string prefix = nameof(JobDetail) + "-";
+        foreach (var info in new DirectoryInfo(folder).EnumerateFiles(prefix + "*.json"))
+        {
+            var name = info.Name;
+            if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".json", StringComparison.Ordinal)) continue;
+            if (!Guid.TryParse(name.AsSpan(prefix.Length, name.Length - prefix.Length - 5), out var id)) continue;
+            yield return (id, folder + "/" + name, info.Length, info.LastWriteTimeUtc);
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using Myra.Graphics2D.UI;
+using Ruva.App.Runner;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
+namespace Ruva.App.Tests.Widgets;
+
+/// <summary>A bare widget host over one list of answers that records every store, deselection and child build.</summary>
+public sealed class RecordingHost : IQuestionHost
+{
+    public Answers Answers { get; } = new();
+
+    public List<(Guid QuestionId, string? Text, string? Extra, bool? NeedsAnswer)> Stored { get; } = new();
+
+    public Answer GetQuestionAnswer(Guid questionId, Question? question = null) => Answers.Add(questionId, null, question);
+
+    public Answer? GetAnsweredStatus(Guid questionId) => Answers.FindByQuestion(questionId);
+
+    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
+    {
+        Stored.Add((questionId, answerText, answerExtra, needsAnswer));
+        GetQuestionAnswer(questionId).AnswerText = answerText;
+    }
+
+    public Answer ApplyDefault(Question question)
+    {
+        var answer = GetQuestionAnswer(question.Id, question);
+        if (string.IsNullOrEmpty(answer.AnswerText)) answer.AnswerText = question.DefaultAnswer;
+        return answer;
+    }
+
+    public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers)
+    {
+        Stored.Add((questionId, "", "", true));
+        if (GetAnsweredStatus(questionId) is { } answer) answer.AnswerText = "";
+    }
+
+    public List<(Guid QuestionId, QuestionOption? Option)> ChildBuilds { get; } = new();
+
+    public Task ShowChildQuestions(Guid questionId, Container container, QuestionOption? option)
+    {
+        ChildBuilds.Add((questionId, option));
+        return Task.CompletedTask;
+    }
+
+    public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) => onConfirm();
+
+    public PopupManager? Popups => null;
+
+    public JobDetail? Job => null;
+
+    public bool QuestionsLoading => false;
+}

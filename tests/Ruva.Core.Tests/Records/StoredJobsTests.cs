@@ -1,0 +1,131 @@
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Core.Tests.Checklist;
+using Ruva.Core.Tests.TestSupport;
+
+namespace Ruva.Core.Tests.Records;
+
+public sealed class StoredJobsTests : IDisposable
+{
+    private readonly TestFolders _folders = new();
+    private readonly StringWriter _log = new();
+    private readonly TextWriter _previousLog = AppLogger.Out;
+    private readonly LogLevel _previousLevel = Utils.LogLevelSetting;
+
+    public StoredJobsTests()
+    {
+        AppLogger.Out = _log;
+        GlobalsHelper.ShowLogs = true;
+        Utils.LogLevelSetting = LogLevel.Verbose;
+    }
+
+    public void Dispose()
+    {
+        AppLogger.Out = _previousLog;
+        Utils.LogLevelSetting = _previousLevel;
+        _folders.Dispose();
+    }
+
+    private string JobFile(Guid id) => "JobDetail-" + id.ToString("D") + ".json";
+
+    public static TheoryData<string, string?, bool, bool> FileCases => new()
+    {
+        // what the file holds            content (null: no file)           a job   logged
+        { "a job",                        "{\"Id\":\"@\",\"Reference\":\"7\"}", true,   false },
+        { "no file",                      null,                              false,  false },
+        { "an empty file",                "",                                false,  false },
+        { "a record without an id",       "{\"Reference\":\"7\"}",           false,  false },
+        { "damaged JSON",                 "{\"Id\":\"@\",\"Reference\":",    false,  true },
+        { "a value of the wrong kind",    "{\"Id\":\"@\",\"Logs\":12}",      false,  true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileCases))]
+    public void A_stored_job_is_read_or_skipped_with_the_reason_logged(string what, string? content, bool job, bool logged)
+    {
+        var id = Guid.NewGuid();
+        if (content is not null) _folders.WriteData(JobFile(id), content.Replace("@", id.ToString("D")));
+
+        var read = StoredJobs.Read(id, "left out");
+
+        Assert.Equal(job, read is not null);
+        if (job) Assert.Equal((id, "7"), (read!.Id, read.Reference));
+        Assert.Equal(logged, _log.ToString().Contains("Job " + id + " could not be read and is left out"));
+        // A damaged file is never removed: what it holds cannot be known.
+        Assert.Equal(content is not null, File.Exists(_folders.Data(JobFile(id))));
+        Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void Scoring_and_completion_treat_a_damaged_job_alike_the_question_stays_in()
+    {
+        var jobId = Guid.NewGuid();
+        _folders.WriteData(JobFile(jobId), "{\"Id\":\"" + jobId.ToString("D") + "\",\"Site\":");
+        var panel = new SitePanel { ID = Guid.NewGuid(), SitesIDs = [Guid.NewGuid()] };
+        AdapterFs.Save(panel);
+        var checklist = new ChecklistBuilder().Section("S").Subsection("A").Q("q", QuestionTypeId.Boolean, sitePanel: panel.ID);
+        var answers = new AnswerBuilder(checklist);
+        answers.Answer("A", "q", "T");
+        var tree = answers.Tree;
+        tree.JobId = jobId;
+
+        var scored = Record.Exception(() => tree.CalculateScore(checklist.Evaluation));
+        var counted = Record.Exception(() => checklist.Evaluation.Evaluate(tree, new QuestionPrefabs(), null));
+
+        Assert.Null(scored);
+        Assert.Null(counted);
+        Assert.Contains("Job " + jobId + " could not be read", _log.ToString());
+    }
+
+    [Fact]
+    public void The_index_follows_saves_deletes_and_files_changed_behind_the_store()
+    {
+        var waiting = new JobDetail { Id = Guid.NewGuid(), UploadStatus = UploadStatusId.MustUpload };
+        var done = new JobDetail { Id = Guid.NewGuid(), UploadStatus = UploadStatusId.Uploaded };
+        AdapterFs.Save(waiting);
+        AdapterFs.Save(done);
+        Assert.Equal(new[] { waiting.Id }, StoredJobs.Ids(f => f.UploadStatus == UploadStatusId.MustUpload));
+        var readsAfterFirstPass = AdapterFs.JobFileReads;
+
+        // Saves keep the index: listing again reads no file.
+        waiting.UploadStatus = UploadStatusId.Uploaded;
+        AdapterFs.Save(waiting);
+        Assert.Empty(StoredJobs.Ids(f => f.UploadStatus == UploadStatusId.MustUpload));
+        Assert.Equal(readsAfterFirstPass, AdapterFs.JobFileReads);
+
+        // A file written without the store, a new one and a deleted one are all noticed.
+        var written = "{\"Id\":\"" + done.Id.ToString("D") + "\",\"UploadStatus\":50,\"Reference\":\"changed outside\"}";
+        File.WriteAllText(_folders.Data(JobFile(done.Id)), written);
+        var added = new JobDetail { Id = Guid.NewGuid(), JobStatus = JobStatus.OperatorSignedOff };
+        File.WriteAllBytes(_folders.Data(JobFile(added.Id)), RecordJson.ToFileBytes(added));
+        AdapterFs.Delete<JobDetail>(waiting.Id);
+        _folders.WriteData(JobFile(Guid.NewGuid()), "{ damaged");
+
+        var facts = StoredJobs.Facts();
+
+        Assert.Equal(new[] { added.Id, done.Id }.Order(), facts.Select(f => f.Id).Order());
+        Assert.Equal(UploadStatusId.MustUpload, facts.Single(f => f.Id == done.Id).UploadStatus);
+        Assert.Equal(JobStatus.OperatorSignedOff, facts.Single(f => f.Id == added.Id).Status);
+    }
+
+    [Fact]
+    public void Facts_find_waiting_marks_at_every_depth_of_the_answer_tree()
+    {
+        var photo = new AnswerImage { Id = Guid.NewGuid(), UploadStatus = (int)UploadStatusId.MustUpload };
+        var line = new AnswerItem { ID = Guid.NewGuid(), UploadStatus = UploadStatusId.Uploaded, ItemImage = new AnswerImage { Id = Guid.NewGuid(), UploadStatus = (int)UploadStatusId.Uploaded } };
+        var child = new Answer { Id = Guid.NewGuid(), AnswerImages = [photo], AnswerItems = [line] };
+        var tree = new AnswerEvaluation
+        {
+            Id = Guid.NewGuid(),
+            EvaluationId = Guid.NewGuid(),
+            AnswerSections = [new AnswerSection { Id = Guid.NewGuid(), UploadStatusId = UploadStatusId.Uploaded, AnswerSubsections = [new AnswerSubsection { Answers = [new Answer { Id = Guid.NewGuid(), ChildAnswers = [child] }] }] }],
+        };
+        var job = new JobDetail { Id = Guid.NewGuid(), Logs = [new Log { Id = Guid.NewGuid(), UploadStatusId = UploadStatusId.Uploaded, AnswerEvaluation = tree }] };
+
+        var facts = StoredJobFacts.Of(job);
+
+        Assert.Equal((false, true, false, true, true), (facts.LogsWait, facts.ImagesWait, facts.LinesWait, facts.HasImages, facts.HasLinePhotos));
+        Assert.Equal(new[] { tree.Id }, facts.AnswerTreeIds);
+        Assert.Equal(tree.EvaluationId, facts.FirstLogChecklistId);
+    }
+}
