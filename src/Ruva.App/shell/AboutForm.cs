@@ -44,7 +44,7 @@ public sealed class AboutForm : SceneForm
         facts.Widgets.Add(Theme.Label("Version: " + AppVersion(assembly), id: "txtVersion"));
         facts.Widgets.Add(Theme.Label("Engine: .NET " + Environment.Version, id: "txtEngineVersion"));
         facts.Widgets.Add(Theme.Label("Server: " + ServiceUrl.GetServiceUrl(), id: "txtServer"));
-        facts.Widgets.Add(Theme.Label("BId: " + (assembly.GetName().Name ?? ""), id: "txtBundleId"));
+        facts.Widgets.Add(Theme.Label("BId: " + Server.ApplicationIdentifier, id: "txtBundleId"));
         pnlMain.Widgets.Add(facts);
         pnlMain.Widgets.Add(Action("btnLastError", "View last error", ViewLastErrorDetailsClick, primary: false));
         pnlMain.Widgets.Add(Action("btnRepair", "Repair", RepairClick, primary: true));

@@ -25,6 +25,7 @@ public sealed class PushServiceInit : IDisposable
     private readonly MainLoop _loop;
     private NotificationStream? _stream;
     private PushNotification? _shown;
+    private readonly CancellationTokenSource _closing = new();
     private readonly Label _bannerTitle, _bannerText;
 
     public SceneHelper? sceneHelper;
@@ -160,7 +161,14 @@ public sealed class PushServiceInit : IDisposable
 
     private async Task HideLater(PushNotification notification)
     {
-        await MainLoop.Delay(BannerSeconds);
+        try
+        {
+            await MainLoop.Delay(BannerSeconds, _closing.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
         if (ReferenceEquals(_shown, notification)) HideBanner();
     }
 
@@ -182,6 +190,8 @@ public sealed class PushServiceInit : IDisposable
     {
         PushInstallation.Changed -= Resubscribe;
         if (ReferenceEquals(Current, this)) Current = null;
+        // No timer of this client outlives it.
+        _closing.Cancel();
         _stream?.Dispose();
         _stream = null;
     }
