@@ -346,11 +346,17 @@ public sealed class ChecklistRunTests : IDisposable
                 case QuestionTypeId.Boolean or QuestionTypeId.RAG:
                     Assert.IsAssignableFrom<PrefabEmbeddedQuestionButtonCycle>(widget);
                     break;
+                case QuestionTypeId.AdvancedCalculation:
+                    Assert.IsType<PrefabEmbeddedQuestionAdvancedCalculation>(widget);
+                    break;
                 case var listed when WidgetTypes.Template(listed) is PrefabEmbeddedQuestionItemList:
                     Assert.IsAssignableFrom<PrefabEmbeddedQuestionItemList>(widget);
                     break;
-                default:
+                case var pending when WidgetTypes.Template(pending) is PrefabEmbeddedQuestionPending:
                     Assert.Equal(type, Assert.IsType<PrefabEmbeddedQuestionPending>(widget).Type);
+                    break;
+                default:
+                    Assert.IsType(WidgetTypes.Template(type).GetType(), widget);
                     break;
             }
         }
