@@ -85,7 +85,8 @@ internal static class BenchWindow
     /// Starts the window on its own thread with a root object over <paramref name="screens"/> (a blank "Start"
     /// screen is added when missing) and waits until it runs.
     /// </summary>
-    public static async Task<(RuvaGame Game, ManagerForm Root, Thread Thread)> Start(string data, Dictionary<SceneName, Func<SceneForm>> screens)
+    public static async Task<(RuvaGame Game, ManagerForm Root, Thread Thread)> Start(string data, Dictionary<SceneName, Func<SceneForm>> screens,
+        ServiceSettings? settings = null)
     {
         screens.TryAdd(SceneName.Start, () => new BlankScreen());
         var started = new TaskCompletionSource<(RuvaGame, ManagerForm)>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -97,7 +98,7 @@ internal static class BenchWindow
                 var game = new RuvaGame(new AppOptions { DataFolder = data }, loop) { InactiveSleepTime = TimeSpan.Zero };
                 game.Started += () =>
                 {
-                    var root = new ManagerForm(game, new ServiceSettings { TrustedRootFile = null }, screens, () => false, game.Exit)
+                    var root = new ManagerForm(game, settings ?? new ServiceSettings { TrustedRootFile = null }, screens, () => false, game.Exit)
                     {
                         FirstScene = SceneName.Start,
                     };

@@ -2,7 +2,8 @@ namespace Ruva.Peer.Routes;
 
 /// <summary>
 /// The push-notification stand-in: a client holds "GET api/Notifications/Stream" open (with its
-/// token) and receives each notification as a server-sent event whose data is the payload's JSON.
+/// token and, optionally, the installation's tag "?iduser=<user id>", which must be the token's user)
+/// and receives each notification as a server-sent event whose data is the payload's JSON.
 /// </summary>
 public sealed class NotificationsRoutes : IPeerRoutes
 {
@@ -11,6 +12,10 @@ public sealed class NotificationsRoutes : IPeerRoutes
         api.MapGet("Notifications/Stream", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
+            // The installation's tag names the operator it listens for; it must be the token's own.
+            var tag = http.Request.Query["iduser"].ToString();
+            if (tag.Length > 0 && (!System.Guid.TryParse(tag, out var tagged) || tagged != caller.UserId))
+                return Results.StatusCode(403);
             var (id, reader) = peer.Control.Subscribe(caller.UserId);
             try
             {
@@ -31,6 +36,7 @@ public sealed class NotificationsRoutes : IPeerRoutes
             {
                 peer.Control.Unsubscribe(id);
             }
+            return Results.Empty;
         });
     }
 }

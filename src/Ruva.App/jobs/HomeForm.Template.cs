@@ -58,6 +58,8 @@ public sealed partial class HomeForm
         cvnCanvas.Widgets.Add(pnlTermsAndMarketing);
         cvnCanvas.Widgets.Add(BuildOptionsPanel());
         cvnCanvas.Widgets.Add(BuildReassignPanel());
+        notificationBoard = new NotificationBoard(this);
+        cvnCanvas.Widgets.Add(notificationBoard.pnlNotificationPanel);
         cvnCanvas.Widgets.Add(BuildDrawer());
         return cvnCanvas;
     }
@@ -67,6 +69,7 @@ public sealed partial class HomeForm
         var header = new Grid { Background = Theme.Brush(Theme.Header), Padding = new Thickness(12, 10), ColumnSpacing = 10 };
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
 
@@ -107,6 +110,9 @@ public sealed partial class HomeForm
         syncArea.Widgets.Add(badge);
         Grid.SetColumn(syncArea, 3);
         header.Widgets.Add(syncArea);
+        btnNotifications = HeaderButton("btnNotifications", "Inbox", OpenNotifications);
+        Grid.SetColumn(btnNotifications, 4);
+        header.Widgets.Add(btnNotifications);
         return header;
     }
 
@@ -251,6 +257,7 @@ public sealed partial class HomeForm
         sheet.Widgets.Add(txtWorkOfflineOnline);
         sheet.Widgets.Add(SmallButton("btnSettings", "Settings", OnClickedSettings));
         sheet.Widgets.Add(SmallButton("btnAbout", "About", About));
+        sheet.Widgets.Add(SmallButton("btnLeave", "Leave requests", OnClickedLeave));
         sheet.Widgets.Add(SmallButton("btnExit", "Exit", Exit));
         sheet.Widgets.Add(SmallButton("btnCloseMenu", "Close", CloseMenu));
         navDrawer.Widgets.Add(sheet);

@@ -17,7 +17,7 @@ namespace Ruva.App.Jobs;
 /// Main loop only.
 /// </summary>
 [Screen(SceneName.HomeScene)]
-public sealed partial class HomeForm : SceneForm, IHomeForm
+public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
 {
     public const string SelectedTabColour = "3F3F3FFF";
     public const string UnselectedTabColour = "FFFFFFFF";
@@ -93,6 +93,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
             _window.Deactivated += OnWindowDeactivated;
         }
         Start();
+        StartNotifications();
     }
 
     protected internal override void OnExited()
@@ -106,6 +107,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
             _window = null;
         }
         _passGeneration++;
+        StopNotifications();
         sync?.Unsubscribe(nameof(SceneName.HomeScene));
         if (ReferenceEquals(GlobalsHelper.HomeForm, this)) GlobalsHelper.HomeForm = null;
     }
@@ -533,6 +535,8 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public void OnClickedSettings() => Scenes.LoadScene(SceneName.Settings);
 
     public void About() => Scenes.LoadScene(SceneName.AboutScene, LoadSceneMode.Single);
+
+    public void OnClickedLeave() => Scenes.LoadScene(SceneName.LeaveRequestScene);
 
     public void Exit() => Scenes.Exit();
 

@@ -65,6 +65,7 @@ public sealed partial class ExistingRegistrationForm
         pnlEmailPassword.Widgets.Add(btnLogin);
         pnlEmailPassword.Widgets.Add(LinkButton("Forgot your password?", "btnForgotPassword", OnForgotPasswordClick));
         pnlEmailPassword.Widgets.Add(LinkButton("No log-in yet? Get started", "btnGetStarted", OnNoLoginClick));
+        pnlEmailPassword.Widgets.Add(LinkButton("Log in with a PIN", "btnPinLogin", OnClickPinLogin));
         root.Widgets.Add(pnlEmailPassword);
 
         pnlResetPassword = Cover("pnlResetPassword");
@@ -103,6 +104,7 @@ public sealed partial class ExistingRegistrationForm
         intro.Widgets.Add(scroll);
         intro.Widgets.Add(Theme.PrimaryButton("Accept", "btnAcceptIntro").WithClick(OnClickAcceptIntro));
         root.Widgets.Add(pnlCompanyIntro);
+        BuildPinPanels(root);
 
         return root;
     }

@@ -65,11 +65,13 @@ public sealed class ManagerForm : IDisposable
         DebugOverlay = new DebugOverlay();
         DebugOverlay.Widget.Visible = false;
         QuestionPrefabs = Ruva.App.Widgets.WidgetTypes.CreatePrefabs();
+        PushServiceInit = new PushServiceInit(() => AdapterOnlineApi.Settings, game.Loop);
 
         Root.Widgets.Add(ScreenLayer);
         Root.Widgets.Add(DebugOverlay.Widget);
         Root.Widgets.Add(FpsDisplayHelper.Widget);
         Root.Widgets.Add(Toasts.Widget);
+        Root.Widgets.Add(PushServiceInit.Banner);
         Root.Widgets.Add(ProgressManager.Widget);
         Root.Widgets.Add(Spinner.Widget);
     }
@@ -97,6 +99,9 @@ public sealed class ManagerForm : IDisposable
     public BusySpinner Spinner { get; }
     public FpsDisplayHelper FpsDisplayHelper { get; }
     public DebugOverlay DebugOverlay { get; }
+
+    /// <summary>The push client: the notification stream while an operator is logged in.</summary>
+    public PushServiceInit PushServiceInit { get; }
 
     /// <summary>The question templates of the run; completion counts ask them whether a question is answered.</summary>
     public QuestionPrefabs QuestionPrefabs { get; }
@@ -142,6 +147,7 @@ public sealed class ManagerForm : IDisposable
         _game.Ticked += OnTicked;
         _game.Desktop.Root = Root;
 
+        PushServiceInit.Start();
         FirstSceneLoaded = _game.Loop.Start(LoadFirstScene, "loading the first screen");
     }
 
@@ -222,6 +228,7 @@ public sealed class ManagerForm : IDisposable
         SceneHelper.Detach();
         Toasts.Stop();
         Spinner.SetActive(false);
+        PushServiceInit.Dispose();
         AdapterOnlineApi.Dispose();
         if (_windowClosing) return;
         // The window goes on without this root (tests start another): hand it back as it was.

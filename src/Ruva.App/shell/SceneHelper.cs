@@ -57,6 +57,7 @@ public sealed class SceneHelper
         ViewDocumentQuestionScene = 36,
         ContractViewerScene = 37,
         JobDescriptionSelector = 38,
+        LeaveRequestScene = 39,
     }
 
     public enum LoadSceneMode

@@ -19,22 +19,31 @@ public sealed class ServiceTransport : IDisposable
 
     public ServiceTransport(ConnectionSettings settings)
     {
+        var handler = NewHandler(settings);
+        handler.MaxConnectionsPerServer = 1;
+        handler.PooledConnectionIdleTimeout = settings.IdleConnectionTimeout;
+        handler.PooledConnectionLifetime = Timeout.InfiniteTimeSpan;
+        // Each request carries its own time-out (JSON calls and file bodies differ).
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// A handler that checks the service's certificate by the settings and never follows redirects (one
+    /// would carry the token header to wherever it points), sends no cookies and uses no proxy.
+    /// </summary>
+    internal static SocketsHttpHandler NewHandler(ConnectionSettings settings)
+    {
         var validator = new ServerCertificateValidator(settings.TrustedRootFile, settings.PinnedPublicKey);
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = settings.ConnectTimeout,
-            MaxConnectionsPerServer = 1,
-            PooledConnectionIdleTimeout = settings.IdleConnectionTimeout,
-            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-            // A redirect would carry the token header to wherever it points.
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
             UseProxy = false,
         };
         handler.SslOptions.RemoteCertificateValidationCallback = validator.Validate;
-        // Each request carries its own time-out (JSON calls and file bodies differ).
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        return handler;
     }
 
     /// <summary>POSTs <paramref name="body"/> to <paramref name="url"/> and reads the whole reply.</summary>

@@ -1,0 +1,100 @@
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Jobs;
+
+// The home screen's notification board and the opening of notified jobs.
+public sealed partial class HomeForm
+{
+    public NotificationBoard notificationBoard = null!;
+    public Button btnNotifications = null!;
+
+    private void StartNotifications()
+    {
+        if (PushServiceInit.Current is { } push) push.Handled += OnPushHandled;
+        RefreshUnread();
+    }
+
+    private void StopNotifications()
+    {
+        if (PushServiceInit.Current is { } push) push.Handled -= OnPushHandled;
+    }
+
+    private void OnPushHandled(PushNotification _)
+    {
+        if (notificationBoard.IsOpen) notificationBoard.Open();
+        RefreshUnread();
+    }
+
+    /// <summary>The inbox button shows the number of unread notifications.</summary>
+    public void RefreshUnread()
+    {
+        var unread = NotificationStore.Load().Unread;
+        ((Label)btnNotifications.Content).Text = unread > 0 ? "Inbox " + unread : "Inbox";
+    }
+
+    public void OpenNotifications()
+    {
+        CloseMenu();
+        notificationBoard.Open();
+    }
+
+    protected internal override void OnSuspending()
+    {
+        notificationBoard.Close();
+    }
+
+    /// <summary>
+    /// Opens a notified job. A job that is not on the device is looked for by a sync first; one that is still
+    /// not there afterwards is not the operator's, and nothing opens. A second request while one is being
+    /// handled is ignored.
+    /// </summary>
+    public void OnNewJobNotificationLaunched(Guid jobId) =>
+        MainLoop.Current.Start(() => LaunchNotifiedJob(jobId), nameof(OnNewJobNotificationLaunched));
+
+    private async Task LaunchNotifiedJob(Guid jobId)
+    {
+        if (HandlingNotification) return;
+        HandlingNotification = true;
+        try
+        {
+            RefreshUnread();
+            var job = StoredJob(jobId);
+            if (job is null && sync is not null)
+            {
+                await beginSync();
+                job = StoredJob(jobId);
+            }
+            if (!IsOpen) return;
+            if (job is null)
+            {
+                ShowToastMessage("The job of this notification is not on this device.");
+                return;
+            }
+            JobToLoad = job;
+            Scenes.LoadScene(SceneName.JobActionScene);
+        }
+        finally
+        {
+            HandlingNotification = false;
+        }
+    }
+
+    private static JobDetail? StoredJob(Guid id)
+    {
+        try
+        {
+            return AdapterFs.LoadJobDetailById<JobDetail>(id) is { } job && job.Id == id ? job : null;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A job notification without a job: a sync brings whatever changed.</summary>
+    public void OnOtherNotificationLaunched() => StartSync();
+}
