@@ -162,11 +162,12 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         btnIsOffline.Visible = isOffline;
 
         StartedUp = true;
+        CheckLogo();
         if (Globals.StartUp)
         {
             if (isOffline)
             {
-                AppLogger.Log("The work-offline reminder is not part of this build.");
+                WorkOfflineCheckPopup();
             }
             else
             {
@@ -454,7 +455,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         if (!wasPaused) return;
         wasPaused = false;
         if (Scenes.GetOpenSceneNames() is not [nameof(SceneName.HomeScene)]) return;
-        if (isOffline) AppLogger.Log("The work-offline reminder is not part of this build.");
+        if (isOffline) WorkOfflineCheckPopup();
         else if (!pnlTermsAndMarketing.Visible) StartSync(newJobCheck: true);
     }
 
@@ -481,7 +482,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         if (ok && sync is { isNewJobs: true }) ok = await BeginSyncCore();
         else refreshJobs = true;
         AutoSyncHeld = !ok;
-        AppLogger.Log("The company logo check is not part of this build.");
+        CheckLogo();
     }
 
     public async Task<bool> beginNewJobCheck() => sync is not null && await sync.NewJobCheck();
@@ -498,7 +499,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         if (sync is null) return false;
         var ok = await sync.sync(LaunchNotificationJob);
         if (AdapterLocal.LoadUser<User>() is { OrvaneAcceptedDate: null })
-            AppLogger.Log("The terms panel is not part of this build; it is not shown.");
+            ShowTermsPanel();
         while (sync.syncing) await MainLoop.NextFrame();
         return ok;
     }
@@ -525,7 +526,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public void OnFilter()
     {
         if (IsHistory) Scenes.LoadScene(SceneName.FilterScene);
-        else AppLogger.Log("The status drop-down is not part of this build.");
+        else ShowStatusMenu();
     }
 
     public void OnHistoryFilter() => Scenes.LoadScene(SceneName.FilterScene);
