@@ -51,7 +51,9 @@ public sealed class ItemSelectorForm : SceneForm, IAddedItemLines
         question is { QuestionTypeId: QuestionTypeId.ItemWarrantyCheck }
         || question is { QuestionTypeId: QuestionTypeId.ItemSelector } q && q.QuestionSubTypeId == (int)QuestionSubType.SingleSelection;
 
-    public static ItemLites LoadLites() => AdapterFs.LoadItems<ItemLites>(true) ?? new ItemLites();
+    /// <summary>The stored catalogue read partially: six members per item.</summary>
+    public static ItemLites LoadLites() =>
+        AdapterFs.LoadStreamingSpecific<ItemLites>(AdapterFs.BuildPathFromType(nameof(Core.Records.Items)), ItemLites.Members, null) ?? new ItemLites();
 
     public void StartItemList()
     {

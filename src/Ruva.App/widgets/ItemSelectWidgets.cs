@@ -146,7 +146,8 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
     {
         if (question?.CategoryID is { } categoryId && categoryId != Guid.Empty)
         {
-            var categories = AdapterFs.LoadItems<CategoryLites>(true) ?? new CategoryLites();
+            var categories = AdapterFs.LoadStreamingSpecific<CategoryLites>(AdapterFs.BuildPathFromType(nameof(CategoryList)), CategoryLites.Members, null)
+                ?? new CategoryLites();
             var category = categories.Find(c => c != null && c.ID == categoryId);
             return category is null ? null : "SELECT " + (category.Name ?? "").ToUpper(CultureInfo.CurrentCulture);
         }
@@ -218,6 +219,7 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
 
     public void OnAnswerChange(Answer answer)
     {
+        if (_readOnly) return;
         UpdateAnswer(answer);
         var text = PrefabEmbeddedQuestionItemList.CountText(answer);
         txtItemItems.Text = text;
