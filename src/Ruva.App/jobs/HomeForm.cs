@@ -505,7 +505,6 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         return ok;
     }
 
-    private void LaunchNotificationJob() => AppLogger.Log("Opening a notified job is not part of this build.");
 
     public void OnSyncCompleted(bool success)
     {

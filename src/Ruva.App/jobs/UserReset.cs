@@ -41,7 +41,7 @@ public static partial class UserReset
     /// <summary>The folders of the data folder that only this program writes.</summary>
     public static readonly string[] OwnFolders = ["img", "logo", "Contracts", "Saved PDF"];
 
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(-[0-9a-fA-F-]{36})?\.json$")]
+    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(-[A-Za-z0-9-]+)?\.json$")]
     private static partial Regex RecordFile();
 
     /// <summary>

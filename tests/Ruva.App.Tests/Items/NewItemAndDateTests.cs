@@ -15,30 +15,21 @@ namespace Ruva.App.Tests.Items;
 public sealed class NewItemTests : IDisposable
 {
     private readonly UiHarness _ui;
-    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-newitem-peer-").FullName;
+    private readonly SignedInBed _signedIn;
     private readonly PeerHost _peer;
     private readonly HomeBed _bed;
 
     public NewItemTests(UiHarness ui)
     {
         _ui = ui;
-        _peer = TestPeer.Start(_peerFolder);
-        _bed = new HomeBed(ui, TestPeer.Settings(_peer));
-        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        _signedIn = new SignedInBed(ui);
+        _peer = _signedIn.Peer;
+        _bed = _signedIn.Bed;
     }
 
     public void Dispose()
     {
-        _ui.On(() =>
-        {
-            foreach (var alert in _ui.Desktop.Widgets.OfType<Alert>().ToList()) alert.Close();
-        });
-        _bed.Dispose();
-        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_peerFolder, recursive: true); }
-        catch (IOException) { }
+        _signedIn.Dispose();
     }
 
     private CreateNewItemForm Open()
@@ -53,8 +44,7 @@ public sealed class NewItemTests : IDisposable
         return form;
     }
 
-    private string? AlertText() => _ui.On(() =>
-        _ui.Desktop.Widgets.OfType<Alert>().LastOrDefault(a => a.Visible)?.FindChildById("txtAlertMessage") is Label label ? label.Text : null);
+    private string? AlertText() => _signedIn.AlertMessage();
 
     [Fact]
     public void A_new_item_is_checked_created_on_the_service_and_in_the_stored_catalogue()
@@ -107,10 +97,17 @@ public sealed class NewItemTests : IDisposable
     }
 }
 
-/// <summary>The calendar pop-up and the date field, driven by clicks.</summary>
+/// <summary>The calendar pop-up and the date field, driven with the real mouse.</summary>
 [Collection(UiCollection.Name)]
 public sealed class DateSelectionTests(UiHarness ui)
 {
+    private Microsoft.Xna.Framework.Point Centre(Func<Widget> find) => ui.On(() =>
+    {
+        var widget = find();
+        var topLeft = widget.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
+        return new Microsoft.Xna.Framework.Point(topLeft.X + widget.ActualBounds.Width / 2, topLeft.Y + widget.ActualBounds.Height / 2);
+    });
+
     [Fact]
     public void A_date_is_picked_in_the_calendar_and_cleared_again()
     {
@@ -127,22 +124,28 @@ public sealed class DateSelectionTests(UiHarness ui)
         try
         {
             Assert.True(ui.On(() => field.PlaceholderComponent.Visible));
-            ui.On(() => field.Root.DoClick(), frames: 2);
+            var window = XDoTool.WindowOf(RuvaGame.Title);
+            XDoTool.Click(window, Centre(() => field.Root));
+            ui.Pump(3);
             Assert.True(ui.On(() => calendar.IsShown));
             Assert.Equal("December", ui.On(() => calendar.txtMonth.Text));
             ui.Screenshot("calendar");
 
-            ui.On(() => calendar.NextMonthClick(), frames: 1);
+            XDoTool.Click(window, Centre(() => calendar.Root.FindChildById("btnNextMonth")!));
+            ui.Pump(3);
             Assert.Equal("2027", ui.On(() => calendar.txtYear.Text));
             // January 2027 ends on a Sunday: the next month's first six days follow.
-            ui.On(() => ((Button)calendar.pnlDays.FindChildById("2027-02-06")!).DoClick(), frames: 1);
+            XDoTool.Click(window, Centre(() => calendar.pnlDays.FindChildById("2027-02-06")!));
+            ui.Pump(3);
             Assert.False(ui.On(() => calendar.IsShown));
             Assert.Equal(new DateTime(2027, 2, 6), field.Date);
             Assert.Equal("06/02/2027", ui.On(() => field.TextComponent.Text));
 
-            ui.On(() => field.Root.DoClick(), frames: 1);
+            XDoTool.Click(window, Centre(() => field.Root));
+            ui.Pump(3);
             Assert.Equal("February", ui.On(() => calendar.txtMonth.Text));
-            ui.On(() => calendar.ClearClick(), frames: 1);
+            XDoTool.Click(window, Centre(() => calendar.Root.FindChildById("btnClear")!));
+            ui.Pump(3);
             Assert.Equal(DateTime.MinValue, field.Date);
             Assert.True(ui.On(() => field.PlaceholderComponent.Visible && !field.TextComponent.Visible));
         }

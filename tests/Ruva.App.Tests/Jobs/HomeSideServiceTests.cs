@@ -13,32 +13,19 @@ namespace Ruva.App.Tests.Jobs;
 public sealed class HomeSideServiceTests : IDisposable
 {
     private readonly UiHarness _ui;
-    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-side-peer-").FullName;
+    private readonly SignedInBed _signedIn;
     private readonly PeerHost _peer;
     private readonly HomeBed _bed;
 
     public HomeSideServiceTests(UiHarness ui)
     {
         _ui = ui;
-        _peer = TestPeer.Start(_peerFolder);
-        _bed = new HomeBed(ui, TestPeer.Settings(_peer));
-        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        _signedIn = new SignedInBed(ui);
+        _peer = _signedIn.Peer;
+        _bed = _signedIn.Bed;
     }
 
-    public void Dispose()
-    {
-        _ui.On(() =>
-        {
-            foreach (var alert in _ui.Desktop.Widgets.OfType<Alert>().ToList()) alert.Close();
-            Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
-        });
-        _bed.Dispose();
-        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_peerFolder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _signedIn.Dispose();
 
     private HomeForm Home => _bed.Home;
 

@@ -349,6 +349,12 @@ public sealed class ChecklistRunTests : IDisposable
                 case var listed when WidgetTypes.Template(listed) is PrefabEmbeddedQuestionItemList:
                     Assert.IsAssignableFrom<PrefabEmbeddedQuestionItemList>(widget);
                     break;
+                case QuestionTypeId.ItemSelector:
+                    Assert.IsType<PrefabEmbeddedQuestionItemSelect>(widget);
+                    break;
+                case QuestionTypeId.ItemWarrantyCheck:
+                    Assert.IsType<PrefabEmbeddedQuestionItemWarrantyCheck>(widget);
+                    break;
                 default:
                     Assert.Equal(type, Assert.IsType<PrefabEmbeddedQuestionPending>(widget).Type);
                     break;

@@ -14,7 +14,7 @@ namespace Ruva.App.Tests.Selectors;
 public sealed class UserSelectorTests : IDisposable
 {
     private readonly UiHarness _ui;
-    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-users-peer-").FullName;
+    private readonly SignedInBed _signedIn;
     private readonly PeerHost _peer;
     private readonly HomeBed _bed;
     private SelectOptions? _completed;
@@ -22,20 +22,15 @@ public sealed class UserSelectorTests : IDisposable
     public UserSelectorTests(UiHarness ui)
     {
         _ui = ui;
-        _peer = TestPeer.Start(_peerFolder);
-        _bed = new HomeBed(ui, TestPeer.Settings(_peer));
-        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        _signedIn = new SignedInBed(ui);
+        _peer = _signedIn.Peer;
+        _bed = _signedIn.Bed;
     }
 
     public void Dispose()
     {
         _ui.On(() => SelectorManager.Current = new SelectorManager());
-        _bed.Dispose();
-        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_peerFolder, recursive: true); }
-        catch (IOException) { }
+        _signedIn.Dispose();
     }
 
     private UserSelector Open(UserSelectorOptions options)

@@ -16,30 +16,21 @@ public sealed class WarrantyCheckServiceTests : IDisposable
 {
     private static readonly Guid AirHandler = Guid.Parse("3e24ee9d-75de-52d0-9696-c6f67d6332cc");
     private readonly UiHarness _ui;
-    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-warranty-peer-").FullName;
+    private readonly SignedInBed _signedIn;
     private readonly PeerHost _peer;
     private readonly HomeBed _bed;
 
     public WarrantyCheckServiceTests(UiHarness ui)
     {
         _ui = ui;
-        _peer = TestPeer.Start(_peerFolder);
-        _bed = new HomeBed(ui, TestPeer.Settings(_peer));
-        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        _signedIn = new SignedInBed(ui);
+        _peer = _signedIn.Peer;
+        _bed = _signedIn.Bed;
     }
 
     public void Dispose()
     {
-        _ui.On(() =>
-        {
-            foreach (var alert in _ui.Desktop.Widgets.OfType<Alert>().ToList()) alert.Close();
-        });
-        _bed.Dispose();
-        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_peerFolder, recursive: true); }
-        catch (IOException) { }
+        _signedIn.Dispose();
     }
 
     [Theory]
