@@ -120,4 +120,39 @@ public sealed class HomeSideServiceTests : IDisposable
         _ui.On(() => Home.OnFilter(), frames: 1);
         Assert.False(_ui.On(() => Home.pnlStatusMenu.Visible));
     }
+
+    [Fact]
+    public void The_terms_are_accepted_after_the_sync_with_the_marketing_choice_sent_and_stored()
+    {
+        OpenHomeSynced();
+        Assert.True(_ui.On(() => Home.pnlTermsAndMarketing.Visible));
+        Assert.False(_ui.On(() => Home.btnAgreeAndContinue.Enabled));
+        _ui.On(() => Home.tglTermsOfService.IsToggled = true, frames: 1);
+        Assert.True(_ui.On(() => Home.btnAgreeAndContinue.Enabled));
+        _ui.Screenshot("home-terms");
+
+        _ui.On(() => Home.btnAgreeAndContinue.DoClick(), frames: 1);
+        _ui.PumpUntil(() => !Home.pnlTermsAndMarketing.Visible, maxFrames: 3000);
+        Assert.Single(_peer.Control.ReceivedFor("Users/UserHasAgreedToLatestTermsOfService"));
+        Assert.Single(_peer.Control.ReceivedFor("Users/UpdateUserPreferenceForOrvaneMarketingContent/False"));
+        var user = AdapterLocal.LoadUser<User>()!;
+        Assert.NotNull(user.OrvaneAcceptedDate);
+        Assert.False(user.OrvaneMarketingContentConsent);
+    }
+
+    [Fact]
+    public void After_a_sync_only_the_newest_notified_job_is_opened_and_every_notification_is_marked()
+    {
+        var older = new NotificationRUVA { Id = Guid.NewGuid(), JobId = Guid.NewGuid(), RecievedDate = DateTimeOffset.Now.AddHours(-2) };
+        var newest = new NotificationRUVA { Id = Guid.NewGuid(), JobId = Guid.NewGuid(), RecievedDate = DateTimeOffset.Now.AddHours(-1) };
+        var plain = new NotificationRUVA { Id = Guid.NewGuid(), RecievedDate = DateTimeOffset.Now };
+        var list = new NotificationList([older, newest, plain]);
+        Assert.Same(newest, list.NextToOpen());
+        AdapterLocal.Save(list);
+
+        OpenHomeSynced();
+        var stored = AdapterLocal.Load<NotificationList>(true)!;
+        Assert.All(stored, n => Assert.True(n.AutoOpened));
+        Assert.Null(stored.NextToOpen());
+    }
 }
