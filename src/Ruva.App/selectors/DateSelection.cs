@@ -103,7 +103,7 @@ public sealed class CalendarForm
             var text = new VerticalStackPanel();
             text.Widgets.Add(new Label { Id = "Text", Text = date.Day.ToString(CultureInfo.InvariantCulture), TextColor = colour, Font = Theme.Font(Theme.FontBody, bold: selected), HorizontalAlignment = HorizontalAlignment.Center });
             text.Widgets.Add(new Label { Id = "txtMessage", Text = "today", Visible = inMonth && date == today, TextColor = Theme.Success, Font = Theme.Font(Theme.FontSmall), HorizontalAlignment = HorizontalAlignment.Center });
-            text.Widgets.Add(new Label { Id = "txtSelected", Text = "•", Visible = selected, TextColor = ColorSelectedDate, Font = Theme.Font(Theme.FontSmall, bold: true), HorizontalAlignment = HorizontalAlignment.Center });
+            text.Widgets.Add(new Label { Id = "txtSelected", Text = "*", Visible = selected, TextColor = ColorSelectedDate, Font = Theme.Font(Theme.FontSmall, bold: true), HorizontalAlignment = HorizontalAlignment.Center });
             cell.Content = text;
             cell.HorizontalAlignment = HorizontalAlignment.Stretch;
             var target = cell;

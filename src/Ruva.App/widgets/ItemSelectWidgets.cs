@@ -273,7 +273,7 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
         var button = PickButton(id == "SingleSelection" ? "btnSingle" : "btnMulti", caption, OnAddItems);
         Grid.SetColumn(button, 1);
         layout.Widgets.Add(button);
-        var eraser = Theme.SecondaryButton("✕", id + "Eraser").WithClick(() =>
+        var eraser = Theme.SecondaryButton("Clear", id + "Eraser").WithClick(() =>
         {
             if (!_readOnly) OnItemErased();
         });
@@ -513,8 +513,8 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
         var verdict = new VerticalStackPanel { Id = "pnlCheckWarranty", Visible = false, Spacing = 4 };
         icoCheckBackground = new Panel { Id = "icoCheckBackground", Padding = new Thickness(8, 6) };
         var head = new HorizontalStackPanel { Spacing = 8 };
-        icoApprovedIcon = Theme.Label("✔", Theme.FontTitle, true, Theme.TextOnDark, "icoApprovedIcon");
-        icoDeclinedIcon = Theme.Label("✖", Theme.FontTitle, true, Theme.TextOnDark, "icoDeclinedIcon");
+        icoApprovedIcon = Theme.Label("OK", Theme.FontTitle, true, Theme.TextOnDark, "icoApprovedIcon");
+        icoDeclinedIcon = Theme.Label("X", Theme.FontTitle, true, Theme.TextOnDark, "icoDeclinedIcon");
         txtCheckHeading = Theme.Label("", Theme.FontTitle, true, Theme.TextOnDark, "txtCheckHeading");
         head.Widgets.Add(icoApprovedIcon);
         head.Widgets.Add(icoDeclinedIcon);

@@ -186,6 +186,7 @@ public sealed class ItemSelectFlowTests : IDisposable
         _ui.Pump(4);
         Assert.Equal("2", _ui.On(() => widget.txtItemItems.Text));
         Assert.Equal(2, _ui.On(() => selector.ItemListItemContent.Widgets.Count));
+        _ui.Screenshot("item-selector-rows");
 
         var doomed = widget.Answer!.AnswerItems.First(l => l.Code == "FLT-100");
         _ui.On(() => ((Button)UiHelper.GetChildObjectWithName(selector.Root, "item-" + doomed.ID.ToString("D"))!.FindChildById("btnDelete")!).DoClick());

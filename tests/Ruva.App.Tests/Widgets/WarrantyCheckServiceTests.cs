@@ -69,6 +69,16 @@ public sealed class WarrantyCheckServiceTests : IDisposable
             Assert.True(answer.AnswerItems[0].Actioned);
             Assert.True(_ui.On(() => widget.pnlCheckWarranty.Visible));
             Assert.Equal("Approved", _ui.On(() => widget.txtCheckHeading.Text));
+            _ui.On(() =>
+            {
+                var page = new Panel { Id = "warrantyPage", Background = Theme.Brush(Theme.Background) };
+                var holder = widget.Question!.Root;
+                (holder.Parent as Container)?.Widgets.Remove(holder);
+                page.Widgets.Add(holder);
+                _ui.Desktop.Widgets.Add(page);
+            }, frames: 2);
+            _ui.Screenshot("warranty-approved");
+            _ui.On(() => _ui.Desktop.Widgets.Remove(_ui.Desktop.Widgets.First(w => w.Id == "warrantyPage")));
         }
         if (text == "No Sale Found") Assert.True(_ui.On(() => widget.pnlServerError.Visible));
     }
