@@ -136,6 +136,7 @@ public sealed class AssessmentForm : SceneForm
         root.Widgets.Add(popupManager.Root);
         var subsectionMenu = new SubSectionsListPopupForm(popupManager);
         popupManager.SetForm(PopupType.SubSectionMenu, subsectionMenu);
+        WidgetPopups.Register(popupManager);
 
         qm = new QuestionManager(QuestionPanel, pnlContentScroller, popupManager);
         return root;

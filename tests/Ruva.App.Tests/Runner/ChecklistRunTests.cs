@@ -349,14 +349,11 @@ public sealed class ChecklistRunTests : IDisposable
                 case var listed when WidgetTypes.Template(listed) is PrefabEmbeddedQuestionItemList:
                     Assert.IsAssignableFrom<PrefabEmbeddedQuestionItemList>(widget);
                     break;
-                case QuestionTypeId.ItemSelector:
-                    Assert.IsType<PrefabEmbeddedQuestionItemSelect>(widget);
-                    break;
-                case QuestionTypeId.ItemWarrantyCheck:
-                    Assert.IsType<PrefabEmbeddedQuestionItemWarrantyCheck>(widget);
+                case var pending when WidgetTypes.Template(pending) is PrefabEmbeddedQuestionPending:
+                    Assert.Equal(type, Assert.IsType<PrefabEmbeddedQuestionPending>(widget).Type);
                     break;
                 default:
-                    Assert.Equal(type, Assert.IsType<PrefabEmbeddedQuestionPending>(widget).Type);
+                    Assert.IsType(WidgetTypes.Template(type).GetType(), widget);
                     break;
             }
         }
