@@ -15,6 +15,9 @@ public sealed record AppOptions
           --reporting URL     base address of the reporting service (default: the main one + "reporting/")
           --sign-on URL       address of the single sign-on page
           --trust-root FILE   PEM root certificate to trust for the service (default: the local service's)
+          --location LAT,LON[,ACCURACY]
+                              the position the location service reports (default: settings.json's Location,
+                              else $RUVA_LOCATION; none means location is switched off)
           --open-job ID       open the checklist of the stored job ID once the first screen is up
           --camera-source SRC the in-app camera's picture: "pattern" (a test pattern, the default) or a folder of images played in a loop
           --help              show this text and exit
@@ -105,11 +108,27 @@ public sealed record AppOptions
                 case "--trust-root":
                     options = options with { Services = options.Services with { TrustedRoot = Path.GetFullPath(Value()) } };
                     break;
+                case "--location":
+                    options = options with { Services = options.Services with { Location = LocationText(Value()) } };
+                    break;
                 default:
                     throw new AppOptionsException(arg.StartsWith('-') ? $"Unknown option: {arg}" : $"Unexpected argument: {arg}");
             }
         }
         return options;
+    }
+
+    private static string LocationText(string value)
+    {
+        try
+        {
+            Ruva.App.Devices.ConfiguredLocationService.Parse(value);
+            return value;
+        }
+        catch (FormatException e)
+        {
+            throw new AppOptionsException("--location: " + e.Message);
+        }
     }
 
     private static Ruva.App.Devices.IFrameSource ParseCameraSource(string option, string value)

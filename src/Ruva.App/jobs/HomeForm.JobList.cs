@@ -253,7 +253,34 @@ public sealed partial class HomeForm : IContentFiller
 
     // ---- row actions ----
 
-    public void OnJobSelected(JobDetail job) => AppLogger.Log("Opening a job from the list is not part of this build (" + job.Id + ").");
+    /// <summary>Opens a job of the local list on the job action screen; a signed-off job asks first.</summary>
+    public void OnJobSelected(JobDetail job)
+    {
+        var stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id) ?? job;
+        if (stored.JobStatus == JobStatus.OperatorSignedOff)
+        {
+            if (Root.Desktop is not { } desktop) return;
+            if (stored.JobTypeID == JobTypeID.SiteMultipleVisits)
+                Alert.Show(desktop, "Job Signed Off", "This checklist was completed on " + stored.GetLastUpdated() + ".", AlertKind.Information, "Ok");
+            else
+                Alert.Show(desktop, "Job Already Signed Off", "This job has already been signed off, would you like to review this job?",
+                    AlertKind.Information, "Review Job", "Cancel", () => UnSignOff(stored.Id), null);
+            return;
+        }
+        JobToLoad = stored;
+        Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
+    }
+
+    private void UnSignOff(Guid jobId)
+    {
+        var job = AdapterFs.LoadJobDetailById<JobDetail>(jobId);
+        if (job is null) return;
+        job.SignOffDate = null;
+        job.JobStatus = JobStatus.OperatorCompleted;
+        AdapterFs.Save(job);
+        JobToLoad = job;
+        Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
+    }
 
     public void OnJobSelected(Guid jobId) => AppLogger.Log("Opening a job by id is not part of this build (" + jobId + ").");
 

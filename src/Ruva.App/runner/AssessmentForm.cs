@@ -19,7 +19,7 @@ namespace Ruva.App.Runner;
 /// move between subsections, the arrows scroll, Escape closes a pop-up first and then the screen.
 /// </summary>
 [Screen(SceneName.Assessment)]
-public sealed class AssessmentForm : SceneForm
+public sealed partial class AssessmentForm : SceneForm
 {
     // Tab steps through the questions, Space and Enter answer the focused one (OnKeyDown).
     public override bool OwnsKeyboardFocus => true;
@@ -288,9 +288,7 @@ public sealed class AssessmentForm : SceneForm
             LoadSubSection();
             return;
         }
-        // The end of the section: back to the sections screen (the completion prompts are the closing task's).
-        if (am.ChangeMade) Save(true);
-        CloseTowards(SceneName.SectionsForm);
+        EndOfSection();
     }
 
     public void OnPreviousClicked()
@@ -311,11 +309,7 @@ public sealed class AssessmentForm : SceneForm
     }
 
     /// <summary>Back: towards the job screen for a one-section checklist, else the sections screen.</summary>
-    public void OnBackClicked()
-    {
-        if (am.ChangeMade) Save(true);
-        CloseTowards(am.CurrentAssessment?.Sections?.Count == 1 ? SceneName.JobActionScene : SceneName.SectionsForm);
-    }
+    public void OnBackClicked() => BackWithCompletion();
 
     public void LoadSubSection()
     {
@@ -525,7 +519,10 @@ public sealed class AssessmentForm : SceneForm
     protected internal override void OnBack() => OnBackClicked();
 
     /// <summary>Closes the screen and leaves the destination to the sections screen underneath.</summary>
-    public void CloseTowards(SceneName destination)
+    public void CloseTowards(SceneName destination) => CloseForm(destination);
+
+    // The last step of every close: hands the destination to the sections screen and closes.
+    private void CloseNow(SceneName destination)
     {
         popupManager.Hide();
         if (TempGlobalsHelper.Get<SectionsForm>() is { } sections)

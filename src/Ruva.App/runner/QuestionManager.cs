@@ -256,6 +256,7 @@ public sealed class QuestionManager : IQuestionHost
         af?.OnAnswerUpdated(QuestionsLoading);
         if (widget.Question is { } host)
             SetQuestionAnsweredIndicator(host, needsAnswer ?? !widget.IsAnswered(host.question, GetAnsweredStatus(questionId)));
+        if (!QuestionsLoading) PrefabEmbeddedQuestionAdvancedCalculation.Recalculate(SubSectionAdvancedCalculationQuestions, questionId);
     }
 
     public Answer ApplyDefault(Question question)

@@ -431,10 +431,17 @@ public sealed class SectionsForm : SceneForm
 
     public void OnClickSignOff()
     {
-        if (!AllSectionsComplete()) return;
-        AppLogger.Log("Job sign-off is not part of this build.");
-        CustomToastManager.Show("Sign-off is not available yet.");
+        if (!AllSectionsComplete() || assessmentManager.CurrentAssessment is not { } checklist || assessmentManager.Job is not { } job) return;
+        Running = MainLoop.Current.Start(() => signoffhelper.SignOff(checklist, job, () =>
+        {
+            assessmentManager.ChangeMade = false;
+            destination = SceneName.HomeScene;
+            checkDestination = true;
+            if (AppGlobalsHelper.HomeForm is { } home) MainLoop.Current.Start(home.beginSync, "sync after sign-off");
+        }), "signing the job off");
     }
+
+    public SignoffJobHelper signoffhelper = new();
 
     public void OnBackClicked() => Running = MainLoop.Current.Start(OnBackClickedCont, "leaving the sections screen");
 

@@ -17,6 +17,7 @@ public static class AppGlobalsHelper
     public static TextureScaleHelper? TextureScaleHelper;
     public static InputHelper? InputHelper;
     public static FpsDisplayHelper? FpsDisplayHelper;
+    public static Devices.GeoLocate? GeoLocate;
 
     /// <summary>The home screen's controller while it runs: the data side's entry, seen with its own type.</summary>
     public static Jobs.HomeForm? HomeForm => GlobalsHelper.HomeForm as Jobs.HomeForm;

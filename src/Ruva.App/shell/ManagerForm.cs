@@ -116,6 +116,9 @@ public sealed class ManagerForm : IDisposable
         Publish();
         Server.Start();
         ModalAlert.Service = new AlertService(() => _game.Desktop);
+        AppGlobalsHelper.GeoLocate ??= new Devices.GeoLocate(Devices.ConfiguredLocationService.FromTexts(
+            _settings.Location, Environment.GetEnvironmentVariable(Devices.ConfiguredLocationService.EnvironmentVariable)));
+        AppGlobalsHelper.GeoLocate.spinner ??= Spinner;
 
         var bounds = _game.GraphicsDevice.PresentationParameters;
         ResolutionHelper = new ResolutionHelper(bounds.BackBufferWidth, bounds.BackBufferHeight, SetRenderSize,

@@ -32,6 +32,9 @@ public sealed record ServiceSettings
     /// <summary>The service's public key (upper-case hex of its DER form) that the server must present; none when empty.</summary>
     public string? PinnedPublicKey { get; init; }
 
+    /// <summary>The desktop's position fix, "LAT,LON[,ACCURACY]"; none means location is switched off.</summary>
+    public string? Location { get; init; }
+
     /// <summary>
     /// Reads <c>settings.json</c> from <paramref name="configFolder"/> over the defaults. A missing file gives the
     /// defaults; a file that cannot be read is an error for the user, naming the file.
@@ -59,6 +62,7 @@ public sealed record ServiceSettings
         ReportingServiceUrl = overrides.Reporting ?? Under(overrides.Service, "reporting/") ?? ReportingServiceUrl,
         AdLoginServiceUrl = overrides.SignOn ?? AdLoginServiceUrl,
         TrustedRootFile = overrides.TrustedRoot ?? TrustedRootFile,
+        Location = overrides.Location ?? Location,
     }).Checked("the command line");
 
     // A service given alone on the command line brings its alternate and reporting services beside it.
@@ -86,6 +90,11 @@ public sealed record ServiceSettings
         }
         if (!Guid.TryParseExact(PushAppId, "D", out _))
             throw new AppOptionsException($"PushAppId in {source} must be a GUID written 8-4-4-4-12.");
+        if (!string.IsNullOrWhiteSpace(Location))
+        {
+            try { Devices.ConfiguredLocationService.Parse(Location); }
+            catch (FormatException e) { throw new AppOptionsException($"Location in {source}: {e.Message}"); }
+        }
         return this;
     }
 
@@ -114,4 +123,5 @@ public sealed record ServiceOverrides
     public string? Reporting { get; init; }
     public string? SignOn { get; init; }
     public string? TrustedRoot { get; init; }
+    public string? Location { get; init; }
 }

@@ -23,4 +23,7 @@ public sealed class PrefabEmbeddedQuestionPending(QuestionTypeId type) : PrefabE
         widget.Attach(label, options);
         return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
     }
+
+    /// <summary>Stored answers still feed formulas, read by the type's own rules.</summary>
+    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => CalculationInputs.For(question, answer);
 }

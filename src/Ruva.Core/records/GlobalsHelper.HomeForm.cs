@@ -4,7 +4,7 @@ namespace Ruva.Core.Records;
 public interface IHomeForm
 {
     /// <summary>The job that is currently open; null when none.</summary>
-    JobDetail? JobToLoad { get; }
+    JobDetail? JobToLoad { get; set; }
 }
 
 public static partial class GlobalsHelper

@@ -41,6 +41,9 @@ public static class GeoLocateResults
     public const int TimedOut = 10;
     public const int Failed = 20;
 
+    /// <summary>The attempt was given up because a newer one started (not a failure of the device).</summary>
+    public const int Cancelled = 30;
+
     public const string SuccessText = "GPS Success";
     public const string NotEnabledText = "GPS location not enabled in settings.";
     public const string PermissionText = "GPS Location is not enabled or you have not given RUVA the required GPS Location permissions.";
@@ -48,6 +51,7 @@ public static class GeoLocateResults
     public const string ForcedTimedOutText = "Unable to determine current location.";
     public const string FailedText = "Location failed.";
     public const string ForcedFailedText = "GPS Location failed.";
+    public const string CancelledText = "Location request replaced by a newer one.";
 
     public const string EnableAdvice = "Please enable GPS location in settings and try again.";
     public const string BetterPlaceAdvice =
@@ -55,6 +59,9 @@ public static class GeoLocateResults
 
     /// <summary>The result a fix sets: code 0, "GPS Success".</summary>
     public static Result SuccessResult() => new(Success, SuccessText);
+
+    /// <summary>What a caller whose attempt was abandoned by a newer start is told, so that it stops waiting.</summary>
+    public static Result CancelledResult() => new(Cancelled, CancelledText);
 
     /// <summary>
     /// The failure handed to the error callback, with its advice filled in. <paramref name="zeroFix"/> marks

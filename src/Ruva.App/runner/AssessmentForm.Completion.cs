@@ -1,0 +1,216 @@
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Runner;
+
+// The end of a section, back, sign-off and the close task of the checklist screen.
+public sealed partial class AssessmentForm
+{
+    public const string SignOffOrReviewText = "Are you ready to sign off this job, or do you want to continue reviewing your answers?";
+    public const string UnansweredText = "This checklist has not been answered completely, would you like to continue answering it?";
+    public const string UnansweredTitle = "We found some unanswered questions";
+    public const string GpsMissingText = "The GPS location has not been detected, you may save your answers and update the GPS location later or try again now.";
+
+    public SignoffJobHelper signoffhelper = new();
+
+    /// <summary>The running close task (tests wait for it).</summary>
+    public Task? Closing { get; private set; }
+
+    /// <summary>The running sign-off (tests wait for it).</summary>
+    public Task? SignOffTask { get; private set; }
+
+    private Desktop? AlertDesktop => Scenes.Desktop ?? _desktop;
+
+    private void Ask(string title, string text, string affirmative, Action onAffirmative, string? dismissive = null, Action? onDismissive = null)
+    {
+        if (AlertDesktop is not { } desktop) return;
+        Alert.Show(desktop, title, text, AlertKind.Information, affirmative, dismissive, onAffirmative, onDismissive);
+    }
+
+    private bool IsAnonymousRater => user?.HasAnonymousRatingRole() ?? false;
+
+    private bool Recount() =>
+        am.CurrentAssessment is { } checklist && am.CurrentAnswerEvaluation is { } answers
+        && checklist.Evaluate(answers, am.qp, am.Job).PercentageComplete >= 1f;
+
+    private bool IsLastSection()
+    {
+        var sections = am.CurrentAssessment?.Sections;
+        return sections is { Count: > 0 } && am.CurrentSection is { } current && sections.IndexOf(current) == sections.Count - 1;
+    }
+
+    /// <summary>Next at the end of a section: on to the sections screen, or the completion prompts.</summary>
+    public void EndOfSection()
+    {
+        var last = IsLastSection();
+        if (!last && !am.ChangeMade)
+        {
+            CloseForm(SceneName.SectionsForm);
+            return;
+        }
+        var complete = Recount();
+        if (!last && !(complete && startedComplete))
+        {
+            CloseForm(SceneName.SectionsForm);
+            return;
+        }
+        var checklist = am.CurrentAssessment!;
+        if (complete && checklist.ScoreRequired is > 0 && am.CurrentAnswerEvaluation is { } tree)
+        {
+            var score = tree.CalculateScore(checklist);
+            Action next = checklist.RequiresSignoff ? ReviewOrSignOffPopup : SignOffJob;
+            if (checklist.ScoreRequired.Value > score)
+            {
+                if (checklist.ScoreFailAction == 3)
+                {
+                    Ask("", checklist.ScoreMessage ?? "", "Ok", () => { });
+                    return;
+                }
+                if (checklist.ScoreFailAction == 1)
+                {
+                    Ask("", checklist.ScoreMessage ?? "", "Ok", next);
+                    return;
+                }
+            }
+            else
+            {
+                Ask("", checklist.ScoreMessagePass ?? "", "Ok", next);
+                return;
+            }
+        }
+        if (!last)
+        {
+            OfferSignOffWhileReviewing();
+            return;
+        }
+        if (IsAnonymousRater) SignOffJob();
+        else if (complete && startedComplete && !checklist.HasOnlyOneQuestionOfType(QuestionFunctionality.Item)) OfferSignOffWhileReviewing();
+        else if (complete)
+        {
+            if (checklist.RequiresSignoff) HandleJobCompleted();
+            else SignOffJob();
+        }
+        else Ask(UnansweredTitle, UnansweredText, "Continue Answering", SaveAndGoToSections, "Save and Close", SaveAndGoToHome);
+    }
+
+    private void OfferSignOffWhileReviewing()
+    {
+        if (IsAnonymousRater) SignOffJob();
+        else if (am.CurrentAssessment!.RequiresSignoff) ReviewOrSignOffPopup();
+        else SignOffJob();
+    }
+
+    public void ReviewOrSignOffPopup() => Ask("Job Completed", SignOffOrReviewText, "Sign Off", SignOffJob, "Continue Reviewing", SaveAndGoToSections);
+
+    public void HandleJobCompleted()
+    {
+        var job = am.Job!;
+        switch (job.JobTypeID)
+        {
+            case JobTypeID.WorkplaceChecklist or JobTypeID.SiteChecklist or JobTypeID.SiteSingleVisit:
+                Ask("Job Completed", Jobs.JobActionRules.JobCompleteText(job), "Sign Off", SignOffJob, "Review Later", SaveAndGoToHome);
+                break;
+            case JobTypeID.SiteMultipleVisits when am.CurrentLog?.LogTypeId == LogTypeId.Stopped:
+                Ask("Site Visit Completed",
+                    "Please indicate whether the job is still ongoing or if all visits to this site are completed and the job is ready to be signed off.",
+                    "Sign Off", HandleCompletedMultiSiteJob, "Ongoing", SaveAndGoToJobAction);
+                break;
+            case JobTypeID.SiteMultipleVisits:
+                CloseForm(SceneName.JobActionScene);
+                break;
+            default:
+                CloseForm(SceneName.HomeScene);
+                break;
+        }
+    }
+
+    public void HandleCompletedMultiSiteJob()
+    {
+        var job = am.Job!;
+        var launcher = TempGlobalsHelper.Get<JobLauncher>() ?? new JobLauncher();
+        var completed = launcher.CreateLog(LogTypeId.Completed);
+        completed.UploadStatusId = UploadStatusId.MustUpload;
+        job.Logs.Add(completed);
+        am.ChangeMade = true;
+        SignOffJob();
+    }
+
+    private void BackWithCompletion()
+    {
+        var sections = am.CurrentAssessment?.Sections?.Count ?? 0;
+        if (!Recount())
+        {
+            CloseForm(sections == 1 ? SceneName.JobActionScene : SceneName.SectionsForm);
+            return;
+        }
+        Ask("Job Completed", "This job has been completed, would you like to sign it off?", "Sign Off", SignOffJob, "Return to Job", OnBackCont);
+    }
+
+    public void OnBackCont() => CloseForm((am.CurrentAssessment?.Sections?.Count ?? 0) <= 1 ? SceneName.JobActionScene : SceneName.SectionsForm);
+
+    public void SignOffJob()
+    {
+        if (am.CurrentAssessment is not { } checklist || am.Job is not { } job) return;
+        // The answers on screen are saved before the job is signed off.
+        if (am.ChangeMade) Save(true);
+        SignOffTask = MainLoop.Current.Start(() => signoffhelper.SignOff(checklist, job, CloseFormAndGoHome), "signing the job off");
+    }
+
+    public void CloseFormAndGoHome()
+    {
+        am.ChangeMade = false;
+        if (AppGlobalsHelper.HomeForm is { } home) MainLoop.Current.Start(home.beginSync, "sync after sign-off");
+        CloseForm(SceneName.HomeScene);
+    }
+
+    public void SaveAndGoToSections() => CloseForm(SceneName.SectionsForm);
+
+    public void SaveAndGoToHome() => CloseForm(SceneName.HomeScene);
+
+    public void SaveAndGoToJobAction() => CloseForm(SceneName.JobActionScene);
+
+    public void OnMenuHomeSelected() => CloseForm(SceneName.HomeScene);
+
+    public void OnMenuSectionsListSelected() => CloseForm(SceneName.SectionsForm);
+
+    public void CloseForm(SceneName destination)
+    {
+        if (!IsOpen) return;
+        Closing = MainLoop.Current.Start(() => CloseFormContinued(destination), "closing the checklist");
+    }
+
+    private async Task CloseFormContinued(SceneName destination)
+    {
+        if (TempGlobalsHelper.Get<SectionsForm>() is { } sections) sections.destination = destination;
+        if (am.ChangeMade) Save(true);
+        if (IsAnonymousRater)
+        {
+            await CloseFormAfterWait(SceneName.HomeScene);
+            return;
+        }
+        if (am.CurrentAssessment is { GeoLocate: true } checklist && !am.LocationProcesed && am.CurrentAnswerEvaluation is { } answers
+            && qm.IsEvaluationFullyAnswered(checklist, answers))
+        {
+            // The close waits for the operator's choice: save and go home, or capture the position again here.
+            Ask("Checklist Complete", GpsMissingText, "Save", CloseFormAfterGPSDialog, "Retry Locate", RetryLocate);
+            return;
+        }
+        await CloseFormAfterWait(destination);
+    }
+
+    public void CloseFormAfterGPSDialog() => Closing = MainLoop.Current.Start(() => CloseFormAfterWait(SceneName.HomeScene), "closing the checklist");
+
+    public void RetryLocate() => TempGlobalsHelper.Get<SectionsForm>()?.YesTryLocateAgain();
+
+    private async Task CloseFormAfterWait(SceneName destination)
+    {
+        await MainLoop.NextFrame();
+        if (!IsOpen) return;
+        if (Scenes.GetLastLoadedScene() is SceneName.ImagesForm or SceneName.BarcodeScanScene or SceneName.QrScannerScene) return;
+        CloseNow(destination);
+    }
+}

@@ -1,0 +1,269 @@
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+
+namespace Ruva.App.Runner;
+
+/// <summary>
+/// Signs the open job off once its checklist is finished: checks changed e-mail answers with the service,
+/// recomputes the advanced calculations, ends a multi-visit job's visit or walks the checklist's workflow
+/// rules (the operator picks a user for each rule that fires), then marks the job signed off and waiting
+/// for upload, saves it and runs the caller's completion routine. Every check and recomputation reads
+/// the log being signed off: the one with the latest time stamp. One sign-off at a time; main loop only.
+/// </summary>
+public sealed partial class SignoffJobHelper
+{
+    public const string InvalidEmailText = "A valid email address is required";
+    public const string OfflineText = "This checklist requires you to be online to sign off";
+    public const string OfflineTitle = "You are offline";
+
+    private static readonly string[] EmailReferences = ["Job.Operator.Email", "Job.ContextUser.Email", "Job.User.Email"];
+
+    public AdapterOnlineApi? adapterOnlineApi;
+    public JobLauncher? jobLauncher;
+    public Company? company;
+    public QuestionPrefabs? qp;
+    public Guid selectionInstanceId;
+    public EvaluationWorkflow? currentWorkflow;
+    public Evaluation? CurrentEval;
+    public Evaluation? currentWorkflowEvaluation;
+    public List<EvaluationWorkflowAnswer> repeatingSubSectionWorkFlowAnswers = new();
+    public int repeatingSubSectionWorkFlowAnswersCount;
+    public int WFs;
+    public int currentWF = 1;
+    public string? validationResult;
+    public Action? CompleteAction;
+
+    /// <summary>Picks the user of a workflow rule; the run's picker when not set.</summary>
+    public IWorkflowUserPicker? userPicker;
+
+    /// <summary>The time of the sign-off; the local clock when not set.</summary>
+    public Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
+
+    /// <summary>How the last sign-off ended.</summary>
+    public SignOffOutcome LastOutcome { get; private set; }
+
+    private JobDetail _job = null!;
+
+    /// <summary>The one entry point: the sign-off of <paramref name="Job"/> (the open job) as a step-wise task.</summary>
+    public async Task SignOff(Evaluation currenteval, JobDetail Job, Action action)
+    {
+        adapterOnlineApi = GlobalsHelper.AdapterOnlineApi;
+        jobLauncher = TempGlobalsHelper.Get<JobLauncher>() ?? jobLauncher;
+        qp = GlobalsHelper.QuestionPrefabs ?? qp;
+        company = AdapterFs.Load<Company>();
+        CompleteAction = action;
+        CurrentEval = currenteval;
+        _job = Job;
+        LastOutcome = SignOffOutcome.Running;
+
+        var signed = SignedLog(Job);
+        if (signed?.AnswerEvaluation is { } tree) Job.Description = tree.SetJobDescription(currenteval);
+
+        if (!await CheckEmailAnswers(signed?.AnswerEvaluation))
+        {
+            LastOutcome = SignOffOutcome.StoppedOnEmail;
+            return;
+        }
+        RecomputeCalculations(signed);
+
+        if (Job.JobTypeID == JobTypeID.SiteMultipleVisits && Job.Logs is { Count: > 0 } logs && logs[^1].LogTypeId != LogTypeId.Completed)
+        {
+            SignOffMultiVisitJob();
+            return;
+        }
+        Globals.WorkflowJobName = "";
+        if (currenteval.EvaluationWorkflows is { Count: > 0 } rules)
+        {
+            WFs = rules.Count - 1;
+            currentWF = 0;
+            Job.UserWorkflows = new List<UserWorkflow>();
+            await WorflowUsersSelect();
+            return;
+        }
+        FinishPlain();
+    }
+
+    /// <summary>The log being signed off: the latest time stamp, the earlier in list order on a tie.</summary>
+    public static Log? SignedLog(JobDetail job)
+    {
+        Log? latest = null;
+        foreach (var log in job.Logs ?? new List<Log>())
+            if (log is not null && (latest is null || log.TimeStamp > latest.TimeStamp))
+                latest = log;
+        return latest;
+    }
+
+    private async Task<bool> CheckEmailAnswers(AnswerEvaluation? answers)
+    {
+        if (answers is null || CurrentEval is null) return true;
+        foreach (var question in CurrentEval.FindQuestionsByReferences(EmailReferences.ToList()))
+        {
+            if (question.Readonly) continue;
+            var answer = answers.FindAnswerByQuestionId(question.Id);
+            if (answer is null) continue;
+            var text = answer.AnswerText ?? "";
+            if (text.Any(char.IsWhiteSpace))
+            {
+                text = text.Trim();
+                answer.AnswerText = text;
+            }
+            var current = _job.GetDeepPropertyValueAsString(question.Reference);
+            if (string.Equals(current, text, StringComparison.Ordinal)) continue;
+
+            validationResult = null;
+            var title = "Question " + question.No + " " + question.Summary;
+            if (text.Length == 0 || !StringHelper.ValidateEmailRegex(text))
+            {
+                validationResult = InvalidEmailText;
+                ModalAlert.Show(title, validationResult, AlertIcon.None, "OK");
+                return false;
+            }
+            await ValidateUserEmail([current, text]);
+            if (!string.IsNullOrEmpty(validationResult))
+            {
+                ModalAlert.Show(title, validationResult, AlertIcon.None, "OK");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Asks the service whether the address may replace the job's one. A failed request (offline too) counts
+    /// as accepted: the service checks the address again when the job arrives.
+    /// </summary>
+    public async Task ValidateUserEmail(List<string> Emails)
+    {
+        validationResult = null;
+        if (adapterOnlineApi is not { } api) return;
+        GlobalsHelper.Spinner?.SetActive(true);
+        try
+        {
+            var outcome = await api.WebRequestLoad<string>(new AdapterOnlineOptions
+            {
+                Token = AdapterLocal.Load<AuthToken>(),
+                RouteName = "Users",
+                RouteAction = "ValidateEmail/",
+                Data = Emails,
+            });
+            if (outcome.Succeeded) validationResult = outcome.LoadedObject as string;
+        }
+        finally
+        {
+            GlobalsHelper.Spinner?.SetActive(false);
+        }
+    }
+
+    // A value that changed here goes to the service with its answer section.
+    private void RecomputeCalculations(Log? signed)
+    {
+        if (CurrentEval is null || signed?.AnswerEvaluation is not { } answers) return;
+        foreach (var question in CurrentEval.FindQuestionsByTypeId(QuestionTypeId.AdvancedCalculation))
+        {
+            var result = AdvancedCalculation.Calculate(question, CurrentEval.GetQuestionCalculationComponents(question, answers, qp));
+            var answer = answers.FindAnswerByQuestionId(question.Id);
+            if (answer is null || string.Equals(answer.AnswerText ?? "", result, StringComparison.Ordinal)) continue;
+            answer.AnswerText = result;
+            if (SectionHolding(answers, answer) is { } section) section.UploadStatusId = UploadStatusId.MustUpload;
+            signed.UploadStatusId = UploadStatusId.MustUpload;
+        }
+    }
+
+    private static AnswerSection? SectionHolding(AnswerEvaluation answers, Answer answer)
+    {
+        foreach (var section in answers.AnswerSections ?? new AnswerSections())
+            foreach (var sub in section.AnswerSubsections ?? new AnswerSubsections())
+                if (sub.Answers is { } list && (list.Contains(answer) || list.Any(a => a.ChildAnswers?.Contains(answer) == true)))
+                    return section;
+        return null;
+    }
+
+    private void FinishPlain()
+    {
+        var job = _job;
+        var now = Now();
+        if (CurrentEval!.TimerType != 0 && job.Logs is { Count: > 0 } logs)
+        {
+            var first = logs[0];
+            first.UploadStatusId = UploadStatusId.MustUpload;
+            if (first.TimerStop == DateTimeOffset.MinValue)
+            {
+                first.TimerStop = job.ClockedOut;
+                if (job.ClockedOut == DateTimeOffset.MinValue)
+                {
+                    first.TimerStop = now;
+                    job.ClockedOut = now;
+                }
+            }
+        }
+        job.UploadStatus = UploadStatusId.MustUpload;
+        job.JobStatus = JobStatus.OperatorSignedOff;
+        job.SignOffDate = now;
+        MarkSignedLog(job, now);
+        Complete(job);
+    }
+
+    public void SignOffMultiVisitJob()
+    {
+        var job = _job;
+        var now = Now();
+        var launcher = jobLauncher ?? new JobLauncher();
+        var completed = launcher.CreateLog(LogTypeId.Completed);
+        completed.UploadStatusId = UploadStatusId.MustUpload;
+        job.Logs.Add(completed);
+        job.JobStatus = JobStatus.OperatorSignedOff;
+        job.SignOffDate = now;
+        MarkSignedLog(job, now);
+        Complete(job);
+    }
+
+    public void SignOffWorkflowJob()
+    {
+        var job = _job;
+        var now = Now();
+        job.JobStatus = JobStatus.OperatorSignedOff;
+        job.SignOffDate = now;
+        MarkSignedLog(job, now);
+        if (CurrentEval!.TimerType != 0)
+        {
+            if (job.ClockedOut == DateTimeOffset.MinValue)
+                job.ClockedOut = job.Logs is { Count: > 0 } l && l[0].TimerStop is { } stop ? stop : now;
+            if (job.Logs is { Count: > 0 } logs)
+            {
+                if (job.ClockedOut == DateTimeOffset.MinValue) job.ClockedOut = now;
+                logs[0].TimerStop = job.ClockedOut;
+                logs[0].UploadStatusId = UploadStatusId.MustUpload;
+            }
+        }
+        Complete(job);
+    }
+
+    private static void MarkSignedLog(JobDetail job, DateTimeOffset now)
+    {
+        if (SignedLog(job) is not { } log) return;
+        log.LastUpdated = now;
+        log.UploadStatusId = UploadStatusId.MustUpload;
+    }
+
+    private void Complete(JobDetail job)
+    {
+        AdapterFs.Save(job);
+        if (GlobalsHelper.HomeForm is { } home) home.JobToLoad = job;
+        LastOutcome = SignOffOutcome.SignedOff;
+        CompleteAction?.Invoke();
+    }
+}
+
+/// <summary>How a sign-off ended.</summary>
+public enum SignOffOutcome
+{
+    NotStarted = 0,
+    Running = 1,
+    SignedOff = 2,
+    StoppedOnEmail = 3,
+    StoppedOffline = 4,
+    WaitingForUser = 5,
+    Abandoned = 6,
+}

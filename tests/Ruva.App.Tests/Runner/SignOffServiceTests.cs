@@ -1,0 +1,75 @@
+using Ruva.App.Runner;
+using Ruva.App.Tests.Harness;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using Ruva.Peer;
+
+namespace Ruva.App.Tests.Runner;
+
+/// <summary>The sign-off's e-mail check against the local service.</summary>
+public sealed class SignOffServiceTests : IDisposable
+{
+    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-signoff-peer-").FullName;
+    private readonly PeerHost _peer;
+    private readonly RunnerBed _bed;
+    private readonly SignOffFixture _f = new();
+    private readonly Question _email;
+    private int _completed;
+
+    public SignOffServiceTests()
+    {
+        // Started before the bed puts its main loop on this thread, which would hold the start-up waiting.
+        _peer = TestPeer.Start(_peerFolder);
+        _bed = new RunnerBed();
+        ServiceUrl.Configure(_peer.MainBase, _peer.AlternateBase, _peer.ReportingBase);
+        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        GlobalsHelper.AdapterOnlineApi = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = _peer.RootCertificatePath }) { NetworkReachable = () => true };
+        _email = _f.Add(QuestionTypeId.Text, "4", reference: "Job.Operator.Email");
+        _f.AddLog(LogTypeId.Update, 0, (_email, ""));
+    }
+
+    public void Dispose()
+    {
+        GlobalsHelper.AdapterOnlineApi?.Dispose();
+        _bed.Dispose();
+        SynchronizationContext.SetSynchronizationContext(null);
+        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_peerFolder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private SignOffOutcome SignOff(string typed)
+    {
+        SignOffFixture.AnswerOf(_f.Job.Logs[0], _email).AnswerText = typed;
+        _f.Job.JobStatus = JobStatus.InProgress;
+        _f.Store();
+        _bed.Home.JobToLoad = _f.Job;
+        var helper = new SignoffJobHelper { jobLauncher = new JobLauncher() };
+        _bed.Run(helper.SignOff(_f.Checklist, _f.Job, () => _completed++), secondsPerFrame: 0.01);
+        return helper.LastOutcome;
+    }
+
+    [Fact]
+    public void The_service_refuses_an_address_another_user_has()
+    {
+        var outcome = SignOff("supervisor@ruva.local");
+        Assert.True(outcome == SignOffOutcome.StoppedOnEmail,
+            $"{outcome}: " + string.Join(" ", _peer.Control.Received.Select(r => r.Route + ":" + r.Status)) + " result " + GlobalsHelper.AdapterOnlineApi?.result?.Description);
+        Assert.Equal(("Question 4 Q4", Ruva.Peer.Routes.EmailValidationRoutes.InUseText), Assert.Single(_bed.Alerts.Shown));
+        Assert.Equal(0, _completed);
+        var sent = Assert.Single(_peer.Control.ReceivedFor("Users/ValidateEmail"));
+        Assert.Equal("[\"ann@example.com\",\"supervisor@ruva.local\"]", sent.Json!.ToJsonString());
+    }
+
+    [Fact]
+    public void A_new_address_passes_and_so_does_any_address_while_the_service_fails()
+    {
+        Assert.Equal(SignOffOutcome.SignedOff, SignOff("ann.new@example.com"));
+        _peer.Control.FailNext("Users/ValidateEmail", 1, PeerFault.ServerError);
+        Assert.Equal(SignOffOutcome.SignedOff, SignOff("supervisor@ruva.local"));
+        Assert.Equal(2, _completed);
+        Assert.Equal(2, _peer.Control.ReceivedFor("Users/ValidateEmail").Count);
+    }
+}
