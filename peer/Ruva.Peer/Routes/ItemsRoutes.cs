@@ -37,13 +37,15 @@ public sealed class ItemsRoutes : IPeerRoutes
             return PeerJson.Reply(true);
         });
 
-        // A line with a serial number counts as sold 30 days ago with the item's warranty days; others have no sale.
+        // A line with a serial number counts as sold 30 days ago with the item's warranty days; others have no
+        // sale. A line whose item the service does not know is refused with another message.
         api.MapPost("Items/CheckWarrantyForAnswerItem", async (HttpContext http) =>
         {
             peer.Caller(http);
             if (await PeerJson.ReadOrNull(http) is not JsonObject line) return Results.BadRequest("An item line is expected");
             var item = peer.Store.GetArray(Items).OfType<JsonObject>().FirstOrDefault(i => PeerJson.IdOf(i) == PeerJson.Guid(line, "ItemID"));
-            if (item is null || string.IsNullOrEmpty(PeerJson.String(line, "SerialNumber")))
+            if (item is null) return PeerJson.Reply(PeerPaging.Envelope(false, "The item is not known to the service.", null));
+            if (string.IsNullOrEmpty(PeerJson.String(line, "SerialNumber")))
                 return PeerJson.Reply(PeerPaging.Envelope(false, "No Sale Found", null));
             var period = PeerJson.Int(item, "WarrantyDays", 365);
             const int daysPassed = 30;

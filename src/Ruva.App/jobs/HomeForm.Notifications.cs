@@ -95,6 +95,19 @@ public sealed partial class HomeForm
         }
     }
 
+    /// <summary>After a foreground sync: opens the newest notified job not opened yet, once, and marks every notification opened.</summary>
+    public void LaunchNotificationJob()
+    {
+        var list = NotificationStore.Load();
+        if (list.NextToOpen() is not { JobId: { } jobId }) return;
+        foreach (var notification in list)
+            if (notification is not null) notification.AutoOpened = true;
+        NotificationStore.Save(list);
+        if (!IsOpen || StoredJob(jobId) is not { } job) return;
+        JobToLoad = job;
+        Scenes.LoadScene(SceneName.JobActionScene);
+    }
+
     /// <summary>A job notification without a job: a sync brings whatever changed.</summary>
     public void OnOtherNotificationLaunched() => StartSync();
 }

@@ -54,7 +54,8 @@ public sealed partial class HomeForm
         cvnCanvas.Widgets.Add(PnlBlankOverlay);
         pnlReport = new Panel { Id = "pnlReport", Visible = false };
         cvnCanvas.Widgets.Add(pnlReport);
-        pnlTermsAndMarketing = new Panel { Id = "pnlTermsAndMarketing", Visible = false };
+        cvnCanvas.Widgets.Add(BuildStatusMenu());
+        pnlTermsAndMarketing = (Panel)BuildTermsPanel();
         cvnCanvas.Widgets.Add(pnlTermsAndMarketing);
         cvnCanvas.Widgets.Add(BuildOptionsPanel());
         cvnCanvas.Widgets.Add(BuildReassignPanel());
@@ -83,6 +84,8 @@ public sealed partial class HomeForm
         txtUser = Theme.Ellipsized(new Label { Id = "txtUser", Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.TextOnDark });
         titles.Widgets.Add(txtMainTitle);
         titles.Widgets.Add(txtUser);
+        imgCustomBanner = new Image { Id = "imgCustomBanner", Visible = false, MaxHeight = 40, MaxWidth = 200, ResizeMode = ImageResizeMode.KeepAspectRatio, HorizontalAlignment = HorizontalAlignment.Left };
+        titles.Widgets.Add(imgCustomBanner);
         Grid.SetColumn(titles, 1);
         header.Widgets.Add(titles);
 
@@ -253,8 +256,8 @@ public sealed partial class HomeForm
         navSubtitle = new Label { Id = "navSubtitle", Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.TextMuted };
         sheet.Widgets.Add(navHeader);
         sheet.Widgets.Add(navSubtitle);
-        txtWorkOfflineOnline = new Label { Id = "txtWorkOfflineOnline", Text = "Work Offline", Font = Theme.Font(Theme.FontBody), TextColor = Theme.Ink };
-        sheet.Widgets.Add(txtWorkOfflineOnline);
+        sheet.Widgets.Add(WorkOfflineEntry());
+        AddSideServiceDrawerEntries(sheet);
         sheet.Widgets.Add(SmallButton("btnSettings", "Settings", OnClickedSettings));
         sheet.Widgets.Add(SmallButton("btnAbout", "About", About));
         sheet.Widgets.Add(SmallButton("btnLeave", "Leave requests", OnClickedLeave));

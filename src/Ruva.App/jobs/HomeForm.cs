@@ -164,11 +164,12 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         btnIsOffline.Visible = isOffline;
 
         StartedUp = true;
+        CheckLogo();
         if (Globals.StartUp)
         {
             if (isOffline)
             {
-                AppLogger.Log("The work-offline reminder is not part of this build.");
+                WorkOfflineCheckPopup();
             }
             else
             {
@@ -452,7 +453,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         if (!wasPaused) return;
         wasPaused = false;
         if (Scenes.GetOpenSceneNames() is not [nameof(SceneName.HomeScene)]) return;
-        if (isOffline) AppLogger.Log("The work-offline reminder is not part of this build.");
+        if (isOffline) WorkOfflineCheckPopup();
         else if (!pnlTermsAndMarketing.Visible) StartSync(newJobCheck: true);
     }
 
@@ -479,7 +480,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         if (ok && sync is { isNewJobs: true }) ok = await BeginSyncCore();
         else refreshJobs = true;
         AutoSyncHeld = !ok;
-        AppLogger.Log("The company logo check is not part of this build.");
+        CheckLogo();
     }
 
     public async Task<bool> beginNewJobCheck() => sync is not null && await sync.NewJobCheck();
@@ -496,12 +497,11 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         if (sync is null) return false;
         var ok = await sync.sync(LaunchNotificationJob);
         if (AdapterLocal.LoadUser<User>() is { OrvaneAcceptedDate: null })
-            AppLogger.Log("The terms panel is not part of this build; it is not shown.");
+            ShowTermsPanel();
         while (sync.syncing) await MainLoop.NextFrame();
         return ok;
     }
 
-    private void LaunchNotificationJob() => AppLogger.Log("Opening a notified job is not part of this build.");
 
     public void OnSyncCompleted(bool success)
     {
@@ -523,7 +523,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     public void OnFilter()
     {
         if (IsHistory) Scenes.LoadScene(SceneName.FilterScene);
-        else AppLogger.Log("The status drop-down is not part of this build.");
+        else ShowStatusMenu();
     }
 
     public void OnHistoryFilter() => Scenes.LoadScene(SceneName.FilterScene);

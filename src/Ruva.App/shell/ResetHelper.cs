@@ -5,7 +5,7 @@ namespace Ruva.App.Shell;
 
 /// <summary>
 /// Resets the installation: asks the service to drop this device's token, and only when it accepted,
-/// removes the operator, the stored state and every file of the data folder (folders stay), then returns
+/// removes the operator, the stored state and the files this program wrote in the data folder (folders stay), then returns
 /// to log-in. Offline or after a failed request nothing is removed. The busy spinner shows meanwhile.
 /// Main loop only.
 /// </summary>
@@ -59,11 +59,9 @@ public sealed class ResetHelper
         }
     }
 
-    /// <summary>Deletes every file under <paramref name="folder"/>, in every subfolder; the folders stay.</summary>
-    internal static void DeleteFiles(string folder)
-    {
-        if (!Directory.Exists(folder)) return;
-        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToList())
-            File.Delete(file);
-    }
+    /// <summary>
+    /// Deletes the files this program wrote under <paramref name="folder"/>; the folders, and files of others
+    /// (the data folder may be any folder the operator chose), stay.
+    /// </summary>
+    internal static void DeleteFiles(string folder) => Jobs.UserReset.DeleteOwnFiles(folder);
 }

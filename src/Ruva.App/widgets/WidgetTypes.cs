@@ -48,7 +48,7 @@ public static class WidgetTypes
         [QuestionTypeId.ItemTimer] = () => new PrefabEmbeddedQuestionItemTimer(),
         [QuestionTypeId.ItemTravel] = () => new PrefabEmbeddedQuestionItemTravel(),
         [QuestionTypeId.OTP] = () => new PrefabEmbeddedQuestionOTP(),
-        [QuestionTypeId.ItemSelector] = Pending(QuestionTypeId.ItemSelector),
+        [QuestionTypeId.ItemSelector] = () => new PrefabEmbeddedQuestionItemSelect(),
         [QuestionTypeId.ItemTracking] = () => new PrefabEmbeddedQuestionItemTracking(),
         [QuestionTypeId.ItemStock] = () => new PrefabEmbeddedQuestionItemStock(),
         [QuestionTypeId.SystemLookup] = () => new PrefabEmbeddedQuestionSystemLookup(),
@@ -59,7 +59,7 @@ public static class WidgetTypes
         [QuestionTypeId.DisplayJson] = () => new PrefabEmbeddedQuestionDisplayJson(),
         [QuestionTypeId.ItemWarehouseRelease] = () => new PrefabEmbeddedQuestionItemWarehouseRelease(),
         [QuestionTypeId.ItemExternalSale] = () => new PrefabEmbeddedQuestionItemExternalSale(),
-        [QuestionTypeId.ItemWarrantyCheck] = Pending(QuestionTypeId.ItemWarrantyCheck),
+        [QuestionTypeId.ItemWarrantyCheck] = () => new PrefabEmbeddedQuestionItemWarrantyCheck(),
     };
 
     /// <summary>The types with a row, in type order.</summary>

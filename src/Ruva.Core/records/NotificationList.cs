@@ -60,6 +60,11 @@ public class NotificationList : List<NotificationRUVA>
     public NotificationRUVA? F(string id) => Find(n => n != null && n.NotificationId == id);
 
     public int Unread => this.Count(n => n != null && !n.Read);
+
+    /// <summary>The newest notification naming a job that was not opened yet, or null.</summary>
+    public NotificationRUVA? NextToOpen() =>
+        this.Where(n => n is not null && !n.AutoOpened && n.JobId is { } id && id != Guid.Empty)
+            .OrderByDescending(n => n.RecievedDate).FirstOrDefault();
 }
 
 /// <summary>

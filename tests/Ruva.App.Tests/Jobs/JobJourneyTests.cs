@@ -56,6 +56,13 @@ public sealed class JobJourneyTests : IDisposable
         });
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         _login ??= (RecordJson.Parse<User>(user.ToJsonString())!, RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        // The operator accepted the terms at log-in, so no terms panel covers the home screen after a sync.
+        if (user["OrvaneAcceptedDate"] is null)
+        {
+            user["OrvaneAcceptedDate"] = PeerJson.Date(DateTimeOffset.Now);
+            _peer.Store.Save(PeerAuth.Users, TestPeer.OperatorId, user);
+        }
+        _login.Value.User.OrvaneAcceptedDate ??= DateTimeOffset.Now;
         AdapterLocal.Save(_login.Value.User);
         AdapterLocal.Save(_login.Value.Token);
         // The operator accepted the company's intro at log-in; a stored company keeps that.

@@ -1,0 +1,552 @@
+using System.Globalization;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Ruva.App.Inventory;
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
+using Ruva.Core.Inventory;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Widgets;
+
+public class ItemSelectQuestionPrefabOptions : CommonQuestionPrefabOptions
+{
+    public Action<PrefabEmbeddedQuestion, Answer, bool>? UpdateEmbeddedItemSelectorAnswer { get; set; }
+    public string? BarcodeTypes { get; set; }
+    public Action? OnItemListClosed { get; set; }
+    public Question? thisQuestion { get; set; }
+    public bool _readOnly { get; set; }
+}
+
+/// <summary>
+/// What the two item-pick widgets share: the host, the frame's question, opening the item selector screen with
+/// the answer's live lines, and the answer fetched through the host.
+/// </summary>
+public abstract class PrefabItemPickQuestion : PrefabEmbeddedQuestion
+{
+    public SceneHelper? sceneHelper;
+    public Answer? Answer;
+    protected IQuestionHost? Host;
+
+    protected abstract Question? FrameQuestion { get; }
+
+    public Answer? GetAnswer()
+    {
+        if (Host is null || Question is null) return Answer;
+        Answer = Host.GetQuestionAnswer(Question.QuestionId, FrameQuestion);
+        return Answer;
+    }
+
+    /// <summary>Opens the selector screen and, one frame later, hands it the options and <paramref name="lines"/>.</summary>
+    protected async Task OpenSelector(ItemListOptions options, AnswerItems lines)
+    {
+        sceneHelper ??= AppGlobalsHelper.SceneHelper;
+        if (sceneHelper is null) return;
+        sceneHelper.LoadScene(SceneName.ItemSelectorItem);
+        await MainLoop.NextFrame();
+        if (TempGlobalsHelper.Get<ItemSelectorForm>() is not { } selector) return;
+        selector.itemListOptions = options;
+        selector.addedItems = lines;
+        selector.StartItemList();
+    }
+
+    protected void CloseSelector(Action? after)
+    {
+        (sceneHelper ?? AppGlobalsHelper.SceneHelper)?.UnloadScene(SceneName.ItemSelectorItem);
+        after?.Invoke();
+    }
+
+    protected static Button PickButton(string id, Label caption, Action onClick)
+    {
+        var button = Theme.SecondaryButton("", id);
+        button.Content = caption;
+        button.HorizontalAlignment = HorizontalAlignment.Stretch;
+        return button.WithClick(onClick);
+    }
+}
+
+/// <summary>
+/// An item-select question: one catalogue item (single selection, shown as code and name) or several (shown as a
+/// count), picked on the item selector screen. Optional questions have a clear button that marks every line deleted.
+/// </summary>
+public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
+{
+    public const string SelectItemCaption = "SELECT ITEM";
+    public const string DeletedItemCaption = "Item has been Deleted!";
+
+    public Widget SingleSelection = null!, MultipleSelection = null!;
+    public Button btnSingle = null!, btnMulti = null!, btnAddItems = null!;
+    public Button SingleSelectionEraser = null!, MultipleSelectionEraser = null!;
+    public Label txtAddItems = null!, txtAddItemsMultiple = null!, txtItemItems = null!;
+    public Grid SingleSelectionvlgPanel = null!, MultipleSelectionvlgPanel = null!;
+    public Question? thisQuestion;
+    public ItemSelectQuestionPrefabOptions options = new();
+    private bool _readOnly;
+
+    protected override Question? FrameQuestion => Question?.question ?? thisQuestion;
+
+    private bool IsMultiple => FrameQuestion?.QuestionSubTypeId == (int)QuestionSubType.MultipleSelection;
+
+    public PrefabEmbeddedQuestionItemSelect Setup(ItemSelectQuestionPrefabOptions setupOptions)
+    {
+        var widget = new PrefabEmbeddedQuestionItemSelect();
+        widget.thisQuestion = setupOptions.thisQuestion;
+        var root = widget.BuildTree();
+        widget.Attach(root, setupOptions);
+        widget.sceneHelper = AppGlobalsHelper.SceneHelper;
+        widget.options = setupOptions;
+        widget.showClearButton(setupOptions.thisQuestion?.Optional == true);
+        widget.CheckReadonly(setupOptions._readOnly);
+        return widget;
+    }
+
+    public override WidgetBuilt Build(QuestionBuild build)
+    {
+        var widget = Setup(new ItemSelectQuestionPrefabOptions
+        {
+            parent = build.Parent,
+            baseQuestionPrefab = build.Frame,
+            question = build.Question,
+            thisQuestion = build.Question,
+            BarcodeTypes = build.Question.BarcodeTypes,
+            _readOnly = build.Question.Readonly,
+        });
+        widget.Host = build.Host;
+        widget.SingleSelection.Visible = !widget.IsMultiple;
+        widget.MultipleSelection.Visible = widget.IsMultiple;
+        if (build.StoredAnswer is null) widget.SetContent();
+        else widget.UpdateAnswer(build.StoredAnswer);
+        return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
+    }
+
+    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.ItemLines(question, answer, false);
+
+    public void showClearButton(bool optional)
+    {
+        SingleSelectionEraser.Visible = optional;
+        MultipleSelectionEraser.Visible = optional;
+        var layout = IsMultiple ? MultipleSelectionvlgPanel : SingleSelectionvlgPanel;
+        var pad = layout.Padding;
+        layout.Padding = new Thickness(pad.Left, pad.Top, optional ? 44 : 12, pad.Bottom);
+    }
+
+    public void CheckReadonly(bool readOnly)
+    {
+        _readOnly = readOnly;
+        if (!readOnly) return;
+        foreach (var button in new[] { btnSingle, btnMulti, SingleSelectionEraser, MultipleSelectionEraser })
+            button.Background = Theme.Brush(Theme.ReadOnlyBackground);
+    }
+
+    /// <summary>The caption by the question's category, else its classification; null leaves the template's text.</summary>
+    public static string? Caption(Question? question)
+    {
+        if (question?.CategoryID is { } categoryId && categoryId != Guid.Empty)
+        {
+            var categories = AdapterFs.LoadStreamingSpecific<CategoryLites>(AdapterFs.BuildPathFromType(nameof(CategoryList)), CategoryLites.Members, null)
+                ?? new CategoryLites();
+            var category = categories.Find(c => c != null && c.ID == categoryId);
+            return category is null ? null : "SELECT " + (category.Name ?? "").ToUpper(CultureInfo.CurrentCulture);
+        }
+        return question?.GetItemClassificationID() switch
+        {
+            ClassificationID.Asset => "SELECT ASSET",
+            ClassificationID.Stock => "SELECT STOCK",
+            ClassificationID.Vehicle => "SELECT VEHICLE",
+            ClassificationID.Staff => "SELECT STAFF",
+            ClassificationID.PPE => "SELECT PPE",
+            ClassificationID.Lists => "SELECT LISTS",
+            _ => null,
+        };
+    }
+
+    public void SetContent()
+    {
+        if (Caption(FrameQuestion) is not { } caption) return;
+        if (IsMultiple) txtAddItemsMultiple.Text = caption;
+        else txtAddItems.Text = caption;
+    }
+
+    /// <summary>Shows a stored answer without reporting it.</summary>
+    public void UpdateAnswer(Answer? answer)
+    {
+        SetContent();
+        Answer = answer;
+        if (answer is null) return;
+        var live = answer.AnswerItems?.FindNonDeleted() ?? new AnswerItems();
+        if (!IsMultiple)
+        {
+            if (live.Count == 0) return;
+            var lites = ItemSelectorForm.LoadLites();
+            var item = live[0].ItemID is { } id ? lites.Find(l => l.ID == id) : null;
+            txtAddItems.Text = item is null ? DeletedItemCaption : UiHelper.PlainText(item.Code + " - " + item.Name);
+        }
+        else if (answer.AnswerItems is not null) txtItemItems.Text = live.Count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override bool Activate()
+    {
+        if (_readOnly) return false;
+        OnAddItems();
+        return true;
+    }
+
+    public void OnAddItems()
+    {
+        if (_readOnly || FrameQuestion is not { } question) return;
+        // The used-items rule: the select question's own sub types give Used and Returned.
+        var types = ItemQuestionTypes.For(QuestionTypeId.ItemUsed, question.QuestionSubTypeId);
+        var listOptions = new ItemListOptions
+        {
+            BarcodeTypes = options.BarcodeTypes,
+            Question = question,
+            GetAnswerCallback = GetAnswer,
+            OnItemAddedCallback = OnItemAdded,
+            OnFormBack = OnSelectorFormClosed,
+            TransactionTypes = types,
+            AllowDeletion = true,
+            OnDeletion = OnItemDeleted,
+        };
+        _ = OpenSelector(listOptions, Answer?.AnswerItems?.FindNonDeleted() ?? new AnswerItems());
+    }
+
+    public void OnItemAdded(Answer answer) => OnAnswerChange(answer);
+
+    public void OnItemDeleted(Answer answer) => OnAnswerChange(answer);
+
+    public void OnAnswerChange(Answer answer)
+    {
+        if (_readOnly) return;
+        UpdateAnswer(answer);
+        var text = PrefabEmbeddedQuestionItemList.CountText(answer);
+        txtItemItems.Text = text;
+        answer.AnswerText = text;
+        var answered = FrameQuestion is { } q && IsAnswered(q, answer);
+        if (Question is { } frame) Host?.StoreAnswer(this, frame.QuestionId, text, "", needsAnswer: !answered);
+        options.UpdateEmbeddedItemSelectorAnswer?.Invoke(this, answer, answered);
+    }
+
+    /// <summary>Marks every line deleted, so that the deletion reaches the service with the next sync.</summary>
+    public void OnItemErased()
+    {
+        if (GetAnswer() is not { } answer) return;
+        var now = DateTimeOffset.Now;
+        foreach (var line in answer.AnswerItems ?? [])
+        {
+            line.DeletedDate = now;
+            line.UploadStatus = UploadStatusId.MustUpload;
+        }
+        if (!IsMultiple) txtAddItems.Text = SelectItemCaption;
+        OnAnswerChange(answer);
+    }
+
+    public void OnSelectorFormClosed() => CloseSelector(options.OnItemListClosed);
+
+    private Widget BuildTree()
+    {
+        var holder = new VerticalStackPanel { HorizontalAlignment = HorizontalAlignment.Stretch, Padding = new Thickness(0, 4) };
+        txtAddItems = Theme.Label(SelectItemCaption, Theme.FontBody, true, id: "txtAddItems");
+        (SingleSelection, SingleSelectionvlgPanel, btnSingle, SingleSelectionEraser) = Panel("SingleSelection", txtAddItems, null);
+        txtAddItemsMultiple = Theme.Label("SELECT ITEMS", Theme.FontBody, true, id: "txtAddItemsMultiple");
+        txtItemItems = Theme.Label("0", Theme.FontTitle, true, id: "txtItemItems");
+        (MultipleSelection, MultipleSelectionvlgPanel, btnMulti, MultipleSelectionEraser) = Panel("MultipleSelection", txtAddItemsMultiple, txtItemItems);
+        btnAddItems = btnMulti;
+        holder.Widgets.Add(SingleSelection);
+        holder.Widgets.Add(MultipleSelection);
+        return holder;
+    }
+
+    private (Widget, Grid, Button, Button) Panel(string id, Label caption, Label? count)
+    {
+        var layout = new Grid { Id = id + "vlgPanel", ColumnSpacing = 8, Padding = new Thickness(0, 0, 12, 0) };
+        layout.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        layout.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        layout.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        if (count is not null)
+        {
+            count.VerticalAlignment = VerticalAlignment.Center;
+            layout.Widgets.Add(count);
+        }
+        var button = PickButton(id == "SingleSelection" ? "btnSingle" : "btnMulti", caption, OnAddItems);
+        Grid.SetColumn(button, 1);
+        layout.Widgets.Add(button);
+        var eraser = Theme.SecondaryButton("Clear", id + "Eraser").WithClick(() =>
+        {
+            if (!_readOnly) OnItemErased();
+        });
+        eraser.Visible = false;
+        Grid.SetColumn(eraser, 2);
+        layout.Widgets.Add(eraser);
+        return (layout, layout, button, eraser);
+    }
+}
+
+public class ItemWarrantyCheckQuestionPrefabOptions : CommonQuestionPrefabOptions
+{
+    public Action<PrefabEmbeddedQuestion, Answer, bool>? UpdateEmbeddedItemWarrantyCheckAnswer { get; set; }
+    public string? BarcodeTypes { get; set; }
+    public Action? OnItemListClosed { get; set; }
+    public Question? thisQuestion { get; set; }
+}
+
+/// <summary>
+/// A warranty check question: one item with its serial number is picked, the service says whether its sale is on
+/// record and whether the warranty still runs, and the verdict is kept in the answer text
+/// ("verdict|days since sale|period" or "No Sale Found") and on the line (expiry, actioned).
+/// </summary>
+public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQuestion
+{
+    public const string NoSaleFound = "No Sale Found";
+    public const string SelectItemCaption = "SELECT ITEM";
+    public const string NoSaleText = "There is no record of a sale for the item selected.";
+    public const string UnreadableReply = "The warranty check reply could not be read. Please try again.";
+    public const string RefusedTitle = "Warranty Check";
+
+    public Widget SingleSelection = null!, pnlCheckWarranty = null!, pnlServerError = null!;
+    public Button btnSingle = null!;
+    public Label txtSingle = null!, txtSerialNumber = null!, txtWarrantyPeriod = null!, txtSaleDate = null!, inpDaysPassed = null!;
+    public Label txtCheckHeading = null!, txtCheckExplination = null!, txtServerError = null!, icoApprovedIcon = null!, icoDeclinedIcon = null!;
+    public Panel icoCheckBackground = null!;
+    public Answer? TempAnswer;
+    public ItemWarrantyCheckQuestionPrefabOptions options = new();
+    public static TransactionTypeIDs ItemWarrantyCheckTransactionTypes => new([TransactionTypeID.WarrantyCheck]);
+
+    /// <summary>The earlier live lines, to be marked deleted once a new line is saved.</summary>
+    private List<AnswerItem> _replaced = new();
+
+    protected override Question? FrameQuestion => Question?.question ?? options.thisQuestion;
+
+    public PrefabEmbeddedQuestionItemWarrantyCheck Setup(ItemWarrantyCheckQuestionPrefabOptions setupOptions)
+    {
+        var widget = new PrefabEmbeddedQuestionItemWarrantyCheck();
+        widget.Attach(widget.BuildTree(), setupOptions);
+        widget.sceneHelper = AppGlobalsHelper.SceneHelper;
+        widget.options = setupOptions;
+        return widget;
+    }
+
+    public override WidgetBuilt Build(QuestionBuild build)
+    {
+        var widget = Setup(new ItemWarrantyCheckQuestionPrefabOptions
+        {
+            parent = build.Parent,
+            baseQuestionPrefab = build.Frame,
+            question = build.Question,
+            thisQuestion = build.Question,
+            BarcodeTypes = build.Question.BarcodeTypes,
+        });
+        widget.Host = build.Host;
+        // Shown without reporting: the stored answer is already stored.
+        widget.Answer = build.StoredAnswer;
+        widget.SetContent(build.StoredAnswer);
+        return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
+    }
+
+    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.WarrantyCheck(answer);
+
+    public void CheckReadonly(bool readOnly) { }
+
+    public void UpdateAnswer(Answer? answer)
+    {
+        Answer = answer;
+        if (answer is not null) OnAnswerChange(answer);
+    }
+
+    public void OnAnswerChange(Answer answer)
+    {
+        SetContent(answer);
+        var answered = QuestionAnswered.WarrantyCheck(answer);
+        if (Question is { } frame) Host?.StoreAnswer(this, frame.QuestionId, answer.AnswerText, "", needsAnswer: !answered);
+        options.UpdateEmbeddedItemWarrantyCheckAnswer?.Invoke(this, answer, answered);
+    }
+
+    public override bool Activate()
+    {
+        OnAddItems();
+        return true;
+    }
+
+    /// <summary>
+    /// A new pick. The earlier lines and verdict stay until a new line is saved; then they are marked deleted, so
+    /// that a cancelled pick loses nothing and the service hears of the replaced line.
+    /// </summary>
+    public void OnAddItems()
+    {
+        if (FrameQuestion is not { } question) return;
+        _replaced = GetAnswer()?.AnswerItems?.FindNonDeleted().ToList() ?? new List<AnswerItem>();
+        var listOptions = new ItemListOptions
+        {
+            BarcodeTypes = options.BarcodeTypes,
+            Question = question,
+            GetAnswerCallback = GetAnswer,
+            OnItemAddedCallback = OnItemAdded,
+            OnFormBack = OnSelectorFormClosed,
+            TransactionTypes = ItemWarrantyCheckTransactionTypes,
+            AllowDeletion = true,
+        };
+        _ = OpenSelector(listOptions, new AnswerItems());
+    }
+
+    public void OnItemAdded(Answer answer)
+    {
+        var now = DateTimeOffset.Now;
+        var held = (answer.AnswerItems ??= new AnswerItems());
+        foreach (var old in _replaced)
+        {
+            old.DeletedDate = now;
+            old.UploadStatus = UploadStatusId.MustUpload;
+            if (!held.Any(l => l.ID == old.ID)) held.Add(old);
+        }
+        _replaced = new List<AnswerItem>();
+        answer.AnswerText = "";
+        UpdateAnswer(answer);
+        MainLoop.Current.Start(() => CheckWarrantyOnItem(answer), "the warranty check");
+    }
+
+    public async Task CheckWarrantyOnItem(Answer answer)
+    {
+        TempAnswer = answer;
+        if (answer.AnswerItems?.FindNonDeleted().FirstOrDefault() is not { } line) return;
+        if (GlobalsHelper.Sync is not { } sync) return;
+        await sync.CheckWarrantyForAnswerItem(line, ActionComplete, isBackground: false);
+    }
+
+    public void ActionComplete(RequestResult<WarrantyCheckInformtation>? reply) => CheckWarrantyOnItem(reply);
+
+    /// <summary>
+    /// Writes the service's verdict. A refusal other than "no sale" and a success without data are not verdicts:
+    /// the operator is told and the question stays unanswered.
+    /// </summary>
+    public void CheckWarrantyOnItem(RequestResult<WarrantyCheckInformtation>? reply)
+    {
+        if (TempAnswer is not { } answer) return;
+        var outcome = ApplyReply(answer, reply);
+        if (outcome is not null) ModalAlert.Show(RefusedTitle, outcome, AlertIcon.Information);
+        UpdateAnswer(answer);
+    }
+
+    /// <summary>Applies a reply to the answer; returns the message to show when the reply is no verdict.</summary>
+    public static string? ApplyReply(Answer answer, RequestResult<WarrantyCheckInformtation>? reply)
+    {
+        if (reply is null) return UnreadableReply;
+        var line = answer.AnswerItems?.FindNonDeleted().FirstOrDefault();
+        if (!reply.Success)
+        {
+            if (string.Equals(reply.Message?.Trim(), NoSaleFound, StringComparison.OrdinalIgnoreCase))
+            {
+                answer.AnswerText = NoSaleFound;
+                return null;
+            }
+            answer.AnswerText = "";
+            return string.IsNullOrWhiteSpace(reply.Message) ? "The warranty could not be checked." : reply.Message;
+        }
+        if (reply.Data is not { } data || line is null)
+        {
+            answer.AnswerText = "";
+            return UnreadableReply;
+        }
+        var days = Math.Round(data.NumDaysPassedSinceSaleDate, MidpointRounding.ToEven);
+        answer.AnswerText = data.ApprovedDeclined + "|" + days.ToString("0", CultureInfo.InvariantCulture) + "|"
+            + data.WarrantyPeriod.ToString(CultureInfo.InvariantCulture);
+        if (data.AnswerItem?.Date is { } date) line.ExpiryDate = date.AddDays(data.WarrantyPeriod);
+        line.Actioned = string.Equals(data.ApprovedDeclined, "Approved", StringComparison.Ordinal);
+        return null;
+    }
+
+    public void SetContent(Answer? answer)
+    {
+        pnlServerError.Visible = false;
+        var lines = answer?.AnswerItems;
+        if (answer is not null && answer.AnswerText == NoSaleFound && lines is { Count: > 0 })
+        {
+            pnlCheckWarranty.Visible = false;
+            pnlServerError.Visible = true;
+            txtServerError.Text = NoSaleText;
+            txtSingle.Text = SelectItemCaption;
+            return;
+        }
+        var line = lines?.FindNonDeleted().FirstOrDefault();
+        if (answer is not null && !string.IsNullOrEmpty(answer.AnswerText) && line is not null)
+        {
+            pnlCheckWarranty.Visible = true;
+            var parts = answer.AnswerText.Split('|');
+            txtSingle.Text = UiHelper.PlainText(line.Code);
+            txtSerialNumber.Text = UiHelper.PlainText(line.SerialNumber);
+            txtWarrantyPeriod.Text = line.WarrantyDays?.ToString(CultureInfo.InvariantCulture) ?? "";
+            txtSaleDate.Text = SaleDate(line, parts);
+            inpDaysPassed.Text = parts.Length > 1 ? parts[1] : "";
+            var approved = line.Actioned;
+            icoCheckBackground.Background = Theme.Brush(UiHelper.ColorFromHexString(approved ? "A4A400" : "FF0000"));
+            icoApprovedIcon.Visible = approved;
+            icoDeclinedIcon.Visible = !approved;
+            txtCheckHeading.Text = approved ? "Approved" : "Declined";
+            txtCheckExplination.Text = approved
+                ? "The warranty is still valid and within the designated time limit."
+                : "The warranty period has lapsed.";
+            return;
+        }
+        pnlCheckWarranty.Visible = false;
+        txtSingle.Text = SelectItemCaption;
+    }
+
+    /// <summary>The line's date less the days since the sale, "dd/MM/yyyy"; empty when either is missing.</summary>
+    public static string SaleDate(AnswerItem line, string[] parts)
+    {
+        if (parts.Length < 2 || line.Date is not { } date) return "";
+        if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var days)) return "";
+        return date.AddDays(-days).ToString("dd'/'MM'/'yyyy", CultureInfo.InvariantCulture);
+    }
+
+    public void OnSelectorFormClosed() => CloseSelector(options.OnItemListClosed);
+
+    private Widget BuildTree()
+    {
+        var holder = new VerticalStackPanel { HorizontalAlignment = HorizontalAlignment.Stretch, Padding = new Thickness(0, 4), Spacing = 6 };
+        txtSingle = Theme.Label(SelectItemCaption, Theme.FontBody, true, id: "txtSingle");
+        btnSingle = PickButton("btnSingle", txtSingle, OnAddItems);
+        SingleSelection = btnSingle;
+        holder.Widgets.Add(btnSingle);
+
+        var verdict = new VerticalStackPanel { Id = "pnlCheckWarranty", Visible = false, Spacing = 4 };
+        icoCheckBackground = new Panel { Id = "icoCheckBackground", Padding = new Thickness(8, 6) };
+        var head = new HorizontalStackPanel { Spacing = 8 };
+        icoApprovedIcon = Theme.Label("OK", Theme.FontTitle, true, Theme.TextOnDark, "icoApprovedIcon");
+        icoDeclinedIcon = Theme.Label("X", Theme.FontTitle, true, Theme.TextOnDark, "icoDeclinedIcon");
+        txtCheckHeading = Theme.Label("", Theme.FontTitle, true, Theme.TextOnDark, "txtCheckHeading");
+        head.Widgets.Add(icoApprovedIcon);
+        head.Widgets.Add(icoDeclinedIcon);
+        head.Widgets.Add(txtCheckHeading);
+        icoCheckBackground.Widgets.Add(head);
+        verdict.Widgets.Add(icoCheckBackground);
+        txtCheckExplination = Theme.Label("", Theme.FontSmall + 1, id: "txtCheckExplination");
+        txtCheckExplination.Wrap = true;
+        verdict.Widgets.Add(txtCheckExplination);
+        txtSerialNumber = Field(verdict, "Serial number", "txtSerialNumber");
+        txtSaleDate = Field(verdict, "Sale date", "txtSaleDate");
+        inpDaysPassed = Field(verdict, "Days since sale", "inpDaysPassed");
+        txtWarrantyPeriod = Field(verdict, "Warranty period (days)", "txtWarrantyPeriod");
+        pnlCheckWarranty = verdict;
+        holder.Widgets.Add(verdict);
+
+        var error = new Panel { Id = "pnlServerError", Visible = false, Background = Theme.Brush(Theme.Border), Padding = new Thickness(8, 6) };
+        txtServerError = Theme.Label(NoSaleText, Theme.FontSmall + 1, id: "txtServerError");
+        txtServerError.Wrap = true;
+        error.Widgets.Add(txtServerError);
+        pnlServerError = error;
+        holder.Widgets.Add(error);
+        return holder;
+    }
+
+    private static Label Field(VerticalStackPanel parent, string caption, string id)
+    {
+        var row = new HorizontalStackPanel { Spacing = 8 };
+        row.Widgets.Add(Theme.Label(caption + ":", Theme.FontSmall + 1, color: Theme.TextMuted));
+        var value = Theme.Label("", Theme.FontSmall + 1, true, id: id);
+        row.Widgets.Add(value);
+        parent.Widgets.Add(row);
+        return value;
+    }
+}
