@@ -128,7 +128,7 @@ public sealed class ChecklistSelector : SelectorForm
     public void OnSearchFilterEdit(string text)
     {
         shownRows = Filter(masterRows, text);
-        page.List!.RefreshContent();
+        page.List!.RebuildContent();
     }
 
     public void OnSearchTagFilterEdit(string text) => OnSearchFilterEdit(text);

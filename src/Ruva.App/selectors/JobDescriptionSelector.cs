@@ -68,7 +68,7 @@ public sealed class JobDescriptionSelector : SceneForm
     public void OnSearchFilterEdit(string value)
     {
         shownRows = masterRows.Where(r => JobReferenceRows.SearchMatches(r, value)).ToList();
-        page.List!.RefreshContent();
+        page.List!.RebuildContent();
     }
 
     public void OnJobSelected(Guid jobId)

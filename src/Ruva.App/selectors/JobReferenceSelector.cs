@@ -66,7 +66,7 @@ public sealed class JobReferenceSelector : SelectorForm
     {
         jobSelected = rows.LastOrDefault(r => (r.reference?.Trim() ?? "") == value)?.jobId ?? Guid.Empty;
         ContinueButtonPanel.Visible = value.Length > 0;
-        page.List!.RefreshContent();
+        page.List!.RebuildContent();
     }
 
     public void OnReferenceSelected(Guid jobId)
@@ -75,7 +75,7 @@ public sealed class JobReferenceSelector : SelectorForm
         page.SelectHeader.Text = job.Reference ?? "";
         OnSearchFilterEdit(page.SelectHeader.Text ?? "");
         jobSelected = jobId;
-        page.List!.RefreshContent();
+        page.List!.RebuildContent();
     }
 
     public void OnClear()

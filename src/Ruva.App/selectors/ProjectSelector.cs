@@ -94,7 +94,7 @@ public sealed class ProjectSelector : SelectorForm
     public void OnSearchFilterEdit(string text)
     {
         filteredProjectList = Filter(masterProjectList, text);
-        page.List!.RefreshContent();
+        page.List!.RebuildContent();
     }
 
     private void FillRow(SelectorRow row, ProjectSelectorItemOptions? options)

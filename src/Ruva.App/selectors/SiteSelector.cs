@@ -120,7 +120,7 @@ public sealed class SiteSelector : SelectorForm
     {
         selection.Search = text;
         filteredSiteList = SiteSelection.Filter(masterSiteList, text);
-        page.List!.RefreshContent();
+        page.List!.RebuildContent();
     }
 
     public void OnGeoSort()
@@ -178,7 +178,7 @@ public sealed class SiteSelector : SelectorForm
     public void SortSiteList()
     {
         filteredSiteList = SiteSelection.Sort(filteredSiteList, sortType, LocationFound);
-        page.List!.RefreshContent();
+        page.List!.RebuildContent();
     }
 
     private void FillRow(SelectorRow row, SiteSelectorItemOptions? options)
