@@ -45,7 +45,9 @@ public sealed class CreateJobManager
     public Guid selectionInstanceId;
     public ItemLites? items;
 
-    private readonly SelectorManager _selectorManager;
+    private readonly SelectorManager? _ownManager;
+
+    private SelectorManager _selectorManager => _ownManager ?? SelectorManager.Current;
 
     /// <summary>Local time; tests fix it.</summary>
     public static Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
@@ -58,7 +60,7 @@ public sealed class CreateJobManager
 
     public CreateJobManager(SelectorManager? selectorManager = null)
     {
-        _selectorManager = selectorManager ?? SelectorManager.Current;
+        _ownManager = selectorManager;
         baseSelection.OnBackTo = OnBackTo;
     }
 

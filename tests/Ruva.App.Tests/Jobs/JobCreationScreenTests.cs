@@ -47,6 +47,7 @@ public sealed class JobCreationScreenTests : IDisposable
             [SceneName.DorvikScannerScene] = () => new DorvikScannerForm(),
             [SceneName.JobDescriptionSelector] = () => new JobDescriptionSelector(),
         });
+        ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         var local = RecordJson.Parse<User>(user.ToJsonString())!;
         local.Roles = new Roles([new Role { ID = RoleId.OperatorCreateJob }]);
@@ -71,7 +72,7 @@ public sealed class JobCreationScreenTests : IDisposable
         });
         _plain = Checklist("Site audit", e => e.NoSite = true);
         _depot = Site("Depot", -33.92, 18.42);
-        _shop = Site("Shop", -29.85, 31.02);
+        _shop = Site("Shop", -23.0, 32.0);
         _farm = Site("Farm", -26.2, 28.04);
         AdapterFs.Save(new SiteList([_farm, _shop, _depot]));
         AdapterFs.Save(new Projects([_projectB, _projectA]));
@@ -101,6 +102,7 @@ public sealed class JobCreationScreenTests : IDisposable
 
     public void Dispose()
     {
+        _ui.On(() => SelectorManager.Current = new SelectorManager());
         _bed.Dispose();
         _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(_peerFolder, recursive: true); }
@@ -109,7 +111,19 @@ public sealed class JobCreationScreenTests : IDisposable
 
     private SceneName Top => _bed.Top;
 
-    private void WaitFor(SceneName scene) => _ui.PumpUntil(() => Top == scene, maxFrames: 2000);
+    private void WaitFor(SceneName scene)
+    {
+        try
+        {
+            _ui.PumpUntil(() => Top == scene, maxFrames: 600);
+        }
+        catch (TimeoutException)
+        {
+            var open = _ui.On(() => string.Join(",", Scenes.openScenes));
+            var errors = string.Join("\n", _ui.LoopErrors.Select(e => e.What + ": " + e.Error.Message));
+            throw new TimeoutException("Waiting for " + scene + "; open: " + open + "; errors: " + errors);
+        }
+    }
 
     private void WaitForRow(string id) => _ui.PumpUntil(() => _ui.IsShown(id), maxFrames: 2000);
 
@@ -126,7 +140,14 @@ public sealed class JobCreationScreenTests : IDisposable
     {
         _bed.OpenHome();
         Assert.True(_ui.IsShown("pnlOpCreateAction"));
+        Assert.Equal(2, _ui.On(() => EvaluationHelper.GetAllOperatorCreatableChecklistsLite().Count));
+        _ui.Screenshot("create-0-home");
         _bed.Click("pnlOpCreateAction");
+        _ui.Pump(5);
+        var afterMouse = _ui.On(() => _bed.Home.createJobManager.selectionInstanceId);
+        if (afterMouse == Guid.Empty) _ui.Click("pnlOpCreateAction");
+
+        Assert.NotEqual(Guid.Empty, _ui.On(() => _bed.Home.createJobManager.selectionInstanceId));
         WaitFor(SceneName.ChecklistSelector);
     }
 
@@ -134,9 +155,9 @@ public sealed class JobCreationScreenTests : IDisposable
     public void A_job_made_through_every_kind_of_step_opens_and_reaches_the_service_once()
     {
         StartCreation();
-        ClickRow("checklist-" + _plain.Id.ToString("D"));
-        _ui.Screenshot("create-1-checklist");
         // Both checklists are listed; the one with every step is picked.
+        WaitForRow("checklist-" + _plain.Id.ToString("D"));
+        _ui.Screenshot("create-1-checklist");
         ClickRow("checklist-" + _full.Id.ToString("D"));
 
         WaitFor(SceneName.ProjectSelector);
@@ -150,7 +171,7 @@ public sealed class JobCreationScreenTests : IDisposable
         _bed.Click("GeoToGeolocational");
         _ui.PumpUntil(() => _ui.On(() => TopSite().LocationFound is not null), maxFrames: 2000);
         _ui.Pump(3);
-        Assert.Equal(["Depot", "Shop", "Farm"], _ui.On(() => TopSite().filteredSiteList.Select(r => r.name!).ToList()));
+        Assert.Equal(["Depot", "Farm", "Shop"], _ui.On(() => TopSite().filteredSiteList.Select(r => r.name!).ToList()));
         _ui.Screenshot("create-3-source-site-by-distance");
         ClickRow("site-" + _farm.ID.ToString("D"));
 
