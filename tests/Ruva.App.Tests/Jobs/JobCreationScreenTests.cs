@@ -52,7 +52,7 @@ public sealed class JobCreationScreenTests : IDisposable
         var local = RecordJson.Parse<User>(user.ToJsonString())!;
         local.Roles = new Roles([new Role { ID = RoleId.OperatorCreateJob }]);
         AdapterLocal.Save(local);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(_peer.Auth.IssueToken(user, null).ToJsonString())!);
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
         if (AdapterFs.Load<Company>() is { } company)
         {
             company.IntroAcceptedDate = DateTimeOffset.Now;
@@ -227,6 +227,7 @@ public sealed class JobCreationScreenTests : IDisposable
     }
 
     private SceneHelper Scenes => _bed.Scenes;
+
 
     private SiteSelector TopSite() => Scenes.Forms.OfType<SiteSelector>().Single();
 
