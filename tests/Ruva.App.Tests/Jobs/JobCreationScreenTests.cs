@@ -242,12 +242,22 @@ public sealed class JobCreationScreenTests : IDisposable
         WaitFor(SceneName.SiteSelector);
         WaitForRow("site-" + _farm.ID.ToString("D"));
 
+        var seen = new List<SceneName>();
         for (var i = 0; i < 3 && Top != SceneName.HomeScene; i++)
         {
-            XDoTool.Key(Window, "Escape");
-            _ui.Pump(6);
+            // The back button of the screen on top, with the real mouse.
+            var back = _ui.On(() => JobActionBed.Centre(Scenes.TopForm switch
+            {
+                SiteSelector site => site.page.btnBack,
+                ProjectSelector project => project.page.btnBack,
+                ChecklistSelector checklist => checklist.page.btnBack,
+                var other => throw new InvalidOperationException("No back button on " + other),
+            }));
+            XDoTool.Click(Window, back);
+            _ui.Pump(10);
+            seen.Add(Top);
         }
-        _ui.PumpUntil(() => Top == SceneName.HomeScene, maxFrames: 600);
+        Assert.Equal([SceneName.ProjectSelector, SceneName.ChecklistSelector, SceneName.HomeScene], seen);
         _ui.Pump(3);
 
         Assert.Equal(before, AdapterFs.LoadAllJobDetail().Count);
