@@ -62,6 +62,7 @@ public sealed class IdleFramePacingBench : IBenchmark
                 report.Figure($"{label}: drawn frames per second", drawn / wall, "fps");
                 report.Figure($"{label}: ticks per second", frames / wall, "ticks/s");
                 report.Figure($"{label}: CPU time per second", cpu / wall * 1000, "ms/s");
+                report.Figure($"{label}: share of one core", cpu / wall * 100, "%");
             }
         }
 

@@ -103,6 +103,7 @@ public sealed class PeerHost : IAsyncDisposable
         var api = app.MapGroup("/api");
         foreach (var routes in DiscoverRoutes()) routes.Map(api, context);
         if (options.ForTests) ControlRoutes.Map(app, context);
+        PeerPages.Map(app);
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

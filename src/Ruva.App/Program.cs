@@ -46,8 +46,20 @@ public static class Program
             return ExitUsage;
         }
         // The data folder is the platform's to provide: on this desktop the app makes it (owner-only) at start.
+        // One running app per data folder: two would sync and rewrite the same files.
         var dataFolder = options.ResolveDataFolder();
-        DataFolder.EnsurePrivate(dataFolder);
+        IDisposable folderLock;
+        try
+        {
+            DataFolder.Prepare(dataFolder);
+            folderLock = DataFolder.Lock(dataFolder);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"ruva: {e.Message}.");
+            return ExitFailed;
+        }
+        using var heldLock = folderLock;
         Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs.
         _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation));

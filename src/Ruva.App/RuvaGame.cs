@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Myra;
 using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
 using Ruva.Core.Platform;
 
 namespace Ruva.App;
@@ -11,7 +12,7 @@ namespace Ruva.App;
 /// <summary>
 /// The window. Each tick runs one frame of the main loop, then draws only when something may have
 /// changed on screen: input, a resize, work done by the loop (which includes per-frame handlers, so a
-/// running animation keeps drawing), a focused text box (its caret blinks) or an explicit
+/// running animation keeps drawing), a focused text box's caret blink (one frame per blink) or an explicit
 /// <see cref="RequestRedraw"/>. Idle ticks skip drawing. Between ticks the loop runs work that becomes
 /// ready, so a step-wise task never waits a whole tick for a reply.
 /// </summary>
@@ -39,6 +40,8 @@ public sealed class RuvaGame : Game
     private MouseState _lastMouse;
     private KeyboardState _lastKeyboard;
     private (Widget? Root, int Windows, Widget? Focus, Widget? Tooltip, Widget? Menu) _lastDesktop;
+    private WindowInput? _input;
+    private readonly Ruva.App.Shell.FocusRing _focusRing = new();
 
     public RuvaGame(AppOptions options, MainLoop loop)
     {
@@ -127,9 +130,15 @@ public sealed class RuvaGame : Game
     {
         base.Initialize();
         MyraEnvironment.Game = this;
+        // Presses and releases come from the window's events, so none shorter than a frame is lost.
+        _input = new WindowInput(Window);
         MyraEnvironment.MouseInfoGetter = PointerInfo;
+        MyraEnvironment.DownKeysGetter = _input.ReadKeys;
         // Characters come from the window's text input (keyboard layout and compose keys applied), not from key codes.
         _desktop = new Desktop { Root = PlaceholderScreen.Build(), HasExternalTextInput = true };
+        var desktop = _desktop;
+        _input.TabPressed = backwards => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Move(desktop, backwards);
+        _input.ActivatePressed = key => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Activate(desktop, key);
         Started?.Invoke();
         if (Options.ScreenshotPath is { } path)
             Loop.Start(() => ScreenshotAndExit(path), "saving the start screenshot");
@@ -143,7 +152,7 @@ public sealed class RuvaGame : Game
         Loop.RunFrame();
         Ticked?.Invoke(gameTime.ElapsedGameTime.TotalSeconds);
 
-        var changed = input || Loop.LastFrameDidWork || DesktopChanged(Desktop) || Desktop.FocusedKeyboardWidget is TextBox
+        var changed = input || _input?.HasPending == true || Loop.LastFrameDidWork || DesktopChanged(Desktop) || CaretDue()
             || _screenshots.Count > 0;
         if (changed) RequestRedraw();
         // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
@@ -175,7 +184,10 @@ public sealed class RuvaGame : Game
         }
         try
         {
+            _input?.BeginFrame(WindowPointer.Read(), Keyboard.GetState());
+            FocusNavigator.DropCoveredFocus(Desktop);
             Desktop.Render();
+            _focusRing.Draw(GraphicsDevice, Desktop);
         }
         catch (Exception e)
         {
@@ -273,6 +285,7 @@ public sealed class RuvaGame : Game
                 done.TrySetException(new ObjectDisposedException(nameof(RuvaGame), "The window closed before the screenshot was drawn."));
             _screenshots.Clear();
             _desktop?.Dispose();
+            _focusRing.Dispose();
             _target?.Dispose();
             _stretch?.Dispose();
         }
@@ -317,15 +330,17 @@ public sealed class RuvaGame : Game
         _screenshots.Clear();
     }
 
-    private static MouseInfo PointerInfo()
+    private MouseInfo PointerInfo()
     {
         var info = MyraEnvironment.DefaultMouseInfoGetter();
         info.Position = WindowPointer.Read().Position;
-        return info;
+        return _input?.Pointer(info) ?? info;
     }
 
     private bool InputChanged()
     {
+        // With the window's events, an idle window reads nothing from the display server.
+        if (_input is { ButtonEvents: true } events) return events.TakeActivity();
         var mouse = WindowPointer.Read();
         var keyboard = Keyboard.GetState();
         // A held key counts as a change every frame: Myra repeats it while it is down.
@@ -334,6 +349,18 @@ public sealed class RuvaGame : Game
         _lastMouse = mouse;
         _lastKeyboard = keyboard;
         return changed;
+    }
+
+    private long _lastCaretDraw;
+
+    // A focused text box blinks its caret: a frame each blink interval keeps it blinking, with no frame in between.
+    private bool CaretDue()
+    {
+        if (Desktop.FocusedKeyboardWidget is not TextBox { Desktop: not null } box) return false;
+        var now = Environment.TickCount64;
+        if (now - _lastCaretDraw < box.BlinkIntervalInMs) return false;
+        _lastCaretDraw = now;
+        return true;
     }
 
     private bool DesktopChanged(Desktop desktop)

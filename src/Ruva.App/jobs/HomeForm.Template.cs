@@ -23,6 +23,9 @@ public sealed partial class HomeForm
     public Panel PnlBlankOverlay = null!, pnlReport = null!, pnlTermsAndMarketing = null!;
     public Widget btnIsOffline = null!;
 
+    // Room left under the last row for the floating "+ New job" button (its height and margins).
+    private const int FloatingButtonRoom = Theme.ControlHeight + 2 * 16 + Theme.Gap;
+
     /// <summary>The local list's scroll view (the list view itself scrolls).</summary>
     public RecyclingList pnlScrollView => listScrollRect;
 
@@ -65,12 +68,14 @@ public sealed partial class HomeForm
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
 
-        var menu = HeaderButton("btnMenu", "=", OnClickMenu);
+        var menu = HeaderButton("btnMenu", Icons.Menu, OnClickMenu);
+        Theme.Ellipsized((Label)menu.Content).Font = Theme.Font(Theme.FontHeading);
+        Theme.Ellipsized((Label)menu.Content);
         header.Widgets.Add(menu);
 
         var titles = new VerticalStackPanel { VerticalAlignment = VerticalAlignment.Center };
-        txtMainTitle = new Label { Id = "txtMainTitle", Text = ProductName, Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.TextOnDark };
-        txtUser = new Label { Id = "txtUser", Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.TextOnDark };
+        txtMainTitle = Theme.Ellipsized(new Label { Id = "txtMainTitle", Text = ProductName, Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.TextOnDark });
+        txtUser = Theme.Ellipsized(new Label { Id = "txtUser", Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.TextOnDark });
         titles.Widgets.Add(txtMainTitle);
         titles.Widgets.Add(txtUser);
         Grid.SetColumn(titles, 1);
@@ -86,7 +91,7 @@ public sealed partial class HomeForm
         var badge = new Panel
         {
             Id = "syncCountNotification",
-            Background = Theme.Brush(Theme.Danger),
+            Background = Theme.Brush(Theme.DangerText),
             Padding = new Thickness(5, 0),
             HorizontalAlignment = HorizontalAlignment.Right,
             VerticalAlignment = VerticalAlignment.Top,
@@ -142,12 +147,12 @@ public sealed partial class HomeForm
         var content = new Grid { HorizontalAlignment = HorizontalAlignment.Stretch };
         content.RowsProportions.Add(new Proportion(ProportionType.Auto));
         content.RowsProportions.Add(new Proportion(ProportionType.Pixels, 3));
-        var line = new HorizontalStackPanel { Spacing = 4, HorizontalAlignment = HorizontalAlignment.Center, Padding = new Thickness(0, 10) };
+        var line = new HorizontalStackPanel { Spacing = 4, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Padding = new Thickness(0, 12) };
         line.Widgets.Add(new Label { Text = caption, Font = Theme.Font(Theme.FontSmall + 2, bold: true), TextColor = Theme.Ink });
         count = null;
         if (countId is not null)
         {
-            count = new Label { Id = countId, Font = Theme.Font(Theme.FontSmall + 1, bold: true), TextColor = Theme.PrimaryDark };
+            count = new Label { Id = countId, Font = Theme.Font(Theme.FontSmall + 1, bold: true), TextColor = Theme.LinkText };
             line.Widgets.Add(count);
         }
         content.Widgets.Add(line);
@@ -162,6 +167,7 @@ public sealed partial class HomeForm
             Background = Theme.Brush(Theme.Surface),
             OverBackground = Theme.Brush(Theme.Background),
             PressedBackground = Theme.Brush(Theme.Border),
+            MinHeight = Theme.ControlHeight + 4,
         };
         return button.WithClick(onClick);
     }
@@ -170,7 +176,7 @@ public sealed partial class HomeForm
     {
         var bar = new HorizontalStackPanel { Spacing = 6, Padding = new Thickness(10, 6) };
         var chip = new Panel { Id = "FilterAppliedButton", Visible = false, Background = Theme.Brush(Theme.Primary), Padding = new Thickness(8, 3) };
-        FilterAppliedText = new Label { Id = "FilterAppliedText", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.TextOnDark };
+        FilterAppliedText = new Label { Id = "FilterAppliedText", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Ink };
         chip.Widgets.Add(FilterAppliedText);
         FilterAppliedButton = chip;
         bar.Widgets.Add(chip);
@@ -258,14 +264,13 @@ public sealed partial class HomeForm
     private static Button HeaderButton(string id, string caption, Action onClick)
     {
         var button = Theme.ToolButton(caption, id, Theme.Header, Theme.TextOnDark, Theme.FontBody, new Thickness(10, 6), bold: true);
-        button.OverBackground = Theme.Brush(Theme.PrimaryDark);
         button.VerticalAlignment = VerticalAlignment.Center;
         return button.WithClick(onClick);
     }
 
     private static Button SmallButton(string id, string caption, Action onClick)
     {
-        var button = Theme.ToolButton(caption, id, Theme.Surface, Theme.Ink, Theme.FontSmall + 1, new Thickness(10, 4));
+        var button = Theme.ToolButton(caption, id, Theme.Surface, Theme.Ink, Theme.FontSmall + 2, new Thickness(12, 4));
         button.Border = Theme.Brush(Theme.Border);
         button.BorderThickness = new Thickness(1);
         return button.WithClick(onClick);

@@ -30,7 +30,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
     public static AuthToken? token;
 
     /// <summary>Reads whether a key is down; tests replace it.</summary>
-    public static Func<Keys, bool> KeyIsDown = key => Keyboard.GetState().IsKeyDown(key);
+    public static Func<Keys, bool> KeyIsDown = WindowInput.KeyIsDown;
 
     public JobDetail? JobToLoad { get; set; }
     public List<JobDetail> jobList = new();
@@ -351,6 +351,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         var creation = OperatorCreationEnabled(usr);
         PnlOperatorCreatedNoJobs.Visible = empty && creation;
         pnlOpCreateAction.Visible = creation;
+        listScrollRect.BottomInset = creation ? FloatingButtonRoom : 0;
         btnFind.Visible = HasRole(usr, RoleId.ContactTracing);
 
         JobFilterCountNew.Text = inbox > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}", inbox) : "";

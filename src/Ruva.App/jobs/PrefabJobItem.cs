@@ -47,9 +47,11 @@ public sealed class PrefabJobDateItemUpdated
 /// </summary>
 public sealed class PrefabJobItem
 {
-    public const int CardHeight = 112;
+    // The text lines (about 84 px) above a row of finger-sized buttons.
+    public const int CardHeight = 152;
     public const int LineHeight = 22;
     public const int HeadingHeight = 32;
+    private const int CardMargin = 3;
 
     // Template settings.
     public string criticalColor = "FFFFFFFF";
@@ -76,7 +78,7 @@ public sealed class PrefabJobItem
         Root = new VerticalStackPanel { HorizontalAlignment = HorizontalAlignment.Stretch };
 
         var headingPanel = new Panel { Id = "Heading", Height = HeadingHeight, Padding = new Thickness(16, 8, 16, 0), Visible = false };
-        var date = new Label { Id = "txtDate", Font = Theme.Font(Theme.FontSmall + 2, bold: true), TextColor = Theme.TextMuted };
+        var date = Theme.Ellipsized(new Label { Id = "txtDate", Font = Theme.Font(Theme.FontSmall + 2, bold: true), TextColor = Theme.TextMuted });
         headingPanel.Widgets.Add(date);
         Heading = headingPanel;
         prefabJobDateItem = new PrefabJobDateItemUpdated(headingPanel, date);
@@ -85,16 +87,17 @@ public sealed class PrefabJobItem
         DeleteScroller = new ChildScrollRect(new Panel
         {
             Id = "DeleteScroller",
-            Height = CardHeight + (withContextUser ? LineHeight : 0) + (withDescription ? LineHeight : 0),
+            // The height counts the margins: the card itself is CardHeight (and its extra lines) tall.
+            Height = CardHeight + 2 * CardMargin + (withContextUser ? LineHeight : 0) + (withDescription ? LineHeight : 0),
             HorizontalAlignment = HorizontalAlignment.Stretch,
-            Margin = new Thickness(8, 3),
+            Margin = new Thickness(8, CardMargin),
         });
         var deletePanel = new Panel
         {
             Id = "pnlDeleteAction",
             Width = DeleteScroller.RevealWidth,
             HorizontalAlignment = HorizontalAlignment.Right,
-            Background = Theme.Brush(Theme.Danger),
+            Background = Theme.Brush(Theme.DangerText),
         };
         btnDelete = new Button
         {
@@ -104,6 +107,7 @@ public sealed class PrefabJobItem
             Background = Theme.Brush(Theme.Danger),
             Content = new Label { Text = "Delete", Font = Theme.Font(Theme.FontBody, bold: true), TextColor = Theme.TextOnDark, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center },
         };
+        Theme.Shade(btnDelete, Theme.DangerText, Theme.TextOnDark);
         btnDelete.Click += (_, _) => OnDelete();
         deletePanel.Widgets.Add(btnDelete);
         DeleteScroller.Widget.Widgets.Add(deletePanel);
@@ -129,6 +133,7 @@ public sealed class PrefabJobItem
             PressedBackground = Theme.Brush(Theme.Background),
             Padding = new Thickness(12, 8),
         };
+        btnOnClick.OverBackground = Theme.Brush(Color.Lerp(Theme.Surface, Theme.Background, 0.5f));
         btnOnClick.Click += (_, _) =>
         {
             if (_dragged) return;
@@ -136,7 +141,7 @@ public sealed class PrefabJobItem
         };
         Card.Widgets.Add(btnOnClick);
 
-        var lines = new VerticalStackPanel { Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var lines = new VerticalStackPanel { Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Top };
         btnOnClick.Content = lines;
 
         var top = new Grid { ColumnSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
@@ -164,15 +169,15 @@ public sealed class PrefabJobItem
         lines.Widgets.Add(pnlDescription);
 
         var status = new HorizontalStackPanel { Spacing = 6 };
-        Icon = new Panel { Id = "Icon", Width = 20, Height = 20, VerticalAlignment = VerticalAlignment.Center };
-        icoIcon = new Label { Id = "icoIcon", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.TextOnDark, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+        Icon = new Panel { Id = "Icon", Width = 22, Height = 22, VerticalAlignment = VerticalAlignment.Center };
+        icoIcon = Theme.Icon("", 20, Theme.TextOnDark, "icoIcon");
         Icon.Widgets.Add(icoIcon);
         status.Widgets.Add(Icon);
         txtJobStatus = Text("txtJobStatus", Theme.FontSmall + 1, bold: true);
         txtJobStatus.Wrap = false;
         status.Widgets.Add(txtJobStatus);
         icoPercv = new Panel { Id = "icoPercv", Visible = false, Background = Theme.Brush(UiHelper.ColorFromHexString("FF9A00FF")), Padding = new Thickness(6, 1) };
-        txtPerc = new Label { Id = "txtPerc", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.TextOnDark };
+        txtPerc = new Label { Id = "txtPerc", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Ink };
         icoPercv.Widgets.Add(txtPerc);
         status.Widgets.Add(icoPercv);
         pnlDate = new Panel { Id = "pnlDate" };
@@ -182,7 +187,7 @@ public sealed class PrefabJobItem
         status.Widgets.Add(pnlDate);
         lines.Widgets.Add(status);
 
-        var actions = new HorizontalStackPanel { Spacing = 4, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Bottom, Margin = new Thickness(0, 0, 8, 6) };
+        var actions = new HorizontalStackPanel { Spacing = 6, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Bottom, Margin = new Thickness(0, 0, 8, 8) };
         pnlDetailsIcon = new Panel { Id = "pnlDetailsIcon" };
         pnlDetailsIcon.Widgets.Add(SmallButton("btnDetails", "Details", OnDetailSelcted));
         pnlMapIcon = new Panel { Id = "pnlMapIcon" };
@@ -249,7 +254,7 @@ public sealed class PrefabJobItem
 
     /// <summary>The row's height with or without its date heading.</summary>
     public static int HeightOf(bool withContextUser, bool withDescription, bool withHeading) =>
-        CardHeight + 6 + (withContextUser ? LineHeight : 0) + (withDescription ? LineHeight : 0) + (withHeading ? HeadingHeight : 0);
+        CardHeight + 2 * CardMargin + (withContextUser ? LineHeight : 0) + (withDescription ? LineHeight : 0) + (withHeading ? HeadingHeight : 0);
 
     public void Setup(JobItemOptions options)
     {
@@ -326,7 +331,8 @@ public sealed class PrefabJobItem
     {
         if (icon is null) return;
         IconName = icon.Name;
-        icoIcon.Text = icon.Glyph;
+        // Drawn from the icon font; a status it has no icon for keeps its text glyph.
+        icoIcon.Text = Icons.ByName(icon.Name) ?? icon.Glyph;
         Icon.Background = Theme.Brush(UiHelper.ColorFromHexString(icon.Colour));
         icoPercv.Visible = progress is not null;
         if (progress is not null) txtPerc.Text = UiHelper.PlainText(progress);
@@ -359,15 +365,14 @@ public sealed class PrefabJobItem
 
     public void OnDelete() => OnDeleteCallback?.Invoke(Job);
 
-    private static Label Text(string id, int size, bool bold = false, Color? color = null) => new()
-    {
-        Id = id,
-        Font = Theme.Font(size, bold),
-        TextColor = color ?? Theme.Ink,
-        Wrap = false,
-        HorizontalAlignment = HorizontalAlignment.Stretch,
-    };
+    private static Label Text(string id, int size, bool bold = false, Color? color = null) =>
+        Theme.Ellipsized(new Label { Id = id, Font = Theme.Font(size, bold), TextColor = color ?? Theme.Ink });
 
-    private static Button SmallButton(string id, string caption, Action onClick) =>
-        Theme.ToolButton(caption, id, Theme.Background, Theme.Ink, Theme.FontSmall, new Thickness(8, 3)).WithClick(onClick);
+    private static Button SmallButton(string id, string caption, Action onClick)
+    {
+        var button = Theme.ToolButton(caption, id, Theme.Background, Theme.Ink, Theme.FontSmall + 1, new Thickness(12, 4));
+        button.Border = Theme.Brush(Theme.Border);
+        button.BorderThickness = new Thickness(1);
+        return button.WithClick(onClick);
+    }
 }

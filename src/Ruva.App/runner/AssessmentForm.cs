@@ -21,6 +21,9 @@ namespace Ruva.App.Runner;
 [Screen(SceneName.Assessment)]
 public sealed partial class AssessmentForm : SceneForm
 {
+    // Tab steps through the questions, Space and Enter answer the focused one (OnKeyDown).
+    public override bool OwnsKeyboardFocus => true;
+
     public const string RemoveTitle = "Confirm Removal";
     public const string RemoveText = "Removing this SubSection will remove all of its answers as well, select Remove to complete this action.";
     public const string ChildWarningTitle = "Confirm Answer Change";
@@ -133,6 +136,7 @@ public sealed partial class AssessmentForm : SceneForm
         root.Widgets.Add(popupManager.Root);
         var subsectionMenu = new SubSectionsListPopupForm(popupManager);
         popupManager.SetForm(PopupType.SubSectionMenu, subsectionMenu);
+        WidgetPopups.Register(popupManager);
 
         qm = new QuestionManager(QuestionPanel, pnlContentScroller, popupManager);
         return root;

@@ -97,6 +97,9 @@ public sealed class PrefabSectionListItem
 [Screen(SceneName.SectionsForm)]
 public sealed class SectionsForm : SceneForm
 {
+    // Tab steps through the section rows, Enter opens the focused one.
+    public override bool OwnsKeyboardFocus => true;
+
     public SceneName destination = SceneName.SectionsForm;
     public bool checkDestination;
     public float keyScrollAmount = 0.1f;

@@ -40,19 +40,24 @@ public sealed partial class ExistingRegistrationForm
         pnlEmailPassword.Widgets.Add(welcome);
 
         txtEmail = Theme.Input("txtEmail", "E-mail address");
-        pnlEmailPassword.Widgets.Add(InputRow(txtEmail, SmallButton("Clear", "btnEmailClear", OnEmailClearClicked)));
+        // Tab goes from the e-mail straight on to the password; the clear buttons are for the pointer.
+        pnlEmailPassword.Widgets.Add(InputRow(txtEmail, FocusNavigator.SkipInTabOrder(SmallButton("Clear", "btnEmailClear", OnEmailClearClicked))));
 
         txtPassword = new PasswordInput("txtPassword", "Password");
         btnSeePassword = SmallButton("Show", "btnSeePassword", SeeInpPassword);
+        // As wide for "Hide" as for "Show": the field beside it keeps its width.
+        btnSeePassword.Width = 76;
         ((Label)btnSeePassword.Content).Id = "txtSeePassword";
         var passwordRow = InputRow(txtPassword.Box, btnSeePassword);
-        passwordRow.Widgets.Add(SmallButton("Clear", "btnPasswordClear", OnPasswordClearClicked));
+        passwordRow.Widgets.Add(FocusNavigator.SkipInTabOrder(SmallButton("Clear", "btnPasswordClear", OnPasswordClearClicked)));
         Grid.SetColumn(passwordRow.Widgets[^1], 2);
         passwordRow.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         pnlEmailPassword.Widgets.Add(passwordRow);
 
-        message = Theme.Label("", Theme.FontBody, color: Theme.Danger, id: "message");
+        message = Theme.Label("", Theme.FontBody, color: Theme.DangerText, id: "message");
         message.HorizontalAlignment = HorizontalAlignment.Stretch;
+        // Room for a two-line error is kept, so that an error does not move the button under the pointer.
+        message.MinHeight = MessageLines * (int)Math.Ceiling((double)Theme.Font(Theme.FontBody).LineHeight);
         pnlEmailPassword.Widgets.Add(message);
 
         btnLogin = Theme.PrimaryButton("Log in", "btnLogin");
@@ -127,20 +132,19 @@ public sealed partial class ExistingRegistrationForm
         {
             Id = id,
             Background = null,
-            OverBackground = null,
-            PressedBackground = null,
             HorizontalAlignment = HorizontalAlignment.Center,
-            Content = Theme.Label(caption, Theme.FontBody, color: Theme.PrimaryDark),
+            Content = Theme.Label(caption, Theme.FontBody, color: Theme.LinkText),
+            MinHeight = Theme.ControlHeight,
+            OverBackground = Theme.Brush(Theme.Border),
+            PressedBackground = Theme.Brush(Theme.ReadOnlyBackground),
         };
+        ((Label)button.Content).VerticalAlignment = VerticalAlignment.Center;
         return button.WithClick(onClick);
     }
 
-    private static CheckButton Toggle(string id, string caption) => new()
-    {
-        Id = id,
-        Content = Theme.Label(caption),
-        HorizontalAlignment = HorizontalAlignment.Stretch,
-    };
+    private static CheckButton Toggle(string id, string caption) => Theme.CheckBox(caption, id);
+
+    private const int MessageLines = 2;
 
     private static Panel Cover(string id) => new()
     {

@@ -64,7 +64,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public AuthTokenAndDevice? AuthTokenDevice;
 
     /// <summary>Reads whether a key is down; the keyboard unless a test replaces it.</summary>
-    public Func<Keys, bool> KeyDown { get; set; } = key => Keyboard.GetState().IsKeyDown(key);
+    public Func<Keys, bool> KeyDown { get; set; } = WindowInput.KeyIsDown;
 
     /// <summary>The running (or last) log-in attempt.</summary>
     public Task? Attempt { get; private set; }
@@ -114,13 +114,14 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public void OnEmailClearClicked()
     {
         email = "";
-        txtEmail.Text = "";
+        Theme.Clear(txtEmail);
     }
 
     public void OnPasswordClearClicked()
     {
         pw = "";
         txtPassword.Text = "";
+        Theme.Clear(txtPassword.Box);
     }
 
     /// <summary>Shows the password in clear, or masks it again.</summary>
@@ -136,6 +137,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     public void OnForgotPasswordClick()
     {
         txtEmailNewPassword.Text = txtEmail.Text ?? "";
+        // An error of an earlier attempt says nothing about what comes next.
+        SetMessage("");
         pnlResetPassword.Visible = true;
     }
 

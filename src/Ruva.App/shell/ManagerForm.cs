@@ -131,6 +131,7 @@ public sealed class ManagerForm : IDisposable
         Myra.MyraEnvironment.DarkeningColor = Theme.Backdrop;
         SceneHelper.Desktop = _game.Desktop;
         SceneHelper.ExitRequested += _exit;
+        Ruva.Core.Sync.AccountSession.Ended += OnSessionEnded;
         SceneHelper.Attach(_game.Loop);
         _game.Desktop.KeyDown += OnKeyDown;
         _windowRate = (_game.TargetFrameRate, _game.VerticalSync);
@@ -188,6 +189,20 @@ public sealed class ManagerForm : IDisposable
         await MainLoop.NextFrame();
     }
 
+    /// <summary>
+    /// The account can no longer be used: once the operator has read the alert that says why, the log-in
+    /// screen replaces whatever is open (the job list must not stay on screen for an account that ended).
+    /// </summary>
+    private void OnSessionEnded(string reason) => _game.Loop.Start(async () =>
+    {
+        await MainLoop.NextFrame();
+        while (TempGlobalsHelper.DialogBackground is { Visible: true, Desktop: not null }
+               || _game.Desktop.Widgets.OfType<Alert>().Any(alert => alert.Visible))
+            await MainLoop.Delay(0.1);
+        if (SceneHelper.LastLoadedScene != SceneHelper.SceneName.ExistingRegistrationScene)
+            SceneHelper.LoadScene(SceneHelper.SceneName.ExistingRegistrationScene, SceneHelper.LoadSceneMode.Single);
+    }, "returning to log-in (" + reason + ")");
+
     /// <summary>The server list from seven days ago to today; the local inbox up to seven days ahead.</summary>
     public static void SetListDates(DateTime today)
     {
@@ -203,6 +218,7 @@ public sealed class ManagerForm : IDisposable
         if (!_started || _disposed) return;
         _disposed = true;
         SceneHelper.ExitRequested -= _exit;
+        Ruva.Core.Sync.AccountSession.Ended -= OnSessionEnded;
         SceneHelper.Detach();
         Toasts.Stop();
         Spinner.SetActive(false);

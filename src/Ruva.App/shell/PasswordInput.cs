@@ -56,8 +56,10 @@ public sealed class PasswordInput
         _settingBox = true;
         try
         {
-            Box.Text = _reveal ? _text : Mask(_text.Length);
+            // An empty box holds no text at all, so that its hint shows.
+            Box.Text = _text.Length == 0 ? null : _reveal ? _text : Mask(_text.Length);
             Box.CursorPosition = _text.Length;
+            Theme.RefreshHint(Box);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 
 namespace Ruva.App.Shell;
@@ -34,13 +35,11 @@ public class RecyclingList : Panel, IDragHandler
     private bool _dirty;
     private bool _arranging;
 
-    // The rows in view, top first; moved up by how far the first of them is scrolled out.
-    private readonly VerticalStackPanel _content = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Top };
+    private int _bottomInset;
 
     public RecyclingList()
     {
         ClipToBounds = true;
-        Widgets.Add(_content);
         HorizontalAlignment = HorizontalAlignment.Stretch;
         VerticalAlignment = VerticalAlignment.Stretch;
         MouseWheelChanged += (_, e) => ScrollBy(-e.Data / 120f * WheelStep);
@@ -49,14 +48,61 @@ public class RecyclingList : Panel, IDragHandler
     /// <summary>Pixels per notch of the mouse wheel.</summary>
     public int WheelStep = 60;
 
+    /// <summary>The wheel over the list scrolls it (Myra hands the wheel only to widgets that take it).</summary>
+    protected override bool AcceptsMouseWheel => true;
+
+    /// <summary>
+    /// Empty room kept under the last row, in pixels, so that a button floating over the bottom of the list
+    /// never covers the last row once it is scrolled to the end.
+    /// </summary>
+    public int BottomInset
+    {
+        get => _bottomInset;
+        set
+        {
+            value = Math.Max(0, value);
+            if (value == _bottomInset) return;
+            _bottomInset = value;
+            _scroll = Math.Clamp(_scroll, 0, MaxScroll);
+            Fill();
+        }
+    }
+
+    /// <summary>Pixels of rows kept as widgets below the view (made before they scroll in).</summary>
+    public int Overscan
+    {
+        get => _overscan;
+        set
+        {
+            _overscan = Math.Max(0, value);
+            Fill();
+        }
+    }
+
+    private int _overscan;
+
+    private double MaxScroll => Math.Max(0, ContentHeight - ViewportHeight);
+
     public IContentFiller? Filler { get; set; }
 
     /// <summary>The first row's offset from the top of the view, in pixels.</summary>
     public double ScrollOffset => _scroll;
 
-    public int ContentHeight => _offsets[^1];
+    /// <summary>The rows' total height plus <see cref="BottomInset"/>.</summary>
+    public int ContentHeight => _offsets[^1] + _bottomInset;
 
     public int ViewportHeight => ActualBounds.Height > 0 ? ActualBounds.Height : Height ?? 0;
+
+    /// <summary>How many rows the list has (shown or not).</summary>
+    public int RowCount => _offsets.Length - 1;
+
+    /// <summary>The position of a shown row widget, or -1.</summary>
+    public int IndexOf(Widget row)
+    {
+        foreach (var (index, widget) in _shown)
+            if (ReferenceEquals(widget, row)) return index;
+        return -1;
+    }
 
     /// <summary>Rows kept as widgets now (in view and pooled).</summary>
     public int RowWidgetCount => _kindOf.Count;
@@ -77,8 +123,7 @@ public class RecyclingList : Panel, IDragHandler
         }
         set
         {
-            var range = Math.Max(0, ContentHeight - ViewportHeight);
-            ScrollTo((1 - Math.Clamp(value, 0, 1)) * range);
+            ScrollTo((1 - Math.Clamp(value, 0, 1)) * MaxScroll);
         }
     }
 
@@ -103,7 +148,7 @@ public class RecyclingList : Panel, IDragHandler
         var offsets = new int[count + 1];
         for (var i = 0; i < count; i++) offsets[i + 1] = offsets[i] + Math.Max(0, Filler!.GetItemHeight(i));
         _offsets = offsets;
-        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, ContentHeight - ViewportHeight));
+        _scroll = Math.Clamp(_scroll, 0, MaxScroll);
         RefreshContent();
     }
 
@@ -111,7 +156,7 @@ public class RecyclingList : Panel, IDragHandler
 
     public void ScrollTo(double offset)
     {
-        offset = Math.Clamp(offset, 0, Math.Max(0, ContentHeight - ViewportHeight));
+        offset = Math.Clamp(offset, 0, MaxScroll);
         if (Math.Abs(offset - _scroll) < 0.01) return;
         _scroll = offset;
         Fill();
@@ -123,6 +168,13 @@ public class RecyclingList : Panel, IDragHandler
         if (index < 0 || index >= _offsets.Length - 1) return;
         if (_offsets[index] < _scroll) ScrollTo(_offsets[index]);
         else if (_offsets[index + 1] > _scroll + ViewportHeight) ScrollTo(_offsets[index + 1] - ViewportHeight);
+    }
+
+    /// <summary>Scrolls so that the shown row <paramref name="row"/> is wholly in view (nothing when it is not shown).</summary>
+    public void ScrollRowIntoView(Widget row)
+    {
+        var index = IndexOf(row);
+        if (index >= 0) ScrollIntoView(index);
     }
 
     public void OnBeginDrag(PointerDrag drag)
@@ -142,12 +194,19 @@ public class RecyclingList : Panel, IDragHandler
         {
             _laidOutHeight = ActualBounds.Height;
             _dirty = false;
-            _scroll = Math.Clamp(_scroll, 0, Math.Max(0, ContentHeight - ViewportHeight));
+            _scroll = Math.Clamp(_scroll, 0, MaxScroll);
             _arranging = true;
             Fill();
             _arranging = false;
         }
-        base.InternalArrange();
+        // Each row gets its own box at its full height, wherever it sits: a row that reaches past the bottom
+        // (or is scrolled partly out at the top) is clipped by the view, never squeezed into what is left of it.
+        var bounds = ActualBounds;
+        foreach (var (index, row) in _shown)
+        {
+            var top = (int)Math.Round(_offsets[index] - _scroll);
+            row.Arrange(new Rectangle(bounds.X, bounds.Y + top, bounds.Width, _offsets[index + 1] - _offsets[index]));
+        }
     }
 
     private void Fill()
@@ -161,7 +220,7 @@ public class RecyclingList : Panel, IDragHandler
             view = 1;
         }
         var first = FirstVisible(_scroll);
-        var end = _scroll + view;
+        var end = _scroll + view + _overscan;
 
         foreach (var (index, widget) in _shown.ToList())
         {
@@ -173,22 +232,21 @@ public class RecyclingList : Panel, IDragHandler
         }
         for (var i = first; i < count && _offsets[i] < end; i++)
         {
-            if (!_shown.TryGetValue(i, out var row))
-            {
-                var kind = Filler!.GetItemType(i);
-                var recycled = _pool.TryGetValue(kind, out var stack) && stack.Count > 0 ? stack.Pop() : null;
-                row = Filler.GetListItem(i, kind, recycled);
-                if (!ReferenceEquals(row, recycled) && recycled is not null) Forget(recycled);
-                _kindOf[row] = kind;
-                row.Visible = true;
-                _shown[i] = row;
-            }
+            if (_shown.ContainsKey(i)) continue;
+            var kind = Filler!.GetItemType(i);
+            var recycled = _pool.TryGetValue(kind, out var stack) && stack.Count > 0 ? stack.Pop() : null;
+            var row = Filler.GetListItem(i, kind, recycled);
+            if (!ReferenceEquals(row, recycled) && recycled is not null) Forget(recycled);
+            _kindOf[row] = kind;
+            row.Visible = true;
+            // The list gives the height (through the box it arranges the row in); a height on the row itself
+            // would fight it.
+            row.Height = null;
             row.HorizontalAlignment = HorizontalAlignment.Stretch;
-            row.Height = _offsets[i + 1] - _offsets[i];
+            row.VerticalAlignment = VerticalAlignment.Stretch;
+            _shown[i] = row;
+            if (row.Parent != this) Widgets.Add(row);
         }
-        _content.Widgets.Clear();
-        foreach (var index in _shown.Keys.Order()) _content.Widgets.Add(_shown[index]);
-        _content.Top = first < count ? (int)Math.Round(_offsets[first] - _scroll) : 0;
         if (!_arranging) InvalidateArrange();
     }
 
@@ -208,11 +266,16 @@ public class RecyclingList : Panel, IDragHandler
 
     private void Recycle(Widget widget)
     {
+        // Pooled rows stay children (adding and removing widgets costs more than hiding them).
         widget.Visible = false;
         var kind = _kindOf[widget];
         if (!_pool.TryGetValue(kind, out var stack)) _pool[kind] = stack = new Stack<Widget>();
         stack.Push(widget);
     }
 
-    private void Forget(Widget widget) => _kindOf.Remove(widget);
+    private void Forget(Widget widget)
+    {
+        _kindOf.Remove(widget);
+        Widgets.Remove(widget);
+    }
 }

@@ -43,6 +43,12 @@ public abstract class SceneForm
     /// <summary>Builds the widget tree; called once, before <see cref="OnEntering"/>.</summary>
     protected internal abstract Widget Build();
 
+    /// <summary>
+    /// True for a screen that moves its own keyboard focus (Tab, Space and Enter reach it as keys); the
+    /// window's own Tab order then stands aside while this screen is on top and no dialog covers it.
+    /// </summary>
+    public virtual bool OwnsKeyboardFocus => false;
+
     /// <summary>The screen has been built and is now on top.</summary>
     protected internal virtual void OnEntering() { }
 

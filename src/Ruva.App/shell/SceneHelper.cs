@@ -84,7 +84,7 @@ public sealed class SceneHelper
     {
         ScreenLayer = screenLayer;
         _screens = new Dictionary<SceneName, Func<SceneForm>>(screens ?? FindScreens(typeof(SceneHelper).Assembly));
-        _backKeyDown = backKeyDown ?? (() => Keyboard.GetState().IsKeyDown(Keys.Escape));
+        _backKeyDown = backKeyDown ?? (() => WindowInput.KeyIsDown(Keys.Escape));
     }
 
     /// <summary>The handle of the screen whose controller is being created right now.</summary>

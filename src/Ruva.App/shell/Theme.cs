@@ -20,12 +20,22 @@ public static class Theme
     public static readonly Color Background = UiHelper.ColorFromHexString("F2F3F5");
     public static readonly Color Surface = UiHelper.ColorFromHexString("FFFFFF");
     public static readonly Color Ink = UiHelper.ColorFromHexString("323232");
-    public static readonly Color TextMuted = UiHelper.ColorFromHexString("777777");
+    // Secondary text: at least 4.5:1 on the surface and on the page background.
+    public static readonly Color TextMuted = UiHelper.ColorFromHexString("5F6368");
     public static readonly Color TextOnDark = UiHelper.ColorFromHexString("FFFFFF");
     public static readonly Color Border = UiHelper.ColorFromHexString("D9D9D9");
     public static readonly Color ReadOnlyBackground = UiHelper.ColorFromHexString("D9D9D9");
     public static readonly Color Success = UiHelper.ColorFromHexString("339966");
     public static readonly Color Danger = UiHelper.ColorFromHexString("F75959");
+
+    // Text and fills that carry text: the brand colours are too light for that.
+    public static readonly Color LinkText = UiHelper.ColorFromHexString("8A4B00");
+    public static readonly Color DangerText = UiHelper.ColorFromHexString("C62828");
+    public static readonly Color SuccessText = UiHelper.ColorFromHexString("1E7A46");
+
+    /// <summary>The ring drawn around the control that has the keyboard focus.</summary>
+    public static readonly Color FocusRing = UiHelper.ColorFromHexString("1A73E8");
+    public const int FocusRingWidth = 3;
     public static readonly Color Warning = UiHelper.ColorFromHexString("FFCA02");
     public static readonly Color Backdrop = UiHelper.ColorFromHexString("000000AA");
 
@@ -42,12 +52,73 @@ public static class Theme
 
     private static FontSystem? _regular;
     private static FontSystem? _bold;
+    private static FontSystem? _icons;
 
-    public static FontSystem RegularFonts => _regular ??= LoadFonts("Roboto-Regular.ttf");
+    /// <summary>
+    /// Roboto, then the fallback font for the scripts Roboto lacks (Chinese, Japanese, Korean ...), then the
+    /// icon font. The icon font comes last: it also maps letters and digits (for its ligatures).
+    /// </summary>
+    public static FontSystem RegularFonts => _regular ??= LoadFonts("Roboto-Regular.ttf", FallbackFont, IconFont);
 
-    public static FontSystem BoldFonts => _bold ??= LoadFonts("Roboto-Bold.ttf");
+    public static FontSystem BoldFonts => _bold ??= LoadFonts("Roboto-Bold.ttf", FallbackFont, IconFont);
+
+    /// <summary>The icon font alone, for icon labels.</summary>
+    public static FontSystem IconFonts => _icons ??= LoadFonts(IconFont);
+
+    public const string FallbackFont = "DroidSansFallbackFull.ttf";
+    public const string IconFont = "MaterialIcons-Regular.ttf";
 
     public static SpriteFontBase Font(int size, bool bold = false) => (bold ? BoldFonts : RegularFonts).GetFont(size);
+
+    /// <summary>An icon of the icon font (<see cref="Icons"/>) at <paramref name="size"/> pixels.</summary>
+    public static Label Icon(string glyph, int size, Color color, string? id = null) => new()
+    {
+        Id = id,
+        Text = glyph,
+        Font = IconFonts.GetFont(size),
+        TextColor = color,
+        Wrap = false,
+        HorizontalAlignment = HorizontalAlignment.Center,
+        VerticalAlignment = VerticalAlignment.Center,
+    };
+
+    /// <summary>
+    /// One line of text from outside that ends in an ellipsis where it does not fit, instead of running past
+    /// the edge of its box.
+    /// </summary>
+    public static Label Line(string? text, int size = FontBody, bool bold = false, Color? color = null, string? id = null)
+    {
+        var label = Label(text, size, bold, color, id);
+        return Ellipsized(label);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="label"/> one line that ends in an ellipsis where it does not fit. The toolkit cuts
+    /// text only where it wraps within a height, so the label wraps and is held to one line of its font
+    /// (set the font first).
+    /// </summary>
+    public static Label Ellipsized(Label label)
+    {
+        label.Wrap = true;
+        label.AutoEllipsisMethod = FontStashSharp.RichText.AutoEllipsisMethod.Character;
+        label.AutoEllipsisString = "\u2026";
+        label.HorizontalAlignment = HorizontalAlignment.Stretch;
+        if (label.Font is { } font) label.MaxHeight = (int)Math.Ceiling((double)font.LineHeight);
+        return label;
+    }
+
+    /// <summary>The contrast ratio of two colours (1 to 21), by the usual relative-luminance formula.</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        static double Channel(byte c)
+        {
+            var v = c / 255.0;
+            return v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        }
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
 
     public static IBrush Brush(Color color) => new SolidBrush(color);
 
@@ -64,7 +135,8 @@ public static class Theme
         Wrap = true,
     };
 
-    public static Button PrimaryButton(string caption, string? id = null) => MakeButton(caption, id, Primary, PrimaryDark, TextOnDark);
+    // Dark text on the brand colour: white on it would be about 2:1.
+    public static Button PrimaryButton(string caption, string? id = null) => MakeButton(caption, id, Primary, PrimaryDark, Ink);
 
     public static Button SecondaryButton(string caption, string? id = null) => MakeButton(caption, id, Surface, Border, Ink);
 
@@ -82,10 +154,30 @@ public static class Theme
         box.Border = Brush(Border);
         box.FocusedBorder = Brush(Primary);
         box.BorderThickness = new Thickness(1);
-        box.Padding = new Thickness(10, 10);
+        // Little room at the sides: the box scrolls long text as if it had none, and cuts off what
+        // padding there is at its end.
+        box.Padding = new Thickness(2, 10);
         box.MinHeight = ControlHeight;
         box.HorizontalAlignment = HorizontalAlignment.Stretch;
         return box;
+    }
+
+    /// <summary>
+    /// Empties a text input so that its hint shows again: the toolkit shows the hint only on an empty box
+    /// without the keyboard focus, and brings it back only when the box loses the focus, so the box gives
+    /// the focus up (the next tap in it starts typing again).
+    /// </summary>
+    public static void Clear(TextBox box)
+    {
+        box.Text = null;
+        if (box.Desktop is { } desktop && desktop.FocusedKeyboardWidget == box) desktop.FocusedKeyboardWidget = null;
+        else RefreshHint(box);
+    }
+
+    /// <summary>Shows the hint of an empty box without the focus (after its text was set from code).</summary>
+    public static void RefreshHint(TextBox box)
+    {
+        if (string.IsNullOrEmpty(box.Text) && !box.IsKeyboardFocused) box.OnLostKeyboardFocus();
     }
 
     /// <summary>A screen's title bar: the title on the header colour.</summary>
@@ -113,14 +205,80 @@ public static class Theme
         Spacing = Gap,
     };
 
-    /// <summary>A compact button whose caption is one line of text (tool bars, drawers, row actions).</summary>
-    public static Button ToolButton(string caption, string? id, Color fill, Color textColor, int size, Thickness padding, bool bold = false) => new()
+    /// <summary>
+    /// A compact button whose caption is one line of text (tool bars, drawers, row actions). It is at least
+    /// <see cref="ControlHeight"/> square (a finger's size), and its hovered, pressed and disabled states
+    /// keep the caption readable.
+    /// </summary>
+    public static Button ToolButton(string caption, string? id, Color fill, Color textColor, int size, Thickness padding, bool bold = false)
     {
-        Id = id,
-        Background = Brush(fill),
-        Padding = padding,
-        Content = new Label { Text = UiHelper.PlainText(caption), Font = Font(size, bold), TextColor = textColor },
-    };
+        var label = Ellipsized(new Label { Text = UiHelper.PlainText(caption), Font = Font(size, bold), TextColor = textColor });
+        label.HorizontalAlignment = HorizontalAlignment.Center;
+        label.VerticalAlignment = VerticalAlignment.Center;
+        var button = new Button { Id = id, Padding = padding, Content = label };
+        Shade(button, fill, textColor);
+        return button;
+    }
+
+    /// <summary>
+    /// Gives a button its fill and states: hovered and pressed are the fill a step darker (or lighter on a dark
+    /// fill), disabled is greyed with its caption dimmed but readable, and it is at least finger-sized.
+    /// </summary>
+    public static void Shade(Button button, Color fill, Color textColor)
+    {
+        var dark = Contrast(fill, Color.Black) < Contrast(fill, Color.White);
+        var step = dark ? Color.White : Color.Black;
+        button.Background = Brush(fill);
+        button.OverBackground = Brush(Color.Lerp(fill, step, 0.08f));
+        button.PressedBackground = Brush(Color.Lerp(fill, step, 0.18f));
+        button.DisabledBackground = Brush(dark ? Color.Lerp(fill, Color.Gray, 0.5f) : ReadOnlyBackground);
+        button.MinHeight = ControlHeight;
+        button.MinWidth = ControlHeight;
+        if (button.Content is Label label)
+        {
+            label.TextColor = textColor;
+            label.DisabledTextColor = dark ? Color.Lerp(textColor, fill, 0.3f) : DisabledText;
+        }
+    }
+
+    /// <summary>Captions of disabled controls (on <see cref="ReadOnlyBackground"/>).</summary>
+    public static readonly Color DisabledText = UiHelper.ColorFromHexString("4D4D4D");
+
+    /// <summary>
+    /// A check box: a box drawn from the icon font, empty when unchecked and ticked when checked, with its
+    /// caption; the whole row (at least finger-high) toggles it.
+    /// </summary>
+    public static CheckButton CheckBox(string caption, string? id = null)
+    {
+        var box = Icon(Icons.CheckBoxBlank, 28, TextMuted, id is null ? null : id + "Box");
+        var text = Label(caption);
+        text.VerticalAlignment = VerticalAlignment.Center;
+        var row = new HorizontalStackPanel { Spacing = Gap };
+        row.Widgets.Add(box);
+        row.Widgets.Add(text);
+        var check = new CheckButton
+        {
+            Id = id,
+            Content = row,
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            MinHeight = ControlHeight,
+            CheckContentSpacing = 0,
+            Background = null,
+            OverBackground = Brush(Background),
+            PressedBackground = Brush(Border),
+            Padding = new Thickness(4, 4),
+        };
+        // The toolkit's own check image is replaced by the icon above.
+        check.CheckImage.Visible = false;
+        void Show()
+        {
+            box.Text = check.IsChecked ? Icons.CheckBox : Icons.CheckBoxBlank;
+            box.TextColor = check.IsChecked ? Header : TextMuted;
+        }
+        check.IsCheckedChanged += (_, _) => Show();
+        Show();
+        return check;
+    }
 
     /// <summary>Runs <paramref name="onClick"/> on every click of the button; returns the button.</summary>
     public static Button WithClick(this Button button, Action onClick)
@@ -144,14 +302,58 @@ public static class Theme
         return button;
     }
 
-    private static FontSystem LoadFonts(string file)
+    private static readonly Dictionary<string, byte[]> FontBytes = new();
+
+    private static FontSystem LoadFonts(params string[] files)
     {
         var system = new FontSystem();
+        foreach (var file in files) system.AddFont(ReadFont(file));
+        return system;
+    }
+
+    private static byte[] ReadFont(string file)
+    {
+        if (FontBytes.TryGetValue(file, out var bytes)) return bytes;
         using var stream = typeof(Theme).Assembly.GetManifestResourceStream("Ruva.Fonts." + file)
             ?? throw new InvalidOperationException($"The font {file} is not built into the application.");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
-        system.AddFont(copy.ToArray());
-        return system;
+        return FontBytes[file] = copy.ToArray();
     }
+}
+
+/// <summary>Glyphs of the icon font, by the names the icon font gives them.</summary>
+public static class Icons
+{
+    public const string Sync = "\ue627";
+    public const string Menu = "\ue5d2";
+    public const string Search = "\ue8b6";
+    public const string Filter = "\ue152";
+    public const string Add = "\ue145";
+    public const string Map = "\ue55b";
+    public const string Description = "\ue873";
+    public const string Assignment = "\ue85d";
+    public const string More = "\ue5d3";
+    public const string Delete = "\ue872";
+    public const string CheckBox = "\ue834";
+    public const string CheckBoxBlank = "\ue835";
+    public const string CheckCircle = "\ue86c";
+    public const string RemoveCircle = "\ue15c";
+    public const string Info = "\ue88e";
+    public const string RateReview = "\ue560";
+    public const string Visibility = "\ue8f4";
+    public const string VisibilityOff = "\ue8f5";
+    public const string Clear = "\ue14c";
+    public const string Copy = "\ue14d";
+    public const string CloudOff = "\ue2c1";
+
+    /// <summary>The glyph for one of the records' icon names, or null when the font has none for it.</summary>
+    public static string? ByName(string? name) => name switch
+    {
+        "remove-circle" => RemoveCircle,
+        "info" => Info,
+        "pencil_square" => RateReview,
+        "check-circle" => CheckCircle,
+        _ => null,
+    };
 }

@@ -82,15 +82,31 @@ public static class TextTagHelper
         tag == TextTag.None ? text : text.Replace(Tags[tag], replacement, StringComparison.Ordinal);
 }
 
-/// <summary>Links handed to the desktop; a link that is not allowed is refused with a toast.</summary>
+/// <summary>
+/// Links handed to the desktop. A link that is not allowed is refused with a toast; an allowed one that the
+/// desktop cannot open (no browser, no opener) shows its address with a button that copies it, so that the
+/// operator can still read the page elsewhere.
+/// </summary>
 public static class Links
 {
     public const string RefusedText = "This link cannot be opened.";
+    public const string UnopenedTitle = "Open this address in a browser";
+    public const string CopyText = "Copy address";
+    public const string CopiedText = "Address copied";
 
     public static bool Open(string? url)
     {
-        if (Utils.OpenUrl(url)) return true;
-        Ruva.Core.Records.CustomToastManager.Show(RefusedText);
+        if (Utils.SafeLink(url) is not { } link)
+        {
+            Ruva.Core.Records.CustomToastManager.Show(RefusedText);
+            return false;
+        }
+        if (Utils.OpenUrl(link)) return true;
+        Ruva.Core.Sync.ModalAlert.ShowChoice(UnopenedTitle, link, Ruva.Core.Sync.AlertIcon.Information, CopyText, "Close", () =>
+        {
+            Clipboard.SetText(link);
+            Ruva.Core.Records.CustomToastManager.Show(CopiedText);
+        });
         return false;
     }
 }

@@ -35,7 +35,7 @@ public static partial class ImageFiles
     /// <summary>Writes the bytes crash-safely, creating the folder when missing.</summary>
     public static void Write(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Folder);
+        DataFolder.EnsurePrivate(Folder);
         AtomicFile.WriteAllBytes(path, bytes);
     }
 

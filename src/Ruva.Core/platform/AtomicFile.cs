@@ -16,7 +16,7 @@ public static class AtomicFile
     internal static Action<string, string> MoveOver = static (source, target) => File.Move(source, target, overwrite: true);
 
     /// <summary>Replaces (or creates) <paramref name="path"/> with <paramref name="bytes"/>.</summary>
-    /// <param name="unixMode">Permissions of a newly created file; the platform default when absent.</param>
+    /// <param name="unixMode">Permissions of the written file; owner-only (0600) when absent.</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
     {
         var temp = path + TempSuffix;
@@ -37,7 +37,7 @@ public static class AtomicFile
     // times), close; then the rename. A FileStream adds a lock, status checks and a buffer that a whole-file write never needs.
     private static void WriteDirect(string temp, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode)
     {
-        var mode = (int)(unixMode ?? (UnixFileMode)0b110_110_110);
+        var mode = (int)(unixMode ?? DataFolder.PrivateFileMode);
         const int flags = Libc.O_WRONLY | Libc.O_CREAT | Libc.O_EXCL | Libc.O_CLOEXEC;
         var fd = Libc.Open(temp, flags, mode);
         if (fd < 0 && Marshal.GetLastPInvokeError() == Libc.EEXIST)
@@ -72,7 +72,7 @@ public static class AtomicFile
     {
         if (File.Exists(temp)) File.Delete(temp);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (unixMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = unixMode ?? DataFolder.PrivateFileMode;
         using var stream = new FileStream(temp, options);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);

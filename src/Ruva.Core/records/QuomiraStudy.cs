@@ -86,12 +86,12 @@ public class QuomiraStudy
     public void SaveImages()
     {
         var folder = Path.Combine(AdapterFs.DataPath, "img");
-        Directory.CreateDirectory(folder);
+        Platform.DataFolder.EnsurePrivate(folder);
         foreach (var image in ImagesV2)
         {
             var guid = Guid.NewGuid();
             var path = Path.Combine(folder, guid.ToString("D") + ".jpg");
-            File.WriteAllBytes(path, image.ImageByteData ?? []);
+            Platform.AtomicFile.WriteAllBytes(path, image.ImageByteData ?? []);
             image.ImagePath = path;
             image.GUID = guid;
             image.ImageByteData = null;

@@ -309,7 +309,7 @@ public static partial class Utils
         return points.ToArray();
     }
 
-    private static string WritePointNumber(float v) => v.ToString(CultureInfo.CurrentCulture).Replace(',', '.');
+    private static string WritePointNumber(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static (char Current, char Next) Around(string text, int pos)
     {

@@ -186,7 +186,7 @@ public partial class Server
         try
         {
             var folder = Path.Combine(AdapterFs.DataPath, ContractsFolder);
-            Directory.CreateDirectory(folder);
+            Platform.DataFolder.EnsurePrivate(folder);
             AtomicFile.WriteAllBytes(ContractPath(jobDetail.Id), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -30,6 +30,32 @@ public static class XDoTool
             "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
 
+    /// <summary>A quick tap: the left button held for <paramref name="holdSeconds"/> only (shorter than a frame by default).</summary>
+    public static void Tap(string window, Point at, double holdSeconds = 0.01)
+    {
+        Run(check: true, "mousemove", "--window", window, Text(at.X), Text(at.Y), "sleep", "0.05");
+        Run(check: true, "mousedown", "1", "sleep", holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
+    }
+
+    /// <summary>Turns the mouse wheel over <paramref name="at"/>: <paramref name="notches"/> down (negative: up).</summary>
+    public static void Wheel(string window, Point at, int notches)
+    {
+        var args = new List<string> { "mousemove", "--window", window, Text(at.X), Text(at.Y), "sleep", "0.05" };
+        for (var i = 0; i < Math.Abs(notches); i++) args.AddRange(["click", notches > 0 ? "5" : "4", "sleep", "0.05"]);
+        Run(check: true, args.ToArray());
+    }
+
+    /// <summary>Resizes the window as a person dragging its corner would.</summary>
+    public static void Resize(string window, int width, int height) =>
+        Run(check: true, "windowsize", window, Text(width), Text(height));
+
+    /// <summary>Presses a key or a combination ("Tab", "shift+Tab") for <paramref name="holdSeconds"/>.</summary>
+    public static void Press(string window, string keys, double holdSeconds = 0.1)
+    {
+        Run(check: true, "windowfocus", "--sync", window);
+        Run(check: true, "keydown", keys, "sleep", holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "keyup", keys);
+    }
+
     /// <summary>Presses the left button at <paramref name="from"/>, moves to <paramref name="to"/> in steps a few frames apart, and releases.</summary>
     public static void Drag(string window, Point from, Point to, int steps = 8)
     {

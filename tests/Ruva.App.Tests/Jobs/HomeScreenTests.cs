@@ -134,6 +134,8 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
 
         _bed.OpenHome();
         _bed.WaitForList();
+        // Finger-sized rows: five of them are taller than the window; keep them all as widgets.
+        ui.On(() => _bed.Home.listScrollRect.Overscan = 1000, frames: 1);
 
         var rows = _bed.Rows();
         Assert.Equal(["UNDATED", "EARLY", "LATE", "NEXT", "REVIEW"], rows.Select(r => r.txtReferenceNumber.Text));

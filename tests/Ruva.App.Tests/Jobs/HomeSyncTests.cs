@@ -69,6 +69,32 @@ public sealed class HomeSyncTests : IDisposable
         return id;
     }
 
+    [Fact]
+    public void A_deactivated_operator_is_returned_to_log_in_with_the_token_removed_and_the_unsent_job_kept()
+    {
+        var unsent = HomeBed.Job("DONE-HERE", DateTimeOffset.Now.AddHours(1), j => j.UploadStatus = UploadStatusId.MustUpload);
+        var file = AdapterFs.BuildPathFromType<JobDetail>(unsent.Id);
+        _bed.OpenHome();
+        _bed.WaitForList();
+        _peer.Control.DeactivateUser(TestPeer.OperatorId);
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+
+        XDoTool.Click(window, _ui.WindowPoint("btnSync"));
+        _ui.PumpUntil(() => _ui.On(() => _ui.Desktop.Widgets.OfType<Alert>().Any(a => a.Visible)) && _ui.On(() => AdapterLocal.Load<AuthToken>()) is null, maxFrames: 6000);
+        // One alert: the failed sync's report still reached the service with the token before it went.
+        _ui.Pump(30);
+        Assert.Single(_ui.On(() => _ui.Desktop.Widgets.OfType<Alert>().ToList()));
+        Assert.Equal(Ruva.Core.Sync.SyncPhases.DownloadUser.DeactivatedTitle, _ui.On(() => Shell.Account.LoginBed.Plain(_ui.Find("txtAlertTitle"))));
+        Assert.Null(_ui.On(() => AdapterLocal.Load<AuthToken>()));
+        Assert.Equal(SceneHelper.SceneName.HomeScene, _bed.Top);
+
+        XDoTool.Click(window, _ui.WindowPoint("btnAlertOk"));
+        _ui.PumpUntil(() => _bed.Top == SceneHelper.SceneName.ExistingRegistrationScene);
+        Assert.Equal([SceneHelper.SceneName.ExistingRegistrationScene], _ui.On(() => _bed.Scenes.GetOpenScenes().ToList()));
+        Assert.True(File.Exists(file), "the job done on the device was removed");
+        Assert.Equal("DONE-HERE", _ui.On(() => AdapterFs.LoadJobDetailById<JobDetail>(unsent.Id))!.Reference);
+    }
+
     private void Sync()
     {
         _ui.On(() => _bed.Home.StartSync());

@@ -173,7 +173,9 @@ public sealed class ChecklistRunTests : IDisposable
     public void A_move_while_a_subsection_builds_stops_that_build_and_its_widgets_store_nothing()
     {
         _ui.Run(() => RunnerEntry.OpenJob(BigJobId));
-        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        // The screen is up once its subsection is chosen; its questions are still being built.
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment
+            && Scenes.Forms.OfType<AssessmentForm>().LastOrDefault()?.am.CurrentAnswerSubSection is not null));
         // One frame into the 200-question subsection, move on.
         var (oldWidget, oldId) = _ui.On(() =>
         {
@@ -347,8 +349,11 @@ public sealed class ChecklistRunTests : IDisposable
                 case var listed when WidgetTypes.Template(listed) is PrefabEmbeddedQuestionItemList:
                     Assert.IsAssignableFrom<PrefabEmbeddedQuestionItemList>(widget);
                     break;
-                default:
+                case var pending when WidgetTypes.Template(pending) is PrefabEmbeddedQuestionPending:
                     Assert.Equal(type, Assert.IsType<PrefabEmbeddedQuestionPending>(widget).Type);
+                    break;
+                default:
+                    Assert.IsType(WidgetTypes.Template(type).GetType(), widget);
                     break;
             }
         }

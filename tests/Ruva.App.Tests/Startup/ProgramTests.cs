@@ -55,6 +55,81 @@ public sealed class ProgramTests
         Assert.DoesNotContain("   at ", output + error);
     }
 
+    [Fact]
+    public void A_second_app_on_the_same_data_folder_is_refused_and_a_killed_one_leaves_the_folder_free()
+    {
+        var root = Directory.CreateTempSubdirectory("ruva-lock-").FullName;
+        var data = Path.Combine(root, "data");
+        Process? first = null;
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var arg in new[] { AppDll, "--data", data }) start.ArgumentList.Add(arg);
+            first = Process.Start(start)!;
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!HeldByAnother(data))
+            {
+                if (first.HasExited) Assert.Fail("the first app ended early: " + first.StandardError.ReadToEnd());
+                Assert.True(DateTime.UtcNow < deadline, "the first app never took the data folder");
+                Thread.Sleep(100);
+            }
+
+            var (code, output, error) = RunApp(null, "--data", data);
+
+            Assert.Equal(Program.ExitFailed, code);
+            var line = Assert.Single((output + error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("another Ruva is already running", line);
+
+            // The lock goes with the process, however it ends.
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+            Assert.False(HeldByAnother(data));
+        }
+        finally
+        {
+            if (first is { HasExited: false }) first.Kill(entireProcessTree: true);
+            first?.Dispose();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_one_line_without_a_stack_trace()
+    {
+        var root = Directory.CreateTempSubdirectory("ruva-bad-").FullName;
+        try
+        {
+            var file = Path.Combine(root, "a-file");
+            File.WriteAllText(file, "");
+            foreach (var data in new[] { file, Path.Combine(file, "below") })
+            {
+                var (code, output, error) = RunApp(null, "--data", data);
+
+                Assert.Equal(Program.ExitFailed, code);
+                var line = Assert.Single((output + error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith("ruva: cannot use the data folder " + data, line);
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static bool HeldByAnother(string data)
+    {
+        if (!File.Exists(Path.Combine(data, Ruva.Core.Platform.DataFolder.LockFileName))) return false;
+        try
+        {
+            Ruva.Core.Platform.DataFolder.Lock(data).Dispose();
+            return false;
+        }
+        catch (Ruva.Core.Platform.DataFolderInUseException)
+        {
+            return true;
+        }
+    }
+
     private static (int Code, string Output, string Error) RunApp(Action<IDictionary<string, string?>>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -46,7 +46,7 @@ public sealed class RecordingHost : IQuestionHost
 
     public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) => onConfirm();
 
-    public PopupManager? Popups => null;
+    public PopupManager? Popups { get; set; }
 
     public JobDetail? Job => null;
 

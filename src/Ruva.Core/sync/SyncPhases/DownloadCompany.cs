@@ -39,6 +39,7 @@ public class DownloadCompany : SyncPhaseBase
         {
             Fail(ExpiredText);
             ModalAlert.Show(ExpiredTitle, ExpiredText, AlertIcon.Error);
+            AccountSession.End(ExpiredTitle, Engine);
             return;
         }
         Engine.companyStatus = company.Status;
@@ -64,7 +65,7 @@ public class DownloadCompany : SyncPhaseBase
         });
         if (bytes is not { Length: > 0 }) return;
         var path = LogoPath(company.ID);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Platform.DataFolder.EnsurePrivate(Path.GetDirectoryName(path)!);
         AtomicFile.WriteAllBytes(path, bytes);
         company.AppHomeLogoPath = path;
         Save(company);

@@ -3,8 +3,8 @@ using Ruva.Core.Records;
 namespace Ruva.Core.Sync.SyncPhases;
 
 /// <summary>
-/// Downloads the operator's own record. A deactivated operator stops the sync (with an alert) and
-/// keeps the stored record; a change of the limited-sites role forces the next site download.
+/// Downloads the operator's own record. A deactivated operator stops the sync (with an alert), keeps the
+/// stored record and job files and loses the stored token (<see cref="AccountSession"/>); a change of the limited-sites role forces the next site download.
 /// </summary>
 public class DownloadUser : SyncPhaseBase
 {
@@ -31,6 +31,7 @@ public class DownloadUser : SyncPhaseBase
         {
             Fail(DeactivatedText);
             ModalAlert.Show(DeactivatedTitle, DeactivatedText, AlertIcon.Error);
+            AccountSession.End(DeactivatedTitle, Engine);
             return;
         }
         if (stored is not null && stored.HasRole(RoleId.LimitedSites) != user.HasRole(RoleId.LimitedSites))

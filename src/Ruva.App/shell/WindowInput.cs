@@ -1,0 +1,227 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Myra.Graphics2D.UI;
+
+namespace Ruva.App.Shell;
+
+/// <summary>
+/// The operator's input as the window's events report it, handed to the widgets one step per drawn frame.
+/// Polling the mouse and keyboard once a frame loses a press and release that both fall between two frames
+/// (a quick touchpad tap, a short key press); here every press and release is queued as it happens and the
+/// widgets see each of them on a frame of its own, in order. When nothing is queued, the live state is used,
+/// so the two never drift apart.
+/// Tab and Shift+Tab move the focus (<see cref="FocusNavigator"/>); Enter and Space press the focused
+/// control unless it is a text input. Main loop (window) thread only.
+/// </summary>
+public sealed class WindowInput
+{
+    private const int KeyCount = 0xff;
+
+    private readonly Queue<Step> _queue = new();
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _changedThisFrame = new bool[KeyCount + 3];
+    private readonly bool[] _buttons = new bool[3];
+    private Point? _position;
+    private readonly SdlEventWatch? _watch;
+
+    private readonly record struct Step(int Key, int Button, bool Down, Point Position);
+
+    public WindowInput(GameWindow? window)
+    {
+        if (window is not null)
+        {
+            window.KeyDown += (_, e) => QueueKey(e.Key, down: true);
+            window.KeyUp += (_, e) => QueueKey(e.Key, down: false);
+            _watch = SdlEventWatch.TryStart(QueueButton, () => _activity = true);
+            Current = this;
+        }
+    }
+
+    /// <summary>The window's input, once the window exists.</summary>
+    public static WindowInput? Current { get; private set; }
+
+    /// <summary>True while presses or releases wait for a frame; the window draws until they are handed on.</summary>
+    public bool HasPending => _queue.Count > 0;
+
+    /// <summary>Whether mouse buttons come from the window's events (false when SDL could not be reached).</summary>
+    public bool ButtonEvents => _watch is not null;
+
+    private bool _activity;
+
+    /// <summary>
+    /// True when the operator did anything since the last call (moved or pressed, turned the wheel, typed), or
+    /// while a key is held (the widgets repeat it). An idle window then needs no polling of the pointer, which
+    /// costs a round trip to the display server each time. Only meaningful with <see cref="ButtonEvents"/>.
+    /// </summary>
+    public bool TakeActivity()
+    {
+        var any = _activity || _queue.Count > 0;
+        _activity = false;
+        if (any) return true;
+        foreach (var down in _keys)
+            if (down) return true;
+        return false;
+    }
+
+    /// <summary>Raised for Tab (true with Shift held) instead of handing Tab to the widgets.</summary>
+    public Func<bool, bool>? TabPressed;
+
+    /// <summary>Raised for Enter and Space; returns true when it pressed a control (the key is then not handed on).</summary>
+    public Func<Keys, bool>? ActivatePressed;
+
+    /// <summary>Whether the key is down as the widgets see it (a short press is down for one frame).</summary>
+    public static bool KeyIsDown(Keys key) => Current is { } input ? input._keys[(int)key & 0xff] : Keyboard.GetState().IsKeyDown(key);
+
+    public void QueueKey(Keys key, bool down)
+    {
+        var index = (int)key;
+        if (index <= 0 || index >= KeyCount) return;
+        // Held keys repeat their down event; the widgets repeat keys themselves.
+        var last = LastQueued(index, isKey: true) ?? _keys[index];
+        if (last == down) return;
+        _queue.Enqueue(new Step(index, -1, down, default));
+    }
+
+    /// <param name="button">0 left, 1 middle, 2 right.</param>
+    public void QueueButton(int button, bool down, Point position)
+    {
+        if (button is < 0 or > 2) return;
+        var last = LastQueued(button, isKey: false) ?? _buttons[button];
+        if (last == down) return;
+        _queue.Enqueue(new Step(-1, button, down, position));
+    }
+
+    /// <summary>
+    /// Moves the state the widgets see one frame on: queued steps are applied in order until one would
+    /// change a key or button already changed in this frame (it waits for the next frame).
+    /// </summary>
+    public void BeginFrame(MouseState live, KeyboardState liveKeys)
+    {
+        Array.Clear(_changedThisFrame);
+        _position = null;
+        while (_queue.TryPeek(out var step))
+        {
+            var slot = step.Key >= 0 ? step.Key : KeyCount + step.Button;
+            if (_changedThisFrame[slot]) break;
+            _queue.Dequeue();
+            _changedThisFrame[slot] = true;
+            if (step.Key >= 0)
+            {
+                ApplyKey((Keys)step.Key, step.Down);
+            }
+            else
+            {
+                _buttons[step.Button] = step.Down;
+                _position = step.Position;
+            }
+        }
+        if (_queue.Count > 0) return;
+        // Nothing waits: whatever was not changed by an event follows the live state (a release outside the
+        // window, focus lost while a key was held ...).
+        Follow(0, live.LeftButton);
+        Follow(1, live.MiddleButton);
+        Follow(2, live.RightButton);
+        for (var i = 1; i < KeyCount; i++)
+        {
+            if (_changedThisFrame[i] || !_keys[i]) continue;
+            if (!liveKeys.IsKeyDown((Keys)i)) _keys[i] = false;
+        }
+    }
+
+    private void Follow(int button, ButtonState live)
+    {
+        if (!_changedThisFrame[KeyCount + button]) _buttons[button] = live == ButtonState.Pressed;
+    }
+
+    /// <summary>The pointer as the widgets see it this frame: the live one, with the buttons (and, on a frame
+    /// that applied a press or release, the position) of the queued events.</summary>
+    public MouseInfo Pointer(MouseInfo live)
+    {
+        if (_position is { } at) live.Position = at;
+        live.IsLeftButtonDown = _buttons[0];
+        live.IsMiddleButtonDown = _buttons[1];
+        live.IsRightButtonDown = _buttons[2];
+        return live;
+    }
+
+    /// <summary>Fills the keys the widgets see as down.</summary>
+    public void ReadKeys(bool[] keys) => Array.Copy(_keys, keys, Math.Min(keys.Length, _keys.Length));
+
+    private void ApplyKey(Keys key, bool down)
+    {
+        if (down)
+        {
+            var shift = _keys[(int)Keys.LeftShift] || _keys[(int)Keys.RightShift];
+            if (key == Keys.Tab && TabPressed?.Invoke(shift) == true) return;
+            if (key is Keys.Enter or Keys.Space && ActivatePressed?.Invoke(key) == true) return;
+        }
+        _keys[(int)key] = down;
+    }
+
+    private bool? LastQueued(int index, bool isKey)
+    {
+        bool? last = null;
+        foreach (var step in _queue)
+            if (isKey ? step.Key == index : step.Button == index) last = step.Down;
+        return last;
+    }
+
+    /// <summary>SDL's event watch: sees every mouse button event as SDL receives it, before any polling.</summary>
+    private sealed class SdlEventWatch
+    {
+        private const uint MouseButtonDown = 0x401;
+        private const uint MouseButtonUp = 0x402;
+        private readonly EventFilter _filter;
+        private readonly Action<int, bool, Point> _onButton;
+        private readonly Action _onInput;
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+        private SdlEventWatch(Action<int, bool, Point> onButton, Action onInput)
+        {
+            _onButton = onButton;
+            _onInput = onInput;
+            _filter = OnEvent;
+        }
+
+        public static SdlEventWatch? TryStart(Action<int, bool, Point> onButton, Action onInput)
+        {
+            var watch = new SdlEventWatch(onButton, onInput);
+            try
+            {
+                SDL_AddEventWatch(watch._filter, IntPtr.Zero);
+                // The delegate must outlive the watch: SDL keeps only its address.
+                Keep.Add(watch);
+                return watch;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return null;
+            }
+        }
+
+        private static readonly List<SdlEventWatch> Keep = new();
+
+        private int OnEvent(IntPtr userData, IntPtr sdlEvent)
+        {
+            // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks,
+            // padding (1 byte each), x, y (4 bytes each). SDL buttons: 1 left, 2 middle, 3 right.
+            var type = (uint)Marshal.ReadInt32(sdlEvent, 0);
+            // Window (0x2xx), keyboard and text (0x3xx), mouse (0x4xx) events are the operator's doing.
+            if (type is >= 0x200 and < 0x500) _onInput();
+            if (type is MouseButtonDown or MouseButtonUp)
+            {
+                var button = Marshal.ReadByte(sdlEvent, 16) - 1;
+                var x = Marshal.ReadInt32(sdlEvent, 20);
+                var y = Marshal.ReadInt32(sdlEvent, 24);
+                _onButton(button, type == MouseButtonDown, new Point(x, y));
+            }
+            return 1;
+        }
+
+        [DllImport("libSDL2-2.0.so.0")]
+        private static extern void SDL_AddEventWatch(EventFilter filter, IntPtr userData);
+    }
+}

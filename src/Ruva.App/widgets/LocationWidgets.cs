@@ -1,0 +1,185 @@
+using System.Globalization;
+using Myra.Graphics2D.UI;
+using Ruva.App.Devices;
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+
+namespace Ruva.App.Widgets;
+
+public class LocationDateTimeQuestionPrefabOptions : CommonQuestionPrefabOptions
+{
+    public Action<PrefabEmbeddedQuestionLocationDateTime, Guid, string>? onEmbeddedChange { get; set; }
+    public Question? thisQuestion { get; set; }
+}
+
+/// <summary>
+/// The widget of location-and-time questions: one button takes a position fix with the current time; the answer
+/// is "latitude,longitude|time|time", numbers and time written the same on every machine.
+/// </summary>
+public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuestion
+{
+    public const string iconTypeIcon = "GPS";
+    public const string CaptureText = "CAPTURE LOCATION";
+    public const string LocatingText = "Locating...";
+    public const string dateFormat = "MM/dd/yyyy HH:mm:ss zzz";
+    public const string ResetTitle = "Just Checking";
+    public const string ResetText = "The location has already been set. Setting this now will overwrite the previous location. Are you sure you would like to reset the location to current?";
+
+    /// <summary>Where fixes come from: the app's location source (the attachment screen's), replaceable for tests.</summary>
+    public static Func<Task<LocateOutcome>> Locate { get; set; } = () => ImagesForm.Locator(false);
+
+    /// <summary>The clock the fix time is read from (tests replace it).</summary>
+    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
+
+    public Button btnButton = null!;
+    public Label txtDisplayText = null!, txtDisplayLocationDateTime = null!, QuestionTypeIcon = null!, imgReadOnly = null!, txtReadOnly = null!;
+    public Action<PrefabEmbeddedQuestionLocationDateTime, Guid, string>? OnChangeCallback;
+    public bool changing;
+
+    private bool _readOnly;
+    private int _attempt;
+
+    public PrefabEmbeddedQuestionLocationDateTime Setup(LocationDateTimeQuestionPrefabOptions options)
+    {
+        var widget = new PrefabEmbeddedQuestionLocationDateTime { OnChangeCallback = options.onEmbeddedChange };
+        widget.Attach(widget.BuildTree(), options);
+        widget.QuestionTypeIcon.Text = iconTypeIcon;
+        widget.SetReadOnly(options.thisQuestion ?? options.question);
+        return widget;
+    }
+
+    public override WidgetBuilt Build(QuestionBuild build)
+    {
+        var host = build.Host;
+        var widget = Setup(new LocationDateTimeQuestionPrefabOptions
+        {
+            parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
+            onEmbeddedChange = (w, id, text) => host.StoreAnswer(w, id, text),
+        });
+        if (!string.IsNullOrEmpty(build.StoredAnswer?.AnswerText)) widget.UpdateAnswer(build.StoredAnswer.AnswerText);
+        return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
+    }
+
+    public void SetReadOnly(Question? ques)
+    {
+        if (ques?.Readonly != true) return;
+        _readOnly = true;
+        imgReadOnly.Visible = true;
+        btnButton.Enabled = false;
+        txtReadOnly.Visible = true;
+        txtReadOnly.TextColor = UiHelper.ColorFromHexString("777777");
+    }
+
+    public void UpdateAnswer(string answerText)
+    {
+        changing = true;
+        var fields = answerText.Split('|');
+        if (fields.Length >= 3)
+        {
+            txtDisplayText.Text = "";
+            txtDisplayLocationDateTime.Text = fields[0] + " " + fields[2];
+        }
+        else
+        {
+            txtDisplayText.Text = CaptureText;
+            txtDisplayLocationDateTime.Text = "";
+        }
+        changing = false;
+    }
+
+    public void OnChange(string value)
+    {
+        if (changing || Question is not { } frame) return;
+        OnChangeCallback?.Invoke(this, frame.QuestionId, value);
+    }
+
+    public override bool Activate()
+    {
+        if (_readOnly) return false;
+        OnButtonClicked();
+        return true;
+    }
+
+    public void OnButtonClicked()
+    {
+        if (_readOnly) return;
+        if (txtDisplayText.Text == CaptureText) SetLocationDateTime();
+        else ModalAlert.ShowChoice(ResetTitle, ResetText, AlertIcon.None, "Reset location to current", "No", SetLocationDateTime);
+    }
+
+    public void SetLocationDateTime()
+    {
+        txtDisplayText.Text = LocatingText;
+        txtDisplayLocationDateTime.Text = "";
+        var attempt = ++_attempt;
+        async Task Run()
+        {
+            LocateOutcome outcome;
+            try
+            {
+                outcome = await Locate();
+            }
+            catch (Exception e)
+            {
+                outcome = new LocateOutcome(null, GeoLocateResults.FailedText);
+                AppLogger.LogError("Location attempt failed: " + e.Message);
+            }
+            if (attempt != _attempt) return;
+            if (outcome.Location is { } loc) LocationFound(loc);
+            else LocationError(outcome.Description ?? GeoLocateResults.FailedText);
+        }
+        if (MainLoop.HasCurrent) MainLoop.Current.Start(Run, "capturing a location");
+        else _ = Run();
+    }
+
+    /// <summary>"lat,lon|time|time" in the invariant culture.</summary>
+    public static string AnswerText(Loc loc, DateTimeOffset now)
+    {
+        var time = now.ToString(dateFormat, CultureInfo.InvariantCulture);
+        return loc.Latitude.ToString(CultureInfo.InvariantCulture) + "," + loc.Longitude.ToString(CultureInfo.InvariantCulture) + "|" + time + "|" + time;
+    }
+
+    public void LocationFound(Loc loc)
+    {
+        var text = AnswerText(loc, Clock());
+        UpdateAnswer(text);
+        OnChange(text);
+    }
+
+    public void LocationError(string description)
+    {
+        txtDisplayText.Text = "";
+        txtDisplayLocationDateTime.Text = description;
+    }
+
+    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer)
+    {
+        var fields = answer?.AnswerText?.Split('|');
+        if (fields is not { Length: >= 3 }) return new CalculationComponent();
+        return DateTimeOffset.TryParseExact(fields[2], dateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var moment)
+            ? new CalculationComponent(InputType.Date, moment.DateTime)
+            : new CalculationComponent();
+    }
+
+    private Widget BuildTree()
+    {
+        var row = new HorizontalStackPanel { Spacing = 12, VerticalAlignment = VerticalAlignment.Center };
+        QuestionTypeIcon = Theme.Label("", Theme.FontSmall, true, Theme.TextMuted, "QuestionTypeIcon");
+        QuestionTypeIcon.VerticalAlignment = VerticalAlignment.Center;
+        row.Widgets.Add(QuestionTypeIcon);
+        btnButton = Theme.PrimaryButton(CaptureText, "btnButton").WithClick(OnButtonClicked);
+        txtDisplayText = (Label)btnButton.Content;
+        btnButton.MinWidth = 160;
+        row.Widgets.Add(btnButton);
+        txtDisplayLocationDateTime = Theme.Label("", Theme.FontBody, false, Theme.Ink, "txtDisplayLocationDateTime");
+        txtDisplayLocationDateTime.VerticalAlignment = VerticalAlignment.Center;
+        row.Widgets.Add(txtDisplayLocationDateTime);
+        (imgReadOnly, txtReadOnly) = AttachmentPanels.ReadOnlyMarks();
+        row.Widgets.Add(imgReadOnly);
+        row.Widgets.Add(txtReadOnly);
+        return row;
+    }
+}

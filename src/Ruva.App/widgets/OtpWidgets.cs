@@ -1,0 +1,371 @@
+using System.Globalization;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+
+namespace Ruva.App.Widgets;
+
+/// <summary>The service side of one-time codes: send a code to a number, and check a typed code against it.</summary>
+public interface IOtpService
+{
+    /// <summary>The service's reply to the send, or null when the request failed.</summary>
+    Task<OtpCheckRequest?> Send(string mobileDigits);
+
+    /// <summary>True when the service says the code matches, false when not, null when the request failed.</summary>
+    Task<bool?> Verify(string mobileDigits, string code);
+}
+
+/// <summary>The one-time-code routes of the service, through the app's request layer.</summary>
+public sealed class ServiceOtp : IOtpService
+{
+    public static readonly ServiceRoute RequestOtpExternal = new("DeviceUsers", "RequestOtpExternal");
+    public static readonly ServiceRoute VerifyOtpExternal = new("DeviceUsers", "VerifyOtpExternal");
+
+    public async Task<OtpCheckRequest?> Send(string mobileDigits)
+    {
+        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
+        var reply = await api.Load<OtpCheckRequest>(RequestOtpExternal.With(RouteText.Segment(mobileDigits)).Options());
+        if (!reply.Delivered) return null;
+        // The code that was sent stays with the service.
+        if (reply.Value is { } value) value.OTP = null;
+        return reply.Value ?? new OtpCheckRequest();
+    }
+
+    public async Task<bool?> Verify(string mobileDigits, string code)
+    {
+        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
+        var reply = await api.Load<OtpCheckRequest>(VerifyOtpExternal.With(RouteText.Segment(mobileDigits)).With(RouteText.Segment(code)).Options());
+        return reply.Delivered ? reply.Value?.Success == true : null;
+    }
+}
+
+public class OTPQuestionPrefabOptions : CommonQuestionPrefabOptions
+{
+    public Action<PrefabEmbeddedQuestionOTP, Guid, Answer>? onEmbeddedChange { get; set; }
+    public Question? thisQuestion { get; set; }
+}
+
+/// <summary>
+/// The widget of one-time-code questions: the operator types the person's mobile number, has the service
+/// send a code (at most three times), and types the code the person reads out; the service checks it.
+/// A matched code answers the question as verified; after the third send the question can be recorded as
+/// not signed. The widget never holds the code that was sent.
+/// </summary>
+public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
+{
+    public enum Buttons
+    {
+        SendOTPDisabled = 0,
+        SendOTP = 1,
+        ResendOTP = 2,
+        NoSignature = 3,
+        Matched = 4,
+        Unsigned = 5,
+    }
+
+    public const string iconTypeIcon = "OTP";
+    public const string sendOTPButtonText = "Send OTP ({1}/{2})";
+    public const string resendOTPPrefix = "Re-";
+    public const string dateFormat = "MM/dd/yyyy HH:mm:ss zzz";
+    public const int smsSendLimit = 3;
+
+    /// <summary>Where codes are sent and checked (tests replace it).</summary>
+    public static IOtpService Service { get; set; } = new ServiceOtp();
+
+    public TextBox txtMobileNumber = null!, txtOTP = null!;
+    public Label txtFeedback = null!, QuestionTypeIcon = null!;
+    public Button btnVerifyOTP = null!;
+    public Button btnSendOTPDisabled = null!, btnSendOTP = null!, btnResendOTP = null!, btnNoSignature = null!, btnMatched = null!, btnUnsigned = null!;
+    public Buttons Shown { get; private set; }
+    public bool changing;
+    public int smsCount;
+    public OTPQuestionPrefabOptions? options;
+    public Action<PrefabEmbeddedQuestionOTP, Guid, Answer>? OnChangeCallback;
+
+    /// <summary>True once a send succeeded for the number as it is now.</summary>
+    public bool HasSent { get; private set; }
+
+    /// <summary>Whether the service matched the code typed now.</summary>
+    public bool Matched { get; private set; }
+
+    private IQuestionHost? _host;
+    private bool _readOnly;
+    private int _checkGeneration;
+
+    public PrefabEmbeddedQuestionOTP Setup(OTPQuestionPrefabOptions setup)
+    {
+        var widget = new PrefabEmbeddedQuestionOTP { options = setup, OnChangeCallback = setup.onEmbeddedChange };
+        widget.Attach(widget.BuildTree(), setup);
+        widget.CheckReadonly((setup.thisQuestion ?? setup.question)?.Readonly == true);
+        widget.QuestionTypeIcon.Text = iconTypeIcon;
+        widget.SetToButton(Buttons.SendOTPDisabled);
+        return widget;
+    }
+
+    public override WidgetBuilt Build(QuestionBuild build)
+    {
+        var host = build.Host;
+        var widget = Setup(new OTPQuestionPrefabOptions
+        {
+            parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
+            onEmbeddedChange = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText),
+        });
+        widget._host = host;
+        if (!string.IsNullOrEmpty(build.StoredAnswer?.AnswerText)) widget.UpdateAnswer(build.StoredAnswer.AnswerText);
+        return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
+    }
+
+    public override bool IsAnswered(Question question, Answer? answer) =>
+        !string.IsNullOrEmpty(answer?.AnswerText) && answer.AnswerText.Split('|').Length > 4;
+
+    public void CheckReadonly(bool @readonly)
+    {
+        if (!@readonly) return;
+        _readOnly = true;
+        Lock();
+        txtMobileNumber.TextColor = UiHelper.ColorFromHexString("777777");
+        txtMobileNumber.HintText = "";
+        foreach (var b in AllButtons) b.Enabled = false;
+    }
+
+    private IEnumerable<Button> AllButtons => [btnSendOTPDisabled, btnSendOTP, btnResendOTP, btnNoSignature, btnMatched, btnUnsigned];
+
+    public void UpdateAnswer(string answerText)
+    {
+        var fields = answerText.Split('|');
+        if (fields.Length <= 3) return;
+        changing = true;
+        SetToButton(fields[0] == "1" ? Buttons.Matched : Buttons.Unsigned);
+        if (int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var count)) smsCount = count;
+        txtMobileNumber.Text = fields[2];
+        txtOTP.Text = fields[3];
+        Matched = fields[0] == "1";
+        Lock();
+        changing = false;
+    }
+
+    private void Lock()
+    {
+        btnVerifyOTP.Enabled = false;
+        txtMobileNumber.Readonly = true;
+        txtOTP.Readonly = true;
+    }
+
+    public override bool Focus(bool last)
+    {
+        var target = last && !txtOTP.Readonly ? txtOTP : txtMobileNumber;
+        if (target.Readonly || target.Desktop == null) return false;
+        target.SetKeyboardFocus();
+        return true;
+    }
+
+    public void SetToButton(Buttons button)
+    {
+        Shown = button;
+        btnSendOTPDisabled.Visible = button == Buttons.SendOTPDisabled;
+        btnSendOTP.Visible = button == Buttons.SendOTP;
+        btnResendOTP.Visible = button == Buttons.ResendOTP;
+        btnNoSignature.Visible = button == Buttons.NoSignature;
+        btnMatched.Visible = button == Buttons.Matched;
+        btnUnsigned.Visible = button == Buttons.Unsigned;
+    }
+
+    public string GetResendOTPButtonText()
+    {
+        var text = sendOTPButtonText.Replace("{1}", smsCount.ToString(CultureInfo.InvariantCulture)).Replace("{2}", smsSendLimit.ToString(CultureInfo.InvariantCulture));
+        return smsCount != 0 ? resendOTPPrefix + text : text;
+    }
+
+    /// <summary>matched | sends | number | code as typed | time of saving.</summary>
+    public string GetAnswerText() => string.Join("|",
+        Matched ? "1" : "0",
+        smsCount.ToString(CultureInfo.InvariantCulture),
+        txtMobileNumber.Text ?? "",
+        txtOTP.Text ?? "",
+        DateTimeOffset.Now.ToString(dateFormat, CultureInfo.InvariantCulture));
+
+    public void OnMobileNumberChange(string value)
+    {
+        if (changing || _readOnly) return;
+        HasSent = false;
+        Matched = false;
+        _checkGeneration++;
+        changing = true;
+        txtOTP.Text = "";
+        changing = false;
+        if (!Utils.IsViablePhoneNumber(value)) SetToButton(Buttons.SendOTPDisabled);
+        else if (smsCount > 0) ShowResend();
+        else SetToButton(Buttons.SendOTP);
+    }
+
+    private void ShowResend()
+    {
+        ((Label)btnResendOTP.Content).Text = GetResendOTPButtonText();
+        SetToButton(Buttons.ResendOTP);
+    }
+
+    public void OnSendOTPButton()
+    {
+        if (_readOnly) return;
+        HasSent = false;
+        ShowResend();
+        StartSend();
+    }
+
+    public void OnResendOTPButton()
+    {
+        if (_readOnly) return;
+        StartSend();
+    }
+
+    private void StartSend()
+    {
+        if (MainLoop.HasCurrent) MainLoop.Current.Start(SendOTP, "sending a one-time code");
+        else _ = SendOTP();
+    }
+
+    public async Task SendOTP()
+    {
+        ShowFeedback("Sending sms...");
+        var number = txtMobileNumber.Text ?? "";
+        var reply = await Service.Send(Utils.RemovePunctuationFromNumber(number));
+        if (reply == null)
+        {
+            ShowFeedback("Sms failed to send.");
+            return;
+        }
+        if (number != (txtMobileNumber.Text ?? "")) return; // the number changed meanwhile
+        ShowFeedback(reply.Message ?? "");
+        if (reply.Success)
+        {
+            smsCount++;
+            HasSent = true;
+        }
+        if (Shown is Buttons.Matched or Buttons.Unsigned) return;
+        if (smsCount < smsSendLimit) ShowResend();
+        else SetToButton(Buttons.NoSignature);
+    }
+
+    /// <summary>The code input changed: any earlier match is gone; the check waits for Verify or Enter.</summary>
+    public void OnOTPChange(string value)
+    {
+        if (changing || _readOnly) return;
+        Matched = false;
+        ++_checkGeneration;
+        btnVerifyOTP.Enabled = HasSent && value.Length > 0;
+        AfterMismatch();
+    }
+
+    /// <summary>
+    /// Sends the typed code to the service for checking. Each check counts against the code's tries there, so
+    /// codes are checked when the operator asks, not at every keystroke.
+    /// </summary>
+    public void OnVerifyButton()
+    {
+        var value = txtOTP.Text ?? "";
+        if (_readOnly || !HasSent || value.Length == 0 || Shown is Buttons.Matched or Buttons.Unsigned) return;
+        var generation = ++_checkGeneration;
+        ShowFeedback("Checking the code...");
+        if (MainLoop.HasCurrent) MainLoop.Current.Start(() => Check(value, generation), "checking a one-time code");
+        else _ = Check(value, generation);
+    }
+
+    private void AfterMismatch()
+    {
+        if (smsCount >= smsSendLimit) SetToButton(Buttons.NoSignature);
+        else if (smsCount > 0) ShowResend();
+    }
+
+    private async Task Check(string code, int generation)
+    {
+        var matched = await Service.Verify(Utils.RemovePunctuationFromNumber(txtMobileNumber.Text ?? ""), code);
+        // Only the answer to the code typed last counts.
+        if (generation != _checkGeneration || code != (txtOTP.Text ?? "")) return;
+        if (matched == null)
+        {
+            ShowFeedback("The code could not be checked.");
+            return;
+        }
+        if (matched != true)
+        {
+            ShowFeedback("The code does not match.");
+            AfterMismatch();
+            return;
+        }
+        ShowFeedback("");
+        Matched = true;
+        SetToButton(Buttons.Matched);
+        SaveAnswer();
+    }
+
+    public void OnNoSignatureButton()
+    {
+        if (_readOnly) return;
+        txtFeedback.Visible = false;
+        SaveAnswer();
+        SetToButton(Buttons.Unsigned);
+    }
+
+    public void SaveAnswer()
+    {
+        if (Question is not { } frame || _host is null) return;
+        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
+        answer.AnswerText = GetAnswerText();
+        Lock();
+        OnChangeCallback?.Invoke(this, frame.QuestionId, answer);
+    }
+
+    private void ShowFeedback(string text)
+    {
+        txtFeedback.Text = text;
+        txtFeedback.Visible = text.Length > 0;
+    }
+
+    /// <summary>Accepts the characters of a phone number only.</summary>
+    public static bool MobileCharacterAllowed(char c) => c == '+' || "-\\/. ()~".Contains(c) || char.IsAsciiDigit(c);
+
+    private Widget BuildTree()
+    {
+        var root = new VerticalStackPanel { Spacing = 6 };
+        var row = new HorizontalStackPanel { Spacing = 8 };
+        QuestionTypeIcon = Theme.Label("", Theme.FontSmall, true, Theme.TextMuted, "QuestionTypeIcon");
+        QuestionTypeIcon.VerticalAlignment = VerticalAlignment.Center;
+        row.Widgets.Add(QuestionTypeIcon);
+        txtMobileNumber = Theme.Input("txtMobileNumber", "Mobile number");
+        txtMobileNumber.Width = 200;
+        txtMobileNumber.ValueChanging += (_, e) =>
+        {
+            if (e.NewValue != null && !e.NewValue.All(MobileCharacterAllowed)) e.Cancel = true;
+        };
+        txtMobileNumber.TextChanged += (_, _) => OnMobileNumberChange(txtMobileNumber.Text ?? "");
+        txtOTP = Theme.Input("txtOTP", "Code");
+        txtOTP.Width = 120;
+        txtOTP.TextChanged += (_, _) => OnOTPChange(txtOTP.Text ?? "");
+        txtOTP.KeyDown += (_, e) =>
+        {
+            if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter) OnVerifyButton();
+        };
+        btnVerifyOTP = Theme.SecondaryButton("Verify", "btnVerifyOTP").WithClick(OnVerifyButton);
+        btnVerifyOTP.Enabled = false;
+        row.Widgets.Add(txtMobileNumber);
+        row.Widgets.Add(txtOTP);
+        row.Widgets.Add(btnVerifyOTP);
+        btnSendOTPDisabled = Theme.SecondaryButton("Send OTP", "btnSendOTPDisabled");
+        btnSendOTPDisabled.Enabled = false;
+        btnSendOTP = Theme.PrimaryButton("Send OTP", "btnSendOTP").WithClick(OnSendOTPButton);
+        btnResendOTP = Theme.PrimaryButton("Re-Send OTP", "btnResendOTP").WithClick(OnResendOTPButton);
+        btnNoSignature = Theme.SecondaryButton("No signature", "btnNoSignature").WithClick(OnNoSignatureButton);
+        btnMatched = Theme.ToolButton("Verified", "btnMatched", Theme.Success, Theme.TextOnDark, Theme.FontBody, new Thickness(12, 8), true);
+        btnUnsigned = Theme.ToolButton("Not signed", "btnUnsigned", Theme.Danger, Theme.TextOnDark, Theme.FontBody, new Thickness(12, 8), true);
+        foreach (var b in new[] { btnSendOTPDisabled, btnSendOTP, btnResendOTP, btnNoSignature, btnMatched, btnUnsigned }) row.Widgets.Add(b);
+        root.Widgets.Add(row);
+        txtFeedback = Theme.Label("", Theme.FontSmall, false, Theme.TextMuted, "txtFeedback");
+        txtFeedback.Visible = false;
+        root.Widgets.Add(txtFeedback);
+        return root;
+    }
+}

@@ -1,0 +1,439 @@
+using System.Globalization;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Ruva.App.Devices;
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+
+namespace Ruva.App.Widgets;
+
+/// <summary>The company's users and the workflow documents on the service (tests replace them).</summary>
+public interface IWorkflowService
+{
+    bool Online { get; }
+
+    /// <summary>One page of users matching the search, or null when the request failed.</summary>
+    Task<List<UserLite>?> Users(string search);
+
+    Task<User?> UserById(Guid id);
+
+    /// <summary>The document of the workflow, or null when the request failed.</summary>
+    Task<DocumentDownload?> Document(QuestionSubType subType, Guid workflowEvaluationId, Guid jobId, Guid contextUserId);
+}
+
+public sealed class ServiceWorkflow : IWorkflowService
+{
+    public bool Online => GlobalsHelper.AdapterOnlineApi?.IsInternetConnection() == true;
+
+    public async Task<List<UserLite>?> Users(string search)
+    {
+        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
+        var body = new Request { Start = 0, Count = 100, Search = search, Ascending = true, SortColumn = 0, SearchFieldType = SearchFieldType.FullNameAndReference };
+        var reply = await api.Load<RequestResult<List<UserLite>>>(new ServiceRoute("Users", "GetUsersLite").Options(body));
+        return reply.Delivered ? reply.Value?.Data ?? new List<UserLite>() : null;
+    }
+
+    public async Task<User?> UserById(Guid id)
+    {
+        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
+        var reply = await api.Load<User>(new ServiceRoute("Users", "GetUserById").With(id).Options());
+        return reply.Delivered ? reply.Value : null;
+    }
+
+    public async Task<DocumentDownload?> Document(QuestionSubType subType, Guid workflowEvaluationId, Guid jobId, Guid contextUserId)
+    {
+        if (GlobalsHelper.AdapterOnlineApi is not { } api || AdapterLocal.LoadUser<User>() is null) return null;
+        var route = subType == QuestionSubType.ViewDocumentFromEmployeeWorkflow
+            ? new ServiceRoute("Contracts", "GetDocumentFromChecklistEmployeeWorkflows").With(workflowEvaluationId).With(jobId).With(contextUserId)
+            : new ServiceRoute("Contracts", "GetDocumentFromChecklistWorkflows").With(workflowEvaluationId).With(jobId);
+        GlobalsHelper.Spinner?.SetActive(true);
+        try
+        {
+            var reply = await api.Load<DocumentDownload>(route.Options());
+            return reply.Delivered ? reply.Value : null;
+        }
+        finally
+        {
+            GlobalsHelper.Spinner?.SetActive(false);
+        }
+    }
+}
+
+public class UserSelectorQuestionPrefabOptions : CommonQuestionPrefabOptions
+{
+    public Action<PrefabEmbeddedQuestionUserSelector, Guid, Answer>? UpdateEmbeddedUserSelectorAnswer { get; set; }
+    public Question? thisQuestion { get; set; }
+}
+
+/// <summary>
+/// The widget of user-selector questions: picks one of the company's users from the service. The answer is the
+/// user's id; a display text is kept beside it so the name shows offline.
+/// </summary>
+public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
+{
+    public const string SelectText = "SELECT USER";
+    public const string SelectedOfflineText = "USER HAS BEEN SELECTED";
+    public const string OfflineTitle = "You are offline";
+    public const string OfflineText = "You need to be online to select a Operator";
+
+    public static IWorkflowService Service { get; set; } = new ServiceWorkflow();
+
+    public Button btnAddItems = null!, SingleSelectionEraser = null!;
+    public Label txtAddItems = null!, QuestionTypeIcon = null!, txtReadOnly = null!;
+    public HorizontalStackPanel SingleSelectionvlgPanel = null!;
+    public UserSelectorQuestionPrefabOptions? options;
+    public Answer? Answer;
+    public Question? thisQuestion;
+
+    /// <summary>The open user list, while the operator picks.</summary>
+    public UserPickerDialog? Picker { get; private set; }
+
+    private IQuestionHost? _host;
+    private bool _readOnly;
+
+    public PrefabEmbeddedQuestionUserSelector Setup(UserSelectorQuestionPrefabOptions setup)
+    {
+        var widget = new PrefabEmbeddedQuestionUserSelector { options = setup, thisQuestion = setup.thisQuestion ?? setup.question };
+        widget.Attach(widget.BuildTree(), setup);
+        widget.QuestionTypeIcon.Text = "User";
+        widget.showClearButton(widget.thisQuestion?.Optional == true);
+        widget.CheckReadonly(widget.thisQuestion?.Readonly == true);
+        return widget;
+    }
+
+    public override WidgetBuilt Build(QuestionBuild build)
+    {
+        var host = build.Host;
+        var widget = Setup(new UserSelectorQuestionPrefabOptions
+        {
+            parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
+            UpdateEmbeddedUserSelectorAnswer = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText),
+        });
+        widget._host = host;
+        if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
+        else widget.SetContent();
+        return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
+    }
+
+    public void showClearButton(bool optional)
+    {
+        SingleSelectionEraser.Visible = optional;
+        SingleSelectionvlgPanel.Padding = new Thickness(0, 0, optional ? 44 : 12, 0);
+    }
+
+    public void CheckReadonly(bool @readonly)
+    {
+        if (!@readonly) return;
+        _readOnly = true;
+        btnAddItems.Enabled = false;
+        SingleSelectionEraser.Enabled = false;
+        txtReadOnly.Visible = true;
+        txtReadOnly.TextColor = UiHelper.ColorFromHexString("777777");
+    }
+
+    public static string DisplayText(string? reference, string? first, string? last) =>
+        string.IsNullOrEmpty(reference) ? first + " " + last : reference + " - " + first + " " + last;
+
+    public void SetContent() => txtAddItems.Text = SelectText;
+
+    public void UpdateAnswer(Answer answer)
+    {
+        txtAddItems.Text = SelectText;
+        Answer = answer;
+        if (string.IsNullOrEmpty(answer.AnswerText)) return;
+        if (!string.IsNullOrEmpty(answer.Custom))
+        {
+            txtAddItems.Text = answer.Custom;
+            return;
+        }
+        if (!Service.Online || !Guid.TryParse(answer.AnswerText, out var id))
+        {
+            txtAddItems.Text = SelectedOfflineText;
+            return;
+        }
+        async Task Load()
+        {
+            if (await Service.UserById(id) is { } user && user.Id != Guid.Empty) SetDownloadedUser(user);
+        }
+        if (MainLoop.HasCurrent) MainLoop.Current.Start(Load, "loading the selected user");
+    }
+
+    public void SetDownloadedUser(User usr)
+    {
+        var text = DisplayText(usr.Reference, usr.FirstName, usr.LastName);
+        if (Answer != null) Answer.Custom = text;
+        txtAddItems.Text = text;
+    }
+
+    public override bool Activate()
+    {
+        if (_readOnly) return false;
+        OnAddUser();
+        return true;
+    }
+
+    public void OnAddUser()
+    {
+        if (_readOnly) return;
+        if (!Service.Online)
+        {
+            ModalAlert.Show(OfflineTitle, OfflineText, AlertIcon.None);
+            return;
+        }
+        Picker?.Close();
+        Picker = new UserPickerDialog(thisQuestion?.Summary ?? "user", Service, OnUserSelected, () => Picker = null);
+        Picker.Open(Root?.Desktop);
+    }
+
+    public void OnUserSelected(UserLite user)
+    {
+        Picker = null;
+        var answer = Answer ?? GetAnswer();
+        if (answer == null) return;
+        answer.AnswerText = user.Id.ToString("D");
+        answer.Custom = DisplayText(user.Reference, user.FirstName, user.LastName);
+        OnAnswerChange(answer);
+    }
+
+    public void OnItemErased()
+    {
+        if (_readOnly || GetAnswer() is not { } answer) return;
+        answer.AnswerText = "";
+        txtAddItems.Text = SelectText;
+        OnAnswerChange(answer);
+    }
+
+    public Answer? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
+
+    public void OnAnswerChange(Answer answer)
+    {
+        UpdateAnswer(answer);
+        if (Question is not { } frame || _host is null) return;
+        _host.GetQuestionAnswer(frame.QuestionId, frame.question).AnswerText = answer.AnswerText;
+        options?.UpdateEmbeddedUserSelectorAnswer?.Invoke(this, frame.QuestionId, answer);
+    }
+
+    private Widget BuildTree()
+    {
+        SingleSelectionvlgPanel = new HorizontalStackPanel { Id = "SingleSelection", Spacing = 12, VerticalAlignment = VerticalAlignment.Center };
+        QuestionTypeIcon = Theme.Label("", Theme.FontSmall, true, Theme.TextMuted, "QuestionTypeIcon");
+        QuestionTypeIcon.VerticalAlignment = VerticalAlignment.Center;
+        SingleSelectionvlgPanel.Widgets.Add(QuestionTypeIcon);
+        btnAddItems = Theme.PrimaryButton(SelectText, "btnAddItems").WithClick(OnAddUser);
+        txtAddItems = (Label)btnAddItems.Content;
+        SingleSelectionvlgPanel.Widgets.Add(btnAddItems);
+        SingleSelectionEraser = Theme.SecondaryButton("Clear", "SingleSelectionEraser").WithClick(OnItemErased);
+        SingleSelectionvlgPanel.Widgets.Add(SingleSelectionEraser);
+        txtReadOnly = Theme.Label("Read only", Theme.FontSmall, false, Theme.TextMuted, "txtReadOnly");
+        txtReadOnly.Visible = false;
+        SingleSelectionvlgPanel.Widgets.Add(txtReadOnly);
+        return SingleSelectionvlgPanel;
+    }
+}
+
+/// <summary>A searchable list of the company's users over the window; a row picks, Cancel or Escape leaves.</summary>
+public sealed class UserPickerDialog : IDialog
+{
+    private readonly IWorkflowService _service;
+    private readonly Action<UserLite> _picked;
+    private readonly Action _closed;
+    private int _search;
+
+    public UserPickerDialog(string what, IWorkflowService service, Action<UserLite> picked, Action closed)
+    {
+        _service = service;
+        _picked = picked;
+        _closed = closed;
+        Root = new Panel { Id = "dlgUserPicker", Background = Theme.Brush(Theme.Backdrop) };
+        var card = new VerticalStackPanel { Background = Theme.Brush(Theme.Surface), Padding = new Thickness(Theme.Padding), Spacing = 8, Width = 420, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+        card.Widgets.Add(Theme.Label("Select User", Theme.FontTitle, true, Theme.Ink, "txtPickerTitle"));
+        Search = Theme.Input("inpUserSearch", "Select a " + what);
+        Search.TextChanged += (_, _) => Reload();
+        card.Widgets.Add(Search);
+        Rows = new VerticalStackPanel { Id = "pnlUserRows", Spacing = 2 };
+        card.Widgets.Add(new ScrollViewer { Content = Rows, Height = 320 });
+        Status = Theme.Label("", Theme.FontSmall, false, Theme.TextMuted, "txtPickerStatus");
+        card.Widgets.Add(Status);
+        card.Widgets.Add(Theme.SecondaryButton("Cancel", "btnPickerCancel").WithClick(Close));
+        Root.Widgets.Add(card);
+        BackButtonClose.Attach(Root, Close);
+    }
+
+    public Panel Root { get; }
+    public TextBox Search { get; }
+    public VerticalStackPanel Rows { get; }
+    public Label Status { get; }
+    public bool Visible => Root.Visible && Root.Desktop != null;
+
+    public void Open(Desktop? desktop)
+    {
+        desktop?.Widgets.Add(Root);
+        if (Search.Desktop != null) Search.SetKeyboardFocus();
+        Reload();
+    }
+
+    private void Reload()
+    {
+        var generation = ++_search;
+        var text = Search.Text ?? "";
+        Status.Text = "Loading...";
+        async Task Load()
+        {
+            var users = await _service.Users(text);
+            if (generation != _search) return;
+            Rows.Widgets.Clear();
+            if (users == null)
+            {
+                Status.Text = "The users could not be loaded.";
+                return;
+            }
+            Status.Text = users.Count == 0 ? "No users found." : "";
+            foreach (var user in users)
+            {
+                var row = Theme.SecondaryButton(PrefabEmbeddedQuestionUserSelector.DisplayText(user.Reference, user.FirstName, user.LastName), "user-" + user.Id.ToString("D"));
+                row.HorizontalAlignment = HorizontalAlignment.Stretch;
+                row.Click += (_, _) =>
+                {
+                    Close();
+                    _picked(user);
+                };
+                Rows.Widgets.Add(row);
+            }
+        }
+        if (MainLoop.HasCurrent) MainLoop.Current.Start(Load, "loading users");
+        else _ = Load();
+    }
+
+    public void Close()
+    {
+        Root.Desktop?.Widgets.Remove(Root);
+        Root.Visible = false;
+        _closed();
+    }
+}
+
+public class ViewDocumentQuestionPrefabOptions : CommonQuestionPrefabOptions
+{
+    public Action<PrefabEmbeddedQuestionViewDocument, Guid, Answer>? UpdateEmbeddedViewDocumentAnswer { get; set; }
+    public Question? thisQuestion { get; set; }
+    public Guid WorkflowEvaluationId { get; set; }
+    public Guid JobId { get; set; }
+    public Guid ContextUserId { get; set; }
+}
+
+/// <summary>
+/// The widget of view-document questions: downloads the workflow's document, shows it in the document viewer, and
+/// answers with the time the viewer reports it seen. A read-only question can still be viewed; it keeps its answer.
+/// </summary>
+public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
+{
+    public const string ViewText = "VIEW DOCUMENT";
+    public const string ViewedPrefix = "Document Viewed: ";
+    public const string OfflineText = "You need to be online to view the document";
+    public const string dateFormat = "MM/dd/yyyy HH:mm:ss zzz";
+
+    public static IWorkflowService Service { get; set; } = new ServiceWorkflow();
+
+    /// <summary>Opens the viewer on a document; false when it did not open (tests replace it).</summary>
+    public static Func<ViewDocumentOptions, Task<bool>> OpenViewer { get; set; } = o =>
+        AppGlobalsHelper.SceneHelper is { } scenes ? ContractViewerForm.Open(scenes, o) : Task.FromResult(false);
+
+    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
+
+    public Button btnAddItems = null!;
+    public Label txtAddItems = null!, QuestionTypeIcon = null!;
+    public ViewDocumentQuestionPrefabOptions? options;
+    public Answer? Answer;
+    public Question? question;
+
+    private IQuestionHost? _host;
+    private bool _readOnly;
+
+    public PrefabEmbeddedQuestionViewDocument Setup(ViewDocumentQuestionPrefabOptions setup)
+    {
+        var widget = new PrefabEmbeddedQuestionViewDocument { options = setup, question = setup.thisQuestion ?? setup.question };
+        var row = new HorizontalStackPanel { Id = "SingleSelection", Spacing = 12 };
+        widget.QuestionTypeIcon = Theme.Label("Doc", Theme.FontSmall, true, Theme.TextMuted, "QuestionTypeIcon");
+        widget.QuestionTypeIcon.VerticalAlignment = VerticalAlignment.Center;
+        widget.btnAddItems = Theme.PrimaryButton(ViewText, "btnViewDocument").WithClick(widget.OnAddUser);
+        widget.txtAddItems = (Label)widget.btnAddItems.Content;
+        row.Widgets.Add(widget.QuestionTypeIcon);
+        row.Widgets.Add(widget.btnAddItems);
+        widget.Attach(row, setup);
+        widget._readOnly = widget.question?.Readonly == true;
+        return widget;
+    }
+
+    public override WidgetBuilt Build(QuestionBuild build)
+    {
+        var host = build.Host;
+        var job = host.Job;
+        var widget = Setup(new ViewDocumentQuestionPrefabOptions
+        {
+            parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
+            WorkflowEvaluationId = build.Question.workflowevaluation_idevaluation,
+            JobId = job?.Id ?? Guid.Empty,
+            ContextUserId = job?.ContextUser?.Id ?? Guid.Empty,
+            UpdateEmbeddedViewDocumentAnswer = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText),
+        });
+        widget._host = host;
+        if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
+        else widget.SetContent();
+        return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
+    }
+
+    public void SetContent() => txtAddItems.Text = ViewText;
+
+    public void UpdateAnswer(Answer answer)
+    {
+        txtAddItems.Text = ViewText;
+        Answer = answer;
+        if (!string.IsNullOrEmpty(answer.AnswerText)) txtAddItems.Text = ViewedPrefix + answer.AnswerText;
+    }
+
+    public override bool Activate()
+    {
+        OnAddUser();
+        return true;
+    }
+
+    public void OnAddUser()
+    {
+        if (!Service.Online)
+        {
+            ModalAlert.Show("You are offline", OfflineText, AlertIcon.None);
+            return;
+        }
+        var sub = (QuestionSubType?)question?.QuestionSubTypeId;
+        if (sub is not (QuestionSubType.ViewDocumentFromEmployeeWorkflow or QuestionSubType.ViewDocumentFromWorkflow) || options is null) return;
+        async Task Load()
+        {
+            var doc = await Service.Document(sub.Value, options.WorkflowEvaluationId, options.JobId, options.ContextUserId);
+            if (doc != null) await OpenViewer(new ViewDocumentOptions { DocumentDownload = doc, onSeen = OnDocumentSeen });
+        }
+        if (MainLoop.HasCurrent) MainLoop.Current.Start(Load, "loading the workflow document");
+        else _ = Load();
+    }
+
+    public void OnDocumentSeen()
+    {
+        var now = Clock();
+        var answer = Answer ?? GetAnswer();
+        if (_readOnly || answer == null) return;
+        answer.AnswerText = now.ToString(dateFormat, CultureInfo.InvariantCulture);
+        OnAnswerChange(answer);
+    }
+
+    public Answer? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
+
+    public void OnAnswerChange(Answer answer)
+    {
+        UpdateAnswer(answer);
+        if (Question is not { } frame || _host is null) return;
+        _host.GetQuestionAnswer(frame.QuestionId, frame.question).AnswerText = answer.AnswerText;
+        options?.UpdateEmbeddedViewDocumentAnswer?.Invoke(this, frame.QuestionId, answer);
+    }
+}

@@ -1,0 +1,221 @@
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.App.Tests.Harness;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using Ruva.Peer;
+
+namespace Ruva.App.Tests.Widgets;
+
+/// <summary>A one-time code service that answers at once: sends succeed or fail as told, and one code matches.</summary>
+public sealed class FakeOtp : IOtpService
+{
+    public bool SendSucceeds { get; set; } = true;
+    public bool Offline { get; set; }
+    public string Code { get; set; } = "123456";
+    public List<string> Sent { get; } = new();
+
+    public Task<OtpCheckRequest?> Send(string mobileDigits)
+    {
+        if (Offline) return Task.FromResult<OtpCheckRequest?>(null);
+        Sent.Add(mobileDigits);
+        return Task.FromResult<OtpCheckRequest?>(new OtpCheckRequest { Success = SendSucceeds, Message = SendSucceeds ? "Sent." : "Refused." });
+    }
+
+    public Task<bool?> Verify(string mobileDigits, string code) => Task.FromResult<bool?>(code == Code);
+}
+
+[Collection(UiCollection.Name)]
+public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
+{
+    private readonly IOtpService _service = PrefabEmbeddedQuestionOTP.Service;
+
+    public void Dispose()
+    {
+        PrefabEmbeddedQuestionOTP.Service = _service;
+        // A text box left with the keyboard would take later tests' keys (and blink).
+        ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
+    }
+
+    private static (PrefabEmbeddedQuestionOTP Widget, RecordingHost Host) Build(string? stored = null)
+    {
+        var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.OTP, Summary = "Customer consent" };
+        var host = new RecordingHost();
+        var answer = stored == null ? null : new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = stored };
+        if (answer != null) host.Answers.Add(answer);
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        frame.QuestionId = question.Id;
+        return ((PrefabEmbeddedQuestionOTP)WidgetTypes.Template(QuestionTypeId.OTP).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget, host);
+    }
+
+    [Theory]
+    [InlineData("082555123", PrefabEmbeddedQuestionOTP.Buttons.SendOTPDisabled)]
+    [InlineData("0825551234", PrefabEmbeddedQuestionOTP.Buttons.SendOTP)]
+    [InlineData("+2782555123", PrefabEmbeddedQuestionOTP.Buttons.SendOTPDisabled)]
+    [InlineData("+27825551234", PrefabEmbeddedQuestionOTP.Buttons.SendOTP)]
+    public void Sending_waits_for_a_viable_number(string number, PrefabEmbeddedQuestionOTP.Buttons shown)
+    {
+        ui.On(() =>
+        {
+            var (widget, _) = Build();
+            widget.txtMobileNumber.Text = number;
+            Assert.Equal(shown, widget.Shown);
+        });
+    }
+
+    [Fact]
+    public void Three_sends_then_only_no_signature_and_a_refused_send_does_not_count()
+    {
+        var fake = new FakeOtp();
+        PrefabEmbeddedQuestionOTP.Service = fake;
+        ui.On(() =>
+        {
+            var (widget, host) = Build();
+            widget.txtMobileNumber.Text = "082 555 1234";
+            widget.btnSendOTP.DoClick();
+            Assert.Equal("0825551234", fake.Sent.Single());
+            fake.SendSucceeds = false;
+            widget.btnResendOTP.DoClick();
+            Assert.Equal(1, widget.smsCount);
+            Assert.Equal("Refused.", widget.txtFeedback.Text);
+            fake.SendSucceeds = true;
+            widget.btnResendOTP.DoClick();
+            Assert.Equal("Re-Send OTP (2/3)", ((Label)widget.btnResendOTP.Content).Text);
+            widget.btnResendOTP.DoClick();
+            Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.NoSignature, widget.Shown);
+            widget.txtOTP.Text = "999999";
+            widget.btnVerifyOTP.DoClick();
+            Assert.Equal("The code does not match.", widget.txtFeedback.Text);
+            Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.NoSignature, widget.Shown);
+            widget.btnNoSignature.DoClick();
+            Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.Unsigned, widget.Shown);
+            var fields = host.Stored.Single().Text!.Split('|');
+            Assert.Equal(["0", "3", "082 555 1234", "999999"], fields[..4]);
+            Assert.True(widget.txtOTP.Readonly);
+        });
+    }
+
+    [Fact]
+    public void Offline_the_send_fails_and_changes_nothing()
+    {
+        PrefabEmbeddedQuestionOTP.Service = new FakeOtp { Offline = true };
+        ui.On(() =>
+        {
+            var (widget, _) = Build();
+            widget.txtMobileNumber.Text = "0825551234";
+            widget.btnSendOTP.DoClick();
+            Assert.Equal("Sms failed to send.", widget.txtFeedback.Text);
+            Assert.Equal(0, widget.smsCount);
+        });
+    }
+
+    [Fact]
+    public void A_code_typed_before_any_send_and_a_changed_number_do_not_match()
+    {
+        var fake = new FakeOtp();
+        PrefabEmbeddedQuestionOTP.Service = fake;
+        ui.On(() =>
+        {
+            var (widget, host) = Build();
+            widget.txtMobileNumber.Text = "0825551234";
+            widget.txtOTP.Text = fake.Code;
+            widget.OnVerifyButton();
+            Assert.False(widget.Matched);
+            widget.btnSendOTP.DoClick();
+            widget.txtMobileNumber.Text = "0825551235";
+            Assert.Equal("", widget.txtOTP.Text);
+            widget.txtOTP.Text = fake.Code;
+            widget.OnVerifyButton();
+            Assert.Empty(host.Stored);
+            Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.ResendOTP, widget.Shown);
+        });
+    }
+
+    [Theory]
+    [InlineData("1|2|0825551234|123456|03/07/2024 12:00:01 +02:00", PrefabEmbeddedQuestionOTP.Buttons.Matched, true)]
+    [InlineData("0|3|0825551234|99|03/07/2024 12:00:01 +02:00", PrefabEmbeddedQuestionOTP.Buttons.Unsigned, true)]
+    [InlineData("1|2|0825551234|123456", PrefabEmbeddedQuestionOTP.Buttons.Matched, false)]
+    public void A_stored_answer_shows_locked(string stored, PrefabEmbeddedQuestionOTP.Buttons shown, bool answered)
+    {
+        ui.On(() =>
+        {
+            var (widget, host) = Build(stored);
+            Assert.Equal(shown, widget.Shown);
+            Assert.Equal(stored.Split('|')[1], widget.smsCount.ToString());
+            Assert.Equal("0825551234", widget.txtMobileNumber.Text);
+            Assert.True(widget.txtMobileNumber.Readonly && widget.txtOTP.Readonly);
+            Assert.Empty(host.Stored);
+            Assert.Equal(answered, widget.IsAnswered(new Question(), new Answer { AnswerText = stored }));
+        });
+    }
+
+    [Fact]
+    public async Task A_code_is_requested_and_checked_by_the_local_service_and_a_wrong_code_is_refused()
+    {
+        var folder = Directory.CreateTempSubdirectory("ruva-otp-peer-").FullName;
+        var peer = TestPeer.Start(folder);
+        var previousApi = GlobalsHelper.AdapterOnlineApi;
+        PrefabEmbeddedQuestionOTP.Service = new ServiceOtp();
+        using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
+        try
+        {
+            ui.On(() => ServiceUrl.Configure(peer.MainBase, peer.AlternateBase, peer.ReportingBase));
+            var token = ui.Run(async () => (await api.WebRequestLoad<AuthToken>(new AdapterOnlineOptions
+            {
+                RouteName = "Security", RouteAction = "Login", CompanyStatus = CompanyStatus.Custom,
+                Data = new Login { Email = "operator@ruva.local", Password = "Operator123!", Device = new Device { Id = "otp-test" } },
+            })).LoadedObject as AuthToken);
+            Assert.NotNull(token);
+            ui.On(() =>
+            {
+                AdapterLocal.Save(Server.ToStoredForm(token));
+                GlobalsHelper.AdapterOnlineApi = api;
+            });
+
+            PrefabEmbeddedQuestionOTP widget = null!;
+            RecordingHost host = null!;
+            ui.Show(() =>
+            {
+                (widget, host) = Build();
+                var page = new VerticalStackPanel { Padding = new Myra.Graphics2D.Thickness(20) };
+                page.Widgets.Add(widget.Question!.Root);
+                return page;
+            });
+            ui.Type("txtMobileNumber", "082 555 1234");
+            ui.Click("btnSendOTP");
+            ui.PumpUntil(() => widget.smsCount == 1, what: "the code to be sent");
+            var sms = peer.Control.Outbox.Last(m => (string?)m["Kind"] == "sms");
+            var code = (string)sms["Code"]!;
+            Assert.Equal("A PIN has been sent.", ui.On(() => widget.txtFeedback.Text));
+
+            var wrong = code == "000000" ? "111111" : "000000";
+            ui.Type("txtOTP", wrong);
+            ui.Click("btnVerifyOTP");
+            ui.PumpUntil(() => widget.txtFeedback.Text == "The code does not match.", what: "the service to refuse the code");
+            Assert.Empty(ui.On(() => host.Stored));
+            Assert.False(ui.On(() => widget.Matched));
+
+            ui.On(() => widget.txtOTP.Text = "");
+            ui.Type("txtOTP", code);
+            ui.Press(Microsoft.Xna.Framework.Input.Keys.Enter);
+            ui.PumpUntil(() => widget.Matched, what: "the service to match the code");
+            ui.Screenshot("otp-answered");
+            var fields = ui.On(() => host.Stored.Single().Text!).Split('|');
+            Assert.Equal("1", fields[0]);
+            Assert.Equal(code, fields[3]);
+            Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.Matched, ui.On(() => widget.Shown));
+        }
+        finally
+        {
+            ui.On(() =>
+            {
+                GlobalsHelper.AdapterOnlineApi = previousApi;
+                AdapterLocal.Delete<AuthToken>();
+            });
+            await peer.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

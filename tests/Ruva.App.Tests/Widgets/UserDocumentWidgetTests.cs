@@ -1,0 +1,164 @@
+using Ruva.App.Tests.Harness;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+
+namespace Ruva.App.Tests.Widgets;
+
+public sealed class FakeWorkflow : IWorkflowService
+{
+    public bool Online { get; set; } = true;
+    public List<UserLite> Directory { get; } = new();
+    public int UserLoads;
+    public DocumentDownload? Doc = new() { Success = true, DocumentName = "contract.pdf", Data = [1, 2, 3] };
+    public List<QuestionSubType> Asked { get; } = new();
+
+    public Task<List<UserLite>?> Users(string search) =>
+        Task.FromResult<List<UserLite>?>(Directory.Where(u => (u.FirstName + " " + u.LastName).Contains(search, StringComparison.OrdinalIgnoreCase)).ToList());
+
+    public Task<User?> UserById(Guid id)
+    {
+        UserLoads++;
+        return Task.FromResult<User?>(new User { Id = id, FirstName = "Nomsa", LastName = "Dlamini" });
+    }
+
+    public Task<DocumentDownload?> Document(QuestionSubType subType, Guid workflowEvaluationId, Guid jobId, Guid contextUserId)
+    {
+        Asked.Add(subType);
+        return Task.FromResult(Doc);
+    }
+}
+
+[Collection(UiCollection.Name)]
+public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
+{
+    private readonly IWorkflowService _users = PrefabEmbeddedQuestionUserSelector.Service;
+    private readonly IWorkflowService _docs = PrefabEmbeddedQuestionViewDocument.Service;
+    private readonly Func<ViewDocumentOptions, Task<bool>> _viewer = PrefabEmbeddedQuestionViewDocument.OpenViewer;
+    private readonly IModalAlert? _alerts = ModalAlert.Service;
+
+    public void Dispose()
+    {
+        PrefabEmbeddedQuestionUserSelector.Service = _users;
+        PrefabEmbeddedQuestionViewDocument.Service = _docs;
+        PrefabEmbeddedQuestionViewDocument.OpenViewer = _viewer;
+        PrefabEmbeddedQuestionViewDocument.Clock = () => DateTimeOffset.Now;
+        ModalAlert.Service = _alerts;
+        ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
+    }
+
+    [Theory]
+    [InlineData(null, "Thabo Nkosi")]
+    [InlineData("", "Thabo Nkosi")]
+    [InlineData("EMP-7", "EMP-7 - Thabo Nkosi")]
+    public void A_user_is_shown_by_reference_and_name(string? reference, string shown) =>
+        Assert.Equal(shown, PrefabEmbeddedQuestionUserSelector.DisplayText(reference, "Thabo", "Nkosi"));
+
+    [Fact]
+    public void A_user_picked_from_the_list_is_stored_by_id_with_its_name_and_cleared_again()
+    {
+        var fake = new FakeWorkflow();
+        var picked = new UserLite { Id = Guid.NewGuid(), FirstName = "Thabo", LastName = "Nkosi", Reference = "EMP-7" };
+        fake.Directory.Add(new UserLite { Id = Guid.NewGuid(), FirstName = "Anna", LastName = "Smit" });
+        fake.Directory.Add(picked);
+        PrefabEmbeddedQuestionUserSelector.Service = fake;
+        PrefabEmbeddedQuestionUserSelector widget = null!;
+        RecordingHost host = null!;
+        ui.Show(() =>
+        {
+            (widget, host) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector, tune: q => q.Optional = true);
+            return widget.Question!.Root;
+        });
+        ui.Click("btnAddItems");
+        ui.Type("inpUserSearch", "thabo");
+        ui.PumpUntil(() => widget.Picker!.Rows.Widgets.Count == 1, what: "the search to narrow the list");
+        ui.Click("user-" + picked.Id.ToString("D"));
+        var answer = ui.On(() => host.GetAnsweredStatus(widget.Question!.QuestionId)!);
+        Assert.Equal(picked.Id.ToString("D"), answer.AnswerText);
+        Assert.Equal("EMP-7 - Thabo Nkosi", answer.Custom);
+        Assert.Equal("EMP-7 - Thabo Nkosi", ui.On(() => widget.txtAddItems.Text));
+        ui.Click("SingleSelectionEraser");
+        Assert.Equal("", ui.On(() => host.Stored[^1].Text));
+        Assert.Equal(PrefabEmbeddedQuestionUserSelector.SelectText, ui.On(() => widget.txtAddItems.Text));
+    }
+
+    [Theory]
+    [InlineData(true, "Stored Name", "Stored Name", 0)]
+    [InlineData(false, null, PrefabEmbeddedQuestionUserSelector.SelectedOfflineText, 0)]
+    public void A_stored_user_shows_without_asking_the_service_when_it_can(bool online, string? custom, string shown, int loads)
+    {
+        var fake = new FakeWorkflow { Online = online };
+        PrefabEmbeddedQuestionUserSelector.Service = fake;
+        ui.On(() =>
+        {
+            var (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector, new Answer { Id = Guid.NewGuid(), AnswerText = Guid.NewGuid().ToString(), Custom = custom });
+            Assert.Equal(shown, widget.txtAddItems.Text);
+        });
+        Assert.Equal(loads, fake.UserLoads);
+    }
+
+    [Fact]
+    public void Offline_the_selector_says_so_and_a_read_only_one_does_nothing()
+    {
+        PrefabEmbeddedQuestionUserSelector.Service = new FakeWorkflow { Online = false };
+        var alerts = RecordingAlerts.Install();
+        ui.On(() =>
+        {
+            var (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector);
+            widget.OnAddUser();
+            Assert.Equal(PrefabEmbeddedQuestionUserSelector.OfflineTitle, alerts.Shown.Single().Title);
+            var (locked, _) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector, tune: q => q.Readonly = true);
+            locked.OnAddUser();
+            Assert.Single(alerts.Shown);
+        });
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_seen_document_answers_with_the_time_unless_read_only(bool readOnly, bool stored)
+    {
+        var fake = new FakeWorkflow();
+        PrefabEmbeddedQuestionViewDocument.Service = fake;
+        PrefabEmbeddedQuestionViewDocument.Clock = () => new DateTimeOffset(2025, 6, 15, 9, 41, 27, TimeSpan.FromHours(2));
+        PrefabEmbeddedQuestionViewDocument.OpenViewer = o =>
+        {
+            if (o.DocumentDownload!.Success) o.onSeen!();
+            return Task.FromResult(true);
+        };
+        var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionViewDocument>(QuestionTypeId.ViewDocument, tune: q =>
+        {
+            q.QuestionSubTypeId = (int)QuestionSubType.ViewDocumentFromWorkflow;
+            q.Readonly = readOnly;
+        }));
+        ui.On(() => widget.btnAddItems.DoClick());
+        ui.Pump(3);
+        Assert.Equal([QuestionSubType.ViewDocumentFromWorkflow], fake.Asked);
+        Assert.Equal(stored, ui.On(() => host.Stored.Count) == 1);
+        if (stored)
+        {
+            Assert.Equal("06/15/2025 09:41:27 +02:00", ui.On(() => host.Stored[0].Text));
+            Assert.Equal("Document Viewed: 06/15/2025 09:41:27 +02:00", ui.On(() => widget.txtAddItems.Text));
+        }
+    }
+
+    [Fact]
+    public void A_refused_document_or_a_question_without_a_workflow_answers_nothing()
+    {
+        var fake = new FakeWorkflow { Doc = new DocumentDownload { Success = false, Message = "No document yet." } };
+        PrefabEmbeddedQuestionViewDocument.Service = fake;
+        PrefabEmbeddedQuestionViewDocument.OpenViewer = o =>
+        {
+            if (o.DocumentDownload!.Success) o.onSeen!();
+            return Task.FromResult(true);
+        };
+        var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionViewDocument>(QuestionTypeId.ViewDocument, tune: q => q.QuestionSubTypeId = (int)QuestionSubType.ViewDocumentFromEmployeeWorkflow));
+        var (plain, _) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionViewDocument>(QuestionTypeId.ViewDocument));
+        ui.On(() => widget.btnAddItems.DoClick());
+        ui.On(() => plain.btnAddItems.DoClick());
+        ui.Pump(3);
+        Assert.Equal([QuestionSubType.ViewDocumentFromEmployeeWorkflow], fake.Asked);
+        Assert.Empty(ui.On(() => host.Stored));
+    }
+}
