@@ -196,7 +196,7 @@ public sealed class SignOffUploadBench : IBenchmark
         foreach (var list in new[] { "Settings", "Lookups", "Countries", "CategoryList", "SiteRoleLinksForSites", "SiteClassifications", "SiteList" })
             peer.Store.Put(list, new JsonArray());
         peer.Store.Put("Company", new JsonObject { ["ID"] = companyId.ToString("D"), ["Name"] = "Bench", ["Status"] = 3, ["Activated"] = 10 });
-        var token = RecordJson.Parse<AuthToken>(peer.Auth.IssueToken(user, "bench-device").ToJsonString())!;
+        var token = RecordJson.Parse<AuthToken>(PeerAuth.AsStored(peer.Auth.IssueToken(user, "bench-device")).ToJsonString())!;
         AdapterLocal.Save(token);
         AdapterLocal.Save(new Device { Id = "bench-device" });
         return (companyId, token);

@@ -28,7 +28,6 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
         + "the RUVA_LOCATION environment variable or Location in settings.json, then open the job again.";
 
     private IDisposable? _periodic;
-    private IDisposable? _everyFrame;
     private ClickEventSpamBlocker? _startGuard;
 
     public JobActionForm()
@@ -82,7 +81,6 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
     {
         SectionsForm.HandOver = OnRunEnded;
         AssessmentManager.Saved += OnAnswersSaved;
-        _everyFrame = MainLoop.Current.OnFrame(EveryFrame);
         MainLoop.Current.Start(FirstShown);
     }
 
@@ -91,7 +89,6 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
         if (SectionsForm.HandOver == OnRunEnded) SectionsForm.HandOver = null;
         AssessmentManager.Saved -= OnAnswersSaved;
         _periodic?.Dispose();
-        _everyFrame?.Dispose();
         // A forced fix still being waited for ends with the screen.
         isForcedLocating = false;
     }
@@ -136,6 +133,8 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
         }
 
         await ToForm();
+        // The screen may have closed while it was being filled; its timer must not outlive it.
+        if (!IsOpen) return;
         pos = LastStartedIndex(JobToLoad);
         _periodic = MainLoop.Current.Every(0.5, UpdateScene);
         CheckForPermissions();
@@ -409,6 +408,7 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
     public void UpdateScene()
     {
         if (!IsOpen) return;
+        if (CheckJobStillThere()) return;
         if (checkDestination)
         {
             checkDestination = false;
@@ -428,17 +428,14 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
         UpdateVisitTimer();
     }
 
-    private void EveryFrame()
+    // The job went (a sync deleted it, say) while this screen is on top: say so and close. Checked by the
+    // periodic run rather than every frame, so that an idle window stays idle.
+    private bool CheckJobStillThere()
     {
-        if (!IsOpen) return;
-        var onTop = IsOnTop;
-        if (cvnCanvas.Visible != onTop) cvnCanvas.Visible = onTop;
-        var syncing = GlobalsHelper.Sync?.syncing == true;
-        if (onTop && !syncing && JobToLoad is null)
-        {
-            CustomToastManager.Show(JobGoneText);
-            Scenes.UnloadScene(SceneName.JobActionScene);
-        }
+        if (!IsOnTop || GlobalsHelper.Sync?.syncing == true || JobToLoad is not null) return false;
+        CustomToastManager.Show(JobGoneText);
+        Scenes.UnloadScene(SceneName.JobActionScene);
+        return true;
     }
 
     // ---- back and closing ----

@@ -37,6 +37,9 @@ public interface IWorkflowUserPicker
 
 public sealed partial class SignoffJobHelper
 {
+    public const string NoPickerTitle = "Workflow";
+    public const string NoPickerText = "This checklist asks you to choose who does its follow-up jobs, which this version of the app cannot do yet. The job is not signed off.";
+
     /// <summary>The run's picker (the window's user list); tests put their own in <see cref="userPicker"/>.</summary>
     public static IWorkflowUserPicker? DefaultUserPicker;
 
@@ -116,7 +119,8 @@ public sealed partial class SignoffJobHelper
         var picker = userPicker ?? DefaultUserPicker;
         if (picker is null)
         {
-            AppLogger.Log("No user picker is available; the sign-off waits.");
+            // Nothing is signed off: the job stays as it is, so the sign-off can be done once users can be chosen.
+            ModalAlert.Show(NoPickerTitle, NoPickerText, AlertIcon.Information, "OK");
             LastOutcome = SignOffOutcome.Abandoned;
             return Task.FromResult<Guid?>(null);
         }

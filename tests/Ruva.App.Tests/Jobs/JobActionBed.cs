@@ -97,6 +97,8 @@ public sealed class JobActionBed : IDisposable
     /// <summary>Taps the list row of the job with the real mouse and waits for the job action screen to fill.</summary>
     public JobActionForm TapRow(string reference)
     {
+        _ui.PumpUntil(() => _ui.On(() => Home.listScrollRect.ShownIndexes.Any(i =>
+            (PrefabJobItem.Of(Home.listScrollRect.RowAt(i)!)?.txtReferenceNumber.Text ?? "").Contains(reference, StringComparison.Ordinal))), maxFrames: 3000);
         var point = _ui.On(() =>
         {
             var row = Home.listScrollRect.ShownIndexes.Select(i => PrefabJobItem.Of(Home.listScrollRect.RowAt(i)!)!)

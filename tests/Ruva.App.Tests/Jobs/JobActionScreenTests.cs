@@ -94,13 +94,16 @@ public sealed class JobActionScreenTests(UiHarness ui)
         Assert.True(ui.On(() => screen.pnlTimer.Visible && screen.btnStartClock.Visible && !screen.btnClockOut.Visible));
 
         bed.Click("btnStart");
+        ui.PumpUntil(() => bed.AlertTitle() is not null);
         Assert.Equal(JobActionForm.NoClockInTitle, bed.AlertTitle());
         Assert.Equal(JobActionForm.NoClockInText, bed.AlertMessage());
         bed.Click("btnAlertOk");
+        ui.PumpUntil(() => bed.AlertTitle() is null);
 
         var clockIn = new DateTimeOffset(2026, 6, 1, 9, 15, 0, TimeSpan.Zero);
         ui.On(() => screen.Now = () => clockIn);
         bed.Click("btnStartClock");
+        ui.PumpUntil(() => AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!.ClockedIn != DateTimeOffset.MinValue);
         var stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!;
         Assert.Equal(clockIn, stored.ClockedIn);
         Assert.Equal(UploadStatusId.MustUpload, stored.UploadStatus);
@@ -113,6 +116,7 @@ public sealed class JobActionScreenTests(UiHarness ui)
 
         ui.On(() => screen.Now = () => clockIn.AddDays(1).AddHours(2).AddMinutes(5));
         bed.Click("btnClockOut");
+        ui.PumpUntil(() => AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!.ClockedOut != DateTimeOffset.MinValue);
         Assert.Equal(clockIn.AddDays(1).AddHours(2).AddMinutes(5), AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!.ClockedOut);
         ui.On(() =>
         {
@@ -181,6 +185,7 @@ public sealed class JobActionScreenTests(UiHarness ui)
         ui.Screenshot("job-action-finished");
 
         bed.Click("btnSignOff");
+        ui.PumpUntil(() => bed.AlertTitle() is not null);
         Assert.Equal("Job Completed", bed.AlertTitle());
         Assert.Equal("Awesome, your job is complete for Harbour Offices.\n\nAre you ready to sign off this job, or do you want to review and sign off later?", bed.AlertMessage());
         bed.Click("btnAlertOk");

@@ -55,7 +55,7 @@ public sealed class JobJourneyTests : IDisposable
             [SceneName.Assessment] = () => new AssessmentForm(),
         });
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        _login ??= (RecordJson.Parse<User>(user.ToJsonString())!, RecordJson.Parse<AuthToken>(_peer.Auth.IssueToken(user, null).ToJsonString())!);
+        _login ??= (RecordJson.Parse<User>(user.ToJsonString())!, RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
         AdapterLocal.Save(_login.Value.User);
         AdapterLocal.Save(_login.Value.Token);
         // The operator accepted the company's intro at log-in; a stored company keeps that.
@@ -97,8 +97,8 @@ public sealed class JobJourneyTests : IDisposable
         _ui.Pump(10);
     }
 
-    /// <summary>From the synced list to the signed-off job, with the real mouse.</summary>
-    private void DoTheJob()
+    /// <summary>From the synced list to the signed-off job, with the real mouse; <paramref name="beforeSignOff"/> runs just before "Sign Off".</summary>
+    private void DoTheJob(Action? beforeSignOff = null)
     {
         _bed.OpenHome();
         _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false) && _bed.Home.RunningSync is null or { IsCompleted: true }), maxFrames: 6000);
@@ -116,13 +116,13 @@ public sealed class JobJourneyTests : IDisposable
         _bed.Click("NextButton");
         _ui.PumpUntil(() => _bed.AlertTitle() == "Job Completed");
         Assert.StartsWith("Awesome, your job is complete", _bed.AlertMessage());
+        beforeSignOff?.Invoke();
         _bed.Click("btnAlertOk");
 
         // Signed off, the screens close towards home and a sync runs.
         _ui.PumpUntil(() => _bed.Top == SceneName.HomeScene, maxFrames: 3000);
         _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false)), maxFrames: 6000);
         _ui.Pump(10);
-        Assert.Equal(JobStatus.OperatorSignedOff, AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!.JobStatus);
     }
 
     private void AssertSentOnce(int logUploadsBefore = 0)
@@ -153,7 +153,9 @@ public sealed class JobJourneyTests : IDisposable
     {
         // The service is unreachable from the sign-off on, so the sync that follows it fails.
         var folder = _bed.Folder;
-        DoTheJobWithServiceDownAfterSignOff();
+        DoTheJob(() => _peer.Control.FailNext("Users/SetSyncStatus", 100, PeerFault.ServerError));
+        var signedOff = AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!;
+        Assert.Equal((JobStatus.OperatorSignedOff, UploadStatusId.MustUpload), (signedOff.JobStatus, signedOff.UploadStatus));
         Assert.Empty(_peer.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
 
         // The app ends (every screen and service goes) and starts again on the same data.
@@ -166,27 +168,5 @@ public sealed class JobJourneyTests : IDisposable
         SyncAndWait();
         AssertSentOnce(logUploads);
         Assert.NotEmpty(_peer.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
-    }
-
-    private void DoTheJobWithServiceDownAfterSignOff()
-    {
-        _bed.OpenHome();
-        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false) && _bed.Home.RunningSync is null or { IsCompleted: true }), maxFrames: 6000);
-        SyncAndWait();
-        _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
-        _bed.TapRow("J-3001");
-        _bed.Click("btnStart");
-        _ui.PumpUntil(() => _bed.Top == SceneName.Assessment, maxFrames: 2000);
-        _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
-        _bed.Click("btnRAG");
-        _bed.Click("NextButton");
-        _ui.PumpUntil(() => _bed.AlertTitle() == "Job Completed");
-        _peer.Control.FailNext("Users/SetSyncStatus", 100, PeerFault.ServerError);
-        _bed.Click("btnAlertOk");
-        _ui.PumpUntil(() => _bed.Top == SceneName.HomeScene, maxFrames: 3000);
-        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false)), maxFrames: 6000);
-        _ui.Pump(10);
-        var stored = AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!;
-        Assert.Equal((JobStatus.OperatorSignedOff, UploadStatusId.MustUpload), (stored.JobStatus, stored.UploadStatus));
     }
 }

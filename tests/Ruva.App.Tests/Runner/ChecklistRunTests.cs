@@ -346,6 +346,9 @@ public sealed class ChecklistRunTests : IDisposable
                 case QuestionTypeId.Boolean or QuestionTypeId.RAG:
                     Assert.IsAssignableFrom<PrefabEmbeddedQuestionButtonCycle>(widget);
                     break;
+                case QuestionTypeId.AdvancedCalculation:
+                    Assert.IsType<PrefabEmbeddedQuestionAdvancedCalculation>(widget);
+                    break;
                 case var listed when WidgetTypes.Template(listed) is PrefabEmbeddedQuestionItemList:
                     Assert.IsAssignableFrom<PrefabEmbeddedQuestionItemList>(widget);
                     break;

@@ -38,6 +38,7 @@ public sealed class RunnerBed : IDisposable
         GlobalsHelper.AdapterOnlineApi = null;
         GlobalsHelper.QuestionPrefabs = new QuestionPrefabs();
         TempGlobalsHelper.Clear();
+        Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
     }
 
     public string Root { get; }

@@ -24,7 +24,7 @@ public sealed class SignOffServiceTests : IDisposable
         _bed = new RunnerBed();
         ServiceUrl.Configure(_peer.MainBase, _peer.AlternateBase, _peer.ReportingBase);
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(_peer.Auth.IssueToken(user, null).ToJsonString())!);
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
         GlobalsHelper.AdapterOnlineApi = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = _peer.RootCertificatePath }) { NetworkReachable = () => true };
         _email = _f.Add(QuestionTypeId.Text, "4", reference: "Job.Operator.Email");
         _f.AddLog(LogTypeId.Update, 0, (_email, ""));
@@ -54,7 +54,9 @@ public sealed class SignOffServiceTests : IDisposable
     [Fact]
     public void The_service_refuses_an_address_another_user_has()
     {
-        Assert.Equal(SignOffOutcome.StoppedOnEmail, SignOff("supervisor@ruva.local"));
+        var outcome = SignOff("supervisor@ruva.local");
+        Assert.True(outcome == SignOffOutcome.StoppedOnEmail,
+            $"{outcome}: " + string.Join(" ", _peer.Control.Received.Select(r => r.Route + ":" + r.Status)) + " result " + GlobalsHelper.AdapterOnlineApi?.result?.Description);
         Assert.Equal(("Question 4 Q4", Ruva.Peer.Routes.EmailValidationRoutes.InUseText), Assert.Single(_bed.Alerts.Shown));
         Assert.Equal(0, _completed);
         var sent = Assert.Single(_peer.Control.ReceivedFor("Users/ValidateEmail"));

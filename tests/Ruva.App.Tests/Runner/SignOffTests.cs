@@ -173,6 +173,10 @@ public sealed class SignOffTests : IDisposable
         GlobalsHelper.AdapterOnlineApi = new AdapterOnlineApi { NetworkReachable = () => true };
         var backedOut = SignOff(new Picker((Guid?)null));
         Assert.Equal(SignOffOutcome.Abandoned, backedOut.LastOutcome);
+
+        // Without a way to choose users the operator is told, and nothing is signed off.
+        SignOff();
+        Assert.Equal(SignoffJobHelper.NoPickerText, _bed.Alerts.Shown[^1].Message);
         Assert.Equal(0, _completed);
         Assert.NotEqual(JobStatus.OperatorSignedOff, Stored.JobStatus);
     }
