@@ -7,6 +7,25 @@ using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.Bench;
 
+/// <summary>Median wall time of a piece of work over rounds, after one warm-up run.</summary>
+internal static class BenchTiming
+{
+    public static double Median(Func<object?> work, int rounds)
+    {
+        work();
+        var times = new List<double>(rounds);
+        var clock = new Stopwatch();
+        for (var i = 0; i < rounds; i++)
+        {
+            clock.Restart();
+            GC.KeepAlive(work());
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+}
+
 /// <summary>Generated sites spread over the country, with names, references and coordinates.</summary>
 internal static class GeneratedSites
 {
@@ -67,20 +86,7 @@ public sealed class SiteListBench : IBenchmark
         return Task.CompletedTask;
     }
 
-    private static double Median(Func<object?> work, int rounds = Rounds)
-    {
-        work();
-        var times = new List<double>(rounds);
-        var clock = new Stopwatch();
-        for (var i = 0; i < rounds; i++)
-        {
-            clock.Restart();
-            GC.KeepAlive(work());
-            times.Add(clock.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
-    }
+    private static double Median(Func<object?> work, int rounds = Rounds) => BenchTiming.Median(work, rounds);
 }
 
 /// <summary>
