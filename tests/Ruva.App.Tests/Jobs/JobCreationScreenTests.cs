@@ -311,4 +311,50 @@ public sealed class JobCreationScreenTests : IDisposable
         _ui.PumpUntil(() => picked.Count == 1, maxFrames: 2000);
         Assert.Equal(only.Id, picked[0]!.Id);
     }
+
+    [Fact]
+    public void A_checklist_that_cannot_be_read_is_reported_and_the_list_stays()
+    {
+        var read = ChecklistSelector.ReadChecklist;
+        ChecklistSelector.ReadChecklist = _ => null;
+        try
+        {
+            StartCreation();
+            ClickRow("checklist-" + _full.Id.ToString("D"));
+            Assert.Equal(SceneName.ChecklistSelector, Top);
+            Assert.True(_ui.IsShown("checklist-" + _plain.Id.ToString("D")));
+            Assert.Equal(ChecklistSelector.UnreadableText, _ui.On(() => ((ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
+        }
+        finally
+        {
+            ChecklistSelector.ReadChecklist = read;
+        }
+    }
+
+    [Fact]
+    public void The_job_search_narrows_by_reference_or_description_and_opens_the_tapped_job()
+    {
+        AdapterFs.Save(HomeBed.Job("PUMP-1", DateTimeOffset.Now.AddHours(1), j => j.Description = "Service the borehole"));
+        var wanted = HomeBed.Job("GATE-2", DateTimeOffset.Now.AddHours(2), j => j.Description = "Replace the pump seal");
+        AdapterFs.Save(wanted);
+        AdapterFs.Save(HomeBed.Job("ROOF-3", DateTimeOffset.Now.AddHours(3), j => j.Description = "Gutters"));
+        _bed.OpenHome();
+        _ui.On(() => _bed.Home.OnClickJobDescriptionFilter());
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.Pump(5);
+        Assert.Equal(3, _ui.On(() => Scenes.Forms.OfType<JobDescriptionSelector>().Single().masterRows.Count));
+        XDoTool.Type(Window, "pump");
+        _ui.Pump(3);
+        Assert.Equal(["PUMP-1", "GATE-2"], _ui.On(() => Scenes.Forms.OfType<JobDescriptionSelector>().Single().shownRows.Select(r => r.reference!).OrderByDescending(r => r).ToList()));
+        _ui.Screenshot("create-job-search");
+        _ui.Pump(3);
+        var row = _ui.On(() =>
+        {
+            var list = Scenes.Forms.OfType<JobDescriptionSelector>().Single().page.List!;
+            return JobActionBed.Centre(list.ShownIndexes.Select(i => list.RowAt(i)!).First(w => w.Id == "reference-GATE-2"));
+        });
+        XDoTool.Click(Window, row);
+        _ui.PumpUntil(() => _ui.On(() => _bed.Home.JobToLoad?.Id) == wanted.Id, maxFrames: 600);
+        Assert.False(_ui.On(() => Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
+    }
 }
