@@ -128,9 +128,16 @@ public sealed class JobsRoutes : IPeerRoutes
         {
             var id = PeerJson.IdOf(job);
             if (CompanyJob(peer, caller, id) is null) continue;
+            // The job now belongs to the target alone: it leaves the previous operator's list.
             peer.Store.Modify(Jobs, id, j =>
             {
                 j["UserId"] = PeerJson.Id(target);
+                j["Operators"] = new JsonArray(new JsonObject
+                {
+                    ["Id"] = PeerJson.Id(target),
+                    ["FirstName"] = PeerJson.String(user, "FirstName"),
+                    ["LastName"] = PeerJson.String(user, "LastName"),
+                });
                 j["LastUpdated"] = PeerJson.Date(peer.Now);
             });
         }

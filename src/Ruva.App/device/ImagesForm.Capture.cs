@@ -30,11 +30,10 @@ public sealed partial class ImagesForm
     public const long DefaultDocumentLimit = 2 * 1024 * 1024;
 
     /// <summary>
-    /// The position attempt of a capture (forced or plain); the location service fills it at start-up. Without
-    /// one there is no location service: the attempt fails with "GPS location not enabled in settings.".
+    /// The position attempt of a capture (forced or plain): the app's location service. Without one the
+    /// attempt fails with "GPS location not enabled in settings.".
     /// </summary>
-    public static Func<bool, Task<LocateOutcome>> Locator { get; set; } =
-        _ => Task.FromResult(new LocateOutcome(null, GeoLocateResults.NotEnabledText));
+    public static Func<bool, Task<LocateOutcome>> Locator { get; set; } = SharedLocator.Locate;
 
     private CancellationTokenSource? _pending;
     private TaskCompletionSource<bool>? _photoDone;

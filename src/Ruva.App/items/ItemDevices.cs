@@ -46,27 +46,13 @@ public interface IItemPhotoTaker
 public static class ItemDevices
 {
     public static IItemScanner Scanner = new BridgeScanner();
-    public static IItemLocator Locator = new ConfiguredFixLocator();
+    public static IItemLocator Locator = new SharedFixLocator();
     public static IItemPhotoTaker Photos = new AttachmentScreenPhotoTaker();
 }
 
-/// <summary>
-/// The desktop's fix: "RUVA_FIX" holds "latitude,longitude" in invariant numbers; without it there is no
-/// position and the request fails as a phone without a signal would.
-/// </summary>
-public sealed class ConfiguredFixLocator : IItemLocator
+/// <summary>The app's location service; without one the request fails as location switched off.</summary>
+public sealed class SharedFixLocator : IItemLocator
 {
-    public void Locate(Action<Loc> found, Action<Result> failed, bool showSpinner)
-    {
-        var text = Environment.GetEnvironmentVariable("RUVA_FIX");
-        var parts = text?.Split(',');
-        if (parts is { Length: 2 }
-            && double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var lat)
-            && double.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var lon))
-        {
-            found(new Loc { Latitude = lat, Longitude = lon });
-            return;
-        }
-        failed(new Result { Code = 1, Description = "No position is configured.", FullDescription = "No position is configured (RUVA_FIX)." });
-    }
+    public void Locate(Action<Loc> found, Action<Result> failed, bool showSpinner) =>
+        Ruva.App.Devices.SharedLocator.Locate(found, failed, showSpinner);
 }

@@ -291,16 +291,15 @@ public sealed partial class HomeForm : IContentFiller
 
     public void OnDetailsSelected(JobDetail job) => AppLogger.Log("The job detail screen is not part of this build.");
 
+    public void OnDetailsSelectedHistory(JobDetail job) => AppLogger.Log("The job detail screen is not part of this build.");
+
     public void OnMapSelected(double latitude, double longitude) => MapsHelper.OpenMaps(
         latitude.ToString(CultureInfo.InvariantCulture), longitude.ToString(CultureInfo.InvariantCulture));
 
     public void OnReportSelected(JobDetail job) => AppLogger.Log("Job reports are not part of this build.");
 
-    public void OnOptions(JobDetail job) => AppLogger.Log("The job options panel is not part of this build.");
 
-    public void DeleteJob(Guid jobId) => AppLogger.Log("Deleting a job from its action screen is not part of this build.");
 
-    public void OnReassignJobToUser(User user) => AppLogger.Log("Reassignment is not part of this build.");
 
     /// <summary>Swipe-to-delete: the job, read again from its file, is marked deleted for the next sync to send.</summary>
     public void OnDeleteSelected(JobDetail job)

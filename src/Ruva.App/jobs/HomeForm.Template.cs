@@ -56,6 +56,8 @@ public sealed partial class HomeForm
         cvnCanvas.Widgets.Add(pnlReport);
         pnlTermsAndMarketing = new Panel { Id = "pnlTermsAndMarketing", Visible = false };
         cvnCanvas.Widgets.Add(pnlTermsAndMarketing);
+        cvnCanvas.Widgets.Add(BuildOptionsPanel());
+        cvnCanvas.Widgets.Add(BuildReassignPanel());
         cvnCanvas.Widgets.Add(BuildDrawer());
         return cvnCanvas;
     }
@@ -228,10 +230,11 @@ public sealed partial class HomeForm
         content.Widgets.Add(scrlHistory);
 
         PnlHistory = new Panel { Id = "PnlHistory", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false, Background = Theme.Brush(Theme.Background) };
-        PnlHistory.Widgets.Add(new Panel { Id = "scrollerHistory" });
+        PnlHistory.Widgets.Add(BuildServerList());
         PnlNoHistoryJobs = new Panel { Id = "PnlNoHistoryJobs", Visible = false, Padding = new Thickness(24, 40) };
         PnlNoHistoryJobs.Widgets.Add(new Label { Text = "No jobs to show", Font = Theme.Font(Theme.FontBody), TextColor = Theme.TextMuted, HorizontalAlignment = HorizontalAlignment.Center });
         PnlHistory.Widgets.Add(PnlNoHistoryJobs);
+        PnlHistory.Widgets.Add(BuildServerListMessage());
         content.Widgets.Add(PnlHistory);
         return content;
     }

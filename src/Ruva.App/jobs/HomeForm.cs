@@ -310,22 +310,6 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         HistoryfilterApplied.Visible = false;
     }
 
-    // The server lists come with their own screen part; until then a server tab shows its empty panel.
-    public void OnPull() => ShowServerTab(JobFilter.pull);
-
-    public void OnHistory() => ShowServerTab(JobFilter.History);
-
-    public void OnDocuments() => ShowServerTab(JobFilter.Document);
-
-    private void ShowServerTab(JobFilter tab)
-    {
-        AppLogger.Log("The server job lists are not part of this build; the " + tab + " tab stays empty.");
-        IsHistory = true;
-        SetJobFilter(tab);
-        listScrollRect.Visible = false;
-        PnlNoHistoryJobs.Visible = true;
-    }
-
     /// <summary>The number of rows of the local list; -1 without a list.</summary>
     public int GetJobCount() => jobList?.Count ?? -1;
 
@@ -435,6 +419,17 @@ public sealed partial class HomeForm : SceneForm, IHomeForm
         if (pnlReport.Visible)
         {
             pnlReport.Visible = false;
+            return;
+        }
+        // The panels over the list close first; Escape in them never reaches the exit.
+        if (OperatorPicker.Current is { } picker)
+        {
+            picker.OnBackButton();
+            return;
+        }
+        if (pnlReassign.Visible || pnlOptions.Visible)
+        {
+            pnlReassign.Visible = pnlOptions.Visible = false;
             return;
         }
         if (usr?.HasAnonymousRatingRole() ?? false) return;

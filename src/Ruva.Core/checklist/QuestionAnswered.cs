@@ -18,10 +18,11 @@ public static class QuestionAnswered
 
         QuestionTypeId.Boolean or QuestionTypeId.RAG or QuestionTypeId.Option or QuestionTypeId.Barcode
             or QuestionTypeId.Rating or QuestionTypeId.Date or QuestionTypeId.Signature
-            or QuestionTypeId.Duration or QuestionTypeId.Agreement or QuestionTypeId.RiskMatrix
+            or QuestionTypeId.Duration or QuestionTypeId.Agreement
             or QuestionTypeId.LocationDateTime or QuestionTypeId.SystemLookup or QuestionTypeId.DisplayJson
             or QuestionTypeId.UserSelector or QuestionTypeId.ViewDocument => HasText(answer),
 
+        QuestionTypeId.RiskMatrix => RiskMatrix(answer),
         QuestionTypeId.Text => Text(question, answer),
         QuestionTypeId.Number => Number(question, answer),
         QuestionTypeId.Photo => Photo(answer),
@@ -52,10 +53,10 @@ public static class QuestionAnswered
         HasText(answer) && MatchesPattern(answer!.AnswerText!, question.RegexValidation);
 
     /// <summary>A non-empty text, commented when an alert forces a comment, matching the pattern.
-    /// "N/A" and a lone "-" count as answered.</summary>
+    /// "N/A" counts as answered; a lone "-" (a negative number begun) does not.</summary>
     public static bool Number(Question question, Answer? answer)
     {
-        if (!HasText(answer)) return false;
+        if (!HasText(answer) || answer!.AnswerText!.Trim() == "-") return false;
         if (question.IsForcedComment(answer) && string.IsNullOrEmpty(answer!.Comment)) return false;
         return MatchesPattern(answer!.AnswerText!, question.RegexValidation);
     }
@@ -90,11 +91,21 @@ public static class QuestionAnswered
         return true;
     }
 
-    /// <summary>One value per row: every row filled and matching the pattern, and commented when forced.</summary>
+    /// <summary>"score|severity|likelihood": both sides chosen. A half-chosen risk ("0|4|0") is not answered.</summary>
+    public static bool RiskMatrix(Answer? answer)
+    {
+        if (!HasText(answer)) return false;
+        var fields = answer!.AnswerText!.Split('|');
+        return fields.Length < 3 || (fields[1].Trim() is not ("0" or "") && fields[2].Trim() is not ("0" or ""));
+    }
+
+    /// <summary>One value per row: every row filled and matching the pattern, and commented when forced.
+    /// A question of one row stores its value alone, without "|".</summary>
     public static bool MultirowNumbers(Question question, Answer? answer)
     {
-        if (!HasText(answer) || !answer!.AnswerText!.Contains('|')) return false;
-        foreach (var piece in answer.AnswerText.Split('|'))
+        var oneRow = (question.Text ?? "").Split('|').Length == 2;
+        if (!HasText(answer) || (!oneRow && !answer!.AnswerText!.Contains('|'))) return false;
+        foreach (var piece in answer!.AnswerText!.Split('|'))
         {
             if (piece.Length == 0) return false;
             if (!MatchesPattern(piece, question.RegexValidation)) return false;
@@ -134,20 +145,38 @@ public static class QuestionAnswered
 
     /// <summary>
     /// Whether the question's pattern matches anywhere in the text (no pattern: true). Patterns come from
-    /// the service, so they run with a time limit; a bad pattern or a time-out counts as no match.
+    /// the service, so they run with a short time limit (a time-out counts as no match); a pattern that is no
+    /// regular expression is logged once and the question is treated as having none.
     /// </summary>
     public static bool MatchesPattern(string text, string? pattern)
     {
         if (string.IsNullOrEmpty(pattern)) return true;
+        var regex = Patterns.GetOrAdd(pattern, Compile);
+        if (regex == null) return true;
         try
         {
-            var regex = Patterns.GetOrAdd(pattern, p => new Regex(p, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1)));
-            return regex!.IsMatch(text);
+            return regex.IsMatch(text);
         }
-        catch (Exception e) when (e is ArgumentException or RegexMatchTimeoutException)
+        catch (RegexMatchTimeoutException e)
         {
-            ChecklistLog.Error("error validating regex pattern \"" + pattern + "\" on input \"" + text + "\": " + e.Message);
+            ChecklistLog.Error("regex pattern \"" + pattern + "\" ran out of time: " + e.Message);
             return false;
+        }
+    }
+
+    /// <summary>True when the question has a pattern that is a valid regular expression.</summary>
+    public static bool HasUsablePattern(string? pattern) => !string.IsNullOrEmpty(pattern) && Patterns.GetOrAdd(pattern, Compile) != null;
+
+    private static Regex? Compile(string pattern)
+    {
+        try
+        {
+            return new Regex(pattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
+        }
+        catch (ArgumentException e)
+        {
+            ChecklistLog.Error("regex pattern \"" + pattern + "\" is not valid and is ignored: " + e.Message);
+            return null;
         }
     }
 }

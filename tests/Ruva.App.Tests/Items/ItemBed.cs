@@ -227,7 +227,7 @@ public sealed class ItemBed : IDisposable
             foreach (var window in _ui.Desktop.Widgets.OfType<Window>().ToList()) window.Close();
             while (Scenes.Forms.Count > 0) Scenes.UnloadScene(Scenes.Forms[^1].Name);
             ItemDevices.Scanner = new BridgeScanner();
-            ItemDevices.Locator = new ConfiguredFixLocator();
+            ItemDevices.Locator = new SharedFixLocator();
             Ruva.App.Devices.CameraSources.Current = _camera;
             SelectorManager.Current = new SelectorManager();
         }, frames: 1);

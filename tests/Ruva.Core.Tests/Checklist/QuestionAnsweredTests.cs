@@ -30,15 +30,17 @@ public class QuestionAnsweredTests
         { "boolean N", new() { QuestionTypeId = QuestionTypeId.Boolean }, Text("N"), true },
         { "boolean empty", new() { QuestionTypeId = QuestionTypeId.Boolean }, Text(""), false },
         { "rag missing", new() { QuestionTypeId = QuestionTypeId.RAG }, null, false },
-        { "risk matrix one side", new() { QuestionTypeId = QuestionTypeId.RiskMatrix }, Text("0|4|0"), true },
+        { "risk matrix one side", new() { QuestionTypeId = QuestionTypeId.RiskMatrix }, Text("0|4|0"), false },
+        { "risk matrix both sides", new() { QuestionTypeId = QuestionTypeId.RiskMatrix }, Text("12|4|3"), true },
         { "user selector", new() { QuestionTypeId = QuestionTypeId.UserSelector }, Text("u"), true },
 
         { "text no pattern blank", new() { QuestionTypeId = QuestionTypeId.Text }, Text(" "), true },
         { "text pattern match", new() { QuestionTypeId = QuestionTypeId.Text, RegexValidation = @"^\d{4}$" }, Text("1234"), true },
         { "text pattern mismatch", new() { QuestionTypeId = QuestionTypeId.Text, RegexValidation = @"^\d{4}$" }, Text("12345"), false },
-        { "text broken pattern", new() { QuestionTypeId = QuestionTypeId.Text, RegexValidation = "([" }, Text("a"), false },
+        { "text broken pattern", new() { QuestionTypeId = QuestionTypeId.Text, RegexValidation = "([" }, Text("a"), true },
 
         { "number N/A", new() { QuestionTypeId = QuestionTypeId.Number }, Text("N/A"), true },
+        { "number lone minus", new() { QuestionTypeId = QuestionTypeId.Number }, Text("-"), false },
         { "number alert without comment", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5, CommentsCaptureType = 4 }, Text("6"), false },
         { "number alert with comment", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5, CommentsCaptureType = 4 }, new Answer { AnswerText = "6", Comment = "hot" }, true },
         { "number alert comment not required", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5 }, Text("6"), true },
@@ -47,6 +49,7 @@ public class QuestionAnsweredTests
         { "multirow filled", new() { QuestionTypeId = QuestionTypeId.MultirowNumbers }, Text("3|5"), true },
         { "multirow pattern", new() { QuestionTypeId = QuestionTypeId.MultirowNumbers, RegexValidation = @"^\d+$" }, Text("3|5.5"), false },
         { "multirow single value", new() { QuestionTypeId = QuestionTypeId.MultirowNumbers }, Text("3"), false },
+        { "multirow one row", new() { QuestionTypeId = QuestionTypeId.MultirowNumbers, Text = "Reading|Morning" }, Text("3"), true },
 
         { "unit missing measurement", new() { QuestionTypeId = QuestionTypeId.Unit, UnitDetails = new() { NumMeasurements = 3 } }, Text("3|3||"), false },
         { "unit all measurements", new() { QuestionTypeId = QuestionTypeId.Unit, UnitDetails = new() { NumMeasurements = 2 } }, Text("10|2.5|4|"), true },

@@ -1,0 +1,236 @@
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.Core.Records;
+using Ruva.Core.Platform;
+using Ruva.Core.Sync;
+
+namespace Ruva.App.Jobs;
+
+// The options panel of a job row: map, details, reassign, report, delete and quick clone, each enabled by
+// the user's roles, the job's status, the connection and its checklist's flags. A job leaves the device
+// only once the service has taken the deletion or the reassignment.
+public sealed partial class HomeForm
+{
+    public const string PleaseSyncTitle = "Please sync";
+    public const string ReassignUnsentText = "This job has work that has not been uploaded yet. Please sync first";
+    public const string DeleteRefusedText = "The job could not be deleted. It stays on this device.";
+
+    public Panel pnlOptions = null!, pnlReassign = null!;
+    public Label txtJobName = null!, txtOptionsChecklist = null!, txtReassign = null!;
+    public TextBox inpNotes = null!;
+    public Button btnConfirmReassign = null!;
+    public readonly Dictionary<string, Button> OptionButtons = new();
+    public Job? jobToReassign;
+    public JobDetail? ClonedFrom;
+
+    /// <summary>The reassignment or deletion running now, if any.</summary>
+    public Task? JobOperation { get; private set; }
+
+    private Guid _reassignTo;
+
+    /// <summary>Which option buttons the job gets on the tab now shown.</summary>
+    public static IReadOnlyDictionary<string, bool> OptionsEnabled(JobDetail job, User? user, bool online)
+    {
+        var status = (int)job.JobStatus;
+        var checklist = job.GetEvaluation();
+        return new Dictionary<string, bool>
+        {
+            ["btnMap"] = job.SiteID != Guid.Empty,
+            ["btnDetails"] = true,
+            // The same role and checklist test on every tab, Pull included.
+            ["btnReassign"] = HasRole(user, RoleId.JobReassign) && status is >= 1 and <= 3 && checklist is { AllowReassign: 1 } && online,
+            ["btnReport"] = status is 3 or 4 or 9 && online,
+            ["btnDelete"] = HasRole(user, RoleId.JobDeleteAndUndelete) && online,
+            ["btnQuickClone"] = HasRole(user, RoleId.JobClone) && online && checklist is { AllowNewOrCloneJob: 1 },
+        };
+    }
+
+    public void OnOptions(JobDetail job)
+    {
+        pnlOptions.Visible = true;
+        txtJobName.Text = UiHelper.PlainText(job.Reference ?? "");
+        txtOptionsChecklist.Text = UiHelper.PlainText(job.ChecklistList is { Count: > 0 } list ? list[0] : job.GetChecklistName());
+        var online = (adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi)?.IsInternetConnection() == true;
+        var user = usr ?? AdapterLocal.LoadUser<User>();
+        foreach (var (id, enabled) in OptionsEnabled(job, user, online))
+        {
+            var button = OptionButtons[id];
+            button.Enabled = enabled;
+            button.Tag = job;
+            if (button.Content is Label label)
+                label.TextColor = UiHelper.ColorFromHexString(enabled ? (id == "btnDelete" ? "FF0000C8" : "323232FF") : (id == "btnDelete" ? "FF000032" : "32323232"));
+        }
+    }
+
+    private void OnOptionPressed(string id)
+    {
+        if (OptionButtons[id] is not { Enabled: true, Tag: JobDetail job }) return;
+        switch (id)
+        {
+            case "btnMap":
+                pnlOptions.Visible = false;
+                var site = AdapterFs.Load<SiteList>()?.FirstOrDefault(s => s.ID == job.SiteID);
+                if (site?.Address?.Coords?.Geometry is { } g && (g.latitude != 0 || g.longitude != 0)) OnMapSelected(g.latitude, g.longitude);
+                break;
+            case "btnDetails":
+                pnlOptions.Visible = false;
+                if (JobFilter == JobFilter.Inbox) OnDetailsSelected(job);
+                else OnDetailsSelectedHistory(job);
+                break;
+            case "btnReassign": OnReassign(job); break;
+            case "btnReport": OnReportSelected(job); break;
+            case "btnDelete": OnDelete(job); break;
+            case "btnQuickClone": QuickCloneJob(job); break;
+        }
+    }
+
+    public void CloseOptions() => pnlOptions.Visible = false;
+
+    // ---- reassignment ----
+
+    public void OnReassign(JobDetail job)
+    {
+        jobToReassign = job;
+        OperatorPicker.Open(this);
+    }
+
+    public void OnReassignJobToUser(User user)
+    {
+        if (jobToReassign is null) return;
+        pnlReassign.Visible = true;
+        inpNotes.Text = "";
+        txtReassign.Text = UiHelper.PlainText("Are you sure you want to re-assign " + jobToReassign.Reference + " to " + user.FirstName + " " + user.LastName + "?");
+        _reassignTo = user.Id;
+    }
+
+    private void OnConfirmReassign()
+    {
+        if (jobToReassign is not JobDetail job || JobOperation is { IsCompleted: false }) return;
+        JobOperation = MainLoop.Current.Start(() => ReassignJobToUser(job, _reassignTo), "reassigning a job");
+    }
+
+    public async Task ReassignJobToUser(JobDetail job, Guid userId)
+    {
+        // The stored job holds the answers; the list's copy may be older.
+        var stored = StoredJobs.Read(job.Id, "reassigned") ?? job;
+        if (stored.GetJobStatus() == JobStatus.InProgress || stored.UploadStatus == UploadStatusId.MustUpload || stored.HasContentToUpload())
+        {
+            await beginSync();
+            stored = StoredJobs.Read(job.Id, "reassigned") ?? stored;
+            if (AutoSyncHeld || stored.UploadStatus == UploadStatusId.MustUpload || stored.HasContentToUpload())
+            {
+                pnlReassign.Visible = false;
+                pnlOptions.Visible = false;
+                ModalAlert.Show(PleaseSyncTitle, ReassignUnsentText, AlertIcon.Error, "OK");
+                return;
+            }
+        }
+        // The note and the cleared download date go with the request; the device keeps its copy as it was.
+        var sent = RecordJson.Parse<JobDetail>(RecordJson.ToFileText(stored))!;
+        sent.Comments = sent.Comments + "\n\n" + inpNotes.Text;
+        sent.DownloadedToAppDate = null;
+        var api = adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi;
+        var reply = api is null ? CallReply<bool?>.From(new Result(20000, "No connection", "", ""))
+            : await api.Acknowledged(ServiceRoutes.ReassignJobs.With(userId).With("True").Options(new object[] { sent }));
+        pnlReassign.Visible = false;
+        pnlOptions.Visible = false;
+        if (reply.Refused) ModalAlert.Show("Re-assign failed", "The job could not be re-assigned. It stays on this device.", AlertIcon.Error, "OK");
+        if (!reply.Delivered) return;
+
+        if (StoredJobs.Read(job.Id) is not null) (sync ?? GlobalsHelper.Sync)?.DeleteJobs([job.Id]);
+        jobHistoryList.RemoveAll(j => j.Id == job.Id);
+        if (IsHistory) RefreshServerList();
+        else { jobList = null!; SetupJobList(); }
+        ModalAlert.Show("Successfully re-assigned!", "Awesome, the job has now been re-assigned", AlertIcon.None, "OK");
+        StartSync();
+        while (RunningSync is { IsCompleted: false }) await MainLoop.NextFrame();
+        if (AdapterLocal.LoadKey<JobFilter>(PreferenceKeys.PreviousFilter) == JobFilter.pull) OnPull();
+    }
+
+    // ---- deletion ----
+
+    public void OnDelete(JobDetail job) =>
+        ModalAlert.ShowChoice("Delete Job - " + job.Reference, "Are you sure you wish to delete this job?", AlertIcon.None, "Delete", "Cancel",
+            () => JobOperation = MainLoop.Current.Start(() => DeleteJob(job), "deleting a job"));
+
+    public void DeleteJob(Guid jobId)
+    {
+        var job = StoredJobs.Read(jobId, "deleted") ?? new JobDetail { Id = jobId };
+        JobOperation = MainLoop.Current.Start(() => DeleteJob(job), "deleting a job");
+    }
+
+    /// <summary>Deletes the job at the service; only when the service took it does it leave the list or the device.</summary>
+    public async Task DeleteJob(JobDetail job)
+    {
+        var api = adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi;
+        var reply = api is null ? CallReply<bool?>.From(new Result(20000, "No connection", "", ""))
+            : await api.Acknowledged(ServiceRoutes.DeleteJob.With(job.Id).Options());
+        pnlOptions.Visible = false;
+        if (reply.Refused) ModalAlert.Show("Delete Job - " + job.Reference, DeleteRefusedText, AlertIcon.Error, "OK");
+        if (!reply.Delivered) return;
+        if (PnlHistory.Visible)
+        {
+            jobHistoryList.RemoveAll(j => j.Id == job.Id);
+            RefreshServerList();
+        }
+        else
+        {
+            (sync ?? GlobalsHelper.Sync)?.DeleteJobs([job.Id]);
+            jobList = null!;
+            SetupJobList();
+        }
+    }
+
+    private void RefreshServerList()
+    {
+        BuildListOfFirstJobId();
+        scrollerHistory.RebuildContent();
+        PnlNoHistoryJobs.Visible = jobHistoryList.Count == 0;
+    }
+
+    public void QuickCloneJob(JobDetail job)
+    {
+        pnlOptions.Visible = false;
+        ClonedFrom = job;
+        AppLogger.Log("Quick clone is not part of this build (" + job.Id + ").");
+    }
+
+    // ---- panels ----
+
+    private Widget BuildOptionsPanel()
+    {
+        pnlOptions = new Panel { Id = "pnlOptions", Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Background = Theme.Brush(Theme.Backdrop) };
+        var sheet = new VerticalStackPanel { Spacing = 6, Padding = new Thickness(16), HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Bottom, Background = Theme.Brush(Theme.Surface) };
+        txtJobName = new Label { Id = "txtJobName", Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.Ink };
+        txtOptionsChecklist = new Label { Id = "txtChecklist", Font = Theme.Font(Theme.FontBody), TextColor = Theme.TextMuted };
+        sheet.Widgets.Add(txtJobName);
+        sheet.Widgets.Add(txtOptionsChecklist);
+        foreach (var (id, caption) in new[] { ("btnMap", "Map"), ("btnDetails", "Details"), ("btnReassign", "Re-assign"), ("btnReport", "Report"), ("btnDelete", "Delete"), ("btnQuickClone", "Quick clone") })
+        {
+            var button = Theme.ToolButton(caption, id, Theme.Surface, Theme.Ink, Theme.FontBody, new Thickness(12, 10));
+            button.HorizontalAlignment = HorizontalAlignment.Stretch;
+            button.Click += (_, _) => OnOptionPressed(id);
+            OptionButtons[id] = button;
+            sheet.Widgets.Add(button);
+        }
+        sheet.Widgets.Add(Theme.SecondaryButton("Close", "btnCloseOptions").WithClick(CloseOptions));
+        pnlOptions.Widgets.Add(sheet);
+        return pnlOptions;
+    }
+
+    private Widget BuildReassignPanel()
+    {
+        pnlReassign = new Panel { Id = "pnlReassign", Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Background = Theme.Brush(Theme.Backdrop) };
+        var sheet = new VerticalStackPanel { Id = "pnlReassingConfirm", Spacing = 8, Padding = new Thickness(16), Margin = new Thickness(16), VerticalAlignment = VerticalAlignment.Center, Background = Theme.Brush(Theme.Surface) };
+        txtReassign = new Label { Id = "txtReassign", Wrap = true, Font = Theme.Font(Theme.FontBody), TextColor = Theme.Ink };
+        sheet.Widgets.Add(txtReassign);
+        inpNotes = Theme.Input("inpNotes", "Notes");
+        sheet.Widgets.Add(inpNotes);
+        btnConfirmReassign = Theme.PrimaryButton("Re-assign", "btnReassign").WithClick(OnConfirmReassign);
+        sheet.Widgets.Add(btnConfirmReassign);
+        sheet.Widgets.Add(Theme.SecondaryButton("Cancel", "btnCancelReassign").WithClick(() => pnlReassign.Visible = false));
+        pnlReassign.Widgets.Add(sheet);
+        return pnlReassign;
+    }
+}

@@ -1,0 +1,115 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+using Ruva.App.Runner;
+using Ruva.App.Shell;
+using Ruva.App.Tests.Harness;
+using Ruva.App.Tests.Shell;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Tests.Widgets;
+
+/// <summary>The widgets tour run on the real checklist screen with real clicks and keys: answers reach the job file.</summary>
+[Collection(UiCollection.Name)]
+public sealed class TourChecklistRunTests : StageTests, IDisposable
+{
+    private static readonly string Seed = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "peer", "Ruva.Peer", "seed");
+    private static readonly Guid JobId = Guid.Parse("84b05742-8d67-53cb-98b6-77754ca916a6");
+    private static readonly Guid TourId = Guid.Parse("ab2d04f4-771e-55ba-bf76-068c8791096e");
+
+    private readonly UiHarness _ui;
+    private readonly ShellFixture _shell;
+
+    public TourChecklistRunTests(UiHarness ui)
+    {
+        _ui = ui;
+        var folder = Directory.CreateTempSubdirectory("ruva-tour-").FullName;
+        var screens = new Dictionary<SceneName, Func<SceneForm>>
+        {
+            [SceneName.Start] = () => new TestScreen(),
+            [SceneName.HomeScene] = () => new TestScreen(),
+            [SceneName.SectionsForm] = () => new SectionsForm(),
+            [SceneName.Assessment] = () => new AssessmentForm(),
+        };
+        _shell = new ShellFixture(ui, screens: screens, settings: new ServiceSettings { TrustedRootFile = null }, dataFolder: folder);
+        File.Copy(Path.Combine(Seed, "Evaluations", "widgets-tour.json"), Path.Combine(folder, "Evaluation-" + TourId + ".json"));
+        File.Copy(Path.Combine(Seed, "Jobs", "j-2401.json"), Path.Combine(folder, "JobDetail-" + JobId + ".json"));
+        _ui.On(() =>
+        {
+            AdapterFs.Save(RecordJson.Parse<Lookups>(File.ReadAllText(Path.Combine(Seed, "Lookups.json")))!);
+            GlobalsHelper.QuestionPrefabs = WidgetTypes.CreatePrefabs();
+            return 0;
+        });
+    }
+
+    void IDisposable.Dispose()
+    {
+        Dispose();
+        _shell.Dispose();
+    }
+
+    private SceneHelper Scenes => _shell.Manager.SceneHelper;
+
+    private AssessmentForm Form() => _ui.On(() => Scenes.Forms.OfType<AssessmentForm>().Last());
+
+    private Point Centre(Func<Widget> find) => _ui.On(() =>
+    {
+        var w = find();
+        var p = w.ToGlobal(Point.Zero);
+        return new Point(p.X + w.ActualBounds.Width / 2, p.Y + w.ActualBounds.Height / 2);
+    });
+
+    private void WaitBuilt() => _ui.PumpUntil(() => _ui.On(() => Scenes.Forms.OfType<AssessmentForm>().LastOrDefault() is { } f && f.Building is { IsCompleted: true } && !f.QuestionsLoading));
+
+    private static Answer? Saved(Guid questionId) =>
+        AdapterFs.LoadJobDetailById<JobDetail>(JobId)?.Logs.LastOrDefault()?.AnswerEvaluation is { } tree ? EvaluationHelper.FindAnswerInAnswers(tree, questionId) : null;
+
+    private T Widget<T>(string summary) where T : PrefabEmbeddedQuestion => _ui.On(() =>
+    {
+        var form = Scenes.Forms.OfType<AssessmentForm>().Last();
+        var q = form.am.CurrentSubSection!.Questions.First(x => x.Summary == summary);
+        return (T)form.qm.GetQuestionObject(q.Id)!.Widget!;
+    });
+
+    [Fact]
+    public void Options_and_texts_are_answered_on_the_checklist_screen_and_saved_in_the_job()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+        _ui.Pump(3);
+
+        // The gate is broken: the renderer builds the option's child question under it.
+        var gate = Widget<PrefabEmbeddedQuestionOption>("Gate state (buttons)");
+        XDoTool.Click(window, Centre(() => gate.ButtonsOptionsPrefab.buttons[4]));
+        _ui.PumpUntil(() => _ui.On(() => gate.childQuestionContainer.Widgets.Count > 0));
+        var broken = _ui.On(() => gate.Options[2]);
+        Assert.Equal(broken.Id.ToString("D"), _ui.On(() => Saved(gate.Question!.QuestionId)?.AnswerText));
+        _ui.Pump(3);
+        _ui.Screenshot("tour-run-option-with-child");
+
+        // The child question's text input takes typing; each key is saved.
+        var child = _ui.On(() => Form().qm.GetQuestionObject(broken.ChildQuestions![0].Id)!.Widget as PrefabEmbeddedQuestionText);
+        Assert.NotNull(child);
+        XDoTool.Click(window, Centre(() => child!.txtInputField));
+        _ui.Pump(3);
+        XDoTool.Type(window, "Hinge");
+        _ui.PumpUntil(() => _ui.On(() => Saved(broken.ChildQuestions![0].Id)?.AnswerText == "Hinge"));
+
+        // The cause from the pop-up list, typed into its filter and chosen with Enter.
+        var cause = Widget<PrefabEmbeddedQuestionOption>("Cause (pop-up list)");
+        _ui.On(() => { Form().pnlContentScroller.ScrollPosition = new Point(0, 300); return 0; }, frames: 3);
+        XDoTool.Click(window, Centre(() => cause.btnChooseOptions));
+        _ui.PumpUntil(() => _ui.On(() => Form().popupManager.IsOpen));
+        XDoTool.Type(window, "vand");
+        XDoTool.Key(window, "Down");
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => !Form().popupManager.IsOpen));
+        var vandalism = _ui.On(() => cause.Options.First(o => o.Text == "Vandalism"));
+        Assert.Equal(vandalism.Id.ToString("D"), _ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
+        _ui.Screenshot("tour-run-popup-answered");
+    }
+}
