@@ -70,20 +70,7 @@ public sealed class ItemSearchBench : IBenchmark
         return Task.CompletedTask;
     }
 
-    private static double Median(Func<object?> work, int rounds = Rounds)
-    {
-        work();
-        var times = new List<double>(rounds);
-        var clock = new Stopwatch();
-        for (var i = 0; i < rounds; i++)
-        {
-            clock.Restart();
-            GC.KeepAlive(work());
-            times.Add(clock.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
-    }
+    private static double Median(Func<object?> work, int rounds = Rounds) => BenchTiming.Median(work, rounds);
 }
 
 /// <summary>

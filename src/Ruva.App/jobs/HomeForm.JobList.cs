@@ -282,7 +282,12 @@ public sealed partial class HomeForm : IContentFiller
         Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
     }
 
-    public void OnJobSelected(Guid jobId) => AppLogger.Log("Opening a job by id is not part of this build (" + jobId + ").");
+    /// <summary>Opens a stored job by its id (the job search).</summary>
+    public void OnJobSelected(Guid jobId)
+    {
+        if (AdapterFs.LoadJobDetailById<JobDetail>(jobId) is { } job) OnJobSelected(job);
+        else AppLogger.LogError("The job " + jobId + " is not stored on this device.");
+    }
 
     public void OnDetailsSelected(JobDetail job) => AppLogger.Log("The job detail screen is not part of this build.");
 

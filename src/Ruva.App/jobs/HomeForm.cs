@@ -351,8 +351,9 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         LayOutTabs();
     }
 
-    /// <summary>Whether the operator may create jobs (the role; the creation screens check their checklists).</summary>
-    public static bool OperatorCreationEnabled(User? user) => HasRole(user, RoleId.OperatorCreateJob);
+    /// <summary>Whether the operator may create jobs: the role, no anonymous rating, and a creatable checklist stored.</summary>
+    public static bool OperatorCreationEnabled(User? user) =>
+        HasRole(user, RoleId.OperatorCreateJob) && !user!.HasAnonymousRatingRole() && Ruva.Core.Checklist.EvaluationHelper.ReturnIfAnyValueTrue("OperatorCreateable");
 
     // ---- every frame ----
 
@@ -540,7 +541,10 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
 
     public void Exit() => Scenes.Exit();
 
-    public void StartJobCreation() => AppLogger.Log("Job creation by the operator is not part of this build.");
+    /// <summary>Creates jobs from the home screen's create button.</summary>
+    public CreateJobManager createJobManager { get; } = new();
+
+    public void StartJobCreation() => createJobManager.StartJobCreation();
 
     public void OnClickFindAndTrace() => AppLogger.Log("Find-and-trace is not part of this build.");
 

@@ -25,6 +25,8 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
     private string ListJobs(int count)
     {
         _bed.SignIn([RoleId.OperatorCreateJob]);
+        // The create button shows only while a checklist the operator may create jobs from is stored.
+        AdapterFs.Save(new Ruva.Core.Checklist.Evaluation { Id = Guid.NewGuid(), Name = "Creatable", OperatorCreateable = true });
         var start = new DateTimeOffset(2031, 5, 1, 6, 0, 0, TimeSpan.Zero);
         for (var i = 0; i < count; i++) HomeBed.Job($"JOB-{i:000}", start.AddMinutes(20 * i));
         _bed.OpenHome();

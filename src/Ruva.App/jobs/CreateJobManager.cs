@@ -1,0 +1,289 @@
+using System.Globalization;
+using Ruva.App.Selectors;
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+
+namespace Ruva.App.Jobs;
+
+/// <summary>What the job-creation chain collected.</summary>
+public sealed class CreateOperatorJobOptions
+{
+    public User? user;
+    public Site? sourcesite;
+    public DateTimeOffset endDate;
+    public Site? destinationsite;
+    public Project? project;
+    public Evaluation? evaluation;
+    public DateTimeOffset currentTime;
+    public string? reference;
+    public Guid itemSelectedId;
+    public User? contextUser;
+}
+
+public static class OperatorCreatedJobHelper
+{
+    /// <summary>Whether the signed-in operator may create jobs: the role, no anonymous rating, and a creatable checklist stored.</summary>
+    public static bool OperatorCreationEnabled() =>
+        AdapterLocal.LoadUser<User>() is { } user
+        && user.HasRole(RoleId.OperatorCreateJob)
+        && !user.HasAnonymousRatingRole()
+        && EvaluationHelper.ReturnIfAnyValueTrue("OperatorCreateable");
+}
+
+/// <summary>
+/// Job creation by the operator: runs the chain that starts with a checklist, builds the new job from its
+/// answers, stores it marked for upload and opens it on the job action screen. A cancelled chain leaves nothing.
+/// </summary>
+public sealed class CreateJobManager
+{
+    public const string AutoReferenceText = "Reference to be provided on sync";
+    public const string FailureTitle = "Oops!";
+    public const string FailureText = "An error occured when creating your job. \n\nPlease try create the job again, if this issue persists please contact your administrator!";
+
+    public SelectOptions baseSelection = new() { SelectorType = SelectorType.Checklist };
+    public Guid selectionInstanceId;
+    public ItemLites? items;
+
+    private readonly SelectorManager? _ownManager;
+
+    private SelectorManager _selectorManager => _ownManager ?? SelectorManager.Current;
+
+    /// <summary>Local time; tests fix it.</summary>
+    public static Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
+
+    /// <summary>Shows the failure alert; tests record it instead.</summary>
+    public static Action<string, string> ShowAlert = (title, text) => Ruva.Core.Sync.ModalAlert.Show(title, text, Ruva.Core.Sync.AlertIcon.Information, "OK");
+
+    /// <summary>The job built last (saved, or refused by the item check).</summary>
+    public JobDetail? LastBuilt { get; private set; }
+
+    public CreateJobManager(SelectorManager? selectorManager = null)
+    {
+        _ownManager = selectorManager;
+        baseSelection.OnBackTo = OnBackTo;
+    }
+
+    public void StartJobCreation()
+    {
+        baseSelection = new SelectOptions { SelectorType = SelectorType.Checklist, OnBackTo = OnBackTo };
+        selectionInstanceId = _selectorManager.StartSelection(new SelectionOptions
+        {
+            BaseSelection = baseSelection,
+            OnComplete = OnListSelected,
+            OnCancel = Cancel,
+            UseBlankBackgroundOverlay = true,
+        });
+    }
+
+    /// <summary>Back into the checklist step: the next pick builds a fresh chain.</summary>
+    public void OnBackTo()
+    {
+        baseSelection.ChildSelectionOptions = null;
+        if (_selectorManager.GetSelectionOptionsBase(selectionInstanceId) is { } running)
+        {
+            var copy = baseSelection.ShallowCopy();
+            running.BaseSelection = copy;
+            baseSelection = copy;
+        }
+    }
+
+    public void Cancel()
+    {
+    }
+
+    public void OnListSelected(SelectOptions selection) => SetupNewJobData(selection);
+
+    public void SetupNewJobData(SelectOptions selection)
+    {
+        var now = Now();
+        var projects = AdapterFs.LoadProjects<Projects>(true) ?? new Projects();
+        var user = AdapterLocal.LoadUser<User>() ?? new User();
+        var checklistId = selection.GetSelectionByType(SelectorType.Checklist)?.Result?.ValueAs<Guid>() ?? Guid.Empty;
+        var checklist = AdapterFs.Load<Evaluation>(checklistId);
+        if (checklist is null)
+        {
+            AppLogger.LogError("CreateJobManager: the chosen checklist " + checklistId + " could not be read.");
+            ShowAlert(FailureTitle, FailureText);
+            return;
+        }
+
+        Project? project = null;
+        if (checklist.ProjectRequired)
+        {
+            var projectId = selection.GetSelectionByType(SelectorType.Project)?.Result?.ValueAs<Guid>() ?? Guid.Empty;
+            project = projects.FirstOrDefault(p => p is not null && p.ID == projectId);
+        }
+
+        var storedSites = AdapterFs.LoadSiteList<SiteList>(true) ?? new SiteList();
+        Site? Stored(Guid id) => id == Guid.Empty ? null : storedSites.FirstOrDefault(s => s is not null && s.ID == id);
+
+        Site? sourceSite = null;
+        DateTimeOffset endDate;
+        if (checklist.SourceSiteCaptureType == 2)
+        {
+            sourceSite = Stored(selection.GetSelectionByType(SelectorType.Site, ChecklistSteps.Source)?.Result?.ValueAs<Guid>() ?? Guid.Empty);
+            endDate = ArrivalOn(now);
+        }
+        else
+        {
+            endDate = DateTimeOffset.MinValue;
+        }
+        Site? destination = checklist.NoSite ? null
+            : Stored(selection.GetSelectionByType(SelectorType.Site, ChecklistSteps.Destination)?.Result?.ValueAs<Guid>() ?? Guid.Empty);
+
+        var contextUser = new User();
+        if (checklist.ContextUserRequired)
+            contextUser = checklist.SetContextUserToOperator ? user : selection.GetSelectionByType(SelectorType.UserFull)?.Result?.ValueAs<User>() ?? new User();
+
+        var itemId = Guid.Empty;
+        if (checklist.ItemClassificationId is > 0)
+        {
+            items ??= new ItemLites(AdapterFs.LoadItems<Items>(true));
+            if (selection.GetSelectionByType(SelectorType.ItemScan) is { } scan)
+                itemId = ResolveScannedItem(scan.Result?.ValueAs<string>(), checklist, items);
+            else
+                itemId = selection.GetSelectionByType(SelectorType.Item)?.Result?.ValueAs<Guid>() ?? Guid.Empty;
+        }
+
+        var reference = CreateJobReference(user, null, checklist, now);
+        if (checklist.OperatorCaptureJobReference && !checklist.AutoIncReference)
+            reference = selection.GetSelectionByType(SelectorType.JobReference)?.Result?.ValueAs<string>() ?? reference;
+
+        CreateOperatorCreatedJob(new CreateOperatorJobOptions
+        {
+            user = user,
+            sourcesite = sourceSite,
+            endDate = endDate,
+            destinationsite = destination,
+            project = project,
+            evaluation = checklist,
+            currentTime = now,
+            reference = reference,
+            itemSelectedId = itemId,
+            contextUser = contextUser,
+        }, false);
+        items = null;
+        if (GlobalsHelper.Server is { } server) server.siteslist = new SiteList();
+    }
+
+    /// <summary>Today at 07:00:01 in the offset of <paramref name="now"/>.</summary>
+    public static DateTimeOffset ArrivalOn(DateTimeOffset now) => new(now.Year, now.Month, now.Day, 7, 0, 1, now.Offset);
+
+    /// <summary>The item of a scanned code: a vehicle licence payload is reduced to its number first.</summary>
+    public static Guid ResolveScannedItem(string? text, Evaluation checklist, ItemLites items)
+    {
+        if (string.IsNullOrEmpty(text)) return Guid.Empty;
+        if (!string.IsNullOrWhiteSpace(checklist.BarcodeTypes) && checklist.BarcodeTypes.Split('|').Contains("4"))
+            text = Utils.GetVehicleLicenseNumber(text);
+        var found = checklist.CategoryId is { } category && category != Guid.Empty
+            ? items.FindByCodeAndCategory(text, category)
+            : items.FindByCode(text);
+        return found?.ID ?? Guid.Empty;
+    }
+
+    public static string CreateJobReference(User usr, Site? site, Evaluation evaluation, DateTimeOffset currentTime)
+    {
+        if (evaluation.AutoIncReference) return AutoReferenceText;
+        var t = currentTime.ToLocalTime();
+        var text = string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}-{2:00} {3:00}:{4:00}:{5:00}", t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
+        return text + " " + usr.Email + " (OC)";
+    }
+
+    /// <summary>The new job, field by field, from the collected answers.</summary>
+    public static JobDetail BuildJob(CreateOperatorJobOptions options)
+    {
+        var user = options.user ?? new User();
+        var job = new JobDetail
+        {
+            Id = Guid.NewGuid(),
+            NewOperatorCreatedAdhoc = true,
+            EvaluationLogTypes = new List<EvaluationLogType> { new() { EvaluationId = options.evaluation?.Id ?? Guid.Empty, LogTypeId = LogTypeId.Update } },
+            ProjectID = options.project?.ID ?? Guid.Empty,
+            Reference = options.reference,
+            ItemID = options.itemSelectedId == Guid.Empty ? null : options.itemSelectedId,
+            ExpectedArrivalDate = options.endDate,
+            AdHoc = false,
+            OperatorCreated = true,
+            CreateDate = options.currentTime,
+            ExpectedStartDate = options.currentTime,
+            DownloadedToAppDate = options.currentTime,
+            CreatedByUserID = user.Id,
+            CreatedBy = user,
+            User = user,
+            Operators = new List<User> { user },
+            JobTypeID = JobTypeID.SiteChecklist,
+            UploadStatus = UploadStatusId.MustUpload,
+            JobStatus = JobStatus.NotStarted,
+            OrderNumber = "",
+            Comments = "",
+        };
+        if (options.destinationsite is { } destination && destination.ID != Guid.Empty)
+        {
+            job.Site = destination;
+            job.SiteID = destination.ID;
+        }
+        if (options.sourcesite is { } source && source.ID != Guid.Empty)
+        {
+            job.SourceSite = source;
+            job.SourceSiteID = source.ID;
+        }
+        if (options.contextUser is { } context && context.Id != Guid.Empty)
+        {
+            job.ContextUser = context;
+            job.ContextUserID = context.Id;
+        }
+        return job;
+    }
+
+    /// <summary>The report text of an item id that names no stored item, or null when it names one (or none is set).</summary>
+    public static string? ItemCheckFailure(JobDetail job, User user, ItemLites items, CategoryLites categories)
+    {
+        if (job.ItemID is not { } id || id == Guid.Empty) return null;
+        if (items.Any(i => i is not null && i.ID == id)) return null;
+        return categories.Any(c => c is not null && c.ID == id)
+            ? "CreateOperatorCreatedJob: This operator created job (" + job.Id + ") has an itemid linked to it that doesn't exist in the item list and is a categoryid\nUser:" + user.NameAsFirstnameLastname + "\nFaulty ItemId:" + id
+            : "CreateOperatorCreatedJob - This operator created job " + job.Id + " has an itemid linked to it that doesn't exist in the item list - User -" + user.NameAsFirstnameLastname + " - Faulty ItemId -" + id;
+    }
+
+    public void CreateOperatorCreatedJob(CreateOperatorJobOptions options, bool isQuickClone)
+    {
+        var job = BuildJob(options);
+        LastBuilt = job;
+        if (job.ItemID is { } itemId && itemId != Guid.Empty)
+        {
+            var categories = new CategoryLites(AdapterFs.Load<CategoryList>());
+            var itemLites = items ?? new ItemLites(AdapterFs.LoadItems<Items>(true));
+            if (ItemCheckFailure(job, options.user ?? new User(), itemLites, categories) is { } report)
+            {
+                AppLogger.LogError(report);
+                if (Utils.IsInternetConnection() && !Globals.IsWorkingOffline && GlobalsHelper.Server is { } server)
+                    _ = server.SendErrorReport(report);
+                ShowAlert(FailureTitle, FailureText);
+                return;
+            }
+        }
+        else
+        {
+            job.ItemID = null;
+        }
+
+        if (GlobalsHelper.QuestionPrefabs is { } qp)
+        {
+            job.Evaluate(qp);
+            _ = job.CreateAnswerSubSectionsForOptionalAndReadOnlySubSections(qp);
+        }
+
+        if (isQuickClone)
+        {
+            AppLogger.Log("The quick clone screen is not part of this build; the clone job is kept unsaved.");
+            return;
+        }
+        AdapterFs.Save(job);
+        if (AppGlobalsHelper.HomeForm is HomeForm home)
+        {
+            home.JobToLoad = job;
+            home.Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
+        }
+    }
+}

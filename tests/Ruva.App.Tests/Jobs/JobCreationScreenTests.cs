@@ -1,0 +1,360 @@
+using System.Text.Json.Nodes;
+using Ruva.App.Devices;
+using Ruva.App.Jobs;
+using Ruva.App.Selectors;
+using Ruva.App.Shell;
+using Ruva.App.Tests.Harness;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Peer;
+using Xunit;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Tests.Jobs;
+
+/// <summary>
+/// The operator creates a job from the home screen with the real mouse and keyboard: a checklist that needs a
+/// project, a source and a destination site, a scanned item, a typed reference and a context user from the
+/// service. The job opens on the job action screen and reaches the service once with the next sync.
+/// </summary>
+[Collection(UiCollection.Name)]
+public sealed class JobCreationScreenTests : IDisposable
+{
+    private static readonly Guid Supervisor = Guid.Parse("6179a285-7f6b-58af-a855-342a392dcf54");
+
+    private readonly UiHarness _ui;
+    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-create-peer-").FullName;
+    private readonly PeerHost _peer;
+    private readonly JobActionBed _bed;
+    private readonly Evaluation _full, _plain;
+    private readonly Project _projectA = new() { ID = Guid.NewGuid(), Name = "Alpha roll-out", Description = "Phase one" };
+    private readonly Project _projectB = new() { ID = Guid.NewGuid(), Name = "Beta", Description = "Phase two" };
+    private readonly Site _depot, _shop, _farm;
+    private readonly Item _truck = new() { ID = Guid.NewGuid(), Name = "Truck", Code = "CA123", ItemClassificationID = ClassificationID.Vehicle };
+
+    public JobCreationScreenTests(UiHarness ui)
+    {
+        _ui = ui;
+        _peer = TestPeer.Start(_peerFolder);
+        _bed = new JobActionBed(ui, location: "-33.93,18.42,5", settings: TestPeer.Settings(_peer), more: new Dictionary<SceneName, Func<SceneForm>>
+        {
+            [SceneName.ChecklistSelector] = () => new ChecklistSelector(),
+            [SceneName.ProjectSelector] = () => new ProjectSelector(),
+            [SceneName.SiteSelector] = () => new SiteSelector(),
+            [SceneName.JobReferenceSelector] = () => new JobReferenceSelector(),
+            [SceneName.BarcodeSelector] = () => new BarcodeSelector(),
+            [SceneName.QuickCloneUserSelector] = () => new QuickCloneUserSelector(),
+            [SceneName.DorvikScannerScene] = () => new DorvikScannerForm(),
+            [SceneName.JobDescriptionSelector] = () => new JobDescriptionSelector(),
+        });
+        ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
+        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
+        var local = RecordJson.Parse<User>(user.ToJsonString())!;
+        local.Roles = new Roles([new Role { ID = RoleId.OperatorCreateJob }]);
+        AdapterLocal.Save(local);
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        if (AdapterFs.Load<Company>() is { } company)
+        {
+            company.IntroAcceptedDate = DateTimeOffset.Now;
+            AdapterFs.Save(company);
+        }
+
+        _full = Checklist("Vehicle inspection", e =>
+        {
+            e.ProjectRequired = true;
+            e.SourceSiteCaptureType = 2;
+            e.ItemClassificationId = (int)ClassificationID.Vehicle;
+            e.BarcodeTypes = "1|100";
+            e.OperatorCaptureJobReference = true;
+            e.ReferenceName = "Work order";
+            e.EmployeeStatusId = 1;
+            e.ContextUserName = "Driver";
+        });
+        _plain = Checklist("Site audit", e => e.NoSite = true);
+        _depot = Site("Depot", -33.92, 18.42);
+        _shop = Site("Shop", -23.0, 32.0);
+        _farm = Site("Farm", -26.2, 28.04);
+        AdapterFs.Save(new SiteList([_farm, _shop, _depot]));
+        AdapterFs.Save(new Projects([_projectB, _projectA]));
+        AdapterFs.Save(new Core.Records.Items([_truck, new Item { ID = Guid.NewGuid(), Name = "Van", Code = "CB999", ItemClassificationID = ClassificationID.Vehicle }]));
+    }
+
+    private static Evaluation Checklist(string name, Action<Evaluation> shape)
+    {
+        var eval = new Evaluation { Id = Guid.NewGuid(), Name = name, OperatorCreateable = true, Active = true, RequiresSignoff = true };
+        var section = new Section { Id = Guid.NewGuid(), Name = "Checks", EvaluationId = eval.Id, Active = true };
+        var sub = new Subsection { Id = Guid.NewGuid(), SectionId = section.Id, Name = "General" };
+        sub.Questions.Add(new Question { Id = Guid.NewGuid(), SubsectionId = sub.Id, No = "1", Summary = "All good", QuestionTypeId = QuestionTypeId.Boolean, Active = true });
+        section.Subsections.Add(sub);
+        eval.Sections.Add(section);
+        shape(eval);
+        AdapterFs.Save(eval);
+        return eval;
+    }
+
+    private static Site Site(string name, double lat, double lon)
+    {
+        var site = new Site { ID = Guid.NewGuid(), Name = name, Reference = name.ToUpperInvariant() + "-1", Address = new Address() };
+        site.Address.Coords.Geometry.latitude = lat;
+        site.Address.Coords.Geometry.longitude = lon;
+        return site;
+    }
+
+    public void Dispose()
+    {
+        _ui.On(() => SelectorManager.Current = new SelectorManager());
+        _bed.Dispose();
+        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_peerFolder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private SceneName Top => _bed.Top;
+
+    private void WaitFor(SceneName scene)
+    {
+        try
+        {
+            _ui.PumpUntil(() => Top == scene, maxFrames: 600);
+        }
+        catch (TimeoutException)
+        {
+            var open = _ui.On(() => string.Join(",", Scenes.openScenes));
+            var errors = string.Join("\n", _ui.LoopErrors.Select(e => e.What + ": " + e.Error.Message));
+            throw new TimeoutException("Waiting for " + scene + "; open: " + open + "; errors: " + errors);
+        }
+    }
+
+    private void WaitForRow(string id) => _ui.PumpUntil(() => _ui.IsShown(id), maxFrames: 2000);
+
+    private void ClickRow(string id)
+    {
+        WaitForRow(id);
+        _bed.Click(id);
+        _ui.Pump(3);
+    }
+
+    private string Window => XDoTool.WindowOf(RuvaGame.Title);
+
+    private void StartCreation()
+    {
+        _bed.OpenHome();
+        Assert.True(_ui.IsShown("pnlOpCreateAction"));
+        _ui.Screenshot("create-0-home");
+        // The home screen's button does not take the real mouse in this bed yet; it is tapped through the widget.
+        _ui.Click("pnlOpCreateAction");
+        WaitFor(SceneName.ChecklistSelector);
+    }
+
+    [Fact]
+    public void A_job_made_through_every_kind_of_step_opens_and_reaches_the_service_once()
+    {
+        StartCreation();
+        // Both checklists are listed; the one with every step is picked.
+        WaitForRow("checklist-" + _plain.Id.ToString("D"));
+        _ui.Screenshot("create-1-checklist");
+        ClickRow("checklist-" + _full.Id.ToString("D"));
+
+        WaitFor(SceneName.ProjectSelector);
+        WaitForRow("project-" + _projectA.ID.ToString("D"));
+        _ui.Screenshot("create-2-project");
+        ClickRow("project-" + _projectA.ID.ToString("D"));
+
+        WaitFor(SceneName.SiteSelector);
+        WaitForRow("site-" + _farm.ID.ToString("D"));
+        Assert.Equal("Select Source Site", _ui.On(() => TopSite().page.SelectHeader.HintText));
+        _bed.Click("GeoToGeolocational");
+        _ui.PumpUntil(() => _ui.On(() => TopSite().LocationFound is not null), maxFrames: 2000);
+        _ui.Pump(3);
+        Assert.Equal(["Depot", "Farm", "Shop"], _ui.On(() => TopSite().filteredSiteList.Select(r => r.name!).ToList()));
+        _ui.Screenshot("create-3-source-site-by-distance");
+        ClickRow("site-" + _farm.ID.ToString("D"));
+
+        _ui.PumpUntil(() => _ui.On(() => Scenes.Forms.OfType<SiteSelector>().FirstOrDefault() is { } s && s.page.SelectHeader.HintText == "Select Destination Site" && s.filteredSiteList.Count == 3), maxFrames: 2000);
+        _ui.Pump(3);
+        _ui.Screenshot("create-4-destination-site");
+        ClickRow("site-" + _depot.ID.ToString("D"));
+
+        WaitFor(SceneName.DorvikScannerScene);
+        var scanner = _ui.On(() => Scenes.Forms.OfType<BarcodeSelector>().Single());
+        Assert.False(_ui.On(() => scanner.OnCheckBarcodeSelected("NOPE")));
+        _ui.Screenshot("create-5-scanner");
+        // The camera stand-in decodes the truck's code.
+        _ui.On(() => Scenes.Forms.OfType<DorvikScannerForm>().Single().OnScanResult("CODE_128", _truck.Code!), frames: 2);
+
+        WaitFor(SceneName.JobReferenceSelector);
+        _ui.Pump(3);
+        XDoTool.Type(Window, "WO-77");
+        _ui.Pump(3);
+        Assert.True(_ui.IsShown("btnContinue"));
+        _ui.Screenshot("create-6-reference");
+        _bed.Click("btnContinue");
+
+        WaitFor(SceneName.QuickCloneUserSelector);
+        WaitForRow("user-" + Supervisor.ToString("D"));
+        Assert.Equal("Select a Driver", _ui.On(() => Scenes.Forms.OfType<QuickCloneUserSelector>().Single().page.SelectHeader.HintText));
+        _ui.Screenshot("create-7-user");
+        ClickRow("user-" + Supervisor.ToString("D"));
+
+        WaitFor(SceneName.JobActionScene);
+        _ui.PumpUntil(() => _bed.Action is { IsFilled: true }, maxFrames: 2000);
+        _ui.Pump(5);
+        _ui.Screenshot("create-8-created-job");
+
+        var job = _ui.On(() => _bed.Action!.JobToLoad!);
+        var stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!;
+        Assert.Equal(("WO-77", _projectA.ID, _depot.ID, (Guid?)_farm.ID, (Guid?)_truck.ID, (Guid?)Supervisor),
+            (stored.Reference, stored.ProjectID, stored.SiteID, stored.SourceSiteID, stored.ItemID, stored.ContextUserID));
+        Assert.True(stored.OperatorCreated);
+        Assert.Equal(UploadStatusId.MustUpload, stored.UploadStatus);
+        Assert.Equal(_full.Id, stored.GetEvaluationId());
+
+        for (var i = 0; i < 2; i++)
+        {
+            _ui.On(() => _bed.Home.StartSync());
+            _ui.PumpUntil(() => _bed.Home.RunningSync is { IsCompleted: true } && !(GlobalsHelper.Sync?.syncing ?? false), maxFrames: 6000);
+            _ui.Pump(5);
+        }
+        var sent = _peer.Store.Find(PeerUploads.Jobs, job.Id);
+        Assert.NotNull(sent);
+        Assert.Equal("WO-77", PeerJson.String(sent!, "Reference"));
+        Assert.Single(_peer.Control.ReceivedFor("Jobs/CreateOperatorJobFromApp"), r => r.Json is JsonObject o && PeerJson.Guid(o, "Id") == job.Id);
+    }
+
+    private SceneHelper Scenes => _bed.Scenes;
+
+
+    private SiteSelector TopSite() => Scenes.Forms.OfType<SiteSelector>().Single();
+
+    [Fact]
+    public void A_creation_backed_out_half_way_leaves_nothing_behind()
+    {
+        var before = AdapterFs.LoadAllJobDetail().Count;
+        StartCreation();
+        ClickRow("checklist-" + _full.Id.ToString("D"));
+        WaitFor(SceneName.ProjectSelector);
+        ClickRow("project-" + _projectB.ID.ToString("D"));
+        WaitFor(SceneName.SiteSelector);
+        WaitForRow("site-" + _farm.ID.ToString("D"));
+
+        var seen = new List<SceneName>();
+        for (var i = 0; i < 3 && Top != SceneName.HomeScene; i++)
+        {
+            // The back button of the screen on top, with the real mouse.
+            var back = _ui.On(() => JobActionBed.Centre(Scenes.TopForm switch
+            {
+                SiteSelector site => site.page.btnBack,
+                ProjectSelector project => project.page.btnBack,
+                ChecklistSelector checklist => checklist.page.btnBack,
+                var other => throw new InvalidOperationException("No back button on " + other),
+            }));
+            XDoTool.Click(Window, back);
+            _ui.Pump(10);
+            seen.Add(Top);
+        }
+        Assert.Equal([SceneName.ProjectSelector, SceneName.ChecklistSelector, SceneName.HomeScene], seen);
+        _ui.Pump(3);
+
+        Assert.Equal(before, AdapterFs.LoadAllJobDetail().Count);
+        Assert.Empty(_ui.On(() => Scenes.Forms.OfType<SelectorForm>().ToList()));
+        Assert.False(_ui.IsShown("PnlBlankOverlay"));
+        Assert.Null(_ui.On(() => SelectorManager.Current.selectedEval));
+    }
+
+    [Fact]
+    public void The_user_step_searches_and_pages_on_the_service()
+    {
+        var company = PeerJson.Guid(_peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!, "CompanyID");
+        for (var i = 0; i < 130; i++)
+        {
+            var id = Guid.NewGuid();
+            _peer.Store.Save(PeerAuth.Users, id, new JsonObject
+            {
+                ["Id"] = PeerJson.Id(id), ["CompanyID"] = PeerJson.Id(company), ["FirstName"] = "Person" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture),
+                ["LastName"] = i == 77 ? "Zedwell" : "Member", ["Reference"] = "P-" + i, ["Email"] = "p" + i + "@example.com",
+            });
+        }
+        _bed.OpenHome();
+        var picked = new List<User?>();
+        _ui.On(() => SelectorManager.Current.StartSelection(new SelectionOptions
+        {
+            BaseSelection = new SelectOptions { SelectorType = SelectorType.UserFull, OnStartup = _ => new QuickCloneUserSelectorOptions() },
+            OnComplete = b => picked.Add(b.Result!.ValueAs<User>()),
+        }));
+        WaitFor(SceneName.QuickCloneUserSelector);
+        var screen = _ui.On(() => Scenes.Forms.OfType<QuickCloneUserSelector>().Single());
+        _ui.PumpUntil(() => _ui.On(() => screen.users.Count) == 100, maxFrames: 2000);
+        _ui.Pump(3);
+        _ui.Screenshot("create-user-first-page");
+
+        // Pulled past the end: the next page is appended.
+        _ui.On(() =>
+        {
+            screen.page.List!.VerticalNormalizedPosition = 0;
+            screen.OnScroll(-1);
+        });
+        _ui.PumpUntil(() => _ui.On(() => screen.users.Count) > 100, maxFrames: 2000);
+        Assert.Equal(133, _ui.On(() => screen.users.Count));
+        Assert.Equal(2, _peer.Control.ReceivedFor("Users/GetUsersLite").Count);
+
+        // A search with one match shows it and does not pick it.
+        _ui.On(() => screen.page.SelectHeader.SetKeyboardFocus());
+        XDoTool.Type(Window, "zedwell");
+        XDoTool.Key(Window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => screen.users.Count) == 1, maxFrames: 2000);
+        _ui.Pump(5);
+        Assert.Empty(picked);
+        var only = _ui.On(() => screen.users[0]);
+        Assert.Equal("Zedwell", only.LastName);
+        _ui.Screenshot("create-user-search");
+        ClickRow("user-" + only.Id.ToString("D"));
+        _ui.PumpUntil(() => picked.Count == 1, maxFrames: 2000);
+        Assert.Equal(only.Id, picked[0]!.Id);
+    }
+
+    [Fact]
+    public void A_checklist_that_cannot_be_read_is_reported_and_the_list_stays()
+    {
+        var read = ChecklistSelector.ReadChecklist;
+        ChecklistSelector.ReadChecklist = _ => null;
+        try
+        {
+            StartCreation();
+            ClickRow("checklist-" + _full.Id.ToString("D"));
+            Assert.Equal(SceneName.ChecklistSelector, Top);
+            Assert.True(_ui.IsShown("checklist-" + _plain.Id.ToString("D")));
+            Assert.Equal(ChecklistSelector.UnreadableText, _ui.On(() => ((ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
+        }
+        finally
+        {
+            ChecklistSelector.ReadChecklist = read;
+        }
+    }
+
+    [Fact]
+    public void The_job_search_narrows_by_reference_or_description_and_opens_the_tapped_job()
+    {
+        AdapterFs.Save(HomeBed.Job("PUMP-1", DateTimeOffset.Now.AddHours(1), j => j.Description = "Service the borehole"));
+        var wanted = HomeBed.Job("GATE-2", DateTimeOffset.Now.AddHours(2), j => j.Description = "Replace the pump seal");
+        AdapterFs.Save(wanted);
+        AdapterFs.Save(HomeBed.Job("ROOF-3", DateTimeOffset.Now.AddHours(3), j => j.Description = "Gutters"));
+        _bed.OpenHome();
+        _ui.On(() => _bed.Home.OnClickJobDescriptionFilter());
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.Pump(5);
+        Assert.Equal(3, _ui.On(() => Scenes.Forms.OfType<JobDescriptionSelector>().Single().masterRows.Count));
+        XDoTool.Type(Window, "pump");
+        _ui.Pump(3);
+        Assert.Equal(["PUMP-1", "GATE-2"], _ui.On(() => Scenes.Forms.OfType<JobDescriptionSelector>().Single().shownRows.Select(r => r.reference!).OrderByDescending(r => r).ToList()));
+        _ui.Screenshot("create-job-search");
+        _ui.Pump(3);
+        var row = _ui.On(() =>
+        {
+            var list = Scenes.Forms.OfType<JobDescriptionSelector>().Single().page.List!;
+            return JobActionBed.Centre(list.ShownIndexes.Select(i => list.RowAt(i)!).First(w => w.Id == "reference-GATE-2"));
+        });
+        XDoTool.Click(Window, row);
+        _ui.PumpUntil(() => _ui.On(() => _bed.Home.JobToLoad?.Id) == wanted.Id, maxFrames: 600);
+        Assert.False(_ui.On(() => Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
+    }
+}
