@@ -367,20 +367,48 @@ public sealed class SectionsForm : SceneForm
         else SetSectionList();
     }
 
-    /// <summary>Location capture is not part of this build: a checklist that asks for one says so, and the run goes on without it.</summary>
+    /// <summary>
+    /// A checklist that asks for a position and whose log has none: the panel shows while the location service
+    /// looks; a fix is stored on the log and ends the capture, a failure leaves the panel with its choices.
+    /// </summary>
     public void SetupGPS()
     {
         var am = assessmentManager;
         if (am.CurrentAssessment?.GeoLocate == true && (am.CurrentLog?.Coords?.Geometry?.latitude ?? 0) == 0)
         {
-            AppLogger.Log("Location capture for a checklist is not part of this build.");
             pnlGPS.Visible = true;
             am.LocationProcesed = false;
+            Locate();
         }
         else
         {
             am.LocationProcesed = true;
         }
+    }
+
+    private void Locate()
+    {
+        if (AppGlobalsHelper.GeoLocate is not { } geo)
+        {
+            AppLogger.Log("No location service: the checklist's position cannot be taken.");
+            return;
+        }
+        geo.StartLocate(LocationFound, result => AppLogger.Log("The checklist's position was not found: " + result.Description), true);
+    }
+
+    private void LocationFound(Loc fix)
+    {
+        var am = assessmentManager;
+        if (!IsOpen || am.CurrentLog is not { } log || am.Job is not { } job) return;
+        log.Coords ??= new MapStudyCoordinate();
+        var geometry = log.Coords.Geometry ??= new MapStudyCoordinate.Coordinate();
+        geometry.latitude = fix.Latitude;
+        geometry.longitude = fix.Longitude;
+        geometry.HorizontalAccuracy = fix.HorizontalAccuracy;
+        geometry.TimeStamp = fix.TimeStamp;
+        geometry.Date = DateTime.Now;
+        am.SaveData(job, log, am.CurrentAssessment, false);
+        NoDontTryLocateAgain();
     }
 
     /// <summary>
@@ -394,7 +422,7 @@ public sealed class SectionsForm : SceneForm
         TempGlobalsHelper.Get<AssessmentForm>()?.HideGeoLocateSymbol();
     }
 
-    public void YesTryLocateAgain() => AppLogger.Log("Location capture for a checklist is not part of this build.");
+    public void YesTryLocateAgain() => Locate();
 
     /// <summary>Every section complete, judged on the run's own log (not the job's last log in the list).</summary>
     public bool AllSectionsComplete()
