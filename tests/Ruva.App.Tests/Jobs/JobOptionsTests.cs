@@ -41,6 +41,8 @@ public sealed class JobOptionsTests : IDisposable
             var roles = (JsonArray)u["Roles"]!;
             roles.Add(new JsonObject { ["ID"] = PeerJson.Id(RoleId.JobReassign), ["Name"] = "Job Reassign" });
             roles.Add(new JsonObject { ["ID"] = PeerJson.Id(RoleId.JobDeleteAndUndelete), ["Name"] = "Job Delete And Undelete" });
+            // The operator accepted the terms at log-in, so no terms panel covers the list after a sync.
+            u["OrvaneAcceptedDate"] ??= PeerJson.Date(DateTimeOffset.Now);
         });
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);

@@ -57,8 +57,8 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
         var code = LastCode();
         TypeInto("txtOTP", code == "000000" ? "111111" : "000000");
         Click("btnVerifyPin");
-        WaitForPin();
-        Assert.Equal(ExistingRegistrationForm.PinIncorrectText, ui.On(() => _bed.Form!.txtOTPMessage.Text));
+        // The click reaches the window a few frames later; the refusal shows once the service answered.
+        ui.PumpUntil(() => ui.On(() => _bed!.Form!.txtOTPMessage.Text) == ExistingRegistrationForm.PinIncorrectText, maxFrames: 3000);
         Assert.Null(AdapterLocal.Load<AuthToken>());
 
         TypeInto("txtOTP", code);
