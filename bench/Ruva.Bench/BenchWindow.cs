@@ -10,6 +10,17 @@ namespace Ruva.Bench;
 /// <summary>Work on a running window's loop, and the scrolling-frame measurement of its recycling lists.</summary>
 internal static class BenchWindow
 {
+    /// <summary>The local service's sample data folder, found above the running program.</summary>
+    public static string FindSeed()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var seed = Path.Combine(dir.FullName, "peer", "Ruva.Peer", "seed");
+            if (Directory.Exists(seed)) return seed;
+        }
+        throw new DirectoryNotFoundException("The local service's sample data (peer/Ruva.Peer/seed) was not found.");
+    }
+
     public static Task On(RuvaGame game, Action action) => On(game, () =>
     {
         action();

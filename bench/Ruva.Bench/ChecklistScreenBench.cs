@@ -34,7 +34,7 @@ public sealed class ChecklistScreenBench : IBenchmark
         var data = Directory.CreateTempSubdirectory("ruva-bench-").FullName;
         AdapterLocal.PreferencePath = data;
         AdapterFs.DataPath = data;
-        var seed = FindSeed();
+        var seed = BenchWindow.FindSeed();
         File.Copy(Path.Combine(seed, "Evaluations", "warehouse-audit-large.json"), Path.Combine(data, "Evaluation-" + ChecklistId + ".json"));
         File.Copy(Path.Combine(seed, "Jobs", "j-2202.json"), Path.Combine(data, "JobDetail-" + JobId + ".json"));
 
@@ -53,11 +53,11 @@ public sealed class ChecklistScreenBench : IBenchmark
             last = now;
         };
 
-        await OnLoop(game, () => RunnerEntry.OpenJob(JobId));
+        await BenchWindow.On(game, () => RunnerEntry.OpenJob(JobId));
         await Until(game, () => root.SceneHelper.Forms.OfType<AssessmentForm>().Any());
-        var form = await OnLoop(game, () => root.SceneHelper.Forms.OfType<AssessmentForm>().Last());
+        var form = await BenchWindow.On(game, () => root.SceneHelper.Forms.OfType<AssessmentForm>().Last());
         await Until(game, () => form.Building is { IsCompleted: true } && !form.QuestionsLoading);
-        var (big, small) = await OnLoop(game, () => (form.am.CurrentSection!.Subsections[0].Id, form.am.CurrentSection.Subsections[^1].Id));
+        var (big, small) = await BenchWindow.On(game, () => (form.am.CurrentSection!.Subsections[0].Id, form.am.CurrentSection.Subsections[^1].Id));
 
         var firstShown = new List<double>();
         var allBuilt = new List<double>();
@@ -67,11 +67,11 @@ public sealed class ChecklistScreenBench : IBenchmark
         {
             foreach (var (id, frames) in new[] { (big, frame200), (small, frame10) })
             {
-                await OnLoop(game, () => form.OnMenuSubSectionSelected(small == id ? big : small));
+                await BenchWindow.On(game, () => form.OnMenuSubSectionSelected(small == id ? big : small));
                 await Until(game, () => form.Building is { IsCompleted: true } && !form.QuestionsLoading);
-                var drawn = await OnLoop(game, () => game.FramesDrawn);
+                var drawn = await BenchWindow.On(game, () => game.FramesDrawn);
                 var t0 = clock.Elapsed.TotalSeconds;
-                await OnLoop(game, () => form.OnMenuSubSectionSelected(id));
+                await BenchWindow.On(game, () => form.OnMenuSubSectionSelected(id));
                 await Until(game, () => form.QuestionPanel.Widgets.Any(w => (w.Id ?? "").StartsWith(PrefabQuestionBase.NamePrefix)) && game.FramesDrawn > drawn + 1);
                 var shown = clock.Elapsed.TotalSeconds - t0;
                 await Until(game, () => form.Building is { IsCompleted: true } && !form.QuestionsLoading);
@@ -83,23 +83,23 @@ public sealed class ChecklistScreenBench : IBenchmark
                 }
                 await Task.Delay(300);
                 // Both lists scroll through their own range, so that every frame moves.
-                var range = await OnLoop(game, () => Math.Max(1, form.QuestionPanel.ActualBounds.Height - form.pnlContentScroller.ActualBounds.Height));
+                var range = await BenchWindow.On(game, () => Math.Max(1, form.QuestionPanel.ActualBounds.Height - form.pnlContentScroller.ActualBounds.Height));
                 ticks.Clear();
                 recording = true;
                 for (var i = 0; i < ScrollFrames; i++)
                 {
                     var step = i;
-                    await OnLoop(game, () => form.pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, (step * 37) % range));
+                    await BenchWindow.On(game, () => form.pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, (step * 37) % range));
                 }
                 recording = false;
-                frames.Add(Median(ticks));
+                frames.Add(Stats.Median(ticks));
             }
         }
-        report.Figure("200 questions: first question drawn (median)", Median(firstShown) * 1000, "ms");
-        report.Figure("200 questions: all built (median)", Median(allBuilt) * 1000, "ms");
-        report.Figure("scrolling 200 questions: median frame", Median(frame200) * 1000, "ms");
-        report.Figure("scrolling 10 questions: median frame", Median(frame10) * 1000, "ms");
-        report.Figure("frame-time ratio 200 / 10", Median(frame200) / Median(frame10), "");
+        report.Figure("200 questions: first question drawn (median)", Stats.Median(firstShown) * 1000, "ms");
+        report.Figure("200 questions: all built (median)", Stats.Median(allBuilt) * 1000, "ms");
+        report.Figure("scrolling 200 questions: median frame", Stats.Median(frame200) * 1000, "ms");
+        report.Figure("scrolling 10 questions: median frame", Stats.Median(frame10) * 1000, "ms");
+        report.Figure("frame-time ratio 200 / 10", Stats.Median(frame200) / Stats.Median(frame10), "");
 
         game.Loop.Post(game.Exit);
         thread.Join(TimeSpan.FromSeconds(20));
@@ -107,39 +107,10 @@ public sealed class ChecklistScreenBench : IBenchmark
         Directory.Delete(data, recursive: true);
     }
 
-    private static string FindSeed()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var seed = Path.Combine(dir.FullName, "peer", "Ruva.Peer", "seed");
-            if (Directory.Exists(seed)) return seed;
-        }
-        throw new DirectoryNotFoundException("The local service's sample data (peer/Ruva.Peer/seed) was not found.");
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
-    }
-
-    private static Task<T> OnLoop<T>(RuvaGame game, Func<T> work)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        game.Loop.Post(() =>
-        {
-            try { done.SetResult(work()); }
-            catch (Exception e) { done.SetException(e); }
-        });
-        return done.Task;
-    }
-
-    private static Task OnLoop(RuvaGame game, Action work) => OnLoop(game, () => { work(); return 0; });
-
     private static async Task Until(RuvaGame game, Func<bool> condition)
     {
         var limit = Stopwatch.StartNew();
-        while (!await OnLoop(game, condition))
+        while (!await BenchWindow.On(game, condition))
         {
             if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("The checklist screen did not get there.");
             await Task.Delay(1);

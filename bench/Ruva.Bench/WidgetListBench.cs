@@ -35,7 +35,7 @@ public sealed class WidgetListBench : IBenchmark
         var data = Directory.CreateTempSubdirectory("ruva-bench-").FullName;
         AdapterLocal.PreferencePath = data;
         AdapterFs.DataPath = data;
-        var seed = FindSeed();
+        var seed = BenchWindow.FindSeed();
         var big = RecordJson.Parse<Lookups>(File.ReadAllText(Path.Combine(seed, "BenchLookups.json")))!;
         var small = new Lookups(big.Take(50).ToList());
 
@@ -54,14 +54,14 @@ public sealed class WidgetListBench : IBenchmark
             last = now;
         };
 
-        var popups = await OnLoop(game, () =>
+        var popups = await BenchWindow.On(game, () =>
         {
             var manager = new PopupManager();
             ListPopups.Ensure(manager);
             game.Desktop.Root = manager.Root;
             return manager;
         });
-        var form = await OnLoop(game, () => (SystemLookupPopupForm)popups.Form(PopupType.LookupList));
+        var form = await BenchWindow.On(game, () => (SystemLookupPopupForm)popups.Form(PopupType.LookupList));
         var figures = new Dictionary<string, List<double>>();
         void Add(string key, double v) => (figures.TryGetValue(key, out var l) ? l : figures[key] = new List<double>()).Add(v);
 
@@ -69,15 +69,15 @@ public sealed class WidgetListBench : IBenchmark
         {
             foreach (var (label, list) in new[] { ("5000", big), ("50", small) })
             {
-                await OnLoop(game, popups.Hide);
+                await BenchWindow.On(game, popups.Hide);
                 await Task.Delay(50);
-                var drawn = await OnLoop(game, () => game.FramesDrawn);
+                var drawn = await BenchWindow.On(game, () => game.FramesDrawn);
                 var t0 = clock.Elapsed.TotalSeconds;
-                await OnLoop(game, () => popups.Show(new SystemLookupsListPopupOptions { PopupType = PopupType.LookupList, lookups = list, QuestionSubType = QuestionSubType.Language, OptionSelectedCallback = _ => { } }));
+                await BenchWindow.On(game, () => popups.Show(new SystemLookupsListPopupOptions { PopupType = PopupType.LookupList, lookups = list, QuestionSubType = QuestionSubType.Language, OptionSelectedCallback = _ => { } }));
                 await Until(game, () => game.FramesDrawn > drawn + 1);
                 Add("open " + label, clock.Elapsed.TotalSeconds - t0);
 
-                var range = await OnLoop(game, () => Math.Max(1, form.listScrollRect.ContentHeight - form.listScrollRect.ViewportHeight));
+                var range = await BenchWindow.On(game, () => Math.Max(1, form.listScrollRect.ContentHeight - form.listScrollRect.ViewportHeight));
                 ticks.Clear();
                 recording = true;
                 for (var i = 0; i < Frames; i++)
@@ -86,7 +86,7 @@ public sealed class WidgetListBench : IBenchmark
                     await Step(game, () => form.listScrollRect.ScrollTo((step * 97) % range));
                 }
                 recording = false;
-                Add("scroll " + label, Median(ticks));
+                Add("scroll " + label, Stats.Median(ticks));
 
                 string[] filters = ["L", "La", "Lan", "Language 1", "Language 12", "Language 123", "x", ""];
                 ticks.Clear();
@@ -97,13 +97,13 @@ public sealed class WidgetListBench : IBenchmark
                     await Step(game, () => form.FilterInput.Text = text);
                 }
                 recording = false;
-                Add("filter " + label, Median(ticks));
+                Add("filter " + label, Stats.Median(ticks));
             }
         }
         foreach (var what in new[] { "open", "scroll", "filter" })
         {
-            var a = Median(figures[what + " 5000"]);
-            var b = Median(figures[what + " 50"]);
+            var a = Stats.Median(figures[what + " 5000"]);
+            var b = Stats.Median(figures[what + " 50"]);
             report.Figure($"{what}: 5,000 entries (median)", a * 1000, "ms");
             report.Figure($"{what}: 50 entries (median)", b * 1000, "ms");
             report.Figure($"{what}: ratio 5,000 / 50", a / b, "");
@@ -116,7 +116,7 @@ public sealed class WidgetListBench : IBenchmark
             var times = new List<double>();
             for (var round = 0; round < Rounds; round++)
             {
-                var seconds = await OnLoop(game, () =>
+                var seconds = await BenchWindow.On(game, () =>
                 {
                     var host = new BenchHost(popups);
                     var panel = new VerticalStackPanel();
@@ -132,7 +132,7 @@ public sealed class WidgetListBench : IBenchmark
                 });
                 times.Add(seconds);
             }
-            report.Figure($"build one question frame: {family} (median)", Median(times) * 1000, "ms");
+            report.Figure($"build one question frame: {family} (median)", Stats.Median(times) * 1000, "ms");
         }
 
         game.Loop.Post(game.Exit);
@@ -180,46 +180,17 @@ public sealed class WidgetListBench : IBenchmark
         public bool QuestionsLoading => false;
     }
 
-    private static string FindSeed()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var seed = Path.Combine(dir.FullName, "peer", "Ruva.Peer", "seed");
-            if (Directory.Exists(seed)) return seed;
-        }
-        throw new DirectoryNotFoundException("The local service's sample data (peer/Ruva.Peer/seed) was not found.");
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
-    }
-
-    private static Task<T> OnLoop<T>(RuvaGame game, Func<T> work)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        game.Loop.Post(() =>
-        {
-            try { done.SetResult(work()); }
-            catch (Exception e) { done.SetException(e); }
-        });
-        return done.Task;
-    }
-
-    private static Task OnLoop(RuvaGame game, Action work) => OnLoop(game, () => { work(); return 0; });
-
     /// <summary>One change per frame: the loop runs posted work between frames too, so wait for the next frame.</summary>
     private static async Task Step(RuvaGame game, Action work)
     {
-        var frame = await OnLoop(game, () => { work(); return game.Loop.FrameCount; });
+        var frame = await BenchWindow.On(game, () => { work(); return game.Loop.FrameCount; });
         await Until(game, () => game.Loop.FrameCount > frame);
     }
 
     private static async Task Until(RuvaGame game, Func<bool> condition)
     {
         var limit = Stopwatch.StartNew();
-        while (!await OnLoop(game, condition))
+        while (!await BenchWindow.On(game, condition))
         {
             if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("The window did not get there.");
             await Task.Delay(1);
