@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ruva.App.Tests.Harness;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
@@ -8,7 +7,6 @@ namespace Ruva.App.Tests.Runner;
 /// <summary>The app run as its own process, killed outright right after an answer is given: the job file holds it.</summary>
 public sealed class AnswerSurvivesKillTests
 {
-    private static readonly string AppDll = Path.Combine(AppContext.BaseDirectory, "Ruva.dll");
     private static readonly string Seed = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "peer", "Ruva.Peer", "seed");
     private const string JobId = "618ac382-5bf2-5026-a26a-9c5c328368ff";
     private const string ChecklistId = "0b703fae-eecd-5ad9-bb49-8b19c946ef74";
@@ -21,16 +19,10 @@ public sealed class AnswerSurvivesKillTests
         Directory.CreateDirectory(data);
         File.Copy(Path.Combine(Seed, "Evaluations", "warehouse-audit-large.json"), Path.Combine(data, "Evaluation-" + ChecklistId + ".json"));
         File.Copy(Path.Combine(Seed, "Jobs", "j-2202.json"), Path.Combine(data, "JobDetail-" + JobId + ".json"));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(AppDll);
-        foreach (var arg in new[] { "--data", data, "--config", Path.Combine(root, "config"), "--open-job", JobId }) start.ArgumentList.Add(arg);
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "config");
-        using var app = Process.Start(start)!;
-        _ = app.StandardOutput.ReadToEndAsync();
-        _ = app.StandardError.ReadToEndAsync();
+        using var app = new AppProcess(data, Path.Combine(root, "config"), "--open-job", JobId);
         try
         {
-            var window = WindowOf(app.Id);
+            var window = app.Window;
             // The one-section checklist opens straight on its first subsection; its first question is a yes/no,
             // answered from the keyboard: Tab to it, Space to answer.
             Thread.Sleep(TimeSpan.FromSeconds(6));
@@ -38,7 +30,6 @@ public sealed class AnswerSurvivesKillTests
             XDoTool.Key(window, "space");
             Thread.Sleep(300);
             app.Kill();
-            app.WaitForExit(10_000);
 
             var previous = AdapterFs.DataPath;
             try
@@ -57,23 +48,8 @@ public sealed class AnswerSurvivesKillTests
         }
         finally
         {
-            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            app.Kill();
             Directory.Delete(root, recursive: true);
-        }
-    }
-
-    private static string WindowOf(int pid)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (true)
-        {
-            using var search = Process.Start(new ProcessStartInfo("xdotool", ["search", "--all", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^" + RuvaGame.Title + "$"]) { RedirectStandardOutput = true })!;
-            var output = search.StandardOutput.ReadToEnd();
-            search.WaitForExit();
-            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (search.ExitCode == 0 && id != null) return id.Trim();
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The app's window did not appear.");
-            Thread.Sleep(100);
         }
     }
 }

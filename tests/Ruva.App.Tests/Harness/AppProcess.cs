@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ruva.App.Tests.Harness;
+
+/// <summary>
+/// The app run as its own process on a data folder of its own, for tests that must kill it outright
+/// (no clean exit, nothing flushed on the way out) and then read what it left on disk.
+/// </summary>
+public sealed class AppProcess : IDisposable
+{
+    private static readonly string AppDll = Path.Combine(AppContext.BaseDirectory, "Ruva.dll");
+    private readonly Process _process;
+    private string? _window;
+
+    /// <summary>Starts Ruva with <paramref name="args"/> after "--data DATA --config CONFIG".</summary>
+    public AppProcess(string data, string config, params string[] args)
+    {
+        Data = data;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(AppDll);
+        foreach (var arg in new[] { "--data", data, "--config", config }.Concat(args)) start.ArgumentList.Add(arg);
+        start.Environment["XDG_CONFIG_HOME"] = config;
+        _process = Process.Start(start)!;
+        Output = _process.StandardOutput.ReadToEndAsync();
+        Error = _process.StandardError.ReadToEndAsync();
+    }
+
+    public string Data { get; }
+    public Task<string> Output { get; }
+    public Task<string> Error { get; }
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>The id of the app's window (xdotool), waiting for it to appear.</summary>
+    public string Window => _window ??= WindowOf(_process.Id, TimeSpan.FromSeconds(30));
+
+    /// <summary>Kills the process at once, as a crash or a power cut would end it.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+
+    private string WindowOf(int pid, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            if (_process.HasExited) throw new InvalidOperationException("The app ended before its window appeared: " + Error.Result);
+            using var search = Process.Start(new ProcessStartInfo("xdotool", ["search", "--all", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^" + RuvaGame.Title + "$"]) { RedirectStandardOutput = true })!;
+            var output = search.StandardOutput.ReadToEnd();
+            search.WaitForExit();
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (search.ExitCode == 0 && id != null) return id.Trim();
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The app's window did not appear.");
+            Thread.Sleep(100);
+        }
+    }
+}
