@@ -41,7 +41,8 @@ internal static class PeerSignOn
             }
             var token = peer.Auth.IssueToken(user, deviceId: null);
             peer.Log($"Single sign-on: {PeerJson.String(user, "Email")}");
-            http.Response.Cookies.Append(CookieName, CookieValue(token), new CookieOptions
+            // The cookie writer URL-escapes the value: the cookie holds the URL-escaped JSON of the token.
+            http.Response.Cookies.Append(CookieName, token.ToJsonString(), new CookieOptions
             {
                 Secure = true,
                 HttpOnly = true,
@@ -52,9 +53,6 @@ internal static class PeerSignOn
             http.Response.Redirect("/signon/done");
         }).Anonymous();
     }
-
-    /// <summary>The cookie's text for a token: its compact JSON, URL-escaped.</summary>
-    public static string CookieValue(JsonObject token) => Uri.EscapeDataString(token.ToJsonString());
 
     private static string Form(string file, string email, string message) =>
         File.ReadAllText(file)
