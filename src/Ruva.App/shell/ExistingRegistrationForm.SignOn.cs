@@ -13,7 +13,9 @@ namespace Ruva.App.Shell;
 public sealed partial class ExistingRegistrationForm
 {
     public const string SignOnCaption = "Log in with single sign-on";
+    public const string SignOnUnavailableCaption = "Single sign-on is unavailable";
     public const string SignOnUnavailableText = "Single sign-on is unavailable: Chromium is not installed on this computer.";
+    public const string NoBrowserText = "It needs Chromium, which is not installed on this computer.";
     public const string SignOnOpeningText = "Opening your company's sign-on page ...";
     public const string SignOnWaitingText = "Sign in on your company's page in the browser window. Ruva carries on once you are signed in.";
     public const string SignOnUnreachableText = "The sign-on page could not be reached securely. Check the connection and try again.";
@@ -25,7 +27,7 @@ public sealed partial class ExistingRegistrationForm
 
     public Button btnSSO = null!;
     public Panel pnlSSO = null!;
-    public Label txtSSOStatus = null!, txtSSOMessage = null!;
+    public Label txtSSOStatus = null!, txtSSOMessage = null!, txtSSOUnavailable = null!;
 
     /// <summary>The sign-on browser while the panel is open.</summary>
     public SignOnBrowser? webView;
@@ -52,22 +54,25 @@ public sealed partial class ExistingRegistrationForm
     }
 
     /// <summary>The sign-on button of the first panel: says so when there is no browser to sign on with.</summary>
-    private Button SignOnButton()
+    private Widget SignOnButton()
     {
+        var box = new VerticalStackPanel { Spacing = 4, HorizontalAlignment = HorizontalAlignment.Stretch };
         btnSSO = Theme.SecondaryButton(SignOnCaption, "btnSSO").WithClick(OnClickSSO);
         btnSSO.HorizontalAlignment = HorizontalAlignment.Stretch;
+        box.Widgets.Add(btnSSO);
+        txtSSOUnavailable = Theme.Label(NoBrowserText, color: Theme.TextMuted, id: "txtSSOUnavailable");
+        txtSSOUnavailable.HorizontalAlignment = HorizontalAlignment.Center;
+        txtSSOUnavailable.Visible = false;
+        box.Widgets.Add(txtSSOUnavailable);
         if (!SignOnBrowser.IsAvailable) MarkSignOnUnavailable();
-        return btnSSO;
+        return box;
     }
 
     private void MarkSignOnUnavailable()
     {
-        if (btnSSO.Content is Label label)
-        {
-            label.Text = UiHelper.PlainText(SignOnUnavailableText);
-            label.Wrap = true;
-        }
+        if (btnSSO.Content is Label label) label.Text = UiHelper.PlainText(SignOnUnavailableCaption);
         btnSSO.Enabled = false;
+        txtSSOUnavailable.Visible = true;
     }
 
     /// <summary>Opens the sign-on panel and the browser on the sign-on page.</summary>

@@ -141,7 +141,8 @@ public sealed class SignOnTests : IDisposable
             _bed = LoginBed.Start(_ui);
             var button = _ui.Find<Myra.Graphics2D.UI.Button>("btnSSO");
             Assert.False(_ui.On(() => button.Enabled));
-            Assert.Equal(ExistingRegistrationForm.SignOnUnavailableText, _ui.On(() => UiHelper.ShownText(((Myra.Graphics2D.UI.Label)button.Content).Text)));
+            Assert.Equal(ExistingRegistrationForm.SignOnUnavailableCaption, _ui.On(() => UiHelper.ShownText(((Myra.Graphics2D.UI.Label)button.Content).Text)));
+            Assert.True(_ui.IsShown("txtSSOUnavailable"));
             _ui.Screenshot("signon-7-unavailable");
         }
         finally
