@@ -52,6 +52,8 @@ public sealed class SignOnTests : IDisposable
     // The browser is driven from the test thread; the window goes on running its own loop meanwhile.
     private static void Browse(Func<Task> step) => Task.Run(step).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
 
+    private static T Browse<T>(Func<Task<T>> step) => Task.Run(step).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+
     private static void SignIn(IPage page, string email, string password) => Browse(async () =>
     {
         await page.TypeAsync("#Email", email);
@@ -64,6 +66,18 @@ public sealed class SignOnTests : IDisposable
     {
         _bed = LoginBed.Start(_ui);
         _ui.Screenshot("signon-1-login");
+
+        // Closed from the panel, then by closing the browser itself: each closing ends its browser and profile,
+        // and an earlier opening never logs in later.
+        var cancelled = OpenSignOn();
+        RealClick("btnCloseSSO");
+        _ui.PumpUntil(() => !_ui.IsShown("pnlSSO") && cancelled.IsClosed && !Directory.Exists(cancelled.ProfileFolder), maxFrames: 3000);
+        var closed = OpenSignOn();
+        Browse(() => closed.Page.Browser.CloseAsync());
+        _ui.PumpUntil(() => !_ui.IsShown("pnlSSO") && _bed.Form!.webView is null, maxFrames: 3000);
+        _ui.PumpUntil(() => !Directory.Exists(closed.ProfileFolder), maxFrames: 3000);
+        Assert.NotEqual(cancelled.ProfileFolder, closed.ProfileFolder);
+
         var browser = OpenSignOn();
         Assert.EndsWith(" " + SignOnBrowser.ProductToken, Browse(() => browser.Page.EvaluateExpressionAsync<string>("navigator.userAgent")));
         _ui.PumpUntil(() => _bed.Form!.txtSSOStatus.Text == ExistingRegistrationForm.SignOnWaitingText);
@@ -110,7 +124,7 @@ public sealed class SignOnTests : IDisposable
         var elsewhere = new UriBuilder(_bed.Peer.MainBase + "signon/") { Host = "localhost" }.Uri;
         Browse(() => browser.Page.GoToAsync(elsewhere.AbsoluteUri));
         SignIn(browser.Page, LoginBed.OperatorEmail, LoginBed.OperatorPassword);
-        Assert.Contains(Browse2(() => browser.Cookies()), c => c.Name == "AuthToken" && c.Domain == "localhost");
+        Assert.Contains(Browse(() => browser.Cookies()), c => c.Name == "AuthToken" && c.Domain == "localhost");
 
         var told = ExistingRegistrationForm.SignOnIgnoredText("localhost", "127.0.0.1");
         _ui.PumpUntil(() => _bed.Form!.txtSSOMessage.Text == told, maxFrames: 3000);
@@ -127,9 +141,6 @@ public sealed class SignOnTests : IDisposable
         Assert.True(_ui.IsShown("pnlEmailPassword"));
     }
 
-    private static T Browse2<T>(Func<Task<T>> step) => Task.Run(step).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
-
-    private static T Browse<T>(Func<Task<T>> step) => Browse2(step);
 
     [Fact]
     public void Without_chromium_the_button_says_single_sign_on_is_unavailable()
