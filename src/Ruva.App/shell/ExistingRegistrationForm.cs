@@ -318,6 +318,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     private bool CanLogInFromKeyboard()
     {
         if (IsBusy || !pnlEmailPassword.Visible || pnlTermsAndConditions.Visible || pnlCompanyIntro.Visible) return false;
+        // Enter in a panel over the form (the sign-on, the PIN or the reset panel) is not meant for the form.
+        if (isSSOActive || pnlSSO.Visible || pnlCellphone.Visible || pnlOTP.Visible || pnlResetPassword.Visible) return false;
         if (string.IsNullOrEmpty(txtEmail.Text) || string.IsNullOrEmpty(txtPassword.Text)) return false;
         return StringHelper.ValidateEmailRegex(Clean(txtEmail.Text)) && StringHelper.ValidatePasswordRegex(Clean(txtPassword.Text));
     }
