@@ -142,6 +142,25 @@ public sealed class SignOnTests : IDisposable
     }
 
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sign_on_page_that_cannot_be_reached_securely_opens_no_browser(bool closedPort)
+    {
+        _bed = LoginBed.Start(_ui);
+        // Nothing listens on the first port; without the service's root, the service's certificate is not trusted.
+        _ui.On(() => ServiceLinks.Current = closedPort
+            ? ServiceLinks.Current with { AdLoginServiceUrl = "https://127.0.0.1:1/signon/" }
+            : ServiceLinks.Current with { TrustedRootFile = null });
+        RealClick("btnSSO");
+        _ui.PumpUntil(() => _bed.Form!.txtSSOMessage.Text == ExistingRegistrationForm.SignOnUnreachableText, maxFrames: 3000);
+        Assert.Null(_ui.On(() => _bed.Form!.webView));
+        Assert.True(_ui.IsShown("pnlSSO"));
+        Assert.False(_ui.IsShown("Spinner"));
+        RealClick("btnCloseSSO");
+        _ui.PumpUntil(() => !_ui.IsShown("pnlSSO"));
+    }
+
     [Fact]
     public void Without_chromium_the_button_says_single_sign_on_is_unavailable()
     {
