@@ -142,6 +142,22 @@ public sealed class SignOnTests : IDisposable
     }
 
 
+    [Fact]
+    public void A_deactivated_user_who_signs_on_is_refused_and_nothing_is_stored()
+    {
+        _bed = LoginBed.Start(_ui, control => control.SetUserActive(LoginBed.OperatorId, false));
+        var browser = OpenSignOn();
+        SignIn(browser.Page, LoginBed.OperatorEmail, LoginBed.OperatorPassword);
+        _ui.PumpUntil(() => _bed.Alert is not null, maxFrames: 3000);
+        _bed.WaitForAttempt();
+        Assert.Equal(ExistingRegistrationForm.DeactivatedTitle, _bed.Alert?.Title);
+        Assert.Single(_bed.Control.ReceivedFor("Security/AutoLogin"));
+        Assert.Null(_ui.On(() => AdapterLocal.Load<AuthToken>()));
+        Assert.Null(_ui.On(() => AdapterLocal.LoadUser<User>()));
+        Assert.False(_ui.IsShown("pnlTermsAndConditions"));
+        Assert.True(browser.IsClosed);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
