@@ -132,7 +132,7 @@ public sealed partial class ExistingRegistrationForm
         SignOnBrowser browser;
         try
         {
-            browser = await SignOnBrowser.Open(page, key);
+            browser = await SignOnBrowser.Open(key);
         }
         catch (Exception e) when (e is ProcessException or PuppeteerException or IOException or TimeoutException
                                       or System.ComponentModel.Win32Exception)
@@ -157,6 +157,7 @@ public sealed partial class ExistingRegistrationForm
         {
             if (IsCurrent(session)) OnCloseSSO();
         };
+        browser.Navigate(page);
     }
 
     /// <summary>A page finished loading in the browser: its sign-in cookie, when the sign-on host set one, logs in.</summary>

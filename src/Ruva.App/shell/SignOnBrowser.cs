@@ -40,7 +40,12 @@ public sealed class SignOnBrowser : IAsyncDisposable
         Page = page;
         _profile = profile;
         _loop = loop;
-        page.Load += (_, _) => Raise(() => PageFinished?.Invoke(CurrentUrl()));
+        page.Load += (_, _) =>
+        {
+            // The address of the page that finished, taken now: the browser may be on its way to the next one.
+            var url = CurrentUrl();
+            Raise(() => PageFinished?.Invoke(url));
+        };
         browser.Disconnected += (_, _) => Raise(() => Closed?.Invoke());
     }
 
@@ -59,11 +64,12 @@ public sealed class SignOnBrowser : IAsyncDisposable
     public bool IsClosed => _disposed != 0 || _browser.IsClosed;
 
     /// <summary>
-    /// Starts the browser and loads <paramref name="page"/>. <paramref name="trustedKey"/> is the SPKI hash of
+    /// Starts the browser on an empty page (<see cref="Navigate"/> then loads the sign-on page, once the caller
+    /// listens to the page events). <paramref name="trustedKey"/> is the SPKI hash of
     /// the sign-on host's certificate when the app trusts it through its own root, which the browser's store does
     /// not hold. Throws <see cref="ProcessException"/> when the browser cannot be started.
     /// </summary>
-    public static async Task<SignOnBrowser> Open(Uri page, string? trustedKey)
+    public static async Task<SignOnBrowser> Open(string? trustedKey)
     {
         var profile = Directory.CreateTempSubdirectory("ruva-signon-").FullName;
         var args = new List<string>
@@ -90,9 +96,7 @@ public sealed class SignOnBrowser : IAsyncDisposable
             var tab = (await browser.PagesAsync()).FirstOrDefault() ?? await browser.NewPageAsync();
             var agent = await browser.GetUserAgentAsync();
             await tab.SetUserAgentAsync(agent + " " + ProductToken);
-            var opened = new SignOnBrowser(browser, tab, profile, MainLoop.Current);
-            opened.Navigate(page);
-            return opened;
+            return new SignOnBrowser(browser, tab, profile, MainLoop.Current);
         }
         catch
         {
@@ -102,14 +106,15 @@ public sealed class SignOnBrowser : IAsyncDisposable
         }
     }
 
-    // The page loads in the background: a page that cannot be reached shows the browser's own error page.
-    private void Navigate(Uri page) => _ = Page.GoToAsync(page.AbsoluteUri, new NavigationOptions { Timeout = 0 })
+    /// <summary>Loads <paramref name="page"/> in the background; one that cannot be reached shows the browser's own error page.</summary>
+    public void Navigate(Uri page) => _ = Page.GoToAsync(page.AbsoluteUri, new NavigationOptions { Timeout = 0 })
         .ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
 
     /// <summary>Every cookie the browser holds, of every site.</summary>
     public async Task<CookieParam[]> Cookies() => IsClosed ? [] : await _browser.DefaultContext.GetCookiesAsync();
 
-    private Uri? CurrentUrl() => Uri.TryCreate(Page.Url, UriKind.Absolute, out var url) ? url : null;
+    // A page whose browser has gone has no main frame, and so no address.
+    private Uri? CurrentUrl() => Uri.TryCreate(Page.MainFrame?.Url, UriKind.Absolute, out var url) ? url : null;
 
     private void Raise(Action action)
     {
