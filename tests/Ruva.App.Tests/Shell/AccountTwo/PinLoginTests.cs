@@ -41,6 +41,7 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
         Click("btnPinLogin");
         TypeInto("txtCell", Mobile);
         Click("btnRequestPin");
+        ui.PumpUntil(() => _bed!.Form is { PinStep: not null });
 
         WaitForPin();
         Assert.True(ui.IsShown("pnlOTP"), "the PIN request ended with: " + ui.On(() => _bed!.Form!.txtCellMessage.Text) + " / " + string.Join(", ", _bed!.Control.Received.Select(r => r.Route + " " + r.Status)));
