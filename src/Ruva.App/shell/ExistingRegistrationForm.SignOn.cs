@@ -88,6 +88,7 @@ public sealed partial class ExistingRegistrationForm
         isSSOActive = true;
         var session = ++_signOnSession;
         _ignoredHosts.Clear();
+        _pageWaiting = false;
         SetMessage("");
         txtSSOStatus.Text = SignOnOpeningText;
         txtSSOMessage.Text = "";

@@ -101,7 +101,7 @@ public sealed class SignOnBrowser : IAsyncDisposable
         catch
         {
             if (browser is not null) await CloseQuietly(browser);
-            DeleteProfile(profile);
+            await DeleteProfile(profile);
             throw;
         }
     }
@@ -129,7 +129,7 @@ public sealed class SignOnBrowser : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await CloseQuietly(_browser);
-        DeleteProfile(_profile);
+        await DeleteProfile(_profile);
     }
 
     private static async Task CloseQuietly(IBrowser browser)
@@ -149,7 +149,7 @@ public sealed class SignOnBrowser : IAsyncDisposable
         }
     }
 
-    private static void DeleteProfile(string profile)
+    private static async Task DeleteProfile(string profile)
     {
         for (var attempt = 0; attempt < 3; attempt++)
         {
@@ -161,7 +161,7 @@ public sealed class SignOnBrowser : IAsyncDisposable
             catch (IOException)
             {
                 // The browser's last writes may still land while it exits.
-                Thread.Sleep(100);
+                await Task.Delay(100);
             }
             catch (UnauthorizedAccessException)
             {
