@@ -34,8 +34,27 @@ public sealed class SignOnBrowser : IAsyncDisposable
     private readonly MainLoop _loop;
     private int _disposed;
 
+    // Browsers still open when the program ends: their profiles may hold sign-in cookies, so they go with it.
+    private static readonly List<SignOnBrowser> OpenBrowsers = new();
+
+    static SignOnBrowser() => AppDomain.CurrentDomain.ProcessExit += (_, _) => EndAll();
+
+    private static void EndAll()
+    {
+        SignOnBrowser[] left;
+        lock (OpenBrowsers) left = OpenBrowsers.ToArray();
+        foreach (var browser in left)
+        {
+            try { if (browser._browser.Process is { HasExited: false } process) process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            try { Directory.Delete(browser._profile, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     private SignOnBrowser(IBrowser browser, IPage page, string profile, MainLoop loop)
     {
+        lock (OpenBrowsers) OpenBrowsers.Add(this);
         _browser = browser;
         Page = page;
         _profile = profile;
@@ -130,6 +149,7 @@ public sealed class SignOnBrowser : IAsyncDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await CloseQuietly(_browser);
         await DeleteProfile(_profile);
+        lock (OpenBrowsers) OpenBrowsers.Remove(this);
     }
 
     private static async Task CloseQuietly(IBrowser browser)
