@@ -126,6 +126,7 @@ public sealed partial class ExistingRegistrationForm
         if (key is null)
         {
             server?.SetSpinner(false);
+            txtSSOStatus.Text = "";
             txtSSOMessage.Text = SignOnUnreachableText;
             return;
         }

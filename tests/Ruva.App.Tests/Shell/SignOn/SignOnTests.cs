@@ -173,8 +173,32 @@ public sealed class SignOnTests : IDisposable
         Assert.Null(_ui.On(() => _bed.Form!.webView));
         Assert.True(_ui.IsShown("pnlSSO"));
         Assert.False(_ui.IsShown("Spinner"));
-        RealClick("btnCloseSSO");
-        _ui.PumpUntil(() => !_ui.IsShown("pnlSSO"));
+        if (closedPort)
+        {
+            RealClick("btnCloseSSO");
+            _ui.PumpUntil(() => !_ui.IsShown("pnlSSO"));
+            return;
+        }
+        // At twice the width the panel is still read and closed with the pointer.
+        ResizeTo(2 * RuvaGame.DefaultWidth);
+        try
+        {
+            _ui.Screenshot("signon-8-unreachable-wide");
+            RealClick("btnCloseSSO");
+            _ui.PumpUntil(() => !_ui.IsShown("pnlSSO"));
+        }
+        finally
+        {
+            ResizeTo(RuvaGame.DefaultWidth);
+        }
+    }
+
+    private void ResizeTo(int width)
+    {
+        _window ??= XDoTool.WindowOf(RuvaGame.Title);
+        XDoTool.Resize(_window, width, RuvaGame.DefaultHeight);
+        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width);
+        _ui.Pump(3);
     }
 
     [Fact]
