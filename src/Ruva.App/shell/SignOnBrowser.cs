@@ -97,7 +97,7 @@ public sealed class SignOnBrowser : IAsyncDisposable
             "--password-store=basic", "--window-size=520,760",
         };
         // Chromium refuses to start its sandbox as root.
-        if (Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root") args.Add("--no-sandbox");
+        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
         if (trustedKey is not null) args.Add("--ignore-certificate-errors-spki-list=" + trustedKey);
         IBrowser? browser = null;
         try
