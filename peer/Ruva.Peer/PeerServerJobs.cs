@@ -50,17 +50,28 @@ public static class PeerServerJobs
                 job["OrderNumber"] = "PO-" + (5000 + made + i).ToString(CultureInfo.InvariantCulture);
                 job["Description"] = "";
                 job["JobStatus"] = statuses[i % statuses.Length];
-                job["UserId"] = user is null ? null : PeerJson.Id(owner);
-                job["User"] = user is null ? null : Light(user);
+                // Unassigned work has no owner at all (as the sample's own unassigned job): absent, not null.
+                job.Remove("UserId");
+                job.Remove("User");
+                if (user is not null)
+                {
+                    job["UserId"] = PeerJson.Id(owner);
+                    job["User"] = Light(user);
+                }
                 job["Operators"] = user is null ? new JsonArray() : new JsonArray(Light(user));
                 job["SiteID"] = PeerJson.String(site, "ID");
                 job["SiteName"] = PeerJson.String(site, "Name");
                 job["Site"] = site.DeepClone();
                 job["EvaluationLogTypes"] = new JsonArray(new JsonObject { ["EvaluationId"] = PeerJson.Id(PeerJson.IdOf(checklist)), ["LogTypeId"] = 15 });
                 job["ChecklistList"] = new JsonArray(PeerJson.String(checklist, "Name"));
-                job["ProjectID"] = project is null ? null : PeerJson.String(project, "ID");
-                job["ProjectName"] = project is null ? null : PeerJson.String(project, "Name");
-                job["ItemID"] = null;
+                job.Remove("ProjectID");
+                job.Remove("ProjectName");
+                job.Remove("ItemID");
+                if (project is not null)
+                {
+                    job["ProjectID"] = PeerJson.String(project, "ID");
+                    job["ProjectName"] = PeerJson.String(project, "Name");
+                }
                 job["Logs"] = new JsonArray();
                 job["CreateDate"] = PeerJson.Date(created);
                 job["ExpectedStartDate"] = PeerJson.Date(created.AddDays(1).AddHours(-1));

@@ -1,0 +1,226 @@
+using System.Text.Json.Nodes;
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+using Ruva.App.Jobs;
+using Ruva.App.Selectors;
+using Ruva.App.Shell;
+using Ruva.App.Tests.Harness;
+using Ruva.Core.Records;
+using Ruva.Peer;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Tests.Jobs;
+
+/// <summary>
+/// The filter screen with the real mouse, over the local inbox and over the Pull tab of the local service's
+/// sample company: a site filter narrows both lists, and an end date before the start date is refused.
+/// </summary>
+[Collection(UiCollection.Name)]
+public sealed class JobFilterScreenTests : IDisposable
+{
+    private static readonly Guid Mall = Guid.Parse("af8918c4-40c7-54d5-b99d-accc5b10a668");
+    private static readonly Guid Depot = Guid.Parse("4b4d4c0d-a398-5d60-b6bf-144247e46cd9");
+
+    private readonly UiHarness _ui;
+    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-filter-peer-").FullName;
+    private readonly PeerHost _peer;
+    private readonly HomeBed _bed;
+
+    public JobFilterScreenTests(UiHarness ui)
+    {
+        _ui = ui;
+        _peer = TestPeer.Start(_peerFolder);
+        _bed = new HomeBed(ui, TestPeer.Settings(_peer));
+        ui.On(() =>
+        {
+            _bed.Scenes.Register(SceneName.FilterScene, () => new FilterForm());
+            _bed.Scenes.Register(SceneName.SiteSelector, () => new SiteSelector());
+        });
+        ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
+        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
+        var local = RecordJson.Parse<User>(user.ToJsonString())!;
+        local.Roles = new Roles(new[] { RoleId.PullUnassignedJobs, RoleId.OperatorJobHistory }.Select(r => new Role { ID = r }));
+        AdapterLocal.Save(local);
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        AdapterFs.Save(RecordJson.Parse<SiteList>(_peer.Store.GetArray("SiteList").ToJsonString())!);
+        Globals.Request = new Request();
+        Globals.InboxRequest = new Request();
+        JobListRules.ResetInboxFilter(Globals.InboxRequest, DateTime.Today);
+
+        StoreJob("IN-MALL", Mall, "Waterfront Mall");
+        StoreJob("IN-DEPOT", Depot, "Bellville Depot");
+    }
+
+    public void Dispose()
+    {
+        ResizeTo(RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+        _ui.On(() => SelectorManager.Current = new SelectorManager());
+        _bed.Dispose();
+        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_peerFolder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static void StoreJob(string reference, Guid site, string siteName) => HomeBed.Job(reference, DateTimeOffset.Now.AddDays(1), j =>
+    {
+        j.Site = new Site { ID = site, Name = siteName };
+        j.SiteID = site;
+    });
+
+    private HomeForm Home => _bed.Home;
+    private FilterForm Filter => _ui.On(() => _bed.Scenes.Forms.OfType<FilterForm>().Single());
+    private string Window => XDoTool.WindowOf(RuvaGame.Title);
+
+    private void Click(Func<Widget> widget)
+    {
+        XDoTool.Click(Window, _ui.On(() => JobActionBed.Centre(widget())));
+        _ui.Pump(3);
+    }
+
+    private void WaitFor(SceneName scene) => _ui.PumpUntil(() => _bed.Top == scene, maxFrames: 600);
+
+    private List<string> InboxRows() => _ui.On(() => Home.jobList.Select(j => j.Reference ?? "").Order().ToList());
+
+    private void WaitForPage() => _ui.PumpUntil(() => _ui.On(() => Home.PageRequest is { IsCompleted: true }), maxFrames: 3000);
+
+    private (string Text, Color Colour, bool Reset) Shown(Func<FilterForm, (Label, Button)> row) => _ui.On(() =>
+    {
+        var (label, reset) = row(Filter);
+        return (label.Text, label.TextColor, reset.Visible);
+    });
+
+    private static readonly Color Set = UiHelper.ColorFromHexString(JobFilterRules.SetColour);
+    private static readonly Color Prompt = UiHelper.ColorFromHexString(JobFilterRules.PromptColour);
+
+    private Widget FilterButton => Home.Root.FindChildById("btnFullFilter")!;
+
+    /// <summary>Picks a site on the site selector with the real mouse and waits to be back on the filter screen.</summary>
+    private void PickSite(Func<Widget> button, Guid site)
+    {
+        Click(button);
+        WaitFor(SceneName.SiteSelector);
+        var row = "site-" + site.ToString("D");
+        _ui.PumpUntil(() => _ui.IsShown(row), maxFrames: 2000);
+        Click(() => _ui.Desktop.Root!.FindChildById(row)!);
+        WaitFor(SceneName.FilterScene);
+        _ui.Pump(3);
+    }
+
+    private void ResizeTo(int width, int height)
+    {
+        if (_ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width) return;
+        XDoTool.Resize(Window, width, height);
+        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width);
+        _ui.Pump(3);
+    }
+
+    private void ScreenshotBothWidths(string name)
+    {
+        _ui.Screenshot(name);
+        ResizeTo(RuvaGame.DefaultWidth * 2, RuvaGame.DefaultHeight);
+        _ui.Screenshot(name + "-wide");
+        ResizeTo(RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+    }
+
+    [Fact]
+    public void A_site_filter_narrows_the_inbox_and_the_pull_tab_and_an_end_before_the_start_is_refused()
+    {
+        _bed.OpenHome();
+        Assert.Equal(["IN-DEPOT", "IN-MALL"], InboxRows());
+
+        // The Inbox filter opens at its defaults: no start date, the end a week ahead, nothing highlighted.
+        Click(() => FilterButton);
+        WaitFor(SceneName.FilterScene);
+        var today = DateTime.Today;
+        Assert.Equal((JobFilterRules.NoStartDateText, Prompt, false), Shown(f => (f.txtStartDate, f.btnResetStartDate)));
+        Assert.Equal((today.AddDays(7).ToString("dd/MM/yyyy"), Prompt, false), Shown(f => (f.txtEndDate, f.btnResetEndDate)));
+        Assert.False(_ui.On(() => Filter.pnlItems.FindChildById("pnlSourceSite")!.Visible));
+        ScreenshotBothWidths("filter-inbox");
+
+        // A start after the end: Apply says so and nothing is applied.
+        var start = today.AddDays(10);
+        Click(() => Filter.txtStartDate);
+        _ui.PumpUntil(() => _ui.On(() => Filter.OpenDateDialog is { Visible: true }));
+        if (start.Month != today.Month) Click(() => Filter.OpenDateDialog!.FindChildById("btnNextMonth")!);
+        Click(() => Filter.OpenDateDialog!.DayButton(start.Day)!);
+        Assert.Equal((start.ToString("dd/MM/yyyy"), Set, true), Shown(f => (f.txtStartDate, f.btnResetStartDate)));
+        Click(() => Filter.Root.FindChildById("btnApply")!);
+        Assert.Equal(SceneName.FilterScene, _bed.Top);
+        Assert.Equal("End date cannot be set to before the start date", _ui.On(() => Filter.txtDateError.Text));
+        Assert.Equal("", Globals.InboxRequest.DateFrom);
+        ScreenshotBothWidths("filter-end-before-start");
+
+        // The start is reset, a site is picked and applied: the inbox keeps the mall's job only.
+        Click(() => Filter.btnResetStartDate);
+        Assert.Equal("", _ui.On(() => Filter.txtDateError.Text));
+        PickSite(() => Filter.txtSite, Mall);
+        Assert.Equal(("Waterfront Mall", Set, true), Shown(f => (f.txtSite, f.btnResetSite)));
+        Click(() => Filter.Root.FindChildById("btnApply")!);
+        WaitFor(SceneName.HomeScene);
+        _bed.WaitForList();
+        Assert.Equal(["IN-MALL"], InboxRows());
+        Assert.True(_ui.IsShown("InboxfilterApplied"));
+        Assert.Equal((Mall.ToString("D"), "Waterfront Mall"), (Globals.InboxRequest.SiteID, Globals.FilterInboxSite));
+
+        // The Pull tab lists the sample company's unassigned jobs, a full page of them.
+        Click(() => Home.JobFilterTabPull);
+        WaitForPage();
+        _ui.Pump(2);
+        var all = _ui.On(() => Home.jobHistoryList.ToList());
+        Assert.Equal(20, all.Count);
+        Assert.Contains(all, j => j.SiteID != Mall);
+
+        // Its filter is the server lists' own: the source site row shows and the site row is the destination.
+        Click(() => FilterButton);
+        WaitFor(SceneName.FilterScene);
+        Assert.True(_ui.On(() => Filter.pnlItems.FindChildById("pnlSourceSite")!.Visible));
+        Assert.Equal("Destination Site", _ui.On(() => ((Label)Filter.pnlItems.FindChildById("pnlSite")!.FindChildById("Text")!).Text));
+        Assert.Equal(("Select to filter on a site", Prompt, false), Shown(f => (f.txtSite, f.btnResetSite)));
+        Assert.Equal((today.AddDays(-7).ToString("dd/MM/yyyy"), Prompt, false), Shown(f => (f.txtStartDate, f.btnResetStartDate)));
+        PickSite(() => Filter.txtSite, Mall);
+        ScreenshotBothWidths("filter-pull");
+        var asked = _peer.Control.ReceivedFor("Jobs/GetJobs").Count;
+        Click(() => Filter.Root.FindChildById("btnApply")!);
+        WaitFor(SceneName.HomeScene);
+        _ui.PumpUntil(() => _peer.Control.ReceivedFor("Jobs/GetJobs").Count > asked, maxFrames: 2000);
+        WaitForPage();
+        _ui.Pump(3);
+
+        var sent = _peer.Control.ReceivedFor("Jobs/GetJobs").Last().Json!;
+        Assert.Equal(Mall.ToString("D"), (string?)sent["SiteID"]);
+        var narrowed = _ui.On(() => Home.jobHistoryList.ToList());
+        Assert.NotEmpty(narrowed);
+        Assert.All(narrowed, j => Assert.Equal(Mall, j.SiteID));
+        Assert.True(_ui.IsShown("HistoryfilterApplied"));
+        ScreenshotBothWidths("filter-pull-applied");
+    }
+
+    [Fact]
+    public void Back_leaves_the_filter_unapplied_and_the_documents_tab_offers_only_dates()
+    {
+        var local = AdapterLocal.LoadUser<User>()!;
+        local.Roles = new Roles(new[] { RoleId.DocumentManager }.Select(r => new Role { ID = r }));
+        AdapterLocal.Save(local);
+        _bed.OpenHome();
+        Click(() => Home.JobFilterTabDocuments);
+        WaitForPage();
+        _ui.Screenshot("debug-docs");
+
+        Click(() => FilterButton);
+        WaitFor(SceneName.FilterScene);
+        var shown = _ui.On(() => Filter.pnlItems.Widgets.Where(w => w.Visible).Select(w => w.Id).ToList());
+        Assert.Equal(["pnlStartDate", "pnlEndDate"], shown);
+        ScreenshotBothWidths("filter-documents");
+
+        var before = (Globals.Request.DateFrom, Globals.Request.DateTo);
+        Click(() => Filter.txtEndDate);
+        _ui.PumpUntil(() => _ui.On(() => Filter.OpenDateDialog is { Visible: true }));
+        var end = DateTime.Today;
+        Click(() => Filter.OpenDateDialog!.DayButton(end.Day == 1 ? 2 : 1)!);
+        Assert.Equal(Set, Shown(f => (f.txtEndDate, f.btnResetEndDate)).Colour);
+        _bed.PressBack();
+        WaitFor(SceneName.HomeScene);
+        Assert.Equal(before, (Globals.Request.DateFrom, Globals.Request.DateTo));
+        Assert.Equal(0, _bed.Exits);
+    }
+}
