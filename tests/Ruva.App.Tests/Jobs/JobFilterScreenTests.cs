@@ -7,6 +7,7 @@ using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.Core.Records;
 using Ruva.Peer;
+using Project = Ruva.Core.Records.Project;
 using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Tests.Jobs;
@@ -35,6 +36,8 @@ public sealed class JobFilterScreenTests : IDisposable
         {
             _bed.Scenes.Register(SceneName.FilterScene, () => new FilterForm());
             _bed.Scenes.Register(SceneName.SiteSelector, () => new SiteSelector());
+            _bed.Scenes.Register(SceneName.JobReferenceSelector, () => new JobReferenceSelector());
+            _bed.Scenes.Register(SceneName.ProjectSelector, () => new ProjectSelector());
         });
         ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
@@ -222,5 +225,55 @@ public sealed class JobFilterScreenTests : IDisposable
         WaitFor(SceneName.HomeScene);
         Assert.Equal(before, (Globals.Request.DateFrom, Globals.Request.DateTo));
         Assert.Equal(0, _bed.Exits);
+    }
+
+    [Fact]
+    public void Backing_out_of_the_reference_picker_clears_the_reference_but_other_pickers_keep_their_choice()
+    {
+        AdapterFs.Save(new Projects([new Project { ID = Guid.NewGuid(), Name = "Alpha" }, new Project { ID = Guid.NewGuid(), Name = "Beta" }]));
+        _bed.OpenHome();
+        Click(() => FilterButton);
+        WaitFor(SceneName.FilterScene);
+        _ui.On(() =>
+        {
+            Filter.JobReference = "WO-1";
+            Filter.ProjectId = Guid.NewGuid().ToString("D");
+            Filter.textproject = "Earlier project";
+            Filter.SetFilters();
+        });
+
+        Click(() => Filter.txtProject);
+        WaitFor(SceneName.ProjectSelector);
+        _bed.PressBack();
+        WaitFor(SceneName.FilterScene);
+        Click(() => Filter.txtReference);
+        WaitFor(SceneName.JobReferenceSelector);
+        // That picker leaves by its back button only.
+        Click(() => _bed.Scenes.Forms.OfType<JobReferenceSelector>().Single().page.btnBack);
+        WaitFor(SceneName.FilterScene);
+
+        Assert.Equal(("Earlier project", ""), _ui.On(() => (Filter.textproject, Filter.JobReference)));
+        Assert.Equal(("Select to filter on a reference", Prompt, false), Shown(f => (f.txtReference, f.btnResetReference)));
+    }
+
+    [Fact]
+    public void Apply_on_the_review_tab_writes_the_server_filter_and_reloads_no_list()
+    {
+        _bed.OpenHome();
+        Globals.FromList = JobFilter.Review;
+        _ui.On(() => _bed.Scenes.LoadScene(SceneName.FilterScene), frames: 2);
+        _ui.On(() =>
+        {
+            Filter.SiteId = Mall.ToString("D");
+            Filter.textsite = "Waterfront Mall";
+        });
+        Click(() => Filter.Root.FindChildById("btnApply")!);
+        WaitFor(SceneName.HomeScene);
+        _ui.Pump(3);
+
+        Assert.Equal((Mall.ToString("D"), "Waterfront Mall"), (Globals.Request.SiteID, Globals.FilterSite));
+        Assert.Null(Globals.InboxRequest.SiteID);
+        Assert.Empty(_peer.Control.ReceivedFor("Jobs/GetJobs"));
+        Assert.Equal(JobFilter.Inbox, _ui.On(() => Home.JobFilter));
     }
 }
