@@ -72,10 +72,7 @@ public sealed class FindAndTraceForm : SceneForm, IContentFiller
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.RowsProportions.Add(new Proportion(ProportionType.Fill));
 
-        var bar = new HorizontalStackPanel { Spacing = 8, Padding = new Thickness(12, 10), Background = Theme.Brush(Theme.Header) };
-        bar.Widgets.Add(Theme.ToolButton("< Back", "btnBack", Theme.Header, Theme.TextOnDark, Theme.FontBody, new Thickness(8, 4)).WithClick(OnClickBack));
-        bar.Widgets.Add(new Label { Id = "txtTitle", Text = "Find and trace", Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.TextOnDark, VerticalAlignment = VerticalAlignment.Center });
-        page.Widgets.Add(bar);
+        page.Widgets.Add(FilterForm.BackBar("Find and trace", OnClickBack));
 
         var search = new Grid { ColumnSpacing = Theme.Gap, Margin = new Thickness(Theme.Padding, 0) };
         search.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
@@ -385,35 +382,65 @@ public sealed class FindAndTraceForm : SceneForm, IContentFiller
     }
 }
 
-/// <summary>A visit row: its date, site and place within the site, and a button that lists the people around it.</summary>
-public sealed class FindAndTraceVisitItemForm
+/// <summary>
+/// A row of the find-and-trace list: its texts stacked on the left, one button on the right, and the row's
+/// position, which the button's callback is called with.
+/// </summary>
+public abstract class FindAndTraceRow<TSelf> where TSelf : FindAndTraceRow<TSelf>
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Widget, FindAndTraceVisitItemForm> Rows = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Widget, TSelf> Rows = new();
 
     public readonly Grid Root;
-    public readonly Label txtDate, txtSite, txtLocation;
     public int Index;
-    public Action<int>? FindCallBack;
 
-    public FindAndTraceVisitItemForm()
+    protected FindAndTraceRow(Button button, params Label[] texts)
     {
-        Root = RowGrid();
-        var texts = new VerticalStackPanel { Spacing = 2, VerticalAlignment = VerticalAlignment.Center };
-        txtDate = Theme.Label("", Theme.FontBody, bold: true, id: "txtDate");
-        txtSite = Theme.Label("", Theme.FontBody, id: "txtSite");
-        txtLocation = Theme.Label("", Theme.FontSmall, color: Theme.TextMuted, id: "txtLocation");
-        texts.Widgets.Add(txtDate);
-        texts.Widgets.Add(txtSite);
-        texts.Widgets.Add(txtLocation);
-        Root.Widgets.Add(texts);
-        var find = Theme.SecondaryButton("Who else?", "btnFind").WithClick(FindOnClick);
-        find.VerticalAlignment = VerticalAlignment.Center;
-        Grid.SetColumn(find, 1);
-        Root.Widgets.Add(find);
-        Rows.Add(Root, this);
+        Root = new Grid
+        {
+            ColumnSpacing = Theme.Gap,
+            Padding = new Thickness(Theme.Padding, 8),
+            Margin = new Thickness(Theme.Padding, 0, Theme.Padding, 4),
+            Background = Theme.Brush(Theme.Surface),
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            Height = FindAndTraceForm.RowHeight - 4,
+        };
+        Root.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        Root.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        var stack = new VerticalStackPanel { Spacing = 1, VerticalAlignment = VerticalAlignment.Center };
+        foreach (var text in texts) stack.Widgets.Add(text);
+        Root.Widgets.Add(stack);
+        button.VerticalAlignment = VerticalAlignment.Center;
+        Grid.SetColumn(button, 1);
+        Root.Widgets.Add(button);
+        Rows.Add(Root, (TSelf)this);
     }
 
-    public static FindAndTraceVisitItemForm? Of(Widget? row) => row is not null && Rows.TryGetValue(row, out var form) ? form : null;
+    /// <summary>The row's texts, top first.</summary>
+    protected List<Label> Texts => ((VerticalStackPanel)Root.Widgets[0]).Widgets.OfType<Label>().ToList();
+
+    /// <summary>The row object of a row widget made by this kind of row, or null.</summary>
+    public static TSelf? Of(Widget? row) => row is not null && Rows.TryGetValue(row, out var form) ? form : null;
+}
+
+/// <summary>A visit row: its date, site and place within the site, and a button that lists the people around it.</summary>
+public sealed class FindAndTraceVisitItemForm : FindAndTraceRow<FindAndTraceVisitItemForm>
+{
+    public readonly Label txtDate, txtSite, txtLocation;
+    public Action<int>? FindCallBack;
+
+    public FindAndTraceVisitItemForm() : this(Theme.SecondaryButton("Who else?", "btnFind"))
+    {
+    }
+
+    private FindAndTraceVisitItemForm(Button find) : base(find,
+        Theme.Label("", Theme.FontBody, bold: true, id: "txtDate"),
+        Theme.Label("", Theme.FontBody, id: "txtSite"),
+        Theme.Label("", Theme.FontSmall, color: Theme.TextMuted, id: "txtLocation"))
+    {
+        var texts = Texts;
+        (txtDate, txtSite, txtLocation) = (texts[0], texts[1], texts[2]);
+        find.WithClick(FindOnClick);
+    }
 
     public void SetContent(int index, string date, string? site, string? location, Action<int> findCallBack)
     {
@@ -425,56 +452,30 @@ public sealed class FindAndTraceVisitItemForm
     }
 
     public void FindOnClick() => FindCallBack?.Invoke(Index);
-
-    internal static Grid RowGrid()
-    {
-        var grid = new Grid
-        {
-            ColumnSpacing = Theme.Gap,
-            Padding = new Thickness(Theme.Padding, 8),
-            Margin = new Thickness(Theme.Padding, 0, Theme.Padding, 4),
-            Background = Theme.Brush(Theme.Surface),
-            HorizontalAlignment = HorizontalAlignment.Stretch,
-            Height = FindAndTraceForm.RowHeight - 4,
-        };
-        grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
-        grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        return grid;
-    }
 }
 
 /// <summary>A row of a person seen at the site: name, place, number and time, with a call button.</summary>
-public sealed class FindAndTraceContactItemForm
+public sealed class FindAndTraceContactItemForm : FindAndTraceRow<FindAndTraceContactItemForm>
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Widget, FindAndTraceContactItemForm> Rows = new();
-
-    public readonly Grid Root;
     public readonly Label txtContactName, txtContactTable, txtPhoneNumber, txtExitedTime;
     public readonly Label icoPhone, icoPhoned;
-    public int Index;
     public Action<int>? PhoneCallBack;
 
-    public FindAndTraceContactItemForm()
+    public FindAndTraceContactItemForm() : this(FindAndTraceForm.CallButton("btnPhone", out var phone, out var phoned), phone, phoned)
     {
-        Root = FindAndTraceVisitItemForm.RowGrid();
-        var texts = new VerticalStackPanel { Spacing = 1, VerticalAlignment = VerticalAlignment.Center };
-        txtContactName = Theme.Label("", Theme.FontBody, bold: true, id: "txtContactName");
-        txtContactTable = Theme.Label("", Theme.FontSmall, id: "txtContactTable");
-        txtPhoneNumber = Theme.Label("", Theme.FontSmall, id: "txtPhoneNumber");
-        txtExitedTime = Theme.Label("", Theme.FontSmall, color: Theme.TextMuted, id: "txtExitedTime");
-        texts.Widgets.Add(txtContactName);
-        texts.Widgets.Add(txtContactTable);
-        texts.Widgets.Add(txtPhoneNumber);
-        texts.Widgets.Add(txtExitedTime);
-        Root.Widgets.Add(texts);
-        var phone = FindAndTraceForm.CallButton("btnPhone", out icoPhone, out icoPhoned).WithClick(PhoneOnClick);
-        Grid.SetColumn(phone, 1);
-        phone.VerticalAlignment = VerticalAlignment.Center;
-        Root.Widgets.Add(phone);
-        Rows.Add(Root, this);
     }
 
-    public static FindAndTraceContactItemForm? Of(Widget? row) => row is not null && Rows.TryGetValue(row, out var form) ? form : null;
+    private FindAndTraceContactItemForm(Button call, Label phone, Label phoned) : base(call,
+        Theme.Label("", Theme.FontBody, bold: true, id: "txtContactName"),
+        Theme.Label("", Theme.FontSmall, id: "txtContactTable"),
+        Theme.Label("", Theme.FontSmall, id: "txtPhoneNumber"),
+        Theme.Label("", Theme.FontSmall, color: Theme.TextMuted, id: "txtExitedTime"))
+    {
+        (icoPhone, icoPhoned) = (phone, phoned);
+        var texts = Texts;
+        (txtContactName, txtContactTable, txtPhoneNumber, txtExitedTime) = (texts[0], texts[1], texts[2], texts[3]);
+        call.WithClick(PhoneOnClick);
+    }
 
     public void SetContent(int index, string? name, string? table, string? phonenumber, string exittime, Action<int> phoneCallBack, bool called = false)
     {

@@ -55,10 +55,7 @@ public sealed class FilterForm : SceneForm
         page.RowsProportions.Add(new Proportion(ProportionType.Fill));
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
 
-        var bar = new HorizontalStackPanel { Spacing = 8, Padding = new Thickness(12, 10), Background = Theme.Brush(Theme.Header) };
-        bar.Widgets.Add(Theme.ToolButton("< Back", "btnBack", Theme.Header, Theme.TextOnDark, Theme.FontBody, new Thickness(8, 4)).WithClick(OnBackButton));
-        bar.Widgets.Add(new Label { Id = "txtTitle", Text = "Filter jobs", Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.TextOnDark, VerticalAlignment = VerticalAlignment.Center });
-        page.Widgets.Add(bar);
+        page.Widgets.Add(BackBar("Filter jobs", OnBackButton));
 
         pnlItems = new VerticalStackPanel { Id = "pnlItems", Spacing = Theme.Gap, Padding = new Thickness(Theme.Padding) };
         pnlItems.Widgets.Add(Row("pnlStartDate", "Start date", "btnStartDate", onStartDateClick, OnResetStartDate, out txtStartDate, out btnResetStartDate));
@@ -92,6 +89,15 @@ public sealed class FilterForm : SceneForm
         page.Widgets.Add(footer);
         root.Widgets.Add(page);
         return root;
+    }
+
+    /// <summary>The title bar of a screen opened over the home screen: a back button and the title.</summary>
+    internal static Widget BackBar(string title, Action back)
+    {
+        var bar = new HorizontalStackPanel { Spacing = 8, Padding = new Thickness(12, 10), Background = Theme.Brush(Theme.Header) };
+        bar.Widgets.Add(Theme.ToolButton("< Back", "btnBack", Theme.Header, Theme.TextOnDark, Theme.FontBody, new Thickness(8, 4)).WithClick(back));
+        bar.Widgets.Add(new Label { Id = "txtTitle", Text = title, Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.TextOnDark, VerticalAlignment = VerticalAlignment.Center });
+        return bar;
     }
 
     /// <summary>A filter row: its caption (child "Text"), the value as a button that opens the picker, and a reset button.</summary>

@@ -23,7 +23,7 @@ public sealed class FindAndTraceScreenTests : IDisposable
     private const string Johan = "7505125800083";
 
     private readonly UiHarness _ui;
-    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-trace-peer-").FullName;
+    private readonly SampleServiceBed _sample;
     private readonly PeerHost _peer;
     private readonly HomeBed _bed;
     private readonly List<string> _opened = new();
@@ -32,20 +32,12 @@ public sealed class FindAndTraceScreenTests : IDisposable
     public FindAndTraceScreenTests(UiHarness ui)
     {
         _ui = ui;
-        _peer = TestPeer.Start(_peerFolder);
-        _bed = new HomeBed(ui, TestPeer.Settings(_peer));
-        ui.On(() =>
+        _sample = new SampleServiceBed(ui, new Dictionary<SceneName, Func<SceneForm>>
         {
-            _bed.Scenes.Register(SceneName.FindAndTraceScene, () => new FindAndTraceForm());
-            _bed.Scenes.Register(SceneName.SiteSelector, () => new SiteSelector());
-            SelectorManager.Current = new SelectorManager(_bed.Scenes);
-        });
-        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        var local = RecordJson.Parse<User>(user.ToJsonString())!;
-        local.Roles = new Roles(new[] { RoleId.ContactTracing, RoleId.OperatorJobHistory }.Select(r => new Role { ID = r }));
-        AdapterLocal.Save(local);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
-        AdapterFs.Save(RecordJson.Parse<SiteList>(_peer.Store.GetArray("SiteList").ToJsonString())!);
+            [SceneName.FindAndTraceScene] = () => new FindAndTraceForm(),
+            [SceneName.SiteSelector] = () => new SiteSelector(),
+        }, RoleId.ContactTracing, RoleId.OperatorJobHistory);
+        (_peer, _bed) = (_sample.Peer, _sample.Home);
         FindAndTraceForm.OpenLink = link =>
         {
             _opened.Add(link);
@@ -56,37 +48,11 @@ public sealed class FindAndTraceScreenTests : IDisposable
     public void Dispose()
     {
         FindAndTraceForm.OpenLink = _openLink;
-        if (_ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) != RuvaGame.DefaultWidth) ResizeTo(RuvaGame.DefaultWidth);
-        _ui.On(() => SelectorManager.Current = new SelectorManager());
-        _bed.Dispose();
-        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_peerFolder, recursive: true); }
-        catch (IOException) { }
+        _sample.Dispose();
     }
 
-    private string Window => XDoTool.WindowOf(RuvaGame.Title);
+    private static string Window => SampleService.Window;
     private FindAndTraceForm Trace => _ui.On(() => _bed.Scenes.Forms.OfType<FindAndTraceForm>().Single());
-
-    private void Click(Func<Widget> widget)
-    {
-        XDoTool.Click(Window, _ui.On(() => JobActionBed.Centre(widget())));
-        _ui.Pump(3);
-    }
-
-    private void ResizeTo(int width)
-    {
-        XDoTool.Resize(Window, width, RuvaGame.DefaultHeight);
-        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width);
-        _ui.Pump(3);
-    }
-
-    private void ScreenshotBothWidths(string name)
-    {
-        _ui.Screenshot(name);
-        ResizeTo(RuvaGame.DefaultWidth * 2);
-        _ui.Screenshot(name + "-wide");
-        ResizeTo(RuvaGame.DefaultWidth);
-    }
 
     private void WaitForRunning() => _ui.PumpUntil(() => _ui.On(() => Trace.Running is { IsCompleted: true }), maxFrames: 3000);
 
@@ -94,16 +60,16 @@ public sealed class FindAndTraceScreenTests : IDisposable
     private void Search(string typed)
     {
         _ui.On(() => Theme.Clear(Trace.inpID));
-        Click(() => Trace.inpID);
+        SampleService.Click(_ui, () => Trace.inpID);
         XDoTool.Type(Window, typed);
         _ui.Pump(3);
         var before = _ui.On(() => Trace.Running);
-        Click(() => Trace.Root.FindChildById("btnSearch")!);
+        SampleService.Click(_ui, () => Trace.Root.FindChildById("btnSearch")!);
         _ui.PumpUntil(() => _bed.Top == SceneName.SiteSelector, maxFrames: 600,
             what: "the site selector; typed '" + _ui.On(() => Trace.inpID.Text) + "', message '" + _ui.On(() => Trace.txtMessage.Text) + "', top " + _bed.Top);
         var row = "site-" + Mall.ToString("D");
         _ui.PumpUntil(() => _ui.IsShown(row), maxFrames: 2000);
-        Click(() => _ui.Desktop.Root!.FindChildById(row)!);
+        SampleService.Click(_ui, () => _ui.Desktop.Root!.FindChildById(row)!);
         _ui.PumpUntil(() => _bed.Top == SceneName.FindAndTraceScene && _ui.On(() => Trace.Running) != before, maxFrames: 600);
         WaitForRunning();
         _ui.Pump(2);
@@ -129,13 +95,13 @@ public sealed class FindAndTraceScreenTests : IDisposable
     {
         _bed.OpenHome();
         Assert.True(_ui.IsShown("btnFind"));
-        Click(() => _bed.Home.btnFind);
+        SampleService.Click(_ui, () => _bed.Home.btnFind);
         _ui.PumpUntil(() => _bed.Top == SceneName.FindAndTraceScene);
         Assert.Equal(FindAndTraceForm.StartText, _ui.On(() => Trace.txtMessage.Text));
-        ScreenshotBothWidths("find-and-trace-start");
+        SampleService.ScreenshotBothWidths(_ui, "find-and-trace-start");
 
         // An empty field: Search does nothing.
-        Click(() => Trace.Root.FindChildById("btnSearch")!);
+        SampleService.Click(_ui, () => Trace.Root.FindChildById("btnSearch")!);
         Assert.Equal(SceneName.FindAndTraceScene, _bed.Top);
 
         // The ID with blanks around it: kept in the person's lookup, trimmed in the visits search.
@@ -148,11 +114,11 @@ public sealed class FindAndTraceScreenTests : IDisposable
         Assert.Equal(4, visits.Count);
         Assert.Equal(_ui.On(() => Trace.visits!.Data!.OrderByDescending(v => v.VisitDate).Select(v => v.VisitID).ToList()),
             _ui.On(() => Trace.visits!.Data!.Select(v => v.VisitID).ToList()));
-        ScreenshotBothWidths("find-and-trace-visits");
+        SampleService.ScreenshotBothWidths(_ui, "find-and-trace-visits");
 
         // The morning visit at table 4: the others around it, closest first, without Lerato's own two entries.
         var morning = _ui.On(() => Trace.visits!.Data!.FindIndex(v => v.LocationWithinSite == "Food court, table 4" && v.VisitDate.Minute == 10));
-        Click(() => Trace.listScrollRect.RowAt(morning)!.FindChildById("btnFind")!);
+        SampleService.Click(_ui, () => Trace.listScrollRect.RowAt(morning)!.FindChildById("btnFind")!);
         WaitForRunning();
         _ui.Pump(2);
         Assert.Equal((false, false, true), Panels());
@@ -160,13 +126,13 @@ public sealed class FindAndTraceScreenTests : IDisposable
         Assert.Equal(("Lerato Dube", "Food court, table 4"), _ui.On(() => (Trace.txtContactName.Text, Trace.txtContactTable.Text)));
 
         // Calls hand the number over as a tel: link; the row and the panel show that they were called.
-        Click(() => Trace.listScrollRect.RowAt(0)!.FindChildById("btnPhone")!);
-        Click(() => Trace.Root.FindChildById("btnCall")!);
+        SampleService.Click(_ui, () => Trace.listScrollRect.RowAt(0)!.FindChildById("btnPhone")!);
+        SampleService.Click(_ui, () => Trace.Root.FindChildById("btnCall")!);
         Assert.Equal(["tel:+27825550302", "tel:+27825550301"], _opened);
         Assert.True(_ui.On(() => FindAndTraceContactItemForm.Of(Trace.listScrollRect.RowAt(0))!.icoPhoned.Visible));
         Assert.False(_ui.On(() => FindAndTraceContactItemForm.Of(Trace.listScrollRect.RowAt(1))!.icoPhoned.Visible));
         Assert.True(_ui.On(() => Trace.icoPhoned.Visible && !Trace.icoPhone.Visible));
-        ScreenshotBothWidths("find-and-trace-contacts");
+        SampleService.ScreenshotBothWidths(_ui, "find-and-trace-contacts");
 
         // The next person's lookup fails: no name, no visits and no contacts of Lerato stay on the screen.
         _peer.Control.FailNext("Parties/GetPartyByIdNoVisits", 1, PeerFault.ServerError);
@@ -176,13 +142,13 @@ public sealed class FindAndTraceScreenTests : IDisposable
         Assert.Equal(FindAndTraceForm.FailedText, _ui.On(() => Trace.txtMessage.Text));
         Assert.Empty(RowTexts());
         Assert.Null(_ui.On(() => Trace.party));
-        ScreenshotBothWidths("find-and-trace-failed");
+        SampleService.ScreenshotBothWidths(_ui, "find-and-trace-failed");
 
         // Johan is found next time; his visit's people then fail to load: none of Lerato's contacts are listed.
         Search(Johan);
         Assert.Equal("Johan Pieterse", _ui.On(() => Trace.txtPreviewName.Text));
         _peer.Control.FailNext("Parties/SearchVisitsBySiteAndDate", 1, PeerFault.DropConnection);
-        Click(() => Trace.listScrollRect.RowAt(0)!.FindChildById("btnFind")!);
+        SampleService.Click(_ui, () => Trace.listScrollRect.RowAt(0)!.FindChildById("btnFind")!);
         WaitForRunning();
         CloseAlert();
         Assert.Equal((true, false, false), Panels());
@@ -200,12 +166,12 @@ public sealed class FindAndTraceScreenTests : IDisposable
     public void An_id_that_could_change_the_route_is_never_sent()
     {
         _bed.OpenHome();
-        Click(() => _bed.Home.btnFind);
+        SampleService.Click(_ui, () => _bed.Home.btnFind);
         _ui.PumpUntil(() => _bed.Top == SceneName.FindAndTraceScene);
         foreach (var typed in new[] { "..", "80/../x", "id?x=1" })
         {
             _ui.On(() => Trace.inpID.Text = typed);
-            Click(() => Trace.Root.FindChildById("btnSearch")!);
+            SampleService.Click(_ui, () => Trace.Root.FindChildById("btnSearch")!);
             Assert.Equal(SceneName.FindAndTraceScene, _bed.Top);
             Assert.Equal(FindAndTraceForm.InvalidIdText, _ui.On(() => Trace.txtMessage.Text));
         }

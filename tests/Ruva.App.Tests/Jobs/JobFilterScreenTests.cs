@@ -23,29 +23,21 @@ public sealed class JobFilterScreenTests : IDisposable
     private static readonly Guid Depot = Guid.Parse("4b4d4c0d-a398-5d60-b6bf-144247e46cd9");
 
     private readonly UiHarness _ui;
-    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-filter-peer-").FullName;
+    private readonly SampleServiceBed _sample;
     private readonly PeerHost _peer;
     private readonly HomeBed _bed;
 
     public JobFilterScreenTests(UiHarness ui)
     {
         _ui = ui;
-        _peer = TestPeer.Start(_peerFolder);
-        _bed = new HomeBed(ui, TestPeer.Settings(_peer));
-        ui.On(() =>
+        _sample = new SampleServiceBed(ui, new Dictionary<SceneName, Func<SceneForm>>
         {
-            _bed.Scenes.Register(SceneName.FilterScene, () => new FilterForm());
-            _bed.Scenes.Register(SceneName.SiteSelector, () => new SiteSelector());
-            _bed.Scenes.Register(SceneName.JobReferenceSelector, () => new JobReferenceSelector());
-            _bed.Scenes.Register(SceneName.ProjectSelector, () => new ProjectSelector());
-        });
-        ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
-        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        var local = RecordJson.Parse<User>(user.ToJsonString())!;
-        local.Roles = new Roles(new[] { RoleId.PullUnassignedJobs, RoleId.OperatorJobHistory }.Select(r => new Role { ID = r }));
-        AdapterLocal.Save(local);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
-        AdapterFs.Save(RecordJson.Parse<SiteList>(_peer.Store.GetArray("SiteList").ToJsonString())!);
+            [SceneName.FilterScene] = () => new FilterForm(),
+            [SceneName.SiteSelector] = () => new SiteSelector(),
+            [SceneName.JobReferenceSelector] = () => new JobReferenceSelector(),
+            [SceneName.ProjectSelector] = () => new ProjectSelector(),
+        }, RoleId.PullUnassignedJobs, RoleId.OperatorJobHistory);
+        (_peer, _bed) = (_sample.Peer, _sample.Home);
         Globals.Request = new Request();
         Globals.InboxRequest = new Request();
         JobListRules.ResetInboxFilter(Globals.InboxRequest, DateTime.Today);
@@ -56,12 +48,7 @@ public sealed class JobFilterScreenTests : IDisposable
 
     public void Dispose()
     {
-        ResizeTo(RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
-        _ui.On(() => SelectorManager.Current = new SelectorManager());
-        _bed.Dispose();
-        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_peerFolder, recursive: true); }
-        catch (IOException) { }
+        _sample.Dispose();
     }
 
     private static void StoreJob(string reference, Guid site, string siteName) => HomeBed.Job(reference, DateTimeOffset.Now.AddDays(1), j =>
@@ -72,13 +59,7 @@ public sealed class JobFilterScreenTests : IDisposable
 
     private HomeForm Home => _bed.Home;
     private FilterForm Filter => _ui.On(() => _bed.Scenes.Forms.OfType<FilterForm>().Single());
-    private string Window => XDoTool.WindowOf(RuvaGame.Title);
-
-    private void Click(Func<Widget> widget)
-    {
-        XDoTool.Click(Window, _ui.On(() => JobActionBed.Centre(widget())));
-        _ui.Pump(3);
-    }
+    private static string Window => SampleService.Window;
 
     private void WaitFor(SceneName scene) => _ui.PumpUntil(() => _bed.Top == scene, maxFrames: 600);
 
@@ -100,29 +81,13 @@ public sealed class JobFilterScreenTests : IDisposable
     /// <summary>Picks a site on the site selector with the real mouse and waits to be back on the filter screen.</summary>
     private void PickSite(Func<Widget> button, Guid site)
     {
-        Click(button);
+        SampleService.Click(_ui, button);
         WaitFor(SceneName.SiteSelector);
         var row = "site-" + site.ToString("D");
         _ui.PumpUntil(() => _ui.IsShown(row), maxFrames: 2000);
-        Click(() => _ui.Desktop.Root!.FindChildById(row)!);
+        SampleService.Click(_ui, () => _ui.Desktop.Root!.FindChildById(row)!);
         WaitFor(SceneName.FilterScene);
         _ui.Pump(3);
-    }
-
-    private void ResizeTo(int width, int height)
-    {
-        if (_ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width) return;
-        XDoTool.Resize(Window, width, height);
-        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width);
-        _ui.Pump(3);
-    }
-
-    private void ScreenshotBothWidths(string name)
-    {
-        _ui.Screenshot(name);
-        ResizeTo(RuvaGame.DefaultWidth * 2, RuvaGame.DefaultHeight);
-        _ui.Screenshot(name + "-wide");
-        ResizeTo(RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
     }
 
     [Fact]
@@ -132,33 +97,33 @@ public sealed class JobFilterScreenTests : IDisposable
         Assert.Equal(["IN-DEPOT", "IN-MALL"], InboxRows());
 
         // The Inbox filter opens at its defaults: no start date, the end a week ahead, nothing highlighted.
-        Click(() => FilterButton);
+        SampleService.Click(_ui, () => FilterButton);
         WaitFor(SceneName.FilterScene);
         var today = DateTime.Today;
         Assert.Equal((JobFilterRules.NoStartDateText, Prompt, false), Shown(f => (f.txtStartDate, f.btnResetStartDate)));
         Assert.Equal((today.AddDays(7).ToString("dd/MM/yyyy"), Prompt, false), Shown(f => (f.txtEndDate, f.btnResetEndDate)));
         Assert.False(_ui.On(() => Filter.pnlItems.FindChildById("pnlSourceSite")!.Visible));
-        ScreenshotBothWidths("filter-inbox");
+        SampleService.ScreenshotBothWidths(_ui, "filter-inbox");
 
         // A start after the end: Apply says so and nothing is applied.
         var start = today.AddDays(10);
-        Click(() => Filter.txtStartDate);
+        SampleService.Click(_ui, () => Filter.txtStartDate);
         _ui.PumpUntil(() => _ui.On(() => Filter.OpenDateDialog is { Visible: true }));
-        if (start.Month != today.Month) Click(() => Filter.OpenDateDialog!.FindChildById("btnNextMonth")!);
-        Click(() => Filter.OpenDateDialog!.DayButton(start.Day)!);
+        if (start.Month != today.Month) SampleService.Click(_ui, () => Filter.OpenDateDialog!.FindChildById("btnNextMonth")!);
+        SampleService.Click(_ui, () => Filter.OpenDateDialog!.DayButton(start.Day)!);
         Assert.Equal((start.ToString("dd/MM/yyyy"), Set, true), Shown(f => (f.txtStartDate, f.btnResetStartDate)));
-        Click(() => Filter.Root.FindChildById("btnApply")!);
+        SampleService.Click(_ui, () => Filter.Root.FindChildById("btnApply")!);
         Assert.Equal(SceneName.FilterScene, _bed.Top);
         Assert.Equal("End date cannot be set to before the start date", _ui.On(() => Filter.txtDateError.Text));
         Assert.Equal("", Globals.InboxRequest.DateFrom);
-        ScreenshotBothWidths("filter-end-before-start");
+        SampleService.ScreenshotBothWidths(_ui, "filter-end-before-start");
 
         // The start is reset, a site is picked and applied: the inbox keeps the mall's job only.
-        Click(() => Filter.btnResetStartDate);
+        SampleService.Click(_ui, () => Filter.btnResetStartDate);
         Assert.Equal("", _ui.On(() => Filter.txtDateError.Text));
         PickSite(() => Filter.txtSite, Mall);
         Assert.Equal(("Waterfront Mall", Set, true), Shown(f => (f.txtSite, f.btnResetSite)));
-        Click(() => Filter.Root.FindChildById("btnApply")!);
+        SampleService.Click(_ui, () => Filter.Root.FindChildById("btnApply")!);
         WaitFor(SceneName.HomeScene);
         _bed.WaitForList();
         Assert.Equal(["IN-MALL"], InboxRows());
@@ -166,7 +131,7 @@ public sealed class JobFilterScreenTests : IDisposable
         Assert.Equal((Mall.ToString("D"), "Waterfront Mall"), (Globals.InboxRequest.SiteID, Globals.FilterInboxSite));
 
         // The Pull tab lists the sample company's unassigned jobs, a full page of them.
-        Click(() => Home.JobFilterTabPull);
+        SampleService.Click(_ui, () => Home.JobFilterTabPull);
         WaitForPage();
         _ui.Pump(2);
         var all = _ui.On(() => Home.jobHistoryList.ToList());
@@ -174,16 +139,16 @@ public sealed class JobFilterScreenTests : IDisposable
         Assert.Contains(all, j => j.SiteID != Mall);
 
         // Its filter is the server lists' own: the source site row shows and the site row is the destination.
-        Click(() => FilterButton);
+        SampleService.Click(_ui, () => FilterButton);
         WaitFor(SceneName.FilterScene);
         Assert.True(_ui.On(() => Filter.pnlItems.FindChildById("pnlSourceSite")!.Visible));
         Assert.Equal("Destination Site", _ui.On(() => ((Label)Filter.pnlItems.FindChildById("pnlSite")!.FindChildById("Text")!).Text));
         Assert.Equal(("Select to filter on a site", Prompt, false), Shown(f => (f.txtSite, f.btnResetSite)));
         Assert.Equal((today.AddDays(-7).ToString("dd/MM/yyyy"), Prompt, false), Shown(f => (f.txtStartDate, f.btnResetStartDate)));
         PickSite(() => Filter.txtSite, Mall);
-        ScreenshotBothWidths("filter-pull");
+        SampleService.ScreenshotBothWidths(_ui, "filter-pull");
         var asked = _peer.Control.ReceivedFor("Jobs/GetJobs").Count;
-        Click(() => Filter.Root.FindChildById("btnApply")!);
+        SampleService.Click(_ui, () => Filter.Root.FindChildById("btnApply")!);
         WaitFor(SceneName.HomeScene);
         _ui.PumpUntil(() => _peer.Control.ReceivedFor("Jobs/GetJobs").Count > asked, maxFrames: 2000);
         WaitForPage();
@@ -195,7 +160,7 @@ public sealed class JobFilterScreenTests : IDisposable
         Assert.NotEmpty(narrowed);
         Assert.All(narrowed, j => Assert.Equal(Mall, j.SiteID));
         Assert.True(_ui.IsShown("HistoryfilterApplied"));
-        ScreenshotBothWidths("filter-pull-applied");
+        SampleService.ScreenshotBothWidths(_ui, "filter-pull-applied");
     }
 
     [Fact]
@@ -205,21 +170,21 @@ public sealed class JobFilterScreenTests : IDisposable
         local.Roles = new Roles(new[] { RoleId.DocumentManager }.Select(r => new Role { ID = r }));
         AdapterLocal.Save(local);
         _bed.OpenHome();
-        Click(() => Home.JobFilterTabDocuments);
+        SampleService.Click(_ui, () => Home.JobFilterTabDocuments);
         WaitForPage();
         _ui.Screenshot("debug-docs");
 
-        Click(() => FilterButton);
+        SampleService.Click(_ui, () => FilterButton);
         WaitFor(SceneName.FilterScene);
         var shown = _ui.On(() => Filter.pnlItems.Widgets.Where(w => w.Visible).Select(w => w.Id).ToList());
         Assert.Equal(["pnlStartDate", "pnlEndDate"], shown);
-        ScreenshotBothWidths("filter-documents");
+        SampleService.ScreenshotBothWidths(_ui, "filter-documents");
 
         var before = (Globals.Request.DateFrom, Globals.Request.DateTo);
-        Click(() => Filter.txtEndDate);
+        SampleService.Click(_ui, () => Filter.txtEndDate);
         _ui.PumpUntil(() => _ui.On(() => Filter.OpenDateDialog is { Visible: true }));
         var end = DateTime.Today;
-        Click(() => Filter.OpenDateDialog!.DayButton(end.Day == 1 ? 2 : 1)!);
+        SampleService.Click(_ui, () => Filter.OpenDateDialog!.DayButton(end.Day == 1 ? 2 : 1)!);
         Assert.Equal(Set, Shown(f => (f.txtEndDate, f.btnResetEndDate)).Colour);
         _bed.PressBack();
         WaitFor(SceneName.HomeScene);
@@ -232,7 +197,7 @@ public sealed class JobFilterScreenTests : IDisposable
     {
         AdapterFs.Save(new Projects([new Project { ID = Guid.NewGuid(), Name = "Alpha" }, new Project { ID = Guid.NewGuid(), Name = "Beta" }]));
         _bed.OpenHome();
-        Click(() => FilterButton);
+        SampleService.Click(_ui, () => FilterButton);
         WaitFor(SceneName.FilterScene);
         _ui.On(() =>
         {
@@ -242,14 +207,14 @@ public sealed class JobFilterScreenTests : IDisposable
             Filter.SetFilters();
         });
 
-        Click(() => Filter.txtProject);
+        SampleService.Click(_ui, () => Filter.txtProject);
         WaitFor(SceneName.ProjectSelector);
         _bed.PressBack();
         WaitFor(SceneName.FilterScene);
-        Click(() => Filter.txtReference);
+        SampleService.Click(_ui, () => Filter.txtReference);
         WaitFor(SceneName.JobReferenceSelector);
         // That picker leaves by its back button only.
-        Click(() => _bed.Scenes.Forms.OfType<JobReferenceSelector>().Single().page.btnBack);
+        SampleService.Click(_ui, () => _bed.Scenes.Forms.OfType<JobReferenceSelector>().Single().page.btnBack);
         WaitFor(SceneName.FilterScene);
 
         Assert.Equal(("Earlier project", ""), _ui.On(() => (Filter.textproject, Filter.JobReference)));
@@ -267,7 +232,7 @@ public sealed class JobFilterScreenTests : IDisposable
             Filter.SiteId = Mall.ToString("D");
             Filter.textsite = "Waterfront Mall";
         });
-        Click(() => Filter.Root.FindChildById("btnApply")!);
+        SampleService.Click(_ui, () => Filter.Root.FindChildById("btnApply")!);
         WaitFor(SceneName.HomeScene);
         _ui.Pump(3);
 
