@@ -438,7 +438,6 @@ public sealed class FilterForm : SceneForm
     public void OnBackButton()
     {
         siteList = null;
-        if (GlobalsHelper.Server is { } server) server.siteslist = new SiteList();
         Scenes.UnloadScene(Name);
     }
 
@@ -446,6 +445,8 @@ public sealed class FilterForm : SceneForm
 
     protected internal override void OnExited()
     {
+        // The site pickers filled the service client's site cache; it is not kept past this screen.
+        if (GlobalsHelper.Server is { } server) server.siteslist = new SiteList();
         OpenDateDialog?.Close();
         OpenDateDialog = null;
     }
