@@ -77,7 +77,9 @@ public sealed class FindAndTraceForm : SceneForm, IContentFiller
         var search = new Grid { ColumnSpacing = Theme.Gap, Margin = new Thickness(Theme.Padding, 0) };
         search.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         search.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        inpID = Theme.Input("inpID", "ID number");
+        var idBox = Theme.Input(new IdNumberBox(), "inpID", "ID number");
+        idBox.Entered += OnClickSearch;
+        inpID = idBox;
         search.Widgets.Add(inpID);
         var go = Theme.PrimaryButton("Search", "btnSearch").WithClick(OnClickSearch);
         Grid.SetColumn(go, 1);
@@ -143,7 +145,7 @@ public sealed class FindAndTraceForm : SceneForm, IContentFiller
     {
         var marks = new Panel();
         phone = Theme.Label("Call", Theme.FontBody, bold: true, color: Theme.Ink, id: "icoPhone");
-        phoned = Theme.Label("Called", Theme.FontBody, bold: true, color: Theme.SuccessText, id: "icoPhoned");
+        phoned = Theme.Label("Called", Theme.FontBody, bold: false, color: Theme.Ink, id: "icoPhoned");
         phoned.Visible = false;
         marks.Widgets.Add(phone);
         marks.Widgets.Add(phoned);
@@ -379,6 +381,22 @@ public sealed class FindAndTraceForm : SceneForm, IContentFiller
             FindAndTraceRules.DateText(seen.VisitDate), OnClickPhone, _called.Contains(index));
         contact.Root.Id = "party-" + seen.VisitID.ToString("D");
         return contact.Root;
+    }
+}
+
+/// <summary>The ID number field: Enter searches, as the Search button does.</summary>
+public sealed class IdNumberBox : TextBox
+{
+    public event Action? Entered;
+
+    public override void OnKeyDown(Microsoft.Xna.Framework.Input.Keys k)
+    {
+        if (k == Microsoft.Xna.Framework.Input.Keys.Enter)
+        {
+            Entered?.Invoke();
+            return;
+        }
+        base.OnKeyDown(k);
     }
 }
 

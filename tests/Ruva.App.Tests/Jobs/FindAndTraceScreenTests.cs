@@ -57,14 +57,15 @@ public sealed class FindAndTraceScreenTests : IDisposable
     private void WaitForRunning() => _ui.PumpUntil(() => _ui.On(() => Trace.Running is { IsCompleted: true }), maxFrames: 3000);
 
     /// <summary>Types the ID into the field (replacing what was there), presses Search and picks the mall.</summary>
-    private void Search(string typed)
+    private void Search(string typed, bool byEnter = false)
     {
         _ui.On(() => Theme.Clear(Trace.inpID));
         SampleService.Click(_ui, () => Trace.inpID);
         XDoTool.Type(Window, typed);
         _ui.Pump(3);
         var before = _ui.On(() => Trace.Running);
-        SampleService.Click(_ui, () => Trace.Root.FindChildById("btnSearch")!);
+        if (byEnter) XDoTool.Key(Window, "Return");
+        else SampleService.Click(_ui, () => Trace.Root.FindChildById("btnSearch")!);
         _ui.PumpUntil(() => _bed.Top == SceneName.SiteSelector, maxFrames: 600,
             what: "the site selector; typed '" + _ui.On(() => Trace.inpID.Text) + "', message '" + _ui.On(() => Trace.txtMessage.Text) + "', top " + _bed.Top);
         var row = "site-" + Mall.ToString("D");
@@ -136,7 +137,7 @@ public sealed class FindAndTraceScreenTests : IDisposable
 
         // The next person's lookup fails: no name, no visits and no contacts of Lerato stay on the screen.
         _peer.Control.FailNext("Parties/GetPartyByIdNoVisits", 1, PeerFault.ServerError);
-        Search(Johan);
+        Search(Johan, byEnter: true);
         CloseAlert();
         Assert.Equal((true, false, false), Panels());
         Assert.Equal(FindAndTraceForm.FailedText, _ui.On(() => Trace.txtMessage.Text));
