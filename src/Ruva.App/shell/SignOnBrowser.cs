@@ -162,10 +162,20 @@ public sealed class SignOnBrowser : IAsyncDisposable
         {
             AppLogger.LogError("The sign-on browser did not close cleanly: " + e.GetType().Name);
         }
-        finally
+        // The browser writes its last state into the profile while it exits: wait for that before the folder goes.
+        if (browser.Process is not { } process) return;
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
         {
-            try { if (browser.Process is { HasExited: false } process) process.Kill(entireProcessTree: true); }
+            await process.WaitForExitAsync(patience.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            try { process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
+        }
+        catch (InvalidOperationException)
+        {
         }
     }
 
