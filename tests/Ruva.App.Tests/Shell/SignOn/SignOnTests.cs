@@ -156,6 +156,7 @@ public sealed class SignOnTests : IDisposable
         Assert.Null(_ui.On(() => AdapterLocal.LoadUser<User>()));
         Assert.False(_ui.IsShown("pnlTermsAndConditions"));
         Assert.True(browser.IsClosed);
+        _ui.PumpUntil(() => !Directory.Exists(browser.ProfileFolder), maxFrames: 3000);
     }
 
     [Theory]
