@@ -85,6 +85,26 @@ public sealed partial class SignoffJobHelper
         FinishPlain();
     }
 
+    /// <summary>
+    /// The sign-off of a response given without an operator (the kiosk): nobody is there to correct an e-mail
+    /// address or to pick the users of workflow rules, so neither is asked; the calculations are recomputed and
+    /// the job is marked signed off, waiting for upload, and saved. True when it was signed off.
+    /// </summary>
+    public bool SignOffUnattended(Evaluation currenteval, JobDetail Job)
+    {
+        qp = GlobalsHelper.QuestionPrefabs ?? qp;
+        CompleteAction = null;
+        CurrentEval = currenteval;
+        _job = Job;
+        LastOutcome = SignOffOutcome.Running;
+        var signed = SignedLog(Job);
+        if (signed?.AnswerEvaluation is { } tree) Job.Description = tree.SetJobDescription(currenteval);
+        RecomputeCalculations(signed);
+        Globals.WorkflowJobName = "";
+        FinishPlain();
+        return LastOutcome == SignOffOutcome.SignedOff;
+    }
+
     /// <summary>The log being signed off: the latest time stamp, the earlier in list order on a tie.</summary>
     public static Log? SignedLog(JobDetail job)
     {
