@@ -163,6 +163,12 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
 
     private void OnDesktopKey(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e) => OnAcitivity();
 
+    // The keyboard focus (and its ring) does not stay on a question that is gone or covered.
+    private void DropFocus()
+    {
+        if (_desktop is { FocusedKeyboardWidget: not null } desktop) desktop.FocusedKeyboardWidget = null;
+    }
+
     /// <summary>Any press, move or key of the respondent.</summary>
     public void OnAcitivity() => LastActionDate = DateTimeOffset.Now;
 
@@ -282,6 +288,7 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         var generation = ++_showGeneration;
         QuestionsLoading = true;
         QuestionPanel.Widgets.Clear();
+        DropFocus();
         await MainLoop.Delay(0.2);
         // A newer build (a time-out, the next respondent) took over.
         if (!IsOpen || generation != _showGeneration) return;
@@ -308,6 +315,7 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         _completionStarted = DateTimeOffset.Now;
         _syncSucceeded = false;
         pnlJobCompleteMessageOverlay.Visible = true;
+        DropFocus();
         await MainLoop.NextFrame();
         if (!IsOpen) return;
 
@@ -317,7 +325,19 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
             Completed++;
         }
         var started = DateTimeOffset.Now;
-        var ok = sync is { } engine && await engine.sync(OnSyncCompleted, true);
+        // Nobody at the kiosk can act on the sync's alerts (a failed request, "Please resync"): they are logged.
+        var alerts = ModalAlert.Service;
+        var logged = new LoggedAlerts();
+        ModalAlert.Service = logged;
+        bool ok;
+        try
+        {
+            ok = sync is { } engine && await engine.sync(OnSyncCompleted, true);
+        }
+        finally
+        {
+            if (ReferenceEquals(ModalAlert.Service, logged)) ModalAlert.Service = alerts;
+        }
         if (!ok) AppLogger.Log("The kiosk's sync did not complete; the signed-off response waits for the next sync.");
         var left = ThankYouSeconds - (DateTimeOffset.Now - started).TotalSeconds;
         if (left > 0) await MainLoop.Delay(left);
@@ -398,6 +418,13 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         if (!IsOpen) return;
         Scenes.UnloadScene(SceneName.LandscapeKioskAssessmentForm);
     }
+}
+
+/// <summary>Alerts that are written to the log instead of being shown.</summary>
+internal sealed class LoggedAlerts : IModalAlert
+{
+    public void Show(string title, string message, AlertIcon icon, string buttonText) =>
+        AppLogger.Log("Kiosk: alert not shown: " + title + ": " + message);
 }
 
 /// <summary>Turns the window to landscape for the kiosk and back afterwards.</summary>

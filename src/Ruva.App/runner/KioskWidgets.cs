@@ -417,6 +417,7 @@ public sealed class LandscapeKioskPrefabQuestionEmbedded : LandscapeKioskPrefabQ
             // The widget's own frame stays off screen: the kiosk frame shows the texts.
             w.StandardFrame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { question = question, getAnswerCallback = id => host.GetQuestionAnswer(id) });
             w.StandardFrame.FindAnswer = host.GetAnsweredStatus;
+            w.StandardFrame.QuestionId = question.Id;
             try
             {
                 var built = template.Build(new QuestionBuild(question, w.StandardFrame, content, null, host));
