@@ -184,6 +184,44 @@ public sealed class KioskScreenTests : IDisposable
     }
 
     [Fact]
+    public void At_twice_the_width_the_questions_keep_their_layout_and_take_the_keyboard()
+    {
+        var before = _ui.On(() => _ui.Game.WindowSize);
+        Open();
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        var turned = _ui.On(() => _ui.Game.WindowSize);
+        XDoTool.Resize(window, turned.X * 2, turned.Y);
+        _ui.PumpUntil(() => _ui.On(() => _ui.Game.WindowSize.X == turned.X * 2));
+        WaitFor(_reason);
+        var job = CurrentJob;
+        _ui.Screenshot("kiosk-option-question-wide");
+
+        // Tab past the back button to the first option, Enter chooses it.
+        XDoTool.Key(window, "Tab");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => _ui.Desktop.FocusedKeyboardWidget?.Id) == "btnOption1");
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => Stored(job, _reason)?.AnswerText == _options[0].Id.ToString("D"));
+
+        WaitFor(_faces);
+        // The faces share the width evenly and stay on one row.
+        var (tops, widths) = _ui.On(() =>
+        {
+            var ids = new[] { "btnTerrible", "btnBad", "btnGood", "btnExcellent" }.Select(id => Kiosk.QuestionPanel.FindChildById(id)!).ToList();
+            return (ids.Select(w => w.ToGlobal(Point.Zero).Y).Distinct().Count(), ids.Select(w => w.ActualBounds.Width).ToList());
+        });
+        Assert.Equal(1, tops);
+        Assert.True(widths.Max() - widths.Min() <= 2 && widths.Min() > turned.X / 4, string.Join(",", widths));
+        _ui.Screenshot("kiosk-four-faces-wide");
+
+        // Closed, the window has the size it had before the kiosk.
+        _ui.On(() => Kiosk.OnBackClicked());
+        _ui.PumpUntil(() => _ui.On(() => !Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
+        _ui.Pump(3);
+        Assert.Equal(before, _ui.On(() => _ui.Game.WindowSize));
+    }
+
+    [Fact]
     public void A_respondent_who_walks_away_is_reset_and_nothing_of_the_response_is_kept()
     {
         LandscapeKioskAssessmentForm.InactivityLimitSeconds = 1;
