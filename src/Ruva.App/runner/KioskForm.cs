@@ -69,7 +69,6 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
     private int _showGeneration;
     private int _completion;
     private int _completionCount;
-    private DateTimeOffset _completionStarted;
     private bool _syncSucceeded;
 
     public LandscapeKioskAssessmentForm()
@@ -254,9 +253,10 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
     }
 
     /// <summary>
-    /// The current job is marked deleted and saved. A job this screen made for a respondent who left also loses
-    /// its answers and counts as not started again: it never reached the service, so it is dropped on the device
-    /// and nothing of it is sent. A signed-off job is never touched.
+    /// The current job is marked deleted and saved. A job this screen made for a respondent who left, and that no
+    /// sync has sent, also loses its answers and counts as not started again: it is dropped on the device and
+    /// nothing of it is sent. One whose header a sync did send waits for upload, so that the service deletes it
+    /// too. A signed-off job is never touched.
     /// </summary>
     public void RemoveIncompleteJob()
     {
@@ -264,8 +264,12 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         job.Deleted = true;
         if (_ownJobs.Contains(job.Id))
         {
-            job.Logs = new List<Log>();
-            job.JobStatus = JobStatus.NotStarted;
+            if (job.UploadStatus == UploadStatusId.MustUpload)
+            {
+                job.Logs = new List<Log>();
+                job.JobStatus = JobStatus.NotStarted;
+            }
+            else job.UploadStatus = UploadStatusId.MustUpload;
         }
         AdapterFs.Save(job);
         am.ChangeMade = false;
@@ -312,7 +316,6 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
     {
         var token = ++_completionCount;
         _completion = token;
-        _completionStarted = DateTimeOffset.Now;
         _syncSucceeded = false;
         pnlJobCompleteMessageOverlay.Visible = true;
         DropFocus();
@@ -329,10 +332,16 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         var alerts = ModalAlert.Service;
         var logged = new LoggedAlerts();
         ModalAlert.Service = logged;
-        bool ok;
+        var ok = false;
         try
         {
-            ok = sync is { } engine && await engine.sync(OnSyncCompleted, true);
+            if (sync is { } engine)
+            {
+                // Another sync (from a screen below) runs its course first: the next respondent's job must not be
+                // made while a sync could send it half-answered.
+                while (engine.syncing && IsOpen) await MainLoop.Delay(0.2);
+                if (IsOpen) ok = await engine.sync(OnSyncCompleted, true);
+            }
         }
         finally
         {
@@ -368,12 +377,9 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
     {
         if (!IsOpen) return;
         var now = DateTimeOffset.Now;
-        if (IsCompleting)
-        {
-            // A sync that outlasts the limit does not hold the next respondent up; the signed-off job waits for it.
-            if (now > _completionStarted.AddSeconds(inacitivtyDelayInSeconds + ThankYouSeconds)) NextRespondent(_completion);
-            return;
-        }
+        // While a response is finished its sync runs to its end (every request has a time limit), then the next
+        // respondent starts; the signed-off job is never reset.
+        if (IsCompleting) return;
         if (now > LastActionDate.AddSeconds(inacitivtyDelayInSeconds)) InputTimeout();
     }
 

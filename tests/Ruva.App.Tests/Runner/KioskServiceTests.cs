@@ -80,17 +80,73 @@ public sealed class KioskServiceTests : IDisposable
         _ui.Pump(10);
     }
 
-    [Fact]
-    public void Three_visitors_are_each_signed_off_and_sent_once_and_a_visitor_who_walked_away_is_not_sent()
+    // The first sync brings the kiosk job and its landscape checklist; its row opens the job, START the kiosk.
+    private void OpenKiosk()
     {
-        // The first sync brings the kiosk job and its landscape checklist; its row opens the job, START the kiosk.
         _bed.OpenHome();
         SyncAndWait();
         _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
-        LandscapeKioskAssessmentForm.InactivityLimitSeconds = 2;
         _bed.TapRow("J-2701");
         _bed.Click("btnStart");
         _ui.PumpUntil(() => _bed.Top == SceneName.LandscapeKioskAssessmentForm, maxFrames: 2000);
+    }
+
+    // One visitor's three taps; returns the visitor's job.
+    private Guid Respond(int stars, Action? beforeLastTap = null)
+    {
+        WaitFor(Satisfied);
+        var job = _ui.On(() => AssessmentManager.Instance.Job!.Id);
+        Tap("btnGood");
+        WaitFor(Reason);
+        Tap("btnOption2");
+        WaitFor(Recommend);
+        beforeLastTap?.Invoke();
+        Tap("btnStar" + stars);
+        return job;
+    }
+
+    [Fact]
+    public void A_slow_or_failed_sync_holds_no_response_back_and_each_goes_to_the_service_once()
+    {
+        OpenKiosk();
+
+        // The first response's sync is slow: the thank-you stays until it ends, and no new job is made meanwhile,
+        // so no sync can send a half-answered one.
+        _peer.Control.FailNext("Users/SetSyncStatus", 1, PeerFault.SlowReply, TimeSpan.FromSeconds(4));
+        var slow = Respond(4);
+        _ui.PumpUntil(() => _ui.On(() => GlobalsHelper.Sync!.syncing), maxFrames: 600);
+        _ui.Pump(60);
+        Assert.True(_ui.On(() => Kiosk.IsCompleting && Kiosk.pnlJobCompleteMessageOverlay.Visible && AssessmentManager.Instance.Job!.Id == slow));
+        WaitFor(Satisfied);
+        Assert.True(_ui.On(() => Kiosk.LastSyncSucceeded));
+
+        // The second response's sync fails: the thank-you still gives way to the next visitor.
+        _peer.Control.FailNext("Users/SetSyncStatus", 1, PeerFault.ServerError);
+        var failed = Respond(5);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.Completed) == 2, maxFrames: 1200);
+        WaitFor(Satisfied);
+        Assert.False(_ui.On(() => Kiosk.LastSyncSucceeded));
+        Assert.Equal((JobStatus.OperatorSignedOff, UploadStatusId.MustUpload), _ui.On(() =>
+            AdapterFs.LoadJobDetailById<JobDetail>(failed) is { } j ? (j.JobStatus, j.UploadStatus) : default));
+
+        // The next syncs send the waiting one; each response reached the service once.
+        SyncAndWait();
+        SyncAndWait();
+        foreach (var id in new[] { slow, failed })
+        {
+            Assert.NotNull(_peer.Store.Find(PeerUploads.Jobs, id));
+            foreach (var route in new[] { "Jobs/CreateOperatorJobFromApp", "Jobs/SignOffJobFromApp" })
+                Assert.Equal(1, Assert.Single(_peer.Control.LedgerFor(route), e => e.RecordId == id).Times);
+        }
+        Assert.Equal(2, _peer.Control.LedgerFor("Logs/UploadLog").Count);
+        Assert.All(_peer.Control.LedgerFor("Logs/UploadLog"), e => Assert.Equal(1, e.Times));
+    }
+
+    [Fact]
+    public void Three_visitors_are_each_signed_off_and_sent_once_and_a_visitor_who_walked_away_is_not_sent()
+    {
+        LandscapeKioskAssessmentForm.InactivityLimitSeconds = 2;
+        OpenKiosk();
         var size = _ui.On(() => _ui.Game.WindowSize);
         Assert.True(size.X > size.Y, $"window {size}");
 
@@ -106,15 +162,8 @@ public sealed class KioskServiceTests : IDisposable
         var responses = new List<Guid>();
         for (var visitor = 0; visitor < 3; visitor++)
         {
-            WaitFor(Satisfied);
-            responses.Add(_ui.On(() => AssessmentManager.Instance.Job!.Id));
-            if (visitor == 0) _ui.Screenshot("kiosk-service-first-question");
-            Tap("btnGood");
-            WaitFor(Reason);
-            Tap("btnOption2");
-            WaitFor(Recommend);
-            if (visitor == 0) _ui.Screenshot("kiosk-service-stars");
-            Tap("btnStar" + (visitor + 3));
+            var first = visitor == 0;
+            responses.Add(Respond(visitor + 3, first ? () => _ui.Screenshot("kiosk-service-stars") : null));
             _ui.PumpUntil(() => _ui.On(() => Kiosk.Completed) == visitor + 1, maxFrames: 1200);
         }
         WaitFor(Satisfied);
