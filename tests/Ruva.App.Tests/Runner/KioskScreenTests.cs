@@ -231,6 +231,15 @@ public sealed class KioskScreenTests : IDisposable
         ClickReal("btnOption1");
         WaitFor(_faces);
 
+        // Someone who only moves the pointer about is still there.
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        for (var i = 0; i < 10; i++)
+        {
+            XDoTool.Move(window, new Point(100 + 40 * (i % 2), 100));
+            _ui.Pump(15);
+        }
+        Assert.Equal(0, _ui.On(() => Kiosk.TimedOut));
+
         // No one acts: the unfinished job is thrown away and the first question shows on a new job.
         _ui.PumpUntil(() => _ui.On(() => Kiosk.TimedOut) == 1, maxFrames: 1200);
         WaitFor(_reason);
