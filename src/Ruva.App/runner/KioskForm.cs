@@ -137,7 +137,8 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         if (_desktop != null)
         {
             _desktop.TouchDown += OnDesktopActivity;
-            _desktop.MouseMoved += OnDesktopActivity;
+            _lastPointer = _desktop.MousePosition;
+            _desktop.MouseMoved += OnPointerMoved;
             _desktop.KeyDown += OnDesktopKey;
         }
         _sizeBefore = KioskWindow.TurnLandscape();
@@ -150,7 +151,7 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         if (_desktop != null)
         {
             _desktop.TouchDown -= OnDesktopActivity;
-            _desktop.MouseMoved -= OnDesktopActivity;
+            _desktop.MouseMoved -= OnPointerMoved;
             _desktop.KeyDown -= OnDesktopKey;
         }
         _desktop = null;
@@ -159,6 +160,20 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
     }
 
     private void OnDesktopActivity(object? sender, EventArgs e) => OnAcitivity();
+
+    // Only a pointer that really moved counts: a screen that changes under a still pointer can report a move too.
+    private void OnPointerMoved(object? sender, EventArgs e)
+    {
+        if (_desktop is not { } desktop || desktop.MousePosition == _lastPointer) return;
+        _lastPointer = desktop.MousePosition;
+        MoveCount++;
+        OnAcitivity();
+    }
+
+    /// <summary>Pointer moves counted as activity (tests read it).</summary>
+    public int MoveCount { get; private set; }
+
+    private Point _lastPointer = new(int.MinValue, int.MinValue);
 
     private void OnDesktopKey(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e) => OnAcitivity();
 
@@ -255,8 +270,8 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
     /// <summary>
     /// The current job is marked deleted and saved. A job this screen made for a respondent who left, and that no
     /// sync has sent, also loses its answers and counts as not started again: it is dropped on the device and
-    /// nothing of it is sent. One whose header a sync did send waits for upload, so that the service deletes it
-    /// too. A signed-off job is never touched.
+    /// nothing of it is sent. One that a sync did send (a sync from a screen below, while the respondent answered)
+    /// waits for upload, so that the service deletes it too. A signed-off job is never touched.
     /// </summary>
     public void RemoveIncompleteJob()
     {
@@ -264,7 +279,9 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         job.Deleted = true;
         if (_ownJobs.Contains(job.Id))
         {
-            if (job.UploadStatus == UploadStatusId.MustUpload)
+            // A sync marks what it sent in the job's file, not in the copy this screen holds, and removes the file
+            // of a sent job that the service does not list back; the file is written when the job is made.
+            if (StoredJobs.Read(job.Id, "kiosk reset") is { UploadStatus: UploadStatusId.MustUpload })
             {
                 job.Logs = new List<Log>();
                 job.JobStatus = JobStatus.NotStarted;

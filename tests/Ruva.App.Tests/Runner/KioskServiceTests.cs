@@ -143,6 +143,34 @@ public sealed class KioskServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_half_answered_response_that_another_sync_sent_is_deleted_on_the_service_when_the_visitor_walks_away()
+    {
+        LandscapeKioskAssessmentForm.InactivityLimitSeconds = 1;
+        OpenKiosk();
+        _ui.On(() => Kiosk.inacitivtyDelayInSeconds = 600);
+        WaitFor(Satisfied);
+        var half = _ui.On(() => AssessmentManager.Instance.Job!.Id);
+        Tap("btnGood");
+        WaitFor(Reason);
+
+        // A sync from the screens below runs meanwhile and sends the half-answered job.
+        SyncAndWait();
+        Assert.NotNull(_peer.Store.Find(PeerUploads.Jobs, half));
+
+        // The visitor walks away: the kiosk starts over, and the next sync has the service delete that job.
+        _ui.On(() => Kiosk.inacitivtyDelayInSeconds = 1);
+        var moves = _ui.On(() => Kiosk.MoveCount);
+        try { _ui.PumpUntil(() => _ui.On(() => Kiosk.TimedOut) == 1, maxFrames: 1200); }
+        catch (TimeoutException) { Assert.Fail($"moves {moves} -> {_ui.On(() => Kiosk.MoveCount)}, last action {_ui.On(() => Kiosk.LastActionDate):HH:mm:ss.fff} now {DateTimeOffset.Now:HH:mm:ss.fff}, index {_ui.On(() => Kiosk.currentQuestionIndex)} completing {_ui.On(() => Kiosk.IsCompleting)}"); }
+        _ui.On(() => Kiosk.inacitivtyDelayInSeconds = 600);
+        WaitFor(Satisfied);
+        SyncAndWait();
+        Assert.Null(_peer.Store.Find(PeerUploads.Jobs, half));
+        Assert.Equal(1, Assert.Single(_peer.Control.LedgerFor("Jobs/DeleteJobFromApp"), e => e.RecordId == half).Taken);
+        Assert.Null(StoredJobs.Read(half));
+    }
+
+    [Fact]
     public void Three_visitors_are_each_signed_off_and_sent_once_and_a_visitor_who_walked_away_is_not_sent()
     {
         LandscapeKioskAssessmentForm.InactivityLimitSeconds = 2;
