@@ -166,12 +166,8 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
     {
         if (_desktop is not { } desktop || desktop.MousePosition == _lastPointer) return;
         _lastPointer = desktop.MousePosition;
-        MoveCount++;
         OnAcitivity();
     }
-
-    /// <summary>Pointer moves counted as activity (tests read it).</summary>
-    public int MoveCount { get; private set; }
 
     private Point _lastPointer = new(int.MinValue, int.MinValue);
 

@@ -147,8 +147,9 @@ public sealed class KioskServiceTests : IDisposable
     {
         LandscapeKioskAssessmentForm.InactivityLimitSeconds = 1;
         OpenKiosk();
-        _ui.On(() => Kiosk.inacitivtyDelayInSeconds = 600);
+        // The check runs every second from the first question on; the visitor is not hurried while answering.
         WaitFor(Satisfied);
+        _ui.On(() => Kiosk.inacitivtyDelayInSeconds = 600);
         var half = _ui.On(() => AssessmentManager.Instance.Job!.Id);
         Tap("btnGood");
         WaitFor(Reason);
@@ -159,9 +160,7 @@ public sealed class KioskServiceTests : IDisposable
 
         // The visitor walks away: the kiosk starts over, and the next sync has the service delete that job.
         _ui.On(() => Kiosk.inacitivtyDelayInSeconds = 1);
-        var moves = _ui.On(() => Kiosk.MoveCount);
-        try { _ui.PumpUntil(() => _ui.On(() => Kiosk.TimedOut) == 1, maxFrames: 1200); }
-        catch (TimeoutException) { Assert.Fail($"moves {moves} -> {_ui.On(() => Kiosk.MoveCount)}, last action {_ui.On(() => Kiosk.LastActionDate):HH:mm:ss.fff} now {DateTimeOffset.Now:HH:mm:ss.fff}, index {_ui.On(() => Kiosk.currentQuestionIndex)} completing {_ui.On(() => Kiosk.IsCompleting)}"); }
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.TimedOut) == 1, maxFrames: 1200);
         _ui.On(() => Kiosk.inacitivtyDelayInSeconds = 600);
         WaitFor(Satisfied);
         SyncAndWait();
