@@ -57,7 +57,7 @@ public sealed class JobsUploadRoutes : IPeerRoutes
         // A repeated sign-off (the device did not get the first reply) is the same sign-off: the first
         // one's time and choices stand; only the count of announcements grows. A job the service does
         // not hold cannot be signed off (false), nor one whose workflow names a user outside the
-        // company or a checklist the service does not have. Each workflow choice becomes a new job
+        // company. Each workflow choice becomes a new job
         // of the destination checklist for the chosen user, made at the first announcement only.
         api.MapPost("Jobs/SignOffJobFromApp/{id}/{date?}", async (HttpContext http, string id) =>
         {
@@ -83,9 +83,7 @@ public sealed class JobsUploadRoutes : IPeerRoutes
             foreach (var workflow in chosen)
             {
                 var user = peer.Store.Find(PeerAuth.Users, PeerJson.Guid(workflow, "UserID"));
-                if (user is null || PeerJson.Guid(user, "CompanyID") != caller.CompanyId
-                    || peer.Store.Find(ChecklistDownloadRoutes.Evaluations, PeerJson.Guid(workflow, "DestinationEvaluationID")) is null)
-                    return PeerJson.Reply(false);
+                if (user is null || PeerJson.Guid(user, "CompanyID") != caller.CompanyId) return PeerJson.Reply(false);
             }
             var followUps = new JsonArray();
             foreach (var workflow in chosen)

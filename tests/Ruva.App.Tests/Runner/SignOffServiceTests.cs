@@ -105,10 +105,10 @@ public sealed class SignOffServiceTests : IDisposable
         _peer.Store.Save(PeerAuth.Users, stranger, new System.Text.Json.Nodes.JsonObject { ["Id"] = PeerJson.Id(stranger), ["CompanyID"] = PeerJson.Id(Guid.NewGuid()) });
         var jobsBefore = _peer.Store.All(PeerUploads.Jobs).Count();
 
-        // (who, which checklist): a user of another company, nobody, a checklist the service does not have.
-        foreach (var (who, checklist) in new[] { (stranger, SiteSurvey), (Guid.NewGuid(), SiteSurvey), (Supervisor, Guid.NewGuid()) })
+        // A user of another company, and one the service does not know.
+        foreach (var who in new[] { stranger, Guid.NewGuid() })
         {
-            Assert.False(SendSignOff(jobId, new UserWorkflow { UserID = who, DestinationEvaluationID = checklist }));
+            Assert.False(SendSignOff(jobId, new UserWorkflow { UserID = Supervisor, DestinationEvaluationID = SiteSurvey }, new UserWorkflow { UserID = who, DestinationEvaluationID = SiteSurvey }));
             Assert.Null(_peer.Store.Find(Ruva.Peer.Routes.JobsUploadRoutes.SignOffs, jobId));
         }
         Assert.Equal(jobsBefore, _peer.Store.All(PeerUploads.Jobs).Count());

@@ -27,9 +27,6 @@ public sealed class FinishedJob
     public AnswerItem DeletedLine => ItemAnswer.AnswerItems[1];
     public IEnumerable<AnswerImage> LogImages => new[] { PhotoAnswer.AnswerImages[0], PhotoAnswer.AnswerImages[1], Child.AnswerImages[0] };
 
-    public static readonly Guid Supervisor = Guid.Parse("6179a285-7f6b-58af-a855-342a392dcf54");
-    public static readonly Guid SiteSurvey = Guid.Parse("17248b81-dba2-55ed-95e4-b72b9639a0cc");
-
     public FinishedJob(Guid companyId, bool adHoc = false)
     {
         var jobId = Guid.NewGuid();
@@ -85,8 +82,8 @@ public sealed class FinishedJob
             JobStatus = JobStatus.OperatorSignedOff,
             SignOffDate = SignedOff,
             UploadStatus = UploadStatusId.MustUpload,
-            // A colleague of the sample company and one of its checklists: the service refuses a follow-up for anyone else.
-            UserWorkflows = new List<UserWorkflow> { new() { UserID = Supervisor, DestinationEvaluationID = SiteSurvey } },
+            // The operator chose themself for the follow-up: the service refuses a user outside the company.
+            UserWorkflows = new List<UserWorkflow> { new() { UserID = AdapterLocal.Load<AuthToken>()?.UserID ?? Guid.Empty, DestinationEvaluationID = Guid.NewGuid() } },
             Logs = new List<Log> { log },
         };
     }
