@@ -181,7 +181,26 @@ public sealed class JobJourneyTests : IDisposable
         _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
         Bed.Click("btnRAG");
         _ui.Pump(3);
-        if (screenshots) ShotAtBothWidths("job-journey-2-during-run");
+        if (screenshots)
+        {
+            ShotAtBothWidths("job-journey-2-during-run");
+            // Back offers the sign-off; "Return to Job" shows the job action screen of the job under way,
+            // whose button opens the same run again.
+            // (The bed holds the window's back key, so the back comes from the screen itself.)
+            _ui.On(() => Bed.Scenes.Forms.OfType<AssessmentForm>().Single().OnBack());
+            _ui.PumpUntil(() => Bed.AlertTitle() == "Job Completed");
+            // The alert takes a click once it has been drawn.
+            _ui.Pump(3);
+            Bed.Click("btnAlertCancel");
+            _ui.PumpUntil(() => Bed.Top == SceneName.JobActionScene && Bed.Action is { IsFilled: true }, maxFrames: 2000);
+            // The screen's half-second refresh shows the progress of the run.
+            _ui.PumpUntil(() => _ui.On(() => Bed.Action!.startButtonTextProgress.Text) == "100%", maxFrames: 600);
+            _ui.Pump(3);
+            ShotAtBothWidths("job-journey-2-job-action-during-run");
+            Bed.Click("btnStart");
+            _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+            _ui.PumpUntil(() => _ui.IsShown("NextButton"));
+        }
         FinishTheChecklist();
     }
 
@@ -189,7 +208,7 @@ public sealed class JobJourneyTests : IDisposable
     {
         Bed.Click("NextButton");
         _ui.PumpUntil(() => Bed.AlertTitle() == "Job Completed");
-        Assert.StartsWith("Awesome, your job is complete", Bed.AlertMessage());
+        Assert.Contains("Are you ready to sign off this job", Bed.AlertMessage());
     }
 
     /// <summary>"Sign Off" on the question; signed off, the screens close towards home and a sync runs.</summary>
@@ -207,7 +226,10 @@ public sealed class JobJourneyTests : IDisposable
         WaitForSync();
     }
 
-    private void AssertSentOnce(int logUploadsBefore = 0)
+    private int LogUploads() => _peer.Control.ReceivedFor("Logs/UploadLog").Count;
+
+    /// <summary>The service holds the answer, the log and the sign-off once; the log went up once since it was signed off.</summary>
+    private void AssertSentOnce(int logUploadsSinceSignOff)
     {
         var job = _peer.Store.Find(PeerUploads.Jobs, _jobId)!;
         var log = Assert.Single(PeerUploads.Array(job, "Logs").OfType<JsonObject>());
@@ -217,7 +239,7 @@ public sealed class JobJourneyTests : IDisposable
         var signOff = _peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId)!;
         Assert.NotNull(PeerJson.String(signOff, "SignOffDate"));
         Assert.Equal(1, PeerJson.Int(signOff, "Times"));
-        Assert.Equal(1, logUploadsBefore + _peer.Control.ReceivedFor("Logs/UploadLog").Count);
+        Assert.Equal(1, logUploadsSinceSignOff);
     }
 
     [Fact]
@@ -249,14 +271,15 @@ public sealed class JobJourneyTests : IDisposable
         Assert.Single(_peer.Control.ReceivedFor("Security/Login"));
 
         RunTheChecklist(screenshots: true);
+        var uploadsBefore = LogUploads();
         SignOffAndWaitForHome();
         ShotAtBothWidths("job-journey-3-after-sign-off");
-        AssertSentOnce();
+        AssertSentOnce(LogUploads() - uploadsBefore);
 
         // Two more syncs change nothing on the service.
         SyncByHand();
         SyncByHand();
-        AssertSentOnce();
+        AssertSentOnce(LogUploads() - uploadsBefore);
         Assert.Null(PeerUploads.Array(_peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId), "UserWorkflows").FirstOrDefault());
     }
 
@@ -301,7 +324,7 @@ public sealed class JobJourneyTests : IDisposable
         WaitForSync();
         SyncByHand();
 
-        AssertSentOnce();
+        AssertSentOnce(LogUploads());
         var signOff = _peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId)!;
         var choice = Assert.Single(PeerUploads.Array(signOff, "UserWorkflows").OfType<JsonObject>());
         Assert.Equal((_ruleId, Supervisor, _repairChecklistId),
@@ -325,12 +348,12 @@ public sealed class JobJourneyTests : IDisposable
 
         // The app ends (every screen and service goes) and starts again on the same data.
         Bed.Dispose();
-        var logUploads = _peer.Control.ReceivedFor("Logs/UploadLog").Count;
+        var logUploads = LogUploads();
         _peer.Control.Reset();
         _bed = Start(folder);
         Bed.OpenHome();
         SyncByHand();
-        AssertSentOnce(logUploads);
+        AssertSentOnce(logUploads + LogUploads());
         Assert.NotEmpty(_peer.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
     }
 }
