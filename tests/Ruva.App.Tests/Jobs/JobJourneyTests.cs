@@ -27,29 +27,13 @@ public sealed class JobJourneyTests : IDisposable
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("ruva-journey-data-").FullName;
     private readonly PeerHost _peer;
     private JobActionBed? _bed;
-    private readonly Guid _jobId = Guid.NewGuid();
-    private readonly Guid _checklistId = Guid.NewGuid();
-    private readonly Guid _questionId = Guid.NewGuid();
-    private readonly Guid _ruleId = Guid.NewGuid();
-    private readonly Guid _repairChecklistId = Guid.NewGuid();
+    private readonly GateCheckJob _job = new();
 
     public JobJourneyTests(UiHarness ui)
     {
         _ui = ui;
         _peer = TestPeer.Start(_peerFolder);
-        var jobs = _peer.Store.All(JobDownloadRoutes.Jobs);
-        var template = jobs.First(j => j["Reference"]?.GetValue<string>() == "J-1001");
-        foreach (var job in jobs) _peer.Store.Delete(JobDownloadRoutes.Jobs, PeerJson.IdOf(job));
-        _peer.Store.Save(ChecklistDownloadRoutes.Evaluations, _checklistId, Checklist(withRule: false));
-        var mine = (JsonObject)template.DeepClone();
-        mine["Id"] = PeerJson.Id(_jobId);
-        mine["Reference"] = "J-3001";
-        mine["JobTypeID"] = 200;
-        mine["Logs"] = new JsonArray();
-        mine["EvaluationLogTypes"] = new JsonArray(new JsonObject { ["EvaluationId"] = PeerJson.Id(_checklistId), ["LogTypeId"] = 15 });
-        mine["ChecklistList"] = new JsonArray("Gate check");
-        mine["ExpectedStartDate"] = PeerJson.Date(DateTimeOffset.Now.Date.AddHours(9));
-        _peer.Store.Save(JobDownloadRoutes.Jobs, _jobId, mine);
+        _job.PutOn(_peer);
         _ui.On(() => SelectorManager.Current = new SelectorManager());
     }
 
@@ -88,36 +72,6 @@ public sealed class JobJourneyTests : IDisposable
     }
 
     private (User User, AuthToken Token)? _login;
-
-    // A yes/no question; with the rule, a "yes" asks at sign-off who repairs the gate.
-    private JsonObject Checklist(bool withRule)
-    {
-        var checklist = (JsonObject)JsonNode.Parse($$"""
-            {
-              "Id": "{{_checklistId}}", "Name": "Gate check", "Version": "1", "Active": true, "RequiresSignoff": true,
-              "EvaluationTypeId": 1, "LogTypeIds": [15],
-              "Sections": [{ "Id": "{{Guid.NewGuid()}}", "Name": "Gate", "Active": true, "EvaluationId": "{{_checklistId}}",
-                "Subsections": [{ "Id": "{{Guid.NewGuid()}}", "No": 1, "Name": "Gate",
-                  "Questions": [{ "Id": "{{_questionId}}", "No": "1", "Summary": "Gate locked", "Text": "Is the gate locked?", "QuestionTypeId": 1, "Active": true }] }] }]
-            }
-            """)!;
-        if (withRule)
-            checklist["EvaluationWorkflows"] = new JsonArray(new JsonObject
-            {
-                ["ID"] = PeerJson.Id(_ruleId), ["EvaluationID"] = PeerJson.Id(_checklistId), ["DestinationEvaluationID"] = PeerJson.Id(_repairChecklistId),
-                ["QuestionID"] = PeerJson.Id(_questionId), ["AnswerText"] = "T", ["RelativeOperatorType"] = 3,
-            });
-        return checklist;
-    }
-
-    private void AddWorkflowRule()
-    {
-        _peer.Store.Save(ChecklistDownloadRoutes.Evaluations, _checklistId, Checklist(withRule: true));
-        var repair = Checklist(withRule: false);
-        repair["Id"] = PeerJson.Id(_repairChecklistId);
-        repair["Name"] = "Gate repair";
-        _peer.Store.Save(ChecklistDownloadRoutes.Evaluations, _repairChecklistId, repair);
-    }
 
     public void Dispose()
     {
@@ -174,7 +128,7 @@ public sealed class JobJourneyTests : IDisposable
     private void RunTheChecklist(bool screenshots = false)
     {
         SyncByHand();
-        Bed.TapRow("J-3001");
+        Bed.TapRow(GateCheckJob.Reference);
         if (screenshots) ShotAtBothWidths("job-journey-1-before-start");
         Bed.Click("btnStart");
         _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
@@ -228,19 +182,7 @@ public sealed class JobJourneyTests : IDisposable
 
     private int LogUploads() => _peer.Control.ReceivedFor("Logs/UploadLog").Count;
 
-    /// <summary>The service holds the answer, the log and the sign-off once; the log went up once since it was signed off.</summary>
-    private void AssertSentOnce(int logUploadsSinceSignOff)
-    {
-        var job = _peer.Store.Find(PeerUploads.Jobs, _jobId)!;
-        var log = Assert.Single(PeerUploads.Array(job, "Logs").OfType<JsonObject>());
-        var answers = PeerUploads.AllAnswersOfTree(log["AnswerEvaluation"]).Where(a => PeerJson.Guid(a, "QuestionId") == _questionId).ToList();
-        Assert.Equal("T", PeerJson.String(Assert.Single(answers), "AnswerText"));
-        Assert.Equal(4, PeerJson.Int(job, "JobStatus"));
-        var signOff = _peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId)!;
-        Assert.NotNull(PeerJson.String(signOff, "SignOffDate"));
-        Assert.Equal(1, PeerJson.Int(signOff, "Times"));
-        Assert.Equal(1, logUploadsSinceSignOff);
-    }
+    private void AssertSentOnce(int logUploadsSinceSignOff) => _job.AssertHeldOnce(_peer, logUploadsSinceSignOff);
 
     [Fact]
     public void The_operator_logs_in_and_does_the_job_to_its_sign_off_which_the_service_holds_once()
@@ -280,13 +222,13 @@ public sealed class JobJourneyTests : IDisposable
         SyncByHand();
         SyncByHand();
         AssertSentOnce(LogUploads() - uploadsBefore);
-        Assert.Null(PeerUploads.Array(_peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId), "UserWorkflows").FirstOrDefault());
+        Assert.Null(PeerUploads.Array(_peer.Store.Find(JobsUploadRoutes.SignOffs, _job.JobId), "UserWorkflows").FirstOrDefault());
     }
 
     [Fact]
     public void A_workflow_rule_asks_who_does_the_follow_up_and_backing_out_leaves_the_job_open()
     {
-        AddWorkflowRule();
+        _job.AddWorkflowRule(_peer);
         StartSignedIn();
         RunTheChecklist();
 
@@ -308,7 +250,7 @@ public sealed class JobJourneyTests : IDisposable
         ShotAtBothWidths("job-journey-workflow-user");
         Bed.Click("btnBack");
         _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
-        var open = AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!;
+        var open = AdapterFs.LoadJobDetailById<JobDetail>(_job.JobId)!;
         Assert.NotEqual(JobStatus.OperatorSignedOff, open.JobStatus);
         Assert.Empty(open.UserWorkflows ?? []);
 
@@ -325,9 +267,9 @@ public sealed class JobJourneyTests : IDisposable
         SyncByHand();
 
         AssertSentOnce(LogUploads());
-        var signOff = _peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId)!;
+        var signOff = _peer.Store.Find(JobsUploadRoutes.SignOffs, _job.JobId)!;
         var choice = Assert.Single(PeerUploads.Array(signOff, "UserWorkflows").OfType<JsonObject>());
-        Assert.Equal((_ruleId, Supervisor, _repairChecklistId),
+        Assert.Equal((_job.RuleId, Supervisor, _job.RepairChecklistId),
             (PeerJson.Guid(choice, "EvaluationWorkflowID"), PeerJson.Guid(choice, "UserID"), PeerJson.Guid(choice, "DestinationEvaluationID")));
         var followUp = _peer.Store.Find(PeerUploads.Jobs, Guid.Parse(Assert.Single(PeerUploads.Array(signOff, "FollowUpJobs"))!.GetValue<string>()))!;
         Assert.Equal(Supervisor, PeerJson.Guid(followUp, "UserId"));
@@ -342,7 +284,7 @@ public sealed class JobJourneyTests : IDisposable
         RunTheChecklist();
         _peer.Control.FailNext("Users/SetSyncStatus", 100, PeerFault.ServerError);
         SignOffAndWaitForHome();
-        var signedOff = AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!;
+        var signedOff = AdapterFs.LoadJobDetailById<JobDetail>(_job.JobId)!;
         Assert.Equal((JobStatus.OperatorSignedOff, UploadStatusId.MustUpload), (signedOff.JobStatus, signedOff.UploadStatus));
         Assert.Empty(_peer.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
 
