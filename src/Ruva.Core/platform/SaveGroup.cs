@@ -35,6 +35,8 @@ public static class SaveGroup
     private static readonly Dictionary<string, Pending> PendingByPath = new(StringComparer.Ordinal);
     private static readonly List<Pending> Order = new();
     private static int _depth;
+    private static int _generation;
+    private static MainLoop? _loop;
     private static long _oldest;
     private static IDisposable? _timer;
     private static Exception? _lateFailure;
@@ -66,12 +68,18 @@ public static class SaveGroup
     /// </summary>
     public static IDisposable Open()
     {
-        if (_depth++ == 0 && MainLoop.HasCurrent && _timer is null)
-            _timer = MainLoop.Current.Every(MaxAge.TotalSeconds, CommitIfOld);
-        return new Closer();
+        // Groups belong to the main loop they were opened on; those of a loop gone are over.
+        var loop = MainLoop.HasCurrent ? MainLoop.Current : null;
+        if (_depth > 0 && loop != _loop) End();
+        if (_depth++ == 0)
+        {
+            _loop = loop;
+            _timer = loop?.Every(MaxAge.TotalSeconds, CommitIfOld);
+        }
+        return new Closer(_generation);
     }
 
-    private sealed class Closer : IDisposable
+    private sealed class Closer(int generation) : IDisposable
     {
         private bool _closed;
 
@@ -79,11 +87,29 @@ public static class SaveGroup
         {
             if (_closed) return;
             _closed = true;
-            if (--_depth > 0) return;
-            _timer?.Dispose();
-            _timer = null;
+            if (generation != _generation || --_depth > 0) return;
+            StopTimer();
             Commit();
         }
+    }
+
+    /// <summary>
+    /// Makes the waiting saves durable and ends every open group (the data folder changes, or the loop that
+    /// opened them is gone); later saves are made durable one by one until a group is opened again.
+    /// </summary>
+    public static void End()
+    {
+        _depth = 0;
+        _generation++;
+        _loop = null;
+        StopTimer();
+        Commit();
+    }
+
+    private static void StopTimer()
+    {
+        _timer?.Dispose();
+        _timer = null;
     }
 
     /// <summary>

@@ -48,7 +48,7 @@ public static partial class AdapterFs
     {
         try
         {
-            SaveGroup.Commit();
+            SaveGroup.End();
         }
         catch (IOException e)
         {
