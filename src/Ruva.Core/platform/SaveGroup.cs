@@ -79,6 +79,35 @@ public static class SaveGroup
         return new Closer(_generation);
     }
 
+    /// <summary>
+    /// Runs <paramref name="save"/> in a group that closes at the start of the next frame: what an event's
+    /// handler saves is on screen at once and durable right after the frame that shows it. Off the main loop,
+    /// or without one, the saves are durable at once.
+    /// </summary>
+    public static void UntilNextFrame(Action save)
+    {
+        if (!MainLoop.HasCurrent || !MainLoop.Current.IsOnLoopThread)
+        {
+            save();
+            return;
+        }
+        var group = Open();
+        try
+        {
+            save();
+        }
+        catch
+        {
+            group.Dispose();
+            throw;
+        }
+        MainLoop.Current.Start(async () =>
+        {
+            await MainLoop.NextFrame();
+            group.Dispose();
+        }, "the saves of the last frame");
+    }
+
     private sealed class Closer(int generation) : IDisposable
     {
         private bool _closed;

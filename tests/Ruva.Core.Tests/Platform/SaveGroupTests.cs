@@ -182,4 +182,25 @@ public sealed class SaveGroupTests : IDisposable
         Assert.Equal(Content("B.json", "grouped"), File.ReadAllText(File_("B.json")));
         Assert.Equal(Content("C.json", "after"), File.ReadAllText(File_("C.json")));
     }
+
+    [Fact]
+    public void A_save_kept_for_the_next_frame_reads_at_once_and_is_durable_once_that_frame_has_run()
+    {
+        var path = File_("List.json");
+        MainLoop.Install(new ManualClock());
+        var seen = new List<(int Pending, bool OnDisk)>();
+
+        MainLoop.RunUntil(MainLoop.Current.Start(async () =>
+        {
+            SaveGroup.UntilNextFrame(() => AtomicFile.WriteGrouped(path, Encoding.UTF8.GetBytes(Content("List.json", "1"))));
+            seen.Add((SaveGroup.PendingCount, File.Exists(path)));
+            Assert.Equal(Content("List.json", "1"), File.ReadAllText(AtomicFile.Current(path)));
+            await MainLoop.NextFrame();
+            await MainLoop.NextFrame();
+            seen.Add((SaveGroup.PendingCount, File.Exists(path)));
+        }));
+
+        Assert.Equal(new[] { (1, false), (0, true) }, seen);
+        Assert.Equal(Content("List.json", "1"), File.ReadAllText(path));
+    }
 }
