@@ -42,10 +42,10 @@ public static class SaveGroup
     private static Exception? _lateFailure;
 
     /// <summary>A commit starts when this many files wait.</summary>
-    public static int MaxFiles { get; set; } = 64;
+    public static int MaxFiles { get; set; } = 128;
 
     /// <summary>A commit starts when the oldest waiting file has waited this long.</summary>
-    public static TimeSpan MaxAge { get; set; } = TimeSpan.FromMilliseconds(100);
+    public static TimeSpan MaxAge { get; set; } = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
     /// Below this many waiting files each is flushed on its own (fdatasync); from it on, the file system is
