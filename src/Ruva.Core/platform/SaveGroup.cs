@@ -56,6 +56,13 @@ public static class SaveGroup
     /// <summary>The steps of a commit, for tests that stop it at one: "flush" (folder), "rename" (path), "folder" (folder).</summary>
     internal static Action<string, string>? Step;
 
+    /// <summary>
+    /// While set, each grouped save is made durable as it is made (flush, rename, folder flush), as after a
+    /// request whose reply the device must not forget: a job created or a sign-off taken by the service.
+    /// Cleared when the first group opens.
+    /// </summary>
+    public static bool DurableAtOnce { get; set; }
+
     /// <summary>Whether saves are grouped now.</summary>
     public static bool IsOpen => _depth > 0;
 
@@ -73,6 +80,7 @@ public static class SaveGroup
         if (_depth > 0 && loop != _loop) End();
         if (_depth++ == 0)
         {
+            DurableAtOnce = false;
             _loop = loop;
             _timer = loop?.Every(MaxAge.TotalSeconds, CommitIfOld);
         }
@@ -266,7 +274,7 @@ public static class SaveGroup
         if (Order.Count == 0) _oldest = Stopwatch.GetTimestamp();
         PendingByPath[path] = item;
         Order.Add(item);
-        if (Order.Count >= MaxFiles || Stopwatch.GetElapsedTime(_oldest) >= MaxAge) Commit();
+        if (DurableAtOnce || Order.Count >= MaxFiles || Stopwatch.GetElapsedTime(_oldest) >= MaxAge) Commit();
     }
 
     /// <summary>The temporary file holding the pending content of <paramref name="path"/>; null when none waits.</summary>

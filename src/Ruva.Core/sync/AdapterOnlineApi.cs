@@ -276,10 +276,13 @@ public class AdapterOnlineApi : IDisposable
     }
 
     // The service must not hear of work whose record on the device could still be lost: unless the request
-    // lets grouped saves wait, they are made durable before it goes. Null when it may go.
+    // lets grouped saves wait, they are made durable before it goes, and what its reply makes the device save
+    // is made durable at once. Null when it may go.
     private RequestOutcome? SavesDurableFor(AdapterOnlineOptions options)
     {
-        if (ServiceRoutes.LetsSavesWait(options)) return null;
+        var mayWait = ServiceRoutes.LetsSavesWait(options);
+        SaveGroup.DurableAtOnce = !mayWait;
+        if (mayWait) return null;
         try
         {
             SaveGroup.Commit();

@@ -41,7 +41,7 @@ public sealed class GroupedSaveRequestTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void Only_a_request_that_a_lost_save_cannot_harm_goes_while_saves_wait(string controller, string action, bool durableFirst)
+    public void Only_a_request_that_a_lost_save_cannot_harm_goes_while_saves_wait_or_leaves_its_reply_saves_waiting(string controller, string action, bool durableFirst)
     {
         var sentBeforeCommit = new List<int>();
         SaveGroup.Step = (step, _) => { if (step == "folder") sentBeforeCommit.Add(_bed.Control.Received.Count); };
@@ -49,9 +49,12 @@ public sealed class GroupedSaveRequestTests : IAsyncLifetime
         AdapterFs.Save(new JobDetail { Id = Guid.NewGuid(), Reference = "uploaded" });
 
         _bed.Run(() => _bed.Api.WebRequestSend(SyncBed.Options(controller, action, o => o.isUpload = true)));
-
         Assert.Equal(durableFirst ? new[] { 0 } : Array.Empty<int>(), sentBeforeCommit);
         Assert.Equal(durableFirst ? 0 : 1, SaveGroup.PendingCount);
+
+        // What the reply makes the device save: durable at once after such a request, else it waits as well.
+        AdapterFs.Save(new JobDetail { Id = Guid.NewGuid(), Reference = "created" });
+        Assert.Equal(durableFirst ? 0 : 2, SaveGroup.PendingCount);
     }
 
     [Fact]
