@@ -5,6 +5,7 @@ using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
+using Ruva.Core.Sync;
 
 namespace Ruva.App.Jobs;
 
@@ -289,9 +290,24 @@ public sealed partial class HomeForm : IContentFiller
         else AppLogger.LogError("The job " + jobId + " is not stored on this device.");
     }
 
-    public void OnDetailsSelected(JobDetail job) => AppLogger.Log("The job detail screen is not part of this build.");
+    /// <summary>The last opening of the job detail screen from this screen, if any.</summary>
+    public Task? DetailsOpening { get; private set; }
 
-    public void OnDetailsSelectedHistory(JobDetail job) => AppLogger.Log("The job detail screen is not part of this build.");
+    public void OnDetailsSelected(JobDetail job) => DetailsOpening = MainLoop.Current.Start(() => DetailForm.Open(Scenes, job), "opening job details");
+
+    /// <summary>A job of a server list: its details are downloaded with its logs first; a failed download opens nothing.</summary>
+    public void OnDetailsSelectedHistory(JobDetail job)
+    {
+        pnlOptions.Visible = false;
+        var from = Globals.FromList;
+        DetailsOpening = MainLoop.Current.Start(async () =>
+        {
+            if (GlobalsHelper.Server is not { } server) return;
+            JobDetail? downloaded = null;
+            var ok = await server.DownloadJobDetail(job, j => downloaded = j);
+            if (ok && downloaded is not null && IsOpen) await DetailForm.Open(Scenes, downloaded, from);
+        }, "opening job details");
+    }
 
     public void OnMapSelected(double latitude, double longitude) => MapsHelper.OpenMaps(
         latitude.ToString(CultureInfo.InvariantCulture), longitude.ToString(CultureInfo.InvariantCulture));
