@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Myra.Graphics2D.UI;
+using Ruva.App.Devices;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
@@ -312,7 +313,42 @@ public sealed partial class HomeForm : IContentFiller
     public void OnMapSelected(double latitude, double longitude) => MapsHelper.OpenMaps(
         latitude.ToString(CultureInfo.InvariantCulture), longitude.ToString(CultureInfo.InvariantCulture));
 
-    public void OnReportSelected(JobDetail job) => AppLogger.Log("Job reports are not part of this build.");
+    public const string ReportUnsentText = "This job has not been uploaded yet. Please sync first";
+
+    /// <summary>The reports of a job row; the contract preview for a job held by another operator.</summary>
+    public ReportsPanel Reports = null!;
+
+    private Widget BuildReportsPanel()
+    {
+        Reports = new ReportsPanel(() => Scenes, ReportsPanel.ReportTitle);
+        return Reports.pnlReport;
+    }
+
+    public void OnReportSelected(JobDetail job)
+    {
+        pnlOptions.Visible = false;
+        if (AdapterLocal.LoadUser<User>() is not { } user) return;
+        if (job.Operators is { Count: > 0 } operators && operators[0] is { } first && first.Id != user.Id)
+        {
+            DetailsOpening = MainLoop.Current.Start(() => OpenContractPreview(job), "a contract preview");
+            return;
+        }
+        if (job.UploadStatus == UploadStatusId.MustUpload)
+        {
+            ModalAlert.Show(PleaseSyncTitle, ReportUnsentText, AlertIcon.Error, "OK");
+            return;
+        }
+        Reports.Open(job);
+    }
+
+    private async Task OpenContractPreview(JobDetail job)
+    {
+        if (GlobalsHelper.Server is not { } server) return;
+        FileByte? contract = null;
+        await server.GetContractPreviewPDF(job, (file, _) => contract = file);
+        if (contract is null || !IsOpen) return;
+        await PDFData.Open(Scenes, new PdfOptions { name = job.GetChecklistName(), FileByte = contract, PdfType = PdfType.Contract }, job.GetChecklistName());
+    }
 
 
 
