@@ -53,8 +53,14 @@ public static class ItemJobsRules
     {
         var place = job.ContextUser is { } user ? user.FirstName + " " + user.LastName
             : job.Site is { Name: { Length: > 0 } site } ? site.TrimStart() : "";
+        // Status, icon and percentage come from the status the service sent with the job.
+        var status = (int)job.JobStatus;
         return JobRow.Of(job, withHeading) with
         {
+            StatusId = status,
+            StatusText = JobListRules.StatusText(status),
+            Icon = JobListRules.StatusIcons.GetValueOrDefault(status),
+            Progress = JobListRules.ProgressText(status, job),
             Place = place,
             ContextUser = null,
             Description = null,
