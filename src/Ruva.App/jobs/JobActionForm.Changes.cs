@@ -158,7 +158,7 @@ public sealed partial class JobActionForm
     public object? GetItemItems(object? _)
     {
         categoryList ??= AdapterFs.Load<CategoryList>() ?? new CategoryList();
-        var chosen = Selectors.GetSelection(selectionInstanceId)?.GetSelectionByType(SelectorType.Category)?.Result?.ValueAs<Guid>() ?? Guid.Empty;
+        var chosen = Selectors.GetSelectionOptionsBase(selectionInstanceId)?.BaseSelection.GetSelectionByType(SelectorType.Category)?.Result?.ValueAs<Guid>() ?? Guid.Empty;
         var categoryId = categoryList.FirstOrDefault(c => c != null && c.ID == chosen)?.ID ?? chosen;
         var kind = CurrentEval?.ItemClassificationId;
         var data = new ItemSelectorData
