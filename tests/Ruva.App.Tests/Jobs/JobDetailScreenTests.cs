@@ -135,11 +135,23 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
         free["Operators"] = new JsonArray();
         free["OperatorCreated"] = false;
         _bed.Peer.Store.Save(Jobs, id, free);
-        var job = RecordJson.Parse<JobDetail>(free.ToJsonString())!;
+        var user = _bed.User;
+        user.Roles = new Roles([new Role { ID = RoleId.PullUnassignedJobs }]);
+        AdapterLocal.Save(user);
+        Globals.Request = new Request();
 
+        // The pull list's row: its details are downloaded from the service, with an assign button.
         _bed.Bed.OpenHome();
-        var form = ui.Run(() => DetailForm.Open(_bed.Scenes, job, JobFilter.pull))!;
+        _bed.Press(() => _bed.Bed.Home.JobFilterTabPull);
+        ui.PumpUntil(() => ui.On(() => _bed.Bed.Home.PageRequest is { IsCompleted: true } && _bed.Bed.Home.scrollerHistory.ShownIndexes.Any()), maxFrames: 3000);
+        var row = ui.On(() => _bed.Bed.Home.scrollerHistory.ShownIndexes.Select(i => JobHistorySelectorItem.Of(_bed.Bed.Home.scrollerHistory.RowAt(i))!)
+            .First(r => r.Job.Reference == "P-500"));
+        _bed.Press(() => row.btnDetails);
+        _bed.WaitFor(SceneName.DetailScene, maxFrames: 3000);
+        var form = _bed.Form<DetailForm>();
+        ui.PumpUntil(() => ui.On(() => form.Heading.Text) == "P-500");
         ui.Pump(3);
+        Assert.Single(_bed.Peer.Control.ReceivedFor("Jobs/GetJobDetailsWithLogsForUser"));
         Assert.True(ui.On(() => form.btnAssign.Visible));
         ui.Screenshot("job-detail-assign");
 
