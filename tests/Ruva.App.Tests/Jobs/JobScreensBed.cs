@@ -104,6 +104,14 @@ public sealed class JobScreensBed : IDisposable
         ResizeTo(RuvaGame.DefaultWidth);
     }
 
+    /// <summary>Puts a copy of a stored job on the service, in the operator's company.</summary>
+    public void PutOnService(JobDetail job)
+    {
+        var copy = System.Text.Json.Nodes.JsonNode.Parse(RecordJson.ToFileText(job))!.AsObject();
+        copy["CompanyID"] = PeerJson.Id(PeerJson.Guid(Peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!, "CompanyID"));
+        Peer.Store.Save(Ruva.Peer.Routes.JobsRoutes.Jobs, job.Id, copy);
+    }
+
     /// <summary>Runs the home screen's sync to its end.</summary>
     public void Sync()
     {
