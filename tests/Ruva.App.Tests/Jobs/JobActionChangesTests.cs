@@ -184,4 +184,45 @@ public sealed class JobActionChangesTests : IDisposable
         Assert.Equal(JobActionForm.ItemNotFoundText, _bed.Bed.AlertMessage());
         Assert.Equal(_fl8.ID, Stored(screen).ItemID);
     }
+
+    [Fact]
+    public void The_links_open_the_map_the_details_and_the_source_jobs_report_and_a_source_never_started_is_reported()
+    {
+        const string Jobs = Ruva.Peer.Routes.JobsRoutes.Jobs;
+        var started = PeerJson.IdOf(_bed.Peer.Store.All(Jobs).First(j => PeerJson.String(j, "Reference") == "J-1006"));
+        var unstarted = PeerJson.IdOf(_bed.Peer.Store.All(Jobs).First(j => PeerJson.String(j, "Reference") == "J-1001"));
+        _bed.Bed.StoreJob(checklist: e => e.AllowLinkToSourceJob = true, job: j =>
+        {
+            j.CreatedFromJobID = unstarted;
+            j.CreatedFromChecklistName = "Intake";
+            j.LastUpdated = DateTimeOffset.Now;
+        });
+        _bed.Bed.OpenHome();
+        var screen = _bed.Bed.TapRow("J-2041");
+
+        _bed.Press(() => screen.imgMapsIcon);
+        _ui.PumpUntil(() => _bed.Opened.Count == 1);
+        Assert.Equal(["xdg-open", "https://www.openstreetmap.org/maps?q=-33.9249,18.4241", "no shell"], _bed.Opened[0]);
+
+        _bed.Press(() => screen.btnDetails);
+        _bed.WaitFor(SceneName.DetailScene);
+        _ui.PumpUntil(() => _ui.On(() => _bed.Form<DetailForm>().Heading.Text) == "J-2041");
+        _bed.Press(() => _bed.Form<DetailForm>().btnBack);
+        _bed.WaitFor(SceneName.JobActionScene);
+
+        Assert.Equal("Intake", _ui.On(() => screen.txtViewSourceJob.Text));
+        _bed.Press(() => screen.btnViewSourceJob);
+        _ui.PumpUntil(() => _bed.Bed.AlertTitle() == Ruva.Core.Sync.Server.UnableToViewReport, maxFrames: 3000);
+        Assert.Equal("Source job has not been started.", _bed.Bed.AlertMessage());
+        _ui.Click("btnAlertOk");
+        _ui.PumpUntil(() => _ui.On(() => screen.LinkTask is { IsCompleted: true }));
+        Assert.Equal(SceneName.JobActionScene, _bed.Bed.Top);
+
+        _ui.On(() => screen.JobToLoad!.CreatedFromJobID = started);
+        _bed.Press(() => screen.btnViewSourceJob);
+        _bed.WaitFor(SceneName.PDFViewerScene, maxFrames: 3000);
+        _ui.Pump(5);
+        Assert.Equal("Source Job for J-2041", Globals.checklistName);
+        _ui.Screenshot("job-action-source-report");
+    }
 }
