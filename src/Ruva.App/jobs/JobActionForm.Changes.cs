@@ -45,9 +45,9 @@ public sealed partial class JobActionForm
     }
 
     // Goes on at once, or after "Ok" when the checklist fills answers from the job's data.
-    private void WarnThen(string reference, string warning, Action change)
+    private void WarnThen(string reference, string warning, Action change, bool allowed = false)
     {
-        if (JobToLoad is not { OperatorCreated: true }) return;
+        if (JobToLoad is not { } job || !(job.OperatorCreated || allowed)) return;
         if (GetSystemReferenceQuestions(reference).Count == 0)
         {
             change();
@@ -110,7 +110,8 @@ public sealed partial class JobActionForm
 
     // ---- item ----
 
-    public void OnItemChange() => WarnThen("Job.Item.", ItemWarning, OnItemChangeCont);
+    // A checklist that allows item changes offers the button on any of its jobs, so the change runs there too.
+    public void OnItemChange() => WarnThen("Job.Item.", ItemWarning, OnItemChangeCont, allowed: CurrentEval?.AllowItemChange == true);
 
     public void OnItemChangeCont()
     {

@@ -47,10 +47,11 @@ public sealed class JobActionChangesTests : IDisposable
 
     public void Dispose() => _bed.Dispose();
 
-    private JobActionForm OpenJob(bool operatorCreated = true)
+    private JobActionForm OpenJob(bool operatorCreated = true, bool allowItemChange = false)
     {
         _bed.Bed.StoreJob(checklist: e =>
         {
+            e.AllowItemChange = allowItemChange;
             e.ItemClassificationId = (int)ClassificationID.Asset;
             e.ContextUserName = "Driver";
             e.EmployeeStatusId = 1;
@@ -153,7 +154,7 @@ public sealed class JobActionChangesTests : IDisposable
     [Fact]
     public void On_a_job_the_operator_did_not_create_the_corrections_do_nothing_and_an_unknown_scanned_item_is_reported()
     {
-        var screen = OpenJob(operatorCreated: false);
+        var screen = OpenJob(operatorCreated: false, allowItemChange: true);
         _ui.On(() =>
         {
             Assert.False(screen.btnChangeDestinationSite.Visible);
@@ -183,6 +184,12 @@ public sealed class JobActionChangesTests : IDisposable
         });
         Assert.Equal(JobActionForm.ItemNotFoundText, _bed.Bed.AlertMessage());
         Assert.Equal(_fl8.ID, Stored(screen).ItemID);
+        _ui.Click("btnAlertOk");
+
+        // A checklist that allows item changes lets its button work on such a job as well.
+        _ui.On(() => screen.CurrentEval!.BarcodeTypes = "");
+        _bed.Press(() => screen.btnChangeItem);
+        _bed.WaitFor(SceneName.ItemCategorySelector, maxFrames: 3000);
     }
 
     [Fact]
