@@ -80,6 +80,17 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
             ["xdg-open", "https://www.openstreetmap.org/maps?q=-33.9249,18.4241", "no shell"],
         ], _bed.Opened);
 
+        // The keyboard reaches the same buttons: Tab to the e-mail button, then Enter.
+        for (var i = 0; i < 12 && ui.On(() => ui.Desktop.FocusedKeyboardWidget?.Id) != "btnEmail"; i++)
+        {
+            var before = ui.On(() => ui.Desktop.FocusedKeyboardWidget);
+            XDoTool.Press(_bed.Window, "Tab");
+            ui.PumpUntil(() => ui.On(() => ui.Desktop.FocusedKeyboardWidget) != before);
+        }
+        XDoTool.Press(_bed.Window, "Return");
+        ui.PumpUntil(() => _bed.Opened.Count == 5);
+        Assert.Equal("mailto:sam%26co@example.com", _bed.Opened[4][1]);
+
         // A desktop with nothing to handle the link: the address is shown with a button that copies it.
         _bed.OpenerExit = 3;
         _bed.Press(() => form.btnSourceMap);
