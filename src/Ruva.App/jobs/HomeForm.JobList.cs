@@ -310,8 +310,10 @@ public sealed partial class HomeForm : IContentFiller
         }, "opening job details");
     }
 
-    public void OnMapSelected(double latitude, double longitude) => MapsHelper.OpenMaps(
-        latitude.ToString(CultureInfo.InvariantCulture), longitude.ToString(CultureInfo.InvariantCulture));
+    public void OnMapSelected(double latitude, double longitude)
+    {
+        if (ContactLinks.Map(latitude, longitude) is { } link) _ = DesktopLinks.Open(link);
+    }
 
     public const string ReportUnsentText = "This job has not been uploaded yet. Please sync first";
 

@@ -134,6 +134,18 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
+    public void A_rows_map_button_hands_the_maps_page_to_the_opener()
+    {
+        _bed.Bed.StoreJob();
+        _bed.Bed.OpenHome();
+        ui.PumpUntil(() => ui.On(() => _bed.Bed.Home.listScrollRect.ShownIndexes.Any()), maxFrames: 2000);
+        var map = ui.On(() => PrefabJobItem.Of(_bed.Bed.Home.listScrollRect.RowAt(_bed.Bed.Home.listScrollRect.ShownIndexes.First())!)!.pnlMapIcon.Widgets[0]);
+        _bed.Press(() => map);
+        ui.PumpUntil(() => _bed.Opened.Count == 1);
+        Assert.Equal(["xdg-open", "https://www.openstreetmap.org/maps?q=-33.9249,18.4241", "no shell"], _bed.Opened[0]);
+    }
+
+    [Fact]
     public void A_refused_assign_keeps_the_screen_and_a_taken_one_closes_it_and_reloads_the_pull_list()
     {
         const string Jobs = Ruva.Peer.Routes.JobsRoutes.Jobs;
