@@ -76,4 +76,32 @@ public sealed class ContactLinkTests
         Assert.Equal(("xdg-open", false), (start.FileName, start.UseShellExecute));
         Assert.Equal(["mailto:a%26b@example.com"], start.ArgumentList);
     }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task The_real_opener_gets_one_argument_however_the_link_reads_and_its_exit_code_comes_back()
+    {
+        var folder = Directory.CreateTempSubdirectory("ruva-opener-").FullName;
+        var path = Environment.GetEnvironmentVariable("PATH");
+        try
+        {
+            // A stand-in opener that writes its argument count and arguments, then says nothing handles the link.
+            var script = Path.Combine(folder, DesktopLinks.Opener);
+            File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > \"$(dirname \"$0\")/args\"\nexit 3\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Environment.SetEnvironmentVariable("PATH", folder + ":" + path);
+            var link = "tel:+1 $(touch " + Path.Combine(folder, "pwned") + ");x";
+
+            var code = await DesktopLinks.Run(DesktopLinks.StartInfo(link));
+
+            Assert.Equal(3, code);
+            Assert.Equal(["1", link], File.ReadAllLines(Path.Combine(folder, "args")));
+            Assert.False(File.Exists(Path.Combine(folder, "pwned")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
