@@ -169,12 +169,19 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
         ui.PumpUntil(() => ui.On(() => _bed.Bed.Home.PageRequest is { IsCompleted: true } && _bed.Bed.Home.scrollerHistory.ShownIndexes.Any()), maxFrames: 3000);
         var row = ui.On(() => _bed.Bed.Home.scrollerHistory.ShownIndexes.Select(i => JobHistorySelectorItem.Of(_bed.Bed.Home.scrollerHistory.RowAt(i))!)
             .First(r => r.Job.Reference == "P-500"));
+        // A failed download opens nothing; the next press opens the details.
+        _bed.Peer.Control.FailNext("Jobs/GetJobDetailsWithLogsForUser", 1, PeerFault.ServerError);
+        _bed.Press(() => row.btnDetails);
+        ui.PumpUntil(() => ui.On(() => _bed.Bed.Home.DetailsOpening is { IsCompleted: true }), maxFrames: 3000);
+        Assert.Equal(SceneName.HomeScene, _bed.Bed.Top);
+        foreach (var alert in ui.On(() => ui.Desktop.Widgets.OfType<Alert>().ToList())) ui.On(() => alert.Close());
+        ui.Pump(30);
         _bed.Press(() => row.btnDetails);
         _bed.WaitFor(SceneName.DetailScene, maxFrames: 3000);
         var form = _bed.Form<DetailForm>();
         ui.PumpUntil(() => ui.On(() => form.Heading.Text) == "P-500");
         ui.Pump(3);
-        Assert.Single(_bed.Peer.Control.ReceivedFor("Jobs/GetJobDetailsWithLogsForUser"));
+        Assert.Equal(2, _bed.Peer.Control.ReceivedFor("Jobs/GetJobDetailsWithLogsForUser").Count);
         Assert.True(ui.On(() => form.btnAssign.Visible));
         ui.Screenshot("job-detail-assign");
 
