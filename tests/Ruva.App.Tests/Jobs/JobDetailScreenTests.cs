@@ -149,7 +149,10 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
     public void A_refused_assign_keeps_the_screen_and_a_taken_one_closes_it_and_reloads_the_pull_list()
     {
         const string Jobs = Ruva.Peer.Routes.JobsRoutes.Jobs;
-        var seed = _bed.Peer.Store.All(Jobs).First();
+        var seed = _bed.Peer.Store.All(Jobs).First(j => PeerJson.String(j, "Reference") == "J-1001");
+        // Only this job waits to be pulled, so its row is the first of the list.
+        foreach (var other in _bed.Peer.Store.All(Jobs).Where(j => PeerJson.Guid(j, "UserId") == Guid.Empty))
+            _bed.Peer.Store.Delete(Jobs, PeerJson.IdOf(other));
         var id = Guid.NewGuid();
         var free = JsonNode.Parse(seed.ToJsonString())!.AsObject();
         free["Id"] = PeerJson.Id(id);
@@ -157,6 +160,7 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
         free["UserId"] = PeerJson.Id(Guid.Empty);
         free["Operators"] = new JsonArray();
         free["OperatorCreated"] = false;
+        free["JobStatus"] = 1;
         _bed.Peer.Store.Save(Jobs, id, free);
         var user = _bed.User;
         user.Roles = new Roles([new Role { ID = RoleId.PullUnassignedJobs }]);
