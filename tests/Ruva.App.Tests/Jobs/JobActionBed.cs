@@ -119,11 +119,11 @@ public sealed class JobActionBed : IDisposable
         _ui.Pump(2);
     }
 
-    public static Point Centre(Widget widget)
-    {
-        var topLeft = widget.ToGlobal(Point.Zero);
-        return new Point(topLeft.X + widget.ActualBounds.Width / 2, topLeft.Y + widget.ActualBounds.Height / 2);
-    }
+    /// <summary>
+    /// The middle of what the widget draws, in window coordinates. The widget's origin is the corner of its
+    /// margin, and its actual bounds (the content) sit inside margin, border and padding.
+    /// </summary>
+    public static Point Centre(Widget widget) => widget.ToGlobal(widget.ActualBounds.Center);
 
     public string? AlertTitle() => _ui.On(() => _ui.Desktop.Widgets.OfType<Alert>().LastOrDefault() is { } alert
         ? UiHelper.TextAsString(alert, "txtAlertTitle") : null);
