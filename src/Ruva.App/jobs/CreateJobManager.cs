@@ -249,10 +249,18 @@ public sealed class CreateJobManager
     public static string CreateJobReference(User usr, Site? site, Evaluation evaluation, DateTimeOffset currentTime)
     {
         if (evaluation.AutoIncReference) return AutoReferenceText;
-        var t = currentTime.ToLocalTime();
-        var text = string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}-{2:00} {3:00}:{4:00}:{5:00}", t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
-        return text + " " + usr.Email + " (OC)";
+        return Stamp(currentTime) + " " + usr.Email + " (OC)";
     }
+
+    /// <summary>The local date and time of a job reference: the year unpadded, every other part with two digits.</summary>
+    public static string Stamp(DateTimeOffset time)
+    {
+        var t = time.ToLocalTime();
+        return string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}-{2:00} {3:00}:{4:00}:{5:00}", t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
+    }
+
+    /// <summary>A checklist name as job references begin with it: its first 10 characters.</summary>
+    public static string ShortName(string? name) => name is { Length: >= 10 } ? name[..10] : name ?? "";
 
     /// <summary>The new job, field by field, from the collected answers.</summary>
     public static JobDetail BuildJob(CreateOperatorJobOptions options)
