@@ -23,7 +23,8 @@ public sealed partial class QuickClone
         root.Widgets.Add(page);
         page.Widgets.Add(Theme.TitleBar("Quick clone"));
 
-        var cards = new VerticalStackPanel { Spacing = Theme.Gap, Padding = new Thickness(Theme.Padding, Theme.Gap) };
+        // Each card keeps its own gap below it: a hidden card leaves no double gap behind.
+        var cards = new VerticalStackPanel { Padding = new Thickness(Theme.Padding, Theme.Gap) };
         pnlChecklist = Card(cards, "pnlChecklist", "Checklist", "txtChecklistans", out txtChecklistans, "btnEditChecklist", OnClickEditChecklist);
         pnlOperator = Card(cards, "pnlOperator", "Operator", "txtOperatorans", out txtOperatorans, "btnEditOperator", OnClickEditOperator);
         pnlItem = Card(cards, "pnlItem", "Item", "txtItemans", out txtItemans, "btnEditItem", OnClickEditItem);
@@ -56,7 +57,7 @@ public sealed partial class QuickClone
 
     private static Widget Card(VerticalStackPanel cards, string id, string caption, string valueId, out Label value, string editId, Action onEdit)
     {
-        var card = new Grid { Id = id, ColumnSpacing = Theme.Gap, Padding = new Thickness(Theme.Padding, 12), Background = Theme.Brush(Theme.Surface) };
+        var card = new Grid { Id = id, ColumnSpacing = Theme.Gap, Padding = new Thickness(Theme.Padding, 12), Margin = new Thickness(0, 0, 0, Theme.Gap), Background = Theme.Brush(Theme.Surface) };
         card.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         card.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         var texts = new VerticalStackPanel { Spacing = 2, VerticalAlignment = VerticalAlignment.Center };

@@ -1,0 +1,238 @@
+using System.Text.Json.Nodes;
+using Myra.Graphics2D.UI;
+using Ruva.App.Jobs;
+using Ruva.App.Selectors;
+using Ruva.App.Shell;
+using Ruva.App.Tests.Harness;
+using Ruva.Core.Records;
+using Ruva.Peer;
+using Xunit;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Tests.Jobs;
+
+/// <summary>
+/// Quick clone from a job's options with the real mouse and keyboard, against the local service: the clone is
+/// edited on the screen and sent once; a refusal or a failed send keeps the screen and the operator's choices.
+/// </summary>
+[Collection(UiCollection.Name)]
+public sealed class QuickCloneTests : IDisposable
+{
+    private const string Jobs = Ruva.Peer.Routes.JobsRoutes.Jobs;
+    private static readonly Guid Supervisor = Guid.Parse("6179a285-7f6b-58af-a855-342a392dcf54");
+    private static readonly Guid SandtonTower = Guid.Parse("26823ca4-209b-5d88-b685-9fb7699fe075");
+    private static readonly Guid WidgetsTour = Guid.Parse("ab2d04f4-771e-55ba-bf76-068c8791096e");
+    private static readonly Guid SiteInspection = Guid.Parse("17248b81-dba2-55ed-95e4-b72b9639a0cc");
+
+    private readonly UiHarness _ui;
+    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-clone-peer-").FullName;
+    private readonly PeerHost _peer;
+    private readonly JobActionBed _bed;
+    private readonly HashSet<Guid> _seeded;
+
+    public QuickCloneTests(UiHarness ui)
+    {
+        _ui = ui;
+        _peer = TestPeer.Start(_peerFolder);
+        foreach (var job in _peer.Store.All(Jobs).Where(j => j["Reference"]?.GetValue<string>() is not "J-1001"))
+            _peer.Store.Delete(Jobs, PeerJson.IdOf(job));
+        _seeded = _peer.Store.All(Jobs).Select(PeerJson.IdOf).ToHashSet();
+        _bed = new JobActionBed(ui, settings: TestPeer.Settings(_peer), more: new Dictionary<SceneName, Func<SceneForm>>
+        {
+            [SceneName.QuickClone] = () => new QuickClone(),
+            [SceneName.ChecklistSelector] = () => new ChecklistSelector(),
+            [SceneName.SiteSelector] = () => new SiteSelector(),
+            [SceneName.QuickCloneUserSelector] = () => new QuickCloneUserSelector(),
+        });
+        ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
+        // The operator accepted the terms at log-in, so no terms panel covers the list after a sync.
+        _peer.Store.Modify(PeerAuth.Users, TestPeer.OperatorId, u => u["OrvaneAcceptedDate"] ??= PeerJson.Date(DateTimeOffset.Now));
+        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
+        AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+    }
+
+    public void Dispose()
+    {
+        Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
+        _ui.On(() => SelectorManager.Current = new SelectorManager());
+        _bed.Dispose();
+        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_peerFolder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private HomeForm Home => _bed.Home;
+    private SceneHelper Scenes => _bed.Scenes;
+    private string Window => XDoTool.WindowOf(RuvaGame.Title);
+    private QuickClone Screen => _ui.On(() => Scenes.Forms.OfType<QuickClone>().Single());
+
+    private List<JsonObject> Clones() => _peer.Store.All(Jobs).OfType<JsonObject>().Where(j => !_seeded.Contains(PeerJson.IdOf(j))).ToList();
+
+    private void Press(Func<Widget> widget)
+    {
+        XDoTool.Click(Window, _ui.On(() => JobActionBed.Centre(widget())));
+        _ui.Pump(4);
+    }
+
+    private void WaitFor(SceneName scene) => _ui.PumpUntil(() => _bed.Top == scene, maxFrames: 2000);
+
+    private void PickRow(string id)
+    {
+        _ui.PumpUntil(() => _ui.IsShown(id), maxFrames: 2000);
+        _ui.Pump(2);
+        _bed.Click(id);
+        _ui.Pump(4);
+    }
+
+    /// <summary>The company's checklists carry tags: the checklist is picked under "All Checklists".</summary>
+    private void PickChecklist(Guid id)
+    {
+        WaitFor(SceneName.ChecklistSelector);
+        PickRow("checklisttag-" + Guid.Empty.ToString("D"));
+        PickRow("checklist-" + id.ToString("D"));
+    }
+
+    private string ShownValue(Func<QuickClone, Label> value) => UiHelper.ShownText(_ui.On(() => value(Screen).Text));
+
+    private string AlertText()
+    {
+        _ui.PumpUntil(() => _ui.IsShown("dlgAlert"), maxFrames: 2000);
+        return _bed.AlertTitle() + ": " + _bed.AlertMessage();
+    }
+
+    private void CloseAlert()
+    {
+        Press(() => _ui.Find("btnAlertOk"));
+        _ui.PumpUntil(() => !_ui.IsShown("dlgAlert"));
+    }
+
+    /// <summary>The home screen after a sync, and the quick clone screen opened from the job's options.</summary>
+    private void OpenCloneOf(string reference)
+    {
+        _bed.OpenHome();
+        _ui.On(() => Home.StartSync());
+        _ui.PumpUntil(() => Home.RunningSync is { IsCompleted: true } && !(GlobalsHelper.Sync?.syncing ?? false), maxFrames: 6000);
+        _ui.PumpUntil(() => _ui.On(() => !Home.IsBuilding && !Home.refreshJobs && Home.listScrollRect.ShownIndexes.Any()), maxFrames: 2000);
+        _ui.Pump(5);
+        var row = _ui.On(() => Home.listScrollRect.ShownIndexes.Select(i => PrefabJobItem.Of(Home.listScrollRect.RowAt(i)!)!)
+            .First(r => r.txtReferenceNumber.Text == reference));
+        Press(() => row.btnMore);
+        _ui.PumpUntil(() => _ui.On(() => Home.pnlOptions.Visible));
+        Press(() => Home.OptionButtons["btnQuickClone"]);
+        WaitFor(SceneName.QuickClone);
+        _ui.PumpUntil(() => ShownValue(s => s.txtChecklistans).Length > 0);
+        _ui.Pump(3);
+    }
+
+    [Fact]
+    public void A_clone_edited_on_its_rows_is_sent_once_for_the_chosen_operator_and_never_stored_here()
+    {
+        OpenCloneOf("J-1001");
+        var filesBefore = AdapterFs.LoadAllJobDetail().Count;
+        Assert.Equal(("Site inspection", "Olivia Ndlovu", "Waterfront Mall"),
+            (ShownValue(s => s.txtChecklistans), ShownValue(s => s.txtOperatorans), ShownValue(s => s.txtSite)));
+        Assert.False(_ui.On(() => Screen.pnlItem.Visible || Screen.pnlSourceSite.Visible));
+        _ui.Screenshot("quick-clone");
+
+        Press(() => Screen.Root.FindChildById("btnEditDestinationSite")!);
+        WaitFor(SceneName.SiteSelector);
+        PickRow("site-" + SandtonTower.ToString("D"));
+        WaitFor(SceneName.QuickClone);
+        Assert.Equal("Sandton City Tower", ShownValue(s => s.txtSite));
+
+        Press(() => Screen.Root.FindChildById("btnEditOperator")!);
+        WaitFor(SceneName.QuickCloneUserSelector);
+        PickRow("user-" + Supervisor.ToString("D"));
+        WaitFor(SceneName.QuickClone);
+        _ui.Pump(3);
+        Assert.Equal("Sam Botha", ShownValue(s => s.txtOperatorans));
+
+        Press(() => Screen.inpNotes);
+        XDoTool.Type(Window, "Bring the ladder");
+        _ui.Pump(3);
+        _ui.Screenshot("quick-clone-edited");
+
+        // Two quick clicks: one clone.
+        var at = _ui.On(() => JobActionBed.Centre(Screen.btnContinue));
+        XDoTool.Click(Window, at);
+        XDoTool.Click(Window, at);
+        WaitFor(SceneName.HomeScene);
+        _ui.Pump(5);
+
+        Assert.Single(_peer.Control.ReceivedFor("Jobs/CreateJob"));
+        var clone = Assert.Single(Clones());
+        Assert.Equal((SandtonTower, Supervisor), (PeerJson.Guid(clone, "SiteID"), PeerJson.Guid(clone, "UserId")));
+        Assert.EndsWith("\n\nBring the ladder", PeerJson.String(clone, "CloneJobNotes"));
+        // The checklist numbers its jobs: the service gave the clone a new reference.
+        Assert.NotEqual("J-1001", PeerJson.String(clone, "Reference"));
+        Assert.Equal(filesBefore, AdapterFs.LoadAllJobDetail().Count);
+        Assert.Null(_ui.On(() => Home.JobToClone ?? Home.ClonedFrom));
+    }
+
+    [Fact]
+    public void A_refused_and_a_failed_send_keep_the_screen_and_its_choices_until_the_service_takes_the_clone()
+    {
+        OpenCloneOf("J-1001");
+        Press(() => Screen.inpNotes);
+        XDoTool.Type(Window, "Second visit");
+        _ui.Pump(3);
+
+        // Offline, no one can be chosen as operator.
+        Globals.WorkOfflineOnline = DateTimeOffset.Now;
+        Press(() => Screen.Root.FindChildById("btnEditOperator")!);
+        Assert.Equal(QuickClone.OfflineTitle + ": " + QuickClone.OfflineText, AlertText());
+        CloseAlert();
+        Assert.Equal(SceneName.QuickClone, _bed.Top);
+        Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
+
+        // Another checklist, one without a site: the site row goes, and the service refuses a clone without a site.
+        Press(() => Screen.Root.FindChildById("btnEditChecklist")!);
+        PickChecklist(WidgetsTour);
+        WaitFor(SceneName.QuickClone);
+        _ui.PumpUntil(() => ShownValue(s => s.txtChecklistans) == "Question widgets tour");
+        Assert.False(_ui.On(() => Screen.pnlSite.Visible));
+        Press(() => Screen.btnContinue);
+        Assert.Equal("Job Clone: The job has no site and cannot be cloned.", AlertText());
+        _ui.Screenshot("quick-clone-refused");
+        CloseAlert();
+        Assert.Equal(SceneName.QuickClone, _bed.Top);
+
+        // Back to the job's own checklist; the send fails on the way.
+        Press(() => Screen.Root.FindChildById("btnEditChecklist")!);
+        PickChecklist(SiteInspection);
+        WaitFor(SceneName.QuickClone);
+        _ui.PumpUntil(() => ShownValue(s => s.txtSite) == "Waterfront Mall");
+        _peer.Control.FailNext("Jobs/CreateJob", 1, PeerFault.ServerError);
+        Press(() => Screen.btnContinue);
+        Assert.StartsWith(Ruva.Core.Sync.AdapterOnlineApi.ConnectionAlertTitle + ": ", AlertText());
+        CloseAlert();
+        Assert.Equal((SceneName.QuickClone, "Second visit"), (_bed.Top, _ui.On(() => Screen.inpNotes.Text)));
+        Assert.Empty(Clones());
+
+        ResizeTo(2 * RuvaGame.DefaultWidth);
+        try
+        {
+            _ui.Screenshot("quick-clone-wide");
+            var (button, width) = _ui.On(() => (Screen.btnContinue.ToGlobal(Screen.btnContinue.ActualBounds.Location), Screen.Root.ActualBounds.Width));
+            Assert.True(width == 2 * RuvaGame.DefaultWidth && button.X > RuvaGame.DefaultWidth, $"continue at {button} in a {width} px screen");
+            Press(() => Screen.btnContinue);
+            WaitFor(SceneName.HomeScene);
+        }
+        finally
+        {
+            ResizeTo(RuvaGame.DefaultWidth);
+        }
+        var clone = Assert.Single(Clones());
+        // The typed notes were added once, however often Continue was pressed.
+        Assert.Equal(1, PeerJson.String(clone, "CloneJobNotes")!.Split("Second visit").Length - 1);
+        Assert.Equal(3, _peer.Control.ReceivedFor("Jobs/CreateJob").Count);
+    }
+
+    private void ResizeTo(int width)
+    {
+        XDoTool.Resize(Window, width, RuvaGame.DefaultHeight);
+        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width);
+        _ui.Pump(4);
+    }
+}
