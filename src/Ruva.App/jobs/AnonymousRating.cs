@@ -45,12 +45,11 @@ public sealed class AnonymousRating
             VerticalAlignment = VerticalAlignment.Stretch,
             Background = Theme.Brush(Theme.Background),
         };
+        // Gaps are margins of the lower widgets, so that hidden ones leave none behind.
         var card = new VerticalStackPanel
         {
-            Spacing = Theme.Gap * 2,
             Padding = new Thickness(Theme.Padding * 2),
             Margin = new Thickness(Theme.Padding),
-            MaxWidth = 560,
             HorizontalAlignment = HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Center,
             Background = Theme.Brush(Theme.Surface),
@@ -60,7 +59,8 @@ public sealed class AnonymousRating
         EvaluationDescription.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
         ButtonInstructions = Theme.Label("Tap START to give a new rating.", Theme.FontBody, color: Theme.TextMuted, id: "ButtonInstructions");
         ButtonInstructions.HorizontalAlignment = HorizontalAlignment.Center;
-        var buttons = new Panel { Id = "ButtonPanel", HorizontalAlignment = HorizontalAlignment.Stretch };
+        ButtonInstructions.Margin = new Thickness(0, Theme.Gap * 2, 0, 0);
+        var buttons = new Panel { Id = "ButtonPanel", HorizontalAlignment = HorizontalAlignment.Stretch, Margin = new Thickness(0, Theme.Gap * 2, 0, 0) };
         btnStartRating = Theme.PrimaryButton("START", "btnStartRating").WithClick(OnStartSelected);
         btnStartRating.MinHeight = 64;
         buttons.Widgets.Add(btnStartRating);
