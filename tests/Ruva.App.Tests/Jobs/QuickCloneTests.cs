@@ -4,6 +4,7 @@ using Ruva.App.Jobs;
 using Ruva.App.Selectors;
 using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
+using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 using Ruva.Peer;
 using Xunit;
@@ -43,6 +44,8 @@ public sealed class QuickCloneTests : IDisposable
             [SceneName.ChecklistSelector] = () => new ChecklistSelector(),
             [SceneName.SiteSelector] = () => new SiteSelector(),
             [SceneName.QuickCloneUserSelector] = () => new QuickCloneUserSelector(),
+            [SceneName.ItemCategorySelector] = () => new ItemCategorySelector(),
+            [SceneName.ItemSelector] = () => new ItemSelector(),
         });
         ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
         // The operator accepted the terms at log-in, so no terms panel covers the list after a sync.
@@ -75,7 +78,11 @@ public sealed class QuickCloneTests : IDisposable
         _ui.Pump(4);
     }
 
-    private void WaitFor(SceneName scene) => _ui.PumpUntil(() => _bed.Top == scene, maxFrames: 2000);
+    private void WaitFor(SceneName scene)
+    {
+        try { _ui.PumpUntil(() => _bed.Top == scene, maxFrames: 2000); }
+        catch (TimeoutException) { throw new TimeoutException("Waiting for " + scene + "; open: " + _ui.On(() => string.Join(",", Scenes.openScenes))); }
+    }
 
     private void PickRow(string id)
     {
@@ -227,6 +234,64 @@ public sealed class QuickCloneTests : IDisposable
         // The typed notes were added once, however often Continue was pressed.
         Assert.Equal(1, PeerJson.String(clone, "CloneJobNotes")!.Split("Second visit").Length - 1);
         Assert.Equal(3, _peer.Control.ReceivedFor("Jobs/CreateJob").Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clone_takes_what_its_checklist_asks_for_from_the_source_job_and_asks_for_the_rest(bool sourceHasArrival)
+    {
+        var depot = new Site { ID = Guid.NewGuid(), Name = "Depot", Reference = "D-1", Address = new Address() };
+        var yard = new Site { ID = Guid.NewGuid(), Name = "Yard", Reference = "Y-1", Address = new Address() };
+        var fleet = new Category { ID = Guid.NewGuid(), Name = "Fleet" };
+        var truck = new Item { ID = Guid.NewGuid(), Name = "Truck", Code = "T-1", ItemClassificationID = ClassificationID.Vehicle, CategoryID = fleet.ID };
+        var van = new Item { ID = Guid.NewGuid(), Name = "Van", Code = "V-1", ItemClassificationID = ClassificationID.Vehicle, CategoryID = fleet.ID };
+        AdapterFs.Save(new SiteList([depot, yard]));
+        AdapterFs.Save(new Ruva.Core.Records.Items([truck, van]));
+        AdapterFs.Save(new CategoryList([fleet]));
+        var checklist = new Evaluation
+        {
+            Id = Guid.NewGuid(), Name = "Vehicle move", Active = true, AllowNewOrCloneJob = 1,
+            SourceSiteCaptureType = 2, ItemClassificationId = (int)ClassificationID.Vehicle, BarcodeTypes = "100",
+        };
+        AdapterFs.Save(checklist);
+        var arrival = new DateTimeOffset(2030, 5, 6, 8, 0, 0, TimeSpan.Zero);
+        var source = HomeBed.Job("MOVE-1", DateTimeOffset.Now, j =>
+        {
+            j.EvaluationLogTypes = [new EvaluationLogType { EvaluationId = checklist.Id, LogTypeId = LogTypeId.Update }];
+            j.Site = depot;
+            j.SiteID = depot.ID;
+            j.ItemID = truck.ID;
+            j.ExpectedArrivalDate = sourceHasArrival ? arrival : null;
+        });
+        _bed.OpenHome();
+        _ui.On(() => Home.QuickCloneJob(source));
+        WaitFor(SceneName.QuickClone);
+        _ui.PumpUntil(() => ShownValue(s => s.txtChecklistans) == "Vehicle move");
+
+        var clone = _ui.On(() => Home.JobToClone!);
+        var today = DateTimeOffset.Now;
+        Assert.Equal(sourceHasArrival ? arrival : new DateTimeOffset(today.Year, today.Month, today.Day, 7, 0, 1, today.Offset), clone.ExpectedArrivalDate);
+        Assert.Equal(("Depot", "Truck", "Please select a Source Site"),
+            (ShownValue(s => s.txtSite), ShownValue(s => s.txtItemans), ShownValue(s => s.txtSourceSiteans)));
+        Assert.Null(clone.SourceSite);
+
+        Press(() => Screen.btnContinue);
+        Assert.Equal(QuickClone.IncompleteTitle + ": Please select a source site", AlertText());
+        CloseAlert();
+        Press(() => Screen.Root.FindChildById("btnEditSourceSite")!);
+        WaitFor(SceneName.SiteSelector);
+        PickRow("site-" + yard.ID.ToString("D"));
+        WaitFor(SceneName.QuickClone);
+        Assert.Equal(("Yard", (Guid?)yard.ID), (ShownValue(s => s.txtSourceSiteans), _ui.On(() => Screen.JobDetail.SourceSiteID)));
+
+        // A checklist whose codes are "100" picks its item from the catalogue (the one category picks itself), never with the scanner.
+        Press(() => Screen.Root.FindChildById("btnEditItem")!);
+        WaitFor(SceneName.ItemSelector);
+        PickRow("item-" + van.ID.ToString("D"));
+        WaitFor(SceneName.QuickClone);
+        Assert.Equal(("Van", (Guid?)van.ID), (ShownValue(s => s.txtItemans), _ui.On(() => Screen.JobDetail.ItemID)));
+        Assert.Empty(_peer.Control.ReceivedFor("Jobs/CreateJob"));
     }
 
     private void ResizeTo(int width)
