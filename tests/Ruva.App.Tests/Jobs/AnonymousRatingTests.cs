@@ -58,14 +58,8 @@ public sealed class AnonymousRatingTests : IDisposable
         {
             ((JsonArray)u["Roles"]!).Add(new JsonObject { ["ID"] = PeerJson.Id(RoleId.OperatorAnonymousRating), ["Name"] = "Operator Anonymous Rating" });
             u["Evaluations"] = new JsonArray(assigned.Select(id => (JsonNode)new JsonObject { ["Id"] = PeerJson.Id(id) }).ToArray());
-            // The terms were accepted at log-in, so no terms panel covers the home screen after a sync.
-            u["OrvaneAcceptedDate"] ??= PeerJson.Date(DateTimeOffset.Now);
         });
-        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        var local = RecordJson.Parse<User>(user.ToJsonString())!;
-        AdapterLocal.Save(local);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
-        return local;
+        return TestPeer.StoreLogIn(_peer, TestPeer.OperatorId);
     }
 
     private (bool Shown, string Text, bool Start) State() => _ui.On(() =>
@@ -78,7 +72,7 @@ public sealed class AnonymousRatingTests : IDisposable
     {
         var width = widths * RuvaGame.DefaultWidth;
         var user = SignInRater(CustomerFeedback);
-        ResizeTo(width);
+        _bed.ResizeTo(width);
         try
         {
             _bed.OpenHome();
@@ -99,7 +93,7 @@ public sealed class AnonymousRatingTests : IDisposable
         }
         finally
         {
-            ResizeTo(RuvaGame.DefaultWidth);
+            _bed.ResizeTo(RuvaGame.DefaultWidth);
         }
         var job = Assert.Single(AdapterFs.LoadAllJobDetail())!;
         Assert.True(job.Anonymous && job.OperatorCreated && !job.AdHoc);
@@ -147,11 +141,4 @@ public sealed class AnonymousRatingTests : IDisposable
         Assert.Equal((shown, text, start), state);
     }
 
-    private void ResizeTo(int width)
-    {
-        if (_ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width) return;
-        XDoTool.Resize(XDoTool.WindowOf(RuvaGame.Title), width, RuvaGame.DefaultHeight);
-        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width);
-        _ui.Pump(4);
-    }
 }

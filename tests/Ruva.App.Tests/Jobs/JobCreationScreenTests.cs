@@ -150,14 +150,14 @@ public sealed class JobCreationScreenTests : IDisposable
     [InlineData(2)]
     public void A_job_made_through_every_kind_of_step_opens_and_reaches_the_service_once(int widths)
     {
-        ResizeTo(widths * RuvaGame.DefaultWidth);
+        _bed.ResizeTo(widths * RuvaGame.DefaultWidth);
         try
         {
             MakeJobThroughEveryStep();
         }
         finally
         {
-            ResizeTo(RuvaGame.DefaultWidth);
+            _bed.ResizeTo(RuvaGame.DefaultWidth);
         }
     }
 
@@ -240,13 +240,6 @@ public sealed class JobCreationScreenTests : IDisposable
     // Screenshots at twice the width are told apart by their names.
     private string Wide => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == RuvaGame.DefaultWidth ? "" : "-wide";
 
-    private void ResizeTo(int width)
-    {
-        if (_ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width) return;
-        XDoTool.Resize(Window, width, RuvaGame.DefaultHeight);
-        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width);
-        _ui.Pump(4);
-    }
 
 
     private SiteSelector TopSite() => Scenes.Forms.OfType<SiteSelector>().Single();

@@ -67,7 +67,7 @@ public sealed class JobStartCodeTests : IDisposable
 
     private void Press(string id)
     {
-        XDoTool.Click(Window, _ui.On(() => JobActionBed.Centre(_bed.Home.Root.FindChildById(id)!)));
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById(id)!));
         _ui.Pump(3);
     }
 
@@ -77,7 +77,7 @@ public sealed class JobStartCodeTests : IDisposable
     public void A_code_of_a_checklist_and_a_stored_site_starts_an_ad_hoc_job_there(int widths)
     {
         var width = widths * RuvaGame.DefaultWidth;
-        ResizeTo(width);
+        _bed.ResizeTo(width);
         try
         {
             _bed.OpenHome();
@@ -95,7 +95,7 @@ public sealed class JobStartCodeTests : IDisposable
         }
         finally
         {
-            ResizeTo(RuvaGame.DefaultWidth);
+            _bed.ResizeTo(RuvaGame.DefaultWidth);
         }
 
         var job = Assert.Single(AdapterFs.LoadAllJobDetail())!;
@@ -108,13 +108,6 @@ public sealed class JobStartCodeTests : IDisposable
         Assert.False(AppGlobalsHelper.isCameraActive);
     }
 
-    private void ResizeTo(int width)
-    {
-        if (_ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width) return;
-        XDoTool.Resize(Window, width, RuvaGame.DefaultHeight);
-        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width);
-        _ui.Pump(4);
-    }
 
     public static IEnumerable<object[]> Refused()
     {

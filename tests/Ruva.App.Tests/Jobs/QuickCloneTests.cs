@@ -48,11 +48,7 @@ public sealed class QuickCloneTests : IDisposable
             [SceneName.ItemSelector] = () => new ItemSelector(),
         });
         ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
-        // The operator accepted the terms at log-in, so no terms panel covers the list after a sync.
-        _peer.Store.Modify(PeerAuth.Users, TestPeer.OperatorId, u => u["OrvaneAcceptedDate"] ??= PeerJson.Date(DateTimeOffset.Now));
-        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
-        AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
-        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        TestPeer.StoreLogIn(_peer, TestPeer.OperatorId);
     }
 
     public void Dispose()
@@ -74,7 +70,7 @@ public sealed class QuickCloneTests : IDisposable
 
     private void Press(Func<Widget> widget)
     {
-        XDoTool.Click(Window, _ui.On(() => JobActionBed.Centre(widget())));
+        XDoTool.Click(Window, _bed.WhereToClick(widget));
         _ui.Pump(4);
     }
 
@@ -217,7 +213,7 @@ public sealed class QuickCloneTests : IDisposable
         Assert.Equal((SceneName.QuickClone, "Second visit"), (_bed.Top, _ui.On(() => Screen.inpNotes.Text)));
         Assert.Empty(Clones());
 
-        ResizeTo(2 * RuvaGame.DefaultWidth);
+        _bed.ResizeTo(2 * RuvaGame.DefaultWidth);
         try
         {
             _ui.Screenshot("quick-clone-wide");
@@ -228,7 +224,7 @@ public sealed class QuickCloneTests : IDisposable
         }
         finally
         {
-            ResizeTo(RuvaGame.DefaultWidth);
+            _bed.ResizeTo(RuvaGame.DefaultWidth);
         }
         var clone = Assert.Single(Clones());
         // The typed notes were added once, however often Continue was pressed.
@@ -294,10 +290,4 @@ public sealed class QuickCloneTests : IDisposable
         Assert.Empty(_peer.Control.ReceivedFor("Jobs/CreateJob"));
     }
 
-    private void ResizeTo(int width)
-    {
-        XDoTool.Resize(Window, width, RuvaGame.DefaultHeight);
-        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == width);
-        _ui.Pump(4);
-    }
 }
