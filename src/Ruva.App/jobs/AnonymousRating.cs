@@ -61,7 +61,9 @@ public sealed class AnonymousRating
         ButtonInstructions.HorizontalAlignment = HorizontalAlignment.Center;
         ButtonInstructions.Margin = new Thickness(0, Theme.Gap * 2, 0, 0);
         var buttons = new Panel { Id = "ButtonPanel", HorizontalAlignment = HorizontalAlignment.Stretch, Margin = new Thickness(0, Theme.Gap * 2, 0, 0) };
-        btnStartRating = Theme.PrimaryButton("START", "btnStartRating").WithClick(OnStartSelected);
+        btnStartRating = Theme.PrimaryButton("START", "btnStartRating");
+        // A double tap would make a second job that nobody rates.
+        ClickEventSpamBlocker.Bind(btnStartRating, OnStartSelected);
         btnStartRating.MinHeight = 64;
         buttons.Widgets.Add(btnStartRating);
         ButtonPanel = buttons;
