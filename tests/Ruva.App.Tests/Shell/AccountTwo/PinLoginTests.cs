@@ -26,7 +26,10 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
     {
         Click(id);
         XDoTool.Type(XDoTool.WindowOf(RuvaGame.Title), text);
-        ui.PumpUntil(() => ui.On(() => ui.Find<Myra.Graphics2D.UI.TextBox>(id).Text) == text);
+        // The text shows as soon as the window has the typed characters, but the widgets are handed each key
+        // press and release on a frame of its own, in order: a click made now would wait behind them. Wait
+        // until every key has been handed on, so that the next click is taken when the test expects it.
+        ui.PumpUntil(() => ui.On(() => ui.Find<Myra.Graphics2D.UI.TextBox>(id).Text) == text && WindowInput.Current is not { HasPending: true });
     }
 
     private string LastCode() => _bed!.Control.Outbox.Last(m => m["Kind"]?.GetValue<string>() == "sms")["Code"]!.GetValue<string>();
@@ -37,9 +40,8 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
     {
         Click("btnPinLogin");
         TypeInto("txtCell", Mobile);
-        // Pressed through the widget: a real click here, straight after typing, has stopped reaching the
-        // button since the shared focus handling changed (under investigation).
-        ui.Click("btnRequestPin");
+        Click("btnRequestPin");
+        ui.PumpUntil(() => _bed!.Form is { PinStep: not null });
 
         WaitForPin();
         Assert.True(ui.IsShown("pnlOTP"), "the PIN request ended with: " + ui.On(() => _bed!.Form!.txtCellMessage.Text) + " / " + string.Join(", ", _bed!.Control.Received.Select(r => r.Route + " " + r.Status)));
