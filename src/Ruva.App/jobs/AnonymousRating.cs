@@ -34,26 +34,22 @@ public sealed class AnonymousRating
 
     public AnonymousRating(HomeForm home) => _home = home;
 
-    /// <summary>The panel's widgets; hidden until <see cref="SetUIState"/> shows them.</summary>
+    /// <summary>The panel's widgets, a card for the row above the job list; hidden until <see cref="SetUIState"/> shows them.</summary>
     public Widget Build()
     {
+        // A card above the job list: the list stays in reach (a kiosk's rater works from its jobs too).
         StartButtonContainerPanel = new Panel
         {
             Id = "StartButtonContainerPanel",
             Visible = false,
+            Padding = new Thickness(Theme.Padding),
+            Margin = new Thickness(Theme.Padding, Theme.Gap),
             HorizontalAlignment = HorizontalAlignment.Stretch,
-            VerticalAlignment = VerticalAlignment.Stretch,
-            Background = Theme.Brush(Theme.Background),
-        };
-        // Gaps are margins of the lower widgets, so that hidden ones leave none behind.
-        var card = new VerticalStackPanel
-        {
-            Padding = new Thickness(Theme.Padding * 2),
-            Margin = new Thickness(Theme.Padding),
-            HorizontalAlignment = HorizontalAlignment.Stretch,
-            VerticalAlignment = VerticalAlignment.Center,
+            VerticalAlignment = VerticalAlignment.Top,
             Background = Theme.Brush(Theme.Surface),
         };
+        // Gaps are margins of the lower widgets, so that hidden ones leave none behind.
+        var card = new VerticalStackPanel { HorizontalAlignment = HorizontalAlignment.Stretch };
         EvaluationDescription = Theme.Label("", Theme.FontTitle, bold: true, id: "EvaluationDescription");
         EvaluationDescription.HorizontalAlignment = HorizontalAlignment.Center;
         EvaluationDescription.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;

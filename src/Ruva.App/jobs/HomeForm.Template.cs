@@ -38,6 +38,7 @@ public sealed partial class HomeForm
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.RowsProportions.Add(new Proportion(ProportionType.Fill));
         cvnCanvas.Widgets.Add(page);
 
@@ -48,8 +49,12 @@ public sealed partial class HomeForm
         var marks = BuildFilterBar();
         Grid.SetRow(marks, 2);
         page.Widgets.Add(marks);
+        anonymousRating = new AnonymousRating(this);
+        var rating = anonymousRating.Build();
+        Grid.SetRow(rating, 3);
+        page.Widgets.Add(rating);
         var content = BuildContent();
-        Grid.SetRow(content, 3);
+        Grid.SetRow(content, 4);
         page.Widgets.Add(content);
         adHocJobController = new AdHocJobController(this, btnQuickAdd, ((Panel)pnlAdhocAction).Widgets[0]);
 
@@ -251,8 +256,6 @@ public sealed partial class HomeForm
         PnlHistory.Widgets.Add(PnlNoHistoryJobs);
         PnlHistory.Widgets.Add(BuildServerListMessage());
         content.Widgets.Add(PnlHistory);
-        anonymousRating = new AnonymousRating(this);
-        content.Widgets.Add(anonymousRating.Build());
         return content;
     }
 
