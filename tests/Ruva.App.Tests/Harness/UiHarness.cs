@@ -212,9 +212,9 @@ public sealed class UiHarness : IDisposable
     /// <summary>The centre of a widget in window coordinates, for real mouse input.</summary>
     public Point WindowPoint(string id) => On(() =>
     {
+        // The origin is the corner of the margin; the actual bounds (the content) sit inside margin, border and padding.
         var widget = FindOnLoop<Widget>(id);
-        var topLeft = widget.ToGlobal(Point.Zero);
-        return new Point(topLeft.X + widget.ActualBounds.Width / 2, topLeft.Y + widget.ActualBounds.Height / 2);
+        return widget.ToGlobal(widget.ActualBounds.Center);
     });
 
     /// <summary>Saves what the window shows as tests/artifacts/screenshots/<paramref name="name"/>.png and returns the path.</summary>
