@@ -18,7 +18,7 @@ namespace Ruva.App.Runner;
 /// landscape while the screen is open. Main loop only.
 /// </summary>
 [Screen(SceneName.LandscapeKioskAssessmentForm)]
-public sealed class LandscapeKioskAssessmentForm : SceneForm
+public sealed partial class LandscapeKioskAssessmentForm : SceneForm
 {
     public const string CompleteTitle = "Thank you!";
     public const string CompleteText = "Your answers have been saved.";
@@ -126,6 +126,7 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         root.Widgets.Add(overlay);
 
         root.Widgets.Add(popupManager.Root);
+        root.Widgets.Add(BuildExitPrompt());
         WidgetPopups.Register(popupManager);
         qm.Popups = popupManager;
         return root;
@@ -141,11 +142,13 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
             _desktop.MouseMoved += OnPointerMoved;
             _desktop.KeyDown += OnDesktopKey;
         }
+        WatchWindowClose(true);
         _sizeBefore = KioskWindow.TurnLandscape();
     }
 
     protected internal override void OnExited()
     {
+        WatchWindowClose(false);
         _timer?.Dispose();
         _timer = null;
         if (_desktop != null)
@@ -171,7 +174,11 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
 
     private Point _lastPointer = new(int.MinValue, int.MinValue);
 
-    private void OnDesktopKey(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e) => OnAcitivity();
+    private void OnDesktopKey(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e)
+    {
+        OnAcitivity();
+        if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter && IsAskingToLeave) OnExitPromptOk();
+    }
 
     // The keyboard focus (and its ring) does not stay on a question that is gone or covered.
     private void DropFocus()
@@ -404,6 +411,7 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
         TimedOut++;
         currentQuestionIndex = 0;
         popupManager.Hide();
+        HideExitPrompt();
         RemoveIncompleteJob();
         CreateNewJob();
         AddQuestion(0);
@@ -413,10 +421,13 @@ public sealed class LandscapeKioskAssessmentForm : SceneForm
 
     // ---- closing ----
 
-    protected internal override void OnBack() => CloseForm(SceneName.JobActionScene);
+    // Leaving needs the operator's password: the public must not reach the operator's account.
+    protected internal override void OnBack() => AskToLeave(SceneName.JobActionScene);
 
     public void OnBackClicked() =>
-        CloseForm((am.CurrentAssessment?.Sections?.Count ?? 0) > 1 ? SceneName.SectionsForm : SceneName.JobActionScene);
+        AskToLeave((am.CurrentAssessment?.Sections?.Count ?? 0) > 1 ? SceneName.SectionsForm : SceneName.JobActionScene);
+
+    protected internal override bool OnExiting() => false;
 
     /// <summary>Leaves the kiosk: the unfinished response is thrown away and the screen below shows.</summary>
     public void CloseForm(SceneName destination)

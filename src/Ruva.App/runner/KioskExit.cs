@@ -1,0 +1,241 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Runner;
+
+/// <summary>How one check of the operator's password ended.</summary>
+public enum KioskPasswordCheck
+{
+    Right,
+    Wrong,
+    /// <summary>Offline, or the service did not answer usably: nothing is known about the password.</summary>
+    Unchecked,
+}
+
+/// <summary>
+/// Leaving the kiosk (the back key, the Back button, closing the window) asks for the signed-in operator's password,
+/// checked by the service's log-in. A wrong or unchecked password keeps the kiosk open. The password is held only
+/// while it is checked and is never stored or logged.
+/// </summary>
+public sealed partial class LandscapeKioskAssessmentForm
+{
+    public const string ExitTitle = "Leave the kiosk";
+    public const string ExitText = "Enter the password of {0} to leave the kiosk.";
+    public const string ExitCheckingText = "Checking the password…";
+    public const string ExitEmptyText = "Enter the password.";
+    public const string ExitWrongText = "The password is wrong.";
+    public const string ExitUncheckedText = "The password cannot be checked now (no connection to the service). The kiosk stays open.";
+
+    /// <summary>Checks an operator's e-mail and password; the service's log-in unless a test replaces it.</summary>
+    public static Func<string, string, Task<KioskPasswordCheck>> CheckPassword = CheckWithService;
+
+    public Panel pnlExitPrompt = null!;
+    public PasswordInput txtExitPassword = null!;
+    public Label txtExitPromptText = null!;
+    public Label txtExitMessage = null!;
+    public Button btnExitOk = null!;
+    public Button btnExitCancel = null!;
+
+    /// <summary>The running (or last) password check.</summary>
+    public Task? ExitCheck { get; private set; }
+
+    /// <summary>True while the password panel is on show.</summary>
+    public bool IsAskingToLeave => pnlExitPrompt.Visible;
+
+    // Where leaving goes once the password is right; null for closing the window.
+    private SceneName? _leaveTo;
+    private bool _checking;
+    private bool _leaving;
+    private Game? _watchedWindow;
+
+    private Widget BuildExitPrompt()
+    {
+        var overlay = new Panel { Id = "pnlExitPrompt", Background = Theme.Brush(Theme.Backdrop), Visible = false };
+        var card = new VerticalStackPanel
+        {
+            Spacing = 12,
+            Padding = new Thickness(32, 24),
+            Width = 460,
+            Background = Theme.Brush(Theme.Surface),
+            HorizontalAlignment = HorizontalAlignment.Center,
+            VerticalAlignment = VerticalAlignment.Center,
+        };
+        card.Widgets.Add(Theme.Label(ExitTitle, Theme.FontTitle, true, Theme.Ink, "txtExitTitle"));
+        txtExitPromptText = Theme.Label("", Theme.FontBody, false, Theme.TextMuted, "txtExitPromptText");
+        card.Widgets.Add(txtExitPromptText);
+        txtExitPassword = new PasswordInput("txtExitPassword", "Password");
+        card.Widgets.Add(txtExitPassword.Box);
+        txtExitMessage = Theme.Label("", Theme.FontBody, false, Theme.DangerText, "txtExitMessage");
+        card.Widgets.Add(txtExitMessage);
+
+        var buttons = new HorizontalStackPanel { Spacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Right };
+        btnExitCancel = Theme.SecondaryButton("Cancel", "btnExitCancel");
+        btnExitCancel.Click += (_, _) => HideExitPrompt();
+        btnExitOk = Theme.PrimaryButton("OK", "btnExitOk");
+        btnExitOk.Click += (_, _) => OnExitPromptOk();
+        buttons.Widgets.Add(btnExitCancel);
+        buttons.Widgets.Add(btnExitOk);
+        card.Widgets.Add(buttons);
+        overlay.Widgets.Add(card);
+        // The back key on the panel is its Cancel.
+        BackButtonClose.Attach(overlay, ClearExitPrompt);
+        pnlExitPrompt = overlay;
+        return overlay;
+    }
+
+    /// <summary>Shows the password panel; leaving goes to <paramref name="destination"/>, or closes the window when null.</summary>
+    public void AskToLeave(SceneName? destination)
+    {
+        if (!IsOpen || _leaving) return;
+        _leaveTo = destination;
+        if (pnlExitPrompt.Visible) return;
+        var email = (user ?? AdapterLocal.LoadUser<User>())?.Email ?? "";
+        txtExitPromptText.Text = UiHelper.PlainText(string.Format(ExitText, email));
+        ClearExitPrompt();
+        pnlExitPrompt.Visible = true;
+        txtExitPassword.Box.SetKeyboardFocus();
+    }
+
+    /// <summary>Cancel: the panel goes and the kiosk stays as it was.</summary>
+    public void HideExitPrompt()
+    {
+        if (!pnlExitPrompt.Visible) return;
+        pnlExitPrompt.Visible = false;
+        ClearExitPrompt();
+    }
+
+    private void ClearExitPrompt()
+    {
+        txtExitPassword.Text = "";
+        txtExitMessage.Text = "";
+        DropFocus();
+    }
+
+    /// <summary>OK (or Enter): checks the typed password; leaves when it is right.</summary>
+    public void OnExitPromptOk()
+    {
+        if (!pnlExitPrompt.Visible || _checking) return;
+        ExitCheck = MainLoop.Current.Start(CheckAndLeave, "checking the operator's password");
+    }
+
+    private async Task CheckAndLeave()
+    {
+        var password = txtExitPassword.Text;
+        if (password.Length == 0)
+        {
+            txtExitMessage.Text = ExitEmptyText;
+            return;
+        }
+        var email = (user ?? AdapterLocal.LoadUser<User>())?.Email;
+        _checking = true;
+        btnExitOk.Enabled = false;
+        txtExitMessage.Text = ExitCheckingText;
+        KioskPasswordCheck check;
+        try
+        {
+            check = string.IsNullOrEmpty(email) ? KioskPasswordCheck.Unchecked : await CheckPassword(email, password);
+        }
+        catch (Exception e)
+        {
+            AppLogger.LogError("The kiosk could not check the operator's password: " + e.GetType().Name);
+            check = KioskPasswordCheck.Unchecked;
+        }
+        finally
+        {
+            _checking = false;
+            btnExitOk.Enabled = true;
+        }
+        if (!IsOpen || !pnlExitPrompt.Visible) return;
+        if (check != KioskPasswordCheck.Right)
+        {
+            txtExitPassword.Text = "";
+            txtExitMessage.Text = check == KioskPasswordCheck.Wrong ? ExitWrongText : ExitUncheckedText;
+            txtExitPassword.Box.SetKeyboardFocus();
+            return;
+        }
+        pnlExitPrompt.Visible = false;
+        ClearExitPrompt();
+        Leave();
+    }
+
+    private void Leave()
+    {
+        _leaving = true;
+        if (_leaveTo is { } destination)
+        {
+            CloseForm(destination);
+            return;
+        }
+        if (!IsCompleting) RemoveIncompleteJob();
+        Scenes.Exit();
+    }
+
+    // ---- the window's close ----
+
+    private void WatchWindowClose(bool on)
+    {
+        if (on && Myra.MyraEnvironment.Game is RuvaGame game)
+        {
+            _watchedWindow = game;
+            game.Exiting += OnWindowExiting;
+        }
+        else if (!on && _watchedWindow is { } watched)
+        {
+            watched.Exiting -= OnWindowExiting;
+            _watchedWindow = null;
+        }
+    }
+
+    // A close of the window while the kiosk is open is refused and asks for the password instead.
+    private void OnWindowExiting(object? sender, ExitingEventArgs e)
+    {
+        if (!IsOpen || _leaving) return;
+        e.Cancel = true;
+        MainLoop.Current.Post(() => AskToLeave(null));
+    }
+
+    // ---- the check ----
+
+    /// <summary>
+    /// Asks the service's log-in whether the password is right, exactly as the log-in screen sends it. The token
+    /// the service issues for it is not kept: the device goes on with the one it holds, and the service is told to
+    /// drop the new one.
+    /// </summary>
+    public static async Task<KioskPasswordCheck> CheckWithService(string email, string password)
+    {
+        if (GlobalsHelper.AdapterOnlineApi is not { } api) return KioskPasswordCheck.Unchecked;
+        var device = DeviceFacts.Describe();
+        var login = new Login { Email = email, Password = password, Device = device };
+        var options = ServiceRoutes.Login.Options(login);
+        options.CompanyStatus = CompanyStatus.Custom;
+        // The panel says what went wrong; no alert over the kiosk.
+        options.CustomErrorHandlingCallback = (_, _) => { };
+        CallReply<AuthToken> reply;
+        try
+        {
+            reply = await api.Load<AuthToken>(options);
+        }
+        finally
+        {
+            login.Password = null;
+        }
+        if (reply.Failed) return KioskPasswordCheck.Unchecked;
+        if (reply.Value is not { } issued || string.IsNullOrEmpty(issued.PublicKey)) return KioskPasswordCheck.Wrong;
+        await DropIssuedToken(api, Server.ToStoredForm(issued), device);
+        return KioskPasswordCheck.Right;
+    }
+
+    private static async Task DropIssuedToken(AdapterOnlineApi api, AuthToken issued, Device device)
+    {
+        var options = ServiceRoutes.ClearAuthToken.Options(device);
+        options.Token = issued;
+        options.CustomErrorHandlingCallback = (_, _) => { };
+        if ((await api.Send(options)).Failed) AppLogger.LogError("The service could not be told to drop the kiosk's check token.");
+    }
+}
