@@ -21,6 +21,11 @@ public sealed class KioskScreenTests : IDisposable
     private readonly UiHarness _ui;
     private readonly ShellFixture _shell;
     private readonly float _limitBefore = LandscapeKioskAssessmentForm.InactivityLimitSeconds;
+    private readonly Func<string, string, Task<KioskPasswordCheck>> _checkBefore = LandscapeKioskAssessmentForm.CheckPassword;
+    private const string Password = "Lobby-pass1";
+    // What the kiosk asked to check, e-mail and password; null when the service cannot be reached.
+    private readonly List<(string Email, string Password)> _checked = new();
+    private bool _offline;
     private readonly Evaluation _checklist = new() { Id = Guid.NewGuid(), Name = "Lobby survey", Active = true, KioskModeId = (int)KioskMode.Landscape };
     private readonly Question _reason, _faces, _stars, _comment;
     private readonly QuestionOption[] _options;
@@ -65,11 +70,18 @@ public sealed class KioskScreenTests : IDisposable
             AdapterFs.Save(_opener);
             GlobalsHelper.QuestionPrefabs = WidgetTypes.CreatePrefabs();
         });
+        // No service here: the log-in's answer is given by the test.
+        LandscapeKioskAssessmentForm.CheckPassword = (email, password) =>
+        {
+            _checked.Add((email, password));
+            return Task.FromResult(_offline ? KioskPasswordCheck.Unchecked : password == Password ? KioskPasswordCheck.Right : KioskPasswordCheck.Wrong);
+        };
     }
 
     public void Dispose()
     {
         LandscapeKioskAssessmentForm.InactivityLimitSeconds = _limitBefore;
+        LandscapeKioskAssessmentForm.CheckPassword = _checkBefore;
         _ui.On(() =>
         {
             foreach (var form in Scenes.Forms.Reverse().ToList()) Scenes.UnloadScene(form.Name);
@@ -102,6 +114,17 @@ public sealed class KioskScreenTests : IDisposable
             return new Point(p.X + w.ActualBounds.Width / 2, p.Y + w.ActualBounds.Height / 2);
         });
         XDoTool.Click(XDoTool.WindowOf(RuvaGame.Title), point);
+        _ui.Pump(2);
+    }
+
+    // Types into the open password panel and presses Enter.
+    private void GivePassword(string password)
+    {
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.IsAskingToLeave && _ui.Desktop.FocusedKeyboardWidget?.Id == "txtExitPassword"));
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        XDoTool.Type(window, password);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitPassword.Text) == password);
+        XDoTool.Key(window, "Return");
         _ui.Pump(2);
     }
 
@@ -176,6 +199,7 @@ public sealed class KioskScreenTests : IDisposable
         // Leaving with the back key gives the window its size back.
         _ui.Screenshot("kiosk-next-respondent");
         _shell.PressBack();
+        GivePassword(Password);
         _ui.PumpUntil(() => _ui.On(() => !Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
         _ui.Pump(3);
         Assert.Equal(before, _ui.On(() => _ui.Game.WindowSize));
@@ -215,7 +239,8 @@ public sealed class KioskScreenTests : IDisposable
         _ui.Screenshot("kiosk-four-faces-wide");
 
         // Closed, the window has the size it had before the kiosk.
-        _ui.On(() => Kiosk.OnBackClicked());
+        ClickReal("btnBack");
+        GivePassword(Password);
         _ui.PumpUntil(() => _ui.On(() => !Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
         _ui.Pump(3);
         Assert.Equal(before, _ui.On(() => _ui.Game.WindowSize));
@@ -252,4 +277,88 @@ public sealed class KioskScreenTests : IDisposable
         _ui.Pump(200);
         Assert.Equal((1, fresh.Id), _ui.On(() => (Kiosk.TimedOut, AssessmentManager.Instance.Job!.Id)));
     }
+    [Fact]
+    public void Leaving_asks_for_the_operators_password_and_only_the_right_one_leaves()
+    {
+        var before = _ui.On(() => _ui.Game.WindowSize);
+        Open();
+        WaitFor(_reason);
+        var job = CurrentJob;
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+
+        // The back key opens the panel over the kiosk; a wrong password says so and keeps the kiosk.
+        _shell.PressBack();
+        GivePassword("wrong-one");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitWrongText);
+        _ui.Screenshot("kiosk-exit-wrong-password");
+        Assert.Equal(("lobby@example.com", "wrong-one"), Assert.Single(_checked));
+        Assert.True(_ui.On(() => Kiosk.IsAskingToLeave && Kiosk.txtExitPassword.Text.Length == 0));
+        Assert.True(_ui.On(() => Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
+
+        // Without the service nothing is known of the password: the kiosk stays.
+        _offline = true;
+        XDoTool.Type(window, Password);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitPassword.Text) == Password);
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedText);
+        Assert.True(_ui.On(() => Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
+        _offline = false;
+
+        // Cancel, and the back key on the panel, close it; the respondent's job is untouched.
+        ClickReal("btnExitCancel");
+        Assert.False(_ui.On(() => Kiosk.IsAskingToLeave));
+        ClickReal("btnBack");
+        Assert.True(_ui.On(() => Kiosk.IsAskingToLeave));
+        Assert.Equal("", _ui.On(() => Kiosk.txtExitMessage.Text));
+        _shell.PressBack();
+        Assert.False(_ui.On(() => Kiosk.IsAskingToLeave));
+        Assert.True(_ui.On(() => Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
+        Assert.Equal(job.Id, CurrentJob.Id);
+        Assert.Equal(2, _checked.Count);
+
+        // An empty password is not sent.
+        ClickReal("btnBack");
+        ClickReal("btnExitOk");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitEmptyText);
+        Assert.Equal(2, _checked.Count);
+
+        // The right one leaves, and the window gets its size back.
+        GivePassword(Password);
+        _ui.PumpUntil(() => _ui.On(() => !Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
+        _ui.Pump(3);
+        Assert.Equal(before, _ui.On(() => _ui.Game.WindowSize));
+        Assert.Equal(0, _shell.Exits);
+    }
+
+    [Fact]
+    public void Closing_the_window_while_the_kiosk_runs_is_refused_until_the_password_is_given()
+    {
+        Open();
+        WaitFor(_reason);
+        CloseWindowAsTheDesktopWould();
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.IsAskingToLeave));
+        _ui.Pump(5);
+        // The window is still there and still draws the kiosk.
+        Assert.True(_ui.On(() => Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
+        Assert.Equal(0, _shell.Exits);
+        _ui.Screenshot("kiosk-exit-window-close");
+
+        GivePassword("wrong-one");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitWrongText);
+        Assert.Equal(0, _shell.Exits);
+
+        GivePassword(Password);
+        _ui.PumpUntil(() => _shell.Exits == 1);
+    }
+
+    // The window manager's close button ends in the toolkit's quit event.
+    private static void CloseWindowAsTheDesktopWould()
+    {
+        var ev = new byte[56];
+        BitConverter.GetBytes(0x100u).CopyTo(ev, 0);
+        Assert.Equal(1, SdlPushEvent(ev));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libSDL2-2.0.so.0", EntryPoint = "SDL_PushEvent")]
+    private static extern int SdlPushEvent(byte[] ev);
 }
