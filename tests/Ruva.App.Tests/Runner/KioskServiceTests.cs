@@ -24,6 +24,7 @@ public sealed class KioskServiceTests : IDisposable
     private static readonly Guid Recommend = Guid.Parse("d5bda56c-d39b-46c4-9fde-97d48046cbb6");
     private static readonly Guid Delivery = Guid.Parse("41b82ac4-f55e-4da9-98c7-71ac67351fdd");
 
+    private const string KioskPassword = "Reception-2701";
     private readonly UiHarness _ui;
     private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-kiosk-peer-").FullName;
     private readonly PeerHost _peer;
@@ -44,6 +45,7 @@ public sealed class KioskServiceTests : IDisposable
         // The kiosk's account accepted the terms when it was set up, so no terms panel follows a sync.
         user["OrvaneAcceptedDate"] = PeerJson.Date(DateTimeOffset.Now);
         _peer.Store.Save(PeerAuth.Users, KioskUserId, user);
+        _peer.Auth.SetPassword(KioskUserId, PeerJson.String(user, "Email")!, KioskPassword);
         AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
         AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
     }
@@ -89,6 +91,17 @@ public sealed class KioskServiceTests : IDisposable
         _bed.TapRow("J-2701");
         _bed.Click("btnStart");
         _ui.PumpUntil(() => _bed.Top == SceneName.LandscapeKioskAssessmentForm, maxFrames: 2000);
+    }
+
+    // Types into the open password panel and presses Enter.
+    private void GivePassword(string password)
+    {
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.IsAskingToLeave && _ui.Desktop.FocusedKeyboardWidget?.Id == "txtExitPassword"));
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        XDoTool.Type(window, password);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitPassword.Text) == password);
+        XDoTool.Key(window, "Return");
+        _ui.Pump(2);
     }
 
     // One visitor's three taps; returns the visitor's job.
@@ -196,9 +209,20 @@ public sealed class KioskServiceTests : IDisposable
         WaitFor(Satisfied);
         Assert.Equal(3, responses.Distinct().Count());
 
-        // Leaving the kiosk turns the window back; two more syncs from home change nothing on the service.
-        _ui.On(() => Kiosk.OnBackClicked());
-        _ui.PumpUntil(() => _bed.Top != SceneName.LandscapeKioskAssessmentForm);
+        // Leaving asks for the account's password, checked by the service: a wrong one keeps the kiosk, and the
+        // check leaves the device's token as it was.
+        var tokenBefore = _ui.On(() => AdapterLocal.Load<AuthToken>()!.PublicKey);
+        var tokensBefore = _peer.Store.GetArray(PeerAuth.Tokens).Count;
+        _bed.Click("btnBack");
+        GivePassword("Wrong-2701");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitWrongText, maxFrames: 1200);
+        Assert.Equal(SceneName.LandscapeKioskAssessmentForm, _bed.Top);
+
+        // The right one leaves and turns the window back; two more syncs from home change nothing on the service.
+        GivePassword(KioskPassword);
+        _ui.PumpUntil(() => _bed.Top != SceneName.LandscapeKioskAssessmentForm, maxFrames: 1200);
+        Assert.Equal(tokenBefore, _ui.On(() => AdapterLocal.Load<AuthToken>()!.PublicKey));
+        Assert.Equal(tokensBefore, _peer.Store.GetArray(PeerAuth.Tokens).Count);
         var back = _ui.On(() => _ui.Game.WindowSize);
         Assert.True(back.Y > back.X, $"window {back}");
         _ui.PumpUntil(() => _bed.Top == SceneName.JobActionScene || _bed.Top == SceneName.HomeScene);
