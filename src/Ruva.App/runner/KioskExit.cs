@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
@@ -52,7 +51,6 @@ public sealed partial class LandscapeKioskAssessmentForm
     private SceneName? _leaveTo;
     private bool _checking;
     private bool _leaving;
-    private Game? _watchedWindow;
 
     private Widget BuildExitPrompt()
     {
@@ -178,26 +176,12 @@ public sealed partial class LandscapeKioskAssessmentForm
 
     // ---- the window's close ----
 
-    private void WatchWindowClose(bool on)
-    {
-        if (on && Myra.MyraEnvironment.Game is RuvaGame game)
-        {
-            _watchedWindow = game;
-            game.Exiting += OnWindowExiting;
-        }
-        else if (!on && _watchedWindow is { } watched)
-        {
-            watched.Exiting -= OnWindowExiting;
-            _watchedWindow = null;
-        }
-    }
-
     // A close of the window while the kiosk is open is refused and asks for the password instead.
-    private void OnWindowExiting(object? sender, ExitingEventArgs e)
+    protected internal override bool OnWindowClosing()
     {
-        if (!IsOpen || _leaving) return;
-        e.Cancel = true;
+        if (!IsOpen || _leaving) return true;
         MainLoop.Current.Post(() => AskToLeave(null));
+        return false;
     }
 
     // ---- the check ----

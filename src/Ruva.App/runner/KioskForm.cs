@@ -142,13 +142,11 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
             _desktop.MouseMoved += OnPointerMoved;
             _desktop.KeyDown += OnDesktopKey;
         }
-        WatchWindowClose(true);
         _sizeBefore = KioskWindow.TurnLandscape();
     }
 
     protected internal override void OnExited()
     {
-        WatchWindowClose(false);
         _timer?.Dispose();
         _timer = null;
         if (_desktop != null)

@@ -140,7 +140,16 @@ public sealed class ManagerForm : IDisposable
         SceneHelper.Attach(_game.Loop);
         _game.Desktop.KeyDown += OnKeyDown;
         _windowRate = (_game.TargetFrameRate, _game.VerticalSync);
-        _game.Exiting += (_, _) => _windowClosing = true;
+        _game.Exiting += (_, e) =>
+        {
+            // An open screen may refuse the window's close (and ask first).
+            if (SceneHelper.Forms.Any(f => !f.OnWindowClosing()))
+            {
+                e.Cancel = true;
+                return;
+            }
+            _windowClosing = true;
+        };
         FrameRateHelper.OtherActivity = OtherActivity;
         FrameRateHelper.Start(new GamePlatform(_game));
         _game.DrawPolicy = Pace;

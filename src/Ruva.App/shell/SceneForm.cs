@@ -73,6 +73,9 @@ public abstract class SceneForm
     /// </summary>
     protected internal virtual bool OnExiting() => true;
 
+    /// <summary>Asked when the window is about to close while this screen is open; return false to keep it open.</summary>
+    protected internal virtual bool OnWindowClosing() => true;
+
     /// <summary>Closes the screen unless it refuses; true when it closed.</summary>
     public bool RequestClose()
     {
