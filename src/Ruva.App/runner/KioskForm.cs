@@ -60,7 +60,7 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
     public bool IsCompleting => _completion != 0;
 
     /// <summary>Presses are stored only while a question is on show and no respondent is being finished.</summary>
-    public bool AcceptsAnswers => IsOpen && !QuestionsLoading && !IsCompleting && !pnlJobCompleteMessageOverlay.Visible;
+    public bool AcceptsAnswers => IsOpen && !QuestionsLoading && !IsCompleting && !pnlJobCompleteMessageOverlay.Visible && !pnlExitPrompt.Visible;
 
     private readonly HashSet<Guid> _ownJobs = new();
     private IDisposable? _timer;
@@ -175,7 +175,9 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
     private void OnDesktopKey(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e)
     {
         OnAcitivity();
-        if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter && IsAskingToLeave) OnExitPromptOk();
+        // Enter is the panel's OK, except on its Cancel button.
+        if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter && IsAskingToLeave && !ReferenceEquals(_desktop?.FocusedKeyboardWidget, btnExitCancel))
+            OnExitPromptOk();
     }
 
     // The keyboard focus (and its ring) does not stay on a question that is gone or covered.
