@@ -117,16 +117,7 @@ public sealed class KioskScreenTests : IDisposable
         _ui.Pump(2);
     }
 
-    // Types into the open password panel and presses Enter.
-    private void GivePassword(string password)
-    {
-        _ui.PumpUntil(() => _ui.On(() => Kiosk.IsAskingToLeave && _ui.Desktop.FocusedKeyboardWidget?.Id == "txtExitPassword"));
-        var window = XDoTool.WindowOf(RuvaGame.Title);
-        XDoTool.Type(window, password);
-        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitPassword.Text) == password);
-        XDoTool.Key(window, "Return");
-        _ui.Pump(2);
-    }
+    private void GivePassword(string password) => KioskPasswordPanel.Give(_ui, () => Kiosk, password);
 
     private JobDetail CurrentJob => _ui.On(() => AssessmentManager.Instance.Job!);
 

@@ -93,16 +93,7 @@ public sealed class KioskServiceTests : IDisposable
         _ui.PumpUntil(() => _bed.Top == SceneName.LandscapeKioskAssessmentForm, maxFrames: 2000);
     }
 
-    // Types into the open password panel and presses Enter.
-    private void GivePassword(string password)
-    {
-        _ui.PumpUntil(() => _ui.On(() => Kiosk.IsAskingToLeave && _ui.Desktop.FocusedKeyboardWidget?.Id == "txtExitPassword"));
-        var window = XDoTool.WindowOf(RuvaGame.Title);
-        XDoTool.Type(window, password);
-        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitPassword.Text) == password);
-        XDoTool.Key(window, "Return");
-        _ui.Pump(2);
-    }
+    private void GivePassword(string password) => KioskPasswordPanel.Give(_ui, () => Kiosk, password);
 
     // One visitor's three taps; returns the visitor's job.
     private Guid Respond(int stars, Action? beforeLastTap = null)
