@@ -197,7 +197,7 @@ public sealed partial class HomeForm
         bar.Widgets.Add(FilterDisabledButton);
         bar.Widgets.Add(InboxfilterApplied);
         bar.Widgets.Add(HistoryfilterApplied);
-        bar.Widgets.Add(SmallButton("btnFullFilter", "Filter", OnFullFilter));
+        bar.Widgets.Add(SmallButton("btnFullFilter", "Filter", OnFilter));
         btnFind = SmallButton("btnFind", "Find", OnClickFindAndTrace);
         btnFind.Visible = false;
         bar.Widgets.Add(btnFind);
