@@ -64,7 +64,10 @@ public sealed class ChecklistDeviceBed : IDisposable
             subsection.Questions.Add(q);
         }
         checklist.Sections.RemoveRange(1, checklist.Sections.Count - 1);
-        File.WriteAllText(Path.Combine(Folder, "Evaluation-" + ChecklistId + ".json"), RecordJson.ToFileText(checklist));
+        var text = RecordJson.ToFileText(checklist);
+        File.WriteAllText(Path.Combine(Folder, "Evaluation-" + ChecklistId + ".json"), text);
+        // The service holds the same checklist, so that a sync keeps it as it is.
+        Peer.Store.Save("Evaluations", ChecklistId, (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(text)!);
         File.Copy(Path.Combine(Seed, "Jobs", "j-2401.json"), Path.Combine(Folder, "JobDetail-" + JobId + ".json"));
         ui.On(() =>
         {
@@ -110,6 +113,9 @@ public sealed class ChecklistDeviceBed : IDisposable
         XDoTool.Click(Window, Centre(find));
         _ui.Pump(3);
     }
+
+    /// <summary>A full sync with the local service, as the home screen's Sync button starts it.</summary>
+    public void Sync() => _ui.Run(() => GlobalsHelper.Sync!.sync(), maxFrames: 6000);
 
     /// <summary>Screenshots the window at the default size and at twice its width (as a person would resize it).</summary>
     public void Screenshots(string name)

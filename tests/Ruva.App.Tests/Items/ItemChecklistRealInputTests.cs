@@ -1,0 +1,119 @@
+using System.Text.Json.Nodes;
+using Myra.Graphics2D.UI;
+using Ruva.App.Devices;
+using Ruva.App.Inventory;
+using Ruva.App.Selectors;
+using Ruva.App.Shell;
+using Ruva.App.Tests.Devices;
+using Ruva.App.Tests.Harness;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Peer;
+using ZXing;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Tests.Items;
+
+/// <summary>
+/// The item questions on the real checklist screen, answered with real clicks through the real scanner (codes
+/// shown to the camera's test source), item selector and capture screens, against the local service.
+/// </summary>
+[Collection(UiCollection.Name)]
+public sealed class ItemChecklistRealInputTests : IDisposable
+{
+    private static readonly Guid PickId = Guid.NewGuid();
+    private readonly UiHarness _ui;
+    private readonly IItemScanner _scanner = ItemDevices.Scanner;
+    private ChecklistDeviceBed? _bed;
+
+    public ItemChecklistRealInputTests(UiHarness ui) => _ui = ui;
+
+    public void Dispose()
+    {
+        _bed?.Dispose();
+        ItemDevices.Scanner = _scanner;
+    }
+
+    private ChecklistDeviceBed Open(params Question[] questions)
+    {
+        var bed = _bed = new ChecklistDeviceBed(_ui, new TestPatternSource(), questions);
+        _ui.On(() =>
+        {
+            foreach (var (name, make) in new (SceneName, Func<SceneForm>)[]
+            {
+                (SceneName.ItemSelectorItem, () => new ItemSelectorForm()),
+                (SceneName.ItemCapture, () => new ItemCaptureForm()),
+                (SceneName.ItemSelector, () => new ItemSelector()),
+                (SceneName.ItemCategorySelector, () => new ItemCategorySelector()),
+                (SceneName.ItemSubCategorySelector, () => new ItemSubCategorySelector()),
+                (SceneName.ItemClassificationSelector, () => new ItemClassificationSelector()),
+                (SceneName.CreateNewItem, () => new CreateNewItemForm()),
+            })
+                bed.Scenes.Register(name, make);
+            SelectorManager.Current = new SelectorManager(bed.Scenes);
+            ItemDevices.Scanner = new BridgeScanner();
+        });
+        // The catalogue and the rest of the company's data come down as they would at log-in.
+        bed.Sync();
+        bed.OpenChecklist();
+        return bed;
+    }
+
+    private void ShowCode(string code) =>
+        CameraSources.Current = Fixtures.CodeCamera(Directory.CreateTempSubdirectory("ruva-item-code-").FullName, BarcodeFormat.CODE_128, code);
+
+    private string Stack() => _ui.On(() => string.Join(" > ", _bed!.Scenes.openScenes));
+
+    private void WaitForTop<T>() where T : SceneForm =>
+        _ui.PumpUntil(() => _ui.On(() => _bed!.Scenes.TopForm is T), maxFrames: 1500);
+
+    [Fact]
+    public void An_item_pick_is_answered_cleared_with_the_deletion_sent_and_answered_again()
+    {
+        var bed = Open(new Question
+        {
+            Id = PickId, No = "1", Summary = "Which unit", QuestionTypeId = QuestionTypeId.ItemSelector,
+            QuestionSubTypeId = (int)QuestionSubType.SingleSelection, Optional = true, BarcodeTypes = "1",
+        });
+        var widget = bed.Widget<PrefabEmbeddedQuestionItemSelect>(PickId);
+        string Caption() => _ui.On(() => widget.txtAddItems.Text);
+
+        ShowCode("AHU-0001");
+        bed.Click(() => widget.btnSingle);
+        _ui.PumpUntil(() => Caption() == "AHU-0001 - Air handling unit, rooftop", maxFrames: 1500);
+        _ui.PumpUntil(() => _ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm));
+        var saved = ChecklistDeviceBed.Saved(PickId)!;
+        var first = Assert.Single(saved.AnswerItems);
+        Assert.Equal(("1", "AHU-0001", (DateTimeOffset?)null), (saved.AnswerText, first.Code, first.DeletedDate));
+        bed.Screenshots("item-pick-answered");
+
+        bed.Click(() => widget.SingleSelectionEraser);
+        Assert.Equal(PrefabEmbeddedQuestionItemSelect.SelectItemCaption, Caption());
+        saved = ChecklistDeviceBed.Saved(PickId)!;
+        Assert.Equal("0", saved.AnswerText);
+        var cleared = Assert.Single(saved.AnswerItems);
+        Assert.Equal(first.ID, cleared.ID);
+        Assert.NotNull(cleared.DeletedDate);
+        Assert.Equal(UploadStatusId.MustUpload, cleared.UploadStatus);
+        _ui.Screenshot("item-pick-cleared");
+
+        // The next sync sends the deletion.
+        bed.Sync();
+        var sent = bed.Peer.Control.ReceivedFor("AnswerItems/UploadAnswerItem").Select(r => r.Json).OfType<JsonObject>().Where(l => PeerJson.IdOf(l) == first.ID).ToList();
+        Assert.NotEmpty(sent);
+        Assert.NotNull(PeerJson.Member(sent[^1], "DeletedDate"));
+
+        ShowCode("FLT-1001");
+        bed.Click(() => widget.btnSingle);
+        _ui.PumpUntil(() => Caption() == "FLT-1001 - Pleated air filter 592x592", maxFrames: 1500);
+        _ui.PumpUntil(() => _ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm));
+        saved = ChecklistDeviceBed.Saved(PickId)!;
+        Assert.Equal("1", saved.AnswerText);
+        Assert.Equal(2, saved.AnswerItems.Count);
+        Assert.NotNull(saved.AnswerItems.Single(l => l.ID == first.ID).DeletedDate);
+        var again = saved.AnswerItems.Single(l => l.ID != first.ID);
+        Assert.Equal(("FLT-1001", (DateTimeOffset?)null), (again.Code, again.DeletedDate));
+        bed.Screenshots("item-pick-answered-again");
+    }
+}
