@@ -116,4 +116,98 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         Assert.Equal(("FLT-1001", (DateTimeOffset?)null), (again.Code, again.DeletedDate));
         bed.Screenshots("item-pick-answered-again");
     }
+
+    private static readonly Guid WarrantyId = Guid.NewGuid();
+    private static readonly Guid AirHandler = Guid.Parse("3e24ee9d-75de-52d0-9696-c6f67d6332cc");
+
+    private static Question Warranty() => new()
+    {
+        Id = WarrantyId, No = "1", Summary = "Warranty of the unit", QuestionTypeId = QuestionTypeId.ItemWarrantyCheck, BarcodeTypes = "1", SerialNumberCaptureType = 1,
+    };
+
+    // The service's catalogue entry of the air handler, changed (or removed when the change gives null).
+    private void ChangeOnService(Func<JsonObject, JsonObject?> change) =>
+        _bed!.Peer.Store.Update("Items", doc =>
+        {
+            var items = (JsonArray)doc!;
+            var entry = items.OfType<JsonObject>().Single(i => PeerJson.IdOf(i) == AirHandler);
+            var index = items.IndexOf(entry);
+            items.RemoveAt(index);
+            if (change((JsonObject)entry.DeepClone()) is { } changed) items.Insert(index, changed);
+            return items;
+        });
+
+    private void CheckByScan(PrefabEmbeddedQuestionItemWarrantyCheck widget, string code)
+    {
+        var checks = _bed!.Peer.Control.ReceivedFor("Items/CheckWarrantyForAnswerItem").Count;
+        ShowCode(code);
+        _bed.Click(() => widget.btnSingle);
+        _ui.PumpUntil(() => _bed.Peer.Control.ReceivedFor("Items/CheckWarrantyForAnswerItem").Count > checks, maxFrames: 1500);
+        _ui.PumpUntil(() => _ui.On(() => _bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm && GlobalsHelper.Sync is { syncing: false }));
+        _ui.Pump(5);
+    }
+
+    private Alert? ShownAlert() => _ui.On(() => _ui.Desktop.Widgets.OfType<Alert>().LastOrDefault(a => a.Visible));
+
+    [Theory]
+    // the scanned code (code|~|serial), the warranty days the service holds, the stored verdict, the heading shown
+    [InlineData("AHU-0001|~|SN-1", 730, "Approved|30|730", "Approved")]
+    [InlineData("AHU-0001|~|SN-1", 10, "Declined|30|10", "Declined")]
+    [InlineData("AHU-0001", 730, "No Sale Found", null)]
+    public void A_warranty_check_stores_the_service_verdict(string code, int warrantyDays, string verdict, string? heading)
+    {
+        var bed = Open(Warranty());
+        ChangeOnService(item =>
+        {
+            item["WarrantyDays"] = warrantyDays;
+            return item;
+        });
+        var widget = bed.Widget<PrefabEmbeddedQuestionItemWarrantyCheck>(WarrantyId);
+        CheckByScan(widget, code);
+
+        Assert.Null(ShownAlert());
+        var saved = ChecklistDeviceBed.Saved(WarrantyId)!;
+        Assert.Equal(verdict, saved.AnswerText);
+        Assert.Equal("AHU-0001", Assert.Single(saved.AnswerItems).Code);
+        Assert.False(_ui.On(() => widget.Question!.NeedsAnswer));
+        if (heading is null)
+            Assert.True(_ui.On(() => widget.pnlServerError.Visible && !widget.pnlCheckWarranty.Visible));
+        else
+            Assert.Equal((true, heading), _ui.On(() => (widget.pnlCheckWarranty.Visible, widget.txtCheckHeading.Text)));
+        bed.Screenshots("warranty-" + verdict.Split('|')[0].Replace(' ', '-').ToLowerInvariant());
+    }
+
+    [Fact]
+    public void A_refused_warranty_check_leaves_the_question_open_for_a_later_check()
+    {
+        var bed = Open(Warranty());
+        ChangeOnService(_ => null);
+        var widget = bed.Widget<PrefabEmbeddedQuestionItemWarrantyCheck>(WarrantyId);
+        CheckByScan(widget, "AHU-0001|~|SN-1");
+
+        var refusal = ShownAlert();
+        Assert.NotNull(refusal);
+        Assert.Equal("The item is not known to the service.", _ui.On(() => (refusal!.FindChildById("txtAlertMessage") as Label)?.Text));
+        bed.Screenshots("warranty-refused");
+        bed.Click(() => refusal!.FindChildById("btnAlertOk")!);
+        Assert.Null(ShownAlert());
+        Assert.Equal("", ChecklistDeviceBed.Saved(WarrantyId)!.AnswerText ?? "");
+        Assert.True(_ui.On(() => widget.Question!.NeedsAnswer && !widget.pnlCheckWarranty.Visible));
+
+        // Once the service knows the item, checking again gives the verdict.
+        bed.Peer.Store.Update("Items", doc =>
+        {
+            var items = (JsonArray)doc!;
+            items.Add(JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "peer", "Ruva.Peer", "seed", "Items.json")))!
+                .AsArray().OfType<JsonObject>().Single(i => PeerJson.IdOf(i) == AirHandler).DeepClone());
+            return items;
+        });
+        CheckByScan(widget, "AHU-0001|~|SN-1");
+        Assert.Null(ShownAlert());
+        var saved = ChecklistDeviceBed.Saved(WarrantyId)!;
+        Assert.Equal("Approved|30|730", saved.AnswerText);
+        Assert.Equal(2, saved.AnswerItems.Count);
+        Assert.Single(saved.AnswerItems, l => l.DeletedDate is null);
+        Assert.True(_ui.On(() => widget.pnlCheckWarranty.Visible && !widget.Question!.NeedsAnswer));
+    }
 }
