@@ -210,4 +210,60 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         Assert.Single(saved.AnswerItems, l => l.DeletedDate is null);
         Assert.True(_ui.On(() => widget.pnlCheckWarranty.Visible && !widget.Question!.NeedsAnswer));
     }
+
+    private Widget OnTop(string id) => UiHelper.GetChildObjectWithName(_bed!.Scenes.TopForm!.Root, id)
+        ?? throw new InvalidOperationException($"No {id} on {_bed.Scenes.TopForm!.Name}");
+
+    private void ClickOnTop(string id) => _bed!.Click(() => OnTop(id));
+
+    [Fact]
+    public void An_item_created_while_choosing_one_is_chosen_and_in_the_catalogue_after_the_next_sync()
+    {
+        var bed = Open(new Question
+        {
+            Id = PickId, No = "1", Summary = "Which filter", QuestionTypeId = QuestionTypeId.ItemSelector,
+            QuestionSubTypeId = (int)QuestionSubType.SingleSelection, Optional = true, BarcodeTypes = "1|100",
+        });
+        var widget = bed.Widget<PrefabEmbeddedQuestionItemSelect>(PickId);
+
+        // Scanner, then "select from list": classification, sub-category, and the create button under the items.
+        bed.Click(() => widget.btnSingle);
+        WaitForTop<DorvikScannerForm>();
+        ClickOnTop("btnSelectRectangle");
+        WaitForTop<ItemClassificationSelector>();
+        ClickOnTop("classification-Stock");
+        WaitForTop<ItemSubCategorySelector>();
+        ClickOnTop("category-" + ItemBed.Filters.ToString("D"));
+        WaitForTop<ItemSelector>();
+        ClickOnTop("btnCreateNewItem");
+        WaitForTop<CreateNewItemForm>();
+        var form = _ui.On(() => (CreateNewItemForm)bed.Scenes.TopForm!);
+        _ui.PumpUntil(() => _ui.On(() => !form.pnlBlank.Visible), maxFrames: 3000);
+        bed.Click(() => form.inpCode);
+        XDoTool.Type(bed.Window, "FLT-2002");
+        bed.Click(() => form.inpName);
+        XDoTool.Type(bed.Window, "Carbon filter");
+        _ui.Pump(3);
+        Assert.Equal(("FLT-2002", "Carbon filter", "Stock"), _ui.On(() => (form.inpCode.Text, form.inpName.Text, form.inpClassification.Text)));
+        bed.Screenshots("new-item-typed");
+        ClickOnTop("btnDone");
+        WaitForTop<ItemSelector>();
+
+        // Created on the service, and offered in the rebuilt list.
+        var created = bed.Peer.Store.GetArray("Items").OfType<JsonObject>().Single(i => PeerJson.String(i, "Code") == "FLT-2002");
+        Assert.Equal(ItemBed.Filters, PeerJson.Guid(created, "SubCategoryID"));
+        var id = PeerJson.IdOf(created);
+        _ui.PumpUntil(() => _ui.On(() => UiHelper.GetChildObjectWithName(bed.Scenes.TopForm!.Root, "item-" + id.ToString("D")) is not null));
+        bed.Screenshots("new-item-offered");
+        ClickOnTop("item-" + id.ToString("D"));
+        _ui.PumpUntil(() => _ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm), maxFrames: 1500);
+        _ui.Pump(3);
+        Assert.Equal("FLT-2002 - Carbon filter", _ui.On(() => widget.txtAddItems.Text));
+        Assert.Equal(id, Assert.Single(ChecklistDeviceBed.Saved(PickId)!.AnswerItems).ItemID);
+
+        bed.Sync();
+        Assert.Contains(AdapterFs.LoadItems<Core.Records.Items>(true)!, i => i.ID == id && i.Code == "FLT-2002" && i.Name == "Carbon filter");
+        Assert.Contains(bed.Peer.Control.ReceivedFor("AnswerItems/UploadAnswerItem"), r => PeerJson.Guid(r.Json, "ItemID") == id);
+        bed.Screenshots("new-item-chosen");
+    }
 }
