@@ -99,12 +99,7 @@ public sealed class ChecklistDeviceBed : IDisposable
     public static Answer? Saved(Guid questionId) =>
         AdapterFs.LoadJobDetailById<JobDetail>(JobId)?.Logs.LastOrDefault()?.AnswerEvaluation is { } tree ? EvaluationHelper.FindAnswerInAnswers(tree, questionId) : null;
 
-    public Point Centre(Func<Widget> find) => _ui.On(() =>
-    {
-        var w = find();
-        var p = w.ToGlobal(Point.Zero);
-        return new Point(p.X + w.ActualBounds.Width / 2, p.Y + w.ActualBounds.Height / 2);
-    });
+    public Point Centre(Func<Widget> find) => _ui.On(() => UiHarness.CentreOf(find()));
 
     /// <summary>A real mouse click on the widget's centre.</summary>
     public void Click(Func<Widget> find)

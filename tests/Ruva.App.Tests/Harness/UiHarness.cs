@@ -210,12 +210,17 @@ public sealed class UiHarness : IDisposable
     public void Press(Keys key) => On(() => Desktop.OnKeyDown(key), frames: 1);
 
     /// <summary>The centre of a widget in window coordinates, for real mouse input.</summary>
-    public Point WindowPoint(string id) => On(() =>
+    public Point WindowPoint(string id) => On(() => CentreOf(FindOnLoop<Widget>(id)));
+
+    /// <summary>
+    /// The centre of what <paramref name="widget"/> draws, in window coordinates (call on the loop). The widget's
+    /// origin is the corner of its margin; its actual bounds are inside margin, border and padding.
+    /// </summary>
+    public static Point CentreOf(Widget widget)
     {
-        var widget = FindOnLoop<Widget>(id);
-        var topLeft = widget.ToGlobal(Point.Zero);
-        return new Point(topLeft.X + widget.ActualBounds.Width / 2, topLeft.Y + widget.ActualBounds.Height / 2);
-    });
+        var origin = widget.ToGlobal(Point.Zero);
+        return new Point(origin.X + widget.ActualBounds.Center.X, origin.Y + widget.ActualBounds.Center.Y);
+    }
 
     /// <summary>Saves what the window shows as tests/artifacts/screenshots/<paramref name="name"/>.png and returns the path.</summary>
     public string Screenshot(string name)

@@ -37,12 +37,7 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
 
     private HomeForm Home => _bed.Home;
 
-    private Point Centre(Func<Widget> find) => _ui.On(() =>
-    {
-        var w = find();
-        var p = w.ToGlobal(Point.Zero);
-        return new Point(p.X + w.ActualBounds.Width / 2, p.Y + w.ActualBounds.Height / 2);
-    });
+    private Point Centre(Func<Widget> find) => _ui.On(() => UiHarness.CentreOf(find()));
 
     private Widget OnHome(string id) => UiHelper.GetChildObjectWithName(Home.Root, id)!;
 

@@ -141,8 +141,7 @@ public sealed class JobCreationScreenTests : IDisposable
         _bed.OpenHome();
         Assert.True(_ui.IsShown("pnlOpCreateAction"));
         _ui.Screenshot("create-0-home");
-        // The home screen's button does not take the real mouse in this bed yet; it is tapped through the widget.
-        _ui.Click("pnlOpCreateAction");
+        XDoTool.Click(Window, _ui.WindowPoint("pnlOpCreateAction"));
         WaitFor(SceneName.ChecklistSelector);
     }
 

@@ -301,11 +301,7 @@ public sealed class DateWidgetMouseTests(UiHarness ui) : IDisposable
 {
     public void Dispose() => PrefabEmbeddedQuestionDate.Clock = () => DateTimeOffset.Now;
 
-    private Microsoft.Xna.Framework.Point Centre(Widget widget) => ui.On(() =>
-    {
-        var at = widget.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
-        return new Microsoft.Xna.Framework.Point(at.X + widget.ActualBounds.Width / 2, at.Y + widget.ActualBounds.Height / 2);
-    });
+    private Microsoft.Xna.Framework.Point Centre(Widget widget) => ui.On(() => UiHarness.CentreOf(widget));
 
     private Microsoft.Xna.Framework.Point Day(PopupManager popups, int day) =>
         Centre(((DateScrollPopupForm)popups.Form(PopupType.DateScroll)).yearMonthAndDays.dayPrefabItems![day - 1].background);

@@ -37,9 +37,7 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
     {
         Click("btnPinLogin");
         TypeInto("txtCell", Mobile);
-        // Pressed through the widget: a real click here, straight after typing, has stopped reaching the
-        // button since the shared focus handling changed (under investigation).
-        ui.Click("btnRequestPin");
+        Click("btnRequestPin");
 
         WaitForPin();
         Assert.True(ui.IsShown("pnlOTP"), "the PIN request ended with: " + ui.On(() => _bed!.Form!.txtCellMessage.Text) + " / " + string.Join(", ", _bed!.Control.Received.Select(r => r.Route + " " + r.Status)));
