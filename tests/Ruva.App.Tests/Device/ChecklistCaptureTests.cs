@@ -84,19 +84,25 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
         bed.Screenshots("capture-camera-answered");
     }
 
-    [Fact]
-    public void A_picture_chosen_in_the_file_dialog_is_stored_on_the_answer_and_previewed()
+    [Theory]
+    // the question: a photo taken with the device's camera application (a file dialog here), or an image file attached
+    [InlineData("photo", "Take a photo")]
+    [InlineData("gallery", "Select an image")]
+    public void A_picture_chosen_in_the_file_dialog_is_stored_on_the_answer_and_previewed(string question, string title)
     {
         var bed = Open(new TestPatternSource());
         var folder = Directory.CreateTempSubdirectory("ruva-gallery-").FullName;
         Fixtures.WriteJpeg(folder, "plan.jpg", Fixtures.Quarters(400, 300));
         ui.On(() => FilePickers.Current = new MyraFilePicker { Folder = folder });
-        var widget = bed.Widget<PrefabEmbeddedQuestionAttachFile>(FileId);
+        var (id, button, preview) = question == "photo"
+            ? (PhotoId, (Func<Widget>)(() => bed.Widget<PrefabEmbeddedQuestionPhoto>(PhotoId).btnTakePhoto), (Func<bool>)(() => bed.Widget<PrefabEmbeddedQuestionPhoto>(PhotoId).pnlPreview.Visible))
+            : (FileId, () => bed.Widget<PrefabEmbeddedQuestionAttachFile>(FileId).btnAttachFile, () => bed.Widget<PrefabEmbeddedQuestionAttachFile>(FileId).pnlPreview.Visible);
 
-        bed.Click(() => widget.btnAttachFile);
+        bed.Click(button);
         ui.PumpUntil(() => ui.On(() => ui.Desktop.Widgets.OfType<FileDialog>().Any()));
+        Assert.Equal(title, ui.On(() => ui.Desktop.Widgets.OfType<FileDialog>().Single().Title));
         ui.Pump(3);
-        ui.Screenshot("capture-file-dialog");
+        ui.Screenshot("capture-file-dialog-" + question);
         // The file's row in the dialog, then Ok.
         FileDialog Dialog() => ui.Desktop.Widgets.OfType<FileDialog>().Single();
         bed.Click(() => Dialog().GetChildren(true, w => w is Label { Text: "plan.jpg" }).Single());
@@ -104,15 +110,15 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
         bed.Click(() => Dialog().ButtonOk);
         ui.PumpUntil(() => ui.On(() => !ui.Desktop.Widgets.OfType<FileDialog>().Any() && Attachments().bImages is { Count: 1 }));
         ui.Pump(3);
-        ui.Screenshot("capture-file-stored");
+        ui.Screenshot("capture-file-stored-" + question);
         BackToChecklist();
 
-        using (var stored = StoredPicture(FileId))
+        using (var stored = StoredPicture(id))
         {
             Assert.Equal((400, 300), (stored.Width, stored.Height));
             Assert.Equal("Blue", ImageTransformTests.Name(stored.GetPixel(100, 225)));
         }
-        Assert.True(ui.On(() => widget.pnlPreview.Visible));
-        bed.Screenshots("capture-file-answered");
+        Assert.True(ui.On(preview));
+        bed.Screenshots("capture-file-answered-" + question);
     }
 }
