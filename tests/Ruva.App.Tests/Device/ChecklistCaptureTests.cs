@@ -69,7 +69,7 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
         bed.Click(() => form.pnlInAppCamera.Shutter);
         ui.PumpUntil(() => ui.On(() => form.bImages is { Count: 1 } && !form.pnlInAppCamera.IsShown), maxFrames: 900);
         ui.Pump(3);
-        bed.Screenshots("capture-camera-taken");
+        ui.ScreenshotsAtTwoWidths("capture-camera-taken");
         BackToChecklist();
 
         // The picture of the camera source, upright: red top-left, white bottom-right.
@@ -81,7 +81,7 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
         Assert.Equal(UploadStatusId.MustUpload, AdapterFs.LoadJobDetailById<JobDetail>(ChecklistDeviceBed.JobId)!.Logs[^1].UploadStatusId);
         Assert.True(ui.On(() => widget.pnlPreview.Visible && !widget.btnTakePhoto.Visible));
         Assert.Equal(1, ui.On(() => widget.pnlPhotoCounter.Widgets.Count));
-        bed.Screenshots("capture-camera-answered");
+        ui.ScreenshotsAtTwoWidths("capture-camera-answered");
     }
 
     [Theory]
@@ -119,6 +119,6 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
             Assert.Equal("Blue", ImageTransformTests.Name(stored.GetPixel(100, 225)));
         }
         Assert.True(ui.On(preview));
-        bed.Screenshots("capture-file-answered-" + question);
+        ui.ScreenshotsAtTwoWidths("capture-file-answered-" + question);
     }
 }

@@ -112,29 +112,6 @@ public sealed class ChecklistDeviceBed : IDisposable
     /// <summary>A full sync with the local service, as the home screen's Sync button starts it.</summary>
     public void Sync() => _ui.Run(() => GlobalsHelper.Sync!.sync(), maxFrames: 6000);
 
-    /// <summary>Screenshots the window at the default size and at twice its width (as a person would resize it).</summary>
-    public void Screenshots(string name)
-    {
-        _ui.Screenshot(name);
-        var size = _ui.On(() => new Point(_ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth, _ui.Game.GraphicsDevice.PresentationParameters.BackBufferHeight));
-        try
-        {
-            ResizeTo(size.X * 2, size.Y);
-            _ui.Screenshot(name + "-wide");
-        }
-        finally
-        {
-            ResizeTo(size.X, size.Y);
-        }
-    }
-
-    private void ResizeTo(int width, int height)
-    {
-        XDoTool.Resize(Window, width, height);
-        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth == width));
-        _ui.Pump(4);
-    }
-
     public void Dispose()
     {
         _ui.On(() =>

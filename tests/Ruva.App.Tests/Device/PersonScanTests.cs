@@ -63,6 +63,6 @@ public sealed class PersonScanTests(UiHarness ui) : IDisposable
         Assert.Equal((first, last), ui.On(() => (firstName.txtInputField.Text, bed.Widget<PrefabEmbeddedQuestionText>(LastName).txtInputField.Text)));
         Assert.True(string.IsNullOrEmpty(ChecklistDeviceBed.Saved(Gate)?.AnswerText));
         Assert.Equal("Parties/GetPartyByIdNoVisits/" + number, bed.Peer.Control.ReceivedFor("Parties/GetPartyByIdNoVisits").Select(r => r.Route).Distinct().Single());
-        bed.Screenshots("person-scan-" + (first.Length > 0 ? "found" : "unknown"));
+        ui.ScreenshotsAtTwoWidths("person-scan-" + (first.Length > 0 ? "found" : "unknown"));
     }
 }

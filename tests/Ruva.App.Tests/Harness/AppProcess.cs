@@ -34,6 +34,21 @@ public sealed class AppProcess : IDisposable
     /// <summary>The id of the app's window (xdotool), waiting for it to appear.</summary>
     public string Window => _window ??= WindowOf(_process.Id, TimeSpan.FromSeconds(30));
 
+    /// <summary>The job as the app left it in its data folder (read after <see cref="Kill"/>).</summary>
+    public Ruva.Core.Records.JobDetail? StoredJob(Guid id)
+    {
+        var previous = Ruva.Core.Records.AdapterFs.DataPath;
+        try
+        {
+            Ruva.Core.Records.AdapterFs.DataPath = Data;
+            return Ruva.Core.Records.AdapterFs.LoadJobDetailById<Ruva.Core.Records.JobDetail>(id);
+        }
+        finally
+        {
+            Ruva.Core.Records.AdapterFs.DataPath = previous;
+        }
+    }
+
     /// <summary>Kills the process at once, as a crash or a power cut would end it.</summary>
     public void Kill()
     {

@@ -230,6 +230,34 @@ public sealed class UiHarness : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// Screenshots the window as <paramref name="name"/> at its size and as <paramref name="name"/>-wide at twice its
+    /// width (resized as a person dragging its edge would), then gives it its size back.
+    /// </summary>
+    public void ScreenshotsAtTwoWidths(string name)
+    {
+        Screenshot(name);
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        var (width, height) = On(() => (Game.GraphicsDevice.PresentationParameters.BackBufferWidth, Game.GraphicsDevice.PresentationParameters.BackBufferHeight));
+        try
+        {
+            ResizeWindow(window, width * 2, height);
+            Screenshot(name + "-wide");
+        }
+        finally
+        {
+            ResizeWindow(window, width, height);
+        }
+    }
+
+    /// <summary>Resizes the window with xdotool and waits until the window has taken the new width.</summary>
+    public void ResizeWindow(string window, int width, int height)
+    {
+        XDoTool.Resize(window, width, height);
+        PumpUntil(() => Game.GraphicsDevice.PresentationParameters.BackBufferWidth == width);
+        Pump(4);
+    }
+
     public void Dispose()
     {
         if (_game is { } game && _thread.IsAlive)

@@ -60,10 +60,15 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         return bed;
     }
 
+    // An optional single item pick; its barcode kinds say what the scanner offers ("100": select from the list).
+    private static Question SinglePick(string summary, string barcodeTypes) => new()
+    {
+        Id = PickId, No = "1", Summary = summary, QuestionTypeId = QuestionTypeId.ItemSelector,
+        QuestionSubTypeId = (int)QuestionSubType.SingleSelection, Optional = true, BarcodeTypes = barcodeTypes,
+    };
+
     private void ShowCode(string code) =>
         CameraSources.Current = Fixtures.CodeCamera(Directory.CreateTempSubdirectory("ruva-item-code-").FullName, BarcodeFormat.CODE_128, code);
-
-    private string Stack() => _ui.On(() => string.Join(" > ", _bed!.Scenes.openScenes));
 
     private void WaitForTop<T>() where T : SceneForm =>
         _ui.PumpUntil(() => _ui.On(() => _bed!.Scenes.TopForm is T), maxFrames: 1500);
@@ -71,11 +76,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
     [Fact]
     public void An_item_pick_is_answered_cleared_with_the_deletion_sent_and_answered_again()
     {
-        var bed = Open(new Question
-        {
-            Id = PickId, No = "1", Summary = "Which unit", QuestionTypeId = QuestionTypeId.ItemSelector,
-            QuestionSubTypeId = (int)QuestionSubType.SingleSelection, Optional = true, BarcodeTypes = "1",
-        });
+        var bed = Open(SinglePick("Which unit", "1"));
         var widget = bed.Widget<PrefabEmbeddedQuestionItemSelect>(PickId);
         string Caption() => _ui.On(() => widget.txtAddItems.Text);
 
@@ -86,7 +87,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         var saved = ChecklistDeviceBed.Saved(PickId)!;
         var first = Assert.Single(saved.AnswerItems);
         Assert.Equal(("1", "AHU-0001", (DateTimeOffset?)null), (saved.AnswerText, first.Code, first.DeletedDate));
-        bed.Screenshots("item-pick-answered");
+        _ui.ScreenshotsAtTwoWidths("item-pick-answered");
 
         bed.Click(() => widget.SingleSelectionEraser);
         Assert.Equal(PrefabEmbeddedQuestionItemSelect.SelectItemCaption, Caption());
@@ -114,7 +115,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         Assert.NotNull(saved.AnswerItems.Single(l => l.ID == first.ID).DeletedDate);
         var again = saved.AnswerItems.Single(l => l.ID != first.ID);
         Assert.Equal(("FLT-1001", (DateTimeOffset?)null), (again.Code, again.DeletedDate));
-        bed.Screenshots("item-pick-answered-again");
+        _ui.ScreenshotsAtTwoWidths("item-pick-answered-again");
     }
 
     private static readonly Guid WarrantyId = Guid.NewGuid();
@@ -174,7 +175,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
             Assert.True(_ui.On(() => widget.pnlServerError.Visible && !widget.pnlCheckWarranty.Visible));
         else
             Assert.Equal((true, heading), _ui.On(() => (widget.pnlCheckWarranty.Visible, widget.txtCheckHeading.Text)));
-        bed.Screenshots("warranty-" + verdict.Split('|')[0].Replace(' ', '-').ToLowerInvariant());
+        _ui.ScreenshotsAtTwoWidths("warranty-" + verdict.Split('|')[0].Replace(' ', '-').ToLowerInvariant());
     }
 
     [Fact]
@@ -188,7 +189,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         var refusal = ShownAlert();
         Assert.NotNull(refusal);
         Assert.Equal("The item is not known to the service.", _ui.On(() => (refusal!.FindChildById("txtAlertMessage") as Label)?.Text));
-        bed.Screenshots("warranty-refused");
+        _ui.ScreenshotsAtTwoWidths("warranty-refused");
         bed.Click(() => refusal!.FindChildById("btnAlertOk")!);
         Assert.Null(ShownAlert());
         Assert.Equal("", ChecklistDeviceBed.Saved(WarrantyId)!.AnswerText ?? "");
@@ -219,11 +220,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
     [Fact]
     public void An_item_created_while_choosing_one_is_chosen_and_in_the_catalogue_after_the_next_sync()
     {
-        var bed = Open(new Question
-        {
-            Id = PickId, No = "1", Summary = "Which filter", QuestionTypeId = QuestionTypeId.ItemSelector,
-            QuestionSubTypeId = (int)QuestionSubType.SingleSelection, Optional = true, BarcodeTypes = "1|100",
-        });
+        var bed = Open(SinglePick("Which filter", "1|100"));
         var widget = bed.Widget<PrefabEmbeddedQuestionItemSelect>(PickId);
 
         // Scanner, then "select from list": classification, sub-category, and the create button under the items.
@@ -245,7 +242,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         XDoTool.Type(bed.Window, "Carbon filter");
         _ui.Pump(3);
         Assert.Equal(("FLT-2002", "Carbon filter", "Stock"), _ui.On(() => (form.inpCode.Text, form.inpName.Text, form.inpClassification.Text)));
-        bed.Screenshots("new-item-typed");
+        _ui.ScreenshotsAtTwoWidths("new-item-typed");
         ClickOnTop("btnDone");
         WaitForTop<ItemSelector>();
 
@@ -254,7 +251,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         Assert.Equal(ItemBed.Filters, PeerJson.Guid(created, "SubCategoryID"));
         var id = PeerJson.IdOf(created);
         _ui.PumpUntil(() => _ui.On(() => UiHelper.GetChildObjectWithName(bed.Scenes.TopForm!.Root, "item-" + id.ToString("D")) is not null));
-        bed.Screenshots("new-item-offered");
+        _ui.ScreenshotsAtTwoWidths("new-item-offered");
         ClickOnTop("item-" + id.ToString("D"));
         _ui.PumpUntil(() => _ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm), maxFrames: 1500);
         _ui.Pump(3);
@@ -264,6 +261,6 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         bed.Sync();
         Assert.Contains(AdapterFs.LoadItems<Core.Records.Items>(true)!, i => i.ID == id && i.Code == "FLT-2002" && i.Name == "Carbon filter");
         Assert.Contains(bed.Peer.Control.ReceivedFor("AnswerItems/UploadAnswerItem"), r => PeerJson.Guid(r.Json, "ItemID") == id);
-        bed.Screenshots("new-item-chosen");
+        _ui.ScreenshotsAtTwoWidths("new-item-chosen");
     }
 }

@@ -103,13 +103,6 @@ public sealed class DateSelectionTests(UiHarness ui)
 {
     private Microsoft.Xna.Framework.Point Centre(Func<Widget> find) => ui.On(() => UiHarness.CentreOf(find()));
 
-    private void ResizeTo(string window, int width)
-    {
-        XDoTool.Resize(window, width, RuvaGame.DefaultHeight);
-        ui.PumpUntil(() => ui.On(() => ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth == width));
-        ui.Pump(4);
-    }
-
     [Fact]
     public void A_date_is_picked_in_the_calendar_and_cleared_again()
     {
@@ -131,10 +124,7 @@ public sealed class DateSelectionTests(UiHarness ui)
             ui.Pump(3);
             Assert.True(ui.On(() => calendar.IsShown));
             Assert.Equal("December", ui.On(() => calendar.txtMonth.Text));
-            ui.Screenshot("calendar");
-            ResizeTo(window, 2 * RuvaGame.DefaultWidth);
-            ui.Screenshot("calendar-wide");
-            ResizeTo(window, RuvaGame.DefaultWidth);
+            ui.ScreenshotsAtTwoWidths("calendar");
 
             XDoTool.Click(window, Centre(() => calendar.Root.FindChildById("btnNextMonth")!));
             ui.Pump(3);

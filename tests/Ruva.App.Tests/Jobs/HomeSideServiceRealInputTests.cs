@@ -72,28 +72,6 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         Assert.False(_ui.On(() => Home.pnlTermsAndMarketing.Visible));
     }
 
-    /// <summary>Screenshots the window at the default size and at twice its width.</summary>
-    private void Screenshots(string name)
-    {
-        _ui.Screenshot(name);
-        try
-        {
-            ResizeTo(2 * RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
-            _ui.Screenshot(name + "-wide");
-        }
-        finally
-        {
-            ResizeTo(RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
-        }
-    }
-
-    private void ResizeTo(int width, int height)
-    {
-        XDoTool.Resize(_window, width, height);
-        _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth == width));
-        _ui.Pump(4);
-    }
-
     // A stored job changed on the device and not yet sent.
     private JobDetail ChangeAStoredJob()
     {
@@ -121,7 +99,7 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         Click("btnSync");
         WaitSynced();
         Assert.Equal(before, _peer.Control.Received.Count);
-        Screenshots("home-real-offline");
+        _ui.ScreenshotsAtTwoWidths("home-real-offline");
 
         // Twelve hours later the operator comes back to the app: the reminder offers to go online.
         _ui.On(() =>
@@ -133,7 +111,7 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         var reminder = ShownAlert();
         Assert.NotNull(reminder);
         Assert.Equal((HomeForm.OfflineTitle, HomeForm.OfflineText), _ui.On(() => (Text(reminder!, "txtAlertTitle"), Text(reminder!, "txtAlertMessage"))));
-        Screenshots("home-real-offline-reminder");
+        _ui.ScreenshotsAtTwoWidths("home-real-offline-reminder");
         ClickAlert("btnAlertOk");
         WaitSynced();
 
@@ -154,12 +132,12 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         Click("btnMenu");
         Click("btnUserReset");
         Assert.Equal(HomeForm.ResetTitle, _ui.On(() => Text(ShownAlert()!, "txtAlertTitle")));
-        Screenshots("home-real-user-reset-asked");
+        _ui.ScreenshotsAtTwoWidths("home-real-user-reset-asked");
         ClickAlert("btnAlertOk");
 
         var refused = ShownAlert();
         Assert.Equal((HomeForm.ResetFailedTitle, HomeForm.ResetFailedText), _ui.On(() => (Text(refused!, "txtAlertTitle"), Text(refused!, "txtAlertMessage"))));
-        Screenshots("home-real-user-reset-refused");
+        _ui.ScreenshotsAtTwoWidths("home-real-user-reset-refused");
         ClickAlert("btnAlertOk");
         Assert.Null(ShownAlert());
         Assert.Empty(_peer.Control.ReceivedFor("Security/ClearAuthTokenApp"));
@@ -177,7 +155,7 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         Click("btnFullFilter");
         Assert.True(_ui.On(() => Home.pnlStatusMenu.Visible));
         Assert.False(_ui.On(() => Home.SignedOffMenuItem.Visible || Home.CompletedMenuItem.Visible));
-        Screenshots("home-real-status-drop-down");
+        _ui.ScreenshotsAtTwoWidths("home-real-status-drop-down");
 
         Click(() => Home.InProgressMenuItem);
         _ui.PumpUntil(() => _ui.On(() => !Home.pnlStatusMenu.Visible));
@@ -186,7 +164,7 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         var rows = _bed.Rows();
         Assert.True(rows.Count < all);
         Assert.All(rows, r => Assert.Equal(JobStatus.InProgress, _ui.On(() => r.Job.JobStatus)));
-        Screenshots("home-real-status-in-progress");
+        _ui.ScreenshotsAtTwoWidths("home-real-status-in-progress");
 
         // "Filter..." in the drop-down goes on to the full filter screen.
         Click("btnFullFilter");

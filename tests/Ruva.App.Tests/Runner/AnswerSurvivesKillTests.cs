@@ -31,20 +31,11 @@ public sealed class AnswerSurvivesKillTests
             Thread.Sleep(300);
             app.Kill();
 
-            var previous = AdapterFs.DataPath;
-            try
-            {
-                AdapterFs.DataPath = data;
-                var job = AdapterFs.LoadJobDetailById<JobDetail>(Guid.Parse(JobId))!;
-                var tree = Assert.Single(job.Logs).AnswerEvaluation!;
-                var first = tree.AnswerSections.SelectMany(s => s.AnswerSubsections).SelectMany(s => s.Answers).Single(a => !string.IsNullOrEmpty(a.AnswerText));
-                Assert.Equal("T", first.AnswerText);
-                Assert.Equal(UploadStatusId.MustUpload, job.Logs[0].UploadStatusId);
-            }
-            finally
-            {
-                AdapterFs.DataPath = previous;
-            }
+            var job = app.StoredJob(Guid.Parse(JobId))!;
+            var tree = Assert.Single(job.Logs).AnswerEvaluation!;
+            var first = tree.AnswerSections.SelectMany(s => s.AnswerSubsections).SelectMany(s => s.Answers).Single(a => !string.IsNullOrEmpty(a.AnswerText));
+            Assert.Equal("T", first.AnswerText);
+            Assert.Equal(UploadStatusId.MustUpload, job.Logs[0].UploadStatusId);
         }
         finally
         {

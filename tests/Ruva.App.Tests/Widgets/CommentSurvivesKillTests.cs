@@ -58,20 +58,11 @@ public sealed class CommentSurvivesKillTests(UiHarness ui)
             Thread.Sleep(300);
             app.Kill();
 
-            var previous = AdapterFs.DataPath;
-            try
-            {
-                AdapterFs.DataPath = data;
-                var job = AdapterFs.LoadJobDetailById<JobDetail>(ChecklistDeviceBed.JobId)!;
-                var answer = EvaluationHelper.FindAnswerInAnswers(Assert.Single(job.Logs).AnswerEvaluation!, NotesId);
-                Assert.Equal("Latch is loose", answer?.Comment);
-                Assert.True(string.IsNullOrEmpty(answer!.AnswerText));
-                Assert.Equal(UploadStatusId.MustUpload, job.Logs[0].UploadStatusId);
-            }
-            finally
-            {
-                AdapterFs.DataPath = previous;
-            }
+            var job = app.StoredJob(ChecklistDeviceBed.JobId)!;
+            var answer = EvaluationHelper.FindAnswerInAnswers(Assert.Single(job.Logs).AnswerEvaluation!, NotesId);
+            Assert.Equal("Latch is loose", answer?.Comment);
+            Assert.True(string.IsNullOrEmpty(answer!.AnswerText));
+            Assert.Equal(UploadStatusId.MustUpload, job.Logs[0].UploadStatusId);
         }
         finally
         {
