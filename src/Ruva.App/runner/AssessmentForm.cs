@@ -114,6 +114,8 @@ public sealed partial class AssessmentForm : SceneForm
         ScrollabilityPanel = Theme.Label("More below", Theme.FontSmall, true, Theme.TextMuted, "ScrollabilityPanel");
         ScrollabilityPanel.HorizontalAlignment = HorizontalAlignment.Right;
         ScrollabilityPanel.VerticalAlignment = VerticalAlignment.Bottom;
+        // Clear of the scroll bar, which runs down the right edge of the list.
+        ScrollabilityPanel.Margin = new Thickness(0, 0, 24, 4);
         ScrollabilityPanel.Visible = false;
         ScrollabilityPanel.TouchDown += (_, _) => OnScrollIconClicked();
         middle.Widgets.Add(ScrollabilityPanel);

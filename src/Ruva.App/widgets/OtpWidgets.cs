@@ -331,10 +331,18 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     private Widget BuildTree()
     {
         var root = new VerticalStackPanel { Spacing = 6 };
+        // The code goes on a line of its own, under the number, so that the widget fits a narrow window.
+        var grid = new Grid { ColumnSpacing = 8, RowSpacing = 6 };
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         var row = new HorizontalStackPanel { Spacing = 8 };
+        var codeRow = new HorizontalStackPanel { Spacing = 8 };
+        Grid.SetColumn(row, 1);
+        Grid.SetColumn(codeRow, 1);
+        Grid.SetRow(codeRow, 1);
         QuestionTypeIcon = Theme.Label("", Theme.FontSmall, true, Theme.TextMuted, "QuestionTypeIcon");
         QuestionTypeIcon.VerticalAlignment = VerticalAlignment.Center;
-        row.Widgets.Add(QuestionTypeIcon);
+        grid.Widgets.Add(QuestionTypeIcon);
         txtMobileNumber = Theme.Input("txtMobileNumber", "Mobile number");
         txtMobileNumber.Width = 200;
         txtMobileNumber.ValueChanging += (_, e) =>
@@ -352,8 +360,6 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         btnVerifyOTP = Theme.SecondaryButton("Verify", "btnVerifyOTP").WithClick(OnVerifyButton);
         btnVerifyOTP.Enabled = false;
         row.Widgets.Add(txtMobileNumber);
-        row.Widgets.Add(txtOTP);
-        row.Widgets.Add(btnVerifyOTP);
         btnSendOTPDisabled = Theme.SecondaryButton("Send OTP", "btnSendOTPDisabled");
         btnSendOTPDisabled.Enabled = false;
         btnSendOTP = Theme.PrimaryButton("Send OTP", "btnSendOTP").WithClick(OnSendOTPButton);
@@ -362,7 +368,11 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         btnMatched = Theme.ToolButton("Verified", "btnMatched", Theme.Success, Theme.TextOnDark, Theme.FontBody, new Thickness(12, 8), true);
         btnUnsigned = Theme.ToolButton("Not signed", "btnUnsigned", Theme.Danger, Theme.TextOnDark, Theme.FontBody, new Thickness(12, 8), true);
         foreach (var b in new[] { btnSendOTPDisabled, btnSendOTP, btnResendOTP, btnNoSignature, btnMatched, btnUnsigned }) row.Widgets.Add(b);
-        root.Widgets.Add(row);
+        codeRow.Widgets.Add(txtOTP);
+        codeRow.Widgets.Add(btnVerifyOTP);
+        grid.Widgets.Add(row);
+        grid.Widgets.Add(codeRow);
+        root.Widgets.Add(grid);
         txtFeedback = Theme.Label("", Theme.FontSmall, false, Theme.TextMuted, "txtFeedback");
         txtFeedback.Visible = false;
         root.Widgets.Add(txtFeedback);

@@ -328,6 +328,14 @@ public sealed class ChecklistRunTests : IDisposable
         WaitBuilt();
         _ui.Pump(2);
         _ui.Screenshot("runner-all-types");
+        // Every kind of question fits the default window: none pushes the list wider than its view
+        // (that would hide the right-hand icons of every frame and cut off the inputs).
+        var widest = _ui.On(() =>
+        {
+            var form = Form<AssessmentForm>();
+            return (View: form.pnlContentScroller.ActualBounds.Width, List: form.QuestionPanel.Widgets.Max(w => w.Measure(new Point(form.pnlContentScroller.ActualBounds.Width, 100_000)).X));
+        });
+        Assert.True(widest.List <= widest.View, $"a question frame needs {widest.List} px in a {widest.View} px list");
         _ui.On(() => { Form<AssessmentForm>().pnlContentScroller.ScrollPosition = new Point(0, 2500); return 0; }, frames: 2);
         _ui.Screenshot("runner-all-types-scrolled");
         var frames = _ui.On(() =>
