@@ -132,8 +132,9 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
         ui.PumpUntil(() => ui.On(() => ui.Desktop.FocusedKeyboardWidget?.Id) == "btnOnClick");
         XDoTool.Press(window, "shift+Tab");
         ui.PumpUntil(() => ui.On(() => ui.Desktop.FocusedKeyboardWidget?.Id) == "btnFullFilter");
+        // Enter presses the local list's filter button: its status drop-down opens.
         XDoTool.Press(window, "Return");
-        ui.PumpUntil(() => _bed.Top == SceneName.FilterScene);
+        ui.PumpUntil(() => ui.On(() => _bed.Home.pnlStatusMenu.Visible));
     }
 
     [Fact]
