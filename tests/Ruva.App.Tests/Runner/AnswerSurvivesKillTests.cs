@@ -25,7 +25,7 @@ public sealed class AnswerSurvivesKillTests
             var window = app.Window;
             // The one-section checklist opens straight on its first subsection; its first question is a yes/no,
             // answered from the keyboard: Tab to it, Space to answer.
-            Thread.Sleep(TimeSpan.FromSeconds(6));
+            app.WaitUntilSettled();
             XDoTool.Key(window, "Tab");
             XDoTool.Key(window, "space");
             Thread.Sleep(300);

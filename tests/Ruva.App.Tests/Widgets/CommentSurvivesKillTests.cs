@@ -48,7 +48,7 @@ public sealed class CommentSurvivesKillTests(UiHarness ui)
         try
         {
             var window = app.Window;
-            Thread.Sleep(TimeSpan.FromSeconds(6));
+            app.WaitUntilSettled();
             XDoTool.Click(window, menu);
             Thread.Sleep(500);
             XDoTool.Click(window, comments);
