@@ -121,4 +121,29 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
         Assert.True(ui.On(preview));
         ui.ScreenshotsAtTwoWidths("capture-file-answered-" + question);
     }
+
+    [Theory]
+    // the question's sub type, the code shown to the camera, and the scanner screen that reads it
+    [InlineData(QuestionSubType.OneD, BarcodeFormat.EAN_13, "5901234123457", "dorvik")]
+    [InlineData(QuestionSubType.QR, BarcodeFormat.QR_CODE, "SEAL-77|Gate 4", "qr")]
+    public void A_code_shown_to_the_camera_is_scanned_into_the_barcode_question(QuestionSubType sub, BarcodeFormat format, string code, string screen)
+    {
+        var id = Guid.NewGuid();
+        var camera = Fixtures.CodeCamera(Directory.CreateTempSubdirectory("ruva-code-").FullName, format, code);
+        var bed = _bed = new ChecklistDeviceBed(ui, camera, new Question { Id = id, No = "1", Summary = "Seal", QuestionTypeId = QuestionTypeId.Barcode, QuestionSubTypeId = (int)sub });
+        bed.OpenChecklist();
+        var widget = bed.Widget<PrefabEmbeddedQuestionBarcode>(id);
+
+        bed.Click(() => widget.btnScanBarcode);
+        ui.PumpUntil(() => ui.On(() => screen == "qr" ? bed.Scenes.Forms.OfType<QrScannerSceneForm>().Any() : bed.Scenes.Forms.OfType<DorvikScannerForm>().Any()));
+        ui.Screenshot("barcode-scanner-" + screen);
+        ui.PumpUntil(() => ChecklistDeviceBed.Saved(id)?.AnswerText == code, maxFrames: 1500);
+        ui.PumpUntil(() => ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm));
+        ui.Pump(3);
+
+        Assert.Equal(Scantype.Scan, ChecklistDeviceBed.Saved(id)!.Scantype);
+        Assert.Equal(code, ui.On(() => widget.txtScannedCode.Text));
+        Assert.False(ui.On(() => widget.Question!.NeedsAnswer));
+        ui.ScreenshotsAtTwoWidths("barcode-answered-" + screen);
+    }
 }
