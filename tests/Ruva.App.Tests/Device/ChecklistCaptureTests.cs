@@ -30,9 +30,9 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
         Id = FileId, No = "2", Summary = "Site plan", QuestionTypeId = QuestionTypeId.AttachFile, QuestionSubTypeId = (int)QuestionSubType.AttachFileFromGallery,
     };
 
-    private ChecklistDeviceBed Open(IFrameSource camera)
+    private ChecklistDeviceBed Open()
     {
-        _bed = new ChecklistDeviceBed(ui, camera, Photo(), GalleryFile());
+        _bed = new ChecklistDeviceBed(ui, Photo(), GalleryFile());
         _bed.OpenChecklist();
         return _bed;
     }
@@ -55,9 +55,10 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
     [Fact]
     public void A_photo_taken_from_the_camera_source_is_stored_on_the_answer_and_previewed()
     {
-        var folder = Directory.CreateTempSubdirectory("ruva-camera-").FullName;
+        var bed = Open();
+        var folder = bed.Scratch("camera");
         Fixtures.WriteJpeg(folder, "meter.jpg", Fixtures.Quarters(1280, 720));
-        var bed = Open(new FolderFrameSource(folder));
+        bed.ShowToCamera(folder);
         ui.On(() => AdapterLocal.Save(new UserSettings { OverrideDeviceCamera = true }));
         var widget = bed.Widget<PrefabEmbeddedQuestionPhoto>(PhotoId);
 
@@ -90,8 +91,8 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
     [InlineData("gallery", "Select an image")]
     public void A_picture_chosen_in_the_file_dialog_is_stored_on_the_answer_and_previewed(string question, string title)
     {
-        var bed = Open(new TestPatternSource());
-        var folder = Directory.CreateTempSubdirectory("ruva-gallery-").FullName;
+        var bed = Open();
+        var folder = bed.Scratch("gallery");
         Fixtures.WriteJpeg(folder, "plan.jpg", Fixtures.Quarters(400, 300));
         ui.On(() => FilePickers.Current = new MyraFilePicker { Folder = folder });
         var (id, button, preview) = question == "photo"
@@ -129,9 +130,9 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
     public void A_code_shown_to_the_camera_is_scanned_into_the_barcode_question(QuestionSubType sub, BarcodeFormat format, string code, string screen)
     {
         var id = Guid.NewGuid();
-        var camera = Fixtures.CodeCamera(Directory.CreateTempSubdirectory("ruva-code-").FullName, format, code);
-        var bed = _bed = new ChecklistDeviceBed(ui, camera, new Question { Id = id, No = "1", Summary = "Seal", QuestionTypeId = QuestionTypeId.Barcode, QuestionSubTypeId = (int)sub });
+        var bed = _bed = new ChecklistDeviceBed(ui, new Question { Id = id, No = "1", Summary = "Seal", QuestionTypeId = QuestionTypeId.Barcode, QuestionSubTypeId = (int)sub });
         bed.OpenChecklist();
+        bed.ShowToCamera(format, code);
         var widget = bed.Widget<PrefabEmbeddedQuestionBarcode>(id);
 
         bed.Click(() => widget.btnScanBarcode);

@@ -27,10 +27,12 @@ public sealed class ChecklistDeviceBed : IDisposable
     private readonly UiHarness _ui;
     private readonly ShellFixture _shell;
     private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-device-peer-").FullName;
+    private readonly string _scratch = Directory.CreateTempSubdirectory("ruva-device-scratch-").FullName;
     private readonly IFrameSource _oldCamera = CameraSources.Current;
     private readonly IFilePicker _oldPicker = FilePickers.Current;
 
-    public ChecklistDeviceBed(UiHarness ui, IFrameSource camera, params Question[] questions)
+    /// <summary>The checklist of <paramref name="questions"/>; the camera shows the test pattern until a test shows it something else.</summary>
+    public ChecklistDeviceBed(UiHarness ui, params Question[] questions)
     {
         _ui = ui;
         Peer = TestPeer.Start(_peerFolder);
@@ -46,7 +48,7 @@ public sealed class ChecklistDeviceBed : IDisposable
             [SceneName.QrScannerScene] = () => new QrScannerSceneForm(),
         };
         _shell = new ShellFixture(ui, screens: screens, settings: TestPeer.Settings(Peer), dataFolder: Folder);
-        CameraSources.Current = camera;
+        CameraSources.Current = new TestPatternSource();
         FilePickers.Current = new MyraFilePicker();
         var user = Peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
@@ -109,6 +111,15 @@ public sealed class ChecklistDeviceBed : IDisposable
         _ui.Pump(3);
     }
 
+    /// <summary>A new empty folder of this bed (removed with it) for pictures and files the test hands over.</summary>
+    public string Scratch(string name) => Directory.CreateDirectory(Path.Combine(_scratch, name + "-" + Guid.NewGuid().ToString("N")[..8])).FullName;
+
+    /// <summary>From now on the camera sees the pictures of <paramref name="folder"/>.</summary>
+    public void ShowToCamera(string folder) => CameraSources.Current = new FolderFrameSource(folder);
+
+    /// <summary>From now on the camera sees one code.</summary>
+    public void ShowToCamera(ZXing.BarcodeFormat format, string code) => CameraSources.Current = Fixtures.CodeCamera(Scratch("code"), format, code);
+
     /// <summary>A full sync with the local service, as the home screen's Sync button starts it.</summary>
     public void Sync() => _ui.Run(() => GlobalsHelper.Sync!.sync(), maxFrames: 6000);
 
@@ -126,7 +137,7 @@ public sealed class ChecklistDeviceBed : IDisposable
         FilePickers.Current = _oldPicker;
         TempGlobalsHelper.Clear();
         Peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        foreach (var folder in new[] { _peerFolder, Folder })
+        foreach (var folder in new[] { _peerFolder, Folder, _scratch })
         {
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }

@@ -36,9 +36,9 @@ public sealed class PersonScanTests(UiHarness ui) : IDisposable
     public void A_scanned_identity_number_fills_the_person_questions_from_the_service(string number, string first, string last, string mobile, string line)
     {
         Assert.True(new RSAIDValidator(number).isValid());
-        var camera = Fixtures.CodeCamera(Directory.CreateTempSubdirectory("ruva-id-").FullName, BarcodeFormat.CODE_39, number);
-        var bed = _bed = new ChecklistDeviceBed(ui, camera, Questions());
+        var bed = _bed = new ChecklistDeviceBed(ui, Questions());
         bed.OpenChecklist();
+        bed.ShowToCamera(BarcodeFormat.CODE_39, number);
 
         // A name typed before the scan is replaced by the service's (or emptied for an unknown person).
         var firstName = bed.Widget<PrefabEmbeddedQuestionText>(FirstName);

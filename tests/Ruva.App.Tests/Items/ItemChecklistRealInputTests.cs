@@ -37,7 +37,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
 
     private ChecklistDeviceBed Open(params Question[] questions)
     {
-        var bed = _bed = new ChecklistDeviceBed(_ui, new TestPatternSource(), questions);
+        var bed = _bed = new ChecklistDeviceBed(_ui, questions);
         _ui.On(() =>
         {
             foreach (var (name, make) in new (SceneName, Func<SceneForm>)[]
@@ -67,8 +67,7 @@ public sealed class ItemChecklistRealInputTests : IDisposable
         QuestionSubTypeId = (int)QuestionSubType.SingleSelection, Optional = true, BarcodeTypes = barcodeTypes,
     };
 
-    private void ShowCode(string code) =>
-        CameraSources.Current = Fixtures.CodeCamera(Directory.CreateTempSubdirectory("ruva-item-code-").FullName, BarcodeFormat.CODE_128, code);
+    private void ShowCode(string code) => _bed!.ShowToCamera(BarcodeFormat.CODE_128, code);
 
     private void WaitForTop<T>() where T : SceneForm =>
         _ui.PumpUntil(() => _ui.On(() => _bed!.Scenes.TopForm is T), maxFrames: 1500);

@@ -30,7 +30,7 @@ public sealed class CommentSurvivesKillTests(UiHarness ui)
         var data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
         Point menu, comments, accept;
         // The same checklist laid out in the test window at the same size gives the places a person would click.
-        using (var bed = new ChecklistDeviceBed(ui, new TestPatternSource(), Questions()))
+        using (var bed = new ChecklistDeviceBed(ui, Questions()))
         {
             foreach (var file in Directory.GetFiles(bed.Folder, "*.json")) File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
             bed.OpenChecklist();
