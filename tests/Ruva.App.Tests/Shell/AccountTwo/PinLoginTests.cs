@@ -33,11 +33,18 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
 
     private void WaitForPin() => ui.PumpUntil(() => _bed!.Form is not { PinStep.IsCompleted: false }, maxFrames: 3000);
 
+    // The click reaches the window a few frames later: the request has started once the PIN step exists.
+    private void PressSendPin()
+    {
+        Click("btnRequestPin");
+        ui.PumpUntil(() => _bed!.Form?.PinStep is not null);
+    }
+
     private void RequestPin()
     {
         Click("btnPinLogin");
         TypeInto("txtCell", Mobile);
-        Click("btnRequestPin");
+        PressSendPin();
 
         WaitForPin();
         Assert.True(ui.IsShown("pnlOTP"), "the PIN request ended with: " + ui.On(() => _bed!.Form!.txtCellMessage.Text) + " / " + string.Join(", ", _bed!.Control.Received.Select(r => r.Route + " " + r.Status)));
@@ -93,7 +100,7 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
         _bed = LoginBed.Start(ui);
         Click("btnPinLogin");
         if (typed.Length > 0) TypeInto("txtCell", typed);
-        Click("btnRequestPin");
+        PressSendPin();
         WaitForPin();
         Assert.Equal(message, ui.On(() => _bed.Form!.txtCellMessage.Text));
         Assert.DoesNotContain(_bed.Control.Received, r => r.Route.StartsWith("DeviceUsers/", StringComparison.Ordinal));
