@@ -17,7 +17,7 @@ namespace Ruva.Peer;
 public static class PeerSeed
 {
     public const string SeedInfo = "SeedInfo";
-    private static readonly string[] Shifted = ["Jobs", "Projects"];
+    private static readonly string[] Shifted = ["Jobs", "Projects", "TraceVisits"];
 
     public static bool SeedIfEmpty(PeerStore store, PeerAuth auth, string seedFolder, TimeProvider clock)
     {
@@ -52,6 +52,8 @@ public static class PeerSeed
                 store.Save(collection, id, record);
             }
         }
+
+        PeerServerJobs.Generate(store, clock.GetLocalNow().Date);
 
         foreach (var account in (ReadJson(Path.Combine(seedFolder, "Accounts.json")) as JsonArray ?? []).OfType<JsonObject>())
             auth.SetPassword(PeerJson.Guid(account, "UserId"), PeerJson.String(account, "Email") ?? "",

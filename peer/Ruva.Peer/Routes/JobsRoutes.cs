@@ -26,6 +26,7 @@ public sealed class JobsRoutes : IPeerRoutes
                 .Where(j => statuses is null || statuses.Count == 0 || statuses.Contains(PeerJson.Int(j, "JobStatus")))
                 .Where(j => withNoOperator ? PeerJson.Guid(j, "UserId") == Guid.Empty
                     : userFilter == Guid.Empty || PeerJson.Guid(j, "UserId") == userFilter)
+                .Where(j => PeerJobFilter.Passes(j, request))
                 .Where(j => searchField switch
                 {
                     1 => PeerPaging.Matches(PeerJson.String(j, "Reference"), search),

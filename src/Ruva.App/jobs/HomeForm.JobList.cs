@@ -151,7 +151,11 @@ public sealed partial class HomeForm : IContentFiller
         SetupJobList();
     }
 
-    public void OnFullFilter() => Scenes.LoadScene(Shell.SceneHelper.SceneName.FilterScene);
+    public void OnFullFilter()
+    {
+        Globals.FromList = JobFilter.Inbox;
+        Scenes.LoadScene(Shell.SceneHelper.SceneName.FilterScene);
+    }
 
     /// <summary>After the filter screen's Apply: a set filter is applied to the list (and marked), else cleared.</summary>
     public void OnFilterInbox()

@@ -259,7 +259,7 @@ public sealed partial class HomeForm
         sheet.Widgets.Add(SmallButton("btnStatusFilter", "Filter...", () =>
         {
             HideStatusMenu();
-            Scenes.LoadScene(SceneHelper.SceneName.FilterScene);
+            OnFullFilter();
         }));
         sheet.Widgets.Add(SmallButton("btnStatusCancel", "Cancel", HideStatusMenu));
         pnlStatusMenu.Widgets.Add(sheet);

@@ -523,11 +523,16 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
 
     public void OnFilter()
     {
-        if (IsHistory) Scenes.LoadScene(SceneName.FilterScene);
+        if (IsHistory) OnHistoryFilter();
         else ShowStatusMenu();
     }
 
-    public void OnHistoryFilter() => Scenes.LoadScene(SceneName.FilterScene);
+    /// <summary>The filter of the server tab shown now.</summary>
+    public void OnHistoryFilter()
+    {
+        if (ServerJobListRules.IsServerTab(JobFilter)) Globals.FromList = JobFilter;
+        Scenes.LoadScene(SceneName.FilterScene);
+    }
 
     public void OnClickMenu() => navDrawer.Visible = true;
 
@@ -546,7 +551,8 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
 
     public void StartJobCreation() => createJobManager.StartJobCreation();
 
-    public void OnClickFindAndTrace() => AppLogger.Log("Find-and-trace is not part of this build.");
+    /// <summary>Find-and-trace opens over the home screen as the top screen, so the back key closes it alone.</summary>
+    public void OnClickFindAndTrace() => Scenes.LoadScene(SceneName.FindAndTraceScene);
 
     public void OnClickJobDescriptionFilter() => Scenes.LoadScene(SceneName.JobDescriptionSelector);
 }

@@ -38,6 +38,7 @@ public static partial class Globals
         InboxRequest = new Request();
         FilterInboxChecklist = FilterInboxProject = FilterInboxSite = "";
         FilterInboxSourceSite = FilterInboxItem = FilterInboxJobReference = "";
+        FilterChecklist = FilterProject = FilterSite = FilterSourceSite = FilterItem = FilterJobReference = "";
         WorkOfflineOnline = DateTimeOffset.MinValue;
         StartUp = true;
         fileChecklistPdf = null;

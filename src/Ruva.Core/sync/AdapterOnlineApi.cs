@@ -356,8 +356,9 @@ public class AdapterOnlineApi : IDisposable
     private void LogLoad(AdapterOnlineOptions options, string reply)
     {
         if (!GlobalsHelper.ShowLogs || Utils.GetLogLevel() == LogLevel.Off) return;
-        // Replies of these routes carry tokens and one-time codes, and their actions codes and numbers.
-        if (options.RouteName is "Security" or "DeviceUsers")
+        // Replies of these routes carry tokens and one-time codes, and their actions codes and numbers;
+        // those of "Parties" carry visitors' identity numbers, addresses and telephone numbers.
+        if (options.RouteName is "Security" or "DeviceUsers" or "Parties")
             AppLogger.Log("Load " + options.RouteName);
         else
             AppLogger.Log("Load " + options.RouteName + " " + options.RouteAction + " " + RouteText.RedactReply(reply));

@@ -24,14 +24,14 @@ public sealed class PersonScanTests(UiHarness ui) : IDisposable
         new() { Id = IdNumber, No = "1", Summary = "Visitor ID", QuestionTypeId = QuestionTypeId.Barcode, QuestionSubTypeId = (int)QuestionSubType.ZaId, Reference = " Party.IdNumber" },
         new() { Id = FirstName, No = "2", Summary = "First name", QuestionTypeId = QuestionTypeId.Text, Reference = "party.firstname" },
         new() { Id = LastName, No = "3", Summary = "Last name", QuestionTypeId = QuestionTypeId.Text, Reference = "PARTY.LASTNAME" },
-        new() { Id = Mobile, No = "4", Summary = "Mobile", QuestionTypeId = QuestionTypeId.Number, QuestionSubTypeId = (int)QuestionSubType.NumberStandardDecimal, Reference = "party.mobilenumber" },
+        new() { Id = Mobile, No = "4", Summary = "Mobile", QuestionTypeId = QuestionTypeId.Text, Reference = "party.mobilenumber" },
         // Bound by its reference, but not a text or number question: left alone.
         new() { Id = Gate, No = "5", Summary = "Gate", QuestionTypeId = QuestionTypeId.Barcode, QuestionSubTypeId = (int)QuestionSubType.QR, Reference = "party.reference" },
     ];
 
     [Theory]
     // the scanned number (valid), what the person questions hold afterwards, the lookup line
-    [InlineData("8001015009087", "Thandi", "Mokoena", "0821234567", PrefabEmbeddedQuestionBarcode.FoundText)]
+    [InlineData("8001015009087", "Lerato", "Dube", "+27825550301", PrefabEmbeddedQuestionBarcode.FoundText)]
     [InlineData("9202204720083", "", "", "", PrefabEmbeddedQuestionBarcode.NotFoundText)]
     public void A_scanned_identity_number_fills_the_person_questions_from_the_service(string number, string first, string last, string mobile, string line)
     {

@@ -148,11 +148,11 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
     }
 
     [Fact]
-    public void The_filter_button_opens_the_status_drop_down_whose_choice_filters_the_list()
+    public void The_status_button_opens_the_drop_down_whose_choice_filters_the_list()
     {
         OpenHomeSynced();
         var all = _bed.Rows().Count;
-        Click("btnFullFilter");
+        Click("btnFilterStatus");
         Assert.True(_ui.On(() => Home.pnlStatusMenu.Visible));
         Assert.False(_ui.On(() => Home.SignedOffMenuItem.Visible || Home.CompletedMenuItem.Visible));
         _ui.ScreenshotsAtTwoWidths("home-real-status-drop-down");
@@ -167,7 +167,7 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         _ui.ScreenshotsAtTwoWidths("home-real-status-in-progress");
 
         // "Filter..." in the drop-down goes on to the full filter screen.
-        Click("btnFullFilter");
+        Click("btnFilterStatus");
         Click(() => OnHome("btnStatusFilter"));
         _ui.PumpUntil(() => _ui.On(() => _bed.Scenes.LastLoadedScene == SceneName.FilterScene));
     }

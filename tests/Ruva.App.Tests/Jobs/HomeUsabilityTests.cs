@@ -110,14 +110,14 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
     {
         var window = ListJobs(4);
         var seen = new List<string?>();
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 9; i++)
         {
             var before = ui.On(() => ui.Desktop.FocusedKeyboardWidget);
             XDoTool.Press(window, "Tab");
             ui.PumpUntil(() => ui.On(() => ui.Desktop.FocusedKeyboardWidget) != before);
             seen.Add(ui.On(() => ui.Desktop.FocusedKeyboardWidget?.Id));
         }
-        Assert.Equal(["btnMenu", "btnSync", "btnNotifications", "JobFilterTabNew", "JobFilterTabInReview", "btnFullFilter", "btnOnClick", "btnDetails"], seen);
+        Assert.Equal(["btnMenu", "btnSync", "btnNotifications", "JobFilterTabNew", "JobFilterTabInReview", "btnFullFilter", "btnFilterStatus", "btnOnClick", "btnDetails"], seen);
 
         var path = ui.Screenshot("home-focus-ring");
         var ring = ui.On(() => FocusRing.RingBounds(ui.Desktop))!.Value;
@@ -131,10 +131,11 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
         XDoTool.Press(window, "shift+Tab");
         ui.PumpUntil(() => ui.On(() => ui.Desktop.FocusedKeyboardWidget?.Id) == "btnOnClick");
         XDoTool.Press(window, "shift+Tab");
+        ui.PumpUntil(() => ui.On(() => ui.Desktop.FocusedKeyboardWidget?.Id) == "btnFilterStatus");
+        XDoTool.Press(window, "shift+Tab");
         ui.PumpUntil(() => ui.On(() => ui.Desktop.FocusedKeyboardWidget?.Id) == "btnFullFilter");
-        // Enter presses the local list's filter button: its status drop-down opens.
         XDoTool.Press(window, "Return");
-        ui.PumpUntil(() => ui.On(() => _bed.Home.pnlStatusMenu.Visible));
+        ui.PumpUntil(() => _bed.Top == SceneName.FilterScene);
     }
 
     [Fact]
