@@ -159,7 +159,7 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
             return rows;
         }
 
-        Assert.Equal(Enumerable.Range(0, 12), Walk(backwards: false, 6 + 12 * 5));
+        Assert.Equal(Enumerable.Range(0, 12), Walk(backwards: false, 7 + 12 * 5));
         Assert.Equal("pnlOpCreateAction", ui.On(() => { FocusNavigator.Move(ui.Desktop, false); return ui.Desktop.FocusedKeyboardWidget?.Id; }));
         ui.On(() => FocusNavigator.Move(ui.Desktop, true));
         Assert.Equal(Enumerable.Range(0, 12).Reverse(), Walk(backwards: true, 12 * 5));
