@@ -105,6 +105,7 @@ public sealed class PeerHost : IAsyncDisposable
         if (options.ForTests) ControlRoutes.Map(app, context);
         AdminRoutes.Map(app, context);
         PeerPages.Map(app);
+        PeerSignOn.Map(app, context);
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -111,6 +111,21 @@ public sealed class RuvaGame : Game
     /// <summary>How many frames have been drawn; tests use it to see idle frames skipped.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>The window's client size in pixels.</summary>
+    public Point WindowSize => new(Window.ClientBounds.Width, Window.ClientBounds.Height);
+
+    /// <summary>Gives the window a new client size (the operator may still resize it); call on the loop's thread.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || _desktop is null) return;
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+        _desktop.InvalidateLayout();
+        _framesSinceResize = 0;
+        RequestRedraw(SurfaceFrames + 1);
+    }
+
     /// <summary>Draws the next <paramref name="frames"/> frames even if nothing seems to have changed.</summary>
     public void RequestRedraw(int frames = SettleFrames) => _framesToDraw = Math.Max(_framesToDraw, frames);
 

@@ -141,6 +141,9 @@ public sealed class AssessmentManager : IChecklistRun
                 case SceneName.SectionsForm:
                     if (TempGlobalsHelper.Get<SectionsForm>() is { } sections) sections.StartScene();
                     break;
+                case SceneName.LandscapeKioskAssessmentForm:
+                    if (TempGlobalsHelper.Get<LandscapeKioskAssessmentForm>() is { } kiosk) kiosk.StartScene();
+                    break;
             }
         }
         finally
@@ -197,6 +200,7 @@ public sealed class AssessmentManager : IChecklistRun
         job.Logs = new List<Log> { CreateLog(job, LogTypeId.Update) };
         AdapterFs.Save(job);
         _job = job;
+        if (GlobalsHelper.HomeForm is { } home) home.JobToLoad = job;
         return job;
     }
 

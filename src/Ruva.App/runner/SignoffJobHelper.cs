@@ -46,20 +46,13 @@ public sealed partial class SignoffJobHelper
 
     private JobDetail _job = null!;
 
-    /// <summary>The one entry point: the sign-off of <paramref name="Job"/> (the open job) as a step-wise task.</summary>
+    /// <summary>The sign-off of <paramref name="Job"/> (the open job) by its operator, as a step-wise task.</summary>
     public async Task SignOff(Evaluation currenteval, JobDetail Job, Action action)
     {
         adapterOnlineApi = GlobalsHelper.AdapterOnlineApi;
         jobLauncher = TempGlobalsHelper.Get<JobLauncher>() ?? jobLauncher;
-        qp = GlobalsHelper.QuestionPrefabs ?? qp;
         company = AdapterFs.Load<Company>();
-        CompleteAction = action;
-        CurrentEval = currenteval;
-        _job = Job;
-        LastOutcome = SignOffOutcome.Running;
-
-        var signed = SignedLog(Job);
-        if (signed?.AnswerEvaluation is { } tree) Job.Description = tree.SetJobDescription(currenteval);
+        var signed = Begin(currenteval, Job, action);
 
         if (!await CheckEmailAnswers(signed?.AnswerEvaluation))
         {
@@ -83,6 +76,33 @@ public sealed partial class SignoffJobHelper
             return;
         }
         FinishPlain();
+    }
+
+    /// <summary>
+    /// The sign-off of a response given without an operator (the kiosk): nobody is there to correct an e-mail
+    /// address or to pick the users of workflow rules, so neither is asked; the calculations are recomputed and
+    /// the job is marked signed off, waiting for upload, and saved. True when it was signed off.
+    /// </summary>
+    public bool SignOffUnattended(Evaluation currenteval, JobDetail Job)
+    {
+        var signed = Begin(currenteval, Job, null);
+        RecomputeCalculations(signed);
+        Globals.WorkflowJobName = "";
+        FinishPlain();
+        return LastOutcome == SignOffOutcome.SignedOff;
+    }
+
+    // Takes the job and checklist of this sign-off; the job's description is made from the log being signed off.
+    private Log? Begin(Evaluation currenteval, JobDetail job, Action? action)
+    {
+        qp = GlobalsHelper.QuestionPrefabs ?? qp;
+        CompleteAction = action;
+        CurrentEval = currenteval;
+        _job = job;
+        LastOutcome = SignOffOutcome.Running;
+        var signed = SignedLog(job);
+        if (signed?.AnswerEvaluation is { } tree) job.Description = tree.SetJobDescription(currenteval);
+        return signed;
     }
 
     /// <summary>The log being signed off: the latest time stamp, the earlier in list order on a tie.</summary>

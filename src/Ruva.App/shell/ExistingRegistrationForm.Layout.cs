@@ -66,6 +66,7 @@ public sealed partial class ExistingRegistrationForm
         pnlEmailPassword.Widgets.Add(LinkButton("Forgot your password?", "btnForgotPassword", OnForgotPasswordClick));
         pnlEmailPassword.Widgets.Add(LinkButton("No log-in yet? Get started", "btnGetStarted", OnNoLoginClick));
         pnlEmailPassword.Widgets.Add(LinkButton("Log in with a PIN", "btnPinLogin", OnClickPinLogin));
+        pnlEmailPassword.Widgets.Add(SignOnButton());
         root.Widgets.Add(pnlEmailPassword);
 
         pnlResetPassword = Cover("pnlResetPassword");
@@ -105,6 +106,7 @@ public sealed partial class ExistingRegistrationForm
         intro.Widgets.Add(Theme.PrimaryButton("Accept", "btnAcceptIntro").WithClick(OnClickAcceptIntro));
         root.Widgets.Add(pnlCompanyIntro);
         BuildPinPanels(root);
+        BuildSignOnPanel(root);
 
         return root;
     }

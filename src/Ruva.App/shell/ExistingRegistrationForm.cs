@@ -54,7 +54,7 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     /// <summary>The password is shown in clear.</summary>
     public bool SeePassword;
 
-    /// <summary>The single sign-on panel is open (that road is not part of this screen yet).</summary>
+    /// <summary>The single sign-on panel is open.</summary>
     public bool isSSOActive;
 
     /// <summary>The token of a road that does not store it before the terms; none on the password road.</summary>
@@ -92,6 +92,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     {
         _keys?.Dispose();
         _keys = null;
+        isSSOActive = false;
+        CloseSignOnBrowser();
     }
 
     /// <summary>Takes the services and shows the e-mail panel.</summary>
@@ -316,6 +318,8 @@ public sealed partial class ExistingRegistrationForm : SceneForm
     private bool CanLogInFromKeyboard()
     {
         if (IsBusy || !pnlEmailPassword.Visible || pnlTermsAndConditions.Visible || pnlCompanyIntro.Visible) return false;
+        // Enter in a panel over the form (the sign-on, the PIN or the reset panel) is not meant for the form.
+        if (isSSOActive || pnlSSO.Visible || pnlCellphone.Visible || pnlOTP.Visible || pnlResetPassword.Visible) return false;
         if (string.IsNullOrEmpty(txtEmail.Text) || string.IsNullOrEmpty(txtPassword.Text)) return false;
         return StringHelper.ValidateEmailRegex(Clean(txtEmail.Text)) && StringHelper.ValidatePasswordRegex(Clean(txtPassword.Text));
     }

@@ -36,6 +36,7 @@ public static class TestPeer
         ServiceUrl = peer.MainBase,
         AltServiceUrl = peer.AlternateBase,
         ReportingServiceUrl = peer.ReportingBase,
+        AdLoginServiceUrl = peer.MainBase + "signon/",
         TrustedRootFile = peer.RootCertificatePath,
     };
 }

@@ -30,6 +30,10 @@ public static class XDoTool
             "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
 
+    /// <summary>Moves the pointer to <paramref name="at"/> inside the window, pressing nothing.</summary>
+    public static void Move(string window, Point at) =>
+        Run(check: true, "mousemove", "--window", window, Text(at.X), Text(at.Y), "sleep", "0.05");
+
     /// <summary>A quick tap: the left button held for <paramref name="holdSeconds"/> only (shorter than a frame by default).</summary>
     public static void Tap(string window, Point at, double holdSeconds = 0.01)
     {

@@ -31,7 +31,7 @@ public sealed class LoginKeyboardTests(UiHarness ui)
         ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
 
         // The clear buttons are left out: Tab goes from the e-mail to the password.
-        Assert.Equal(["txtEmail", "txtPassword", "btnSeePassword", "btnLogin", "btnForgotPassword", "btnGetStarted", "btnPinLogin", "txtEmail"], Tabs(window, 8));
+        Assert.Equal(["txtEmail", "txtPassword", "btnSeePassword", "btnLogin", "btnForgotPassword", "btnGetStarted", "btnPinLogin", "btnSSO", "txtEmail"], Tabs(window, 9));
         XDoTool.Type(window, LoginBed.OperatorEmail);
         XDoTool.Press(window, "Tab");
         ui.PumpUntil(() => Focused == "txtPassword");

@@ -26,25 +26,22 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
     {
         Click(id);
         XDoTool.Type(XDoTool.WindowOf(RuvaGame.Title), text);
-        ui.PumpUntil(() => ui.On(() => ui.Find<Myra.Graphics2D.UI.TextBox>(id).Text) == text);
+        // The text shows as soon as the window has the typed characters, but the widgets are handed each key
+        // press and release on a frame of its own, in order: a click made now would wait behind them. Wait
+        // until every key has been handed on, so that the next click is taken when the test expects it.
+        ui.PumpUntil(() => ui.On(() => ui.Find<Myra.Graphics2D.UI.TextBox>(id).Text) == text && WindowInput.Current is not { HasPending: true });
     }
 
     private string LastCode() => _bed!.Control.Outbox.Last(m => m["Kind"]?.GetValue<string>() == "sms")["Code"]!.GetValue<string>();
 
     private void WaitForPin() => ui.PumpUntil(() => _bed!.Form is not { PinStep.IsCompleted: false }, maxFrames: 3000);
 
-    // The click reaches the window a few frames later: the request has started once the PIN step exists.
-    private void PressSendPin()
-    {
-        Click("btnRequestPin");
-        ui.PumpUntil(() => _bed!.Form?.PinStep is not null);
-    }
-
     private void RequestPin()
     {
         Click("btnPinLogin");
         TypeInto("txtCell", Mobile);
-        PressSendPin();
+        Click("btnRequestPin");
+        ui.PumpUntil(() => _bed!.Form is { PinStep: not null });
 
         WaitForPin();
         Assert.True(ui.IsShown("pnlOTP"), "the PIN request ended with: " + ui.On(() => _bed!.Form!.txtCellMessage.Text) + " / " + string.Join(", ", _bed!.Control.Received.Select(r => r.Route + " " + r.Status)));
@@ -100,7 +97,8 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
         _bed = LoginBed.Start(ui);
         Click("btnPinLogin");
         if (typed.Length > 0) TypeInto("txtCell", typed);
-        PressSendPin();
+        Click("btnRequestPin");
+        ui.PumpUntil(() => _bed!.Form is { PinStep: not null });
         WaitForPin();
         Assert.Equal(message, ui.On(() => _bed.Form!.txtCellMessage.Text));
         Assert.DoesNotContain(_bed.Control.Received, r => r.Route.StartsWith("DeviceUsers/", StringComparison.Ordinal));
