@@ -106,7 +106,21 @@ public static class Program
             }
         }
         root?.Dispose();
+        KeepWaitingSaves();
         return ExitOk;
+    }
+
+    // What a sync cut short by closing the window saved is kept: the saves still waiting are made durable.
+    private static void KeepWaitingSaves()
+    {
+        try
+        {
+            Ruva.Core.Platform.SaveGroup.End();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("ruva: " + e.Message);
+        }
     }
 
     /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>

@@ -23,7 +23,6 @@ public sealed class JobsUploadRoutes : IPeerRoutes
         api.MapPost("Jobs/CreateOperatorJobFromApp", (Delegate)((HttpContext http) => StoreHeader(http, peer, uploads)));
         api.MapPost("Jobs/UpdateJobDetails/{notify}/{all}", (Delegate)((HttpContext http) => StoreHeader(http, peer, uploads)));
 
-        // One reference per job, made once: asking again gives the same one.
         api.MapPost("Jobs/GetJobReference", async (HttpContext http) =>
         {
             var caller = peer.Caller(http);
@@ -32,22 +31,7 @@ public sealed class JobsUploadRoutes : IPeerRoutes
                 return Results.BadRequest("A job id is expected");
             var job = uploads.FindJob(caller, jobId);
             if (job is null) return PeerJson.Reply("");
-            string reference = "";
-            peer.Store.Update(References, doc =>
-            {
-                var refs = doc as JsonObject ?? new JsonObject { ["Next"] = 1, ["Jobs"] = new JsonObject() };
-                var jobs = (JsonObject)refs["Jobs"]!;
-                if (PeerJson.String(jobs, PeerJson.Id(jobId)) is { } made)
-                {
-                    reference = made;
-                    return refs;
-                }
-                var next = PeerJson.Int(refs, "Next", 1);
-                reference = "J-" + next.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
-                jobs[PeerJson.Id(jobId)] = reference;
-                refs["Next"] = next + 1;
-                return refs;
-            });
+            var reference = ReferenceOf(peer, jobId);
             uploads.ChangeJob(caller, jobId, j =>
             {
                 j["Reference"] = reference;
@@ -72,15 +56,20 @@ public sealed class JobsUploadRoutes : IPeerRoutes
 
         // A repeated sign-off (the device did not get the first reply) is the same sign-off: the first
         // one's time and choices stand; only the count of announcements grows. A job the service does
-        // not hold cannot be signed off (false).
+        // not hold cannot be signed off (false), nor one whose workflow names a user outside the
+        // company. Each workflow choice becomes a new job
+        // of the destination checklist for the chosen user, made at the first announcement only.
         api.MapPost("Jobs/SignOffJobFromApp/{id}/{date?}", async (HttpContext http, string id) =>
         {
             var caller = peer.Caller(http);
             if (!Guid.TryParse(id, out var jobId)) return Results.BadRequest("A job id is expected");
             var dateSegment = PeerContext.RawSegment(http, 3);
             var date = dateSegment.Length > 0 ? PeerJson.UnescapeDateSegment(dateSegment) : null;
-            var workflows = await PeerJson.ReadOrNull(http) as JsonArray;
-            if (uploads.FindJob(caller, jobId) is null) return PeerJson.Reply(false);
+            var body = await PeerJson.ReadOrNull(http);
+            if (body is not (null or JsonArray or JsonObject { Count: 0 })) return Results.BadRequest("A list of user workflows is expected");
+            var workflows = body as JsonArray;
+            var job = uploads.FindJob(caller, jobId);
+            if (job is null) return PeerJson.Reply(false);
 
             var known = peer.Store.Find(SignOffs, jobId);
             if (known is not null)
@@ -89,11 +78,22 @@ public sealed class JobsUploadRoutes : IPeerRoutes
                 peer.Store.Save(SignOffs, jobId, known);
                 return PeerJson.Reply(true);
             }
+            var chosen = (workflows ?? []).OfType<JsonObject>().ToList();
+            if (chosen.Count != (workflows?.Count ?? 0)) return Results.BadRequest("A user workflow must be an object");
+            foreach (var workflow in chosen)
+            {
+                var user = peer.Store.Find(PeerAuth.Users, PeerJson.Guid(workflow, "UserID"));
+                if (user is null || PeerJson.Guid(user, "CompanyID") != caller.CompanyId) return PeerJson.Reply(false);
+            }
+            var followUps = new JsonArray();
+            foreach (var workflow in chosen)
+                followUps.Add(PeerJson.Id(FollowUpJob(peer, uploads, caller, job, workflow)));
             peer.Store.Save(SignOffs, jobId, new JsonObject
             {
                 ["Id"] = PeerJson.Id(jobId),
                 ["SignOffDate"] = date is { } d ? PeerJson.Date(d) : null,
                 ["UserWorkflows"] = workflows?.DeepClone(),
+                ["FollowUpJobs"] = followUps,
                 ["UserId"] = PeerJson.Id(caller.UserId),
                 ["Received"] = PeerJson.Date(peer.Now),
                 ["Times"] = 1,
@@ -107,6 +107,64 @@ public sealed class JobsUploadRoutes : IPeerRoutes
             });
             return PeerJson.Reply(true);
         });
+    }
+
+    /// <summary>The job a workflow choice starts: the destination checklist at the signed-off job's site, for the chosen user.</summary>
+    private static Guid FollowUpJob(PeerContext peer, PeerUploads uploads, PeerCaller caller, JsonObject source, JsonObject workflow)
+    {
+        var id = Guid.NewGuid();
+        var checklistId = PeerJson.Guid(workflow, "DestinationEvaluationID");
+        var checklist = peer.Store.Find(ChecklistDownloadRoutes.Evaluations, checklistId);
+        var now = PeerJson.Date(peer.Now);
+        var job = new JsonObject
+        {
+            ["Id"] = PeerJson.Id(id),
+            ["CompanyID"] = PeerJson.Id(caller.CompanyId),
+            ["Reference"] = ReferenceOf(peer, id),
+            ["JobTypeID"] = PeerJson.Int(source, "JobTypeID", 200),
+            ["JobStatus"] = 1,
+            ["UploadStatus"] = PeerUploads.Uploaded,
+            ["PriorityID"] = PeerJson.Int(source, "PriorityID", 1),
+            ["UserId"] = PeerJson.Id(PeerJson.Guid(workflow, "UserID")),
+            ["Operators"] = new JsonArray(),
+            ["SiteID"] = PeerJson.Member(source, "SiteID")?.DeepClone(),
+            ["Site"] = PeerJson.Member(source, "Site")?.DeepClone(),
+            ["SiteName"] = PeerJson.Member(source, "SiteName")?.DeepClone(),
+            ["EvaluationLogTypes"] = new JsonArray(new JsonObject { ["EvaluationId"] = PeerJson.Id(checklistId), ["LogTypeId"] = 15 }),
+            ["ChecklistList"] = new JsonArray(PeerJson.String(checklist, "Name") ?? ""),
+            ["Description"] = "Follow-up of " + PeerJson.String(source, "Reference"),
+            ["CreatedByUserID"] = PeerJson.Id(caller.UserId),
+            ["CreateDate"] = now,
+            ["LastUpdated"] = now,
+            ["HeaderUpdatedDate"] = now,
+            ["ExpectedStartDate"] = now,
+            ["Logs"] = new JsonArray(),
+            ["UserWorkflows"] = new JsonArray(),
+        };
+        uploads.SaveJob(id, job);
+        return id;
+    }
+
+    // One reference per job, made once: asking again gives the same one.
+    private static string ReferenceOf(PeerContext peer, Guid jobId)
+    {
+        string reference = "";
+        peer.Store.Update(References, doc =>
+        {
+            var refs = doc as JsonObject ?? new JsonObject { ["Next"] = 1, ["Jobs"] = new JsonObject() };
+            var jobs = (JsonObject)refs["Jobs"]!;
+            if (PeerJson.String(jobs, PeerJson.Id(jobId)) is { } made)
+            {
+                reference = made;
+                return refs;
+            }
+            var next = PeerJson.Int(refs, "Next", 1);
+            reference = "J-" + next.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+            jobs[PeerJson.Id(jobId)] = reference;
+            refs["Next"] = next + 1;
+            return refs;
+        });
+        return reference;
     }
 
     private static async Task<IResult> StoreHeader(HttpContext http, PeerContext peer, PeerUploads uploads)

@@ -1,34 +1,14 @@
 using System.Globalization;
+using Ruva.App.Selectors;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 using Ruva.Core.Sync;
 
 namespace Ruva.App.Runner;
 
-/// <summary>What the user step of a workflow rule starts from.</summary>
-public sealed class UserSelectorStartupData
-{
-    public EvaluationWorkflow? Workflow;
-    public Evaluation? CurrentEvaluation;
-    public Evaluation? DestinationEvaluation;
-    public AnswerEvaluation? AnswerEvaluation;
-}
-
-/// <summary>The header texts of the user step's screen.</summary>
-public sealed class UserSelectorOptions
-{
-    public string QuestionOptionHeaderText = "";
-    public string QuestionOptionSubHeaderText = "";
-    public string DestinationEvaluationHeaderText = "";
-    public string DestinationEvaluationSubHeaderText = "";
-    public string ThreeConditionWorkflowHeaderText = "";
-    public string ThreeConditionWorkflowSubHeaderText = "";
-    public string SelectFormHeaderText = "";
-}
-
 /// <summary>
 /// Lets the operator pick the user of one workflow rule. <c>onPicked</c> gets the user's id, or null when
-/// the operator backed out (the sign-off then stops, keeping the users chosen so far).
+/// the operator backed out (the sign-off then stops and the job stays as it was).
 /// </summary>
 public interface IWorkflowUserPicker
 {
@@ -37,11 +17,8 @@ public interface IWorkflowUserPicker
 
 public sealed partial class SignoffJobHelper
 {
-    public const string NoPickerTitle = "Workflow";
-    public const string NoPickerText = "This checklist asks you to choose who does its follow-up jobs, which this version of the app cannot do yet. The job is not signed off.";
-
-    /// <summary>The run's picker (the window's user list); tests put their own in <see cref="userPicker"/>.</summary>
-    public static IWorkflowUserPicker? DefaultUserPicker;
+    /// <summary>Picks the users when <see cref="userPicker"/> is not set: the User step of the selection chain.</summary>
+    public SelectorManager? selectorManager;
 
     /// <summary>Walks the rules from <see cref="currentWF"/> until one needs a user or the rules run out.</summary>
     public async Task WorflowUsersSelect()
@@ -116,24 +93,42 @@ public sealed partial class SignoffJobHelper
             LastOutcome = SignOffOutcome.StoppedOffline;
             return Task.FromResult<Guid?>(null);
         }
-        var picker = userPicker ?? DefaultUserPicker;
-        if (picker is null)
-        {
-            // Nothing is signed off: the job stays as it is, so the sign-off can be done once users can be chosen.
-            ModalAlert.Show(NoPickerTitle, NoPickerText, AlertIcon.Information, "OK");
-            LastOutcome = SignOffOutcome.Abandoned;
-            return Task.FromResult<Guid?>(null);
-        }
         LastOutcome = SignOffOutcome.WaitingForUser;
-        selectionInstanceId = Guid.NewGuid();
-        var picked = new TaskCompletionSource<Guid?>();
-        picker.Pick(startupData, OnSelectUserStartup(startupData), id =>
+        // The walk goes on in a later turn of the loop, once the selector screen has closed.
+        var picked = new TaskCompletionSource<Guid?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Picked(Guid? id)
         {
-            if (id is null) LastOutcome = SignOffOutcome.Abandoned;
-            else LastOutcome = SignOffOutcome.Running;
+            LastOutcome = id is null ? SignOffOutcome.Abandoned : SignOffOutcome.Running;
             picked.TrySetResult(id);
+        }
+        if (userPicker is { } picker)
+        {
+            selectionInstanceId = Guid.NewGuid();
+            picker.Pick(startupData, OnSelectUserStartup(startupData), Picked);
+            return picked.Task;
+        }
+        var manager = selectorManager ??= SelectorManager.Current;
+        var step = new SelectOptions
+        {
+            SelectorType = SelectorType.User,
+            StartupData = startupData,
+            OnStartup = data => OnSelectUserStartup((UserSelectorStartupData)data!),
+        };
+        selectionInstanceId = manager.StartSelection(new SelectionOptions
+        {
+            BaseSelection = step,
+            OnComplete = _ => Picked(ChosenUser()),
+            // Backing out of the list ends the walk here; without this the sign-off would wait for ever.
+            OnCancel = () => Picked(null),
         });
         return picked.Task;
+    }
+
+    /// <summary>The user the running selection chose; null when it holds none.</summary>
+    private Guid? ChosenUser()
+    {
+        var result = selectorManager?.GetSelectionOptionsBase(selectionInstanceId)?.BaseSelection.GetSelectionByType(SelectorType.User)?.Result;
+        return result?.value is Guid id && id != Guid.Empty ? id : null;
     }
 
     public UserSelectorOptions OnSelectUserStartup(UserSelectorStartupData data)

@@ -1,3 +1,4 @@
+using Ruva.App.Selectors;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
@@ -35,7 +36,7 @@ public sealed partial class SignoffJobHelper
     public string? validationResult;
     public Action? CompleteAction;
 
-    /// <summary>Picks the user of a workflow rule; the run's picker when not set.</summary>
+    /// <summary>Picks the user of a workflow rule; the User step of the selection chain when not set.</summary>
     public IWorkflowUserPicker? userPicker;
 
     /// <summary>The time of the sign-off; the local clock when not set.</summary>
@@ -49,6 +50,7 @@ public sealed partial class SignoffJobHelper
     /// <summary>The sign-off of <paramref name="Job"/> (the open job) by its operator, as a step-wise task.</summary>
     public async Task SignOff(Evaluation currenteval, JobDetail Job, Action action)
     {
+        selectorManager = SelectorManager.Current;
         adapterOnlineApi = GlobalsHelper.AdapterOnlineApi;
         jobLauncher = TempGlobalsHelper.Get<JobLauncher>() ?? jobLauncher;
         company = AdapterFs.Load<Company>();
@@ -71,8 +73,10 @@ public sealed partial class SignoffJobHelper
         {
             WFs = rules.Count - 1;
             currentWF = 0;
+            var before = Job.UserWorkflows;
             Job.UserWorkflows = new List<UserWorkflow>();
             await WorflowUsersSelect();
+            if (LastOutcome != SignOffOutcome.SignedOff) Restore(before);
             return;
         }
         FinishPlain();
@@ -103,6 +107,15 @@ public sealed partial class SignoffJobHelper
         var signed = SignedLog(job);
         if (signed?.AnswerEvaluation is { } tree) job.Description = tree.SetJobDescription(currenteval);
         return signed;
+    }
+
+    // A walk that did not end in the sign-off leaves the job as it found it: the users chosen so far were
+    // saved one by one, and the next sign-off chooses them all again anyway.
+    private void Restore(List<UserWorkflow>? before)
+    {
+        var chosen = _job.UserWorkflows is { Count: > 0 };
+        _job.UserWorkflows = before;
+        if (chosen) AdapterFs.Save(_job);
     }
 
     /// <summary>The log being signed off: the latest time stamp, the earlier in list order on a tie.</summary>

@@ -41,6 +41,8 @@ public static partial class ImageFiles
 
     public static void Delete(string path)
     {
+        // A record saved before may say why the file can go: it is made durable first.
+        SaveGroup.Commit();
         if (File.Exists(path)) File.Delete(path);
     }
 

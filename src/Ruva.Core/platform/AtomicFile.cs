@@ -19,10 +19,23 @@ public static class AtomicFile
     /// <param name="unixMode">Permissions of the written file; owner-only (0600) when absent.</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
     {
+        // A save of its own supersedes a pending one of the same file (it rewrites the same temporary file).
+        SaveGroup.Forget(path);
         var temp = path + TempSuffix;
         try
         {
-            if (OperatingSystem.IsLinux()) WriteDirect(temp, bytes, unixMode);
+            if (OperatingSystem.IsLinux())
+            {
+                var fd = CreateTemp(temp, bytes, unixMode);
+                try
+                {
+                    if (Libc.FDataSync(fd) != 0) throw Libc.Failure("flush", temp);
+                }
+                finally
+                {
+                    Libc.Close(fd);
+                }
+            }
             else WriteManaged(temp, bytes, unixMode);
             MoveOver(temp, path);
         }
@@ -33,9 +46,43 @@ public static class AtomicFile
         }
     }
 
-    // The cheapest calls that keep the promise: open, write, fdatasync (the data and the size, not the
-    // times), close; then the rename. A FileStream adds a lock, status checks and a buffer that a whole-file write never needs.
-    private static void WriteDirect(string temp, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode)
+    /// <summary>
+    /// Replaces <paramref name="path"/> like <see cref="WriteAllBytes"/>, or, while a <see cref="SaveGroup"/> is
+    /// open, writes the temporary file now and leaves its flush and rename to the group's commit.
+    /// </summary>
+    public static void WriteGrouped(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (!SaveGroup.IsOpen || !OperatingSystem.IsLinux())
+        {
+            WriteAllBytes(path, bytes);
+            return;
+        }
+        var temp = path + TempSuffix;
+        // A second save of the same file in one group replaces its temporary file.
+        SaveGroup.Forget(path);
+        int fd;
+        try
+        {
+            fd = CreateTemp(temp, bytes, null);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        SaveGroup.Add(path, temp, fd);
+    }
+
+    /// <summary>The file that holds the newest content of <paramref name="path"/>: its temporary file while a save of it is pending.</summary>
+    public static string Current(string path) => SaveGroup.PendingTemp(path) ?? path;
+
+    /// <summary>Whether <paramref name="path"/> exists, counting a pending save of it.</summary>
+    public static bool Exists(string path) => File.Exists(Current(path));
+
+    // The cheapest calls that keep the promise: open, write, then (by the caller) fdatasync (the data and the
+    // size, not the times) and close; then the rename. A FileStream adds a lock, status checks and a buffer that
+    // a whole-file write never needs. Returns the open descriptor.
+    private static int CreateTemp(string temp, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode)
     {
         var mode = (int)(unixMode ?? DataFolder.PrivateFileMode);
         const int flags = Libc.O_WRONLY | Libc.O_CREAT | Libc.O_EXCL | Libc.O_CLOEXEC;
@@ -60,11 +107,12 @@ public static class AtomicFile
                 }
                 written += (int)n;
             }
-            if (Libc.FDataSync(fd) != 0) throw Libc.Failure("flush", temp);
+            return fd;
         }
-        finally
+        catch
         {
             Libc.Close(fd);
+            throw;
         }
     }
 
@@ -99,7 +147,7 @@ public static class AtomicFile
     /// <summary>Deletes the temporary file that an interrupted save of <paramref name="path"/> left.</summary>
     public static bool RemoveLeftover(string path) => File.Exists(path + TempSuffix) && TryDelete(path + TempSuffix);
 
-    private static bool TryDelete(string path)
+    internal static bool TryDelete(string path)
     {
         try
         {
@@ -119,7 +167,9 @@ public static class AtomicFile
 
 internal static class Libc
 {
+    public const int O_RDONLY = 0x0;
     public const int O_WRONLY = 0x1;
+    public const int O_DIRECTORY = 0x10000;
     public const int O_CREAT = 0x40;
     public const int O_EXCL = 0x80;
     public const int O_CLOEXEC = 0x80000;
@@ -137,6 +187,12 @@ internal static class Libc
 
     [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
     public static extern int FDataSync(int fd);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    public static extern int FSync(int fd);
+
+    [DllImport("libc", EntryPoint = "syncfs", SetLastError = true)]
+    public static extern int SyncFs(int fd);
 
     [DllImport("libc", EntryPoint = "close")]
     public static extern int Close(int fd);

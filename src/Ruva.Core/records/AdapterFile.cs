@@ -52,7 +52,7 @@ public static class AdapterFile
     public static T? LoadOrCreate<T>(string FilePath, bool isFullPath) where T : class
     {
         var path = Resolve(FilePath, isFullPath);
-        if (!File.Exists(path)) Platform.AtomicFile.WriteAllBytes(path, []);
+        if (!Platform.AtomicFile.Exists(path)) Platform.AtomicFile.WriteAllBytes(path, []);
         return Load<T>(path);
     }
 

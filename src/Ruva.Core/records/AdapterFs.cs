@@ -35,10 +35,24 @@ public static partial class AdapterFs
         set
         {
             var trimmed = value.Length > 1 ? value.TrimEnd('/') : value;
+            SettlePendingSaves();
             _dataPath = trimmed;
             lock (ChangeCounts) _folderChanges++;
             StoredJobs.Reset();
             AtomicFile.RemoveLeftovers(trimmed, recursive: true);
+        }
+    }
+
+    // Saves still waiting in a group belong to the folder being left: made durable there, or dropped when that fails.
+    private static void SettlePendingSaves()
+    {
+        try
+        {
+            SaveGroup.End();
+        }
+        catch (IOException e)
+        {
+            AppLogger.LogError("Saves of the previous data folder were dropped: " + e.Message);
         }
     }
 
@@ -98,7 +112,7 @@ public static partial class AdapterFs
     /// <summary>Writes the record by the file rules to the given full path.</summary>
     public static void Save(object obj, string path)
     {
-        AtomicFile.WriteAllBytes(path, RecordJson.ToFileBytes(obj));
+        AtomicFile.WriteGrouped(path, RecordJson.ToFileBytes(obj));
         Changed(obj.GetType().Name);
         StoredJobs.Saved(obj, path);
     }
@@ -172,6 +186,13 @@ public static partial class AdapterFs
             if (name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal))
                 result.Add(DataPath + "/" + name);
         }
+        // Records saved in the open group and not yet renamed into place.
+        foreach (var path in SaveGroup.PendingIn(DataPath))
+        {
+            var name = path.AsSpan(path.LastIndexOf('/') + 1);
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal) && !result.Contains(path))
+                result.Add(path);
+        }
         return result;
     }
 
@@ -199,13 +220,16 @@ public static partial class AdapterFs
         return LoadEach(Dir<T>(), path => ReadWhole<T>(path, filter.Options));
     }
 
-    public static bool IsSaved<T>() => File.Exists(BuildPathFromType<T>());
+    public static bool IsSaved<T>() => AtomicFile.Exists(BuildPathFromType<T>());
 
     // ---- deletes ----
 
     /// <summary>Deletes that file; nothing happens when it does not exist.</summary>
     public static void Delete(string path)
     {
+        // What was saved before a delete is made durable first: a delete may follow from it.
+        SaveGroup.Forget(path, deleteTemp: true);
+        SaveGroup.Commit();
         if (File.Exists(path)) File.Delete(path);
         var name = Path.GetFileNameWithoutExtension(path);
         var dash = name.IndexOf('-');
@@ -249,7 +273,7 @@ public static partial class AdapterFs
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = File.ReadAllBytes(AtomicFile.Current(path));
             CountRead(path);
         }
         catch (FileNotFoundException)
@@ -279,7 +303,7 @@ public static partial class AdapterFs
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            stream = new FileStream(AtomicFile.Current(path), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
             CountRead(path);
         }
         catch (FileNotFoundException)

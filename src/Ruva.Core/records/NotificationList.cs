@@ -89,7 +89,8 @@ public static class NotificationStore
         }
     }
 
-    public static void Save(NotificationList list) => AdapterFs.Save(list, true);
+    // The list is rewritten whole at each notification: made durable after the frame that shows it.
+    public static void Save(NotificationList list) => Platform.SaveGroup.UntilNextFrame(() => AdapterFs.Save(list, true));
 
     /// <summary>
     /// The kind of a payload: no additional data is a message; the type key read as a number (unreadable:

@@ -180,7 +180,8 @@ public static class StoredJobs
         if (path != AdapterFs.BuildPathFromType<JobDetail>(id)) return;
         try
         {
-            var info = new FileInfo(path);
+            // A pending save's temporary file becomes the job file by a rename: same size and time.
+            var info = new FileInfo(Platform.AtomicFile.Current(path));
             Index[id] = (info.Length, info.LastWriteTimeUtc, StoredJobFacts.Of(job));
         }
         catch (IOException)
@@ -210,7 +211,7 @@ public static class StoredJobs
     private static JobDetail? ReadPath(string path, Guid id, string skipped)
     {
         // Asking first is far cheaper than the loader's not-found exception, and a first sync asks for every job.
-        if (!File.Exists(path)) return null;
+        if (!Platform.AtomicFile.Exists(path)) return null;
         try
         {
             // The streaming loader gives a blank record for a file gone since.
@@ -227,13 +228,35 @@ public static class StoredJobs
     private static IEnumerable<(Guid Id, string Path, long Length, DateTime Written)> Listing(string folder)
     {
         if (!Directory.Exists(folder)) yield break;
-        const string prefix = nameof(JobDetail) + "-";
-        foreach (var info in new DirectoryInfo(folder).EnumerateFiles(prefix + "*.json"))
+        var pending = Platform.SaveGroup.PendingIn(folder).ToList();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var info in new DirectoryInfo(folder).EnumerateFiles(nameof(JobDetail) + "-*.json"))
         {
-            var name = info.Name;
-            if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".json", StringComparison.Ordinal)) continue;
-            if (!Guid.TryParse(name.AsSpan(prefix.Length, name.Length - prefix.Length - 5), out var id)) continue;
-            yield return (id, folder + "/" + name, info.Length, info.LastWriteTimeUtc);
+            if (JobIdOf(info.Name) is not { } id) continue;
+            var path = folder + "/" + info.Name;
+            listed.Add(path);
+            if (pending.Contains(path))
+            {
+                // The newest content is the pending save's.
+                var temp = new FileInfo(Platform.AtomicFile.Current(path));
+                yield return (id, path, temp.Length, temp.LastWriteTimeUtc);
+            }
+            else yield return (id, path, info.Length, info.LastWriteTimeUtc);
         }
+        // Jobs that exist only as pending saves so far.
+        foreach (var path in pending.Where(p => !listed.Contains(p)))
+        {
+            if (JobIdOf(path[(path.LastIndexOf('/') + 1)..]) is not { } id) continue;
+            var temp = new FileInfo(Platform.AtomicFile.Current(path));
+            yield return (id, path, temp.Length, temp.LastWriteTimeUtc);
+        }
+    }
+
+    // The id of a job file's name "JobDetail-<id>.json"; null for any other name.
+    private static Guid? JobIdOf(string name)
+    {
+        const string prefix = nameof(JobDetail) + "-";
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".json", StringComparison.Ordinal)) return null;
+        return Guid.TryParse(name.AsSpan(prefix.Length, name.Length - prefix.Length - 5), out var id) ? id : null;
     }
 }

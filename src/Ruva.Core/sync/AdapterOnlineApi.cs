@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Text;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
 namespace Ruva.Core.Sync;
@@ -258,7 +259,7 @@ public class AdapterOnlineApi : IDisposable
         {
             // Another caller may have run while this one waited.
             UploadOrDownload = options.isUpload ? "Upload" : "Download";
-            outcome = await Exchange(options, replyType);
+            outcome = SavesDurableFor(options) ?? await Exchange(options, replyType);
         }
         catch (Exception e)
         {
@@ -272,6 +273,25 @@ public class AdapterOnlineApi : IDisposable
         result = outcome.Result;
         if (load) LoadedObject = outcome.LoadedObject;
         return outcome;
+    }
+
+    // The service must not hear of work whose record on the device could still be lost: unless the request
+    // lets grouped saves wait, they are made durable before it goes, and what its reply makes the device save
+    // is made durable at once. Null when it may go.
+    private RequestOutcome? SavesDurableFor(AdapterOnlineOptions options)
+    {
+        var mayWait = ServiceRoutes.LetsSavesWait(options);
+        SaveGroup.DurableAtOnce = !mayWait;
+        if (mayWait) return null;
+        try
+        {
+            SaveGroup.Commit();
+            return null;
+        }
+        catch (IOException e)
+        {
+            return Fail(options, "the device could not save its data: " + e.Message, "");
+        }
     }
 
     private async Task<RequestOutcome> Exchange(AdapterOnlineOptions options, Type? replyType)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using Ruva.Core.Sync.SyncPhases;
 
@@ -78,7 +79,7 @@ public static class DownloadHelpers
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            stream = new FileStream(AtomicFile.Current(path), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -67,6 +67,32 @@ public static class ServiceRoutes
     public static readonly ServiceRoute UserById = new("Users", "GetUserById");
     public static readonly ServiceRoute Countries = new("Users", "GetCountryAndSubdivisions");
     public static readonly ServiceRoute SendNewPasswordLink = new("Users", "SendNewPasswordLinkApp");
+
+    /// <summary>
+    /// The requests before which the device's grouped saves may stay unflushed: reads of one record, and
+    /// uploads of a record under its own id that the service keeps as the latest copy, so that one sent again
+    /// after a crash changes nothing there. Before any other request (one that reports work as done, creates,
+    /// signs off, deletes, or tells the service what the device holds) every save made so far is made durable.
+    /// </summary>
+    private static readonly ServiceRoute[] SavesMayWait =
+    [
+        JobWithLogs,
+        new("Evaluations", "GetEvaluation"),
+        new("Evaluations", "GetQuestionImage"),
+        new("SitePanels", "AppGetSitePanelByID"),
+        new("Logs", "GetImage"),
+        UpdateJobDetails,
+        UploadLog,
+        UploadAnswerEvaluation,
+        UploadLogImage,
+        UploadAnswerItem,
+        UploadAnswerItemImage,
+    ];
+
+    /// <summary>Whether the request may go while grouped saves wait (see <see cref="SavesMayWait"/>).</summary>
+    public static bool LetsSavesWait(AdapterOnlineOptions options) =>
+        Array.Exists(SavesMayWait, route => route.Controller == options.RouteName && options.RouteAction is { } action
+            && (action == route.Action || action.StartsWith(route.Action + "/", StringComparison.Ordinal)));
 }
 
 /// <summary>

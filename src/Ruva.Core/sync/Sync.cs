@@ -181,6 +181,9 @@ public partial class Sync
         if (syncing) return false;
         syncing = true;
         _notified = false;
+        // The run's saves are made durable in groups: before each request that needs them to be, at the end
+        // of each phase, and every few files or milliseconds.
+        var saves = SaveGroup.Open();
         try
         {
             if (!isBackground) syncProgress.ShowBg();
@@ -227,6 +230,7 @@ public partial class Sync
                     if (handOver is not null) options.blob = handOver;
                     if (!isBackground) syncProgress.ShowMessage(SyncProgressTitle, options.statusMessage, options.showCount);
                     await RunPhase(id, options);
+                    CommitPhaseSaves(id);
                 }
                 if (phaseResults is not { success: true })
                 {
@@ -258,6 +262,7 @@ public partial class Sync
         }
         finally
         {
+            CloseSaveGroup(saves);
             if (syncing)
             {
                 syncing = false;
@@ -297,6 +302,34 @@ public partial class Sync
             phaseResults.success = false;
             phaseResults.content = id + " failed: " + e.Message;
             AppLogger.LogError(phaseResults.content + "\n" + e.StackTrace);
+        }
+    }
+
+    // What a phase saved is durable before the next phase reads or reports it; a save that cannot be made so fails the phase.
+    private void CommitPhaseSaves(SyncPhase id)
+    {
+        try
+        {
+            SaveGroup.Commit();
+        }
+        catch (IOException e)
+        {
+            AppLogger.LogError(id + " failed: " + e.Message);
+            // A phase that failed already keeps its own report.
+            if (phaseResults is { success: true })
+                phaseResults = new PhaseResults { phase = id, success = false, content = id + " failed: " + e.Message };
+        }
+    }
+
+    private static void CloseSaveGroup(IDisposable saves)
+    {
+        try
+        {
+            saves.Dispose();
+        }
+        catch (IOException e)
+        {
+            AppLogger.LogError("Saves of the sync could not be completed: " + e.Message);
         }
     }
 

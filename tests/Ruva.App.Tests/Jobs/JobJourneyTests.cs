@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
+using Myra.Graphics2D.UI;
 using Ruva.App.Runner;
+using Ruva.App.Selectors;
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.Core.Records;
 using Ruva.Peer;
@@ -9,51 +12,45 @@ using static Ruva.App.Shell.SceneHelper;
 namespace Ruva.App.Tests.Jobs;
 
 /// <summary>
-/// A whole job as the sample operator does it, with the real mouse: the job arrives with a sync, a row tap opens
-/// it, START runs its one-question checklist, the answer and "Sign Off" finish it, and the sync that follows
-/// leaves the answer, the log and the sign-off on the local service, once, however often the sync repeats.
+/// A whole job as the sample operator does it, with the real mouse and keyboard: the log-in (or a stored one),
+/// a sync that brings the job, a row tap, START on its one-question checklist, the answer and "Sign Off" (with the
+/// follow-up user picked where the checklist has a workflow rule), and the syncs that leave the answer, the log
+/// and the sign-off on the local service, once, however often the sync repeats.
 /// </summary>
 [Collection(UiCollection.Name)]
 public sealed class JobJourneyTests : IDisposable
 {
+    private static readonly Guid Supervisor = Guid.Parse("6179a285-7f6b-58af-a855-342a392dcf54");
+
     private readonly UiHarness _ui;
     private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-journey-peer-").FullName;
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("ruva-journey-data-").FullName;
     private readonly PeerHost _peer;
-    private JobActionBed _bed;
-    private readonly Guid _jobId = Guid.NewGuid();
-    private readonly Guid _checklistId = Guid.NewGuid();
-    private readonly Guid _questionId = Guid.NewGuid();
+    private JobActionBed? _bed;
+    private readonly GateCheckJob _job = new();
 
     public JobJourneyTests(UiHarness ui)
     {
         _ui = ui;
         _peer = TestPeer.Start(_peerFolder);
-        var jobs = _peer.Store.All(JobDownloadRoutes.Jobs);
-        var template = jobs.First(j => j["Reference"]?.GetValue<string>() == "J-1001");
-        foreach (var job in jobs) _peer.Store.Delete(JobDownloadRoutes.Jobs, PeerJson.IdOf(job));
-        _peer.Store.Save(ChecklistDownloadRoutes.Evaluations, _checklistId, Checklist());
-        var mine = (JsonObject)template.DeepClone();
-        mine["Id"] = PeerJson.Id(_jobId);
-        mine["Reference"] = "J-3001";
-        mine["JobTypeID"] = 200;
-        mine["Logs"] = new JsonArray();
-        mine["EvaluationLogTypes"] = new JsonArray(new JsonObject { ["EvaluationId"] = PeerJson.Id(_checklistId), ["LogTypeId"] = 15 });
-        mine["ChecklistList"] = new JsonArray("Gate check");
-        mine["ExpectedStartDate"] = PeerJson.Date(DateTimeOffset.Now.Date.AddHours(9));
-        _peer.Store.Save(JobDownloadRoutes.Jobs, _jobId, mine);
-
-        _bed = Start(_dataFolder);
+        _job.PutOn(_peer);
+        _ui.On(() => SelectorManager.Current = new SelectorManager());
     }
 
-    // The app's start on a data folder (a fresh one, or the one a run before left); the operator's log-in stays stored.
-    private JobActionBed Start(string? folder)
+    private JobActionBed Bed => _bed ?? throw new InvalidOperationException("The app has not started.");
+
+    // The app's start on a data folder (a fresh one, or the one a run before left), with the operator's log-in
+    // stored as it would be after an earlier log-in, or with none so that the log-in screen comes first.
+    private JobActionBed Start(string? folder, bool signedIn = true)
     {
-        var bed = new JobActionBed(_ui, settings: TestPeer.Settings(_peer), folder: folder, more: new Dictionary<SceneName, Func<Ruva.App.Shell.SceneForm>>
+        var bed = new JobActionBed(_ui, settings: TestPeer.Settings(_peer), folder: folder, more: new Dictionary<SceneName, Func<SceneForm>>
         {
             [SceneName.SectionsForm] = () => new SectionsForm(),
             [SceneName.Assessment] = () => new AssessmentForm(),
+            [SceneName.UserSelector] = () => new UserSelector(),
+            [SceneName.ExistingRegistrationScene] = () => new ExistingRegistrationForm(),
         });
+        if (!signedIn) return bed;
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         _login ??= (RecordJson.Parse<User>(user.ToJsonString())!, RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
         // The operator accepted the terms at log-in, so no terms panel covers the home screen after a sync.
@@ -76,19 +73,10 @@ public sealed class JobJourneyTests : IDisposable
 
     private (User User, AuthToken Token)? _login;
 
-    private JsonObject Checklist() => (JsonObject)JsonNode.Parse($$"""
-        {
-          "Id": "{{_checklistId}}", "Name": "Gate check", "Version": "1", "Active": true, "RequiresSignoff": true,
-          "EvaluationTypeId": 1, "LogTypeIds": [15],
-          "Sections": [{ "Id": "{{Guid.NewGuid()}}", "Name": "Gate", "Active": true, "EvaluationId": "{{_checklistId}}",
-            "Subsections": [{ "Id": "{{Guid.NewGuid()}}", "No": 1, "Name": "Gate",
-              "Questions": [{ "Id": "{{_questionId}}", "No": "1", "Summary": "Gate locked", "Text": "Is the gate locked?", "QuestionTypeId": 1, "Active": true }] }] }]
-        }
-        """)!;
-
     public void Dispose()
     {
-        _bed.Dispose();
+        _bed?.Dispose();
+        _ui.On(() => SelectorManager.Current = new SelectorManager());
         _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         foreach (var folder in new[] { _peerFolder, _dataFolder })
         {
@@ -97,83 +85,217 @@ public sealed class JobJourneyTests : IDisposable
         }
     }
 
-    private void SyncAndWait()
+    private bool Syncing() => _ui.On(() => GlobalsHelper.Sync?.syncing ?? false);
+
+    private void WaitForSync()
     {
-        _ui.On(() => _bed.Home.StartSync());
-        _ui.PumpUntil(() => _bed.Home.RunningSync is { IsCompleted: true } && !(GlobalsHelper.Sync?.syncing ?? false), maxFrames: 6000);
+        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false) && Bed.Home.RunningSync is null or { IsCompleted: true }), maxFrames: 6000);
         _ui.Pump(10);
     }
 
-    /// <summary>From the synced list to the signed-off job, with the real mouse; <paramref name="beforeSignOff"/> runs just before "Sign Off".</summary>
-    private void DoTheJob(Action? beforeSignOff = null)
+    /// <summary>The operator presses "Sync" on the home screen and the sync runs to its end.</summary>
+    private void SyncByHand()
     {
-        _bed.OpenHome();
-        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false) && _bed.Home.RunningSync is null or { IsCompleted: true }), maxFrames: 6000);
-        SyncAndWait();
-        _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
+        WaitForSync();
+        var before = _ui.On(() => Bed.Home.RunningSync);
+        Bed.Click("btnSync");
+        _ui.PumpUntil(() => _ui.On(() => Bed.Home.RunningSync) != before || Syncing(), maxFrames: 600);
+        WaitForSync();
+        _ui.PumpUntil(() => _ui.On(() => !Bed.Home.IsBuilding && !Bed.Home.refreshJobs));
+    }
 
-        _bed.TapRow("J-3001");
-        _bed.Click("btnStart");
-        _ui.PumpUntil(() => _bed.Top == SceneName.Assessment, maxFrames: 2000);
+    /// <summary>Screenshots of what shows, at the window's first size and at twice its width.</summary>
+    private void ShotAtBothWidths(string name)
+    {
+        _ui.Screenshot(name);
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        try
+        {
+            XDoTool.Resize(window, 2 * RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+            _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == 2 * RuvaGame.DefaultWidth);
+            _ui.Pump(5);
+            _ui.Screenshot(name + "-wide");
+        }
+        finally
+        {
+            XDoTool.Resize(window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+            _ui.PumpUntil(() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == RuvaGame.DefaultWidth);
+            _ui.Pump(5);
+        }
+    }
+
+    /// <summary>From the home screen: a sync, the row, START, the answer and Next, up to the "Job Completed" question.</summary>
+    private void RunTheChecklist(bool screenshots = false)
+    {
+        SyncByHand();
+        Bed.TapRow(GateCheckJob.Reference);
+        if (screenshots) ShotAtBothWidths("job-journey-1-before-start");
+        Bed.Click("btnStart");
+        _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
         _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
-        _bed.Click("btnRAG");
+        Bed.Click("btnRAG");
         _ui.Pump(3);
-        _ui.Screenshot("job-journey-2-during-run");
-
-        _bed.Click("NextButton");
-        _ui.PumpUntil(() => _bed.AlertTitle() == "Job Completed");
-        Assert.StartsWith("Awesome, your job is complete", _bed.AlertMessage());
-        beforeSignOff?.Invoke();
-        _bed.Click("btnAlertOk");
-
-        // Signed off, the screens close towards home and a sync runs.
-        _ui.PumpUntil(() => _bed.Top == SceneName.HomeScene, maxFrames: 3000);
-        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false)), maxFrames: 6000);
-        _ui.Pump(10);
+        if (screenshots)
+        {
+            ShotAtBothWidths("job-journey-2-during-run");
+            // Back offers the sign-off; "Return to Job" shows the job action screen of the job under way,
+            // whose button opens the same run again.
+            // (The bed holds the window's back key, so the back comes from the screen itself.)
+            _ui.On(() => Bed.Scenes.Forms.OfType<AssessmentForm>().Single().OnBack());
+            _ui.PumpUntil(() => Bed.AlertTitle() == "Job Completed");
+            // The alert takes a click once it has been drawn.
+            _ui.Pump(3);
+            Bed.Click("btnAlertCancel");
+            _ui.PumpUntil(() => Bed.Top == SceneName.JobActionScene && Bed.Action is { IsFilled: true }, maxFrames: 2000);
+            // The screen's half-second refresh shows the progress of the run.
+            _ui.PumpUntil(() => _ui.On(() => Bed.Action!.startButtonTextProgress.Text) == "100%", maxFrames: 600);
+            _ui.Pump(3);
+            ShotAtBothWidths("job-journey-2-job-action-during-run");
+            Bed.Click("btnStart");
+            _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+            _ui.PumpUntil(() => _ui.IsShown("NextButton"));
+        }
+        FinishTheChecklist();
     }
 
-    private void AssertSentOnce(int logUploadsBefore = 0)
+    private void FinishTheChecklist()
     {
-        var job = _peer.Store.Find(PeerUploads.Jobs, _jobId)!;
-        var log = Assert.Single(PeerUploads.Array(job, "Logs").OfType<JsonObject>());
-        var answers = PeerUploads.AllAnswersOfTree(log["AnswerEvaluation"]).Where(a => PeerJson.Guid(a, "QuestionId") == _questionId).ToList();
-        Assert.Equal("T", PeerJson.String(Assert.Single(answers), "AnswerText"));
-        Assert.Equal(4, PeerJson.Int(job, "JobStatus"));
-        Assert.NotNull(PeerJson.String(_peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId)!, "SignOffDate"));
-        Assert.Equal(1, logUploadsBefore + _peer.Control.ReceivedFor("Logs/UploadLog").Count);
+        Bed.Click("NextButton");
+        _ui.PumpUntil(() => Bed.AlertTitle() == "Job Completed");
+        Assert.Contains("Are you ready to sign off this job", Bed.AlertMessage());
+    }
+
+    /// <summary>"Sign Off" on the question; signed off, the screens close towards home and a sync runs.</summary>
+    private void SignOffAndWaitForHome()
+    {
+        Bed.Click("btnAlertOk");
+        _ui.PumpUntil(() => Bed.Top == SceneName.HomeScene, maxFrames: 3000);
+        WaitForSync();
+    }
+
+    private void StartSignedIn()
+    {
+        _bed = Start(_dataFolder);
+        Bed.OpenHome();
+        WaitForSync();
+    }
+
+    private int LogUploads() => _peer.Control.ReceivedFor("Logs/UploadLog").Count;
+
+    private void AssertSentOnce(int logUploadsSinceSignOff) => _job.AssertHeldOnce(_peer, logUploadsSinceSignOff);
+
+    [Fact]
+    public void The_operator_logs_in_and_does_the_job_to_its_sign_off_which_the_service_holds_once()
+    {
+        _bed = Start(_dataFolder, signedIn: false);
+        _ui.On(() => Bed.Scenes.LoadScene(SceneName.ExistingRegistrationScene, LoadSceneMode.Single), frames: 1);
+        _ui.PumpUntil(() => _ui.IsShown("pnlEmailPassword"));
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+
+        XDoTool.Click(window, _ui.WindowPoint("txtEmail"));
+        _ui.PumpUntil(() => _ui.Desktop.FocusedKeyboardWidget is TextBox { Id: "txtEmail" });
+        XDoTool.Type(window, "operator@ruva.local");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.Desktop.FocusedKeyboardWidget is TextBox { Id: "txtPassword" });
+        XDoTool.Type(window, "Operator123!");
+        _ui.PumpUntil(() => _ui.On(() => TempGlobalsHelper.Get<ExistingRegistrationForm>()!.txtPassword.Text) == "Operator123!");
+        XDoTool.Key(window, "Return");
+
+        // The terms, then the company's intro, then the registration sync brings the job to the home screen.
+        _ui.PumpUntil(() => _ui.IsShown("pnlTermsAndConditions"), maxFrames: 3000);
+        Bed.Click("tglTermsOfService");
+        _ui.PumpUntil(() => _ui.On(() => _ui.Find("btnAgreeAndContinue").Enabled));
+        Bed.Click("btnAgreeAndContinue");
+        _ui.PumpUntil(() => _ui.IsShown("pnlCompanyIntro"), maxFrames: 3000);
+        Bed.Click("btnAcceptIntro");
+        _ui.PumpUntil(() => Bed.Top == SceneName.HomeScene, maxFrames: 20000);
+        WaitForSync();
+        Assert.Single(_peer.Control.ReceivedFor("Security/Login"));
+
+        RunTheChecklist(screenshots: true);
+        var uploadsBefore = LogUploads();
+        SignOffAndWaitForHome();
+        ShotAtBothWidths("job-journey-3-after-sign-off");
+        AssertSentOnce(LogUploads() - uploadsBefore);
+
+        // Two more syncs change nothing on the service.
+        SyncByHand();
+        SyncByHand();
+        AssertSentOnce(LogUploads() - uploadsBefore);
+        Assert.Null(PeerUploads.Array(_peer.Store.Find(JobsUploadRoutes.SignOffs, _job.JobId), "UserWorkflows").FirstOrDefault());
     }
 
     [Fact]
-    public void A_job_is_started_answered_signed_off_and_sent_once()
+    public void A_workflow_rule_asks_who_does_the_follow_up_and_backing_out_leaves_the_job_open()
     {
-        DoTheJob();
-        _ui.Screenshot("job-journey-3-after-sign-off");
+        _job.AddWorkflowRule(_peer);
+        StartSignedIn();
+        RunTheChecklist();
 
-        // Two more syncs change nothing on the service.
-        SyncAndWait();
-        SyncAndWait();
-        AssertSentOnce();
+        // "Sign Off" opens the company's users, under the rule's texts; the operator backs out of it.
+        Bed.Click("btnAlertOk");
+        _ui.PumpUntil(() => Bed.Top == SceneName.UserSelector, maxFrames: 2000);
+        var selector = _ui.On(() => Bed.Scenes.Forms.OfType<UserSelector>().Single());
+        _ui.PumpUntil(() => selector.Loading is { IsCompleted: true } && !selector.isSyncing, maxFrames: 3000);
+        _ui.Pump(3);
+        var supervisorRow = "user-" + Supervisor.ToString("D");
+        Assert.True(_ui.IsShown(supervisorRow));
+        _ui.On(() =>
+        {
+            Assert.Equal("Workflow", UiHelper.ShownText(selector.page.txtTitle.Text));
+            // The section of the rule's question; the follow-up checklist is not on this device, so it goes unnamed.
+            Assert.Equal("Gate", UiHelper.ShownText(selector.QuestionOptionHeaderText.Text));
+            Assert.False(selector.DestinationEvaluationContent.Visible);
+        });
+        ShotAtBothWidths("job-journey-workflow-user");
+        Bed.Click("btnBack");
+        _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+        var open = AdapterFs.LoadJobDetailById<JobDetail>(_job.JobId)!;
+        Assert.NotEqual(JobStatus.OperatorSignedOff, open.JobStatus);
+        Assert.Empty(open.UserWorkflows ?? []);
+
+        // Again, and this time the supervisor is picked: the job is signed off and the next sync takes the choice.
+        FinishTheChecklist();
+        Bed.Click("btnAlertOk");
+        _ui.PumpUntil(() => Bed.Top == SceneName.UserSelector, maxFrames: 2000);
+        selector = _ui.On(() => Bed.Scenes.Forms.OfType<UserSelector>().Single());
+        _ui.PumpUntil(() => selector.Loading is { IsCompleted: true } && !selector.isSyncing && _ui.IsShown(supervisorRow), maxFrames: 3000);
+        _ui.Pump(3);
+        Bed.Click(supervisorRow);
+        _ui.PumpUntil(() => Bed.Top == SceneName.HomeScene, maxFrames: 3000);
+        WaitForSync();
+        SyncByHand();
+
+        AssertSentOnce(LogUploads());
+        var signOff = _peer.Store.Find(JobsUploadRoutes.SignOffs, _job.JobId)!;
+        var choice = Assert.Single(PeerUploads.Array(signOff, "UserWorkflows").OfType<JsonObject>());
+        Assert.Equal((_job.RuleId, Supervisor, _job.RepairChecklistId),
+            (PeerJson.Guid(choice, "EvaluationWorkflowID"), PeerJson.Guid(choice, "UserID"), PeerJson.Guid(choice, "DestinationEvaluationID")));
+        var followUp = _peer.Store.Find(PeerUploads.Jobs, Guid.Parse(Assert.Single(PeerUploads.Array(signOff, "FollowUpJobs"))!.GetValue<string>()))!;
+        Assert.Equal(Supervisor, PeerJson.Guid(followUp, "UserId"));
     }
 
     [Fact]
     public void Work_signed_off_before_the_app_ended_is_sent_by_the_next_start()
     {
         // The service is unreachable from the sign-off on, so the sync that follows it fails.
-        var folder = _bed.Folder;
-        DoTheJob(() => _peer.Control.FailNext("Users/SetSyncStatus", 100, PeerFault.ServerError));
-        var signedOff = AdapterFs.LoadJobDetailById<JobDetail>(_jobId)!;
+        StartSignedIn();
+        var folder = Bed.Folder;
+        RunTheChecklist();
+        _peer.Control.FailNext("Users/SetSyncStatus", 100, PeerFault.ServerError);
+        SignOffAndWaitForHome();
+        var signedOff = AdapterFs.LoadJobDetailById<JobDetail>(_job.JobId)!;
         Assert.Equal((JobStatus.OperatorSignedOff, UploadStatusId.MustUpload), (signedOff.JobStatus, signedOff.UploadStatus));
         Assert.Empty(_peer.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
 
         // The app ends (every screen and service goes) and starts again on the same data.
-        _bed.Dispose();
-        var logUploads = _peer.Control.ReceivedFor("Logs/UploadLog").Count;
+        Bed.Dispose();
+        var logUploads = LogUploads();
         _peer.Control.Reset();
         _bed = Start(folder);
-        _bed.OpenHome();
-        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false)), maxFrames: 6000);
-        SyncAndWait();
-        AssertSentOnce(logUploads);
+        Bed.OpenHome();
+        SyncByHand();
+        AssertSentOnce(logUploads + LogUploads());
         Assert.NotEmpty(_peer.Control.ReceivedFor("Jobs/SignOffJobFromApp"));
     }
 }

@@ -5,6 +5,9 @@ using Ruva.Core.Records;
 namespace Ruva.App.Tests.Runner;
 
 /// <summary>The app run as its own process, killed outright right after an answer is given: the job file holds it.</summary>
+/// <remarks>In the window collection: it points the shared record store at the app's folder to read it, and its window
+/// must not open while other tests type into theirs.</remarks>
+[Collection(UiCollection.Name)]
 public sealed class AnswerSurvivesKillTests
 {
     private static readonly string Seed = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "peer", "Ruva.Peer", "seed");

@@ -7,7 +7,7 @@ using Ruva.Peer;
 
 namespace Ruva.App.Tests.Runner;
 
-/// <summary>The sign-off's e-mail check against the local service.</summary>
+/// <summary>The sign-off's e-mail check, and the sign-off with its workflow choices, against the local service.</summary>
 public sealed class SignOffServiceTests : IDisposable
 {
     private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-signoff-peer-").FullName;
@@ -71,5 +71,59 @@ public sealed class SignOffServiceTests : IDisposable
         Assert.Equal(SignOffOutcome.SignedOff, SignOff("supervisor@ruva.local"));
         Assert.Equal(2, _completed);
         Assert.Equal(2, _peer.Control.ReceivedFor("Users/ValidateEmail").Count);
+    }
+
+    private static readonly Guid Supervisor = Guid.Parse("6179a285-7f6b-58af-a855-342a392dcf54");
+    private static readonly Guid SiteSurvey = Guid.Parse("17248b81-dba2-55ed-95e4-b72b9639a0cc");
+
+    private bool? SendSignOff(Guid jobId, params UserWorkflow[] choices)
+    {
+        var api = GlobalsHelper.AdapterOnlineApi!;
+        var sending = api.WebRequestLoad<bool>(new AdapterOnlineOptions
+        {
+            Token = AdapterLocal.Load<AuthToken>(),
+            RouteName = "Jobs",
+            RouteAction = "SignOffJobFromApp/" + jobId.ToString("D"),
+            Data = choices.ToList(),
+        });
+        _bed.Run(sending, secondsPerFrame: 0.01);
+        var outcome = sending.Result;
+        return outcome.Succeeded ? outcome.LoadedObject as bool? : null;
+    }
+
+    [Fact]
+    public void A_sign_off_makes_one_follow_up_job_per_choice_once_and_is_refused_for_strangers()
+    {
+        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
+        var jobId = Guid.NewGuid();
+        _peer.Store.Save(PeerUploads.Jobs, jobId, new System.Text.Json.Nodes.JsonObject
+        {
+            ["Id"] = PeerJson.Id(jobId), ["CompanyID"] = PeerJson.Id(PeerJson.Guid(user, "CompanyID")), ["Reference"] = "J-5001",
+            ["JobTypeID"] = 200, ["UserId"] = PeerJson.Id(TestPeer.OperatorId), ["Logs"] = new System.Text.Json.Nodes.JsonArray(),
+        });
+        var stranger = Guid.NewGuid();
+        _peer.Store.Save(PeerAuth.Users, stranger, new System.Text.Json.Nodes.JsonObject { ["Id"] = PeerJson.Id(stranger), ["CompanyID"] = PeerJson.Id(Guid.NewGuid()) });
+        var jobsBefore = _peer.Store.All(PeerUploads.Jobs).Count();
+
+        // A user of another company, and one the service does not know.
+        foreach (var who in new[] { stranger, Guid.NewGuid() })
+        {
+            Assert.False(SendSignOff(jobId, new UserWorkflow { UserID = Supervisor, DestinationEvaluationID = SiteSurvey }, new UserWorkflow { UserID = who, DestinationEvaluationID = SiteSurvey }));
+            Assert.Null(_peer.Store.Find(Ruva.Peer.Routes.JobsUploadRoutes.SignOffs, jobId));
+        }
+        Assert.Equal(jobsBefore, _peer.Store.All(PeerUploads.Jobs).Count());
+
+        var rule = Guid.NewGuid();
+        var choice = new UserWorkflow { EvaluationWorkflowID = rule, UserID = Supervisor, DestinationEvaluationID = SiteSurvey };
+        Assert.True(SendSignOff(jobId, choice));
+        Assert.True(SendSignOff(jobId, choice));
+
+        var signOff = _peer.Store.Find(Ruva.Peer.Routes.JobsUploadRoutes.SignOffs, jobId)!;
+        Assert.Equal(2, PeerJson.Int(signOff, "Times"));
+        var followUp = _peer.Store.Find(PeerUploads.Jobs, Guid.Parse(Assert.Single(PeerUploads.Array(signOff, "FollowUpJobs"))!.GetValue<string>()))!;
+        Assert.Equal(jobsBefore + 1, _peer.Store.All(PeerUploads.Jobs).Count());
+        Assert.Equal(Supervisor, PeerJson.Guid(followUp, "UserId"));
+        Assert.Equal(SiteSurvey, PeerJson.Guid(PeerUploads.Array(followUp, "EvaluationLogTypes")[0], "EvaluationId"));
+        Assert.Equal(4, PeerJson.Int(_peer.Store.Find(PeerUploads.Jobs, jobId), "JobStatus"));
     }
 }

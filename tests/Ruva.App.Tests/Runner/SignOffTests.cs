@@ -1,4 +1,5 @@
 using Ruva.App.Runner;
+using Ruva.App.Selectors;
 using Ruva.App.Tests.Harness;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
@@ -157,12 +158,44 @@ public sealed class SignOffTests : IDisposable
     }
 
     [Fact]
-    public void Offline_or_backing_out_of_the_picker_stops_the_sign_off()
+    public void A_rule_firing_in_three_repeats_asks_three_times_and_keeps_each_repeat()
     {
         var yes = new QuestionOption { Id = Guid.NewGuid(), Text = "Yes" };
         var question = _f.Add(QuestionTypeId.Option, "5");
         question.QuestionOptions = [yes];
-        _f.Checklist.EvaluationWorkflows = [Rule(question, yes)];
+        var rule = Rule(question, yes);
+        _f.Checklist.EvaluationWorkflows = [rule];
+        var log = _f.AddLog(LogTypeId.Update, 0, (question, yes.Id.ToString()));
+        // Two more repeats that fire, and one that does not.
+        var section = log.AnswerEvaluation!.AnswerSections[0];
+        foreach (var text in new[] { yes.Id.ToString(), "", yes.Id.ToString() })
+        {
+            var repeat = new AnswerSubsection(_f.Subsection.Id);
+            repeat.Answers.Add(new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = text });
+            section.AnswerSubsections.Add(repeat);
+        }
+        GlobalsHelper.AdapterOnlineApi = new AdapterOnlineApi { NetworkReachable = () => true };
+        Guid[] users = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+        var picker = new Picker(users.Select(u => (Guid?)u).ToArray());
+
+        SignOff(picker);
+
+        var firing = section.AnswerSubsections.Where((_, i) => i != 2).Select(s => (Guid?)s.Id);
+        var stored = Stored.UserWorkflows!;
+        Assert.Equal(users, stored.Select(w => w.UserID));
+        Assert.Equal(firing, stored.Select(w => w.AnswerSubSectionId));
+        Assert.All(stored, w => Assert.Equal((rule.ID, rule.DestinationEvaluationID), (w.EvaluationWorkflowID!.Value, w.DestinationEvaluationID)));
+        Assert.Equal(3, picker.Headers.Count);
+        Assert.Equal(JobStatus.OperatorSignedOff, Stored.JobStatus);
+    }
+
+    [Fact]
+    public void Offline_or_backing_out_of_the_picker_stops_the_sign_off_and_leaves_the_job_as_it_was()
+    {
+        var yes = new QuestionOption { Id = Guid.NewGuid(), Text = "Yes" };
+        var question = _f.Add(QuestionTypeId.Option, "5");
+        question.QuestionOptions = [yes];
+        _f.Checklist.EvaluationWorkflows = [Rule(question, yes), Rule(question, yes)];
         _f.AddLog(LogTypeId.Update, 0, (question, yes.Id.ToString()));
 
         GlobalsHelper.AdapterOnlineApi = new AdapterOnlineApi { NetworkReachable = () => false };
@@ -170,15 +203,18 @@ public sealed class SignOffTests : IDisposable
         Assert.Equal((SignoffJobHelper.OfflineTitle, SignoffJobHelper.OfflineText), Assert.Single(_bed.Alerts.Shown));
         Assert.Equal(SignOffOutcome.StoppedOffline, offline.LastOutcome);
 
+        // The first rule's user is chosen, then the operator backs out of the second one's list.
         GlobalsHelper.AdapterOnlineApi = new AdapterOnlineApi { NetworkReachable = () => true };
-        var backedOut = SignOff(new Picker((Guid?)null));
+        var earlier = new UserWorkflow { EvaluationWorkflowID = Guid.NewGuid(), UserID = Guid.NewGuid() };
+        _f.Job.UserWorkflows = [earlier];
+        var backedOut = SignOff(new Picker(Guid.NewGuid(), null));
         Assert.Equal(SignOffOutcome.Abandoned, backedOut.LastOutcome);
 
-        // Without a way to choose users the operator is told, and nothing is signed off.
-        SignOff();
-        Assert.Equal(SignoffJobHelper.NoPickerText, _bed.Alerts.Shown[^1].Message);
+        var stored = Stored;
         Assert.Equal(0, _completed);
-        Assert.NotEqual(JobStatus.OperatorSignedOff, Stored.JobStatus);
+        Assert.NotEqual(JobStatus.OperatorSignedOff, stored.JobStatus);
+        Assert.Equal(earlier.UserID, Assert.Single(stored.UserWorkflows!).UserID);
+        Assert.Same(earlier, Assert.Single(_f.Job.UserWorkflows!));
     }
 
     [Theory]

@@ -85,7 +85,7 @@ public class DownloadCompany : SyncPhaseBase
     public void FixPath(string companyId)
     {
         if (!Guid.TryParse(companyId, out var id)) return;
-        if (File.Exists(AdapterFs.BuildPathFromType<Company>()))
+        if (AtomicFile.Exists(AdapterFs.BuildPathFromType<Company>()))
             AdapterFs.Delete<Company>(id);
     }
 

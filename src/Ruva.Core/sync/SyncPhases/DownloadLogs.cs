@@ -27,19 +27,49 @@ public class DownloadLogs : SyncPhaseBase
         JobDetailsToDownload = blob as List<Guid> ?? new List<Guid>();
         qp ??= GlobalsHelper.QuestionPrefabs ?? new QuestionPrefabs();
         var request = DownloadHelpers.JobListRequest();
-        foreach (var id in JobDetailsToDownload)
+        Task<CallReply<JobDetail>> Fetch(int index) =>
+            Api.Load<JobDetail>(DownloadHelpers.Options(ServiceRoutes.JobWithLogs.With(JobDetailsToDownload[index]), request));
+
+        // While a job is counted and stored, the next one is already on its way: still one request at a time,
+        // each sent once the one before it has been answered.
+        var next = JobDetailsToDownload.Count > 0 ? Fetch(0) : null;
+        for (var i = 0; next is not null; i++)
         {
-            var job = await Load<JobDetail>(DownloadHelpers.Options(ServiceRoutes.JobWithLogs.With(id), request),
-                NotDownloadedText);
-            if (job is null) return;
-            job.Evaluate(qp);
-            progressTotal = JobDetailsToDownload.Count;
-            if (phaseOptions is not { isBackground: true })
-                ReportProgress(progressCount, progressCount + 1, progressTotal);
-            progressCount++;
-            if (KeepsUnsentWork(job.Id)) continue;
-            AdapterFs.Save(job);
+            var reply = await next;
+            next = null;
+            if (reply.Failed)
+            {
+                Fail(reply.Failure!.FullDescription);
+                return;
+            }
+            if (reply.Value is not { } job)
+            {
+                Fail(NotDownloadedText);
+                return;
+            }
+            if (i + 1 < JobDetailsToDownload.Count) next = Fetch(i + 1);
+            try
+            {
+                Store(job);
+            }
+            catch
+            {
+                // The request on its way ends before the failure goes up, so that nothing of this phase outlives it.
+                if (next is not null) await next;
+                throw;
+            }
         }
+    }
+
+    private void Store(JobDetail job)
+    {
+        job.Evaluate(qp!);
+        progressTotal = JobDetailsToDownload.Count;
+        if (phaseOptions is not { isBackground: true })
+            ReportProgress(progressCount, progressCount + 1, progressTotal);
+        progressCount++;
+        if (KeepsUnsentWork(job.Id)) return;
+        AdapterFs.Save(job);
     }
 
     private static bool KeepsUnsentWork(Guid id)

@@ -82,7 +82,8 @@ public sealed class FinishedJob
             JobStatus = JobStatus.OperatorSignedOff,
             SignOffDate = SignedOff,
             UploadStatus = UploadStatusId.MustUpload,
-            UserWorkflows = new List<UserWorkflow> { new() { UserID = Guid.NewGuid(), DestinationEvaluationID = Guid.NewGuid() } },
+            // The operator chose themself for the follow-up: the service refuses a user outside the company.
+            UserWorkflows = new List<UserWorkflow> { new() { UserID = AdapterLocal.Load<AuthToken>()?.UserID ?? Guid.Empty, DestinationEvaluationID = Guid.NewGuid() } },
             Logs = new List<Log> { log },
         };
     }

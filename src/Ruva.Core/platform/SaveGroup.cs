@@ -1,0 +1,316 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Ruva.Core.Platform;
+
+/// <summary>
+/// Group commit of crash-safe saves. While a group is open, <see cref="AtomicFile.WriteGrouped"/> writes each
+/// new content to its temporary file at once and leaves the rest to <see cref="Commit"/>: one flush of the file
+/// system for all the pending files, then their renames in the order they were saved, then one flush of each
+/// folder. So a crash before the renames leaves every file as it was (the temporaries are removed at the next
+/// start), and a crash between two renames leaves each file old or new, never empty or torn.
+/// Until the commit, <see cref="AtomicFile.Current"/> names the temporary file, so reads see the newest content,
+/// and <see cref="PendingIn"/> adds the files that exist only as pending saves to a folder's listing.
+/// A commit happens when the owner asks (before a request that tells the service something the device's state
+/// must already hold), when <see cref="MaxFiles"/> files wait, when the oldest has waited <see cref="MaxAge"/>
+/// (checked at each save and by a timer on the main loop), and when the last open group closes.
+/// Main loop only.
+/// </summary>
+public static class SaveGroup
+{
+    private sealed class Pending(string path, string temp, int fd)
+    {
+        public string Path { get; } = path;
+        public string Temp { get; } = temp;
+        public int Fd { get; private set; } = fd;
+
+        public void Close()
+        {
+            if (Fd < 0) return;
+            Libc.Close(Fd);
+            Fd = -1;
+        }
+    }
+
+    private static readonly Dictionary<string, Pending> PendingByPath = new(StringComparer.Ordinal);
+    private static readonly List<Pending> Order = new();
+    private static int _depth;
+    private static int _generation;
+    private static MainLoop? _loop;
+    private static long _oldest;
+    private static IDisposable? _timer;
+    private static Exception? _lateFailure;
+
+    /// <summary>A commit starts when this many files wait.</summary>
+    public static int MaxFiles { get; set; } = 128;
+
+    /// <summary>A commit starts when the oldest waiting file has waited this long.</summary>
+    public static TimeSpan MaxAge { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// Below this many waiting files each is flushed on its own (fdatasync); from it on, the file system is
+    /// flushed once (syncfs), which also writes out what other programs left unflushed on it.
+    /// </summary>
+    public static int FileSystemFlushFrom { get; set; } = 3;
+
+    /// <summary>The steps of a commit, for tests that stop it at one: "flush" (folder), "rename" (path), "folder" (folder).</summary>
+    internal static Action<string, string>? Step;
+
+    /// <summary>
+    /// While set, each grouped save is made durable as it is made (flush, rename, folder flush), as after a
+    /// request whose reply the device must not forget: a job created or a sign-off taken by the service.
+    /// Cleared when the first group opens.
+    /// </summary>
+    public static bool DurableAtOnce { get; set; }
+
+    /// <summary>Whether saves are grouped now.</summary>
+    public static bool IsOpen => _depth > 0;
+
+    /// <summary>How many saves wait for the commit.</summary>
+    public static int PendingCount => Order.Count;
+
+    /// <summary>
+    /// Opens a group (groups nest; saves are grouped until the outermost one is disposed, which commits).
+    /// A commit that fails on disposal is thrown from there.
+    /// </summary>
+    public static IDisposable Open()
+    {
+        // Groups belong to the main loop they were opened on; those of a loop gone are over.
+        var loop = MainLoop.HasCurrent ? MainLoop.Current : null;
+        if (_depth > 0 && loop != _loop) End();
+        if (_depth++ == 0)
+        {
+            DurableAtOnce = false;
+            _loop = loop;
+            _timer = loop?.Every(MaxAge.TotalSeconds, CommitIfOld);
+        }
+        return new Closer(_generation);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="save"/> in a group that closes at the start of the next frame: what an event's
+    /// handler saves is on screen at once and durable right after the frame that shows it. Off the main loop,
+    /// or without one, the saves are durable at once.
+    /// </summary>
+    public static void UntilNextFrame(Action save)
+    {
+        if (!MainLoop.HasCurrent || !MainLoop.Current.IsOnLoopThread)
+        {
+            save();
+            return;
+        }
+        var group = Open();
+        try
+        {
+            save();
+        }
+        catch
+        {
+            group.Dispose();
+            throw;
+        }
+        MainLoop.Current.Start(async () =>
+        {
+            await MainLoop.NextFrame();
+            group.Dispose();
+        }, "the saves of the last frame");
+    }
+
+    private sealed class Closer(int generation) : IDisposable
+    {
+        private bool _closed;
+
+        public void Dispose()
+        {
+            if (_closed) return;
+            _closed = true;
+            if (generation != _generation || --_depth > 0) return;
+            StopTimer();
+            Commit();
+        }
+    }
+
+    /// <summary>
+    /// Makes the waiting saves durable and ends every open group (the data folder changes, or the loop that
+    /// opened them is gone); later saves are made durable one by one until a group is opened again.
+    /// </summary>
+    public static void End()
+    {
+        _depth = 0;
+        _generation++;
+        _loop = null;
+        StopTimer();
+        Commit();
+    }
+
+    private static void StopTimer()
+    {
+        _timer?.Dispose();
+        _timer = null;
+    }
+
+    /// <summary>
+    /// Makes every waiting save durable: flush, renames, folder flush. Raises an <see cref="IOException"/> when a
+    /// file could not be made durable (that save is dropped: its file keeps its previous content), or when a
+    /// commit started by the timer failed since the last call.
+    /// </summary>
+    public static void Commit()
+    {
+        if (Order.Count == 0)
+        {
+            ThrowLateFailure();
+            return;
+        }
+        var batch = Order.ToList();
+        Order.Clear();
+        PendingByPath.Clear();
+        try
+        {
+            CommitBatch(batch);
+        }
+        finally
+        {
+            // Also when a step was stopped: a process that ends closes them as well.
+            foreach (var item in batch) item.Close();
+        }
+        ThrowLateFailure();
+    }
+
+    private static void CommitBatch(List<Pending> batch)
+    {
+        var failures = new List<string>();
+        var durable = Flush(batch, failures);
+
+        var folders = new List<string>();
+        foreach (var item in durable)
+        {
+            try
+            {
+                Step?.Invoke("rename", item.Path);
+                AtomicFile.MoveOver(item.Temp, item.Path);
+                var folder = Path.GetDirectoryName(item.Path) ?? ".";
+                if (!folders.Contains(folder)) folders.Add(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                AtomicFile.TryDelete(item.Temp);
+                failures.Add(item.Path + ": " + e.Message);
+            }
+        }
+        // The renames themselves are durable only once their folder is.
+        foreach (var folder in folders)
+        {
+            Step?.Invoke("folder", folder);
+            if (!SyncFolder(folder)) failures.Add(folder + ": " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+        }
+        if (failures.Count > 0)
+            throw new IOException("Could not save " + string.Join("; ", failures));
+    }
+
+    /// <summary>Commits when a save waits longer than <see cref="MaxAge"/>; a failure is raised by the next <see cref="Commit"/>.</summary>
+    private static void CommitIfOld()
+    {
+        if (Order.Count == 0 || Stopwatch.GetElapsedTime(_oldest) < MaxAge) return;
+        try
+        {
+            Commit();
+        }
+        catch (IOException e)
+        {
+            _lateFailure ??= e;
+        }
+    }
+
+    private static void ThrowLateFailure()
+    {
+        if (_lateFailure is not { } failure) return;
+        _lateFailure = null;
+        throw new IOException(failure.Message, failure);
+    }
+
+    // Flushes the temporaries' data and sizes to disk and closes them; the ones that could not be flushed are
+    // deleted and named in failures. Returns those that are durable.
+    private static List<Pending> Flush(List<Pending> batch, List<string> failures)
+    {
+        Step?.Invoke("flush", Path.GetDirectoryName(batch[0].Path) ?? ".");
+        // One flush for each folder's file system (a folder elsewhere gets its own).
+        var fileSystemFlushed = batch.Count >= FileSystemFlushFrom
+            && batch.GroupBy(p => Path.GetDirectoryName(p.Path)).All(folder => Libc.SyncFs(folder.First().Fd) == 0);
+
+        var durable = new List<Pending>(batch.Count);
+        foreach (var item in batch)
+        {
+            // Without a file system flush (or when it failed) each file is flushed on its own.
+            var ok = fileSystemFlushed || Libc.FDataSync(item.Fd) == 0;
+            var error = ok ? "" : Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+            item.Close();
+            if (ok) durable.Add(item);
+            else
+            {
+                AtomicFile.TryDelete(item.Temp);
+                failures.Add(item.Path + ": " + error);
+            }
+        }
+        return durable;
+    }
+
+    private static bool SyncFolder(string folder)
+    {
+        var fd = Libc.Open(folder, Libc.O_RDONLY | Libc.O_DIRECTORY | Libc.O_CLOEXEC, 0);
+        if (fd < 0) return false;
+        try
+        {
+            return Libc.FSync(fd) == 0;
+        }
+        finally
+        {
+            Libc.Close(fd);
+        }
+    }
+
+    internal static void Add(string path, string temp, int fd)
+    {
+        var item = new Pending(path, temp, fd);
+        if (Order.Count == 0) _oldest = Stopwatch.GetTimestamp();
+        PendingByPath[path] = item;
+        Order.Add(item);
+        if (DurableAtOnce || Order.Count >= MaxFiles || Stopwatch.GetElapsedTime(_oldest) >= MaxAge) Commit();
+    }
+
+    /// <summary>The temporary file holding the pending content of <paramref name="path"/>; null when none waits.</summary>
+    internal static string? PendingTemp(string path) =>
+        Order.Count == 0 ? null : PendingByPath.GetValueOrDefault(path)?.Temp;
+
+    /// <summary>
+    /// Drops the pending save of <paramref name="path"/> (a newer save or a delete of the file follows); its
+    /// temporary file is deleted when <paramref name="deleteTemp"/>, else left for the next save to replace.
+    /// </summary>
+    internal static void Forget(string path, bool deleteTemp = false)
+    {
+        if (Order.Count == 0 || !PendingByPath.Remove(path, out var item)) return;
+        Order.Remove(item);
+        item.Close();
+        if (deleteTemp) AtomicFile.TryDelete(item.Temp);
+    }
+
+    /// <summary>The paths in <paramref name="folder"/> whose content waits for the commit, in save order.</summary>
+    public static IEnumerable<string> PendingIn(string folder)
+    {
+        if (Order.Count == 0) return Array.Empty<string>();
+        var prefix = folder.EndsWith('/') ? folder : folder + "/";
+        return Order.Where(p => p.Path.StartsWith(prefix, StringComparison.Ordinal) && p.Path.IndexOf('/', prefix.Length) < 0)
+            .Select(p => p.Path).ToList();
+    }
+
+    /// <summary>
+    /// Forgets every waiting save without touching the files, as a crash would (tests): the temporary files
+    /// stay, to be removed like any leftover.
+    /// </summary>
+    internal static void Abandon()
+    {
+        foreach (var item in Order) item.Close();
+        Order.Clear();
+        PendingByPath.Clear();
+        _lateFailure = null;
+    }
+}
