@@ -150,6 +150,8 @@ public sealed class FirstSyncBench : IBenchmark
             ids.Add(id);
         }
         var jobs = store.All(JobDownloadRoutes.Jobs);
+        // Every copy is the operator's open work: the sample's finished jobs are opened again.
+        foreach (var closed in store.All(JobsUploadRoutes.Closed)) store.Delete(JobsUploadRoutes.Closed, PeerJson.IdOf(closed));
         for (var i = 0; i < Jobs; i++)
         {
             var copy = (JsonObject)jobs[i % jobs.Count].DeepClone();

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Myra.Graphics2D.UI;
+using Ruva.App.Devices;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
+using Ruva.Core.Sync;
 
 namespace Ruva.App.Jobs;
 
@@ -293,14 +295,66 @@ public sealed partial class HomeForm : IContentFiller
         else AppLogger.LogError("The job " + jobId + " is not stored on this device.");
     }
 
-    public void OnDetailsSelected(JobDetail job) => AppLogger.Log("The job detail screen is not part of this build.");
+    /// <summary>The last opening of the job detail screen from this screen, if any.</summary>
+    public Task? DetailsOpening { get; private set; }
 
-    public void OnDetailsSelectedHistory(JobDetail job) => AppLogger.Log("The job detail screen is not part of this build.");
+    public void OnDetailsSelected(JobDetail job) => DetailsOpening = MainLoop.Current.Start(() => DetailForm.Open(Scenes, job), "opening job details");
 
-    public void OnMapSelected(double latitude, double longitude) => MapsHelper.OpenMaps(
-        latitude.ToString(CultureInfo.InvariantCulture), longitude.ToString(CultureInfo.InvariantCulture));
+    /// <summary>A job of a server list: its details are downloaded with its logs first; a failed download opens nothing.</summary>
+    public void OnDetailsSelectedHistory(JobDetail job)
+    {
+        pnlOptions.Visible = false;
+        var from = Globals.FromList;
+        DetailsOpening = MainLoop.Current.Start(async () =>
+        {
+            if (GlobalsHelper.Server is not { } server) return;
+            JobDetail? downloaded = null;
+            var ok = await server.DownloadJobDetail(job, j => downloaded = j);
+            if (ok && downloaded is not null && IsOpen) await DetailForm.Open(Scenes, downloaded, from);
+        }, "opening job details");
+    }
 
-    public void OnReportSelected(JobDetail job) => AppLogger.Log("Job reports are not part of this build.");
+    public void OnMapSelected(double latitude, double longitude)
+    {
+        if (ContactLinks.Map(latitude, longitude) is { } link) _ = DesktopLinks.Open(link);
+    }
+
+    public const string ReportUnsentText = "This job has not been uploaded yet. Please sync first";
+
+    /// <summary>The reports of a job row; the contract preview for a job held by another operator.</summary>
+    public ReportsPanel Reports = null!;
+
+    private Widget BuildReportsPanel()
+    {
+        Reports = new ReportsPanel(() => Scenes, ReportsPanel.ReportTitle);
+        return Reports.pnlReport;
+    }
+
+    public void OnReportSelected(JobDetail job)
+    {
+        pnlOptions.Visible = false;
+        if (AdapterLocal.LoadUser<User>() is not { } user) return;
+        if (job.Operators is { Count: > 0 } operators && operators[0] is { } first && first.Id != user.Id)
+        {
+            DetailsOpening = MainLoop.Current.Start(() => OpenContractPreview(job), "a contract preview");
+            return;
+        }
+        if (job.UploadStatus == UploadStatusId.MustUpload)
+        {
+            ModalAlert.Show(PleaseSyncTitle, ReportUnsentText, AlertIcon.Error, "OK");
+            return;
+        }
+        Reports.Open(job);
+    }
+
+    private async Task OpenContractPreview(JobDetail job)
+    {
+        if (GlobalsHelper.Server is not { } server) return;
+        FileByte? contract = null;
+        await server.GetContractPreviewPDF(job, (file, _) => contract = file);
+        if (contract is null || !IsOpen) return;
+        await PDFData.Open(Scenes, new PdfOptions { name = job.GetChecklistName(), FileByte = contract, PdfType = PdfType.Contract }, job.GetChecklistName());
+    }
 
 
 

@@ -59,6 +59,7 @@ public sealed partial class HomeForm
         cvnCanvas.Widgets.Add(pnlTermsAndMarketing);
         cvnCanvas.Widgets.Add(BuildOptionsPanel());
         cvnCanvas.Widgets.Add(BuildReassignPanel());
+        cvnCanvas.Widgets.Add(BuildReportsPanel());
         notificationBoard = new NotificationBoard(this);
         cvnCanvas.Widgets.Add(notificationBoard.pnlNotificationPanel);
         cvnCanvas.Widgets.Add(BuildDrawer());

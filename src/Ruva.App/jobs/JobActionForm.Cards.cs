@@ -34,6 +34,7 @@ public sealed partial class JobActionForm
             Show(txtSourceSiteName, source.Name);
             Show(txtSourceSiteAddress, job.GetSiteAdressOneLineText(source));
             pnlSourceSitePanel.Visible = true;
+            btnSourceMapsIcon.Visible = job.HasCoords(source.Address);
             Show(txtDestinationSiteHeader, "Destination Site");
             btnChangeSourceSite.Visible = job.OperatorCreated;
         }
@@ -69,6 +70,7 @@ public sealed partial class JobActionForm
             pnlItemPanel.Visible = true;
             btnChangeItem.Visible = eval.AllowItemChange || job.OperatorCreated;
             itemList ??= AdapterFs.LoadItems<Items>(false);
+            btnShowJobItemJobs.Visible = eval.ShowOtherItemJobs;
             if (itemList?.FirstOrDefault(i => i != null && i.ID == itemId) is { } item && !string.IsNullOrWhiteSpace(item.Name))
                 Show(txtItemName, item.Name);
         }

@@ -19,7 +19,7 @@ public sealed partial class JobActionForm
     public Label txtReferenceNo = null!, txtReferenceLabel = null!, txtJobDescription = null!, txtChecklist = null!, txtCreatedByUserLabel = null!, txtCreatedByUser = null!;
     public Label txtOrderNo = null!, txttags = null!, txtNotes = null!, txtViewSourceJob = null!;
     public Widget pnlJobDescriptionContainer = null!, pnlChecklistContainer = null!, pnlCreatedByUserContainer = null!, pnlOrderContainer = null!, pnlTagContainer = null!, pnlNotesContainer = null!;
-    public Button btnViewSourceJob = null!, btnDestination = null!;
+    public Button btnViewSourceJob = null!, btnDestination = null!, btnDetails = null!, btnChangeDate = null!, btnSourceMapsIcon = null!;
     public Widget startContainer = null!, stopContainer = null!;
     public Button btnStart = null!, btnUpdate = null!, btnEnd = null!, btnSignOff = null!, btnTryAgain = null!, btnBack = null!;
     public Label startButtonText = null!, updateButtonText = null!, endButtonText = null!, txtLastVisit = null!, updateTimerText = null!;
@@ -87,8 +87,8 @@ public sealed partial class JobActionForm
         siteBody.Widgets.Add(txtDestinationSiteHeader);
         siteBody.Widgets.Add(txtDestinationSiteName);
         siteBody.Widgets.Add(txtDestinationSiteAddress);
-        imgMapsIcon = LinkButton("imgMapsIcon", "Show on map", () => AppLogger.Log("Maps from the job action screen are not part of this build."));
-        btnChangeDestinationSite = LinkButton("btnChangeDestinationSite", "Change", NotBuilt("changing the destination site"));
+        imgMapsIcon = LinkButton("imgMapsIcon", "Show on map", OnClickOpenMaps);
+        btnChangeDestinationSite = LinkButton("btnChangeDestinationSite", "Change", OnDestinationSiteButton);
         siteBody.Widgets.Add(Row(imgMapsIcon, btnChangeDestinationSite));
         pnlSiteContainer = site;
         cards.Widgets.Add(site);
@@ -99,22 +99,25 @@ public sealed partial class JobActionForm
         txtSourceSiteAddress = Value("txtSourceSiteAddress");
         sourceBody.Widgets.Add(txtSourceSiteName);
         sourceBody.Widgets.Add(txtSourceSiteAddress);
-        btnChangeSourceSite = LinkButton("btnChangeSourceSite", "Change", NotBuilt("changing the source site"));
-        sourceBody.Widgets.Add(btnChangeSourceSite);
+        btnSourceMapsIcon = LinkButton("btnSourceMapsIcon", "Show on map", OnClickOpenMapsSource);
+        btnChangeSourceSite = LinkButton("btnChangeSourceSite", "Change", OnSourceSiteButton);
+        sourceBody.Widgets.Add(Row(btnSourceMapsIcon, btnChangeSourceSite));
         pnlSourceSitePanel.Visible = false;
         cards.Widgets.Add(pnlSourceSitePanel);
 
         pnlEndDatePanel = Field(cards, "pnlEndDatePanel", "Arrival", "txtEndDate", out txtEndDate);
+        btnChangeDate = LinkButton("btnChangeDate", "Change", OnDateButton);
+        ((VerticalStackPanel)pnlEndDatePanel).Widgets.Add(btnChangeDate);
         pnlEndDatePanel.Visible = false;
         pnlItemPanel = Field(cards, "pnlItemPanel", "Item", "txtItemName", out txtItemName);
-        btnChangeItem = LinkButton("btnChangeItem", "Change", NotBuilt("changing the item"));
-        btnShowJobItemJobs = LinkButton("btnShowJobItemJobs", "Other jobs", NotBuilt("the other jobs of the item"));
+        btnChangeItem = LinkButton("btnChangeItem", "Change", OnItemChange);
+        btnShowJobItemJobs = LinkButton("btnShowJobItemJobs", "Other jobs", OnShowJobItemJobs);
         ((VerticalStackPanel)pnlItemPanel).Widgets.Add(Row(btnChangeItem, btnShowJobItemJobs));
         pnlItemPanel.Visible = false;
         pnlContextUserContainer = Field(cards, "pnlContextUserContainer", "User", "txtContextUser", out txtContextUser);
         txtContextUserLabel = (Label)((VerticalStackPanel)pnlContextUserContainer).Widgets[0];
         txtContextUserLabel.Id = "txtContextUserLabel";
-        btnChangeContextUser = LinkButton("btnChangeContextUser", "Change", NotBuilt("changing the context user"));
+        btnChangeContextUser = LinkButton("btnChangeContextUser", "Change", OnClickEditContextUser);
         ((VerticalStackPanel)pnlContextUserContainer).Widgets.Add(btnChangeContextUser);
         pnlContextUserContainer.Visible = false;
 
@@ -131,11 +134,13 @@ public sealed partial class JobActionForm
         pnlOrderContainer = SubField(detailsBody, "pnlOrderContainer", "Order Number", "txtOrderNo", out txtOrderNo);
         pnlTagContainer = SubField(detailsBody, "pnlTagContainer", "Tags", "txttags", out txttags);
         pnlNotesContainer = SubField(detailsBody, "pnlNotesContainer", "Notes", "txtNotes", out txtNotes);
-        btnViewSourceJob = LinkButton("btnViewSourceJob", "Source Job", NotBuilt("the source job's report"));
+        btnViewSourceJob = LinkButton("btnViewSourceJob", "Source Job", OnViewSourceJobButton);
         txtViewSourceJob = (Label)btnViewSourceJob.Content;
         txtViewSourceJob.Id = "txtViewSourceJob";
         btnViewSourceJob.Visible = false;
         detailsBody.Widgets.Add(btnViewSourceJob);
+        btnDetails = LinkButton("btnDetails", "All details", OnClickDetailsSelected);
+        detailsBody.Widgets.Add(btnDetails);
         cards.Widgets.Add(details);
         return cards;
     }
@@ -176,7 +181,7 @@ public sealed partial class JobActionForm
         txtLastVisit.HorizontalAlignment = HorizontalAlignment.Stretch;
         area.Widgets.Add(txtLastVisit);
 
-        btnDestination = LinkButton("btnDestination", "Change destination", NotBuilt("changing the destination"));
+        btnDestination = LinkButton("btnDestination", "Change destination", OnDestinationSiteButton);
         btnDestination.Visible = false;
         area.Widgets.Add(btnDestination);
 
@@ -318,6 +323,4 @@ public sealed partial class JobActionForm
         foreach (var w in widgets) row.Widgets.Add(w);
         return row;
     }
-
-    private static Action NotBuilt(string what) => () => AppLogger.Log("The job action screen's " + what + " is not part of this build.");
 }

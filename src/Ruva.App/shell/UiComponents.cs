@@ -102,13 +102,17 @@ public static class Links
             return false;
         }
         if (Utils.OpenUrl(link)) return true;
+        ShowUnopened(link);
+        return false;
+    }
+
+    /// <summary>Shows a link the desktop could not open, with a button that copies it.</summary>
+    public static void ShowUnopened(string link) =>
         Ruva.Core.Sync.ModalAlert.ShowChoice(UnopenedTitle, link, Ruva.Core.Sync.AlertIcon.Information, CopyText, "Close", () =>
         {
             Clipboard.SetText(link);
             Ruva.Core.Records.CustomToastManager.Show(CopiedText);
         });
-        return false;
-    }
 }
 
 /// <summary>Opens a position on the public maps page.</summary>
