@@ -218,8 +218,7 @@ public sealed class UiHarness : IDisposable
     /// </summary>
     public static Point CentreOf(Widget widget)
     {
-        var origin = widget.ToGlobal(Point.Zero);
-        return new Point(origin.X + widget.ActualBounds.Center.X, origin.Y + widget.ActualBounds.Center.Y);
+        return widget.ToGlobal(widget.ActualBounds.Center);
     }
 
     /// <summary>Saves what the window shows as tests/artifacts/screenshots/<paramref name="name"/>.png and returns the path.</summary>
