@@ -207,6 +207,8 @@ public sealed partial class HomeForm
         bar.Widgets.Add(InboxfilterApplied);
         bar.Widgets.Add(HistoryfilterApplied);
         bar.Widgets.Add(SmallButton("btnFullFilter", "Filter", () => { if (IsHistory) OnHistoryFilter(); else OnFullFilter(); }));
+        // The status drop-down of the local list (on a server tab the filter screen, as Filter).
+        bar.Widgets.Add(SmallButton("btnFilterStatus", "Status", OnFilter));
         btnFind = SmallButton("btnFind", "Find", OnClickFindAndTrace);
         btnFind.Visible = false;
         bar.Widgets.Add(btnFind);
