@@ -57,7 +57,8 @@ public sealed class JobsRoutes : IPeerRoutes
             return PeerJson.Reply(true);
         });
 
-        // A clone is a new job of the caller; a job without a site is refused in the envelope.
+        // A clone is a new job of the operator it names (of the caller when it names no one of the company);
+        // a job without a site is refused in the envelope.
         api.MapPost("Jobs/CreateJob/{generate}/{cloneAnswers}", async (HttpContext http, string generate) =>
         {
             var caller = peer.Caller(http);
@@ -67,7 +68,10 @@ public sealed class JobsRoutes : IPeerRoutes
             var id = Guid.NewGuid();
             job["Id"] = PeerJson.Id(id);
             job["CompanyID"] = PeerJson.Id(caller.CompanyId);
-            job["UserId"] = PeerJson.Id(caller.UserId);
+            var named = PeerJson.Guid(job, "UserId");
+            var owner = named != Guid.Empty && peer.Store.Find(PeerAuth.Users, named) is { } user && PeerJson.Guid(user, "CompanyID") == caller.CompanyId
+                ? named : caller.UserId;
+            job["UserId"] = PeerJson.Id(owner);
             job["Logs"] = new JsonArray();
             if (bool.TryParse(generate, out var newReference) && newReference)
                 job["Reference"] = "J-" + (2000 + CompanyJobs(peer, caller).Count);

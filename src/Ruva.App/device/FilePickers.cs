@@ -28,16 +28,19 @@ public static class FilePickers
     public const string SpreadsheetFilter = "*.xlsx|*.XLSX";
 }
 
-/// <summary>Myra's file dialog over the current screen.</summary>
+/// <summary>Myra's file dialog over the current screen; it opens where the last pick was made (at first the home folder).</summary>
 public sealed class MyraFilePicker : IFilePicker
 {
+    /// <summary>The folder the next dialog opens in; each pick moves it to the chosen file's folder.</summary>
+    public string? Folder { get; set; }
+
     public void PickFile(string title, string filter, Action<string?> picked) =>
         Show(new FileDialog(FileDialogMode.OpenFile) { Title = title, Filter = filter }, d => d.FilePath, picked);
 
     public void PickFolder(string title, Action<string?> picked) =>
         Show(new FileDialog(FileDialogMode.ChooseFolder) { Title = title }, d => d.FilePath, picked);
 
-    private static void Show(FileDialog dialog, Func<FileDialog, string?> result, Action<string?> picked)
+    private void Show(FileDialog dialog, Func<FileDialog, string?> result, Action<string?> picked)
     {
         var desktop = AppGlobalsHelper.SceneHelper?.Desktop;
         if (desktop is null)
@@ -45,9 +48,14 @@ public sealed class MyraFilePicker : IFilePicker
             picked(null);
             return;
         }
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (Directory.Exists(home)) dialog.Folder = home;
-        dialog.Closed += (_, _) => picked(dialog.Result ? result(dialog) : null);
+        var start = Directory.Exists(Folder) ? Folder : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (Directory.Exists(start)) dialog.Folder = start;
+        dialog.Closed += (_, _) =>
+        {
+            var path = dialog.Result ? result(dialog) : null;
+            if (!string.IsNullOrEmpty(path)) Folder = File.Exists(path) ? Path.GetDirectoryName(path) : path;
+            picked(path);
+        };
         dialog.ShowModal(desktop);
     }
 }

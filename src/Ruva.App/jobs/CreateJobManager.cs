@@ -64,15 +64,24 @@ public sealed class CreateJobManager
         baseSelection.OnBackTo = OnBackTo;
     }
 
-    public void StartJobCreation()
+    public void StartJobCreation() => StartChain(OnListSelected, onlyChecklist: false);
+
+    /// <summary>The creation chain whose end builds an unsaved clone job for the quick clone screen.</summary>
+    public void StartQuickCloneJobCreation() => StartChain(OnListSelectedQuickClone, onlyChecklist: false);
+
+    /// <summary>The checklist step alone; the clone job is built again from its source job with the checklist picked.</summary>
+    public void StartChecklistOnlySelection() => StartChain(SetUpNewJobDataClone, onlyChecklist: true);
+
+    private void StartChain(Action<SelectOptions> onComplete, bool onlyChecklist)
     {
         baseSelection = new SelectOptions { SelectorType = SelectorType.Checklist, OnBackTo = OnBackTo };
         selectionInstanceId = _selectorManager.StartSelection(new SelectionOptions
         {
             BaseSelection = baseSelection,
-            OnComplete = OnListSelected,
+            OnComplete = onComplete,
             OnCancel = Cancel,
             UseBlankBackgroundOverlay = true,
+            OnlyChecklist = onlyChecklist,
         });
     }
 
@@ -92,9 +101,11 @@ public sealed class CreateJobManager
     {
     }
 
-    public void OnListSelected(SelectOptions selection) => SetupNewJobData(selection);
+    public void OnListSelected(SelectOptions selection) => SetupNewJobData(selection, false);
 
-    public void SetupNewJobData(SelectOptions selection)
+    public void OnListSelectedQuickClone(SelectOptions selection) => SetupNewJobData(selection, true);
+
+    public void SetupNewJobData(SelectOptions selection, bool isQuickClone)
     {
         var now = Now();
         var projects = AdapterFs.LoadProjects<Projects>(true) ?? new Projects();
@@ -162,8 +173,61 @@ public sealed class CreateJobManager
             reference = reference,
             itemSelectedId = itemId,
             contextUser = contextUser,
-        }, false);
+        }, isQuickClone);
         items = null;
+        if (GlobalsHelper.Server is { } server) server.siteslist = new SiteList();
+    }
+
+    /// <summary>
+    /// Builds the clone job of the home screen's <see cref="HomeForm.ClonedFrom"/>: its checklist (or the one
+    /// the checklist-only chain picked), and what that checklist asks for taken over from the source job
+    /// where the device still holds it.
+    /// </summary>
+    public void SetUpNewJobDataClone(SelectOptions? selection)
+    {
+        if (AppGlobalsHelper.HomeForm is not HomeForm { ClonedFrom: { } source }) return;
+        var now = Now();
+        var checklistId = selection?.GetSelectionByType(SelectorType.Checklist)?.Result?.ValueAs<Guid>() ?? source.GetEvaluationId();
+        var checklist = AdapterFs.Load<Evaluation>(checklistId);
+        if (checklist is null)
+        {
+            AppLogger.LogError("CreateJobManager: the checklist " + checklistId + " of the job to clone could not be read.");
+            ShowAlert(FailureTitle, FailureText);
+            return;
+        }
+        var projects = AdapterFs.LoadProjects<Projects>(true) ?? new Projects();
+        var storedSites = AdapterFs.LoadSiteList<SiteList>(true) ?? new SiteList();
+        var user = AdapterLocal.LoadUser<User>() ?? new User();
+        Site? Stored(Guid? id) => id is not { } wanted || wanted == Guid.Empty ? null : storedSites.FirstOrDefault(s => s is not null && s.ID == wanted);
+
+        var destination = checklist.NoSite ? null : Stored(source.Site?.ID);
+        Site? sourceSite = null;
+        var endDate = DateTimeOffset.MinValue;
+        if (checklist.SourceSiteCaptureType == 2)
+        {
+            sourceSite = Stored(source.SourceSite?.ID);
+            endDate = ArrivalOn(now);
+        }
+        var reference = checklist.OperatorCaptureJobReference && !checklist.AutoIncReference ? source.Reference : "";
+        var itemId = checklist.ItemClassificationId is > 0 ? source.ItemID ?? Guid.Empty : Guid.Empty;
+        var contextUser = checklist.ContextUserRequired && source.ContextUser is { } context ? context : new User();
+        Project? project = null;
+        if (checklist.ProjectRequired && source.ProjectID != Guid.Empty)
+            project = projects.FirstOrDefault(p => p is not null && p.ID == source.ProjectID);
+
+        CreateOperatorCreatedJob(new CreateOperatorJobOptions
+        {
+            user = user,
+            sourcesite = sourceSite,
+            endDate = endDate,
+            destinationsite = destination,
+            project = project,
+            evaluation = checklist,
+            currentTime = now,
+            reference = reference,
+            itemSelectedId = itemId,
+            contextUser = contextUser,
+        }, true);
         if (GlobalsHelper.Server is { } server) server.siteslist = new SiteList();
     }
 
@@ -185,10 +249,18 @@ public sealed class CreateJobManager
     public static string CreateJobReference(User usr, Site? site, Evaluation evaluation, DateTimeOffset currentTime)
     {
         if (evaluation.AutoIncReference) return AutoReferenceText;
-        var t = currentTime.ToLocalTime();
-        var text = string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}-{2:00} {3:00}:{4:00}:{5:00}", t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
-        return text + " " + usr.Email + " (OC)";
+        return Stamp(currentTime) + " " + usr.Email + " (OC)";
     }
+
+    /// <summary>The local date and time of a job reference: the year unpadded, every other part with two digits.</summary>
+    public static string Stamp(DateTimeOffset time)
+    {
+        var t = time.ToLocalTime();
+        return string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}-{2:00} {3:00}:{4:00}:{5:00}", t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
+    }
+
+    /// <summary>A checklist name as job references begin with it: its first 10 characters.</summary>
+    public static string ShortName(string? name) => name is { Length: >= 10 } ? name[..10] : name ?? "";
 
     /// <summary>The new job, field by field, from the collected answers.</summary>
     public static JobDetail BuildJob(CreateOperatorJobOptions options)
@@ -274,16 +346,21 @@ public sealed class CreateJobManager
             _ = job.CreateAnswerSubSectionsForOptionalAndReadOnlySubSections(qp);
         }
 
+        if (AppGlobalsHelper.HomeForm is not HomeForm home)
+        {
+            if (!isQuickClone) AdapterFs.Save(job);
+            return;
+        }
         if (isQuickClone)
         {
-            AppLogger.Log("The quick clone screen is not part of this build; the clone job is kept unsaved.");
+            // The clone is never stored on the device: the service creates it for the chosen operator.
+            home.JobToClone = job;
+            if (TempGlobalsHelper.Get<QuickClone>() is { } open) _ = open.ToForm();
+            else home.Scenes.LoadScene(SceneHelper.SceneName.QuickClone);
             return;
         }
         AdapterFs.Save(job);
-        if (AppGlobalsHelper.HomeForm is HomeForm home)
-        {
-            home.JobToLoad = job;
-            home.Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
-        }
+        home.JobToLoad = job;
+        home.Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
     }
 }

@@ -24,6 +24,9 @@ public sealed partial class HomeForm
     public Job? jobToReassign;
     public JobDetail? ClonedFrom;
 
+    /// <summary>The unsaved clone job that the quick clone screen edits; none while that screen is closed.</summary>
+    public JobDetail? JobToClone;
+
     /// <summary>The reassignment or deletion running now, if any.</summary>
     public Task? JobOperation { get; private set; }
 
@@ -193,7 +196,7 @@ public sealed partial class HomeForm
     {
         pnlOptions.Visible = false;
         ClonedFrom = job;
-        AppLogger.Log("Quick clone is not part of this build (" + job.Id + ").");
+        createJobManager.SetUpNewJobDataClone(null);
     }
 
     // ---- panels ----

@@ -22,6 +22,8 @@ public sealed partial class HomeForm
     public Widget pnlNoJobs = null!, pnlAdhocAction = null!, PnlOperatorCreatedNoJobs = null!, pnlOpCreateAction = null!, btnFind = null!, btnQuickAdd = null!;
     public Panel PnlBlankOverlay = null!, pnlReport = null!, pnlTermsAndMarketing = null!;
     public Widget btnIsOffline = null!;
+    public AdHocJobController adHocJobController = null!;
+    public AnonymousRating anonymousRating = null!;
 
     // Room left under the last row for the floating "+ New job" button (its height and margins).
     private const int FloatingButtonRoom = Theme.ControlHeight + 2 * 16 + Theme.Gap;
@@ -36,6 +38,7 @@ public sealed partial class HomeForm
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.RowsProportions.Add(new Proportion(ProportionType.Fill));
         cvnCanvas.Widgets.Add(page);
 
@@ -46,9 +49,14 @@ public sealed partial class HomeForm
         var marks = BuildFilterBar();
         Grid.SetRow(marks, 2);
         page.Widgets.Add(marks);
+        anonymousRating = new AnonymousRating(this);
+        var rating = anonymousRating.Build();
+        Grid.SetRow(rating, 3);
+        page.Widgets.Add(rating);
         var content = BuildContent();
-        Grid.SetRow(content, 3);
+        Grid.SetRow(content, 4);
         page.Widgets.Add(content);
+        adHocJobController = new AdHocJobController(this, btnQuickAdd, ((Panel)pnlAdhocAction).Widgets[0]);
 
         PnlBlankOverlay = new Panel { Id = "PnlBlankOverlay", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Background = Theme.Brush(new Color(0, 0, 0, 0)), Visible = false };
         cvnCanvas.Widgets.Add(PnlBlankOverlay);
@@ -199,10 +207,12 @@ public sealed partial class HomeForm
         bar.Widgets.Add(InboxfilterApplied);
         bar.Widgets.Add(HistoryfilterApplied);
         bar.Widgets.Add(SmallButton("btnFullFilter", "Filter", () => { if (IsHistory) OnHistoryFilter(); else OnFullFilter(); }));
+        // The status drop-down of the local list (on a server tab the filter screen, as Filter).
+        bar.Widgets.Add(SmallButton("btnFilterStatus", "Status", OnFilter));
         btnFind = SmallButton("btnFind", "Find", OnClickFindAndTrace);
         btnFind.Visible = false;
         bar.Widgets.Add(btnFind);
-        btnQuickAdd = SmallButton("btnQuickAdd", "+ Quick add", () => Core.Records.AppLogger.Log("Quick job start from a code is not part of this build."));
+        btnQuickAdd = SmallButton("btnQuickAdd", "+ Quick add", () => adHocJobController.OnAdhocButtonClick());
         btnQuickAdd.Visible = false;
         bar.Widgets.Add(btnQuickAdd);
         return bar;
@@ -218,7 +228,10 @@ public sealed partial class HomeForm
         var noJobs = new VerticalStackPanel { Id = "pnlNoJobs", Spacing = 10, Padding = new Thickness(24, 40), HorizontalAlignment = HorizontalAlignment.Stretch, Visible = false };
         txtNoJobsMessage = new Label { Id = "txtNoJobsMessage", Font = Theme.Font(Theme.FontBody), TextColor = Theme.TextMuted, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true };
         noJobs.Widgets.Add(txtNoJobsMessage);
-        pnlAdhocAction = new Panel { Id = "pnlAdhocAction", Visible = false };
+        pnlAdhocAction = new Panel { Id = "pnlAdhocAction", Visible = false, HorizontalAlignment = HorizontalAlignment.Center };
+        var scanCode = Theme.PrimaryButton("Scan a job code", "NoJobsButton").WithClick(() => adHocJobController.OnAdhocButtonClick());
+        scanCode.HorizontalAlignment = HorizontalAlignment.Center;
+        ((Panel)pnlAdhocAction).Widgets.Add(scanCode);
         noJobs.Widgets.Add(pnlAdhocAction);
         PnlOperatorCreatedNoJobs = new Panel { Id = "PnlOperatorCreatedNoJobs", Visible = false };
         noJobs.Widgets.Add(PnlOperatorCreatedNoJobs);

@@ -109,6 +109,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         _passGeneration++;
         StopNotifications();
         sync?.Unsubscribe(nameof(SceneName.HomeScene));
+        anonymousRating.Stop();
         if (ReferenceEquals(GlobalsHelper.HomeForm, this)) GlobalsHelper.HomeForm = null;
     }
 
@@ -148,7 +149,8 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         HistoryfilterApplied.Visible = false;
 
         sync?.Subscribe(nameof(SceneName.HomeScene), OnSyncCompleted);
-        AppLogger.Log("Quick job start from a code is not part of this build; its set-up is skipped.");
+        adHocJobController.Setup();
+        anonymousRating.StartSetup();
 
         txtUser.Text = UiHelper.PlainText(DisplayName(user));
         navHeader.Text = txtUser.Text;
@@ -332,6 +334,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         var review = JobCountByFilter[JobFilter.Review];
         var (empty, quickAdd, noJobsText) = JobListRules.EmptyState(JobFilter, inbox, review, company, usr);
         btnQuickAdd.Visible = quickAdd;
+        adHocJobController.NoJobsButton.Visible = quickAdd;
         txtNoJobsMessage.Text = noJobsText;
         pnlNoJobs.Visible = empty && !IsHistory;
         if (company is { AdHocEnabled: true }) pnlAdhocAction.Visible = empty;

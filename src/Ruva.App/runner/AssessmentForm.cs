@@ -36,6 +36,9 @@ public sealed partial class AssessmentForm : SceneForm
     public SectionsForm? sectionsForm;
     public User? user;
 
+    /// <summary>The questions of the subsection on screen bound to a person's fields; made anew by each build.</summary>
+    public PartyQuestions partyQuestions = new();
+
     public Label EvaluationName = null!, SectionName = null!, SubSectionName = null!, SubSectionCount = null!, DateCreated = null!;
     public QuestionListPanel QuestionPanel = null!;
     public ScrollViewer pnlContentScroller = null!;
@@ -53,7 +56,11 @@ public sealed partial class AssessmentForm : SceneForm
     private IDisposable? _timer;
     private Desktop? _desktop;
 
-    public AssessmentForm() => TempGlobalsHelper.Set(this);
+    public AssessmentForm()
+    {
+        TempGlobalsHelper.Set(this);
+        PartyQuestions.InputWriter ??= ChecklistInputs.Instance;
+    }
 
     protected internal override Widget Build()
     {
@@ -241,10 +248,12 @@ public sealed partial class AssessmentForm : SceneForm
         await MainLoop.NextFrame();
         if (generation != qm.BuildGeneration) return;
         var options = new QuestionManager.QuestionContentOptions { onKeyInputTab = OnKeyInputTab, onKeyInputShiftTab = OnKeyInputShiftTab };
+        partyQuestions = new PartyQuestions();
         var built = 0;
         foreach (var question in am.CurrentSubSection?.Questions ?? new Questions())
         {
             if (question == null || qm.LeftOutBySitePanel(question)) continue;
+            partyQuestions.SetQuestion(question);
             qm.SetQuestionContent(question, options);
             if (++built % 5 == 0)
             {

@@ -200,7 +200,7 @@ public sealed class JobLauncher
     private Task Run(Log log, Evaluation? evaluation, AnswerEvaluation? answers)
     {
         if (LoadAssessment is { } load) return load(this, log, evaluation, answers);
-        AppLogger.Log("The checklist screens are not part of this build; log " + log.Id + " was not opened.");
+        AppLogger.Log("No checklist screen is set up to open log " + log.Id + "; it was not opened.");
         return Task.CompletedTask;
     }
 

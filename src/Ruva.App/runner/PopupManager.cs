@@ -90,7 +90,7 @@ public sealed class PopupManager
         Root.Visible = false;
     }
 
-    /// <summary>A pop-up whose form is not part of this build: it says so in a small card that any tap closes.</summary>
+    /// <summary>A pop-up that has no form set: it says so in a small card that any tap closes.</summary>
     private sealed class PendingPopupForm : IPopupForm
     {
         private readonly PopupType _type;
@@ -107,14 +107,14 @@ public sealed class PopupManager
                 HorizontalAlignment = HorizontalAlignment.Center,
                 VerticalAlignment = VerticalAlignment.Center,
             };
-            _root.Widgets.Add(Theme.Label("This pop-up is not available yet.", Theme.FontBody));
+            _root.Widgets.Add(Theme.Label("This pop-up is not available.", Theme.FontBody));
         }
 
         public Widget Root => _root;
 
         public void Show(MenuPopupOptions options)
         {
-            AppLogger.Log("The " + _type + " pop-up is not part of this build.");
+            AppLogger.Log("The " + _type + " pop-up has no form.");
             _root.Visible = true;
         }
 

@@ -78,6 +78,8 @@ public sealed class QuestionManager : IQuestionHost
 
     public JobDetail? Job => am.Job;
 
+    public PartyQuestions? PartyQuestions => af?.partyQuestions;
+
     public void Setup(AssessmentManager assessmentManager, AssessmentForm? assessmentForm)
     {
         am = assessmentManager;
@@ -356,6 +358,7 @@ public sealed class QuestionManager : IQuestionHost
             foreach (var child in request.option?.ChildQuestions ?? new Questions())
             {
                 if (child == null || LeftOutBySitePanel(child)) continue;
+                af?.partyQuestions.SetQuestion(child);
                 SetQuestionContent(child, parent, true, request.questionContentOptions ?? new QuestionContentOptions());
             }
             await MainLoop.NextFrame();

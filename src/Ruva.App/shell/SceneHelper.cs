@@ -145,7 +145,7 @@ public sealed class SceneHelper
         }
         if (!_screens.TryGetValue(name, out var create))
         {
-            AppLogger.Failure($"SceneHelper: the screen \"{name}\" is not part of this build; it was not opened.");
+            AppLogger.Failure($"SceneHelper: no screen is registered as \"{name}\"; it was not opened.");
             return;
         }
 

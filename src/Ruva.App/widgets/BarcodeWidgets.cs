@@ -77,6 +77,9 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
     public string reference = "";
     public Action<PrefabEmbeddedQuestionBarcode, string, bool, Scantype>? UpdateBarcodeCallback;
 
+    /// <summary>The checklist screen's person questions, read when they are needed (each subsection build makes new ones).</summary>
+    public Func<PartyQuestions?>? partyQuestions;
+
     private bool _readOnly;
 
     public PrefabEmbeddedQuestionBarcode Setup(BarcodeQuestionPrefabOptions options)
@@ -106,6 +109,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
                 w.UpdateAnswer(code, answered);
             },
         });
+        widget.partyQuestions = () => host.PartyQuestions;
         var text = build.StoredAnswer?.AnswerText;
         if (!string.IsNullOrEmpty(text)) widget.UpdateAnswer(text, true);
         return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
@@ -204,8 +208,12 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
         {
             case 1:
                 txtScannedCode.Text = code.Length > 0 ? code : Prompt;
-                // Only a real identity number goes to the service.
-                if (IsPartyQuestion && scanned && new RSAIDValidator(code).isValid()) StartLookup(code);
+                if (IsPartyQuestion && scanned)
+                {
+                    SetScreenParty(new Party());
+                    // Only a real identity number goes to the service.
+                    if (new RSAIDValidator(code).isValid()) StartLookup(code);
+                }
                 break;
             case 10:
                 if (code.Length > 0 && new RSAIDValidator(code).isValid())
@@ -218,6 +226,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
                 if (IsPartyQuestion)
                 {
                     ShowFound(InvalidIdText);
+                    SetScreenParty(new Party());
                     scanResult = "";
                 }
                 else if (code.Length > 0)
@@ -268,6 +277,14 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
         txtFound.Visible = true;
     }
 
+    // Writes the person's details into the person questions on screen (an empty person clears them).
+    private void SetScreenParty(Party person)
+    {
+        if (partyQuestions?.Invoke() is not { } binder) return;
+        binder.party = person;
+        binder.SetParty();
+    }
+
     private void StartLookup(string id)
     {
         if (MainLoop.HasCurrent) MainLoop.Current.Start(() => DownloadPartyById(id), "looking up a person");
@@ -283,7 +300,9 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
             var reply = await Parties.ById(id);
             if (reply == null) return;
             party = reply;
-            ShowFound(reply.ID != Guid.Empty ? FoundText : NotFoundText);
+            var known = reply.ID != Guid.Empty;
+            ShowFound(known ? FoundText : NotFoundText);
+            SetScreenParty(known ? reply : new Party());
         }
         finally
         {

@@ -73,6 +73,7 @@ public sealed class PrefabEmbeddedQuestionDuration : PrefabEmbeddedQuestion
                 else host.Popups?.Hide();
             },
         });
+        widget._popups = host.Popups;
         var text = build.StoredAnswer?.AnswerText;
         if (!string.IsNullOrEmpty(text)) widget.UpdateAnswer(text, true);
         return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
@@ -83,6 +84,27 @@ public sealed class PrefabEmbeddedQuestionDuration : PrefabEmbeddedQuestion
         if (!answered || string.IsNullOrEmpty(answerText) || !answerText.Contains(':')) return;
         currentDurationText = answerText;
         txtSelectedDuration.Text = answerText;
+        PresetPicker(answerText);
+    }
+
+    private Runner.PopupManager? _popups;
+
+    // The screen's one duration picker shows the answer on screen. Only the picker of the question's own kind is
+    // preset: minutes put into the hours column would name an hour the picker does not have.
+    private void PresetPicker(string answerText)
+    {
+        if (_popups?.Form(PopupType.Duration) is not DurationPopupForm popup) return;
+        var (first, second) = ScrollPopupForm.Parts(answerText);
+        if (options?.questionSubtype == QuestionSubType.MinutesAndSeconds)
+        {
+            popup.minsAndSecs.SetMinutes(first);
+            popup.minsAndSecs.SetSeconds(second);
+        }
+        else
+        {
+            popup.hoursAndMins.SetHours(first);
+            popup.hoursAndMins.SetMinutes(second);
+        }
     }
 
     public override bool Activate()

@@ -79,6 +79,9 @@ public interface IQuestionHost
 
     /// <summary>True while a subsection or an option's children are being built: widget events are not stored then.</summary>
     bool QuestionsLoading { get; }
+
+    /// <summary>The questions on screen bound to a person's fields (filled by an identity-number lookup); none off the checklist screen.</summary>
+    PartyQuestions? PartyQuestions => null;
 }
 
 /// <summary>The request to build one widget: the question, its frame, where the widget goes, the stored answer and the host.</summary>

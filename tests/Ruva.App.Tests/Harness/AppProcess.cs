@@ -34,6 +34,53 @@ public sealed class AppProcess : IDisposable
     /// <summary>The id of the app's window (xdotool), waiting for it to appear.</summary>
     public string Window => _window ??= WindowOf(_process.Id, TimeSpan.FromSeconds(30));
 
+    /// <summary>
+    /// Waits until the app has shown its window and then stopped working hard: its processor time over the last
+    /// 1.5 s stayed under a fifth of one core (a screen being built keeps it far above that). Startup under a
+    /// loaded machine takes as long as it takes, up to <paramref name="timeout"/>.
+    /// </summary>
+    public void WaitUntilSettled(TimeSpan? timeout = null)
+    {
+        _ = Window;
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        var samples = new Queue<long>();
+        var previous = ProcessorTicks();
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(250);
+            var now = ProcessorTicks();
+            samples.Enqueue(now - previous);
+            previous = now;
+            if (samples.Count > 6) samples.Dequeue();
+            // Clock ticks are hundredths of a second: 1.5 s at a fifth of a core is 30 ticks.
+            if (samples.Count == 6 && samples.Sum() < 30) return;
+        }
+        throw new TimeoutException("The app kept working for " + (timeout ?? TimeSpan.FromSeconds(60)) + ".");
+    }
+
+    // User and system time of the process, in clock ticks (/proc/PID/stat fields 14 and 15).
+    private long ProcessorTicks()
+    {
+        var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The job as the app left it in its data folder (read after <see cref="Kill"/>).</summary>
+    public Ruva.Core.Records.JobDetail? StoredJob(Guid id)
+    {
+        var previous = Ruva.Core.Records.AdapterFs.DataPath;
+        try
+        {
+            Ruva.Core.Records.AdapterFs.DataPath = Data;
+            return Ruva.Core.Records.AdapterFs.LoadJobDetailById<Ruva.Core.Records.JobDetail>(id);
+        }
+        finally
+        {
+            Ruva.Core.Records.AdapterFs.DataPath = previous;
+        }
+    }
+
     /// <summary>Kills the process at once, as a crash or a power cut would end it.</summary>
     public void Kill()
     {

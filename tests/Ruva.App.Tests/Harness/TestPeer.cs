@@ -30,6 +30,21 @@ public static class TestPeer
         PeerHost.StartAsync(folder, new PeerOptions { ForTests = true, CertificateFolder = SharedCertificates.Value })
             .GetAwaiter().GetResult();
 
+    /// <summary>
+    /// Stores the service's user <paramref name="userId"/> and a token it issued as a log-in would, with the terms
+    /// accepted on the service (else a terms panel covers the home screen after each sync). Returns the stored user.
+    /// </summary>
+    public static Ruva.Core.Records.User StoreLogIn(PeerHost peer, Guid userId)
+    {
+        peer.Store.Modify(PeerAuth.Users, userId, u => u["OrvaneAcceptedDate"] ??= PeerJson.Date(DateTimeOffset.Now));
+        var user = peer.Store.Find(PeerAuth.Users, userId)!;
+        var local = Ruva.Core.Records.RecordJson.Parse<Ruva.Core.Records.User>(user.ToJsonString())!;
+        Ruva.Core.Records.AdapterLocal.Save(local);
+        Ruva.Core.Records.AdapterLocal.Save(Ruva.Core.Records.RecordJson.Parse<Ruva.Core.Records.AuthToken>(
+            PeerAuth.AsStored(peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        return local;
+    }
+
     /// <summary>Settings that reach <paramref name="peer"/> and trust its root certificate.</summary>
     public static ServiceSettings Settings(PeerHost peer) => new()
     {

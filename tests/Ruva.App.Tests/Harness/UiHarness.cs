@@ -210,12 +210,16 @@ public sealed class UiHarness : IDisposable
     public void Press(Keys key) => On(() => Desktop.OnKeyDown(key), frames: 1);
 
     /// <summary>The centre of a widget in window coordinates, for real mouse input.</summary>
-    public Point WindowPoint(string id) => On(() =>
+    public Point WindowPoint(string id) => On(() => CentreOf(FindOnLoop<Widget>(id)));
+
+    /// <summary>
+    /// The centre of what <paramref name="widget"/> draws, in window coordinates (call on the loop). The widget's
+    /// origin is the corner of its margin; its actual bounds are inside margin, border and padding.
+    /// </summary>
+    public static Point CentreOf(Widget widget)
     {
-        var widget = FindOnLoop<Widget>(id);
-        var topLeft = widget.ToGlobal(Point.Zero);
-        return new Point(topLeft.X + widget.ActualBounds.Width / 2, topLeft.Y + widget.ActualBounds.Height / 2);
-    });
+        return widget.ToGlobal(widget.ActualBounds.Center);
+    }
 
     /// <summary>Saves what the window shows as tests/artifacts/screenshots/<paramref name="name"/>.png and returns the path.</summary>
     public string Screenshot(string name)
@@ -223,6 +227,34 @@ public sealed class UiHarness : IDisposable
         var path = Path.Combine(Artifacts.Folder("screenshots"), name + ".png");
         Run(() => Game.SaveScreenshot(path), what: $"screenshot {name}");
         return path;
+    }
+
+    /// <summary>
+    /// Screenshots the window as <paramref name="name"/> at its size and as <paramref name="name"/>-wide at twice its
+    /// width (resized as a person dragging its edge would), then gives it its size back.
+    /// </summary>
+    public void ScreenshotsAtTwoWidths(string name)
+    {
+        Screenshot(name);
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        var (width, height) = On(() => (Game.GraphicsDevice.PresentationParameters.BackBufferWidth, Game.GraphicsDevice.PresentationParameters.BackBufferHeight));
+        try
+        {
+            ResizeWindow(window, width * 2, height);
+            Screenshot(name + "-wide");
+        }
+        finally
+        {
+            ResizeWindow(window, width, height);
+        }
+    }
+
+    /// <summary>Resizes the window with xdotool and waits until the window has taken the new width.</summary>
+    public void ResizeWindow(string window, int width, int height)
+    {
+        XDoTool.Resize(window, width, height);
+        PumpUntil(() => Game.GraphicsDevice.PresentationParameters.BackBufferWidth == width);
+        Pump(4);
     }
 
     public void Dispose()

@@ -71,12 +71,7 @@ public sealed class ItemChecklistTests : IDisposable
 
     private T Form<T>() where T : SceneForm => _ui.On(() => Scenes.Forms.OfType<T>().Last());
 
-    private Point Centre(Func<Widget> find) => _ui.On(() =>
-    {
-        var w = find();
-        var p = w.ToGlobal(Point.Zero);
-        return new Point(p.X + w.ActualBounds.Width / 2, p.Y + w.ActualBounds.Height / 2);
-    });
+    private Point Centre(Func<Widget> find) => _ui.On(() => UiHarness.CentreOf(find()));
 
     private static Answer? StoredAnswer(Guid questionId) =>
         AdapterFs.LoadJobDetailById<JobDetail>(JobId)?.Logs.LastOrDefault()?.AnswerEvaluation is { } tree ? EvaluationHelper.FindAnswerInAnswers(tree, questionId) : null;

@@ -15,12 +15,7 @@ public sealed class ItemRealInputTests(UiHarness ui) : IDisposable
 
     public void Dispose() => _bed.Dispose();
 
-    private Point Centre(Func<Widget> find) => ui.On(() =>
-    {
-        var widget = find();
-        var topLeft = widget.ToGlobal(Point.Zero);
-        return new Point(topLeft.X + widget.ActualBounds.Width / 2, topLeft.Y + widget.ActualBounds.Height / 2);
-    });
+    private Point Centre(Func<Widget> find) => ui.On(() => UiHarness.CentreOf(find()));
 
     [Fact]
     public void An_operator_adds_a_line_by_typing_a_scanned_code_and_walks_the_catalogue_for_the_next()

@@ -101,12 +101,7 @@ public sealed class NewItemTests : IDisposable
 [Collection(UiCollection.Name)]
 public sealed class DateSelectionTests(UiHarness ui)
 {
-    private Microsoft.Xna.Framework.Point Centre(Func<Widget> find) => ui.On(() =>
-    {
-        var widget = find();
-        var topLeft = widget.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
-        return new Microsoft.Xna.Framework.Point(topLeft.X + widget.ActualBounds.Width / 2, topLeft.Y + widget.ActualBounds.Height / 2);
-    });
+    private Microsoft.Xna.Framework.Point Centre(Func<Widget> find) => ui.On(() => UiHarness.CentreOf(find()));
 
     [Fact]
     public void A_date_is_picked_in_the_calendar_and_cleared_again()
@@ -129,7 +124,7 @@ public sealed class DateSelectionTests(UiHarness ui)
             ui.Pump(3);
             Assert.True(ui.On(() => calendar.IsShown));
             Assert.Equal("December", ui.On(() => calendar.txtMonth.Text));
-            ui.Screenshot("calendar");
+            ui.ScreenshotsAtTwoWidths("calendar");
 
             XDoTool.Click(window, Centre(() => calendar.Root.FindChildById("btnNextMonth")!));
             ui.Pump(3);

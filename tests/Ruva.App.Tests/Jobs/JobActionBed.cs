@@ -114,16 +114,36 @@ public sealed class JobActionBed : IDisposable
     /// <summary>Clicks a widget of the top screen with the real mouse.</summary>
     public void Click(string id)
     {
-        var point = _ui.On(() => Centre(_ui.Desktop.Root!.FindChildById(id) ?? _ui.Desktop.Widgets.Select(w => w.FindChildById(id)).First(w => w is not null)!));
+        var point = WhereToClick(() => _ui.Desktop.Root!.FindChildById(id) ?? _ui.Desktop.Widgets.Select(w => w.FindChildById(id)).First(w => w is not null)!);
         XDoTool.Click(XDoTool.WindowOf(RuvaGame.Title), point);
         _ui.Pump(2);
     }
 
-    public static Point Centre(Widget widget)
+    /// <summary>
+    /// The middle of the widget once the window has laid it out: a screen just opened is laid out on its first
+    /// drawn frame, and until then its widgets have no size (their middle is the corner of their padding).
+    /// </summary>
+    public Point WhereToClick(Func<Widget> widget)
     {
-        var topLeft = widget.ToGlobal(Point.Zero);
-        return new Point(topLeft.X + widget.ActualBounds.Width / 2, topLeft.Y + widget.ActualBounds.Height / 2);
+        _ui.PumpUntil(() => _ui.On(() => widget().ActualBounds is { Width: > 0, Height: > 0 }));
+        return _ui.On(() => Centre(widget()));
     }
+
+    /// <summary>Resizes the window to <paramref name="width"/> at the default height, as a person dragging its edge would.</summary>
+    public void ResizeTo(int width)
+    {
+        int Shown() => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth);
+        if (Shown() == width) return;
+        XDoTool.Resize(XDoTool.WindowOf(RuvaGame.Title), width, RuvaGame.DefaultHeight);
+        _ui.PumpUntil(() => Shown() == width);
+        _ui.Pump(4);
+    }
+
+    /// <summary>
+    /// The middle of what the widget draws, in window coordinates. The widget's origin is the corner of its
+    /// margin, and its actual bounds (the content) sit inside margin, border and padding.
+    /// </summary>
+    public static Point Centre(Widget widget) => widget.ToGlobal(widget.ActualBounds.Center);
 
     public string? AlertTitle() => _ui.On(() => _ui.Desktop.Widgets.OfType<Alert>().LastOrDefault() is { } alert
         ? UiHelper.TextAsString(alert, "txtAlertTitle") : null);

@@ -140,24 +140,38 @@ public sealed class JobCreationScreenTests : IDisposable
     {
         _bed.OpenHome();
         Assert.True(_ui.IsShown("pnlOpCreateAction"));
-        _ui.Screenshot("create-0-home");
-        // The home screen's button does not take the real mouse in this bed yet; it is tapped through the widget.
-        _ui.Click("pnlOpCreateAction");
+        _ui.Screenshot("create-0-home" + Wide);
+        _bed.Click("pnlOpCreateAction");
         WaitFor(SceneName.ChecklistSelector);
     }
 
-    [Fact]
-    public void A_job_made_through_every_kind_of_step_opens_and_reaches_the_service_once()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_job_made_through_every_kind_of_step_opens_and_reaches_the_service_once(int widths)
+    {
+        _bed.ResizeTo(widths * RuvaGame.DefaultWidth);
+        try
+        {
+            MakeJobThroughEveryStep();
+        }
+        finally
+        {
+            _bed.ResizeTo(RuvaGame.DefaultWidth);
+        }
+    }
+
+    private void MakeJobThroughEveryStep()
     {
         StartCreation();
         // Both checklists are listed; the one with every step is picked.
         WaitForRow("checklist-" + _plain.Id.ToString("D"));
-        _ui.Screenshot("create-1-checklist");
+        _ui.Screenshot("create-1-checklist" + Wide);
         ClickRow("checklist-" + _full.Id.ToString("D"));
 
         WaitFor(SceneName.ProjectSelector);
         WaitForRow("project-" + _projectA.ID.ToString("D"));
-        _ui.Screenshot("create-2-project");
+        _ui.Screenshot("create-2-project" + Wide);
         ClickRow("project-" + _projectA.ID.ToString("D"));
 
         WaitFor(SceneName.SiteSelector);
@@ -167,18 +181,18 @@ public sealed class JobCreationScreenTests : IDisposable
         _ui.PumpUntil(() => _ui.On(() => TopSite().LocationFound is not null), maxFrames: 2000);
         _ui.Pump(3);
         Assert.Equal(["Depot", "Farm", "Shop"], _ui.On(() => TopSite().filteredSiteList.Select(r => r.name!).ToList()));
-        _ui.Screenshot("create-3-source-site-by-distance");
+        _ui.Screenshot("create-3-source-site-by-distance" + Wide);
         ClickRow("site-" + _farm.ID.ToString("D"));
 
         _ui.PumpUntil(() => _ui.On(() => Scenes.Forms.OfType<SiteSelector>().FirstOrDefault() is { } s && s.page.SelectHeader.HintText == "Select Destination Site" && s.filteredSiteList.Count == 3), maxFrames: 2000);
         _ui.Pump(3);
-        _ui.Screenshot("create-4-destination-site");
+        _ui.Screenshot("create-4-destination-site" + Wide);
         ClickRow("site-" + _depot.ID.ToString("D"));
 
         WaitFor(SceneName.DorvikScannerScene);
         var scanner = _ui.On(() => Scenes.Forms.OfType<BarcodeSelector>().Single());
         Assert.False(_ui.On(() => scanner.OnCheckBarcodeSelected("NOPE")));
-        _ui.Screenshot("create-5-scanner");
+        _ui.Screenshot("create-5-scanner" + Wide);
         // The camera stand-in decodes the truck's code.
         _ui.On(() => Scenes.Forms.OfType<DorvikScannerForm>().Single().OnScanResult("CODE_128", _truck.Code!), frames: 2);
 
@@ -187,19 +201,19 @@ public sealed class JobCreationScreenTests : IDisposable
         XDoTool.Type(Window, "WO-77");
         _ui.Pump(3);
         Assert.True(_ui.IsShown("btnContinue"));
-        _ui.Screenshot("create-6-reference");
+        _ui.Screenshot("create-6-reference" + Wide);
         _bed.Click("btnContinue");
 
         WaitFor(SceneName.QuickCloneUserSelector);
         WaitForRow("user-" + Supervisor.ToString("D"));
         Assert.Equal("Select a Driver", _ui.On(() => Scenes.Forms.OfType<QuickCloneUserSelector>().Single().page.SelectHeader.HintText));
-        _ui.Screenshot("create-7-user");
+        _ui.Screenshot("create-7-user" + Wide);
         ClickRow("user-" + Supervisor.ToString("D"));
 
         WaitFor(SceneName.JobActionScene);
         _ui.PumpUntil(() => _bed.Action is { IsFilled: true }, maxFrames: 2000);
         _ui.Pump(5);
-        _ui.Screenshot("create-8-created-job");
+        _ui.Screenshot("create-8-created-job" + Wide);
 
         var job = _ui.On(() => _bed.Action!.JobToLoad!);
         var stored = AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!;
@@ -222,6 +236,10 @@ public sealed class JobCreationScreenTests : IDisposable
     }
 
     private SceneHelper Scenes => _bed.Scenes;
+
+    // Screenshots at twice the width are told apart by their names.
+    private string Wide => _ui.On(() => _ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == RuvaGame.DefaultWidth ? "" : "-wide";
+
 
 
     private SiteSelector TopSite() => Scenes.Forms.OfType<SiteSelector>().Single();

@@ -28,26 +28,17 @@ public sealed class AnswerSurvivesKillTests
             var window = app.Window;
             // The one-section checklist opens straight on its first subsection; its first question is a yes/no,
             // answered from the keyboard: Tab to it, Space to answer.
-            Thread.Sleep(TimeSpan.FromSeconds(6));
+            app.WaitUntilSettled();
             XDoTool.Key(window, "Tab");
             XDoTool.Key(window, "space");
             Thread.Sleep(300);
             app.Kill();
 
-            var previous = AdapterFs.DataPath;
-            try
-            {
-                AdapterFs.DataPath = data;
-                var job = AdapterFs.LoadJobDetailById<JobDetail>(Guid.Parse(JobId))!;
-                var tree = Assert.Single(job.Logs).AnswerEvaluation!;
-                var first = tree.AnswerSections.SelectMany(s => s.AnswerSubsections).SelectMany(s => s.Answers).Single(a => !string.IsNullOrEmpty(a.AnswerText));
-                Assert.Equal("T", first.AnswerText);
-                Assert.Equal(UploadStatusId.MustUpload, job.Logs[0].UploadStatusId);
-            }
-            finally
-            {
-                AdapterFs.DataPath = previous;
-            }
+            var job = app.StoredJob(Guid.Parse(JobId))!;
+            var tree = Assert.Single(job.Logs).AnswerEvaluation!;
+            var first = tree.AnswerSections.SelectMany(s => s.AnswerSubsections).SelectMany(s => s.Answers).Single(a => !string.IsNullOrEmpty(a.AnswerText));
+            Assert.Equal("T", first.AnswerText);
+            Assert.Equal(UploadStatusId.MustUpload, job.Logs[0].UploadStatusId);
         }
         finally
         {

@@ -93,7 +93,7 @@ public sealed class NavigationTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
-    public void A_screen_that_is_not_built_is_not_opened_and_the_log_says_so()
+    public void A_screen_name_with_no_screen_registered_is_not_opened_and_the_log_says_so()
     {
         Open(SceneName.HomeScene, LoadSceneMode.Single);
         var errors = new StringWriter();
@@ -108,7 +108,7 @@ public sealed class NavigationTests(UiHarness ui) : IDisposable
         {
             Console.SetError(before);
         }
-        Assert.Contains("\"PDFViewerScene\" is not part of this build", errors.ToString());
+        Assert.Contains("no screen is registered as \"PDFViewerScene\"", errors.ToString());
         AssertState([SceneName.HomeScene], SceneName.HomeScene);
         Assert.False(ui.On(() => _shell.Scenes.IsAvailable(SceneName.PDFViewerScene)));
     }

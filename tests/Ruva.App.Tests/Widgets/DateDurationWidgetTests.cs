@@ -250,6 +250,32 @@ public sealed class DurationWidgetTests(UiHarness ui)
     }
 
     [Theory]
+    [InlineData(QuestionSubType.HoursAndMinutes, "02:45")]
+    [InlineData(QuestionSubType.MinutesAndSeconds, "12:30")]
+    public void A_stored_duration_presets_the_screen_picker_of_its_kind(QuestionSubType sub, string stored)
+    {
+        ui.On(() =>
+        {
+            var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Duration, QuestionSubTypeId = (int)sub, Summary = "Travel" };
+            var popups = new PopupManager();
+            WidgetPopups.Register(popups);
+            var host = new RecordingHost { Popups = popups };
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            frame.QuestionId = question.Id;
+            var answer = new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = stored };
+            WidgetTypes.Template(QuestionTypeId.Duration).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host));
+            var form = (DurationPopupForm)popups.Form(PopupType.Duration);
+            var (preset, other) = sub == QuestionSubType.HoursAndMinutes
+                ? ((TwoColumnScrollPicker)form.hoursAndMins, (TwoColumnScrollPicker)form.minsAndSecs)
+                : (form.minsAndSecs, form.hoursAndMins);
+            Assert.Equal(stored, preset.Value);
+            Assert.Equal(TwoColumnScrollPicker.defaultValue, other.Value);
+            Assert.False(popups.IsOpen);
+            Assert.Empty(host.Stored);
+        });
+    }
+
+    [Theory]
     [InlineData(QuestionSubType.MinutesAndSeconds, "05:30", 0, 5, 30)]
     [InlineData(QuestionSubType.HoursAndMinutes, "05:30", 5, 30, 0)]
     [InlineData(null, "1:75", 2, 15, 0)]
@@ -275,11 +301,7 @@ public sealed class DateWidgetMouseTests(UiHarness ui) : IDisposable
 {
     public void Dispose() => PrefabEmbeddedQuestionDate.Clock = () => DateTimeOffset.Now;
 
-    private Microsoft.Xna.Framework.Point Centre(Widget widget) => ui.On(() =>
-    {
-        var at = widget.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
-        return new Microsoft.Xna.Framework.Point(at.X + widget.ActualBounds.Width / 2, at.Y + widget.ActualBounds.Height / 2);
-    });
+    private Microsoft.Xna.Framework.Point Centre(Widget widget) => ui.On(() => UiHarness.CentreOf(widget));
 
     private Microsoft.Xna.Framework.Point Day(PopupManager popups, int day) =>
         Centre(((DateScrollPopupForm)popups.Form(PopupType.DateScroll)).yearMonthAndDays.dayPrefabItems![day - 1].background);

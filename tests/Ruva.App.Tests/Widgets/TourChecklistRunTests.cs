@@ -54,12 +54,7 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
 
     private AssessmentForm Form() => _ui.On(() => Scenes.Forms.OfType<AssessmentForm>().Last());
 
-    private Point Centre(Func<Widget> find) => _ui.On(() =>
-    {
-        var w = find();
-        var p = w.ToGlobal(Point.Zero);
-        return new Point(p.X + w.ActualBounds.Width / 2, p.Y + w.ActualBounds.Height / 2);
-    });
+    private Point Centre(Func<Widget> find) => _ui.On(() => UiHarness.CentreOf(find()));
 
     private void WaitBuilt() => _ui.PumpUntil(() => _ui.On(() => Scenes.Forms.OfType<AssessmentForm>().LastOrDefault() is { } f && f.Building is { IsCompleted: true } && !f.QuestionsLoading));
 

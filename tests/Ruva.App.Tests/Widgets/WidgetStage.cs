@@ -151,12 +151,7 @@ public sealed class WidgetStage
 
     private string Window => XDoTool.WindowOf(RuvaGame.Title);
 
-    public Point Centre(Func<Widget> find) => _ui.On(() =>
-    {
-        var w = find();
-        var p = w.ToGlobal(Point.Zero);
-        return new Point(p.X + w.ActualBounds.Width / 2, p.Y + w.ActualBounds.Height / 2);
-    });
+    public Point Centre(Func<Widget> find) => _ui.On(() => UiHarness.CentreOf(find()));
 
     /// <summary>A real mouse click on the widget's centre.</summary>
     public void Click(Func<Widget> find)

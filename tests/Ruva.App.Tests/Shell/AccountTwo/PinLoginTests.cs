@@ -98,6 +98,7 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
         Click("btnPinLogin");
         if (typed.Length > 0) TypeInto("txtCell", typed);
         Click("btnRequestPin");
+        ui.PumpUntil(() => _bed!.Form is { PinStep: not null });
         WaitForPin();
         Assert.Equal(message, ui.On(() => _bed.Form!.txtCellMessage.Text));
         Assert.DoesNotContain(_bed.Control.Received, r => r.Route.StartsWith("DeviceUsers/", StringComparison.Ordinal));

@@ -1,0 +1,150 @@
+using Myra.Graphics2D.UI;
+using Myra.Graphics2D.UI.File;
+using Ruva.App.Devices;
+using Ruva.App.Tests.Harness;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using SkiaSharp;
+using ZXing;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Tests.Devices;
+
+/// <summary>
+/// Photos, files and codes captured on the real checklist screen through the real attachment and scanner screens,
+/// with real clicks: each one ends up on the answer in the job file and in the widget.
+/// </summary>
+[Collection(UiCollection.Name)]
+public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
+{
+    private static readonly Guid PhotoId = Guid.NewGuid(), FileId = Guid.NewGuid();
+    private ChecklistDeviceBed? _bed;
+
+    public void Dispose() => _bed?.Dispose();
+
+    private static Question Photo() => new() { Id = PhotoId, No = "1", Summary = "Meter photo", Text = "Photograph the meter", QuestionTypeId = QuestionTypeId.Photo };
+
+    private static Question GalleryFile() => new()
+    {
+        Id = FileId, No = "2", Summary = "Site plan", QuestionTypeId = QuestionTypeId.AttachFile, QuestionSubTypeId = (int)QuestionSubType.AttachFileFromGallery,
+    };
+
+    private ChecklistDeviceBed Open()
+    {
+        _bed = new ChecklistDeviceBed(ui, Photo(), GalleryFile());
+        _bed.OpenChecklist();
+        return _bed;
+    }
+
+    private static SKBitmap StoredPicture(Guid questionId)
+    {
+        var record = Assert.Single(ChecklistDeviceBed.Saved(questionId)!.AnswerImages);
+        return ImageTransforms.DecodeUpright(File.ReadAllBytes(record.GetPath()))!;
+    }
+
+    private ImagesForm Attachments() => ui.On(() => _bed!.Scenes.Forms.OfType<ImagesForm>().Single());
+
+    private void BackToChecklist()
+    {
+        _bed!.Click(() => Attachments().Root.FindChildById("btnContinue")!);
+        ui.PumpUntil(() => ui.On(() => _bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm));
+        ui.Pump(3);
+    }
+
+    [Fact]
+    public void A_photo_taken_from_the_camera_source_is_stored_on_the_answer_and_previewed()
+    {
+        var bed = Open();
+        var folder = bed.Scratch("camera");
+        Fixtures.WriteJpeg(folder, "meter.jpg", Fixtures.Quarters(1280, 720));
+        bed.ShowToCamera(folder);
+        ui.On(() => AdapterLocal.Save(new UserSettings { OverrideDeviceCamera = true }));
+        var widget = bed.Widget<PrefabEmbeddedQuestionPhoto>(PhotoId);
+
+        bed.Click(() => widget.btnTakePhoto);
+        ui.PumpUntil(() => ui.On(() => _bed!.Scenes.Forms.OfType<ImagesForm>().FirstOrDefault() is { pnlInAppCamera: { IsShown: true, webCamTexture.Current: not null } }));
+        ui.Pump(5);
+        ui.Screenshot("capture-camera-live");
+        var form = Attachments();
+        bed.Click(() => form.pnlInAppCamera.Shutter);
+        ui.PumpUntil(() => ui.On(() => form.bImages is { Count: 1 } && !form.pnlInAppCamera.IsShown), maxFrames: 900);
+        ui.Pump(3);
+        ui.ScreenshotsAtTwoWidths("capture-camera-taken");
+        BackToChecklist();
+
+        // The picture of the camera source, upright: red top-left, white bottom-right.
+        using (var stored = StoredPicture(PhotoId))
+        {
+            Assert.Equal("Red", ImageTransformTests.Name(stored.GetPixel(stored.Width / 4, stored.Height / 4)));
+            Assert.Equal("White", ImageTransformTests.Name(stored.GetPixel(stored.Width * 3 / 4, stored.Height * 3 / 4)));
+        }
+        Assert.Equal(UploadStatusId.MustUpload, AdapterFs.LoadJobDetailById<JobDetail>(ChecklistDeviceBed.JobId)!.Logs[^1].UploadStatusId);
+        Assert.True(ui.On(() => widget.pnlPreview.Visible && !widget.btnTakePhoto.Visible));
+        Assert.Equal(1, ui.On(() => widget.pnlPhotoCounter.Widgets.Count));
+        ui.ScreenshotsAtTwoWidths("capture-camera-answered");
+    }
+
+    [Theory]
+    // the question: a photo taken with the device's camera application (a file dialog here), or an image file attached
+    [InlineData("photo", "Take a photo")]
+    [InlineData("gallery", "Select an image")]
+    public void A_picture_chosen_in_the_file_dialog_is_stored_on_the_answer_and_previewed(string question, string title)
+    {
+        var bed = Open();
+        var folder = bed.Scratch("gallery");
+        Fixtures.WriteJpeg(folder, "plan.jpg", Fixtures.Quarters(400, 300));
+        ui.On(() => FilePickers.Current = new MyraFilePicker { Folder = folder });
+        var (id, button, preview) = question == "photo"
+            ? (PhotoId, (Func<Widget>)(() => bed.Widget<PrefabEmbeddedQuestionPhoto>(PhotoId).btnTakePhoto), (Func<bool>)(() => bed.Widget<PrefabEmbeddedQuestionPhoto>(PhotoId).pnlPreview.Visible))
+            : (FileId, () => bed.Widget<PrefabEmbeddedQuestionAttachFile>(FileId).btnAttachFile, () => bed.Widget<PrefabEmbeddedQuestionAttachFile>(FileId).pnlPreview.Visible);
+
+        bed.Click(button);
+        ui.PumpUntil(() => ui.On(() => ui.Desktop.Widgets.OfType<FileDialog>().Any()));
+        Assert.Equal(title, ui.On(() => ui.Desktop.Widgets.OfType<FileDialog>().Single().Title));
+        ui.Pump(3);
+        ui.Screenshot("capture-file-dialog-" + question);
+        // The file's row in the dialog, then Ok.
+        FileDialog Dialog() => ui.Desktop.Widgets.OfType<FileDialog>().Single();
+        bed.Click(() => Dialog().GetChildren(true, w => w is Label { Text: "plan.jpg" }).Single());
+        Assert.Equal(Path.Combine(folder, "plan.jpg"), ui.On(() => Dialog().FilePath));
+        bed.Click(() => Dialog().ButtonOk);
+        ui.PumpUntil(() => ui.On(() => !ui.Desktop.Widgets.OfType<FileDialog>().Any() && Attachments().bImages is { Count: 1 }));
+        ui.Pump(3);
+        ui.Screenshot("capture-file-stored-" + question);
+        BackToChecklist();
+
+        using (var stored = StoredPicture(id))
+        {
+            Assert.Equal((400, 300), (stored.Width, stored.Height));
+            Assert.Equal("Blue", ImageTransformTests.Name(stored.GetPixel(100, 225)));
+        }
+        Assert.True(ui.On(preview));
+        ui.ScreenshotsAtTwoWidths("capture-file-answered-" + question);
+    }
+
+    [Theory]
+    // the question's sub type, the code shown to the camera, and the scanner screen that reads it
+    [InlineData(QuestionSubType.OneD, BarcodeFormat.EAN_13, "5901234123457", "dorvik")]
+    [InlineData(QuestionSubType.QR, BarcodeFormat.QR_CODE, "SEAL-77|Gate 4", "qr")]
+    public void A_code_shown_to_the_camera_is_scanned_into_the_barcode_question(QuestionSubType sub, BarcodeFormat format, string code, string screen)
+    {
+        var id = Guid.NewGuid();
+        var bed = _bed = new ChecklistDeviceBed(ui, new Question { Id = id, No = "1", Summary = "Seal", QuestionTypeId = QuestionTypeId.Barcode, QuestionSubTypeId = (int)sub });
+        bed.OpenChecklist();
+        bed.ShowToCamera(format, code);
+        var widget = bed.Widget<PrefabEmbeddedQuestionBarcode>(id);
+
+        bed.Click(() => widget.btnScanBarcode);
+        ui.PumpUntil(() => ui.On(() => screen == "qr" ? bed.Scenes.Forms.OfType<QrScannerSceneForm>().Any() : bed.Scenes.Forms.OfType<DorvikScannerForm>().Any()));
+        ui.Screenshot("barcode-scanner-" + screen);
+        ui.PumpUntil(() => ChecklistDeviceBed.Saved(id)?.AnswerText == code, maxFrames: 1500);
+        ui.PumpUntil(() => ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm));
+        ui.Pump(3);
+
+        Assert.Equal(Scantype.Scan, ChecklistDeviceBed.Saved(id)!.Scantype);
+        Assert.Equal(code, ui.On(() => widget.txtScannedCode.Text));
+        Assert.False(ui.On(() => widget.Question!.NeedsAnswer));
+        ui.ScreenshotsAtTwoWidths("barcode-answered-" + screen);
+    }
+}
