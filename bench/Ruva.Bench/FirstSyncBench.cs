@@ -77,6 +77,13 @@ public sealed class FirstSyncBench : IBenchmark
             report.Figure("requests per second, bare", requests / medianBare * 1000, "1/s");
             report.Figure("rate app / bare", medianBare / medianWall, "");
             report.Figure("median loop work per frame while the sync runs", Stats.Median(frames), "ms");
+            // The first round also compiles the sync's code (and the service's) while it runs; the replay after it
+            // runs warm. The rounds one by one show how much of the figure is that warm-up.
+            for (var round = 0; round < Rounds; round++)
+            {
+                report.Note($"round {round + 1}: sync {walls[round]:0} ms, bare {bares[round]:0} ms");
+                report.Figure($"round {round + 1}: sync over bare", walls[round] / bares[round], "x");
+            }
         }
         finally
         {
