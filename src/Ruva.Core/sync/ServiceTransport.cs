@@ -3,8 +3,18 @@ using System.Net.Http.Headers;
 
 namespace Ruva.Core.Sync;
 
-/// <summary>What the transport reports of one exchange: success or the error text, and the reply text either way.</summary>
-public readonly record struct TransportReply(bool Ok, string ErrorText, string ReplyText, bool TimedOut, string? MediaType = null);
+/// <summary>
+/// What the transport reports of one exchange: success or the error text, and the reply text either way; for a
+/// successful exchange with a reader, what the reader made of the reply or the reason it could not.
+/// </summary>
+public readonly record struct TransportReply(bool Ok, string ErrorText, string ReplyText, bool TimedOut, string? MediaType = null)
+{
+    /// <summary>The reader's result.</summary>
+    public object? Value { get; init; }
+
+    /// <summary>Why the reader could not read the reply; null when it could, or when there was no reader.</summary>
+    public Exception? ReadError { get; init; }
+}
 
 /// <summary>
 /// The HTTPS client under the request layer: one handler that keeps one connection alive to each
@@ -46,8 +56,14 @@ public sealed class ServiceTransport : IDisposable
         return handler;
     }
 
-    /// <summary>POSTs <paramref name="body"/> to <paramref name="url"/> and reads the whole reply.</summary>
-    public async Task<TransportReply> PostAsync(Uri url, IReadOnlyDictionary<string, string> headers, byte[] body, TimeSpan timeout)
+    /// <summary>
+    /// POSTs <paramref name="body"/> to <paramref name="url"/> and reads the whole reply. A successful reply is
+    /// handed to <paramref name="read"/> where it arrives, off the main loop, so that turning a large reply into
+    /// records costs the loop nothing: the reader must touch nothing but the reply. What it raises of
+    /// <paramref name="readErrors"/> comes back as <see cref="TransportReply.ReadError"/>.
+    /// </summary>
+    public async Task<TransportReply> PostAsync(Uri url, IReadOnlyDictionary<string, string> headers, byte[] body, TimeSpan timeout,
+        Func<TransportReply, object?>? read = null, Func<Exception, bool>? readErrors = null)
     {
         using var cts = new CancellationTokenSource(timeout);
         using var request = new HttpRequestMessage(HttpMethod.Post, url);
@@ -69,7 +85,8 @@ public sealed class ServiceTransport : IDisposable
             // Redirects are not followed (see the handler), so a 3xx is no reply of the service either.
             if (status >= 300)
                 return new TransportReply(false, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", reply, false);
-            return new TransportReply(true, "", reply, false, response.Content.Headers.ContentType?.MediaType);
+            var ok = new TransportReply(true, "", reply, false, response.Content.Headers.ContentType?.MediaType);
+            return read is null ? ok : Read(ok, read, readErrors);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -87,6 +104,18 @@ public sealed class ServiceTransport : IDisposable
         catch (IOException e)
         {
             return new TransportReply(false, Describe(e), "", false);
+        }
+    }
+
+    private static TransportReply Read(TransportReply reply, Func<TransportReply, object?> read, Func<Exception, bool>? readErrors)
+    {
+        try
+        {
+            return reply with { Value = read(reply) };
+        }
+        catch (Exception e) when (readErrors?.Invoke(e) == true)
+        {
+            return reply with { ReadError = e };
         }
     }
 
