@@ -225,6 +225,17 @@ public static class SaveGroup
             throw new IOException("Could not save " + string.Join("; ", failures));
     }
 
+    /// <summary>
+    /// Starts making the waiting saves durable without waiting for it: on the worker when the group belongs to
+    /// this loop, else at once. Raises a failure of an earlier commit nobody waited for; one of this commit, when
+    /// it runs on the worker, is raised by the next call or <see cref="Commit"/>.
+    /// </summary>
+    public static void CommitSoon()
+    {
+        if (Order.Count > 0) CommitUnasked();
+        ThrowLateFailure();
+    }
+
     /// <summary>Commits when a save waits longer than <see cref="MaxAge"/>; a failure is raised by the next <see cref="Commit"/>.</summary>
     private static void CommitIfOld()
     {

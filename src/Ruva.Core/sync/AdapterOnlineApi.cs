@@ -309,7 +309,7 @@ public class AdapterOnlineApi : IDisposable
         // A record reply is read where it arrives, off the loop (the reader touches nothing else).
         var readsRecord = replyType is not null && replyType != typeof(Acknowledgement);
         var reply = await Transport.PostAsync(url, headers, body, timeout,
-            readsRecord ? r => IsJsonReply(r) && r.ReplyText.Length > 0 ? RecordJson.Parse(r.ReplyText, replyType!) : null : null,
+            readsRecord ? r => IsJsonReply(r) && !r.IsEmpty ? ReadRecord(r, replyType!) : null : null,
             IsInvalidReply);
         if (!reply.Ok)
             return Fail(options, reply.ErrorText, reply.ReplyText);
@@ -327,12 +327,15 @@ public class AdapterOnlineApi : IDisposable
         return new RequestOutcome(null, reply.Value);
     }
 
+    private static object? ReadRecord(TransportReply reply, Type type) =>
+        reply.IsUtf8 ? RecordJson.Parse(reply.Utf8, type) : RecordJson.Parse(reply.ReplyText, type);
+
     private static bool IsInvalidReply(Exception e) =>
         e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException;
 
     // The service answers JSON; a page of a portal or proxy in between comes as HTML or text.
     private static bool IsJsonReply(TransportReply reply) =>
-        reply.ReplyText.Length == 0 || reply.MediaType is null || reply.MediaType.Contains("json", StringComparison.OrdinalIgnoreCase);
+        reply.IsEmpty || reply.MediaType is null || reply.MediaType.Contains("json", StringComparison.OrdinalIgnoreCase);
 
     private RequestOutcome ReadAcknowledgement(AdapterOnlineOptions options, string text)
     {

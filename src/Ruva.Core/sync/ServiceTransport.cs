@@ -1,19 +1,62 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Text;
 
 namespace Ruva.Core.Sync;
 
 /// <summary>
-/// What the transport reports of one exchange: success or the error text, and the reply text either way; for a
+/// What the transport reports of one exchange: success or the error text, and the reply either way; for a
 /// successful exchange with a reader, what the reader made of the reply or the reason it could not.
 /// </summary>
-public readonly record struct TransportReply(bool Ok, string ErrorText, string ReplyText, bool TimedOut, string? MediaType = null)
+public sealed record TransportReply(bool Ok, string ErrorText, bool TimedOut, string? MediaType = null)
 {
+    private string? _text;
+
+    public TransportReply(bool ok, string errorText, string replyText, bool timedOut, string? mediaType = null)
+        : this(ok, errorText, timedOut, mediaType) => _text = replyText;
+
+    /// <summary>The reply's bytes as they came.</summary>
+    public byte[] Body { get; init; } = [];
+
+    /// <summary>The character set the reply names; null when it names none (UTF-8, the service's, is meant).</summary>
+    public string? CharSet { get; init; }
+
+    /// <summary>The reply as text (decoded when first asked for).</summary>
+    public string ReplyText => _text ??= Decode();
+
+    /// <summary>Whether the reply is empty.</summary>
+    public bool IsEmpty => _text is { } text ? text.Length == 0 : Body.Length == 0;
+
+    /// <summary>The reply as UTF-8 without a byte-order mark; null when it names another character set.</summary>
+    public ReadOnlySpan<byte> Utf8 => IsUtf8 ? WithoutMark(Body) : ReadOnlySpan<byte>.Empty;
+
+    /// <summary>Whether <see cref="Utf8"/> holds the reply.</summary>
+    public bool IsUtf8 => _text is null && (CharSet is null || IsUtf8Name(CharSet));
+
     /// <summary>The reader's result.</summary>
     public object? Value { get; init; }
 
     /// <summary>Why the reader could not read the reply; null when it could, or when there was no reader.</summary>
     public Exception? ReadError { get; init; }
+
+    private string Decode()
+    {
+        if (Body.Length == 0) return "";
+        if (CharSet is null || IsUtf8Name(CharSet)) return Encoding.UTF8.GetString(WithoutMark(Body));
+        try
+        {
+            return Encoding.GetEncoding(CharSet.Trim('"')).GetString(Body);
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8.GetString(WithoutMark(Body));
+        }
+    }
+
+    private static bool IsUtf8Name(string name) =>
+        name.Trim('"').Equals("utf-8", StringComparison.OrdinalIgnoreCase) || name.Trim('"').Equals("utf8", StringComparison.OrdinalIgnoreCase);
+
+    private static ReadOnlySpan<byte> WithoutMark(ReadOnlySpan<byte> bytes) => bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
 }
 
 /// <summary>
@@ -80,12 +123,13 @@ public sealed class ServiceTransport : IDisposable
         try
         {
             using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            var reply = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            var type = response.Content.Headers.ContentType;
             // Redirects are not followed (see the handler), so a 3xx is no reply of the service either.
             if (status >= 300)
-                return new TransportReply(false, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", reply, false);
-            var ok = new TransportReply(true, "", reply, false, response.Content.Headers.ContentType?.MediaType);
+                return new TransportReply(false, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", false) { Body = bytes, CharSet = type?.CharSet };
+            var ok = new TransportReply(true, "", false, type?.MediaType) { Body = bytes, CharSet = type?.CharSet };
             return read is null ? ok : Read(ok, read, readErrors);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
