@@ -43,6 +43,22 @@ public static class SaveGroup
             Libc.Close(Fd);
             Fd = -1;
         }
+
+        // Flushes the temporary file's data and size, through its descriptor while it is open.
+        public bool FlushData()
+        {
+            if (Fd >= 0) return Libc.FDataSync(Fd) == 0;
+            var fd = Libc.Open(Temp, Libc.O_WRONLY | Libc.O_CLOEXEC, 0);
+            if (fd < 0) return false;
+            try
+            {
+                return Libc.FDataSync(fd) == 0;
+            }
+            finally
+            {
+                Libc.Close(fd);
+            }
+        }
     }
 
     private static readonly Dictionary<string, Pending> PendingByPath = new(StringComparer.Ordinal);
@@ -59,7 +75,7 @@ public static class SaveGroup
     private static readonly List<Pending> HandedOver = new();
 
     /// <summary>A commit starts when this many files wait.</summary>
-    public static int MaxFiles { get; set; } = 128;
+    public static int MaxFiles { get; set; } = 512;
 
     /// <summary>A commit starts when the oldest waiting file has waited this long.</summary>
     public static TimeSpan MaxAge { get; set; } = TimeSpan.FromMilliseconds(250);
@@ -320,13 +336,13 @@ public static class SaveGroup
         Step?.Invoke("flush", Path.GetDirectoryName(batch[0].Path) ?? ".");
         // One flush for each folder's file system (a folder elsewhere gets its own).
         var fileSystemFlushed = batch.Count >= FileSystemFlushFrom
-            && batch.GroupBy(p => Path.GetDirectoryName(p.Path)).All(folder => Libc.SyncFs(folder.First().Fd) == 0);
+            && batch.Select(p => Path.GetDirectoryName(p.Path) ?? ".").Distinct().All(FlushFileSystemOf);
 
         var durable = new List<Pending>(batch.Count);
         foreach (var item in batch)
         {
             // Without a file system flush (or when it failed) each file is flushed on its own.
-            var ok = fileSystemFlushed || Libc.FDataSync(item.Fd) == 0;
+            var ok = fileSystemFlushed || item.FlushData();
             var error = ok ? "" : Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
             item.Close();
             if (ok) durable.Add(item);
@@ -337,6 +353,20 @@ public static class SaveGroup
             }
         }
         return durable;
+    }
+
+    private static bool FlushFileSystemOf(string folder)
+    {
+        var fd = Libc.Open(folder, Libc.O_RDONLY | Libc.O_DIRECTORY | Libc.O_CLOEXEC, 0);
+        if (fd < 0) return false;
+        try
+        {
+            return Libc.SyncFs(fd) == 0;
+        }
+        finally
+        {
+            Libc.Close(fd);
+        }
     }
 
     private static bool SyncFolder(string folder)
@@ -359,6 +389,11 @@ public static class SaveGroup
         if (Order.Count == 0) _oldest = Stopwatch.GetTimestamp();
         PendingByPath[path] = item;
         Order.Add(item);
+        // A batch this large is flushed by one flush of its file system, which needs no descriptor of the files:
+        // closing them keeps a large batch clear of the process's limit on open files.
+        if (Order.Count == FileSystemFlushFrom)
+            foreach (var waiting in Order) waiting.Close();
+        else if (Order.Count > FileSystemFlushFrom) item.Close();
         if (DurableAtOnce) Commit();
         else if (Order.Count >= MaxFiles || Stopwatch.GetElapsedTime(_oldest) >= MaxAge) CommitUnasked();
     }
