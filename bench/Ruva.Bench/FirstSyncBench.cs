@@ -53,6 +53,7 @@ public sealed class FirstSyncBench : IBenchmark
             var tokenHeader = RecordJson.ToFullText(token);
 
             var (walls, bares, frames, counts, stored) = (new List<double>(), new List<double>(), new List<double>(), new List<int>(), 0);
+            var frameWaits = new List<double>();
             // Round 0 is the cold one.
             for (var round = 0; round <= Rounds; round++)
             {
@@ -61,12 +62,13 @@ public sealed class FirstSyncBench : IBenchmark
                 Directory.CreateDirectory(data);
                 AdapterFs.DataPath = data;
                 AdapterLocal.PreferencePath = Path.Combine(root, "config" + round);
-                var (wall, frameWork) = AppSync(peer, tokenJson);
+                var (wall, frameWork, frameWait) = AppSync(peer, tokenJson);
                 stored = AdapterFs.LoadIds<JobDetail>().Count;
                 var received = JsonNode.Parse(await Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
                 using var bare = BareHttp.Client(peer.RootCertificatePath);
                 bares.Add(await Replay(bare, peer.MainBase, received, tokenHeader).ConfigureAwait(false));
                 walls.Add(wall);
+                frameWaits.Add(frameWait);
                 frames.Add(Stats.Median(frameWork));
                 counts.Add(received.Count);
             }
@@ -75,6 +77,7 @@ public sealed class FirstSyncBench : IBenchmark
             walls.RemoveAt(0);
             bares.RemoveAt(0);
             frames.RemoveAt(0);
+            frameWaits.RemoveAt(0);
             var (medianWall, medianBare, requests) = (Stats.Median(walls), Stats.Median(bares), counts.Max());
             report.Note($"{stored} jobs stored, {requests} requests per sync; medians of {Rounds} rounds after a cold one");
             report.Figure("first sync in the app's loop, median", medianWall, "ms");
@@ -84,6 +87,9 @@ public sealed class FirstSyncBench : IBenchmark
             report.Figure("requests per second, bare", requests / medianBare * 1000, "1/s");
             report.Figure("rate app / bare", medianBare / medianWall, "");
             report.Figure("median loop work per frame while the sync runs", Stats.Median(frames), "ms");
+            // The phases' own one-frame waits: at 30 frames a second each costs up to a frame, whatever the network.
+            report.Figure("of the sync, waiting for the next frame (the phases' one-frame waits), median", Stats.Median(frameWaits), "ms");
+            report.Figure("sync less those waits over bare", Stats.Median(walls.Zip(frameWaits, (w, f) => w - f).ToList()) / medianBare, "x");
             // The cold round also compiles the sync's code (and the service's) while it runs; the replay after it
             // runs warm. The rounds one by one show how far the figures spread.
             report.Figure("cold round: first sync in the app's loop", coldWall, "ms");
@@ -98,7 +104,7 @@ public sealed class FirstSyncBench : IBenchmark
         }
     }
 
-    private static (double Wall, List<double> Frames) AppSync(PeerProcess peer, string tokenJson)
+    private static (double Wall, List<double> Frames, double FrameWait) AppSync(PeerProcess peer, string tokenJson)
     {
         var loop = MainLoop.Install(new RealClock());
         try
@@ -119,7 +125,7 @@ public sealed class FirstSyncBench : IBenchmark
                 wall = clock.Elapsed.TotalMilliseconds;
             }));
             if (!ok) throw new InvalidOperationException("The sync failed: " + engine.phaseResults.content);
-            return (wall, frames);
+            return (wall, frames, loop.FrameWaitTime.TotalMilliseconds);
         }
         finally
         {
