@@ -15,13 +15,15 @@ namespace Ruva.Bench;
 /// in the app's own loop and pacing (30 frames a second), against the local service running as a process of
 /// its own. Beside it, in the same run, a bare kept-alive HttpClient sends the very requests the sync sent
 /// (same routes, bodies and token) one after the other: the sync's wall time over the bare time is the
-/// figure, with the request rates and the loop work per frame while the sync runs. Medians of rounds.
+/// figure, with the request rates and the loop work per frame while the sync runs. The first round runs in a
+/// cold process (the app's code and the service's are compiled as they first run) and is reported on its
+/// own; the figures are the medians of the rounds after it.
 /// </summary>
 public sealed class FirstSyncBench : IBenchmark
 {
     private const int Jobs = 1000;
     private const int Checklists = 50;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
     private static readonly Guid OperatorId = new("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
 
     public string Name => "first-sync";
@@ -51,25 +53,33 @@ public sealed class FirstSyncBench : IBenchmark
             var tokenHeader = RecordJson.ToFullText(token);
 
             var (walls, bares, frames, counts, stored) = (new List<double>(), new List<double>(), new List<double>(), new List<int>(), 0);
-            for (var round = 0; round < Rounds; round++)
+            var frameWaits = new List<double>();
+            // Round 0 is the cold one.
+            for (var round = 0; round <= Rounds; round++)
             {
                 await Post(control, peer.MainBase + "_control/reset", "{}").ConfigureAwait(false);
                 var data = Path.Combine(root, "data" + round);
                 Directory.CreateDirectory(data);
                 AdapterFs.DataPath = data;
                 AdapterLocal.PreferencePath = Path.Combine(root, "config" + round);
-                var (wall, frameWork) = AppSync(peer, tokenJson);
+                var (wall, frameWork, frameWait) = AppSync(peer, tokenJson);
                 stored = AdapterFs.LoadIds<JobDetail>().Count;
                 var received = JsonNode.Parse(await Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
                 using var bare = BareHttp.Client(peer.RootCertificatePath);
                 bares.Add(await Replay(bare, peer.MainBase, received, tokenHeader).ConfigureAwait(false));
                 walls.Add(wall);
+                frameWaits.Add(frameWait);
                 frames.Add(Stats.Median(frameWork));
                 counts.Add(received.Count);
             }
 
+            var (coldWall, coldBare) = (walls[0], bares[0]);
+            walls.RemoveAt(0);
+            bares.RemoveAt(0);
+            frames.RemoveAt(0);
+            frameWaits.RemoveAt(0);
             var (medianWall, medianBare, requests) = (Stats.Median(walls), Stats.Median(bares), counts.Max());
-            report.Note($"{stored} jobs stored, {requests} requests per sync");
+            report.Note($"{stored} jobs stored, {requests} requests per sync; medians of {Rounds} rounds after a cold one");
             report.Figure("first sync in the app's loop, median", medianWall, "ms");
             report.Figure("the same requests from a bare kept-alive client, median", medianBare, "ms");
             report.Figure("sync over bare", medianWall / medianBare, "x");
@@ -77,13 +87,16 @@ public sealed class FirstSyncBench : IBenchmark
             report.Figure("requests per second, bare", requests / medianBare * 1000, "1/s");
             report.Figure("rate app / bare", medianBare / medianWall, "");
             report.Figure("median loop work per frame while the sync runs", Stats.Median(frames), "ms");
-            // The first round also compiles the sync's code (and the service's) while it runs; the replay after it
-            // runs warm. The rounds one by one show how much of the figure is that warm-up.
+            // The phases' own one-frame waits: at 30 frames a second each costs up to a frame, whatever the network.
+            report.Figure("of the sync, waiting for the next frame (the phases' one-frame waits), median", Stats.Median(frameWaits), "ms");
+            report.Figure("sync less those waits over bare", Stats.Median(walls.Zip(frameWaits, (w, f) => w - f).ToList()) / medianBare, "x");
+            // The cold round also compiles the sync's code (and the service's) while it runs; the replay after it
+            // runs warm. The rounds one by one show how far the figures spread.
+            report.Figure("cold round: first sync in the app's loop", coldWall, "ms");
+            report.Figure("cold round: the same requests, bare", coldBare, "ms");
+            report.Figure("cold round: sync over bare", coldWall / coldBare, "x");
             for (var round = 0; round < Rounds; round++)
-            {
-                report.Note($"round {round + 1}: sync {walls[round]:0} ms, bare {bares[round]:0} ms");
-                report.Figure($"round {round + 1}: sync over bare", walls[round] / bares[round], "x");
-            }
+                report.Note($"round {round + 1}: sync {walls[round]:0} ms, bare {bares[round]:0} ms, {walls[round] / bares[round]:0.00}x");
         }
         finally
         {
@@ -91,7 +104,7 @@ public sealed class FirstSyncBench : IBenchmark
         }
     }
 
-    private static (double Wall, List<double> Frames) AppSync(PeerProcess peer, string tokenJson)
+    private static (double Wall, List<double> Frames, double FrameWait) AppSync(PeerProcess peer, string tokenJson)
     {
         var loop = MainLoop.Install(new RealClock());
         try
@@ -103,11 +116,16 @@ public sealed class FirstSyncBench : IBenchmark
             using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
             var engine = new Sync(api, new SyncProgress());
             var ok = false;
+            var wall = 0.0;
             var clock = Stopwatch.StartNew();
-            var frames = AppPacing.RunUntil(loop, loop.Start(async () => ok = await engine.sync(null, true)));
-            var wall = clock.Elapsed.TotalMilliseconds;
+            // The sync's own end, not the frame after it at which the loop notices.
+            var frames = AppPacing.RunUntil(loop, loop.Start(async () =>
+            {
+                ok = await engine.sync(null, true);
+                wall = clock.Elapsed.TotalMilliseconds;
+            }));
             if (!ok) throw new InvalidOperationException("The sync failed: " + engine.phaseResults.content);
-            return (wall, frames);
+            return (wall, frames, loop.FrameWaitTime.TotalMilliseconds);
         }
         finally
         {

@@ -47,7 +47,7 @@ public sealed class CreateJobManager
 
     private readonly SelectorManager? _ownManager;
 
-    private SelectorManager _selectorManager => _ownManager ?? SelectorManager.Current;
+    private SelectorManager ActiveSelectors => _ownManager ?? SelectorManager.Current;
 
     /// <summary>Local time; tests fix it.</summary>
     public static Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
@@ -75,7 +75,7 @@ public sealed class CreateJobManager
     private void StartChain(Action<SelectOptions> onComplete, bool onlyChecklist)
     {
         baseSelection = new SelectOptions { SelectorType = SelectorType.Checklist, OnBackTo = OnBackTo };
-        selectionInstanceId = _selectorManager.StartSelection(new SelectionOptions
+        selectionInstanceId = ActiveSelectors.StartSelection(new SelectionOptions
         {
             BaseSelection = baseSelection,
             OnComplete = onComplete,
@@ -89,7 +89,7 @@ public sealed class CreateJobManager
     public void OnBackTo()
     {
         baseSelection.ChildSelectionOptions = null;
-        if (_selectorManager.GetSelectionOptionsBase(selectionInstanceId) is { } running)
+        if (ActiveSelectors.GetSelectionOptionsBase(selectionInstanceId) is { } running)
         {
             var copy = baseSelection.ShallowCopy();
             running.BaseSelection = copy;

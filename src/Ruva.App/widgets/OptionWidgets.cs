@@ -61,7 +61,7 @@ public sealed class PrefabEmbeddedQuestionOption : PrefabEmbeddedQuestion
             childQuestionContainer = options.childQuestionContainer ?? new VerticalStackPanel(),
         };
         w.BuildTree();
-        w.Attach(w.RootPanel, options);
+        w.Attach(w._rootPanel, options);
         if (options.options != null && options.options.Count <= options.popupthreshold)
         {
             if (w.question?.QuestionSubTypeId == (int)QuestionSubType.OptionButtons) w.PopulateButtonList();
@@ -71,11 +71,11 @@ public sealed class PrefabEmbeddedQuestionOption : PrefabEmbeddedQuestion
         return w;
     }
 
-    private VerticalStackPanel RootPanel = null!;
+    private VerticalStackPanel _rootPanel = null!;
 
     private void BuildTree()
     {
-        RootPanel = new VerticalStackPanel { Id = "PrefabEmbeddedQuestionOption", Spacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        _rootPanel = new VerticalStackPanel { Id = "PrefabEmbeddedQuestionOption", Spacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         QuestionTypeIcon = WidgetLook.TypeIcon(iconTypeIcon);
         txtSelectedText = Theme.Label(ChooseText, Theme.FontBody, true, WidgetLook.Orange, "txtSelectedText");
         btnChooseOptions = new Button
@@ -98,9 +98,9 @@ public sealed class PrefabEmbeddedQuestionOption : PrefabEmbeddedQuestion
         };
         keys.Chosen += () => Activate();
         keys.TabPressed += shift => WidgetLook.TabToFrame(Question, shift);
-        RootPanel.Widgets.Add(WidgetLook.Row(QuestionTypeIcon, btnChooseOptions, pnlAlert, keys));
-        RootPanel.Widgets.Add(ButtonsOptionsPrefab.Root);
-        RootPanel.Widgets.Add(StandardOptionsPrefab.checklistContainer);
+        _rootPanel.Widgets.Add(WidgetLook.Row(QuestionTypeIcon, btnChooseOptions, pnlAlert, keys));
+        _rootPanel.Widgets.Add(ButtonsOptionsPrefab.Root);
+        _rootPanel.Widgets.Add(StandardOptionsPrefab.checklistContainer);
     }
 
     public override WidgetBuilt Build(QuestionBuild build)

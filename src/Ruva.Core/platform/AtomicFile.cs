@@ -73,11 +73,63 @@ public static class AtomicFile
         SaveGroup.Add(path, temp, fd);
     }
 
-    /// <summary>The file that holds the newest content of <paramref name="path"/>: its temporary file while a save of it is pending.</summary>
+    /// <summary>
+    /// The file that holds the newest content of <paramref name="path"/>: its temporary file while a save of it is
+    /// pending. A commit on the group's worker may rename that file into place at any moment, so read through
+    /// <see cref="OpenRead"/>, <see cref="ReadAllBytes"/> or <see cref="Info"/>, which then read the file itself.
+    /// </summary>
     public static string Current(string path) => SaveGroup.PendingTemp(path) ?? path;
 
     /// <summary>Whether <paramref name="path"/> exists, counting a pending save of it.</summary>
-    public static bool Exists(string path) => File.Exists(Current(path));
+    public static bool Exists(string path)
+    {
+        var current = Current(path);
+        return File.Exists(current) || (current != path && File.Exists(path));
+    }
+
+    /// <summary>Opens the newest content of <paramref name="path"/> for reading.</summary>
+    public static FileStream OpenRead(string path, int bufferSize = 4096, FileOptions options = FileOptions.None)
+    {
+        var current = Current(path);
+        if (current != path)
+        {
+            try
+            {
+                return new FileStream(current, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize, options);
+            }
+            catch (FileNotFoundException)
+            {
+                // Renamed into place since it was named.
+            }
+        }
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize, options);
+    }
+
+    /// <summary>The newest content of <paramref name="path"/>.</summary>
+    public static byte[] ReadAllBytes(string path)
+    {
+        var current = Current(path);
+        if (current != path)
+        {
+            try
+            {
+                return File.ReadAllBytes(current);
+            }
+            catch (FileNotFoundException)
+            {
+                // Renamed into place since it was named.
+            }
+        }
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>The size and times of the newest content of <paramref name="path"/>.</summary>
+    public static FileInfo Info(string path)
+    {
+        var current = Current(path);
+        if (current != path && new FileInfo(current) is { Exists: true } pending) return pending;
+        return new FileInfo(path);
+    }
 
     // The cheapest calls that keep the promise: open, write, then (by the caller) fdatasync (the data and the
     // size, not the times) and close; then the rename. A FileStream adds a lock, status checks and a buffer that

@@ -43,6 +43,8 @@ public sealed class MainLoop
     private readonly List<FrameHandler> _handlers = new();
     private FrameHandler[]? _handlerSnapshot;
     private long _timerOrder;
+    private long _waitingForFrameSince;
+    private long _frameWaitTicks;
     private Thread? _thread;
     private bool _workedBetweenFrames;
     // How long after work that ran between frames the loop watches the queue before it waits: a millisecond,
@@ -79,6 +81,18 @@ public sealed class MainLoop
 
     /// <summary>The synchronization context whose queue this loop drains.</summary>
     public SynchronizationContext Context => _context;
+
+    /// <summary>
+    /// How long, in all, some task has been waiting for the next frame (<see cref="NextFrame"/>): what the
+    /// one-frame waits of a chain of work cost it.
+    /// </summary>
+    public TimeSpan FrameWaitTime
+    {
+        get
+        {
+            lock (_gate) return TimeSpan.FromSeconds((double)_frameWaitTicks / Stopwatch.Frequency);
+        }
+    }
 
     /// <summary>How many frames have run.</summary>
     public long FrameCount { get; private set; }
@@ -126,7 +140,11 @@ public sealed class MainLoop
     public Task WaitFrame()
     {
         var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_gate) _frameWaiters.Add(waiter);
+        lock (_gate)
+        {
+            if (_frameWaiters.Count == 0) _waitingForFrameSince = Stopwatch.GetTimestamp();
+            _frameWaiters.Add(waiter);
+        }
         return waiter.Task;
     }
 
@@ -388,6 +406,7 @@ public sealed class MainLoop
             if (_frameWaiters.Count == 0) return false;
             waiters = _frameWaiters;
             _frameWaiters = new List<TaskCompletionSource>();
+            _frameWaitTicks += Stopwatch.GetTimestamp() - _waitingForFrameSince;
         }
         foreach (var waiter in waiters) waiter.TrySetResult();
         return true;

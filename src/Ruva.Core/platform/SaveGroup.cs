@@ -14,7 +14,13 @@ namespace Ruva.Core.Platform;
 /// A commit happens when the owner asks (before a request that tells the service something the device's state
 /// must already hold), when <see cref="MaxFiles"/> files wait, when the oldest has waited <see cref="MaxAge"/>
 /// (checked at each save and by a timer on the main loop), and when the last open group closes.
-/// Main loop only.
+/// The two commits that nobody waits for (enough files, old enough) run on a worker when the group was opened
+/// on the main loop, one batch after the other, so the loop goes on meanwhile: the batch's files stay pending
+/// until the worker is done with them (a read that finds a temporary file already renamed reads the file itself,
+/// see <see cref="AtomicFile.OpenRead"/>), a save or delete of one of them waits for the worker, and a commit that
+/// is asked for waits for it too before it commits the rest. A failure of such a commit is raised by the next
+/// <see cref="Commit"/>.
+/// Main loop only (the worker aside).
 /// </summary>
 public static class SaveGroup
 {
@@ -24,11 +30,34 @@ public static class SaveGroup
         public string Temp { get; } = temp;
         public int Fd { get; private set; } = fd;
 
+        // Handed to the worker: from then on only the worker touches the descriptor and the temporary file.
+        public bool Committing;
+
+        // Set by the worker once the file is in place or its save failed: its temporary file is gone.
+        private volatile bool _done;
+        public bool Done { get => _done; set => _done = value; }
+
         public void Close()
         {
             if (Fd < 0) return;
             Libc.Close(Fd);
             Fd = -1;
+        }
+
+        // Flushes the temporary file's data and size, through its descriptor while it is open.
+        public bool FlushData()
+        {
+            if (Fd >= 0) return Libc.FDataSync(Fd) == 0;
+            var fd = Libc.Open(Temp, Libc.O_WRONLY | Libc.O_CLOEXEC, 0);
+            if (fd < 0) return false;
+            try
+            {
+                return Libc.FDataSync(fd) == 0;
+            }
+            finally
+            {
+                Libc.Close(fd);
+            }
         }
     }
 
@@ -40,9 +69,13 @@ public static class SaveGroup
     private static long _oldest;
     private static IDisposable? _timer;
     private static Exception? _lateFailure;
+    // The worker's batches, chained so that they are committed in the order they were handed over.
+    private static Task _worker = Task.CompletedTask;
+    // Saves handed to the worker, in save order, until the loop has seen them done.
+    private static readonly List<Pending> HandedOver = new();
 
     /// <summary>A commit starts when this many files wait.</summary>
-    public static int MaxFiles { get; set; } = 128;
+    public static int MaxFiles { get; set; } = 512;
 
     /// <summary>A commit starts when the oldest waiting file has waited this long.</summary>
     public static TimeSpan MaxAge { get; set; } = TimeSpan.FromMilliseconds(250);
@@ -66,8 +99,8 @@ public static class SaveGroup
     /// <summary>Whether saves are grouped now.</summary>
     public static bool IsOpen => _depth > 0;
 
-    /// <summary>How many saves wait for the commit.</summary>
-    public static int PendingCount => Order.Count;
+    /// <summary>How many saves are not yet durable (waiting, or on the worker).</summary>
+    public static int PendingCount => Order.Count + HandedOver.Count(p => !p.Done);
 
     /// <summary>
     /// Opens a group (groups nest; saves are grouped until the outermost one is disposed, which commits).
@@ -156,6 +189,7 @@ public static class SaveGroup
     /// </summary>
     public static void Commit()
     {
+        WaitForWorker();
         if (Order.Count == 0)
         {
             ThrowLateFailure();
@@ -207,24 +241,91 @@ public static class SaveGroup
             throw new IOException("Could not save " + string.Join("; ", failures));
     }
 
+    /// <summary>
+    /// Starts making the waiting saves durable without waiting for it: on the worker when the group belongs to
+    /// this loop, else at once. Raises a failure of an earlier commit nobody waited for; one of this commit, when
+    /// it runs on the worker, is raised by the next call or <see cref="Commit"/>.
+    /// </summary>
+    public static void CommitSoon()
+    {
+        if (Order.Count > 0) CommitUnasked();
+        ThrowLateFailure();
+    }
+
     /// <summary>Commits when a save waits longer than <see cref="MaxAge"/>; a failure is raised by the next <see cref="Commit"/>.</summary>
     private static void CommitIfOld()
     {
         if (Order.Count == 0 || Stopwatch.GetElapsedTime(_oldest) < MaxAge) return;
-        try
-        {
-            Commit();
-        }
-        catch (IOException e)
-        {
-            _lateFailure ??= e;
-        }
+        CommitUnasked();
     }
+
+    // A commit nobody waits for: on the worker when the group belongs to the loop this runs on, else here.
+    private static void CommitUnasked()
+    {
+        if (_loop is not { } loop || !MainLoop.HasCurrent || MainLoop.Current != loop || !loop.IsOnLoopThread)
+        {
+            try
+            {
+                Commit();
+            }
+            catch (IOException e)
+            {
+                NoteLateFailure(e);
+            }
+            return;
+        }
+        var batch = Order.ToList();
+        Order.Clear();
+        foreach (var item in batch) item.Committing = true;
+        HandedOver.AddRange(batch);
+        _worker = _worker.ContinueWith(_ =>
+        {
+            try
+            {
+                CommitBatch(batch);
+            }
+            catch (Exception e)
+            {
+                NoteLateFailure(e as IOException ?? new IOException("Could not save: " + e.Message, e));
+            }
+            finally
+            {
+                foreach (var item in batch)
+                {
+                    item.Close();
+                    item.Done = true;
+                }
+                loop.Post(Tidy);
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    // Blocks until the worker has committed every batch handed to it.
+    private static void WaitForWorker()
+    {
+        if (HandedOver.Count == 0) return;
+        _worker.Wait();
+        Tidy();
+    }
+
+    // Forgets the saves the worker is done with: their files are in place (or kept their old content).
+    private static void Tidy()
+    {
+        if (HandedOver.Count == 0) return;
+        var done = 0;
+        while (done < HandedOver.Count && HandedOver[done].Done)
+        {
+            var item = HandedOver[done++];
+            if (PendingByPath.TryGetValue(item.Path, out var current) && current == item) PendingByPath.Remove(item.Path);
+        }
+        HandedOver.RemoveRange(0, done);
+    }
+
+    private static void NoteLateFailure(IOException e) => Interlocked.CompareExchange(ref _lateFailure, e, null);
 
     private static void ThrowLateFailure()
     {
-        if (_lateFailure is not { } failure) return;
-        _lateFailure = null;
+        if (Interlocked.Exchange(ref _lateFailure, null) is not { } failure) return;
         throw new IOException(failure.Message, failure);
     }
 
@@ -235,13 +336,13 @@ public static class SaveGroup
         Step?.Invoke("flush", Path.GetDirectoryName(batch[0].Path) ?? ".");
         // One flush for each folder's file system (a folder elsewhere gets its own).
         var fileSystemFlushed = batch.Count >= FileSystemFlushFrom
-            && batch.GroupBy(p => Path.GetDirectoryName(p.Path)).All(folder => Libc.SyncFs(folder.First().Fd) == 0);
+            && batch.Select(p => Path.GetDirectoryName(p.Path) ?? ".").Distinct().All(FlushFileSystemOf);
 
         var durable = new List<Pending>(batch.Count);
         foreach (var item in batch)
         {
             // Without a file system flush (or when it failed) each file is flushed on its own.
-            var ok = fileSystemFlushed || Libc.FDataSync(item.Fd) == 0;
+            var ok = fileSystemFlushed || item.FlushData();
             var error = ok ? "" : Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
             item.Close();
             if (ok) durable.Add(item);
@@ -252,6 +353,20 @@ public static class SaveGroup
             }
         }
         return durable;
+    }
+
+    private static bool FlushFileSystemOf(string folder)
+    {
+        var fd = Libc.Open(folder, Libc.O_RDONLY | Libc.O_DIRECTORY | Libc.O_CLOEXEC, 0);
+        if (fd < 0) return false;
+        try
+        {
+            return Libc.SyncFs(fd) == 0;
+        }
+        finally
+        {
+            Libc.Close(fd);
+        }
     }
 
     private static bool SyncFolder(string folder)
@@ -274,12 +389,22 @@ public static class SaveGroup
         if (Order.Count == 0) _oldest = Stopwatch.GetTimestamp();
         PendingByPath[path] = item;
         Order.Add(item);
-        if (DurableAtOnce || Order.Count >= MaxFiles || Stopwatch.GetElapsedTime(_oldest) >= MaxAge) Commit();
+        // A batch this large is flushed by one flush of its file system, which needs no descriptor of the files:
+        // closing them keeps a large batch clear of the process's limit on open files.
+        if (Order.Count == FileSystemFlushFrom)
+            foreach (var waiting in Order) waiting.Close();
+        else if (Order.Count > FileSystemFlushFrom) item.Close();
+        if (DurableAtOnce) Commit();
+        else if (Order.Count >= MaxFiles || Stopwatch.GetElapsedTime(_oldest) >= MaxAge) CommitUnasked();
     }
 
     /// <summary>The temporary file holding the pending content of <paramref name="path"/>; null when none waits.</summary>
     internal static string? PendingTemp(string path) =>
-        Order.Count == 0 ? null : PendingByPath.GetValueOrDefault(path)?.Temp;
+        PendingByPath.Count == 0 || !PendingByPath.TryGetValue(path, out var item) || item.Done ? null : item.Temp;
+
+    /// <summary>Whether the worker may be renaming <paramref name="path"/>'s temporary file into place right now.</summary>
+    internal static bool IsCommitting(string path) =>
+        HandedOver.Count > 0 && PendingByPath.TryGetValue(path, out var item) && item.Committing && !item.Done;
 
     /// <summary>
     /// Drops the pending save of <paramref name="path"/> (a newer save or a delete of the file follows); its
@@ -287,7 +412,10 @@ public static class SaveGroup
     /// </summary>
     internal static void Forget(string path, bool deleteTemp = false)
     {
-        if (Order.Count == 0 || !PendingByPath.Remove(path, out var item)) return;
+        // The worker renames by name: a new temporary file of the same name must wait until it is done.
+        if (IsCommitting(path)) WaitForWorker();
+        if (PendingByPath.Count == 0 || !PendingByPath.TryGetValue(path, out var item) || item.Committing) return;
+        PendingByPath.Remove(path);
         Order.Remove(item);
         item.Close();
         if (deleteTemp) AtomicFile.TryDelete(item.Temp);
@@ -296,9 +424,10 @@ public static class SaveGroup
     /// <summary>The paths in <paramref name="folder"/> whose content waits for the commit, in save order.</summary>
     public static IEnumerable<string> PendingIn(string folder)
     {
-        if (Order.Count == 0) return Array.Empty<string>();
+        if (PendingByPath.Count == 0) return Array.Empty<string>();
         var prefix = folder.EndsWith('/') ? folder : folder + "/";
-        return Order.Where(p => p.Path.StartsWith(prefix, StringComparison.Ordinal) && p.Path.IndexOf('/', prefix.Length) < 0)
+        return HandedOver.Where(p => !p.Done).Concat(Order)
+            .Where(p => p.Path.StartsWith(prefix, StringComparison.Ordinal) && p.Path.IndexOf('/', prefix.Length) < 0)
             .Select(p => p.Path).ToList();
     }
 
@@ -308,6 +437,7 @@ public static class SaveGroup
     /// </summary>
     internal static void Abandon()
     {
+        WaitForWorker();
         foreach (var item in Order) item.Close();
         Order.Clear();
         PendingByPath.Clear();

@@ -99,7 +99,7 @@ public static partial class AdapterFs
     {
         try
         {
-            using var reader = new StreamReader(AtomicFile.Current(path), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var reader = new StreamReader(AtomicFile.OpenRead(path), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             if (maxChars <= 0) return reader.ReadToEnd();
             var buffer = new char[maxChars];
             var total = 0;

@@ -273,7 +273,7 @@ public static partial class AdapterFs
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(AtomicFile.Current(path));
+            bytes = AtomicFile.ReadAllBytes(path);
             CountRead(path);
         }
         catch (FileNotFoundException)
@@ -303,7 +303,7 @@ public static partial class AdapterFs
         FileStream stream;
         try
         {
-            stream = new FileStream(AtomicFile.Current(path), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            stream = AtomicFile.OpenRead(path, bufferSize: 1);
             CountRead(path);
         }
         catch (FileNotFoundException)

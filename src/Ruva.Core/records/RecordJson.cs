@@ -48,6 +48,8 @@ public static class RecordJson
     /// <summary>Reads whole UTF-8 bytes into a T.</summary>
     public static T? Parse<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, FileOptions);
 
+    public static object? Parse(ReadOnlySpan<byte> utf8, Type type) => JsonSerializer.Deserialize(utf8, type, FileOptions);
+
     /// <summary>
     /// Builds the contracts of the record types reachable from <paramref name="roots"/> under both option
     /// sets on a background thread, so that the first read of a large record (a job at start-up) does not

@@ -181,7 +181,7 @@ public static class StoredJobs
         try
         {
             // A pending save's temporary file becomes the job file by a rename: same size and time.
-            var info = new FileInfo(Platform.AtomicFile.Current(path));
+            var info = Platform.AtomicFile.Info(path);
             Index[id] = (info.Length, info.LastWriteTimeUtc, StoredJobFacts.Of(job));
         }
         catch (IOException)
@@ -228,7 +228,7 @@ public static class StoredJobs
     private static IEnumerable<(Guid Id, string Path, long Length, DateTime Written)> Listing(string folder)
     {
         if (!Directory.Exists(folder)) yield break;
-        var pending = Platform.SaveGroup.PendingIn(folder).ToList();
+        var pending = Platform.SaveGroup.PendingIn(folder).ToHashSet(StringComparer.Ordinal);
         var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var info in new DirectoryInfo(folder).EnumerateFiles(nameof(JobDetail) + "-*.json"))
         {
@@ -238,7 +238,7 @@ public static class StoredJobs
             if (pending.Contains(path))
             {
                 // The newest content is the pending save's.
-                var temp = new FileInfo(Platform.AtomicFile.Current(path));
+                var temp = Platform.AtomicFile.Info(path);
                 yield return (id, path, temp.Length, temp.LastWriteTimeUtc);
             }
             else yield return (id, path, info.Length, info.LastWriteTimeUtc);
@@ -247,7 +247,7 @@ public static class StoredJobs
         foreach (var path in pending.Where(p => !listed.Contains(p)))
         {
             if (JobIdOf(path[(path.LastIndexOf('/') + 1)..]) is not { } id) continue;
-            var temp = new FileInfo(Platform.AtomicFile.Current(path));
+            var temp = Platform.AtomicFile.Info(path);
             yield return (id, path, temp.Length, temp.LastWriteTimeUtc);
         }
     }

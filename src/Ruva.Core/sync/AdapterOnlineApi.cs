@@ -306,7 +306,11 @@ public class AdapterOnlineApi : IDisposable
         var longTransfer = options.LongTransfer || options.RouteName == "ChecklistsReports";
         var timeout = longTransfer ? _settings.LongRequestTimeout : _settings.RequestTimeout;
 
-        var reply = await Transport.PostAsync(url, headers, body, timeout);
+        // A record reply is read where it arrives, off the loop (the reader touches nothing else).
+        var readsRecord = replyType is not null && replyType != typeof(Acknowledgement);
+        var reply = await Transport.PostAsync(url, headers, body, timeout,
+            readsRecord ? r => IsJsonReply(r) && !r.IsEmpty ? ReadRecord(r, replyType!) : null : null,
+            IsInvalidReply);
         if (!reply.Ok)
             return Fail(options, reply.ErrorText, reply.ReplyText);
 
@@ -318,23 +322,20 @@ public class AdapterOnlineApi : IDisposable
             return ReadAcknowledgement(options, reply.ReplyText);
 
         LogLoad(options, reply.ReplyText);
-        if (string.IsNullOrEmpty(reply.ReplyText))
-            return new RequestOutcome(null, null);
-        object? value;
-        try
-        {
-            value = RecordJson.Parse(reply.ReplyText, replyType);
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException)
-        {
-            return Fail(options, "invalid reply: " + e.Message, reply.ReplyText);
-        }
-        return new RequestOutcome(null, value);
+        if (reply.ReadError is { } invalid)
+            return Fail(options, "invalid reply: " + invalid.Message, reply.ReplyText);
+        return new RequestOutcome(null, reply.Value);
     }
+
+    private static object? ReadRecord(TransportReply reply, Type type) =>
+        reply.IsUtf8 ? RecordJson.Parse(reply.Utf8, type) : RecordJson.Parse(reply.ReplyText, type);
+
+    private static bool IsInvalidReply(Exception e) =>
+        e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException;
 
     // The service answers JSON; a page of a portal or proxy in between comes as HTML or text.
     private static bool IsJsonReply(TransportReply reply) =>
-        reply.ReplyText.Length == 0 || reply.MediaType is null || reply.MediaType.Contains("json", StringComparison.OrdinalIgnoreCase);
+        reply.IsEmpty || reply.MediaType is null || reply.MediaType.Contains("json", StringComparison.OrdinalIgnoreCase);
 
     private RequestOutcome ReadAcknowledgement(AdapterOnlineOptions options, string text)
     {

@@ -79,7 +79,7 @@ public static class DownloadHelpers
         FileStream stream;
         try
         {
-            stream = new FileStream(AtomicFile.Current(path), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            stream = AtomicFile.OpenRead(path, 1, FileOptions.SequentialScan);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

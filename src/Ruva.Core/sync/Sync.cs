@@ -305,12 +305,13 @@ public partial class Sync
         }
     }
 
-    // What a phase saved is durable before the next phase reads or reports it; a save that cannot be made so fails the phase.
+    // What a phase saved goes to disk while the next phase runs (reads see it already; a request that reports it
+    // waits for it). A save that could not be made durable fails the phase that ends next.
     private void CommitPhaseSaves(SyncPhase id)
     {
         try
         {
-            SaveGroup.Commit();
+            SaveGroup.CommitSoon();
         }
         catch (IOException e)
         {

@@ -148,17 +148,32 @@ public sealed class SaveGroupTests : IDisposable
     }
 
     [Fact]
-    public void Saves_are_made_durable_once_enough_of_them_wait()
+    public void Off_the_main_loop_saves_are_made_durable_at_once_when_enough_of_them_wait()
     {
         var limit = SaveGroup.MaxFiles;
         SaveGroup.MaxFiles = 3;
         try
         {
-            using var group = SaveGroup.Open();
-            for (var i = 0; i < 7; i++) AtomicFile.WriteGrouped(File_("F" + i + ".json"), Encoding.UTF8.GetBytes(Content("F", i.ToString())));
+            // A thread that runs no loop: the commits happen in the save that reaches the limit.
+            Exception? failure = null;
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    using var group = SaveGroup.Open();
+                    for (var i = 0; i < 7; i++) AtomicFile.WriteGrouped(File_("F" + i + ".json"), Encoding.UTF8.GetBytes(Content("F", i.ToString())));
 
-            Assert.Equal(1, SaveGroup.PendingCount);
-            Assert.Equal(6, Directory.EnumerateFiles(_folder, "*.json").Count());
+                    Assert.Equal(1, SaveGroup.PendingCount);
+                    Assert.Equal(6, Directory.EnumerateFiles(_folder, "*.json").Count());
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            });
+            thread.Start();
+            thread.Join();
+            if (failure is not null) throw failure;
         }
         finally
         {
@@ -202,5 +217,108 @@ public sealed class SaveGroupTests : IDisposable
 
         Assert.Equal(new[] { (1, false), (0, true) }, seen);
         Assert.Equal(Content("List.json", "1"), File.ReadAllText(path));
+    }
+
+    // Saves in a group opened on a main loop, seven files with a limit of three: two batches go to the worker.
+    private (IDisposable Group, List<string> Names) SaveSevenOnTheLoop(Action? beforeTheGroup = null)
+    {
+        MainLoop.Install(new ManualClock());
+        SaveGroup.MaxFiles = 3;
+        var names = Enumerable.Range(0, 7).Select(i => "W" + i + ".json").ToList();
+        foreach (var name in names) AtomicFile.WriteAllText(File_(name), Content(name, "old"));
+        beforeTheGroup?.Invoke();
+        var group = SaveGroup.Open();
+        foreach (var name in names) AtomicFile.WriteGrouped(File_(name), Encoding.UTF8.GetBytes(Content(name, "new")));
+        return (group, names);
+    }
+
+    private string Read(string name) => Encoding.UTF8.GetString(AtomicFile.ReadAllBytes(File_(name)));
+
+    [Fact]
+    public void Commits_on_the_worker_keep_save_order_and_reads_and_later_saves_never_see_an_older_content()
+    {
+        var limit = SaveGroup.MaxFiles;
+        using var renameW1 = new ManualResetEventSlim();
+        using var atW1 = new ManualResetEventSlim();
+        var steps = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        SaveGroup.Step = (step, path) =>
+        {
+            var name = step + " " + Path.GetFileName(path);
+            steps.Enqueue(name);
+            if (name == "rename W1.json")
+            {
+                // The worker stops between two renames of the first batch.
+                atW1.Set();
+                renameW1.Wait(TimeSpan.FromSeconds(10));
+            }
+        };
+        try
+        {
+            var (group, names) = SaveSevenOnTheLoop();
+            Assert.True(atW1.Wait(TimeSpan.FromSeconds(10)));
+            // W0 is in place, W1 and W2 wait as temporary files, the second batch waits for the first: every read
+            // and existence check gives the new content, whichever file holds it right now.
+            Assert.Equal(Content("W0.json", "new"), File.ReadAllText(File_("W0.json")));
+            Assert.Equal(Content("W1.json", "old"), File.ReadAllText(File_("W1.json")));
+            foreach (var name in names)
+            {
+                Assert.Equal(Content(name, "new"), Read(name));
+                Assert.True(AtomicFile.Exists(File_(name)));
+                Assert.Equal(Content(name, "new").Length, AtomicFile.Info(File_(name)).Length);
+            }
+            Assert.Equal(7, SaveGroup.PendingCount);
+
+            // A new save of a file on the worker waits until the worker is done, then wins.
+            var release = new Thread(() =>
+            {
+                Thread.Sleep(200);
+                renameW1.Set();
+            });
+            release.Start();
+            AtomicFile.WriteGrouped(File_("W2.json"), Encoding.UTF8.GetBytes(Content("W2.json", "newer")));
+            release.Join();
+            Assert.Equal(Content("W2.json", "newer"), Read("W2.json"));
+
+            group.Dispose();
+            foreach (var name in names)
+                Assert.Equal(Content(name, name == "W2.json" ? "newer" : "new"), File.ReadAllText(File_(name)));
+            Assert.Equal(0, SaveGroup.PendingCount);
+            Assert.Empty(Directory.EnumerateFiles(_folder, "*" + AtomicFile.TempSuffix));
+            // Batch after batch, each renamed in save order only after its flush, each folder flushed after its renames.
+            var renames = steps.Where(s => s.StartsWith("rename", StringComparison.Ordinal)).ToList();
+            Assert.Equal(new[] { "W0", "W1", "W2", "W3", "W4", "W5", "W6", "W2" }.Select(n => "rename " + n + ".json"), renames);
+            var order = steps.ToList();
+            Assert.True(order.IndexOf("flush " + Path.GetFileName(_folder)) < order.IndexOf("rename W0.json"));
+            Assert.True(order.IndexOf("rename W2.json") < order.IndexOf("folder " + Path.GetFileName(_folder)));
+        }
+        finally
+        {
+            renameW1.Set();
+            SaveGroup.MaxFiles = limit;
+        }
+    }
+
+    [Fact]
+    public void A_commit_on_the_worker_that_fails_is_raised_by_the_next_commit_and_the_file_keeps_its_old_content()
+    {
+        var limit = SaveGroup.MaxFiles;
+        try
+        {
+            var (group, names) = SaveSevenOnTheLoop(() => AtomicFile.MoveOver = (source, target) =>
+            {
+                if (target.EndsWith("W1.json", StringComparison.Ordinal)) throw new IOException("disk full");
+                _move(source, target);
+            });
+            var error = Assert.Throws<IOException>(SaveGroup.Commit);
+            Assert.Contains("W1.json: disk full", error.Message);
+            group.Dispose();
+            foreach (var name in names)
+                Assert.Equal(Content(name, name == "W1.json" ? "old" : "new"), File.ReadAllText(File_(name)));
+            Assert.Empty(Directory.EnumerateFiles(_folder, "*" + AtomicFile.TempSuffix));
+        }
+        finally
+        {
+            SaveGroup.MaxFiles = limit;
+        }
     }
 }

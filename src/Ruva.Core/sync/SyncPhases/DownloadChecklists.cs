@@ -34,10 +34,16 @@ public class DownloadChecklists : SyncPhaseBase
 
         progressTotal = fetch.Count;
         if (progressTotal > 0) ReportNext();
-        foreach (var header in fetch)
+        // While a checklist is stored, the next one is already on its way (still one request at a time: it goes
+        // once the pictures of this one are in).
+        var next = fetch.Count > 0 ? Fetch(fetch[0].ConvertToFullEval()) : null;
+        for (var i = 0; next is not null; i++)
         {
             ReportNext();
-            await DownloadEvaluation(header.ConvertToFullEval());
+            var eval = fetch[i].ConvertToFullEval();
+            var fetched = await Prepared(Loaded(await next, NotDownloadedText), eval);
+            next = i + 1 < fetch.Count ? Fetch(fetch[i + 1].ConvertToFullEval()) : null;
+            if (fetched is not null) await WhileOnItsWay(next, () => AdapterFs.Save(fetched));
             progressCount++;
         }
         ReportAllDone();
@@ -70,13 +76,21 @@ public class DownloadChecklists : SyncPhaseBase
     /// <summary>Fetches one checklist whole, puts it in display order and stores it once its pictures are in.</summary>
     public async Task DownloadEvaluation(Evaluation eval)
     {
-        var old = eval;
-        var fetched = await Load<Evaluation>(DownloadHelpers.Options("Evaluations", "GetEvaluation/" + AdapterFs.IdText(eval.Id)), NotDownloadedText);
-        if (fetched is null) return;
+        var fetched = await Prepared(Loaded(await Fetch(eval), NotDownloadedText), eval);
+        if (fetched is not null) AdapterFs.Save(fetched);
+    }
+
+    private Task<CallReply<Evaluation>> Fetch(Evaluation eval) =>
+        Api.Load<Evaluation>(DownloadHelpers.Options("Evaluations", "GetEvaluation/" + AdapterFs.IdText(eval.Id)));
+
+    // The fetched checklist in display order with its pictures in, ready to store; null when it is not to be stored.
+    private async Task<Evaluation?> Prepared(Evaluation? fetched, Evaluation old)
+    {
+        if (fetched is null) return null;
         if (fetched.Sections is null)
         {
             Fail(NotDownloadedText);
-            return;
+            return null;
         }
         foreach (var section in fetched.Sections)
         {
@@ -85,8 +99,7 @@ public class DownloadChecklists : SyncPhaseBase
             foreach (var subsection in section.Subsections)
                 if (subsection?.Questions is not null) SortQuestions(subsection.Questions);
         }
-        if (await DownloadQuestionImages(old, fetched))
-            AdapterFs.Save(fetched);
+        return await DownloadQuestionImages(old, fetched) ? fetched : null;
     }
 
     /// <summary>Fetches every question picture of the new checklist; false when one of them failed.</summary>

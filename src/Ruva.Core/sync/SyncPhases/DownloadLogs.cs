@@ -48,16 +48,7 @@ public class DownloadLogs : SyncPhaseBase
                 return;
             }
             if (i + 1 < JobDetailsToDownload.Count) next = Fetch(i + 1);
-            try
-            {
-                Store(job);
-            }
-            catch
-            {
-                // The request on its way ends before the failure goes up, so that nothing of this phase outlives it.
-                if (next is not null) await next;
-                throw;
-            }
+            await WhileOnItsWay(next, () => Store(job));
         }
     }
 

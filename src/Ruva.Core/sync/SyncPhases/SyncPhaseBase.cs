@@ -81,9 +81,11 @@ public abstract class SyncPhaseBase
     /// full description and null is returned; a successful load with nothing in it fails the phase with
     /// <paramref name="missingText"/> (e.g. "Categories not downloaded") when one is given.
     /// </summary>
-    protected async Task<T?> Load<T>(AdapterOnlineOptions options, string? missingText = null)
+    protected async Task<T?> Load<T>(AdapterOnlineOptions options, string? missingText = null) => Loaded(await Api.Load<T>(options), missingText);
+
+    /// <summary>What <see cref="Load{T}"/> makes of a reply: its value, or null with the phase failed as there.</summary>
+    protected T? Loaded<T>(CallReply<T> reply, string? missingText = null)
     {
-        var reply = await Api.Load<T>(options);
         if (reply.Failed)
         {
             Fail(reply.Failure!.FullDescription);
@@ -92,6 +94,23 @@ public abstract class SyncPhaseBase
         if (reply.Value is { } value) return value;
         if (missingText is not null) Fail(missingText);
         return default;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> while the request <paramref name="onItsWay"/> is out; when the work throws, the
+    /// request ends before the failure goes up, so that nothing of the phase outlives it.
+    /// </summary>
+    protected static async Task WhileOnItsWay(Task? onItsWay, Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch
+        {
+            if (onItsWay is not null) await onItsWay;
+            throw;
+        }
     }
 
     /// <summary>One send through the request layer; false (and the phase failed) when the request failed.</summary>

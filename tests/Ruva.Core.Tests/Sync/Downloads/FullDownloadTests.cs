@@ -78,6 +78,14 @@ public sealed class FullDownloadTests : IAsyncLifetime
         // Line photos live in their files, never inside the job file.
         Assert.DoesNotContain("ImageByteData", File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(DownloadBed.JobWithLog)));
         Assert.DoesNotContain("ImageByteData", File.ReadAllText(AdapterFs.BuildPathFromType<Evaluation>(DownloadBed.SiteInspection)));
+
+        // Checklists are fetched one after the other, the next one only after the pictures of the one before.
+        var checklistRoutes = _bed.Control.Received.Select(r => r.Route).Where(r => r.StartsWith("Evaluations/Get", StringComparison.Ordinal)
+            && !r.EndsWith("HeadersLite", StringComparison.Ordinal)).ToList();
+        var withPicture = checklistRoutes.IndexOf("Evaluations/GetEvaluation/" + DownloadBed.SiteInspection.ToString("D"));
+        Assert.True(withPicture >= 0, string.Join(", ", checklistRoutes));
+        Assert.Equal("Evaluations/GetQuestionImage/" + picture.ToString("D"), checklistRoutes[withPicture + 1]);
+        Assert.Equal(checklistRoutes.Count - 1, checklistRoutes.Count(r => r.StartsWith("Evaluations/GetEvaluation/", StringComparison.Ordinal)));
     }
 
     [Fact]
