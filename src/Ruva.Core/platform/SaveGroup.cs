@@ -45,20 +45,7 @@ public static class SaveGroup
         }
 
         // Flushes the temporary file's data and size, through its descriptor while it is open.
-        public bool FlushData()
-        {
-            if (Fd >= 0) return Libc.FDataSync(Fd) == 0;
-            var fd = Libc.Open(Temp, Libc.O_WRONLY | Libc.O_CLOEXEC, 0);
-            if (fd < 0) return false;
-            try
-            {
-                return Libc.FDataSync(fd) == 0;
-            }
-            finally
-            {
-                Libc.Close(fd);
-            }
-        }
+        public bool FlushData() => Fd >= 0 ? Libc.FDataSync(Fd) == 0 : WithDescriptor(Temp, Libc.O_WRONLY, Libc.FDataSync);
     }
 
     private static readonly Dictionary<string, Pending> PendingByPath = new(StringComparer.Ordinal);
@@ -355,27 +342,18 @@ public static class SaveGroup
         return durable;
     }
 
-    private static bool FlushFileSystemOf(string folder)
-    {
-        var fd = Libc.Open(folder, Libc.O_RDONLY | Libc.O_DIRECTORY | Libc.O_CLOEXEC, 0);
-        if (fd < 0) return false;
-        try
-        {
-            return Libc.SyncFs(fd) == 0;
-        }
-        finally
-        {
-            Libc.Close(fd);
-        }
-    }
+    private static bool FlushFileSystemOf(string folder) => WithDescriptor(folder, Libc.O_RDONLY | Libc.O_DIRECTORY, Libc.SyncFs);
 
-    private static bool SyncFolder(string folder)
+    private static bool SyncFolder(string folder) => WithDescriptor(folder, Libc.O_RDONLY | Libc.O_DIRECTORY, Libc.FSync);
+
+    // Opens path, calls flush on its descriptor and closes it; false when the open or the flush failed (errno holds why).
+    private static bool WithDescriptor(string path, int flags, Func<int, int> flush)
     {
-        var fd = Libc.Open(folder, Libc.O_RDONLY | Libc.O_DIRECTORY | Libc.O_CLOEXEC, 0);
+        var fd = Libc.Open(path, flags | Libc.O_CLOEXEC, 0);
         if (fd < 0) return false;
         try
         {
-            return Libc.FSync(fd) == 0;
+            return flush(fd) == 0;
         }
         finally
         {
