@@ -14,12 +14,12 @@ namespace Ruva.Core.Platform;
 /// A commit happens when the owner asks (before a request that tells the service something the device's state
 /// must already hold), when <see cref="MaxFiles"/> files wait, when the oldest has waited <see cref="MaxAge"/>
 /// (checked at each save and by a timer on the main loop), and when the last open group closes.
-/// The two commits that nobody waits for (enough files, old enough) run on a worker when the group was opened
-/// on the main loop, one batch after the other, so the loop goes on meanwhile: the batch's files stay pending
-/// until the worker is done with them (a read that finds a temporary file already renamed reads the file itself,
-/// see <see cref="AtomicFile.OpenRead"/>), a save or delete of one of them waits for the worker, and a commit that
-/// is asked for waits for it too before it commits the rest. A failure of such a commit is raised by the next
-/// <see cref="Commit"/>.
+/// The commits that nobody waits for (enough files, old enough, <see cref="CommitSoon"/>) run on a worker when the
+/// group was opened on the main loop, one batch after the other, so the loop goes on meanwhile: the batch's files
+/// stay pending until the worker is done with them (a read that finds a temporary file already renamed reads the
+/// file itself, see <see cref="AtomicFile.OpenRead"/>), a save or delete of one of them waits for the worker, and a
+/// commit that is asked for waits for it too before it commits the rest. A failure of such a commit is raised by
+/// the next <see cref="Commit"/> or <see cref="CommitSoon"/>.
 /// Main loop only (the worker aside).
 /// </summary>
 public static class SaveGroup

@@ -321,7 +321,7 @@ public class AdapterOnlineApi : IDisposable
         if (replyType == typeof(Acknowledgement))
             return ReadAcknowledgement(options, reply.ReplyText);
 
-        LogLoad(options, reply.ReplyText);
+        LogLoad(options, reply);
         if (reply.ReadError is { } invalid)
             return Fail(options, "invalid reply: " + invalid.Message, reply.ReplyText);
         return new RequestOutcome(null, reply.Value);
@@ -374,7 +374,8 @@ public class AdapterOnlineApi : IDisposable
         return new RequestOutcome(failure, null);
     }
 
-    private void LogLoad(AdapterOnlineOptions options, string reply)
+    // The reply's text is decoded only when it is logged.
+    private void LogLoad(AdapterOnlineOptions options, TransportReply reply)
     {
         if (!GlobalsHelper.ShowLogs || Utils.GetLogLevel() == LogLevel.Off) return;
         // Replies of these routes carry tokens and one-time codes, and their actions codes and numbers;
@@ -382,7 +383,7 @@ public class AdapterOnlineApi : IDisposable
         if (options.RouteName is "Security" or "DeviceUsers" or "Parties")
             AppLogger.Log("Load " + options.RouteName);
         else
-            AppLogger.Log("Load " + options.RouteName + " " + options.RouteAction + " " + RouteText.RedactReply(reply));
+            AppLogger.Log("Load " + options.RouteName + " " + options.RouteAction + " " + RouteText.RedactReply(reply.ReplyText));
     }
 
     // The caller whose request just ended reads `result` before a waiting request resets it: the
