@@ -88,39 +88,29 @@ public static class AtomicFile
     }
 
     /// <summary>Opens the newest content of <paramref name="path"/> for reading.</summary>
-    public static FileStream OpenRead(string path, int bufferSize = 4096, FileOptions options = FileOptions.None)
-    {
-        var current = Current(path);
-        if (current != path)
-        {
-            try
-            {
-                return new FileStream(current, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize, options);
-            }
-            catch (FileNotFoundException)
-            {
-                // Renamed into place since it was named.
-            }
-        }
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize, options);
-    }
+    public static FileStream OpenRead(string path, int bufferSize = 4096, FileOptions options = FileOptions.None) =>
+        FromNewest(path, file => new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize, options));
 
     /// <summary>The newest content of <paramref name="path"/>.</summary>
-    public static byte[] ReadAllBytes(string path)
+    public static byte[] ReadAllBytes(string path) => FromNewest(path, File.ReadAllBytes);
+
+    // Reads the pending temporary file of path, or the file itself when there is none or it was renamed into place
+    // since it was named.
+    private static T FromNewest<T>(string path, Func<string, T> read)
     {
         var current = Current(path);
         if (current != path)
         {
             try
             {
-                return File.ReadAllBytes(current);
+                return read(current);
             }
             catch (FileNotFoundException)
             {
                 // Renamed into place since it was named.
             }
         }
-        return File.ReadAllBytes(path);
+        return read(path);
     }
 
     /// <summary>The size and times of the newest content of <paramref name="path"/>.</summary>
