@@ -18,9 +18,10 @@ namespace Ruva.Core.Platform;
 /// the per-frame handlers (in the order they were added). Work queued while the queue runs (the next step
 /// of a chain of ready continuations) runs in the same frame while <see cref="FrameBudget"/> lasts; what
 /// is left waits for the next frame, so a task that keeps yielding cannot hold the loop.</para>
-/// <para>Between frames the window calls <see cref="RunBetweenFrames"/> instead of sleeping: a continuation
-/// that a reply made ready runs as soon as it is posted, under the same budget, so a chain of requests goes
-/// at the network's pace rather than one step per frame.</para>
+/// <para>Between frames the window calls <see cref="RunBetweenFrames(TimeSpan, TimeSpan)"/> instead of sleeping: a
+/// continuation that a reply made ready runs as soon as it is posted, under the same budget, so a chain of requests
+/// goes at the network's pace rather than one step per frame. A task that waits for the next frame may have it
+/// early (see <see cref="FramePacer"/>).</para>
 /// <para>An exception thrown by posted work, a timer tick, a frame handler or an <c>async void</c> method
 /// is given to <see cref="ErrorSink"/> and the loop goes on. An exception inside an awaited task stays in
 /// that task and reaches whoever awaits it; <see cref="Start"/> also reports it to the sink.</para>
@@ -251,24 +252,33 @@ public sealed class MainLoop
     /// the time is over; delays, timers and frame waiters stay for the next frame. Work done here counts
     /// for the next frame's <see cref="LastFrameDidWork"/>. Call it on the loop's thread.
     /// </summary>
-    public void RunBetweenFrames(TimeSpan wait)
+    public void RunBetweenFrames(TimeSpan wait) => RunBetweenFrames(wait, wait);
+
+    /// <summary>
+    /// As <see cref="RunBetweenFrames(TimeSpan)"/>, except that once some task waits for the next frame
+    /// (<see cref="NextFrame"/>) it returns already after <paramref name="soonestFrame"/> (never before), so that
+    /// the caller can run that frame early. Returns true when it ended early for such a task.
+    /// </summary>
+    public bool RunBetweenFrames(TimeSpan wait, TimeSpan soonestFrame)
     {
-        var end = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        var start = Stopwatch.GetTimestamp();
+        var end = start + Ticks(wait);
+        var soonest = Math.Min(end, start + Ticks(soonestFrame));
         while (true)
         {
+            var until = HasFrameWaiters ? soonest : end;
             if (_queue.IsEmpty)
             {
-                var left = end - Stopwatch.GetTimestamp();
-                if (left <= 0) return;
+                var left = until - Stopwatch.GetTimestamp();
+                if (left <= 0) return until < end;
                 // Right after work ran, the next reply is often a fraction of a millisecond away: watching
                 // the queue for a moment answers it sooner than a wake-up from the wait would.
                 if (!SpinForWork(Math.Min(left, _lastWorkEnded + SpinAfterWork - Stopwatch.GetTimestamp())))
                 {
-                    left = end - Stopwatch.GetTimestamp();
-                    if (left <= 0) return;
-                    _workArrived.WaitOne(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                    left = until - Stopwatch.GetTimestamp();
+                    if (left > 0) _workArrived.WaitOne(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
                 }
-                if (_queue.IsEmpty) continue;
+                continue;
             }
             var previous = SynchronizationContext.Current;
             _thread = Thread.CurrentThread;
@@ -282,7 +292,18 @@ public sealed class MainLoop
                 SynchronizationContext.SetSynchronizationContext(previous);
                 _lastWorkEnded = Stopwatch.GetTimestamp();
             }
-            if (Stopwatch.GetTimestamp() >= end) return;
+            until = HasFrameWaiters ? soonest : end;
+            if (Stopwatch.GetTimestamp() >= until) return until < end;
+        }
+    }
+
+    private static long Ticks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);
+
+    private bool HasFrameWaiters
+    {
+        get
+        {
+            lock (_gate) return _frameWaiters.Count > 0;
         }
     }
 

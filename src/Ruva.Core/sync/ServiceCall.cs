@@ -69,13 +69,32 @@ public static class ServiceRoutes
     public static readonly ServiceRoute SendNewPasswordLink = new("Users", "SendNewPasswordLinkApp");
 
     /// <summary>
-    /// The requests before which the device's grouped saves may stay unflushed: reads of one record, and
-    /// uploads of a record under its own id that the service keeps as the latest copy, so that one sent again
-    /// after a crash changes nothing there. Before any other request (one that reports work as done, creates,
-    /// signs off, deletes, or tells the service what the device holds) every save made so far is made durable.
+    /// The requests before which the device's grouped saves may stay unflushed: reads (of one record, or of the
+    /// lists the sync keeps), which change nothing at the service, so that what their replies make the device save
+    /// can be lost in a crash and is read again at the next sync; and uploads of a record under its own id that the
+    /// service keeps as the latest copy, so that one sent again after a crash changes nothing there. Before any
+    /// other request (one that reports work as done, creates, signs off, deletes, or tells the service what the
+    /// device holds) every save made so far is made durable.
     /// </summary>
     private static readonly ServiceRoute[] SavesMayWait =
     [
+        UserForApp,
+        new("Companies", "GetCompanyDetailsForApp"),
+        new("Companies", "GetCompanyAppHomeLogo"),
+        new("Users", "GetSettings"),
+        new("Users", "GetSystemLookups"),
+        Countries,
+        new("Sites", "GetSiteRolesForApp"),
+        new("Sites", "GetSiteClassificationsForApp"),
+        new("Sites", "ReturnOperatorSitesForCompany"),
+        new("Sites", "ReturnOperatorSitesForJobs"),
+        new("SitePanels", "AppGetSitePanelsLite"),
+        new("Categories", "GetOperatorCategories"),
+        new("Items", "GetOperatorItems"),
+        new("Projects", "GetProjectsForApp"),
+        new("Jobs", "GetJobLights"),
+        new("Evaluations", "GetEvaluationHeadersLite"),
+        new("AnswerItems", "DownloadAnswerItemImage"),
         JobWithLogs,
         new("Evaluations", "GetEvaluation"),
         new("Evaluations", "GetQuestionImage"),

@@ -121,6 +121,63 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_task_waiting_for_a_frame_ends_the_wait_between_frames_at_the_soonest_time_and_not_before()
+    {
+        var loop = NewLoop();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(loop.RunBetweenFrames(TimeSpan.FromMilliseconds(40), TimeSpan.FromMilliseconds(10)));
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(40), "nobody waits for a frame: the whole wait");
+
+        // The waiter appears in work that runs between frames (a reply's continuation asks for a frame).
+        var waited = loop.Start(async () =>
+        {
+            await Task.Run(() => Thread.Sleep(5));
+            await MainLoop.NextFrame();
+        });
+        watch.Restart();
+        Assert.True(loop.RunBetweenFrames(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(30)));
+        Assert.InRange(watch.Elapsed, TimeSpan.FromMilliseconds(30), TimeSpan.FromSeconds(4));
+        Assert.False(waited.IsCompleted, "the frame itself resumes the waiter");
+        loop.RunFrame();
+        MainLoop.RunUntil(waited, maxFrames: 5);
+    }
+
+    [Fact]
+    public void The_pacer_brings_a_frame_that_a_task_waits_for_forward_to_half_a_step()
+    {
+        var loop = NewLoop();
+        var pacer = new FramePacer();
+        var step = TimeSpan.FromMilliseconds(200);
+        var gaps = new List<TimeSpan>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        void Frame()
+        {
+            pacer.WaitForNextFrame(loop, step);
+            gaps.Add(watch.Elapsed);
+            watch.Restart();
+            loop.RunFrame();
+        }
+
+        Frame();
+        Frame();
+        var waiting = loop.Start(async () =>
+        {
+            for (var i = 0; i < 3; i++) await MainLoop.NextFrame();
+        });
+        Frame();
+        Frame();
+        Frame();
+        Assert.True(waiting.IsCompleted);
+        Frame();
+
+        Assert.InRange(gaps[1], TimeSpan.FromMilliseconds(195), TimeSpan.FromSeconds(5));
+        foreach (var early in gaps.Skip(2).Take(3))
+            Assert.InRange(early, TimeSpan.FromMilliseconds(95), TimeSpan.FromMilliseconds(190));
+        // Nobody waits any more: back to the full step, counted from the early frame.
+        Assert.InRange(gaps[5], TimeSpan.FromMilliseconds(195), TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_loop_thread()
     {
         var loop = NewLoop();

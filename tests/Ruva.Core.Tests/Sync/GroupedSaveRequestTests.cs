@@ -37,6 +37,11 @@ public sealed class GroupedSaveRequestTests : IAsyncLifetime
         { "Logs",         "UploadLog",                                 false },
         { "Jobs",         "UpdateJobDetails/False/False",              false },
         { "Jobs",         "GetJobDetailsWithLogsForUser/" + JobId,     false },
+        { "Jobs",         "GetJobLights",                              false },
+        { "Categories",   "GetOperatorCategories/True",                false },
+        { "Items",        "GetOperatorItems/True",                     false },
+        { "Items",        "CreateItem",                                true },
+        { "Jobs",         "GetJobLightsAndMore",                       true },
     };
 
     [Theory]
