@@ -17,13 +17,14 @@ namespace Ruva.Bench;
 /// (same routes, bodies and token) one after the other: the sync's wall time over the bare time is the
 /// figure, with the request rates and the loop work per frame while the sync runs. The first round runs in a
 /// cold process (the app's code and the service's are compiled as they first run) and is reported on its
-/// own; the figures are the medians of the rounds after it.
+/// own, its replay sent to a second service process just as cold; the figures are the medians of the rounds
+/// after it.
 /// </summary>
 public sealed class FirstSyncBench : IBenchmark
 {
     private const int Jobs = 1000;
     private const int Checklists = 50;
-    private const int Rounds = 5;
+    private const int Rounds = 9;
     private static readonly Guid OperatorId = new("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
 
     public string Name => "first-sync";
@@ -46,6 +47,9 @@ public sealed class FirstSyncBench : IBenchmark
             {
                 await host.DisposeAsync().ConfigureAwait(false);
             }
+            // A copy for the cold round's replay, so that the bare client meets a service as cold as the app did.
+            var coldPeerData = peerData + "-cold";
+            CopyFolder(peerData, coldPeerData);
             using var peer = PeerProcess.Start(peerData);
             using var control = BareHttp.Client(peer.RootCertificatePath);
             var token = RecordJson.Parse<AuthToken>(tokenJson)!;
@@ -65,8 +69,17 @@ public sealed class FirstSyncBench : IBenchmark
                 var (wall, frameWork, frameWait) = AppSync(peer, tokenJson);
                 stored = AdapterFs.LoadIds<JobDetail>().Count;
                 var received = JsonNode.Parse(await Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
-                using var bare = BareHttp.Client(peer.RootCertificatePath);
-                bares.Add(await Replay(bare, peer.MainBase, received, tokenHeader).ConfigureAwait(false));
+                if (round == 0)
+                {
+                    using var coldPeer = PeerProcess.Start(coldPeerData);
+                    using var coldClient = BareHttp.Client(coldPeer.RootCertificatePath);
+                    bares.Add(await Replay(coldClient, coldPeer.MainBase, received, tokenHeader).ConfigureAwait(false));
+                }
+                else
+                {
+                    using var bare = BareHttp.Client(peer.RootCertificatePath);
+                    bares.Add(await Replay(bare, peer.MainBase, received, tokenHeader).ConfigureAwait(false));
+                }
                 walls.Add(wall);
                 frameWaits.Add(frameWait);
                 frames.Add(Stats.Median(frameWork));
@@ -90,8 +103,9 @@ public sealed class FirstSyncBench : IBenchmark
             // The phases' own one-frame waits: at 30 frames a second each costs up to a frame, whatever the network.
             report.Figure("of the sync, waiting for the next frame (the phases' one-frame waits), median", Stats.Median(frameWaits), "ms");
             report.Figure("sync less those waits over bare", Stats.Median(walls.Zip(frameWaits, (w, f) => w - f).ToList()) / medianBare, "x");
-            // The cold round also compiles the sync's code (and the service's) while it runs; the replay after it
-            // runs warm. The rounds one by one show how far the figures spread.
+            // The cold round also compiles the sync's code (and the service's) while it runs; its replay goes to a
+            // fresh service process (this process's HTTP client code is warm by then). The rounds one by one show
+            // how far the figures spread.
             report.Figure("cold round: first sync in the app's loop", coldWall, "ms");
             report.Figure("cold round: the same requests, bare", coldBare, "ms");
             report.Figure("cold round: sync over bare", coldWall / coldBare, "x");
@@ -102,6 +116,15 @@ public sealed class FirstSyncBench : IBenchmark
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, folder)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     private static (double Wall, List<double> Frames, double FrameWait) AppSync(PeerProcess peer, string tokenJson)

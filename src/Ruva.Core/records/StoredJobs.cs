@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using System.Text.Json;
 using Ruva.Core.Checklist;
 
@@ -196,8 +197,7 @@ public static class StoredJobs
     {
         if (Index.Count == 0) return;
         var name = Path.GetFileNameWithoutExtension(path);
-        const string prefix = nameof(JobDetail) + "-";
-        if (name.StartsWith(prefix, StringComparison.Ordinal) && Guid.TryParse(name.AsSpan(prefix.Length), out var id))
+        if (name.StartsWith(JobFilePrefix, StringComparison.Ordinal) && Guid.TryParse(name.AsSpan(JobFilePrefix.Length), out var id))
             Index.Remove(id);
     }
 
@@ -230,33 +230,46 @@ public static class StoredJobs
         if (!Directory.Exists(folder)) yield break;
         var pending = Platform.SaveGroup.PendingIn(folder).ToHashSet(StringComparer.Ordinal);
         var listed = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var info in new DirectoryInfo(folder).EnumerateFiles(nameof(JobDetail) + "-*.json"))
+        // Name, size and time straight from the folder's entries: no file object per job.
+        var entries = new FileSystemEnumerable<(string Name, long Length, DateTime Written)>(folder,
+            static (ref FileSystemEntry entry) => (entry.FileName.ToString(), entry.Length, entry.LastWriteTimeUtc.UtcDateTime),
+            new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, AttributesToSkip = 0 })
         {
-            if (JobIdOf(info.Name) is not { } id) continue;
-            var path = folder + "/" + info.Name;
+            ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory
+                && entry.FileName.StartsWith(JobFilePrefix, StringComparison.Ordinal)
+                && entry.FileName.EndsWith(".json", StringComparison.Ordinal),
+        };
+        foreach (var (name, length, written) in entries)
+        {
+            if (JobIdOf(name) is not { } id) continue;
+            var path = folder + "/" + name;
             listed.Add(path);
-            if (pending.Contains(path))
-            {
-                // The newest content is the pending save's.
-                var temp = Platform.AtomicFile.Info(path);
-                yield return (id, path, temp.Length, temp.LastWriteTimeUtc);
-            }
-            else yield return (id, path, info.Length, info.LastWriteTimeUtc);
+            if (pending.Contains(path)) yield return Newest(id, path);
+            else yield return (id, path, length, written);
         }
         // Jobs that exist only as pending saves so far.
         foreach (var path in pending.Where(p => !listed.Contains(p)))
         {
             if (JobIdOf(path[(path.LastIndexOf('/') + 1)..]) is not { } id) continue;
-            var temp = Platform.AtomicFile.Info(path);
-            yield return (id, path, temp.Length, temp.LastWriteTimeUtc);
+            yield return Newest(id, path);
         }
     }
+
+    // The newest content of a job file is its pending save's: the store noted its size and time when it wrote
+    // the temporary file, which no one else writes.
+    private static (Guid Id, string Path, long Length, DateTime Written) Newest(Guid id, string path)
+    {
+        if (Index.TryGetValue(id, out var known)) return (id, path, known.Length, known.Written);
+        var temp = Platform.AtomicFile.Info(path);
+        return (id, path, temp.Length, temp.LastWriteTimeUtc);
+    }
+
+    private const string JobFilePrefix = nameof(JobDetail) + "-";
 
     // The id of a job file's name "JobDetail-<id>.json"; null for any other name.
     private static Guid? JobIdOf(string name)
     {
-        const string prefix = nameof(JobDetail) + "-";
-        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".json", StringComparison.Ordinal)) return null;
-        return Guid.TryParse(name.AsSpan(prefix.Length, name.Length - prefix.Length - 5), out var id) ? id : null;
+        if (!name.StartsWith(JobFilePrefix, StringComparison.Ordinal) || !name.EndsWith(".json", StringComparison.Ordinal)) return null;
+        return Guid.TryParse(name.AsSpan(JobFilePrefix.Length, name.Length - JobFilePrefix.Length - 5), out var id) ? id : null;
     }
 }

@@ -143,38 +143,47 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
-    public void The_pacer_brings_a_frame_that_a_task_waits_for_forward_to_half_a_step()
+    public void The_pacer_brings_frames_that_a_task_waits_for_forward_but_no_more_than_doubles_the_rate()
     {
         var loop = NewLoop();
         var pacer = new FramePacer();
-        var step = TimeSpan.FromMilliseconds(200);
-        var gaps = new List<TimeSpan>();
+        var step = TimeSpan.FromMilliseconds(100);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        void Frame()
+        TimeSpan Frame()
         {
-            pacer.WaitForNextFrame(loop, step);
-            gaps.Add(watch.Elapsed);
             watch.Restart();
+            pacer.WaitForNextFrame(loop, step);
             loop.RunFrame();
+            return watch.Elapsed;
         }
 
         Frame();
-        Frame();
-        var waiting = loop.Start(async () =>
+        Assert.InRange(Frame(), TimeSpan.FromMilliseconds(95), TimeSpan.FromSeconds(5));
+
+        // A few waits in a row come at once.
+        var few = loop.Start(async () =>
         {
             for (var i = 0; i < 3; i++) await MainLoop.NextFrame();
         });
-        Frame();
-        Frame();
-        Frame();
-        Assert.True(waiting.IsCompleted);
-        Frame();
+        for (var i = 0; i < 3; i++) Assert.InRange(Frame(), TimeSpan.Zero, TimeSpan.FromMilliseconds(60));
+        Assert.True(few.IsCompleted);
+        Assert.InRange(Frame(), TimeSpan.FromMilliseconds(95), TimeSpan.FromSeconds(5));
 
-        Assert.InRange(gaps[1], TimeSpan.FromMilliseconds(195), TimeSpan.FromSeconds(5));
-        foreach (var early in gaps.Skip(2).Take(3))
-            Assert.InRange(early, TimeSpan.FromMilliseconds(95), TimeSpan.FromMilliseconds(190));
-        // Nobody waits any more: back to the full step, counted from the early frame.
-        Assert.InRange(gaps[5], TimeSpan.FromMilliseconds(195), TimeSpan.FromSeconds(5));
+        // A task that waits for frame after frame: the store runs out, then two frames a step.
+        var frames = 0;
+        var polling = true;
+        var poller = loop.Start(async () =>
+        {
+            while (polling) await MainLoop.NextFrame();
+        });
+        watch.Restart();
+        var total = TimeSpan.Zero;
+        for (; frames < 16; frames++) total += Frame();
+        polling = false;
+        Frame();
+        Assert.True(poller.IsCompleted);
+        // At most the store's frames at once, then two a step: (16 - 4) / 2 steps at the least.
+        Assert.InRange(total, TimeSpan.FromMilliseconds(500), TimeSpan.FromMilliseconds(1400));
     }
 
     [Fact]
