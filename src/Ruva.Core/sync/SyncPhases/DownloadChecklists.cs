@@ -34,16 +34,29 @@ public class DownloadChecklists : SyncPhaseBase
 
         progressTotal = fetch.Count;
         if (progressTotal > 0) ReportNext();
-        // While a checklist is stored, the next one is already on its way (still one request at a time: it goes
-        // once the pictures of this one are in).
+        // While a checklist is put in order and stored, the next one is already on its way (still one request at
+        // a time: it goes once the pictures of this one are in).
+        Task<CallReply<Evaluation>>? FetchAfter(int index) => index + 1 < fetch.Count ? Fetch(fetch[index + 1].ConvertToFullEval()) : null;
         var next = fetch.Count > 0 ? Fetch(fetch[0].ConvertToFullEval()) : null;
         for (var i = 0; next is not null; i++)
         {
             ReportNext();
             var eval = fetch[i].ConvertToFullEval();
-            var fetched = await Prepared(Loaded(await next, NotDownloadedText), eval);
-            next = i + 1 < fetch.Count ? Fetch(fetch[i + 1].ConvertToFullEval()) : null;
-            if (fetched is not null) await WhileOnItsWay(next, () => AdapterFs.Save(fetched));
+            var loaded = Loaded(await next, NotDownloadedText);
+            if (loaded is not null && !loaded.GetQuestionImages().Exists(image => image is not null))
+            {
+                next = FetchAfter(i);
+                await WhileOnItsWay(next, () =>
+                {
+                    if (Sorted(loaded) is { } ready) AdapterFs.Save(ready);
+                });
+            }
+            else
+            {
+                var fetched = await Prepared(loaded, eval);
+                next = FetchAfter(i);
+                if (fetched is not null) await WhileOnItsWay(next, () => AdapterFs.Save(fetched));
+            }
             progressCount++;
         }
         ReportAllDone();
@@ -84,7 +97,11 @@ public class DownloadChecklists : SyncPhaseBase
         Api.Load<Evaluation>(DownloadHelpers.Options("Evaluations", "GetEvaluation/" + AdapterFs.IdText(eval.Id)));
 
     // The fetched checklist in display order with its pictures in, ready to store; null when it is not to be stored.
-    private async Task<Evaluation?> Prepared(Evaluation? fetched, Evaluation old)
+    private async Task<Evaluation?> Prepared(Evaluation? fetched, Evaluation old) =>
+        Sorted(fetched) is { } sorted && await DownloadQuestionImages(old, sorted) ? sorted : null;
+
+    // The fetched checklist in display order; null (and the phase failed) when it has no sections.
+    private Evaluation? Sorted(Evaluation? fetched)
     {
         if (fetched is null) return null;
         if (fetched.Sections is null)
@@ -99,7 +116,7 @@ public class DownloadChecklists : SyncPhaseBase
             foreach (var subsection in section.Subsections)
                 if (subsection?.Questions is not null) SortQuestions(subsection.Questions);
         }
-        return await DownloadQuestionImages(old, fetched) ? fetched : null;
+        return fetched;
     }
 
     /// <summary>Fetches every question picture of the new checklist; false when one of them failed.</summary>

@@ -88,6 +88,60 @@ public sealed class FullDownloadTests : IAsyncLifetime
         Assert.Equal(checklistRoutes.Count - 1, checklistRoutes.Count(r => r.StartsWith("Evaluations/GetEvaluation/", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Checklists_are_stored_in_display_order_with_or_without_pictures(bool withPicture)
+    {
+        if (withPicture) _bed.AddQuestionPicture(DownloadBed.SiteInspection);
+        // The service lists the subsections (one more added) and their questions last number first.
+        _bed.Store.Modify(ChecklistDownloadRoutes.Evaluations, DownloadBed.SiteInspection, e =>
+        {
+            var subsections = (JsonArray)e["Sections"]![0]!["Subsections"]!;
+            var extra = (JsonObject)subsections[0]!.DeepClone();
+            extra["Id"] = Guid.NewGuid().ToString("D");
+            extra["No"] = subsections.Max(n => (int)n!["No"]!) + 1;
+            foreach (var question in (JsonArray)extra["Questions"]!) question!["Id"] = Guid.NewGuid().ToString("D");
+            subsections.Add(extra);
+            var reversed = subsections.Reverse().Select(n => n!.DeepClone()).ToList();
+            subsections.Clear();
+            foreach (var subsection in reversed)
+            {
+                var questions = (JsonArray)subsection["Questions"]!;
+                var backwards = questions.Reverse().Select(n => n!.DeepClone()).ToList();
+                questions.Clear();
+                foreach (var question in backwards) questions.Add(question);
+                subsections.Add(subsection);
+            }
+        });
+
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+
+        var stored = AdapterFs.Load<Evaluation>(DownloadBed.SiteInspection)!;
+        var numbers = stored.Sections![0]!.Subsections!.Select(s => s!.No).ToList();
+        Assert.True(numbers.Count > 1, "the sample checklist has several subsections");
+        Assert.Equal(numbers.Order().ToList(), numbers);
+        foreach (var subsection in stored.Sections[0]!.Subsections!)
+        {
+            var questions = subsection!.Questions!.ToList();
+            Assert.Equal(questions.OrderBy(q => q, QuestionNoComparer.Instance).Select(q => q.Id), questions.Select(q => q.Id));
+        }
+    }
+
+    [Fact]
+    public void A_checklist_without_sections_fails_the_phase_and_the_others_are_still_stored()
+    {
+        _bed.Store.Modify(ChecklistDownloadRoutes.Evaluations, DownloadBed.SiteInspection, e => e["Sections"] = null);
+
+        Assert.False(_bed.Sync());
+
+        Assert.Equal(SyncPhase.DownloadChecklists, _bed.Engine.phaseResults.phase);
+        Assert.Equal(DownloadChecklists.NotDownloadedText, _bed.Engine.phaseResults.content);
+        var stored = AdapterFs.LoadIds<Evaluation>();
+        Assert.DoesNotContain(DownloadBed.SiteInspection, stored);
+        Assert.Contains(DownloadBed.StockAndParts, stored);
+    }
+
     [Fact]
     public void A_second_sync_with_no_change_fetches_no_list()
     {
