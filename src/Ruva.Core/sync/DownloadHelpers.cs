@@ -76,6 +76,8 @@ public static class DownloadHelpers
     public static ChecklistStamp? ReadChecklistStamp(Guid id)
     {
         var path = AdapterFs.BuildPathFromType<Evaluation>(id);
+        // Asking first is far cheaper than the not-found exception, and a first sync asks for every checklist.
+        if (!AtomicFile.Exists(path)) return null;
         FileStream stream;
         try
         {
