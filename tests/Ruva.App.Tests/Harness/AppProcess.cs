@@ -35,9 +35,46 @@ public sealed class AppProcess : IDisposable
     public string Window => _window ??= WindowOf(_process.Id, TimeSpan.FromSeconds(30));
 
     /// <summary>
+    /// Runs one xdotool step on the app's window. The window can be made anew while the app starts (the one
+    /// found first is then gone): the step then goes once more, to the window the app shows now. Otherwise a
+    /// failure says whether the app had ended (with its exit code and the end of what it wrote).
+    /// </summary>
+    public void OnWindow(Action<string> step)
+    {
+        var window = Window;
+        try
+        {
+            step(window);
+        }
+        catch (InvalidOperationException e)
+        {
+            if (_process.WaitForExit(2000))
+            {
+                var said = (Error.Wait(2000) ? Error.Result : "") + (Output.Wait(2000) ? Output.Result : "");
+                throw new InvalidOperationException(
+                    $"The app had ended (exit code {_process.ExitCode}) before the step; it wrote: {said[Math.Max(0, said.Length - 2000)..]}", e);
+            }
+            string now;
+            try
+            {
+                now = WindowOf(_process.Id, TimeSpan.FromSeconds(5));
+            }
+            catch (TimeoutException)
+            {
+                now = "none";
+            }
+            if (now == "none" || now == window)
+                throw new InvalidOperationException($"The step failed on window {window} while the app ran; its window now: {now}", e);
+            _window = now;
+            step(now);
+        }
+    }
+
+    /// <summary>
     /// Waits until the app has shown its window and then stopped working hard: its processor time over the last
     /// 1.5 s stayed under a fifth of one core (a screen being built keeps it far above that). Startup under a
-    /// loaded machine takes as long as it takes, up to <paramref name="timeout"/>.
+    /// loaded machine takes as long as it takes, up to <paramref name="timeout"/>. <see cref="Window"/> is looked
+    /// up again after it.
     /// </summary>
     public void WaitUntilSettled(TimeSpan? timeout = null)
     {
@@ -53,7 +90,12 @@ public sealed class AppProcess : IDisposable
             previous = now;
             if (samples.Count > 6) samples.Dequeue();
             // Clock ticks are hundredths of a second: 1.5 s at a fifth of a core is 30 ticks.
-            if (samples.Count == 6 && samples.Sum() < 30) return;
+            if (samples.Count == 6 && samples.Sum() < 30)
+            {
+                // The window can be made anew while the app starts (the first one found is then gone): look again.
+                _window = null;
+                return;
+            }
         }
         throw new TimeoutException("The app kept working for " + (timeout ?? TimeSpan.FromSeconds(60)) + ".");
     }

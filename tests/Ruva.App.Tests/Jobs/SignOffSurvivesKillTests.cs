@@ -94,14 +94,14 @@ public sealed class SignOffSurvivesKillTests : IDisposable
     {
         using (var first = StartApp("--open-job", _job.JobId.ToString("D")))
         {
-            var window = first.Window;
+            _ = first.Window;
             Until(() => SyncsEnded() == 1, "the start-up sync");
 
             // The checklist opens on its one question: Tab to it and Space answers "yes"; the answer is in the file at once.
             Until(() =>
             {
-                XDoTool.Key(window, "Tab");
-                XDoTool.Key(window, "space");
+                first.OnWindow(window => XDoTool.Key(window, "Tab"));
+                first.OnWindow(window => XDoTool.Key(window, "space"));
                 Thread.Sleep(1500);
                 return StoredJob()?.Logs.LastOrDefault()?.AnswerEvaluation?.AnswerSections
                     .SelectMany(s => s.AnswerSubsections).SelectMany(s => s.Answers).Any(a => a.AnswerText == "T") == true;
@@ -112,11 +112,11 @@ public sealed class SignOffSurvivesKillTests : IDisposable
             _peer.Control.FailNext("*", 100_000, PeerFault.SlowReply, TimeSpan.FromMinutes(10));
 
             // Page Down is Next: the end of the checklist asks "Job Completed"; Tab, Tab reaches "Sign Off", Return presses it.
-            XDoTool.Key(window, "Page_Down");
+            first.OnWindow(window => XDoTool.Key(window, "Page_Down"));
             Thread.Sleep(1500);
-            XDoTool.Key(window, "Tab");
-            XDoTool.Key(window, "Tab");
-            XDoTool.Key(window, "Return");
+            first.OnWindow(window => XDoTool.Key(window, "Tab"));
+            first.OnWindow(window => XDoTool.Key(window, "Tab"));
+            first.OnWindow(window => XDoTool.Key(window, "Return"));
             Until(() => StoredJob() is { JobStatus: JobStatus.OperatorSignedOff }, "the sign-off in the job file", seconds: 30);
 
             // The screens close, the sync after the sign-off starts and waits for the service: the app is killed.

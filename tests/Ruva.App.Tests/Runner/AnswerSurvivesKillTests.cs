@@ -25,12 +25,11 @@ public sealed class AnswerSurvivesKillTests
         using var app = new AppProcess(data, Path.Combine(root, "config"), "--open-job", JobId);
         try
         {
-            var window = app.Window;
             // The one-section checklist opens straight on its first subsection; its first question is a yes/no,
             // answered from the keyboard: Tab to it, Space to answer.
             app.WaitUntilSettled();
-            XDoTool.Key(window, "Tab");
-            XDoTool.Key(window, "space");
+            app.OnWindow(window => XDoTool.Key(window, "Tab"));
+            app.OnWindow(window => XDoTool.Key(window, "space"));
             Thread.Sleep(300);
             app.Kill();
 

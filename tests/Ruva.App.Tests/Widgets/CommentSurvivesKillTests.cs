@@ -47,14 +47,13 @@ public sealed class CommentSurvivesKillTests(UiHarness ui)
         using var app = new AppProcess(data, Path.Combine(root, "config"), "--open-job", ChecklistDeviceBed.JobId.ToString("D"));
         try
         {
-            var window = app.Window;
             app.WaitUntilSettled();
-            XDoTool.Click(window, menu);
+            app.OnWindow(window => XDoTool.Click(window, menu));
             Thread.Sleep(500);
-            XDoTool.Click(window, comments);
+            app.OnWindow(window => XDoTool.Click(window, comments));
             Thread.Sleep(500);
-            XDoTool.Type(window, "Latch is loose");
-            XDoTool.Click(window, accept);
+            app.OnWindow(window => XDoTool.Type(window, "Latch is loose"));
+            app.OnWindow(window => XDoTool.Click(window, accept));
             Thread.Sleep(300);
             app.Kill();
 
