@@ -69,17 +69,10 @@ public sealed class FirstSyncBench : IBenchmark
                 var (wall, frameWork, frameWait) = AppSync(peer, tokenJson);
                 stored = AdapterFs.LoadIds<JobDetail>().Count;
                 var received = JsonNode.Parse(await Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
-                if (round == 0)
-                {
-                    using var coldPeer = PeerProcess.Start(coldPeerData);
-                    using var coldClient = BareHttp.Client(coldPeer.RootCertificatePath);
-                    bares.Add(await Replay(coldClient, coldPeer.MainBase, received, tokenHeader).ConfigureAwait(false));
-                }
-                else
-                {
-                    using var bare = BareHttp.Client(peer.RootCertificatePath);
-                    bares.Add(await Replay(bare, peer.MainBase, received, tokenHeader).ConfigureAwait(false));
-                }
+                using var coldPeer = round == 0 ? PeerProcess.Start(coldPeerData) : null;
+                var replayedTo = coldPeer ?? peer;
+                using var bare = BareHttp.Client(replayedTo.RootCertificatePath);
+                bares.Add(await Replay(bare, replayedTo.MainBase, received, tokenHeader).ConfigureAwait(false));
                 walls.Add(wall);
                 frameWaits.Add(frameWait);
                 frames.Add(Stats.Median(frameWork));
@@ -120,9 +113,9 @@ public sealed class FirstSyncBench : IBenchmark
 
     private static void CopyFolder(string from, string to)
     {
+        Directory.CreateDirectory(to);
         foreach (var folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, folder)));
-        Directory.CreateDirectory(to);
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }

@@ -54,17 +54,17 @@ public sealed class AppProcess : IDisposable
                 throw new InvalidOperationException(
                     $"The app had ended (exit code {_process.ExitCode}) before the step; it wrote: {said[Math.Max(0, said.Length - 2000)..]}", e);
             }
-            string now;
+            string? now = null;
             try
             {
                 now = WindowOf(_process.Id, TimeSpan.FromSeconds(5));
             }
             catch (TimeoutException)
             {
-                now = "none";
+                // No window at all: reported below.
             }
-            if (now == "none" || now == window)
-                throw new InvalidOperationException($"The step failed on window {window} while the app ran; its window now: {now}", e);
+            if (now is null || now == window)
+                throw new InvalidOperationException($"The step failed on window {window} while the app ran; its window now: {now ?? "none"}", e);
             _window = now;
             step(now);
         }

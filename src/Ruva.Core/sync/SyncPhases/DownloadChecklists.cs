@@ -41,7 +41,6 @@ public class DownloadChecklists : SyncPhaseBase
         for (var i = 0; next is not null; i++)
         {
             ReportNext();
-            var eval = fetch[i].ConvertToFullEval();
             var loaded = Loaded(await next, NotDownloadedText);
             if (loaded is not null && !loaded.GetQuestionImages().Exists(image => image is not null))
             {
@@ -53,7 +52,7 @@ public class DownloadChecklists : SyncPhaseBase
             }
             else
             {
-                var fetched = await Prepared(loaded, eval);
+                var fetched = await Prepared(loaded, fetch[i].ConvertToFullEval());
                 next = FetchAfter(i);
                 if (fetched is not null) await WhileOnItsWay(next, () => AdapterFs.Save(fetched));
             }
