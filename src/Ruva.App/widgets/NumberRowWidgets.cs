@@ -157,7 +157,7 @@ public class CalculatedNumberQuestionPrefabOptions : CommonQuestionPrefabOptions
 public sealed class PrefabEmbeddedQuestionCalculatedNumber : PrefabEmbeddedQuestion
 {
     public const string iconTypeIcon = "CALC";
-    public const int MaxExpressionLength = 2000;
+    public const int MaxExpressionLength = Formula.MaxExpressionLength;
 
     public VerticalStackPanel pnlInputItemContainer = null!;
     public PrefabQuestionNumberInputItem?[] InputItems = [];
@@ -261,31 +261,7 @@ public sealed class PrefabEmbeddedQuestionCalculatedNumber : PrefabEmbeddedQuest
     /// </summary>
     public string CalculateResult(string[] inputs) => CalculateResult(function, inputs);
 
-    public static string CalculateResult(string function, string[] inputs)
-    {
-        if (string.IsNullOrWhiteSpace(function) || function.Length > MaxExpressionLength) return "";
-        var expression = function;
-        for (var i = 0; i < inputs.Length; i++)
-        {
-            var text = inputs[i] ?? "";
-            string number;
-            if (text.Length == 0) number = "0";
-            else if (AnswerNumbers.TryReadDouble(text, out var v) && double.IsFinite(v)) number = "(" + v.ToString("R", CultureInfo.InvariantCulture) + ")";
-            else return "";
-            expression = expression.Replace("[" + (i + 1).ToString(CultureInfo.InvariantCulture) + "]", number, StringComparison.Ordinal);
-        }
-        try
-        {
-            var value = Convert.ToDouble(new NCalc.Expression(expression, NCalc.ExpressionOptions.NoCache).Evaluate(), CultureInfo.InvariantCulture);
-            return double.IsFinite(value) ? value.ToString(CultureInfo.GetCultureInfo("en-GB")).Replace(",", ".") : "";
-        }
-        catch (Exception e)
-        {
-            // The formula comes from the checklist; any evaluation failure means no result.
-            AppLogger.Log("Calculation error: " + e.Message);
-            return "";
-        }
-    }
+    public static string CalculateResult(string function, string[] inputs) => Formula.CalculatedNumberResult(function, inputs);
 
     public void UpdateAnswer(string answerText)
     {

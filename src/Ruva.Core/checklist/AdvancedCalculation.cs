@@ -49,33 +49,18 @@ public static class AdvancedCalculation
             return ("", CalculationProblem.RefersToDuration);
         }
 
-        var expression = question.Function;
+        var inputs = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (var (key, component) in components)
-            expression = expression.Replace("[" + key + "]", InputText(component), StringComparison.Ordinal);
-
-        double result;
-        try
-        {
-            var value = new NCalc.Expression(expression, NCalc.ExpressionOptions.NoCache).Evaluate();
-            result = Convert.ToDouble(value, CultureInfo.InvariantCulture);
-        }
-        catch (Exception e)
-        {
-            // The expression comes from the checklist: the evaluator raises many kinds of error for
-            // a bad one (syntax, unknown function, cast, overflow), and each means "no value".
-            var message = "Calculation error: " + e.Message;
-            if (e.InnerException != null) message += " \n " + e.InnerException.Message;
-            ChecklistLog.Info(message);
-            return ("", CalculationProblem.Invalid);
-        }
-        return double.IsFinite(result) ? (result.ToString(CultureInfo.InvariantCulture), CalculationProblem.None) : ("", CalculationProblem.NotFinite);
+            if (InputNumber(component) is { } number) inputs[key] = number;
+        var (value, problem) = Formula.Evaluate(question.Function, inputs);
+        return value is { } v ? (Formula.WriteResult(v), CalculationProblem.None) : ("", problem);
     }
 
-    private static string InputText(CalculationComponent component) => component.InputType switch
+    /// <summary>The number a component stands for in a formula; none for a component without one (it leaves the formula without a value).</summary>
+    private static double? InputNumber(CalculationComponent component) => component.InputType switch
     {
-        InputType.Integer => Convert.ToInt64(component.Value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
-        InputType.Decimal => Convert.ToDouble(component.Value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
-        InputType.Date when component.Value is DateTime d => d.ToOADate().ToString(CultureInfo.InvariantCulture).Replace(',', '.'),
-        _ => "",
+        InputType.Integer or InputType.Decimal when component.Value != null => Convert.ToDouble(component.Value, CultureInfo.InvariantCulture),
+        InputType.Date when component.Value is DateTime d => d.ToOADate(),
+        _ => null,
     };
 }
