@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Ruva.Core.Checklist;
 
 /// <summary>
-/// Orders questions by their dotted number read as a version of two to four parts (1.2 before 1.2.0
-/// before 1.2.1; 1.9 before 1.10; "," reads as "."). Numbers that cannot be read so sort after all
+/// Orders questions by their number read as a version of one to four parts (2 before 10; 1 before 1.1;
+/// 1.2 before 1.2.0 before 1.2.1; 1.9 before 1.10; "," reads as "."). Numbers that cannot be read so sort after all
 /// readable ones, among themselves by ordinal text; an absent number comes first. The order is total.
 /// </summary>
 public sealed class QuestionNoComparer : IComparer<Question>
@@ -40,7 +40,7 @@ public sealed class QuestionNoComparer : IComparer<Question>
     {
         if (no is null) return null;
         var parts = no.Replace(',', '.').Split('.');
-        if (parts.Length < 2 || parts.Length > 4) return null;
+        if (parts.Length > 4) return null;
         var result = new long[parts.Length];
         for (var i = 0; i < parts.Length; i++)
         {

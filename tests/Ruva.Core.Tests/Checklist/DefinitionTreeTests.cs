@@ -15,14 +15,23 @@ public class DefinitionTreeTests
     [InlineData("1.2.9", "1.2.10", -1)]
     [InlineData("1,5", "1.5", 0)]
     [InlineData("1.2.3.4", "1.2.3.5", -1)]
-    // Unreadable numbers sort after readable ones, absent ones first of all.
+    // Plain whole numbers read as numbers, before their own dotted children.
+    [InlineData("2", "10", -1)]
+    [InlineData("9", "45", -1)]
+    [InlineData("1", "1.1", -1)]
     [InlineData("3", "1.1", 1)]
+    [InlineData("3", "3,0", -1)]
+    // Unreadable numbers sort after readable ones, absent ones first of all.
+    [InlineData("3", "x", -1)]
+    [InlineData("-3", "1", 1)]
+    [InlineData("", "1", 1)]
     [InlineData("1.2.3.4.5", "9.9", 1)]
     [InlineData("1.a", "1.1", 1)]
     [InlineData("1..2", "1.1", 1)]
     [InlineData(null, "1.1", -1)]
     [InlineData(null, "3", -1)]
     [InlineData("3", "4", -1)]
+    [InlineData("x", "y", -1)]
     public void Question_numbers_compare_as_versions_with_a_total_order(string? x, string? y, int expected)
     {
         Assert.Equal(expected, Math.Sign(QuestionNoComparer.Instance.Compare(Q(x), Q(y))));
@@ -32,8 +41,8 @@ public class DefinitionTreeTests
     [Fact]
     public void Sorting_mixed_numbers_gives_the_same_order_whatever_the_input_order()
     {
-        string?[] nos = { "2.1", "x", "1.10", "3", null, "1.9", "1.2.0", "1.2" };
-        var expected = new string?[] { null, "1.2", "1.2.0", "1.9", "1.10", "2.1", "3", "x" };
+        string?[] nos = { "2.1", "x", "1.10", "3", null, "1.9", "1.2.0", "1.2", "10", "1", "b", "" };
+        var expected = new string?[] { null, "1", "1.2", "1.2.0", "1.9", "1.10", "2.1", "3", "10", "", "b", "x" };
         var rnd = new Random(7);
         for (var round = 0; round < 20; round++)
         {
@@ -41,6 +50,14 @@ public class DefinitionTreeTests
             var sub = new Subsection { Questions = new Questions(shuffled) };
             Assert.Equal(expected, sub.QuestionsSortedByNo().Select(q => q.No));
         }
+    }
+
+    [Fact]
+    public void Questions_numbered_1_to_45_sort_in_number_order()
+    {
+        var expected = Enumerable.Range(1, 45).Select(i => i.ToString()).ToList();
+        var sub = new Subsection { Questions = new Questions(expected.OrderBy(n => n, StringComparer.Ordinal).Select(Q)) };
+        Assert.Equal(expected, sub.QuestionsSortedByNo().Select(q => q.No));
     }
 
     [Fact]
