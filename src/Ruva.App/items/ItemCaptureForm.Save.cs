@@ -111,8 +111,7 @@ public sealed partial class ItemCaptureForm
 
         if (options.NoDuplicateSerialNumbers && itemFound is { } item)
         {
-            var editingSame = Editing && options.PresetAnswerItem!.ItemID == item.ID && options.PresetAnswerItem.SerialNumber == serial;
-            if (!editingSame && options.AllItemIDandSerialNumbers.Any(t => t.ItemID == item.ID && t.SerialNumber == serial))
+            if (SerialNumberRule.IsTaken(options.AllItemIDandSerialNumbers, item.ID, serial, Editing ? options.PresetAnswerItem : null))
                 return DuplicateSerial;
         }
         return "";

@@ -75,6 +75,21 @@ public class AnsItemIdAndSerialNum
     public string? SerialNumber;
 }
 
+/// <summary>Keeps serial numbers unique per item within an answer.</summary>
+public static class SerialNumberRule
+{
+    /// <summary>
+    /// True when a line of the same item already carries <paramref name="serial"/>. An empty serial never matches,
+    /// so any number of lines of one item may go without a serial; the line being edited keeps its own serial.
+    /// </summary>
+    public static bool IsTaken(IEnumerable<AnsItemIdAndSerialNum> lines, Guid itemId, string? serial, AnswerItem? editing)
+    {
+        if (string.IsNullOrWhiteSpace(serial)) return false;
+        if (editing != null && editing.ItemID == itemId && editing.SerialNumber == serial) return false;
+        return lines.Any(t => t.ItemID == itemId && t.SerialNumber == serial);
+    }
+}
+
 /// <summary>The service's reply to a warranty check of one line. Not stored in the answer tree.</summary>
 public class WarrantyCheckInformtation
 {
