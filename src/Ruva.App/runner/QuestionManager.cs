@@ -137,8 +137,7 @@ public sealed class QuestionManager : IQuestionHost
         var needsAnswer = true;
         if (qp.WidgetTemplate(question.QuestionTypeId) is { } template)
         {
-            if (!string.IsNullOrEmpty(question.DefaultAnswer) && question.QuestionTypeId is QuestionTypeId.Text or QuestionTypeId.Unit or QuestionTypeId.Date)
-                stored = ApplyDefault(question);
+            stored = ApplyDefault(question, stored);
             needsAnswer = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, this)).NeedsAnswer;
         }
         SetQuestionAnsweredIndicator(frame, needsAnswer);
@@ -167,26 +166,46 @@ public sealed class QuestionManager : IQuestionHost
         questionPrefab.QuestionId = question.Id;
     }
 
-    /// <summary>Answers that name a value of the job (Reference "Job. ..."): shown over a stored answer for texts and dates, else only when unanswered.</summary>
+    /// <summary>
+    /// A question whose reference names a value of the job starts from that value while it has no answer; an
+    /// answer given (or corrected) by the operator is never replaced.
+    /// </summary>
     private Answer? FillFromJob(Question question, Answer? stored)
     {
-        if (string.IsNullOrEmpty(question.Reference) || Job is not { } job) return stored;
+        if (string.IsNullOrEmpty(question.Reference) || Job is not { } job || !IsUnanswered(stored)) return stored;
         var value = job.GetDeepPropertyValueAsString(question.Reference) ?? "";
-        switch (question.QuestionTypeId)
+        return PresetAnswers.ForJobValue(question, value, StoredCatalogue) is { } preset ? StorePreset(question, preset) : stored;
+    }
+
+    /// <summary>A question with a default answer starts from it while it has no answer; the default is stored.</summary>
+    public Answer? ApplyDefault(Question question, Answer? stored)
+    {
+        if (string.IsNullOrEmpty(question.DefaultAnswer) || !IsUnanswered(stored)) return stored;
+        return PresetAnswers.ForDefault(question, StoredCatalogue) is { } preset ? StorePreset(question, preset) : stored;
+    }
+
+    public Answer ApplyDefault(Question question) => ApplyDefault(question, GetAnsweredStatus(question.Id)) ?? GetQuestionAnswer(question.Id);
+
+    private static bool IsUnanswered(Answer? answer) => answer == null || (string.IsNullOrEmpty(answer.AnswerText) && answer.AnswerItems is not { Count: > 0 });
+
+    private static ItemLites? StoredCatalogue() => AdapterFs.LoadItems<Items>(false) is { } items ? new ItemLites(items) : null;
+
+    /// <summary>Stores a default or job value as an answer: recorded, marked for upload and saved (at the build's end while one runs).</summary>
+    private Answer StorePreset(Question question, PresetAnswer preset)
+    {
+        if (preset.Item == null)
         {
-            case QuestionTypeId.Text or QuestionTypeId.Date when value.Length > 0:
-                UpdateAnswer(question.Id, value, "");
-                return GetAnsweredStatus(question.Id);
-            case QuestionTypeId.Number when stored == null:
-                var answer = GetQuestionAnswer(question.Id);
-                if (value.Length > 0) UpdateAnswer(question.Id, value, "");
-                return answer;
-            case QuestionTypeId.Boolean when stored == null && bool.TryParse(value, out var yes):
-                UpdateAnswer(question.Id, yes ? "T" : "F", "");
-                return GetAnsweredStatus(question.Id);
-            default:
-                return stored;
+            UpdateAnswer(question.Id, preset.Text, "");
         }
+        else
+        {
+            preset.WriteInto(GetQuestionAnswer(question.Id), DateTimeOffset.Now);
+            am.OnAnswerChanged();
+            if (QuestionsLoading) UnsavedWhileLoading++;
+            else af?.Save(false);
+        }
+        af?.OnAnswerUpdated(false);
+        return GetQuestionAnswer(question.Id);
     }
 
     public void SetQuestionAnsweredIndicator(PrefabQuestionBase questionPrefab, bool status)
@@ -258,18 +277,26 @@ public sealed class QuestionManager : IQuestionHost
         af?.OnAnswerUpdated(QuestionsLoading);
         if (widget.Question is { } host)
             SetQuestionAnsweredIndicator(host, needsAnswer ?? !widget.IsAnswered(host.question, GetAnsweredStatus(questionId)));
-        if (!QuestionsLoading) PrefabEmbeddedQuestionAdvancedCalculation.Recalculate(SubSectionAdvancedCalculationQuestions, questionId);
+        if (!QuestionsLoading) RecomputeCalculations(questionId);
     }
 
-    public Answer ApplyDefault(Question question)
+    /// <summary>
+    /// Works the calculations that depend on a changed answer out again in the answer tree, whether their questions are
+    /// on screen or not; changed results are marked for upload and saved, and the calculations on screen show them.
+    /// </summary>
+    public void RecomputeCalculations(Guid changedQuestionId)
     {
-        var answer = GetQuestionAnswer(question.Id, question);
-        if (string.IsNullOrEmpty(answer.AnswerText))
+        if (am.CurrentAssessment is not { } checklist || am.CurrentAnswerEvaluation is not { } tree) return;
+        var changed = CalculationRecompute.AfterChange(checklist, tree, qp, changedQuestionId);
+        foreach (var calculation in changed) AnswerWrite.MarkChanged(am, calculation.Section);
+        if (changed.Count > 0 && am.Job is { } job) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, false);
+        foreach (var widget in SubSectionAdvancedCalculationQuestions.OfType<PrefabEmbeddedQuestionAdvancedCalculation>())
         {
-            answer.AnswerText = question.DefaultAnswer;
-            af?.OnAnswerUpdated(false);
+            if (widget.Question is not { } frame || frame.QuestionId == changedQuestionId) continue;
+            var result = widget.Calculate(false);
+            widget.UpdateAnswer(result);
+            SetQuestionAnsweredIndicator(frame, string.IsNullOrWhiteSpace(result));
         }
-        return answer;
     }
 
     /// <summary>A comment from the frame or its pop-up: stored and written at once.</summary>

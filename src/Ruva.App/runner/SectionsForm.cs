@@ -259,26 +259,9 @@ public sealed class SectionsForm : SceneForm
     {
         var am = assessmentManager;
         if (am.CurrentAssessment is not { } checklist || am.CurrentAnswerEvaluation is not { } tree || am.Job is not { } job) return;
-        foreach (var question in checklist.FindQuestionsByReferences("Job.", false))
-        {
-            var value = job.GetDeepPropertyValueAsString(question.Reference) ?? "";
-            if (value.Length == 0) continue;
-            var sub = tree.AnswerSections?.SelectMany(s => (s.AnswerSubsections ?? new AnswerSubsections()).Select(a => (s, a)))
-                .FirstOrDefault(p => p.a.SubsectionId == question.SubsectionId);
-            if (sub is not { } place) continue;
-            var parent = checklist.Sections.SelectMany(s => s.Subsections).FirstOrDefault(s => s.Id == question.SubsectionId)?.Questions?.FindParentQuestionByChildQuestionId(question.Id);
-            var answer = place.a.Answers.Add(question.Id, parent?.Id, question);
-            if (!string.IsNullOrEmpty(answer.AnswerText)) continue;
-            string? text = question.QuestionTypeId switch
-            {
-                QuestionTypeId.Text or QuestionTypeId.Number or QuestionTypeId.Date => value,
-                QuestionTypeId.Boolean when bool.TryParse(value, out var yes) => yes ? "T" : "F",
-                _ => null,
-            };
-            if (text == null) continue;
-            answer.AnswerText = text;
-            am.OnAnswerChanged(place.s);
-        }
+        var catalogue = () => AdapterFs.LoadItems<Items>(false) is { } items ? new ItemLites(items) : null;
+        foreach (var section in JobReferenceFill.Fill(checklist, tree, job, am.qp, catalogue, DateTimeOffset.Now))
+            am.OnAnswerChanged(section);
     }
 
     public void SetSectionList()
