@@ -44,7 +44,8 @@ public static class CalculationInputs
     public static CalculationComponent ForAdvancedCalculation(Question? question, Answer? answer)
     {
         var text = answer?.AnswerText;
-        return string.IsNullOrEmpty(text) ? Unanswered() : ReadDouble(text);
+        // A result is stored in the general numeric form, which writes large and small values with an exponent (1E+16).
+        return string.IsNullOrEmpty(text) ? Unanswered() : ReadDouble(text, NumberStyle | NumberStyles.AllowExponent);
     }
 
     public static CalculationComponent ForCalculatedNumber(Question? question, Answer? answer)
@@ -88,8 +89,8 @@ public static class CalculationInputs
         return Of(InputType.TimeSpan, span);
     }
 
-    private static CalculationComponent ReadDouble(string text) =>
-        double.TryParse(text.Replace(",", ""), NumberStyle, NumberCulture, out double value)
+    private static CalculationComponent ReadDouble(string text, NumberStyles style = NumberStyle) =>
+        double.TryParse(text.Replace(",", ""), style, NumberCulture, out double value)
             ? Of(InputType.Decimal, value)
             : Unanswered();
 
