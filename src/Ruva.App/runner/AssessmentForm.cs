@@ -237,7 +237,32 @@ public sealed partial class AssessmentForm : SceneForm
 
     // ---- building ----
 
-    public void AddSectionQuestions() => Building = MainLoop.Current.Start(AddSectionQuestionsCont, "building a subsection");
+    public void AddSectionQuestions() =>
+        Building = IsSingleItemChecklist
+            ? MainLoop.Current.Start(AddSingleItemQuestion, "building a single-item checklist")
+            : MainLoop.Current.Start(AddSectionQuestionsCont, "building a subsection");
+
+    /// <summary>The checklist's only top-level question is an item question: its item list is the whole checklist.</summary>
+    public bool IsSingleItemChecklist => am.CurrentAssessment?.HasOnlyOneQuestionOfType(QuestionFunctionality.Item) == true;
+
+    // The question stays covered; its item list opens by itself, and closing it moves on (the renderer's OnItemListClosed).
+    private async Task AddSingleItemQuestion()
+    {
+        pnlHideQuestionsOverlay.Visible = true;
+        qm.QuestionsLoading = true;
+        qm.UnsavedWhileLoading = 0;
+        FocusedQuestionId = Guid.Empty;
+        var generation = qm.BeginBuild();
+        await MainLoop.NextFrame();
+        if (generation != qm.BuildGeneration) return;
+        var question = am.CurrentSubSection?.Questions?.FirstOrDefault(q => q != null);
+        if (question != null)
+            qm.SetQuestionContent(question, new QuestionManager.QuestionContentOptions { onKeyInputTab = OnKeyInputTab, onKeyInputShiftTab = OnKeyInputShiftTab });
+        qm.QuestionsLoading = false;
+        if (qm.UnsavedWhileLoading > 0) Save(false);
+        UpdateSubSectionBar();
+        if (question != null) qm.OnSingleItemQuestionAdded(question.QuestionTypeId, question.Id);
+    }
 
     private async Task AddSectionQuestionsCont()
     {

@@ -323,6 +323,22 @@ public sealed class QuestionManager : IQuestionHost
 
     public void ToggleCommentRequired(PrefabQuestionBase prefab) => prefab.SetCommentIndicator();
 
+    // ---- item lists ----
+
+    /// <summary>An item widget's list closed: a change is saved; a checklist of one item question then moves on, as Next does.</summary>
+    public void OnItemListClosed()
+    {
+        if (am.ChangeMade) af?.Save(false);
+        if (am.CurrentAssessment?.HasOnlyOneQuestionOfType(QuestionFunctionality.Item) == true) af?.OnNextClicked();
+    }
+
+    /// <summary>In a checklist of one item question, the question's item list opens as soon as the question is built.</summary>
+    public void OnSingleItemQuestionAdded(QuestionTypeId questionTypeId, Guid questionId)
+    {
+        if (am.CurrentAssessment?.GetQuestionFunctionality(questionTypeId) != QuestionFunctionality.Item) return;
+        if (GetQuestionObject(questionId)?.Widget is PrefabEmbeddedQuestionItemList list) list.OnAddItems();
+    }
+
     // ---- pop-ups ----
 
     public void OnContextMenuSelected(ContextMenuPopupOptions options) => menuPopupForm.Show(options);

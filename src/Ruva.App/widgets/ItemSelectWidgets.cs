@@ -113,6 +113,7 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
             thisQuestion = build.Question,
             BarcodeTypes = build.Question.BarcodeTypes,
             _readOnly = build.Question.Readonly,
+            OnItemListClosed = build.Host.OnItemListClosed,
         });
         widget.Host = build.Host;
         widget.SingleSelection.Visible = !widget.IsMultiple;
@@ -337,6 +338,7 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
             question = build.Question,
             thisQuestion = build.Question,
             BarcodeTypes = build.Question.BarcodeTypes,
+            OnItemListClosed = build.Host.OnItemListClosed,
         });
         widget.Host = build.Host;
         // Shown without reporting: the stored answer is already stored.

@@ -87,6 +87,7 @@ public abstract class PrefabEmbeddedQuestionItemList : PrefabEmbeddedQuestion
             question = build.Question,
             thisQuestion = build.Question,
             BarcodeTypes = build.Question.BarcodeTypes,
+            OnItemListClosed = build.Host.OnItemListClosed,
         });
         widget._host = build.Host;
         widget.UpdateAnswer(build.StoredAnswer);

@@ -80,6 +80,9 @@ public interface IQuestionHost
     /// <summary>True while a subsection or an option's children are being built: widget events are not stored then.</summary>
     bool QuestionsLoading { get; }
 
+    /// <summary>An item widget's list screen closed (whether or not something changed).</summary>
+    void OnItemListClosed() { }
+
     /// <summary>The questions on screen bound to a person's fields (filled by an identity-number lookup); none off the checklist screen.</summary>
     PartyQuestions? PartyQuestions => null;
 }
