@@ -51,7 +51,11 @@ public static class PresetAnswers
                 return new PresetAnswer(value);
             case QuestionTypeId.CalculatedNumber:
                 var repeated = CalculateDefaultAns(question);
-                return repeated.Length == 0 ? null : new PresetAnswer(repeated);
+                if (repeated.Length == 0) return null;
+                // Every input starts from the default; the result is the formula's over them, not the default itself.
+                var pieces = repeated.Split('|');
+                if (!string.IsNullOrWhiteSpace(question.Function)) pieces[0] = Formula.CalculatedNumberResult(question.Function, pieces[1..]);
+                return new PresetAnswer(string.Join("|", pieces));
             case QuestionTypeId.Option:
                 return question.QuestionOptions?.F(value) != null ? new PresetAnswer(value) : null;
             case QuestionTypeId.SystemLookup:

@@ -18,12 +18,14 @@ public sealed class PresetAnswerTests : IDisposable
 
     public void Dispose() => _folders.Dispose();
 
+    // A text ending in a formula ("...|[1]*[2]") gives the question that formula (a calculated number's function).
     private static Question Q(QuestionTypeId type, string? defaultAnswer, string? text = null, string? reference = null) => new()
     {
         Id = Guid.NewGuid(),
         QuestionTypeId = type,
         DefaultAnswer = defaultAnswer,
-        Text = text,
+        Text = text?.Contains('[') == true ? text[..text.LastIndexOf('|')] : text,
+        Function = text?.Contains('[') == true ? text[(text.LastIndexOf('|') + 1)..] : null,
         Reference = reference,
         QuestionSubTypeId = type == QuestionTypeId.SystemLookup ? (int)QuestionSubType.Language : null,
         QuestionOptions = type == QuestionTypeId.Option ? new QuestionOptions { new QuestionOption { Id = OptionA, No = 1, Text = "A" } } : null,
@@ -38,6 +40,7 @@ public sealed class PresetAnswerTests : IDisposable
     [InlineData(QuestionTypeId.OTP, "0000", null, "0000")]
     [InlineData(QuestionTypeId.CalculatedNumber, "1", "Area|Result|Width", "1|1")]
     [InlineData(QuestionTypeId.CalculatedNumber, "1", "Area|Result|Width|Depth", "1|1|1")]
+    [InlineData(QuestionTypeId.CalculatedNumber, "2", "Area|Result|Width|Depth|[1]*[2]", "4|2|2")] // the result is the formula's
     [InlineData(QuestionTypeId.CalculatedNumber, "1", "Area|Result", null)] // no inputs: no default
     [InlineData(QuestionTypeId.Option, "0a000000-0000-0000-0000-000000000001", null, "0a000000-0000-0000-0000-000000000001")]
     [InlineData(QuestionTypeId.Option, "0a000000-0000-0000-0000-000000000009", null, null)] // names no option
