@@ -205,6 +205,8 @@ public sealed class QuestionManager : IQuestionHost
             else af?.Save(false);
         }
         af?.OnAnswerUpdated(false);
+        // A preset can be the input of a calculation elsewhere in the checklist.
+        RecomputeCalculations(question.Id);
         return GetQuestionAnswer(question.Id);
     }
 
@@ -289,7 +291,8 @@ public sealed class QuestionManager : IQuestionHost
         if (am.CurrentAssessment is not { } checklist || am.CurrentAnswerEvaluation is not { } tree) return;
         var changed = CalculationRecompute.AfterChange(checklist, tree, qp, changedQuestionId);
         foreach (var calculation in changed) AnswerWrite.MarkChanged(am, calculation.Section);
-        if (changed.Count > 0 && am.Job is { } job) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, false);
+        if (changed.Count > 0 && QuestionsLoading) UnsavedWhileLoading++;
+        else if (changed.Count > 0 && am.Job is { } job) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, false);
         foreach (var widget in SubSectionAdvancedCalculationQuestions.OfType<PrefabEmbeddedQuestionAdvancedCalculation>())
         {
             if (widget.Question is not { } frame || frame.QuestionId == changedQuestionId) continue;

@@ -129,8 +129,9 @@ public static class JobReferenceFill
 {
     /// <summary>
     /// Fills top-level questions first, then child questions; each filled answer goes into the first answer
-    /// subsection of its subsection (none: the question is left). The sections whose answers changed are recounted
-    /// and returned, so that the caller marks them for upload. Nothing is saved here.
+    /// subsection of its subsection (none: the question is left), and the calculations that depend on it are worked
+    /// out again. The sections whose answers changed are recounted and returned, so that the caller marks them for
+    /// upload. Nothing is saved here.
     /// </summary>
     public static List<AnswerSection> Fill(Evaluation checklist, AnswerEvaluation tree, JobDetail job, QuestionPrefabs? prefabs, Func<ItemLites?> catalogue, DateTimeOffset now)
     {
@@ -154,10 +155,17 @@ public static class JobReferenceFill
                 var parent = checklist.Sections?.SelectMany(s => s.Subsections ?? new Subsections()).FirstOrDefault(s => s.Id == subId)?.Questions?.FindParentQuestionByChildQuestionId(question.Id);
                 place.Sub.Answers ??= new Answers();
                 preset.WriteInto(place.Sub.Answers.Add(question.Id, parent?.Id, question), now);
-                if (!touched.Contains(place.Section)) touched.Add(place.Section);
-                if (checklist.Sections?.FindSectionBySubSectionId(subId) is { } section && !recount.Exists(s => s.Id == section.Id)) recount.Add(section);
+                Touch(place.Section);
+                // A filled value can be the input of a calculation anywhere in the checklist.
+                foreach (var calculation in CalculationRecompute.AfterChange(checklist, tree, prefabs, question.Id)) Touch(calculation.Section);
             }
         }
+        void Touch(AnswerSection answerSection)
+        {
+            if (!touched.Contains(answerSection)) touched.Add(answerSection);
+            if (checklist.Sections?.F(answerSection.SectionId) is { } section && !recount.Contains(section)) recount.Add(section);
+        }
+
         if (prefabs != null)
             foreach (var section in recount)
                 tree.AnswerSections?.CalculateSectionScore(tree, checklist, section, prefabs);

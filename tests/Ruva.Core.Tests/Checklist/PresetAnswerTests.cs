@@ -120,4 +120,20 @@ public sealed class PresetAnswerTests : IDisposable
         Assert.Equal(3, answerSection.AnswerCount);
         Assert.Equal(0, otherSection.AnswerCount);
     }
+
+    [Fact]
+    public void A_filled_job_value_recomputes_the_calculation_that_uses_it()
+    {
+        var hours = new Question { Id = Guid.NewGuid(), No = "1", QuestionTypeId = QuestionTypeId.Number, Reference = "Job.Reference" };
+        var doubled = new Question { Id = Guid.NewGuid(), No = "2", QuestionTypeId = QuestionTypeId.AdvancedCalculation, Reference = "D", Function = "[Job.Reference]*2" };
+        var sub = new Subsection { Id = Guid.NewGuid(), Questions = new Questions { hours, doubled } };
+        var section = new Section { Id = Guid.NewGuid(), Subsections = new Subsections { sub } };
+        var checklist = new Evaluation { Id = Guid.NewGuid(), Sections = new Sections { section } };
+        var tree = new AnswerEvaluation { AnswerSections = new AnswerSections() };
+        var answerSub = tree.AnswerSections.Add(section, new QuestionPrefabs()).AnswerSubsections.Add(sub.Id);
+
+        JobReferenceFill.Fill(checklist, tree, new JobDetail { Id = Guid.NewGuid(), Reference = "21" }, new QuestionPrefabs(), () => null, DateTimeOffset.Now);
+
+        Assert.Equal("42", answerSub.Answers.FindByQuestion(doubled.Id)?.AnswerText);
+    }
 }
