@@ -236,4 +236,23 @@ public sealed class ChecklistAnswerStartTests(UiHarness ui) : IDisposable
         Assert.Equal(JobStatus.OperatorSignedOff, AdapterFs.LoadJobDetailById<JobDetail>(ChecklistDeviceBed.JobId)!.JobStatus);
         Assert.Empty(ui.LoopErrors);
     }
+
+    [Fact]
+    public void A_single_item_list_closed_without_a_part_moves_on_to_the_unanswered_prompt()
+    {
+        var used = Q("1", QuestionTypeId.ItemUsed, "Parts used", q => q.BarcodeTypes = "100");
+        _bed = new ChecklistDeviceBed(ui, used);
+        ui.On(() => _bed.Scenes.Register(SceneName.ItemList, () => new ItemListForm()));
+        ui.Run(() => RunnerEntry.OpenJob(ChecklistDeviceBed.JobId));
+        ui.PumpUntil(() => ui.On(() => _bed.Scenes.TopForm is ItemListForm), maxFrames: 1500);
+        var list = ui.On(() => (ItemListForm)_bed.Scenes.TopForm!);
+        _bed.Click(() => list.btnBack);
+
+        // Not left behind the cover: the checklist goes on as Next would, and asks about the unanswered question.
+        ui.PumpUntil(() => ui.On(() => ui.Desktop.Widgets.OfType<Alert>().Any(a => UiHelper.TextAsString(a, "txtAlertTitle") == AssessmentForm.UnansweredTitle)), maxFrames: 1500);
+        Assert.True(ui.On(() => _bed.Form().pnlHideQuestionsOverlay.Visible));
+        ui.ScreenshotsAtTwoWidths("runner-single-item-unanswered");
+        Assert.Null(ChecklistDeviceBed.Saved(used.Id)?.AnswerItems?.FirstOrDefault());
+        Assert.Empty(ui.LoopErrors);
+    }
 }
