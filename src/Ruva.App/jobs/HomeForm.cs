@@ -273,8 +273,10 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     {
         static string Count(int n, string one, string many) => n + " " + (n == 1 ? one : many);
         var parts = Count(kept.Jobs, "job", "jobs") + " not yet sent";
-        if (kept.Images > 0 || kept.Lines > 0)
-            parts += " (with " + Count(kept.Images, "picture", "pictures") + " and " + Count(kept.Lines, "item line", "item lines") + ")";
+        var with = new List<string>();
+        if (kept.Images > 0) with.Add(Count(kept.Images, "picture", "pictures"));
+        if (kept.Lines > 0) with.Add(Count(kept.Lines, "item line", "item lines"));
+        if (with.Count > 0) parts += " (with " + string.Join(" and ", with) + ")";
         return "The first sync after logging in did not finish, so this device's data was cleared, except "
             + parts + ". " + (kept.Jobs == 1 ? "It is" : "They are") + " sent with the next sync after you log in.";
     }

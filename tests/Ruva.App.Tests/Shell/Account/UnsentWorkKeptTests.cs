@@ -51,7 +51,7 @@ public sealed class UnsentWorkKeptTests(UiHarness ui)
         ui.Screenshot("unsent-work-kept");
 
         Assert.StartsWith("The first sync after logging in did not finish", bed.Alert!.Value.Message);
-        Assert.Contains("1 job not yet sent (with 1 picture and ", bed.Alert.Value.Message);
+        Assert.Contains("except 1 job not yet sent (with 1 picture). It is sent", bed.Alert.Value.Message);
         Assert.True(File.Exists(jobFile), "the unsent job was wiped");
         Assert.True(File.Exists(imagePath), "the unsent job's picture was wiped");
         Assert.Equal([job.Id], ui.On(() => AdapterFs.LoadIds<JobDetail>()));
