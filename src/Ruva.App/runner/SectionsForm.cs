@@ -388,12 +388,27 @@ public sealed class SectionsForm : SceneForm
 
     private void Locate()
     {
+        assessmentManager.LocationUnavailable = false;
+        TempGlobalsHelper.Get<AssessmentForm>()?.ShowGeoLocateState();
         if (AppGlobalsHelper.GeoLocate is not { } geo)
         {
             AppLogger.Log("No location service: the checklist's position cannot be taken.");
+            LocationNotFound();
             return;
         }
-        geo.StartLocate(LocationFound, result => AppLogger.Log("The checklist's position was not found: " + result.Description), true);
+        geo.StartLocate(LocationFound, result =>
+        {
+            AppLogger.Log("The checklist's position was not found: " + result.Description);
+            LocationNotFound();
+        }, true);
+    }
+
+    // The header says so rather than looking for ever; "Retry Locate" or a new run looks again.
+    private void LocationNotFound()
+    {
+        if (!IsOpen) return;
+        assessmentManager.LocationUnavailable = true;
+        TempGlobalsHelper.Get<AssessmentForm>()?.ShowGeoLocateState();
     }
 
     private void LocationFound(Loc fix)
@@ -460,6 +475,15 @@ public sealed class SectionsForm : SceneForm
     public void OnClickSignOff()
     {
         if (!AllSectionsComplete() || assessmentManager.CurrentAssessment is not { } checklist || assessmentManager.Job is not { } job) return;
+        if (AnswerWrite.IsSignedOff(job) || Running is { IsCompleted: false }) return;
+        // The position is asked for before the sign-off: a signed-off job can no longer change.
+        if (checklist.GeoLocate && !assessmentManager.LocationProcesed && !(AdapterLocal.LoadUser<User>()?.HasAnonymousRatingRole() ?? false))
+        {
+            if (Scenes.Desktop is { } desktop)
+                Alert.Show(desktop, "Checklist Complete", AssessmentForm.GpsBeforeSignOffText, AlertKind.Information, "Sign Off", "Retry Locate",
+                    () => { NoDontTryLocateAgain(); OnClickSignOff(); }, YesTryLocateAgain);
+            return;
+        }
         Running = MainLoop.Current.Start(() => signoffhelper.SignOff(checklist, job, () =>
         {
             assessmentManager.ChangeMade = false;
