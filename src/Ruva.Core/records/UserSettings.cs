@@ -12,6 +12,8 @@ public class UserSettings
     public bool ShowFrameRates;
     /// <summary>Show diagnostic lines: the switch of the diagnostic log.</summary>
     public bool DisplayLogs;
+    /// <summary>The salted hash of the kiosk's exit PIN (never the PIN); null or empty when none is set.</summary>
+    public string? KioskExitPinHash;
 
     public UserSettings()
     {

@@ -69,6 +69,8 @@ public sealed class KioskScreenTests : IDisposable
             AdapterFs.Save(_checklist);
             AdapterFs.Save(_opener);
             GlobalsHelper.QuestionPrefabs = WidgetTypes.CreatePrefabs();
+            // The kiosk's exit PIN was set before, so opening asks for none.
+            KioskExitPin.Store("2468");
         });
         // No service here: the log-in's answer is given by the test.
         LandscapeKioskAssessmentForm.CheckPassword = (email, password) =>
@@ -291,7 +293,7 @@ public sealed class KioskScreenTests : IDisposable
         XDoTool.Type(window, Password);
         _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitPassword.Text) == Password);
         XDoTool.Key(window, "Return");
-        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedText);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText);
         Assert.True(_ui.On(() => Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
         _offline = false;
 
