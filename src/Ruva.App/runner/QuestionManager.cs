@@ -85,7 +85,11 @@ public sealed class QuestionManager : IQuestionHost
         am = assessmentManager;
         af = assessmentForm;
         qp = GlobalsHelper.QuestionPrefabs ?? WidgetTypes.CreatePrefabs();
+        assessmentModelObjects = new AssessmentModelObjects(menuPopupForm.overlayPanelBackground, menuPopupForm.Root, QuestionPanel);
     }
+
+    /// <summary>The screen's modal background, pop-up container and question list, as set up.</summary>
+    public AssessmentModelObjects? assessmentModelObjects { get; private set; }
 
     /// <summary>
     /// The calculation widgets of the subsection on screen. Emptied with the question list: a widget whose frame is
