@@ -110,6 +110,7 @@ public sealed class SectionsForm : SceneForm
     public VerticalStackPanel SectionsPanel = null!, ChecklistsPanel = null!;
     public Widget ChecklistContainerPanel = null!, pnlScore = null!, pnlAlertHigh = null!, pnlAlertCritical = null!, pnlGPS = null!;
     public Button btnSignOff = null!, BackButton = null!;
+    public Label txtGPS = null!;
     public ScrollViewer sectionScroller = null!;
 
     /// <summary>The section rows built last, in order.</summary>
@@ -155,7 +156,8 @@ public sealed class SectionsForm : SceneForm
         totals.Widgets.Add(txtHigh);
         totals.Widgets.Add(txtCritical);
         var gps = new HorizontalStackPanel { Id = "pnlGPS", Spacing = Theme.Gap, Visible = false };
-        gps.Widgets.Add(Theme.Label("This checklist asks for your location, which cannot be captured here.", Theme.FontSmall, true, Theme.Primary));
+        txtGPS = Theme.Label(AssessmentForm.LocatingText, Theme.FontSmall, true, Theme.Primary, "txtGPS");
+        gps.Widgets.Add(txtGPS);
         gps.Widgets.Add(Theme.SecondaryButton("Continue without", "btnNoLocation").WithClick(NoDontTryLocateAgain));
         pnlGPS = gps;
         foreach (var w in new Widget[] { EvaluationName, Instructions, DateCreated, totals, pnlGPS }) header.Widgets.Add(w);
@@ -389,6 +391,7 @@ public sealed class SectionsForm : SceneForm
     private void Locate()
     {
         assessmentManager.LocationUnavailable = false;
+        txtGPS.Text = AssessmentForm.LocatingText;
         TempGlobalsHelper.Get<AssessmentForm>()?.ShowGeoLocateState();
         if (AppGlobalsHelper.GeoLocate is not { } geo)
         {
@@ -408,6 +411,7 @@ public sealed class SectionsForm : SceneForm
     {
         if (!IsOpen) return;
         assessmentManager.LocationUnavailable = true;
+        txtGPS.Text = AssessmentForm.LocationUnavailableText;
         TempGlobalsHelper.Get<AssessmentForm>()?.ShowGeoLocateState();
     }
 

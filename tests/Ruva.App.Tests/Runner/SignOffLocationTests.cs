@@ -145,4 +145,30 @@ public sealed class SignOffLocationTests : IDisposable
             WindowSize(window, size.X, size.Y);
         }
     }
+
+    [Fact]
+    public void The_sections_screen_asks_for_the_position_before_its_sign_off_too()
+    {
+        var second = new Section { Id = Guid.NewGuid(), Name = "Second", EvaluationId = _fixture.Checklist.Id };
+        second.Subsections.Add(new Subsection { Id = Guid.NewGuid(), SectionId = second.Id, Name = "Second" });
+        _fixture.Checklist.Sections.Add(second);
+        _fixture.AddLog(LogTypeId.Started, 0, (_question, "T"));
+        _ui.On(() => _fixture.Store());
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(_fixture.Job.Id));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.Forms.OfType<SectionsForm>().LastOrDefault() is { } f && f.btnSignOff.Visible));
+        var sections = _ui.On(() => Scenes.Forms.OfType<SectionsForm>().Last());
+        _ui.PumpUntil(() => _ui.On(() => sections.txtGPS.Text) == AssessmentForm.LocationUnavailableText);
+        var before = Answers(Stored());
+
+        XDoTool.Click(window, Centre(() => sections.btnSignOff));
+        _ui.PumpUntil(() => AlertText() == AssessmentForm.GpsBeforeSignOffText);
+        _ui.Pump(2);
+        Assert.NotEqual(JobStatus.OperatorSignedOff, Stored().JobStatus);
+        XDoTool.Click(window, Centre(() => AlertButton("btnAlertOk")!));
+        _ui.PumpUntil(() => _ui.On(() => !Scenes.Forms.Any(f => f is AssessmentForm or SectionsForm)), maxFrames: 3000);
+        Assert.Equal(JobStatus.OperatorSignedOff, Stored().JobStatus);
+        Assert.Equal(before, Answers(Stored()));
+        Assert.Null(AlertText());
+    }
 }
