@@ -344,6 +344,23 @@ public sealed class KioskScreenTests : IDisposable
         _ui.PumpUntil(() => _shell.Exits == 1);
     }
 
+    [Fact]
+    public void Without_the_service_the_exit_PIN_closes_the_window_and_a_wrong_one_does_not()
+    {
+        _offline = true;
+        Open();
+        WaitFor(_reason);
+        CloseWindowAsTheDesktopWould();
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.IsAskingToLeave));
+        GivePassword("1111");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText);
+        Assert.Equal(0, _shell.Exits);
+        GivePassword("2468");
+        _ui.PumpUntil(() => _shell.Exits == 1);
+        // The PIN never went to the service as a password.
+        Assert.DoesNotContain(_checked, c => c.Password == "2468");
+    }
+
     // The window manager's close button ends in the toolkit's quit event.
     private static void CloseWindowAsTheDesktopWould()
     {
