@@ -18,6 +18,7 @@ public sealed class QuestionManager : IQuestionHost
     public const string questionGameObjectNamePrefix = PrefabQuestionBase.NamePrefix;
     public const string childQuestionMenuIconColor = "949494FF";
     public const int popupOptionsThreshold = 5;
+    public const string SignedOffText = "This job is signed off: nothing in it can be changed.";
     public const string ChildAnswerWarningText =
         "Changing your answer to the question \"{0}\" will remove ({1}) existing answer(s) from its sub-question(s), please confirm if you wish to continue.";
 
@@ -258,6 +259,11 @@ public sealed class QuestionManager : IQuestionHost
     {
         // A widget of a build that a move has replaced must not write into the subsection now on screen.
         if (widget.Question is { } frame && frame.BuildGeneration != BuildGeneration) return;
+        if (AnswerWrite.IsSignedOff(am.Job))
+        {
+            CustomToastManager.Show(SignedOffText);
+            return;
+        }
         UpdateAnswer(questionId, answerText, answerExtra);
         af?.OnAnswerUpdated(QuestionsLoading);
         if (widget.Question is { } host)

@@ -418,7 +418,7 @@ public sealed class SectionsForm : SceneForm
     private void LocationFound(Loc fix)
     {
         var am = assessmentManager;
-        if (!IsOpen || am.CurrentLog is not { } log || am.Job is not { } job) return;
+        if (!IsOpen || am.CurrentLog is not { } log || am.Job is not { } job || AnswerWrite.IsSignedOff(job)) return;
         log.Coords ??= new MapStudyCoordinate();
         var geometry = log.Coords.Geometry ??= new MapStudyCoordinate.Coordinate();
         geometry.latitude = fix.Latitude;
