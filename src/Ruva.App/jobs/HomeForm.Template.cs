@@ -71,6 +71,7 @@ public sealed partial class HomeForm
         notificationBoard = new NotificationBoard(this);
         cvnCanvas.Widgets.Add(notificationBoard.pnlNotificationPanel);
         cvnCanvas.Widgets.Add(BuildDrawer());
+        notificationBoard.NavDrawer = new DrawerSwipe(navDrawer, navDrawer.Widgets[0], CloseMenu);
         return cvnCanvas;
     }
 

@@ -252,13 +252,33 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     public void WipeUserData()
     {
         AdapterLocal.Delete<AuthToken>();
-        ResetHelper.DeleteFiles(AdapterFs.DataPath);
+        // Jobs a session left unsent (and their pictures) stay for the next sync, whoever logs in.
+        var kept = Jobs.UserReset.FindUnsentWork();
+        Jobs.UserReset.DeleteOwnFiles(AdapterFs.DataPath, kept.Files);
+        var keptText = kept.Jobs == 0 ? null : KeptWorkText(kept);
+        if (keptText != null) AppLogger.Log("Kept through the wipe: " + keptText);
         MainLoop.Current.Start(async () =>
         {
             while (TempGlobalsHelper.DialogBackground is { } dialog && dialog.Visible && dialog.Desktop is not null)
                 await MainLoop.Delay(0.1);
             Scenes.LoadScene(SceneName.ExistingRegistrationScene, LoadSceneMode.Single);
+            if (keptText != null) ModalAlert.Show(UnsentWorkKeptTitle, keptText);
         }, "wiping the user data");
+    }
+
+    public const string UnsentWorkKeptTitle = "Unsent work kept";
+
+    /// <summary>The operator's account of what a wipe kept: counts of jobs, pictures and item lines.</summary>
+    public static string KeptWorkText(Jobs.UserReset.UnsentWork kept)
+    {
+        static string Count(int n, string one, string many) => n + " " + (n == 1 ? one : many);
+        var parts = Count(kept.Jobs, "job", "jobs") + " not yet sent";
+        var with = new List<string>();
+        if (kept.Images > 0) with.Add(Count(kept.Images, "picture", "pictures"));
+        if (kept.Lines > 0) with.Add(Count(kept.Lines, "item line", "item lines"));
+        if (with.Count > 0) parts += " (with " + string.Join(" and ", with) + ")";
+        return "The first sync after logging in did not finish, so this device's data was cleared, except "
+            + parts + ". " + (kept.Jobs == 1 ? "It is" : "They are") + " sent with the next sync after you log in.";
     }
 
     // ---- tabs ----

@@ -46,21 +46,86 @@ public static partial class UserReset
 
     /// <summary>
     /// Removes the files this program writes in the data folder (records, attachments, logos, contracts, saved
-    /// reports, the log); anything else in the folder, which may be any folder the operator chose, stays.
+    /// reports, the log) except those named in <paramref name="keep"/> (full paths); anything else in the
+    /// folder, which may be any folder the operator chose, stays.
     /// </summary>
-    public static void DeleteOwnFiles(string dataFolder)
+    public static void DeleteOwnFiles(string dataFolder, IReadOnlySet<string>? keep = null)
     {
         if (!Directory.Exists(dataFolder)) return;
+        bool Kept(string file) => keep?.Contains(Path.GetFullPath(file)) == true;
         foreach (var file in Directory.EnumerateFiles(dataFolder))
         {
             var name = Path.GetFileName(file);
-            if (RecordFile().IsMatch(name) || name.EndsWith(".pdf", StringComparison.OrdinalIgnoreCase)) File.Delete(file);
+            if ((RecordFile().IsMatch(name) || name.EndsWith(".pdf", StringComparison.OrdinalIgnoreCase)) && !Kept(file)) File.Delete(file);
         }
         foreach (var folder in OwnFolders)
         {
             var path = Path.Combine(dataFolder, folder);
             if (!Directory.Exists(path)) continue;
-            foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).ToList()) File.Delete(file);
+            foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).ToList())
+                if (!Kept(file)) File.Delete(file);
         }
+    }
+
+    /// <summary>What a wipe kept back because the service has not taken it yet.</summary>
+    public sealed record UnsentWork(IReadOnlySet<string> Files, int Jobs, int Images, int Lines);
+
+    /// <summary>
+    /// The files that hold work the service has not taken: each stored job with work waiting for upload (its
+    /// logs, answers and item lines live in the job's file), every job file that cannot be read (it cannot be
+    /// shown to hold nothing), and the picture files of those jobs' answers and item lines.
+    /// </summary>
+    public static UnsentWork FindUnsentWork()
+    {
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        int jobs = 0, images = 0, lines = 0;
+        foreach (var id in AdapterFs.LoadIds<JobDetail>())
+        {
+            var path = Path.GetFullPath(AdapterFs.BuildPathFromType<JobDetail>(id));
+            JobDetail? job;
+            try
+            {
+                job = AdapterFs.Load<JobDetail>(id);
+            }
+            catch (Exception e) when (e is RecordFileException or IOException or System.Text.Json.JsonException)
+            {
+                job = null;
+            }
+            if (job is null || job.Id == Guid.Empty)
+            {
+                if (File.Exists(path) && new FileInfo(path).Length > 0)
+                {
+                    files.Add(path);
+                    jobs++;
+                }
+                continue;
+            }
+            if (!HasPendingWork(job)) continue;
+            files.Add(path);
+            jobs++;
+            foreach (var log in job.Logs ?? new List<Log>())
+            {
+                if (log is null) continue;
+                foreach (var answer in AnswerWalks.AllAnswers(log.AnswerEvaluation))
+                {
+                    foreach (var image in answer.AnswerImages ?? new List<AnswerImage>())
+                        if (image is not null && KeepImage(image, files)) images++;
+                    foreach (var line in answer.AnswerItems ?? new List<AnswerItem>())
+                    {
+                        if (line is null) continue;
+                        lines++;
+                        if (line.ItemImage is { } photo && KeepImage(photo, files)) images++;
+                    }
+                }
+            }
+        }
+        return new UnsentWork(files, jobs, images, lines);
+    }
+
+    private static bool KeepImage(AnswerImage image, HashSet<string> files)
+    {
+        if (image.Id == Guid.Empty) return false;
+        var path = Path.GetFullPath(image.GetPath());
+        return File.Exists(path) && files.Add(path);
     }
 }

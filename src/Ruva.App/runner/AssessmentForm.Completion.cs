@@ -152,12 +152,35 @@ public sealed partial class AssessmentForm
 
     public void OnBackCont() => CloseForm((am.CurrentAssessment?.Sections?.Count ?? 0) <= 1 ? SceneName.JobActionScene : SceneName.SectionsForm);
 
+    public const string GpsBeforeSignOffText = "The GPS location has not been detected. You may sign off without it, or try to locate again now.";
+    public const string LocatingText = "Locating...";
+    public const string LocationUnavailableText = "Location unavailable";
+
+    /// <summary>
+    /// Signs the job off. A checklist that asks for a position and has none yet asks first, since a signed-off
+    /// job can no longer change: "Sign Off" goes on without the position, "Retry Locate" looks again and keeps
+    /// the screen open, unsigned.
+    /// </summary>
     public void SignOffJob()
     {
         if (am.CurrentAssessment is not { } checklist || am.Job is not { } job) return;
+        if (AnswerWrite.IsSignedOff(job) || SignOffTask is { IsCompleted: false }) return;
+        if (checklist.GeoLocate && !am.LocationProcesed && !IsAnonymousRater)
+        {
+            Ask("Checklist Complete", GpsBeforeSignOffText, "Sign Off", SignOffWithoutLocation, "Retry Locate", RetryLocate);
+            return;
+        }
         // The answers on screen are saved before the job is signed off.
         if (am.ChangeMade) Save(true);
         SignOffTask = MainLoop.Current.Start(() => signoffhelper.SignOff(checklist, job, CloseFormAndGoHome), "signing the job off");
+    }
+
+    /// <summary>The operator signs off without the position.</summary>
+    public void SignOffWithoutLocation()
+    {
+        if (TempGlobalsHelper.Get<SectionsForm>() is { } sections) sections.NoDontTryLocateAgain();
+        else am.LocationProcesed = true;
+        SignOffJob();
     }
 
     public void CloseFormAndGoHome()
@@ -192,8 +215,9 @@ public sealed partial class AssessmentForm
             await CloseFormAfterWait(SceneName.HomeScene);
             return;
         }
-        if (am.CurrentAssessment is { GeoLocate: true } checklist && !am.LocationProcesed && am.CurrentAnswerEvaluation is { } answers
-            && qm.IsEvaluationFullyAnswered(checklist, answers))
+        // A signed-off job closes at once: nothing in it may change any more, its position included.
+        if (!AnswerWrite.IsSignedOff(am.Job) && am.CurrentAssessment is { GeoLocate: true } checklist && !am.LocationProcesed
+            && am.CurrentAnswerEvaluation is { } answers && qm.IsEvaluationFullyAnswered(checklist, answers))
         {
             // The close waits for the operator's choice: save and go home, or capture the position again here.
             Ask("Checklist Complete", GpsMissingText, "Save", CloseFormAfterGPSDialog, "Retry Locate", RetryLocate);
@@ -204,7 +228,19 @@ public sealed partial class AssessmentForm
 
     public void CloseFormAfterGPSDialog() => Closing = MainLoop.Current.Start(() => CloseFormAfterWait(SceneName.HomeScene), "closing the checklist");
 
-    public void RetryLocate() => TempGlobalsHelper.Get<SectionsForm>()?.YesTryLocateAgain();
+    public void RetryLocate()
+    {
+        am.LocationUnavailable = false;
+        ShowGeoLocateState();
+        TempGlobalsHelper.Get<SectionsForm>()?.YesTryLocateAgain();
+    }
+
+    /// <summary>The header's position line: shown while the checklist still needs a position, saying whether one is being looked for.</summary>
+    public void ShowGeoLocateState()
+    {
+        pnlGpsLocate.Visible = am.CurrentAssessment?.GeoLocate == true && !am.LocationProcesed && !IsAnonymousRater;
+        ((Label)pnlGpsLocate).Text = am.LocationUnavailable ? LocationUnavailableText : LocatingText;
+    }
 
     private async Task CloseFormAfterWait(SceneName destination)
     {

@@ -75,7 +75,7 @@ public sealed partial class AssessmentForm : SceneForm
         EvaluationName = Theme.Label("", Theme.FontTitle, true, Theme.TextOnDark, "EvaluationName");
         SectionName = Theme.Label("", Theme.FontBody, false, Theme.TextOnDark, "SectionName");
         DateCreated = Theme.Label("", Theme.FontSmall, false, Theme.Border, "DateCreated");
-        pnlGpsLocate = Theme.Label("Locating...", Theme.FontSmall, true, Theme.Primary, "pnlGpsLocate");
+        pnlGpsLocate = Theme.Label(LocatingText, Theme.FontSmall, true, Theme.Primary, "pnlGpsLocate");
         pnlGpsLocate.Visible = false;
         header.Widgets.Add(EvaluationName);
         header.Widgets.Add(SectionName);
@@ -221,14 +221,14 @@ public sealed partial class AssessmentForm : SceneForm
     public void ToForm()
     {
         var scoring = am.CurrentAssessment!.Evaluate(am.CurrentAnswerEvaluation!, am.qp, am.Job);
-        pnlGpsLocate.Visible = am.CurrentAssessment!.GeoLocate && !am.LocationProcesed && !(user?.HasAnonymousRatingRole() ?? false);
+        ShowGeoLocateState();
         PreviousButton.Visible = false;
         AddSectionQuestions();
         if (am.CurrentSection!.SubsectionsRepeat) ((Label)AddSubSectionButton.Content).Text = UiHelper.PlainText("Add " + am.CurrentSubSection!.Name);
         CheckSubSectionsRepeat();
         UpdateSubSectionBar();
         startedComplete = scoring.PercentageComplete >= 1f;
-        EvaluationName.Text = UiHelper.PlainText(am.CurrentAssessment.Name);
+        EvaluationName.Text = UiHelper.PlainText(am.CurrentAssessment!.Name);
         SectionName.Text = UiHelper.PlainText(am.CurrentSection.Name);
         DateCreated.Text = UiHelper.PlainText("Date Created: " + am.CurrentLog!.TimeStamp.ToString("dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture));
         _timer?.Dispose();
@@ -547,7 +547,7 @@ public sealed partial class AssessmentForm : SceneForm
     private void UpdateScene()
     {
         if (!IsOpen) return;
-        if (am.CurrentAssessment?.GeoLocate == true && !am.LocationProcesed) pnlGpsLocate.Visible = true;
+        ShowGeoLocateState();
         var content = QuestionPanel.Bounds.Height;
         ScrollabilityPanel.Visible = content > pnlContentScroller.ActualBounds.Height + pnlContentScroller.ScrollPosition.Y + 4;
     }

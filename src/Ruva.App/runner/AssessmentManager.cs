@@ -45,6 +45,9 @@ public sealed class AssessmentManager : IChecklistRun
     public Log? CurrentLog { get; set; }
     public bool ChangeMade { get; set; }
     public bool LocationProcesed { get; set; }
+
+    /// <summary>The last look for the checklist's position failed (location off or unavailable).</summary>
+    public bool LocationUnavailable { get; set; }
     public Evaluations evaluations { get; set; } = new();
 
     /// <summary>The job being run: the home screen's current job, else the one given to <see cref="UseJob"/>.</summary>

@@ -19,8 +19,9 @@ public enum KioskPasswordCheck
 
 /// <summary>
 /// Leaving the kiosk (the back key, the Back button, closing the window) asks for the signed-in operator's password,
-/// checked by the service's log-in. A wrong or unchecked password keeps the kiosk open. The password is held only
-/// while it is checked and is never stored or logged.
+/// checked by the service's log-in, or for the kiosk's exit PIN, checked on the device against its salted hash, so
+/// that the kiosk can be left while the service is unreachable. A wrong or unchecked entry keeps the kiosk open;
+/// wrong PINs in a row make the next PIN try wait. Neither the password nor the PIN is ever stored or logged.
 /// </summary>
 public sealed partial class LandscapeKioskAssessmentForm
 {
@@ -30,6 +31,9 @@ public sealed partial class LandscapeKioskAssessmentForm
     public const string ExitEmptyText = "Enter the password.";
     public const string ExitWrongText = "The password is wrong.";
     public const string ExitUncheckedText = "The password cannot be checked now (no connection to the service). The kiosk stays open.";
+    public const string ExitTextWithPin = "Enter the password of {0}, or the kiosk's exit PIN, to leave the kiosk.";
+    public const string ExitUncheckedPinText = "The password cannot be checked now (no connection to the service). Enter the kiosk's exit PIN, or try again later.";
+    public const string ExitPinWaitText = "Too many wrong entries. Wait {0} seconds before the next try.";
 
     /// <summary>Checks an operator's e-mail and password; the service's log-in unless a test replaces it.</summary>
     public static Func<string, string, Task<KioskPasswordCheck>> CheckPassword = CheckWithService;
@@ -51,6 +55,8 @@ public sealed partial class LandscapeKioskAssessmentForm
     private SceneName? _leaveTo;
     private bool _checking;
     private bool _leaving;
+    private int _pinFailures;
+    private DateTimeOffset _pinWaitUntil = DateTimeOffset.MinValue;
 
     private Widget BuildExitPrompt()
     {
@@ -93,8 +99,9 @@ public sealed partial class LandscapeKioskAssessmentForm
         if (!IsOpen || _leaving) return;
         _leaveTo = destination;
         if (pnlExitPrompt.Visible) return;
+        HideExitPinSetup();
         var email = (user ?? AdapterLocal.LoadUser<User>())?.Email ?? "";
-        txtExitPromptText.Text = UiHelper.PlainText(string.Format(ExitText, email));
+        txtExitPromptText.Text = UiHelper.PlainText(string.Format(KioskExitPin.Stored() != null ? ExitTextWithPin : ExitText, email));
         ClearExitPrompt();
         pnlExitPrompt.Visible = true;
         txtExitPassword.Box.SetKeyboardFocus();
@@ -130,6 +137,26 @@ public sealed partial class LandscapeKioskAssessmentForm
             txtExitMessage.Text = ExitEmptyText;
             return;
         }
+        var pinHash = KioskExitPin.Stored();
+        if (pinHash != null && KioskExitPin.IsAcceptable(password))
+        {
+            var wait = (int)Math.Ceiling((_pinWaitUntil - DateTimeOffset.UtcNow).TotalSeconds);
+            if (wait > 0)
+            {
+                txtExitPassword.Text = "";
+                txtExitMessage.Text = string.Format(ExitPinWaitText, wait);
+                return;
+            }
+            if (KioskExitPin.Verify(password, pinHash))
+            {
+                _pinFailures = 0;
+                LeaveFromPrompt();
+                return;
+            }
+            _pinFailures++;
+            _pinWaitUntil = DateTimeOffset.UtcNow.AddSeconds(KioskExitPin.WaitAfter(_pinFailures));
+            // Not the PIN: it may still be the password, which only the service can tell.
+        }
         var email = (user ?? AdapterLocal.LoadUser<User>())?.Email;
         _checking = true;
         btnExitOk.Enabled = false;
@@ -153,10 +180,17 @@ public sealed partial class LandscapeKioskAssessmentForm
         if (check != KioskPasswordCheck.Right)
         {
             txtExitPassword.Text = "";
-            txtExitMessage.Text = check == KioskPasswordCheck.Wrong ? ExitWrongText : ExitUncheckedText;
+            txtExitMessage.Text = check == KioskPasswordCheck.Wrong ? ExitWrongText : pinHash != null ? ExitUncheckedPinText : ExitUncheckedText;
             txtExitPassword.Box.SetKeyboardFocus();
             return;
         }
+        _pinFailures = 0;
+        _pinWaitUntil = DateTimeOffset.MinValue;
+        LeaveFromPrompt();
+    }
+
+    private void LeaveFromPrompt()
+    {
         pnlExitPrompt.Visible = false;
         ClearExitPrompt();
         Leave();

@@ -127,6 +127,7 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
 
         root.Widgets.Add(popupManager.Root);
         root.Widgets.Add(BuildExitPrompt());
+        root.Widgets.Add(BuildExitPinSetup());
         WidgetPopups.Register(popupManager);
         qm.Popups = popupManager;
         return root;
@@ -178,6 +179,8 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
         // Enter is the panel's OK, except on its Cancel button.
         if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter && IsAskingToLeave && !ReferenceEquals(_desktop?.FocusedKeyboardWidget, btnExitCancel))
             OnExitPromptOk();
+        else if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter && IsAskingForPin && !ReferenceEquals(_desktop?.FocusedKeyboardWidget, btnExitPinSkip))
+            OnSetExitPin();
     }
 
     // The keyboard focus (and its ring) does not stay on a question that is gone or covered.
@@ -219,6 +222,7 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
         RemoveIncompleteJob();
         CreateNewJob();
         ToForm();
+        AskForExitPinWhenNone();
     }
 
     public void ToForm()

@@ -18,6 +18,7 @@ public sealed class QuestionManager : IQuestionHost
     public const string questionGameObjectNamePrefix = PrefabQuestionBase.NamePrefix;
     public const string childQuestionMenuIconColor = "949494FF";
     public const int popupOptionsThreshold = 5;
+    public const string SignedOffText = "This job is signed off: nothing in it can be changed.";
     public const string ChildAnswerWarningText =
         "Changing your answer to the question \"{0}\" will remove ({1}) existing answer(s) from its sub-question(s), please confirm if you wish to continue.";
 
@@ -85,7 +86,11 @@ public sealed class QuestionManager : IQuestionHost
         am = assessmentManager;
         af = assessmentForm;
         qp = GlobalsHelper.QuestionPrefabs ?? WidgetTypes.CreatePrefabs();
+        assessmentModelObjects = new AssessmentModelObjects(menuPopupForm.overlayPanelBackground, menuPopupForm.Root, QuestionPanel);
     }
+
+    /// <summary>The screen's modal background, pop-up container and question list, as set up.</summary>
+    public AssessmentModelObjects? assessmentModelObjects { get; private set; }
 
     /// <summary>
     /// The calculation widgets of the subsection on screen. Emptied with the question list: a widget whose frame is
@@ -275,6 +280,11 @@ public sealed class QuestionManager : IQuestionHost
     {
         // A widget of a build that a move has replaced must not write into the subsection now on screen.
         if (widget.Question is { } frame && frame.BuildGeneration != BuildGeneration) return;
+        if (AnswerWrite.IsSignedOff(am.Job))
+        {
+            CustomToastManager.Show(SignedOffText);
+            return;
+        }
         UpdateAnswer(questionId, answerText, answerExtra);
         af?.OnAnswerUpdated(QuestionsLoading);
         if (widget.Question is { } host)

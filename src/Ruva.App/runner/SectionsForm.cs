@@ -110,6 +110,7 @@ public sealed class SectionsForm : SceneForm
     public VerticalStackPanel SectionsPanel = null!, ChecklistsPanel = null!;
     public Widget ChecklistContainerPanel = null!, pnlScore = null!, pnlAlertHigh = null!, pnlAlertCritical = null!, pnlGPS = null!;
     public Button btnSignOff = null!, BackButton = null!;
+    public Label txtGPS = null!;
     public ScrollViewer sectionScroller = null!;
 
     /// <summary>The section rows built last, in order.</summary>
@@ -155,7 +156,8 @@ public sealed class SectionsForm : SceneForm
         totals.Widgets.Add(txtHigh);
         totals.Widgets.Add(txtCritical);
         var gps = new HorizontalStackPanel { Id = "pnlGPS", Spacing = Theme.Gap, Visible = false };
-        gps.Widgets.Add(Theme.Label("This checklist asks for your location, which cannot be captured here.", Theme.FontSmall, true, Theme.Primary));
+        txtGPS = Theme.Label(AssessmentForm.LocatingText, Theme.FontSmall, true, Theme.Primary, "txtGPS");
+        gps.Widgets.Add(txtGPS);
         gps.Widgets.Add(Theme.SecondaryButton("Continue without", "btnNoLocation").WithClick(NoDontTryLocateAgain));
         pnlGPS = gps;
         foreach (var w in new Widget[] { EvaluationName, Instructions, DateCreated, totals, pnlGPS }) header.Widgets.Add(w);
@@ -371,18 +373,35 @@ public sealed class SectionsForm : SceneForm
 
     private void Locate()
     {
+        assessmentManager.LocationUnavailable = false;
+        txtGPS.Text = AssessmentForm.LocatingText;
+        TempGlobalsHelper.Get<AssessmentForm>()?.ShowGeoLocateState();
         if (AppGlobalsHelper.GeoLocate is not { } geo)
         {
             AppLogger.Log("No location service: the checklist's position cannot be taken.");
+            LocationNotFound();
             return;
         }
-        geo.StartLocate(LocationFound, result => AppLogger.Log("The checklist's position was not found: " + result.Description), true);
+        geo.StartLocate(LocationFound, result =>
+        {
+            AppLogger.Log("The checklist's position was not found: " + result.Description);
+            LocationNotFound();
+        }, true);
+    }
+
+    // The header says so rather than looking for ever; "Retry Locate" or a new run looks again.
+    private void LocationNotFound()
+    {
+        if (!IsOpen) return;
+        assessmentManager.LocationUnavailable = true;
+        txtGPS.Text = AssessmentForm.LocationUnavailableText;
+        TempGlobalsHelper.Get<AssessmentForm>()?.ShowGeoLocateState();
     }
 
     private void LocationFound(Loc fix)
     {
         var am = assessmentManager;
-        if (!IsOpen || am.CurrentLog is not { } log || am.Job is not { } job) return;
+        if (!IsOpen || am.CurrentLog is not { } log || am.Job is not { } job || AnswerWrite.IsSignedOff(job)) return;
         log.Coords ??= new MapStudyCoordinate();
         var geometry = log.Coords.Geometry ??= new MapStudyCoordinate.Coordinate();
         geometry.latitude = fix.Latitude;
@@ -443,6 +462,15 @@ public sealed class SectionsForm : SceneForm
     public void OnClickSignOff()
     {
         if (!AllSectionsComplete() || assessmentManager.CurrentAssessment is not { } checklist || assessmentManager.Job is not { } job) return;
+        if (AnswerWrite.IsSignedOff(job) || Running is { IsCompleted: false }) return;
+        // The position is asked for before the sign-off: a signed-off job can no longer change.
+        if (checklist.GeoLocate && !assessmentManager.LocationProcesed && !(AdapterLocal.LoadUser<User>()?.HasAnonymousRatingRole() ?? false))
+        {
+            if (Scenes.Desktop is { } desktop)
+                Alert.Show(desktop, "Checklist Complete", AssessmentForm.GpsBeforeSignOffText, AlertKind.Information, "Sign Off", "Retry Locate",
+                    () => { NoDontTryLocateAgain(); OnClickSignOff(); }, YesTryLocateAgain);
+            return;
+        }
         Running = MainLoop.Current.Start(() => signoffhelper.SignOff(checklist, job, () =>
         {
             assessmentManager.ChangeMade = false;

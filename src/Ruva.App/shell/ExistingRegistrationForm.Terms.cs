@@ -8,6 +8,9 @@ namespace Ruva.App.Shell;
 // the registration sync and the hand-over to the home screen.
 public sealed partial class ExistingRegistrationForm
 {
+    public const string IntroRefusedTitle = "Intro not accepted";
+    public const string IntroRefusedText = "The service did not record your acceptance of the intro. Please try again.";
+
     /// <summary>The sync that the hand-over ran: true when it ended well. Null until then.</summary>
     public bool? RegistrationSyncSucceeded { get; private set; }
 
@@ -79,23 +82,32 @@ public sealed partial class ExistingRegistrationForm
         pnlCompanyIntro.Visible = true;
     }
 
-    /// <summary>Stores the acceptance of the intro, tells the service, then runs the sync.</summary>
+    /// <summary>
+    /// Tells the service that the intro was accepted and stores the acceptance only once the service said yes,
+    /// then runs the sync. A refusal or a failed request stores nothing and leaves the intro up for another try,
+    /// so the home screen's gate never passes an acceptance the service does not know of.
+    /// </summary>
     private async Task AcceptIntro()
     {
         var api = adapterOnlineApi ?? throw new InvalidOperationException("The request layer is not running.");
         var now = DateTimeOffset.Now;
+        ShowOverlay(LoginTitle, ConnectingText);
+        var reply = await api.Load<bool>(new AdapterOnlineOptions
+        {
+            RouteName = "Users", RouteAction = "UpdateAcceptedDate/" + StringHelper.EscapeUriIso(now), Token = token, isUpload = true,
+        });
+        HideOverlay();
+        if (reply.Failed) return;
+        if (!reply.Value)
+        {
+            ModalAlert.Show(IntroRefusedTitle, IntroRefusedText, AlertIcon.Error);
+            return;
+        }
         if (AdapterFs.Load<Company>() is { } company)
         {
             company.IntroAcceptedDate = now;
             AdapterFs.Save(company);
         }
-        ShowOverlay(LoginTitle, ConnectingText);
-        if (!await Upload(api, "UpdateAcceptedDate/" + StringHelper.EscapeUriIso(now), token))
-        {
-            HideOverlay();
-            return;
-        }
-        HideOverlay();
         pnlCompanyIntro.Visible = false;
         await FinishSync();
     }

@@ -61,10 +61,23 @@ public sealed class NotificationBoard
         _empty = Theme.Label("No notifications", color: Theme.TextMuted, id: "txtNoNotifications");
         _empty.Padding = new Thickness(Theme.Padding);
         var scroll = new ScrollViewer { Id = "scrNotifications", Content = pnlNotificationContainer, ShowHorizontalScrollBar = false };
+        notificationPanel = new NotificationPanel(new ScrollViewerDrag(scroll));
         Grid.SetRow(scroll, 1);
         page.Widgets.Add(scroll);
         pnlNotificationPanel.Widgets.Add(page);
         BackButtonClose.Attach(pnlNotificationPanel);
+        pnlNotificationPanel.TouchDown += (_, _) => notificationPanel.OnPress();
+        _ = new DragSource(scroll, notificationPanel);
+    }
+
+    /// <summary>The board's drag routing; the host sets its <see cref="NotificationPanel.NavDrawer"/>.</summary>
+    public readonly NotificationPanel notificationPanel;
+
+    /// <summary>The home screen's navigation drawer as a drag target.</summary>
+    public IDragHandler? NavDrawer
+    {
+        get => notificationPanel.NavDrawer;
+        set => notificationPanel.NavDrawer = value;
     }
 
     public bool IsOpen => pnlNotificationPanel.Visible;
@@ -101,6 +114,8 @@ public sealed class NotificationBoard
 
     public void OnNotificationTapped(string notificationId)
     {
+        // The release of a drag over a row is not a tap on it.
+        if (notificationPanel.Dragged) return;
         var record = notifications.LastOrDefault(n => n?.NotificationId == notificationId);
         if (record is null) return;
         var jobText = record.JobText;

@@ -9,37 +9,24 @@ using Ruva.Core.Sync;
 
 namespace Ruva.App.Widgets;
 
-/// <summary>The service side of one-time codes: send a code to a number, and check a typed code against it.</summary>
+/// <summary>The service side of one-time codes: send a code to a number.</summary>
 public interface IOtpService
 {
-    /// <summary>The service's reply to the send, or null when the request failed.</summary>
+    /// <summary>The service's reply to the send (carrying the code it sent), or null when the request failed.</summary>
     Task<OtpCheckRequest?> Send(string mobileDigits);
-
-    /// <summary>True when the service says the code matches, false when not, null when the request failed.</summary>
-    Task<bool?> Verify(string mobileDigits, string code);
 }
 
-/// <summary>The one-time-code routes of the service, through the app's request layer.</summary>
+/// <summary>The one-time-code route of the service, through the app's request layer (which never logs its reply).</summary>
 public sealed class ServiceOtp : IOtpService
 {
     public static readonly ServiceRoute RequestOtpExternal = new("DeviceUsers", "RequestOtpExternal");
-    public static readonly ServiceRoute VerifyOtpExternal = new("DeviceUsers", "VerifyOtpExternal");
 
     public async Task<OtpCheckRequest?> Send(string mobileDigits)
     {
         if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
         var reply = await api.Load<OtpCheckRequest>(RequestOtpExternal.With(RouteText.Segment(mobileDigits)).Options());
         if (!reply.Delivered) return null;
-        // The code that was sent stays with the service.
-        if (reply.Value is { } value) value.OTP = null;
         return reply.Value ?? new OtpCheckRequest();
-    }
-
-    public async Task<bool?> Verify(string mobileDigits, string code)
-    {
-        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
-        var reply = await api.Load<OtpCheckRequest>(VerifyOtpExternal.With(RouteText.Segment(mobileDigits)).With(RouteText.Segment(code)).Options());
-        return reply.Delivered ? reply.Value?.Success == true : null;
     }
 }
 
@@ -51,9 +38,10 @@ public class OTPQuestionPrefabOptions : CommonQuestionPrefabOptions
 
 /// <summary>
 /// The widget of one-time-code questions: the operator types the person's mobile number, has the service
-/// send a code (at most three times), and types the code the person reads out; the service checks it.
-/// A matched code answers the question as verified; after the third send the question can be recorded as
-/// not signed. The widget never holds the code that was sent.
+/// send a code (at most three times), and types the code the person reads out. The service's reply carries
+/// the code it sent; <see cref="OneTimeCodeCheck"/> keeps it in memory only and compares the typed code with
+/// it, so a match answers the question as verified at once. After the third send the question can be
+/// recorded as not signed.
 /// </summary>
 public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
 {
@@ -71,30 +59,32 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     public const string sendOTPButtonText = "Send OTP ({1}/{2})";
     public const string resendOTPPrefix = "Re-";
     public const string dateFormat = "MM/dd/yyyy HH:mm:ss zzz";
-    public const int smsSendLimit = 3;
+    public const int smsSendLimit = OneTimeCodeCheck.SendLimit;
 
-    /// <summary>Where codes are sent and checked (tests replace it).</summary>
+    /// <summary>Where codes are sent (tests replace it).</summary>
     public static IOtpService Service { get; set; } = new ServiceOtp();
 
     public TextBox txtMobileNumber = null!, txtOTP = null!;
     public Label txtFeedback = null!, QuestionTypeIcon = null!;
-    public Button btnVerifyOTP = null!;
     public Button btnSendOTPDisabled = null!, btnSendOTP = null!, btnResendOTP = null!, btnNoSignature = null!, btnMatched = null!, btnUnsigned = null!;
     public Buttons Shown { get; private set; }
     public bool changing;
-    public int smsCount;
     public OTPQuestionPrefabOptions? options;
     public Action<PrefabEmbeddedQuestionOTP, Guid, Answer>? OnChangeCallback;
 
-    /// <summary>True once a send succeeded for the number as it is now.</summary>
-    public bool HasSent { get; private set; }
+    private readonly OneTimeCodeCheck _check = new();
 
-    /// <summary>Whether the service matched the code typed now.</summary>
+    public int smsCount
+    {
+        get => _check.SmsCount;
+        set => _check.SmsCount = value;
+    }
+
+    /// <summary>Whether the typed code matched the one sent.</summary>
     public bool Matched { get; private set; }
 
     private IQuestionHost? _host;
     private bool _readOnly;
-    private int _checkGeneration;
 
     public PrefabEmbeddedQuestionOTP Setup(OTPQuestionPrefabOptions setup)
     {
@@ -150,7 +140,6 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
 
     private void Lock()
     {
-        btnVerifyOTP.Enabled = false;
         txtMobileNumber.Readonly = true;
         txtOTP.Readonly = true;
     }
@@ -191,9 +180,8 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     public void OnMobileNumberChange(string value)
     {
         if (changing || _readOnly) return;
-        HasSent = false;
+        _check.NumberChanged();
         Matched = false;
-        _checkGeneration++;
         changing = true;
         txtOTP.Text = "";
         changing = false;
@@ -211,7 +199,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     public void OnSendOTPButton()
     {
         if (_readOnly) return;
-        HasSent = false;
+        _check.NumberChanged();
         ShowResend();
         StartSend();
     }
@@ -233,73 +221,33 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         ShowFeedback("Sending sms...");
         var number = txtMobileNumber.Text ?? "";
         var reply = await Service.Send(Utils.RemovePunctuationFromNumber(number));
-        if (reply == null)
+        // A reply for a number that was changed meanwhile, or for a question already answered, is dropped.
+        if (number != (txtMobileNumber.Text ?? "") || Shown is Buttons.Matched or Buttons.Unsigned)
         {
-            ShowFeedback("Sms failed to send.");
+            if (reply != null) reply.OTP = null;
             return;
         }
-        if (number != (txtMobileNumber.Text ?? "")) return; // the number changed meanwhile
-        ShowFeedback(reply.Message ?? "");
-        if (reply.Success)
-        {
-            smsCount++;
-            HasSent = true;
-        }
-        if (Shown is Buttons.Matched or Buttons.Unsigned) return;
-        if (smsCount < smsSendLimit) ShowResend();
-        else SetToButton(Buttons.NoSignature);
+        ShowFeedback(_check.Replied(reply));
+        if (reply == null) return;
+        if (_check.LimitReached) SetToButton(Buttons.NoSignature);
+        else ShowResend();
     }
 
-    /// <summary>The code input changed: any earlier match is gone; the check waits for Verify or Enter.</summary>
+    /// <summary>The code input changed: a code equal to the one sent answers the question at once.</summary>
     public void OnOTPChange(string value)
     {
-        if (changing || _readOnly) return;
+        if (changing || _readOnly || Shown is Buttons.Matched or Buttons.Unsigned) return;
+        if (_check.Matches(value))
+        {
+            ShowFeedback("");
+            Matched = true;
+            SetToButton(Buttons.Matched);
+            SaveAnswer();
+            return;
+        }
         Matched = false;
-        ++_checkGeneration;
-        btnVerifyOTP.Enabled = HasSent && value.Length > 0;
-        AfterMismatch();
-    }
-
-    /// <summary>
-    /// Sends the typed code to the service for checking. Each check counts against the code's tries there, so
-    /// codes are checked when the operator asks, not at every keystroke.
-    /// </summary>
-    public void OnVerifyButton()
-    {
-        var value = txtOTP.Text ?? "";
-        if (_readOnly || !HasSent || value.Length == 0 || Shown is Buttons.Matched or Buttons.Unsigned) return;
-        var generation = ++_checkGeneration;
-        ShowFeedback("Checking the code...");
-        if (MainLoop.HasCurrent) MainLoop.Current.Start(() => Check(value, generation), "checking a one-time code");
-        else _ = Check(value, generation);
-    }
-
-    private void AfterMismatch()
-    {
-        if (smsCount >= smsSendLimit) SetToButton(Buttons.NoSignature);
+        if (_check.LimitReached) SetToButton(Buttons.NoSignature);
         else if (smsCount > 0) ShowResend();
-    }
-
-    private async Task Check(string code, int generation)
-    {
-        var matched = await Service.Verify(Utils.RemovePunctuationFromNumber(txtMobileNumber.Text ?? ""), code);
-        // Only the answer to the code typed last counts.
-        if (generation != _checkGeneration || code != (txtOTP.Text ?? "")) return;
-        if (matched == null)
-        {
-            ShowFeedback("The code could not be checked.");
-            return;
-        }
-        if (matched != true)
-        {
-            ShowFeedback("The code does not match.");
-            AfterMismatch();
-            return;
-        }
-        ShowFeedback("");
-        Matched = true;
-        SetToButton(Buttons.Matched);
-        SaveAnswer();
     }
 
     public void OnNoSignatureButton()
@@ -353,12 +301,6 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         txtOTP = Theme.Input("txtOTP", "Code");
         txtOTP.Width = 120;
         txtOTP.TextChanged += (_, _) => OnOTPChange(txtOTP.Text ?? "");
-        txtOTP.KeyDown += (_, e) =>
-        {
-            if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter) OnVerifyButton();
-        };
-        btnVerifyOTP = Theme.SecondaryButton("Verify", "btnVerifyOTP").WithClick(OnVerifyButton);
-        btnVerifyOTP.Enabled = false;
         row.Widgets.Add(txtMobileNumber);
         btnSendOTPDisabled = Theme.SecondaryButton("Send OTP", "btnSendOTPDisabled");
         btnSendOTPDisabled.Enabled = false;
@@ -369,7 +311,6 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         btnUnsigned = Theme.ToolButton("Not signed", "btnUnsigned", Theme.Danger, Theme.TextOnDark, Theme.FontBody, new Thickness(12, 8), true);
         foreach (var b in new[] { btnSendOTPDisabled, btnSendOTP, btnResendOTP, btnNoSignature, btnMatched, btnUnsigned }) row.Widgets.Add(b);
         codeRow.Widgets.Add(txtOTP);
-        codeRow.Widgets.Add(btnVerifyOTP);
         grid.Widgets.Add(row);
         grid.Widgets.Add(codeRow);
         root.Widgets.Add(grid);

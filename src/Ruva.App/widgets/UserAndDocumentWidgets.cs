@@ -10,13 +10,10 @@ using Ruva.Core.Sync;
 
 namespace Ruva.App.Widgets;
 
-/// <summary>The company's users and the workflow documents on the service (tests replace them).</summary>
+/// <summary>The company's users and the workflow documents on the service (tests replace it).</summary>
 public interface IWorkflowService
 {
     bool Online { get; }
-
-    /// <summary>One page of users matching the search, or null when the request failed.</summary>
-    Task<List<UserLite>?> Users(string search);
 
     Task<User?> UserById(Guid id);
 
@@ -27,14 +24,6 @@ public interface IWorkflowService
 public sealed class ServiceWorkflow : IWorkflowService
 {
     public bool Online => GlobalsHelper.AdapterOnlineApi?.IsInternetConnection() == true;
-
-    public async Task<List<UserLite>?> Users(string search)
-    {
-        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
-        var body = new Request { Start = 0, Count = 100, Search = search, Ascending = true, SortColumn = 0, SearchFieldType = SearchFieldType.FullNameAndReference };
-        var reply = await api.Load<RequestResult<List<UserLite>>>(new ServiceRoute("Users", "GetUsersLite").Options(body));
-        return reply.Delivered ? reply.Value?.Data ?? new List<UserLite>() : null;
-    }
 
     public async Task<User?> UserById(Guid id)
     {
@@ -69,8 +58,9 @@ public class UserSelectorQuestionPrefabOptions : CommonQuestionPrefabOptions
 }
 
 /// <summary>
-/// The widget of user-selector questions: picks one of the company's users from the service. The answer is the
-/// user's id; a display text is kept beside it so the name shows offline.
+/// The widget of user-selector questions: its button starts a selection of one full-user step, whose screen lists
+/// the company's users from the service. The answer is the picked user's id; a display text is kept beside it so
+/// the name shows offline.
 /// </summary>
 public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
 {
@@ -84,12 +74,13 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
     public Button btnAddItems = null!, SingleSelectionEraser = null!;
     public Label txtAddItems = null!, QuestionTypeIcon = null!, txtReadOnly = null!;
     public HorizontalStackPanel SingleSelectionvlgPanel = null!;
+    public const string HeaderText = "Select User";
+
     public UserSelectorQuestionPrefabOptions? options;
     public Answer? Answer;
     public Question? thisQuestion;
-
-    /// <summary>The open user list, while the operator picks.</summary>
-    public UserPickerDialog? Picker { get; private set; }
+    public Guid selectionInstanceId;
+    public Selectors.SelectorManager? selectorManager;
 
     private IQuestionHost? _host;
     private bool _readOnly;
@@ -183,14 +174,23 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
             ModalAlert.Show(OfflineTitle, OfflineText, AlertIcon.None);
             return;
         }
-        Picker?.Close();
-        Picker = new UserPickerDialog(thisQuestion?.Summary ?? "user", Service, OnUserSelected, () => Picker = null);
-        Picker.Open(Root?.Desktop);
+        var manager = selectorManager ??= Selectors.SelectorManager.Current;
+        selectionInstanceId = manager.StartSelection(new Selectors.SelectionOptions
+        {
+            BaseSelection = new Selectors.SelectOptions { SelectorType = Selectors.SelectorType.UserFull, OnStartup = OnSelectUserStartup },
+            OnComplete = OnUserSelected,
+        });
     }
 
-    public void OnUserSelected(UserLite user)
+    /// <summary>The full-user step's headers: the screen asks for "Select a " + the question's summary.</summary>
+    public object OnSelectUserStartup(object? data) =>
+        new Selectors.QuickCloneUserSelectorOptions { HeaderText = HeaderText, SearchText = thisQuestion?.Summary };
+
+    /// <summary>The selection ended: the user its full-user step holds becomes the answer; without one nothing changes.</summary>
+    public void OnUserSelected(Selectors.SelectOptions selection)
     {
-        Picker = null;
+        var step = selectorManager?.GetSelectionOptionsBase(selectionInstanceId)?.BaseSelection ?? selection;
+        if (step.GetSelectionByType(Selectors.SelectorType.UserFull)?.Result?.ValueAs<User>() is not { } user || user.Id == Guid.Empty) return;
         var answer = Answer ?? GetAnswer();
         if (answer == null) return;
         answer.AnswerText = user.Id.ToString("D");
@@ -231,87 +231,6 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
         txtReadOnly.Visible = false;
         SingleSelectionvlgPanel.Widgets.Add(txtReadOnly);
         return SingleSelectionvlgPanel;
-    }
-}
-
-/// <summary>A searchable list of the company's users over the window; a row picks, Cancel or Escape leaves.</summary>
-public sealed class UserPickerDialog : IDialog
-{
-    private readonly IWorkflowService _service;
-    private readonly Action<UserLite> _picked;
-    private readonly Action _closed;
-    private int _search;
-
-    public UserPickerDialog(string what, IWorkflowService service, Action<UserLite> picked, Action closed)
-    {
-        _service = service;
-        _picked = picked;
-        _closed = closed;
-        Root = new Panel { Id = "dlgUserPicker", Background = Theme.Brush(Theme.Backdrop) };
-        var card = new VerticalStackPanel { Background = Theme.Brush(Theme.Surface), Padding = new Thickness(Theme.Padding), Spacing = 8, Width = 420, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
-        card.Widgets.Add(Theme.Label("Select User", Theme.FontTitle, true, Theme.Ink, "txtPickerTitle"));
-        Search = Theme.Input("inpUserSearch", "Select a " + what);
-        Search.TextChanged += (_, _) => Reload();
-        card.Widgets.Add(Search);
-        Rows = new VerticalStackPanel { Id = "pnlUserRows", Spacing = 2 };
-        card.Widgets.Add(new ScrollViewer { Content = Rows, Height = 320 });
-        Status = Theme.Label("", Theme.FontSmall, false, Theme.TextMuted, "txtPickerStatus");
-        card.Widgets.Add(Status);
-        card.Widgets.Add(Theme.SecondaryButton("Cancel", "btnPickerCancel").WithClick(Close));
-        Root.Widgets.Add(card);
-        BackButtonClose.Attach(Root, Close);
-    }
-
-    public Panel Root { get; }
-    public TextBox Search { get; }
-    public VerticalStackPanel Rows { get; }
-    public Label Status { get; }
-    public bool Visible => Root.Visible && Root.Desktop != null;
-
-    public void Open(Desktop? desktop)
-    {
-        desktop?.Widgets.Add(Root);
-        if (Search.Desktop != null) Search.SetKeyboardFocus();
-        Reload();
-    }
-
-    private void Reload()
-    {
-        var generation = ++_search;
-        var text = Search.Text ?? "";
-        Status.Text = "Loading...";
-        async Task Load()
-        {
-            var users = await _service.Users(text);
-            if (generation != _search) return;
-            Rows.Widgets.Clear();
-            if (users == null)
-            {
-                Status.Text = "The users could not be loaded.";
-                return;
-            }
-            Status.Text = users.Count == 0 ? "No users found." : "";
-            foreach (var user in users)
-            {
-                var row = Theme.SecondaryButton(PrefabEmbeddedQuestionUserSelector.DisplayText(user.Reference, user.FirstName, user.LastName), "user-" + user.Id.ToString("D"));
-                row.HorizontalAlignment = HorizontalAlignment.Stretch;
-                row.Click += (_, _) =>
-                {
-                    Close();
-                    _picked(user);
-                };
-                Rows.Widgets.Add(row);
-            }
-        }
-        if (MainLoop.HasCurrent) MainLoop.Current.Start(Load, "loading users");
-        else _ = Load();
-    }
-
-    public void Close()
-    {
-        Root.Desktop?.Widgets.Remove(Root);
-        Root.Visible = false;
-        _closed();
     }
 }
 

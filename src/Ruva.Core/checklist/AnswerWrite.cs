@@ -73,9 +73,17 @@ public readonly record struct AnswerWriteResult(Answer? Answer, AnswerSubsection
 /// </summary>
 public static class AnswerWrite
 {
-    /// <summary>Records <paramref name="edit"/> and saves as <paramref name="save"/> says.</summary>
+    /// <summary>
+    /// Records <paramref name="edit"/> and saves as <paramref name="save"/> says. A job that is signed off is
+    /// closed to edits: nothing is recorded, marked or saved, and the result is empty.
+    /// </summary>
     public static AnswerWriteResult Apply(IChecklistRun run, AnswerEdit edit, AnswerSave save = AnswerSave.Job)
     {
+        if (IsSignedOff(run.Job))
+        {
+            AppLogger.Log("An answer change to a signed-off job was refused.");
+            return default;
+        }
         var result = Record(run, edit);
         if (edit is not AnswerEdit.AddRepeat) MarkChanged(run);
         else MarkForUpload(run.CurrentLog, run.CurrentAnswerSection);
@@ -86,6 +94,9 @@ public static class AnswerWrite
         }
         return result;
     }
+
+    /// <summary>Whether the job is signed off on this device, so that nothing in it may change any more.</summary>
+    public static bool IsSignedOff(JobDetail? job) => job?.JobStatus == JobStatus.OperatorSignedOff;
 
     /// <summary>The run changed: it is marked, and the log and the answer section (the current one by default) wait for upload.</summary>
     public static void MarkChanged(IChecklistRun run, AnswerSection? answerSection = null)

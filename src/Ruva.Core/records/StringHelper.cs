@@ -59,12 +59,13 @@ public partial class StringHelper
     [GeneratedRegex(@"^[a-zA-Z0-9][\w\.-]*[a-zA-Z0-9]@[a-zA-Z0-9][\w\.-]*[a-zA-Z0-9]\.[a-zA-Z][a-zA-Z\.]*[a-zA-Z]$")]
     private static partial Regex EmailPattern();
 
-    [GeneratedRegex("^[a-zA-Z0-9 \"!#@$%&?]*$")]
-    private static partial Regex PasswordPattern();
-
     public static bool ValidateEmailRegex(string? Email) => Email is not null && EmailPattern().IsMatch(Email);
 
-    public static bool ValidatePasswordRegex(string? Password) => Password is not null && PasswordPattern().IsMatch(Password);
+    /// <summary>
+    /// Any password that is not empty may be sent: which characters a password may hold is the service's
+    /// policy, and a device-side list would lock out operators whose passwords the service accepts.
+    /// </summary>
+    public static bool ValidatePasswordRegex(string? Password) => !string.IsNullOrEmpty(Password);
 
     // ---- words and names ----
 

@@ -12,6 +12,10 @@ public class UserSettings
     public bool ShowFrameRates;
     /// <summary>Show diagnostic lines: the switch of the diagnostic log.</summary>
     public bool DisplayLogs;
+    /// <summary>The salted hash of the kiosk's exit PIN (never the PIN); null or empty when none is set. Not written
+    /// while none is set, so a device without a PIN keeps the settings text it had.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? KioskExitPinHash;
 
     public UserSettings()
     {

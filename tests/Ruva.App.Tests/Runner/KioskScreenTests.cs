@@ -69,6 +69,8 @@ public sealed class KioskScreenTests : IDisposable
             AdapterFs.Save(_checklist);
             AdapterFs.Save(_opener);
             GlobalsHelper.QuestionPrefabs = WidgetTypes.CreatePrefabs();
+            // The kiosk's exit PIN was set before, so opening asks for none.
+            KioskExitPin.Store("2468");
         });
         // No service here: the log-in's answer is given by the test.
         LandscapeKioskAssessmentForm.CheckPassword = (email, password) =>
@@ -291,7 +293,7 @@ public sealed class KioskScreenTests : IDisposable
         XDoTool.Type(window, Password);
         _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitPassword.Text) == Password);
         XDoTool.Key(window, "Return");
-        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedText);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText);
         Assert.True(_ui.On(() => Scenes.IsLoaded(SceneName.LandscapeKioskAssessmentForm)));
         _offline = false;
 
@@ -340,6 +342,23 @@ public sealed class KioskScreenTests : IDisposable
 
         GivePassword(Password);
         _ui.PumpUntil(() => _shell.Exits == 1);
+    }
+
+    [Fact]
+    public void Without_the_service_the_exit_PIN_closes_the_window_and_a_wrong_one_does_not()
+    {
+        _offline = true;
+        Open();
+        WaitFor(_reason);
+        CloseWindowAsTheDesktopWould();
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.IsAskingToLeave));
+        GivePassword("1111");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText);
+        Assert.Equal(0, _shell.Exits);
+        GivePassword("2468");
+        _ui.PumpUntil(() => _shell.Exits == 1);
+        // The PIN never went to the service as a password.
+        Assert.DoesNotContain(_checked, c => c.Password == "2468");
     }
 
     // The window manager's close button ends in the toolkit's quit event.

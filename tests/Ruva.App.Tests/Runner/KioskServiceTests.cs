@@ -48,13 +48,17 @@ public sealed class KioskServiceTests : IDisposable
         _peer.Auth.SetPassword(KioskUserId, PeerJson.String(user, "Email")!, KioskPassword);
         AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
         AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        // The kiosk's exit PIN was set before, so opening asks for none.
+        KioskExitPin.Store("2468");
     }
+
+    private bool _peerStopped;
 
     public void Dispose()
     {
         LandscapeKioskAssessmentForm.InactivityLimitSeconds = _limitBefore;
         _bed.Dispose();
-        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (!_peerStopped) _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(_peerFolder, recursive: true); }
         catch (IOException) { }
     }
@@ -171,6 +175,52 @@ public sealed class KioskServiceTests : IDisposable
         Assert.Null(_peer.Store.Find(PeerUploads.Jobs, half));
         Assert.Equal(1, Assert.Single(_peer.Control.LedgerFor("Jobs/DeleteJobFromApp"), e => e.RecordId == half).Taken);
         Assert.Null(StoredJobs.Read(half));
+    }
+
+    [Fact]
+    public async Task The_exit_PIN_set_when_the_kiosk_opens_leaves_it_while_the_service_is_stopped()
+    {
+        _ui.On(() =>
+        {
+            var settings = AdapterLocal.Load<UserSettings>(true)!;
+            settings.KioskExitPinHash = null;
+            AdapterLocal.Save(settings);
+        });
+        OpenKiosk();
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+
+        // Opening without a PIN asks for one; two different entries are refused, two equal ones are kept as a hash.
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.IsAskingForPin && _ui.Desktop.FocusedKeyboardWidget?.Id == "txtNewExitPin"));
+        _ui.Screenshot("kiosk-exit-pin-setup");
+        XDoTool.Type(window, "1357");
+        XDoTool.Key(window, "Tab");
+        XDoTool.Type(window, "1358");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtNewExitPinAgain.Text) == "1358");
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitPinMessage.Text) == LandscapeKioskAssessmentForm.PinMismatchText);
+        XDoTool.Type(window, "1357");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtNewExitPinAgain.Text) == "1357");
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => !Kiosk.IsAskingForPin));
+        var hash = _ui.On(() => AdapterLocal.Load<UserSettings>()!.KioskExitPinHash);
+        Assert.StartsWith("v1$", hash);
+        Assert.DoesNotContain("1357", hash);
+        Assert.True(KioskExitPin.Verify("1357", hash));
+
+        // The service stops: the password cannot be checked, a wrong PIN does not leave, the PIN does.
+        await _peer.DisposeAsync();
+        _peerStopped = true;
+        WaitFor(Satisfied);
+        _bed.Click("btnBack");
+        GivePassword(KioskPassword);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText, maxFrames: 3000);
+        GivePassword("9999");
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText && Kiosk.txtExitPassword.Text.Length == 0, maxFrames: 3000);
+        Assert.Equal(SceneName.LandscapeKioskAssessmentForm, _bed.Top);
+        GivePassword("1357");
+        _ui.PumpUntil(() => _bed.Top != SceneName.LandscapeKioskAssessmentForm, maxFrames: 1200);
+        var back = _ui.On(() => _ui.Game.WindowSize);
+        Assert.True(back.Y > back.X, $"window {back}");
     }
 
     [Fact]

@@ -9,7 +9,7 @@ using Ruva.Peer;
 
 namespace Ruva.App.Tests.Widgets;
 
-/// <summary>A one-time code service that answers at once: sends succeed or fail as told, and one code matches.</summary>
+/// <summary>A one-time code service that answers at once: sends succeed or fail as told, each reply carrying the code.</summary>
 public sealed class FakeOtp : IOtpService
 {
     public bool SendSucceeds { get; set; } = true;
@@ -21,10 +21,8 @@ public sealed class FakeOtp : IOtpService
     {
         if (Offline) return Task.FromResult<OtpCheckRequest?>(null);
         Sent.Add(mobileDigits);
-        return Task.FromResult<OtpCheckRequest?>(new OtpCheckRequest { Success = SendSucceeds, Message = SendSucceeds ? "Sent." : "Refused." });
+        return Task.FromResult<OtpCheckRequest?>(new OtpCheckRequest { Success = SendSucceeds, Message = SendSucceeds ? "Sent." : "Refused.", OTP = SendSucceeds ? Code : null });
     }
-
-    public Task<bool?> Verify(string mobileDigits, string code) => Task.FromResult<bool?>(code == Code);
 }
 
 [Collection(UiCollection.Name)]
@@ -86,8 +84,6 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
             widget.btnResendOTP.DoClick();
             Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.NoSignature, widget.Shown);
             widget.txtOTP.Text = "999999";
-            widget.btnVerifyOTP.DoClick();
-            Assert.Equal("The code does not match.", widget.txtFeedback.Text);
             Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.NoSignature, widget.Shown);
             widget.btnNoSignature.DoClick();
             Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.Unsigned, widget.Shown);
@@ -121,13 +117,11 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
             var (widget, host) = Build();
             widget.txtMobileNumber.Text = "0825551234";
             widget.txtOTP.Text = fake.Code;
-            widget.OnVerifyButton();
             Assert.False(widget.Matched);
             widget.btnSendOTP.DoClick();
             widget.txtMobileNumber.Text = "0825551235";
             Assert.Equal("", widget.txtOTP.Text);
             widget.txtOTP.Text = fake.Code;
-            widget.OnVerifyButton();
             Assert.Empty(host.Stored);
             Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.ResendOTP, widget.Shown);
         });
@@ -152,7 +146,7 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
-    public async Task A_code_is_requested_and_checked_by_the_local_service_and_a_wrong_code_is_refused()
+    public async Task The_code_the_local_service_sent_matches_on_the_device_and_a_wrong_code_does_not()
     {
         var folder = Directory.CreateTempSubdirectory("ruva-otp-peer-").FullName;
         var peer = TestPeer.Start(folder);
@@ -192,15 +186,14 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
 
             var wrong = code == "000000" ? "111111" : "000000";
             ui.Type("txtOTP", wrong);
-            ui.Click("btnVerifyOTP");
-            ui.PumpUntil(() => widget.txtFeedback.Text == "The code does not match.", what: "the service to refuse the code");
             Assert.Empty(ui.On(() => host.Stored));
             Assert.False(ui.On(() => widget.Matched));
+            Assert.DoesNotContain(code, ui.On(() => widget.txtFeedback.Text));
 
             ui.On(() => widget.txtOTP.Text = "");
             ui.Type("txtOTP", code);
-            ui.Press(Microsoft.Xna.Framework.Input.Keys.Enter);
-            ui.PumpUntil(() => widget.Matched, what: "the service to match the code");
+            ui.PumpUntil(() => widget.Matched, what: "the typed code to match");
+            Assert.DoesNotContain(peer.Control.Received, r => r.Route.Contains("VerifyOtp", StringComparison.Ordinal));
             ui.Screenshot("otp-answered");
             var fields = ui.On(() => host.Stored.Single().Text!).Split('|');
             Assert.Equal("1", fields[0]);

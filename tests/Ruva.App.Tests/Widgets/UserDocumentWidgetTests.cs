@@ -9,13 +9,9 @@ namespace Ruva.App.Tests.Widgets;
 public sealed class FakeWorkflow : IWorkflowService
 {
     public bool Online { get; set; } = true;
-    public List<UserLite> Directory { get; } = new();
     public int UserLoads;
     public DocumentDownload? Doc = new() { Success = true, DocumentName = "contract.pdf", Data = [1, 2, 3] };
     public List<QuestionSubType> Asked { get; } = new();
-
-    public Task<List<UserLite>?> Users(string search) =>
-        Task.FromResult<List<UserLite>?>(Directory.Where(u => (u.FirstName + " " + u.LastName).Contains(search, StringComparison.OrdinalIgnoreCase)).ToList());
 
     public Task<User?> UserById(Guid id)
     {
@@ -54,34 +50,6 @@ public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
     [InlineData("EMP-7", "EMP-7 - Thabo Nkosi")]
     public void A_user_is_shown_by_reference_and_name(string? reference, string shown) =>
         Assert.Equal(shown, PrefabEmbeddedQuestionUserSelector.DisplayText(reference, "Thabo", "Nkosi"));
-
-    [Fact]
-    public void A_user_picked_from_the_list_is_stored_by_id_with_its_name_and_cleared_again()
-    {
-        var fake = new FakeWorkflow();
-        var picked = new UserLite { Id = Guid.NewGuid(), FirstName = "Thabo", LastName = "Nkosi", Reference = "EMP-7" };
-        fake.Directory.Add(new UserLite { Id = Guid.NewGuid(), FirstName = "Anna", LastName = "Smit" });
-        fake.Directory.Add(picked);
-        PrefabEmbeddedQuestionUserSelector.Service = fake;
-        PrefabEmbeddedQuestionUserSelector widget = null!;
-        RecordingHost host = null!;
-        ui.Show(() =>
-        {
-            (widget, host) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector, tune: q => q.Optional = true);
-            return widget.Question!.Root;
-        });
-        ui.Click("btnAddItems");
-        ui.Type("inpUserSearch", "thabo");
-        ui.PumpUntil(() => widget.Picker!.Rows.Widgets.Count == 1, what: "the search to narrow the list");
-        ui.Click("user-" + picked.Id.ToString("D"));
-        var answer = ui.On(() => host.GetAnsweredStatus(widget.Question!.QuestionId)!);
-        Assert.Equal(picked.Id.ToString("D"), answer.AnswerText);
-        Assert.Equal("EMP-7 - Thabo Nkosi", answer.Custom);
-        Assert.Equal("EMP-7 - Thabo Nkosi", ui.On(() => widget.txtAddItems.Text));
-        ui.Click("SingleSelectionEraser");
-        Assert.Equal("", ui.On(() => host.Stored[^1].Text));
-        Assert.Equal(PrefabEmbeddedQuestionUserSelector.SelectText, ui.On(() => widget.txtAddItems.Text));
-    }
 
     [Theory]
     [InlineData(true, "Stored Name", "Stored Name", 0)]

@@ -73,6 +73,32 @@ public class AnswerWriteTests
         Assert.Equal(option.Comment, storedOption.Comment);
     }
 
+    public static TheoryData<string> EditsOfASignedOffJob => new() { "text", "comment", "deselect", "add repeat" };
+
+    [Theory]
+    [MemberData(nameof(EditsOfASignedOffJob))]
+    public void A_signed_off_job_takes_no_edit(string kind)
+    {
+        using var folders = new TestFolders();
+        var run = NewRun();
+        AnswerWrite.Apply(run, new AnswerEdit.Text(YesNoQ, "T"));
+        run.Job!.JobStatus = JobStatus.OperatorSignedOff;
+        AdapterFs.Save(run.Job);
+        run.ChangeMade = false;
+        var stored = File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(run.Job.Id));
+        AnswerEdit edit = kind switch
+        {
+            "text" => new AnswerEdit.Text(YesNoQ, "F"),
+            "comment" => new AnswerEdit.Comment(YesNoQ, "late"),
+            "deselect" => new AnswerEdit.Deselect(YesNoQ, true),
+            _ => new AnswerEdit.AddRepeat(),
+        };
+        Assert.Equal(default, AnswerWrite.Apply(run, edit));
+        Assert.False(run.ChangeMade);
+        Assert.Equal("T", run.CurrentAnswerSubSection!.Answers.FindByQuestion(YesNoQ)!.AnswerText);
+        Assert.Equal(stored, File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(run.Job.Id)));
+    }
+
     [Fact]
     public void Deselecting_a_question_without_an_answer_creates_none()
     {

@@ -66,6 +66,17 @@ public class SharedHelperTests
     public void Phone_numbers(string number, bool viable) => Assert.Equal(viable, Utils.IsViablePhoneNumber(number));
 
     [Theory]
+    [InlineData("Operator123!", true)]
+    [InlineData("pa*ss-word_1.", true)]
+    [InlineData("pa^ss~{}", true)]
+    [InlineData("пароль", true)]
+    [InlineData(" ", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Any_non_empty_password_may_be_sent(string? password, bool sent) =>
+        Assert.Equal(sent, StringHelper.ValidatePasswordRegex(password));
+
+    [Theory]
     [InlineData("abc", 5, "abc")]
     [InlineData("abcdefgh", 5, "ab...")]
     [InlineData("ab\U0001F600cd", 5, "ab...")]   // the emoji would be cut in half: dropped whole
@@ -95,8 +106,6 @@ public class SharedHelperTests
 
         Assert.True(StringHelper.ValidateEmailRegex("op.one@example.co.za"));
         Assert.False(StringHelper.ValidateEmailRegex("op@localhost"));
-        Assert.True(StringHelper.ValidatePasswordRegex(""));
-        Assert.False(StringHelper.ValidatePasswordRegex("pa^ss"));
         Assert.True("ABC".Eq("abc"));
         Assert.True(((string?)null).Eq(null));
         Assert.False("a".Eq(null));

@@ -44,7 +44,8 @@ public sealed class LoginBed : IDisposable
     /// <summary>The log-in screen's controller (null once it has closed).</summary>
     public ExistingRegistrationForm? Form => Ui.On(() => TempGlobalsHelper.Get<ExistingRegistrationForm>());
 
-    public static LoginBed Start(UiHarness ui, Action<PeerControl>? prepare = null)
+    /// <summary>Starts the bed; with <paramref name="realHome"/> the real home screen opens after the log-in.</summary>
+    public static LoginBed Start(UiHarness ui, Action<PeerControl>? prepare = null, bool realHome = false)
     {
         var bed = new LoginBed(ui);
         bed.Peer = TestPeer.Start(bed.PeerFolder);
@@ -60,7 +61,7 @@ public sealed class LoginBed : IDisposable
             var screens = new Dictionary<SceneHelper.SceneName, Func<SceneForm>>
             {
                 [SceneHelper.SceneName.ExistingRegistrationScene] = () => new ExistingRegistrationForm(),
-                [SceneHelper.SceneName.HomeScene] = () => new HomeStandIn(),
+                [SceneHelper.SceneName.HomeScene] = () => realHome ? new Ruva.App.Jobs.HomeForm() : new HomeStandIn(),
             };
             bed.Root = new ManagerForm(ui.Game, settings, screens) { FirstScene = SceneHelper.SceneName.ExistingRegistrationScene };
             bed.Root.Start();

@@ -22,7 +22,8 @@ public sealed class LoginFailureTests(UiHarness ui)
         { "service down", LoginBed.OperatorEmail, LoginBed.OperatorPassword, Fault.ServiceDown, "", AdapterOnlineApi.ConnectionAlertTitle },
         { "deactivated", LoginBed.OperatorEmail, LoginBed.OperatorPassword, Fault.Deactivated, "", ExistingRegistrationForm.DeactivatedTitle },
         { "e-mail pattern", "operator.ruva.local", LoginBed.OperatorPassword, Fault.None, ExistingRegistrationForm.InvalidEmailText, null },
-        { "password pattern", LoginBed.OperatorEmail, "Oper*tor123", Fault.None, ExistingRegistrationForm.InvalidPasswordText, null },
+        { "blank password", LoginBed.OperatorEmail, "   ", Fault.None, ExistingRegistrationForm.InvalidPasswordText, null },
+        { "wrong password of any characters", LoginBed.OperatorEmail, "Oper*tor-_.^1", Fault.None, ExistingRegistrationForm.NoSuchLoginText, null },
     };
 
     [Theory]
@@ -83,13 +84,25 @@ public sealed class LoginFailureTests(UiHarness ui)
     }
 
     [Fact]
-    public void Enter_with_a_password_outside_the_pattern_does_nothing()
+    public void A_password_of_any_characters_the_service_accepts_logs_in()
+    {
+        const string password = "Op.er*_tor-1~";
+        using var bed = LoginBed.Start(ui);
+        bed.Peer.Auth.SetPassword(LoginBed.OperatorId, LoginBed.OperatorEmail, password);
+        bed.LogIn(LoginBed.OperatorEmail, password);
+        Assert.Equal("", bed.Form!.MessageText);
+        Assert.True(ui.IsShown("pnlTermsAndConditions"));
+        Assert.Single(bed.Control.ReceivedFor("Security/Login"));
+    }
+
+    [Fact]
+    public void Enter_with_a_blank_password_does_nothing()
     {
         using var bed = LoginBed.Start(ui);
         var held = new HashSet<Keys>();
         ui.On(() => bed.Form!.KeyDown = held.Contains);
         ui.Type("txtEmail", LoginBed.OperatorEmail);
-        ui.Type("txtPassword", "Oper*tor");
+        ui.Type("txtPassword", "   ");
         ui.On(() => held.Add(Keys.Enter), frames: 3);
         Assert.False(bed.Form!.IsBusy);
         Assert.Equal("", bed.Form.MessageText);
@@ -180,6 +193,32 @@ public sealed class LoginFailureTests(UiHarness ui)
         Assert.Equal(ExistingRegistrationForm.LoginTitle, bed.Alert?.Title);
         Assert.False(ui.On(() => bed.Root.ProgressManager.IsShowing()));
         Assert.True(ui.IsShown("pnlTermsAndConditions"));
+    }
+
+    [Theory]
+    [InlineData(PeerFault.Refuse, ExistingRegistrationForm.IntroRefusedTitle)]
+    [InlineData(PeerFault.ServerError, AdapterOnlineApi.ConnectionAlertTitle)]
+    [InlineData(PeerFault.DropConnection, AdapterOnlineApi.ConnectionAlertTitle)]
+    public void An_intro_acceptance_the_service_did_not_take_is_not_stored_and_the_intro_stays(PeerFault fault, string alertTitle)
+    {
+        using var bed = LoginBed.Start(ui, c => c.FailNext("Users/UpdateAcceptedDate", 1, fault));
+        bed.LogIn(LoginBed.OperatorEmail, LoginBed.OperatorPassword);
+        ui.Click("tglTermsOfService");
+        ui.Click("btnAgreeAndContinue");
+        ui.PumpUntil(() => ui.IsShown("pnlCompanyIntro"), maxFrames: 3000);
+
+        ui.Click("btnAcceptIntro");
+        bed.WaitForAttempt();
+        Assert.Equal(alertTitle, bed.Alert?.Title);
+        Assert.True(ui.IsShown("pnlCompanyIntro"));
+        Assert.False(ui.On(() => bed.Root.ProgressManager.IsShowing()));
+        Assert.Equal(DateTimeOffset.MinValue, ui.On(() => AdapterFs.Load<Company>())!.IntroAcceptedDate);
+        Assert.Empty(bed.Control.ReceivedFor("Users/SetSyncStatus"));
+
+        bed.CloseAlerts();
+        ui.Click("btnAcceptIntro");
+        ui.PumpUntil(() => bed.Root.SceneHelper.GetLastLoadedScene() == SceneHelper.SceneName.HomeScene, maxFrames: 20000);
+        Assert.NotEqual(DateTimeOffset.MinValue, ui.On(() => AdapterFs.Load<Company>())!.IntroAcceptedDate);
     }
 
     [Fact]
