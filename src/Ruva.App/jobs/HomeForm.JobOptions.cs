@@ -163,26 +163,53 @@ public sealed partial class HomeForm
         JobOperation = MainLoop.Current.Start(() => DeleteJob(job), "deleting a job");
     }
 
-    /// <summary>Deletes the job at the service; only when the service took it does it leave the list or the device.</summary>
+    public const string DeleteOfflineText = "You are working offline. The job stays on this device; go online to delete it.";
+
+    /// <summary>
+    /// A job made on this device that has not reached the service yet: made by the operator or ad hoc, not started,
+    /// and still waiting for upload. The service knows nothing of it, so it is deleted on the device alone.
+    /// </summary>
+    public static bool NeverSentToService(JobDetail job) =>
+        (job.OperatorCreated || job.AdHoc) && job.UploadStatus == UploadStatusId.MustUpload && job.JobStatus == JobStatus.NotStarted;
+
+    /// <summary>
+    /// Deletes the job at the service; only when the service took it does it leave the list or the device. A job the
+    /// service never had leaves the device at once and nothing is sent.
+    /// </summary>
     public async Task DeleteJob(JobDetail job)
     {
+        if (NeverSentToService(job))
+        {
+            pnlOptions.Visible = false;
+            RemoveFromDevice(job.Id);
+            return;
+        }
         var api = adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi;
+        var options = ServiceRoutes.DeleteJob.With(job.Id).Options();
+        // The failure is told here, naming the deletion, instead of the request layer's download alert.
+        options.CustomErrorHandlingCallback = (_, _) => { };
         var reply = api is null ? CallReply<bool?>.From(new Result(20000, "No connection", "", ""))
-            : await api.Acknowledged(ServiceRoutes.DeleteJob.With(job.Id).Options());
+            : await api.Acknowledged(options);
         pnlOptions.Visible = false;
-        if (reply.Refused) ModalAlert.Show("Delete Job - " + job.Reference, DeleteRefusedText, AlertIcon.Error, "OK");
-        if (!reply.Delivered) return;
+        if (!reply.Delivered)
+        {
+            var offline = reply.Failure?.Description == AdapterOnlineApi.WorkingOfflineText;
+            ModalAlert.Show("Delete Job - " + job.Reference, offline ? DeleteOfflineText : DeleteRefusedText, AlertIcon.Error, "OK");
+            return;
+        }
         if (PnlHistory.Visible)
         {
             jobHistoryList.RemoveAll(j => j.Id == job.Id);
             RefreshServerList();
         }
-        else
-        {
-            (sync ?? GlobalsHelper.Sync)?.DeleteJobs([job.Id]);
-            jobList = null!;
-            SetupJobList();
-        }
+        else RemoveFromDevice(job.Id);
+    }
+
+    private void RemoveFromDevice(Guid jobId)
+    {
+        (sync ?? GlobalsHelper.Sync)?.DeleteJobs([jobId]);
+        jobList = null!;
+        SetupJobList();
     }
 
     private void RefreshServerList()

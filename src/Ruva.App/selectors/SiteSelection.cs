@@ -124,7 +124,10 @@ public sealed class SiteSelection
         sites.AddRange(sorted);
     }
 
-    /// <summary>Narrows to the checklist's site roles or listed sites for an operator limited to some sites; never to nothing.</summary>
+    /// <summary>
+    /// Narrows to the checklist's site roles or listed sites for an operator limited to some sites. When none of the
+    /// sites qualifies the operator gets none: being limited never widens to every site.
+    /// </summary>
     public List<Site> Narrow(List<Site> sites)
     {
         if (user is null || !user.HasRole(RoleId.LimitedSites) || selectedEval is null) return sites;
@@ -142,7 +145,6 @@ public sealed class SiteSelection
         {
             return sites;
         }
-        if (narrowed.Count == 0) return sites;
         SortByName(narrowed);
         return narrowed;
     }
