@@ -149,6 +149,13 @@ public sealed class SiteSelection
         return narrowed;
     }
 
+    /// <summary>
+    /// The site to report without a tap: the only row left once narrowing and the classification filter are done,
+    /// unless the operator has just stepped back into the step.
+    /// </summary>
+    public static Guid? SingleCandidate(IReadOnlyList<SiteSelectorItemOptions> rows, bool steppedBack) =>
+        rows.Count == 1 && !steppedBack ? rows[0].id : null;
+
     public bool PassesFilter(Site site)
     {
         if (filteredClassifications is null) return true;

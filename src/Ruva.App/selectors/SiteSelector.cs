@@ -119,9 +119,9 @@ public sealed class SiteSelector : SelectorForm
         sites = selection.Narrow(sites);
         // Counted after the classification filter, so a site of the wrong kind is never picked by itself.
         masterSiteList = selection.BuildRows(sites);
-        if (masterSiteList.Count == 1 && !selectorManager.BackButtonClicked)
+        if (SiteSelection.SingleCandidate(masterSiteList, selectorManager.BackButtonClicked) is { } only)
         {
-            OnSiteAutoSelected(masterSiteList[0].id);
+            OnSiteAutoSelected(only);
             return false;
         }
         filteredSiteList = masterSiteList;
