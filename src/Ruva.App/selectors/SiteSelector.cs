@@ -126,6 +126,8 @@ public sealed class SiteSelector : SelectorForm
         }
         filteredSiteList = masterSiteList;
         NoSitesText.Visible = masterSiteList.Count == 0;
+        // Nothing to sort either.
+        GeoToGeolocational.Visible = masterSiteList.Count > 0;
         page.ListHost.Visible = masterSiteList.Count > 0;
         return true;
     }

@@ -392,4 +392,27 @@ public sealed class JobCreationScreenTests : IDisposable
         _ui.PumpUntil(() => _ui.On(() => _bed.Home.JobToLoad?.Id) == wanted.Id, maxFrames: 600);
         Assert.False(_ui.On(() => Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
     }
+
+    [Fact]
+    public void An_operator_limited_to_sites_the_checklist_does_not_name_gets_an_empty_site_list_that_says_so()
+    {
+        var limited = Checklist("Limited audit", e => e.SiteRoles = [Guid.NewGuid()]);
+        var local = AdapterLocal.LoadUser<User>()!;
+        local.Roles = new Roles([new Role { ID = RoleId.OperatorCreateJob }, new Role { ID = RoleId.LimitedSites }]);
+        AdapterLocal.Save(local);
+
+        StartCreation();
+        ClickRow("checklist-" + limited.Id.ToString("D"));
+        WaitFor(SceneName.SiteSelector);
+        _ui.PumpUntil(() => _ui.IsShown("NoSitesText"));
+        var screen = _ui.On(() => Scenes.Forms.OfType<SiteSelector>().Single());
+        Assert.Empty(_ui.On(() => screen.masterSiteList));
+        Assert.Equal(SiteSelector.NoSitesAvailableText, _ui.On(() => screen.NoSitesText.Text));
+        Assert.False(_ui.On(() => screen.page.ListHost.Visible));
+        _ui.ScreenshotsAtTwoWidths("site-list-empty");
+
+        // Its back button leads out again.
+        _bed.Click("btnBack");
+        WaitFor(SceneName.ChecklistSelector);
+    }
 }
