@@ -24,7 +24,8 @@ public sealed class JobActionScreenTests(UiHarness ui)
         {
             Assert.Equal("J-2041", screen.TitleText.Text);
             Assert.Equal("START", screen.startButtonText.Text);
-            Assert.Equal(JobActionRules.StartHint, screen.txtLastVisit.Text);
+            // The tap prepared the job's first log (with the default answers) before the screen opened.
+            Assert.StartsWith("Last update: ", screen.txtLastVisit.Text);
             Assert.True(screen.startContainer.Visible);
             Assert.False(screen.stopContainer.Visible);
             Assert.False(screen.pnlSignOff.Visible);
