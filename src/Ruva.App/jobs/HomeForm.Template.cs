@@ -128,6 +128,7 @@ public sealed partial class HomeForm
         header.Widgets.Add(btnNotifications);
         var search = HeaderButton("btnJobSearch", Icons.Search, OnClickJobDescriptionFilter);
         ((Label)search.Content).Font = Theme.Font(Theme.FontHeading);
+        Theme.Ellipsized((Label)search.Content);
         Grid.SetColumn(search, 5);
         header.Widgets.Add(search);
         return header;
