@@ -80,7 +80,8 @@ public sealed partial class HomeForm
             OptionBlockedReasons[id] = blocked;
             button.Tag = job;
             if (button.Content is Label label)
-                label.TextColor = UiHelper.ColorFromHexString(enabled ? (id == "btnDelete" ? "FF0000C8" : "323232FF") : (id == "btnDelete" ? "FF000032" : "32323232"));
+                // A blocked option stays readable (dimmed, not faded away), so the operator can find it and learn why.
+                label.TextColor = UiHelper.ColorFromHexString(enabled ? (id == "btnDelete" ? "FF0000C8" : "323232FF") : (id == "btnDelete" ? "FF000080" : "32323280"));
         }
     }
 
