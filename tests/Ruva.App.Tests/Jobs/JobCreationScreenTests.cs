@@ -313,7 +313,7 @@ public sealed class JobCreationScreenTests : IDisposable
             screen.OnScroll(-1);
         });
         _ui.PumpUntil(() => _ui.On(() => screen.users.Count) > 100, maxFrames: 2000);
-        Assert.Equal(133, _ui.On(() => screen.users.Count));
+        Assert.Equal(_peer.Store.All(PeerAuth.Users).Count(u => PeerJson.Guid(u, "CompanyID") == company), _ui.On(() => screen.users.Count));
         Assert.Equal(2, _peer.Control.ReceivedFor("Users/GetUsersLite").Count);
 
         // A search with one match shows it and does not pick it.
