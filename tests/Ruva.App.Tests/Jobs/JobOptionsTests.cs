@@ -198,6 +198,23 @@ public sealed class JobOptionsTests : IDisposable
     }
 
     [Fact]
+    public void A_deletion_the_service_fails_is_told_as_a_failed_deletion_and_keeps_the_job()
+    {
+        OpenSynced();
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _peer.Control.FailNext("Jobs/DeleteJobFromApp", 1, PeerFault.ServerError);
+        OpenOptions(window, "J-1001");
+        Press(window, () => Home.OptionButtons["btnDelete"]);
+        AlertText();
+        Press(window, () => _ui.Find("btnAlertOk"));
+        WaitForOperation();
+        Assert.Equal("Delete Job - J-1001: " + HomeForm.DeleteRefusedText, AlertText());
+        Assert.Single(_ui.On(() => _ui.Desktop.Widgets.OfType<Ruva.App.Shell.Alert>().Where(a => a.Visible).ToList()));
+        _ui.Click("btnAlertOk");
+        Assert.NotNull(StoredJobs.Read(_notStarted));
+    }
+
+    [Fact]
     public void An_option_that_cannot_act_says_why_when_pressed_and_does_nothing()
     {
         OpenSynced();
