@@ -299,10 +299,13 @@ public sealed partial class HomeForm : IContentFiller
         if (!IsOwnStoredJob(jobId, out var job))
         {
             AppLogger.LogError("The job " + jobId + " is not a stored job of the signed-in user; it is not opened.");
+            if (StoredJob(jobId) is not null) ShowToastMessage(OtherOperatorsJobText);
             return;
         }
         JobOpening = MainLoop.Current.Start(() => OpenPrepared(job, forceStart: true), "opening a job");
     }
+
+    public const string OtherOperatorsJobText = "This job belongs to another operator, so it does not open here.";
 
     /// <summary>Whether the job with this id is stored and belongs to the signed-in user.</summary>
     public static bool IsOwnStoredJob(Guid jobId, out JobDetail job)

@@ -196,4 +196,19 @@ public sealed class JobActionScreenTests(UiHarness ui)
         ui.Pump(5);
         ui.Screenshot("job-action-after-sign-off-home");
     }
+
+    [Fact]
+    public void Later_beside_sign_off_leaves_a_finished_job_unsigned()
+    {
+        using var bed = new JobActionBed(ui);
+        bed.SignIn();
+        var (job, _) = bed.StoreJob(job: j => j.Logs = [HomeBed.LogAt(j, 1f, LogTypeId.Update)]);
+        bed.OpenHome();
+        bed.TapRow("J-2041");
+        Assert.True(ui.IsShown("btnJobNotComplete"));
+
+        bed.Click("btnJobNotComplete");
+        ui.PumpUntil(() => bed.Top == SceneName.HomeScene);
+        Assert.NotEqual(JobStatus.OperatorSignedOff, AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!.JobStatus);
+    }
 }
