@@ -327,14 +327,16 @@ public sealed partial class HomeForm : IContentFiller
     }
 
     // The default answers of sections the operator may never open are made and stored before the job opens,
-    // so they are sent with the job whichever sections are worked through.
+    // so they are sent with the job whichever sections are worked through. The preparing is done in the first
+    // step, so the job is saved in the same step it was read in and no sync can change its file in between.
     private async Task OpenPrepared(JobDetail job, bool forceStart)
     {
         if (GlobalsHelper.QuestionPrefabs is { } qp)
         {
-            await job.CreateAnswerSubSectionsForOptionalAndReadOnlySubSections(qp);
-            if (!IsOpen) return;
+            var preparing = job.CreateAnswerSubSectionsForOptionalAndReadOnlySubSections(qp);
             AdapterFs.Save(job);
+            await preparing;
+            if (!IsOpen) return;
         }
         job.ForceJobOpenFirstTime = forceStart;
         JobToLoad = job;
