@@ -31,7 +31,7 @@ public sealed class JobsUploadRoutes : IPeerRoutes
                 return Results.BadRequest("A job id is expected");
             var job = uploads.FindJob(caller, jobId);
             if (job is null) return PeerJson.Reply("");
-            var reference = ReferenceOf(peer, jobId);
+            var reference = ReferenceOf(peer, jobId, PeerJson.String(job, "Reference"));
             uploads.ChangeJob(caller, jobId, j =>
             {
                 j["Reference"] = reference;
@@ -145,9 +145,14 @@ public sealed class JobsUploadRoutes : IPeerRoutes
         return id;
     }
 
-    // One reference per job, made once: asking again gives the same one.
-    private static string ReferenceOf(PeerContext peer, Guid jobId)
+    /// <summary>The reference the app gives a job it made until the service numbers it.</summary>
+    public const string AppPlaceholderReference = "Reference to be provided on sync";
+
+    // One reference per job, made once: asking again gives the same one. A job that already has a reference keeps
+    // it; only a job without one (or with the app's placeholder) gets the next number.
+    private static string ReferenceOf(PeerContext peer, Guid jobId, string? current = null)
     {
+        if (!string.IsNullOrWhiteSpace(current) && current != AppPlaceholderReference) return current;
         string reference = "";
         peer.Store.Update(References, doc =>
         {

@@ -124,12 +124,15 @@ public static class BarcodeBridge
 /// <summary>Symbology sets of the decoding library named as the scan requests name them.</summary>
 public static class BarcodeSymbologies
 {
-    /// <summary>The library's one-dimensional family, with MSI, Plessey and the UPC/EAN extension.</summary>
+    /// <summary>
+    /// The one-dimensional family: the eleven formats whose check digits hold. MSI, Plessey and the UPC/EAN extension
+    /// are left out: their weak checks let a smudged code read as another.
+    /// </summary>
     public static readonly BarcodeFormat[] OneDimensional =
     [
         BarcodeFormat.CODABAR, BarcodeFormat.CODE_39, BarcodeFormat.CODE_93, BarcodeFormat.CODE_128, BarcodeFormat.EAN_8,
         BarcodeFormat.EAN_13, BarcodeFormat.ITF, BarcodeFormat.RSS_14, BarcodeFormat.RSS_EXPANDED, BarcodeFormat.UPC_A,
-        BarcodeFormat.UPC_E, BarcodeFormat.MSI, BarcodeFormat.PLESSEY, BarcodeFormat.UPC_EAN_EXTENSION,
+        BarcodeFormat.UPC_E,
     ];
 
     /// <summary>Whether a request names a two-dimensional code that the square frame suits.</summary>

@@ -213,9 +213,12 @@ public sealed class ItemListListItem
 
     public void OnItemMinus() => Step(-1);
 
+    // A quantity counts things: it never goes below 0, however often minus is pressed.
     private void Step(int by)
     {
-        Line.Quantity = (Line.Quantity ?? 0) + by;
+        var next = Math.Max(0, (Line.Quantity ?? 0) + by);
+        if (Line.Quantity == next) return;
+        Line.Quantity = next;
         ShowQuantity();
         Options.onEditItem?.Invoke(Line, false);
     }
@@ -223,7 +226,11 @@ public sealed class ItemListListItem
     public void OnItemTextChanged()
     {
         if (IsInitiating) return;
-        if (TryParseNumber(txtUnit.Text, out var value))
+        if (TryParseNumber(txtUnit.Text, out var value) && value < 0)
+        {
+            ShowQuantity();
+        }
+        else if (TryParseNumber(txtUnit.Text, out value))
         {
             Line.Quantity = (float)value;
             pnlAnsweredIndicator.Visible = false;
@@ -238,7 +245,12 @@ public sealed class ItemListListItem
     public void OnItemTextChangedEndEdit(string? text)
     {
         if (IsInitiating) return;
-        Line.Quantity = TryParseNumber(text, out var value) ? (float)value : null;
+        if (TryParseNumber(text, out var value) && value < 0)
+        {
+            ShowQuantity();
+            return;
+        }
+        Line.Quantity = TryParseNumber(text, out value) ? (float)value : null;
         pnlAnsweredIndicator.Visible = Line.Quantity is null;
         Options.onEditItem?.Invoke(Line, false);
     }

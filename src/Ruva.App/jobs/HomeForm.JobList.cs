@@ -259,6 +259,9 @@ public sealed partial class HomeForm : IContentFiller
 
     // ---- row actions ----
 
+    /// <summary>The last opening of a job on the job action screen from this screen, if any.</summary>
+    public Task? JobOpening { get; private set; }
+
     /// <summary>Opens a job of the local list on the job action screen; a signed-off job asks first.</summary>
     public void OnJobSelected(JobDetail job)
     {
@@ -273,8 +276,7 @@ public sealed partial class HomeForm : IContentFiller
                     AlertKind.Information, "Review Job", "Cancel", () => UnSignOff(stored.Id), null);
             return;
         }
-        JobToLoad = stored;
-        Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
+        JobOpening = MainLoop.Current.Start(() => OpenPrepared(stored, forceStart: false), "opening a job");
     }
 
     private void UnSignOff(Guid jobId)
@@ -288,11 +290,58 @@ public sealed partial class HomeForm : IContentFiller
         Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
     }
 
-    /// <summary>Opens a stored job by its id (the job search).</summary>
+    /// <summary>
+    /// Opens a stored job by its id (the job search and notifications) and starts it at once. Only a job of the
+    /// signed-in user opens: a job that is not stored, or belongs to someone else, opens nothing.
+    /// </summary>
     public void OnJobSelected(Guid jobId)
     {
-        if (AdapterFs.LoadJobDetailById<JobDetail>(jobId) is { } job) OnJobSelected(job);
-        else AppLogger.LogError("The job " + jobId + " is not stored on this device.");
+        if (!IsOwnStoredJob(jobId, out var job))
+        {
+            AppLogger.LogError("The job " + jobId + " is not a stored job of the signed-in user; it is not opened.");
+            if (StoredJob(jobId) is not null) ShowToastMessage(OtherOperatorsJobText);
+            return;
+        }
+        JobOpening = MainLoop.Current.Start(() => OpenPrepared(job, forceStart: true), "opening a job");
+    }
+
+    public const string OtherOperatorsJobText = "This job belongs to another operator, so it does not open here.";
+
+    /// <summary>Whether the job with this id is stored and belongs to the signed-in user.</summary>
+    public static bool IsOwnStoredJob(Guid jobId, out JobDetail job)
+    {
+        job = null!;
+        if (AdapterLocal.LoadUser<User>() is not { } user) return false;
+        JobDetail? stored;
+        try
+        {
+            stored = AdapterFs.LoadJobDetailById<JobDetail>(jobId);
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            return false;
+        }
+        if (stored is null || stored.Id != jobId || stored.UserId != user.Id) return false;
+        job = stored;
+        return true;
+    }
+
+    // The default answers of sections the operator may never open are made and stored before the job opens,
+    // so they are sent with the job whichever sections are worked through. The preparing is done in the first
+    // step, so the job is saved in the same step it was read in and no sync can change its file in between.
+    private async Task OpenPrepared(JobDetail job, bool forceStart)
+    {
+        if (GlobalsHelper.QuestionPrefabs is { } qp)
+        {
+            var preparing = job.CreateAnswerSubSectionsForOptionalAndReadOnlySubSections(qp);
+            AdapterFs.Save(job);
+            await preparing;
+            if (!IsOpen) return;
+        }
+        job.ForceJobOpenFirstTime = forceStart;
+        JobToLoad = job;
+        Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
+        await MainLoop.NextFrame();
     }
 
     /// <summary>The last opening of the job detail screen from this screen, if any.</summary>

@@ -33,21 +33,37 @@ public sealed partial class HomeForm
     private Guid _reassignTo;
 
     /// <summary>Which option buttons the job gets on the tab now shown.</summary>
-    public static IReadOnlyDictionary<string, bool> OptionsEnabled(JobDetail job, User? user, bool online)
+    public static IReadOnlyDictionary<string, bool> OptionsEnabled(JobDetail job, User? user, bool online) =>
+        OptionsBlocked(job, user, online).ToDictionary(p => p.Key, p => p.Value is null);
+
+    public const string OfflineOptionText = "This needs a connection to the service. Go online and try again.";
+
+    /// <summary>For each option button, why it cannot act on the job now (the missing role, status, connection or checklist setting), or null when it can.</summary>
+    public static IReadOnlyDictionary<string, string?> OptionsBlocked(JobDetail job, User? user, bool online)
     {
         var status = (int)job.JobStatus;
         var checklist = job.GetEvaluation();
-        return new Dictionary<string, bool>
+        string? Role(Guid role, string name) => HasRole(user, role) ? null : "You need the \"" + name + "\" role for this. Ask your administrator.";
+        const string offline = OfflineOptionText;
+        return new Dictionary<string, string?>
         {
-            ["btnMap"] = job.SiteID != Guid.Empty,
-            ["btnDetails"] = true,
+            ["btnMap"] = job.SiteID != Guid.Empty ? null : "This job has no site to show on the map.",
+            ["btnDetails"] = null,
             // The same role and checklist test on every tab, Pull included.
-            ["btnReassign"] = HasRole(user, RoleId.JobReassign) && status is >= 1 and <= 3 && checklist is { AllowReassign: 1 } && online,
-            ["btnReport"] = status is 3 or 4 or 9 && online,
-            ["btnDelete"] = HasRole(user, RoleId.JobDeleteAndUndelete) && online,
-            ["btnQuickClone"] = HasRole(user, RoleId.JobClone) && online && checklist is { AllowNewOrCloneJob: 1 },
+            ["btnReassign"] = Role(RoleId.JobReassign, "Job Reassign")
+                ?? (status is >= 1 and <= 3 ? null : "Only a job that is not signed off can be re-assigned.")
+                ?? (checklist is { AllowReassign: 1 } ? null : "The checklist of this job does not allow re-assigning.")
+                ?? (online ? null : offline),
+            ["btnReport"] = (status is 3 or 4 or 9 ? null : "Reports are ready once the job is completed.") ?? (online ? null : offline),
+            ["btnDelete"] = Role(RoleId.JobDeleteAndUndelete, "Job Delete And Undelete") ?? (online ? null : offline),
+            ["btnQuickClone"] = Role(RoleId.JobClone, "Job Clone")
+                ?? (checklist is { AllowNewOrCloneJob: 1 } ? null : "The checklist of this job does not allow new or cloned jobs.")
+                ?? (online ? null : offline),
         };
     }
+
+    /// <summary>Why each option button of the open panel cannot act; a press on such a button says it.</summary>
+    public readonly Dictionary<string, string?> OptionBlockedReasons = new();
 
     public void OnOptions(JobDetail job)
     {
@@ -56,19 +72,27 @@ public sealed partial class HomeForm
         txtOptionsChecklist.Text = UiHelper.PlainText(job.ChecklistList is { Count: > 0 } list ? list[0] : job.GetChecklistName());
         var online = (adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi)?.IsInternetConnection() == true;
         var user = usr ?? AdapterLocal.LoadUser<User>();
-        foreach (var (id, enabled) in OptionsEnabled(job, user, online))
+        foreach (var (id, blocked) in OptionsBlocked(job, user, online))
         {
             var button = OptionButtons[id];
-            button.Enabled = enabled;
+            var enabled = blocked is null;
+            // A button that cannot act stays pressable, greyed, and says why when pressed.
+            OptionBlockedReasons[id] = blocked;
             button.Tag = job;
             if (button.Content is Label label)
-                label.TextColor = UiHelper.ColorFromHexString(enabled ? (id == "btnDelete" ? "FF0000C8" : "323232FF") : (id == "btnDelete" ? "FF000032" : "32323232"));
+                // A blocked option stays readable (dimmed, not faded away), so the operator can find it and learn why.
+                label.TextColor = UiHelper.ColorFromHexString(enabled ? (id == "btnDelete" ? "FF0000C8" : "323232FF") : (id == "btnDelete" ? "FF000080" : "32323280"));
         }
     }
 
     private void OnOptionPressed(string id)
     {
-        if (OptionButtons[id] is not { Enabled: true, Tag: JobDetail job }) return;
+        if (OptionButtons[id] is not { Tag: JobDetail job }) return;
+        if (OptionBlockedReasons.GetValueOrDefault(id) is { } why)
+        {
+            ShowToastMessage(why);
+            return;
+        }
         switch (id)
         {
             case "btnMap":
@@ -163,26 +187,53 @@ public sealed partial class HomeForm
         JobOperation = MainLoop.Current.Start(() => DeleteJob(job), "deleting a job");
     }
 
-    /// <summary>Deletes the job at the service; only when the service took it does it leave the list or the device.</summary>
+    public const string DeleteOfflineText = "You are working offline. The job stays on this device; go online to delete it.";
+
+    /// <summary>
+    /// A job made on this device that has not reached the service yet: made by the operator or ad hoc, not started,
+    /// and still waiting for upload. The service knows nothing of it, so it is deleted on the device alone.
+    /// </summary>
+    public static bool NeverSentToService(JobDetail job) =>
+        (job.OperatorCreated || job.AdHoc) && job.UploadStatus == UploadStatusId.MustUpload && job.JobStatus == JobStatus.NotStarted;
+
+    /// <summary>
+    /// Deletes the job at the service; only when the service took it does it leave the list or the device. A job the
+    /// service never had leaves the device at once and nothing is sent.
+    /// </summary>
     public async Task DeleteJob(JobDetail job)
     {
+        if (NeverSentToService(job))
+        {
+            pnlOptions.Visible = false;
+            RemoveFromDevice(job.Id);
+            return;
+        }
         var api = adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi;
+        var options = ServiceRoutes.DeleteJob.With(job.Id).Options();
+        // The failure is told here, naming the deletion, instead of the request layer's download alert.
+        options.CustomErrorHandlingCallback = (_, _) => { };
         var reply = api is null ? CallReply<bool?>.From(new Result(20000, "No connection", "", ""))
-            : await api.Acknowledged(ServiceRoutes.DeleteJob.With(job.Id).Options());
+            : await api.Acknowledged(options);
         pnlOptions.Visible = false;
-        if (reply.Refused) ModalAlert.Show("Delete Job - " + job.Reference, DeleteRefusedText, AlertIcon.Error, "OK");
-        if (!reply.Delivered) return;
+        if (!reply.Delivered)
+        {
+            var offline = reply.Failure?.Description == AdapterOnlineApi.WorkingOfflineText;
+            ModalAlert.Show("Delete Job - " + job.Reference, offline ? DeleteOfflineText : DeleteRefusedText, AlertIcon.Error, "OK");
+            return;
+        }
         if (PnlHistory.Visible)
         {
             jobHistoryList.RemoveAll(j => j.Id == job.Id);
             RefreshServerList();
         }
-        else
-        {
-            (sync ?? GlobalsHelper.Sync)?.DeleteJobs([job.Id]);
-            jobList = null!;
-            SetupJobList();
-        }
+        else RemoveFromDevice(job.Id);
+    }
+
+    private void RemoveFromDevice(Guid jobId)
+    {
+        (sync ?? GlobalsHelper.Sync)?.DeleteJobs([jobId]);
+        jobList = null!;
+        SetupJobList();
     }
 
     private void RefreshServerList()

@@ -48,9 +48,8 @@ public sealed partial class HomeForm
     }
 
     /// <summary>
-    /// Opens a notified job. A job that is not on the device is looked for by a sync first; one that is still
-    /// not there afterwards is not the operator's, and nothing opens. A second request while one is being
-    /// handled is ignored.
+    /// Opens a notified job. A job that is not on the device is looked for by a sync first; only a stored job of
+    /// the signed-in user then opens, as from the job search. A second request while one is being handled is ignored.
     /// </summary>
     public void OnNewJobNotificationLaunched(Guid jobId) =>
         MainLoop.Current.Start(() => LaunchNotifiedJob(jobId), nameof(OnNewJobNotificationLaunched));
@@ -62,26 +61,26 @@ public sealed partial class HomeForm
         try
         {
             RefreshUnread();
-            var job = StoredJob(jobId);
-            if (job is null && sync is not null)
+            if (StoredJob(jobId) is null && sync is not null)
             {
                 await beginSync();
-                job = StoredJob(jobId);
+                await MainLoop.Delay(0.1);
             }
             if (!IsOpen) return;
-            if (job is null)
+            if (!IsOwnStoredJob(jobId, out _))
             {
-                ShowToastMessage("The job of this notification is not on this device.");
+                ShowToastMessage(NotifiedJobMissingText);
                 return;
             }
-            JobToLoad = job;
-            Scenes.LoadScene(SceneName.JobActionScene);
+            OnJobSelected(jobId);
         }
         finally
         {
             HandlingNotification = false;
         }
     }
+
+    public const string NotifiedJobMissingText = "The job of this notification is not one of yours on this device.";
 
     private static JobDetail? StoredJob(Guid id)
     {
@@ -103,9 +102,7 @@ public sealed partial class HomeForm
         foreach (var notification in list)
             if (notification is not null) notification.AutoOpened = true;
         NotificationStore.Save(list);
-        if (!IsOpen || StoredJob(jobId) is not { } job) return;
-        JobToLoad = job;
-        Scenes.LoadScene(SceneName.JobActionScene);
+        if (IsOpen) OnJobSelected(jobId);
     }
 
     /// <summary>A job notification without a job: a sync brings whatever changed.</summary>

@@ -121,8 +121,17 @@ public sealed partial class HomeForm
         }
     }
 
-    private static async Task<bool> TermsUpload(AdapterOnlineApi api, string action) =>
-        !(await api.Load<bool>(new AdapterOnlineOptions { RouteName = "Users", RouteAction = action, isUpload = true })).Failed;
+    public const string TermsRefusedTitle = "Terms not accepted";
+    public const string TermsRefusedText = "The service did not record your acceptance. Please try again.";
+
+    // Only a reply of true is an acceptance; false or nothing leaves the panel up and says so (a failed request
+    // has had its error shown by the request layer).
+    private static async Task<bool> TermsUpload(AdapterOnlineApi api, string action)
+    {
+        var reply = await api.Flag(new AdapterOnlineOptions { RouteName = "Users", RouteAction = action, isUpload = true });
+        if (reply.Refused) ModalAlert.Show(TermsRefusedTitle, TermsRefusedText, AlertIcon.Error, "OK");
+        return reply.Delivered;
+    }
 
     // ---- company logo ----
 

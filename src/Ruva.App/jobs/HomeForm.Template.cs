@@ -83,6 +83,7 @@ public sealed partial class HomeForm
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
 
         var menu = HeaderButton("btnMenu", Icons.Menu, OnClickMenu);
         Theme.Ellipsized((Label)menu.Content).Font = Theme.Font(Theme.FontHeading);
@@ -126,6 +127,11 @@ public sealed partial class HomeForm
         btnNotifications = HeaderButton("btnNotifications", "Inbox", OpenNotifications);
         Grid.SetColumn(btnNotifications, 4);
         header.Widgets.Add(btnNotifications);
+        var search = HeaderButton("btnJobSearch", Icons.Search, OnClickJobDescriptionFilter);
+        ((Label)search.Content).Font = Theme.Font(Theme.FontHeading);
+        Theme.Ellipsized((Label)search.Content);
+        Grid.SetColumn(search, 5);
+        header.Widgets.Add(search);
         return header;
     }
 

@@ -186,10 +186,20 @@ public sealed partial class JobActionForm
         area.Widgets.Add(btnDestination);
 
         var signOff = new Panel { Id = "pnlSignOff", Visible = false };
+        var signOffRow = new Grid { ColumnSpacing = Theme.Gap };
+        signOffRow.ColumnsProportions.Add(new Proportion(ProportionType.Part, 2));
+        signOffRow.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
         btnSignOff = Theme.PrimaryButton("SIGN OFF", "btnSignOff");
         btnSignOff.Background = Theme.Brush(Theme.Success);
+        btnSignOff.HorizontalAlignment = HorizontalAlignment.Stretch;
         ClickEventSpamBlocker.Bind(btnSignOff, OnSignOffButtonClicked);
-        signOff.Widgets.Add(btnSignOff);
+        signOffRow.Widgets.Add(btnSignOff);
+        // Not finished yet: leave the job for now and sign it off later.
+        var notComplete = Theme.SecondaryButton("LATER", "btnJobNotComplete").WithClick(OnJobNotCompleteSelected);
+        notComplete.HorizontalAlignment = HorizontalAlignment.Stretch;
+        Grid.SetColumn(notComplete, 1);
+        signOffRow.Widgets.Add(notComplete);
+        signOff.Widgets.Add(signOffRow);
         pnlSignOff = signOff;
         area.Widgets.Add(signOff);
         return area;

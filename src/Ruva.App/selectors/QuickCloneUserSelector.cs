@@ -15,6 +15,15 @@ namespace Ruva.App.Selectors;
 public sealed class QuickCloneUserSelector : SelectorForm
 {
     public const string DownloadFailedText = "The person could not be loaded. Check your connection and try again.";
+    public const string ListFailedText = "The list of people could not be loaded. Check your connection and try again.";
+
+    /// <summary>Why the list is empty: nobody of the kind asked for, a search without matches, or a failed load.</summary>
+    public static string EmptyText(string kind, string search, bool loaded) =>
+        !loaded ? ListFailedText
+        : search.Length > 0 ? "No " + kind + " matches \"" + search + "\"."
+        : "There is no " + kind + " to choose from. Ask your administrator to add them to your company.";
+
+    public Label NoUsersText = null!;
 
     public QuickCloneUserSelectorOptions options = new();
     public List<User> users = new();
@@ -42,6 +51,13 @@ public sealed class QuickCloneUserSelector : SelectorForm
         {
             if (e.Data < 0 && page.List.VerticalNormalizedPosition <= 0) OnScroll(-1);
         };
+        NoUsersText = Theme.Label("", Theme.FontBody, color: Theme.TextMuted, id: nameof(NoUsersText));
+        NoUsersText.Wrap = true;
+        NoUsersText.Margin = new Myra.Graphics2D.Thickness(Theme.Padding);
+        NoUsersText.VerticalAlignment = VerticalAlignment.Top;
+        NoUsersText.Visible = false;
+        Grid.SetRow(NoUsersText, 2);
+        page.Root.Widgets.Add(NoUsersText);
         return page.Root;
     }
 
@@ -66,9 +82,11 @@ public sealed class QuickCloneUserSelector : SelectorForm
             if (server is null) return;
             server.users ??= new List<User>();
             if (reset) server.users.Clear();
-            await server.LoadUsers(server.users.Count, SearchText, false, options.EmploymentStatusId);
+            var loaded = await server.LoadUsers(server.users.Count, SearchText, false, options.EmploymentStatusId);
             users = (server.users ?? new List<User>()).Where(u => u is not null).DistinctBy(u => u.Id)
                 .OrderBy(u => u.FirstName, Comparer<string?>.Create(CatalogueOrder.CompareTexts)).ToList();
+            NoUsersText.Text = EmptyText(KindText(), SearchText, loaded);
+            NoUsersText.Visible = users.Count == 0;
             if (users.Count == 1 && SearchText.Length == 0)
             {
                 _ = Pick(users[0], true);
@@ -81,6 +99,11 @@ public sealed class QuickCloneUserSelector : SelectorForm
             isSyncing = false;
         }
     }
+
+    private string KindText() =>
+        options.HeaderText == QuickCloneUserSelectorOptions.ContextUser && selectorManager.selectedEval?.ContextUserName is { Length: > 0 } name
+            ? name.ToLowerInvariant()
+            : "person";
 
     private async Task AddRows()
     {

@@ -124,7 +124,10 @@ public sealed class SiteSelection
         sites.AddRange(sorted);
     }
 
-    /// <summary>Narrows to the checklist's site roles or listed sites for an operator limited to some sites; never to nothing.</summary>
+    /// <summary>
+    /// Narrows to the checklist's site roles or listed sites for an operator limited to some sites. When none of the
+    /// sites qualifies the operator gets none: being limited never widens to every site.
+    /// </summary>
     public List<Site> Narrow(List<Site> sites)
     {
         if (user is null || !user.HasRole(RoleId.LimitedSites) || selectedEval is null) return sites;
@@ -142,10 +145,16 @@ public sealed class SiteSelection
         {
             return sites;
         }
-        if (narrowed.Count == 0) return sites;
         SortByName(narrowed);
         return narrowed;
     }
+
+    /// <summary>
+    /// The site to report without a tap: the only row left once narrowing and the classification filter are done,
+    /// unless the operator has just stepped back into the step.
+    /// </summary>
+    public static Guid? SingleCandidate(IReadOnlyList<SiteSelectorItemOptions> rows, bool steppedBack) =>
+        rows.Count == 1 && !steppedBack ? rows[0].id : null;
 
     public bool PassesFilter(Site site)
     {

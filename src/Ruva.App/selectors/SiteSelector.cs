@@ -17,6 +17,8 @@ namespace Ruva.App.Selectors;
 public sealed class SiteSelector : SelectorForm
 {
     public const string GeoOffText = "Geolocation is off, turn it on.";
+    public const string NoSitesAvailableText = "No sites available";
+    public Label NoSitesText = null!;
 
     public readonly SiteSelection selection = new();
     public readonly Company? company;
@@ -66,6 +68,15 @@ public sealed class SiteSelector : SelectorForm
         GeolocationBusy.Widgets.Add(GeolBusyAnimThree);
         footer.Widgets.Add(GeolocationBusy);
         page.AddFooter(footer);
+        NoSitesText = Theme.Label(NoSitesAvailableText, Theme.FontBody, color: Theme.TextMuted, id: nameof(NoSitesText));
+        NoSitesText.Wrap = true;
+        NoSitesText.Margin = new Thickness(Theme.Padding);
+        NoSitesText.HorizontalAlignment = HorizontalAlignment.Center;
+        NoSitesText.VerticalAlignment = VerticalAlignment.Top;
+        NoSitesText.Visible = false;
+        // In the list's place: an empty list says why it is empty.
+        Grid.SetRow(NoSitesText, 2);
+        page.Root.Widgets.Add(NoSitesText);
         return page.Root;
     }
 
@@ -106,13 +117,18 @@ public sealed class SiteSelector : SelectorForm
         sites = SiteSelection.SourceSites(selection.user, () => AdapterFs.LoadSiteList<SiteList>(true), AdapterFs.LoadAllJobDetail);
         SiteSelection.SortByName(sites);
         sites = selection.Narrow(sites);
-        if (sites.Count == 1 && !selectorManager.BackButtonClicked)
+        // Counted after the classification filter, so a site of the wrong kind is never picked by itself.
+        masterSiteList = selection.BuildRows(sites);
+        if (SiteSelection.SingleCandidate(masterSiteList, selectorManager.BackButtonClicked) is { } only)
         {
-            OnSiteAutoSelected(sites[0].ID);
+            OnSiteAutoSelected(only);
             return false;
         }
-        masterSiteList = selection.BuildRows(sites);
         filteredSiteList = masterSiteList;
+        NoSitesText.Visible = masterSiteList.Count == 0;
+        // Nothing to sort either.
+        GeoToGeolocational.Visible = masterSiteList.Count > 0;
+        page.ListHost.Visible = masterSiteList.Count > 0;
         return true;
     }
 

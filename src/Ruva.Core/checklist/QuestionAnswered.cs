@@ -130,7 +130,7 @@ public static class QuestionAnswered
         foreach (var line in lines)
         {
             if (!line.Generated || line.PresentType != 1) continue;
-            if (line.ItemImage == null && question.PhotoCaptureType == (int)PhotoCaptureType.Required) return false;
+            if (line.ItemImage == null && question.PhotoCaptureTypeRequired()) return false;
             if ((line.ItemConditionID is null or ItemCondition.Unknown)
                 && question.ConditionCaptureTypeRequired()) return false;
         }

@@ -225,7 +225,8 @@ public sealed class ScannerTests(UiHarness ui) : IDisposable
         Assert.Equal(["scanned Scan: 4006381333931"], _events);
         Assert.Equal(BarcodeScanForm.SceneResultId.Success, BarcodeScanForm.Result);
         Assert.Equal([BarcodeFormat.QR_CODE], BarcodeScanForm.DecoderFormats([BarcodeFormat.EAN_13, BarcodeFormat.QR_CODE]));
-        Assert.Contains(BarcodeFormat.MSI, BarcodeScanForm.DecoderFormats([BarcodeFormat.EAN_13]));
+        Assert.Equal(BarcodeSymbologies.OneDimensional.Order(), BarcodeScanForm.DecoderFormats([BarcodeFormat.EAN_13]).Order());
+        Assert.DoesNotContain(BarcodeFormat.MSI, BarcodeScanForm.DecoderFormats([BarcodeFormat.EAN_13]));
         Assert.Empty(BarcodeScanForm.DecoderFormats([BarcodeFormat.AZTEC]));
     }
 

@@ -33,21 +33,40 @@ public sealed class ItemListTests(UiHarness ui) : IDisposable
         list.itemScroller.ShownIndexes.Select(i => ItemListListItem.Of(list.itemScroller.RowAt(i))!).First(r => r.Options.answerItem.ID == line.ID));
 
     [Fact]
-    public void Rows_count_up_and_down_without_a_floor_and_report_each_change()
+    public void Rows_count_up_and_down_with_the_mouse_and_never_below_zero_and_take_no_minus_sign()
     {
         var line = Line("FLT-100", 1);
         var list = _bed.OpenList(ItemBed.UsedQuestion());
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        void Press(Func<ItemListListItem, Myra.Graphics2D.UI.Widget> button)
+        {
+            XDoTool.Click(window, ui.On(() => UiHarness.CentreOf(button(Row(list, line)))));
+            ui.Pump(3);
+        }
 
-        ui.On(() => Row(list, line).btnPlus.DoClick());
+        Press(r => r.btnPlus);
         Assert.Equal(2f, line.Quantity);
-        ui.On(() => Row(list, line).btnMinus.DoClick());
-        ui.On(() => Row(list, line).btnMinus.DoClick());
-        ui.On(() => Row(list, line).btnMinus.DoClick());
-        Assert.Equal(-1f, line.Quantity);
-        Assert.Equal("-1", ui.On(() => Row(list, line).txtUnit.Text));
-        Assert.Equal(4, _bed.Added.Count);
+        Press(r => r.btnMinus);
+        Press(r => r.btnMinus);
+        Press(r => r.btnMinus);
+        Press(r => r.btnMinus);
+        Assert.Equal(0f, line.Quantity);
+        Assert.Equal("0", ui.On(() => Row(list, line).txtUnit.Text));
+        // A press that changes nothing reports nothing.
+        Assert.Equal(3, _bed.Added.Count);
         Assert.Equal(UploadStatusId.MustUpload, line.UploadStatus);
         Assert.Same(line, Assert.Single(_bed.Answer.AnswerItems));
+
+        XDoTool.Click(window, ui.On(() => UiHarness.CentreOf(Row(list, line).txtUnit)));
+        ui.Pump(2);
+        XDoTool.Key(window, "ctrl+a");
+        XDoTool.Type(window, "-3");
+        XDoTool.Key(window, "Tab");
+        ui.Pump(3);
+        // The minus sign alone is no number, so the field falls back at once and only the digit stays.
+        Assert.Equal(3f, line.Quantity);
+        Assert.DoesNotContain("-", ui.On(() => Row(list, line).txtUnit.Text));
+        Assert.True(_bed.Answer.AnswerItems.All(l => l.Quantity >= 0));
     }
 
     [Fact]

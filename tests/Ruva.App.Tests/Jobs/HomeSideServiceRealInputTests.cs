@@ -171,4 +171,29 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         Click(() => OnHome("btnStatusFilter"));
         _ui.PumpUntil(() => _ui.On(() => _bed.Scenes.LastLoadedScene == SceneName.FilterScene));
     }
+
+    [Fact]
+    public void A_terms_acceptance_the_service_refuses_keeps_the_panel_and_a_later_one_closes_it()
+    {
+        _peer.Store.Modify(PeerAuth.Users, TestPeer.OperatorId, u => u.Remove("OrvaneAcceptedDate"));
+        _bed.OpenHome();
+        Click("btnSync");
+        WaitSynced();
+        _ui.PumpUntil(() => _ui.On(() => Home.pnlTermsAndMarketing.Visible));
+        Click("tglTermsOfService");
+        Assert.True(_ui.On(() => Home.btnAgreeAndContinue.Enabled));
+
+        _peer.Control.FailNext("Users/UserHasAgreedToLatestTermsOfService", 1, PeerFault.Refuse);
+        Click("btnAgreeAndContinue");
+        _ui.PumpUntil(() => ShownAlert() is not null, maxFrames: 3000);
+        Assert.Equal((HomeForm.TermsRefusedTitle, HomeForm.TermsRefusedText), _ui.On(() => (Text(ShownAlert()!, "txtAlertTitle"), Text(ShownAlert()!, "txtAlertMessage"))));
+        Assert.Empty(_peer.Control.ReceivedFor("Users/UpdateUserPreferenceForOrvaneMarketingContent/False"));
+        ClickAlert("btnAlertOk");
+        Assert.True(_ui.On(() => Home.pnlTermsAndMarketing.Visible));
+        Assert.Null(AdapterLocal.LoadUser<User>()!.OrvaneAcceptedDate);
+
+        Click("btnAgreeAndContinue");
+        _ui.PumpUntil(() => !_ui.On(() => Home.pnlTermsAndMarketing.Visible), maxFrames: 3000);
+        Assert.NotNull(AdapterLocal.LoadUser<User>()!.OrvaneAcceptedDate);
+    }
 }

@@ -110,14 +110,14 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
     {
         var window = ListJobs(4);
         var seen = new List<string?>();
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 10; i++)
         {
             var before = ui.On(() => ui.Desktop.FocusedKeyboardWidget);
             XDoTool.Press(window, "Tab");
             ui.PumpUntil(() => ui.On(() => ui.Desktop.FocusedKeyboardWidget) != before);
             seen.Add(ui.On(() => ui.Desktop.FocusedKeyboardWidget?.Id));
         }
-        Assert.Equal(["btnMenu", "btnSync", "btnNotifications", "JobFilterTabNew", "JobFilterTabInReview", "btnFullFilter", "btnFilterStatus", "btnOnClick", "btnDetails"], seen);
+        Assert.Equal(["btnMenu", "btnSync", "btnNotifications", "btnJobSearch", "JobFilterTabNew", "JobFilterTabInReview", "btnFullFilter", "btnFilterStatus", "btnOnClick", "btnDetails"], seen);
 
         var path = ui.Screenshot("home-focus-ring");
         var ring = ui.On(() => FocusRing.RingBounds(ui.Desktop))!.Value;
@@ -159,7 +159,7 @@ public sealed class HomeUsabilityTests(UiHarness ui) : IDisposable
             return rows;
         }
 
-        Assert.Equal(Enumerable.Range(0, 12), Walk(backwards: false, 7 + 12 * 5));
+        Assert.Equal(Enumerable.Range(0, 12), Walk(backwards: false, 8 + 12 * 5));
         Assert.Equal("pnlOpCreateAction", ui.On(() => { FocusNavigator.Move(ui.Desktop, false); return ui.Desktop.FocusedKeyboardWidget?.Id; }));
         ui.On(() => FocusNavigator.Move(ui.Desktop, true));
         Assert.Equal(Enumerable.Range(0, 12).Reverse(), Walk(backwards: true, 12 * 5));

@@ -24,7 +24,8 @@ public sealed class JobActionScreenTests(UiHarness ui)
         {
             Assert.Equal("J-2041", screen.TitleText.Text);
             Assert.Equal("START", screen.startButtonText.Text);
-            Assert.Equal(JobActionRules.StartHint, screen.txtLastVisit.Text);
+            // The tap prepared the job's first log (with the default answers) before the screen opened.
+            Assert.StartsWith("Last update: ", screen.txtLastVisit.Text);
             Assert.True(screen.startContainer.Visible);
             Assert.False(screen.stopContainer.Visible);
             Assert.False(screen.pnlSignOff.Visible);
@@ -194,5 +195,20 @@ public sealed class JobActionScreenTests(UiHarness ui)
         Assert.Equal((JobStatus.OperatorSignedOff, UploadStatusId.MustUpload), (stored.JobStatus, stored.UploadStatus));
         ui.Pump(5);
         ui.Screenshot("job-action-after-sign-off-home");
+    }
+
+    [Fact]
+    public void Later_beside_sign_off_leaves_a_finished_job_unsigned()
+    {
+        using var bed = new JobActionBed(ui);
+        bed.SignIn();
+        var (job, _) = bed.StoreJob(job: j => j.Logs = [HomeBed.LogAt(j, 1f, LogTypeId.Update)]);
+        bed.OpenHome();
+        bed.TapRow("J-2041");
+        Assert.True(ui.IsShown("btnJobNotComplete"));
+
+        bed.Click("btnJobNotComplete");
+        ui.PumpUntil(() => bed.Top == SceneName.HomeScene);
+        Assert.NotEqual(JobStatus.OperatorSignedOff, AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!.JobStatus);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Xna.Framework;
 using Ruva.App.Devices;
 using Ruva.App.Jobs;
 using Ruva.App.Selectors;
@@ -312,7 +313,7 @@ public sealed class JobCreationScreenTests : IDisposable
             screen.OnScroll(-1);
         });
         _ui.PumpUntil(() => _ui.On(() => screen.users.Count) > 100, maxFrames: 2000);
-        Assert.Equal(133, _ui.On(() => screen.users.Count));
+        Assert.Equal(_peer.Store.All(PeerAuth.Users).Count(u => PeerJson.Guid(u, "CompanyID") == company), _ui.On(() => screen.users.Count));
         Assert.Equal(2, _peer.Control.ReceivedFor("Users/GetUsersLite").Count);
 
         // A search with one match shows it and does not pick it.
@@ -350,29 +351,69 @@ public sealed class JobCreationScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_job_search_narrows_by_reference_or_description_and_opens_the_tapped_job()
+    public void The_job_search_opens_from_its_button_narrows_as_typed_and_opens_only_the_operator_s_own_job()
     {
-        AdapterFs.Save(HomeBed.Job("PUMP-1", DateTimeOffset.Now.AddHours(1), j => j.Description = "Service the borehole"));
-        var wanted = HomeBed.Job("GATE-2", DateTimeOffset.Now.AddHours(2), j => j.Description = "Replace the pump seal");
+        void Mine(JobDetail j) => j.UserId = TestPeer.OperatorId;
+        AdapterFs.Save(HomeBed.Job("PUMP-1", DateTimeOffset.Now.AddHours(1), j => { Mine(j); j.Description = "Service the borehole"; }));
+        var wanted = HomeBed.Job("GATE-2", DateTimeOffset.Now.AddHours(2), j => { Mine(j); j.Description = "Replace the pump seal"; });
         AdapterFs.Save(wanted);
-        AdapterFs.Save(HomeBed.Job("ROOF-3", DateTimeOffset.Now.AddHours(3), j => j.Description = "Gutters"));
+        AdapterFs.Save(HomeBed.Job("ROOF-3", DateTimeOffset.Now.AddHours(3), j => { Mine(j); j.Description = "Gutters"; }));
+        var theirs = HomeBed.Job("PUMP-9", DateTimeOffset.Now.AddHours(4), j => j.UserId = Guid.NewGuid());
         _bed.OpenHome();
-        _ui.On(() => _bed.Home.OnClickJobDescriptionFilter());
+        JobDescriptionSelector Search() => Scenes.Forms.OfType<JobDescriptionSelector>().Single();
+
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
         WaitFor(SceneName.JobDescriptionSelector);
         _ui.Pump(5);
-        Assert.Equal(3, _ui.On(() => Scenes.Forms.OfType<JobDescriptionSelector>().Single().masterRows.Count));
+        Assert.Equal(4, _ui.On(() => Search().masterRows.Count));
+        _ui.ScreenshotsAtTwoWidths("job-search");
         XDoTool.Type(Window, "pump");
         _ui.Pump(3);
-        Assert.Equal(["PUMP-1", "GATE-2"], _ui.On(() => Scenes.Forms.OfType<JobDescriptionSelector>().Single().shownRows.Select(r => r.reference!).OrderByDescending(r => r).ToList()));
-        _ui.Screenshot("create-job-search");
-        _ui.Pump(3);
-        var row = _ui.On(() =>
+        Assert.Equal(["PUMP-9", "PUMP-1", "GATE-2"], _ui.On(() => Search().shownRows.Select(r => r.reference!).OrderByDescending(r => r).ToList()));
+        _ui.ScreenshotsAtTwoWidths("job-search-typed");
+
+        Point RowOf(string reference) => _ui.On(() =>
         {
-            var list = Scenes.Forms.OfType<JobDescriptionSelector>().Single().page.List!;
-            return JobActionBed.Centre(list.ShownIndexes.Select(i => list.RowAt(i)!).First(w => w.Id == "reference-GATE-2"));
+            var list = Search().page.List!;
+            return JobActionBed.Centre(list.ShownIndexes.Select(i => list.RowAt(i)!).First(w => w.Id == "reference-" + reference));
         });
-        XDoTool.Click(Window, row);
+        // Another operator's job is listed, as every stored job is, but does not open.
+        XDoTool.Click(Window, RowOf("PUMP-9"));
+        _ui.Pump(10);
+        Assert.Equal(SceneName.HomeScene, Top);
+        Assert.NotEqual(theirs.Id, _ui.On(() => _bed.Home.JobToLoad?.Id));
+        Assert.Equal(HomeForm.OtherOperatorsJobText, _ui.On(() => ((ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
+
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.Pump(5);
+        XDoTool.Type(Window, "seal");
+        _ui.Pump(3);
+        XDoTool.Click(Window, RowOf("GATE-2"));
         _ui.PumpUntil(() => _ui.On(() => _bed.Home.JobToLoad?.Id) == wanted.Id, maxFrames: 600);
         Assert.False(_ui.On(() => Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
+    }
+
+    [Fact]
+    public void An_operator_limited_to_sites_the_checklist_does_not_name_gets_an_empty_site_list_that_says_so()
+    {
+        var limited = Checklist("Limited audit", e => e.SiteRoles = [Guid.NewGuid()]);
+        var local = AdapterLocal.LoadUser<User>()!;
+        local.Roles = new Roles([new Role { ID = RoleId.OperatorCreateJob }, new Role { ID = RoleId.LimitedSites }]);
+        AdapterLocal.Save(local);
+
+        StartCreation();
+        ClickRow("checklist-" + limited.Id.ToString("D"));
+        WaitFor(SceneName.SiteSelector);
+        _ui.PumpUntil(() => _ui.IsShown("NoSitesText"));
+        var screen = _ui.On(() => Scenes.Forms.OfType<SiteSelector>().Single());
+        Assert.Empty(_ui.On(() => screen.masterSiteList));
+        Assert.Equal(SiteSelector.NoSitesAvailableText, _ui.On(() => screen.NoSitesText.Text));
+        Assert.False(_ui.On(() => screen.page.ListHost.Visible));
+        _ui.ScreenshotsAtTwoWidths("site-list-empty");
+
+        // Its back button leads out again.
+        _bed.Click("btnBack");
+        WaitFor(SceneName.ChecklistSelector);
     }
 }

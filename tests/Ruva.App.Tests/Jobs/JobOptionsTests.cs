@@ -196,4 +196,58 @@ public sealed class JobOptionsTests : IDisposable
         Assert.Null(StoredJobs.Read(_notStarted));
         Assert.Equal("Successfully re-assigned!: Awesome, the job has now been re-assigned", AlertText());
     }
+
+    [Fact]
+    public void A_deletion_the_service_fails_is_told_as_a_failed_deletion_and_keeps_the_job()
+    {
+        OpenSynced();
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _peer.Control.FailNext("Jobs/DeleteJobFromApp", 1, PeerFault.ServerError);
+        OpenOptions(window, "J-1001");
+        Press(window, () => Home.OptionButtons["btnDelete"]);
+        AlertText();
+        Press(window, () => _ui.Find("btnAlertOk"));
+        WaitForOperation();
+        Assert.Equal("Delete Job - J-1001: " + HomeForm.DeleteRefusedText, AlertText());
+        Assert.Single(_ui.On(() => _ui.Desktop.Widgets.OfType<Ruva.App.Shell.Alert>().Where(a => a.Visible).ToList()));
+        _ui.Click("btnAlertOk");
+        Assert.NotNull(StoredJobs.Read(_notStarted));
+    }
+
+    [Fact]
+    public void An_option_that_cannot_act_says_why_when_pressed_and_does_nothing()
+    {
+        OpenSynced();
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.On(() => Globals.WorkOfflineOnline = DateTimeOffset.Now);
+        try
+        {
+            OpenOptions(window, "J-1001");
+            _ui.Screenshot("job-options-offline");
+            Press(window, () => Home.OptionButtons["btnDelete"]);
+            Assert.Equal(HomeForm.OfflineOptionText, _ui.On(() => ((Ruva.App.Shell.ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
+            Assert.False(_ui.IsShown("dlgAlert"));
+            Assert.True(_ui.On(() => Home.pnlOptions.Visible));
+            Assert.NotNull(StoredJobs.Read(_notStarted));
+            Assert.Empty(_peer.Control.ReceivedFor("Jobs/DeleteJobFromApp"));
+        }
+        finally
+        {
+            _ui.On(() => Globals.WorkOfflineOnline = DateTimeOffset.MinValue);
+        }
+    }
+
+    [Fact]
+    public void The_blocked_options_name_the_missing_role_the_status_and_the_connection()
+    {
+        var job = new JobDetail { Id = Guid.NewGuid(), JobStatus = JobStatus.OperatorSignedOff };
+        var blocked = HomeForm.OptionsBlocked(job, new User(), online: false);
+        Assert.Equal("This job has no site to show on the map.", blocked["btnMap"]);
+        Assert.Null(blocked["btnDetails"]);
+        Assert.Contains("\"Job Reassign\" role", blocked["btnReassign"]);
+        Assert.Contains("\"Job Delete And Undelete\" role", blocked["btnDelete"]);
+        Assert.Equal(HomeForm.OfflineOptionText, blocked["btnReport"]);
+        var allowed = new User { Roles = new Roles([new Role { ID = RoleId.JobDeleteAndUndelete }]) };
+        Assert.Null(HomeForm.OptionsBlocked(job, allowed, online: true)["btnDelete"]);
+    }
 }

@@ -63,7 +63,7 @@ public sealed class SiteSelectionTests
     }
 
     [Fact]
-    public void Limited_sites_narrow_to_the_checklist_s_roles_or_sites_and_never_to_nothing()
+    public void Limited_sites_narrow_to_the_checklist_s_roles_or_sites_and_to_nothing_when_none_qualifies()
     {
         var role = Guid.NewGuid();
         var a = S("A");
@@ -79,7 +79,9 @@ public sealed class SiteSelectionTests
         Assert.Equal(["B"], selection.Narrow([a, b, c]).Select(s => s.Name));
 
         selection.selectedEval = new Evaluation { SiteRoles = [Guid.NewGuid()] };
-        Assert.Equal(3, selection.Narrow([a, b, c]).Count);
+        Assert.Empty(selection.Narrow([a, b, c]));
+        selection.selectedEval = new Evaluation { SiteRoleSites = [Guid.NewGuid()] };
+        Assert.Empty(selection.Narrow([a, b, c]));
 
         selection.user = new User();
         selection.selectedEval = new Evaluation { SiteRoleSites = [b.ID] };
@@ -108,5 +110,27 @@ public sealed class SiteSelectionTests
 
         Assert.Equal(["Same", "Other"], SiteSelection.SourceSites(new User(), () => null, () => jobs).Select(s => s.Name));
         Assert.Empty(SiteSelection.SourceSites(new User { Roles = new Roles([new Role { ID = RoleId.OperatorJobHistory }]) }, () => null, () => jobs));
+    }
+
+    // Depot and Shop are kinds 1 and 2; the checklist asks for shops.
+    public static TheoryData<string, string[], bool, string?> SingleSiteCases => new()
+    {
+        { "one shop among the candidates", ["Depot A", "Shop B"], false, "Shop B" },
+        { "the only candidate is of the wrong kind", ["Depot A"], false, null },
+        { "two shops", ["Shop B", "Shop C"], false, null },
+        { "one shop, but the operator stepped back", ["Shop B"], true, null },
+        { "no candidates", [], false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SingleSiteCases))]
+    public void A_single_site_is_picked_by_itself_only_after_the_classification_filter(string name, string[] candidates, bool steppedBack, string? picked)
+    {
+        _ = name;
+        var all = new[] { S("Depot A", 1), S("Shop B", 2), S("Shop C", 2) };
+        var selection = new SiteSelection { companyClassifications = Company, selectedEval = new Evaluation { SiteClassifications = [Link(2, false)] } };
+        selection.ChooseFilter(false, null);
+        var rows = selection.BuildRows(all.Where(s => candidates.Contains(s.Name)).ToList());
+        Assert.Equal(all.FirstOrDefault(s => s.Name == picked)?.ID, SiteSelection.SingleCandidate(rows, steppedBack));
     }
 }

@@ -52,4 +52,20 @@ public sealed class PeerUsersTests
         Assert.Equal("", (await peer.PostAsync($"Users/GetUserById/{sam["Id"]}", tokenHeader: header)).Body);
         Assert.Equal("", (await peer.PostAsync("Users/GetUserById/not-a-guid", tokenHeader: header)).Body);
     }
+
+    [Fact]
+    public async Task The_sample_company_has_contractors_for_its_induction_checklist_and_they_are_no_app_users()
+    {
+        await using var peer = await PeerSession.StartAsync();
+        var header = await peer.LoginHeaderAsync();
+        var induction = peer.Host.Store.All("Evaluations").Single(e => (string?)e["Name"] == "Contractor induction");
+        var status = (int)induction["EmployeeStatusId"]!;
+
+        var asked = await peer.PostAsync("Users/GetUsersLite", "{\"Start\":0,\"Count\":100,\"Search\":\"\",\"AppUsersOnly\":false,\"EmployeeStatusId\":" + status + "}", header);
+        var people = JsonNode.Parse(asked.Body)!.AsObject().Select(p => p.Value).OfType<JsonArray>().Single();
+        Assert.True(people.Count >= 2);
+
+        var appUsers = await peer.PostAsync("Users/GetUsersLite", "{\"Start\":0,\"Count\":100,\"Search\":\"\",\"AppUsersOnly\":true}", header);
+        Assert.DoesNotContain("Mokoena", appUsers.Body);
+    }
 }

@@ -57,9 +57,9 @@ public sealed class NotificationTests : IDisposable
         return _ui.On(() => NotificationStore.Load().F(id))!;
     }
 
-    private static JobDetail LocalJob()
+    private static JobDetail LocalJob(Guid? userId = null)
     {
-        var job = new JobDetail { Id = Guid.NewGuid(), Reference = "N-1", Site = new Site { ID = Guid.NewGuid(), Name = "Site" } };
+        var job = new JobDetail { Id = Guid.NewGuid(), Reference = "N-1", UserId = userId ?? TestPeer.OperatorId, Site = new Site { ID = Guid.NewGuid(), Name = "Site" } };
         AdapterFs.Save(job);
         return job;
     }
@@ -143,5 +143,24 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(3, list.Count);
         Assert.True(list.F("n-a")!.Read);
         Assert.False(list.F("n-c")!.Read);
+    }
+
+    [Fact]
+    public void A_notification_for_a_job_of_another_user_opens_nothing()
+    {
+        var theirs = LocalJob(userId: Guid.NewGuid());
+        Subscribe();
+        _peer.Control.PushNotification(Payload("n-theirs", "Job for someone else", 2, theirs.Id), TestPeer.OperatorId);
+        WaitStored("n-theirs");
+
+        _bed.RealClick("btnNotifications");
+        _bed.RealClick("notification-n-theirs");
+        _ui.PumpUntil(() => !_ui.On(() => _bed.Home.HandlingNotification), maxFrames: 6000);
+        _ui.Pump(10);
+        Assert.Equal(SceneName.HomeScene, _bed.Top);
+        Assert.NotEqual(theirs.Id, _ui.On(() => _bed.Home.JobToLoad?.Id));
+        Assert.Equal(Ruva.App.Jobs.HomeForm.NotifiedJobMissingText, _ui.On(() => ((ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
+        // The job stays as it was: it was neither prepared nor saved for opening.
+        Assert.Empty(AdapterFs.LoadJobDetailById<JobDetail>(theirs.Id)!.Logs);
     }
 }
