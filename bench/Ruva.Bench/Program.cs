@@ -8,6 +8,8 @@ var all = Assembly.GetExecutingAssembly().GetTypes()
     .OrderBy(b => b.Name, StringComparer.Ordinal)
     .ToList();
 
+if (args.Length == 2 && args[0] == FirstSyncBench.ReplayArgument) return await FirstSyncBench.ReplayMain(args[1]);
+
 if (args.Contains("--list"))
 {
     foreach (var b in all) Console.WriteLine(b.Name);
