@@ -8,7 +8,9 @@ var all = Assembly.GetExecutingAssembly().GetTypes()
     .OrderBy(b => b.Name, StringComparer.Ordinal)
     .ToList();
 
+// Processes of their own that some benchmarks start.
 if (args.Length == 2 && args[0] == FirstSyncBench.ReplayArgument) return await FirstSyncBench.ReplayMain(args[1]);
+if (args.Length == 2 && args[0] == BareWindow.Argument) return BareWindow.Run(args[1]);
 
 if (args.Contains("--list"))
 {

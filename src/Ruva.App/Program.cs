@@ -85,6 +85,11 @@ public static class Program
         {
             root = new Ruva.App.Shell.ManagerForm(game, services);
             root.Start();
+            game.FirstScreenShown = loop.Start(async () =>
+            {
+                await root.FirstSceneLoaded!;
+                if (root.SceneHelper.TopForm is { } first) await first.FirstViewShown;
+            }, "showing the first screen");
             if (options.OpenJobId is { } jobId)
                 loop.Start(async () =>
                 {

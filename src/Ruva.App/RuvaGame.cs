@@ -307,10 +307,14 @@ public sealed class RuvaGame : Game
         base.Dispose(disposing);
     }
 
+    /// <summary>Ends once the first screen shows what it first shows; --screenshot waits for it.</summary>
+    public Task? FirstScreenShown { get; set; }
+
     private async Task ScreenshotAndExit(string path)
     {
         try
         {
+            if (FirstScreenShown is { } shown) await Task.WhenAny(shown, MainLoop.Delay(30));
             await SaveScreenshot(path);
             Console.WriteLine($"Saved {path}");
         }
