@@ -63,6 +63,7 @@ public static class Program
         Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs.
         _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation));
+        _ = Ruva.App.Shell.Theme.PreloadFonts();
 
         // A failure on the loop that no caller awaits still reaches a person: standard error always, and
         // AppLogs.json when the operator's display-logs setting is on.

@@ -57,7 +57,7 @@ public sealed class RuvaGame : Game
         // reply that arrived during that sleep would wait for the next frame.
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        TargetElapsedTime = FullRateStep;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
@@ -180,8 +180,13 @@ public sealed class RuvaGame : Game
         base.Update(gameTime);
     }
 
-    // Until the next frame is due, the loop runs work as it becomes ready instead of sleeping.
-    private void PaceFrame() => _pacer.WaitForNextFrame(Loop, TargetElapsedTime);
+    // Until the next frame is due, the loop runs work as it becomes ready instead of sleeping. While the
+    // surface settles (after the window opens or changes size) its frames come at the full rate, whatever
+    // rate the screens asked for, so that the window shows its whole content as soon as it can.
+    private void PaceFrame() =>
+        _pacer.WaitForNextFrame(Loop, _framesSinceResize <= SurfaceFrames && TargetElapsedTime > FullRateStep ? FullRateStep : TargetElapsedTime);
+
+    private static readonly TimeSpan FullRateStep = TimeSpan.FromSeconds(1.0 / 60);
 
     protected override void Draw(GameTime gameTime)
     {
