@@ -59,12 +59,7 @@ public sealed class BareWindow : Game
         var (width, height) = (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var pixels = new Color[width * height];
         GraphicsDevice.GetBackBufferData(pixels);
-        using (var texture = new Texture2D(GraphicsDevice, width, height))
-        {
-            texture.SetData(pixels);
-            using var file = File.Create(_path);
-            texture.SaveAsPng(file, width, height);
-        }
+        Ruva.App.RuvaGame.WritePng(_path, pixels, width, height);
         Console.WriteLine($"Saved {_path}");
         Exit();
     }

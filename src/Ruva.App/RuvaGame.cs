@@ -335,15 +335,12 @@ public sealed class RuvaGame : Game
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var pixels = new Color[width * height];
         GraphicsDevice.GetBackBufferData(pixels);
-        using var texture = new Texture2D(GraphicsDevice, width, height);
-        texture.SetData(pixels);
         foreach (var (path, done) in _screenshots)
         {
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                using (var file = File.Create(path))
-                    texture.SaveAsPng(file, width, height);
+                WritePng(path, pixels, width, height);
                 done.TrySetResult();
             }
             catch (Exception e)
@@ -352,6 +349,25 @@ public sealed class RuvaGame : Game
             }
         }
         _screenshots.Clear();
+    }
+
+    /// <summary>Writes the pixels as a PNG file, quickly compressed (a screenshot is written in a few milliseconds).</summary>
+    public static void WritePng(string path, Color[] pixels, int width, int height)
+    {
+        var pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SkiaSharp.SKPixmap(new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul),
+                pinned.AddrOfPinnedObject(), width * 4);
+            using var file = File.Create(path);
+            using var stream = new SkiaSharp.SKManagedWStream(file);
+            if (!pixmap.Encode(stream, new SkiaSharp.SKPngEncoderOptions(SkiaSharp.SKPngEncoderFilterFlags.Sub, 1)))
+                throw new IOException($"The screenshot could not be encoded as PNG ({path}).");
+        }
+        finally
+        {
+            pinned.Free();
+        }
     }
 
     private MouseInfo PointerInfo()
