@@ -9,7 +9,8 @@ namespace Ruva.Bench;
 /// <summary>
 /// The latency from an answer given to the job file written, through the one answer-write path (record, mark,
 /// stamp, recount, crash-safe write), for a job whose file is about 1 MB; beside a plain System.Text.Json
-/// serialize of the same job with default options and the same atomic write. Median of rounds.
+/// serialize of the same job with the job file's contract and the same atomic write, which writes the same
+/// bytes (checked each round). Median of rounds.
 /// </summary>
 public sealed class AnswerSaveBench : IBenchmark
 {
@@ -31,8 +32,9 @@ public sealed class AnswerSaveBench : IBenchmark
             var path = Path.Combine(folder, "JobDetail-" + run.Job!.Id + ".json");
             report.Note($"job file {new FileInfo(path).Length / 1_000_000.0:0.00} MB");
 
-            // The records keep most members as fields: the plain serializer must write them too to do the same work.
-            var plain = new JsonSerializerOptions { IncludeFields = true };
+            // The plain side serializes with the job file's own contract (member names, fields, defaults left out), so
+            // that it writes the very bytes the app writes; checked every round.
+            var plain = RecordJson.FileOptions;
             var plainPath = Path.Combine(folder, "plain.json");
             var ours = new List<double>();
             var theirs = new List<double>();
@@ -41,6 +43,8 @@ public sealed class AnswerSaveBench : IBenchmark
                 var letter = round % 2 == 0 ? "F" : "T";
                 ours.Add(Time(() => AnswerWrite.Apply(run, new AnswerEdit.Text(question, letter))));
                 theirs.Add(Time(() => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(run.Job, plain))));
+                if (!File.ReadAllBytes(plainPath).AsSpan().SequenceEqual(File.ReadAllBytes(path)))
+                    throw new InvalidOperationException($"The plain side wrote {new FileInfo(plainPath).Length} bytes, the app {new FileInfo(path).Length}: not the same file.");
             }
             if (Environment.GetEnvironmentVariable("RUVA_BENCH_PARTS") == "1")
             {

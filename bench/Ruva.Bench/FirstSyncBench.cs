@@ -17,8 +17,8 @@ namespace Ruva.Bench;
 /// (same routes, bodies and token) one after the other: the sync's wall time over the bare time is the
 /// figure, with the request rates and the loop work per frame while the sync runs. The first round runs in a
 /// cold process (the app's code and the service's are compiled as they first run) and is reported on its
-/// own, its replay sent to a second service process just as cold; the figures are the medians of the rounds
-/// after it.
+/// own, its replay sent from a fresh process of its own to a second service process just as cold; it leads
+/// the figures beside the median of the warm rounds after it.
 /// </summary>
 public sealed class FirstSyncBench : IBenchmark
 {
@@ -69,10 +69,18 @@ public sealed class FirstSyncBench : IBenchmark
                 var (wall, frameWork, frameWait) = AppSync(peer, tokenJson);
                 stored = AdapterFs.LoadIds<JobDetail>().Count;
                 var received = JsonNode.Parse(await Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
-                using var coldPeer = round == 0 ? PeerProcess.Start(coldPeerData) : null;
-                var replayedTo = coldPeer ?? peer;
-                using var bare = BareHttp.Client(replayedTo.RootCertificatePath);
-                bares.Add(await Replay(bare, replayedTo.MainBase, received, tokenHeader).ConfigureAwait(false));
+                if (round == 0)
+                {
+                    // The bare client of the cold round is as cold as the app was: a process of its own, whose
+                    // HTTP and TLS code is compiled as it first runs, and no connection open before the first request.
+                    using var coldPeer = PeerProcess.Start(coldPeerData);
+                    bares.Add(ColdReplay(root, coldPeer, received, tokenHeader));
+                }
+                else
+                {
+                    using var bare = BareHttp.Client(peer.RootCertificatePath);
+                    bares.Add(await Replay(bare, peer.MainBase, received, tokenHeader, warmFirst: true).ConfigureAwait(false));
+                }
                 walls.Add(wall);
                 frameWaits.Add(frameWait);
                 frames.Add(Stats.Median(frameWork));
@@ -85,23 +93,23 @@ public sealed class FirstSyncBench : IBenchmark
             frames.RemoveAt(0);
             frameWaits.RemoveAt(0);
             var (medianWall, medianBare, requests) = (Stats.Median(walls), Stats.Median(bares), counts.Max());
-            report.Note($"{stored} jobs stored, {requests} requests per sync; medians of {Rounds} rounds after a cold one");
+            report.Note($"{stored} jobs stored, {requests} requests per sync; a cold round, then medians of {Rounds} warm rounds");
+            // The headline: the cold round is the one a user meets (the first sync after log-in, in a process that has
+            // just started); its bare side is a fresh process too, with nothing compiled and no connection open.
+            report.Figure("cold round: sync over bare (the first sync a user meets)", coldWall / coldBare, "x");
+            report.Figure("warm rounds: sync over bare, median", medianWall / medianBare, "x");
+            report.Figure("warm rounds: request rate app / bare", medianBare / medianWall, "");
+            report.Figure("cold round: request rate app / bare", coldBare / coldWall, "");
+            report.Figure("cold round: first sync in the app's loop", coldWall, "ms");
+            report.Figure("cold round: the same requests from a bare client in a fresh process", coldBare, "ms");
             report.Figure("first sync in the app's loop, median", medianWall, "ms");
             report.Figure("the same requests from a bare kept-alive client, median", medianBare, "ms");
-            report.Figure("sync over bare", medianWall / medianBare, "x");
             report.Figure("requests per second in the app's loop", requests / medianWall * 1000, "1/s");
             report.Figure("requests per second, bare", requests / medianBare * 1000, "1/s");
-            report.Figure("rate app / bare", medianBare / medianWall, "");
             report.Figure("median loop work per frame while the sync runs", Stats.Median(frames), "ms");
             // The phases' own one-frame waits: at 30 frames a second each costs up to a frame, whatever the network.
             report.Figure("of the sync, waiting for the next frame (the phases' one-frame waits), median", Stats.Median(frameWaits), "ms");
             report.Figure("sync less those waits over bare", Stats.Median(walls.Zip(frameWaits, (w, f) => w - f).ToList()) / medianBare, "x");
-            // The cold round also compiles the sync's code (and the service's) while it runs; its replay goes to a
-            // fresh service process (this process's HTTP client code is warm by then). The rounds one by one show
-            // how far the figures spread.
-            report.Figure("cold round: first sync in the app's loop", coldWall, "ms");
-            report.Figure("cold round: the same requests, bare", coldBare, "ms");
-            report.Figure("cold round: sync over bare", coldWall / coldBare, "x");
             for (var round = 0; round < Rounds; round++)
                 report.Note($"round {round + 1}: sync {walls[round]:0} ms, bare {bares[round]:0} ms, {walls[round] / bares[round]:0.00}x");
         }
@@ -149,24 +157,67 @@ public sealed class FirstSyncBench : IBenchmark
         }
     }
 
-    // The recorded requests again, in order, on one kept-alive connection; the time in ms.
-    private static async Task<double> Replay(HttpClient client, string mainBase, JsonArray received, string tokenHeader)
+    // The recorded requests again, in order, on one kept-alive connection; the time in ms. Every reply must come
+    // with the status the service gave the app, so that a refused or failed request is not counted as served.
+    private static async Task<double> Replay(HttpClient client, string mainBase, JsonArray received, string tokenHeader, bool warmFirst)
     {
-        var requests = received.Select(r => (Url: new Uri(mainBase + "api/" + (string)r!["Route"]!), Body: Encoding.UTF8.GetBytes((string?)r!["Body"] ?? ""))).ToList();
-        // One request first, so that both sides start on an open connection.
-        await Send(client, requests[0].Url, requests[0].Body, tokenHeader).ConfigureAwait(false);
+        var requests = received.Select(r => (
+            Url: new Uri(mainBase + "api/" + (string)r!["Route"]!),
+            Body: Encoding.UTF8.GetBytes((string?)r!["Body"] ?? ""),
+            Status: (int?)r!["Status"] ?? 200)).ToList();
+        // Warm rounds: one request first, so that both sides start on an open connection.
+        if (warmFirst) await Send(client, requests[0].Url, requests[0].Body, tokenHeader, requests[0].Status).ConfigureAwait(false);
         var clock = Stopwatch.StartNew();
-        foreach (var (url, body) in requests) await Send(client, url, body, tokenHeader).ConfigureAwait(false);
+        foreach (var (url, body, status) in requests) await Send(client, url, body, tokenHeader, status).ConfigureAwait(false);
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    private static async Task Send(HttpClient client, Uri url, byte[] body, string tokenHeader)
+    private static async Task Send(HttpClient client, Uri url, byte[] body, string tokenHeader, int status)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         request.Headers.TryAddWithoutValidation("AuthToken", tokenHeader);
         using var response = await client.SendAsync(request).ConfigureAwait(false);
         await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        if ((int)response.StatusCode != status)
+            throw new InvalidOperationException($"The bare client's {url.AbsolutePath} got {(int)response.StatusCode}, the app's got {status}.");
+    }
+
+    /// <summary>The argument that makes this program the cold round's bare client (<see cref="ReplayMain"/>).</summary>
+    public const string ReplayArgument = "--first-sync-bare-replay";
+
+    // The cold replay in a fresh process of this program: the requests go in a file, the time comes back on its output.
+    private static double ColdReplay(string root, PeerProcess peer, JsonArray received, string tokenHeader)
+    {
+        var file = Path.Combine(root, "replay.json");
+        File.WriteAllText(file, new JsonObject
+        {
+            ["MainBase"] = peer.MainBase,
+            ["Root"] = peer.RootCertificatePath,
+            ["Token"] = tokenHeader,
+            ["Requests"] = received.DeepClone(),
+        }.ToJsonString());
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        var entry = System.Reflection.Assembly.GetEntryAssembly()!.Location;
+        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(entry), StringComparison.Ordinal))
+            start.ArgumentList.Add(entry);
+        start.ArgumentList.Add(ReplayArgument);
+        start.ArgumentList.Add(file);
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEnd();
+        if (!child.WaitForExit(TimeSpan.FromMinutes(5)) || child.ExitCode != 0)
+            throw new InvalidOperationException("The cold bare client failed: " + output);
+        return double.Parse(output.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The cold round's bare client: replays the file's requests and prints the time in ms.</summary>
+    public static async Task<int> ReplayMain(string file)
+    {
+        var plan = JsonNode.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false))!.AsObject();
+        using var client = BareHttp.Client((string)plan["Root"]!);
+        var time = await Replay(client, (string)plan["MainBase"]!, plan["Requests"]!.AsArray(), (string)plan["Token"]!, warmFirst: false).ConfigureAwait(false);
+        Console.WriteLine(time.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        return 0;
     }
 
     private static async Task<string> Post(HttpClient client, string url, string body)

@@ -8,9 +8,9 @@ namespace Ruva.Bench;
 
 /// <summary>
 /// What an idle window costs with the frame pacer's adaptive rate off and on: frames drawn per second and
-/// CPU time per second of wall time, each over 10 s of a window showing a screen that nobody touches. Two
-/// screens: a still one (the window draws only on change either way), and one whose clock label changes
-/// ten times a second without any input (a running job timer), where the pacer caps the drawing.
+/// CPU time per second of wall time, each over 10 s of the real app's window that nobody touches. Two
+/// cases: the home screen with 50 stored jobs listed, still (the window draws only on change either way),
+/// and the same with a focused text box over it, whose caret blinks without any input.
 /// Needs a display: run it under xvfb-run (the software renderer makes each drawn frame dear, which is
 /// the point). `xvfb-run -a dotnet run -c Release --project bench/Ruva.Bench -- idle-frame-pacing`
 /// </summary>
@@ -32,33 +32,58 @@ public sealed class IdleFramePacingBench : IBenchmark
         Ruva.Core.Records.AdapterLocal.PreferencePath = data;
         Ruva.Core.Records.AdapterFs.DataPath = data;
         // Signed in, so that the first screen is the idle one and not the log-in.
-        var user = new Ruva.Core.Records.User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Bench", Email = "ann@example.com" };
+        var user = new Ruva.Core.Records.User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Bench", Email = "ann@example.com", OrvaneAcceptedDate = DateTimeOffset.Now };
         Ruva.Core.Records.AdapterLocal.Save(user);
         Ruva.Core.Records.AdapterLocal.Save(new Ruva.Core.Records.AuthToken { Email = user.Email, PublicKey = "key" });
+        for (var i = 0; i < 50; i++) Ruva.Core.Records.AdapterFs.Save(SyncedJob.Make(i, DateTime.Today, Ruva.Core.Records.JobStatus.InProgress, null));
         var started = new TaskCompletionSource<(RuvaGame Game, ManagerForm Root)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() => RunWindow(data, started)) { IsBackground = true, Name = "window" };
         thread.Start();
         var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
         await root.FirstSceneLoaded!.WaitAsync(TimeSpan.FromSeconds(60));
-        var showing = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        game.Loop.Post(() => showing.SetResult(root.SceneHelper.Forms.Any(f => f is IdleScreen)));
-        if (!await showing.Task)
+        var home = await BenchWindow.On(game, () => root.SceneHelper.TopForm as Ruva.App.Jobs.HomeForm)
+            ?? throw new InvalidOperationException("The home screen did not open.");
+        await home.FirstViewShown.WaitAsync(TimeSpan.FromSeconds(60));
+        // The whole list, not only its first rows; the start-up sync finds no service here, and its alert is
+        // closed as the operator would close it.
+        while (await BenchWindow.On(game, () => home.IsBuilding || home.RunningSync is { IsCompleted: false } || Ruva.Core.Records.GlobalsHelper.Sync?.syncing == true))
+            await Task.Delay(50);
+        await Task.Delay(500);
+        await BenchWindow.On(game, () =>
         {
-            game.Loop.Post(game.Exit);
-            thread.Join(TimeSpan.FromSeconds(20));
-            throw new InvalidOperationException("The idle screen did not open.");
-        }
+            foreach (var alert in game.Desktop.Widgets.OfType<Alert>().ToList()) alert.Close();
+        });
+        var rows = await BenchWindow.On(game, () => home.jobList.Count);
+        report.Note($"home screen with {rows} job rows");
+        TextBox? box = null;
 
         // Off first: once the pacer has slowed down, turning it off keeps the slow interval until input comes.
         foreach (var adaptive in new[] { false, true })
         {
-            foreach (var ticking in new[] { false, true })
+            foreach (var focused in new[] { false, true })
             {
-                game.Loop.Post(() => IdleScreen.SetTicking(ticking));
-                game.Loop.Post(() => AppGlobalsHelper.UseradaptiveFrameRates = adaptive);
+                await BenchWindow.On(game, () =>
+                {
+                    if (focused)
+                    {
+                        box ??= FocusedBox(game);
+                        box.SetKeyboardFocus();
+                    }
+                    else if (box is not null)
+                    {
+                        game.Desktop.Widgets.Remove(box.Parent);
+                        box = null;
+                    }
+                    AppGlobalsHelper.UseradaptiveFrameRates = adaptive;
+                });
                 await Task.Delay(TimeSpan.FromSeconds(4)); // past the 70 idle frames before measuring
+                // RUVA_BENCH_SHOTS=DIR keeps a screenshot of each case, to see what was measured.
+                if (Environment.GetEnvironmentVariable("RUVA_BENCH_SHOTS") is { Length: > 0 } shots)
+                    await (await BenchWindow.On(game, () => game.SaveScreenshot(Path.Combine(shots, $"idle-{(focused ? "focused" : "still")}-{(adaptive ? "on" : "off")}.png"))));
+                if (focused && !await BenchWindow.On(game, () => game.Desktop.FocusedKeyboardWidget == box))
+                    throw new InvalidOperationException("The text box did not keep the keyboard focus.");
                 var (frames, drawn, cpu, wall) = await Measure(game);
-                var label = (ticking ? "ticking clock, " : "still screen, ") + (adaptive ? "pacer on" : "pacer off");
+                var label = (focused ? "home screen, a text box focused, " : "home screen, still, ") + (adaptive ? "pacer on" : "pacer off");
                 report.Figure($"{label}: drawn frames per second", drawn / wall, "fps");
                 report.Figure($"{label}: ticks per second", frames / wall, "ticks/s");
                 report.Figure($"{label}: CPU time per second", cpu / wall * 1000, "ms/s");
@@ -101,8 +126,7 @@ public sealed class IdleFramePacingBench : IBenchmark
             var game = new RuvaGame(new AppOptions { DataFolder = data }, loop) { InactiveSleepTime = TimeSpan.Zero };
             game.Started += () =>
             {
-                var screens = new Dictionary<SceneHelper.SceneName, Func<SceneForm>> { [SceneHelper.SceneName.HomeScene] = () => new IdleScreen() };
-                var root = new ManagerForm(game, new ServiceSettings(), screens, () => false, game.Exit);
+                var root = new ManagerForm(game, new ServiceSettings(), exit: game.Exit);
                 root.Start();
                 started.TrySetResult((game, root));
             };
@@ -114,32 +138,13 @@ public sealed class IdleFramePacingBench : IBenchmark
         }
     }
 
-    private sealed class IdleScreen : SceneForm
+    // A text box in a panel over the home screen, as a dialog that asks for a note would show it.
+    private static TextBox FocusedBox(RuvaGame game)
     {
-        private static Label? _clock;
-        private static IDisposable? _timer;
-
-        /// <summary>Starts or stops the clock label's updates (a timer on the loop, ten times a second).</summary>
-        public static void SetTicking(bool on)
-        {
-            _timer?.Dispose();
-            _timer = null;
-            if (!on || _clock is not { } clock) return;
-            var started = MainLoop.Current.Clock.Now;
-            _timer = MainLoop.Current.Every(0.1, () =>
-                clock.Text = TimeSpan.FromSeconds(MainLoop.Current.Clock.Now - started).ToString(@"mm\:ss\.f"));
-        }
-
-        protected internal override Widget Build()
-        {
-            var page = Theme.Page("scrIdle");
-            page.Widgets.Add(Theme.TitleBar("Jobs"));
-            _clock = Theme.Label("00:00.0", Theme.FontTitle, bold: true);
-            page.Widgets.Add(_clock);
-            for (var i = 1; i <= 12; i++)
-                page.Widgets.Add(Theme.Label($"Job {i}: inspect the pump at site {i}", Theme.FontBody));
-            page.Widgets.Add(Theme.PrimaryButton("Sync now"));
-            return page;
-        }
+        var box = Theme.Input("inpBenchNote", "Note");
+        var panel = new VerticalStackPanel { IsModal = true, VerticalAlignment = VerticalAlignment.Bottom, Padding = new Myra.Graphics2D.Thickness(Theme.Padding), Background = Theme.Brush(Theme.Surface) };
+        panel.Widgets.Add(box);
+        game.Desktop.Widgets.Add(panel);
+        return box;
     }
 }

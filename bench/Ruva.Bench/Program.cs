@@ -8,6 +8,13 @@ var all = Assembly.GetExecutingAssembly().GetTypes()
     .OrderBy(b => b.Name, StringComparer.Ordinal)
     .ToList();
 
+// Processes of their own that some benchmarks start.
+// (The entry assembly's path may come first when the program runs through dotnet.)
+if (Array.IndexOf(args, FirstSyncBench.ReplayArgument) is var replay and >= 0 && replay + 1 < args.Length)
+    return await FirstSyncBench.ReplayMain(args[replay + 1]);
+if (Array.IndexOf(args, BareWindow.Argument) is var bare and >= 0 && bare + 1 < args.Length)
+    return BareWindow.Run(args[bare + 1]);
+
 if (args.Contains("--list"))
 {
     foreach (var b in all) Console.WriteLine(b.Name);
@@ -18,7 +25,7 @@ var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToLis
 var chosen = names.Count == 0 ? all : all.Where(b => names.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
 if (chosen.Count == 0)
 {
-    Console.Error.WriteLine("No benchmark of that name. Known: " + string.Join(", ", all.Select(b => b.Name)));
+    Console.Error.WriteLine($"No benchmark of that name ({string.Join(" ", args)}). Known: " + string.Join(", ", all.Select(b => b.Name)));
     return 2;
 }
 

@@ -5,15 +5,17 @@ using Ruva.Core.Records;
 namespace Ruva.Bench;
 
 /// <summary>
-/// Start-up of the real app as a process of its own, signed in, opening on the home screen: the time from
-/// starting the program to its first screenshot (the app's own --screenshot, taken once the window's surface
-/// has settled), with 5,000 jobs stored as a sync stores them (a log with answers each) beside the same
-/// with none. Rounds alternate; medians. Needs a display (run under xvfb-run).
+/// Start-up of the real app as a process of its own, to its first screen drawn (the app's own --screenshot,
+/// taken once the window's surface has settled and the first screen shows what it first shows: the home
+/// screen's job rows). Two comparisons in one run: signed out, the log-in screen beside a bare MonoGame +
+/// Myra window of the same size started the same way; signed in, the home screen with 5,000 jobs stored as a
+/// sync stores them (a log with answers each) beside the same with none. Rounds alternate; medians. Needs a
+/// display (run under xvfb-run).
 /// </summary>
 public sealed class StartUpBench : IBenchmark
 {
     private const int Jobs = 5000;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public string Name => "start-up";
 
@@ -27,6 +29,8 @@ public sealed class StartUpBench : IBenchmark
         var root = Directory.CreateTempSubdirectory("ruva-bench-start-").FullName;
         try
         {
+            var signedOut = Path.Combine(root, "config-out");
+            Directory.CreateDirectory(Path.Combine(signedOut, "ruva"));
             var config = Path.Combine(root, "config");
             AdapterLocal.PreferencePath = Path.Combine(config, "ruva");
             var user = new User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Bench", Email = "ann@example.com" };
@@ -35,21 +39,33 @@ public sealed class StartUpBench : IBenchmark
 
             var empty = Path.Combine(root, "empty");
             var full = Path.Combine(root, "full");
+            var loginData = Path.Combine(root, "login");
             Directory.CreateDirectory(empty);
             Directory.CreateDirectory(full);
             AdapterFs.DataPath = full;
             WriteJobs(Jobs);
 
-            Start(root, config, empty); // warms the disk cache and the runtime's files
-            var (none, many) = (new List<double>(), new List<double>());
+            // Warms the disk cache and the runtime's files.
+            Start(root, config, empty);
+            Bare(root);
+            var (none, many, login, bare) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
             for (var round = 0; round < Rounds; round++)
             {
+                bare.Add(Bare(root));
+                Directory.CreateDirectory(loginData);
+                login.Add(Start(root, signedOut, loginData));
+                Directory.Delete(loginData, true);
                 none.Add(Start(root, config, empty));
                 many.Add(Start(root, config, full));
             }
-            report.Figure("start-up to the first screenshot, no stored jobs, median", Stats.Median(none), "ms");
-            report.Figure($"start-up to the first screenshot, {Jobs} stored jobs, median", Stats.Median(many), "ms");
-            report.Figure($"{Jobs} jobs over none", Stats.Median(many) / Stats.Median(none), "x");
+            report.Figure("log-in screen over a bare window", Stats.Median(login) / Stats.Median(bare), "x");
+            report.Figure($"home with {Jobs} jobs, rows drawn, over none", Stats.Median(many) / Stats.Median(none), "x");
+            report.Figure("start-up to the log-in screen drawn, median", Stats.Median(login), "ms");
+            report.Figure("a bare MonoGame + Myra window of the same size drawn, median", Stats.Median(bare), "ms");
+            report.Figure("start-up to the home screen drawn, no stored jobs, median", Stats.Median(none), "ms");
+            report.Figure($"start-up to the home screen's rows drawn, {Jobs} stored jobs, median", Stats.Median(many), "ms");
+            for (var round = 0; round < Rounds; round++)
+                report.Note($"round {round + 1}: bare {bare[round]:0} ms, log-in {login[round]:0} ms, home {none[round]:0} ms, {Jobs} jobs {many[round]:0} ms");
         }
         finally
         {
@@ -60,10 +76,23 @@ public sealed class StartUpBench : IBenchmark
 
     private static double Start(string root, string config, string data)
     {
-        var shot = Path.Combine(root, "shot.png");
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Ruva")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "--data", data, "--screenshot", shot }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "--data", data, "--screenshot", Path.Combine(root, "shot.png") }) start.ArgumentList.Add(arg);
         start.Environment["XDG_CONFIG_HOME"] = config;
+        return TimeToSaved(start, "The app");
+    }
+
+    private static double Bare(string root)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Ruva.Bench")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(BareWindow.Argument);
+        start.ArgumentList.Add(Path.Combine(root, "bare.png"));
+        return TimeToSaved(start, "The bare window");
+    }
+
+    // From starting the process to its line saying the screenshot was saved.
+    private static double TimeToSaved(ProcessStartInfo start, string who)
+    {
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
@@ -73,7 +102,7 @@ public sealed class StartUpBench : IBenchmark
             if (saved is null && line.StartsWith("Saved ", StringComparison.Ordinal))
                 saved = clock.Elapsed.TotalMilliseconds;
         if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
-        return saved ?? throw new InvalidOperationException("The app did not save its start screenshot (exit " + process.ExitCode + ").");
+        return saved ?? throw new InvalidOperationException($"{who} did not save its start screenshot (exit {process.ExitCode}).");
     }
 
     private static void WriteJobs(int count)

@@ -63,6 +63,7 @@ public static class Program
         Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs.
         _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation));
+        _ = Ruva.App.Shell.Theme.PreloadFonts();
 
         // A failure on the loop that no caller awaits still reaches a person: standard error always, and
         // AppLogs.json when the operator's display-logs setting is on.
@@ -85,6 +86,11 @@ public static class Program
         {
             root = new Ruva.App.Shell.ManagerForm(game, services);
             root.Start();
+            game.FirstScreenShown = loop.Start(async () =>
+            {
+                await root.FirstSceneLoaded!;
+                if (root.SceneHelper.TopForm is { } first) await first.FirstViewShown;
+            }, "showing the first screen");
             if (options.OpenJobId is { } jobId)
                 loop.Start(async () =>
                 {

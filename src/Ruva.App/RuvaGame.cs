@@ -57,7 +57,7 @@ public sealed class RuvaGame : Game
         // reply that arrived during that sleep would wait for the next frame.
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        TargetElapsedTime = FullRateStep;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
@@ -180,8 +180,13 @@ public sealed class RuvaGame : Game
         base.Update(gameTime);
     }
 
-    // Until the next frame is due, the loop runs work as it becomes ready instead of sleeping.
-    private void PaceFrame() => _pacer.WaitForNextFrame(Loop, TargetElapsedTime);
+    // Until the next frame is due, the loop runs work as it becomes ready instead of sleeping. While the
+    // surface settles (after the window opens or changes size) its frames come at the full rate, whatever
+    // rate the screens asked for, so that the window shows its whole content as soon as it can.
+    private void PaceFrame() =>
+        _pacer.WaitForNextFrame(Loop, _framesSinceResize <= SurfaceFrames && TargetElapsedTime > FullRateStep ? FullRateStep : TargetElapsedTime);
+
+    private static readonly TimeSpan FullRateStep = TimeSpan.FromSeconds(1.0 / 60);
 
     protected override void Draw(GameTime gameTime)
     {
@@ -307,10 +312,14 @@ public sealed class RuvaGame : Game
         base.Dispose(disposing);
     }
 
+    /// <summary>Ends once the first screen shows what it first shows; --screenshot waits for it.</summary>
+    public Task? FirstScreenShown { get; set; }
+
     private async Task ScreenshotAndExit(string path)
     {
         try
         {
+            if (FirstScreenShown is { } shown) await Task.WhenAny(shown, MainLoop.Delay(30));
             await SaveScreenshot(path);
             Console.WriteLine($"Saved {path}");
         }
@@ -326,15 +335,12 @@ public sealed class RuvaGame : Game
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var pixels = new Color[width * height];
         GraphicsDevice.GetBackBufferData(pixels);
-        using var texture = new Texture2D(GraphicsDevice, width, height);
-        texture.SetData(pixels);
         foreach (var (path, done) in _screenshots)
         {
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                using (var file = File.Create(path))
-                    texture.SaveAsPng(file, width, height);
+                WritePng(path, pixels, width, height);
                 done.TrySetResult();
             }
             catch (Exception e)
@@ -343,6 +349,25 @@ public sealed class RuvaGame : Game
             }
         }
         _screenshots.Clear();
+    }
+
+    /// <summary>Writes the pixels as a PNG file, quickly compressed (a screenshot is written in a few milliseconds).</summary>
+    public static void WritePng(string path, Color[] pixels, int width, int height)
+    {
+        var pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SkiaSharp.SKPixmap(new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul),
+                pinned.AddrOfPinnedObject(), width * 4);
+            using var file = File.Create(path);
+            using var stream = new SkiaSharp.SKManagedWStream(file);
+            if (!pixmap.Encode(stream, new SkiaSharp.SKPngEncoderOptions(SkiaSharp.SKPngEncoderFilterFlags.Sub, 1)))
+                throw new IOException($"The screenshot could not be encoded as PNG ({path}).");
+        }
+        finally
+        {
+            pinned.Free();
+        }
     }
 
     private MouseInfo PointerInfo()

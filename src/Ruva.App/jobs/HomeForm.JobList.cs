@@ -29,6 +29,17 @@ public sealed partial class HomeForm : IContentFiller
     /// <summary>Raised after a pass has put its first rows in the view and again when the list is complete.</summary>
     public event Action<bool>? ListShown;
 
+    private readonly TaskCompletionSource _firstShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Ends when the first list pass has put its rows in the view (or found none).</summary>
+    public override Task FirstViewShown => _firstShown.Task;
+
+    private void OnListShown(bool complete)
+    {
+        _firstShown.TrySetResult();
+        ListShown?.Invoke(complete);
+    }
+
     // ---- the pass ----
 
     /// <summary>The list pass run at once: counts, deletes abandoned jobs, and returns (and keeps) the rows.</summary>
@@ -66,7 +77,7 @@ public sealed partial class HomeForm : IContentFiller
                 shownFirst = true;
                 jobList = pass.Rows.ToList();
                 PopulateJobList(jobList);
-                ListShown?.Invoke(false);
+                OnListShown(false);
             }
             await MainLoop.NextFrame();
             if (generation != _passGeneration || !IsOpen) return;
@@ -74,7 +85,7 @@ public sealed partial class HomeForm : IContentFiller
         }
         pass.Finish();
         PopulateJobList(jobList);
-        ListShown?.Invoke(true);
+        OnListShown(true);
     }
 
     /// <summary>One pass over the stored jobs, as a sequence of steps that may pause between jobs. The

@@ -49,6 +49,9 @@ public abstract class SceneForm
     /// </summary>
     public virtual bool OwnsKeyboardFocus => false;
 
+    /// <summary>Ends once what the screen first shows is in view (a screen that fills itself in later says when).</summary>
+    public virtual Task FirstViewShown => Task.CompletedTask;
+
     /// <summary>The screen has been built and is now on top.</summary>
     protected internal virtual void OnEntering() { }
 

@@ -50,20 +50,31 @@ public static class Theme
     public const int Padding = 16;
     public const int ControlHeight = 44;
 
-    private static FontSystem? _regular;
-    private static FontSystem? _bold;
-    private static FontSystem? _icons;
+    private static readonly Lazy<FontSystem> Regular = new(() => LoadFonts("Roboto-Regular.ttf", FallbackFont, IconFont));
+    private static readonly Lazy<FontSystem> Bold = new(() => LoadFonts("Roboto-Bold.ttf", FallbackFont, IconFont));
+    private static readonly Lazy<FontSystem> Icons_ = new(() => LoadFonts(IconFont));
 
     /// <summary>
     /// Roboto, then the fallback font for the scripts Roboto lacks (Chinese, Japanese, Korean ...), then the
     /// icon font. The icon font comes last: it also maps letters and digits (for its ligatures).
     /// </summary>
-    public static FontSystem RegularFonts => _regular ??= LoadFonts("Roboto-Regular.ttf", FallbackFont, IconFont);
+    public static FontSystem RegularFonts => Regular.Value;
 
-    public static FontSystem BoldFonts => _bold ??= LoadFonts("Roboto-Bold.ttf", FallbackFont, IconFont);
+    public static FontSystem BoldFonts => Bold.Value;
 
     /// <summary>The icon font alone, for icon labels.</summary>
-    public static FontSystem IconFonts => _icons ??= LoadFonts(IconFont);
+    public static FontSystem IconFonts => Icons_.Value;
+
+    /// <summary>
+    /// Reads the fonts on a worker while the window opens (the fallback font alone is several megabytes), so
+    /// that the first screen does not wait for them; a screen that needs one sooner waits for that one.
+    /// </summary>
+    public static Task PreloadFonts() => Task.Run(() =>
+    {
+        _ = Regular.Value;
+        _ = Bold.Value;
+        _ = Icons_.Value;
+    });
 
     public const string FallbackFont = "DroidSansFallbackFull.ttf";
     public const string IconFont = "MaterialIcons-Regular.ttf";
@@ -313,12 +324,15 @@ public static class Theme
 
     private static byte[] ReadFont(string file)
     {
-        if (FontBytes.TryGetValue(file, out var bytes)) return bytes;
-        using var stream = typeof(Theme).Assembly.GetManifestResourceStream("Ruva.Fonts." + file)
-            ?? throw new InvalidOperationException($"The font {file} is not built into the application.");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return FontBytes[file] = copy.ToArray();
+        lock (FontBytes)
+        {
+            if (FontBytes.TryGetValue(file, out var bytes)) return bytes;
+            using var stream = typeof(Theme).Assembly.GetManifestResourceStream("Ruva.Fonts." + file)
+                ?? throw new InvalidOperationException($"The font {file} is not built into the application.");
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            return FontBytes[file] = copy.ToArray();
+        }
     }
 }
 

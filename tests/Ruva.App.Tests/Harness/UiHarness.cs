@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
 using Ruva.Core.Platform;
 
 namespace Ruva.App.Tests.Harness;
@@ -51,6 +53,7 @@ public sealed class UiHarness : IDisposable
         _thread.Start();
         if (!started.Wait(StartTimeout) || _game is null || !_game.IsStarted)
             throw new InvalidOperationException("The window did not start.", _failure);
+        XDoTool.InputTaken = WaitForInputTaken;
     }
 
     /// <summary>The window; touch its widgets only on the loop (inside <see cref="On{T}"/>, <see cref="Run"/> ...).</summary>
@@ -259,6 +262,7 @@ public sealed class UiHarness : IDisposable
 
     public void Dispose()
     {
+        if (XDoTool.InputTaken == WaitForInputTaken) XDoTool.InputTaken = null;
         if (_game is { } game && _thread.IsAlive)
         {
             game.Loop.Post(game.Exit);
@@ -271,6 +275,17 @@ public sealed class UiHarness : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    // The display server has taken xdotool's events once it exits; the window reads them on its next frame
+    // and hands them to the widgets one step a drawn frame.
+    private void WaitForInputTaken()
+    {
+        var clock = Stopwatch.StartNew();
+        var start = Loop.FrameCount;
+        while ((Loop.FrameCount < start + 2 || clock.ElapsedMilliseconds < 10) && _thread.IsAlive && clock.Elapsed < StartTimeout)
+            Thread.Sleep(1);
+        PumpUntil(() => WindowInput.Current is not { HasPending: true }, what: "the window taking the input");
     }
 
     private void RunWindow(ManualResetEventSlim started)

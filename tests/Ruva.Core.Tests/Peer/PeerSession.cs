@@ -3,6 +3,7 @@ using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
+using Ruva.Core.Tests.TestSupport;
 using Ruva.Peer;
 
 namespace Ruva.Core.Tests.Peer;
@@ -33,23 +34,6 @@ internal sealed class PeerSession : IAsyncDisposable
     public HttpClient Client { get; }
     public PeerControl Control => Host.Control;
 
-    /// <summary>
-    /// One certificate set for every session of the test run, so that each start does not make
-    /// RSA keys. Tests of the certificates themselves pass their own folder.
-    /// </summary>
-    private static readonly Lazy<string> SharedCertificates = new(() =>
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"ruva-peer-test-certs-{Environment.UserName}");
-        if (!Directory.Exists(folder))
-        {
-            var made = Directory.CreateTempSubdirectory("ruva-peer-test-certs-new-").FullName;
-            PeerCertificates.LoadOrCreate(made);
-            try { Directory.Move(made, folder); }
-            catch (IOException) { Directory.Delete(made, recursive: true); } // another test process won the race
-        }
-        return folder;
-    });
-
     public static string NewFolder() => Directory.CreateTempSubdirectory("ruva-peer-test-").FullName;
 
     /// <param name="ownCertificates">make and keep the certificates in the data folder, as a real start does</param>
@@ -59,7 +43,9 @@ internal sealed class PeerSession : IAsyncDisposable
         var owns = folder is null;
         folder ??= NewFolder();
         options ??= new PeerOptions { ForTests = true };
-        if (options.CertificateFolder is null && !ownCertificates) options = options with { CertificateFolder = SharedCertificates.Value };
+        // Tests of the certificates themselves make their own.
+        if (options.CertificateFolder is null && !ownCertificates) options = options with { CertificateFolder = PeerFolders.Certificates };
+        if (owns) PeerFolders.SeedInto(folder, options);
         var host = await PeerHost.StartAsync(folder, options);
         return new PeerSession(folder, host, owns);
     }

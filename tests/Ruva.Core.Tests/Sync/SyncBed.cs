@@ -34,7 +34,7 @@ public sealed class SyncBed : IAsyncDisposable
     public static async Task<SyncBed> StartAsync(Action<ConnectionSettings>? configure = null)
     {
         var bed = new SyncBed();
-        bed.Peer = await PeerHost.StartAsync(bed._peerFolder, new PeerOptions { Seed = false });
+        bed.Peer = await PeerHost.StartAsync(bed._peerFolder, new PeerOptions { Seed = false, CertificateFolder = PeerFolders.Certificates });
         ServiceUrl.Configure(bed.Peer.MainBase, bed.Peer.AlternateBase, bed.Peer.ReportingBase);
         ModalAlert.Service = bed.Alerts;
         GlobalsHelper.CustomToastManager = bed.Toasts;

@@ -36,21 +36,13 @@ public sealed class DownloadBed : IAsyncDisposable
     public PeerControl Control => Peer.Control;
     public PeerStore Store => Peer.Store;
 
-    // One certificate set for all beds: making RSA keys at every start is slow.
-    private static readonly Lazy<string> Certificates = new(() =>
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "ruva-dl-certs-" + Environment.UserName);
-        PeerCertificates.LoadOrCreate(folder);
-        return folder;
-    });
-
     public static async Task<DownloadBed> StartAsync(Action<PeerStore>? seedChange = null)
     {
         var bed = new DownloadBed();
         Directory.CreateDirectory(bed._peerFolder);
-        foreach (var file in Directory.EnumerateFiles(Certificates.Value))
-            File.Copy(file, Path.Combine(bed._peerFolder, Path.GetFileName(file)));
-        bed.Peer = await PeerHost.StartAsync(bed._peerFolder);
+        var options = new PeerOptions { CertificateFolder = PeerFolders.Certificates };
+        PeerFolders.SeedInto(bed._peerFolder, options);
+        bed.Peer = await PeerHost.StartAsync(bed._peerFolder, options);
         seedChange?.Invoke(bed.Store);
         ServiceUrl.Configure(bed.Peer.MainBase, bed.Peer.AlternateBase, bed.Peer.ReportingBase);
         ModalAlert.Service = bed.Alerts;
