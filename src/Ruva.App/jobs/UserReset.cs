@@ -47,6 +47,7 @@ public static partial class UserReset
     /// <summary>
     /// Removes the files this program writes in the data folder (records, attachments, logos, contracts, saved
     /// reports, the log); anything else in the folder, which may be any folder the operator chose, stays.
+    /// A link is removed itself and never followed: what it points to is not the program's.
     /// </summary>
     public static void DeleteOwnFiles(string dataFolder)
     {
@@ -58,9 +59,18 @@ public static partial class UserReset
         }
         foreach (var folder in OwnFolders)
         {
-            var path = Path.Combine(dataFolder, folder);
-            if (!Directory.Exists(path)) continue;
-            foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).ToList()) File.Delete(file);
+            var path = new DirectoryInfo(Path.Combine(dataFolder, folder));
+            if (path.LinkTarget is not null) path.Delete();
+            else if (path.Exists) DeleteFilesBelow(path);
+        }
+    }
+
+    private static void DeleteFilesBelow(DirectoryInfo folder)
+    {
+        foreach (var entry in folder.EnumerateFileSystemInfos().ToList())
+        {
+            if (entry is DirectoryInfo sub && sub.LinkTarget is null) DeleteFilesBelow(sub);
+            else entry.Delete();
         }
     }
 }
