@@ -310,25 +310,27 @@ public class AdapterOnlineApi : IDisposable
         var readsRecord = replyType is not null && replyType != typeof(Acknowledgement);
         var reply = await Transport.PostAsync(url, headers, body, timeout,
             readsRecord ? r => IsJsonReply(r) && !r.IsEmpty ? ReadRecord(r, replyType!) : null : null,
-            IsInvalidReply);
+            IsInvalidReply, longTransfer ? _settings.MaxLongReplyBytes : _settings.MaxReplyBytes);
         if (!reply.Ok)
-            return Fail(options, reply.ErrorText, reply.ReplyText);
+            return Fail(options, reply.ErrorText, reply.Excerpt());
 
         if (replyType is null)
             return new RequestOutcome(null, null);
         if (!IsJsonReply(reply))
-            return Fail(options, "the reply is not the service's (" + reply.MediaType + ")", reply.ReplyText);
+            return Fail(options, "the reply is not the service's (" + reply.MediaType + ")", reply.Excerpt());
         if (replyType == typeof(Acknowledgement))
             return ReadAcknowledgement(options, reply.ReplyText);
 
         LogLoad(options, reply);
         if (reply.ReadError is { } invalid)
-            return Fail(options, "invalid reply: " + invalid.Message, reply.ReplyText);
+            return Fail(options, "invalid reply: " + RouteText.Excerpt(invalid.Message, 300), reply.Excerpt());
         return new RequestOutcome(null, reply.Value);
     }
 
+    // A reply read as it arrives goes straight into its record: it costs what the record keeps, not its length.
     private static object? ReadRecord(TransportReply reply, Type type) =>
-        reply.IsUtf8 ? RecordJson.Parse(reply.Utf8, type) : RecordJson.Parse(reply.ReplyText, type);
+        reply.Content is { } stream ? RecordJson.Parse(stream, type)
+        : reply.IsUtf8 ? RecordJson.Parse(reply.Utf8, type) : RecordJson.Parse(reply.ReplyText, type);
 
     private static bool IsInvalidReply(Exception e) =>
         e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException;
@@ -343,7 +345,7 @@ public class AdapterOnlineApi : IDisposable
         if (trimmed.Length == 0) return new RequestOutcome(null, null);
         if (trimmed == "true") return new RequestOutcome(null, true);
         if (trimmed == "false") return new RequestOutcome(null, false);
-        return Fail(options, "the reply is not an acknowledgement", text);
+        return Fail(options, "the reply is not an acknowledgement", RouteText.Excerpt(text));
     }
 
     private RequestOutcome Fail(AdapterOnlineOptions options, string errorText, string replyText)
@@ -351,7 +353,9 @@ public class AdapterOnlineApi : IDisposable
         var description = FailureText
             .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
             .Replace("@TypeName", options.RouteName);
-        var full = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + errorText + "|" + replyText;
+        // The reply's own text is kept short: the failure goes into the preferences, the error report and the log.
+        var full = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + errorText + "|"
+            + RouteText.Excerpt(replyText, RouteText.MaxExcerptChars + 64);
         var failure = new Result(20000, description, full, "");
         options.ErrorMessage = description;
         AppLogger.LogError("Request " + options.RouteName + " failed: " + errorText);
@@ -383,7 +387,9 @@ public class AdapterOnlineApi : IDisposable
         if (options.RouteName is "Security" or "DeviceUsers" or "Parties")
             AppLogger.Log("Load " + options.RouteName);
         else
-            AppLogger.Log("Load " + options.RouteName + " " + options.RouteAction + " " + RouteText.RedactReply(reply.ReplyText));
+            AppLogger.Log("Load " + options.RouteName + " " + options.RouteAction + " " + (reply.IsCut
+                ? "(reply not shown: " + reply.Length + " bytes)"
+                : RouteText.Excerpt(RouteText.RedactReply(reply.ReplyText))));
     }
 
     // The caller whose request just ended reads `result` before a waiting request resets it: the

@@ -397,7 +397,8 @@ public partial class Sync
             SyncStatusId = id,
             AppNameVersion = SyncStatus.AppNameVersionText(),
             DeviceId = StoredDeviceId(),
-            ErrorMessage = message,
+            // A failure quotes at most the start of a reply; the report stays short whatever the phase wrote.
+            ErrorMessage = RouteText.Excerpt(message, 2 * RouteText.MaxExcerptChars),
         };
         adapterOnlineApi.result = null;
         return adapterOnlineApi.WebRequestSend(new AdapterOnlineOptions
