@@ -74,9 +74,15 @@ internal static class PeerPipeline
         var body = await PeerJson.ReadBodyTextAsync(http.Request);
         try
         {
-            var fault = peer.Control.TakeFault(route);
+            var fault = peer.Control.TakeRule(route);
             switch (fault?.Fault)
             {
+                case PeerFault.Scripted:
+                    http.Response.StatusCode = StatusCodes.Status200OK;
+                    http.Response.ContentType = fault.Value.ContentType;
+                    http.Response.ContentLength = fault.Value.Body!.Length;
+                    await http.Response.Body.WriteAsync(fault.Value.Body, http.RequestAborted);
+                    return;
                 case PeerFault.ServerError:
                     http.Response.StatusCode = StatusCodes.Status500InternalServerError;
                     await http.Response.WriteAsync("Injected failure");

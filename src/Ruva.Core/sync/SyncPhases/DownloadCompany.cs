@@ -30,9 +30,9 @@ public class DownloadCompany : SyncPhaseBase
             Fail(outcome.Failure!.FullDescription);
             return;
         }
-        if (outcome.Value is not { } company)
+        if (outcome.Value is not { } reply || Sound(reply, NotDownloadedText) is not { } company)
         {
-            Fail(NotDownloadedText);
+            if (outcome.Value is null) Fail(NotDownloadedText);
             return;
         }
         if (company.Activated == Deactivated)
