@@ -41,6 +41,12 @@ public class AdapterOnlineApi : IDisposable
     /// <summary>The Android release text; there is none on the desktop.</summary>
     public string? androidVersionInfo;
 
+    /// <summary>
+    /// The last failure to make the device's saves durable before a request (a full disk, a read-only folder);
+    /// the request then failed without going out. The sync engine clears it at its start and names it at its end.
+    /// </summary>
+    public Exception? StorageFailure;
+
     /// <summary>"Upload" or "Download": the word of the current request's failure text.</summary>
     public string UploadOrDownload = "";
 
@@ -211,6 +217,13 @@ public class AdapterOnlineApi : IDisposable
 
     public void ShowToast(string message) => CustomToastManager.Show(message);
 
+    public const string StorageAlertTitle = "Cannot save on this device";
+
+    /// <summary>The alert of a save that failed: the cause and the folder, and that nothing was lost.</summary>
+    public static string StorageAlertText(Exception failure) =>
+        "Ruva could not save its data in " + AdapterFs.DataPath + ": " + StorageFault.Reason(failure)
+        + ". Nothing was sent and nothing was lost. Free some space (or make the folder writable), then sync again.";
+
     /// <summary>The Android release text of the device; a desktop has none.</summary>
     public string? getSDKInt() => null;
 
@@ -288,9 +301,11 @@ public class AdapterOnlineApi : IDisposable
             SaveGroup.Commit();
             return null;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail(options, "the device could not save its data: " + e.Message, "");
+            // Not the connection's fault: no "Connection to Servers" alert; the caller names the cause.
+            StorageFailure = e;
+            return Fail(options, "the device could not save its data: " + StorageFault.Reason(e), "", alert: false);
         }
     }
 
@@ -348,7 +363,7 @@ public class AdapterOnlineApi : IDisposable
         return Fail(options, "the reply is not an acknowledgement", RouteText.Excerpt(text));
     }
 
-    private RequestOutcome Fail(AdapterOnlineOptions options, string errorText, string replyText)
+    private RequestOutcome Fail(AdapterOnlineOptions options, string errorText, string replyText, bool alert = true)
     {
         var description = FailureText
             .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
@@ -371,7 +386,7 @@ public class AdapterOnlineApi : IDisposable
                 AppLogger.LogError("Error callback of " + options.RouteName + " failed: " + e.Message);
             }
         }
-        else
+        else if (alert)
         {
             CommsError(failure, ConnectionAlertTitle, options.ErrorMessage);
         }
