@@ -104,17 +104,20 @@ public sealed class PeerControl
     /// Makes the next <paramref name="count"/> requests of a route answer HTTP 200 with <paramref name="body"/> as
     /// <paramref name="contentType"/> (a broken or hostile reply), in place of the route's own; the route does nothing.
     /// </summary>
-    public void ReplyNext(string route, int count, string contentType, byte[] body)
+    /// <param name="declareLength">False: the reply goes without a Content-Length, in chunks.</param>
+    public void ReplyNext(string route, int count, string contentType, byte[] body, bool declareLength = true)
     {
         if (count <= 0) throw new ArgumentOutOfRangeException(nameof(count));
-        lock (_gate) _faults.Add(new FaultRule(route.Trim('/'), count, PeerFault.Scripted, TimeSpan.Zero) { ContentType = contentType, Body = body });
+        lock (_gate)
+            _faults.Add(new FaultRule(route.Trim('/'), count, PeerFault.Scripted, TimeSpan.Zero)
+                { ContentType = contentType, Body = body, DeclareLength = declareLength });
     }
 
     /// <summary>Takes one use of the first rule matching the route, if any.</summary>
     internal (PeerFault Fault, TimeSpan Delay)? TakeFault(string route) => TakeRule(route) is { } rule ? (rule.Fault, rule.Delay) : null;
 
     /// <summary>Takes one use of the first rule matching the route: the fault, and the reply of a scripted one.</summary>
-    internal (PeerFault Fault, TimeSpan Delay, string? ContentType, byte[]? Body)? TakeRule(string route)
+    internal (PeerFault Fault, TimeSpan Delay, string? ContentType, byte[]? Body, bool DeclareLength)? TakeRule(string route)
     {
         lock (_gate)
         {
@@ -122,7 +125,7 @@ public sealed class PeerControl
             if (rule is null) return null;
             rule.Left--;
             if (rule.Left == 0) _faults.Remove(rule);
-            return (rule.Fault, rule.Delay, rule.ContentType, rule.Body);
+            return (rule.Fault, rule.Delay, rule.ContentType, rule.Body, rule.DeclareLength);
         }
     }
 
@@ -384,6 +387,7 @@ public sealed class PeerControl
         public TimeSpan Delay { get; } = delay;
         public string? ContentType { get; init; }
         public byte[]? Body { get; init; }
+        public bool DeclareLength { get; init; } = true;
     }
 
     private sealed class RefusalRule(PeerRefusal kind, Guid? id, int count)

@@ -80,8 +80,10 @@ internal static class PeerPipeline
                 case PeerFault.Scripted:
                     http.Response.StatusCode = StatusCodes.Status200OK;
                     http.Response.ContentType = fault.Value.ContentType;
-                    http.Response.ContentLength = fault.Value.Body!.Length;
-                    await http.Response.Body.WriteAsync(fault.Value.Body, http.RequestAborted);
+                    var scripted = fault.Value.Body!;
+                    if (fault.Value.DeclareLength) http.Response.ContentLength = scripted.Length;
+                    for (var at = 0; at < scripted.Length; at += 65536)
+                        await http.Response.Body.WriteAsync(scripted.AsMemory(at, Math.Min(65536, scripted.Length - at)), http.RequestAborted);
                     return;
                 case PeerFault.ServerError:
                     http.Response.StatusCode = StatusCodes.Status500InternalServerError;
