@@ -78,7 +78,7 @@ public sealed record TransportReply(bool Ok, string ErrorText, bool TimedOut, st
         }
     }
 
-    private static bool IsUtf8Name(string name) =>
+    internal static bool IsUtf8Name(string name) =>
         name.Trim('"').Equals("utf-8", StringComparison.OrdinalIgnoreCase) || name.Trim('"').Equals("utf8", StringComparison.OrdinalIgnoreCase);
 
     private static ReadOnlySpan<byte> WithoutMark(ReadOnlySpan<byte> bytes) => bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
@@ -166,7 +166,7 @@ public sealed class ServiceTransport : IDisposable
                     return new TransportReply(false, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", false)
                         { Body = reply.Kept, Length = reply.Count, CharSet = type?.CharSet };
                 }
-                if (read is null || !IsUtf8Name(type?.CharSet))
+                if (read is null || type?.CharSet is { } named && !TransportReply.IsUtf8Name(named))
                 {
                     var whole = await reply.ReadWholeAsync(cts.Token).ConfigureAwait(false);
                     var plain = new TransportReply(true, "", false, type?.MediaType) { Body = whole, Length = whole.Length, CharSet = type?.CharSet };
@@ -229,8 +229,6 @@ public sealed class ServiceTransport : IDisposable
             Body = kept, Length = count,
         };
 
-    private static bool IsUtf8Name(string? name) =>
-        name is null || name.Trim('"').Equals("utf-8", StringComparison.OrdinalIgnoreCase) || name.Trim('"').Equals("utf8", StringComparison.OrdinalIgnoreCase);
 
     private static string Describe(Exception e)
     {
