@@ -10,7 +10,7 @@ namespace Ruva.Core.Tests.Sync.Downloads;
 /// <summary>
 /// Every download route of the sync against replies that a broken service, a portal in between or an attacker
 /// could send: after each, no stored record changed or went (except that an empty list means "none" on a list
-/// route), the sync failed, and the next clean sync runs through.
+/// route, and an empty reply "no picture" on a picture route), the sync failed, and the next clean sync runs through.
 /// </summary>
 public sealed class HostileReplyTableTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -24,7 +24,13 @@ public sealed class HostileReplyTableTests(ITestOutputHelper output) : IAsyncLif
 
     public async Task DisposeAsync() => await _bed.DisposeAsync();
 
-    private sealed record Route(string Name, bool IsList, Action Prepare);
+    /// <summary>A route, whether its reply is a list, how the device is made to ask for it, and which replies mean "none".</summary>
+    private sealed record Route(string Name, bool IsList, Action Prepare, params string[] None);
+
+    private static readonly string[] EmptyList = ["[]"];
+
+    // A picture route's empty reply means the service has no picture: it is skipped and asked for again.
+    private static readonly string[] NoPicture = ["null", "empty body"];
 
     private sealed record Case(string Name, string ContentType, Func<bool, byte[]> Body);
 
@@ -55,10 +61,16 @@ public sealed class HostileReplyTableTests(ITestOutputHelper output) : IAsyncLif
         return bytes;
     }
 
-    private Route[] Routes(string sitesAction) =>
+    private Route[] Routes(string sitesAction, (Guid Photo, Guid LinePhoto) pictures) =>
     [
         new("Users/GetUserForApp", false, () => { }),
         new("Companies/GetCompanyDetailsForApp", false, () => { }),
+        new("Companies/GetCompanyAppHomeLogo", false, () =>
+        {
+            var company = AdapterFs.Load<Company>()!;
+            company.AppHomeLogoVerison--;
+            AdapterFs.Save(company, true);
+        }, NoPicture),
         new("Users/GetSettings", true, () => { }),
         new("Users/GetSystemLookups", true, () => StaleSetting("SystemLookupVersion")),
         new("Users/GetCountryAndSubdivisions", true, () => StaleSetting("CountryVersion")),
@@ -82,14 +94,21 @@ public sealed class HostileReplyTableTests(ITestOutputHelper output) : IAsyncLif
             job.LastUpdated = job.LastUpdated.AddDays(-1);
             AdapterFs.Save(job);
         }),
+        new("Logs/GetImage", false, () => File.Delete(Picture(pictures.Photo, "png")), NoPicture),
+        new("AnswerItems/DownloadAnswerItemImage", false, () => File.Delete(Picture(pictures.LinePhoto, "jpg")), NoPicture),
         new("Evaluations/GetEvaluationHeadersLite", true, () => { }),
-        new("Evaluations/GetEvaluation", false, () =>
-        {
-            var checklist = AdapterFs.Load<Evaluation>(DownloadBed.SiteInspection)!;
-            checklist.Version = "stale";
-            AdapterFs.Save(checklist);
-        }),
+        new("Evaluations/GetEvaluation", false, StaleChecklist),
+        new("Evaluations/GetQuestionImage", false, StaleChecklist, NoPicture),
     ];
+
+    private string Picture(Guid id, string extension) => Path.Combine(_bed.Folders.DataPath, "img", id.ToString("D") + "." + extension);
+
+    private static void StaleChecklist()
+    {
+        var checklist = AdapterFs.Load<Evaluation>(DownloadBed.SiteInspection)!;
+        checklist.Version = "stale";
+        AdapterFs.Save(checklist);
+    }
 
     private static void StaleSetting(string key)
     {
@@ -103,21 +122,24 @@ public sealed class HostileReplyTableTests(ITestOutputHelper output) : IAsyncLif
     [Fact]
     public void No_hostile_reply_on_any_download_route_changes_or_deletes_a_stored_record()
     {
+        var pictures = _bed.AddJobPictures(DownloadBed.JobWithLog);
+        _bed.AddQuestionPicture(DownloadBed.SiteInspection);
+        _bed.Control.SetLogo([0xFF, 0xD8, 0xFF, 0xD9]);
         Assert.True(_bed.Sync(), "first sync: " + _bed.Engine.phaseResults.content);
         var sitesAction = _bed.Routes().First(r => r.StartsWith("Sites/ReturnOperatorSites", StringComparison.Ordinal));
         _bed.Control.Reset();
 
         var rows = new List<Row>();
-        foreach (var route in Routes(sitesAction))
+        foreach (var route in Routes(sitesAction, pictures))
             foreach (var hostile in Cases)
                 rows.Add(RunCase(route, hostile));
 
         foreach (var row in rows)
             output.WriteLine($"{row.Route,-42} {row.Case,-20} failed={row.SyncFailed,-5} changed={row.Changed} deleted={row.Deleted}" +
-                             $"{(row.Allowed ? " (an empty list: none)" : "")} wentOn={row.WentOn} {row.Note}");
+                             $"{(row.Allowed ? " (means none)" : "")} wentOn={row.WentOn} {row.Note}");
         var totals = $"cases {rows.Count}, records changed {rows.Where(r => !r.Allowed).Sum(r => r.Changed)}, " +
                      $"records deleted {rows.Where(r => !r.Allowed).Sum(r => r.Deleted)} " +
-                     $"(and by an empty list on a list route, as meant: changed {rows.Where(r => r.Allowed).Sum(r => r.Changed)}, " +
+                     $"(and by a reply that means none, as meant: changed {rows.Where(r => r.Allowed).Sum(r => r.Changed)}, " +
                      $"deleted {rows.Where(r => r.Allowed).Sum(r => r.Deleted)})";
         output.WriteLine(totals);
 
@@ -138,7 +160,7 @@ public sealed class HostileReplyTableTests(ITestOutputHelper output) : IAsyncLif
         var after = Snapshot();
         var changed = before.Count(f => after.TryGetValue(f.Key, out var now) && now != f.Value);
         var deleted = before.Keys.Count(k => !after.ContainsKey(k));
-        var allowed = hostile.Name == "[]" && route.IsList;
+        var allowed = (route.None.Length > 0 ? route.None : route.IsList ? EmptyList : []).Contains(hostile.Name);
 
         // The app goes on: the next sync, with the service itself answering, runs through.
         _bed.Control.Reset();
