@@ -61,11 +61,11 @@ public static class Program
         }
         using var heldLock = folderLock;
         Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
-        // The session belongs to the data folder that the lock holds; one kept in the config folder moves there once.
+        // The session belongs to the data folder that the lock holds; one kept where earlier builds kept it (the user's
+        // config folder, whatever --config names) moves there once.
         try
         {
-            Ruva.Core.Records.AdapterLocal.PreferencePath = DataFolder.TakeOverSession(
-                options.ConfigFolder ?? Ruva.App.Shell.ServiceSettings.DefaultConfigFolder(), dataFolder);
+            Ruva.Core.Records.AdapterLocal.PreferencePath = DataFolder.TakeOverSession(DataFolder.DefaultPreferencePath(), dataFolder);
         }
         catch (DataFolderException e)
         {

@@ -152,7 +152,7 @@ public sealed class ServiceTransport : IDisposable
             var status = (int)response.StatusCode;
             var type = response.Content.Headers.ContentType;
             if (response.Content.Headers.ContentLength is long declared && declared > maxReplyBytes)
-                return TooLarge(declared, maxReplyBytes, []);
+                return TooLarge(declared, maxReplyBytes, [], declared: true);
             // A stream read by a record reader does not see the time-out: ending the response ends its reads.
             using var ends = cts.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
             var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
@@ -223,12 +223,12 @@ public sealed class ServiceTransport : IDisposable
         }
     }
 
-    private static TransportReply TooLarge(long count, long limit, byte[] kept) =>
-        new(false, "the reply is larger than the " + limit + " bytes a reply may have (" + (count > limit ? "more than " + limit : count) + " bytes)", false)
+    // A length the reply declared is said as it is; one found while reading, as passing the limit.
+    private static TransportReply TooLarge(long count, long limit, byte[] kept, bool declared = false) =>
+        new(false, "the reply is larger than the " + limit + " bytes a reply may have (" + (declared ? count : "more than " + limit) + " bytes)", false)
         {
             Body = kept, Length = count,
         };
-
 
     private static string Describe(Exception e)
     {
