@@ -21,6 +21,8 @@ public enum PeerFault
     StoreThenDropReply,
     /// <summary>HTTP 200 with a page that is not the service's reply (as a portal or proxy in between would send).</summary>
     ForeignBody,
+    /// <summary>HTTP 200 with a body and type that the test gives (<see cref="PeerControl.ReplyNext"/>); nothing is stored.</summary>
+    Scripted,
     /// <summary>HTTP 302 to another address (a portal's sign-in page); nothing is stored.</summary>
     Redirect,
 }
@@ -98,8 +100,24 @@ public sealed class PeerControl
         lock (_gate) _faults.Add(new FaultRule(route.Trim('/'), count, fault, delay ?? TimeSpan.FromSeconds(2)));
     }
 
+    /// <summary>
+    /// Makes the next <paramref name="count"/> requests of a route answer HTTP 200 with <paramref name="body"/> as
+    /// <paramref name="contentType"/> (a broken or hostile reply), in place of the route's own; the route does nothing.
+    /// </summary>
+    /// <param name="declareLength">False: the reply goes without a Content-Length, in chunks.</param>
+    public void ReplyNext(string route, int count, string contentType, byte[] body, bool declareLength = true)
+    {
+        if (count <= 0) throw new ArgumentOutOfRangeException(nameof(count));
+        lock (_gate)
+            _faults.Add(new FaultRule(route.Trim('/'), count, PeerFault.Scripted, TimeSpan.Zero)
+                { ContentType = contentType, Body = body, DeclareLength = declareLength });
+    }
+
     /// <summary>Takes one use of the first rule matching the route, if any.</summary>
-    internal (PeerFault Fault, TimeSpan Delay)? TakeFault(string route)
+    internal (PeerFault Fault, TimeSpan Delay)? TakeFault(string route) => TakeRule(route) is { } rule ? (rule.Fault, rule.Delay) : null;
+
+    /// <summary>Takes one use of the first rule matching the route: the fault, and the reply of a scripted one.</summary>
+    internal (PeerFault Fault, TimeSpan Delay, string? ContentType, byte[]? Body, bool DeclareLength)? TakeRule(string route)
     {
         lock (_gate)
         {
@@ -107,7 +125,7 @@ public sealed class PeerControl
             if (rule is null) return null;
             rule.Left--;
             if (rule.Left == 0) _faults.Remove(rule);
-            return (rule.Fault, rule.Delay);
+            return (rule.Fault, rule.Delay, rule.ContentType, rule.Body, rule.DeclareLength);
         }
     }
 
@@ -367,6 +385,9 @@ public sealed class PeerControl
         public int Left { get; set; } = count;
         public PeerFault Fault { get; } = fault;
         public TimeSpan Delay { get; } = delay;
+        public string? ContentType { get; init; }
+        public byte[]? Body { get; init; }
+        public bool DeclareLength { get; init; } = true;
     }
 
     private sealed class RefusalRule(PeerRefusal kind, Guid? id, int count)

@@ -74,9 +74,17 @@ internal static class PeerPipeline
         var body = await PeerJson.ReadBodyTextAsync(http.Request);
         try
         {
-            var fault = peer.Control.TakeFault(route);
+            var fault = peer.Control.TakeRule(route);
             switch (fault?.Fault)
             {
+                case PeerFault.Scripted:
+                    http.Response.StatusCode = StatusCodes.Status200OK;
+                    http.Response.ContentType = fault.Value.ContentType;
+                    var scripted = fault.Value.Body!;
+                    if (fault.Value.DeclareLength) http.Response.ContentLength = scripted.Length;
+                    for (var at = 0; at < scripted.Length; at += 65536)
+                        await http.Response.Body.WriteAsync(scripted.AsMemory(at, Math.Min(65536, scripted.Length - at)), http.RequestAborted);
+                    return;
                 case PeerFault.ServerError:
                     http.Response.StatusCode = StatusCodes.Status500InternalServerError;
                     await http.Response.WriteAsync("Injected failure");

@@ -61,6 +61,17 @@ public static class Program
         }
         using var heldLock = folderLock;
         Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
+        // The session belongs to the data folder that the lock holds; one kept where earlier builds kept it (the user's
+        // config folder, whatever --config names) moves there once.
+        try
+        {
+            Ruva.Core.Records.AdapterLocal.PreferencePath = DataFolder.TakeOverSession(DataFolder.DefaultPreferencePath(), dataFolder);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"ruva: {e.Message}.");
+            return ExitFailed;
+        }
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs.
         _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation));
         _ = Ruva.App.Shell.Theme.PreloadFonts();

@@ -47,7 +47,8 @@ public static partial class UserReset
     /// <summary>
     /// Removes the files this program writes in the data folder (records, attachments, logos, contracts, saved
     /// reports, the log) except those named in <paramref name="keep"/> (full paths); anything else in the
-    /// folder, which may be any folder the operator chose, stays.
+    /// folder, which may be any folder the operator chose, stays. A link is removed itself and never
+    /// followed: what it points to is not the program's.
     /// </summary>
     public static void DeleteOwnFiles(string dataFolder, IReadOnlySet<string>? keep = null)
     {
@@ -60,10 +61,18 @@ public static partial class UserReset
         }
         foreach (var folder in OwnFolders)
         {
-            var path = Path.Combine(dataFolder, folder);
-            if (!Directory.Exists(path)) continue;
-            foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).ToList())
-                if (!Kept(file)) File.Delete(file);
+            var path = new DirectoryInfo(Path.Combine(dataFolder, folder));
+            if (path.LinkTarget is not null) path.Delete();
+            else if (path.Exists) DeleteFilesBelow(path, Kept);
+        }
+    }
+
+    private static void DeleteFilesBelow(DirectoryInfo folder, Func<string, bool> kept)
+    {
+        foreach (var entry in folder.EnumerateFileSystemInfos().ToList())
+        {
+            if (entry is DirectoryInfo sub && sub.LinkTarget is null) DeleteFilesBelow(sub, kept);
+            else if (!kept(entry.FullName)) entry.Delete();
         }
     }
 

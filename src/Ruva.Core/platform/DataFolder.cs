@@ -1,10 +1,10 @@
 namespace Ruva.Core.Platform;
 
 /// <summary>
-/// The application's persistent data folder and its preference folder on this desktop.
-/// Data: <c>$XDG_DATA_HOME/ruva</c>, else <c>~/.local/share/ruva</c>. Preferences:
-/// <c>$XDG_CONFIG_HOME/ruva</c>, else <c>~/.config/ruva</c>; kept apart from the data folder so
-/// that nothing that lists or uploads data files ever sees the token.
+/// The application's persistent data folder on this desktop: <c>$XDG_DATA_HOME/ruva</c>, else
+/// <c>~/.local/share/ruva</c>. The session (the preferences: token, user, device) lives in its
+/// <see cref="SessionFolderName"/> folder, so that each data folder, which one app at a time holds,
+/// has a session of its own; nothing that lists or uploads data files looks in that folder.
 /// </summary>
 public static class DataFolder
 {
@@ -17,8 +17,39 @@ public static class DataFolder
     /// <summary>The default data folder of this user.</summary>
     public static string DefaultDataPath() => Path.Combine(XdgBase("XDG_DATA_HOME", ".local/share"), "ruva");
 
-    /// <summary>The default preference folder of this user.</summary>
+    /// <summary>The config folder of this user, where the session was kept before it moved into the data folder.</summary>
     public static string DefaultPreferencePath() => Path.Combine(XdgBase("XDG_CONFIG_HOME", ".config"), "ruva");
+
+    /// <summary>The folder of the data folder that holds the session.</summary>
+    public const string SessionFolderName = "session";
+
+    /// <summary>The session folder of a data folder.</summary>
+    public static string SessionPath(string dataFolder) => Path.Combine(dataFolder, SessionFolderName);
+
+    /// <summary>
+    /// Moves a session kept in the config folder (as it was before each data folder had its own) into the
+    /// session folder of <paramref name="dataFolder"/>, once: only when that folder has none yet, and the old
+    /// file leaves the config folder, so no later start on another data folder takes it up as well. Returns
+    /// the session folder. A move that fails leaves both as they were (logged by the caller's message).
+    /// </summary>
+    public static string TakeOverSession(string configFolder, string dataFolder)
+    {
+        var session = SessionPath(dataFolder);
+        var old = Path.Combine(configFolder, PreferenceFile.FileName);
+        var target = Path.Combine(session, PreferenceFile.FileName);
+        if (!File.Exists(old) || File.Exists(target)) return session;
+        try
+        {
+            EnsurePrivate(session);
+            AtomicFile.WriteAllBytes(target, File.ReadAllBytes(old), PrivateFileMode);
+            File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(dataFolder, "the session in " + configFolder + " could not be moved into it: " + StorageFault.Reason(e));
+        }
+        return session;
+    }
 
     /// <summary>The lock file that marks a data folder as in use by a running app.</summary>
     public const string LockFileName = ".ruva.lock";
@@ -48,7 +79,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new DataFolderException(path, e.Message.TrimEnd('.'));
+            throw new DataFolderException(path, StorageFault.Reason(e));
         }
     }
 
@@ -66,30 +97,51 @@ public static class DataFolder
         try
         {
             var stream = new FileStream(file, options);
-            stream.SetLength(0);
-            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-            stream.Write(pid);
-            stream.Flush();
-            return stream;
+            try
+            {
+                stream.SetLength(0);
+                var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
+                stream.Write(pid);
+                stream.Flush();
+                return stream;
+            }
+            catch
+            {
+                // A lock not taken is not held either.
+                try { stream.Dispose(); } catch (IOException) { }
+                throw;
+            }
         }
-        catch (IOException e) when (File.Exists(file) && e is not FileNotFoundException and not DirectoryNotFoundException)
+        catch (IOException e) when (StorageFault.IsHeldByAnother(e))
         {
             throw new DataFolderInUseException(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(path, e.Message.TrimEnd('.'));
+            // A full disk or a read-only folder is no other app: say what the system says.
+            throw new DataFolderException(path, StorageFault.Reason(e));
         }
     }
 
     private static void Tighten(string folder)
     {
         SetMode(folder, PrivateFolderMode);
-        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false }))
+        TightenBelow(new DirectoryInfo(folder));
+    }
+
+    // Walked by hand: the system's recursive listing goes down into linked folders, whose files are not ours.
+    private static void TightenBelow(DirectoryInfo folder)
+    {
+        foreach (var entry in folder.EnumerateFileSystemInfos("*", new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false }))
         {
-            // Links are not followed: a link's target is not ours to change.
+            // A link is neither changed nor followed: its target is not ours to change.
             if (entry.LinkTarget is not null) continue;
-            SetMode(entry.FullName, entry is DirectoryInfo ? PrivateFolderMode : PrivateFileMode);
+            if (entry is DirectoryInfo sub)
+            {
+                SetMode(sub.FullName, PrivateFolderMode);
+                TightenBelow(sub);
+            }
+            else SetMode(entry.FullName, PrivateFileMode);
         }
     }
 
@@ -107,6 +159,37 @@ public static class DataFolder
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, fallbackUnderHome);
     }
+}
+
+/// <summary>What a failed file operation means for a person: a full disk, a read-only folder, or the system's own reason.</summary>
+public static class StorageFault
+{
+    // Linux error numbers that the runtime keeps as the exception's HResult.
+    private const int WouldBlock = 11, NoSpace = 28, ReadOnlyFileSystem = 30, QuotaExceeded = 122;
+
+    public const string NoSpaceText = "no space left on the device";
+    public const string ReadOnlyText = "the folder is read-only";
+
+    /// <summary><see cref="NoSpaceText"/> or <see cref="ReadOnlyText"/> when the failure (or one it wraps) is one of those; else null.</summary>
+    public static string? Cause(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e is IOException && e.HResult is NoSpace or QuotaExceeded || e.Message.Contains("No space left on device", StringComparison.Ordinal)
+                || e.Message.Contains("Disk quota exceeded", StringComparison.Ordinal))
+                return NoSpaceText;
+            if (e is IOException && e.HResult == ReadOnlyFileSystem || e.Message.Contains("Read-only file system", StringComparison.Ordinal))
+                return ReadOnlyText;
+        }
+        return null;
+    }
+
+    /// <summary>The cause for a person: <see cref="Cause"/>, or the system's own message.</summary>
+    public static string Reason(Exception e) => Cause(e) ?? e.Message.TrimEnd('.');
+
+    /// <summary>True when the lock could not be taken because another process holds it.</summary>
+    internal static bool IsHeldByAnother(IOException e) =>
+        e.HResult == WouldBlock || (OperatingSystem.IsWindows() && (e.HResult & 0xFFFF) == 32);
 }
 
 /// <summary>The data folder cannot be made or used; the message is one line for a person.</summary>

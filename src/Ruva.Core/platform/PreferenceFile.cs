@@ -4,7 +4,7 @@ namespace Ruva.Core.Platform;
 
 /// <summary>
 /// The key-value preference store of this desktop: one JSON object of key/text pairs in
-/// <c>preferences.json</c>, in an owner-only folder (0700) outside the data folder, the file
+/// <c>preferences.json</c>, in an owner-only folder (0700) of its own (the data folder's session folder), the file
 /// owner-only (0600) and replaced atomically at every change. Values are kept in memory after the
 /// first read; every change is written at once. The first read removes what an interrupted
 /// write left behind. A damaged file is kept aside as

@@ -15,8 +15,8 @@ public static partial class AdapterLocal
     private static PreferenceFile? _file;
 
     /// <summary>
-    /// The preference folder (outside the data folder). Defaults to the user's configuration
-    /// folder; tests point it at a temporary folder. Null goes back to the default.
+    /// The preference folder: the session folder of the data folder (the app sets it at start); before a data
+    /// folder is set, the user's configuration folder. Tests point it at a temporary folder. Null goes back to the default.
     /// </summary>
     public static string? PreferencePath
     {
@@ -28,7 +28,8 @@ public static partial class AdapterLocal
         }
     }
 
-    internal static PreferenceFile File => _file ??= new PreferenceFile(_preferencePath ?? DataFolder.DefaultPreferencePath());
+    internal static PreferenceFile File => _file ??= new PreferenceFile(_preferencePath
+        ?? (AdapterFs.DataPathIfSet is { } data ? DataFolder.SessionPath(data) : DataFolder.DefaultPreferencePath()));
 
     /// <summary>The stored text under <paramref name="name"/>; the empty text when none.</summary>
     public static string GetText(string name) => File.Get(name) ?? "";

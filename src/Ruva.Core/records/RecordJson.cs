@@ -50,6 +50,9 @@ public static class RecordJson
 
     public static object? Parse(ReadOnlySpan<byte> utf8, Type type) => JsonSerializer.Deserialize(utf8, type, FileOptions);
 
+    /// <summary>Reads a record from UTF-8 JSON as it arrives (a byte-order mark is passed over).</summary>
+    public static object? Parse(Stream utf8, Type type) => JsonSerializer.Deserialize(utf8, type, FileOptions);
+
     /// <summary>
     /// Builds the contracts of the record types reachable from <paramref name="roots"/> under both option
     /// sets on a background thread, so that the first read of a large record (a job at start-up) does not

@@ -41,6 +41,12 @@ public class AdapterOnlineApi : IDisposable
     /// <summary>The Android release text; there is none on the desktop.</summary>
     public string? androidVersionInfo;
 
+    /// <summary>
+    /// The last failure to make the device's saves durable before a request (a full disk, a read-only folder);
+    /// the request then failed without going out. The sync engine clears it at its start and names it at its end.
+    /// </summary>
+    public Exception? StorageFailure;
+
     /// <summary>"Upload" or "Download": the word of the current request's failure text.</summary>
     public string UploadOrDownload = "";
 
@@ -211,6 +217,13 @@ public class AdapterOnlineApi : IDisposable
 
     public void ShowToast(string message) => CustomToastManager.Show(message);
 
+    public const string StorageAlertTitle = "Cannot save on this device";
+
+    /// <summary>The alert of a save that failed: the cause and the folder, and that nothing was lost.</summary>
+    public static string StorageAlertText(Exception failure) =>
+        "Ruva could not save its data in " + AdapterFs.DataPath + ": " + StorageFault.Reason(failure)
+        + ". Nothing was sent and nothing was lost. Free some space (or make the folder writable), then sync again.";
+
     /// <summary>The Android release text of the device; a desktop has none.</summary>
     public string? getSDKInt() => null;
 
@@ -288,9 +301,11 @@ public class AdapterOnlineApi : IDisposable
             SaveGroup.Commit();
             return null;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail(options, "the device could not save its data: " + e.Message, "");
+            // Not the connection's fault: no "Connection to Servers" alert; the caller names the cause.
+            StorageFailure = e;
+            return Fail(options, "the device could not save its data: " + StorageFault.Reason(e), "", alert: false);
         }
     }
 
@@ -310,25 +325,27 @@ public class AdapterOnlineApi : IDisposable
         var readsRecord = replyType is not null && replyType != typeof(Acknowledgement);
         var reply = await Transport.PostAsync(url, headers, body, timeout,
             readsRecord ? r => IsJsonReply(r) && !r.IsEmpty ? ReadRecord(r, replyType!) : null : null,
-            IsInvalidReply);
+            IsInvalidReply, longTransfer ? _settings.MaxLongReplyBytes : _settings.MaxReplyBytes);
         if (!reply.Ok)
-            return Fail(options, reply.ErrorText, reply.ReplyText);
+            return Fail(options, reply.ErrorText, reply.Excerpt());
 
         if (replyType is null)
             return new RequestOutcome(null, null);
         if (!IsJsonReply(reply))
-            return Fail(options, "the reply is not the service's (" + reply.MediaType + ")", reply.ReplyText);
+            return Fail(options, "the reply is not the service's (" + reply.MediaType + ")", reply.Excerpt());
         if (replyType == typeof(Acknowledgement))
             return ReadAcknowledgement(options, reply.ReplyText);
 
         LogLoad(options, reply);
         if (reply.ReadError is { } invalid)
-            return Fail(options, "invalid reply: " + invalid.Message, reply.ReplyText);
+            return Fail(options, "invalid reply: " + RouteText.Excerpt(invalid.Message, 300), reply.Excerpt());
         return new RequestOutcome(null, reply.Value);
     }
 
+    // A reply read as it arrives goes straight into its record: it costs what the record keeps, not its length.
     private static object? ReadRecord(TransportReply reply, Type type) =>
-        reply.IsUtf8 ? RecordJson.Parse(reply.Utf8, type) : RecordJson.Parse(reply.ReplyText, type);
+        reply.Content is { } stream ? RecordJson.Parse(stream, type)
+        : reply.IsUtf8 ? RecordJson.Parse(reply.Utf8, type) : RecordJson.Parse(reply.ReplyText, type);
 
     private static bool IsInvalidReply(Exception e) =>
         e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException;
@@ -343,15 +360,17 @@ public class AdapterOnlineApi : IDisposable
         if (trimmed.Length == 0) return new RequestOutcome(null, null);
         if (trimmed == "true") return new RequestOutcome(null, true);
         if (trimmed == "false") return new RequestOutcome(null, false);
-        return Fail(options, "the reply is not an acknowledgement", text);
+        return Fail(options, "the reply is not an acknowledgement", RouteText.Excerpt(text));
     }
 
-    private RequestOutcome Fail(AdapterOnlineOptions options, string errorText, string replyText)
+    private RequestOutcome Fail(AdapterOnlineOptions options, string errorText, string replyText, bool alert = true)
     {
         var description = FailureText
             .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
             .Replace("@TypeName", options.RouteName);
-        var full = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + errorText + "|" + replyText;
+        // The reply's own text is kept short: the failure goes into the preferences, the error report and the log.
+        var full = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + errorText + "|"
+            + RouteText.Excerpt(replyText, RouteText.MaxExcerptChars + 64);
         var failure = new Result(20000, description, full, "");
         options.ErrorMessage = description;
         AppLogger.LogError("Request " + options.RouteName + " failed: " + errorText);
@@ -367,7 +386,7 @@ public class AdapterOnlineApi : IDisposable
                 AppLogger.LogError("Error callback of " + options.RouteName + " failed: " + e.Message);
             }
         }
-        else
+        else if (alert)
         {
             CommsError(failure, ConnectionAlertTitle, options.ErrorMessage);
         }
@@ -383,7 +402,9 @@ public class AdapterOnlineApi : IDisposable
         if (options.RouteName is "Security" or "DeviceUsers" or "Parties")
             AppLogger.Log("Load " + options.RouteName);
         else
-            AppLogger.Log("Load " + options.RouteName + " " + options.RouteAction + " " + RouteText.RedactReply(reply.ReplyText));
+            AppLogger.Log("Load " + options.RouteName + " " + options.RouteAction + " " + (reply.IsCut
+                ? "(reply not shown: " + reply.Length + " bytes)"
+                : RouteText.Excerpt(RouteText.RedactReply(reply.ReplyText))));
     }
 
     // The caller whose request just ended reads `result` before a waiting request resets it: the

@@ -28,6 +28,15 @@ public sealed class ConnectionSettings
     /// </summary>
     public string? PinnedPublicKey { get; set; }
 
+    /// <summary>
+    /// The largest reply of an ordinary JSON call: far above any real record (the largest checklist of the sample
+    /// company is under 300 KB), so that only a broken or hostile reply reaches it; such a reply fails its request.
+    /// </summary>
+    public long MaxReplyBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>The largest reply of a call that moves a file body (photos, documents, reports).</summary>
+    public long MaxLongReplyBytes { get; set; } = 128L * 1024 * 1024;
+
     /// <summary>How long an idle kept-alive connection is held open for the next request.</summary>
     public TimeSpan IdleConnectionTimeout { get; set; } = TimeSpan.FromMinutes(2);
 

@@ -65,6 +65,66 @@ public static class DownloadHelpers
         || (answer.AnswerItems ?? new AnswerItems()).Any(l => l is not null && (l.UploadStatus == UploadStatusId.MustUpload
             || l.ItemImage?.UploadStatus == (int)UploadStatusId.MustUpload));
 
+    /// <summary>
+    /// Why a downloaded record or list, though of the right type, is no sound reply of the service; null when it
+    /// is sound. A list that holds an empty entry, or an entry without its identity (an empty id), and a record
+    /// without its identity are malformed: storing them would blank or delete what the device holds. Records
+    /// and entries of a type without an identity member, and plain values, are taken as they are.
+    /// </summary>
+    public static string? Malformed(object? value)
+    {
+        switch (value)
+        {
+            case null or string or byte[] or bool or ValueType:
+                return null;
+            case System.Collections.IList list:
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (list[i] is not { } entry) return "entry " + i + " of the reply's list is empty";
+                    if (!HasIdentity(entry)) return "entry " + i + " of the reply's list has no id";
+                }
+                return null;
+            default:
+                return HasIdentity(value) ? null : "the reply's " + value.GetType().Name + " has no id";
+        }
+    }
+
+    // The members that name a record of the service, by the names its records use.
+    private static readonly string[] IdentityNames = ["Id", "ID", "IdSetting", "CountryId", "SiteID"];
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object, object?>?> Identities = new();
+
+    private static bool HasIdentity(object record)
+    {
+        var read = Identities.GetOrAdd(record.GetType(), IdentityOf);
+        if (read is null) return true;
+        return read(record) switch
+        {
+            null => false,
+            Guid id => id != Guid.Empty,
+            string text => !string.IsNullOrWhiteSpace(text),
+            // Numbered entries (site classifications) are numbered from 1 by the service; 0 is the default of a missing one.
+            int number => number != 0,
+            _ => true,
+        };
+    }
+
+    private static Func<object, object?>? IdentityOf(Type type)
+    {
+        const System.Reflection.BindingFlags Public = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+        foreach (var name in IdentityNames)
+        {
+            if (type.GetProperty(name, Public) is { CanRead: true } property && IsIdentityType(property.PropertyType))
+                return property.GetValue;
+            if (type.GetField(name, Public) is { } field && IsIdentityType(field.FieldType))
+                return field.GetValue;
+        }
+        return null;
+    }
+
+    private static bool IsIdentityType(Type type) =>
+        type == typeof(Guid) || type == typeof(Guid?) || type == typeof(string) || type == typeof(int);
+
     /// <summary>What a stored checklist file says of itself at its top level.</summary>
     public readonly record struct ChecklistStamp(string? Version, bool OperatorCreateable);
 

@@ -9,6 +9,21 @@ namespace Ruva.Core.Sync;
 /// </summary>
 public static class RouteText
 {
+    /// <summary>The most of a reply that any failure text, report, stored record or log line keeps.</summary>
+    public const int MaxExcerptChars = 2000;
+
+    /// <summary>
+    /// <paramref name="text"/> when it is short enough; else its first <see cref="MaxExcerptChars"/> characters and
+    /// how long the whole was.
+    /// </summary>
+    public static string Excerpt(string? text, int maxChars = MaxExcerptChars)
+    {
+        if (text is null || text.Length <= maxChars) return text ?? "";
+        var cut = text[..maxChars];
+        if (char.IsHighSurrogate(cut[^1])) cut = cut[..^1];
+        return cut + " ... (" + text.Length + " characters in all)";
+    }
+
     /// <summary>
     /// The route action as it goes into the address. Characters that are legal in a path segment,
     /// and "%" escapes that callers made already, stay as they are, so Guids, "True"/"False" and

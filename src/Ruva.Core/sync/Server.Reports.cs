@@ -243,8 +243,9 @@ public partial class Server
         var invalid = Path.GetInvalidFileNameChars();
         var chars = (reportName ?? "").Trim().Select(c => invalid.Contains(c) || c is '/' or '\\' || char.IsControl(c) ? '_' : c).ToArray();
         var name = new string(chars);
-        if (name.Length > MaxReportNameLength) name = name[..MaxReportNameLength];
-        name = name.Trim();
+        var letters = new System.Globalization.StringInfo(name);
+        if (letters.LengthInTextElements > MaxReportNameLength) name = letters.SubstringByTextElements(0, MaxReportNameLength);
+        name = SafeFileNames.CutToBytes(name, ".pdf").Trim();
         if (name.Trim('.').Length == 0) name = "Report";
         return name + ".pdf";
     }

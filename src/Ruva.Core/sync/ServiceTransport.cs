@@ -15,8 +15,20 @@ public sealed record TransportReply(bool Ok, string ErrorText, bool TimedOut, st
     public TransportReply(bool ok, string errorText, string replyText, bool timedOut, string? mediaType = null)
         : this(ok, errorText, timedOut, mediaType) => _text = replyText;
 
-    /// <summary>The reply's bytes as they came.</summary>
+    /// <summary>
+    /// The reply's bytes as they came; of a reply read as a stream into its record, only its first
+    /// <see cref="ReplyStream.KeptBytes"/> (the rest went into the record or was passed over).
+    /// </summary>
     public byte[] Body { get; init; } = [];
+
+    /// <summary>How many bytes the whole reply had (at least <see cref="Body"/>'s length).</summary>
+    public long Length { get; init; } = -1;
+
+    /// <summary>Whether the reply was longer than what <see cref="Body"/> holds.</summary>
+    public bool IsCut => Length > Body.Length;
+
+    /// <summary>The rest of the reply, for a reader that reads it as a stream; null when it was read whole.</summary>
+    public Stream? Content { get; init; }
 
     /// <summary>The character set the reply names; null when it names none (UTF-8, the service's, is meant).</summary>
     public string? CharSet { get; init; }
@@ -25,10 +37,23 @@ public sealed record TransportReply(bool Ok, string ErrorText, bool TimedOut, st
     public string ReplyText => _text ??= Decode();
 
     /// <summary>Whether the reply is empty.</summary>
-    public bool IsEmpty => _text is { } text ? text.Length == 0 : Body.Length == 0;
+    public bool IsEmpty => _text is { } text ? text.Length == 0 : Body.Length == 0 && Content is null;
 
     /// <summary>The reply as UTF-8 without a byte-order mark; null when it names another character set.</summary>
     public ReadOnlySpan<byte> Utf8 => IsUtf8 ? WithoutMark(Body) : ReadOnlySpan<byte>.Empty;
+
+    /// <summary>
+    /// The start of the reply as text for a failure report or a log: at most <paramref name="maxChars"/> characters,
+    /// and, when the reply was longer, how long it was in all.
+    /// </summary>
+    public string Excerpt(int maxChars = RouteText.MaxExcerptChars)
+    {
+        var text = ReplyText;
+        var cut = text.Length > maxChars ? text[..maxChars] : text;
+        if (cut.Length > 0 && char.IsHighSurrogate(cut[^1])) cut = cut[..^1];
+        if (cut.Length == text.Length && !IsCut) return text;
+        return cut + " ... (the whole reply was " + (Length >= 0 ? Length : Body.Length) + " bytes)";
+    }
 
     /// <summary>Whether <see cref="Utf8"/> holds the reply.</summary>
     public bool IsUtf8 => _text is null && (CharSet is null || IsUtf8Name(CharSet));
@@ -53,7 +78,7 @@ public sealed record TransportReply(bool Ok, string ErrorText, bool TimedOut, st
         }
     }
 
-    private static bool IsUtf8Name(string name) =>
+    internal static bool IsUtf8Name(string name) =>
         name.Trim('"').Equals("utf-8", StringComparison.OrdinalIgnoreCase) || name.Trim('"').Equals("utf8", StringComparison.OrdinalIgnoreCase);
 
     private static ReadOnlySpan<byte> WithoutMark(ReadOnlySpan<byte> bytes) => bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
@@ -106,7 +131,7 @@ public sealed class ServiceTransport : IDisposable
     /// <paramref name="readErrors"/> comes back as <see cref="TransportReply.ReadError"/>.
     /// </summary>
     public async Task<TransportReply> PostAsync(Uri url, IReadOnlyDictionary<string, string> headers, byte[] body, TimeSpan timeout,
-        Func<TransportReply, object?>? read = null, Func<Exception, bool>? readErrors = null)
+        Func<TransportReply, object?>? read = null, Func<Exception, bool>? readErrors = null, long maxReplyBytes = long.MaxValue)
     {
         using var cts = new CancellationTokenSource(timeout);
         using var request = new HttpRequestMessage(HttpMethod.Post, url);
@@ -122,15 +147,50 @@ public sealed class ServiceTransport : IDisposable
 
         try
         {
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            // The reply is read as it arrives, never held whole beyond its limit.
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var type = response.Content.Headers.ContentType;
-            // Redirects are not followed (see the handler), so a 3xx is no reply of the service either.
-            if (status >= 300)
-                return new TransportReply(false, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", false) { Body = bytes, CharSet = type?.CharSet };
-            var ok = new TransportReply(true, "", false, type?.MediaType) { Body = bytes, CharSet = type?.CharSet };
-            return read is null ? ok : Read(ok, read, readErrors);
+            if (response.Content.Headers.ContentLength is long declared && declared > maxReplyBytes)
+                return TooLarge(declared, maxReplyBytes, [], declared: true);
+            // A stream read by a record reader does not see the time-out: ending the response ends its reads.
+            using var ends = cts.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
+            var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var reply = new ReplyStream(stream, maxReplyBytes);
+            try
+            {
+                // Redirects are not followed (see the handler), so a 3xx is no reply of the service either.
+                if (status >= 300)
+                {
+                    await reply.PassOverAsync(cts.Token).ConfigureAwait(false);
+                    return new TransportReply(false, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", false)
+                        { Body = reply.Kept, Length = reply.Count, CharSet = type?.CharSet };
+                }
+                if (read is null || type?.CharSet is { } named && !TransportReply.IsUtf8Name(named))
+                {
+                    var whole = await reply.ReadWholeAsync(cts.Token).ConfigureAwait(false);
+                    var plain = new TransportReply(true, "", false, type?.MediaType) { Body = whole, Length = whole.Length, CharSet = type?.CharSet };
+                    return read is null ? plain : Read(plain, read, readErrors);
+                }
+                var first = await reply.PeekAsync(cts.Token).ConfigureAwait(false);
+                var ok = new TransportReply(true, "", false, type?.MediaType) { CharSet = type?.CharSet, Content = first > 0 ? reply : null };
+                // The reader works where the reply arrives, off the main loop, and may block on the stream.
+                var done = await Task.Run(() => Read(ok, read, readErrors), cts.Token).ConfigureAwait(false);
+                await reply.PassOverAsync(cts.Token).ConfigureAwait(false);
+                return done with { Content = null, Body = reply.Kept, Length = reply.Count };
+            }
+            catch (ReplyTooLargeException)
+            {
+                return TooLarge(reply.Count, maxReplyBytes, reply.Kept);
+            }
+        }
+        catch (ReplyTooLargeException e)
+        {
+            return TooLarge(e.Count, maxReplyBytes, []);
+        }
+        catch (Exception e) when (cts.IsCancellationRequested && e is ObjectDisposedException or IOException or HttpRequestException)
+        {
+            return new TransportReply(false, $"Request timed out after {timeout.TotalSeconds:0.#} s", "", true);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -157,11 +217,18 @@ public sealed class ServiceTransport : IDisposable
         {
             return reply with { Value = read(reply) };
         }
-        catch (Exception e) when (readErrors?.Invoke(e) == true)
+        catch (Exception e) when (e is not ReplyTooLargeException and not ObjectDisposedException && readErrors?.Invoke(e) == true)
         {
             return reply with { ReadError = e };
         }
     }
+
+    // A length the reply declared is said as it is; one found while reading, as passing the limit.
+    private static TransportReply TooLarge(long count, long limit, byte[] kept, bool declared = false) =>
+        new(false, "the reply is larger than the " + limit + " bytes a reply may have (" + (declared ? count : "more than " + limit) + " bytes)", false)
+        {
+            Body = kept, Length = count,
+        };
 
     private static string Describe(Exception e)
     {
@@ -173,4 +240,126 @@ public sealed class ServiceTransport : IDisposable
     }
 
     public void Dispose() => _client.Dispose();
+}
+
+/// <summary>A reply that went over its limit while it was read.</summary>
+public sealed class ReplyTooLargeException(long count) : IOException("the reply is over its limit")
+{
+    public long Count { get; } = count;
+}
+
+/// <summary>
+/// A reply's body as it arrives: counts its bytes, keeps the first <see cref="KeptBytes"/> of them for failure reports
+/// and logs, and raises <see cref="ReplyTooLargeException"/> once it passes its limit. Read-only, forward only.
+/// </summary>
+public sealed class ReplyStream(Stream inner, long limit) : Stream
+{
+    /// <summary>Enough for the excerpt of a report even where every character takes four bytes.</summary>
+    public const int KeptBytes = 4 * RouteText.MaxExcerptChars;
+
+    private readonly byte[] _kept = new byte[KeptBytes];
+    private int _keptCount;
+    private int _served;
+
+    /// <summary>The bytes read so far.</summary>
+    public long Count { get; private set; }
+
+    /// <summary>The first bytes of the reply.</summary>
+    public byte[] Kept => _kept.AsSpan(0, _keptCount).ToArray();
+
+    /// <summary>Reads the first bytes (kept, and served again by the next reads); 0 when the reply is empty.</summary>
+    public async Task<int> PeekAsync(CancellationToken cancel)
+    {
+        while (_keptCount < KeptBytes)
+        {
+            var n = await inner.ReadAsync(_kept.AsMemory(_keptCount), cancel).ConfigureAwait(false);
+            if (n == 0) break;
+            _keptCount += n;
+            Counted(n);
+        }
+        return _keptCount;
+    }
+
+    /// <summary>The whole reply (within its limit).</summary>
+    public async Task<byte[]> ReadWholeAsync(CancellationToken cancel)
+    {
+        using var whole = new MemoryStream();
+        await CopyToAsync(whole, 81920, cancel).ConfigureAwait(false);
+        return whole.ToArray();
+    }
+
+    /// <summary>Reads what is left without keeping it, so that the reply's length is known.</summary>
+    public async Task PassOverAsync(CancellationToken cancel)
+    {
+        var buffer = new byte[81920];
+        while (await ReadAsync(buffer, cancel).ConfigureAwait(false) > 0) { }
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        if (Served(buffer) is var n and > 0) return n;
+        n = inner.Read(buffer);
+        Keep(buffer[..n]);
+        return n;
+    }
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (Served(buffer.Span) is var n and > 0) return n;
+        n = await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        Keep(buffer.Span[..n]);
+        return n;
+    }
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    // What the peek read comes first.
+    private int Served(Span<byte> buffer)
+    {
+        var left = _keptCount - _served;
+        if (left <= 0 || buffer.Length == 0) return 0;
+        var n = Math.Min(left, buffer.Length);
+        _kept.AsSpan(_served, n).CopyTo(buffer);
+        _served += n;
+        return n;
+    }
+
+    private void Keep(ReadOnlySpan<byte> read)
+    {
+        if (read.Length == 0) return;
+        var room = KeptBytes - _keptCount;
+        if (room > 0)
+        {
+            var n = Math.Min(room, read.Length);
+            read[..n].CopyTo(_kept.AsSpan(_keptCount));
+            _keptCount += n;
+            _served = _keptCount;
+        }
+        Counted(read.Length);
+    }
+
+    private void Counted(int n)
+    {
+        Count += n;
+        if (Count > limit) throw new ReplyTooLargeException(Count);
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => Count; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
+    }
 }

@@ -188,6 +188,8 @@ public partial class Sync
         {
             if (!isBackground) syncProgress.ShowBg();
             companyStatus = StoredCompanyStatus();
+            adapterOnlineApi.StorageFailure = null;
+            _storageFailure = null;
 
             AppLogger.Log(SyncStartedLine);
             if (!(await SetSyncStatus(SyncStatusId.Start, "")).Succeeded)
@@ -296,6 +298,7 @@ public partial class Sync
         }
         catch (Exception e)
         {
+            if (e is IOException or UnauthorizedAccessException) _storageFailure ??= e;
             // A phase that throws is a failed phase, reported like any other failure.
             phaseResults ??= new PhaseResults();
             if (phaseResults.phase != id) phaseResults = new PhaseResults { phase = id };
@@ -315,6 +318,7 @@ public partial class Sync
         }
         catch (IOException e)
         {
+            _storageFailure ??= e;
             AppLogger.LogError(id + " failed: " + e.Message);
             // A phase that failed already keeps its own report.
             if (phaseResults is { success: true })
@@ -350,8 +354,14 @@ public partial class Sync
             ModalAlert.Show(failed.message, "Please resync", AlertIcon.None, "OK");
             failed.message = "";
         }
+        // A device that cannot save (a full disk, a read-only folder) is said as such, not as a connection problem.
+        if ((_storageFailure ?? adapterOnlineApi.StorageFailure) is { } storage)
+            ModalAlert.Show(AdapterOnlineApi.StorageAlertTitle, AdapterOnlineApi.StorageAlertText(storage), AlertIcon.Error, "OK");
         return false;
     }
+
+    // The first save of this run that failed on the device itself.
+    private Exception? _storageFailure;
 
     private bool EndInFailure(string line, bool isBackground)
     {
@@ -397,7 +407,8 @@ public partial class Sync
             SyncStatusId = id,
             AppNameVersion = SyncStatus.AppNameVersionText(),
             DeviceId = StoredDeviceId(),
-            ErrorMessage = message,
+            // A failure quotes at most the start of a reply; the report stays short whatever the phase wrote.
+            ErrorMessage = RouteText.Excerpt(message, 2 * RouteText.MaxExcerptChars),
         };
         adapterOnlineApi.result = null;
         return adapterOnlineApi.WebRequestSend(new AdapterOnlineOptions

@@ -96,6 +96,51 @@ public sealed class SideServiceRuleTests
         }
     }
 
+    [Fact]
+    public void Links_inside_the_data_folder_to_folders_outside_it_are_neither_tightened_nor_emptied()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var root = Directory.CreateTempSubdirectory("ruva-links-").FullName;
+        try
+        {
+            var data = Path.Combine(root, "data");
+            Directory.CreateDirectory(Path.Combine(data, "Saved PDF"));
+            File.WriteAllText(Path.Combine(data, "Saved PDF", "own.pdf"), "x");
+            // Outside folders, with files and a sub-folder of modes the start must not touch.
+            var outside = new Dictionary<string, UnixFileMode>();
+            foreach (var (folder, link) in new[] { ("pictures", "img"), ("archive", "Saved PDF/archive"), ("other", "elsewhere") })
+            {
+                var target = Path.Combine(root, folder);
+                Directory.CreateDirectory(Path.Combine(target, "deeper"));
+                foreach (var file in new[] { "a.jpg", "deeper/b.pdf", "c.json" })
+                {
+                    var path = Path.Combine(target, file);
+                    File.WriteAllText(path, "keep");
+                    File.SetUnixFileMode(path, (UnixFileMode)0x1B4); // 0664
+                    outside[path] = (UnixFileMode)0x1B4;
+                }
+                File.SetUnixFileMode(Path.Combine(target, "deeper"), (UnixFileMode)0x1FD); // 0775
+                outside[Path.Combine(target, "deeper")] = (UnixFileMode)0x1FD;
+                Directory.CreateSymbolicLink(Path.Combine(data, link), target);
+            }
+
+            Ruva.Core.Platform.DataFolder.Prepare(data);
+            foreach (var (path, mode) in outside) Assert.Equal(mode, File.GetUnixFileMode(path));
+
+            UserReset.DeleteOwnFiles(data);
+            Assert.All(outside.Keys, p => Assert.True(Path.Exists(p), p));
+            Assert.False(File.Exists(Path.Combine(data, "Saved PDF", "own.pdf")));
+            // A linked folder of the program's own is let go: the link goes, what it pointed to stays.
+            Assert.False(Path.Exists(Path.Combine(data, "img")));
+            Assert.False(Path.Exists(Path.Combine(data, "Saved PDF", "archive")));
+            Assert.True(Path.Exists(Path.Combine(data, "elsewhere")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Theory]
     [InlineData(2024, 9, 0, 5)]   // September 2024 starts on a Sunday; October starts on a Tuesday
     [InlineData(2024, 2, 4, 2)]   // leap February from Thursday; March starts on a Friday

@@ -94,6 +94,62 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void Two_apps_on_two_data_folders_keep_a_session_each_and_the_old_shared_one_moves_once()
+    {
+        var root = Directory.CreateTempSubdirectory("ruva-sessions-").FullName;
+        var config = Path.Combine(root, "config");
+        var (first, second) = (Path.Combine(root, "first"), Path.Combine(root, "second"));
+        var apps = new List<Process>();
+        static string Session(string data) => Path.Combine(data, "session", "preferences.json");
+        static string Token(string name) => "{\"AuthToken\":\"{\\\"Username\\\":\\\"" + name + "@example.com\\\"}\"}";
+        try
+        {
+            // An older build kept the one session in the config folder; the first data folder takes it over.
+            Directory.CreateDirectory(Path.Combine(config, "ruva"));
+            File.WriteAllText(Path.Combine(config, "ruva", "preferences.json"), Token("ann"));
+            Directory.CreateDirectory(Path.Combine(second, "session"));
+            File.WriteAllText(Session(second), Token("bob"));
+
+            foreach (var data in new[] { first, second })
+            {
+                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var arg in new[] { AppDll, "--data", data }) start.ArgumentList.Add(arg);
+                start.Environment["XDG_CONFIG_HOME"] = config;
+                apps.Add(Process.Start(start)!);
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (!HeldByAnother(data))
+                {
+                    if (apps[^1].HasExited) Assert.Fail("the app on " + data + " ended early: " + apps[^1].StandardError.ReadToEnd());
+                    Assert.True(DateTime.UtcNow < deadline, "the app never took " + data);
+                    Thread.Sleep(100);
+                }
+            }
+            Thread.Sleep(3000);
+
+            Assert.False(File.Exists(Path.Combine(config, "ruva", "preferences.json")));
+            Assert.Contains("ann@example.com", File.ReadAllText(Session(first)));
+            Assert.DoesNotContain("bob@example.com", File.ReadAllText(Session(first)));
+            Assert.Contains("bob@example.com", File.ReadAllText(Session(second)));
+            Assert.DoesNotContain("ann@example.com", File.ReadAllText(Session(second)));
+
+            // A second start on a folder in use is still refused.
+            var (code, output, error) = RunApp(e => e["XDG_CONFIG_HOME"] = config, "--data", first);
+            Assert.Equal(Program.ExitFailed, code);
+            Assert.Contains("another Ruva is already running", output + error);
+        }
+        finally
+        {
+            foreach (var app in apps)
+            {
+                if (!app.HasExited) app.Kill(entireProcessTree: true);
+                app.WaitForExit();
+                app.Dispose();
+            }
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_made_is_one_line_without_a_stack_trace()
     {
         var root = Directory.CreateTempSubdirectory("ruva-bad-").FullName;

@@ -1,4 +1,5 @@
 using Ruva.Core.Platform;
+using Ruva.Core.Tests.TestSupport;
 
 namespace Ruva.Core.Tests.Platform;
 
@@ -78,5 +79,62 @@ public sealed class DataFolderTests : IDisposable
 
         DataFolder.Lock(data).Dispose();
         Assert.Equal(Environment.ProcessId + "\n", File.ReadAllText(Path.Combine(data, DataFolder.LockFileName)));
+    }
+
+    [Fact]
+    public void A_full_or_read_only_data_folder_says_so_and_not_that_another_app_holds_it()
+    {
+        using var disk = SmallDisk.TryMount(1024);
+        if (disk is null) return; // needs a mount of its own
+        var data = Path.Combine(disk.Path, "data");
+        DataFolder.Prepare(data);
+
+        disk.Fill();
+        var full = Assert.ThrowsAny<DataFolderException>(() => DataFolder.Lock(data).Dispose());
+        Assert.IsNotType<DataFolderInUseException>(full);
+        Assert.EndsWith(": " + StorageFault.NoSpaceText, full.Message);
+        disk.Free();
+
+        disk.ReadOnly(true);
+        var readOnly = Assert.ThrowsAny<DataFolderException>(() =>
+        {
+            DataFolder.Prepare(data);
+            DataFolder.Lock(data).Dispose();
+        });
+        Assert.IsNotType<DataFolderInUseException>(readOnly);
+        Assert.EndsWith(": " + StorageFault.ReadOnlyText, readOnly.Message);
+        disk.ReadOnly(false);
+
+        // Held by another process, it still says so.
+        using var held = DataFolder.Lock(data);
+        Assert.Throws<DataFolderInUseException>(() => DataFolder.Lock(data));
+    }
+
+    [Fact]
+    public void A_session_of_the_config_folder_moves_into_the_first_data_folder_once()
+    {
+        var config = Path.Combine(_root, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, PreferenceFile.FileName), "{\"AuthToken\":\"t\"}");
+        File.WriteAllText(Path.Combine(config, "settings.json"), "{}");
+        var first = Path.Combine(_root, "first");
+        var second = Path.Combine(_root, "second");
+        DataFolder.Prepare(first);
+        DataFolder.Prepare(second);
+
+        var session = DataFolder.TakeOverSession(config, first);
+
+        Assert.Equal(Path.Combine(first, DataFolder.SessionFolderName), session);
+        Assert.Equal("{\"AuthToken\":\"t\"}", File.ReadAllText(Path.Combine(session, PreferenceFile.FileName)));
+        Assert.False(File.Exists(Path.Combine(config, PreferenceFile.FileName)));
+        Assert.True(File.Exists(Path.Combine(config, "settings.json")));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(DataFolder.PrivateFileMode, File.GetUnixFileMode(Path.Combine(session, PreferenceFile.FileName)));
+        // Another data folder starts without a session; the first keeps its own, also when an old file turns up again.
+        DataFolder.TakeOverSession(config, second);
+        Assert.False(File.Exists(Path.Combine(second, DataFolder.SessionFolderName, PreferenceFile.FileName)));
+        File.WriteAllText(Path.Combine(config, PreferenceFile.FileName), "{}");
+        DataFolder.TakeOverSession(config, first);
+        Assert.Equal("{\"AuthToken\":\"t\"}", File.ReadAllText(Path.Combine(session, PreferenceFile.FileName)));
     }
 }

@@ -21,6 +21,25 @@ public sealed class SafeFileNameTests
         Assert.Equal(expected, SafeFileNames.Clean(name));
 
     [Fact]
+    public void Names_wider_than_a_file_name_may_be_are_cut_on_a_letter_keeping_their_ending()
+    {
+        var name = SafeFileNames.Clean(new string('ж', 140) + ".pdf")!;      // 2 bytes a letter: 284 bytes
+
+        Assert.Equal(new string('ж', 125) + ".pdf", name);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(name) <= SafeFileNames.MaxBytes);
+        var folder = Directory.CreateTempSubdirectory("ruva-safe-").FullName;
+        try
+        {
+            File.WriteAllText(SafeFileNames.PathInside(folder, new string('ж', 140) + ".pdf")!, "x");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+        Assert.Equal("abc", SafeFileNames.CutToBytes("abc"));
+    }
+
+    [Fact]
     public void Paths_stay_inside_their_folder_and_long_names_are_refused()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ruva-safe-names");

@@ -88,6 +88,29 @@ public sealed class RequestLayerTests : IAsyncLifetime
         if (send == CallOutcome.Failed) Assert.Equal(20000, _bed.Api.result!.Code);
     }
 
+    [Theory]
+    [InlineData("text/html; charset=utf-8", 3_000_000)]       // a portal's page, under the limit
+    [InlineData("application/json", 3_000_000)]               // not JSON for the record, under the limit
+    [InlineData("application/json", 20 * 1024 * 1024)]       // over the limit
+    public void A_bad_reply_is_kept_and_reported_only_by_its_start_and_its_length(string type, int size)
+    {
+        var body = new byte[size];
+        Array.Fill(body, (byte)'x');
+        body[0] = (byte)'<';
+        _bed.Control.ReplyNext("Users/GetUserForApp", 1, type, body, declareLength: size < 10_000_000);
+        var engine = new Ruva.Core.Sync.Sync(_bed.Api, new SyncProgress());
+
+        Assert.False(_bed.Run(() => engine.sync(), 500_000));
+
+        var stored = AdapterLocal.GetText(nameof(Result));
+        Assert.InRange(stored.Length, 100, 3 * RouteText.MaxExcerptChars);
+        Assert.Contains(new string('x', 1000), stored);
+        Assert.Contains(size > 10_000_000 ? "larger than the" : "(the whole reply was " + size + " bytes)", stored);
+        var report = _bed.Control.ReceivedFor("Users/SetSyncStatus").Last().Body;
+        Assert.InRange(report.Length, 100, 10 * 1024);
+        Assert.InRange(new FileInfo(Path.Combine(_bed.Folders.PreferencePath, Ruva.Core.Platform.PreferenceFile.FileName)).Length, 1, 10 * 1024);
+    }
+
     [Fact]
     public void A_record_body_is_sent_whole_with_every_member_and_nulls()
     {

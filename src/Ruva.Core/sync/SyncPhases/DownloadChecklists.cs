@@ -124,14 +124,20 @@ public class DownloadChecklists : SyncPhaseBase
         foreach (var image in newEvaluation.GetQuestionImages())
         {
             if (image is null) continue;
-            var reply = await Load<QuestionImage>(new AdapterOnlineOptions
+            var outcome = await Api.Load<QuestionImage>(new AdapterOnlineOptions
             {
                 RouteName = "Evaluations",
                 RouteAction = "GetQuestionImage/" + AdapterFs.IdText(image.Id),
                 LongTransfer = true,
             });
-            if (Api.result is not null) return false;
-            if (reply?.ImageByteData is not { Length: > 0 } bytes) continue;
+            if (outcome.Failed)
+            {
+                Fail(outcome.Failure!.FullDescription);
+                return false;
+            }
+            // A picture record without its id is no picture of the service: the checklist waits for a sound one.
+            if (outcome.Value is { } record && Sound(record) is null) return false;
+            if (outcome.Value?.ImageByteData is not { Length: > 0 } bytes) continue;
             image.ImageByteData = bytes;
             image.SaveByteData();
         }

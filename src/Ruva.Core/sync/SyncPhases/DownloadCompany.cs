@@ -30,9 +30,9 @@ public class DownloadCompany : SyncPhaseBase
             Fail(outcome.Failure!.FullDescription);
             return;
         }
-        if (outcome.Value is not { } company)
+        if (outcome.Value is not { } reply || Sound(reply, NotDownloadedText) is not { } company)
         {
-            Fail(NotDownloadedText);
+            if (outcome.Value is null) Fail(NotDownloadedText);
             return;
         }
         if (company.Activated == Deactivated)
@@ -47,14 +47,19 @@ public class DownloadCompany : SyncPhaseBase
         if (company.AppHomeLogoVerison >= 1)
         {
             if (old is null || string.IsNullOrEmpty(old.AppHomeLogoPath) || company.AppHomeLogoVerison > old.AppHomeLogoVerison)
-                await DownloadAppLogo(company);
+            {
+                // A logo that did not arrive leaves the stored one shown, and its version is asked for again next time.
+                if (!await DownloadAppLogo(company) && old is not null)
+                    (company.AppHomeLogoPath, company.AppHomeLogoVerison) = (old.AppHomeLogoPath, old.AppHomeLogoVerison);
+            }
             else
                 company.AppHomeLogoPath = old.AppHomeLogoPath;
         }
         Save(company);
     }
 
-    public async Task DownloadAppLogo(Company company)
+    /// <summary>Fetches and stores the company's home logo; false when none arrived.</summary>
+    public async Task<bool> DownloadAppLogo(Company company)
     {
         var bytes = await Load<byte[]>(new AdapterOnlineOptions
         {
@@ -63,12 +68,13 @@ public class DownloadCompany : SyncPhaseBase
             Data = AdapterFs.IdText(company.ID),
             LongTransfer = true,
         });
-        if (bytes is not { Length: > 0 }) return;
+        if (bytes is not { Length: > 0 }) return false;
         var path = LogoPath(company.ID);
         Platform.DataFolder.EnsurePrivate(Path.GetDirectoryName(path)!);
         AtomicFile.WriteAllBytes(path, bytes);
         company.AppHomeLogoPath = path;
         Save(company);
+        return true;
     }
 
     /// <summary>The logo file of a company: named from its id only.</summary>

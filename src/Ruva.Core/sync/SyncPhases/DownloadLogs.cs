@@ -42,9 +42,9 @@ public class DownloadLogs : SyncPhaseBase
                 Fail(reply.Failure!.FullDescription);
                 return;
             }
-            if (reply.Value is not { } job)
+            if (reply.Value is not { } value || Sound(value, NotDownloadedText) is not { } job)
             {
-                Fail(NotDownloadedText);
+                if (reply.Value is null) Fail(NotDownloadedText);
                 return;
             }
             if (i + 1 < JobDetailsToDownload.Count) next = Fetch(i + 1);

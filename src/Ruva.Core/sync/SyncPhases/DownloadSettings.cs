@@ -67,7 +67,11 @@ public class DownloadSettings : SyncPhaseBase
     public async Task<bool> DownloadCountryAndCountrySubDivisions()
     {
         var outcome = await Api.Load<List<Country>>(DownloadHelpers.Options(ServiceRoutes.Countries));
-        if (outcome.Value is { } list)
+        if (outcome.Value is { } reply && DownloadHelpers.Malformed(reply) is { } why)
+        {
+            outcome = CallReply<List<Country>>.From(new Result(20000, "Countries not downloaded", "malformed reply (" + why + ")", ""));
+        }
+        else if (outcome.Value is { } list)
         {
             AdapterFs.Save(new Countries(list));
             return true;

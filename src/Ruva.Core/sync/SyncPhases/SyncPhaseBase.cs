@@ -91,8 +91,20 @@ public abstract class SyncPhaseBase
             Fail(reply.Failure!.FullDescription);
             return default;
         }
-        if (reply.Value is { } value) return value;
+        if (reply.Value is { } value) return Sound(value, missingText);
         if (missingText is not null) Fail(missingText);
+        return default;
+    }
+
+    /// <summary>
+    /// The downloaded value when it is a sound reply (<see cref="DownloadHelpers.Malformed"/>); else default, with
+    /// the phase failed, so that nothing stored is replaced or deleted by it.
+    /// </summary>
+    protected T? Sound<T>(T value, string? missingText = null)
+    {
+        if (DownloadHelpers.Malformed(value) is not { } why) return value;
+        AppLogger.LogError("Malformed reply in " + Phase + ": " + why);
+        Fail((missingText ?? Phase + " failed") + ": malformed reply (" + why + ")");
         return default;
     }
 

@@ -36,7 +36,7 @@ public sealed class DownloadBed : IAsyncDisposable
     public PeerControl Control => Peer.Control;
     public PeerStore Store => Peer.Store;
 
-    public static async Task<DownloadBed> StartAsync(Action<PeerStore>? seedChange = null)
+    public static async Task<DownloadBed> StartAsync(Action<PeerStore>? seedChange = null, Action<ConnectionSettings>? api = null)
     {
         var bed = new DownloadBed();
         Directory.CreateDirectory(bed._peerFolder);
@@ -56,7 +56,9 @@ public sealed class DownloadBed : IAsyncDisposable
         AdapterLocal.Save(RecordJson.Parse<AuthToken>(token.ToJsonString())!);
         AdapterLocal.Save(new Device { Id = DeviceId });
 
-        bed.Api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = bed.Peer.RootCertificatePath }) { NetworkReachable = () => true };
+        var settings = new ConnectionSettings { TrustedRootFile = bed.Peer.RootCertificatePath };
+        api?.Invoke(settings);
+        bed.Api = new AdapterOnlineApi(settings) { NetworkReachable = () => true };
         bed.Engine = new SyncEngine(bed.Api, new SyncProgress());
         return bed;
     }

@@ -102,7 +102,30 @@ public sealed class ReportTests : OnDemandTests
         { "..", "Report.pdf" },
         { null, "Report.pdf" },
         { new string('x', 300), new string('x', 100) + ".pdf" },
+        // Three bytes a letter: 100 letters do not fit a file name of 255 bytes; the cut keeps whole letters.
+        { new string('あ', 100), new string('あ', 83) + ".pdf" },
+        // A pair of surrogates (four bytes) is never split.
+        { string.Concat(Enumerable.Repeat("😀", 100)), string.Concat(Enumerable.Repeat("😀", 62)) + ".pdf" },
     };
+
+    [Fact]
+    public void A_long_name_in_a_wide_script_can_be_written()
+    {
+        var folder = Directory.CreateTempSubdirectory("ruva-names-").FullName;
+        try
+        {
+            foreach (var name in new[] { new string('あ', 100), string.Concat(Enumerable.Repeat("e\u0301", 100)) })
+            {
+                var path = Path.Combine(folder, Server.ReportFileName(name));
+                File.WriteAllText(path, "x");
+                Assert.True(File.Exists(path));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Names))]
