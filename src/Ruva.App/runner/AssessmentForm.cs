@@ -495,7 +495,7 @@ public sealed partial class AssessmentForm : SceneForm
         frame.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Primary);
         frame.questionContainerLayoutGroup.BorderThickness = new Thickness(2);
         if (!qm.SetFocus(question, last) && _desktop != null) _desktop.FocusedKeyboardWidget = null;
-        ScrollIntoView(frame.Root);
+        QuestionPanel.ScrollIntoView(frame.Root);
     }
 
     private Task? _focusTask;
@@ -512,17 +512,6 @@ public sealed partial class AssessmentForm : SceneForm
                 return;
             }
         }
-    }
-
-    private void ScrollIntoView(Widget frame)
-    {
-        // Positions relative to the scroll view's visible top; the frames' window positions include the scrolling.
-        var offset = frame.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y - pnlContentScroller.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y;
-        var view = pnlContentScroller.ActualBounds.Height;
-        var y = pnlContentScroller.ScrollPosition.Y;
-        if (offset < 0) y += offset;
-        else if (offset + frame.Bounds.Height > view) y += Math.Min(offset, offset + frame.Bounds.Height - view);
-        pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, y));
     }
 
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Keys> e)

@@ -111,6 +111,21 @@ public sealed class QuestionListPanel : VerticalStackPanel
         Sync();
     }
 
+    /// <summary>Scrolls so that a widget of a row in the tree is in view: its top at the top of the view when it is taller.</summary>
+    public void ScrollIntoView(Widget widget)
+    {
+        if (Scroller() is not { } scroller) return;
+        // Positions relative to the scroll view's visible top; window positions include the scrolling.
+        var offset = widget.ToGlobal(Point.Zero).Y - scroller.ToGlobal(Point.Zero).Y;
+        var view = scroller.ActualBounds.Height;
+        var y = scroller.ScrollPosition.Y;
+        if (offset < 0) y += offset;
+        else if (offset + widget.Bounds.Height > view) y += Math.Min(offset, offset + widget.Bounds.Height - view);
+        else return;
+        scroller.ScrollPosition = new Point(0, Math.Max(0, y));
+        Sync();
+    }
+
     /// <summary>The row's top within the list, in pixels.</summary>
     public int RowTop(int index)
     {

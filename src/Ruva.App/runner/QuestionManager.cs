@@ -300,9 +300,17 @@ public sealed class QuestionManager : IQuestionHost
     /// </summary>
     public PrefabQuestionBase? GetQuestionObject(Guid questionId)
     {
+        var frame = MadeFrame(questionId);
+        if (frame != null && QuestionPanel is QuestionListPanel list) list.ScrollIntoView(frame.Root);
+        return frame;
+    }
+
+    /// <summary>The frame of a question of the subsection on screen, its row made a widget first when it is not one now (without scrolling).</summary>
+    public PrefabQuestionBase? MadeFrame(Guid questionId)
+    {
         if (FindFrame(questionId) is { } frame) return frame;
         if (QuestionPanel is not QuestionListPanel list || RowOf(questionId) is not (>= 0 and var row)) return null;
-        list.ScrollRowIntoView(row);
+        list.Realize(row);
         return FindFrame(questionId);
     }
 
