@@ -155,12 +155,13 @@ public sealed class QuestionListPanel : VerticalStackPanel
                 Make(i);
                 made = true;
             }
-            // Rows more than two screens away leave the tree.
+            // Rows more than two screens away leave the tree; never the one holding the keyboard focus.
             var keepTop = scroll - 2 * view;
             var keepBottom = scroll + 3 * view;
+            var typing = RowHolding(Desktop?.FocusedKeyboardWidget);
             foreach (var (index, widget) in _live.ToList())
             {
-                if (index == PinnedRow) continue;
+                if (index == PinnedRow || ReferenceEquals(widget, typing)) continue;
                 if (_offsets[index] + _heights[index] >= keepTop && _offsets[index] < keepBottom) continue;
                 _live.Remove(index);
                 Widgets.Remove(widget);
@@ -314,6 +315,14 @@ public sealed class QuestionListPanel : VerticalStackPanel
             else high = mid - 1;
         }
         return low;
+    }
+
+    // The row widget that holds the widget, or null.
+    private Widget? RowHolding(Widget? widget)
+    {
+        for (var w = widget; w != null; w = w.Parent)
+            if (w.Parent == this) return w;
+        return null;
     }
 
     private ScrollViewer? Scroller()
