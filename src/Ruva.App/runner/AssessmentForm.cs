@@ -13,8 +13,8 @@ namespace Ruva.App.Runner;
 
 /// <summary>
 /// The checklist screen: one subsection of the chosen section at a time (a repeat of a repeating section),
-/// built five questions per frame, with Previous and Next, the repeat buttons, the subsection menu and the
-/// marker of unanswered questions. Every answer goes through the renderer into the run state and the job file.
+/// its questions made as widgets only near the view (<see cref="QuestionListPanel"/>), with Previous and Next,
+/// the repeat buttons, the subsection menu and the marker of unanswered questions. Every answer goes through the renderer into the run state and the job file.
 /// Keys: Tab and Shift+Tab move between questions, Space or Enter answers the focused one, PageUp and PageDown
 /// move between subsections, the arrows scroll, Escape closes a pop-up first and then the screen.
 /// </summary>
@@ -489,7 +489,7 @@ public sealed partial class AssessmentForm : SceneForm
         if (qm.GetQuestionObject(question.Id) is not { } frame)
         {
             // A child question whose frame its parent is still building: focused once it is there.
-            _focusTask = MainLoop.Current.Start(() => FocusWhenBuilt(question, last), "focusing a question");
+            _ = MainLoop.Current.Start(() => FocusWhenBuilt(question, last), "focusing a question");
             return;
         }
         frame.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Primary);
@@ -497,8 +497,6 @@ public sealed partial class AssessmentForm : SceneForm
         if (!qm.SetFocus(question, last) && _desktop != null) _desktop.FocusedKeyboardWidget = null;
         QuestionPanel.ScrollIntoView(frame.Root);
     }
-
-    private Task? _focusTask;
 
     private async Task FocusWhenBuilt(Question question, bool last)
     {
