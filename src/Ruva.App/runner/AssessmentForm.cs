@@ -108,7 +108,7 @@ public sealed partial class AssessmentForm : SceneForm
         page.Widgets.Add(bar);
 
         QuestionPanel = new QuestionListPanel { Id = "QuestionPanel", Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
-        pnlContentScroller = new ScrollViewer { Id = "pnlContentScroller", Content = QuestionPanel, ShowHorizontalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        pnlContentScroller = new QuestionScroller { Id = "pnlContentScroller", Content = QuestionPanel, ShowHorizontalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         var middle = new Panel();
         middle.Widgets.Add(pnlContentScroller);
         ScrollabilityPanel = Theme.Label("More below", Theme.FontSmall, true, Theme.TextMuted, "ScrollabilityPanel");

@@ -332,3 +332,22 @@ public sealed class QuestionListPanel : VerticalStackPanel
         return null;
     }
 }
+
+/// <summary>
+/// The question list's scroll view: a notch of the mouse wheel moves the list by a fixed distance, as on the home
+/// list, however long the subsection (the plain scroll view moves its thumb by a fixed distance, so a notch of a
+/// 1,000-question list would skip a dozen questions).
+/// </summary>
+public sealed class QuestionScroller : ScrollViewer
+{
+    /// <summary>Pixels per notch of the mouse wheel.</summary>
+    public int WheelStep { get; set; } = 60;
+
+    public override void OnMouseWheel(float delta)
+    {
+        if (delta == 0 || ScrollMaximum.Y <= 0) return;
+        var notches = Math.Abs(delta) >= 120 ? delta / 120f : Math.Sign(delta);
+        var y = Math.Clamp(ScrollPosition.Y - (int)Math.Round(notches * WheelStep), 0, ScrollMaximum.Y);
+        ScrollPosition = new Point(ScrollPosition.X, y);
+    }
+}

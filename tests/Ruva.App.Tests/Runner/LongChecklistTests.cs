@@ -131,6 +131,22 @@ public sealed class LongChecklistTests : IDisposable
         return window;
     }
 
+    // Whether the live rows of the list cover the whole visible band of its scroll view (on the loop).
+    private bool ViewCovered()
+    {
+        var form = Form();
+        var top = form.pnlContentScroller.ToGlobal(Point.Zero).Y;
+        var bottom = top + form.pnlContentScroller.ActualBounds.Height;
+        var rows = form.QuestionPanel.Widgets.Where(w => w.Visible).Select(w => (Top: w.ToGlobal(Point.Zero).Y, Bottom: w.ToGlobal(Point.Zero).Y + w.Bounds.Height)).OrderBy(r => r.Top).ToList();
+        var reached = top;
+        foreach (var (rowTop, rowBottom) in rows)
+        {
+            if (rowTop > reached + form.QuestionPanel.Spacing) break;
+            reached = Math.Max(reached, rowBottom);
+        }
+        return reached >= bottom;
+    }
+
     // Scrolls through the list in jumps until the question's frame has been let go (not only taken out of the tree).
     private void LetGoOf(Guid question)
     {
@@ -202,6 +218,21 @@ public sealed class LongChecklistTests : IDisposable
     public void An_option_far_down_shows_and_hides_its_child_questions()
     {
         var window = Open();
+        // The wheel scrolls the list a little a notch, however long it is (five notches skip no question unseen);
+        // the rows it brings in are there as soon as they are in view.
+        var middle = Centre(() => Form().pnlContentScroller);
+        var view = _ui.On(() => Form().pnlContentScroller.ActualBounds.Height);
+        for (var turn = 0; turn < 3; turn++)
+        {
+            var before = _ui.On(() => Form().pnlContentScroller.ScrollPosition.Y);
+            XDoTool.Wheel(window, middle, 5);
+            _ui.Pump(2);
+            var moved = _ui.On(() => Form().pnlContentScroller.ScrollPosition.Y) - before;
+            Assert.InRange(moved, 1, view - 1);
+            Assert.True(_ui.On(() => ViewCovered()), "the rows in view are not all there");
+        }
+        _ui.ScreenshotsAtTwoWidths("runner-long-wheel");
+
         var option = _questions[OptionAt];
         Button OptionButton(Guid id) => ((TestOptionWidget)Frame(option)!.Widget!).Buttons[id];
 
