@@ -11,7 +11,7 @@ namespace Ruva.App.Runner;
 /// them, and let go (<see cref="DropRow"/>) once too many are kept. The height of each row is kept once it has
 /// been measured; rows never measured count at the average of those that were, so the scroll range is the
 /// whole list's from the start. A row above the view that changes height moves the scroll position with it,
-/// so the rows in view stay where they are.
+/// so the rows in view stay where they are. Frames added to it without rows are laid out as a plain stack.
 /// </summary>
 public sealed class QuestionListPanel : VerticalStackPanel
 {
@@ -184,8 +184,12 @@ public sealed class QuestionListPanel : VerticalStackPanel
         }
     }
 
+    // Without rows (frames added straight to the panel) it is a plain stack.
+    private bool Plain => _count == 0;
+
     protected override Point InternalMeasure(Point availableSize)
     {
+        if (Plain) return base.InternalMeasure(availableSize);
         if (availableSize.X != _measuredWidth && _measuredWidth > 0)
         {
             // Heights measured at another width are only guesses now; rows made again measure anew.
@@ -199,6 +203,11 @@ public sealed class QuestionListPanel : VerticalStackPanel
 
     protected override void InternalArrange()
     {
+        if (Plain)
+        {
+            base.InternalArrange();
+            return;
+        }
         EnsureOffsets();
         PlaceLive();
     }
@@ -207,7 +216,7 @@ public sealed class QuestionListPanel : VerticalStackPanel
     {
         Sync();
         var scroller = Scroller();
-        if (scroller is null)
+        if (scroller is null || Plain)
         {
             base.InternalRender(context);
             return;
