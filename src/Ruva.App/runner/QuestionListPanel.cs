@@ -19,7 +19,7 @@ public sealed class QuestionListPanel : VerticalStackPanel
     private const int KeptRows = 48;
 
     private readonly Dictionary<int, Widget> _live = new();
-    private readonly Dictionary<int, Widget> _kept = new();
+    private readonly Dictionary<int, (Widget Row, int Stamp)> _kept = new();
     private readonly LinkedList<int> _keptOrder = new();
     private int[] _heights = [];
     private bool[] _measured = [];
@@ -35,6 +35,12 @@ public sealed class QuestionListPanel : VerticalStackPanel
 
     /// <summary>Told when a row's widget is let go for good (it is no longer in the tree).</summary>
     public Action<int, Widget>? DropRow { get; set; }
+
+    /// <summary>
+    /// A stamp of what a row shows from the answers; a kept row whose stamp changed while it was out of the tree is
+    /// made anew instead of reused.
+    /// </summary>
+    public Func<int, int>? RowStamp { get; set; }
 
     /// <summary>Told after rows were made while the list scrolled.</summary>
     public Action? RowsBuilt { get; set; }
@@ -58,7 +64,7 @@ public sealed class QuestionListPanel : VerticalStackPanel
     public void Reset(int count)
     {
         foreach (var (index, widget) in _live.ToList()) Drop(index, widget, detach: true);
-        foreach (var (index, widget) in _kept.ToList()) Drop(index, widget, detach: false);
+        foreach (var (index, kept) in _kept.ToList()) Drop(index, kept.Row, detach: false);
         _live.Clear();
         _kept.Clear();
         _keptOrder.Clear();
@@ -234,16 +240,14 @@ public sealed class QuestionListPanel : VerticalStackPanel
 
     private Widget Make(int index)
     {
-        Widget row;
+        Widget? row = null;
         if (_kept.Remove(index, out var kept))
         {
             _keptOrder.Remove(index);
-            row = kept;
+            if (kept.Stamp == (RowStamp?.Invoke(index) ?? 0)) row = kept.Row;
+            else DropRow?.Invoke(index, kept.Row);
         }
-        else
-        {
-            row = BuildRow!(index);
-        }
+        row ??= BuildRow!(index);
         row.HorizontalAlignment = HorizontalAlignment.Stretch;
         // The children stay in row order, so that walking them meets the questions in order.
         var position = _live.Keys.Count(i => i < index);
@@ -256,13 +260,13 @@ public sealed class QuestionListPanel : VerticalStackPanel
 
     private void Keep(int index, Widget widget)
     {
-        _kept[index] = widget;
+        _kept[index] = (widget, RowStamp?.Invoke(index) ?? 0);
         _keptOrder.AddLast(index);
         while (_keptOrder.Count > KeptRows)
         {
             var oldest = _keptOrder.First!.Value;
             _keptOrder.RemoveFirst();
-            if (_kept.Remove(oldest, out var gone)) DropRow?.Invoke(oldest, gone);
+            if (_kept.Remove(oldest, out var gone)) DropRow?.Invoke(oldest, gone.Row);
         }
     }
 

@@ -132,6 +132,7 @@ public sealed class QuestionManager : IQuestionHost
         for (var i = 0; i < _rows.Count; i++) MapRow(_rows[i], i);
         if (QuestionPanel is not QuestionListPanel list) return;
         list.BuildRow = index => BuildRowFrame(index).Root;
+        list.RowStamp = RowStamp;
         list.RowsBuilt = SaveRowBuilds;
         list.Reset(_rows.Count);
     }
@@ -173,6 +174,31 @@ public sealed class QuestionManager : IQuestionHost
             _rowBuilds--;
             _refill = false;
         }
+    }
+
+    // What a row shows from the answers: its question's answer and those of its child questions.
+    private int RowStamp(int index)
+    {
+        var stamp = new HashCode();
+        if (index >= 0 && index < _rows.Count) Stamp(ref stamp, GetAnsweredStatus(_rows[index].Id));
+        return stamp.ToHashCode();
+    }
+
+    private static void Stamp(ref HashCode stamp, Answer? answer)
+    {
+        if (answer == null)
+        {
+            stamp.Add(0);
+            return;
+        }
+        stamp.Add(answer.Id);
+        stamp.Add(answer.AnswerText);
+        stamp.Add(answer.AnswerExtra);
+        stamp.Add(answer.Comment);
+        stamp.Add(answer.Custom);
+        stamp.Add(answer.AnswerImages?.Count ?? 0);
+        stamp.Add(answer.AnswerItems?.Count ?? 0);
+        foreach (var child in answer.ChildAnswers ?? new Answers()) Stamp(ref stamp, child);
     }
 
     // Rows made while the list scrolled store quietly; what they stored is saved once.

@@ -215,6 +215,26 @@ public sealed class LongChecklistTests : IDisposable
     }
 
     [Fact]
+    public void A_row_scrolled_back_is_reused_unless_its_answer_changed_meanwhile()
+    {
+        Open();
+        var second = _questions[1];
+        var first = Frame(second)!;
+        void AwayAndBack() => _ui.On(() => Form().pnlContentScroller.ScrollPosition = new Point(0, 6000), frames: 2);
+
+        AwayAndBack();
+        Assert.Null(_ui.On(() => Form().qm.FindFrame(second)));
+        Assert.Same(first, Frame(second));
+
+        // An answer written to the answers (not through the widget) while the row is out of the tree shows when it is back.
+        AwayAndBack();
+        _ui.On(() => AnswerWrite.Apply(AssessmentManager.Instance, new AnswerEdit.Text(second, "T", ""), AnswerSave.None));
+        var again = Frame(second)!;
+        Assert.NotSame(first, again);
+        Assert.False(_ui.On(() => again.NeedsAnswer));
+    }
+
+    [Fact]
     public void An_option_far_down_shows_and_hides_its_child_questions()
     {
         var window = Open();
