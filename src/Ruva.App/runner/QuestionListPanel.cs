@@ -7,10 +7,10 @@ namespace Ruva.App.Runner;
 /// <summary>
 /// The question list: a vertical stack inside a scroll view that keeps as widgets only the rows near the view.
 /// Rows are made (through <see cref="BuildRow"/>) for what is on screen plus a screen above and below; rows
-/// that scroll further away are taken out of the tree and kept for a while, so that scrolling back reuses
-/// them, and let go (<see cref="DropRow"/>) once too many are kept. The height of each row is kept once it has
-/// been measured; rows never measured count at the average of those that were, so the scroll range is the
-/// whole list's from the start. A row above the view that changes height moves the scroll position with it,
+/// that scroll further away are taken out of the tree and kept for a while, so that scrolling back reuses them
+/// (unless their answers changed meanwhile), and let go once too many are kept. The height of each row is kept
+/// once it has been measured; rows never measured count at the average of those that were, so the scroll range
+/// is the whole list's from the start. A row above the view that changes height moves the scroll position with it,
 /// so the rows in view stay where they are. Frames added to it without rows are laid out as a plain stack.
 /// </summary>
 public sealed class QuestionListPanel : VerticalStackPanel
@@ -22,19 +22,14 @@ public sealed class QuestionListPanel : VerticalStackPanel
     private readonly Dictionary<int, (Widget Row, int Stamp)> _kept = new();
     private readonly LinkedList<int> _keptOrder = new();
     private int[] _heights = [];
-    private bool[] _measured = [];
     private bool[] _known = [];
     private int[] _offsets = [0];
     private bool _offsetsDirty;
-    private int _measuredWidth = -1;
     private int _count;
     private bool _syncing;
 
     /// <summary>Makes the widget of a row.</summary>
     public Func<int, Widget>? BuildRow { get; set; }
-
-    /// <summary>Told when a row's widget is let go for good (it is no longer in the tree).</summary>
-    public Action<int, Widget>? DropRow { get; set; }
 
     /// <summary>
     /// A stamp of what a row shows from the answers; a kept row whose stamp changed while it was out of the tree is
@@ -54,24 +49,15 @@ public sealed class QuestionListPanel : VerticalStackPanel
     /// <summary>Rows that are widgets in the tree now, top first.</summary>
     public IEnumerable<int> LiveRows => _live.Keys.OrderBy(i => i);
 
-    /// <summary>Rows whose height has been measured at the list's width.</summary>
-    public int MeasuredRowCount => _measured.Count(m => m);
-
-    /// <summary>The widget of a row in the tree, or null.</summary>
-    public Widget? RowWidget(int index) => _live.GetValueOrDefault(index);
-
     /// <summary>A new list of <paramref name="count"/> rows: every row widget is let go, no height is known.</summary>
     public void Reset(int count)
     {
-        foreach (var (index, widget) in _live.ToList()) Drop(index, widget, detach: true);
-        foreach (var (index, kept) in _kept.ToList()) Drop(index, kept.Row, detach: false);
         _live.Clear();
         _kept.Clear();
         _keptOrder.Clear();
         Widgets.Clear();
         _count = Math.Max(0, count);
         _heights = new int[_count];
-        _measured = new bool[_count];
         _known = new bool[_count];
         _offsetsDirty = true;
         PinnedRow = -1;
@@ -88,9 +74,6 @@ public sealed class QuestionListPanel : VerticalStackPanel
         Record(index, row);
     }
 
-    /// <summary>Whether the row's height is known at the list's width.</summary>
-    public bool IsMeasured(int index) => index >= 0 && index < _count && _measured[index];
-
     /// <summary>Makes the row a widget in the tree now (laid out where it belongs) and returns it.</summary>
     public Widget? Realize(int index)
     {
@@ -99,22 +82,6 @@ public sealed class QuestionListPanel : VerticalStackPanel
         var row = Make(index);
         PlaceLive();
         return row;
-    }
-
-    /// <summary>Scrolls so that the row is in view: its top at the top of the view when it is taller than the view.</summary>
-    public void ScrollRowIntoView(int index)
-    {
-        if (index < 0 || index >= _count || Scroller() is not { } scroller) return;
-        Realize(index);
-        EnsureOffsets();
-        var view = scroller.ActualBounds.Height;
-        var y = scroller.ScrollPosition.Y;
-        var top = _offsets[index];
-        var bottom = top + _heights[index];
-        if (top < y || bottom - top > view) y = top;
-        else if (bottom > y + view) y = bottom - view;
-        scroller.ScrollPosition = new Point(0, Math.Max(0, y));
-        Sync();
     }
 
     /// <summary>Scrolls so that a widget of a row in the tree is in view: its top at the top of the view when it is taller.</summary>
@@ -130,13 +97,6 @@ public sealed class QuestionListPanel : VerticalStackPanel
         else return;
         scroller.ScrollPosition = new Point(0, Math.Max(0, y));
         Sync();
-    }
-
-    /// <summary>The row's top within the list, in pixels.</summary>
-    public int RowTop(int index)
-    {
-        EnsureOffsets();
-        return index >= 0 && index < _count ? _offsets[index] : 0;
     }
 
     /// <summary>Brings the rows near the view up to date with the scroll position (done before every drawing).</summary>
@@ -196,12 +156,7 @@ public sealed class QuestionListPanel : VerticalStackPanel
     protected override Point InternalMeasure(Point availableSize)
     {
         if (Plain) return base.InternalMeasure(availableSize);
-        if (availableSize.X != _measuredWidth && _measuredWidth > 0)
-        {
-            // Heights measured at another width are only guesses now; rows made again measure anew.
-            Array.Fill(_measured, false);
-        }
-        _measuredWidth = availableSize.X;
+        // Rows in the tree are measured at the list's width; the others keep the height they last had.
         foreach (var (index, row) in _live) Record(index, row, availableSize.X);
         EnsureOffsets();
         return new Point(availableSize.X, _offsets[^1]);
@@ -245,7 +200,6 @@ public sealed class QuestionListPanel : VerticalStackPanel
         {
             _keptOrder.Remove(index);
             if (kept.Stamp == (RowStamp?.Invoke(index) ?? 0)) row = kept.Row;
-            else DropRow?.Invoke(index, kept.Row);
         }
         row ??= BuildRow!(index);
         row.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -266,21 +220,14 @@ public sealed class QuestionListPanel : VerticalStackPanel
         {
             var oldest = _keptOrder.First!.Value;
             _keptOrder.RemoveFirst();
-            if (_kept.Remove(oldest, out var gone)) DropRow?.Invoke(oldest, gone.Row);
+            _kept.Remove(oldest);
         }
-    }
-
-    private void Drop(int index, Widget widget, bool detach)
-    {
-        if (detach) Widgets.Remove(widget);
-        DropRow?.Invoke(index, widget);
     }
 
     private void Record(int index, Widget row, int width = 0)
     {
         // A hidden question takes no room.
         var height = row.Visible ? row.Measure(new Point(width > 0 ? width : RowWidth, 100_000)).Y : 0;
-        _measured[index] = true;
         _known[index] = true;
         if (_heights[index] == height) return;
         _heights[index] = height;
