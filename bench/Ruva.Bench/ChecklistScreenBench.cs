@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Ruva.App;
 using Ruva.App.Runner;
 using Ruva.App.Shell;
@@ -9,16 +10,20 @@ using Ruva.Core.Records;
 namespace Ruva.Bench;
 
 /// <summary>
-/// The checklist screen as it runs: opening a subsection of 200 questions (time to the first question drawn and
-/// to all built) and the median frame time while its list scrolls, beside a subsection of 10 questions of the
-/// same checklist in the same run. Frames are timed tick to tick with vertical sync and the fixed step off, so a
-/// tick lasts as long as its update and drawing. Needs a display:
+/// The checklist screen as it runs, with subsections of 20, 50, 200 and 1,000 questions of one checklist in the same
+/// run: opening a subsection (until it is usable, its first screen drawn and its answers taken, and until the whole
+/// subsection is laid out), the median frame while its list scrolls, and the managed memory with it open. Frames are
+/// unpaced (the window's target rate raised out of the way, vertical sync off), so a tick lasts as long as its
+/// update and drawing. Fails when it recorded no frame. Needs a display:
 /// `xvfb-run -a dotnet run -c Release --project bench/Ruva.Bench -- checklist-screen`
 /// </summary>
 public sealed class ChecklistScreenBench : IBenchmark
 {
-    private const int ScrollFrames = 180;
-    private const int Rounds = 3;
+    private static readonly int[] Sizes = [20, 50, 200, 1000];
+    private const int Rounds = 5;
+    private const int ScrollFrames = 400;
+    private const int ScrollStep = 9;
+    private const int ScrollRange = 4000;
     private static readonly Guid JobId = Guid.Parse("618ac382-5bf2-5026-a26a-9c5c328368ff");
     private static readonly Guid ChecklistId = Guid.Parse("0b703fae-eecd-5ad9-bb49-8b19c946ef74");
 
@@ -35,76 +40,175 @@ public sealed class ChecklistScreenBench : IBenchmark
         AdapterLocal.PreferencePath = data;
         AdapterFs.DataPath = data;
         var seed = BenchWindow.FindSeed();
-        File.Copy(Path.Combine(seed, "Evaluations", "warehouse-audit-large.json"), Path.Combine(data, "Evaluation-" + ChecklistId + ".json"));
+        File.WriteAllText(Path.Combine(data, "Evaluation-" + ChecklistId + ".json"), Checklist(seed));
         File.Copy(Path.Combine(seed, "Jobs", "j-2202.json"), Path.Combine(data, "JobDetail-" + JobId + ".json"));
 
-        var started = new TaskCompletionSource<(RuvaGame, ManagerForm)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() => RunWindow(data, started)) { IsBackground = true, Name = "window" };
-        thread.Start();
-        var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        var ticks = new List<double>();
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        var recording = false;
-        game.Ticked += _ =>
+        var screens = new Dictionary<SceneHelper.SceneName, Func<SceneForm>>
         {
-            var now = clock.Elapsed.TotalSeconds;
-            if (recording) ticks.Add(now - last);
-            last = now;
+            [SceneHelper.SceneName.HomeScene] = () => new BenchWindow.BlankScreen(),
+            [SceneHelper.SceneName.SectionsForm] = () => new SectionsForm(),
+            [SceneHelper.SceneName.Assessment] = () => new AssessmentForm(),
         };
+        var (game, root, thread) = await BenchWindow.Start(data, screens);
+        await BenchWindow.On(game, () =>
+        {
+            GlobalsHelper.QuestionPrefabs = WidgetTypes.CreatePrefabs();
+            // Unpaced: the app's pacer keeps the window at its target rate every tick, so the target itself is
+            // raised out of the way, and every wanted frame is drawn (no idle frames skipped).
+            root.FrameRateHelper.currentTarget = (FrameRateHelper.FrameRate)1000;
+            AppGlobalsHelper.UseradaptiveFrameRates = false;
+            game.VerticalSync = false;
+        });
 
         await BenchWindow.On(game, () => RunnerEntry.OpenJob(JobId));
         await Until(game, () => root.SceneHelper.Forms.OfType<AssessmentForm>().Any());
         var form = await BenchWindow.On(game, () => root.SceneHelper.Forms.OfType<AssessmentForm>().Last());
         await Until(game, () => form.Building is { IsCompleted: true } && !form.QuestionsLoading);
-        var (big, small) = await BenchWindow.On(game, () => (form.am.CurrentSection!.Subsections[0].Id, form.am.CurrentSection.Subsections[^1].Id));
+        var ids = await BenchWindow.On(game, () => form.am.CurrentSection!.Subsections.Select(s => s.Id).ToArray());
 
-        var firstShown = new List<double>();
-        var allBuilt = new List<double>();
-        var frame200 = new List<double>();
-        var frame10 = new List<double>();
+        var usable = Sizes.ToDictionary(s => s, _ => new List<double>());
+        var laidOut = Sizes.ToDictionary(s => s, _ => new List<double>());
+        var frame = Sizes.ToDictionary(s => s, _ => new List<double>());
+        var memory = Sizes.ToDictionary(s => s, _ => new List<double>());
         for (var round = 0; round < Rounds; round++)
         {
-            foreach (var (id, frames) in new[] { (big, frame200), (small, frame10) })
+            for (var i = 0; i < Sizes.Length; i++)
             {
-                await BenchWindow.On(game, () => form.OnMenuSubSectionSelected(small == id ? big : small));
-                await Until(game, () => form.Building is { IsCompleted: true } && !form.QuestionsLoading);
-                var drawn = await BenchWindow.On(game, () => game.FramesDrawn);
-                var t0 = clock.Elapsed.TotalSeconds;
-                await BenchWindow.On(game, () => form.OnMenuSubSectionSelected(id));
-                await Until(game, () => form.QuestionPanel.Widgets.Any(w => (w.Id ?? "").StartsWith(PrefabQuestionBase.NamePrefix)) && game.FramesDrawn > drawn + 1);
-                var shown = clock.Elapsed.TotalSeconds - t0;
-                await Until(game, () => form.Building is { IsCompleted: true } && !form.QuestionsLoading);
-                var built = clock.Elapsed.TotalSeconds - t0;
-                if (id == big)
-                {
-                    firstShown.Add(shown);
-                    allBuilt.Add(built);
-                }
-                await Task.Delay(300);
-                // Both lists scroll through their own range, so that every frame moves.
-                var range = await BenchWindow.On(game, () => Math.Max(1, form.QuestionPanel.ActualBounds.Height - form.pnlContentScroller.ActualBounds.Height));
-                ticks.Clear();
-                recording = true;
-                for (var i = 0; i < ScrollFrames; i++)
-                {
-                    var step = i;
-                    await BenchWindow.On(game, () => form.pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, (step * 37) % range));
-                }
-                recording = false;
-                frames.Add(Stats.Median(ticks));
+                var size = Sizes[i];
+                // From another subsection, so that every opening builds its list anew.
+                await Open(game, form, ids[(i + 1) % ids.Length]);
+                var (toUsable, toLaidOut) = await Open(game, form, ids[i]);
+                usable[size].Add(toUsable);
+                laidOut[size].Add(toLaidOut);
+                frame[size].Add(await ScrollFrameMedian(game, form));
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                memory[size].Add(GC.GetTotalMemory(forceFullCollection: true) / 1e6);
             }
         }
-        report.Figure("200 questions: first question drawn (median)", Stats.Median(firstShown) * 1000, "ms");
-        report.Figure("200 questions: all built (median)", Stats.Median(allBuilt) * 1000, "ms");
-        report.Figure("scrolling 200 questions: median frame", Stats.Median(frame200) * 1000, "ms");
-        report.Figure("scrolling 10 questions: median frame", Stats.Median(frame10) * 1000, "ms");
-        report.Figure("frame-time ratio 200 / 10", Stats.Median(frame200) / Stats.Median(frame10), "");
+
+        foreach (var size in Sizes)
+        {
+            report.Figure($"{size} questions: usable (first screen drawn, answers taken), median", Stats.Median(usable[size]), "ms");
+            report.Figure($"{size} questions: whole subsection laid out, median", Stats.Median(laidOut[size]), "ms");
+            report.Figure($"{size} questions: scrolling, median unpaced frame", Stats.Median(frame[size]), "ms");
+            report.Figure($"{size} questions: managed memory open, median", Stats.Median(memory[size]), "MB");
+        }
+        report.Figure("scroll frame ratio 1000 / 20 (goal <= 1.2)", Stats.Median(frame[1000]) / Stats.Median(frame[20]), "");
+        report.Figure("scroll frame ratio 200 / 20", Stats.Median(frame[200]) / Stats.Median(frame[20]), "");
+        report.Figure("laid out ratio 1000 / 50 (goal <= 20)", Stats.Median(laidOut[1000]) / Stats.Median(laidOut[50]), "");
+        report.Figure("laid out ratio 1000 / 200 (linear: 5)", Stats.Median(laidOut[1000]) / Stats.Median(laidOut[200]), "");
+        report.Figure("usable at 1000 (goal <= 100 ms)", Stats.Median(usable[1000]), "ms");
+        report.Figure("usable ratio 1000 / 20", Stats.Median(usable[1000]) / Stats.Median(usable[20]), "");
+        report.Figure("memory ratio 1000 / 20 (goal <= 1.5)", Stats.Median(memory[1000]) / Stats.Median(memory[20]), "");
 
         game.Loop.Post(game.Exit);
         thread.Join(TimeSpan.FromSeconds(20));
         root.Dispose();
         Directory.Delete(data, recursive: true);
+
+        if (Sizes.Any(s => frame[s].Count == 0 || frame[s].Any(double.IsNaN) || usable[s].Any(double.IsNaN)))
+            throw new InvalidOperationException("No frame was recorded for some subsection: the figures above mean nothing.");
+    }
+
+    // The sample large checklist with one section of four subsections: 20, 50, 200 and 1,000 questions, yes/no and
+    // red-amber-green in turn.
+    private static string Checklist(string seed)
+    {
+        var checklist = JsonNode.Parse(File.ReadAllText(Path.Combine(seed, "Evaluations", "warehouse-audit-large.json")))!;
+        var section = checklist["Sections"]![0]!;
+        var template = section["Subsections"]![0]!;
+        var subsections = new JsonArray();
+        var number = 0;
+        foreach (var size in Sizes)
+        {
+            var subsection = template.DeepClone();
+            var id = Guid.NewGuid().ToString("D");
+            subsection["Id"] = id;
+            subsection["Name"] = $"{size} questions";
+            var questions = new JsonArray();
+            for (var i = 0; i < size; i++)
+            {
+                number++;
+                questions.Add(new JsonObject
+                {
+                    ["Id"] = Guid.NewGuid().ToString("D"), ["SubsectionId"] = id, ["No"] = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["Text"] = $"Is item {number} in order?", ["Summary"] = $"Check {number}", ["QuestionTypeId"] = i % 2 == 0 ? 1 : 4, ["Active"] = true,
+                });
+            }
+            subsection["Questions"] = questions;
+            subsections.Add(subsection);
+        }
+        section["Subsections"] = subsections;
+        return checklist.ToJsonString();
+    }
+
+    /// <summary>Moves to the subsection; returns the seconds until it was usable and until it was all laid out, in milliseconds.</summary>
+    private static async Task<(double Usable, double LaidOut)> Open(RuvaGame game, AssessmentForm form, Guid subsection)
+    {
+        var done = new TaskCompletionSource<(double, double)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = new Stopwatch();
+        double usable = double.NaN;
+        long drawnWhenUsable = -1;
+        void Tick(double _)
+        {
+            // Usable once a frame has been drawn after the first screen's questions were built and the build let answers be saved.
+            if (drawnWhenUsable < 0)
+            {
+                if (form.QuestionsLoading || form.Building is null || !form.QuestionPanel.Widgets.Any()) return;
+                drawnWhenUsable = game.FramesDrawn;
+            }
+            else if (double.IsNaN(usable) && game.FramesDrawn > drawnWhenUsable)
+            {
+                usable = clock.Elapsed.TotalMilliseconds;
+            }
+            if (double.IsNaN(usable) || form.Building is not { IsCompleted: true } || form.QuestionsLoading) return;
+            game.Ticked -= Tick;
+            done.TrySetResult((usable, clock.Elapsed.TotalMilliseconds));
+        }
+        await BenchWindow.On(game, () =>
+        {
+            clock.Start();
+            form.OnMenuSubSectionSelected(subsection);
+            game.Ticked += Tick;
+        });
+        return await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
+    }
+
+    /// <summary>Scrolls the list down and up by a few pixels every frame and returns the median unpaced tick, in milliseconds.</summary>
+    private static async Task<double> ScrollFrameMedian(RuvaGame game, AssessmentForm form)
+    {
+        var ticks = new List<double>(ScrollFrames);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = new Stopwatch();
+        var direction = 1;
+        IDisposable? scrolling = null;
+        void Tick(double _)
+        {
+            if (clock.IsRunning) ticks.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            if (ticks.Count < ScrollFrames) return;
+            game.Ticked -= Tick;
+            scrolling?.Dispose();
+            done.TrySetResult();
+        }
+        await BenchWindow.On(game, () =>
+        {
+            form.pnlContentScroller.ScrollPosition = Microsoft.Xna.Framework.Point.Zero;
+            scrolling = game.Loop.OnFrame(() =>
+            {
+                var scroller = form.pnlContentScroller;
+                var limit = Math.Min(ScrollRange, form.QuestionPanel.Bounds.Height - scroller.ActualBounds.Height);
+                var y = scroller.ScrollPosition.Y;
+                if (direction > 0 && y + ScrollStep > limit) direction = -1;
+                else if (direction < 0 && y - ScrollStep < 0) direction = 1;
+                scroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, y + direction * ScrollStep));
+                game.RequestRedraw();
+            });
+            game.Ticked += Tick;
+        });
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
+        return ticks.Count == 0 ? double.NaN : Stats.Median(ticks);
     }
 
     private static async Task Until(RuvaGame game, Func<bool> condition)
@@ -115,39 +219,5 @@ public sealed class ChecklistScreenBench : IBenchmark
             if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("The checklist screen did not get there.");
             await Task.Delay(1);
         }
-    }
-
-    private static void RunWindow(string data, TaskCompletionSource<(RuvaGame, ManagerForm)> started)
-    {
-        try
-        {
-            var loop = new MainLoop(new RealClock()).MakeCurrent();
-            var game = new RuvaGame(new AppOptions { DataFolder = data }, loop) { InactiveSleepTime = TimeSpan.Zero };
-            game.Started += () =>
-            {
-                var screens = new Dictionary<SceneHelper.SceneName, Func<SceneForm>>
-                {
-                    [SceneHelper.SceneName.HomeScene] = () => new BlankScreen(),
-                    [SceneHelper.SceneName.SectionsForm] = () => new SectionsForm(),
-                    [SceneHelper.SceneName.Assessment] = () => new AssessmentForm(),
-                };
-                var root = new ManagerForm(game, new ServiceSettings(), screens, () => false, game.Exit);
-                root.Start();
-                game.IsFixedTimeStep = false;
-                game.VerticalSync = false;
-                GlobalsHelper.QuestionPrefabs = WidgetTypes.CreatePrefabs();
-                started.TrySetResult((game, root));
-            };
-            game.Run();
-        }
-        catch (Exception e)
-        {
-            started.TrySetException(e);
-        }
-    }
-
-    private sealed class BlankScreen : SceneForm
-    {
-        protected internal override Myra.Graphics2D.UI.Widget Build() => Theme.Page("scrBlank");
     }
 }

@@ -13,8 +13,8 @@ namespace Ruva.App.Runner;
 
 /// <summary>
 /// The checklist screen: one subsection of the chosen section at a time (a repeat of a repeating section),
-/// built five questions per frame, with Previous and Next, the repeat buttons, the subsection menu and the
-/// marker of unanswered questions. Every answer goes through the renderer into the run state and the job file.
+/// its questions made as widgets only near the view (<see cref="QuestionListPanel"/>), with Previous and Next,
+/// the repeat buttons, the subsection menu and the marker of unanswered questions. Every answer goes through the renderer into the run state and the job file.
 /// Keys: Tab and Shift+Tab move between questions, Space or Enter answers the focused one, PageUp and PageDown
 /// move between subsections, the arrows scroll, Escape closes a pop-up first and then the screen.
 /// </summary>
@@ -108,7 +108,7 @@ public sealed partial class AssessmentForm : SceneForm
         page.Widgets.Add(bar);
 
         QuestionPanel = new QuestionListPanel { Id = "QuestionPanel", Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
-        pnlContentScroller = new ScrollViewer { Id = "pnlContentScroller", Content = QuestionPanel, ShowHorizontalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        pnlContentScroller = new QuestionScroller { Id = "pnlContentScroller", Content = QuestionPanel, ShowHorizontalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         var middle = new Panel();
         middle.Widgets.Add(pnlContentScroller);
         ScrollabilityPanel = Theme.Label("More below", Theme.FontSmall, true, Theme.TextMuted, "ScrollabilityPanel");
@@ -274,23 +274,49 @@ public sealed partial class AssessmentForm : SceneForm
         if (generation != qm.BuildGeneration) return;
         var options = new QuestionManager.QuestionContentOptions { onKeyInputTab = OnKeyInputTab, onKeyInputShiftTab = OnKeyInputShiftTab };
         partyQuestions = new PartyQuestions();
-        var built = 0;
+        var rows = new List<Question>();
         foreach (var question in am.CurrentSubSection?.Questions ?? new Questions())
         {
             if (question == null || qm.LeftOutBySitePanel(question)) continue;
             partyQuestions.SetQuestion(question);
-            qm.SetQuestionContent(question, options);
-            if (++built % 5 == 0)
-            {
-                await MainLoop.NextFrame();
-                // A move started a newer build: this one adds nothing more.
-                if (generation != qm.BuildGeneration) return;
-            }
+            rows.Add(question);
         }
+        qm.SetRows(rows, options);
+        // The questions on screen (and a screen either side) are made at once; the list makes the others as they
+        // come near the view.
+        QuestionPanel.Sync();
+        if (!QuestionPanel.LiveRows.Any())
+            for (var i = 0; i < Math.Min(rows.Count, FirstRows); i++) QuestionPanel.Realize(i);
         qm.QuestionsLoading = false;
         if (qm.UnsavedWhileLoading > 0) Save(false);
+        qm.UnsavedWhileLoading = 0;
+        UpdateSubSectionBar();
+
+        // Every other question is built once out of sight, a few milliseconds a frame: the list learns its height
+        // (so the scroll range is the true one) and its job data and default answer go in, as for those on screen.
+        var slice = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (qm.RowBuilt(i)) continue;
+            qm.MeasureRow(i);
+            if (slice.ElapsedMilliseconds < MeasureSliceMs) continue;
+            await MainLoop.NextFrame();
+            if (generation != qm.BuildGeneration) return;
+            slice.Restart();
+        }
+        if (qm.UnsavedWhileLoading > 0 && !qm.QuestionsLoading)
+        {
+            qm.UnsavedWhileLoading = 0;
+            Save(false);
+        }
         UpdateSubSectionBar();
     }
+
+    // Rows made when the view is not laid out yet; the list makes the rest once it is.
+    private const int FirstRows = 8;
+
+    // Time per frame given to building questions out of sight, in milliseconds.
+    private const int MeasureSliceMs = 6;
 
     // ---- moving ----
 
@@ -481,24 +507,34 @@ public sealed partial class AssessmentForm : SceneForm
     /// <summary>Moves the focus to a question: its widget's input takes the keyboard when it has one; the frame is outlined.</summary>
     public void Focus(Question question, bool last)
     {
-        if (qm.GetQuestionObject(FocusedQuestionId) is { } old) old.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Border);
+        if (qm.FindFrame(FocusedQuestionId) is { } old) old.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Border);
         FocusedQuestionId = question.Id;
-        if (qm.GetQuestionObject(question.Id) is not { } frame) return;
+        // The focused question's row stays a widget wherever the list scrolls.
+        QuestionPanel.PinnedRow = qm.RowOf(question.Id);
+        if (qm.GetQuestionObject(question.Id) is not { } frame)
+        {
+            // A child question whose frame its parent is still building: focused once it is there.
+            _ = MainLoop.Current.Start(() => FocusWhenBuilt(question, last), "focusing a question");
+            return;
+        }
         frame.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Primary);
         frame.questionContainerLayoutGroup.BorderThickness = new Thickness(2);
         if (!qm.SetFocus(question, last) && _desktop != null) _desktop.FocusedKeyboardWidget = null;
-        ScrollIntoView(frame.Root);
+        QuestionPanel.ScrollIntoView(frame.Root);
     }
 
-    private void ScrollIntoView(Widget frame)
+    private async Task FocusWhenBuilt(Question question, bool last)
     {
-        // Positions relative to the scroll view's visible top; the frames' window positions include the scrolling.
-        var offset = frame.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y - pnlContentScroller.ToGlobal(Microsoft.Xna.Framework.Point.Zero).Y;
-        var view = pnlContentScroller.ActualBounds.Height;
-        var y = pnlContentScroller.ScrollPosition.Y;
-        if (offset < 0) y += offset;
-        else if (offset + frame.Bounds.Height > view) y += Math.Min(offset, offset + frame.Bounds.Height - view);
-        pnlContentScroller.ScrollPosition = new Microsoft.Xna.Framework.Point(0, Math.Max(0, y));
+        for (var i = 0; i < 10; i++)
+        {
+            await MainLoop.NextFrame();
+            if (!IsOpen || FocusedQuestionId != question.Id) return;
+            if (qm.FindFrame(question.Id) is not null)
+            {
+                Focus(question, last);
+                return;
+            }
+        }
     }
 
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Keys> e)
@@ -512,7 +548,7 @@ public sealed partial class AssessmentForm : SceneForm
                 TabFromFocused(shift);
                 break;
             case Keys.Space or Keys.Enter:
-                qm.GetQuestionObject(FocusedQuestionId)?.Widget?.Activate();
+                qm.FindFrame(FocusedQuestionId)?.Widget?.Activate();
                 break;
             case Keys.PageUp:
                 if (SubSectionIndex() - 1 < 1) OnBackClicked();

@@ -15,7 +15,7 @@ public sealed class ChecklistInputs : IQuestionInputWriter
 
     public bool TrySetInput(Question question, string text)
     {
-        if (TempGlobalsHelper.Get<AssessmentForm>()?.qm?.GetQuestionObject(question.Id)?.Widget is not { } widget) return false;
+        if (TempGlobalsHelper.Get<AssessmentForm>()?.qm?.MadeFrame(question.Id)?.Widget is not { } widget) return false;
         var input = widget switch
         {
             PrefabEmbeddedQuestionText t => t.txtInputField,

@@ -62,12 +62,13 @@ public sealed class QuestionManager : IQuestionHost
     /// <remarks>Child builds are counted, so that one that ends does not clear the flag of another still running.</remarks>
     public bool QuestionsLoading
     {
-        get => _subsectionLoading || _childBuilds > 0;
+        get => _subsectionLoading || _childBuilds > 0 || _rowBuilds > 0;
         set => _subsectionLoading = value;
     }
 
     private bool _subsectionLoading;
     private int _childBuilds;
+    private int _rowBuilds;
 
     /// <summary>Answers stored while a build ran; the build saves them when it ends.</summary>
     public int UnsavedWhileLoading { get; set; }
@@ -103,8 +104,114 @@ public sealed class QuestionManager : IQuestionHost
     {
         BuildGeneration++;
         SubSectionAdvancedCalculationQuestions.Clear();
-        QuestionPanel.DestroyChildren(questionGameObjectNamePrefix);
+        _rows = [];
+        _rowOf.Clear();
+        _rowFilled = [];
+        if (QuestionPanel is QuestionListPanel list) list.Reset(0);
+        else QuestionPanel.DestroyChildren(questionGameObjectNamePrefix);
         return BuildGeneration;
+    }
+
+    // ---- the rows of the subsection on screen ----
+
+    private List<Question> _rows = [];
+    private readonly Dictionary<Guid, int> _rowOf = new();
+    private bool[] _rowFilled = [];
+    private QuestionContentOptions _rowOptions = new();
+    private bool _refill;
+
+    /// <summary>The top-level questions of the subsection on screen, one row of the list each.</summary>
+    public IReadOnlyList<Question> Rows => _rows;
+
+    /// <summary>
+    /// Hands the subsection's top-level questions to the list, which makes their frames as they come near the view.
+    /// A row made again (scrolled back in) shows what the answers hold: job data and default answers go in only the
+    /// first time a question is built.
+    /// </summary>
+    public void SetRows(IReadOnlyList<Question> rows, QuestionContentOptions options)
+    {
+        _rows = rows.ToList();
+        _rowOptions = options;
+        _rowFilled = new bool[_rows.Count];
+        _rowOf.Clear();
+        for (var i = 0; i < _rows.Count; i++) MapRow(_rows[i], i);
+        if (QuestionPanel is not QuestionListPanel list) return;
+        list.BuildRow = index => BuildRowFrame(index).Root;
+        list.RowStamp = RowStamp;
+        list.RowsBuilt = SaveRowBuilds;
+        list.Reset(_rows.Count);
+    }
+
+    private void MapRow(Question question, int row)
+    {
+        _rowOf.TryAdd(question.Id, row);
+        foreach (var option in question.QuestionOptions ?? new QuestionOptions())
+            foreach (var child in option?.ChildQuestions ?? new Questions())
+                if (child != null) MapRow(child, row);
+    }
+
+    /// <summary>The row (top-level question) that holds the question, child questions included; -1 for none.</summary>
+    public int RowOf(Guid questionId) => _rowOf.TryGetValue(questionId, out var row) ? row : -1;
+
+    /// <summary>Whether the row's question has been built at least once in this subsection.</summary>
+    public bool RowBuilt(int index) => index >= 0 && index < _rowFilled.Length && _rowFilled[index];
+
+    /// <summary>Builds a row's frame out of sight to learn its height (and apply its job data and default once), then lets it go.</summary>
+    public void MeasureRow(int index)
+    {
+        if (QuestionPanel is not QuestionListPanel list || index < 0 || index >= _rows.Count) return;
+        var frame = BuildRowFrame(index);
+        list.KeepHeightOf(index, frame.Root);
+        list.Widgets.Remove(frame.Root);
+    }
+
+    private PrefabQuestionBase BuildRowFrame(int index)
+    {
+        _refill = _rowFilled[index];
+        _rowFilled[index] = true;
+        _rowBuilds++;
+        try
+        {
+            return SetQuestionContent(_rows[index], QuestionPanel, false, _rowOptions);
+        }
+        finally
+        {
+            _rowBuilds--;
+            _refill = false;
+        }
+    }
+
+    // What a row shows from the answers: its question's answer and those of its child questions.
+    private int RowStamp(int index)
+    {
+        var stamp = new HashCode();
+        if (index >= 0 && index < _rows.Count) Stamp(ref stamp, GetAnsweredStatus(_rows[index].Id));
+        return stamp.ToHashCode();
+    }
+
+    private static void Stamp(ref HashCode stamp, Answer? answer)
+    {
+        if (answer == null)
+        {
+            stamp.Add(0);
+            return;
+        }
+        stamp.Add(answer.Id);
+        stamp.Add(answer.AnswerText);
+        stamp.Add(answer.AnswerExtra);
+        stamp.Add(answer.Comment);
+        stamp.Add(answer.Custom);
+        stamp.Add(answer.AnswerImages?.Count ?? 0);
+        stamp.Add(answer.AnswerItems?.Count ?? 0);
+        foreach (var child in answer.ChildAnswers ?? new Answers()) Stamp(ref stamp, child);
+    }
+
+    // Rows made while the list scrolled store quietly; what they stored is saved once.
+    private void SaveRowBuilds()
+    {
+        if (QuestionsLoading || UnsavedWhileLoading <= 0) return;
+        UnsavedWhileLoading = 0;
+        af?.Save(false);
     }
 
     // ---- building one question ----
@@ -137,13 +244,18 @@ public sealed class QuestionManager : IQuestionHost
         SetCommonQuestionContent(frame, question, isChild);
         frame.SetCommentIndicator();
 
-        stored = FillFromJob(question, stored);
+        var refill = _refill;
+        _refill = false;
+        if (!refill) stored = FillFromJob(question, stored);
 
         var needsAnswer = true;
         if (qp.WidgetTemplate(question.QuestionTypeId) is { } template)
         {
-            stored = ApplyDefault(question, stored);
+            if (!refill) stored = ApplyDefault(question, stored);
             needsAnswer = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, this)).NeedsAnswer;
+            // One calculation widget per question recomputes: the newest frame's replaces one built before it.
+            if (frame.Widget is PrefabEmbeddedQuestionAdvancedCalculation calculation)
+                SubSectionAdvancedCalculationQuestions.RemoveAll(c => !ReferenceEquals(c, calculation) && c.Question?.QuestionId == question.Id);
         }
         SetQuestionAnsweredIndicator(frame, needsAnswer);
         return frame;
@@ -234,7 +346,28 @@ public sealed class QuestionManager : IQuestionHost
     public PrefabQuestionBase? GetBaseQuestionByGameObjectName(string baseQuestionObjectName) =>
         Frames(QuestionPanel).FirstOrDefault(f => f.Root.Id == baseQuestionObjectName);
 
-    public PrefabQuestionBase? GetQuestionObject(Guid questionId) => GetBaseQuestionByGameObjectName(PrefabQuestionBase.NameFor(questionId));
+    /// <summary>
+    /// The frame of a question of the subsection on screen, brought into view first when the list holds no widget for
+    /// it now; null when it has none (not in this subsection, or a child question whose option is not chosen).
+    /// </summary>
+    public PrefabQuestionBase? GetQuestionObject(Guid questionId)
+    {
+        var frame = MadeFrame(questionId);
+        if (frame != null && QuestionPanel is QuestionListPanel list) list.ScrollIntoView(frame.Root);
+        return frame;
+    }
+
+    /// <summary>The frame of a question of the subsection on screen, its row made a widget first when it is not one now (without scrolling).</summary>
+    public PrefabQuestionBase? MadeFrame(Guid questionId)
+    {
+        if (FindFrame(questionId) is { } frame) return frame;
+        if (QuestionPanel is not QuestionListPanel list || RowOf(questionId) is not (>= 0 and var row)) return null;
+        list.Realize(row);
+        return FindFrame(questionId);
+    }
+
+    /// <summary>The frame of a question when the list holds it as a widget now, without scrolling.</summary>
+    public PrefabQuestionBase? FindFrame(Guid questionId) => GetBaseQuestionByGameObjectName(PrefabQuestionBase.NameFor(questionId));
 
     public T? GetQuestionComponentFromGameObjectName<T>(string baseQuestionObjectName) where T : PrefabEmbeddedQuestion =>
         GetBaseQuestionByGameObjectName(baseQuestionObjectName)?.Widget as T;
@@ -319,7 +452,7 @@ public sealed class QuestionManager : IQuestionHost
         ClosePopups();
         af?.OnAnswerUpdated(QuestionsLoading);
         var question = am.CurrentSubSection?.Questions?.F(questionId);
-        if (question != null && GetQuestionObject(questionId) is { } frame)
+        if (question != null && FindFrame(questionId) is { } frame)
             frame.SetAnsweredIndicator(CheckQuestionAnswered(question, result.Answer));
     }
 

@@ -110,8 +110,7 @@ public class PrefabQuestionBase
         if (!File.Exists(path) || Myra.MyraEnvironment.GraphicsDevice is not { } device) return;
         try
         {
-            using var stream = File.OpenRead(path);
-            var texture = Texture2D.FromStream(device, stream);
+            var texture = QuestionImage(device, path);
             imgQuestionImage.Renderable = new TextureRegion(texture);
             imgQuestionImage.TouchDown += (_, _) => OnInstructionsSelected();
             pnlQuestionImage.Visible = true;
@@ -120,6 +119,20 @@ public class PrefabQuestionBase
         {
             AppLogger.Log("The question image " + path + " could not be shown: " + e.Message);
         }
+    }
+
+    // A question's frame is made again each time it scrolls back into view: its image is read once per file version.
+    private static readonly Dictionary<string, (DateTime Written, Texture2D Texture)> Images = new(StringComparer.Ordinal);
+
+    private static Texture2D QuestionImage(GraphicsDevice device, string path)
+    {
+        var written = File.GetLastWriteTimeUtc(path);
+        if (Images.TryGetValue(path, out var known) && known.Written == written && !known.Texture.IsDisposed && known.Texture.GraphicsDevice == device)
+            return known.Texture;
+        using var stream = File.OpenRead(path);
+        var texture = Texture2D.FromStream(device, stream);
+        Images[path] = (written, texture);
+        return texture;
     }
 
     /// <summary>A question that is both read-only and hidden keeps an inactive frame.</summary>

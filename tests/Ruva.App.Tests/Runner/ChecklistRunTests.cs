@@ -192,7 +192,7 @@ public sealed class ChecklistRunTests : IDisposable
             var form = Form<AssessmentForm>();
             var questions = form.am.CurrentSubSection!.Questions.Select(q => PrefabQuestionBase.NameFor(q.Id)).ToHashSet();
             var frames = form.QuestionPanel.Widgets.Where(w => (w.Id ?? "").StartsWith("pnlQ-")).Select(w => w.Id!).ToList();
-            return (frames.Count, frames.All(questions.Contains));
+            return (form.QuestionPanel.RowCount, frames.Count > 0 && frames.All(questions.Contains));
         });
         Assert.Equal(40, count);
         Assert.True(names);
