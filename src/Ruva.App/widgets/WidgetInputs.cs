@@ -289,6 +289,24 @@ public static class WidgetLook
     public static Label TypeIcon(string text) =>
         Theme.Label(text, Theme.FontSmall, true, Theme.TextMuted, "QuestionTypeIcon");
 
+    /// <summary>The short line under a number field that says why its text is no number; hidden until then.</summary>
+    public static Label NumberMessage()
+    {
+        var label = Theme.Label("", Theme.FontSmall, false, Theme.DangerText, "txtNumberMessage");
+        label.Wrap = true;
+        label.Visible = false;
+        return label;
+    }
+
+    /// <summary>Shows or hides the number message for the text; true when the text is refused.</summary>
+    public static bool ShowNumberProblem(Label message, string? text)
+    {
+        var problem = Ruva.Core.Records.TypedNumber.Problem(text);
+        message.Text = problem ?? "";
+        message.Visible = problem != null;
+        return problem != null;
+    }
+
     /// <summary>The alert marker: a "!" in a panel, hidden until an alert shows.</summary>
     public static (Panel Panel, Label Icon) AlertMarker(string id = "pnlAlert")
     {
@@ -343,12 +361,10 @@ public static class AnswerNumbers
     /// <summary>Leading sign and decimal point (the typed-number style).</summary>
     public const NumberStyles TypedStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
 
-    /// <summary>A typed number: "," removed, then read in en-US with a leading sign and a decimal point.</summary>
-    public static bool TryReadDouble(string? text, out double value) =>
-        double.TryParse((text ?? "").Replace(",", ""), TypedStyle, EnUs, out value);
+    /// <summary>A typed number: en-US with a leading sign and a decimal point, "," only as thousands separator.</summary>
+    public static bool TryReadDouble(string? text, out double value) => Ruva.Core.Records.TypedNumber.TryReadDouble(text, out value);
 
-    public static bool TryReadDecimal(string? text, out decimal value) =>
-        decimal.TryParse((text ?? "").Replace(",", ""), TypedStyle, EnUs, out value);
+    public static bool TryReadDecimal(string? text, out decimal value) => Ruva.Core.Records.TypedNumber.TryReadDecimal(text, out value);
 
     public static bool TryReadInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);

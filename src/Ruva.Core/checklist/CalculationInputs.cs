@@ -89,7 +89,7 @@ public static class CalculationInputs
     }
 
     private static CalculationComponent ReadDouble(string text) =>
-        double.TryParse(text.Replace(",", ""), NumberStyle, NumberCulture, out double value)
+        Records.TypedNumber.TryReadDouble(text, out double value)
             ? Of(InputType.Decimal, value)
             : Unanswered();
 
