@@ -154,14 +154,22 @@ public sealed partial class AssessmentForm : SceneForm
     protected internal override void OnEntering()
     {
         _desktop = Myra.MyraEnvironment.Game is RuvaGame game ? game.Desktop : null;
-        if (_desktop != null) _desktop.KeyDown += OnKeyDown;
+        if (_desktop != null)
+        {
+            _desktop.KeyDown += OnKeyDown;
+            _desktop.WidgetGotKeyboardFocus += OnWidgetGotKeyboardFocus;
+        }
     }
 
     protected internal override void OnExited()
     {
         _timer?.Dispose();
         _timer = null;
-        if (_desktop != null) _desktop.KeyDown -= OnKeyDown;
+        if (_desktop != null)
+        {
+            _desktop.KeyDown -= OnKeyDown;
+            _desktop.WidgetGotKeyboardFocus -= OnWidgetGotKeyboardFocus;
+        }
         _desktop = null;
     }
 
@@ -247,7 +255,7 @@ public sealed partial class AssessmentForm : SceneForm
         var generation = qm.BeginBuild();
         await MainLoop.NextFrame();
         if (generation != qm.BuildGeneration) return;
-        var options = new QuestionManager.QuestionContentOptions { onKeyInputTab = OnKeyInputTab, onKeyInputShiftTab = OnKeyInputShiftTab };
+        var options = new QuestionManager.QuestionContentOptions { onKeyInputTab = OnKeyInputTab, onKeyInputShiftTab = OnKeyInputShiftTab, onQuestionTouched = OnQuestionTouched };
         partyQuestions = new PartyQuestions();
         var built = 0;
         foreach (var question in am.CurrentSubSection?.Questions ?? new Questions())
@@ -456,13 +464,28 @@ public sealed partial class AssessmentForm : SceneForm
     /// <summary>Moves the focus to a question: its widget's input takes the keyboard when it has one; the frame is outlined.</summary>
     public void Focus(Question question, bool last)
     {
-        if (qm.GetQuestionObject(FocusedQuestionId) is { } old) old.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Border);
+        qm.GetQuestionObject(FocusedQuestionId)?.SetCurrent(false);
         FocusedQuestionId = question.Id;
         if (qm.GetQuestionObject(question.Id) is not { } frame) return;
-        frame.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Primary);
-        frame.questionContainerLayoutGroup.BorderThickness = new Thickness(2);
-        if (!qm.SetFocus(question, last) && _desktop != null) _desktop.FocusedKeyboardWidget = null;
+        frame.SetCurrent(true);
+        if (!qm.SetFocus(question, last)) frame.TakeKeys();
         ScrollIntoView(frame.Root);
+    }
+
+    /// <summary>A press in a question makes it the current one, so that Tab and Space go on from there.</summary>
+    public void OnQuestionTouched(Guid questionId)
+    {
+        if (questionId == FocusedQuestionId && qm.GetQuestionObject(questionId) is { IsCurrent: true }) return;
+        qm.GetQuestionObject(FocusedQuestionId)?.SetCurrent(false);
+        FocusedQuestionId = questionId;
+        qm.GetQuestionObject(questionId)?.SetCurrent(true);
+    }
+
+    // The keyboard reaching an input of a question by any way (a click, a widget's own Tab) makes that question current.
+    private void OnWidgetGotKeyboardFocus(object? sender, Myra.Events.GenericEventArgs<Widget> e)
+    {
+        if (IsOpen && PrefabQuestionBase.Of(e.Data) is { } frame && frame.QuestionId != Guid.Empty && qm.GetQuestionObject(frame.QuestionId) == frame)
+            OnQuestionTouched(frame.QuestionId);
     }
 
     private void ScrollIntoView(Widget frame)
@@ -484,6 +507,7 @@ public sealed partial class AssessmentForm : SceneForm
         switch (e.Data)
         {
             case Keys.Tab:
+                TabGuard.MarkHandled();
                 TabFromFocused(shift);
                 break;
             case Keys.Space or Keys.Enter:

@@ -95,6 +95,7 @@ public class AnswerInput : TextBox
     {
         base.OnGotKeyboardFocus();
         _focusDesktop = Desktop;
+        TabGuard.FocusGot(Desktop);
     }
 
     // A screen that closes takes its inputs off the desktop; one that still held the keyboard would keep its
@@ -147,8 +148,11 @@ public class AnswerInput : TextBox
 /// An invisible input that takes the keyboard for a choice widget: arrows move the widget's cursor, Enter and
 /// Space choose, Tab and Shift+Tab leave the question. Typed characters are ignored.
 /// </summary>
-public sealed class ChoiceKeys : TextBox
+public sealed class ChoiceKeys : TextBox, IKeyCatcher
 {
+    /// <summary>The ring goes around the question that the keys work on, or around the catcher's holder.</summary>
+    public Widget? RingAround => PrefabQuestionBase.Of(this)?.Root ?? Parent;
+
     public ChoiceKeys()
     {
         Id = "ChoiceKeys";
@@ -195,6 +199,7 @@ public sealed class ChoiceKeys : TextBox
     {
         base.OnGotKeyboardFocus();
         _focusDesktop = Desktop;
+        TabGuard.FocusGot(Desktop);
     }
 
     // A screen that closes takes its inputs off the desktop; one that still held the keyboard would keep its
@@ -229,8 +234,23 @@ internal static class TabGuard
 
     private static long Frame => MainLoop.HasCurrent ? MainLoop.Current.FrameCount : -2;
 
-    /// <summary>True in a frame whose Tab was already acted on.</summary>
-    public static bool HandledThisFrame => _handledFrame == Frame;
+    private static long _tabMovedFrame = -2;
+
+    /// <summary>
+    /// True in a frame whose Tab was already acted on, or in which Myra's own Tab move gave an input the focus:
+    /// that input must not act on the same Tab (the input that lost the focus acts on it, on the next frame).
+    /// </summary>
+    public static bool HandledThisFrame => _handledFrame == Frame || _tabMovedFrame == Frame;
+
+    /// <summary>Called by an answer input that got the keyboard focus, to tell Myra's Tab move from this system's.</summary>
+    public static void FocusGot(Desktop? desktop)
+    {
+        if (desktop == null || _ownMoves > 0) return;
+        if (Keyboard.GetState().IsKeyDown(Keys.Tab) || desktop.IsKeyDown(Keys.Tab)) _tabMovedFrame = Frame;
+    }
+
+    /// <summary>Marks this frame's Tab as acted on, so that an input given the focus by it does not act on it again.</summary>
+    public static void MarkHandled() => _handledFrame = Frame;
 
     public static bool ShiftDown(Desktop? desktop) =>
         desktop is { } d && (d.IsKeyDown(Keys.LeftShift) || d.IsKeyDown(Keys.RightShift));

@@ -287,6 +287,53 @@ public sealed class ChecklistRunTests : IDisposable
         Assert.False(_ui.On(() => Form<AssessmentForm>().popupManager.IsOpen));
     }
 
+    [Fact]
+    public void The_focused_question_has_a_ring_and_is_the_only_current_one()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenFirstSection(window);
+        var gate = QuestionId("Gate closed");
+        var lockQ = QuestionId("Lock condition");
+        var fence = QuestionId("Fence state");
+        Rectangle FrameBox(Guid id) => _ui.On(() =>
+        {
+            var root = Frame(id).Root;
+            var at = root.ToGlobal(Point.Zero);
+            return new Rectangle(at.X, at.Y, root.ActualBounds.Width, root.ActualBounds.Height);
+        });
+        Rectangle Ring() => _ui.On(() => FocusRing.RingBounds(_ui.Desktop) ?? Rectangle.Empty);
+
+        // The ring goes round the whole question, which is the only current one.
+        void Check(Guid id, string? shot)
+        {
+            _ui.Pump(2);
+            var frame = FrameBox(id);
+            var ring = Ring();
+            Assert.True(ring.Contains(frame) || ring.Intersects(frame) && ring.Width >= frame.Width, $"ring {ring} around frame {frame}");
+            Assert.Equal([id], _ui.On(() => Form<AssessmentForm>().am.CurrentSubSection!.Questions.Where(q => Frame(q.Id).IsCurrent).Select(q => q.Id).ToList()));
+            if (shot != null) _ui.Screenshot(shot);
+        }
+
+        // A press on a question without an input (yes/no) makes it current with the ring round it; Tab goes to the
+        // option list, whose keys an invisible catcher takes (the ring still goes round the question), then on.
+        XDoTool.Click(window, Centre(() => Frame(gate).txtHeaderText));
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == gate);
+        Check(gate, null);
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == lockQ);
+        Check(lockQ, "runner-focused-question");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == fence);
+        Check(fence, null);
+
+        // A click into another question makes that one the current question; the first gives up its frame.
+        var option = (PrefabEmbeddedQuestionOption)Frame(lockQ).Widget!;
+        XDoTool.Click(window, Centre(() => option.Root!));
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == lockQ);
+        Check(lockQ, "runner-focused-question-clicked");
+        Assert.Equal(Theme.Primary, _ui.On(() => ((Myra.Graphics2D.Brushes.SolidBrush)Frame(lockQ).questionContainerLayoutGroup.Border).Color));
+    }
+
     private void WindowSize(string window, int width, int height)
     {
         using (var resize = System.Diagnostics.Process.Start("xdotool", ["windowsize", window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
