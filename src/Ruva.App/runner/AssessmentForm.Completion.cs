@@ -160,11 +160,28 @@ public sealed partial class AssessmentForm
         SignOffTask = MainLoop.Current.Start(() => signoffhelper.SignOff(checklist, job, CloseFormAndGoHome), "signing the job off");
     }
 
+    public const string FinishedText = "Job finished: it will be sent with the next sync.";
+    public const string SentText = "Job sent.";
+
     public void CloseFormAndGoHome()
     {
         am.ChangeMade = false;
-        if (AppGlobalsHelper.HomeForm is { } home) MainLoop.Current.Start(home.beginSync, "sync after sign-off");
+        var jobId = am.Job?.Id;
+        var logId = am.Job?.Logs.LastOrDefault()?.Id;
+        // The operator sees that the job is done and on its way: the rater of a kiosk gets its thank-you instead.
+        if (!IsAnonymousRater) GlobalsHelper.CustomToastManager?.Show(FinishedText);
+        if (AppGlobalsHelper.HomeForm is { } home) MainLoop.Current.Start(() => SyncAndSaySent(home, jobId, logId, !IsAnonymousRater), "sync after sign-off");
         CloseForm(SceneName.HomeScene);
+    }
+
+    private static async Task SyncAndSaySent(Jobs.HomeForm home, Guid? jobId, Guid? logId, bool say)
+    {
+        await home.beginSync();
+        if (!say || jobId is not { } id) return;
+        // Sent once the signed-off log no longer waits for upload: uploaded, or cleared away with the job by the sync.
+        var job = AdapterFs.LoadJobDetailById<JobDetail>(id);
+        var log = job?.Logs.FirstOrDefault(l => l.Id == logId);
+        if (log is not { UploadStatusId: UploadStatusId.MustUpload or UploadStatusId.NotReady }) GlobalsHelper.CustomToastManager?.Show(SentText);
     }
 
     public void SaveAndGoToSections() => CloseForm(SceneName.SectionsForm);

@@ -112,9 +112,8 @@ public sealed class ChecklistRunTests : IDisposable
         _ui.PumpUntil(() => StoredAnswer(gate)?.AnswerText == "F");
         Assert.True(_ui.On(() => ((PrefabEmbeddedQuestionButtonCycle)Frame(gate).Widget!).pnlAlert.Visible));
 
-        // Tab goes to the first question, Tab again to the next; Space answers the focused one (a red-amber-green question).
+        // The tapped question is the current one; each Tab goes one question on; Space answers the focused one (a red-amber-green question).
         var fence = QuestionId("Fence state");
-        XDoTool.Key(window, "Tab");
         XDoTool.Key(window, "Tab");
         XDoTool.Key(window, "Tab");
         _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == fence);
