@@ -350,7 +350,7 @@ public class AdapterOnlineApi : IDisposable
     {
         var description = FailureText
             .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
-            .Replace("@TypeName", options.RouteName);
+            .Replace("@TypeName", options.What ?? options.RouteName);
         var full = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + errorText + "|" + replyText;
         var failure = new Result(20000, description, full, "");
         options.ErrorMessage = description;
