@@ -116,6 +116,11 @@ public sealed partial class AssessmentForm : SceneForm
         ScrollabilityPanel.VerticalAlignment = VerticalAlignment.Bottom;
         // Clear of the scroll bar, which runs down the right edge of the list.
         ScrollabilityPanel.Margin = new Thickness(0, 0, 24, 4);
+        // A chip of its own, so that it covers what lies under it (a unit's "litres") instead of mixing with it.
+        ScrollabilityPanel.Background = Theme.Brush(Theme.Surface);
+        ScrollabilityPanel.Border = Theme.Brush(Theme.Border);
+        ScrollabilityPanel.BorderThickness = new Thickness(1);
+        ScrollabilityPanel.Padding = new Thickness(8, 3);
         ScrollabilityPanel.Visible = false;
         ScrollabilityPanel.TouchDown += (_, _) => OnScrollIconClicked();
         middle.Widgets.Add(ScrollabilityPanel);
