@@ -287,6 +287,36 @@ public sealed class ChecklistRunTests : IDisposable
     }
 
     [Fact]
+    public void The_sections_screen_shows_the_job_figure_of_the_job_list_and_says_what_each_percentage_counts()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenFirstSection(window);
+        var gate = QuestionId("Gate closed");
+        XDoTool.Click(window, Centre(() => ((PrefabEmbeddedQuestionButtonCycle)Frame(gate).Widget!).btnRAG));
+        _ui.PumpUntil(() => StoredAnswer(gate)?.AnswerText == "T");
+        XDoTool.Click(window, Centre(() => Form<AssessmentForm>().NextButton));
+        WaitCount("2 of 2");
+        XDoTool.Click(window, Centre(() => Form<AssessmentForm>().NextButton));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.SectionsForm && Form<SectionsForm>().Rows.Count == 3
+            && Form<SectionsForm>().txtJobProgress.Text.Length > 0), maxFrames: 2000);
+        _ui.Pump(3);
+
+        var job = AdapterFs.LoadJobDetailById<JobDetail>(JobId)!;
+        var listFigure = job.GetCompletionPercentage();
+        var actionFigure = Ruva.App.Jobs.JobActionRules.Progress(job.GetCompletionPercentageNum(), true, true).Text;
+        Assert.Equal(listFigure, actionFigure);
+        var (header, section, score) = _ui.On(() =>
+        {
+            var form = Form<SectionsForm>();
+            return (form.txtJobProgress.Text, form.Rows[0].txtInProgress.Text, form.txtScore.Text);
+        });
+        Assert.Equal("Answered " + listFigure, header);
+        Assert.EndsWith("% answered", section);
+        Assert.True(score.Length == 0 || score.StartsWith("Score ", StringComparison.Ordinal), score);
+        _ui.ScreenshotsAtTwoWidths("runner-sections-progress");
+    }
+
+    [Fact]
     public void The_focused_question_has_a_ring_and_is_the_only_current_one()
     {
         var window = XDoTool.WindowOf(RuvaGame.Title);
@@ -320,7 +350,8 @@ public sealed class ChecklistRunTests : IDisposable
         Check(gate, null);
         XDoTool.Key(window, "Tab");
         _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == lockQ);
-        Check(lockQ, "runner-focused-question");
+        Check(lockQ, null);
+        _ui.ScreenshotsAtTwoWidths("runner-focused-question");
         XDoTool.Key(window, "Tab");
         _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == fence);
         Check(fence, null);
