@@ -507,7 +507,9 @@ public sealed partial class AssessmentForm : SceneForm
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Keys> e)
     {
         if (!IsOnTop || popupManager.IsOpen || (_desktop?.Widgets.Any(w => w is Window) ?? false)) return;
-        if (_desktop?.FocusedKeyboardWidget is TextBox) return;
+        // A typing input keeps its keys; a key catcher (an option list, a question without an input) handles Tab,
+        // Space, Enter and the arrows itself and leaves the page keys to the screen.
+        if (_desktop?.FocusedKeyboardWidget is TextBox focused && (focused is not IKeyCatcher || e.Data is not (Keys.PageUp or Keys.PageDown))) return;
         var shift = Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift);
         switch (e.Data)
         {
