@@ -18,6 +18,7 @@ namespace Ruva.App.Jobs;
 public sealed class AnonymousRating
 {
     public const string noEvaluationsMessage = "No checklists have been setup yet, once a checklist has been setup sync to refresh.";
+    public const string notOnDeviceMessage = "Your checklist has not reached this device yet: sync to fetch it.";
     public const string multipleEvaluationsMessage = "No specific checklist has been setup yet, sync to refresh once setup is completed.";
     public const string subscriberName = "AnonymousRating";
 
@@ -96,7 +97,8 @@ public sealed class AnonymousRating
         StartButtonContainerPanel.Visible = true;
         // A checklist that is assigned but not on the device yet (before the first sync) cannot be started.
         EvaluationDescription.Text = UiHelper.PlainText(assigned.Count > 1 ? multipleEvaluationsMessage
-            : evaluation is null ? noEvaluationsMessage : evaluation.Description ?? "");
+            : assigned.Count == 0 ? noEvaluationsMessage
+            : evaluation is null ? notOnDeviceMessage : evaluation.Description ?? "");
         ButtonInstructions.Visible = ButtonPanel.Visible = evaluation is not null;
     }
 

@@ -10,7 +10,8 @@ namespace Ruva.App.Jobs;
 public static class FindAndTraceRules
 {
     public const int MaxIdLength = 32;
-    public const string DateFormat = "MMM d HH:mm tt";
+    /// <summary>Visit dates as the screens show dates: day first.</summary>
+    public const string DateFormat = Fmt.StdDateTimeNoSec;
 
     /// <summary>
     /// Whether a typed ID number may go into a route: letters, digits, blanks and "-" only, at most

@@ -16,7 +16,7 @@ public sealed partial class HomeForm
     public const string OfflineTitle = "Working Offline";
     public const string OfflineText = "You are currently offline, would you like to go online to sync jobs?";
     public const string ResetTitle = "Are you sure you wish to reset the User?";
-    public const string ResetText = "This will require you to register the device again.";
+    public const string ResetText = "This logs you out and removes your jobs and answers from this device; work not yet sent stops the reset. The app's settings stay. You will need to log in again.";
     public const string ResetFailedTitle = "User Reset Failed!";
     public const string ResetFailedText = "Some files need to be uploaded, please Sync and then try again.";
     public const string ChatText = "We're busy working on this part of RUVA, this will be available shortly.";
@@ -235,7 +235,7 @@ public sealed partial class HomeForm
 
     private void AddSideServiceDrawerEntries(VerticalStackPanel sheet)
     {
-        sheet.Widgets.Add(SmallButton("btnUserReset", "Reset User", UserReset));
+        sheet.Widgets.Add(SmallButton("btnUserReset", "Reset User (log out)", UserReset));
         sheet.Widgets.Add(SmallButton("btnChat", "Chat", OnClickChat));
         sheet.Widgets.Add(SmallButton("btnToggleDeviceCamera", "Photo settings", OnToggleDeviceCamera));
     }
@@ -243,7 +243,7 @@ public sealed partial class HomeForm
     private Button WorkOfflineEntry()
     {
         var entry = SmallButton("btnWorkOfflineOnline", "", WorkOfflineOnline);
-        txtWorkOfflineOnline = new Label { Id = "txtWorkOfflineOnline", Text = "Work Offline", Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.Ink };
+        txtWorkOfflineOnline = new Label { Id = "txtWorkOfflineOnline", Text = "Work Offline", Font = Theme.Font(Theme.FontSmall + 2), TextColor = Theme.Ink, VerticalAlignment = VerticalAlignment.Center };
         entry.Content = txtWorkOfflineOnline;
         return entry;
     }

@@ -203,7 +203,7 @@ public sealed partial class HomeForm
     {
         var bar = new HorizontalStackPanel { Spacing = 6, Padding = new Thickness(10, 6) };
         var chip = new Panel { Id = "FilterAppliedButton", Visible = false, Background = Theme.Brush(Theme.Primary), Padding = new Thickness(8, 3) };
-        FilterAppliedText = new Label { Id = "FilterAppliedText", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Ink };
+        FilterAppliedText = new Label { Id = "FilterAppliedText", Font = Theme.Font(Theme.FontSmall, bold: true), TextColor = Theme.Ink, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
         chip.Widgets.Add(FilterAppliedText);
         FilterAppliedButton = chip;
         bar.Widgets.Add(chip);
@@ -284,6 +284,12 @@ public sealed partial class HomeForm
         sheet.Widgets.Add(SmallButton("btnLeave", "Leave requests", OnClickedLeave));
         sheet.Widgets.Add(SmallButton("btnExit", "Exit", Exit));
         sheet.Widgets.Add(SmallButton("btnCloseMenu", "Close", CloseMenu));
+        // The drawer's entries are one column: each as wide as the drawer, its caption at the left.
+        foreach (var entry in sheet.Widgets.OfType<Button>())
+        {
+            entry.HorizontalAlignment = HorizontalAlignment.Stretch;
+            if (entry.Content is Widget caption) caption.HorizontalAlignment = HorizontalAlignment.Left;
+        }
         navDrawer.Widgets.Add(sheet);
         return navDrawer;
     }
@@ -291,7 +297,7 @@ public sealed partial class HomeForm
     private static Widget Mark(string id, string text)
     {
         var mark = new Panel { Id = id, Visible = false, Background = Theme.Brush(Theme.Border), Padding = new Thickness(8, 3) };
-        mark.Widgets.Add(new Label { Text = text, Font = Theme.Font(Theme.FontSmall), TextColor = Theme.Ink });
+        mark.Widgets.Add(new Label { Text = text, Font = Theme.Font(Theme.FontSmall), TextColor = Theme.Ink, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center });
         return mark;
     }
 

@@ -183,11 +183,54 @@ public sealed partial class AssessmentForm
         SignOffJob();
     }
 
+    public const string FinishedText = "Job finished: it will be sent with the next sync.";
+    public const string SentText = "Job sent.";
+
     public void CloseFormAndGoHome()
     {
         am.ChangeMade = false;
-        if (AppGlobalsHelper.HomeForm is { } home) MainLoop.Current.Start(home.beginSync, "sync after sign-off");
+        var jobId = am.Job?.Id;
+        var logId = am.Job?.Logs.LastOrDefault()?.Id;
+        // The operator sees that the job is done and on its way: the rater of a kiosk gets its thank-you instead.
+        if (!IsAnonymousRater) GlobalsHelper.CustomToastManager?.Show(FinishedText);
+        var rater = IsAnonymousRater;
+        // A rater sees the thank-you before the next respondent, also when the sync has nothing to show (offline).
+        if (rater) GlobalsHelper.ProgressManager?.Show(SyncProgressMode.ShowThankYou, "", "", false, 0);
+        if (AppGlobalsHelper.HomeForm is { } home) MainLoop.Current.Start(() => SyncAndSaySent(home, jobId, logId, !rater), "sync after sign-off");
+        else if (rater) MainLoop.Current.Start(HideThanksLater, "the rater's thank-you");
         CloseForm(SceneName.HomeScene);
+    }
+
+    /// <summary>How long a rater's thank-you stays up at least, in seconds.</summary>
+    public static double RaterThanksSeconds = 1.5;
+
+    private static async Task HideThanksLater()
+    {
+        await MainLoop.Delay(RaterThanksSeconds);
+        GlobalsHelper.ProgressManager?.Hide();
+    }
+
+    private static async Task SyncAndSaySent(Jobs.HomeForm home, Guid? jobId, Guid? logId, bool say)
+    {
+        var started = MainLoop.Current.Clock.Now;
+        await home.beginSync();
+        if (!say)
+        {
+            var left = RaterThanksSeconds - (MainLoop.Current.Clock.Now - started);
+            if (left > 0)
+            {
+                // The sync's end took its overlay away: the thank-you stays for the rest of its time.
+                GlobalsHelper.ProgressManager?.Show(SyncProgressMode.ShowThankYou, "", "", false, 0);
+                await MainLoop.Delay(left);
+            }
+            GlobalsHelper.ProgressManager?.Hide();
+            return;
+        }
+        if (jobId is not { } id) return;
+        // Sent once the signed-off log no longer waits for upload: uploaded, or cleared away with the job by the sync.
+        var job = AdapterFs.LoadJobDetailById<JobDetail>(id);
+        var log = job?.Logs.FirstOrDefault(l => l.Id == logId);
+        if (log is not { UploadStatusId: UploadStatusId.MustUpload or UploadStatusId.NotReady }) GlobalsHelper.CustomToastManager?.Show(SentText);
     }
 
     public void SaveAndGoToSections() => CloseForm(SceneName.SectionsForm);

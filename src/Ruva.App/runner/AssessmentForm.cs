@@ -116,6 +116,11 @@ public sealed partial class AssessmentForm : SceneForm
         ScrollabilityPanel.VerticalAlignment = VerticalAlignment.Bottom;
         // Clear of the scroll bar, which runs down the right edge of the list.
         ScrollabilityPanel.Margin = new Thickness(0, 0, 24, 4);
+        // A chip of its own, so that it covers what lies under it (a unit's "litres") instead of mixing with it.
+        ScrollabilityPanel.Background = Theme.Brush(Theme.Surface);
+        ScrollabilityPanel.Border = Theme.Brush(Theme.Border);
+        ScrollabilityPanel.BorderThickness = new Thickness(1);
+        ScrollabilityPanel.Padding = new Thickness(8, 3);
         ScrollabilityPanel.Visible = false;
         ScrollabilityPanel.TouchDown += (_, _) => OnScrollIconClicked();
         middle.Widgets.Add(ScrollabilityPanel);
@@ -154,14 +159,22 @@ public sealed partial class AssessmentForm : SceneForm
     protected internal override void OnEntering()
     {
         _desktop = Myra.MyraEnvironment.Game is RuvaGame game ? game.Desktop : null;
-        if (_desktop != null) _desktop.KeyDown += OnKeyDown;
+        if (_desktop != null)
+        {
+            _desktop.KeyDown += OnKeyDown;
+            _desktop.WidgetGotKeyboardFocus += OnWidgetGotKeyboardFocus;
+        }
     }
 
     protected internal override void OnExited()
     {
         _timer?.Dispose();
         _timer = null;
-        if (_desktop != null) _desktop.KeyDown -= OnKeyDown;
+        if (_desktop != null)
+        {
+            _desktop.KeyDown -= OnKeyDown;
+            _desktop.WidgetGotKeyboardFocus -= OnWidgetGotKeyboardFocus;
+        }
         _desktop = null;
     }
 
@@ -272,7 +285,7 @@ public sealed partial class AssessmentForm : SceneForm
         var generation = qm.BeginBuild();
         await MainLoop.NextFrame();
         if (generation != qm.BuildGeneration) return;
-        var options = new QuestionManager.QuestionContentOptions { onKeyInputTab = OnKeyInputTab, onKeyInputShiftTab = OnKeyInputShiftTab };
+        var options = new QuestionManager.QuestionContentOptions { onKeyInputTab = OnKeyInputTab, onKeyInputShiftTab = OnKeyInputShiftTab, onQuestionTouched = OnQuestionTouched };
         partyQuestions = new PartyQuestions();
         var rows = new List<Question>();
         foreach (var question in am.CurrentSubSection?.Questions ?? new Questions())
@@ -507,7 +520,7 @@ public sealed partial class AssessmentForm : SceneForm
     /// <summary>Moves the focus to a question: its widget's input takes the keyboard when it has one; the frame is outlined.</summary>
     public void Focus(Question question, bool last)
     {
-        if (qm.FindFrame(FocusedQuestionId) is { } old) old.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Border);
+        qm.FindFrame(FocusedQuestionId)?.SetCurrent(false);
         FocusedQuestionId = question.Id;
         // The focused question's row stays a widget wherever the list scrolls.
         QuestionPanel.PinnedRow = qm.RowOf(question.Id);
@@ -517,10 +530,25 @@ public sealed partial class AssessmentForm : SceneForm
             _ = MainLoop.Current.Start(() => FocusWhenBuilt(question, last), "focusing a question");
             return;
         }
-        frame.questionContainerLayoutGroup.Border = Theme.Brush(Theme.Primary);
-        frame.questionContainerLayoutGroup.BorderThickness = new Thickness(2);
-        if (!qm.SetFocus(question, last) && _desktop != null) _desktop.FocusedKeyboardWidget = null;
+        frame.SetCurrent(true);
+        if (!qm.SetFocus(question, last)) frame.TakeKeys();
         QuestionPanel.ScrollIntoView(frame.Root);
+    }
+
+    /// <summary>A press in a question makes it the current one, so that Tab and Space go on from there.</summary>
+    public void OnQuestionTouched(Guid questionId)
+    {
+        if (questionId == FocusedQuestionId && qm.FindFrame(questionId) is { IsCurrent: true }) return;
+        qm.FindFrame(FocusedQuestionId)?.SetCurrent(false);
+        FocusedQuestionId = questionId;
+        qm.FindFrame(questionId)?.SetCurrent(true);
+    }
+
+    // The keyboard reaching an input of a question by any way (a click, a widget's own Tab) makes that question current.
+    private void OnWidgetGotKeyboardFocus(object? sender, Myra.Events.GenericEventArgs<Widget> e)
+    {
+        if (IsOpen && PrefabQuestionBase.Of(e.Data) is { } frame && frame.QuestionId != Guid.Empty && qm.FindFrame(frame.QuestionId) == frame)
+            OnQuestionTouched(frame.QuestionId);
     }
 
     private async Task FocusWhenBuilt(Question question, bool last)
@@ -540,11 +568,14 @@ public sealed partial class AssessmentForm : SceneForm
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Keys> e)
     {
         if (!IsOnTop || popupManager.IsOpen || (_desktop?.Widgets.Any(w => w is Window) ?? false)) return;
-        if (_desktop?.FocusedKeyboardWidget is TextBox) return;
+        // A typing input keeps its keys; a key catcher (an option list, a question without an input) handles Tab,
+        // Space, Enter and the arrows itself and leaves the page keys to the screen.
+        if (_desktop?.FocusedKeyboardWidget is TextBox focused && (focused is not IKeyCatcher || e.Data is not (Keys.PageUp or Keys.PageDown))) return;
         var shift = Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift);
         switch (e.Data)
         {
             case Keys.Tab:
+                TabGuard.MarkHandled();
                 TabFromFocused(shift);
                 break;
             case Keys.Space or Keys.Enter:

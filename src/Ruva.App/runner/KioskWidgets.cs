@@ -61,6 +61,7 @@ internal static class KioskLook
     public const string FaceNeutral = "\ue812";
     public const string FaceGood = "\ue813";
     public const string FaceVeryGood = "\ue815";
+    public const string FaceSmile = "\ue7f2";
 
     public static readonly Color Card = Theme.Surface;
     public static readonly Color Chosen = Theme.Primary;

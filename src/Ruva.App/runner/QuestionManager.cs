@@ -27,6 +27,7 @@ public sealed class QuestionManager : IQuestionHost
     {
         public Action<Guid>? onKeyInputTab { get; set; }
         public Action<Guid>? onKeyInputShiftTab { get; set; }
+        public Action<Guid>? onQuestionTouched { get; set; }
     }
 
     /// <summary>The request to build an option's child questions.</summary>
@@ -236,6 +237,7 @@ public sealed class QuestionManager : IQuestionHost
             hyperlink = question.Hyperlink,
             onKeyInputTab = options.onKeyInputTab,
             onKeyInputShiftTab = options.onKeyInputShiftTab,
+            onQuestionTouched = options.onQuestionTouched,
         };
         var frame = _frameTemplate.Setup(record);
         frame.BuildGeneration = BuildGeneration;
@@ -510,7 +512,7 @@ public sealed class QuestionManager : IQuestionHost
             questionId = questionId,
             parent = container,
             option = option,
-            questionContentOptions = af == null ? null : new QuestionContentOptions { onKeyInputTab = af.OnKeyInputTab, onKeyInputShiftTab = af.OnKeyInputShiftTab },
+            questionContentOptions = af == null ? null : new QuestionContentOptions { onKeyInputTab = af.OnKeyInputTab, onKeyInputShiftTab = af.OnKeyInputShiftTab, onQuestionTouched = af.OnQuestionTouched },
         });
 
     public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) =>

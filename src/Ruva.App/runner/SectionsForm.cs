@@ -60,7 +60,7 @@ public sealed class PrefabSectionListItem
         txtHigh.Text = "High " + high.ToString(CultureInfo.InvariantCulture);
         txtCritical.Text = "Critical " + critical.ToString(CultureInfo.InvariantCulture);
         pnlScoring.Visible = pnlScoreContent.Visible = HasScoring;
-        if (HasScoring) txtScore.Text = Math.Round(score, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
+        if (HasScoring) txtScore.Text = ScoreText(score);
     }
 
     public void SetProgress(AnswerSection answerSection)
@@ -75,7 +75,7 @@ public sealed class PrefabSectionListItem
         {
             icoNoProgress.Visible = false;
             icoInProgress.Visible = true;
-            txtInProgress.Text = FormatPercentage(answerSection.PercComplete) + "%";
+            txtInProgress.Text = FormatPercentage(answerSection.PercComplete) + "% answered";
         }
         else
         {
@@ -84,9 +84,11 @@ public sealed class PrefabSectionListItem
         }
     }
 
-    /// <summary>The whole percentage, rounded down (0.456 gives "45").</summary>
-    public static string FormatPercentage(float percentage) =>
-        ((int)Math.Floor(Math.Round(percentage * 100.0, 4))).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The whole percentage, rounded as the job list and the job action screen round it (0.456 gives "46").</summary>
+    public static string FormatPercentage(float percentage) => JobDetail.PercentText(percentage);
+
+    /// <summary>A score, named as one so that it is not read as the progress.</summary>
+    public static string ScoreText(double score) => "Score " + Math.Round(score, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
 }
 
 /// <summary>
@@ -107,6 +109,8 @@ public sealed class SectionsForm : SceneForm
     public Evaluations evaluations = new();
 
     public Label EvaluationName = null!, Instructions = null!, DateCreated = null!, txtScore = null!, txtHigh = null!, txtCritical = null!;
+    /// <summary>The job's completion, the same figure as on the job list and the job action screen.</summary>
+    public Label txtJobProgress = null!;
     public VerticalStackPanel SectionsPanel = null!, ChecklistsPanel = null!;
     public Widget ChecklistContainerPanel = null!, pnlScore = null!, pnlAlertHigh = null!, pnlAlertCritical = null!, pnlGPS = null!;
     public Button btnSignOff = null!, BackButton = null!;
@@ -152,6 +156,9 @@ public sealed class SectionsForm : SceneForm
         pnlAlertHigh = txtHigh;
         pnlAlertCritical = txtCritical;
         pnlScore.Visible = pnlAlertHigh.Visible = pnlAlertCritical.Visible = false;
+        txtJobProgress = Theme.Label("", Theme.FontBody, true, Theme.TextOnDark, "txtJobProgress");
+        txtJobProgress.Visible = false;
+        totals.Widgets.Add(txtJobProgress);
         totals.Widgets.Add(txtScore);
         totals.Widgets.Add(txtHigh);
         totals.Widgets.Add(txtCritical);
@@ -314,9 +321,10 @@ public sealed class SectionsForm : SceneForm
             if (tree?.AnswerSections?.LastOrDefault(a => a.SectionId == id) is { } answerSection) row.SetProgress(answerSection);
         }
         pnlScore.Visible = checklist.DisplayScoresInMobile;
-        txtScore.Text = checklist.DisplayScoresInMobile
-            ? Math.Round(possible == 0 || earned == 0 ? 0 : earned / possible * 100, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%"
-            : "";
+        txtScore.Text = checklist.DisplayScoresInMobile ? PrefabSectionListItem.ScoreText(possible == 0 || earned == 0 ? 0 : earned / possible * 100) : "";
+        // The job's own figure, the one its row on the job list and the job action screen show.
+        txtJobProgress.Text = tree == null ? "" : "Answered " + PrefabSectionListItem.FormatPercentage(tree.PercComplete) + "%";
+        txtJobProgress.Visible = tree != null;
         pnlAlertHigh.Visible = pnlAlertCritical.Visible = high != 0 || critical != 0;
         txtHigh.Text = "High " + high.ToString(CultureInfo.InvariantCulture);
         txtCritical.Text = "Critical " + critical.ToString(CultureInfo.InvariantCulture);

@@ -179,6 +179,7 @@ public sealed partial class SignoffJobHelper
                 Token = AdapterLocal.Load<AuthToken>(),
                 RouteName = "Users",
                 RouteAction = "ValidateEmail/",
+                What = "the e-mail addresses of the sign-off",
                 Data = Emails,
             });
             if (outcome.Succeeded) validationResult = outcome.LoadedObject as string;

@@ -187,6 +187,13 @@ public static class FocusNavigator
         && w.Width is null && w.Height is null && !(w.Background is Myra.Graphics2D.Brushes.SolidBrush { Color.A: 0 });
 }
 
+/// <summary>An invisible input that takes the keys for another control.</summary>
+public interface IKeyCatcher
+{
+    /// <summary>The control that the ring goes around while the catcher has the keyboard.</summary>
+    Widget? RingAround { get; }
+}
+
 /// <summary>
 /// Draws a ring around the control that has the keyboard focus, over everything else, clipped to what of it
 /// is on screen (a control half scrolled out of its list gets half a ring).
@@ -200,7 +207,10 @@ public sealed class FocusRing : IDisposable
     public static Rectangle? RingBounds(Desktop desktop)
     {
         // A control under a dialog keeps its focus but shows no ring over the dialog.
-        if (desktop.FocusedKeyboardWidget is not { } widget || widget.Desktop != desktop || !FocusNavigator.IsOnTop(desktop, widget)) return null;
+        var focused = desktop.FocusedKeyboardWidget;
+        // An invisible key catcher shows its ring around the control it stands for, not as a dot of its own size.
+        if (focused is IKeyCatcher catcher) focused = catcher.RingAround;
+        if (focused is not { } widget || widget.Desktop != desktop || !FocusNavigator.IsOnTop(desktop, widget)) return null;
         Rectangle? clip = null;
         for (Widget? w = widget; w is not null; w = w.Parent)
         {

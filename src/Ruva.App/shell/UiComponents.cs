@@ -106,13 +106,27 @@ public static class Links
         return false;
     }
 
-    /// <summary>Shows a link the desktop could not open, with a button that copies it.</summary>
-    public static void ShowUnopened(string link) =>
-        Ruva.Core.Sync.ModalAlert.ShowChoice(UnopenedTitle, link, Ruva.Core.Sync.AlertIcon.Information, CopyText, "Close", () =>
+    public const string CallTitle = "Call this number";
+    public const string TextTitle = "Text this number";
+    public const string CopyNumberText = "Copy number";
+    public const string CopiedNumberText = "Number copied";
+
+    /// <summary>
+    /// Shows a link the desktop could not open, with a button that copies it; a phone link offers the number to
+    /// call or text (on a phone), not an address for a browser.
+    /// </summary>
+    public static void ShowUnopened(string link)
+    {
+        var scheme = link.IndexOf(':') is var colon and > 0 ? link[..colon].ToLowerInvariant() : "";
+        var phone = scheme is "tel" or "sms";
+        var shown = phone ? Uri.UnescapeDataString(link[(scheme.Length + 1)..].Split('?')[0]) : link;
+        var title = scheme == "tel" ? CallTitle : scheme == "sms" ? TextTitle : UnopenedTitle;
+        Ruva.Core.Sync.ModalAlert.ShowChoice(title, shown, Ruva.Core.Sync.AlertIcon.Information, phone ? CopyNumberText : CopyText, "Close", () =>
         {
-            Clipboard.SetText(link);
-            Ruva.Core.Records.CustomToastManager.Show(CopiedText);
+            Clipboard.SetText(shown);
+            Ruva.Core.Records.CustomToastManager.Show(phone ? CopiedNumberText : CopiedText);
         });
+    }
 }
 
 /// <summary>Opens a position on the public maps page.</summary>

@@ -36,6 +36,8 @@ public sealed class PrefabEmbeddedQuestionAttachFile : PrefabEmbeddedQuestion
     private IQuestionHost? _host;
     private bool _readOnly;
     private string _link = "";
+    public const string LinkGlyph = "\ue157";
+    public Label imgLinkIcon = null!;
 
     public static (string Caption, string Icon, ImageCaptureMode Mode)? Kind(int? subType) => (QuestionSubType?)subType switch
     {
@@ -142,17 +144,20 @@ public sealed class PrefabEmbeddedQuestionAttachFile : PrefabEmbeddedQuestion
             case null or "" or "jpg" or "jpeg" or "png":
                 if (!AttachmentPanels.ShowPicture(imgPreviewImage, first.GetPath())) return;
                 imgPreviewImage.Visible = true;
+                imgLinkIcon.Visible = false;
                 txtDocument.Visible = false;
                 break;
             case "link":
                 imgPreviewImage.Visible = false;
                 txtDocument.Visible = false;
+                imgLinkIcon.Visible = true;
                 _link = first.ImageComment ?? "";
                 txtPreview.Text = _link;
                 btnPreview.Visible = true;
                 break;
             default:
                 imgPreviewImage.Visible = false;
+                imgLinkIcon.Visible = false;
                 txtDocument.Visible = true;
                 txtDocument.Text = ext == "xlsx" ? "docpic2" : "docpic";
                 break;
@@ -184,9 +189,13 @@ public sealed class PrefabEmbeddedQuestionAttachFile : PrefabEmbeddedQuestion
         var preview = new HorizontalStackPanel { Id = "pnlPreview", Spacing = 8, Visible = false };
         imgPreviewImage = new Image { Id = "imgPreviewImage", Width = 120, Height = 90 };
         txtDocument = Theme.Label("", Theme.FontSmall, true, Theme.Header, "txtDocument");
+        // A web link has no picture: its mark is the link glyph of the icon font.
+        imgLinkIcon = Theme.Icon(LinkGlyph, 40, Theme.LinkText, "imgLinkIcon");
+        imgLinkIcon.Visible = false;
         var face = new HorizontalStackPanel();
         face.Widgets.Add(imgPreviewImage);
         face.Widgets.Add(txtDocument);
+        face.Widgets.Add(imgLinkIcon);
         btnOpenPreview = new Button { Id = "btnOpenPreview", Content = face, Padding = new Thickness(4) };
         btnOpenPreview.Click += (_, _) => OpenScreen(allowChanges: !_readOnly);
         preview.Widgets.Add(btnOpenPreview);

@@ -34,6 +34,10 @@ public sealed class PrefabQuestionNumberInputItem
     public AnswerInput txtInputField = null!;
     public Label txtInputLabel = null!;
     public Widget seperatorImage = null!;
+    /// <summary>Says under the input why a typed text is refused (a comma that groups no thousands).</summary>
+    public Label txtNumberMessage = null!;
+    /// <summary>The text the input last showed, so that a format can tell its own separators from typed commas.</summary>
+    private string _shown = "";
     public Action<PrefabQuestionNumberInputItem, string, int>? OnChangeCallback;
     public NumberRowOptions options = new();
     public string answer = "";
@@ -66,6 +70,8 @@ public sealed class PrefabQuestionNumberInputItem
         var box = new VerticalStackPanel { Id = "Label-" + setup.IndexOfItem.ToString(CultureInfo.InvariantCulture), Spacing = 4, HorizontalAlignment = HorizontalAlignment.Stretch };
         box.Widgets.Add(row.seperatorImage);
         box.Widgets.Add(grid);
+        row.txtNumberMessage = WidgetLook.NumberMessage();
+        box.Widgets.Add(row.txtNumberMessage);
         row.Root = box;
         setup.Parent?.Widgets.Add(box);
         if (setup._readonly || setup.IsCalculated) row.txtInputField.MakeReadOnly();
@@ -76,9 +82,9 @@ public sealed class PrefabQuestionNumberInputItem
         return row;
     }
 
-    /// <summary>The value read as a number (en-US, "," as thousands separator), or null.</summary>
+    /// <summary>The value read as a number (en-US, "," only as thousands separator), or null.</summary>
     public static decimal? ValidateForSave(string value) =>
-        decimal.TryParse(value, NumberStyles.Number, AnswerNumbers.EnUs, out var d) ? d : null;
+        AnswerNumbers.TryReadDecimal(value, out var d) ? d : null;
 
     private bool OutOfRange(decimal d) => enforceRange && (d < options.Minimum || d > options.Maximum);
 
@@ -91,11 +97,15 @@ public sealed class PrefabQuestionNumberInputItem
             var text = value;
             if (!string.IsNullOrEmpty(options.Format))
             {
-                var parsed = Utils.ParseInput(value, txtInputField.CursorPosition, options.Format, answer, "");
+                var parsed = Utils.ParseInput(value, txtInputField.CursorPosition, options.Format, _shown, "");
                 txtInputField.Text = parsed.value;
                 txtInputField.CursorPosition = Math.Clamp(parsed.caretPosition, 0, parsed.value.Length);
-                text = parsed.value.Replace(",", "");
+                text = parsed.value;
             }
+            _shown = text;
+            // A refused text stays in the input with its message and is no answer; thousands separators are not stored.
+            if (WidgetLook.ShowNumberProblem(txtNumberMessage, text)) text = "";
+            text = text.Replace(",", "");
             // A value outside the range is not an answer until editing ends and pulls it in.
             answer = ValidateForSave(text) is { } d && OutOfRange(d) ? "" : text;
             OnChangeCallback?.Invoke(this, answer, indexOfItem);
@@ -116,8 +126,8 @@ public sealed class PrefabQuestionNumberInputItem
             txtInputField.Text = defaultValue;
             return;
         }
-        if (!enforceRange) return;
-        var d = ValidateForSave(text.Replace(",", ""));
+        if (!enforceRange || TypedNumber.Problem(text) != null) return;
+        var d = ValidateForSave(text);
         if (d == null && text.Length == 0) return;
         var value = d ?? 0;
         if (value < options.Minimum) txtInputField.Text = AnswerNumbers.Write(options.Minimum);
@@ -130,9 +140,11 @@ public sealed class PrefabQuestionNumberInputItem
         try
         {
             var text = answerText;
-            if (!double.TryParse(text.Replace(",", ""), AnswerNumbers.TypedStyle, AnswerNumbers.EnUs, out _)) text = "";
+            if (!AnswerNumbers.TryReadDouble(text, out _)) text = "";
             answer = text;
-            txtInputField.SetText(text.Length == 0 || string.IsNullOrEmpty(options.Format) ? text : Utils.ParseInput(text, 0, options.Format, text, "").value);
+            _shown = text.Length == 0 || string.IsNullOrEmpty(options.Format) ? text : Utils.ParseInput(text, 0, options.Format, text, "").value;
+            txtInputField.SetText(_shown);
+            txtNumberMessage.Visible = false;
         }
         finally
         {

@@ -35,6 +35,8 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
     public AnswerInput inpDecimal = null!, inpPlusMinus = null!;
     public Button btnPlus = null!, btnPlus2 = null!, btnMax = null!, btnMinus = null!, btnNA = null!;
     public Label txtMin = null!, txtMax = null!;
+    /// <summary>Says under the decimal input why a typed text is refused (a comma that groups no thousands).</summary>
+    public Label txtNumberMessage = null!;
     public Panel pnlStandardAlert = null!, pnlPlusMinusAlert = null!;
     public Label icoStandardAlert = null!, icoPlusMinusAlert = null!;
     public QuestionSubType subtype;
@@ -89,8 +91,12 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
         decimalGrid.Widgets.Add(icon);
         decimalGrid.Widgets.Add(inpDecimal);
         decimalGrid.Widgets.Add(pnlStandardAlert);
+        txtNumberMessage = WidgetLook.NumberMessage();
+        var decimalBox = new VerticalStackPanel { Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
+        decimalBox.Widgets.Add(decimalGrid);
+        decimalBox.Widgets.Add(txtNumberMessage);
         pnlTypeStandardDecimal = new Panel { Id = "pnlTypeStandardDecimal", HorizontalAlignment = HorizontalAlignment.Stretch };
-        pnlTypeStandardDecimal.Widgets.Add(decimalGrid);
+        pnlTypeStandardDecimal.Widgets.Add(decimalBox);
         inpDecimal.TabPressed += shift => WidgetLook.TabToFrame(Question, shift);
 
         inpPlusMinus = new AnswerInput("inpPlusMinus", "0") { Width = 110, HorizontalAlignment = HorizontalAlignment.Left };
@@ -184,7 +190,9 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
                 inpDecimal.Text = parsed.value;
                 inpDecimal.CursorPosition = Math.Clamp(parsed.caretPosition, 0, parsed.value.Length);
             }
-            Report(answerText, false);
+            // A refused text stays in the input with its message, and the question counts as unanswered.
+            var refused = WidgetLook.ShowNumberProblem(txtNumberMessage, answerText);
+            Report(refused ? "" : answerText, false);
         }
         finally
         {
@@ -196,8 +204,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
     public static string ValidateForDisplay(string value, string? format)
     {
         if (string.IsNullOrEmpty(format) || string.IsNullOrEmpty(value)) return value;
-        if (!decimal.TryParse(value.Replace(",", ""), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number))
-            return value;
+        if (!AnswerNumbers.TryReadDecimal(value, out var number)) return value;
         var effective = format[0] is 'N' or 'n' ? "#,##0.####################" : format;
         try
         {
@@ -378,6 +385,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
                         answerText = ValidateForDisplay(text, options?.format);
                         inpDecimal.SetText(answerText);
                     }
+                    WidgetLook.ShowNumberProblem(txtNumberMessage, text);
                     break;
                 case QuestionSubType.NumberPlusMinus or QuestionSubType.NumberPlusMinusNA:
                     if (text.Length == 0) inpPlusMinus.SetText("");

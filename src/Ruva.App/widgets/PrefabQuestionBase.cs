@@ -6,6 +6,7 @@ using Myra.Graphics2D.UI;
 using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
 namespace Ruva.App.Widgets;
@@ -59,6 +60,53 @@ public class PrefabQuestionBase
 
     /// <summary>The frame's outermost node, named "pnlQ-" + the question id.</summary>
     public Widget Root { get; private set; } = null!;
+
+    /// <summary>Takes the keys while the question itself is focused (see <see cref="TakeKeys"/>).</summary>
+    public ChoiceKeys frameKeys = null!;
+
+    /// <summary>True for the question the operator is on; one frame at a time has the orange outline.</summary>
+    public bool IsCurrent { get; private set; }
+
+    private static PrefabQuestionBase? _current;
+
+    /// <summary>The question frame that holds the widget (the nearest one, for a child question), or null.</summary>
+    public static PrefabQuestionBase? Of(Widget? widget)
+    {
+        for (var w = widget; w != null; w = w.Parent)
+            if (w.Tag is PrefabQuestionBase frame) return frame;
+        return null;
+    }
+
+    /// <summary>
+    /// Makes this the current question, or lets it go: the current frame is outlined in orange and, while no
+    /// input of the window has the keyboard, carries the focus ring; the frame that was current before is let go.
+    /// </summary>
+    public void SetCurrent(bool current)
+    {
+        if (current && _current != null && _current != this) _current.SetCurrent(false);
+        IsCurrent = current;
+        questionContainerLayoutGroup.Border = Theme.Brush(current ? Theme.Primary : Theme.Border);
+        questionContainerLayoutGroup.BorderThickness = current ? new Thickness(2) : new Thickness(0, 0, 0, 1);
+        if (current) _current = this;
+        else
+        {
+            if (_current == this) _current = null;
+            frameKeys.AcceptsKeyboardFocus = false;
+        }
+    }
+
+    /// <summary>
+    /// Gives the keyboard to the question itself (for a widget without an input of its own): the ring goes round
+    /// the frame, Space and Enter answer through the widget, Tab and Shift+Tab move to the next or previous question.
+    /// </summary>
+    public void TakeKeys()
+    {
+        frameKeys.AcceptsKeyboardFocus = true;
+        TabGuard.OwnMove(frameKeys.SetKeyboardFocus);
+    }
+
+    /// <summary>True while the keyboard is on an input of this question (its own, not a child question's).</summary>
+    public bool HasKeys => Root.Desktop?.FocusedKeyboardWidget is { } w && Of(w) == this;
 
     /// <summary>The widget shown in this frame (set by the widget's Setup); null for types without one.</summary>
     public PrefabEmbeddedQuestion? Widget { get; internal set; }
@@ -275,6 +323,16 @@ public class PrefabQuestionBase
         SetCommentIndicator();
     }
 
+    /// <summary>True when the press lands on this question's child questions, whose own frames take it.</summary>
+    private bool TouchInChildQuestions()
+    {
+        if (!pnlChildQuestionContent.Visible || pnlChildQuestionContent.Widgets.Count == 0) return false;
+        if (Root.Desktop?.TouchPosition is not { } p) return false;
+        var at = pnlChildQuestionContent.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
+        var box = pnlChildQuestionContent.ActualBounds;
+        return new Microsoft.Xna.Framework.Rectangle(at.X, at.Y, box.Width, box.Height).Contains(p);
+    }
+
     // ---- the template ----
 
     private void BuildTree()
@@ -290,6 +348,18 @@ public class PrefabQuestionBase
             HorizontalAlignment = HorizontalAlignment.Stretch,
         };
         Root = questionContainerLayoutGroup;
+        Root.Tag = this;
+        // A press anywhere in the question makes it the current one (an input in it also takes the keyboard).
+        questionContainerLayoutGroup.TouchDown += (_, _) =>
+        {
+            if (TouchInChildQuestions()) return;
+            options?.onQuestionTouched?.Invoke(QuestionId);
+            // A press that gave no input of the question the keyboard (a button, the text) gives it to the question.
+            MainLoop.Current.Post(() =>
+            {
+                if (IsCurrent && !HasKeys) TakeKeys();
+            });
+        };
 
         var header = new Grid { ColumnSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
@@ -306,6 +376,10 @@ public class PrefabQuestionBase
         txtQuestionNumber.VerticalAlignment = VerticalAlignment.Center;
         numberPanel.Widgets.Add(imgQuestionNumberCircle);
         numberPanel.Widgets.Add(txtQuestionNumber);
+        frameKeys = new ChoiceKeys { AcceptsKeyboardFocus = false };
+        frameKeys.Chosen += () => Widget?.Activate();
+        frameKeys.TabPressed += shift => WidgetLook.TabToFrame(this, shift);
+        numberPanel.Widgets.Add(frameKeys);
         pnlQuestionNumber = numberPanel;
         Grid.SetColumn(numberPanel, 0);
         header.Widgets.Add(numberPanel);

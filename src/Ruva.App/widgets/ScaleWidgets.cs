@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 
@@ -43,7 +44,10 @@ public sealed class ScaleRow
             // Each step is a chip: the chosen fill (orange) or the unchosen fill (grey) behind its mark.
             var on = new Panel { Id = "item" + n, Background = Theme.Brush(WidgetLook.Orange), Visible = false };
             var off = new Panel { Id = "item" + n + "Inactive", Background = Theme.Brush(Theme.Background), Border = Theme.Brush(Theme.Border), BorderThickness = new Thickness(1) };
-            var mark = Theme.Label(steps[i].Mark, Theme.FontTitle, true, Theme.Ink, "mark" + n);
+            // A face is a glyph of the icon font (as on the kiosk); digits and other marks are text.
+            var mark = IsGlyph(steps[i].Mark)
+                ? Theme.Icon(steps[i].Mark, FaceSize, Theme.Ink, "mark" + n)
+                : Theme.Label(steps[i].Mark, Theme.FontTitle, true, Theme.Ink, "mark" + n);
             mark.HorizontalAlignment = HorizontalAlignment.Center;
             mark.VerticalAlignment = VerticalAlignment.Center;
             Marks.Add(mark);
@@ -71,6 +75,10 @@ public sealed class ScaleRow
             Buttons.Add(button);
         }
     }
+
+    public const int FaceSize = 32;
+
+    private static bool IsGlyph(string mark) => mark.Length == 1 && mark[0] is >= '\ue000' and <= '\uf8ff';
 
     public Grid Root { get; }
     public List<Panel> Chosen { get; } = new();
@@ -150,7 +158,7 @@ public sealed class PrefabEmbeddedQuestionRating : PrefabEmbeddedQuestion
         row.Widgets.Add(WidgetLook.Row(w.QuestionTypeIcon));
         if (w.subType == QuestionSubType.RatingThreeFace)
         {
-            w.ThreeFace = new ScaleRow("ThreeFaceContainer", [(":(", "Bad"), (":)", "Good"), (":D", "Excellent")], false, inactiveHex, activeHex);
+            w.ThreeFace = new ScaleRow("ThreeFaceContainer", [(KioskLook.FaceBad, "Bad"), (KioskLook.FaceGood, "Good"), (KioskLook.FaceVeryGood, "Excellent")], false, inactiveHex, activeHex);
             w.ThreeFace.Tapped += n => w.OnThreeOptionRatingChange(n);
             row.Widgets.Add(w.ThreeFace.Root);
         }
@@ -266,7 +274,7 @@ public sealed class PrefabEmbeddedQuestionAgreement : PrefabEmbeddedQuestion
         string[]? marks = setup.questionSubtype switch
         {
             (int)QuestionSubType.AgreementStar => ["1", "2", "3", "4", "5", "6"],
-            (int)QuestionSubType.AgreementFace => [":((", ":(", ":/", ":|", ":)", ":D"],
+            (int)QuestionSubType.AgreementFace => [KioskLook.FaceVeryBad, KioskLook.FaceBad, KioskLook.FaceNeutral, KioskLook.FaceGood, KioskLook.FaceSmile, KioskLook.FaceVeryGood],
             _ => null,
         };
         if (marks != null)

@@ -29,6 +29,8 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
     public AnswerInput txtCalculatedResult = null!;
     public Label txtUnitsResult = null!;
     public Widget pnlResultBlock = null!;
+    /// <summary>Says under the measurements why one of them is refused (a comma that groups no thousands).</summary>
+    public Label txtNumberMessage = null!;
     public QuestionUnit unitDetails = new();
     public Action<PrefabEmbeddedQuestionUnit, Guid, string>? unitChangeCallback;
     public string answer = "";
@@ -66,6 +68,8 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
         var result = Line("pnlResultBlock", Theme.Label("=", Theme.FontBody, true, Theme.Ink), w.txtCalculatedResult, w.txtUnitsResult);
         w.pnlResultBlock = result;
         row.Widgets.Add(result);
+        w.txtNumberMessage = WidgetLook.NumberMessage();
+        row.Widgets.Add(w.txtNumberMessage);
         w.Attach(row, options);
         w.SetVisibility(w.N);
         if ((options.thisQuestion ?? options.baseQuestionPrefab?.question)?.Readonly == true) w.CheckReadonly(true);
@@ -159,13 +163,17 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
         UpdateResult();
     }
 
-    /// <summary>The result text of the measurements: their product times the factor, or null when none is a number.</summary>
+    /// <summary>
+    /// The result text of the measurements: their product times the factor, or null when none is a number or one
+    /// has a comma that groups no thousands ("2,5" is refused, not read as 25).
+    /// </summary>
     public static string? Calculate(IEnumerable<string> measurements, float factor)
     {
         var numbers = new List<decimal>();
         foreach (var m in measurements)
         {
             if (m.Length == 0 || m == "-") continue;
+            if (!TypedNumber.CommasAreGroups(m)) return null;
             if (decimal.TryParse(m, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var d))
                 numbers.Add(d);
         }
@@ -173,7 +181,7 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
         var product = numbers.Aggregate(1m, (a, b) => a * b);
         var f = (decimal)factor;
         product *= f;
-        var pattern = "#,###.###";
+        var pattern = "#,##0.###";
         var factorText = f.ToString(CultureInfo.InvariantCulture);
         var dot = factorText.IndexOf('.');
         if (factor > -1 && factor < 1 && dot >= 0 && factorText.Length - dot - 1 > 3) pattern += new string('#', factorText.Length - dot - 1 - 3);
@@ -198,6 +206,7 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
     {
         var m = txtDimension.Select(t => t.Text ?? "").ToArray();
         var result = Calculate(m.Take(Math.Clamp(N, 1, 3)), unitDetails.Factor);
+        WidgetLook.ShowNumberProblem(txtNumberMessage, m.Take(Math.Clamp(N, 1, 3)).FirstOrDefault(t => !TypedNumber.CommasAreGroups(t)));
         if (result == null)
         {
             txtCalculatedResult.SetText("");

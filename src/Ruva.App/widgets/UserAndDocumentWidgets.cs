@@ -306,11 +306,17 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
 
     public void SetContent() => txtAddItems.Text = ViewText;
 
+    /// <summary>A stored moment as the screens show it, day first ("15/06/2025 09:41"); another text as it is.</summary>
+    public static string ShownMoment(string stored) =>
+        DateTimeOffset.TryParseExact(stored, dateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var moment)
+            ? moment.ToString(Fmt.StdDateTimeNoSec, CultureInfo.InvariantCulture)
+            : stored;
+
     public void UpdateAnswer(Answer answer)
     {
         txtAddItems.Text = ViewText;
         Answer = answer;
-        if (!string.IsNullOrEmpty(answer.AnswerText)) txtAddItems.Text = ViewedPrefix + answer.AnswerText;
+        if (!string.IsNullOrEmpty(answer.AnswerText)) txtAddItems.Text = ViewedPrefix + ShownMoment(answer.AnswerText);
     }
 
     public override bool Activate()

@@ -28,6 +28,8 @@ public class CommonQuestionPrefabOptions
     public Action<Runner.ContextMenuPopupOptions>? contextMenuCallback { get; set; }
     public Action<Guid>? onKeyInputTab { get; set; }
     public Action<Guid>? onKeyInputShiftTab { get; set; }
+    /// <summary>The operator pressed somewhere in the question's frame.</summary>
+    public Action<Guid>? onQuestionTouched { get; set; }
     /// <summary>The type icon's text (the desktop draws icons as short texts).</summary>
     public string? questionTypeIcon { get; set; }
 }

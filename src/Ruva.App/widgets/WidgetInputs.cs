@@ -95,6 +95,7 @@ public class AnswerInput : TextBox
     {
         base.OnGotKeyboardFocus();
         _focusDesktop = Desktop;
+        TabGuard.FocusGot(Desktop);
     }
 
     // A screen that closes takes its inputs off the desktop; one that still held the keyboard would keep its
@@ -147,8 +148,11 @@ public class AnswerInput : TextBox
 /// An invisible input that takes the keyboard for a choice widget: arrows move the widget's cursor, Enter and
 /// Space choose, Tab and Shift+Tab leave the question. Typed characters are ignored.
 /// </summary>
-public sealed class ChoiceKeys : TextBox
+public sealed class ChoiceKeys : TextBox, IKeyCatcher
 {
+    /// <summary>The ring goes around the question that the keys work on, or around the catcher's holder.</summary>
+    public Widget? RingAround => PrefabQuestionBase.Of(this)?.Root ?? Parent;
+
     public ChoiceKeys()
     {
         Id = "ChoiceKeys";
@@ -195,6 +199,7 @@ public sealed class ChoiceKeys : TextBox
     {
         base.OnGotKeyboardFocus();
         _focusDesktop = Desktop;
+        TabGuard.FocusGot(Desktop);
     }
 
     // A screen that closes takes its inputs off the desktop; one that still held the keyboard would keep its
@@ -229,8 +234,23 @@ internal static class TabGuard
 
     private static long Frame => MainLoop.HasCurrent ? MainLoop.Current.FrameCount : -2;
 
-    /// <summary>True in a frame whose Tab was already acted on.</summary>
-    public static bool HandledThisFrame => _handledFrame == Frame;
+    private static long _tabMovedFrame = -2;
+
+    /// <summary>
+    /// True in a frame whose Tab was already acted on, or in which Myra's own Tab move gave an input the focus:
+    /// that input must not act on the same Tab (the input that lost the focus acts on it, on the next frame).
+    /// </summary>
+    public static bool HandledThisFrame => _handledFrame == Frame || _tabMovedFrame == Frame;
+
+    /// <summary>Called by an answer input that got the keyboard focus, to tell Myra's Tab move from this system's.</summary>
+    public static void FocusGot(Desktop? desktop)
+    {
+        if (desktop == null || _ownMoves > 0) return;
+        if (Keyboard.GetState().IsKeyDown(Keys.Tab) || desktop.IsKeyDown(Keys.Tab)) _tabMovedFrame = Frame;
+    }
+
+    /// <summary>Marks this frame's Tab as acted on, so that an input given the focus by it does not act on it again.</summary>
+    public static void MarkHandled() => _handledFrame = Frame;
 
     public static bool ShiftDown(Desktop? desktop) =>
         desktop is { } d && (d.IsKeyDown(Keys.LeftShift) || d.IsKeyDown(Keys.RightShift));
@@ -289,6 +309,24 @@ public static class WidgetLook
     public static Label TypeIcon(string text) =>
         Theme.Label(text, Theme.FontSmall, true, Theme.TextMuted, "QuestionTypeIcon");
 
+    /// <summary>The short line under a number field that says why its text is no number; hidden until then.</summary>
+    public static Label NumberMessage()
+    {
+        var label = Theme.Label("", Theme.FontSmall, false, Theme.DangerText, "txtNumberMessage");
+        label.Wrap = true;
+        label.Visible = false;
+        return label;
+    }
+
+    /// <summary>Shows or hides the number message for the text; true when the text is refused.</summary>
+    public static bool ShowNumberProblem(Label message, string? text)
+    {
+        var problem = Ruva.Core.Records.TypedNumber.Problem(text);
+        message.Text = problem ?? "";
+        message.Visible = problem != null;
+        return problem != null;
+    }
+
     /// <summary>The alert marker: a "!" in a panel, hidden until an alert shows.</summary>
     public static (Panel Panel, Label Icon) AlertMarker(string id = "pnlAlert")
     {
@@ -343,12 +381,10 @@ public static class AnswerNumbers
     /// <summary>Leading sign and decimal point (the typed-number style).</summary>
     public const NumberStyles TypedStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
 
-    /// <summary>A typed number: "," removed, then read in en-US with a leading sign and a decimal point.</summary>
-    public static bool TryReadDouble(string? text, out double value) =>
-        double.TryParse((text ?? "").Replace(",", ""), TypedStyle, EnUs, out value);
+    /// <summary>A typed number: en-US with a leading sign and a decimal point, "," only as thousands separator.</summary>
+    public static bool TryReadDouble(string? text, out double value) => Ruva.Core.Records.TypedNumber.TryReadDouble(text, out value);
 
-    public static bool TryReadDecimal(string? text, out decimal value) =>
-        decimal.TryParse((text ?? "").Replace(",", ""), TypedStyle, EnUs, out value);
+    public static bool TryReadDecimal(string? text, out decimal value) => Ruva.Core.Records.TypedNumber.TryReadDecimal(text, out value);
 
     public static bool TryReadInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);

@@ -90,7 +90,7 @@ public static class CalculationInputs
     }
 
     private static CalculationComponent ReadDouble(string text, NumberStyles style = NumberStyle) =>
-        double.TryParse(text.Replace(",", ""), style, NumberCulture, out double value)
+        Records.TypedNumber.TryReadDouble(text, style, out double value)
             ? Of(InputType.Decimal, value)
             : Unanswered();
 

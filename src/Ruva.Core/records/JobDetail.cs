@@ -195,9 +195,12 @@ public partial class JobDetail : Job
         var last = Logs is { Count: > 0 } ? Logs[^1] : null;
         if (last?.AnswerEvaluation == null) return "0%";
         if (last.LogTypeId == LogTypeId.Completed) return "100%";
-        float percent = last.AnswerEvaluation.PercComplete * 100f;
-        return MathF.Round(percent, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + "%";
+        return PercentText(last.AnswerEvaluation.PercComplete) + "%";
     }
+
+    /// <summary>A completed fraction as the screens show it: the whole percentage, halves away from zero ("46" for 0.456).</summary>
+    public static string PercentText(float fraction) =>
+        MathF.Round(fraction * 100f, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
 
     public float GetCompletionPercentageNum()
     {

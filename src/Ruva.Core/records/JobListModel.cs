@@ -112,7 +112,7 @@ public sealed class JobListPass
 public static class JobListRules
 {
     public const string NoInboxJobsText = "We could not find any outstanding jobs";
-    public const string NoReviewJobsText = "We could not find any jobs that are not started";
+    public const string NoReviewJobsText = "We could not find any jobs in review";
 
     /// <summary>The form of the Inbox filter's dates: month first whatever the language.</summary>
     public const string FilterDateFormat = "MM/dd/yyyy";

@@ -193,6 +193,15 @@ public static partial class Utils
         }
         var clean = cleaned.ToString();
         var caret = caretPosition - dropped;
+        // A comma is a thousands separator only before a group of three digits. A formatted field may put its
+        // own separators out of place while the operator types (1,234 then 5 gives 1,2345): those are regrouped
+        // as long as the operator added no comma to an accepted text; any other stray comma stays as typed.
+        if (!TypedNumber.CommasAreGroups(clean))
+        {
+            var ownSeparators = !string.IsNullOrEmpty(format) && !string.IsNullOrEmpty(previousValue)
+                && TypedNumber.CommasAreGroups(previousValue) && clean.Count(c => c == ',') <= previousValue.Count(c => c == ',');
+            if (!ownSeparators) return new ValueAndCaret { value = clean, caretPosition = caret };
+        }
         // Text that still is no number (a stray second "-", a lone ",") stays as typed rather than becoming 0.
         if (!decimal.TryParse(clean, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowThousands,
                 CultureInfo.InvariantCulture, out var number))

@@ -56,6 +56,10 @@ public static partial class Utils
 
     // ---- dates ----
 
+    /// <summary>The date as the screens show it: "dd/MM/yyyy" in the value's own offset.</summary>
+    public static string GetDayFirstDateString(DateTimeOffset date) =>
+        date.Day.ToString("D2", Invariant) + "/" + date.Month.ToString("D2", Invariant) + "/" + date.Year.ToString("D4", Invariant);
+
     public static string GetShortDateString(DateTimeOffset date, string seperator) =>
         date.Year.ToString("D4", Invariant) + seperator + date.Month.ToString("D2", Invariant) + seperator + date.Day.ToString("D2", Invariant);
 
@@ -91,9 +95,10 @@ public static partial class Utils
     {
         DateFormat.Friendly => GetFriendlyDateString(date),
         DateFormat.ShortMonthName => GetShortMonthNameDateString(date),
-        DateFormat.DashedWithTime => GetShortDateString(date, "-") + " " + GetTimeString(date),
-        DateFormat.TimeOnDate => GetTimeString(date) + " on " + date.ToString(Fmt.DayDateMonthYear, CultureInfo.CurrentCulture),
-        _ => GetShortDateString(date, "-"),
+        // Dates on screen are day first, as the screens' headers write them (27/12/2026).
+        DateFormat.DashedWithTime => GetDayFirstDateString(date) + " " + GetTimeString(date),
+        DateFormat.TimeOnDate => GetTimeString(date) + " on " + GetDayFirstDateString(date),
+        _ => GetDayFirstDateString(date),
     };
 
     public static string FormatShortDateForDisplay(DateTimeOffset date) =>

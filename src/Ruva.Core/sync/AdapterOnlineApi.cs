@@ -367,7 +367,7 @@ public class AdapterOnlineApi : IDisposable
     {
         var description = FailureText
             .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
-            .Replace("@TypeName", options.RouteName);
+            .Replace("@TypeName", options.What ?? options.RouteName);
         // The reply's own text is kept short: the failure goes into the preferences, the error report and the log.
         var full = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + errorText + "|"
             + RouteText.Excerpt(replyText, RouteText.MaxExcerptChars + 64);

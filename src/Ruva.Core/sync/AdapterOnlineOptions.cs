@@ -15,6 +15,9 @@ public class AdapterOnlineOptions
     /// <summary>The service's controller ("Users", "Jobs" ...). Loads default it to the reply type's name.</summary>
     public string? RouteName;
 
+    /// <summary>What the request sends or fetches, as its failure text names it; the route name when unset.</summary>
+    public string? What;
+
     /// <summary>The action and its path arguments, appended to the address as given.</summary>
     public string? RouteAction;
 

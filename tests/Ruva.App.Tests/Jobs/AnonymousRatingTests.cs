@@ -76,7 +76,7 @@ public sealed class AnonymousRatingTests : IDisposable
         try
         {
             _bed.OpenHome();
-            Assert.Equal((true, AnonymousRating.noEvaluationsMessage, false), State());
+            Assert.Equal((true, AnonymousRating.notOnDeviceMessage, false), State());
             _ui.Screenshot($"rating-before-sync-{width}");
 
             _ui.On(() => Home.StartSync());
@@ -108,7 +108,8 @@ public sealed class AnonymousRatingTests : IDisposable
         yield return [false, new[] { "stored" }, false, "", false];
         yield return [true, Array.Empty<string>(), true, AnonymousRating.noEvaluationsMessage, false];
         yield return [true, new[] { "stored", "stored" }, true, AnonymousRating.multipleEvaluationsMessage, false];
-        yield return [true, new[] { "missing" }, true, AnonymousRating.noEvaluationsMessage, false];
+        // A checklist that is set up but not on the device yet is not "no checklist".
+        yield return [true, new[] { "missing" }, true, AnonymousRating.notOnDeviceMessage, false];
         yield return [true, new[] { "stored" }, true, "Rate the visit", true];
     }
 

@@ -130,8 +130,16 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         var files = Directory.GetFiles(_bed.Folder, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order().ToList();
 
         Click("btnMenu");
+        // The drawer's entries are one column of equal buttons; the reset says that it logs out.
+        var entries = _ui.On(() => Home.navDrawer.GetChildren(true).OfType<Button>().Where(b => b.Visible)
+            .Select(b => (b.Id, X: b.ToGlobal(Microsoft.Xna.Framework.Point.Zero).X, b.ActualBounds.Width)).ToList());
+        Assert.True(entries.Count >= 8);
+        Assert.Single(entries.Select(e => (e.X, e.Width)).Distinct());
+        Assert.Contains("log out", _ui.On(() => (((Button)Home.navDrawer.FindChildById("btnUserReset")!).Content as Label)?.Text));
+        _ui.ScreenshotsAtTwoWidths("home-real-drawer");
         Click("btnUserReset");
         Assert.Equal(HomeForm.ResetTitle, _ui.On(() => Text(ShownAlert()!, "txtAlertTitle")));
+        Assert.StartsWith("This logs you out", _ui.On(() => Text(ShownAlert()!, "txtAlertMessage")));
         _ui.ScreenshotsAtTwoWidths("home-real-user-reset-asked");
         ClickAlert("btnAlertOk");
 

@@ -99,6 +99,17 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
         Assert.Equal(Links.CopyText, ui.On(() => ((Myra.Graphics2D.UI.Label)ui.Find<Myra.Graphics2D.UI.Button>("btnAlertOk").Content).Text));
         ui.Screenshot("job-detail-link-unopened");
         ui.Click("btnAlertCancel");
+
+        // A phone link the desktop cannot open offers the number to call or text, not an address for a browser.
+        foreach (var (button, title) in new (Func<Myra.Graphics2D.UI.Widget>, string)[] { (() => form.btnCall, Links.CallTitle), (() => form.btnSourceSMS, Links.TextTitle) })
+        {
+            ui.PumpUntil(() => _bed.Bed.AlertTitle() != Links.UnopenedTitle && _bed.Bed.AlertTitle() != Links.CallTitle);
+            _bed.Press(button);
+            ui.PumpUntil(() => _bed.Bed.AlertTitle() == title);
+            Assert.Equal("+27821234567", UiHelper.ShownText(_bed.Bed.AlertMessage()));
+            Assert.Equal(Links.CopyNumberText, ui.On(() => ((Myra.Graphics2D.UI.Label)ui.Find<Myra.Graphics2D.UI.Button>("btnAlertOk").Content).Text));
+            ui.Click("btnAlertCancel");
+        }
     }
 
     [Fact]

@@ -225,6 +225,33 @@ public sealed class JobJourneyTests : IDisposable
         Assert.Null(PeerUploads.Array(_peer.Store.Find(JobsUploadRoutes.SignOffs, _job.JobId), "UserWorkflows").FirstOrDefault());
     }
 
+    private string Toast() => _ui.On(() => (GlobalsHelper.CustomToastManager as ToastManager)?.CurrentText ?? "");
+
+    [Fact]
+    public void A_checklist_that_signs_itself_off_says_the_job_is_finished_and_then_that_it_was_sent()
+    {
+        var checklist = _job.Checklist(withRule: false);
+        checklist["RequiresSignoff"] = false;
+        _peer.Store.Save(ChecklistDownloadRoutes.Evaluations, _job.ChecklistId, checklist);
+        StartSignedIn();
+        SyncByHand();
+        Bed.TapRow(GateCheckJob.Reference);
+        Bed.Click("btnStart");
+        _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+        _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
+        Bed.Click("btnRAG");
+        _ui.Pump(3);
+        var uploadsBefore = LogUploads();
+        Bed.Click("NextButton");
+        // No question: the last Next signs the job off, and the operator is told so on the way home.
+        _ui.PumpUntil(() => Toast() == AssessmentForm.FinishedText, maxFrames: 2000);
+        ShotAtBothWidths("job-self-signed-finished");
+        _ui.PumpUntil(() => Bed.Top == SceneName.HomeScene, maxFrames: 3000);
+        _ui.PumpUntil(() => Toast() == AssessmentForm.SentText, maxFrames: 6000);
+        WaitForSync();
+        AssertSentOnce(LogUploads() - uploadsBefore);
+    }
+
     [Fact]
     public void A_workflow_rule_asks_who_does_the_follow_up_and_backing_out_leaves_the_job_open()
     {

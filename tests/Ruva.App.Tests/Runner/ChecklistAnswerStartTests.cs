@@ -196,7 +196,8 @@ public sealed class ChecklistAnswerStartTests(UiHarness ui) : IDisposable
         _bed.Peer.Control.BumpChecklistVersion(ChecklistId);
         _bed.Sync();
         _bed.OpenChecklist();
-        var shown = ui.On(() => _bed.Form().qm.Frames(_bed.Form().QuestionPanel).Select(f => f.txtQuestionNumber.Text).ToArray());
+        // Rows in list order; each frame brought into view as the list would show it.
+        var shown = ui.On(() => _bed.Form().qm.Rows.Select(q => _bed.Form().qm.GetQuestionObject(q.Id)!.txtQuestionNumber.Text).ToArray());
         Assert.Equal(Enumerable.Range(1, 45).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
         ui.Screenshot("runner-numbered");
     }

@@ -112,9 +112,8 @@ public sealed class ChecklistRunTests : IDisposable
         _ui.PumpUntil(() => StoredAnswer(gate)?.AnswerText == "F");
         Assert.True(_ui.On(() => ((PrefabEmbeddedQuestionButtonCycle)Frame(gate).Widget!).pnlAlert.Visible));
 
-        // Tab goes to the first question, Tab again to the next; Space answers the focused one (a red-amber-green question).
+        // The tapped question is the current one; each Tab goes one question on; Space answers the focused one (a red-amber-green question).
         var fence = QuestionId("Fence state");
-        XDoTool.Key(window, "Tab");
         XDoTool.Key(window, "Tab");
         XDoTool.Key(window, "Tab");
         _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == fence);
@@ -285,6 +284,84 @@ public sealed class ChecklistRunTests : IDisposable
         XDoTool.Click(window, Centre(() => menu.subSectionListItems[1].Root));
         WaitCount("2 of 2");
         Assert.False(_ui.On(() => Form<AssessmentForm>().popupManager.IsOpen));
+    }
+
+    [Fact]
+    public void The_sections_screen_shows_the_job_figure_of_the_job_list_and_says_what_each_percentage_counts()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenFirstSection(window);
+        var gate = QuestionId("Gate closed");
+        XDoTool.Click(window, Centre(() => ((PrefabEmbeddedQuestionButtonCycle)Frame(gate).Widget!).btnRAG));
+        _ui.PumpUntil(() => StoredAnswer(gate)?.AnswerText == "T");
+        XDoTool.Click(window, Centre(() => Form<AssessmentForm>().NextButton));
+        WaitCount("2 of 2");
+        XDoTool.Click(window, Centre(() => Form<AssessmentForm>().NextButton));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.SectionsForm && Form<SectionsForm>().Rows.Count == 3
+            && Form<SectionsForm>().txtJobProgress.Text.Length > 0), maxFrames: 2000);
+        _ui.Pump(3);
+
+        var job = AdapterFs.LoadJobDetailById<JobDetail>(JobId)!;
+        var listFigure = job.GetCompletionPercentage();
+        var actionFigure = Ruva.App.Jobs.JobActionRules.Progress(job.GetCompletionPercentageNum(), true, true).Text;
+        Assert.Equal(listFigure, actionFigure);
+        var (header, section, score) = _ui.On(() =>
+        {
+            var form = Form<SectionsForm>();
+            return (form.txtJobProgress.Text, form.Rows[0].txtInProgress.Text, form.txtScore.Text);
+        });
+        Assert.Equal("Answered " + listFigure, header);
+        Assert.EndsWith("% answered", section);
+        Assert.True(score.Length == 0 || score.StartsWith("Score ", StringComparison.Ordinal), score);
+        _ui.ScreenshotsAtTwoWidths("runner-sections-progress");
+    }
+
+    [Fact]
+    public void The_focused_question_has_a_ring_and_is_the_only_current_one()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenFirstSection(window);
+        var gate = QuestionId("Gate closed");
+        var lockQ = QuestionId("Lock condition");
+        var fence = QuestionId("Fence state");
+        Rectangle FrameBox(Guid id) => _ui.On(() =>
+        {
+            var root = Frame(id).Root;
+            var at = root.ToGlobal(Point.Zero);
+            return new Rectangle(at.X, at.Y, root.ActualBounds.Width, root.ActualBounds.Height);
+        });
+        Rectangle Ring() => _ui.On(() => FocusRing.RingBounds(_ui.Desktop) ?? Rectangle.Empty);
+
+        // The ring goes round the whole question, which is the only current one.
+        void Check(Guid id, string? shot)
+        {
+            _ui.Pump(2);
+            var frame = FrameBox(id);
+            var ring = Ring();
+            Assert.True(ring.Contains(frame) || ring.Intersects(frame) && ring.Width >= frame.Width, $"ring {ring} around frame {frame}");
+            Assert.Equal([id], _ui.On(() => Form<AssessmentForm>().am.CurrentSubSection!.Questions.Where(q => Frame(q.Id).IsCurrent).Select(q => q.Id).ToList()));
+            if (shot != null) _ui.Screenshot(shot);
+        }
+
+        // A press on a question without an input (yes/no) makes it current with the ring round it; Tab goes to the
+        // option list, whose keys an invisible catcher takes (the ring still goes round the question), then on.
+        XDoTool.Click(window, Centre(() => Frame(gate).txtHeaderText));
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == gate);
+        Check(gate, null);
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == lockQ);
+        Check(lockQ, null);
+        _ui.ScreenshotsAtTwoWidths("runner-focused-question");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == fence);
+        Check(fence, null);
+
+        // A click into another question makes that one the current question; the first gives up its frame.
+        var option = (PrefabEmbeddedQuestionOption)Frame(lockQ).Widget!;
+        XDoTool.Click(window, Centre(() => option.Root!));
+        _ui.PumpUntil(() => _ui.On(() => Form<AssessmentForm>().FocusedQuestionId) == lockQ);
+        Check(lockQ, "runner-focused-question-clicked");
+        Assert.Equal(Theme.Primary, _ui.On(() => ((Myra.Graphics2D.Brushes.SolidBrush)Frame(lockQ).questionContainerLayoutGroup.Border).Color));
     }
 
     private void WindowSize(string window, int width, int height)

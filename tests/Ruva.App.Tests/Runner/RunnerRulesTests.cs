@@ -235,11 +235,15 @@ public sealed class RunnerRulesTests(UiHarness ui)
     }
 
     [Theory]
-    [InlineData(0.456f, "45")]
+    [InlineData(0.456f, "46")]
     [InlineData(0.29f, "29")]
+    [InlineData(0.005f, "1")]
     [InlineData(1f, "100")]
-    public void Section_progress_is_the_whole_percentage_rounded_down(float fraction, string expected) =>
+    public void Section_progress_is_rounded_as_the_job_list_rounds_it(float fraction, string expected)
+    {
         Assert.Equal(expected, PrefabSectionListItem.FormatPercentage(fraction));
+        Assert.Equal(expected + "%", new JobDetail { Logs = [new Log { AnswerEvaluation = new AnswerEvaluation { PercComplete = fraction } }] }.GetCompletionPercentage());
+    }
 
     [Fact]
     public void A_section_row_shows_its_score_and_alerts_and_a_section_that_needs_nothing_is_done()
@@ -251,7 +255,7 @@ public sealed class RunnerRulesTests(UiHarness ui)
             row.SetProgress(new AnswerSection { PossibleAnswerCount = 0 });
             return (row.txtScore.Text, row.pnlCriticalContent.Visible && row.pnlHighContent.Visible, row.icoDone.Visible);
         });
-        Assert.Equal("75%", score);
+        Assert.Equal("Score 75%", score);
         Assert.True(alerts);
         Assert.True(done);
     }

@@ -28,6 +28,27 @@ public sealed class ScaleWidgetTests(UiHarness ui) : StageTests
         ui.Screenshot($"scale-{type}-{sub}-answered");
     }
 
+    [Fact]
+    public void Faces_are_drawn_as_faces_of_the_icon_font_and_a_click_on_one_stores_it()
+    {
+        var rating = Q.Of(QuestionTypeId.Rating, 401);
+        var agreement = Q.Of(QuestionTypeId.Agreement, 100);
+        var stage = new WidgetStage(ui).Show([rating, agreement]);
+        foreach (var (q, count) in new[] { (rating, 3), (agreement, 6) })
+        {
+            var scale = Scale(stage, q);
+            var marks = ui.On(() => scale.Marks.Select(m => (m.Text, SameFont: ReferenceEquals(m.Font, Theme.IconFonts.GetFont(ScaleRow.FaceSize)))).ToList());
+            Assert.Equal(count, marks.Count);
+            Assert.All(marks, m => Assert.True(m.Text.Length == 1 && m.Text[0] >= '\ue000' && m.SameFont, m.Text));
+            Assert.Equal(count, marks.Select(m => m.Text).Distinct().Count());
+        }
+        stage.Click(() => Scale(stage, rating).Buttons[2]);
+        Assert.Equal("3", stage.Host.Text(rating.Id));
+        stage.Click(() => Scale(stage, agreement).Buttons[0]);
+        Assert.Equal("1", stage.Host.Text(agreement.Id));
+        ui.ScreenshotsAtTwoWidths("scale-faces");
+    }
+
     private ScaleRow Scale(WidgetStage stage, Question q) => ui.On(() => stage.Widgets[q.Id] switch
     {
         PrefabEmbeddedQuestionRating r => r.Scale!,

@@ -18,13 +18,14 @@ public sealed class UnitWidgetTests(UiHarness ui) : StageTests
     [Theory]
     [InlineData(new[] { "2.5", "4" }, 1f, "10")]
     [InlineData(new[] { "3", "", "" }, 1f, "3")]
-    [InlineData(new[] { "1", "1" }, 0.0001f, ".0001")]
-    [InlineData(new[] { "1.23456" }, 0.5f, ".617")]
+    [InlineData(new[] { "1", "1" }, 0.0001f, "0.0001")]
+    [InlineData(new[] { "1.23456" }, 0.5f, "0.617")]
+    [InlineData(new[] { "2,5", "4.5" }, 1f, null)]
     [InlineData(new[] { "1234.5" }, 1f, "1,234.5")]
     [InlineData(new[] { "-", "4" }, 1f, "4")]
     [InlineData(new[] { "0" }, 1f, "0")]
     [InlineData(new[] { "2", "3" }, 100f, "600")]
-    public void The_result_multiplies_the_numbers_and_the_factor_in_the_fixed_culture(string[] inputs, float factor, string result)
+    public void The_result_multiplies_the_numbers_and_the_factor_in_the_fixed_culture(string[] inputs, float factor, string? result)
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");

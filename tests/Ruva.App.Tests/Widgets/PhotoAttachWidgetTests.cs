@@ -218,6 +218,9 @@ public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
                 widget.SetupPreviewImage(stored);
                 widget.SetupPreviewImage(stored);
                 Assert.Equal("www.example.com/manual", widget.txtPreview.Text);
+                // Its preview is the link glyph, not an empty picture.
+                Assert.True(widget.imgLinkIcon.Visible && !widget.imgPreviewImage.Visible && !widget.txtDocument.Visible);
+                Assert.Equal(PrefabEmbeddedQuestionAttachFile.LinkGlyph, widget.imgLinkIcon.Text);
                 widget.btnPreview.DoClick();
                 Assert.Equal(["http://www.example.com/manual"], opened);
             });

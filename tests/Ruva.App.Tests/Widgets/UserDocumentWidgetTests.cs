@@ -107,7 +107,8 @@ public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
         if (stored)
         {
             Assert.Equal("06/15/2025 09:41:27 +02:00", ui.On(() => host.Stored[0].Text));
-            Assert.Equal("Document Viewed: 06/15/2025 09:41:27 +02:00", ui.On(() => widget.txtAddItems.Text));
+            // The stored text keeps its sent form; the screen shows it day first.
+            Assert.Equal("Document Viewed: 15/06/2025 09:41", ui.On(() => widget.txtAddItems.Text));
         }
     }
 

@@ -26,6 +26,8 @@ public class CalculationInputsTests
 
     [Theory]
     [InlineData(QuestionTypeId.Number, "")]
+    [InlineData(QuestionTypeId.Number, "2,5")]
+    [InlineData(QuestionTypeId.AdvancedCalculation, "-5,3")]
     [InlineData(QuestionTypeId.Number, "1e5")]
     [InlineData(QuestionTypeId.Number, " 5")]
     [InlineData(QuestionTypeId.AdvancedCalculation, "N/A")]

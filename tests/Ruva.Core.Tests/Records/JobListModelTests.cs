@@ -243,7 +243,7 @@ public sealed class JobListModelTests : IDisposable
         job.ExpectedStartDate = null;
         job.ExpectedCompletionDate = new DateTimeOffset(2024, 3, 9, 0, 0, 0, TimeSpan.Zero);
         var bare = JobRow.Of(job, withHeading: true);
-        Assert.Equal(("Pump 7", "", "Due: 2024-03-09", (string?)null), (bare.Place, bare.Time, bare.Due, bare.Heading));
+        Assert.Equal(("Pump 7", "", "Due: 09/03/2024", (string?)null), (bare.Place, bare.Time, bare.Due, bare.Heading));
     }
 
     [Fact]

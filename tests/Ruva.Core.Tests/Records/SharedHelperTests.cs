@@ -14,11 +14,11 @@ public class SharedHelperTests
         Assert.Equal("5 March 2024", Utils.GetShortMonthNameDateString(March5));
         Assert.Equal("05-03-2024", Utils.FormatShortDateForDisplay(March5));
         Assert.Equal("09:05", Utils.GetTimeString(March5));
-        Assert.Equal("2024-03-05 09:05", Utils.GetDateString(March5, DateFormat.DashedWithTime));
-        Assert.Equal("2024-03-05", Utils.GetDateString(March5, (DateFormat)99));
-
-        using var culture = new CultureScope("en-GB");
-        Assert.Equal("09:05 on Tuesday, 05 March 2024", Utils.GetDateString(March5, DateFormat.TimeOnDate));
+        // Screens show dates day first, whatever the machine's culture.
+        using var culture = new CultureScope("en-US");
+        Assert.Equal("05/03/2024 09:05", Utils.GetDateString(March5, DateFormat.DashedWithTime));
+        Assert.Equal("05/03/2024", Utils.GetDateString(March5, (DateFormat)99));
+        Assert.Equal("09:05 on 05/03/2024", Utils.GetDateString(March5, DateFormat.TimeOnDate));
     }
 
     [Theory]

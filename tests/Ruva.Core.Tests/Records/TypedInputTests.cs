@@ -69,6 +69,38 @@ public class TypedInputTests
         Assert.Equal((expected, expectedCaret), (r.value, r.caretPosition));
     }
 
+    [Theory]
+    [InlineData("2,500", 2500.0)]
+    [InlineData("1,234,567.5", 1234567.5)]
+    [InlineData("-1,000", -1000.0)]
+    [InlineData("0.6", 0.6)]
+    [InlineData(".6", 0.6)]
+    [InlineData("2,5", null)]
+    [InlineData("2,50", null)]
+    [InlineData("1,2345", null)]
+    [InlineData("-5,3", null)]
+    [InlineData(",500", null)]
+    [InlineData("1.500,5", null)]
+    [InlineData("2,500,", null)]
+    [InlineData("-5abc,3", null)]
+    public void A_comma_is_read_only_as_a_thousands_separator(string text, double? expected)
+    {
+        Assert.Equal(expected.HasValue, TypedNumber.TryReadDouble(text, out var d));
+        Assert.Equal(expected.HasValue, TypedNumber.TryReadDecimal(text, out _));
+        if (expected is { } e) Assert.Equal(e, d);
+        Assert.Equal(text.Contains(',') && !expected.HasValue, TypedNumber.Problem(text) != null);
+    }
+
+    [Theory]
+    [InlineData("2,5", "2", "2,5")]          // the operator's comma stays as typed
+    [InlineData("-5abc,3", "", "-5,3")]       // letters go, the comma does not
+    [InlineData("2,500", "2,50", "2,500")]    // a finished group is a thousands separator
+    [InlineData("1,2345", "1,234", "12,345")] // the format's own separator moves as digits are typed
+    [InlineData("12,45", "12,345", "1,245")]  // and when one is deleted
+    [InlineData("1,234,", "1,234", "1,234,")] // a comma typed after a group is the operator's
+    public void A_formatted_field_regroups_its_own_separators_but_keeps_a_typed_comma(string value, string previous, string expected) =>
+        Assert.Equal(expected, Utils.ParseInput(value, value.Length, "N2", previous, "").value);
+
     [Fact]
     public void Bad_pattern_is_no_match()
     {

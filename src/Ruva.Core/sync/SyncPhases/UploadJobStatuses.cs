@@ -25,7 +25,9 @@ public class UploadJobStatuses : UploadPhase
                 AppLogger.Log("Sign-off of job " + id + " waits until the rest of the job has reached the service.");
                 continue;
             }
-            var reply = await SendAcknowledged(ServiceRoutes.SignOffJob.With(SignOffSegments(job)).Options(job.UserWorkflows, isUpload: true));
+            var options = ServiceRoutes.SignOffJob.With(SignOffSegments(job)).Options(job.UserWorkflows, isUpload: true);
+            options.What = "the sign-off of job " + (string.IsNullOrEmpty(job.Reference) ? id.ToString("D") : job.Reference);
+            var reply = await SendAcknowledged(options);
             if (reply.Failed) return;
             if (reply.Refused)
             {
