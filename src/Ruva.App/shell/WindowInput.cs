@@ -8,9 +8,11 @@ namespace Ruva.App.Shell;
 /// <summary>
 /// The operator's input as the window's events report it, handed to the widgets one step per drawn frame.
 /// Polling the mouse and keyboard once a frame loses a press and release that both fall between two frames
-/// (a quick touchpad tap, a short key press); here every press and release is queued as it happens and the
-/// widgets see each of them on a frame of its own, in order. When nothing is queued, the live state is used,
-/// so the two never drift apart.
+/// (a quick touchpad tap, a short key press); here every press, release and typed character is queued as it
+/// happens and the widgets see them in order. A character goes to the control that has the focus once the
+/// events before it have been handled: after a Tab it lands in the next field, after Backspace or a click it
+/// waits for the frame on which the widgets have acted on them. When nothing is queued, the live state is
+/// used, so the two never drift apart.
 /// Tab and Shift+Tab move the focus (<see cref="FocusNavigator"/>); Enter and Space press the focused
 /// control unless it is a text input. Main loop (window) thread only.
 /// </summary>
@@ -25,7 +27,7 @@ public sealed class WindowInput
     private Point? _position;
     private readonly SdlEventWatch? _watch;
 
-    private readonly record struct Step(int Key, int Button, bool Down, Point Position);
+    private readonly record struct Step(int Key, int Button, bool Down, Point Position, char Char = '\0');
 
     public WindowInput(GameWindow? window)
     {
@@ -33,6 +35,7 @@ public sealed class WindowInput
         {
             window.KeyDown += (_, e) => QueueKey(e.Key, down: true);
             window.KeyUp += (_, e) => QueueKey(e.Key, down: false);
+            window.TextInput += (_, e) => QueueChar(e.Character);
             _watch = SdlEventWatch.TryStart(QueueButton, () => _activity = true);
             Current = this;
         }
@@ -70,6 +73,9 @@ public sealed class WindowInput
     /// <summary>Raised for Enter and Space; returns true when it pressed a control (the key is then not handed on).</summary>
     public Func<Keys, bool>? ActivatePressed;
 
+    /// <summary>Receives each typed character, in its place among the key and button steps (the desktop's OnChar).</summary>
+    public Action<char>? CharTyped;
+
     /// <summary>Whether the key is down as the widgets see it (a short press is down for one frame).</summary>
     public static bool KeyIsDown(Keys key) => Current is { } input ? input._keys[(int)key & 0xff] : Keyboard.GetState().IsKeyDown(key);
 
@@ -81,6 +87,14 @@ public sealed class WindowInput
         var last = LastQueued(index, isKey: true) ?? _keys[index];
         if (last == down) return;
         _queue.Enqueue(new Step(index, -1, down, default));
+    }
+
+    /// <summary>Queues a typed character (keyboard layout and compose keys applied). Editing keys (Backspace,
+    /// Enter, Tab) also arrive as characters; they act as keys only.</summary>
+    public void QueueChar(char c)
+    {
+        if (char.IsControl(c)) return;
+        _queue.Enqueue(new Step(-1, -1, true, default, c));
     }
 
     /// <param name="button">0 left, 1 middle, 2 right.</param>
@@ -100,20 +114,31 @@ public sealed class WindowInput
     {
         Array.Clear(_changedThisFrame);
         _position = null;
+        // Set once a step was handed on that the widgets act on while drawing (an editing key, a click):
+        // characters after it wait for the next frame, so they land where that step left the caret and focus.
+        var widgetsActLater = false;
         while (_queue.TryPeek(out var step))
         {
+            if (step.Char != '\0')
+            {
+                if (widgetsActLater) break;
+                _queue.Dequeue();
+                CharTyped?.Invoke(step.Char);
+                continue;
+            }
             var slot = step.Key >= 0 ? step.Key : KeyCount + step.Button;
             if (_changedThisFrame[slot]) break;
             _queue.Dequeue();
             _changedThisFrame[slot] = true;
             if (step.Key >= 0)
             {
-                ApplyKey((Keys)step.Key, step.Down);
+                if (ApplyKey((Keys)step.Key, step.Down) && step.Down && !TypesText((Keys)step.Key)) widgetsActLater = true;
             }
             else
             {
                 _buttons[step.Button] = step.Down;
                 _position = step.Position;
+                widgetsActLater = true;
             }
         }
         if (_queue.Count > 0) return;
@@ -148,15 +173,29 @@ public sealed class WindowInput
     /// <summary>Fills the keys the widgets see as down.</summary>
     public void ReadKeys(bool[] keys) => Array.Copy(_keys, keys, Math.Min(keys.Length, _keys.Length));
 
-    private void ApplyKey(Keys key, bool down)
+    // True when the key was handed on to the widgets (not taken for the focus).
+    private bool ApplyKey(Keys key, bool down)
     {
         if (down)
         {
             var shift = _keys[(int)Keys.LeftShift] || _keys[(int)Keys.RightShift];
-            if (key == Keys.Tab && TabPressed?.Invoke(shift) == true) return;
-            if (key is Keys.Enter or Keys.Space && ActivatePressed?.Invoke(key) == true) return;
+            if (key == Keys.Tab && TabPressed?.Invoke(shift) == true) return false;
+            if (key is Keys.Enter or Keys.Space && ActivatePressed?.Invoke(key) == true) return false;
         }
         _keys[(int)key] = down;
+        return true;
+    }
+
+    // A key whose press only comes with a typed character (or changes the next one): the text boxes do nothing
+    // with it as a key, unless Ctrl or Alt is held (a shortcut).
+    private bool TypesText(Keys key)
+    {
+        if (_keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl] || _keys[(int)Keys.LeftAlt] || _keys[(int)Keys.RightAlt])
+            return key is Keys.LeftControl or Keys.RightControl or Keys.LeftAlt or Keys.RightAlt or Keys.LeftShift or Keys.RightShift;
+        return key is >= Keys.A and <= Keys.Z or >= Keys.D0 and <= Keys.D9 or >= Keys.NumPad0 and <= Keys.Divide
+            or Keys.Space or Keys.LeftShift or Keys.RightShift or Keys.CapsLock
+            or Keys.LeftControl or Keys.RightControl or Keys.LeftAlt or Keys.RightAlt
+            || (int)key is >= 0xBA and <= 0xE2; // the Oem punctuation keys
     }
 
     private bool? LastQueued(int index, bool isKey)

@@ -81,6 +81,13 @@ public static class XDoTool
         Run(check: true, "type", "--delay", "30", "--", text);
     }
 
+    /// <summary>Types <paramref name="text"/> (a tab in it presses Tab) at <paramref name="delayMs"/> a key, as a password manager does.</summary>
+    public static void TypeQuickly(string window, string text, int delayMs)
+    {
+        Run(check: true, "windowfocus", "--sync", window);
+        Run(check: true, "type", "--delay", Text(delayMs), "--", text);
+    }
+
     /// <summary>Presses one key by its X name ("Return", "Escape", "BackSpace" ...) on the window.</summary>
     public static void Key(string window, string key)
     {
