@@ -107,4 +107,68 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
         Assert.Equal(vandalism.Id.ToString("D"), _ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
         _ui.Screenshot("tour-run-popup-answered");
     }
+    
+    [Fact]
+    public void An_open_pop_up_list_keeps_the_focus_and_nothing_behind_it_changes()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+        var cause = Widget<PrefabEmbeddedQuestionOption>("Cause (pop-up list)");
+        var popup = _ui.On(() => Form().popupManager.Root);
+        bool InPopup() => _ui.On(() =>
+        {
+            for (var w = _ui.Desktop.FocusedKeyboardWidget; w is not null; w = w.Parent)
+                if (ReferenceEquals(w, popup)) return true;
+            return false;
+        });
+
+        _ui.On(() => { Form().pnlContentScroller.ScrollPosition = new Point(0, 300); return 0; }, frames: 3);
+        XDoTool.Click(window, Centre(() => cause.btnChooseOptions));
+        _ui.PumpUntil(() => _ui.On(() => Form().popupManager.IsOpen));
+        _ui.PumpUntil(InPopup);
+
+        // Tab and Shift+Tab go round the filter and the rows, never out of the pop-up.
+        var seen = new List<string?>();
+        foreach (var key in new[] { "Tab", "Tab", "Tab", "shift+Tab", "shift+Tab", "shift+Tab", "shift+Tab" })
+        {
+            XDoTool.Press(window, key);
+            _ui.Pump(3);
+            Assert.True(InPopup(), $"after {key} the focus is on {_ui.On(() => _ui.Desktop.FocusedKeyboardWidget?.Id)}");
+            seen.Add(_ui.On(() => _ui.Desktop.FocusedKeyboardWidget?.Id));
+        }
+        Assert.True(seen.Distinct().Count() >= 3, string.Join(", ", seen));
+        _ui.ScreenshotsAtTwoWidths("popup-list-focus");
+        Assert.True(InPopup());
+        Assert.True(_ui.On(() => Form().popupManager.IsOpen));
+
+        // The back key closes it (this fixture presses it for Escape) and the question keeps no answer.
+        _shell.PressBack();
+        _ui.PumpUntil(() => _ui.On(() => !Form().popupManager.IsOpen));
+        Assert.Null(_ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
+
+        // Enter in the filter takes the only match; Enter on a focused row takes that row.
+        XDoTool.Click(window, Centre(() => cause.btnChooseOptions));
+        _ui.PumpUntil(() => _ui.On(() => Form().popupManager.IsOpen));
+        _ui.PumpUntil(InPopup);
+        XDoTool.Type(window, "weath");
+        _ui.Pump(3);
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => !Form().popupManager.IsOpen));
+        var weather = _ui.On(() => cause.Options.First(o => o.Text == "Weather"));
+        Assert.Equal(weather.Id.ToString("D"), _ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
+
+        XDoTool.Click(window, Centre(() => cause.btnChooseOptions));
+        _ui.PumpUntil(() => _ui.On(() => Form().popupManager.IsOpen));
+        _ui.PumpUntil(InPopup);
+        XDoTool.Press(window, "Tab");
+        XDoTool.Press(window, "Tab");
+        _ui.Pump(3);
+        var focusedRow = _ui.On(() => _ui.Desktop.FocusedKeyboardWidget!.Tag as PrefabQuestionOptionPopupItem);
+        Assert.NotNull(focusedRow);
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => !Form().popupManager.IsOpen));
+        Assert.Equal(_ui.On(() => focusedRow!.OptionId), _ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
+    }
 }
