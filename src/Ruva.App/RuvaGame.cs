@@ -153,6 +153,8 @@ public sealed class RuvaGame : Game
         _input.TabPressed = backwards => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Move(desktop, backwards);
         _input.ActivatePressed = key => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Activate(desktop, key);
         // A character never reaches a control that a dialog opened since has covered.
+        Clipboard.UseForWidgets();
+        _input.PastePressed = Clipboard.BeforeWidgetPaste;
         _input.CharTyped = c =>
         {
             FocusNavigator.DropCoveredFocus(desktop);
@@ -205,6 +207,7 @@ public sealed class RuvaGame : Game
             _input?.BeginFrame(WindowPointer.Read(), Keyboard.GetState());
             FocusNavigator.DropCoveredFocus(Desktop);
             Desktop.Render();
+            Clipboard.AfterWidgetKeys();
             _focusRing.Draw(GraphicsDevice, Desktop);
         }
         catch (Exception e)

@@ -73,6 +73,9 @@ public sealed class WindowInput
     /// <summary>Raised for Enter and Space; returns true when it pressed a control (the key is then not handed on).</summary>
     public Func<Keys, bool>? ActivatePressed;
 
+    /// <summary>Raised for a paste key just before the widgets see it.</summary>
+    public Action? PastePressed;
+
     /// <summary>Receives each typed character, in its place among the key and button steps (the desktop's OnChar).</summary>
     public Action<char>? CharTyped;
 
@@ -181,6 +184,9 @@ public sealed class WindowInput
             var shift = _keys[(int)Keys.LeftShift] || _keys[(int)Keys.RightShift];
             if (key == Keys.Tab && TabPressed?.Invoke(shift) == true) return false;
             if (key is Keys.Enter or Keys.Space && ActivatePressed?.Invoke(key) == true) return false;
+            // Ctrl+V (and Shift+Insert): the widgets paste what the system clipboard holds now.
+            var ctrl = _keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl];
+            if ((key == Keys.V && ctrl) || (key == Keys.Insert && shift)) PastePressed?.Invoke();
         }
         _keys[(int)key] = down;
         return true;
