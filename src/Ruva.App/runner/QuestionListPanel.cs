@@ -39,6 +39,19 @@ public sealed class QuestionListPanel : VerticalStackPanel
         }
     }
 
+    // The scroll view offers its content any width; the frames are measured at the width it shows (less its
+    // scroll bar), so that their texts wrap and no frame is wider than the list.
+    protected override Point InternalMeasure(Point availableSize)
+    {
+        if (Scroller() is { ActualBounds.Width: > 0 } scroller)
+        {
+            var bar = scroller.ShowVerticalScrollBar ? Math.Max(scroller.VerticalScrollKnob?.Size.X ?? 0, scroller.VerticalScrollBackground?.Size.X ?? 0) : 0;
+            availableSize.X = Math.Min(availableSize.X, Math.Max(1, scroller.ActualBounds.Width - bar));
+        }
+        var size = base.InternalMeasure(availableSize);
+        return new Point(Math.Min(size.X, availableSize.X), size.Y);
+    }
+
     private ScrollViewer? Scroller()
     {
         for (var w = Parent; w != null; w = w.Parent)

@@ -171,4 +171,45 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
         _ui.PumpUntil(() => _ui.On(() => !Form().popupManager.IsOpen));
         Assert.Equal(_ui.On(() => focusedRow!.OptionId), _ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
     }
+
+    [Fact]
+    public void Every_question_of_the_tour_fits_the_list_at_the_default_width_and_at_twice_it()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+        var problems = new List<string>();
+        try
+        {
+            foreach (var width in new[] { RuvaGame.DefaultWidth, 2 * RuvaGame.DefaultWidth })
+            {
+                _ui.ResizeWindow(window, width, RuvaGame.DefaultHeight);
+                var count = _ui.On(() => Form().SubSectionCountOf());
+                for (var sub = 1; sub <= count; sub++)
+                {
+                    if (sub > 1)
+                    {
+                        _ui.On(() => Form().OnNextClicked());
+                        WaitBuilt();
+                    }
+                    _ui.Pump(3);
+                    var name = _ui.On(() => Form().am.CurrentSubSection!.Name);
+                    if (name == "Texts and numbers") _ui.Screenshot($"tour-texts-and-numbers-{width}");
+                    problems.AddRange(_ui.On(() => LayoutCheck.Clipped(Form().pnlContentScroller, LayoutCheck.ListWidth(Form().pnlContentScroller)))
+                        .Select(p => $"{width}px {name}: {p}"));
+                }
+                while (_ui.On(() => Form().SubSectionIndex()) > 1)
+                {
+                    _ui.On(() => Form().OnPreviousClicked());
+                    WaitBuilt();
+                }
+            }
+        }
+        finally
+        {
+            _ui.ResizeWindow(window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }
