@@ -168,6 +168,28 @@ public sealed class PeerControlTests
     }
 
     [Fact]
+    public async Task Asked_to_stop_the_service_ends_an_open_notification_stream_and_stops()
+    {
+        await using var peer = await PeerSession.StartAsync();
+        var token = await peer.LoginAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, peer.Host.MainBase + "api/Notifications/Stream");
+        request.Headers.TryAddWithoutValidation("AuthToken", PeerSession.Header(token));
+        using var response = await peer.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
+        Assert.StartsWith(":", await reader.ReadLineAsync());
+
+        peer.Host.RequestStop();
+        // A stream left open would hold the stopping host for its whole grace period.
+        var stopped = peer.Host.WaitForShutdownAsync();
+        Assert.Same(stopped, await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(10))));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        string? line;
+        do line = await reader.ReadLineAsync(timeout.Token);
+        while (line is { Length: 0 });
+        Assert.Null(line);
+    }
+
+    [Fact]
     public async Task Received_requests_are_recorded_with_log_in_passwords_hidden()
     {
         await using var peer = await PeerSession.StartAsync();
