@@ -158,7 +158,7 @@ public sealed class SectionsForm : SceneForm
         var gps = new Grid { Id = "pnlGPS", ColumnSpacing = Theme.Gap, Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch };
         gps.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         gps.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        var gpsText = Theme.Label("This checklist asks for your location, which cannot be captured here.", Theme.FontSmall, true, Theme.Primary);
+        var gpsText = Theme.Label("This checklist asks for your location, which cannot be captured here.", Theme.FontSmall, true, Theme.Warning);
         gpsText.VerticalAlignment = VerticalAlignment.Center;
         gps.Widgets.Add(gpsText);
         var gpsButton = Theme.SecondaryButton("Continue without", "btnNoLocation").WithClick(NoDontTryLocateAgain);
