@@ -36,7 +36,7 @@ public sealed class WindowInput
             window.KeyDown += (_, e) => QueueKey(e.Key, down: true);
             window.KeyUp += (_, e) => QueueKey(e.Key, down: false);
             window.TextInput += (_, e) => QueueChar(e.Character);
-            _watch = SdlEventWatch.TryStart(QueueButton, () => _activity = true);
+            _watch = SdlEventWatch.TryStart(QueueButton, () => _activity = true, QueueText);
             Current = this;
         }
     }
@@ -98,6 +98,18 @@ public sealed class WindowInput
     {
         if (char.IsControl(c)) return;
         _queue.Enqueue(new Step(-1, -1, true, default, c));
+    }
+
+    // Characters beyond the first 65,536 (emoji and the like) never reach the window's text events; SDL's own
+    // text event brings them, as a surrogate pair each.
+    private void QueueText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsHighSurrogate(text[i]) || i + 1 >= text.Length) continue;
+            QueueChar(text[i]);
+            QueueChar(text[++i]);
+        }
     }
 
     /// <param name="button">0 left, 1 middle, 2 right.</param>
@@ -218,22 +230,25 @@ public sealed class WindowInput
         private const uint MouseButtonDown = 0x401;
         private const uint MouseButtonUp = 0x402;
         private readonly EventFilter _filter;
+        private const uint TextInput = 0x303;
         private readonly Action<int, bool, Point> _onButton;
         private readonly Action _onInput;
+        private readonly Action<string> _onText;
 
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
         private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
 
-        private SdlEventWatch(Action<int, bool, Point> onButton, Action onInput)
+        private SdlEventWatch(Action<int, bool, Point> onButton, Action onInput, Action<string> onText)
         {
             _onButton = onButton;
             _onInput = onInput;
+            _onText = onText;
             _filter = OnEvent;
         }
 
-        public static SdlEventWatch? TryStart(Action<int, bool, Point> onButton, Action onInput)
+        public static SdlEventWatch? TryStart(Action<int, bool, Point> onButton, Action onInput, Action<string> onText)
         {
-            var watch = new SdlEventWatch(onButton, onInput);
+            var watch = new SdlEventWatch(onButton, onInput, onText);
             try
             {
                 SDL_AddEventWatch(watch._filter, IntPtr.Zero);
@@ -256,6 +271,8 @@ public sealed class WindowInput
             var type = (uint)Marshal.ReadInt32(sdlEvent, 0);
             // Window (0x2xx), keyboard and text (0x3xx), mouse (0x4xx) events are the operator's doing.
             if (type is >= 0x200 and < 0x500) _onInput();
+            // SDL_TextInputEvent: type, timestamp, windowID (4 bytes each), then up to 32 bytes of UTF-8 ending in 0.
+            if (type == TextInput && Marshal.PtrToStringUTF8(sdlEvent + 12) is { Length: > 0 } text) _onText(text);
             if (type is MouseButtonDown or MouseButtonUp)
             {
                 var button = Marshal.ReadByte(sdlEvent, 16) - 1;
