@@ -136,7 +136,7 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
 
         bed.Click(() => widget.btnScanBarcode);
         ui.PumpUntil(() => ui.On(() => screen == "qr" ? bed.Scenes.Forms.OfType<QrScannerSceneForm>().Any() : bed.Scenes.Forms.OfType<DorvikScannerForm>().Any()));
-        ui.Screenshot("barcode-scanner-" + screen);
+        ui.ScreenshotsAtTwoWidths("barcode-scanner-" + screen);
         ui.PumpUntil(() => ChecklistDeviceBed.Saved(id)?.AnswerText == code, maxFrames: 1500);
         ui.PumpUntil(() => ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm));
         ui.Pump(3);
