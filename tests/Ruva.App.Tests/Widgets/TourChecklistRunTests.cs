@@ -212,4 +212,32 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Fact]
+    public void Text_answers_typed_quickly_one_after_the_other_each_go_to_their_own_question()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+        _ui.On(() => Form().OnNextClicked());
+        WaitBuilt();
+        _ui.Pump(3);
+        var seal = Widget<PrefabEmbeddedQuestionText>("Seal number");
+        var notes = Widget<PrefabEmbeddedQuestionText>("Notes");
+
+        XDoTool.Click(window, Centre(() => seal.txtInputField));
+        _ui.PumpUntil(() => _ui.On(() => _ui.Desktop.FocusedKeyboardWidget) == _ui.On(() => seal.txtInputField));
+        // Typed, clicked and typed again with nothing waited for in between: the click moves the focus before the
+        // second text lands.
+        XDoTool.TypeQuickly(window, "4471", 10);
+        var notesAt = Centre(() => notes.txtInputField);
+        XDoTool.Click(window, notesAt);
+        XDoTool.TypeQuickly(window, "Gate latch replaced", 10);
+        _ui.PumpUntil(() => WindowInput.Current!.HasPending == false);
+        _ui.Pump(3);
+
+        Assert.Equal(("4471", "Gate latch replaced"), _ui.On(() => (seal.txtInputField.Text, notes.txtInputField.Text)));
+        Assert.Equal("Gate latch replaced", _ui.On(() => Saved(notes.Question!.QuestionId)?.AnswerText));
+    }
 }
