@@ -58,6 +58,13 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
 
     private void WaitBuilt() => _ui.PumpUntil(() => _ui.On(() => Scenes.Forms.OfType<AssessmentForm>().LastOrDefault() is { } f && f.Building is { IsCompleted: true } && !f.QuestionsLoading));
 
+    private void OpenTour()
+    {
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+    }
+
     private static Answer? Saved(Guid questionId) =>
         AdapterFs.LoadJobDetailById<JobDetail>(JobId)?.Logs.LastOrDefault()?.AnswerEvaluation is { } tree ? EvaluationHelper.FindAnswerInAnswers(tree, questionId) : null;
 
@@ -72,9 +79,7 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
     public void Options_and_texts_are_answered_on_the_checklist_screen_and_saved_in_the_job()
     {
         var window = XDoTool.WindowOf(RuvaGame.Title);
-        _ui.Run(() => RunnerEntry.OpenJob(JobId));
-        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
-        WaitBuilt();
+        OpenTour();
         _ui.Pump(3);
 
         // The gate is broken: the renderer builds the option's child question under it.
@@ -112,9 +117,7 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
     public void An_open_pop_up_list_keeps_the_focus_and_nothing_behind_it_changes()
     {
         var window = XDoTool.WindowOf(RuvaGame.Title);
-        _ui.Run(() => RunnerEntry.OpenJob(JobId));
-        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
-        WaitBuilt();
+        OpenTour();
         var cause = Widget<PrefabEmbeddedQuestionOption>("Cause (pop-up list)");
         var popup = _ui.On(() => Form().popupManager.Root);
         bool InPopup() => _ui.On(() =>
@@ -176,9 +179,7 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
     public void Every_question_of_the_tour_fits_the_list_at_the_default_width_and_at_twice_it()
     {
         var window = XDoTool.WindowOf(RuvaGame.Title);
-        _ui.Run(() => RunnerEntry.OpenJob(JobId));
-        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
-        WaitBuilt();
+        OpenTour();
         var problems = new List<string>();
         try
         {
@@ -217,9 +218,7 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
     public void Text_answers_typed_quickly_one_after_the_other_each_go_to_their_own_question()
     {
         var window = XDoTool.WindowOf(RuvaGame.Title);
-        _ui.Run(() => RunnerEntry.OpenJob(JobId));
-        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
-        WaitBuilt();
+        OpenTour();
         _ui.On(() => Form().OnNextClicked());
         WaitBuilt();
         _ui.Pump(3);

@@ -145,17 +145,26 @@ public sealed class PeerControlTests
         Assert.False(peer.Control.TakeRefusal(PeerRefusal.Photo, Guid.NewGuid()));
     }
 
+    // The operator's notification stream, open (its first line read).
+    private static async Task<(HttpResponseMessage, StreamReader)> OpenStream(PeerSession peer, JsonObject token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, peer.Host.MainBase + "api/Notifications/Stream");
+        request.Headers.TryAddWithoutValidation("AuthToken", PeerSession.Header(token));
+        var response = await peer.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
+        Assert.StartsWith(":", await reader.ReadLineAsync());
+        return (response, reader);
+    }
+
     [Fact]
     public async Task Pushed_notification_reaches_the_users_stream()
     {
         await using var peer = await PeerSession.StartAsync();
         var token = await peer.LoginAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Get, peer.Host.MainBase + "api/Notifications/Stream");
-        request.Headers.TryAddWithoutValidation("AuthToken", PeerSession.Header(token));
-        using var response = await peer.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
-        Assert.StartsWith(":", await reader.ReadLineAsync()); // the stream is open
+        var (response, reader) = await OpenStream(peer, token);
+        using var _ = response;
+        using var __ = reader;
 
         peer.Control.PushNotification(new JsonObject { ["Title"] = "Another user" }, Guid.NewGuid());
         peer.Control.PushNotification(new JsonObject { ["Title"] = "New job" }, Guid.Parse((string)token["UserID"]!));
@@ -172,11 +181,9 @@ public sealed class PeerControlTests
     {
         await using var peer = await PeerSession.StartAsync();
         var token = await peer.LoginAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Get, peer.Host.MainBase + "api/Notifications/Stream");
-        request.Headers.TryAddWithoutValidation("AuthToken", PeerSession.Header(token));
-        using var response = await peer.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
-        Assert.StartsWith(":", await reader.ReadLineAsync());
+        var (response, reader) = await OpenStream(peer, token);
+        using var _ = response;
+        using var __ = reader;
 
         peer.Host.RequestStop();
         // A stream left open would hold the stopping host for its whole grace period.

@@ -5,9 +5,12 @@ using Ruva.App.Tests.Harness;
 
 namespace Ruva.App.Tests.Shell;
 
-/// <summary>Copy and paste between a text box and other programs, through the X clipboard (xclip plays the other program).</summary>
+/// <summary>
+/// A text box with real keys: copy and paste with other programs through the X clipboard (xclip plays the
+/// other program), and text kept as typed.
+/// </summary>
 [Collection(UiCollection.Name)]
-public sealed class ClipboardTests(UiHarness ui)
+public sealed class TextBoxInputTests(UiHarness ui)
 {
     private TextBox ShowBox()
     {
@@ -61,5 +64,21 @@ public sealed class ClipboardTests(UiHarness ui)
         ui.PumpUntil(() => string.IsNullOrEmpty(ui.On(() => box.Text)));
         ui.Pump(2);
         Assert.Equal("Cut from Ruva", Xclip(null, "-selection", "clipboard", "-out"));
+    }
+
+    [Fact]
+    public void Emoji_and_characters_without_a_glyph_are_kept_in_the_text()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        var box = ShowBox();
+        const string typed = "Leak \U0001F4A7 fixed \u2713 \u6F22 ok";
+
+        // xdotool types a character outside the keyboard map by remapping a spare key for it, which does not
+        // keep up with fast typing: these go in slowly.
+        XDoTool.TypeQuickly(window, typed, 150);
+        ui.PumpUntil(() => WindowInput.Current!.HasPending == false);
+        ui.Pump(2);
+        Assert.Equal(typed, ui.On(() => box.Text));
+        ui.Screenshot("typed-emoji");
     }
 }
