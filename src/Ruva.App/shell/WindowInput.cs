@@ -142,7 +142,9 @@ public sealed class WindowInput
                 continue;
             }
             var slot = step.Key >= 0 ? step.Key : KeyCount + step.Button;
-            if (_changedThisFrame[slot]) break;
+            // A key that only types (its character carries it) need not be seen down for a frame of its own,
+            // so fast typing drains in one frame; every other key and button waits for the next frame.
+            if (_changedThisFrame[slot] && !(step.Key >= 0 && OnlyTypes((Keys)step.Key))) break;
             _queue.Dequeue();
             _changedThisFrame[slot] = true;
             if (step.Key >= 0)
@@ -203,6 +205,10 @@ public sealed class WindowInput
         _keys[(int)key] = down;
         return true;
     }
+
+    private bool OnlyTypes(Keys key) =>
+        key is not (Keys.LeftShift or Keys.RightShift or Keys.LeftControl or Keys.RightControl or Keys.LeftAlt or Keys.RightAlt or Keys.CapsLock)
+        && TypesText(key) && !(_keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl] || _keys[(int)Keys.LeftAlt] || _keys[(int)Keys.RightAlt]);
 
     // A key whose press only comes with a typed character (or changes the next one): the text boxes do nothing
     // with it as a key, unless Ctrl or Alt is held (a shortcut).

@@ -38,18 +38,18 @@ public sealed class WindowInputTests
     {
         var input = new WindowInput(null);
         var keys = new bool[0xff];
-        input.QueueKey(Keys.A, down: true);
-        input.QueueKey(Keys.A, down: true); // the held key's repeat
-        input.QueueKey(Keys.B, down: true);
-        input.QueueKey(Keys.A, down: false);
-        input.QueueKey(Keys.B, down: false);
+        input.QueueKey(Keys.Left, down: true);
+        input.QueueKey(Keys.Left, down: true); // the held key's repeat (keys that only type are not held back: see below)
+        input.QueueKey(Keys.Right, down: true);
+        input.QueueKey(Keys.Left, down: false);
+        input.QueueKey(Keys.Right, down: false);
 
         var seen = new List<string>();
         for (var frame = 0; frame < 3; frame++)
         {
             input.BeginFrame(Up, NoKeys);
             input.ReadKeys(keys);
-            seen.Add((keys[(int)Keys.A] ? "A" : "-") + (keys[(int)Keys.B] ? "B" : "-"));
+            seen.Add((keys[(int)Keys.Left] ? "A" : "-") + (keys[(int)Keys.Right] ? "B" : "-"));
         }
         Assert.Equal(["AB", "--", "--"], seen);
     }
