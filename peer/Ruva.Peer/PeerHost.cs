@@ -89,6 +89,8 @@ public sealed class PeerHost : IAsyncDisposable
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
+        // Asked to stop, the service stops within two seconds, whatever its clients still hold open.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -124,6 +126,9 @@ public sealed class PeerHost : IAsyncDisposable
 
     /// <summary>Ends when the service is asked to stop (Ctrl+C or SIGTERM for the program).</summary>
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    /// <summary>Asks the service to stop, as Ctrl+C does for the program; <see cref="WaitForShutdownAsync"/> then ends.</summary>
+    public void RequestStop() => _app.Lifetime.StopApplication();
 
     public async ValueTask DisposeAsync()
     {

@@ -36,7 +36,6 @@ public sealed class RuvaGame : Game
     private int _framesToDraw = SurfaceFrames;
     private int _framesSinceResize;
     private readonly FramePacer _pacer = new();
-    private bool _typed;
     private MouseState _lastMouse;
     private KeyboardState _lastKeyboard;
     private (Widget? Root, int Windows, Widget? Focus, Widget? Tooltip, Widget? Menu) _lastDesktop;
@@ -62,7 +61,6 @@ public sealed class RuvaGame : Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnWindowResized;
-        Window.TextInput += OnTextInput;
         Activated += (_, _) => RequestRedraw();
     }
 
@@ -154,6 +152,14 @@ public sealed class RuvaGame : Game
         var desktop = _desktop;
         _input.TabPressed = backwards => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Move(desktop, backwards);
         _input.ActivatePressed = key => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Activate(desktop, key);
+        // A character never reaches a control that a dialog opened since has covered.
+        Clipboard.UseForWidgets();
+        _input.PastePressed = Clipboard.BeforeWidgetPaste;
+        _input.CharTyped = c =>
+        {
+            FocusNavigator.DropCoveredFocus(desktop);
+            desktop.OnChar(c);
+        };
         Started?.Invoke();
         if (Options.ScreenshotPath is { } path)
             Loop.Start(() => ScreenshotAndExit(path), "saving the start screenshot");
@@ -162,8 +168,7 @@ public sealed class RuvaGame : Game
     protected override void Update(GameTime gameTime)
     {
         PaceFrame();
-        var input = InputChanged() | _typed;
-        _typed = false;
+        var input = InputChanged();
         Loop.RunFrame();
         Ticked?.Invoke(gameTime.ElapsedGameTime.TotalSeconds);
 
@@ -207,6 +212,7 @@ public sealed class RuvaGame : Game
             _input?.BeginFrame(WindowPointer.Read(), Keyboard.GetState());
             FocusNavigator.DropCoveredFocus(Desktop);
             Desktop.Render();
+            Clipboard.AfterWidgetKeys();
             _focusRing.Draw(GraphicsDevice, Desktop);
         }
         catch (Exception e)
@@ -424,14 +430,6 @@ public sealed class RuvaGame : Game
         _desktop?.InvalidateLayout();
         _framesSinceResize = 0;
         RequestRedraw(SurfaceFrames + 1);
-    }
-
-    private void OnTextInput(object? sender, TextInputEventArgs e)
-    {
-        // Editing keys (backspace, enter, tab) also arrive here; the text box handles those as keys.
-        if (_desktop is null || char.IsControl(e.Character)) return;
-        _desktop.OnChar(e.Character);
-        _typed = true;
     }
 }
 

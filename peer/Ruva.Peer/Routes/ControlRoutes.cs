@@ -14,6 +14,7 @@ namespace Ruva.Peer.Routes;
 /// <item>"_control/push" {"UserId", "Payload"}</item>
 /// <item>"_control/received" {"Route"}: the requests received (all of them without a route)</item>
 /// <item>"_control/outbox": the codes and links the service "sent"</item>
+/// <item>"_control/ledger": the uploads received, one entry a record and route (how many times, how many taken)</item>
 /// <item>"_control/reset": forget failures, refusals and the record</item>
 /// </list>
 /// </summary>
@@ -82,6 +83,15 @@ internal static class ControlRoutes
                 });
             return PeerJson.Reply(array);
         });
+        group.MapPost("ledger", () => PeerJson.Reply(new JsonArray(control.Ledger.Select(e => (JsonNode)new JsonObject
+        {
+            ["Route"] = e.Route,
+            ["RecordId"] = e.RecordId.ToString("D"),
+            ["Times"] = e.Times,
+            ["Taken"] = e.Taken,
+            ["Versions"] = new JsonArray(e.Versions.Select(v => (JsonNode)JsonValue.Create(v)!).ToArray()),
+            ["Last"] = e.Last.ToString("O"),
+        }).ToArray())));
         group.MapPost("outbox", () => PeerJson.Reply(new JsonArray(control.Outbox.Select(m => (JsonNode)m).ToArray())));
         group.MapPost("reset", () =>
         {

@@ -17,16 +17,21 @@ public sealed class NotificationsRoutes : IPeerRoutes
             if (tag.Length > 0 && (!System.Guid.TryParse(tag, out var tagged) || tagged != caller.UserId))
                 return Results.StatusCode(403);
             var (id, reader) = peer.Control.Subscribe(caller.UserId);
+            // The stream ends when the client leaves or the service is asked to stop, so that stopping never
+            // waits for a client that stays connected.
+            var stopping = http.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+            using var ends = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);
+            var end = ends.Token;
             try
             {
                 http.Response.Headers.CacheControl = "no-cache";
                 http.Response.ContentType = "text/event-stream";
-                await http.Response.WriteAsync(": connected\n\n", http.RequestAborted);
-                await http.Response.Body.FlushAsync(http.RequestAborted);
-                await foreach (var payload in reader.ReadAllAsync(http.RequestAborted))
+                await http.Response.WriteAsync(": connected\n\n", end);
+                await http.Response.Body.FlushAsync(end);
+                await foreach (var payload in reader.ReadAllAsync(end))
                 {
-                    await http.Response.WriteAsync($"data: {PeerJson.Text(payload)}\n\n", http.RequestAborted);
-                    await http.Response.Body.FlushAsync(http.RequestAborted);
+                    await http.Response.WriteAsync($"data: {PeerJson.Text(payload)}\n\n", end);
+                    await http.Response.Body.FlushAsync(end);
                 }
             }
             catch (OperationCanceledException)

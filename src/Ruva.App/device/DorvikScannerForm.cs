@@ -115,6 +115,7 @@ public sealed class DorvikScannerForm : SceneForm
         }
         if (Question.HasBarcodeScanType(BarcodeTypeId.ManualCapture))
         {
+            layout.Hint.Text = NoCameraTypeHint;
             layout.InputButton.Visible = true;
             layout.Input.Text = PreviouslySelectedBarcode ?? "";
         }
@@ -211,6 +212,10 @@ public sealed class DorvikScannerForm : SceneForm
     }
 
     /// <summary>One of the two complete layouts.</summary>
+    /// <summary>The bottom line of the screen when the code cannot be typed in / when it can.</summary>
+    public const string NoCameraHint = "No camera here? Start the app with --camera-source and a folder of pictures of the code.";
+    public const string NoCameraTypeHint = "No camera here? Press TYPE THE CODE and enter it by hand.";
+
     private sealed class Layout
     {
         public Layout(DorvikScannerForm form, string kind, float frameWidth, float frameHeight)
@@ -245,6 +250,8 @@ public sealed class DorvikScannerForm : SceneForm
             InputButton = Theme.SecondaryButton("TYPE THE CODE", "btnInput" + kind).WithClick(form.OnInput);
             InputButton.Visible = false;
             bottom.Widgets.Add(InputButton);
+            Hint = Theme.Label(NoCameraHint, Theme.FontSmall, color: Color.White, id: "txtNoCamera" + kind);
+            bottom.Widgets.Add(Hint);
             Grid.SetRow(bottom, 2);
             Root.Widgets.Add(bottom);
 
@@ -299,6 +306,9 @@ public sealed class DorvikScannerForm : SceneForm
         public Widget Frame { get; }
         public Button Select { get; }
         public Button InputButton { get; }
+
+        /// <summary>How to give the code without a camera.</summary>
+        public Label Hint { get; }
         public VerticalStackPanel Panel { get; }
         public TextBox Input { get; }
         public Label No { get; }

@@ -1,5 +1,4 @@
 using Myra.Graphics2D.UI;
-using Myra.Graphics2D.UI.File;
 using Ruva.App.Shell;
 
 namespace Ruva.App.Devices;
@@ -28,19 +27,31 @@ public static class FilePickers
     public const string SpreadsheetFilter = "*.xlsx|*.XLSX";
 }
 
-/// <summary>Myra's file dialog over the current screen; it opens where the last pick was made (at first the home folder).</summary>
+/// <summary>
+/// The file dialog over the current screen. It opens in the folder of the last pick, else the user's Pictures
+/// folder, else the home folder.
+/// </summary>
 public sealed class MyraFilePicker : IFilePicker
 {
     /// <summary>The folder the next dialog opens in; each pick moves it to the chosen file's folder.</summary>
     public string? Folder { get; set; }
 
-    public void PickFile(string title, string filter, Action<string?> picked) =>
-        Show(new FileDialog(FileDialogMode.OpenFile) { Title = title, Filter = filter }, d => d.FilePath, picked);
+    public void PickFile(string title, string filter, Action<string?> picked) => Show(title, false, filter, picked);
 
-    public void PickFolder(string title, Action<string?> picked) =>
-        Show(new FileDialog(FileDialogMode.ChooseFolder) { Title = title }, d => d.FilePath, picked);
+    public void PickFolder(string title, Action<string?> picked) => Show(title, true, null, picked);
 
-    private void Show(FileDialog dialog, Func<FileDialog, string?> result, Action<string?> picked)
+    /// <summary>Where a dialog opens: the last folder used, the Pictures folder, or home.</summary>
+    public string StartFolder()
+    {
+        if (Directory.Exists(Folder)) return Folder!;
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (!string.IsNullOrEmpty(pictures) && Directory.Exists(pictures)) return pictures;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var homePictures = Path.Combine(home, "Pictures");
+        return Directory.Exists(homePictures) ? homePictures : Directory.Exists(home) ? home : "/";
+    }
+
+    private void Show(string title, bool folders, string? filter, Action<string?> picked)
     {
         var desktop = AppGlobalsHelper.SceneHelper?.Desktop;
         if (desktop is null)
@@ -48,14 +59,14 @@ public sealed class MyraFilePicker : IFilePicker
             picked(null);
             return;
         }
-        var start = Directory.Exists(Folder) ? Folder : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (Directory.Exists(start)) dialog.Folder = start;
+        var dialog = new FileChooser(title, folders, filter, StartFolder());
         dialog.Closed += (_, _) =>
         {
-            var path = dialog.Result ? result(dialog) : null;
+            var path = dialog.Picked ? dialog.FilePath : null;
             if (!string.IsNullOrEmpty(path)) Folder = File.Exists(path) ? Path.GetDirectoryName(path) : path;
             picked(path);
         };
         dialog.ShowModal(desktop);
+        FocusNavigator.Focus(desktop, dialog.SearchBox);
     }
 }

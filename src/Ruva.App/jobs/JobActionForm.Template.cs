@@ -325,7 +325,7 @@ public sealed partial class JobActionForm
     private static Label Value(string id, bool bold = false) => Theme.Label("", Theme.FontBody, bold, id: id);
 
     private static Button LinkButton(string id, string caption, Action onClick) =>
-        Theme.ToolButton(caption, id, Theme.Surface, Theme.PrimaryDark, Theme.FontSmall + 1, new Thickness(0, 4), bold: true).WithClick(onClick);
+        Theme.ToolButton(caption, id, Theme.Surface, Theme.LinkText, Theme.FontSmall + 1, new Thickness(0, 4), bold: true).WithClick(onClick);
 
     private static HorizontalStackPanel Row(params Widget[] widgets)
     {

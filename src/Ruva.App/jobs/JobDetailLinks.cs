@@ -106,10 +106,16 @@ public static class DesktopLinks
             CustomToastManager.Show(Links.RefusedText);
             return false;
         }
+        return await Launch(link!);
+    }
+
+    /// <summary>Runs the opener for a link already checked; when it fails, shows the address with "Copy address".</summary>
+    internal static async Task<bool> Launch(string link)
+    {
         int? code;
         try
         {
-            code = await Run(StartInfo(link!));
+            code = await Run(StartInfo(link));
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -118,7 +124,7 @@ public static class DesktopLinks
         }
         if (code is null or 0) return true;
         AppLogger.Log(Opener + " could not open a link (exit code " + code + ").");
-        Links.ShowUnopened(link!);
+        Links.ShowUnopened(link);
         return false;
     }
 

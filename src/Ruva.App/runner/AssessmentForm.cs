@@ -75,7 +75,7 @@ public sealed partial class AssessmentForm : SceneForm
         EvaluationName = Theme.Label("", Theme.FontTitle, true, Theme.TextOnDark, "EvaluationName");
         SectionName = Theme.Label("", Theme.FontBody, false, Theme.TextOnDark, "SectionName");
         DateCreated = Theme.Label("", Theme.FontSmall, false, Theme.Border, "DateCreated");
-        pnlGpsLocate = Theme.Label(LocatingText, Theme.FontSmall, true, Theme.Primary, "pnlGpsLocate");
+        pnlGpsLocate = Theme.Label(LocatingText, Theme.FontSmall, true, Theme.LinkText, "pnlGpsLocate");
         pnlGpsLocate.Visible = false;
         header.Widgets.Add(EvaluationName);
         header.Widgets.Add(SectionName);
@@ -92,7 +92,7 @@ public sealed partial class AssessmentForm : SceneForm
         SubSectionMenuButton.HorizontalAlignment = HorizontalAlignment.Left;
         SubSectionName = Theme.Label("", Theme.FontBody, true, Theme.Ink, "SubSectionName");
         SubSectionName.VerticalAlignment = VerticalAlignment.Center;
-        pnlUnansweredQuestions = Theme.Label("Unanswered", Theme.FontSmall, true, Theme.Primary, "pnlUnansweredQuestions");
+        pnlUnansweredQuestions = Theme.Label("Unanswered", Theme.FontSmall, true, Theme.LinkText, "pnlUnansweredQuestions");
         pnlUnansweredQuestions.VerticalAlignment = VerticalAlignment.Center;
         SubSectionCount = Theme.Label("", Theme.FontBody, false, Theme.TextMuted, "SubSectionCount");
         SubSectionCount.Wrap = false;

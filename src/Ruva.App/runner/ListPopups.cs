@@ -120,7 +120,12 @@ public sealed class OptionsListPopupForm : IPopupForm, IContentFiller
         _root = root;
         _filter = ListPopups.FilterBox(_ => { if (listOptions != null) PopulateList(listOptions); });
         _filter.Moved += MoveCursor;
-        _filter.Chosen += () => { if (_cursor >= 0 && _cursor < _shown.Count) listOptions?.OptionSelectedCallback?.Invoke(_shown[_cursor].Id.ToString("D")); };
+        // Enter takes the row under the cursor, or the only one the filter left.
+        _filter.Chosen += () =>
+        {
+            var at = _cursor >= 0 ? _cursor : _shown.Count == 1 ? 0 : -1;
+            if (at >= 0 && at < _shown.Count) listOptions?.OptionSelectedCallback?.Invoke(_shown[at].Id.ToString("D"));
+        };
         body.Widgets.Add(_filter);
         contentPanel.Filler = this;
         contentPanel.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -232,7 +237,8 @@ public sealed class SystemLookupPopupForm : IPopupForm, IContentFiller
         _filter.Moved += MoveCursor;
         _filter.Chosen += () =>
         {
-            if (_cursor >= 0 && _cursor < lookups.Count) lookupListOptions?.OptionSelectedCallback?.Invoke(lookups[_cursor].Id ?? "");
+            var at = _cursor >= 0 ? _cursor : lookups.Count == 1 ? 0 : -1;
+            if (at >= 0 && at < lookups.Count) lookupListOptions?.OptionSelectedCallback?.Invoke(lookups[at].Id ?? "");
         };
         body.Widgets.Add(_filter);
         listScrollRect.Filler = this;

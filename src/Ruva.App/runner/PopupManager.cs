@@ -49,6 +49,7 @@ public sealed class PopupManager
         Root.Widgets.Add(overlayPanelBackground);
         foreach (var type in Enum.GetValues<PopupType>()) SetForm(type, new PendingPopupForm(type));
         BackButtonClose.Attach(Root, Hide);
+        FocusNavigator.HoldsFocus(Root);
     }
 
     /// <summary>The host's node: lay it over the whole screen, after the screen's content.</summary>

@@ -65,7 +65,7 @@ public sealed class QuestionListPanel : VerticalStackPanel
     }
 
     /// <summary>The width rows are laid out at (the list's own once it is laid out).</summary>
-    public int RowWidth => ActualBounds.Width > 0 ? ActualBounds.Width : Math.Max(1, Scroller()?.ActualBounds.Width ?? 1);
+    public int RowWidth => ActualBounds.Width > 0 ? ActualBounds.Width : ViewWidth(int.MaxValue);
 
     /// <summary>Measures a row's widget that is not in the list (a row made only to learn its height) and keeps its height.</summary>
     public void KeepHeightOf(int index, Widget row)
@@ -153,9 +153,16 @@ public sealed class QuestionListPanel : VerticalStackPanel
     // Without rows (frames added straight to the panel) it is a plain stack.
     private bool Plain => _count == 0;
 
+    // The scroll view offers its content any width; the frames are measured at the width it shows (less its
+    // scroll bar), so that their texts wrap and no frame is wider than the list.
     protected override Point InternalMeasure(Point availableSize)
     {
-        if (Plain) return base.InternalMeasure(availableSize);
+        availableSize.X = ViewWidth(availableSize.X);
+        if (Plain)
+        {
+            var size = base.InternalMeasure(availableSize);
+            return new Point(Math.Min(size.X, availableSize.X), size.Y);
+        }
         // Rows in the tree are measured at the list's width; the others keep the height they last had.
         foreach (var (index, row) in _live) Record(index, row, availableSize.X);
         EnsureOffsets();
@@ -283,6 +290,14 @@ public sealed class QuestionListPanel : VerticalStackPanel
         for (var w = widget; w != null; w = w.Parent)
             if (w.Parent == this) return w;
         return null;
+    }
+
+    // The width the scroll view shows, less its scroll bar, at most the offered width.
+    private int ViewWidth(int offered)
+    {
+        if (Scroller() is not { ActualBounds.Width: > 0 } scroller) return offered == int.MaxValue ? 1 : offered;
+        var bar = scroller.ShowVerticalScrollBar ? Math.Max(scroller.VerticalScrollKnob?.Size.X ?? 0, scroller.VerticalScrollBackground?.Size.X ?? 0) : 0;
+        return Math.Min(offered, Math.Max(1, scroller.ActualBounds.Width - bar));
     }
 
     private ScrollViewer? Scroller()

@@ -162,10 +162,17 @@ public sealed class SectionsForm : SceneForm
         totals.Widgets.Add(txtScore);
         totals.Widgets.Add(txtHigh);
         totals.Widgets.Add(txtCritical);
-        var gps = new HorizontalStackPanel { Id = "pnlGPS", Spacing = Theme.Gap, Visible = false };
-        txtGPS = Theme.Label(AssessmentForm.LocatingText, Theme.FontSmall, true, Theme.Primary, "txtGPS");
+        // The text wraps in what the button leaves of the width; the button keeps its whole caption.
+        var gps = new Grid { Id = "pnlGPS", ColumnSpacing = Theme.Gap, Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch };
+        gps.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        gps.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        txtGPS = Theme.Label(AssessmentForm.LocatingText, Theme.FontSmall, true, Theme.Warning, "txtGPS");
+        txtGPS.VerticalAlignment = VerticalAlignment.Center;
         gps.Widgets.Add(txtGPS);
-        gps.Widgets.Add(Theme.SecondaryButton("Continue without", "btnNoLocation").WithClick(NoDontTryLocateAgain));
+        var gpsButton = Theme.SecondaryButton("Continue without", "btnNoLocation").WithClick(NoDontTryLocateAgain);
+        gpsButton.VerticalAlignment = VerticalAlignment.Center;
+        Grid.SetColumn(gpsButton, 1);
+        gps.Widgets.Add(gpsButton);
         pnlGPS = gps;
         foreach (var w in new Widget[] { EvaluationName, Instructions, DateCreated, totals, pnlGPS }) header.Widgets.Add(w);
         page.Widgets.Add(header);

@@ -109,6 +109,8 @@ public sealed class Alert : Panel, IDialog
     {
         var alert = new Alert(title, message, kind, okText, cancelText, onOk, onCancel);
         desktop.Widgets.Add(alert);
+        // Enter works on the alert at once.
+        FocusNavigator.FocusFirst(alert);
         return alert;
     }
 

@@ -24,6 +24,31 @@ internal static partial class Clipboard
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void Free(IntPtr p);
 
+    /// <summary>
+    /// Ties the widgets' copy and paste to this clipboard: the widgets keep their own text in memory (they would
+    /// otherwise run a shell command for each copy), it is filled from here before a paste and copied out after a copy.
+    /// </summary>
+    public static void UseForWidgets() => global::TextCopy.Clipboard.UseLocalClipboard = true;
+
+    /// <summary>Before the widgets paste: they get the system clipboard's text.</summary>
+    public static void BeforeWidgetPaste()
+    {
+        var text = GetText();
+        global::TextCopy.Clipboard.SetText(text);
+        _widgetText = text;
+    }
+
+    /// <summary>After the widgets acted on keys: text they copied or cut goes to the system clipboard.</summary>
+    public static void AfterWidgetKeys()
+    {
+        var text = global::TextCopy.Clipboard.GetText() ?? "";
+        if (text == _widgetText) return;
+        _widgetText = text;
+        SetText(text);
+    }
+
+    private static string _widgetText = "";
+
     public static void SetText(string text)
     {
         _fallback = text;

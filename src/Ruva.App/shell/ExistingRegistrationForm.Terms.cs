@@ -21,6 +21,7 @@ public sealed partial class ExistingRegistrationForm
         tglMarketing.IsChecked = false;
         btnAgreeAndContinue.Enabled = false;
         pnlTermsAndConditions.Visible = true;
+        FocusNavigator.FocusFirst(pnlTermsAndConditions);
     }
 
     /// <summary>The continue button is enabled exactly while the terms toggle is on.</summary>
@@ -80,6 +81,7 @@ public sealed partial class ExistingRegistrationForm
         // The intro comes from the service: shown as text, never read as formatting commands.
         UiHelper.ToText(pnlCompanyIntro, "txtIntroText2", company.IntroText);
         pnlCompanyIntro.Visible = true;
+        FocusNavigator.FocusFirst(pnlCompanyIntro);
     }
 
     /// <summary>

@@ -25,6 +25,28 @@ public static class FocusNavigator
         return widget;
     }
 
+    private static readonly List<WeakReference<Widget>> Holders = new();
+
+    /// <summary>
+    /// Makes <paramref name="widget"/> hold the focus while it is shown (a pop-up drawn inside a screen): Tab and
+    /// Shift+Tab cycle through its controls, Enter acts on them, and nothing behind it keeps the focus.
+    /// </summary>
+    public static T HoldsFocus<T>(T widget) where T : Widget
+    {
+        Holders.RemoveAll(h => !h.TryGetTarget(out _));
+        Holders.Add(new WeakReference<Widget>(widget));
+        return widget;
+    }
+
+    /// <summary>Gives the focus to the first control Tab reaches inside <paramref name="panel"/> (a panel or dialog that just opened).</summary>
+    public static void FocusFirst(Widget panel)
+    {
+        if (panel.Desktop is not { } desktop) return;
+        var found = new List<Widget>();
+        Collect(panel, found);
+        if (found.Count > 0) Focus(desktop, found[0]);
+    }
+
     /// <summary>The controls Tab reaches now, in order.</summary>
     public static List<Widget> Focusables(Desktop desktop)
     {
@@ -120,7 +142,27 @@ public static class FocusNavigator
     /// </summary>
     public static void DropCoveredFocus(Desktop desktop)
     {
-        if (desktop.FocusedKeyboardWidget is { } widget && !IsOnTop(desktop, widget)) desktop.FocusedKeyboardWidget = null;
+        if (desktop.FocusedKeyboardWidget is { } widget && (!IsOnTop(desktop, widget) || IsCovered(widget))) desktop.FocusedKeyboardWidget = null;
+    }
+
+    /// <summary>
+    /// Whether a panel drawn over <paramref name="widget"/> hides it (a later sibling on a plain panel that covers
+    /// it, as the terms panel covers the log-in form), or it or one of its parents is hidden.
+    /// </summary>
+    public static bool IsCovered(Widget widget)
+    {
+        for (Widget? w = widget; w is not null; w = w.Parent)
+        {
+            if (!w.Visible) return true;
+            // The rows of a list are placed one under the other, not over each other.
+            if (w.Parent is Panel panel and not RecyclingList)
+            {
+                var siblings = panel.Widgets;
+                for (var i = siblings.Count - 1; i >= 0 && !ReferenceEquals(siblings[i], w); i--)
+                    if (Covers(siblings[i])) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Whether the screen on top moves its own focus (and no dialog covers it): Tab and the rest are its keys then.</summary>
@@ -138,12 +180,26 @@ public static class FocusNavigator
 
     private static Widget? Scope(Desktop desktop)
     {
-        for (var i = desktop.Widgets.Count - 1; i >= 0; i--)
+        Widget? top = null;
+        for (var i = desktop.Widgets.Count - 1; i >= 0 && top is null; i--)
         {
             var w = desktop.Widgets[i];
-            if (w.Visible && w.Enabled && (w.IsModal || w is Window or IDialog || i == 0)) return w;
+            if (w.Visible && w.Enabled && (w.IsModal || w is Window or IDialog || i == 0)) top = w;
         }
-        return null;
+        if (top is null) return null;
+        // A shown pop-up inside what is on top holds the focus in its place.
+        Widget? holder = null;
+        foreach (var reference in Holders)
+        {
+            if (!reference.TryGetTarget(out var h) || h.Desktop != desktop || IsCovered(h)) continue;
+            for (Widget? w = h; w is not null; w = w.Parent)
+            {
+                if (!ReferenceEquals(w, top)) continue;
+                holder = h;
+                break;
+            }
+        }
+        return holder ?? top;
     }
 
     private static bool IsControl(Widget w) => w is ButtonBase2 or TextBox or ComboView;
@@ -166,7 +222,7 @@ public static class FocusNavigator
             _ => [],
         };
         var first = 0;
-        if (widget is Panel)
+        if (widget is Panel and not RecyclingList)
         {
             // Children of a plain panel lie on top of each other: a later one that covers the panel hides the earlier ones.
             for (var i = children.Count - 1; i > 0; i--)
@@ -210,7 +266,8 @@ public sealed class FocusRing : IDisposable
         var focused = desktop.FocusedKeyboardWidget;
         // An invisible key catcher shows its ring around the control it stands for, not as a dot of its own size.
         if (focused is IKeyCatcher catcher) focused = catcher.RingAround;
-        if (focused is not { } widget || widget.Desktop != desktop || !FocusNavigator.IsOnTop(desktop, widget)) return null;
+        if (focused is not { } widget || widget.Desktop != desktop || !FocusNavigator.IsOnTop(desktop, widget)
+            || FocusNavigator.IsCovered(widget)) return null;
         Rectangle? clip = null;
         for (Widget? w = widget; w is not null; w = w.Parent)
         {

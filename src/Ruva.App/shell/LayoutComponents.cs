@@ -264,3 +264,43 @@ public sealed class HorizontalScrollLayoutElement
         scrollRect.Width = (int)MathF.Round(width);
     }
 }
+
+/// <summary>
+/// Children side by side at their own width, going on to a new line where the next one would not fit; a child
+/// wider than the whole row gets the row's width (its text wraps).
+/// </summary>
+public sealed class WrapRow : LayoutGroupBase
+{
+    public int Spacing { get; set; }
+
+    protected override Point InternalMeasure(Point availableSize) => Lay(availableSize.X, place: false);
+
+    protected override void InternalArrange() => Lay(ActualBounds.Width, place: true);
+
+    private Point Lay(int width, bool place)
+    {
+        int x = 0, y = 0, lineHeight = 0, widest = 0;
+        foreach (var child in LaidOut())
+        {
+            var size = child.Measure(new Point(width, 100000));
+            var w = Math.Min(size.X, width);
+            if (w < size.X) size = new Point(w, child.Measure(new Point(w, 100000)).Y);
+            if (x > 0 && x + w > width)
+            {
+                x = 0;
+                y += lineHeight + Spacing;
+                lineHeight = 0;
+            }
+            if (place)
+            {
+                child.HorizontalAlignment = HorizontalAlignment.Stretch;
+                child.VerticalAlignment = VerticalAlignment.Stretch;
+                child.Arrange(new Rectangle(ActualBounds.X + x, ActualBounds.Y + y, w, size.Y));
+            }
+            x += w + Spacing;
+            lineHeight = Math.Max(lineHeight, size.Y);
+            widest = Math.Max(widest, x - Spacing);
+        }
+        return new Point(widest, y + lineHeight);
+    }
+}

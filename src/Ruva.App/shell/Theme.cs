@@ -317,7 +317,8 @@ public static class Theme
 
     private static FontSystem LoadFonts(params string[] files)
     {
-        var system = new FontSystem();
+        // A character no font has (an emoji, say) is drawn as an empty box (the icon font's) rather than as nothing.
+        var system = new FontSystem { DefaultCharacter = '\uE835' };
         foreach (var file in files) system.AddFont(ReadFont(file));
         return system;
     }

@@ -94,6 +94,10 @@ public static class Links
     public const string CopyText = "Copy address";
     public const string CopiedText = "Address copied";
 
+    /// <summary>
+    /// Hands an allowed link to the desktop's opener; false when it was refused. An opener that fails or exits
+    /// with an error (no browser, a browser that will not start) shows the address afterwards; see <see cref="Opening"/>.
+    /// </summary>
     public static bool Open(string? url)
     {
         if (Utils.SafeLink(url) is not { } link)
@@ -101,10 +105,12 @@ public static class Links
             Ruva.Core.Records.CustomToastManager.Show(RefusedText);
             return false;
         }
-        if (Utils.OpenUrl(link)) return true;
-        ShowUnopened(link);
-        return false;
+        Opening = Ruva.App.Jobs.DesktopLinks.Launch(link);
+        return true;
     }
+
+    /// <summary>The last link handed on: true once it opened, false once its address was shown instead.</summary>
+    public static Task<bool> Opening { get; private set; } = Task.FromResult(true);
 
     public const string CallTitle = "Call this number";
     public const string TextTitle = "Text this number";

@@ -8,9 +8,11 @@ namespace Ruva.App.Shell;
 /// <summary>
 /// The operator's input as the window's events report it, handed to the widgets one step per drawn frame.
 /// Polling the mouse and keyboard once a frame loses a press and release that both fall between two frames
-/// (a quick touchpad tap, a short key press); here every press and release is queued as it happens and the
-/// widgets see each of them on a frame of its own, in order. When nothing is queued, the live state is used,
-/// so the two never drift apart.
+/// (a quick touchpad tap, a short key press); here every press, release and typed character is queued as it
+/// happens and the widgets see them in order. A character goes to the control that has the focus once the
+/// events before it have been handled: after a Tab it lands in the next field, after Backspace or a click it
+/// waits for the frame on which the widgets have acted on them. When nothing is queued, the live state is
+/// used, so the two never drift apart.
 /// Tab and Shift+Tab move the focus (<see cref="FocusNavigator"/>); Enter and Space press the focused
 /// control unless it is a text input. Main loop (window) thread only.
 /// </summary>
@@ -25,7 +27,7 @@ public sealed class WindowInput
     private Point? _position;
     private readonly SdlEventWatch? _watch;
 
-    private readonly record struct Step(int Key, int Button, bool Down, Point Position);
+    private readonly record struct Step(int Key, int Button, bool Down, Point Position, char Char = '\0');
 
     public WindowInput(GameWindow? window)
     {
@@ -33,7 +35,8 @@ public sealed class WindowInput
         {
             window.KeyDown += (_, e) => QueueKey(e.Key, down: true);
             window.KeyUp += (_, e) => QueueKey(e.Key, down: false);
-            _watch = SdlEventWatch.TryStart(QueueButton, () => _activity = true);
+            window.TextInput += (_, e) => QueueChar(e.Character);
+            _watch = SdlEventWatch.TryStart(QueueButton, () => _activity = true, QueueText);
             Current = this;
         }
     }
@@ -70,6 +73,12 @@ public sealed class WindowInput
     /// <summary>Raised for Enter and Space; returns true when it pressed a control (the key is then not handed on).</summary>
     public Func<Keys, bool>? ActivatePressed;
 
+    /// <summary>Raised for a paste key just before the widgets see it.</summary>
+    public Action? PastePressed;
+
+    /// <summary>Receives each typed character, in its place among the key and button steps (the desktop's OnChar).</summary>
+    public Action<char>? CharTyped;
+
     /// <summary>Whether the key is down as the widgets see it (a short press is down for one frame).</summary>
     public static bool KeyIsDown(Keys key) => Current is { } input ? input._keys[(int)key & 0xff] : Keyboard.GetState().IsKeyDown(key);
 
@@ -81,6 +90,26 @@ public sealed class WindowInput
         var last = LastQueued(index, isKey: true) ?? _keys[index];
         if (last == down) return;
         _queue.Enqueue(new Step(index, -1, down, default));
+    }
+
+    /// <summary>Queues a typed character (keyboard layout and compose keys applied). Editing keys (Backspace,
+    /// Enter, Tab) also arrive as characters; they act as keys only.</summary>
+    public void QueueChar(char c)
+    {
+        if (char.IsControl(c)) return;
+        _queue.Enqueue(new Step(-1, -1, true, default, c));
+    }
+
+    // Characters beyond the first 65,536 (emoji and the like) never reach the window's text events; SDL's own
+    // text event brings them, as a surrogate pair each.
+    private void QueueText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsHighSurrogate(text[i]) || i + 1 >= text.Length) continue;
+            QueueChar(text[i]);
+            QueueChar(text[++i]);
+        }
     }
 
     /// <param name="button">0 left, 1 middle, 2 right.</param>
@@ -100,20 +129,33 @@ public sealed class WindowInput
     {
         Array.Clear(_changedThisFrame);
         _position = null;
+        // Set once a step was handed on that the widgets act on while drawing (an editing key, a click):
+        // characters after it wait for the next frame, so they land where that step left the caret and focus.
+        var widgetsActLater = false;
         while (_queue.TryPeek(out var step))
         {
+            if (step.Char != '\0')
+            {
+                if (widgetsActLater) break;
+                _queue.Dequeue();
+                CharTyped?.Invoke(step.Char);
+                continue;
+            }
             var slot = step.Key >= 0 ? step.Key : KeyCount + step.Button;
-            if (_changedThisFrame[slot]) break;
+            // A key that only types (its character carries it) need not be seen down for a frame of its own,
+            // so fast typing drains in one frame; every other key and button waits for the next frame.
+            if (_changedThisFrame[slot] && !(step.Key >= 0 && OnlyTypes((Keys)step.Key))) break;
             _queue.Dequeue();
             _changedThisFrame[slot] = true;
             if (step.Key >= 0)
             {
-                ApplyKey((Keys)step.Key, step.Down);
+                if (ApplyKey((Keys)step.Key, step.Down) && step.Down && !TypesText((Keys)step.Key)) widgetsActLater = true;
             }
             else
             {
                 _buttons[step.Button] = step.Down;
                 _position = step.Position;
+                widgetsActLater = true;
             }
         }
         if (_queue.Count > 0) return;
@@ -148,15 +190,36 @@ public sealed class WindowInput
     /// <summary>Fills the keys the widgets see as down.</summary>
     public void ReadKeys(bool[] keys) => Array.Copy(_keys, keys, Math.Min(keys.Length, _keys.Length));
 
-    private void ApplyKey(Keys key, bool down)
+    // True when the key was handed on to the widgets (not taken for the focus).
+    private bool ApplyKey(Keys key, bool down)
     {
         if (down)
         {
             var shift = _keys[(int)Keys.LeftShift] || _keys[(int)Keys.RightShift];
-            if (key == Keys.Tab && TabPressed?.Invoke(shift) == true) return;
-            if (key is Keys.Enter or Keys.Space && ActivatePressed?.Invoke(key) == true) return;
+            if (key == Keys.Tab && TabPressed?.Invoke(shift) == true) return false;
+            if (key is Keys.Enter or Keys.Space && ActivatePressed?.Invoke(key) == true) return false;
+            // Ctrl+V (and Shift+Insert): the widgets paste what the system clipboard holds now.
+            var ctrl = _keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl];
+            if ((key == Keys.V && ctrl) || (key == Keys.Insert && shift)) PastePressed?.Invoke();
         }
         _keys[(int)key] = down;
+        return true;
+    }
+
+    private bool OnlyTypes(Keys key) =>
+        key is not (Keys.LeftShift or Keys.RightShift or Keys.LeftControl or Keys.RightControl or Keys.LeftAlt or Keys.RightAlt or Keys.CapsLock)
+        && TypesText(key) && !(_keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl] || _keys[(int)Keys.LeftAlt] || _keys[(int)Keys.RightAlt]);
+
+    // A key whose press only comes with a typed character (or changes the next one): the text boxes do nothing
+    // with it as a key, unless Ctrl or Alt is held (a shortcut).
+    private bool TypesText(Keys key)
+    {
+        if (_keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl] || _keys[(int)Keys.LeftAlt] || _keys[(int)Keys.RightAlt])
+            return key is Keys.LeftControl or Keys.RightControl or Keys.LeftAlt or Keys.RightAlt or Keys.LeftShift or Keys.RightShift;
+        return key is >= Keys.A and <= Keys.Z or >= Keys.D0 and <= Keys.D9 or >= Keys.NumPad0 and <= Keys.Divide
+            or Keys.Space or Keys.LeftShift or Keys.RightShift or Keys.CapsLock
+            or Keys.LeftControl or Keys.RightControl or Keys.LeftAlt or Keys.RightAlt
+            || (int)key is >= 0xBA and <= 0xE2; // the Oem punctuation keys
     }
 
     private bool? LastQueued(int index, bool isKey)
@@ -173,22 +236,25 @@ public sealed class WindowInput
         private const uint MouseButtonDown = 0x401;
         private const uint MouseButtonUp = 0x402;
         private readonly EventFilter _filter;
+        private const uint TextInput = 0x303;
         private readonly Action<int, bool, Point> _onButton;
         private readonly Action _onInput;
+        private readonly Action<string> _onText;
 
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
         private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
 
-        private SdlEventWatch(Action<int, bool, Point> onButton, Action onInput)
+        private SdlEventWatch(Action<int, bool, Point> onButton, Action onInput, Action<string> onText)
         {
             _onButton = onButton;
             _onInput = onInput;
+            _onText = onText;
             _filter = OnEvent;
         }
 
-        public static SdlEventWatch? TryStart(Action<int, bool, Point> onButton, Action onInput)
+        public static SdlEventWatch? TryStart(Action<int, bool, Point> onButton, Action onInput, Action<string> onText)
         {
-            var watch = new SdlEventWatch(onButton, onInput);
+            var watch = new SdlEventWatch(onButton, onInput, onText);
             try
             {
                 SDL_AddEventWatch(watch._filter, IntPtr.Zero);
@@ -211,6 +277,8 @@ public sealed class WindowInput
             var type = (uint)Marshal.ReadInt32(sdlEvent, 0);
             // Window (0x2xx), keyboard and text (0x3xx), mouse (0x4xx) events are the operator's doing.
             if (type is >= 0x200 and < 0x500) _onInput();
+            // SDL_TextInputEvent: type, timestamp, windowID (4 bytes each), then up to 32 bytes of UTF-8 ending in 0.
+            if (type == TextInput && Marshal.PtrToStringUTF8(sdlEvent + 12) is { Length: > 0 } text) _onText(text);
             if (type is MouseButtonDown or MouseButtonUp)
             {
                 var button = Marshal.ReadByte(sdlEvent, 16) - 1;

@@ -111,9 +111,11 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
         txtMax = Theme.Label("", Theme.FontSmall, false, Theme.TextMuted, "txtMax");
         txtMin.Visible = txtMax.Visible = false;
         (pnlPlusMinusAlert, icoPlusMinusAlert) = WidgetLook.AlertMarker("pnlPlusMinusAlert");
-        var row = WidgetLook.Row(WidgetLook.TypeIcon(QuestionTypeIconPlusMinus), btnPlus2, txtMin, btnMinus, inpPlusMinus, btnPlus, txtMax, btnMax, btnNA, pnlPlusMinusAlert);
+        // The stepper on one line, the limits and N/A on the next: all of it on one line is wider than a phone.
+        var stepper = WidgetLook.Row(WidgetLook.TypeIcon(QuestionTypeIconPlusMinus), btnMinus, inpPlusMinus, btnPlus, pnlPlusMinusAlert);
+        var limits = WidgetLook.Row(btnPlus2, txtMin, txtMax, btnMax, btnNA);
         pnlSubTypePlusMinus = new Panel { Id = "pnlSubTypePlusMinus" };
-        pnlSubTypePlusMinus.Widgets.Add(row);
+        pnlSubTypePlusMinus.Widgets.Add(new VerticalStackPanel { Spacing = Theme.Gap, Widgets = { stepper, limits } });
         inpPlusMinus.TabPressed += shift => WidgetLook.TabToFrame(Question, shift);
     }
 

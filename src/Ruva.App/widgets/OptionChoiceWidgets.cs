@@ -61,15 +61,16 @@ public sealed class ButtonsOptionSubType
 
     public ButtonsOptionSubType()
     {
-        Root = new HorizontalStackPanel { Id = "ButtonsOptionsPrefab", Spacing = Theme.Gap, Visible = false };
+        // Side by side while they fit; on as many lines as they need when the options are long or the list narrow.
+        Root = new WrapRow { Id = "ButtonsOptionsPrefab", Spacing = Theme.Gap, Visible = false };
         for (var i = 0; i < Count; i++)
         {
             var n = i + 1;
             imgBgPanel[i] = new Panel { Background = Theme.Brush(Theme.Surface), Border = Theme.Brush(WidgetLook.Orange), BorderThickness = new Thickness(1) };
             optionBgPanel[i] = new Panel { Id = "optionBgPanel" + n, Background = Theme.Brush(WidgetLook.Orange), Visible = false };
             // The sizing text is transparent: it only makes the button as wide as the longest option.
-            hiddenSizeText[i] = new Label { Font = Theme.Font(Theme.FontBody, true), TextColor = Color.Transparent, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
-            optionText[i] = new Label { Id = "optionText" + n, Font = Theme.Font(Theme.FontBody, true), TextColor = WidgetLook.Orange, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+            hiddenSizeText[i] = new Label { Font = Theme.Font(Theme.FontBody, true), TextColor = Color.Transparent, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Wrap = true };
+            optionText[i] = new Label { Id = "optionText" + n, Font = Theme.Font(Theme.FontBody, true), TextColor = WidgetLook.Orange, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Wrap = true, TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center };
             var face = new Panel { Padding = new Thickness(12, 8), MinHeight = Theme.ControlHeight };
             face.Widgets.Add(imgBgPanel[i]);
             face.Widgets.Add(optionBgPanel[i]);
@@ -83,7 +84,7 @@ public sealed class ButtonsOptionSubType
         }
     }
 
-    public HorizontalStackPanel Root { get; }
+    public WrapRow Root { get; }
 
     public void Setup(ButtonSubTypeOptions2 options) => OnButtonSelectedCallback = options.OnButtonSelectedCallback;
 

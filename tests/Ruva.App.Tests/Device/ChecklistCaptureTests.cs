@@ -1,5 +1,4 @@
 using Myra.Graphics2D.UI;
-using Myra.Graphics2D.UI.File;
 using Ruva.App.Devices;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
@@ -100,16 +99,16 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
             : (FileId, () => bed.Widget<PrefabEmbeddedQuestionAttachFile>(FileId).btnAttachFile, () => bed.Widget<PrefabEmbeddedQuestionAttachFile>(FileId).pnlPreview.Visible);
 
         bed.Click(button);
-        ui.PumpUntil(() => ui.On(() => ui.Desktop.Widgets.OfType<FileDialog>().Any()));
-        Assert.Equal(title, ui.On(() => ui.Desktop.Widgets.OfType<FileDialog>().Single().Title));
+        ui.PumpUntil(() => ui.On(() => ui.Desktop.Widgets.OfType<FileChooser>().Any()));
+        Assert.Equal(title, ui.On(() => ui.Desktop.Widgets.OfType<FileChooser>().Single().Title));
         ui.Pump(3);
         ui.Screenshot("capture-file-dialog-" + question);
         // The file's row in the dialog, then Ok.
-        FileDialog Dialog() => ui.Desktop.Widgets.OfType<FileDialog>().Single();
+        FileChooser Dialog() => ui.Desktop.Widgets.OfType<FileChooser>().Single();
         bed.Click(() => Dialog().GetChildren(true, w => w is Label { Text: "plan.jpg" }).Single());
         Assert.Equal(Path.Combine(folder, "plan.jpg"), ui.On(() => Dialog().FilePath));
         bed.Click(() => Dialog().ButtonOk);
-        ui.PumpUntil(() => ui.On(() => !ui.Desktop.Widgets.OfType<FileDialog>().Any() && Attachments().bImages is { Count: 1 }));
+        ui.PumpUntil(() => ui.On(() => !ui.Desktop.Widgets.OfType<FileChooser>().Any() && Attachments().bImages is { Count: 1 }));
         ui.Pump(3);
         ui.Screenshot("capture-file-stored-" + question);
         BackToChecklist();
@@ -137,7 +136,7 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
 
         bed.Click(() => widget.btnScanBarcode);
         ui.PumpUntil(() => ui.On(() => screen == "qr" ? bed.Scenes.Forms.OfType<QrScannerSceneForm>().Any() : bed.Scenes.Forms.OfType<DorvikScannerForm>().Any()));
-        ui.Screenshot("barcode-scanner-" + screen);
+        ui.ScreenshotsAtTwoWidths("barcode-scanner-" + screen);
         ui.PumpUntil(() => ChecklistDeviceBed.Saved(id)?.AnswerText == code, maxFrames: 1500);
         ui.PumpUntil(() => ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm));
         ui.Pump(3);

@@ -93,6 +93,13 @@ public static class XDoTool
         // A short gap between keys still lets xdotool map characters the keyboard lacks before each is sent.
         Send(window, "windowfocus", "--sync", window, "type", "--delay", IsOwn(window) ? "4" : "30", "--", text);
 
+    /// <summary>Types <paramref name="text"/> (a tab in it presses Tab) at <paramref name="delayMs"/> a key, as a password manager does.</summary>
+    public static void TypeQuickly(string window, string text, int delayMs)
+    {
+        Run(check: true, "windowfocus", "--sync", window);
+        Run(check: true, "type", "--delay", Text(delayMs), "--", text);
+    }
+
     /// <summary>Presses one key by its X name ("Return", "Escape", "BackSpace" ...) on the window.</summary>
     public static void Key(string window, string key) =>
         // Another process's window: held for a few frames, since it may read key state once a frame; short of the repeat delay.

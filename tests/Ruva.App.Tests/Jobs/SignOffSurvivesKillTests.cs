@@ -111,10 +111,10 @@ public sealed class SignOffSurvivesKillTests : IDisposable
             _peer.Control.Reset();
             _peer.Control.FailNext("*", 100_000, PeerFault.SlowReply, TimeSpan.FromMinutes(10));
 
-            // Page Down is Next: the end of the checklist asks "Job Completed"; Tab, Tab reaches "Sign Off", Return presses it.
+            // Page Down is Next: the end of the checklist asks "Job Completed" with the focus on its first button,
+            // "Return to Job"; Tab reaches "Sign Off", Return presses it.
             first.OnWindow(window => XDoTool.Key(window, "Page_Down"));
             Thread.Sleep(1500);
-            first.OnWindow(window => XDoTool.Key(window, "Tab"));
             first.OnWindow(window => XDoTool.Key(window, "Tab"));
             first.OnWindow(window => XDoTool.Key(window, "Return"));
             Until(() => StoredJob() is { JobStatus: JobStatus.OperatorSignedOff }, "the sign-off in the job file", seconds: 30);

@@ -462,4 +462,30 @@ public sealed class ChecklistRunTests : IDisposable
         WaitBuilt();
         Assert.Equal("Every type", _ui.On(() => Form<AssessmentForm>().SubSectionName.Text));
     }
+
+    [Fact]
+    public void The_sections_screen_and_its_location_notice_fit_at_both_widths()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Form<SectionsForm>().Rows.Count == 3));
+        // The notice a checklist that asks for a position shows when none can be had.
+        _ui.On(() => Form<SectionsForm>().pnlGPS.Visible = true, frames: 2);
+        var problems = new List<string>();
+        try
+        {
+            foreach (var width in new[] { RuvaGame.DefaultWidth, 2 * RuvaGame.DefaultWidth })
+            {
+                _ui.ResizeWindow(window, width, RuvaGame.DefaultHeight);
+                _ui.Screenshot($"runner-sections-location-{width}");
+                problems.AddRange(_ui.On(() => LayoutCheck.Clipped(Form<SectionsForm>().Root, new Rectangle(0, 0, width, RuvaGame.DefaultHeight)))
+                    .Select(p => $"{width}px: {p}"));
+            }
+        }
+        finally
+        {
+            _ui.ResizeWindow(window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }

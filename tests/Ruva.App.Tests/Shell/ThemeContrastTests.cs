@@ -17,6 +17,7 @@ public sealed class ThemeContrastTests
         { "pressed primary button caption", Theme.Ink, Theme.PrimaryDark },
         { "disabled caption", Theme.DisabledText, Theme.ReadOnlyBackground },
         { "header text", Theme.TextOnDark, Theme.Header },
+        { "a notice on the header", Theme.Warning, Theme.Header },
         { "delete button caption", Theme.TextOnDark, Theme.DangerText },
     };
 

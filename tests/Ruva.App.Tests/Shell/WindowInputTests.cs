@@ -38,18 +38,18 @@ public sealed class WindowInputTests
     {
         var input = new WindowInput(null);
         var keys = new bool[0xff];
-        input.QueueKey(Keys.A, down: true);
-        input.QueueKey(Keys.A, down: true); // the held key's repeat
-        input.QueueKey(Keys.B, down: true);
-        input.QueueKey(Keys.A, down: false);
-        input.QueueKey(Keys.B, down: false);
+        input.QueueKey(Keys.Left, down: true);
+        input.QueueKey(Keys.Left, down: true); // the held key's repeat (keys that only type are not held back: see below)
+        input.QueueKey(Keys.Right, down: true);
+        input.QueueKey(Keys.Left, down: false);
+        input.QueueKey(Keys.Right, down: false);
 
         var seen = new List<string>();
         for (var frame = 0; frame < 3; frame++)
         {
             input.BeginFrame(Up, NoKeys);
             input.ReadKeys(keys);
-            seen.Add((keys[(int)Keys.A] ? "A" : "-") + (keys[(int)Keys.B] ? "B" : "-"));
+            seen.Add((keys[(int)Keys.Left] ? "A" : "-") + (keys[(int)Keys.Right] ? "B" : "-"));
         }
         Assert.Equal(["AB", "--", "--"], seen);
     }
@@ -101,5 +101,49 @@ public sealed class WindowInputTests
         input.BeginFrame(Up, NoKeys);
         input.ReadKeys(keys);
         Assert.False(keys[(int)Keys.A]);
+    }
+
+    [Fact]
+    public void Characters_land_where_the_steps_before_them_left_the_focus_and_the_caret()
+    {
+        // e-mail, Tab, password, Backspace, one more letter, all typed between two frames.
+        var input = new WindowInput(null);
+        var field = "email";
+        var typed = new Dictionary<string, string> { ["email"] = "", ["password"] = "" };
+        var frame = 0;
+        var seen = new List<string>();
+        input.TabPressed = _ => { field = "password"; return true; };
+        input.CharTyped = c => { typed[field] += c; seen.Add($"{frame}:{c}"); };
+        void Type(Keys key, char c)
+        {
+            input.QueueKey(key, down: true);
+            input.QueueChar(c);
+            input.QueueKey(key, down: false);
+        }
+        Type(Keys.A, 'a');
+        Type(Keys.B, '@');
+        input.QueueKey(Keys.Tab, down: true);
+        input.QueueChar('\t');
+        input.QueueKey(Keys.Tab, down: false);
+        Type(Keys.C, 'c');
+        Type(Keys.D, 'd');
+        input.QueueKey(Keys.Back, down: true);
+        input.QueueKey(Keys.Back, down: false);
+        Type(Keys.E, 'e');
+
+        var keys = new bool[0xff];
+        var backspaceFrame = -1;
+        for (; input.HasPending && frame < 50; frame++)
+        {
+            input.BeginFrame(Up, NoKeys);
+            input.ReadKeys(keys);
+            if (keys[(int)Keys.Back]) backspaceFrame = frame;
+        }
+
+        Assert.Equal(("a@", "cde"), (typed["email"], typed["password"]));
+        // The letter after Backspace comes on a later frame than the one the widgets see Backspace on.
+        Assert.True(backspaceFrame >= 0);
+        Assert.True(int.Parse(seen[^1].Split(':')[0]) > backspaceFrame, string.Join(" ", seen));
+        Assert.All(seen.SkipLast(1), s => Assert.True(int.Parse(s.Split(':')[0]) <= backspaceFrame));
     }
 }

@@ -58,6 +58,13 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
 
     private void WaitBuilt() => _ui.PumpUntil(() => _ui.On(() => Scenes.Forms.OfType<AssessmentForm>().LastOrDefault() is { } f && f.Building is { IsCompleted: true } && !f.QuestionsLoading));
 
+    private void OpenTour()
+    {
+        _ui.Run(() => RunnerEntry.OpenJob(JobId));
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
+        WaitBuilt();
+    }
+
     private static Answer? Saved(Guid questionId) =>
         AdapterFs.LoadJobDetailById<JobDetail>(JobId)?.Logs.LastOrDefault()?.AnswerEvaluation is { } tree ? EvaluationHelper.FindAnswerInAnswers(tree, questionId) : null;
 
@@ -72,9 +79,7 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
     public void Options_and_texts_are_answered_on_the_checklist_screen_and_saved_in_the_job()
     {
         var window = XDoTool.WindowOf(RuvaGame.Title);
-        _ui.Run(() => RunnerEntry.OpenJob(JobId));
-        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
-        WaitBuilt();
+        OpenTour();
         _ui.Pump(3);
 
         // The gate is broken: the renderer builds the option's child question under it.
@@ -106,5 +111,132 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
         var vandalism = _ui.On(() => cause.Options.First(o => o.Text == "Vandalism"));
         Assert.Equal(vandalism.Id.ToString("D"), _ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
         _ui.Screenshot("tour-run-popup-answered");
+    }
+    
+    [Fact]
+    public void An_open_pop_up_list_keeps_the_focus_and_nothing_behind_it_changes()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenTour();
+        var cause = Widget<PrefabEmbeddedQuestionOption>("Cause (pop-up list)");
+        var popup = _ui.On(() => Form().popupManager.Root);
+        bool InPopup() => _ui.On(() =>
+        {
+            for (var w = _ui.Desktop.FocusedKeyboardWidget; w is not null; w = w.Parent)
+                if (ReferenceEquals(w, popup)) return true;
+            return false;
+        });
+
+        _ui.On(() => { Form().pnlContentScroller.ScrollPosition = new Point(0, 300); return 0; }, frames: 3);
+        XDoTool.Click(window, Centre(() => cause.btnChooseOptions));
+        _ui.PumpUntil(() => _ui.On(() => Form().popupManager.IsOpen));
+        _ui.PumpUntil(InPopup);
+
+        // Tab and Shift+Tab go round the filter and the rows, never out of the pop-up.
+        var seen = new List<string?>();
+        foreach (var key in new[] { "Tab", "Tab", "Tab", "shift+Tab", "shift+Tab", "shift+Tab", "shift+Tab" })
+        {
+            XDoTool.Press(window, key);
+            _ui.Pump(3);
+            Assert.True(InPopup(), $"after {key} the focus is on {_ui.On(() => _ui.Desktop.FocusedKeyboardWidget?.Id)}");
+            seen.Add(_ui.On(() => _ui.Desktop.FocusedKeyboardWidget?.Id));
+        }
+        Assert.True(seen.Distinct().Count() >= 3, string.Join(", ", seen));
+        _ui.ScreenshotsAtTwoWidths("popup-list-focus");
+        Assert.True(InPopup());
+        Assert.True(_ui.On(() => Form().popupManager.IsOpen));
+
+        // The back key closes it (this fixture presses it for Escape) and the question keeps no answer.
+        _shell.PressBack();
+        _ui.PumpUntil(() => _ui.On(() => !Form().popupManager.IsOpen));
+        Assert.Null(_ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
+
+        // Enter in the filter takes the only match; Enter on a focused row takes that row.
+        XDoTool.Click(window, Centre(() => cause.btnChooseOptions));
+        _ui.PumpUntil(() => _ui.On(() => Form().popupManager.IsOpen));
+        _ui.PumpUntil(InPopup);
+        XDoTool.Type(window, "weath");
+        _ui.Pump(3);
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => !Form().popupManager.IsOpen));
+        var weather = _ui.On(() => cause.Options.First(o => o.Text == "Weather"));
+        Assert.Equal(weather.Id.ToString("D"), _ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
+
+        XDoTool.Click(window, Centre(() => cause.btnChooseOptions));
+        _ui.PumpUntil(() => _ui.On(() => Form().popupManager.IsOpen));
+        _ui.PumpUntil(InPopup);
+        XDoTool.Press(window, "Tab");
+        XDoTool.Press(window, "Tab");
+        _ui.Pump(3);
+        var focusedRow = _ui.On(() => _ui.Desktop.FocusedKeyboardWidget!.Tag as PrefabQuestionOptionPopupItem);
+        Assert.NotNull(focusedRow);
+        XDoTool.Key(window, "Return");
+        _ui.PumpUntil(() => _ui.On(() => !Form().popupManager.IsOpen));
+        Assert.Equal(_ui.On(() => focusedRow!.OptionId), _ui.On(() => Saved(cause.Question!.QuestionId)?.AnswerText));
+    }
+
+    [Fact]
+    public void Every_question_of_the_tour_fits_the_list_at_the_default_width_and_at_twice_it()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenTour();
+        var problems = new List<string>();
+        try
+        {
+            foreach (var width in new[] { RuvaGame.DefaultWidth, 2 * RuvaGame.DefaultWidth })
+            {
+                _ui.ResizeWindow(window, width, RuvaGame.DefaultHeight);
+                var count = _ui.On(() => Form().SubSectionCountOf());
+                for (var sub = 1; sub <= count; sub++)
+                {
+                    if (sub > 1)
+                    {
+                        _ui.On(() => Form().OnNextClicked());
+                        WaitBuilt();
+                    }
+                    _ui.Pump(3);
+                    var name = _ui.On(() => Form().am.CurrentSubSection!.Name);
+                    if (name == "Texts and numbers") _ui.Screenshot($"tour-texts-and-numbers-{width}");
+                    problems.AddRange(_ui.On(() => LayoutCheck.Clipped(Form().pnlContentScroller, LayoutCheck.ListWidth(Form().pnlContentScroller)))
+                        .Select(p => $"{width}px {name}: {p}"));
+                }
+                while (_ui.On(() => Form().SubSectionIndex()) > 1)
+                {
+                    _ui.On(() => Form().OnPreviousClicked());
+                    WaitBuilt();
+                }
+            }
+        }
+        finally
+        {
+            _ui.ResizeWindow(window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Text_answers_typed_quickly_one_after_the_other_each_go_to_their_own_question()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenTour();
+        _ui.On(() => Form().OnNextClicked());
+        WaitBuilt();
+        _ui.Pump(3);
+        var seal = Widget<PrefabEmbeddedQuestionText>("Seal number");
+        var notes = Widget<PrefabEmbeddedQuestionText>("Notes");
+
+        XDoTool.Click(window, Centre(() => seal.txtInputField));
+        _ui.PumpUntil(() => _ui.On(() => _ui.Desktop.FocusedKeyboardWidget) == _ui.On(() => seal.txtInputField));
+        // Typed, clicked and typed again with nothing waited for in between: the click moves the focus before the
+        // second text lands.
+        XDoTool.TypeQuickly(window, "4471", 10);
+        var notesAt = Centre(() => notes.txtInputField);
+        XDoTool.Click(window, notesAt);
+        XDoTool.TypeQuickly(window, "Gate latch replaced", 10);
+        _ui.PumpUntil(() => WindowInput.Current!.HasPending == false);
+        _ui.Pump(3);
+
+        Assert.Equal(("4471", "Gate latch replaced"), _ui.On(() => (seal.txtInputField.Text, notes.txtInputField.Text)));
+        Assert.Equal("Gate latch replaced", _ui.On(() => Saved(notes.Question!.QuestionId)?.AnswerText));
     }
 }

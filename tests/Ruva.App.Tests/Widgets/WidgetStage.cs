@@ -102,7 +102,8 @@ public sealed class WidgetStage
         _ui.Show(() =>
         {
             foreach (var a in stored) Host.Answers.Add(a);
-            var list = new VerticalStackPanel { Spacing = Theme.Gap, Padding = new Thickness(Theme.Padding) };
+            // The checklist screen's list, so that frames are laid out to its width.
+            var list = new Ruva.App.Runner.QuestionListPanel { Spacing = Theme.Gap, Padding = new Thickness(Theme.Padding) };
             foreach (var q in questions)
             {
                 var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions

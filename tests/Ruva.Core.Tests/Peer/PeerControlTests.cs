@@ -145,17 +145,26 @@ public sealed class PeerControlTests
         Assert.False(peer.Control.TakeRefusal(PeerRefusal.Photo, Guid.NewGuid()));
     }
 
+    // The operator's notification stream, open (its first line read).
+    private static async Task<(HttpResponseMessage, StreamReader)> OpenStream(PeerSession peer, JsonObject token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, peer.Host.MainBase + "api/Notifications/Stream");
+        request.Headers.TryAddWithoutValidation("AuthToken", PeerSession.Header(token));
+        var response = await peer.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
+        Assert.StartsWith(":", await reader.ReadLineAsync());
+        return (response, reader);
+    }
+
     [Fact]
     public async Task Pushed_notification_reaches_the_users_stream()
     {
         await using var peer = await PeerSession.StartAsync();
         var token = await peer.LoginAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Get, peer.Host.MainBase + "api/Notifications/Stream");
-        request.Headers.TryAddWithoutValidation("AuthToken", PeerSession.Header(token));
-        using var response = await peer.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
-        Assert.StartsWith(":", await reader.ReadLineAsync()); // the stream is open
+        var (response, reader) = await OpenStream(peer, token);
+        using var _ = response;
+        using var __ = reader;
 
         peer.Control.PushNotification(new JsonObject { ["Title"] = "Another user" }, Guid.NewGuid());
         peer.Control.PushNotification(new JsonObject { ["Title"] = "New job" }, Guid.Parse((string)token["UserID"]!));
@@ -165,6 +174,26 @@ public sealed class PeerControlTests
         do line = await reader.ReadLineAsync(timeout.Token);
         while (line is not null && !line.StartsWith("data:"));
         Assert.Equal("data: {\"Title\":\"New job\"}", line);
+    }
+
+    [Fact]
+    public async Task Asked_to_stop_the_service_ends_an_open_notification_stream_and_stops()
+    {
+        await using var peer = await PeerSession.StartAsync();
+        var token = await peer.LoginAsync();
+        var (response, reader) = await OpenStream(peer, token);
+        using var _ = response;
+        using var __ = reader;
+
+        peer.Host.RequestStop();
+        // A stream left open would hold the stopping host for its whole grace period.
+        var stopped = peer.Host.WaitForShutdownAsync();
+        Assert.Same(stopped, await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(10))));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        string? line;
+        do line = await reader.ReadLineAsync(timeout.Token);
+        while (line is { Length: 0 });
+        Assert.Null(line);
     }
 
     [Fact]

@@ -67,26 +67,61 @@ public sealed class LoginKeyboardTests(UiHarness ui)
         ui.PumpUntil(() => bed.Root.SceneHelper.GetLastLoadedScene() == SceneHelper.SceneName.HomeScene, maxFrames: 20000);
     }
 
-    [Fact]
-    public void A_terms_link_the_desktop_cannot_open_shows_its_address_and_copies_it()
+    [Theory]
+    [InlineData(3)] // xdg-open's "a required tool could not be found": no browser
+    [InlineData(4)] // xdg-open's "action failed": the browser would not start (as root, say)
+    public void Enter_on_the_terms_panel_as_it_opens_acts_on_its_link_and_a_link_not_opened_shows_its_address(int openerExit)
     {
-        if (Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(p => File.Exists(Path.Combine(p, "xdg-open"))))
-            return; // A desktop that opens links shows the page instead.
+        using var opener = FakeOpener.Install(openerExit);
         using var bed = LoginBed.Start(ui);
-        ui.On(() => bed.Form!.ShowTerms(), frames: 1);
         var window = XDoTool.WindowOf(RuvaGame.Title);
+        ui.On(() => FocusNavigator.Focus(ui.Desktop, ui.Find("txtPassword")));
+        ui.On(() => bed.Form!.ShowTerms(), frames: 2);
 
-        ui.On(() => FocusNavigator.Focus(ui.Desktop, ui.Find("btnTermsOfService")));
+        // The panel took the focus: the ring is on its first control, not on the password box it covers.
+        Assert.Equal("btnTermsOfService", Focused);
+        var ring = ui.On(() => FocusRing.RingBounds(ui.Desktop));
+        var link = ui.On(() => UiHarness.CentreOf(ui.Find("btnTermsOfService")));
+        Assert.True(ring is { } r && r.Contains(link), $"ring {ring}, link at {link}");
+        ui.ScreenshotsAtTwoWidths("login-terms-focus");
+
         XDoTool.Press(window, "Return");
-        ui.PumpUntil(() => bed.Alert is not null);
+        ui.PumpUntil(() => bed.Alert is not null, maxFrames: 1200);
         Assert.Equal((Links.UnopenedTitle, ServiceLinks.Current.TermsUrl), bed.Alert);
+        Assert.Equal([ServiceLinks.Current.TermsUrl], opener.Opened());
 
-        // The link under the dialog gave its focus up; Tab goes into the dialog and stays there.
-        ui.PumpUntil(() => Focused is null);
-        Assert.Equal(["btnAlertCancel", "btnAlertOk", "btnAlertCancel", "btnAlertOk"], Tabs(window, 4));
+        // The alert has the focus; Tab stays in it.
+        Assert.Equal(["btnAlertOk", "btnAlertCancel", "btnAlertOk"], Tabs(window, 3));
         XDoTool.Press(window, "Return");
         ui.PumpUntil(() => bed.Alert is null);
         Assert.Equal(ServiceLinks.Current.TermsUrl, ui.On(Clipboard.GetText));
+    }
+
+    /// <summary>An xdg-open of the test's own first on the PATH: it notes each link and exits with the given code.</summary>
+    private sealed class FakeOpener : IDisposable
+    {
+        private readonly string? _oldPath = Environment.GetEnvironmentVariable("PATH");
+        private readonly string _folder = Directory.CreateTempSubdirectory("ruva-opener-").FullName;
+
+        public static FakeOpener Install(int exitCode)
+        {
+            var fake = new FakeOpener();
+            var script = Path.Combine(fake._folder, "xdg-open");
+            File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{fake.Log}'\nexit {exitCode}\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Environment.SetEnvironmentVariable("PATH", fake._folder + ":" + fake._oldPath);
+            return fake;
+        }
+
+        private string Log => Path.Combine(_folder, "opened.txt");
+
+        public string[] Opened() => File.Exists(Log) ? File.ReadAllLines(Log) : [];
+
+        public void Dispose()
+        {
+            Environment.SetEnvironmentVariable("PATH", _oldPath);
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     [Fact]
