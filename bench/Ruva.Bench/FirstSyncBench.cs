@@ -58,6 +58,9 @@ public sealed class FirstSyncBench : IBenchmark
 
             var (walls, bares, frames, counts, stored) = (new List<double>(), new List<double>(), new List<double>(), new List<int>(), 0);
             var frameWaits = new List<double>();
+            // The app keeps one request layer for its run, so its connection stays open from one sync to the next:
+            // the cold round opens it, the warm rounds find it open (as their bare replays do).
+            using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
             // Round 0 is the cold one.
             for (var round = 0; round <= Rounds; round++)
             {
@@ -66,7 +69,7 @@ public sealed class FirstSyncBench : IBenchmark
                 Directory.CreateDirectory(data);
                 AdapterFs.DataPath = data;
                 AdapterLocal.PreferencePath = Path.Combine(root, "config" + round);
-                var (wall, frameWork, frameWait) = AppSync(peer, tokenJson);
+                var (wall, frameWork, frameWait) = AppSync(peer, api, tokenJson);
                 stored = AdapterFs.LoadIds<JobDetail>().Count;
                 var received = JsonNode.Parse(await Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
                 if (round == 0)
@@ -128,7 +131,7 @@ public sealed class FirstSyncBench : IBenchmark
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    private static (double Wall, List<double> Frames, double FrameWait) AppSync(PeerProcess peer, string tokenJson)
+    private static (double Wall, List<double> Frames, double FrameWait) AppSync(PeerProcess peer, AdapterOnlineApi api, string tokenJson)
     {
         var loop = MainLoop.Install(new RealClock());
         try
@@ -137,7 +140,6 @@ public sealed class FirstSyncBench : IBenchmark
             Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
             AdapterLocal.Save(RecordJson.Parse<AuthToken>(tokenJson)!);
             AdapterLocal.Save(new Device { Id = "bench-device" });
-            using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
             var engine = new Sync(api, new SyncProgress());
             var ok = false;
             var wall = 0.0;

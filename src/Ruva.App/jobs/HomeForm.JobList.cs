@@ -22,6 +22,7 @@ public sealed partial class HomeForm : IContentFiller
     private readonly HashSet<Guid> _headingIds = new();
     private int _passGeneration;
     private Task? _pass;
+    private StoredJobReader? _reading;
 
     /// <summary>True while a list pass runs in batches.</summary>
     public bool IsBuilding => _pass is { IsCompleted: false };
@@ -46,7 +47,8 @@ public sealed partial class HomeForm : IContentFiller
     public List<JobDetail> GetSortedJobsList()
     {
         _passGeneration++;
-        var pass = new ListPass(this);
+        var pass = new ListPass(this, StoredJobReader.Start(ListPass.Skipped));
+        pass.Reader.TakeAll();
         foreach (var _ in pass.Run(() => false)) { }
         pass.Finish();
         return jobList;
@@ -55,10 +57,12 @@ public sealed partial class HomeForm : IContentFiller
     /// <summary>The list pass and the view rebuilt at once.</summary>
     public void RebuildLocalList() => PopulateJobList(GetSortedJobsList());
 
-    /// <summary>Rebuilds the local list in batches, one frame's budget at a time, after one frame.</summary>
+    /// <summary>Rebuilds the local list after one frame: the stored jobs are read on workers while the loop
+    /// goes on drawing, then counted and listed one frame's budget at a time.</summary>
     public void SetupJobList()
     {
         var generation = ++_passGeneration;
+
         _pass = MainLoop.Current.Start(() => SetupJobListCont(generation), "building the job list");
     }
 
@@ -66,14 +70,25 @@ public sealed partial class HomeForm : IContentFiller
     {
         await MainLoop.NextFrame();
         if (generation != _passGeneration || !IsOpen) return;
-        var pass = new ListPass(this);
+        // A pass that replaced one still reading goes on with its reading while the store has not changed.
+        var previous = _reading;
+        var reader = previous is { IsCurrent: true } ? previous : StoredJobReader.Start(ListPass.Skipped);
+        if (previous != reader) previous?.Cancel();
+        _reading = reader;
+        var pass = new ListPass(this, reader);
+        while (!reader.TakeFinished())
+        {
+            await MainLoop.NextFrame();
+            if (!IsOpen) reader.Cancel();
+            if (generation != _passGeneration || !IsOpen) return;
+        }
         var clock = Stopwatch.StartNew();
         var shownFirst = false;
         foreach (var _ in pass.Run(() => clock.Elapsed.TotalMilliseconds > PassBudgetMs))
         {
             if (!shownFirst && pass.Rows.Count > 0)
             {
-                // The first rows show while the rest is still read.
+                // The first rows show while the rest is still counted.
                 shownFirst = true;
                 jobList = pass.Rows.ToList();
                 PopulateJobList(jobList);
@@ -83,32 +98,30 @@ public sealed partial class HomeForm : IContentFiller
             if (generation != _passGeneration || !IsOpen) return;
             clock.Restart();
         }
+        if (_reading == reader) _reading = null;
         pass.Finish();
         PopulateJobList(jobList);
         OnListShown(true);
     }
 
     /// <summary>One pass over the stored jobs, as a sequence of steps that may pause between jobs. The
-    /// files are read here; what each job counts toward and which become rows is the pass model's.</summary>
-    private sealed class ListPass(HomeForm form)
+    /// files are read once, by the reader; what each job counts toward and which become rows is the pass model's.</summary>
+    private sealed class ListPass(HomeForm form, StoredJobReader reader)
     {
+        public const string Skipped = "left out of the list";
+
         private readonly JobListPass _model = new(form.JobFilter, form.JobFilterOption, form.IsJobInReqFilter);
+
+        public StoredJobReader Reader => reader;
 
         public List<JobDetail> Rows => _model.Rows;
 
         public IEnumerable<bool> Run(Func<bool> pause)
         {
-            var stored = new List<JobDetail>();
-            foreach (var id in AdapterFs.LoadIds<JobDetail>())
-            {
-                if (StoredJobs.Read(id, "left out of the list") is { } job) stored.Add(job);
-                if (pause()) yield return false;
-            }
-
             Publish();
-            foreach (var listed in JobListPass.Order(stored))
+            foreach (var job in JobListPass.Order(reader.Jobs()))
             {
-                if (listed.Id != Guid.Empty && ReadAgain(listed.Id) is { } job)
+                if (job.Id != Guid.Empty)
                 {
                     _model.Take(job);
                     Publish();
@@ -116,9 +129,6 @@ public sealed partial class HomeForm : IContentFiller
                 if (pause()) yield return true;
             }
         }
-
-        // Null when gone or damaged since the first read.
-        private static JobDetail? ReadAgain(Guid id) => StoredJobs.Read(id, "left out of the list");
 
         private void Publish()
         {

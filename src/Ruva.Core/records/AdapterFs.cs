@@ -261,11 +261,13 @@ public static partial class AdapterFs
     }
 
     /// <summary>How many times a stored job file was read, whole or in part (for measurements and tests).</summary>
-    public static long JobFileReads { get; private set; }
+    public static long JobFileReads => Interlocked.Read(ref _jobFileReads);
 
-    private static void CountRead(string path)
+    private static long _jobFileReads;
+
+    internal static void CountRead(string path)
     {
-        if (path.AsSpan(path.LastIndexOf('/') + 1).StartsWith(nameof(JobDetail) + "-", StringComparison.Ordinal)) JobFileReads++;
+        if (path.AsSpan(path.LastIndexOf('/') + 1).StartsWith(nameof(JobDetail) + "-", StringComparison.Ordinal)) Interlocked.Increment(ref _jobFileReads);
     }
 
     internal static T? ReadWhole<T>(string path, JsonSerializerOptions options) where T : class

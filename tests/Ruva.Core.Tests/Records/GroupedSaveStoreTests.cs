@@ -37,6 +37,9 @@ public sealed class GroupedSaveStoreTests : IDisposable
             AdapterFs.Save(Job(added, "added again"));
             Assert.Equal(1, SaveGroup.PendingCount);
             Assert.Contains("\"added\"", File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(added)));
+            var reader = StoredJobReader.Start();
+            reader.TakeAll();
+            Assert.Equivalent(new[] { ("new", kept), ("added again", added) }, reader.Jobs().Select(j => (j.Reference, j.Id)));
 
             Assert.Equal("new", StoredJobs.Read(kept)!.Reference);
             Assert.Equal("added again", StoredJobs.Read(added)!.Reference);

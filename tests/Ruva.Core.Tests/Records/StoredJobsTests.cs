@@ -57,6 +57,37 @@ public sealed class StoredJobsTests : IDisposable
     }
 
     [Fact]
+    public void The_worker_reader_gives_what_a_read_on_the_loop_gives_in_listing_order_each_file_read_once()
+    {
+        var expected = new List<Guid>();
+        var damaged = new List<Guid>();
+        // Enough files for several batches, good ones among an empty one, one without an id and damaged ones.
+        string[] contents = ["{\"Id\":\"@\",\"Reference\":\"7\"}", "", "{\"Reference\":\"7\"}", "{\"Id\":\"@\",\"Reference\":", "{\"Id\":\"@\",\"Logs\":12}"];
+        for (var i = 0; i < 300; i++)
+        {
+            var id = Guid.NewGuid();
+            var content = i % 2 == 0 ? contents[0] : contents[i / 2 % contents.Length];
+            _folders.WriteData(JobFile(id), content.Replace("@", id.ToString("D")));
+            if (content.StartsWith("{\"Id\"") && content != contents[0]) damaged.Add(id);
+        }
+        foreach (var id in AdapterFs.LoadIds<JobDetail>())
+            if (StoredJobs.Read(id, "read on the loop") is not null) expected.Add(id);
+        var reads = AdapterFs.JobFileReads;
+
+        var reader = StoredJobReader.Start("left out");
+        reader.TakeAll();
+
+        Assert.True(reader.Complete);
+        Assert.Equal(expected, reader.Jobs().Select(j => j.Id));
+        // Every file is read once; a damaged one again on the loop, which logs why it is left out.
+        Assert.Equal(300 + damaged.Count, AdapterFs.JobFileReads - reads);
+        Assert.All(damaged, id => Assert.Contains("Job " + id + " could not be read and is left out", _log.ToString()));
+        Assert.True(reader.IsCurrent);
+        AdapterFs.Save(new JobDetail { Id = Guid.NewGuid() });
+        Assert.False(reader.IsCurrent);
+    }
+
+    [Fact]
     public void Scoring_and_completion_treat_a_damaged_job_alike_the_question_stays_in()
     {
         var jobId = Guid.NewGuid();

@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Ruva.Core.Platform;
+
+namespace Ruva.Core.Records;
+
+/// <summary>
+/// Every stored job read once, on workers, in batches: made on the main loop (which names each file's newest
+/// content at that moment), it reads and parses off the loop, and <see cref="TakeFinished"/> on the loop takes
+/// the batches done so far. A file the workers could not read (gone since, damaged) is read again on the loop
+/// through <see cref="StoredJobs.Read"/>, which logs why it is left out.
+/// </summary>
+public sealed class StoredJobReader
+{
+    private const int BatchSize = 128;
+
+    private readonly Guid[] _ids;
+    private readonly JobDetail?[] _jobs;
+    private readonly bool[] _failed;
+    private readonly ConcurrentQueue<int> _done = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly string _skipped;
+    private readonly Task _work;
+    private readonly (long Folder, long Type) _changes;
+    private int _taken;
+
+    private StoredJobReader(string skipped)
+    {
+        _skipped = skipped;
+        _changes = AdapterFs.ChangeCount(nameof(JobDetail));
+        _ids = AdapterFs.LoadIds<JobDetail>().ToArray();
+        var paths = new (string Newest, string Path)[_ids.Length];
+        for (var i = 0; i < _ids.Length; i++)
+        {
+            var path = AdapterFs.BuildPathFromType<JobDetail>(_ids[i]);
+            paths[i] = (AtomicFile.Current(path), path);
+        }
+        _jobs = new JobDetail?[_ids.Length];
+        _failed = new bool[_ids.Length];
+        var batches = (_ids.Length + BatchSize - 1) / BatchSize;
+        var token = _cancel.Token;
+        _work = batches == 0 ? Task.CompletedTask : Task.Run(() => Parallel.For(0, batches,
+            new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), CancellationToken = token },
+            batch =>
+            {
+                var end = Math.Min(_ids.Length, (batch + 1) * BatchSize);
+                for (var i = batch * BatchSize; i < end && !token.IsCancellationRequested; i++)
+                {
+                    _jobs[i] = ReadOffLoop(paths[i].Newest, paths[i].Path, out var failed);
+                    _failed[i] = failed;
+                }
+                _done.Enqueue(batch);
+            }), token);
+    }
+
+    /// <summary>Starts reading every stored job; <paramref name="skipped"/> says in the log what becomes of an unreadable one.</summary>
+    public static StoredJobReader Start(string skipped = "passed over") => new(skipped);
+
+    /// <summary>Whether every batch has been taken.</summary>
+    public bool Complete => _taken == (_ids.Length + BatchSize - 1) / BatchSize;
+
+    /// <summary>Whether the store has saved or deleted no job since this reader started (and it was not cancelled):
+    /// what it reads is then still what is stored.</summary>
+    public bool IsCurrent => !_cancel.IsCancellationRequested && AdapterFs.ChangeCount(nameof(JobDetail)) == _changes;
+
+    /// <summary>Stops the workers; what they have not read is never taken.</summary>
+    public void Cancel() => _cancel.Cancel();
+
+    /// <summary>Main loop: takes the batches finished so far; true when all are in.</summary>
+    public bool TakeFinished()
+    {
+        while (_done.TryDequeue(out var batch))
+        {
+            var end = Math.Min(_ids.Length, (batch + 1) * BatchSize);
+            for (var i = batch * BatchSize; i < end; i++)
+                if (_failed[i]) _jobs[i] = StoredJobs.Read(_ids[i], _skipped);
+            _taken++;
+        }
+        if (_work.IsFaulted) throw _work.Exception!.GetBaseException();
+        return Complete;
+    }
+
+    /// <summary>Main loop: blocks until every batch is read, then takes them.</summary>
+    public void TakeAll()
+    {
+        try { _work.Wait(); }
+        catch (AggregateException e) { throw e.GetBaseException(); }
+        TakeFinished();
+    }
+
+    /// <summary>The stored jobs read, in listing order, once <see cref="Complete"/>.</summary>
+    public List<JobDetail> Jobs()
+    {
+        if (!Complete) throw new InvalidOperationException("The stored jobs are still being read.");
+        var result = new List<JobDetail>(_jobs.Length);
+        foreach (var job in _jobs) if (job is not null) result.Add(job);
+        return result;
+    }
+
+    // The job, or null with failed set when the loop should try it again (to log why, or to find a save renamed since).
+    private static JobDetail? ReadOffLoop(string newest, string path, out bool failed)
+    {
+        failed = false;
+        foreach (var file in newest == path ? [path] : new[] { newest, path })
+        {
+            try
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                AdapterFs.CountRead(file);
+                if (stream.Length == 0) return null;
+                var job = RecordStream.ReadFirst<JobDetail>(stream, RecordJson.FileOptions);
+                return job is null || job.Id == Guid.Empty ? null : job;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // A pending save renamed into place since it was named, or the job deleted: the loop looks again.
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+            {
+                failed = true;
+                return null;
+            }
+        }
+        failed = true;
+        return null;
+    }
+}
