@@ -211,13 +211,13 @@ public sealed class WindowInput
         && TypesText(key) && !(_keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl] || _keys[(int)Keys.LeftAlt] || _keys[(int)Keys.RightAlt]);
 
     // A key whose press only comes with a typed character (or changes the next one): the text boxes do nothing
-    // with it as a key, unless Ctrl or Alt is held (a shortcut).
+    // with it as a key, unless Ctrl or Alt is held (a shortcut). Space is not one: it presses buttons and choices.
     private bool TypesText(Keys key)
     {
         if (_keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl] || _keys[(int)Keys.LeftAlt] || _keys[(int)Keys.RightAlt])
             return key is Keys.LeftControl or Keys.RightControl or Keys.LeftAlt or Keys.RightAlt or Keys.LeftShift or Keys.RightShift;
         return key is >= Keys.A and <= Keys.Z or >= Keys.D0 and <= Keys.D9 or >= Keys.NumPad0 and <= Keys.Divide
-            or Keys.Space or Keys.LeftShift or Keys.RightShift or Keys.CapsLock
+            or Keys.LeftShift or Keys.RightShift or Keys.CapsLock
             or Keys.LeftControl or Keys.RightControl or Keys.LeftAlt or Keys.RightAlt
             || (int)key is >= 0xBA and <= 0xE2; // the Oem punctuation keys
     }

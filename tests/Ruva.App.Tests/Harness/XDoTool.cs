@@ -72,7 +72,8 @@ public static class XDoTool
 
     /// <summary>Presses a key or a combination ("Tab", "shift+Tab") for <paramref name="holdSeconds"/>.</summary>
     public static void Press(string window, string keys, double holdSeconds = 0.1) =>
-        Send(window, "windowfocus", "--sync", window, "keydown", keys, Pause(window, holdSeconds), "keyup", keys);
+        // A shortcut is held across a frame even on this process's window, as fingers hold a combination.
+        Send(window, "windowfocus", "--sync", window, "keydown", keys, keys.Contains('+') ? "sleep " + Seconds(Math.Min(holdSeconds, 0.05)) : Pause(window, holdSeconds), "keyup", keys);
 
     /// <summary>Presses the left button at <paramref name="from"/>, moves to <paramref name="to"/> in steps a few frames apart, and releases.</summary>
     public static void Drag(string window, Point from, Point to, int steps = 8)

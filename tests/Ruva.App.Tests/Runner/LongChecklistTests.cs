@@ -150,6 +150,8 @@ public sealed class LongChecklistTests : IDisposable
     // Scrolls through the list in jumps until the question's frame has been let go (not only taken out of the tree).
     private void LetGoOf(Guid question)
     {
+        // The question the keys are on stays a widget wherever the list scrolls: the keys leave it first.
+        _ui.On(() => _ui.Desktop.FocusedKeyboardWidget = null);
         var height = _ui.On(() => Form().QuestionPanel.Bounds.Height);
         for (var step = 0; step < 10; step++)
         {
@@ -202,6 +204,9 @@ public sealed class LongChecklistTests : IDisposable
 
         // Space answers the last question; the answer is in the job file and in the frame made when it scrolls back in.
         var last = _questions[^1];
+        // The last batch of presses settles before the answer key, as a person sees the ring before pressing.
+        _ui.PumpUntil(() => _ui.On(() => PrefabQuestionBase.Of(_ui.Desktop.FocusedKeyboardWidget)?.QuestionId == last));
+        _ui.Pump(2);
         XDoTool.Key(window, "space");
         _ui.PumpUntil(() => StoredAnswer(last)?.AnswerText == "T");
         XDoTool.Key(window, "shift+Tab");
