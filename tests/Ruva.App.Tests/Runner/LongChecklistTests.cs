@@ -209,7 +209,7 @@ public sealed class LongChecklistTests : IDisposable
         _ui.Pump(2);
         XDoTool.Key(window, "space");
         _ui.PumpUntil(() => StoredAnswer(last)?.AnswerText == "T");
-        XDoTool.Key(window, "shift+Tab");
+        XDoTool.Press(window, "shift+Tab");
         _ui.PumpUntil(() => _ui.On(() => Form().FocusedQuestionId) == _questions[^2]);
         var before = Frame(last);
         LetGoOf(last);
