@@ -104,7 +104,8 @@ public static class XDoTool
     /// <summary>Presses one key by its X name ("Return", "Escape", "BackSpace" ...) on the window.</summary>
     public static void Key(string window, string key) =>
         // Another process's window: held for a few frames, since it may read key state once a frame; short of the repeat delay.
-        Send(window, "windowfocus", "--sync", window, "keydown", key, Pause(window, 0.1), "keyup", key);
+        // A combination is held across a frame on every window, as fingers hold it.
+        Send(window, "windowfocus", "--sync", window, "keydown", key, key.Contains('+') ? "sleep 0.05" : Pause(window, 0.1), "keyup", key);
 
     private static bool IsOwn(string window)
     {
