@@ -56,7 +56,7 @@ public static class Formula
         {
             var text = inputs[i] ?? "";
             double number = 0;
-            if (text.Length > 0 && !(double.TryParse(text.Replace(",", ""), CalculationInputs.NumberStyle, CalculationInputs.NumberCulture, out number) && double.IsFinite(number)))
+            if (text.Length > 0 && !(Records.TypedNumber.TryReadDouble(text, CalculationInputs.NumberStyle, out number) && double.IsFinite(number)))
                 return "";
             values[(i + 1).ToString(CultureInfo.InvariantCulture)] = number;
         }
