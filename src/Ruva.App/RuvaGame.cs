@@ -172,9 +172,11 @@ public sealed class RuvaGame : Game
         Loop.RunFrame();
         Ticked?.Invoke(gameTime.ElapsedGameTime.TotalSeconds);
 
-        var changed = input || _input?.HasPending == true || Loop.LastFrameDidWork || DesktopChanged(Desktop) || CaretDue()
+        var changed = input || _input?.HasPending == true || Loop.LastFrameDidWork || DesktopChanged(Desktop)
             || _screenshots.Count > 0;
         if (changed) RequestRedraw();
+        // A caret blink changes one line on screen and no layout: one frame shows it.
+        else if (CaretDue()) RequestRedraw(1);
         // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
         // Screenshots and a window settling after a resize are drawn at once.
         var allowed = (DrawPolicy?.Invoke(input) ?? true) || _screenshots.Count > 0 || _framesSinceResize <= SurfaceFrames;

@@ -25,7 +25,7 @@ public static class DeviceChange
         set
         {
             _running = value;
-            if (value && isAlive && _loop is { } loop) _timer ??= loop.Every(CheckDelay, Check);
+            if (value && isAlive && _loop is { } loop) _timer ??= loop.Every(CheckDelay, CheckChanged);
             else if (!value) StopTimer();
         }
     }
@@ -91,7 +91,17 @@ public static class DeviceChange
     public static void EnableDetection(bool enabled) => isRunning = enabled;
 
     /// <summary>One pass of the loop (public so that a test can step it).</summary>
-    public static void Check()
+    public static void Check() => CheckChanged();
+
+    // Whether the check reported a change: the window redraws for nothing else.
+    private static bool CheckChanged()
+    {
+        var before = (resolution, orientation);
+        CheckOnce();
+        return (resolution, orientation) != before;
+    }
+
+    private static void CheckOnce()
     {
         if (!isAlive)
         {

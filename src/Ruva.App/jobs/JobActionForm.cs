@@ -136,7 +136,7 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
         // The screen may have closed while it was being filled; its timer must not outlive it.
         if (!IsOpen) return;
         pos = LastStartedIndex(JobToLoad);
-        _periodic = MainLoop.Current.Every(0.5, UpdateScene);
+        _periodic = MainLoop.Current.Every(0.5, UpdateSceneChanged);
         CheckForPermissions();
     }
 
@@ -426,6 +426,15 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
             MainLoop.Current.Start(SetChecklistProgressInfoCont);
         }
         UpdateVisitTimer();
+    }
+
+    // The periodic run, telling the window whether it has something new to draw: a still screen stays undrawn.
+    private bool UpdateSceneChanged()
+    {
+        var before = (IsOpen, checkDestination, UpdateProgress, updateTimerText.Text);
+        UpdateScene();
+        // A clocked-in duration on screen runs with the clock.
+        return (IsOpen, checkDestination, UpdateProgress, updateTimerText.Text) != before || CurrentEval is { TimerType: not 0 };
     }
 
     // The job went (a sync deleted it, say) while this screen is on top: say so and close. Checked by the

@@ -611,12 +611,14 @@ public sealed partial class AssessmentForm : SceneForm
         else OnKeyInputTab(FocusedQuestionId);
     }
 
-    private void UpdateScene()
+    private bool UpdateScene()
     {
-        if (!IsOpen) return;
+        if (!IsOpen) return false;
+        var before = (pnlGpsLocate.Visible, ((Label)pnlGpsLocate).Text, ScrollabilityPanel.Visible);
         ShowGeoLocateState();
         var content = QuestionPanel.Bounds.Height;
         ScrollabilityPanel.Visible = content > pnlContentScroller.ActualBounds.Height + pnlContentScroller.ScrollPosition.Y + 4;
+        return (pnlGpsLocate.Visible, ((Label)pnlGpsLocate).Text, ScrollabilityPanel.Visible) != before;
     }
 
     protected internal override void OnBack() => OnBackClicked();

@@ -517,17 +517,18 @@ public sealed class SectionsForm : SceneForm
         Scenes.UnloadScene(SceneName.SectionsForm);
     }
 
-    private void UpdateScene()
+    private bool UpdateScene()
     {
-        if (!IsOpen || !checkDestination) return;
+        if (!IsOpen || !checkDestination) return false;
         checkDestination = false;
         if (destination == SceneName.SectionsForm)
         {
             if (assessmentManager.CurrentAssessment?.Sections?.Count == 1) Running = assessmentManager.LoadSection(assessmentManager.CurrentAssessment.Sections[0].Id);
             else SetSectionList();
-            return;
+            return true;
         }
         HandOver?.Invoke(destination);
         OnBackClicked();
+        return true;
     }
 }

@@ -181,6 +181,21 @@ public sealed class MainLoop
     public IDisposable Every(double seconds, Action tick)
     {
         ArgumentNullException.ThrowIfNull(tick);
+        return Every(seconds, () =>
+        {
+            tick();
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// As <see cref="Every(double, Action)"/> for a check that mostly finds nothing to do: <paramref name="tick"/>
+    /// answers whether it changed anything, and a tick that changed nothing does not count as the frame's work
+    /// (<see cref="LastFrameDidWork"/>), so a still window polled this way is not redrawn for it.
+    /// </summary>
+    public IDisposable Every(double seconds, Func<bool> tick)
+    {
+        ArgumentNullException.ThrowIfNull(tick);
         if (!(seconds > 0) || double.IsInfinity(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A repeating timer needs a positive period.");
         var timer = new LoopTimer(this, seconds, seconds, tick);
@@ -448,29 +463,32 @@ public sealed class MainLoop
         }
         if (due is null) return false;
 
+        var worked = false;
         foreach (var timer in due)
         {
             if (timer.Cancelled) continue;
             if (timer.Tick is null)
             {
                 timer.Completion!.TrySetResult();
+                worked = true;
                 continue;
             }
             try
             {
-                timer.Tick();
+                worked |= timer.Tick();
             }
             catch (Exception e)
             {
                 // One failing callback must not stop the loop: it is reported and the rest runs.
                 Report("timer tick", e);
+                worked = true;
             }
             if (timer.Cancelled) continue;
             var next = timer.Due + timer.Period;
             if (next <= now + DueTolerance) next = now + timer.Period;
             Schedule(timer, next);
         }
-        return true;
+        return worked;
     }
 
     // Runs queued work, including what it queues in turn, until the queue is empty or the budget is spent.
@@ -537,11 +555,11 @@ public sealed class MainLoop
         }
     }
 
-    private sealed class LoopTimer(MainLoop loop, double interval, double period, Action? tick) : IDisposable
+    private sealed class LoopTimer(MainLoop loop, double interval, double period, Func<bool>? tick) : IDisposable
     {
         public double Interval { get; } = interval;
         public double Period { get; } = period;
-        public Action? Tick { get; } = tick;
+        public Func<bool>? Tick { get; } = tick;
         public TaskCompletionSource? Completion { get; set; }
         public double Due { get; set; }
         public bool Cancelled { get; private set; }

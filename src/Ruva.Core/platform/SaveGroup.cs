@@ -240,10 +240,11 @@ public static class SaveGroup
     }
 
     /// <summary>Commits when a save waits longer than <see cref="MaxAge"/>; a failure is raised by the next <see cref="Commit"/>.</summary>
-    private static void CommitIfOld()
+    private static bool CommitIfOld()
     {
-        if (Order.Count == 0 || Stopwatch.GetElapsedTime(_oldest) < MaxAge) return;
+        if (Order.Count == 0 || Stopwatch.GetElapsedTime(_oldest) < MaxAge) return false;
         CommitUnasked();
+        return false;
     }
 
     // A commit nobody waits for: on the worker when the group belongs to the loop this runs on, else here.

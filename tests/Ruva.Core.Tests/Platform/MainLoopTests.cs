@@ -300,6 +300,31 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_polling_tick_that_changed_nothing_leaves_the_frame_undrawn()
+    {
+        var loop = NewLoop();
+        var changed = false;
+        var ticks = 0;
+        using var timer = loop.Every(Step, () =>
+        {
+            ticks++;
+            return changed;
+        });
+
+        loop.RunFrame();
+        _clock.Advance(Step);
+        loop.RunFrame();
+        Assert.Equal(1, ticks);
+        Assert.False(loop.LastFrameDidWork);
+
+        changed = true;
+        _clock.Advance(Step);
+        loop.RunFrame();
+        Assert.Equal(2, ticks);
+        Assert.True(loop.LastFrameDidWork);
+    }
+
+    [Fact]
     public void Frame_handlers_run_each_frame_until_disposed()
     {
         var loop = NewLoop();
