@@ -6,7 +6,7 @@ using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using Ruva.Core.Sync;
-using static Ruva.App.Runner.JobState;
+using static Ruva.Core.Records.JobState;
 using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Jobs;

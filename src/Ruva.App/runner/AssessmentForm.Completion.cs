@@ -112,7 +112,7 @@ public sealed partial class AssessmentForm
         switch (job.JobTypeID)
         {
             case JobTypeID.WorkplaceChecklist or JobTypeID.SiteChecklist or JobTypeID.SiteSingleVisit:
-                Ask("Job Completed", Jobs.JobActionRules.JobCompleteText(job), "Sign Off", SignOffJob, "Review Later", SaveAndGoToHome);
+                Ask("Job Completed", JobActionRules.JobCompleteText(job), "Sign Off", SignOffJob, "Review Later", SaveAndGoToHome);
                 break;
             case JobTypeID.SiteMultipleVisits when am.CurrentLog?.LogTypeId == LogTypeId.Stopped:
                 Ask("Site Visit Completed",

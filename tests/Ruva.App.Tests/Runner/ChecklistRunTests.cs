@@ -303,7 +303,7 @@ public sealed class ChecklistRunTests : IDisposable
 
         var job = AdapterFs.LoadJobDetailById<JobDetail>(JobId)!;
         var listFigure = job.GetCompletionPercentage();
-        var actionFigure = Ruva.App.Jobs.JobActionRules.Progress(job.GetCompletionPercentageNum(), true, true).Text;
+        var actionFigure = JobActionRules.Progress(job.GetCompletionPercentageNum(), true, true).Text;
         Assert.Equal(listFigure, actionFigure);
         var (header, section, score) = _ui.On(() =>
         {

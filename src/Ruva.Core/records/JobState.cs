@@ -1,6 +1,4 @@
-using Ruva.Core.Records;
-
-namespace Ruva.App.Runner;
+namespace Ruva.Core.Records;
 
 public static partial class JobState
 {

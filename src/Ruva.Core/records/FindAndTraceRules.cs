@@ -1,7 +1,6 @@
 using System.Globalization;
-using Ruva.Core.Records;
 
-namespace Ruva.App.Jobs;
+namespace Ruva.Core.Records;
 
 /// <summary>
 /// The rules of find-and-trace that need no screen: which ID numbers may be sent, the order of the lists,

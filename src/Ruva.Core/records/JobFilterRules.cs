@@ -1,7 +1,6 @@
 using System.Globalization;
-using Ruva.Core.Records;
 
-namespace Ruva.App.Jobs;
+namespace Ruva.Core.Records;
 
 /// <summary>
 /// The rules of the job list filter screen that do not need the screen: each list's default dates, the

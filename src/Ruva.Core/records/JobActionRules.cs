@@ -1,10 +1,8 @@
 using System.Globalization;
-using Ruva.App.Runner;
 using Ruva.Core.Checklist;
-using Ruva.Core.Records;
-using static Ruva.App.Runner.JobState;
+using static Ruva.Core.Records.JobState;
 
-namespace Ruva.App.Jobs;
+namespace Ruva.Core.Records;
 
 /// <summary>What the job action screen shows in one form state.</summary>
 public sealed record JobActionFormDetails

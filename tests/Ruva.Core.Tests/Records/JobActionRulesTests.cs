@@ -1,9 +1,8 @@
-using Ruva.App.Jobs;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
-using static Ruva.App.Runner.JobState;
+using static Ruva.Core.Records.JobState;
 
-namespace Ruva.App.Tests.Jobs;
+namespace Ruva.Core.Tests.Records;
 
 public sealed class JobActionRulesTests
 {

@@ -1,7 +1,6 @@
-using Ruva.App.Jobs;
 using Ruva.Core.Records;
 
-namespace Ruva.App.Tests.Jobs;
+namespace Ruva.Core.Tests.Records;
 
 /// <summary>The filter screen's date rules and find-and-trace's ID, order and telephone rules.</summary>
 public sealed class FilterAndTraceRulesTests
