@@ -84,7 +84,7 @@ public sealed class PrefabQuestionNumberInputItem
 
     /// <summary>The value read as a number (en-US, "," only as thousands separator), or null.</summary>
     public static decimal? ValidateForSave(string value) =>
-        AnswerNumbers.TryReadDecimal(value, out var d) ? d : null;
+        TypedNumber.TryReadDecimal(value, out var d) ? d : null;
 
     private bool OutOfRange(decimal d) => enforceRange && (d < options.Minimum || d > options.Maximum);
 

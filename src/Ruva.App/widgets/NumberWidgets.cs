@@ -206,7 +206,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
     public static string ValidateForDisplay(string value, string? format)
     {
         if (string.IsNullOrEmpty(format) || string.IsNullOrEmpty(value)) return value;
-        if (!AnswerNumbers.TryReadDecimal(value, out var number)) return value;
+        if (!TypedNumber.TryReadDecimal(value, out var number)) return value;
         var effective = format[0] is 'N' or 'n' ? "#,##0.####################" : format;
         try
         {

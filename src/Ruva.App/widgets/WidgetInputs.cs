@@ -384,8 +384,6 @@ public static class AnswerNumbers
     /// <summary>A typed number: en-US with a leading sign and a decimal point, "," only as thousands separator.</summary>
     public static bool TryReadDouble(string? text, out double value) => Ruva.Core.Records.TypedNumber.TryReadDouble(text, out value);
 
-    public static bool TryReadDecimal(string? text, out decimal value) => Ruva.Core.Records.TypedNumber.TryReadDecimal(text, out value);
-
     public static bool TryReadInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 

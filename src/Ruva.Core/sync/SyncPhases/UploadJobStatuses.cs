@@ -42,7 +42,4 @@ public class UploadJobStatuses : UploadPhase
     /// <summary>The job's id, and "/" + the escaped sign-off date when there is one.</summary>
     public static string SignOffSegments(JobDetail job) =>
         job.Id.ToString("D") + (job.SignOffDate is { } date ? "/" + StringHelper.EscapeUriIso(date) : "");
-
-    /// <summary>"SignOffJobFromApp/" + the job's id, and "/" + the escaped sign-off date when there is one.</summary>
-    public static string SignOffAction(JobDetail job) => ServiceRoutes.SignOffJob.With(SignOffSegments(job)).Action;
 }
