@@ -54,7 +54,7 @@ public abstract class LayoutGroupBase : Container
 
     protected List<Widget> LaidOut() => _widgets.Where(w => w.Visible).ToList();
 
-    protected Padding4 Pad => new(Padding.Left, Padding.Right, Padding.Top, Padding.Bottom);
+    protected GroupPadding Pad => new(Padding.Left, Padding.Right, Padding.Top, Padding.Bottom);
 
     /// <summary>Stores a property value and marks the layout dirty only when it changed.</summary>
     protected void SetProperty<T>(ref T field, T value)
@@ -64,7 +64,7 @@ public abstract class LayoutGroupBase : Container
         InvalidateMeasure();
     }
 
-    protected static void Place(Widget child, Rectangle inside, Span1 x, Span1 y)
+    protected static void Place(Widget child, Rectangle inside, AxisSpan x, AxisSpan y)
     {
         child.HorizontalAlignment = HorizontalAlignment.Stretch;
         child.VerticalAlignment = VerticalAlignment.Stretch;

@@ -4,14 +4,14 @@ namespace Ruva.App.Shell;
 public readonly record struct AxisSizes(float Min, float Preferred, float Flexible);
 
 /// <summary>Padding of a layout group.</summary>
-public readonly record struct Padding4(float Left, float Right, float Top, float Bottom)
+public readonly record struct GroupPadding(float Left, float Right, float Top, float Bottom)
 {
     public float Horizontal => Left + Right;
     public float Vertical => Top + Bottom;
 }
 
 /// <summary>A child's place on one axis: its inset from the left or top edge and its size.</summary>
-public readonly record struct Span1(float Inset, float Size);
+public readonly record struct AxisSpan(float Inset, float Size);
 
 /// <summary>
 /// The arithmetic of the layout components, apart from any toolkit so that it can be checked by itself.
@@ -30,28 +30,28 @@ public static class LayoutMath
     /// starting at (slot × i) from the left edge (the left padding is not added, as the group always did).
     /// Without force-expand a child keeps its preferred width and is centred in its slot.
     /// </summary>
-    public static Span1[] EqualSlotsX(float width, Padding4 padding, IReadOnlyList<float> preferredWidths, bool forceExpandWidth)
+    public static AxisSpan[] EqualSlotsX(float width, GroupPadding padding, IReadOnlyList<float> preferredWidths, bool forceExpandWidth)
     {
         var n = preferredWidths.Count;
-        var result = new Span1[n];
+        var result = new AxisSpan[n];
         if (n == 0) return result;
         var slot = (width - padding.Horizontal) / n;
         for (var i = 0; i < n; i++)
         {
             var start = slot * i;
-            result[i] = forceExpandWidth ? new Span1(start, slot) : new Span1(start + (slot - preferredWidths[i]) / 2, preferredWidths[i]);
+            result[i] = forceExpandWidth ? new AxisSpan(start, slot) : new AxisSpan(start + (slot - preferredWidths[i]) / 2, preferredWidths[i]);
         }
         return result;
     }
 
     /// <summary>Vertical placement of the equal-slot group: at the top edge, full inner height or preferred height.</summary>
-    public static Span1 EqualSlotsY(float height, Padding4 padding, float preferredHeight, bool forceExpandHeight) =>
+    public static AxisSpan EqualSlotsY(float height, GroupPadding padding, float preferredHeight, bool forceExpandHeight) =>
         new(0, forceExpandHeight ? height - padding.Vertical : preferredHeight);
 
     // ---- vertical stack with a height cap ----
 
     /// <summary>Heights a vertical group reports: children stacked with spacing, capped at maxHeight when asked.</summary>
-    public static AxisSizes VerticalInputHeight(IReadOnlyList<AxisSizes> children, Padding4 padding, float spacing,
+    public static AxisSizes VerticalInputHeight(IReadOnlyList<AxisSizes> children, GroupPadding padding, float spacing,
         bool forceExpandHeight, bool forceMaxHeight, float maxHeight)
     {
         float min = padding.Vertical, pref = padding.Vertical, flex = 0;
@@ -76,7 +76,7 @@ public static class LayoutMath
     }
 
     /// <summary>Widths a vertical group reports: the widest child plus the padding.</summary>
-    public static AxisSizes VerticalInputWidth(IReadOnlyList<AxisSizes> children, Padding4 padding, bool forceExpandWidth)
+    public static AxisSizes VerticalInputWidth(IReadOnlyList<AxisSizes> children, GroupPadding padding, bool forceExpandWidth)
     {
         float min = 0, pref = 0, flex = 0;
         foreach (var c in children)
@@ -91,16 +91,16 @@ public static class LayoutMath
     }
 
     /// <summary>Width placement: each child as wide as the inner width, between its minimum and (when not flexible) its preferred width.</summary>
-    public static Span1[] VerticalPlaceX(float width, Padding4 padding, IReadOnlyList<AxisSizes> children, bool forceExpandWidth, float alignment)
+    public static AxisSpan[] VerticalPlaceX(float width, GroupPadding padding, IReadOnlyList<AxisSizes> children, bool forceExpandWidth, float alignment)
     {
         var inner = width - padding.Horizontal;
-        var result = new Span1[children.Count];
+        var result = new AxisSpan[children.Count];
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];
             var upper = Flex(c.Flexible, forceExpandWidth) > 0 ? width : c.Preferred;
             var size = Math.Max(c.Min, Math.Min(inner, upper));
-            result[i] = new Span1(StartOffset(padding.Left, inner, size, alignment), size);
+            result[i] = new AxisSpan(StartOffset(padding.Left, inner, size, alignment), size);
         }
         return result;
     }
@@ -109,7 +109,7 @@ public static class LayoutMath
     /// Height placement against the reported (possibly capped) totals: sizes between minimum and preferred by
     /// how much of that range fits, extra height shared by the flexible ones; children may run past the bottom.
     /// </summary>
-    public static Span1[] VerticalPlaceY(float height, Padding4 padding, IReadOnlyList<AxisSizes> children, AxisSizes totals,
+    public static AxisSpan[] VerticalPlaceY(float height, GroupPadding padding, IReadOnlyList<AxisSizes> children, AxisSizes totals,
         float spacing, bool forceExpandHeight, float alignment)
     {
         var pos = padding.Top;
@@ -117,12 +117,12 @@ public static class LayoutMath
             pos = StartOffset(padding.Top, height - padding.Vertical, totals.Preferred - padding.Vertical, alignment);
         var t = totals.Preferred == totals.Min ? 0 : Math.Clamp((height - totals.Min) / (totals.Preferred - totals.Min), 0, 1);
         var m = height > totals.Preferred && totals.Flexible > 0 ? (height - totals.Preferred) / totals.Flexible : 0;
-        var result = new Span1[children.Count];
+        var result = new AxisSpan[children.Count];
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];
             var size = c.Min + (c.Preferred - c.Min) * t + Flex(c.Flexible, forceExpandHeight) * m;
-            result[i] = new Span1(pos, size);
+            result[i] = new AxisSpan(pos, size);
             pos += size + spacing;
         }
         return result;

@@ -4,17 +4,17 @@ namespace Ruva.App.Tests.Shell;
 
 public sealed class LayoutMathTests
 {
-    private static readonly Padding4 NoPadding = new(0, 0, 0, 0);
+    private static readonly GroupPadding NoPadding = new(0, 0, 0, 0);
 
     [Fact]
     public void Equal_slots_ignore_the_left_padding_and_centre_children_that_do_not_expand()
     {
-        var xs = LayoutMath.EqualSlotsX(300, new Padding4(10, 10, 0, 0), [40, 40, 40], forceExpandWidth: false);
+        var xs = LayoutMath.EqualSlotsX(300, new GroupPadding(10, 10, 0, 0), [40, 40, 40], forceExpandWidth: false);
 
         Assert.Equal([26.67f, 120f, 213.33f], xs.Select(x => MathF.Round(x.Inset, 2)));
         Assert.All(xs, x => Assert.Equal(40, x.Size));
 
-        var expanded = LayoutMath.EqualSlotsX(300, new Padding4(10, 10, 0, 0), [40, 40, 40], forceExpandWidth: true);
+        var expanded = LayoutMath.EqualSlotsX(300, new GroupPadding(10, 10, 0, 0), [40, 40, 40], forceExpandWidth: true);
         Assert.Equal(93.33f, MathF.Round(expanded[0].Size, 2));
         Assert.Equal(0, expanded[0].Inset);
     }
