@@ -102,23 +102,11 @@ public sealed class ItemSelectorItemOptions
     internal string? codeLower;
 }
 
-public sealed class ItemCategorySelectorItemOptionsComparer : IComparer<ItemCategorySelectorItemOptions>
-{
-    public int Compare(ItemCategorySelectorItemOptions? x, ItemCategorySelectorItemOptions? y) =>
-        x is null || y is null ? (x is null ? (y is null ? 0 : -1) : 1) : CatalogueOrder.CompareTexts(x.name, y.name);
-}
+public sealed class ItemCategorySelectorItemOptionsComparer() : CatalogueRowComparer<ItemCategorySelectorItemOptions>(r => r.name);
 
-public sealed class ItemSubCategorySelectorItemOptionsComparer : IComparer<ItemSubCategorySelectorItemOptions>
-{
-    public int Compare(ItemSubCategorySelectorItemOptions? x, ItemSubCategorySelectorItemOptions? y) =>
-        x is null || y is null ? (x is null ? (y is null ? 0 : -1) : 1) : CatalogueOrder.CompareTexts(x.name, y.name);
-}
+public sealed class ItemSubCategorySelectorItemOptionsComparer() : CatalogueRowComparer<ItemSubCategorySelectorItemOptions>(r => r.name);
 
-public sealed class ClassificationSelectorItemOptionsComparer : IComparer<ClassificationSelectorItemOptions>
-{
-    public int Compare(ClassificationSelectorItemOptions? x, ClassificationSelectorItemOptions? y) =>
-        x is null || y is null ? (x is null ? (y is null ? 0 : -1) : 1) : CatalogueOrder.CompareTexts(x.name, y.name);
-}
+public sealed class ClassificationSelectorItemOptionsComparer() : CatalogueRowComparer<ClassificationSelectorItemOptions>(r => r.name);
 
 /// <summary>The search rule of the selector lists: case-insensitive "contains" over non-empty texts.</summary>
 public static class SelectorSearch

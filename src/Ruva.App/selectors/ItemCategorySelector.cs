@@ -1,6 +1,4 @@
-using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
-using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using static Ruva.App.Shell.SceneHelper;
 
@@ -8,46 +6,29 @@ namespace Ruva.App.Selectors;
 
 /// <summary>Picks the category of the step's candidate items; a preset, single or missing category is reported without a tap.</summary>
 [Screen(SceneName.ItemCategorySelector)]
-public sealed class ItemCategorySelector : SelectorForm
+public sealed class ItemCategorySelector() : CatalogueSelector<ItemCategorySelectorItemOptions>(Level)
 {
     public const string Uncategorised = "Uncategorised";
 
+    private static readonly CatalogueLevel<ItemCategorySelectorItemOptions> Level =
+        new(nameof(ItemCategorySelector), "categoryScroller", "ItemCategoryName", CatalogueLevel<ItemCategorySelectorItemOptions>.ByName(r => r.name));
+
     public CategorySelectorData data = new();
-    public readonly CategoryList? categoryList;
-    public List<ItemCategorySelectorItemOptions> masterCategories = new();
-    public List<ItemCategorySelectorItemOptions> filteredCategories = new();
-    public SelectorPage page = null!;
+    public List<ItemCategorySelectorItemOptions> masterCategories { get => Master; set => Master = value; }
+    public List<ItemCategorySelectorItemOptions> filteredCategories { get => Filtered; set => Filtered = value; }
 
-    public ItemCategorySelector()
-    {
-        TempGlobalsHelper.Set(nameof(ItemCategorySelector), this);
-        categoryList = AdapterFs.Load<CategoryList>();
-    }
-
-    protected internal override Widget Build()
-    {
-        page = new SelectorPage(nameof(ItemCategorySelector), "categoryScroller", recycling: true, OnBack, OnSearchFilterEdit);
-        page.List!.Filler = new SelectorRowFiller<ItemCategorySelectorItemOptions>(() => filteredCategories,
-            () => new SelectorRow("ItemCategoryName", withDescription: false), FillRow);
-        page.PickFirst = () =>
-        {
-            if (filteredCategories.Count > 0) OnItemCategorySelected(filteredCategories[0].id, false);
-        };
-        return page.Root;
-    }
-
-    protected override void Setup(object? startup)
+    protected override List<ItemCategorySelectorItemOptions> Open(object? startup)
     {
         data = startup as CategorySelectorData ?? new CategorySelectorData();
-        page.SelectHeader.SetKeyboardFocus();
         page.txtTitle.Text = UiHelper.PlainText(data.question?.Summary ?? "");
-        masterCategories = BuildRows(data.items, categoryList, OnRowTapped);
-        filteredCategories = masterCategories;
+        return BuildRows(data.items, categoryList, OnRowTapped);
+    }
 
-        if (data.CategoryID != Guid.Empty) OnItemCategorySelected(data.CategoryID, true);
-        else if (masterCategories.Count == 0) OnItemCategorySelected(Guid.Empty, true);
-        else if (masterCategories.Count == 1) OnItemCategorySelected(masterCategories[0].id, true);
-        else _ = ShowRowsNextFrame(page.List!);
+    protected override bool TakeWithoutTap()
+    {
+        if (PresetOrSingle(data.CategoryID, masterCategories, r => r.id) is not { } id) return false;
+        OnItemCategorySelected(id, true);
+        return true;
     }
 
     /// <summary>The stored categories that the items use, each once, sorted by name.</summary>
@@ -66,25 +47,20 @@ public sealed class ItemCategorySelector : SelectorForm
         return rows;
     }
 
-    public void OnSearchFilterEdit(string text)
-    {
-        var search = SelectorSearch.Lower(text);
-        filteredCategories = masterCategories.Where(r => SelectorSearch.Matches(r.name, search)).ToList();
-        page.List!.RebuildContent();
-    }
-
     public static string RowText(ItemCategorySelectorItemOptions row)
     {
         var name = row.name?.Trim() ?? "";
         return name == Uncategorised && row.category is { Inherited: true } ? name + " (Parent Company)" : name;
     }
 
-    private void FillRow(SelectorRow row, ItemCategorySelectorItemOptions? options)
+    protected override void FillRow(SelectorRow row, ItemCategorySelectorItemOptions? options)
     {
         var id = options?.id ?? Guid.Empty;
         row.Fill("category-" + id.ToString("D"), options is null ? "" : RowText(options), null, id == Guid.Empty,
             options is null ? null : () => options.onSelect?.Invoke(id));
     }
+
+    protected override void PickRow(ItemCategorySelectorItemOptions row) => OnItemCategorySelected(row.id, false);
 
     private void OnRowTapped(Guid id) => OnItemCategorySelected(id, false);
 

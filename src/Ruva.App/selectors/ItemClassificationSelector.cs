@@ -1,4 +1,3 @@
-using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
@@ -8,33 +7,32 @@ namespace Ruva.App.Selectors;
 
 /// <summary>Picks the classification of the step's candidate items; a single one is reported without a tap.</summary>
 [Screen(SceneName.ItemClassificationSelector)]
-public sealed class ItemClassificationSelector : SelectorForm
+public sealed class ItemClassificationSelector() : CatalogueSelector<ClassificationSelectorItemOptions>(Level)
 {
-    public ClassificationSelectorData data = new();
-    public List<ClassificationSelectorItemOptions> masterClassifications = new();
-    public List<ClassificationSelectorItemOptions> filteredClassifications = new();
-    public readonly List<SelectorRow> classificationItemPrefabs = new();
-    public SelectorPage page = null!;
-
-    protected internal override Widget Build()
-    {
-        page = new SelectorPage(nameof(ItemClassificationSelector), "ItemClassificationListContent", recycling: false, OnBack, OnSearchFilterEdit);
-        page.PickFirst = () =>
+    private static readonly CatalogueLevel<ClassificationSelectorItemOptions> Level =
+        new(nameof(ItemClassificationSelector), "ItemClassificationListContent", "ClassificationName", CatalogueLevel<ClassificationSelectorItemOptions>.ByName(r => r.name))
         {
-            if (filteredClassifications.Count > 0) OnClassificationSelected(filteredClassifications[0].id, false);
+            Recycling = false,
+            UsesCategories = false,
         };
-        return page.Root;
-    }
 
-    protected override void Setup(object? startup)
+    public ClassificationSelectorData data = new();
+    public List<ClassificationSelectorItemOptions> masterClassifications { get => Master; set => Master = value; }
+    public List<ClassificationSelectorItemOptions> filteredClassifications { get => Filtered; set => Filtered = value; }
+    public readonly List<SelectorRow> classificationItemPrefabs = new();
+
+    protected override List<ClassificationSelectorItemOptions> Open(object? startup)
     {
         data = startup as ClassificationSelectorData ?? new ClassificationSelectorData();
-        page.SelectHeader.SetKeyboardFocus();
         page.txtTitle.Text = UiHelper.PlainText(data.question?.Summary ?? "");
-        masterClassifications = BuildRows(data.allClassifications, data.items, OnRowTapped, page.Container);
-        filteredClassifications = masterClassifications;
-        if (masterClassifications.Count == 1) OnClassificationSelected(masterClassifications[0].id, true);
-        else _ = ShowRows();
+        return BuildRows(data.allClassifications, data.items, OnRowTapped, page.Container);
+    }
+
+    protected override bool TakeWithoutTap()
+    {
+        if (masterClassifications.Count != 1) return false;
+        OnClassificationSelected(masterClassifications[0].id, true);
+        return true;
     }
 
     /// <summary>The classifications of the list that the items use, each once, by name.</summary>
@@ -54,7 +52,7 @@ public sealed class ItemClassificationSelector : SelectorForm
 
     public static string ObjectName(ClassificationID id) => "classification-" + id;
 
-    private async Task ShowRows()
+    protected override async Task ShowRows()
     {
         var content = page.Container!;
         content.Widgets.Clear();
@@ -71,13 +69,16 @@ public sealed class ItemClassificationSelector : SelectorForm
         }
     }
 
-    public void OnSearchFilterEdit(string text)
+    /// <summary>The search hides the rows that do not match; it never removes them.</summary>
+    public override void OnSearchFilterEdit(string text)
     {
         var search = SelectorSearch.Lower(text);
         for (var i = 0; i < classificationItemPrefabs.Count && i < masterClassifications.Count; i++)
             classificationItemPrefabs[i].Root.Visible = SelectorSearch.Matches(masterClassifications[i].name, search);
-        filteredClassifications = masterClassifications.Where(r => SelectorSearch.Matches(r.name, search)).ToList();
+        base.OnSearchFilterEdit(text);
     }
+
+    protected override void PickRow(ClassificationSelectorItemOptions row) => OnClassificationSelected(row.id, false);
 
     private void OnRowTapped(ClassificationID id) => OnClassificationSelected(id, false);
 

@@ -12,55 +12,40 @@ namespace Ruva.App.Selectors;
 /// leaves the chain (the startup record's cancel action runs) instead of stepping back.
 /// </summary>
 [Screen(SceneName.ItemSelector)]
-public sealed class ItemSelector : SelectorForm
+public sealed class ItemSelector() : CatalogueSelector<ItemSelectorItemOptions>(Level)
 {
+    private static readonly CatalogueLevel<ItemSelectorItemOptions> Level =
+        new(nameof(ItemSelector), "itemScroller", "ItemName", Filter) { WithDescription = true };
+
     public ItemSelectorData data = new();
-    public readonly CategoryList? categoryList;
     public Category? selectedcategory;
     public SubCategory? selectedsubcategory;
-    public List<ItemSelectorItemOptions> masterItemList = new();
-    public List<ItemSelectorItemOptions> filteredItemList = new();
-    public SelectorPage page = null!;
+    public List<ItemSelectorItemOptions> masterItemList { get => Master; set => Master = value; }
+    public List<ItemSelectorItemOptions> filteredItemList { get => Filtered; set => Filtered = value; }
     public Button btnCreateNewItem = null!;
 
     /// <summary>The screen of the run that lists picked lines, when one is open (it refuses repeats).</summary>
     public static Func<IAddedItemLines?> AddedLines = () => TempGlobalsHelper.Get("ItemSelectorForm") as IAddedItemLines;
 
-    public ItemSelector()
+    protected override void AddToPage()
     {
-        TempGlobalsHelper.Set(nameof(ItemSelector), this);
-        categoryList = AdapterFs.Load<CategoryList>();
-    }
-
-    protected internal override Widget Build()
-    {
-        page = new SelectorPage(nameof(ItemSelector), "itemScroller", recycling: true, OnBack, OnSearchFilterEdit);
-        page.List!.Filler = new SelectorRowFiller<ItemSelectorItemOptions>(() => filteredItemList,
-            () => new SelectorRow("ItemName", withDescription: true), FillRow);
         btnCreateNewItem = Theme.PrimaryButton("Create new item", "btnCreateNewItem").WithClick(() => Scenes.LoadScene(SceneName.CreateNewItem));
         btnCreateNewItem.Margin = new Thickness(Theme.Gap);
         btnCreateNewItem.Visible = false;
         page.AddFooter(btnCreateNewItem);
-        page.PickFirst = () =>
-        {
-            if (filteredItemList.Count > 0) TapRow(filteredItemList[0]);
-        };
-        return page.Root;
     }
 
-    protected override void Setup(object? startup)
+    protected override List<ItemSelectorItemOptions> Open(object? startup)
     {
         data = startup as ItemSelectorData ?? new ItemSelectorData();
-        page.SelectHeader.SetKeyboardFocus();
-        masterItemList = BuildRows(data.items, OnItemSelected);
-        filteredItemList = masterItemList;
+        var rows = BuildRows(data.items, OnItemSelected);
         selectedcategory = categoryList?.FirstOrDefault(c => c != null && c.ID == data.category);
         selectedsubcategory = selectedcategory?.FindSubcategoryById(data.subcategory);
         page.txtTitle.Text = UiHelper.PlainText(Title(data, selectedcategory, selectedsubcategory));
         page.SelectHeader.HintText = Hint(data.classification);
         btnCreateNewItem.Visible = AddedLines() is not null && AdapterLocal.Load<User>()?.HasRole(RoleId.OperatorAddItem) == true
             && GlobalsHelper.AdapterOnlineApi?.IsInternetConnection() == true;
-        _ = ShowRowsNextFrame(page.List!);
+        return rows;
     }
 
     public static List<ItemSelectorItemOptions> BuildRows(Items? items, Action<Guid>? onSelect)
@@ -102,18 +87,14 @@ public sealed class ItemSelector : SelectorForm
     public static string Hint(ClassificationID classification) =>
         "Select " + (classification == ClassificationID.Unassigned ? "" : StringHelper.Depluralize(classification.ToString()) + " ");
 
-    public void OnSearchFilterEdit(string text)
-    {
-        filteredItemList = Filter(masterItemList, text);
-        page.List!.RebuildContent();
-    }
-
-    private void FillRow(SelectorRow row, ItemSelectorItemOptions? options)
+    protected override void FillRow(SelectorRow row, ItemSelectorItemOptions? options)
     {
         var id = options?.id ?? Guid.Empty;
         row.Fill("item-" + id.ToString("D"), options?.name, options?.code, id == Guid.Empty,
             options is null ? null : () => TapRow(options));
     }
+
+    protected override void PickRow(ItemSelectorItemOptions row) => TapRow(row);
 
     private void TapRow(ItemSelectorItemOptions options)
     {

@@ -1,6 +1,4 @@
-using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
-using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using static Ruva.App.Shell.SceneHelper;
 
@@ -11,54 +9,37 @@ namespace Ruva.App.Selectors;
 /// sub-category are offered as "Items with no Sub Category", always first.
 /// </summary>
 [Screen(SceneName.ItemSubCategorySelector)]
-public sealed class ItemSubCategorySelector : SelectorForm
+public sealed class ItemSubCategorySelector() : CatalogueSelector<ItemSubCategorySelectorItemOptions>(Level)
 {
     public const string NoSubCategory = "Items with no Sub Category";
 
+    private static readonly CatalogueLevel<ItemSubCategorySelectorItemOptions> Level =
+        new(nameof(ItemSubCategorySelector), "subcategoryScroller", "ItemCategoryName", CatalogueLevel<ItemSubCategorySelectorItemOptions>.ByName(r => r.name));
+
     public SubCategorySelectorData data = new();
-    public readonly CategoryList? categoryList;
     public List<SubCategory> subcategoryList = new();
-    public List<ItemSubCategorySelectorItemOptions> masterSubCategories = new();
-    public List<ItemSubCategorySelectorItemOptions> filteredSubCategories = new();
-    public SelectorPage page = null!;
+    public List<ItemSubCategorySelectorItemOptions> masterSubCategories { get => Master; set => Master = value; }
+    public List<ItemSubCategorySelectorItemOptions> filteredSubCategories { get => Filtered; set => Filtered = value; }
 
-    public ItemSubCategorySelector()
-    {
-        TempGlobalsHelper.Set(nameof(ItemSubCategorySelector), this);
-        categoryList = AdapterFs.Load<CategoryList>();
-    }
-
-    protected internal override Widget Build()
-    {
-        page = new SelectorPage(nameof(ItemSubCategorySelector), "subcategoryScroller", recycling: true, OnBack, OnSearchFilterEdit);
-        page.List!.Filler = new SelectorRowFiller<ItemSubCategorySelectorItemOptions>(() => filteredSubCategories,
-            () => new SelectorRow("ItemCategoryName", withDescription: false), FillRow);
-        page.PickFirst = () =>
-        {
-            if (filteredSubCategories.Count > 0) OnItemSubCategorySelected(filteredSubCategories[0].id, false);
-        };
-        return page.Root;
-    }
-
-    protected override void Setup(object? startup)
+    protected override List<ItemSubCategorySelectorItemOptions>? Open(object? startup)
     {
         data = startup as SubCategorySelectorData ?? new SubCategorySelectorData();
-        page.SelectHeader.SetKeyboardFocus();
         page.txtTitle.Text = UiHelper.PlainText(data.question?.Summary ?? "");
         var category = categoryList?.FirstOrDefault(c => c != null && c.ID == data.selectedcategory);
         if (category is null)
         {
             OnItemSubCategorySelected(Guid.Empty, true);
-            return;
+            return null;
         }
         subcategoryList = [.. category.SubCategories ?? [], new SubCategory { ID = Guid.Empty, Name = NoSubCategory }];
-        masterSubCategories = BuildSubCategoryList(data.items, subcategoryList, OnRowTapped);
-        filteredSubCategories = masterSubCategories;
+        return BuildSubCategoryList(data.items, subcategoryList, OnRowTapped);
+    }
 
-        if (data.SubCategoryID is { } preset && preset != Guid.Empty) OnItemSubCategorySelected(preset, true);
-        else if (masterSubCategories.Count == 0) OnItemSubCategorySelected(Guid.Empty, true);
-        else if (masterSubCategories.Count == 1) OnItemSubCategorySelected(masterSubCategories[0].id, true);
-        else _ = ShowRowsNextFrame(page.List!);
+    protected override bool TakeWithoutTap()
+    {
+        if (PresetOrSingle(data.SubCategoryID, masterSubCategories, r => r.id) is not { } id) return false;
+        OnItemSubCategorySelected(id, true);
+        return true;
     }
 
     /// <summary>The sub-categories that named items use, each once, by name, with the no-sub-category entry first.</summary>
@@ -83,20 +64,15 @@ public sealed class ItemSubCategorySelector : SelectorForm
         return rows;
     }
 
-    public void OnSearchFilterEdit(string text)
-    {
-        var search = SelectorSearch.Lower(text);
-        filteredSubCategories = masterSubCategories.Where(r => SelectorSearch.Matches(r.name, search)).ToList();
-        page.List!.RebuildContent();
-    }
-
-    private void FillRow(SelectorRow row, ItemSubCategorySelectorItemOptions? options)
+    protected override void FillRow(SelectorRow row, ItemSubCategorySelectorItemOptions? options)
     {
         var id = options?.id ?? Guid.Empty;
         // The no-sub-category entry keeps its icon and divider although its id is empty.
         row.Fill("category-" + id.ToString("D"), options?.name, null, blank: options is null,
             options is null ? null : () => options.onSelect?.Invoke(id), italic: options?.name == NoSubCategory);
     }
+
+    protected override void PickRow(ItemSubCategorySelectorItemOptions row) => OnItemSubCategorySelected(row.id, false);
 
     private void OnRowTapped(Guid id) => OnItemSubCategorySelected(id, false);
 
