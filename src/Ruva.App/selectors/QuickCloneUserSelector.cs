@@ -12,7 +12,7 @@ namespace Ruva.App.Selectors;
 /// whole user before it is reported. A download that fails keeps the screen open with an error.
 /// </summary>
 [Screen(SceneName.QuickCloneUserSelector)]
-public sealed class QuickCloneUserSelector : SelectorForm
+public sealed class QuickCloneUserSelector : UserListSelector
 {
     public const string DownloadFailedText = "The person could not be loaded. Check your connection and try again.";
     public const string ListFailedText = "The list of people could not be loaded. Check your connection and try again.";
@@ -26,14 +26,7 @@ public sealed class QuickCloneUserSelector : SelectorForm
     public Label NoUsersText = null!;
 
     public QuickCloneUserSelectorOptions options = new();
-    public List<User> users = new();
-    public string SearchText = "";
-    public bool ScrollLoad = true;
-    public bool reset = true;
-    public int previousPosition;
-    public bool isSyncing;
     public bool isPicking;
-    public SelectorPage page = null!;
 
     /// <summary>The service client; tests may give their own.</summary>
     public static Func<Server?> ServerOf = () => GlobalsHelper.Server;
@@ -87,7 +80,7 @@ public sealed class QuickCloneUserSelector : SelectorForm
                 .OrderBy(u => u.FirstName, Comparer<string?>.Create(CatalogueOrder.CompareTexts)).ToList();
             NoUsersText.Text = EmptyText(KindText(), SearchText, loaded);
             NoUsersText.Visible = users.Count == 0;
-            if (users.Count == 1 && SearchText.Length == 0)
+            if (TakesSingle)
             {
                 _ = Pick(users[0], true);
                 return;
@@ -116,43 +109,15 @@ public sealed class QuickCloneUserSelector : SelectorForm
     /// <summary>A pull past the end of the list asks for the next page, when the service has one and no search is set.</summary>
     public void OnScroll(double position)
     {
-        if (position >= 0 || users.Count < Server.SearchPageSize || isSyncing || !ScrollLoad || SearchText.Length > 0) return;
-        if (ServerOf() is not { LoadMore: true }) return;
-        ScrollLoad = false;
-        previousPosition = users.Count;
-        reset = false;
-        _ = Load();
+        if (position < 0 && BeginNextPage(users.Count, ServerOf())) _ = Load();
     }
 
-    public void OnSearchFilterEndEdit()
-    {
-        var text = page.SelectHeader.Text ?? "";
-        ScrollLoad = text.Length == 0;
-        if (SearchText.Length == 0 && text.Length == 0) return;
-        SearchText = text;
-        reset = true;
-        _ = LoadNextFrame();
-    }
-
-    public void OnSearchFilterClear()
-    {
-        ScrollLoad = true;
-        page.SelectHeader.Text = "";
-        SearchText = "";
-        reset = true;
-        _ = LoadNextFrame();
-    }
-
-    private async Task LoadNextFrame()
-    {
-        await MainLoop.NextFrame();
-        await Load();
-    }
+    protected override Task Reload() => Load();
 
     private void FillRow(SelectorRow row, User? user)
     {
         var id = user?.Id ?? Guid.Empty;
-        var name = user is null ? "" : (user.FirstName ?? "") + " " + (user.LastName ?? "");
+        var name = user is null ? "" : RowName(user);
         row.Fill("user-" + id.ToString("D"), name, user?.Reference, user is null, user is null ? null : () => _ = Pick(user, false));
     }
 

@@ -32,16 +32,11 @@ public sealed class UserSelectorOptions
 /// name or reference; reports the chosen user's id. A single user without a search is taken at once.
 /// </summary>
 [Screen(SceneName.UserSelector)]
-public sealed class UserSelector : SelectorForm
+public sealed class UserSelector : UserListSelector
 {
     public UserSelectorOptions options = new();
-    public List<User> users = new();
     public List<Widget> userItemPrefabs = new();
-    public string SearchText = "";
-    public bool ScrollLoad = true, reset = true, isSyncing;
-    public int previousPosition;
     public Server? server;
-    public SelectorPage page = null!;
     public Widget QuestionOptionContent = null!, DestinationEvaluationContent = null!, ThreeConditionContent = null!;
     public Label QuestionOptionHeaderText = null!, QuestionOptionSubHeaderText = null!, DestinationEvaluationHeaderText = null!;
     public Label DestinationEvaluationSubHeaderText = null!, ThreeConditionHeaderText = null!, ThreeConditionSubHeaderText = null!;
@@ -123,7 +118,7 @@ public sealed class UserSelector : SelectorForm
             await server.LoadUsers(server.users?.Count ?? 0, SearchText, true, null);
             if (!IsOpen) return;
             users = (server.users ?? new List<User>()).OrderBy(u => u.FirstName, Comparer<string?>.Create(CompareNames)).ToList();
-            if (users.Count == 1 && SearchText.Length == 0)
+            if (TakesSingle)
             {
                 OnUserSelected(users[0].Id, true);
                 return;
@@ -170,7 +165,7 @@ public sealed class UserSelector : SelectorForm
     {
         var row = new SelectorRow("UserName", withDescription: true);
         var id = user.Id;
-        row.Fill("user-" + id.ToString("D"), ((user.FirstName ?? "") + " " + (user.LastName ?? "")), user.Reference, false, () => OnUserSelected(id, false));
+        row.Fill("user-" + id.ToString("D"), RowName(user), user.Reference, false, () => OnUserSelected(id, false));
         if (row.Description is { } reference)
         {
             reference.Id = "Reference";
@@ -183,36 +178,13 @@ public sealed class UserSelector : SelectorForm
     /// <summary>A further page, asked for only when the list is full, no load runs, the service allows more and no search is set.</summary>
     public void OnScroll()
     {
-        if ((server?.users?.Count ?? 0) < Server.SearchPageSize || isSyncing || server?.LoadMore != true || !ScrollLoad || SearchText.Length > 0) return;
-        ScrollLoad = false;
-        previousPosition = server.users?.Count ?? 0;
-        reset = false;
+        if (BeginNextPage(server?.users?.Count ?? 0, server)) LoadUsersSync();
+    }
+
+    protected override Task Reload()
+    {
         LoadUsersSync();
-    }
-
-    public void OnSearchFilterEndEdit()
-    {
-        var text = page.SelectHeader.Text ?? "";
-        ScrollLoad = text.Length == 0;
-        if (SearchText.Length == 0 && text.Length == 0) return;
-        SearchText = text;
-        reset = true;
-        _ = Searching();
-    }
-
-    public void OnSearchFilterClear()
-    {
-        ScrollLoad = true;
-        page.SelectHeader.Text = "";
-        SearchText = "";
-        reset = true;
-        _ = Searching();
-    }
-
-    private async Task Searching()
-    {
-        await MainLoop.NextFrame();
-        LoadUsersSync();
+        return Task.CompletedTask;
     }
 
     public void OnUserSelected(Guid userId, bool autoSelected) => Report(SelectResult.Of(userId, autoSelected));
