@@ -64,18 +64,32 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     /// <summary>How start-up ended: null while it has not run, else true when the screen stayed.</summary>
     public bool? StartedUp { get; private set; }
 
-    /// <summary>
-    /// Set when a sync that the screen started failed: the new-jobs flag it leaves behind does not start
-    /// another one every frame. Cleared by the next successful sync or a sync the operator asks for.
-    /// </summary>
-    public bool AutoSyncHeld { get; private set; }
+    /// <summary>The local list, its filter, the server tabs, the row options, opening jobs, offline mode and terms,
+    /// the syncs and the account entries: the collaborators this screen's entries hand over to.</summary>
+    public readonly LocalJobList LocalList;
+    public readonly InboxFilter Filter;
+    public readonly ServerJobPages ServerPages;
+    public readonly JobOptionActions Options;
+    public readonly JobOpener Opener;
+    public readonly OfflineModeAndTerms OfflineAndTerms;
+    public readonly HomeSync Syncs;
+    public readonly HomeAccount Account;
 
-    /// <summary>The step-wise sync the screen runs now, if any.</summary>
-    public Task? RunningSync { get; private set; }
+    public HomeForm()
+    {
+        LocalList = new LocalJobList(this);
+        Filter = new InboxFilter(this);
+        ServerPages = new ServerJobPages(this);
+        Options = new JobOptionActions(this);
+        Opener = new JobOpener(this);
+        OfflineAndTerms = new OfflineModeAndTerms(this);
+        Syncs = new HomeSync(this);
+        Account = new HomeAccount(this);
+    }
 
     private IDisposable? _everyFrame;
+    private IDisposable? _syncRequests;
     private Microsoft.Xna.Framework.Game? _window;
-    private readonly HashSet<Keys> _keysDown = new();
 
     private static readonly (JobFilter Tab, int Child)[] TabChildIndex =
     [
@@ -106,10 +120,12 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
             _window.Deactivated -= OnWindowDeactivated;
             _window = null;
         }
-        _passGeneration++;
+        LocalList.StopPass();
         StopNotifications();
         sync?.Unsubscribe(nameof(SceneName.HomeScene));
         anonymousRating.Stop();
+        _syncRequests?.Dispose();
+        _syncRequests = null;
         if (ReferenceEquals(GlobalsHelper.HomeForm, this)) GlobalsHelper.HomeForm = null;
     }
 
@@ -118,12 +134,13 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     private void Start()
     {
         GlobalsHelper.HomeForm = this;
+        _syncRequests = GlobalsHelper.Sync?.OwnRequests(beginSync);
 
         if (AdapterLocal.LoadKey<bool>(PreferenceKeys.RegSync))
         {
             AppLogger.Log("The first sync after log-in never finished: the device's data is wiped.");
             StartedUp = false;
-            WipeUserData();
+            Account.WipeUserData();
             return;
         }
         if (AdapterLocal.LoadKey<bool>(PreferenceKeys.RegStartup)) AdapterLocal.SaveKey(PreferenceKeys.RegStartup, false);
@@ -206,7 +223,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     }
 
     /// <summary>The stored company; none when there is none or its file cannot be read (logged).</summary>
-    private static Company? StoredCompany()
+    internal static Company? StoredCompany()
     {
         try
         {
@@ -243,44 +260,10 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         }
     }
 
-    private static bool HasRole(User? user, Guid role) => user is not null && user.HasRole(role);
+    internal static bool HasRole(User? user, Guid role) => user is not null && user.HasRole(role);
 
     private void ToLogIn() => MainLoop.Current.Post(() =>
         Scenes.LoadScene(SceneName.ExistingRegistrationScene, LoadSceneMode.Single));
-
-    /// <summary>Clears the token and every data file, then opens log-in once no alert is open.</summary>
-    public void WipeUserData()
-    {
-        AdapterLocal.Delete<AuthToken>();
-        // Jobs a session left unsent (and their pictures) stay for the next sync, whoever logs in.
-        var kept = Jobs.UserReset.FindUnsentWork();
-        Jobs.UserReset.DeleteOwnFiles(AdapterFs.DataPath, kept.Files);
-        var keptText = kept.Jobs == 0 ? null : KeptWorkText(kept);
-        if (keptText != null) AppLogger.Log("Kept through the wipe: " + keptText);
-        MainLoop.Current.Start(async () =>
-        {
-            while (TempGlobalsHelper.DialogBackground is { } dialog && dialog.Visible && dialog.Desktop is not null)
-                await MainLoop.Delay(0.1);
-            Scenes.LoadScene(SceneName.ExistingRegistrationScene, LoadSceneMode.Single);
-            if (keptText != null) ModalAlert.Show(UnsentWorkKeptTitle, keptText);
-        }, "wiping the user data");
-    }
-
-    public const string UnsentWorkKeptTitle = "Unsent work kept";
-
-    /// <summary>The operator's account of what a wipe kept: counts of jobs, pictures and item lines.</summary>
-    public static string KeptWorkText(Jobs.UserReset.UnsentWork kept)
-    {
-        static string Count(int n, string one, string many) => n + " " + (n == 1 ? one : many);
-        var parts = Count(kept.Jobs, "job", "jobs") + " not yet sent";
-        var with = new List<string>();
-        if (kept.Images > 0) with.Add(Count(kept.Images, "picture", "pictures"));
-        if (kept.Lines > 0) with.Add(Count(kept.Lines, "item line", "item lines"));
-        if (with.Count > 0) parts += " (with " + string.Join(" and ", with) + ")";
-        return "The first sync after logging in did not finish, so this device's data was cleared, except "
-            + parts + ". " + (kept.Jobs == 1 ? "It is" : "They are") + " sent with the next sync after you log in.";
-    }
-
     // ---- tabs ----
 
     public void SetJobFilter(JobFilter filter)
@@ -340,44 +323,6 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
 
     public void ToggleBlankOverlay(bool show) => PnlBlankOverlay.Visible = show;
 
-    // ---- counters and empty states ----
-
-    public void UpdateUIStates()
-    {
-        syncCountNotification.Visible = JobsToSync != 0;
-        if (JobsToSync != 0) syncCountText.Text = JobsToSync > 9 ? "+" : JobsToSync.ToString(CultureInfo.InvariantCulture);
-
-        usr = AdapterLocal.LoadUser<User>() ?? usr;
-        var company = StoredCompany();
-
-        var inbox = JobCountByFilter[JobFilter.Inbox];
-        var review = JobCountByFilter[JobFilter.Review];
-        var (empty, quickAdd, noJobsText) = JobListRules.EmptyState(JobFilter, inbox, review, company, usr);
-        btnQuickAdd.Visible = quickAdd;
-        adHocJobController.NoJobsButton.Visible = quickAdd;
-        txtNoJobsMessage.Text = noJobsText;
-        pnlNoJobs.Visible = empty && !IsHistory;
-        if (company is { AdHocEnabled: true }) pnlAdhocAction.Visible = empty;
-        var creation = OperatorCreationEnabled(usr);
-        PnlOperatorCreatedNoJobs.Visible = empty && creation;
-        pnlOpCreateAction.Visible = creation;
-        listScrollRect.BottomInset = creation ? FloatingButtonRoom : 0;
-        btnFind.Visible = HasRole(usr, RoleId.ContactTracing);
-
-        JobFilterCountNew.Text = inbox > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}", inbox) : "";
-        JobFilterCountInReview.Text = review > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}", review) : "";
-        JobFilterCountHistory.Text = "";
-
-        JobFilterTabHistory.Visible = HasRole(usr, RoleId.OperatorJobHistory);
-        JobFilterTabPull.Visible = HasRole(usr, RoleId.PullUnassignedJobs);
-        JobFilterTabDocuments.Visible = HasRole(usr, RoleId.DocumentManager);
-        LayOutTabs();
-    }
-
-    /// <summary>Whether the operator may create jobs: the role, no anonymous rating, and a creatable checklist stored.</summary>
-    public static bool OperatorCreationEnabled(User? user) =>
-        HasRole(user, RoleId.OperatorCreateJob) && !user!.HasAnonymousRatingRole() && Ruva.Core.Checklist.EvaluationHelper.ReturnIfAnyValueTrue("OperatorCreateable");
-
     // ---- every frame ----
 
     /// <summary>Follows the flags other screens and the sync set; true when it changed something.</summary>
@@ -390,7 +335,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         Root.Visible = visible;
         var onTop = top == SceneName.HomeScene;
 
-        if (onTop) changed |= KeyboardScroll();
+        if (onTop) changed |= LocalList.KeyboardScroll();
 
         if (refreshJobs && onTop)
         {
@@ -401,35 +346,10 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
 
         if (sync is { syncing: false, isNewJobs: true } && !AutoSyncHeld && RunningSync is not { IsCompleted: false })
         {
-            StartSync(newJobCheck: false, byOperator: false);
+            Syncs.StartSync(newJobCheck: false, byOperator: false);
             changed = true;
         }
         return changed;
-    }
-
-    private bool KeyboardScroll()
-    {
-        bool Pressed(Keys key)
-        {
-            var down = KeyIsDown(key);
-            var was = _keysDown.Contains(key);
-            if (down) _keysDown.Add(key);
-            else _keysDown.Remove(key);
-            return down && !was;
-        }
-
-        var pageUp = Pressed(Keys.PageUp);
-        var pageDown = Pressed(Keys.PageDown);
-        var up = Pressed(Keys.Up);
-        var down = Pressed(Keys.Down);
-        if (!(pageUp || pageDown || up || down)) return false;
-        var position = listScrollRect.VerticalNormalizedPosition;
-        if (pageUp || (up && position + keyScrollAmount >= 1)) listScrollRect.VerticalNormalizedPosition = 1;
-        else if (pageDown || (down && position - keyScrollAmount <= 0)) listScrollRect.VerticalNormalizedPosition = 0;
-        else if (down) listScrollRect.VerticalNormalizedPosition = position - keyScrollAmount;
-        else if (up) listScrollRect.VerticalNormalizedPosition = position + keyScrollAmount;
-        if (PnlBlankOverlay.Visible) PnlBlankOverlay.Visible = false;
-        return true;
     }
 
     // ---- back key and focus ----
@@ -481,59 +401,6 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         else if (!pnlTermsAndMarketing.Visible) StartSync(newJobCheck: true);
     }
 
-    // ---- syncs ----
-
-    /// <summary>The full sync, as the operator or another screen asks for it.</summary>
-    public void StartSync()
-    {
-        btnIsOffline.Visible = false;
-        StartSync(newJobCheck: false);
-    }
-
-    public void StartSync(bool newJobCheck) => StartSync(newJobCheck, byOperator: true);
-
-    private void StartSync(bool newJobCheck, bool byOperator)
-    {
-        if (byOperator) AutoSyncHeld = false;
-        RunningSync = MainLoop.Current.Start(() => syncbusy(newJobCheck), "the home screen's sync");
-    }
-
-    public async Task syncbusy(bool newJobCheck)
-    {
-        var ok = newJobCheck ? await beginNewJobCheck() : await BeginSyncCore();
-        if (ok && sync is { isNewJobs: true }) ok = await BeginSyncCore();
-        else refreshJobs = true;
-        AutoSyncHeld = !ok;
-        CheckLogo();
-    }
-
-    public async Task<bool> beginNewJobCheck() => sync is not null && await sync.NewJobCheck();
-
-    /// <summary>The full sync; waits until the engine is idle again.</summary>
-    public async Task beginSync()
-    {
-        AutoSyncHeld = false;
-        AutoSyncHeld = !await BeginSyncCore();
-    }
-
-    private async Task<bool> BeginSyncCore()
-    {
-        if (sync is null) return false;
-        var ok = await sync.sync(LaunchNotificationJob);
-        if (AdapterLocal.LoadUser<User>() is { OrvaneAcceptedDate: null })
-            ShowTermsPanel();
-        while (sync.syncing) await MainLoop.NextFrame();
-        return ok;
-    }
-
-
-    public void OnSyncCompleted(bool success)
-    {
-        if (success) AutoSyncHeld = false;
-        if (JobFilter == JobFilter.Inbox) refreshJobs = true;
-    }
-
-    /// <summary>Shows the toast unless one was shown by this method less than 3 s ago.</summary>
     public void ShowToastMessage(string message)
     {
         var now = MainLoop.Current.Clock.Now;
@@ -547,7 +414,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     public void OnFilter()
     {
         if (IsHistory) OnHistoryFilter();
-        else ShowStatusMenu();
+        else Filter.ShowStatusMenu();
     }
 
     /// <summary>The filter of the server tab shown now.</summary>
