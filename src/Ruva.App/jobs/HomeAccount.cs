@@ -66,7 +66,7 @@ public sealed class HomeAccount(HomeForm home)
 
     public void CheckLogo()
     {
-        var company = HomeForm.StoredCompany();
+        var company = StoredCompany();
         if (company is null || company.AppHomeLogoVerison <= 0 || string.IsNullOrEmpty(company.AppHomeLogoPath)) return;
         if (company.AppHomeLogoVerison < home.lastAppHomeLogoVersion) return;
         home.lastAppHomeLogoVersion = company.AppHomeLogoVerison;
@@ -146,5 +146,40 @@ public sealed class HomeAccount(HomeForm home)
         sheet.Widgets.Add(HomeForm.SmallButton("btnUserReset", "Reset User (log out)", UserReset));
         sheet.Widgets.Add(HomeForm.SmallButton("btnChat", "Chat", OnClickChat));
         sheet.Widgets.Add(HomeForm.SmallButton("btnToggleDeviceCamera", "Photo settings", OnToggleDeviceCamera));
+    }
+
+    /// <summary>False when a stored company has an intro text that was never accepted; the user and company are then cleared.</summary>
+    public static bool IntroAccepted()
+    {
+        var company = StoredCompany();
+        if (company is null || string.IsNullOrEmpty(company.IntroText) || company.IntroAcceptedDate != DateTimeOffset.MinValue)
+            return true;
+        AdapterLocal.Delete<User>();
+        AdapterLocal.Delete<Company>();
+        return false;
+    }
+
+    /// <summary>The stored company; none when there is none or its file cannot be read (logged).</summary>
+    public static Company? StoredCompany()
+    {
+        try
+        {
+            return AdapterFs.Load<Company>();
+        }
+        catch (RecordFileException e)
+        {
+            AppLogger.LogError("The stored company could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>First and last name, each lower-cased with an upper-case first letter, joined by one blank.</summary>
+    public static string DisplayName(User user) => Capitalised(user.FirstName) + " " + Capitalised(user.LastName);
+
+    private static string Capitalised(string? part)
+    {
+        if (string.IsNullOrEmpty(part)) return "";
+        var lower = part.ToLower(CultureInfo.CurrentCulture);
+        return char.ToUpper(lower[0], CultureInfo.CurrentCulture) + lower[1..];
     }
 }

@@ -68,9 +68,6 @@ public sealed partial class HomeForm
 
     // ---- opening jobs ----
 
-    public const string OtherOperatorsJobText = JobOpener.OtherOperatorsJobText;
-    public const string NotifiedJobMissingText = JobOpener.NotifiedJobMissingText;
-    public const string ReportUnsentText = JobOpener.ReportUnsentText;
     public ReportsPanel Reports => Opener.Reports;
     public Task? DetailsOpening => Opener.DetailsOpening;
     public void OnJobSelected(JobDetail job) => Opener.OnJobSelected(job);
@@ -87,15 +84,11 @@ public sealed partial class HomeForm
 
     // ---- the options of a job row ----
 
-    public const string PleaseSyncTitle = JobOptionActions.PleaseSyncTitle;
-    public const string DeleteRefusedText = JobOptionActions.DeleteRefusedText;
-    public const string OfflineOptionText = JobOptionActions.OfflineOptionText;
     public Dictionary<string, Button> OptionButtons => Options.OptionButtons;
     public Job? jobToReassign { get => Options.jobToReassign; set => Options.jobToReassign = value; }
     public JobDetail? ClonedFrom { get => Options.ClonedFrom; set => Options.ClonedFrom = value; }
     public JobDetail? JobToClone { get => Options.JobToClone; set => Options.JobToClone = value; }
     public Task? JobOperation => Options.JobOperation;
-    public static IReadOnlyDictionary<string, string?> OptionsBlocked(JobDetail job, User? user, bool online) => JobOptionActions.OptionsBlocked(job, user, online);
     public void OnOptions(JobDetail job) => Options.OnOptions(job);
     public void OnReassign(JobDetail job) => Options.OnReassign(job);
     public void OnReassignJobToUser(User user) => Options.OnReassignJobToUser(user);
@@ -107,11 +100,6 @@ public sealed partial class HomeForm
 
     // ---- work offline and the terms ----
 
-    public const string OfflineTitle = OfflineModeAndTerms.OfflineTitle;
-    public const string OfflineText = OfflineModeAndTerms.OfflineText;
-    public const string TermsRefusedTitle = OfflineModeAndTerms.TermsRefusedTitle;
-    public const string TermsRefusedText = OfflineModeAndTerms.TermsRefusedText;
-    public static bool OfflineReminderDue(DateTimeOffset offlineSince, DateTimeOffset now) => OfflineModeAndTerms.OfflineReminderDue(offlineSince, now);
     public void WorkOfflineOnline() => OfflineAndTerms.WorkOfflineOnline();
     public void SetOffline() => OfflineAndTerms.SetOffline();
     public void SetOnline() => OfflineAndTerms.SetOnline();
@@ -134,11 +122,6 @@ public sealed partial class HomeForm
 
     // ---- the account entries ----
 
-    public const string ResetTitle = HomeAccount.ResetTitle;
-    public const string ResetFailedTitle = HomeAccount.ResetFailedTitle;
-    public const string ResetFailedText = HomeAccount.ResetFailedText;
-    public const string UnsentWorkKeptTitle = HomeAccount.UnsentWorkKeptTitle;
-    public static string SpliceText(string text) => HomeAccount.SpliceText(text);
     public void CheckLogo() => Account.CheckLogo();
     public void UserReset() => Account.UserReset();
     public void UserResetProcess() => Account.UserResetProcess();

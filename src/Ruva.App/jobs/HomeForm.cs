@@ -74,6 +74,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     public readonly OfflineModeAndTerms OfflineAndTerms;
     public readonly HomeSync Syncs;
     public readonly HomeAccount Account;
+    public readonly HomeTabs Tabs;
 
     public HomeForm()
     {
@@ -85,17 +86,12 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         OfflineAndTerms = new OfflineModeAndTerms(this);
         Syncs = new HomeSync(this);
         Account = new HomeAccount(this);
+        Tabs = new HomeTabs(this);
     }
 
     private IDisposable? _everyFrame;
     private IDisposable? _syncRequests;
     private Microsoft.Xna.Framework.Game? _window;
-
-    private static readonly (JobFilter Tab, int Child)[] TabChildIndex =
-    [
-        (JobFilter.Inbox, 0), (JobFilter.Review, 2), (JobFilter.pull, 3),
-        (JobFilter.History, 4), (JobFilter.Document, 1),
-    ];
 
     protected internal override void OnEntering()
     {
@@ -107,7 +103,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
             _window.Deactivated += OnWindowDeactivated;
         }
         Start();
-        StartNotifications();
+        Opener.StartNotifications();
     }
 
     protected internal override void OnExited()
@@ -121,7 +117,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
             _window = null;
         }
         LocalList.StopPass();
-        StopNotifications();
+        Opener.StopNotifications();
         sync?.Unsubscribe(nameof(SceneName.HomeScene));
         anonymousRating.Stop();
         _syncRequests?.Dispose();
@@ -150,7 +146,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         sync = GlobalsHelper.Sync;
 
         var user = AdapterLocal.LoadUser<User>();
-        if (user is null || AdapterLocal.Load<AuthToken>() is null || !IntroAccepted())
+        if (user is null || AdapterLocal.Load<AuthToken>() is null || !HomeAccount.IntroAccepted())
         {
             StartedUp = false;
             ToLogIn();
@@ -162,7 +158,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         scrlPull.Visible = false;
         scrlHistory.Visible = false;
 
-        RestoreTab(AdapterLocal.LoadKey<JobFilter>(PreferenceKeys.PreviousFilter));
+        Tabs.RestoreTab(AdapterLocal.LoadKey<JobFilter>(PreferenceKeys.PreviousFilter));
         HistoryfilterApplied.Visible = false;
 
         sync?.Subscribe(nameof(SceneName.HomeScene), OnSyncCompleted);
@@ -202,121 +198,20 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     public static string ProductName => "RUVA";
 
     /// <summary>First and last name, each lower-cased with an upper-case first letter, joined by one blank.</summary>
-    public static string DisplayName(User user) => Capitalised(user.FirstName) + " " + Capitalised(user.LastName);
-
-    private static string Capitalised(string? part)
-    {
-        if (string.IsNullOrEmpty(part)) return "";
-        var lower = part.ToLower(CultureInfo.CurrentCulture);
-        return char.ToUpper(lower[0], CultureInfo.CurrentCulture) + lower[1..];
-    }
-
-    /// <summary>False when a stored company has an intro text that was never accepted; the user and company are then cleared.</summary>
-    private static bool IntroAccepted()
-    {
-        var company = StoredCompany();
-        if (company is null || string.IsNullOrEmpty(company.IntroText) || company.IntroAcceptedDate != DateTimeOffset.MinValue)
-            return true;
-        AdapterLocal.Delete<User>();
-        AdapterLocal.Delete<Company>();
-        return false;
-    }
-
-    /// <summary>The stored company; none when there is none or its file cannot be read (logged).</summary>
-    internal static Company? StoredCompany()
-    {
-        try
-        {
-            return AdapterFs.Load<Company>();
-        }
-        catch (RecordFileException e)
-        {
-            AppLogger.LogError("The stored company could not be read: " + e.Message);
-            return null;
-        }
-    }
-
-    private void RestoreTab(JobFilter stored)
-    {
-        // A server tab comes back only for a holder of its role.
-        var user = usr;
-        switch (stored)
-        {
-            case JobFilter.pull when HasRole(user, RoleId.PullUnassignedJobs):
-                OnPull();
-                break;
-            case JobFilter.Document when HasRole(user, RoleId.DocumentManager):
-                OnDocuments();
-                break;
-            case JobFilter.History when HasRole(user, RoleId.OperatorJobHistory):
-                OnHistory();
-                break;
-            case JobFilter.Review:
-                SetJobFilter(JobFilter.Review);
-                break;
-            default:
-                SetJobFilter(JobFilter.Inbox);
-                break;
-        }
-    }
+    public static string DisplayName(User user) => HomeAccount.DisplayName(user);
 
     internal static bool HasRole(User? user, Guid role) => user is not null && user.HasRole(role);
 
     private void ToLogIn() => MainLoop.Current.Post(() =>
         Scenes.LoadScene(SceneName.ExistingRegistrationScene, LoadSceneMode.Single));
+
     // ---- tabs ----
 
-    public void SetJobFilter(JobFilter filter)
-    {
-        scrlJobs.Visible = true;
-        scrlPull.Visible = false;
-        scrlHistory.Visible = false;
-        UnFilter();
-        JobFilter = filter;
-        AdapterLocal.SaveKey(PreferenceKeys.PreviousFilter, filter);
+    public void SetJobFilter(JobFilter filter) => Tabs.SetJobFilter(filter);
 
-        var selectedChild = TabChildIndex.First(t => t.Tab == filter).Child;
-        for (var i = 0; i < pnlFilterMenu.Widgets.Count; i++)
-        {
-            if (pnlFilterMenu.Widgets[i].FindChildById("Selected") is { } selected)
-                selected.Background = Theme.Brush(UiHelper.ColorFromHexString(i == selectedChild ? SelectedTabColour : UnselectedTabColour));
-        }
+    public void OnClickNew() => Tabs.OnClickNew();
 
-        FilterDisabledButton.Visible = filter == JobFilter.Review;
-        PnlHistory.Visible = filter is JobFilter.pull or JobFilter.History or JobFilter.Document;
-        SetupJobList();
-    }
-
-    public void OnClickNew()
-    {
-        GlobalsHelper.Spinner?.SetActive(true);
-        try
-        {
-            jobHistoryList = new List<JobDetail>();
-            PnlHistory.Visible = false;
-            PnlNoHistoryJobs.Visible = false;
-            listScrollRect.Visible = true;
-            IsHistory = false;
-            SetFilterButton(FilterOption.All);
-            SetJobFilter(JobFilter.Inbox);
-            HistoryfilterApplied.Visible = false;
-        }
-        finally
-        {
-            // A failure (the preference file cannot be written, say) must not leave the screen blocked.
-            GlobalsHelper.Spinner?.SetActive(false);
-        }
-    }
-
-    public void OnClickInReview()
-    {
-        PnlHistory.Visible = false;
-        PnlNoHistoryJobs.Visible = false;
-        IsHistory = false;
-        SetFilterButton(FilterOption.All);
-        SetJobFilter(JobFilter.Review);
-        HistoryfilterApplied.Visible = false;
-    }
+    public void OnClickInReview() => Tabs.OnClickInReview();
 
     /// <summary>The number of rows of the local list; -1 without a list.</summary>
     public int GetJobCount() => jobList?.Count ?? -1;
@@ -344,13 +239,20 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
             changed = true;
         }
 
-        if (sync is { syncing: false, isNewJobs: true } && !AutoSyncHeld && RunningSync is not { IsCompleted: false })
-        {
-            Syncs.StartSync(newJobCheck: false, byOperator: false);
-            changed = true;
-        }
+        changed |= Syncs.StartWhenNewJobs();
         return changed;
     }
+
+    // ---- notifications ----
+
+    public NotificationBoard notificationBoard = null!;
+    public Button btnNotifications = null!;
+
+    public void OpenNotifications() => Opener.OpenNotifications();
+
+    public void RefreshUnread() => Opener.RefreshUnread();
+
+    protected internal override void OnSuspending() => notificationBoard.Close();
 
     // ---- back key and focus ----
 
@@ -387,20 +289,9 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     private void OnWindowDeactivated(object? sender, EventArgs e) => OnApplicationFocus(false);
 
     /// <summary>The application lost or regained focus (the window's activation).</summary>
-    public void OnApplicationFocus(bool hasFocus)
-    {
-        if (!hasFocus)
-        {
-            wasPaused = true;
-            return;
-        }
-        if (!wasPaused) return;
-        wasPaused = false;
-        if (Scenes.GetOpenSceneNames() is not [nameof(SceneName.HomeScene)]) return;
-        if (isOffline) WorkOfflineCheckPopup();
-        else if (!pnlTermsAndMarketing.Visible) StartSync(newJobCheck: true);
-    }
+    public void OnApplicationFocus(bool hasFocus) => Syncs.OnApplicationFocus(hasFocus);
 
+    /// <summary>Shows the toast unless one was shown by this method less than 3 s ago.</summary>
     public void ShowToastMessage(string message)
     {
         var now = MainLoop.Current.Clock.Now;

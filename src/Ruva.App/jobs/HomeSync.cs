@@ -39,7 +39,15 @@ public sealed class HomeSync(HomeForm home)
 
     public void StartSync(bool newJobCheck) => StartSync(newJobCheck, byOperator: true);
 
-    public void StartSync(bool newJobCheck, bool byOperator)
+    /// <summary>Starts a full sync when a check found new jobs, the engine is idle and no failed sync holds it; true when it started one.</summary>
+    public bool StartWhenNewJobs()
+    {
+        if (home.sync is not { syncing: false, isNewJobs: true } || AutoSyncHeld || RunningSync is { IsCompleted: false }) return false;
+        StartSync(newJobCheck: false, byOperator: false);
+        return true;
+    }
+
+    private void StartSync(bool newJobCheck, bool byOperator)
     {
         if (byOperator) AutoSyncHeld = false;
         RunningSync = MainLoop.Current.Start(() => syncbusy(newJobCheck), "the home screen's sync");
@@ -73,10 +81,24 @@ public sealed class HomeSync(HomeForm home)
         return ok;
     }
 
-
     public void OnSyncCompleted(bool success)
     {
         if (success) AutoSyncHeld = false;
         if (home.JobFilter == JobFilter.Inbox) home.refreshJobs = true;
+    }
+
+    /// <summary>The application lost or regained focus (the window's activation).</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            home.wasPaused = true;
+            return;
+        }
+        if (!home.wasPaused) return;
+        home.wasPaused = false;
+        if (home.Scenes.GetOpenSceneNames() is not [nameof(SceneName.HomeScene)]) return;
+        if (home.isOffline) home.WorkOfflineCheckPopup();
+        else if (!home.pnlTermsAndMarketing.Visible) StartSync(newJobCheck: true);
     }
 }

@@ -152,7 +152,7 @@ public sealed class JobOpener(HomeForm home)
         }
         if (job.UploadStatus == UploadStatusId.MustUpload)
         {
-            ModalAlert.Show(HomeForm.PleaseSyncTitle, ReportUnsentText, AlertIcon.Error, "OK");
+            ModalAlert.Show(JobOptionActions.PleaseSyncTitle, ReportUnsentText, AlertIcon.Error, "OK");
             return;
         }
         Reports.Open(job);
@@ -226,5 +226,35 @@ public sealed class JobOpener(HomeForm home)
             if (notification is not null) notification.AutoOpened = true;
         NotificationStore.Save(list);
         if (home.IsOpen) OnJobSelected(jobId);
+    }
+
+    public void StartNotifications()
+    {
+        if (PushServiceInit.Current is { } push) push.Handled += OnPushHandled;
+        RefreshUnread();
+    }
+
+    public void StopNotifications()
+    {
+        if (PushServiceInit.Current is { } push) push.Handled -= OnPushHandled;
+    }
+
+    private void OnPushHandled(PushNotification _)
+    {
+        if (home.notificationBoard.IsOpen) home.notificationBoard.Open();
+        RefreshUnread();
+    }
+
+    /// <summary>The inbox button shows the number of unread notifications.</summary>
+    public void RefreshUnread()
+    {
+        var unread = NotificationStore.Load().Unread;
+        ((Label)home.btnNotifications.Content).Text = unread > 0 ? "Inbox " + unread : "Inbox";
+    }
+
+    public void OpenNotifications()
+    {
+        home.CloseMenu();
+        home.notificationBoard.Open();
     }
 }

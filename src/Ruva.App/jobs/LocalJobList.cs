@@ -241,7 +241,7 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
         if (home.JobsToSync != 0) home.syncCountText.Text = home.JobsToSync > 9 ? "+" : home.JobsToSync.ToString(CultureInfo.InvariantCulture);
 
         HomeForm.usr = AdapterLocal.LoadUser<User>() ?? HomeForm.usr;
-        var company = HomeForm.StoredCompany();
+        var company = HomeAccount.StoredCompany();
 
         var inbox = home.JobCountByFilter[JobFilter.Inbox];
         var review = home.JobCountByFilter[JobFilter.Review];
