@@ -1,7 +1,5 @@
 using Myra.Graphics2D.UI;
-using Ruva.App.Shell;
 using Ruva.Core.Records;
-using Ruva.Core.Sync;
 
 namespace Ruva.App.Jobs;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;

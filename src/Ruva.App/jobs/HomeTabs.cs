@@ -1,17 +1,5 @@
-using System.Diagnostics;
-using System.Globalization;
-using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
-using Myra.Graphics2D;
-using Myra.Graphics2D.TextureAtlases;
-using Myra.Graphics2D.UI;
-using Ruva.App.Devices;
 using Ruva.App.Shell;
-using Ruva.Core.Checklist;
-using Ruva.Core.Platform;
 using Ruva.Core.Records;
-using Ruva.Core.Sync;
-using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Jobs;
 
