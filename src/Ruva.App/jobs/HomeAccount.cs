@@ -24,7 +24,6 @@ public sealed class HomeAccount(HomeForm home)
 
     private Texture2D? _logo;
 
-
     /// <summary>Clears the token and every data file, then opens log-in once no alert is open.</summary>
     public void WipeUserData()
     {

@@ -9,7 +9,6 @@ namespace Ruva.App.Jobs;
 /// <summary>The inbox filter of the local list and its status drop-down. Main loop only.</summary>
 public sealed class InboxFilter(HomeForm home)
 {
-
     public bool IsJobInReqFilter(JobDetail job) => JobListRules.IsJobInReqFilter(job, Globals.InboxRequest, DateTimeOffset.Now);
 
     public bool IsInboxFiltered() => JobListRules.IsInboxFiltered(Globals.InboxRequest, DateTime.Today);

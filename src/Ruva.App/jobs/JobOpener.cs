@@ -9,7 +9,8 @@ namespace Ruva.App.Jobs;
 
 /// <summary>
 /// Opens jobs from the home screen: a row of a list, the job search and notified jobs on the job action screen, the
-/// job details, the reports and the contract preview, and a job's site on the map. Main loop only.
+/// job details, the reports and the contract preview, and a job's site on the map; it follows the pushed
+/// notifications for the inbox button's unread count. Main loop only.
 /// </summary>
 public sealed class JobOpener(HomeForm home)
 {
@@ -158,9 +159,6 @@ public sealed class JobOpener(HomeForm home)
         if (contract is null || !home.IsOpen) return;
         await PDFData.Open(home.Scenes, new PdfOptions { name = job.GetChecklistName(), FileByte = contract, PdfType = PdfType.Contract }, job.GetChecklistName());
     }
-
-
-
 
     /// <summary>
     /// Opens a notified job. A job that is not on the device is looked for by a sync first; only a stored job of

@@ -19,7 +19,7 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
     /// <summary>How long one frame of a list pass may work before it hands the frame back, in milliseconds.</summary>
     public static double PassBudgetMs = 12;
 
-    /// <summary>The first job of each calendar day of <see cref="jobList"/>.</summary>
+    /// <summary>The first job of each calendar day of <see cref="HomeForm.jobList"/>.</summary>
     public List<JobDetail> DateHeadingJobsList = new();
 
     private readonly HashSet<Guid> _headingIds = new();
@@ -42,7 +42,6 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
     /// <summary>Drops the pass that runs now: the screen closed.</summary>
     public void StopPass() => _passGeneration++;
 
-
     private void OnListShown(bool complete)
     {
         _firstShown.TrySetResult();
@@ -61,7 +60,6 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
         pass.Finish();
         return home.jobList;
     }
-
 
     /// <summary>Rebuilds the local list after one frame: the stored jobs are read on workers while the loop
     /// goes on drawing, then counted and listed one frame's budget at a time.</summary>

@@ -16,10 +16,8 @@ public sealed class OfflineModeAndTerms(HomeForm home)
     public const string OfflineTitle = "Working Offline";
     public const string OfflineText = "You are currently offline, would you like to go online to sync jobs?";
 
-
     /// <summary>How long work-offline mode runs before the operator is reminded of it.</summary>
     public static readonly TimeSpan OfflineReminderAfter = TimeSpan.FromHours(12);
-
 
     // ---- work offline ----
 
