@@ -24,9 +24,20 @@ public sealed partial class HomeForm
     public Widget btnIsOffline = null!;
     public AdHocJobController adHocJobController = null!;
     public AnonymousRating anonymousRating = null!;
+    public Panel pnlStatusMenu = null!;
+    public Widget NotStartedMenuItem = null!, InProgressMenuItem = null!, SignedOffMenuItem = null!, CompletedMenuItem = null!;
+    public Panel pnlOptions = null!, pnlReassign = null!;
+    public Label txtJobName = null!, txtOptionsChecklist = null!, txtReassign = null!;
+    public TextBox inpNotes = null!;
+    public Button btnConfirmReassign = null!;
+    public ServerJobList scrollerHistory = null!;
+    public Label txtHistoryMessage = null!;
+    public ToggleButton tglTermsOfService = null!, tglMarketing = null!;
+    public Button btnAgreeAndContinue = null!;
+    public Image imgCustomBanner = null!;
 
     // Room left under the last row for the floating "+ New job" button (its height and margins).
-    private const int FloatingButtonRoom = Theme.ControlHeight + 2 * 16 + Theme.Gap;
+    internal const int FloatingButtonRoom = Theme.ControlHeight + 2 * 16 + Theme.Gap;
 
     /// <summary>The local list's scroll view (the list view itself scrolls).</summary>
     public RecyclingList pnlScrollView => listScrollRect;
@@ -62,12 +73,12 @@ public sealed partial class HomeForm
         cvnCanvas.Widgets.Add(PnlBlankOverlay);
         pnlReport = new Panel { Id = "pnlReport", Visible = false };
         cvnCanvas.Widgets.Add(pnlReport);
-        cvnCanvas.Widgets.Add(BuildStatusMenu());
-        pnlTermsAndMarketing = (Panel)BuildTermsPanel();
+        cvnCanvas.Widgets.Add(Filter.BuildStatusMenu());
+        pnlTermsAndMarketing = (Panel)OfflineAndTerms.BuildTermsPanel();
         cvnCanvas.Widgets.Add(pnlTermsAndMarketing);
-        cvnCanvas.Widgets.Add(BuildOptionsPanel());
-        cvnCanvas.Widgets.Add(BuildReassignPanel());
-        cvnCanvas.Widgets.Add(BuildReportsPanel());
+        cvnCanvas.Widgets.Add(Options.BuildOptionsPanel());
+        cvnCanvas.Widgets.Add(Options.BuildReassignPanel());
+        cvnCanvas.Widgets.Add(Opener.BuildReportsPanel());
         notificationBoard = new NotificationBoard(this);
         cvnCanvas.Widgets.Add(notificationBoard.pnlNotificationPanel);
         cvnCanvas.Widgets.Add(BuildDrawer());
@@ -160,7 +171,7 @@ public sealed partial class HomeForm
     }
 
     /// <summary>Hidden tabs give their width to the shown ones.</summary>
-    private void LayOutTabs()
+    internal void LayOutTabs()
     {
         for (var i = 0; i < pnlFilterMenu.Widgets.Count; i++)
         {
@@ -229,7 +240,7 @@ public sealed partial class HomeForm
     {
         var content = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         scrlJobs = new Panel { Id = "scrlJobs", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
-        listScrollRect = new RecyclingList { Id = "listScrollRect", Filler = this };
+        listScrollRect = new RecyclingList { Id = "listScrollRect", Filler = LocalList };
         scrlJobs.Widgets.Add(listScrollRect);
 
         var noJobs = new VerticalStackPanel { Id = "pnlNoJobs", Spacing = 10, Padding = new Thickness(24, 40), HorizontalAlignment = HorizontalAlignment.Stretch, Visible = false };
@@ -260,11 +271,11 @@ public sealed partial class HomeForm
         content.Widgets.Add(scrlHistory);
 
         PnlHistory = new Panel { Id = "PnlHistory", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false, Background = Theme.Brush(Theme.Background) };
-        PnlHistory.Widgets.Add(BuildServerList());
+        PnlHistory.Widgets.Add(ServerPages.BuildServerList());
         PnlNoHistoryJobs = new Panel { Id = "PnlNoHistoryJobs", Visible = false, Padding = new Thickness(24, 40) };
         PnlNoHistoryJobs.Widgets.Add(new Label { Text = "No jobs to show", Font = Theme.Font(Theme.FontBody), TextColor = Theme.TextMuted, HorizontalAlignment = HorizontalAlignment.Center });
         PnlHistory.Widgets.Add(PnlNoHistoryJobs);
-        PnlHistory.Widgets.Add(BuildServerListMessage());
+        PnlHistory.Widgets.Add(ServerPages.BuildServerListMessage());
         content.Widgets.Add(PnlHistory);
         return content;
     }
@@ -277,8 +288,8 @@ public sealed partial class HomeForm
         navSubtitle = new Label { Id = "navSubtitle", Font = Theme.Font(Theme.FontSmall + 1), TextColor = Theme.TextMuted };
         sheet.Widgets.Add(navHeader);
         sheet.Widgets.Add(navSubtitle);
-        sheet.Widgets.Add(WorkOfflineEntry());
-        AddSideServiceDrawerEntries(sheet);
+        sheet.Widgets.Add(OfflineAndTerms.WorkOfflineEntry());
+        Account.AddSideServiceDrawerEntries(sheet);
         sheet.Widgets.Add(SmallButton("btnSettings", "Settings", OnClickedSettings));
         sheet.Widgets.Add(SmallButton("btnAbout", "About", About));
         sheet.Widgets.Add(SmallButton("btnLeave", "Leave requests", OnClickedLeave));
@@ -308,7 +319,7 @@ public sealed partial class HomeForm
         return button.WithClick(onClick);
     }
 
-    private static Button SmallButton(string id, string caption, Action onClick)
+    internal static Button SmallButton(string id, string caption, Action onClick)
     {
         var button = Theme.ToolButton(caption, id, Theme.Surface, Theme.Ink, Theme.FontSmall + 2, new Thickness(12, 4));
         button.Border = Theme.Brush(Theme.Border);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
@@ -64,24 +63,34 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     /// <summary>How start-up ended: null while it has not run, else true when the screen stayed.</summary>
     public bool? StartedUp { get; private set; }
 
-    /// <summary>
-    /// Set when a sync that the screen started failed: the new-jobs flag it leaves behind does not start
-    /// another one every frame. Cleared by the next successful sync or a sync the operator asks for.
-    /// </summary>
-    public bool AutoSyncHeld { get; private set; }
+    /// <summary>The local list, its filter, the server tabs, the row options, opening jobs, offline mode and terms,
+    /// the syncs and the account entries: the collaborators this screen's entries hand over to.</summary>
+    public readonly LocalJobList LocalList;
+    public readonly InboxFilter Filter;
+    public readonly ServerJobPages ServerPages;
+    public readonly JobOptionActions Options;
+    public readonly JobOpener Opener;
+    public readonly OfflineModeAndTerms OfflineAndTerms;
+    public readonly HomeSync Syncs;
+    public readonly HomeAccount Account;
+    public readonly HomeTabs Tabs;
 
-    /// <summary>The step-wise sync the screen runs now, if any.</summary>
-    public Task? RunningSync { get; private set; }
+    public HomeForm()
+    {
+        LocalList = new LocalJobList(this);
+        Filter = new InboxFilter(this);
+        ServerPages = new ServerJobPages(this);
+        Options = new JobOptionActions(this);
+        Opener = new JobOpener(this);
+        OfflineAndTerms = new OfflineModeAndTerms(this);
+        Syncs = new HomeSync(this);
+        Account = new HomeAccount(this);
+        Tabs = new HomeTabs(this);
+    }
 
     private IDisposable? _everyFrame;
+    private IDisposable? _syncRequests;
     private Microsoft.Xna.Framework.Game? _window;
-    private readonly HashSet<Keys> _keysDown = new();
-
-    private static readonly (JobFilter Tab, int Child)[] TabChildIndex =
-    [
-        (JobFilter.Inbox, 0), (JobFilter.Review, 2), (JobFilter.pull, 3),
-        (JobFilter.History, 4), (JobFilter.Document, 1),
-    ];
 
     protected internal override void OnEntering()
     {
@@ -93,7 +102,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
             _window.Deactivated += OnWindowDeactivated;
         }
         Start();
-        StartNotifications();
+        Opener.StartNotifications();
     }
 
     protected internal override void OnExited()
@@ -106,10 +115,12 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
             _window.Deactivated -= OnWindowDeactivated;
             _window = null;
         }
-        _passGeneration++;
-        StopNotifications();
+        LocalList.StopPass();
+        Opener.StopNotifications();
         sync?.Unsubscribe(nameof(SceneName.HomeScene));
         anonymousRating.Stop();
+        _syncRequests?.Dispose();
+        _syncRequests = null;
         if (ReferenceEquals(GlobalsHelper.HomeForm, this)) GlobalsHelper.HomeForm = null;
     }
 
@@ -118,12 +129,13 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     private void Start()
     {
         GlobalsHelper.HomeForm = this;
+        _syncRequests = GlobalsHelper.Sync?.OwnRequests(beginSync);
 
         if (AdapterLocal.LoadKey<bool>(PreferenceKeys.RegSync))
         {
             AppLogger.Log("The first sync after log-in never finished: the device's data is wiped.");
             StartedUp = false;
-            WipeUserData();
+            Account.WipeUserData();
             return;
         }
         if (AdapterLocal.LoadKey<bool>(PreferenceKeys.RegStartup)) AdapterLocal.SaveKey(PreferenceKeys.RegStartup, false);
@@ -133,7 +145,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         sync = GlobalsHelper.Sync;
 
         var user = AdapterLocal.LoadUser<User>();
-        if (user is null || AdapterLocal.Load<AuthToken>() is null || !IntroAccepted())
+        if (user is null || AdapterLocal.Load<AuthToken>() is null || !HomeAccount.IntroAccepted())
         {
             StartedUp = false;
             ToLogIn();
@@ -145,7 +157,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         scrlPull.Visible = false;
         scrlHistory.Visible = false;
 
-        RestoreTab(AdapterLocal.LoadKey<JobFilter>(PreferenceKeys.PreviousFilter));
+        Tabs.RestoreTab(AdapterLocal.LoadKey<JobFilter>(PreferenceKeys.PreviousFilter));
         HistoryfilterApplied.Visible = false;
 
         sync?.Subscribe(nameof(SceneName.HomeScene), OnSyncCompleted);
@@ -185,198 +197,25 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     public static string ProductName => "RUVA";
 
     /// <summary>First and last name, each lower-cased with an upper-case first letter, joined by one blank.</summary>
-    public static string DisplayName(User user) => Capitalised(user.FirstName) + " " + Capitalised(user.LastName);
+    public static string DisplayName(User user) => HomeAccount.DisplayName(user);
 
-    private static string Capitalised(string? part)
-    {
-        if (string.IsNullOrEmpty(part)) return "";
-        var lower = part.ToLower(CultureInfo.CurrentCulture);
-        return char.ToUpper(lower[0], CultureInfo.CurrentCulture) + lower[1..];
-    }
-
-    /// <summary>False when a stored company has an intro text that was never accepted; the user and company are then cleared.</summary>
-    private static bool IntroAccepted()
-    {
-        var company = StoredCompany();
-        if (company is null || string.IsNullOrEmpty(company.IntroText) || company.IntroAcceptedDate != DateTimeOffset.MinValue)
-            return true;
-        AdapterLocal.Delete<User>();
-        AdapterLocal.Delete<Company>();
-        return false;
-    }
-
-    /// <summary>The stored company; none when there is none or its file cannot be read (logged).</summary>
-    private static Company? StoredCompany()
-    {
-        try
-        {
-            return AdapterFs.Load<Company>();
-        }
-        catch (RecordFileException e)
-        {
-            AppLogger.LogError("The stored company could not be read: " + e.Message);
-            return null;
-        }
-    }
-
-    private void RestoreTab(JobFilter stored)
-    {
-        // A server tab comes back only for a holder of its role.
-        var user = usr;
-        switch (stored)
-        {
-            case JobFilter.pull when HasRole(user, RoleId.PullUnassignedJobs):
-                OnPull();
-                break;
-            case JobFilter.Document when HasRole(user, RoleId.DocumentManager):
-                OnDocuments();
-                break;
-            case JobFilter.History when HasRole(user, RoleId.OperatorJobHistory):
-                OnHistory();
-                break;
-            case JobFilter.Review:
-                SetJobFilter(JobFilter.Review);
-                break;
-            default:
-                SetJobFilter(JobFilter.Inbox);
-                break;
-        }
-    }
-
-    private static bool HasRole(User? user, Guid role) => user is not null && user.HasRole(role);
+    internal static bool HasRole(User? user, Guid role) => user is not null && user.HasRole(role);
 
     private void ToLogIn() => MainLoop.Current.Post(() =>
         Scenes.LoadScene(SceneName.ExistingRegistrationScene, LoadSceneMode.Single));
 
-    /// <summary>Clears the token and every data file, then opens log-in once no alert is open.</summary>
-    public void WipeUserData()
-    {
-        AdapterLocal.Delete<AuthToken>();
-        // Jobs a session left unsent (and their pictures) stay for the next sync, whoever logs in.
-        var kept = Jobs.UserReset.FindUnsentWork();
-        Jobs.UserReset.DeleteOwnFiles(AdapterFs.DataPath, kept.Files);
-        var keptText = kept.Jobs == 0 ? null : KeptWorkText(kept);
-        if (keptText != null) AppLogger.Log("Kept through the wipe: " + keptText);
-        MainLoop.Current.Start(async () =>
-        {
-            while (TempGlobalsHelper.DialogBackground is { } dialog && dialog.Visible && dialog.Desktop is not null)
-                await MainLoop.Delay(0.1);
-            Scenes.LoadScene(SceneName.ExistingRegistrationScene, LoadSceneMode.Single);
-            if (keptText != null) ModalAlert.Show(UnsentWorkKeptTitle, keptText);
-        }, "wiping the user data");
-    }
-
-    public const string UnsentWorkKeptTitle = "Unsent work kept";
-
-    /// <summary>The operator's account of what a wipe kept: counts of jobs, pictures and item lines.</summary>
-    public static string KeptWorkText(Jobs.UserReset.UnsentWork kept)
-    {
-        static string Count(int n, string one, string many) => n + " " + (n == 1 ? one : many);
-        var parts = Count(kept.Jobs, "job", "jobs") + " not yet sent";
-        var with = new List<string>();
-        if (kept.Images > 0) with.Add(Count(kept.Images, "picture", "pictures"));
-        if (kept.Lines > 0) with.Add(Count(kept.Lines, "item line", "item lines"));
-        if (with.Count > 0) parts += " (with " + string.Join(" and ", with) + ")";
-        return "The first sync after logging in did not finish, so this device's data was cleared, except "
-            + parts + ". " + (kept.Jobs == 1 ? "It is" : "They are") + " sent with the next sync after you log in.";
-    }
-
     // ---- tabs ----
 
-    public void SetJobFilter(JobFilter filter)
-    {
-        scrlJobs.Visible = true;
-        scrlPull.Visible = false;
-        scrlHistory.Visible = false;
-        UnFilter();
-        JobFilter = filter;
-        AdapterLocal.SaveKey(PreferenceKeys.PreviousFilter, filter);
+    public void SetJobFilter(JobFilter filter) => Tabs.SetJobFilter(filter);
 
-        var selectedChild = TabChildIndex.First(t => t.Tab == filter).Child;
-        for (var i = 0; i < pnlFilterMenu.Widgets.Count; i++)
-        {
-            if (pnlFilterMenu.Widgets[i].FindChildById("Selected") is { } selected)
-                selected.Background = Theme.Brush(UiHelper.ColorFromHexString(i == selectedChild ? SelectedTabColour : UnselectedTabColour));
-        }
+    public void OnClickNew() => Tabs.OnClickNew();
 
-        FilterDisabledButton.Visible = filter == JobFilter.Review;
-        PnlHistory.Visible = filter is JobFilter.pull or JobFilter.History or JobFilter.Document;
-        SetupJobList();
-    }
-
-    public void OnClickNew()
-    {
-        GlobalsHelper.Spinner?.SetActive(true);
-        try
-        {
-            jobHistoryList = new List<JobDetail>();
-            PnlHistory.Visible = false;
-            PnlNoHistoryJobs.Visible = false;
-            listScrollRect.Visible = true;
-            IsHistory = false;
-            SetFilterButton(FilterOption.All);
-            SetJobFilter(JobFilter.Inbox);
-            HistoryfilterApplied.Visible = false;
-        }
-        finally
-        {
-            // A failure (the preference file cannot be written, say) must not leave the screen blocked.
-            GlobalsHelper.Spinner?.SetActive(false);
-        }
-    }
-
-    public void OnClickInReview()
-    {
-        PnlHistory.Visible = false;
-        PnlNoHistoryJobs.Visible = false;
-        IsHistory = false;
-        SetFilterButton(FilterOption.All);
-        SetJobFilter(JobFilter.Review);
-        HistoryfilterApplied.Visible = false;
-    }
+    public void OnClickInReview() => Tabs.OnClickInReview();
 
     /// <summary>The number of rows of the local list; -1 without a list.</summary>
     public int GetJobCount() => jobList?.Count ?? -1;
 
     public void ToggleBlankOverlay(bool show) => PnlBlankOverlay.Visible = show;
-
-    // ---- counters and empty states ----
-
-    public void UpdateUIStates()
-    {
-        syncCountNotification.Visible = JobsToSync != 0;
-        if (JobsToSync != 0) syncCountText.Text = JobsToSync > 9 ? "+" : JobsToSync.ToString(CultureInfo.InvariantCulture);
-
-        usr = AdapterLocal.LoadUser<User>() ?? usr;
-        var company = StoredCompany();
-
-        var inbox = JobCountByFilter[JobFilter.Inbox];
-        var review = JobCountByFilter[JobFilter.Review];
-        var (empty, quickAdd, noJobsText) = JobListRules.EmptyState(JobFilter, inbox, review, company, usr);
-        btnQuickAdd.Visible = quickAdd;
-        adHocJobController.NoJobsButton.Visible = quickAdd;
-        txtNoJobsMessage.Text = noJobsText;
-        pnlNoJobs.Visible = empty && !IsHistory;
-        if (company is { AdHocEnabled: true }) pnlAdhocAction.Visible = empty;
-        var creation = OperatorCreationEnabled(usr);
-        PnlOperatorCreatedNoJobs.Visible = empty && creation;
-        pnlOpCreateAction.Visible = creation;
-        listScrollRect.BottomInset = creation ? FloatingButtonRoom : 0;
-        btnFind.Visible = HasRole(usr, RoleId.ContactTracing);
-
-        JobFilterCountNew.Text = inbox > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}", inbox) : "";
-        JobFilterCountInReview.Text = review > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}", review) : "";
-        JobFilterCountHistory.Text = "";
-
-        JobFilterTabHistory.Visible = HasRole(usr, RoleId.OperatorJobHistory);
-        JobFilterTabPull.Visible = HasRole(usr, RoleId.PullUnassignedJobs);
-        JobFilterTabDocuments.Visible = HasRole(usr, RoleId.DocumentManager);
-        LayOutTabs();
-    }
-
-    /// <summary>Whether the operator may create jobs: the role, no anonymous rating, and a creatable checklist stored.</summary>
-    public static bool OperatorCreationEnabled(User? user) =>
-        HasRole(user, RoleId.OperatorCreateJob) && !user!.HasAnonymousRatingRole() && Ruva.Core.Checklist.EvaluationHelper.ReturnIfAnyValueTrue("OperatorCreateable");
 
     // ---- every frame ----
 
@@ -390,7 +229,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         Root.Visible = visible;
         var onTop = top == SceneName.HomeScene;
 
-        if (onTop) changed |= KeyboardScroll();
+        if (onTop) changed |= LocalList.KeyboardScroll();
 
         if (refreshJobs && onTop)
         {
@@ -399,38 +238,20 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
             changed = true;
         }
 
-        if (sync is { syncing: false, isNewJobs: true } && !AutoSyncHeld && RunningSync is not { IsCompleted: false })
-        {
-            StartSync(newJobCheck: false, byOperator: false);
-            changed = true;
-        }
+        changed |= Syncs.StartWhenNewJobs();
         return changed;
     }
 
-    private bool KeyboardScroll()
-    {
-        bool Pressed(Keys key)
-        {
-            var down = KeyIsDown(key);
-            var was = _keysDown.Contains(key);
-            if (down) _keysDown.Add(key);
-            else _keysDown.Remove(key);
-            return down && !was;
-        }
+    // ---- notifications ----
 
-        var pageUp = Pressed(Keys.PageUp);
-        var pageDown = Pressed(Keys.PageDown);
-        var up = Pressed(Keys.Up);
-        var down = Pressed(Keys.Down);
-        if (!(pageUp || pageDown || up || down)) return false;
-        var position = listScrollRect.VerticalNormalizedPosition;
-        if (pageUp || (up && position + keyScrollAmount >= 1)) listScrollRect.VerticalNormalizedPosition = 1;
-        else if (pageDown || (down && position - keyScrollAmount <= 0)) listScrollRect.VerticalNormalizedPosition = 0;
-        else if (down) listScrollRect.VerticalNormalizedPosition = position - keyScrollAmount;
-        else if (up) listScrollRect.VerticalNormalizedPosition = position + keyScrollAmount;
-        if (PnlBlankOverlay.Visible) PnlBlankOverlay.Visible = false;
-        return true;
-    }
+    public NotificationBoard notificationBoard = null!;
+    public Button btnNotifications = null!;
+
+    public void OpenNotifications() => Opener.OpenNotifications();
+
+    public void RefreshUnread() => Opener.RefreshUnread();
+
+    protected internal override void OnSuspending() => notificationBoard.Close();
 
     // ---- back key and focus ----
 
@@ -467,71 +288,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     private void OnWindowDeactivated(object? sender, EventArgs e) => OnApplicationFocus(false);
 
     /// <summary>The application lost or regained focus (the window's activation).</summary>
-    public void OnApplicationFocus(bool hasFocus)
-    {
-        if (!hasFocus)
-        {
-            wasPaused = true;
-            return;
-        }
-        if (!wasPaused) return;
-        wasPaused = false;
-        if (Scenes.GetOpenSceneNames() is not [nameof(SceneName.HomeScene)]) return;
-        if (isOffline) WorkOfflineCheckPopup();
-        else if (!pnlTermsAndMarketing.Visible) StartSync(newJobCheck: true);
-    }
-
-    // ---- syncs ----
-
-    /// <summary>The full sync, as the operator or another screen asks for it.</summary>
-    public void StartSync()
-    {
-        btnIsOffline.Visible = false;
-        StartSync(newJobCheck: false);
-    }
-
-    public void StartSync(bool newJobCheck) => StartSync(newJobCheck, byOperator: true);
-
-    private void StartSync(bool newJobCheck, bool byOperator)
-    {
-        if (byOperator) AutoSyncHeld = false;
-        RunningSync = MainLoop.Current.Start(() => syncbusy(newJobCheck), "the home screen's sync");
-    }
-
-    public async Task syncbusy(bool newJobCheck)
-    {
-        var ok = newJobCheck ? await beginNewJobCheck() : await BeginSyncCore();
-        if (ok && sync is { isNewJobs: true }) ok = await BeginSyncCore();
-        else refreshJobs = true;
-        AutoSyncHeld = !ok;
-        CheckLogo();
-    }
-
-    public async Task<bool> beginNewJobCheck() => sync is not null && await sync.NewJobCheck();
-
-    /// <summary>The full sync; waits until the engine is idle again.</summary>
-    public async Task beginSync()
-    {
-        AutoSyncHeld = false;
-        AutoSyncHeld = !await BeginSyncCore();
-    }
-
-    private async Task<bool> BeginSyncCore()
-    {
-        if (sync is null) return false;
-        var ok = await sync.sync(LaunchNotificationJob);
-        if (AdapterLocal.LoadUser<User>() is { OrvaneAcceptedDate: null })
-            ShowTermsPanel();
-        while (sync.syncing) await MainLoop.NextFrame();
-        return ok;
-    }
-
-
-    public void OnSyncCompleted(bool success)
-    {
-        if (success) AutoSyncHeld = false;
-        if (JobFilter == JobFilter.Inbox) refreshJobs = true;
-    }
+    public void OnApplicationFocus(bool hasFocus) => Syncs.OnApplicationFocus(hasFocus);
 
     /// <summary>Shows the toast unless one was shown by this method less than 3 s ago.</summary>
     public void ShowToastMessage(string message)
@@ -547,7 +304,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     public void OnFilter()
     {
         if (IsHistory) OnHistoryFilter();
-        else ShowStatusMenu();
+        else Filter.ShowStatusMenu();
     }
 
     /// <summary>The filter of the server tab shown now.</summary>

@@ -348,14 +348,14 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
 
     public void CloseAndSync()
     {
-        if (homeForm is { } home) MainLoop.Current.Start(home.beginSync);
+        MainLoop.Current.Start(() => GlobalsHelper.Sync?.Request("a job signed off") ?? Task.CompletedTask, "sync after sign-off");
         OnClickBackButton();
     }
 
     /// <summary>Runs a full sync from the home screen and then reads the open job again from its file.</summary>
     public async Task StartSync()
     {
-        if (homeForm is { } home) await home.beginSync();
+        await (GlobalsHelper.Sync?.Request("a section completed") ?? Task.CompletedTask);
         if (JobToLoad is { } job) JobToLoad = AdapterFs.LoadJobDetailById<JobDetail>(job.Id) ?? job;
     }
 

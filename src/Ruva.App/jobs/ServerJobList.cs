@@ -26,13 +26,6 @@ public sealed class ServerJobList : RecyclingList, IDragHandler
 
     void IDragHandler.OnEndDrag(PointerDrag drag) => OnEndDrag(drag);
 
-    /// <summary>Scrolls by <paramref name="pixels"/> as a wheel turn would, then reports the position.</summary>
-    public void ScrollAsUser(double pixels)
-    {
-        ScrollBy(pixels);
-        Report(pixels);
-    }
-
     // Called after the list has scrolled (the wheel handler of the base runs first).
     private void Report(double pixels)
     {

@@ -196,7 +196,7 @@ public sealed partial class AssessmentForm
         var rater = IsAnonymousRater;
         // A rater sees the thank-you before the next respondent, also when the sync has nothing to show (offline).
         if (rater) GlobalsHelper.ProgressManager?.Show(SyncProgressMode.ShowThankYou, "", "", false, 0);
-        if (AppGlobalsHelper.HomeForm is { } home) MainLoop.Current.Start(() => SyncAndSaySent(home, jobId, logId, !rater), "sync after sign-off");
+        if (AppGlobalsHelper.HomeForm is not null) MainLoop.Current.Start(() => SyncAndSaySent(jobId, logId, !rater), "sync after sign-off");
         else if (rater) MainLoop.Current.Start(HideThanksLater, "the rater's thank-you");
         CloseForm(SceneName.HomeScene);
     }
@@ -210,10 +210,10 @@ public sealed partial class AssessmentForm
         GlobalsHelper.ProgressManager?.Hide();
     }
 
-    private static async Task SyncAndSaySent(Jobs.HomeForm home, Guid? jobId, Guid? logId, bool say)
+    private static async Task SyncAndSaySent(Guid? jobId, Guid? logId, bool say)
     {
         var started = MainLoop.Current.Clock.Now;
-        await home.beginSync();
+        await (GlobalsHelper.Sync?.Request("a job finished") ?? Task.CompletedTask);
         if (!say)
         {
             var left = RaterThanksSeconds - (MainLoop.Current.Clock.Now - started);

@@ -491,7 +491,7 @@ public sealed class SectionsForm : SceneForm
             assessmentManager.ChangeMade = false;
             destination = SceneName.HomeScene;
             checkDestination = true;
-            if (AppGlobalsHelper.HomeForm is { } home) MainLoop.Current.Start(home.beginSync, "sync after sign-off");
+            MainLoop.Current.Start(() => GlobalsHelper.Sync?.Request("a job signed off") ?? Task.CompletedTask, "sync after sign-off");
         }), "signing the job off");
     }
 
@@ -504,7 +504,7 @@ public sealed class SectionsForm : SceneForm
         if (assessmentManager.ChangeMade && assessmentManager.Job is { } job)
         {
             // What changed goes to the service before the job screens take over again.
-            if (AppGlobalsHelper.HomeForm is Jobs.HomeForm home) await home.beginSync();
+            await (GlobalsHelper.Sync?.Request("leaving a changed job") ?? Task.CompletedTask);
             var reloaded = AdapterFs.LoadJobDetailById<JobDetail>(job.Id);
             if (reloaded != null && reloaded.Id != Guid.Empty)
             {

@@ -110,7 +110,7 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         }, frames: 2);
         var reminder = ShownAlert();
         Assert.NotNull(reminder);
-        Assert.Equal((HomeForm.OfflineTitle, HomeForm.OfflineText), _ui.On(() => (Text(reminder!, "txtAlertTitle"), Text(reminder!, "txtAlertMessage"))));
+        Assert.Equal((OfflineModeAndTerms.OfflineTitle, OfflineModeAndTerms.OfflineText), _ui.On(() => (Text(reminder!, "txtAlertTitle"), Text(reminder!, "txtAlertMessage"))));
         _ui.ScreenshotsAtTwoWidths("home-real-offline-reminder");
         ClickAlert("btnAlertOk");
         WaitSynced();
@@ -138,13 +138,13 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         Assert.Contains("log out", _ui.On(() => (((Button)Home.navDrawer.FindChildById("btnUserReset")!).Content as Label)?.Text));
         _ui.ScreenshotsAtTwoWidths("home-real-drawer");
         Click("btnUserReset");
-        Assert.Equal(HomeForm.ResetTitle, _ui.On(() => Text(ShownAlert()!, "txtAlertTitle")));
+        Assert.Equal(HomeAccount.ResetTitle, _ui.On(() => Text(ShownAlert()!, "txtAlertTitle")));
         Assert.StartsWith("This logs you out", _ui.On(() => Text(ShownAlert()!, "txtAlertMessage")));
         _ui.ScreenshotsAtTwoWidths("home-real-user-reset-asked");
         ClickAlert("btnAlertOk");
 
         var refused = ShownAlert();
-        Assert.Equal((HomeForm.ResetFailedTitle, HomeForm.ResetFailedText), _ui.On(() => (Text(refused!, "txtAlertTitle"), Text(refused!, "txtAlertMessage"))));
+        Assert.Equal((HomeAccount.ResetFailedTitle, HomeAccount.ResetFailedText), _ui.On(() => (Text(refused!, "txtAlertTitle"), Text(refused!, "txtAlertMessage"))));
         _ui.ScreenshotsAtTwoWidths("home-real-user-reset-refused");
         ClickAlert("btnAlertOk");
         Assert.Null(ShownAlert());
@@ -194,7 +194,7 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         _peer.Control.FailNext("Users/UserHasAgreedToLatestTermsOfService", 1, PeerFault.Refuse);
         Click("btnAgreeAndContinue");
         _ui.PumpUntil(() => ShownAlert() is not null, maxFrames: 3000);
-        Assert.Equal((HomeForm.TermsRefusedTitle, HomeForm.TermsRefusedText), _ui.On(() => (Text(ShownAlert()!, "txtAlertTitle"), Text(ShownAlert()!, "txtAlertMessage"))));
+        Assert.Equal((OfflineModeAndTerms.TermsRefusedTitle, OfflineModeAndTerms.TermsRefusedText), _ui.On(() => (Text(ShownAlert()!, "txtAlertTitle"), Text(ShownAlert()!, "txtAlertMessage"))));
         Assert.Empty(_peer.Control.ReceivedFor("Users/UpdateUserPreferenceForOrvaneMarketingContent/False"));
         ClickAlert("btnAlertOk");
         Assert.True(_ui.On(() => Home.pnlTermsAndMarketing.Visible));

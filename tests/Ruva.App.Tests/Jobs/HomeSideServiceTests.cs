@@ -70,7 +70,7 @@ public sealed class HomeSideServiceTests : IDisposable
         }, frames: 1);
         var reminder = ShownAlert();
         Assert.NotNull(reminder);
-        Assert.Equal((HomeForm.OfflineTitle, HomeForm.OfflineText), (reminder!.Value.Title, reminder.Value.Message));
+        Assert.Equal((OfflineModeAndTerms.OfflineTitle, OfflineModeAndTerms.OfflineText), (reminder!.Value.Title, reminder.Value.Message));
         _ui.Screenshot("home-offline-reminder");
 
         _ui.On(() => ((Button)reminder.Value.Alert.FindChildById("btnAlertOk")!).DoClick(), frames: 2);
@@ -91,11 +91,11 @@ public sealed class HomeSideServiceTests : IDisposable
         _ui.On(() => Home.OnClickMenu(), frames: 1);
         Click("btnUserReset");
         var ask = ShownAlert();
-        Assert.Equal(HomeForm.ResetTitle, ask!.Value.Title);
+        Assert.Equal(HomeAccount.ResetTitle, ask!.Value.Title);
         _ui.On(() => ((Button)ask.Value.Alert.FindChildById("btnAlertOk")!).DoClick(), frames: 2);
 
         var refused = ShownAlert();
-        Assert.Equal((HomeForm.ResetFailedTitle, HomeForm.ResetFailedText), (refused!.Value.Title, refused.Value.Message));
+        Assert.Equal((HomeAccount.ResetFailedTitle, HomeAccount.ResetFailedText), (refused!.Value.Title, refused.Value.Message));
         _ui.Screenshot("home-user-reset-refused");
         Assert.Empty(_peer.Control.ReceivedFor("Security/ClearAuthTokenApp"));
         Assert.NotNull(AdapterFs.Load<JobDetail>(job.Id));

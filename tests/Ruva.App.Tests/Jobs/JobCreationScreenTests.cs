@@ -382,7 +382,7 @@ public sealed class JobCreationScreenTests : IDisposable
         _ui.Pump(10);
         Assert.Equal(SceneName.HomeScene, Top);
         Assert.NotEqual(theirs.Id, _ui.On(() => _bed.Home.JobToLoad?.Id));
-        Assert.Equal(HomeForm.OtherOperatorsJobText, _ui.On(() => ((ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
+        Assert.Equal(JobOpener.OtherOperatorsJobText, _ui.On(() => ((ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
 
         XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
         WaitFor(SceneName.JobDescriptionSelector);

@@ -113,7 +113,7 @@ public sealed class JobOptionsTests : IDisposable
         Assert.Equal("Delete Job - J-1001: Are you sure you wish to delete this job?", AlertText());
         Press(window, () => _ui.Find("btnAlertOk"));
         WaitForOperation();
-        Assert.Equal("Delete Job - J-1001: " + HomeForm.DeleteRefusedText, AlertText());
+        Assert.Equal("Delete Job - J-1001: " + JobOptionActions.DeleteRefusedText, AlertText());
         _ui.Screenshot("job-delete-refused");
         _ui.Click("btnAlertOk");
         _bed.WaitForList();
@@ -164,7 +164,7 @@ public sealed class JobOptionsTests : IDisposable
             _ui.Click("btnAlertOk");
         }
         _ui.On(() => Globals.WorkOfflineOnline = DateTimeOffset.MinValue);
-        Assert.Contains(HomeForm.PleaseSyncTitle, titles);
+        Assert.Contains(JobOptionActions.PleaseSyncTitle, titles);
         Assert.Empty(_peer.Control.ReceivedFor("Jobs/ReassignJobs"));
         Assert.NotNull(StoredJobs.Read(_inProgress));
 
@@ -208,7 +208,7 @@ public sealed class JobOptionsTests : IDisposable
         AlertText();
         Press(window, () => _ui.Find("btnAlertOk"));
         WaitForOperation();
-        Assert.Equal("Delete Job - J-1001: " + HomeForm.DeleteRefusedText, AlertText());
+        Assert.Equal("Delete Job - J-1001: " + JobOptionActions.DeleteRefusedText, AlertText());
         Assert.Single(_ui.On(() => _ui.Desktop.Widgets.OfType<Ruva.App.Shell.Alert>().Where(a => a.Visible).ToList()));
         _ui.Click("btnAlertOk");
         Assert.NotNull(StoredJobs.Read(_notStarted));
@@ -225,7 +225,7 @@ public sealed class JobOptionsTests : IDisposable
             OpenOptions(window, "J-1001");
             _ui.Screenshot("job-options-offline");
             Press(window, () => Home.OptionButtons["btnDelete"]);
-            Assert.Equal(HomeForm.OfflineOptionText, _ui.On(() => ((Ruva.App.Shell.ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
+            Assert.Equal(JobOptionActions.OfflineOptionText, _ui.On(() => ((Ruva.App.Shell.ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
             Assert.False(_ui.IsShown("dlgAlert"));
             Assert.True(_ui.On(() => Home.pnlOptions.Visible));
             Assert.NotNull(StoredJobs.Read(_notStarted));
@@ -241,13 +241,13 @@ public sealed class JobOptionsTests : IDisposable
     public void The_blocked_options_name_the_missing_role_the_status_and_the_connection()
     {
         var job = new JobDetail { Id = Guid.NewGuid(), JobStatus = JobStatus.OperatorSignedOff };
-        var blocked = HomeForm.OptionsBlocked(job, new User(), online: false);
+        var blocked = JobOptionActions.OptionsBlocked(job, new User(), online: false);
         Assert.Equal("This job has no site to show on the map.", blocked["btnMap"]);
         Assert.Null(blocked["btnDetails"]);
         Assert.Contains("\"Job Reassign\" role", blocked["btnReassign"]);
         Assert.Contains("\"Job Delete And Undelete\" role", blocked["btnDelete"]);
-        Assert.Equal(HomeForm.OfflineOptionText, blocked["btnReport"]);
+        Assert.Equal(JobOptionActions.OfflineOptionText, blocked["btnReport"]);
         var allowed = new User { Roles = new Roles([new Role { ID = RoleId.JobDeleteAndUndelete }]) };
-        Assert.Null(HomeForm.OptionsBlocked(job, allowed, online: true)["btnDelete"]);
+        Assert.Null(JobOptionActions.OptionsBlocked(job, allowed, online: true)["btnDelete"]);
     }
 }

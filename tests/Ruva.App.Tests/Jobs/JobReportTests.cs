@@ -38,8 +38,8 @@ public sealed class JobReportTests(UiHarness ui) : IDisposable
         _bed.Bed.OpenHome();
 
         PressReport("J-2041");
-        ui.PumpUntil(() => _bed.Bed.AlertTitle() == HomeForm.PleaseSyncTitle);
-        Assert.Equal(HomeForm.ReportUnsentText, _bed.Bed.AlertMessage());
+        ui.PumpUntil(() => _bed.Bed.AlertTitle() == JobOptionActions.PleaseSyncTitle);
+        Assert.Equal(JobOpener.ReportUnsentText, _bed.Bed.AlertMessage());
         ui.Click("btnAlertOk");
         Assert.Empty(_bed.Peer.Control.ReceivedFor("Companies/GetReportsForReportSectionPost"));
 

@@ -17,15 +17,15 @@ public sealed class SideServiceRuleTests
     public void The_offline_reminder_is_due_from_twelve_hours_in_all(double hours, bool due)
     {
         var since = new DateTimeOffset(2026, 1, 1, 8, 0, 0, TimeSpan.Zero);
-        Assert.Equal(due, HomeForm.OfflineReminderDue(since, since.AddHours(hours)));
-        Assert.False(HomeForm.OfflineReminderDue(DateTimeOffset.MinValue, since));
+        Assert.Equal(due, OfflineModeAndTerms.OfflineReminderDue(since, since.AddHours(hours)));
+        Assert.False(OfflineModeAndTerms.OfflineReminderDue(DateTimeOffset.MinValue, since));
     }
 
     [Fact]
     public void Error_texts_are_broken_into_lines_of_thirty()
     {
         var text = new string('a', 65);
-        Assert.Equal(new string('a', 30) + "\n" + new string('a', 30) + "\n" + "aaaaa", HomeForm.SpliceText(text));
+        Assert.Equal(new string('a', 30) + "\n" + new string('a', 30) + "\n" + "aaaaa", HomeAccount.SpliceText(text));
     }
 
     public static TheoryData<string, Action<JobDetail>, bool> PendingCases() => new()

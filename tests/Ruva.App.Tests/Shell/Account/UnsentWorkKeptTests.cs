@@ -47,7 +47,7 @@ public sealed class UnsentWorkKeptTests(UiHarness ui)
         bed.Control.FailNext("Users/GetUserForApp", 1, PeerFault.ServerError);
         AcceptTermsAndIntro(bed);
         ui.PumpUntil(() => bed.Root.SceneHelper.GetLastLoadedScene() == SceneHelper.SceneName.ExistingRegistrationScene
-            && bed.Alert?.Title == HomeForm.UnsentWorkKeptTitle, maxFrames: 20000);
+            && bed.Alert?.Title == HomeAccount.UnsentWorkKeptTitle, maxFrames: 20000);
         ui.Screenshot("unsent-work-kept");
 
         Assert.StartsWith("The first sync after logging in did not finish", bed.Alert!.Value.Message);

@@ -159,7 +159,7 @@ public sealed class NotificationTests : IDisposable
         _ui.Pump(10);
         Assert.Equal(SceneName.HomeScene, _bed.Top);
         Assert.NotEqual(theirs.Id, _ui.On(() => _bed.Home.JobToLoad?.Id));
-        Assert.Equal(Ruva.App.Jobs.HomeForm.NotifiedJobMissingText, _ui.On(() => ((ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
+        Assert.Equal(Ruva.App.Jobs.JobOpener.NotifiedJobMissingText, _ui.On(() => ((ToastManager)GlobalsHelper.CustomToastManager!).CurrentText));
         // The job stays as it was: it was neither prepared nor saved for opening.
         Assert.Empty(AdapterFs.LoadJobDetailById<JobDetail>(theirs.Id)!.Logs);
     }

@@ -1,25 +1,23 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
-using Ruva.Core.Records;
 using Ruva.Core.Platform;
+using Ruva.Core.Records;
 using Ruva.Core.Sync;
 
 namespace Ruva.App.Jobs;
 
-// The options panel of a job row: map, details, reassign, report, delete and quick clone, each enabled by
-// the user's roles, the job's status, the connection and its checklist's flags. A job leaves the device
-// only once the service has taken the deletion or the reassignment.
-public sealed partial class HomeForm
+/// <summary>
+/// The options panel of a job row: map, details, reassign, report, delete and quick clone, each enabled by the user's
+/// roles, the job's status, the connection and its checklist's flags. A job leaves the device only once the service
+/// has taken the deletion or the reassignment. Main loop only.
+/// </summary>
+public sealed class JobOptionActions(HomeForm home)
 {
     public const string PleaseSyncTitle = "Please sync";
     public const string ReassignUnsentText = "This job has work that has not been uploaded yet. Please sync first";
     public const string DeleteRefusedText = "The job could not be deleted. It stays on this device.";
 
-    public Panel pnlOptions = null!, pnlReassign = null!;
-    public Label txtJobName = null!, txtOptionsChecklist = null!, txtReassign = null!;
-    public TextBox inpNotes = null!;
-    public Button btnConfirmReassign = null!;
     public readonly Dictionary<string, Button> OptionButtons = new();
     public Job? jobToReassign;
     public JobDetail? ClonedFrom;
@@ -43,7 +41,7 @@ public sealed partial class HomeForm
     {
         var status = (int)job.JobStatus;
         var checklist = job.GetEvaluation();
-        string? Role(Guid role, string name) => HasRole(user, role) ? null : "You need the \"" + name + "\" role for this. Ask your administrator.";
+        string? Role(Guid role, string name) => HomeForm.HasRole(user, role) ? null : "You need the \"" + name + "\" role for this. Ask your administrator.";
         const string offline = OfflineOptionText;
         return new Dictionary<string, string?>
         {
@@ -67,11 +65,11 @@ public sealed partial class HomeForm
 
     public void OnOptions(JobDetail job)
     {
-        pnlOptions.Visible = true;
-        txtJobName.Text = UiHelper.PlainText(job.Reference ?? "");
-        txtOptionsChecklist.Text = UiHelper.PlainText(job.ChecklistList is { Count: > 0 } list ? list[0] : job.GetChecklistName());
-        var online = (adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi)?.IsInternetConnection() == true;
-        var user = usr ?? AdapterLocal.LoadUser<User>();
+        home.pnlOptions.Visible = true;
+        home.txtJobName.Text = UiHelper.PlainText(job.Reference ?? "");
+        home.txtOptionsChecklist.Text = UiHelper.PlainText(job.ChecklistList is { Count: > 0 } list ? list[0] : job.GetChecklistName());
+        var online = (home.adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi)?.IsInternetConnection() == true;
+        var user = HomeForm.usr ?? AdapterLocal.LoadUser<User>();
         foreach (var (id, blocked) in OptionsBlocked(job, user, online))
         {
             var button = OptionButtons[id];
@@ -90,44 +88,44 @@ public sealed partial class HomeForm
         if (OptionButtons[id] is not { Tag: JobDetail job }) return;
         if (OptionBlockedReasons.GetValueOrDefault(id) is { } why)
         {
-            ShowToastMessage(why);
+            home.ShowToastMessage(why);
             return;
         }
         switch (id)
         {
             case "btnMap":
-                pnlOptions.Visible = false;
+                home.pnlOptions.Visible = false;
                 var site = AdapterFs.Load<SiteList>()?.FirstOrDefault(s => s.ID == job.SiteID);
-                if (site?.Address?.Coords?.Geometry is { } g && (g.latitude != 0 || g.longitude != 0)) OnMapSelected(g.latitude, g.longitude);
+                if (site?.Address?.Coords?.Geometry is { } g && (g.latitude != 0 || g.longitude != 0)) home.OnMapSelected(g.latitude, g.longitude);
                 break;
             case "btnDetails":
-                pnlOptions.Visible = false;
-                if (JobFilter == JobFilter.Inbox) OnDetailsSelected(job);
-                else OnDetailsSelectedHistory(job);
+                home.pnlOptions.Visible = false;
+                if (home.JobFilter == JobFilter.Inbox) home.OnDetailsSelected(job);
+                else home.OnDetailsSelectedHistory(job);
                 break;
             case "btnReassign": OnReassign(job); break;
-            case "btnReport": OnReportSelected(job); break;
+            case "btnReport": home.OnReportSelected(job); break;
             case "btnDelete": OnDelete(job); break;
             case "btnQuickClone": QuickCloneJob(job); break;
         }
     }
 
-    public void CloseOptions() => pnlOptions.Visible = false;
+    public void CloseOptions() => home.pnlOptions.Visible = false;
 
     // ---- reassignment ----
 
     public void OnReassign(JobDetail job)
     {
         jobToReassign = job;
-        OperatorPicker.Open(this);
+        OperatorPicker.Open(home);
     }
 
     public void OnReassignJobToUser(User user)
     {
         if (jobToReassign is null) return;
-        pnlReassign.Visible = true;
-        inpNotes.Text = "";
-        txtReassign.Text = UiHelper.PlainText("Are you sure you want to re-assign " + jobToReassign.Reference + " to " + user.FirstName + " " + user.LastName + "?");
+        home.pnlReassign.Visible = true;
+        home.inpNotes.Text = "";
+        home.txtReassign.Text = UiHelper.PlainText("Are you sure you want to re-assign " + jobToReassign.Reference + " to " + user.FirstName + " " + user.LastName + "?");
         _reassignTo = user.Id;
     }
 
@@ -143,36 +141,36 @@ public sealed partial class HomeForm
         var stored = StoredJobs.Read(job.Id, "reassigned") ?? job;
         if (stored.GetJobStatus() == JobStatus.InProgress || stored.UploadStatus == UploadStatusId.MustUpload || stored.HasContentToUpload())
         {
-            await beginSync();
+            await home.beginSync();
             stored = StoredJobs.Read(job.Id, "reassigned") ?? stored;
-            if (AutoSyncHeld || stored.UploadStatus == UploadStatusId.MustUpload || stored.HasContentToUpload())
+            if (home.AutoSyncHeld || stored.UploadStatus == UploadStatusId.MustUpload || stored.HasContentToUpload())
             {
-                pnlReassign.Visible = false;
-                pnlOptions.Visible = false;
+                home.pnlReassign.Visible = false;
+                home.pnlOptions.Visible = false;
                 ModalAlert.Show(PleaseSyncTitle, ReassignUnsentText, AlertIcon.Error, "OK");
                 return;
             }
         }
         // The note and the cleared download date go with the request; the device keeps its copy as it was.
         var sent = RecordJson.Parse<JobDetail>(RecordJson.ToFileText(stored))!;
-        sent.Comments = sent.Comments + "\n\n" + inpNotes.Text;
+        sent.Comments = sent.Comments + "\n\n" + home.inpNotes.Text;
         sent.DownloadedToAppDate = null;
-        var api = adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi;
+        var api = home.adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi;
         var reply = api is null ? CallReply<bool?>.From(new Result(20000, "No connection", "", ""))
             : await api.Acknowledged(ServiceRoutes.ReassignJobs.With(userId).With("True").Options(new object[] { sent }));
-        pnlReassign.Visible = false;
-        pnlOptions.Visible = false;
+        home.pnlReassign.Visible = false;
+        home.pnlOptions.Visible = false;
         if (reply.Refused) ModalAlert.Show("Re-assign failed", "The job could not be re-assigned. It stays on this device.", AlertIcon.Error, "OK");
         if (!reply.Delivered) return;
 
-        if (StoredJobs.Read(job.Id) is not null) (sync ?? GlobalsHelper.Sync)?.DeleteJobs([job.Id]);
-        jobHistoryList.RemoveAll(j => j.Id == job.Id);
-        if (IsHistory) RefreshServerList();
-        else { jobList = null!; SetupJobList(); }
+        if (StoredJobs.Read(job.Id) is not null) (home.sync ?? GlobalsHelper.Sync)?.DeleteJobs([job.Id]);
+        home.jobHistoryList.RemoveAll(j => j.Id == job.Id);
+        if (home.IsHistory) home.ServerPages.RefreshServerList();
+        else { home.jobList = null!; home.SetupJobList(); }
         ModalAlert.Show("Successfully re-assigned!", "Awesome, the job has now been re-assigned", AlertIcon.None, "OK");
-        StartSync();
-        while (RunningSync is { IsCompleted: false }) await MainLoop.NextFrame();
-        if (AdapterLocal.LoadKey<JobFilter>(PreferenceKeys.PreviousFilter) == JobFilter.pull) OnPull();
+        home.StartSync();
+        while (home.RunningSync is { IsCompleted: false }) await MainLoop.NextFrame();
+        if (AdapterLocal.LoadKey<JobFilter>(PreferenceKeys.PreviousFilter) == JobFilter.pull) home.OnPull();
     }
 
     // ---- deletion ----
@@ -204,62 +202,55 @@ public sealed partial class HomeForm
     {
         if (NeverSentToService(job))
         {
-            pnlOptions.Visible = false;
+            home.pnlOptions.Visible = false;
             RemoveFromDevice(job.Id);
             return;
         }
-        var api = adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi;
+        var api = home.adapterOnlineApi ?? GlobalsHelper.AdapterOnlineApi;
         var options = ServiceRoutes.DeleteJob.With(job.Id).Options();
         // The failure is told here, naming the deletion, instead of the request layer's download alert.
         options.CustomErrorHandlingCallback = (_, _) => { };
         var reply = api is null ? CallReply<bool?>.From(new Result(20000, "No connection", "", ""))
             : await api.Acknowledged(options);
-        pnlOptions.Visible = false;
+        home.pnlOptions.Visible = false;
         if (!reply.Delivered)
         {
             var offline = reply.Failure?.Description == AdapterOnlineApi.WorkingOfflineText;
             ModalAlert.Show("Delete Job - " + job.Reference, offline ? DeleteOfflineText : DeleteRefusedText, AlertIcon.Error, "OK");
             return;
         }
-        if (PnlHistory.Visible)
+        if (home.PnlHistory.Visible)
         {
-            jobHistoryList.RemoveAll(j => j.Id == job.Id);
-            RefreshServerList();
+            home.jobHistoryList.RemoveAll(j => j.Id == job.Id);
+            home.ServerPages.RefreshServerList();
         }
         else RemoveFromDevice(job.Id);
     }
 
     private void RemoveFromDevice(Guid jobId)
     {
-        (sync ?? GlobalsHelper.Sync)?.DeleteJobs([jobId]);
-        jobList = null!;
-        SetupJobList();
-    }
-
-    private void RefreshServerList()
-    {
-        BuildListOfFirstJobId();
-        scrollerHistory.RebuildContent();
-        PnlNoHistoryJobs.Visible = jobHistoryList.Count == 0;
+        (home.sync ?? GlobalsHelper.Sync)?.DeleteJobs([jobId]);
+        home.jobList = null!;
+        home.SetupJobList();
     }
 
     public void QuickCloneJob(JobDetail job)
     {
-        pnlOptions.Visible = false;
+        home.pnlOptions.Visible = false;
         ClonedFrom = job;
-        createJobManager.SetUpNewJobDataClone(null);
+        home.createJobManager.SetUpNewJobDataClone(null);
     }
 
     // ---- panels ----
 
-    private Widget BuildOptionsPanel()
+    public Widget BuildOptionsPanel()
     {
-        pnlOptions = new Panel { Id = "pnlOptions", Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Background = Theme.Brush(Theme.Backdrop) };
+        home.pnlOptions = new Panel { Id = "pnlOptions", Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Background = Theme.Brush(Theme.Backdrop) };
         var sheet = new VerticalStackPanel { Spacing = 6, Padding = new Thickness(16), HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Bottom, Background = Theme.Brush(Theme.Surface) };
-        txtJobName = new Label { Id = "txtJobName", Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.Ink };
-        txtOptionsChecklist = new Label { Id = "txtChecklist", Font = Theme.Font(Theme.FontBody), TextColor = Theme.TextMuted };
-        sheet.Widgets.Add(txtJobName);
-        sheet.Widgets.Add(txtOptionsChecklist);
+        home.txtJobName = new Label { Id = "txtJobName", Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.Ink };
+        home.txtOptionsChecklist = new Label { Id = "txtChecklist", Font = Theme.Font(Theme.FontBody), TextColor = Theme.TextMuted };
+        sheet.Widgets.Add(home.txtJobName);
+        sheet.Widgets.Add(home.txtOptionsChecklist);
         foreach (var (id, caption) in new[] { ("btnMap", "Map"), ("btnDetails", "Details"), ("btnReassign", "Re-assign"), ("btnReport", "Report"), ("btnDelete", "Delete"), ("btnQuickClone", "Quick clone") })
         {
             var button = Theme.ToolButton(caption, id, Theme.Surface, Theme.Ink, Theme.FontBody, new Thickness(12, 10));
@@ -269,22 +260,22 @@ public sealed partial class HomeForm
             sheet.Widgets.Add(button);
         }
         sheet.Widgets.Add(Theme.SecondaryButton("Close", "btnCloseOptions").WithClick(CloseOptions));
-        pnlOptions.Widgets.Add(sheet);
-        return pnlOptions;
+        home.pnlOptions.Widgets.Add(sheet);
+        return home.pnlOptions;
     }
 
-    private Widget BuildReassignPanel()
+    public Widget BuildReassignPanel()
     {
-        pnlReassign = new Panel { Id = "pnlReassign", Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Background = Theme.Brush(Theme.Backdrop) };
+        home.pnlReassign = new Panel { Id = "pnlReassign", Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Background = Theme.Brush(Theme.Backdrop) };
         var sheet = new VerticalStackPanel { Id = "pnlReassingConfirm", Spacing = 8, Padding = new Thickness(16), Margin = new Thickness(16), VerticalAlignment = VerticalAlignment.Center, Background = Theme.Brush(Theme.Surface) };
-        txtReassign = new Label { Id = "txtReassign", Wrap = true, Font = Theme.Font(Theme.FontBody), TextColor = Theme.Ink };
-        sheet.Widgets.Add(txtReassign);
-        inpNotes = Theme.Input("inpNotes", "Notes");
-        sheet.Widgets.Add(inpNotes);
-        btnConfirmReassign = Theme.PrimaryButton("Re-assign", "btnReassign").WithClick(OnConfirmReassign);
-        sheet.Widgets.Add(btnConfirmReassign);
-        sheet.Widgets.Add(Theme.SecondaryButton("Cancel", "btnCancelReassign").WithClick(() => pnlReassign.Visible = false));
-        pnlReassign.Widgets.Add(sheet);
-        return pnlReassign;
+        home.txtReassign = new Label { Id = "txtReassign", Wrap = true, Font = Theme.Font(Theme.FontBody), TextColor = Theme.Ink };
+        sheet.Widgets.Add(home.txtReassign);
+        home.inpNotes = Theme.Input("inpNotes", "Notes");
+        sheet.Widgets.Add(home.inpNotes);
+        home.btnConfirmReassign = Theme.PrimaryButton("Re-assign", "btnReassign").WithClick(OnConfirmReassign);
+        sheet.Widgets.Add(home.btnConfirmReassign);
+        sheet.Widgets.Add(Theme.SecondaryButton("Cancel", "btnCancelReassign").WithClick(() => home.pnlReassign.Visible = false));
+        home.pnlReassign.Widgets.Add(sheet);
+        return home.pnlReassign;
     }
 }

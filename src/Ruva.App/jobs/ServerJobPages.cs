@@ -5,14 +5,14 @@ using Ruva.Core.Sync;
 
 namespace Ruva.App.Jobs;
 
-// The Pull, History and Documents tabs: pages of jobs asked of the service. Every request carries the
-// tab opening it belongs to, so a page that arrives after the operator moved on is dropped.
-public sealed partial class HomeForm
+/// <summary>
+/// The Pull, History and Documents tabs: pages of jobs asked of the service. Every request carries the tab opening
+/// it belongs to, so a page that arrives after the operator moved on is dropped. Main loop only.
+/// </summary>
+public sealed class ServerJobPages(HomeForm home)
 {
     public const string MorePagesFailedText = "More jobs could not be loaded. Open the tab again to retry.";
 
-    public ServerJobList scrollerHistory = null!;
-    public Label txtHistoryMessage = null!;
     public HashSet<Guid> FirstJobs = new();
     public float positionHistory = 1;
 
@@ -37,7 +37,7 @@ public sealed partial class HomeForm
     public Request GetDocumentRequest(FilterOption filter = FilterOption.All, int count = 0) => PageFor(JobFilter.Document, count);
 
     private Request PageFor(JobFilter tab, int start) =>
-        ServerJobListRules.PageRequest(tab, Globals.Request, start, usr?.Id ?? AdapterLocal.LoadUser<User>()?.Id ?? Guid.Empty);
+        ServerJobListRules.PageRequest(tab, Globals.Request, start, HomeForm.usr?.Id ?? AdapterLocal.LoadUser<User>()?.Id ?? Guid.Empty);
 
     private void OpenServerTab(JobFilter tab)
     {
@@ -46,19 +46,19 @@ public sealed partial class HomeForm
         {
             if (Globals.Request.DateFrom is null && Globals.Request.DateTo is null)
                 ServerJobListRules.ResetFilter(Globals.Request, DateTime.Today);
-            jobList = new List<JobDetail>();
-            listScrollRect.Visible = false;
-            PnlHistory.Visible = true;
-            IsHistory = true;
+            home.jobList = new List<JobDetail>();
+            home.listScrollRect.Visible = false;
+            home.PnlHistory.Visible = true;
+            home.IsHistory = true;
             Globals.FromList = tab;
-            jobHistoryList = new List<JobDetail>();
+            home.jobHistoryList = new List<JobDetail>();
             FirstJobs = new HashSet<Guid>();
-            txtHistoryMessage.Visible = false;
-            PnlNoHistoryJobs.Visible = false;
-            scrollerHistory.RebuildContent();
-            SetFilterButton(FilterOption.All);
-            SetJobFilter(tab);
-            listScrollRect.Visible = false;
+            home.txtHistoryMessage.Visible = false;
+            home.PnlNoHistoryJobs.Visible = false;
+            home.scrollerHistory.RebuildContent();
+            home.SetFilterButton(FilterOption.All);
+            home.SetJobFilter(tab);
+            home.listScrollRect.Visible = false;
             CheckForChanges();
         }
         finally
@@ -66,7 +66,7 @@ public sealed partial class HomeForm
             GlobalsHelper.Spinner?.SetActive(false);
         }
         var opening = ++_serverTabOpening;
-        ScrollLoad = true;
+        home.ScrollLoad = true;
         PageRequest = AskForPage(tab, opening, first: true);
     }
 
@@ -77,17 +77,17 @@ public sealed partial class HomeForm
             AppLogger.LogError("No service connection for the " + tab + " tab.");
             return;
         }
-        var request = PageFor(tab, first ? 0 : jobHistoryList.Count);
+        var request = PageFor(tab, first ? 0 : home.jobHistoryList.Count);
         List<JobDetail>? page = null;
         var arrived = await server.GetJobHistory(request, jobs => page = jobs);
         // A page of an earlier opening of a tab belongs to a list that is no longer shown.
-        if (opening != _serverTabOpening || JobFilter != tab) return;
+        if (opening != _serverTabOpening || home.JobFilter != tab) return;
         if (!arrived)
         {
             if (!first)
             {
-                txtHistoryMessage.Text = MorePagesFailedText;
-                txtHistoryMessage.Visible = true;
+                home.txtHistoryMessage.Text = MorePagesFailedText;
+                home.txtHistoryMessage.Visible = true;
             }
             return;
         }
@@ -108,54 +108,54 @@ public sealed partial class HomeForm
 
     public void OnPullComplete(List<JobDetail> jobs)
     {
-        jobHistoryList.AddRange(jobs);
-        ScrollLoad = true;
+        home.jobHistoryList.AddRange(jobs);
+        home.ScrollLoad = true;
         PopulateJobHistoryList(jobs);
     }
 
     public void OnHistoryComplete(List<JobDetail> jobs)
     {
-        jobHistoryList = ServerJobListRules.FirstPage(JobFilter.History, jobs);
-        ScrollLoad = true;
+        home.jobHistoryList = ServerJobListRules.FirstPage(JobFilter.History, jobs);
+        home.ScrollLoad = true;
         PopulateJobHistoryList(jobs);
     }
 
     public void OnDocumentComplete(List<JobDetail> jobs)
     {
-        jobHistoryList = new List<JobDetail>(jobs);
-        ScrollLoad = true;
+        home.jobHistoryList = new List<JobDetail>(jobs);
+        home.ScrollLoad = true;
         PopulateJobHistoryList(jobs);
     }
 
     public void PopulateJobHistoryList(List<JobDetail> jobs)
     {
         BuildListOfFirstJobId();
-        scrollerHistory.RebuildContent();
-        PnlNoHistoryJobs.Visible = jobs.Count == 0;
+        home.scrollerHistory.RebuildContent();
+        home.PnlNoHistoryJobs.Visible = jobs.Count == 0;
     }
 
     public void OnRefreshComplete(List<JobDetail> jobs)
     {
-        jobHistoryList.AddRange(jobs);
-        ScrollLoad = true;
+        home.jobHistoryList.AddRange(jobs);
+        home.ScrollLoad = true;
         BuildListOfFirstJobId();
-        scrollerHistory.RebuildContent();
+        home.scrollerHistory.RebuildContent();
     }
 
-    public void BuildListOfFirstJobId() => FirstJobs = ServerJobListRules.FirstJobs(jobHistoryList);
+    public void BuildListOfFirstJobId() => FirstJobs = ServerJobListRules.FirstJobs(home.jobHistoryList);
 
     public void CheckForChanges() =>
-        HistoryfilterApplied.Visible = ServerJobListRules.IsServerTab(JobFilter)
-            && ServerJobListRules.IsFiltered(JobFilter, Globals.Request, DateTime.Today);
+        home.HistoryfilterApplied.Visible = ServerJobListRules.IsServerTab(home.JobFilter)
+            && ServerJobListRules.IsFiltered(home.JobFilter, Globals.Request, DateTime.Today);
 
     /// <summary>A scroll of the server list; past the end it asks for the next page when there is one.</summary>
     public void OnScroll(double position)
     {
         positionHistory = (float)position;
-        if (position >= 0 || ServerApi is not { LoadMore: true } || !ScrollLoad) return;
-        if (!ServerJobListRules.Pages(JobFilter)) return;
-        ScrollLoad = false;
-        if (JobFilter == JobFilter.pull) OnRefreshPull();
+        if (position >= 0 || ServerApi is not { LoadMore: true } || !home.ScrollLoad) return;
+        if (!ServerJobListRules.Pages(home.JobFilter)) return;
+        home.ScrollLoad = false;
+        if (home.JobFilter == JobFilter.pull) OnRefreshPull();
         else OnRefreshHistory();
     }
 
@@ -165,64 +165,34 @@ public sealed partial class HomeForm
 
     private void AskForNextPage(JobFilter tab)
     {
-        IsHistory = true;
-        txtHistoryMessage.Visible = false;
+        home.IsHistory = true;
+        home.txtHistoryMessage.Visible = false;
         PageRequest = AskForPage(tab, _serverTabOpening, first: false);
     }
 
-    private Widget BuildServerList()
+    public Widget BuildServerList()
     {
-        _historyFiller = new JobHistoryContentFiller(this);
-        scrollerHistory = new ServerJobList { Id = "scrollerHistory", Filler = _historyFiller };
-        scrollerHistory.Scrolled += OnScroll;
-        return scrollerHistory;
+        _historyFiller = new JobHistoryContentFiller(home);
+        home.scrollerHistory = new ServerJobList { Id = "scrollerHistory", Filler = _historyFiller };
+        home.scrollerHistory.Scrolled += OnScroll;
+        return home.scrollerHistory;
     }
 
-    private Widget BuildServerListMessage()
+    public Widget BuildServerListMessage()
     {
-        txtHistoryMessage = new Label
+        home.txtHistoryMessage = new Label
         {
             Id = "txtHistoryMessage", Visible = false, Wrap = true, Font = Theme.Font(Theme.FontSmall + 1),
             TextColor = Theme.TextOnDark, Background = Theme.Brush(Theme.Danger), Padding = new Myra.Graphics2D.Thickness(12, 6),
             HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Bottom,
         };
-        return txtHistoryMessage;
-    }
-}
-
-/// <summary>Fills the server list view from <see cref="HomeForm.jobHistoryList"/>.</summary>
-public sealed class JobHistoryContentFiller(HomeForm home) : IContentFiller
-{
-    public int itemCount = ServerJobListRules.PageSize;
-
-    public int GetItemCount() => home.jobHistoryList.Count;
-
-    public int GetItemType(int position) => 0;
-
-    public int GetItemHeight(int position)
-    {
-        var job = position < home.jobHistoryList.Count ? home.jobHistoryList[position] : null;
-        var heading = job is { ExpectedStartDate: not null } && home.FirstJobs.Contains(job.Id);
-        return JobHistorySelectorItem.RowHeight + (heading ? JobHistorySelectorItem.HeadingHeight : 0);
+        return home.txtHistoryMessage;
     }
 
-    public Widget GetListItem(int position, int itemType, Widget? recycled)
+    public void RefreshServerList()
     {
-        var job = position < home.jobHistoryList.Count ? home.jobHistoryList[position] : new JobDetail();
-        var options = new JobHistorySelectorItemOptions
-        {
-            job = job,
-            name = ServerJobListRules.PlaceText(job),
-            parent = home.scrollerHistory,
-            MapSelectedCallback = home.OnMapSelected,
-            DetailSelectedCallback = home.OnDetailsSelectedHistory,
-            ReportSelectedCallback = home.OnReportSelected,
-            OptionsSelectedCallback = home.OnOptions,
-        };
-        var row = JobHistorySelectorItem.Of(recycled);
-        if (row is null) row = JobHistorySelectorItem.Init(options);
-        else row.Setup(options);
-        row.SetContent(job, home.FirstJobs, DateTime.Today);
-        return row.Root;
+        BuildListOfFirstJobId();
+        home.scrollerHistory.RebuildContent();
+        home.PnlNoHistoryJobs.Visible = home.jobHistoryList.Count == 0;
     }
 }
