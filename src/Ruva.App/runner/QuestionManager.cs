@@ -79,6 +79,9 @@ public sealed class QuestionManager : IQuestionHost
 
     public PopupManager? Popups => menuPopupForm;
 
+    /// <summary>What the frames and widgets of this renderer reach outside the checklist: the run's unless a test hands others.</summary>
+    public WidgetServices Services { get; set; } = AppGlobalsHelper.WidgetServices;
+
     public JobDetail? Job => am.Job;
 
     public PartyQuestions? PartyQuestions => af?.partyQuestions;
@@ -240,6 +243,7 @@ public sealed class QuestionManager : IQuestionHost
             onQuestionTouched = options.onQuestionTouched,
         };
         var frame = _frameTemplate.Setup(record);
+        frame.Services = Services;
         frame.BuildGeneration = BuildGeneration;
         frame.FindAnswer = GetAnsweredStatus;
         _frames.AddOrUpdate(frame.Root, frame);

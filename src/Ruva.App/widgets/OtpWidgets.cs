@@ -9,27 +9,6 @@ using Ruva.Core.Sync;
 
 namespace Ruva.App.Widgets;
 
-/// <summary>The service side of one-time codes: send a code to a number.</summary>
-public interface IOtpService
-{
-    /// <summary>The service's reply to the send (carrying the code it sent), or null when the request failed.</summary>
-    Task<OtpCheckRequest?> Send(string mobileDigits);
-}
-
-/// <summary>The one-time-code route of the service, through the app's request layer (which never logs its reply).</summary>
-public sealed class ServiceOtp : IOtpService
-{
-    public static readonly ServiceRoute RequestOtpExternal = new("DeviceUsers", "RequestOtpExternal");
-
-    public async Task<OtpCheckRequest?> Send(string mobileDigits)
-    {
-        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
-        var reply = await api.Load<OtpCheckRequest>(RequestOtpExternal.With(RouteText.Segment(mobileDigits)).Options());
-        if (!reply.Delivered) return null;
-        return reply.Value ?? new OtpCheckRequest();
-    }
-}
-
 public class OTPQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
     public Action<PrefabEmbeddedQuestionOTP, Guid, Answer>? onEmbeddedChange { get; set; }
@@ -60,9 +39,6 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     public const string resendOTPPrefix = "Re-";
     public const string dateFormat = "MM/dd/yyyy HH:mm:ss zzz";
     public const int smsSendLimit = OneTimeCodeCheck.SendLimit;
-
-    /// <summary>Where codes are sent (tests replace it).</summary>
-    public static IOtpService Service { get; set; } = new ServiceOtp();
 
     public TextBox txtMobileNumber = null!, txtOTP = null!;
     public Label txtFeedback = null!, QuestionTypeIcon = null!;
@@ -220,7 +196,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     {
         ShowFeedback("Sending sms...");
         var number = txtMobileNumber.Text ?? "";
-        var reply = await Service.Send(Utils.RemovePunctuationFromNumber(number));
+        var reply = await Services.OneTimeCode.Send(Utils.RemovePunctuationFromNumber(number));
         // A reply for a number that was changed meanwhile, or for a question already answered, is dropped.
         if (number != (txtMobileNumber.Text ?? "") || Shown is Buttons.Matched or Buttons.Unsigned)
         {

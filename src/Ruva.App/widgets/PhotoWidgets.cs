@@ -17,21 +17,11 @@ namespace Ruva.App.Widgets;
 /// </summary>
 public static class AttachmentPanels
 {
-    /// <summary>Opens the attachment screen; false when it did not open (tests replace it).</summary>
-    public static Func<ImagesFormOptions, Task<bool>> OpenImages { get; set; } = options =>
-        AppGlobalsHelper.SceneHelper is { } scenes ? ImagesForm.Open(scenes, options) : Task.FromResult(LogNotLoaded());
-
-    private static bool LogNotLoaded()
-    {
-        AppLogger.LogError("ImagesForm not loaded");
-        return false;
-    }
-
     /// <summary>Opens the attachment screen on the answer's own list of the frame's question.</summary>
     public static void OpenFor(PrefabQuestionBase frame, IQuestionHost host, ImageCaptureMode mode, Action<AnswerImages>? changed)
     {
         var answer = host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        _ = OpenImages(new ImagesFormOptions
+        _ = frame.Services.OpenImages(new ImagesFormOptions
         {
             Question = frame.question,
             CaptureMode = mode,

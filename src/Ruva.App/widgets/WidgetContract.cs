@@ -1,4 +1,5 @@
 using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 
@@ -90,7 +91,11 @@ public interface IQuestionHost
 }
 
 /// <summary>The request to build one widget: the question, its frame, where the widget goes, the stored answer and the host.</summary>
-public sealed record QuestionBuild(Question Question, PrefabQuestionBase Frame, Container Parent, Answer? StoredAnswer, IQuestionHost Host);
+public sealed record QuestionBuild(Question Question, PrefabQuestionBase Frame, Container Parent, Answer? StoredAnswer, IQuestionHost Host)
+{
+    /// <summary>What the widget reaches outside the checklist: its frame's.</summary>
+    public WidgetServices Services => Frame.Services;
+}
 
 /// <summary>A built widget and whether its question still needs an answer (the frame's marker).</summary>
 public readonly record struct WidgetBuilt(PrefabEmbeddedQuestion Widget, bool NeedsAnswer);
@@ -110,6 +115,9 @@ public abstract class PrefabEmbeddedQuestion : IQuestionTemplate
 
     /// <summary>The widget's own UI node (under the frame's <c>pnlQuestionTypeContent</c>); null on a template.</summary>
     public Widget? Root { get; protected set; }
+
+    /// <summary>What the widget reaches outside the checklist (its frame's; the run's on a template).</summary>
+    public WidgetServices Services => Question?.Services ?? AppGlobalsHelper.WidgetServices;
 
     /// <summary>Builds a widget for <paramref name="build"/> from this template.</summary>
     public abstract WidgetBuilt Build(QuestionBuild build);
