@@ -281,11 +281,6 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
         return accepted ? (true, null) : (false, message);
     }
 
-    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) =>
-        !string.IsNullOrEmpty(answer?.AnswerText) && Parse(answer.AnswerText) is { } value
-            ? new CalculationComponent(InputType.Date, value.DateTime)
-            : new CalculationComponent();
-
     private void BuildTree()
     {
         vlgPanel = new HorizontalStackPanel { Id = "vlgPanel", Spacing = 12, VerticalAlignment = VerticalAlignment.Center };

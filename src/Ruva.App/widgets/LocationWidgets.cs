@@ -149,15 +149,6 @@ public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuest
         txtDisplayLocationDateTime.Text = description;
     }
 
-    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer)
-    {
-        var fields = answer?.AnswerText?.Split('|');
-        if (fields is not { Length: >= 3 }) return new CalculationComponent();
-        return DateTimeOffset.TryParseExact(fields[2], dateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var moment)
-            ? new CalculationComponent(InputType.Date, moment.DateTime)
-            : new CalculationComponent();
-    }
-
     private Widget BuildTree()
     {
         var row = new HorizontalStackPanel { Spacing = 12, VerticalAlignment = VerticalAlignment.Center };

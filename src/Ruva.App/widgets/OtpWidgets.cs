@@ -11,7 +11,7 @@ namespace Ruva.App.Widgets;
 
 public class OTPQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionOTP, Guid, Answer>? onEmbeddedChange { get; set; }
+    public Action<PrefabEmbeddedQuestionOTP, Guid, string>? onEmbeddedChange { get; set; }
     public Question? thisQuestion { get; set; }
 }
 
@@ -46,7 +46,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     public Buttons Shown { get; private set; }
     public bool changing;
     public OTPQuestionPrefabOptions? options;
-    public Action<PrefabEmbeddedQuestionOTP, Guid, Answer>? OnChangeCallback;
+    public Action<PrefabEmbeddedQuestionOTP, Guid, string>? OnChangeCallback;
 
     private readonly OneTimeCodeCheck _check = new();
 
@@ -78,7 +78,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         var widget = Setup(new OTPQuestionPrefabOptions
         {
             parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
-            onEmbeddedChange = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText),
+            onEmbeddedChange = (w, id, text) => host.StoreAnswer(w, id, text),
         });
         widget._host = host;
         if (!string.IsNullOrEmpty(build.StoredAnswer?.AnswerText)) widget.UpdateAnswer(build.StoredAnswer.AnswerText);
@@ -237,10 +237,9 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     public void SaveAnswer()
     {
         if (Question is not { } frame || _host is null) return;
-        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        answer.AnswerText = GetAnswerText();
+        var text = GetAnswerText();
         Lock();
-        OnChangeCallback?.Invoke(this, frame.QuestionId, answer);
+        OnChangeCallback?.Invoke(this, frame.QuestionId, text);
     }
 
     private void ShowFeedback(string text)

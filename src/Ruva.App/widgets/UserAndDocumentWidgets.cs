@@ -12,7 +12,7 @@ namespace Ruva.App.Widgets;
 
 public class UserSelectorQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionUserSelector, Guid, Answer>? UpdateEmbeddedUserSelectorAnswer { get; set; }
+    public Action<PrefabEmbeddedQuestionUserSelector, Guid, string>? UpdateEmbeddedUserSelectorAnswer { get; set; }
     public Question? thisQuestion { get; set; }
 }
 
@@ -58,7 +58,7 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
         var widget = Setup(new UserSelectorQuestionPrefabOptions
         {
             parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
-            UpdateEmbeddedUserSelectorAnswer = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText),
+            UpdateEmbeddedUserSelectorAnswer = (w, id, text) => host.StoreAnswer(w, id, text),
         });
         widget._host = host;
         if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
@@ -150,27 +150,25 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
         if (step.GetSelectionByType(Selectors.SelectorType.UserFull)?.Result?.ValueAs<User>() is not { } user || user.Id == Guid.Empty) return;
         var answer = Answer ?? GetAnswer();
         if (answer == null) return;
-        answer.AnswerText = user.Id.ToString("D");
         answer.Custom = DisplayText(user.Reference, user.FirstName, user.LastName);
-        OnAnswerChange(answer);
+        OnAnswerChange(user.Id.ToString("D"));
     }
 
     public void OnItemErased()
     {
-        if (_readOnly || GetAnswer() is not { } answer) return;
-        answer.AnswerText = "";
+        if (_readOnly || GetAnswer() is null) return;
         txtAddItems.Text = SelectText;
-        OnAnswerChange(answer);
+        OnAnswerChange("");
     }
 
     public Answer? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
 
-    public void OnAnswerChange(Answer answer)
+    /// <summary>Reports the new answer text through the host, then shows the answer as stored.</summary>
+    public void OnAnswerChange(string text)
     {
-        UpdateAnswer(answer);
         if (Question is not { } frame || _host is null) return;
-        _host.GetQuestionAnswer(frame.QuestionId, frame.question).AnswerText = answer.AnswerText;
-        options?.UpdateEmbeddedUserSelectorAnswer?.Invoke(this, frame.QuestionId, answer);
+        options?.UpdateEmbeddedUserSelectorAnswer?.Invoke(this, frame.QuestionId, text);
+        UpdateAnswer(_host.GetQuestionAnswer(frame.QuestionId, frame.question));
     }
 
     private Widget BuildTree()
@@ -193,7 +191,7 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
 
 public class ViewDocumentQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionViewDocument, Guid, Answer>? UpdateEmbeddedViewDocumentAnswer { get; set; }
+    public Action<PrefabEmbeddedQuestionViewDocument, Guid, string>? UpdateEmbeddedViewDocumentAnswer { get; set; }
     public Question? thisQuestion { get; set; }
     public Guid WorkflowEvaluationId { get; set; }
     public Guid JobId { get; set; }
@@ -245,7 +243,7 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
             WorkflowEvaluationId = build.Question.workflowevaluation_idevaluation,
             JobId = job?.Id ?? Guid.Empty,
             ContextUserId = job?.ContextUser?.Id ?? Guid.Empty,
-            UpdateEmbeddedViewDocumentAnswer = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText),
+            UpdateEmbeddedViewDocumentAnswer = (w, id, text) => host.StoreAnswer(w, id, text),
         });
         widget._host = host;
         if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
@@ -297,17 +295,16 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
         var now = Services.Clock();
         var answer = Answer ?? GetAnswer();
         if (_readOnly || answer == null) return;
-        answer.AnswerText = now.ToString(dateFormat, CultureInfo.InvariantCulture);
-        OnAnswerChange(answer);
+        OnAnswerChange(now.ToString(dateFormat, CultureInfo.InvariantCulture));
     }
 
     public Answer? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
 
-    public void OnAnswerChange(Answer answer)
+    /// <summary>Reports the new answer text through the host, then shows the answer as stored.</summary>
+    public void OnAnswerChange(string text)
     {
-        UpdateAnswer(answer);
         if (Question is not { } frame || _host is null) return;
-        _host.GetQuestionAnswer(frame.QuestionId, frame.question).AnswerText = answer.AnswerText;
-        options?.UpdateEmbeddedViewDocumentAnswer?.Invoke(this, frame.QuestionId, answer);
+        options?.UpdateEmbeddedViewDocumentAnswer?.Invoke(this, frame.QuestionId, text);
+        UpdateAnswer(_host.GetQuestionAnswer(frame.QuestionId, frame.question));
     }
 }

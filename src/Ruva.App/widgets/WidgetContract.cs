@@ -83,6 +83,12 @@ public interface IQuestionHost
     /// <summary>True while a subsection or an option's children are being built: widget events are not stored then.</summary>
     bool QuestionsLoading { get; }
 
+    /// <summary>
+    /// A calculation widget built for the screen: the host works it out again when an answer it may read changes.
+    /// Hosts without recomputing (a bare list, the kiosk) ignore it.
+    /// </summary>
+    void RegisterCalculation(PrefabEmbeddedQuestion calculation) { }
+
     /// <summary>An item widget's list screen closed (whether or not something changed).</summary>
     void OnItemListClosed() { }
 
@@ -125,11 +131,17 @@ public abstract class PrefabEmbeddedQuestion : IQuestionTemplate
     /// <summary>The base rule: an answer exists and its text is not empty.</summary>
     public static bool IsAnswered(Answer? answer) => QuestionAnswered.HasText(answer);
 
+    /// <summary>
+    /// Shows or hides the frame's validation message for the answer, where the family checks a pattern; by default
+    /// nothing. The host calls it where it asks <see cref="IsAnswered(Question, Answer)"/> after an edit it stores.
+    /// </summary>
+    public virtual void ShowValidationMessage(Question question, Answer? answer) { }
+
     /// <summary>The completeness rule of the type; by default the type's rule of the checklist model.</summary>
     public virtual bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.Test(question, answer);
 
-    /// <summary>The answer as a formula input; unanswered unless the family feeds calculations.</summary>
-    public virtual CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => new();
+    /// <summary>The answer as a formula input, by the checklist model's rule for the question's type (unanswered for types that feed no calculation).</summary>
+    public virtual CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => CalculationInputs.For(question, answer);
 
     /// <summary>Moves the keyboard focus into the widget (its last input when <paramref name="last"/>); false when it has none.</summary>
     public virtual bool Focus(bool last) => false;

@@ -290,7 +290,7 @@ public sealed class DurationWidgetTests(UiHarness ui)
     [InlineData("ab:30")]
     [InlineData("")]
     public void A_duration_that_does_not_read_is_unanswered_for_calculations(string text) =>
-        Assert.Equal(InputType.Unanswered, new PrefabEmbeddedQuestionDuration().GetAnswerForCalculation(new Question(), new Answer { AnswerText = text }).InputType);
+        Assert.Equal(InputType.Unanswered, new PrefabEmbeddedQuestionDuration().GetAnswerForCalculation(new Question { QuestionTypeId = QuestionTypeId.Duration }, new Answer { AnswerText = text }).InputType);
 }
 
 [Collection(UiCollection.Name)]

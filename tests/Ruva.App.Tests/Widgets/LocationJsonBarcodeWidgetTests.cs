@@ -52,7 +52,7 @@ public sealed class LocationWidgetTests(UiHarness ui) : IDisposable
             ui.PumpUntil(() => host.Stored.Count == 1, what: "the fix to be stored");
             Assert.Equal("-33.9249,18.4241|06/15/2025 09:41:27 +02:00|06/15/2025 09:41:27 +02:00", ui.On(() => host.Stored[0].Text));
             Assert.Equal("-33.9249,18.4241 06/15/2025 09:41:27 +02:00", ui.On(() => widget.txtDisplayLocationDateTime.Text));
-            var value = widget.GetAnswerForCalculation(new Question(), new Answer { AnswerText = host.Stored[0].Text });
+            var value = widget.GetAnswerForCalculation(new Question { QuestionTypeId = QuestionTypeId.LocationDateTime }, new Answer { AnswerText = host.Stored[0].Text });
             Assert.Equal(new DateTime(2025, 6, 15, 9, 41, 27), value.Value);
         }
         finally
@@ -86,7 +86,7 @@ public sealed class LocationWidgetTests(UiHarness ui) : IDisposable
             Assert.Equal(line, widget.txtDisplayLocationDateTime.Text);
             Assert.Empty(host.Stored);
         });
-        Assert.Equal(InputType.Unanswered, new PrefabEmbeddedQuestionLocationDateTime().GetAnswerForCalculation(new Question(), new Answer { AnswerText = "1,2|03/07/2024 12:00:01 +02:00" }).InputType);
+        Assert.Equal(InputType.Unanswered, new PrefabEmbeddedQuestionLocationDateTime().GetAnswerForCalculation(new Question { QuestionTypeId = QuestionTypeId.LocationDateTime }, new Answer { AnswerText = "1,2|03/07/2024 12:00:01 +02:00" }).InputType);
     }
 
     [Fact]
