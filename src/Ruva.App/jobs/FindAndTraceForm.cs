@@ -33,7 +33,7 @@ public sealed class FindAndTraceForm : SceneForm, IContentFiller
     public const string NotCallableText = "This number cannot be called.";
     public const int RowHeight = 96;
 
-    public static readonly ServiceRoute PartyById = new("Parties", "GetPartyByIdNoVisits");
+    public static readonly ServiceRoute PartyById = ServiceRoutes.PartyById;
     public static readonly ServiceRoute VisitsById = new("Parties", "SearchVisitsByIdNumber");
     public static readonly ServiceRoute VisitsBySiteAndDate = new("Parties", "SearchVisitsBySiteAndDate");
 

@@ -178,7 +178,7 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
         AnswerWrite.Apply(am, new AnswerEdit.Text(questionId, answerText, answerExtra), AnswerSave.Job);
         af.OnAcitivity();
         if (Current.Control is LandscapeKioskPrefabQuestionEmbedded embedded && embedded.StandardFrame?.question is { } question)
-            embedded.SetNeedsAnswer(!question.AnswerNotRequired() && (needsAnswer ?? !widget.IsAnswered(question, GetAnsweredStatus(questionId))));
+            embedded.SetNeedsAnswer(!question.AnswerNotRequired() && (needsAnswer ?? QuestionManager.NeedsAnswerAfterEdit(widget, question, GetAnsweredStatus(questionId))));
     }
 
     public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers)

@@ -117,6 +117,8 @@ public class DateScrollPopupOptions : MenuPopupOptions
     public string? questionSummary { get; set; }
     public Action<DateTimeOffset>? OnDateSelected { get; set; }
     public Action? OnCancelSelected { get; set; }
+    /// <summary>The clock of the widget that opened the picker: the picked date takes its offset.</summary>
+    public Func<DateTimeOffset>? clock { get; set; }
 }
 
 public class SystemLookupsListPopupOptions : MenuPopupOptions

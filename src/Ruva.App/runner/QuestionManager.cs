@@ -79,6 +79,9 @@ public sealed class QuestionManager : IQuestionHost
 
     public PopupManager? Popups => menuPopupForm;
 
+    /// <summary>What the frames and widgets of this renderer reach outside the checklist: the run's unless a test hands others.</summary>
+    public WidgetServices Services { get; set; } = AppGlobalsHelper.WidgetServices;
+
     public JobDetail? Job => am.Job;
 
     public PartyQuestions? PartyQuestions => af?.partyQuestions;
@@ -99,6 +102,9 @@ public sealed class QuestionManager : IQuestionHost
     /// gone is never asked to recompute (its answer lives in another subsection).
     /// </summary>
     public List<PrefabEmbeddedQuestion> SubSectionAdvancedCalculationQuestions { get; } = new();
+
+    /// <summary>A calculation widget of the subsection on screen; it recomputes when an answer changes.</summary>
+    public void RegisterCalculation(PrefabEmbeddedQuestion calculation) => SubSectionAdvancedCalculationQuestions.Add(calculation);
 
     /// <summary>Starts a new subsection build: the frames of the old one are removed and can no longer store.</summary>
     public int BeginBuild()
@@ -240,6 +246,7 @@ public sealed class QuestionManager : IQuestionHost
             onQuestionTouched = options.onQuestionTouched,
         };
         var frame = _frameTemplate.Setup(record);
+        frame.Services = Services;
         frame.BuildGeneration = BuildGeneration;
         frame.FindAnswer = GetAnsweredStatus;
         _frames.AddOrUpdate(frame.Root, frame);
@@ -423,8 +430,15 @@ public sealed class QuestionManager : IQuestionHost
         UpdateAnswer(questionId, answerText, answerExtra);
         af?.OnAnswerUpdated(QuestionsLoading);
         if (widget.Question is { } host)
-            SetQuestionAnsweredIndicator(host, needsAnswer ?? !widget.IsAnswered(host.question, GetAnsweredStatus(questionId)));
+            SetQuestionAnsweredIndicator(host, needsAnswer ?? NeedsAnswerAfterEdit(widget, host.question, GetAnsweredStatus(questionId)));
         if (!QuestionsLoading) RecomputeCalculations(questionId);
+    }
+
+    /// <summary>Whether an edited question still needs an answer, by its widget's rule; the widget's validation message follows the answer.</summary>
+    public static bool NeedsAnswerAfterEdit(PrefabEmbeddedQuestion widget, Question question, Answer? answer)
+    {
+        widget.ShowValidationMessage(question, answer);
+        return !widget.IsAnswered(question, answer);
     }
 
     /// <summary>

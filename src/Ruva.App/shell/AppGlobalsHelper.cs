@@ -19,6 +19,15 @@ public static class AppGlobalsHelper
     public static FpsDisplayHelper? FpsDisplayHelper;
     public static Devices.GeoLocate? GeoLocate;
 
+    /// <summary>What question frames and widgets reach outside the checklist; the root fills it, else the desktop's.</summary>
+    public static Widgets.WidgetServices WidgetServices
+    {
+        get => _widgetServices ??= ManagerForm.DesktopWidgetServices();
+        set => _widgetServices = value;
+    }
+
+    private static Widgets.WidgetServices? _widgetServices;
+
     /// <summary>The home screen's controller while it runs: the data side's entry, seen with its own type.</summary>
     public static Jobs.HomeForm? HomeForm => GlobalsHelper.HomeForm as Jobs.HomeForm;
 

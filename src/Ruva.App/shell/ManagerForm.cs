@@ -65,6 +65,7 @@ public sealed class ManagerForm : IDisposable
         DebugOverlay = new DebugOverlay();
         DebugOverlay.Widget.Visible = false;
         QuestionPrefabs = Ruva.App.Widgets.WidgetTypes.CreatePrefabs();
+        WidgetServices = DesktopWidgetServices();
         PushServiceInit = new PushServiceInit(() => AdapterOnlineApi.Settings, game.Loop);
 
         Root.Widgets.Add(ScreenLayer);
@@ -105,6 +106,29 @@ public sealed class ManagerForm : IDisposable
 
     /// <summary>The question templates of the run; completion counts ask them whether a question is answered.</summary>
     public QuestionPrefabs QuestionPrefabs { get; }
+
+    /// <summary>What question frames and widgets reach outside the checklist, for the whole run.</summary>
+    public Widgets.WidgetServices WidgetServices { get; }
+
+    /// <summary>The desktop's clock, location source, link openers, scanner, screens and service look-ups for the question widgets.</summary>
+    public static Widgets.WidgetServices DesktopWidgetServices() => new(
+        Clock: () => DateTimeOffset.Now,
+        Locate: () => Devices.ImagesForm.Locator(false),
+        OpenLink: Links.Open,
+        OpenAddress: Devices.ImagesForm.OpenLink,
+        OpenScanner: Devices.BarcodeBridge.OpenBarcodeScanner,
+        CloseScanner: asset => Devices.BarcodeBridge.CloseBarcodeScanner(asset, null),
+        OpenImages: options => AppGlobalsHelper.SceneHelper is { } scenes ? Devices.ImagesForm.Open(scenes, options) : Task.FromResult(ImagesNotLoaded()),
+        OpenViewer: options => AppGlobalsHelper.SceneHelper is { } scenes ? Devices.ContractViewerForm.Open(scenes, options) : Task.FromResult(false),
+        Parties: new ServicePartyLookup(),
+        OneTimeCode: new ServiceOtp(),
+        Workflow: new ServiceWorkflow());
+
+    private static bool ImagesNotLoaded()
+    {
+        AppLogger.LogError("ImagesForm not loaded");
+        return false;
+    }
 
     /// <summary>The task of <see cref="LoadFirstScene"/> once started.</summary>
     public Task? FirstSceneLoaded { get; private set; }
@@ -172,6 +196,7 @@ public sealed class ManagerForm : IDisposable
         GlobalsHelper.CustomToastManager = Toasts;
         GlobalsHelper.Spinner = Spinner;
         GlobalsHelper.QuestionPrefabs = QuestionPrefabs;
+        AppGlobalsHelper.WidgetServices = WidgetServices;
         AppGlobalsHelper.SceneHelper = SceneHelper;
         AppGlobalsHelper.InputHelper = InputHelper;
         AppGlobalsHelper.FrameRateHelper = FrameRateHelper;

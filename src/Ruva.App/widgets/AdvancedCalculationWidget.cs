@@ -61,7 +61,7 @@ public sealed class PrefabEmbeddedQuestionAdvancedCalculation : PrefabEmbeddedQu
             OnChangeCallback = (w, id, text) => host.StoreAnswer(w, id, text, "", string.IsNullOrWhiteSpace(text)),
             GetCalculationComponents = ComponentsOfRun,
         });
-        if (host is QuestionManager renderer) renderer.SubSectionAdvancedCalculationQuestions.Add(widget);
+        host.RegisterCalculation(widget);
         var result = widget.Calculate(false);
         if (string.Equals(result, build.StoredAnswer?.AnswerText ?? "", StringComparison.Ordinal)) widget.UpdateAnswer(result);
         else widget.SetAnswer(result);

@@ -30,9 +30,6 @@ public sealed class PrefabEmbeddedQuestionAttachFile : PrefabEmbeddedQuestion
     public Widget pnlPreview = null!;
     public AttachFileQuestionPrefabOptions? questionOptions;
 
-    /// <summary>Hands an address to the browser after the operator's agreement (tests replace it).</summary>
-    public static Action<string> OpenAddress { get; set; } = ImagesForm.OpenLink;
-
     private IQuestionHost? _host;
     private bool _readOnly;
     private string _link = "";
@@ -170,11 +167,11 @@ public sealed class PrefabEmbeddedQuestionAttachFile : PrefabEmbeddedQuestion
     public string DocumentMark => txtDocument.Text ?? "";
 
     /// <summary>Opens a link attachment: "www." addresses get "http://" in front; only web addresses open, after a confirmation.</summary>
-    public static void OnClickLink(string? url)
+    public void OnClickLink(string? url)
     {
         var address = url ?? "";
         if (address.StartsWith("www.", StringComparison.OrdinalIgnoreCase)) address = "http://" + address;
-        OpenAddress(address);
+        Services.OpenAddress(address);
     }
 
     private Widget BuildTree()

@@ -17,26 +17,6 @@ public class BarcodeQuestionPrefabOptions : CommonQuestionPrefabOptions
     public Question? thisQuestion { get; set; }
 }
 
-/// <summary>The person lookup by identity number on the service (tests replace it).</summary>
-public interface IPartyLookup
-{
-    /// <summary>The person, an empty person when the service knows none, or null when the request failed.</summary>
-    Task<Party?> ById(string idNumber);
-}
-
-public sealed class ServicePartyLookup : IPartyLookup
-{
-    public static readonly ServiceRoute GetPartyByIdNoVisits = new("Parties", "GetPartyByIdNoVisits");
-
-    public async Task<Party?> ById(string idNumber)
-    {
-        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
-        // The number is one escaped path segment: no scanned text can change the route.
-        var reply = await api.Load<Party>(GetPartyByIdNoVisits.With(RouteText.Segment(idNumber)).Options());
-        return reply.Delivered ? reply.Value ?? new Party() : null;
-    }
-}
-
 /// <summary>
 /// The widget of barcode questions: a caption button opens the scanner for the sub type's symbologies; the code
 /// is the answer, with how it was captured beside it. Vehicle licence discs are decoded, identity numbers are
@@ -59,12 +39,6 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
         [15] = "SCAN DATA MATRIX",
         [100] = "SELECT FROM LIST",
     };
-
-    /// <summary>Opens and closes the scanner screen (tests replace them).</summary>
-    public static Func<BarcodeScannerOptions, bool> OpenScanner { get; set; } = BarcodeBridge.OpenBarcodeScanner;
-    public static Action<ScannerAsset> CloseScanner { get; set; } = asset => BarcodeBridge.CloseBarcodeScanner(asset, null);
-    public static IPartyLookup Parties { get; set; } = new ServicePartyLookup();
-    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
 
     public Button btnScanBarcode = null!;
     public Label txtScannedCode = null!, txtFound = null!, QuestionTypeIcon = null!, imgReadOnly = null!, txtReadOnly = null!;
@@ -162,7 +136,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
     {
         if (_readOnly) return;
         scanResult = "";
-        OpenScanner(new BarcodeScannerOptions
+        Services.OpenScanner(new BarcodeScannerOptions
         {
             scanner = Asset,
             OnBarcodeScanned = OnBarcodeScanned,
@@ -177,7 +151,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
     public void OnBarcodeScanned(string scannedCode, Scantype captureType)
     {
         scanned = true;
-        CloseScanner(Asset);
+        Services.CloseScanner(Asset);
         scanResult = scannedCode;
         DisplayResults(scannedCode);
         var answered = scanResult.Length > 0;
@@ -187,7 +161,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
 
     public void OnNoBarcodeScanned()
     {
-        CloseScanner(Asset);
+        Services.CloseScanner(Asset);
         if (string.IsNullOrEmpty(txtScannedCode.Text) || txtScannedCode.Text == Prompt || DetailsPanel.Visible) DisplayPrompt();
     }
 
@@ -242,7 +216,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
                     ShowDetails(true);
                     txtDateOfExpiry.Text = fields[14];
                     txtVehicleLicenseNumber.Text = fields[6];
-                    txtDateOfExpiryWarning.Visible = Expired(fields[14]);
+                    txtDateOfExpiryWarning.Visible = Expired(fields[14], Services.Clock());
                 }
                 else
                 {
@@ -260,7 +234,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
     {
         var parts = expiry.Split('-');
         if (parts.Length != 3 || !int.TryParse(parts[0], out var y) || !int.TryParse(parts[1], out var m) || !int.TryParse(parts[2], out var d)) return false;
-        var at = now ?? Clock();
+        var at = now ?? DateTimeOffset.Now;
         try
         {
             return at > new DateTimeOffset(y, m, d, 0, 0, 0, at.Offset);
@@ -297,7 +271,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
         GlobalsHelper.Spinner?.SetActive(true);
         try
         {
-            var reply = await Parties.ById(id);
+            var reply = await Services.Parties.ById(id);
             if (reply == null) return;
             party = reply;
             var known = reply.ID != Guid.Empty;

@@ -38,9 +38,6 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
     public static readonly string[] monthNames =
         ["SELECT DATE", "January", "February", "March", "April", "May", "June", "July", "August", "September", "October", "November", "December"];
 
-    /// <summary>The clock of every date widget (tests replace it).</summary>
-    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
-
     public Label txtDisplayedDate = null!;
     public Label QuestionTypeIcon = null!;
     public Panel pnlClearButton = null!;
@@ -155,7 +152,7 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
     public void OnButtonClick()
     {
         if (_readOnly) return;
-        var start = HasValue ? selectedDate : Clock();
+        var start = HasValue ? selectedDate : Services.Clock();
         var summary = Question?.question?.Summary ?? thisQuestion?.Summary;
         switch (subType)
         {
@@ -169,6 +166,7 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
                     questionSubtype = QuestionSubType.DateTimeDateScroller,
                     questionSummary = summary,
                     OnDateSelected = OnDateScrollChosen,
+                    clock = Services.Clock,
                     OnCancelSelected = subType == QuestionSubType.DateTimeDate ? OnDateDismissed : HideDateSelector,
                 });
                 break;
@@ -195,7 +193,7 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
     public bool OnDateChosen(DateTime chosenDate)
     {
         if (!ValidateQuestionRegex(chosenDate)) return false;
-        Choose(new DateTimeOffset(chosenDate.Year, chosenDate.Month, chosenDate.Day, 12, 0, 1, Clock().Offset));
+        Choose(new DateTimeOffset(chosenDate.Year, chosenDate.Month, chosenDate.Day, 12, 0, 1, Services.Clock().Offset));
         return true;
     }
 
@@ -212,7 +210,7 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
         HideDateSelector();
     }
 
-    public void OnTimeChosen(DateTime chosenDate) => Choose(new DateTimeOffset(1, 1, 2, chosenDate.Hour, chosenDate.Minute, 0, Clock().Offset));
+    public void OnTimeChosen(DateTime chosenDate) => Choose(new DateTimeOffset(1, 1, 2, chosenDate.Hour, chosenDate.Minute, 0, Services.Clock().Offset));
 
     public void OnTimeScrollChosen(string chosenTime)
     {
@@ -220,14 +218,14 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
         var parts = chosenTime.Split(':');
         if (parts.Length >= 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
             && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && h is >= 0 and < 24 && m is >= 0 and < 60)
-            Choose(new DateTimeOffset(1, 1, 2, h, m, 0, Clock().Offset));
+            Choose(new DateTimeOffset(1, 1, 2, h, m, 0, Services.Clock().Offset));
         HideTimeSelector();
     }
 
     public void OnCurrentDateTimeChosen()
     {
         if (_readOnly) return;
-        var now = Clock();
+        var now = Services.Clock();
         Choose(new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, now.Offset));
     }
 
@@ -265,7 +263,7 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
     /// <summary>The question's date-range rule on a chosen day, against the device's today; a refused day is alerted.</summary>
     public bool ValidateQuestionRegex(DateTime chosen)
     {
-        var (accepted, message) = CheckRange(thisQuestion?.RegexValidation, chosen.Date, Clock().Date);
+        var (accepted, message) = CheckRange(thisQuestion?.RegexValidation, chosen.Date, Services.Clock().Date);
         if (!accepted) ModalAlert.Show(OutOfRangeTitle, message!, AlertIcon.None);
         return accepted;
     }
@@ -282,11 +280,6 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
         };
         return accepted ? (true, null) : (false, message);
     }
-
-    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) =>
-        !string.IsNullOrEmpty(answer?.AnswerText) && Parse(answer.AnswerText) is { } value
-            ? new CalculationComponent(InputType.Date, value.DateTime)
-            : new CalculationComponent();
 
     private void BuildTree()
     {

@@ -141,21 +141,6 @@ public sealed class PrefabEmbeddedQuestionDuration : PrefabEmbeddedQuestion
         if (Question is { } frame) OnChange?.Invoke(this, frame.QuestionId, duration);
     }
 
-    /// <summary>"a:b" as a time span: minutes and seconds for sub type 22, else hours and minutes; larger counts carry over.</summary>
-    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer)
-    {
-        var text = answer?.AnswerText;
-        if (string.IsNullOrEmpty(text) || !text.Contains(':')) return new CalculationComponent();
-        var parts = text.Split(':');
-        if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var a)
-            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var b))
-            return new CalculationComponent();
-        var span = question.QuestionSubTypeId == (int)QuestionSubType.MinutesAndSeconds
-            ? TimeSpan.FromMinutes(a) + TimeSpan.FromSeconds(b)
-            : TimeSpan.FromHours(a) + TimeSpan.FromMinutes(b);
-        return new CalculationComponent(InputType.TimeSpan, span);
-    }
-
     private Widget BuildTree()
     {
         var row = new HorizontalStackPanel { Spacing = 12, VerticalAlignment = VerticalAlignment.Center };

@@ -224,8 +224,7 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
         UpdateAnswer(answer);
         var text = PrefabEmbeddedQuestionItemList.CountText(answer);
         txtItemItems.Text = text;
-        answer.AnswerText = text;
-        var answered = FrameQuestion is { } q && IsAnswered(q, answer);
+        var answered = FrameQuestion is { } q && IsAnswered(q, answer.WithText(text));
         if (Question is { } frame) Host?.StoreAnswer(this, frame.QuestionId, text, "", needsAnswer: !answered);
         options.UpdateEmbeddedItemSelectorAnswer?.Invoke(this, answer, answered);
     }
@@ -300,10 +299,10 @@ public class ItemWarrantyCheckQuestionPrefabOptions : CommonQuestionPrefabOption
 /// </summary>
 public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQuestion
 {
-    public const string NoSaleFound = "No Sale Found";
+    public const string NoSaleFound = WarrantyReplies.NoSaleFound;
     public const string SelectItemCaption = "SELECT ITEM";
     public const string NoSaleText = "There is no record of a sale for the item selected.";
-    public const string UnreadableReply = "The warranty check reply could not be read. Please try again.";
+    public const string UnreadableReply = WarrantyReplies.UnreadableReply;
     public const string RefusedTitle = "Warranty Check";
 
     public Widget SingleSelection = null!, pnlCheckWarranty = null!, pnlServerError = null!;
@@ -357,11 +356,15 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
         if (answer is not null) OnAnswerChange(answer);
     }
 
-    public void OnAnswerChange(Answer answer)
+    public void OnAnswerChange(Answer answer) => OnAnswerChange(answer, answer.AnswerText);
+
+    /// <summary>Shows the answer as the new text leaves it and reports the text through the host.</summary>
+    private void OnAnswerChange(Answer answer, string? text)
     {
-        SetContent(answer);
-        var answered = QuestionAnswered.WarrantyCheck(answer);
-        if (Question is { } frame) Host?.StoreAnswer(this, frame.QuestionId, answer.AnswerText, "", needsAnswer: !answered);
+        var after = answer.WithText(text);
+        SetContent(after);
+        var answered = QuestionAnswered.WarrantyCheck(after);
+        if (Question is { } frame) Host?.StoreAnswer(this, frame.QuestionId, text, "", needsAnswer: !answered);
         options.UpdateEmbeddedItemWarrantyCheckAnswer?.Invoke(this, answer, answered);
     }
 
@@ -403,8 +406,8 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
             if (!held.Any(l => l.ID == old.ID)) held.Add(old);
         }
         _replaced = new List<AnswerItem>();
-        answer.AnswerText = "";
-        UpdateAnswer(answer);
+        Answer = answer;
+        OnAnswerChange(answer, "");
         MainLoop.Current.Start(() => CheckWarrantyOnItem(answer), "the warranty check");
     }
 
@@ -425,38 +428,14 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
     public void CheckWarrantyOnItem(RequestResult<WarrantyCheckInformtation>? reply)
     {
         if (TempAnswer is not { } answer) return;
-        var outcome = ApplyReply(answer, reply);
-        if (outcome is not null) ModalAlert.Show(RefusedTitle, outcome, AlertIcon.Information);
-        UpdateAnswer(answer);
+        var reading = WarrantyReplies.Read(answer, reply);
+        if (reading.Message is not null) ModalAlert.Show(RefusedTitle, reading.Message, AlertIcon.Information);
+        Answer = answer;
+        OnAnswerChange(answer, reading.AnswerText ?? answer.AnswerText);
     }
 
-    /// <summary>Applies a reply to the answer; returns the message to show when the reply is no verdict.</summary>
-    public static string? ApplyReply(Answer answer, RequestResult<WarrantyCheckInformtation>? reply)
-    {
-        if (reply is null) return UnreadableReply;
-        var line = answer.AnswerItems?.FindNonDeleted().FirstOrDefault();
-        if (!reply.Success)
-        {
-            if (string.Equals(reply.Message?.Trim(), NoSaleFound, StringComparison.OrdinalIgnoreCase))
-            {
-                answer.AnswerText = NoSaleFound;
-                return null;
-            }
-            answer.AnswerText = "";
-            return string.IsNullOrWhiteSpace(reply.Message) ? "The warranty could not be checked." : reply.Message;
-        }
-        if (reply.Data is not { } data || line is null)
-        {
-            answer.AnswerText = "";
-            return UnreadableReply;
-        }
-        var days = Math.Round(data.NumDaysPassedSinceSaleDate, MidpointRounding.ToEven);
-        answer.AnswerText = data.ApprovedDeclined + "|" + days.ToString("0", CultureInfo.InvariantCulture) + "|"
-            + data.WarrantyPeriod.ToString(CultureInfo.InvariantCulture);
-        if (data.AnswerItem?.Date is { } date) line.ExpiryDate = date.AddDays(data.WarrantyPeriod);
-        line.Actioned = string.Equals(data.ApprovedDeclined, "Approved", StringComparison.Ordinal);
-        return null;
-    }
+    /// <summary>Applies a reply to an answer outside a run (its text written in); returns the message to show when the reply is no verdict.</summary>
+    public static string? ApplyReply(Answer answer, RequestResult<WarrantyCheckInformtation>? reply) => WarrantyReplies.Apply(answer, reply);
 
     public void SetContent(Answer? answer)
     {

@@ -156,8 +156,7 @@ public abstract class PrefabEmbeddedQuestionItemList : PrefabEmbeddedQuestion
         Answer = answer;
         var text = CountText(answer);
         txtItemItems.Text = text;
-        answer.AnswerText = text;
-        var answered = IsAnswered(answer);
+        var answered = IsAnswered(answer.WithText(text));
         if (Question is { } frame) _host?.StoreAnswer(this, frame.QuestionId, text, "", needsAnswer: !answered);
         options.ReportAnswer?.Invoke(this, answer, answered);
     }

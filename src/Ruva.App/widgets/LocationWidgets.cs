@@ -28,12 +28,6 @@ public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuest
     public const string ResetTitle = "Just Checking";
     public const string ResetText = "The location has already been set. Setting this now will overwrite the previous location. Are you sure you would like to reset the location to current?";
 
-    /// <summary>Where fixes come from: the app's location source (the attachment screen's), replaceable for tests.</summary>
-    public static Func<Task<LocateOutcome>> Locate { get; set; } = () => ImagesForm.Locator(false);
-
-    /// <summary>The clock the fix time is read from (tests replace it).</summary>
-    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
-
     public Button btnButton = null!;
     public Label txtDisplayText = null!, txtDisplayLocationDateTime = null!, QuestionTypeIcon = null!, imgReadOnly = null!, txtReadOnly = null!;
     public Action<PrefabEmbeddedQuestionLocationDateTime, Guid, string>? OnChangeCallback;
@@ -120,7 +114,7 @@ public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuest
             LocateOutcome outcome;
             try
             {
-                outcome = await Locate();
+                outcome = await Services.Locate();
             }
             catch (Exception e)
             {
@@ -144,7 +138,7 @@ public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuest
 
     public void LocationFound(Loc loc)
     {
-        var text = AnswerText(loc, Clock());
+        var text = AnswerText(loc, Services.Clock());
         UpdateAnswer(text);
         OnChange(text);
     }
@@ -153,15 +147,6 @@ public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuest
     {
         txtDisplayText.Text = "";
         txtDisplayLocationDateTime.Text = description;
-    }
-
-    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer)
-    {
-        var fields = answer?.AnswerText?.Split('|');
-        if (fields is not { Length: >= 3 }) return new CalculationComponent();
-        return DateTimeOffset.TryParseExact(fields[2], dateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var moment)
-            ? new CalculationComponent(InputType.Date, moment.DateTime)
-            : new CalculationComponent();
     }
 
     private Widget BuildTree()

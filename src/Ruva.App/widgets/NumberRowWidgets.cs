@@ -292,16 +292,6 @@ public sealed class PrefabEmbeddedQuestionCalculatedNumber : PrefabEmbeddedQuest
         }
     }
 
-    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer)
-    {
-        var text = answer?.AnswerText;
-        if (string.IsNullOrEmpty(text) || !text.Contains('|') || text.Split('|').Any(p => p.Trim().Length == 0))
-            return new CalculationComponent(InputType.Unanswered, null);
-        return decimal.TryParse(text.Split('|')[0], NumberStyles.Any, AnswerNumbers.EnUs, out var d)
-            ? new CalculationComponent(InputType.Decimal, d)
-            : new CalculationComponent(InputType.Unanswered, null);
-    }
-
     private void OnTab(int index, bool shift)
     {
         var target = index + (shift ? -1 : 1);
@@ -318,7 +308,7 @@ public sealed class PrefabEmbeddedQuestionCalculatedNumber : PrefabEmbeddedQuest
 
 public class MultirowNumberQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionMultirowNumber, Guid, Answer>? onEmbeddedChange { get; set; }
+    public Action<PrefabEmbeddedQuestionMultirowNumber, Guid, string>? onEmbeddedChange { get; set; }
     public string? format { get; set; }
     public Question? thisQuestion { get; set; }
 }
@@ -334,7 +324,7 @@ public sealed class PrefabEmbeddedQuestionMultirowNumber : PrefabEmbeddedQuestio
     public VerticalStackPanel pnlInputItemContainer = null!;
     public Panel imgReadOnly = null!;
     public PrefabQuestionNumberInputItem[] InputItems = [];
-    public Action<PrefabEmbeddedQuestionMultirowNumber, Guid, Answer>? OnChangeCallback;
+    public Action<PrefabEmbeddedQuestionMultirowNumber, Guid, string>? OnChangeCallback;
     public string answerText = "";
     public string format = "";
     public bool changing;
@@ -368,11 +358,12 @@ public sealed class PrefabEmbeddedQuestionMultirowNumber : PrefabEmbeddedQuestio
             question = q,
             thisQuestion = q,
             format = q.Format,
-            onEmbeddedChange = (widget, id, answer) => host.StoreAnswer(widget, id, answer.AnswerText),
+            onEmbeddedChange = (widget, id, text) => host.StoreAnswer(widget, id, text),
         });
         w._host = host;
         w.SetupInputs(q.Text ?? "");
         if (!string.IsNullOrEmpty(build.StoredAnswer?.AnswerText)) w.UpdateAnswer(build.StoredAnswer!.AnswerText!);
+        w.ShowValidationMessage(q, build.StoredAnswer);
         return new WidgetBuilt(w, !w.IsAnswered(q, build.StoredAnswer));
     }
 
@@ -439,21 +430,18 @@ public sealed class PrefabEmbeddedQuestionMultirowNumber : PrefabEmbeddedQuestio
             pieces[index] = input;
             answerText = string.Join("|", pieces);
         }
-        var answer = _host.GetQuestionAnswer(Question.QuestionId);
-        answer.AnswerText = answerText;
-        OnChangeCallback?.Invoke(this, Question.QuestionId, answer);
+        OnChangeCallback?.Invoke(this, Question.QuestionId, answerText);
     }
 
-    /// <summary>The model's rule; on a built widget a tested pattern also shows or hides the frame's message.</summary>
-    public override bool IsAnswered(Question question, Answer? answer)
+    /// <summary>The model's rule.</summary>
+    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.MultirowNumbers(question, answer);
+
+    /// <summary>On a built widget a tested pattern shows the frame's message while a filled row does not match it, and hides it otherwise.</summary>
+    public override void ShowValidationMessage(Question question, Answer? answer)
     {
-        var answered = QuestionAnswered.MultirowNumbers(question, answer);
-        if (options != null && QuestionAnswered.HasText(answer) && QuestionAnswered.HasUsablePattern(question.RegexValidation))
-        {
-            var bad = answer!.AnswerText!.Split('|').Any(p => p.Length > 0 && !QuestionAnswered.MatchesPattern(p, question.RegexValidation));
-            Question?.ToggleValidationFailedMessage(bad);
-        }
-        return answered;
+        if (options == null || !QuestionAnswered.HasText(answer) || !QuestionAnswered.HasUsablePattern(question.RegexValidation)) return;
+        var bad = answer!.AnswerText!.Split('|').Any(p => p.Length > 0 && !QuestionAnswered.MatchesPattern(p, question.RegexValidation));
+        Question?.ToggleValidationFailedMessage(bad);
     }
 
     private void OnTab(int index, bool shift)

@@ -15,7 +15,7 @@ public class NumberQuestionPrefabOptions : CommonQuestionPrefabOptions
     public bool _readonly { get; set; }
     public Question? thisQuestion { get; set; }
     /// <summary>(widget, question, answer, typed value outside the stepper's range and so not stored).</summary>
-    public Action<PrefabEmbeddedQuestionNumber, Question, Answer, bool>? onEmbeddedChange { get; set; }
+    public Action<PrefabEmbeddedQuestionNumber, Question, string, bool>? onEmbeddedChange { get; set; }
 }
 
 /// <summary>
@@ -41,7 +41,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
     public Label icoStandardAlert = null!, icoPlusMinusAlert = null!;
     public QuestionSubType subtype;
     public NumberQuestionPrefabOptions? options;
-    public Action<PrefabEmbeddedQuestionNumber, Question, Answer, bool>? OnChangeCallback;
+    public Action<PrefabEmbeddedQuestionNumber, Question, string, bool>? OnChangeCallback;
 
     /// <summary>The last text the widget made or showed.</summary>
     public string answerText = "";
@@ -148,13 +148,14 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
             subtype = sub,
             format = q.Format,
             _readonly = q.Readonly,
-            onEmbeddedChange = (widget, question, answer, outOfRange) =>
-                host.StoreAnswer(widget, question.Id, answer.AnswerText, "", outOfRange ? true : null),
+            onEmbeddedChange = (widget, question, text, outOfRange) =>
+                host.StoreAnswer(widget, question.Id, text, "", outOfRange ? true : null),
         });
         w._host = host;
         var stored = build.StoredAnswer?.AnswerText ?? "";
         w.UpdateAnswer(stored);
         w.SetAlertStatus(stored);
+        w.ShowValidationMessage(q, build.StoredAnswer);
         return new WidgetBuilt(w, !w.IsAnswered(q, build.StoredAnswer));
     }
 
@@ -366,9 +367,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
     private void Report(string text, bool outOfRange)
     {
         if (_host == null || Question == null) return;
-        var answer = _host.GetQuestionAnswer(Question.QuestionId);
-        answer.AnswerText = text;
-        OnChangeCallback?.Invoke(this, _question, answer, outOfRange);
+        OnChangeCallback?.Invoke(this, _question, text, outOfRange);
         SetAlertStatus(text);
     }
 
@@ -438,23 +437,14 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
         if (colour is { } c) icoStandardAlert.TextColor = icoPlusMinusAlert.TextColor = c;
     }
 
-    /// <summary>As the model's rule; on a built widget a tested pattern also shows or hides the frame's message.</summary>
-    public override bool IsAnswered(Question question, Answer? answer)
+    /// <summary>As the model's rule.</summary>
+    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.Number(question, answer);
+
+    /// <summary>On a built widget a tested pattern shows or hides the frame's message.</summary>
+    public override void ShowValidationMessage(Question question, Answer? answer)
     {
-        var answered = QuestionAnswered.Number(question, answer);
         if (options != null && QuestionAnswered.HasText(answer) && QuestionAnswered.HasUsablePattern(question.RegexValidation))
             Question?.ToggleValidationFailedMessage(!QuestionAnswered.MatchesPattern(answer!.AnswerText!, question.RegexValidation));
-        return answered;
-    }
-
-    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer)
-    {
-        var text = answer?.AnswerText;
-        if (string.IsNullOrEmpty(text)) return new CalculationComponent(InputType.Unanswered, null);
-        if (text == NotApplicable) return new CalculationComponent(InputType.Decimal, 0d);
-        return AnswerNumbers.TryReadDouble(text, out var v)
-            ? new CalculationComponent(InputType.Decimal, v)
-            : new CalculationComponent(InputType.Unanswered, null);
     }
 
     public void SetFocus()

@@ -9,30 +9,9 @@ using Ruva.Core.Sync;
 
 namespace Ruva.App.Widgets;
 
-/// <summary>The service side of one-time codes: send a code to a number.</summary>
-public interface IOtpService
-{
-    /// <summary>The service's reply to the send (carrying the code it sent), or null when the request failed.</summary>
-    Task<OtpCheckRequest?> Send(string mobileDigits);
-}
-
-/// <summary>The one-time-code route of the service, through the app's request layer (which never logs its reply).</summary>
-public sealed class ServiceOtp : IOtpService
-{
-    public static readonly ServiceRoute RequestOtpExternal = new("DeviceUsers", "RequestOtpExternal");
-
-    public async Task<OtpCheckRequest?> Send(string mobileDigits)
-    {
-        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
-        var reply = await api.Load<OtpCheckRequest>(RequestOtpExternal.With(RouteText.Segment(mobileDigits)).Options());
-        if (!reply.Delivered) return null;
-        return reply.Value ?? new OtpCheckRequest();
-    }
-}
-
 public class OTPQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionOTP, Guid, Answer>? onEmbeddedChange { get; set; }
+    public Action<PrefabEmbeddedQuestionOTP, Guid, string>? onEmbeddedChange { get; set; }
     public Question? thisQuestion { get; set; }
 }
 
@@ -61,16 +40,13 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     public const string dateFormat = "MM/dd/yyyy HH:mm:ss zzz";
     public const int smsSendLimit = OneTimeCodeCheck.SendLimit;
 
-    /// <summary>Where codes are sent (tests replace it).</summary>
-    public static IOtpService Service { get; set; } = new ServiceOtp();
-
     public TextBox txtMobileNumber = null!, txtOTP = null!;
     public Label txtFeedback = null!, QuestionTypeIcon = null!;
     public Button btnSendOTPDisabled = null!, btnSendOTP = null!, btnResendOTP = null!, btnNoSignature = null!, btnMatched = null!, btnUnsigned = null!;
     public Buttons Shown { get; private set; }
     public bool changing;
     public OTPQuestionPrefabOptions? options;
-    public Action<PrefabEmbeddedQuestionOTP, Guid, Answer>? OnChangeCallback;
+    public Action<PrefabEmbeddedQuestionOTP, Guid, string>? OnChangeCallback;
 
     private readonly OneTimeCodeCheck _check = new();
 
@@ -102,7 +78,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         var widget = Setup(new OTPQuestionPrefabOptions
         {
             parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
-            onEmbeddedChange = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText),
+            onEmbeddedChange = (w, id, text) => host.StoreAnswer(w, id, text),
         });
         widget._host = host;
         if (!string.IsNullOrEmpty(build.StoredAnswer?.AnswerText)) widget.UpdateAnswer(build.StoredAnswer.AnswerText);
@@ -220,7 +196,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     {
         ShowFeedback("Sending sms...");
         var number = txtMobileNumber.Text ?? "";
-        var reply = await Service.Send(Utils.RemovePunctuationFromNumber(number));
+        var reply = await Services.OneTimeCode.Send(Utils.RemovePunctuationFromNumber(number));
         // A reply for a number that was changed meanwhile, or for a question already answered, is dropped.
         if (number != (txtMobileNumber.Text ?? "") || Shown is Buttons.Matched or Buttons.Unsigned)
         {
@@ -261,10 +237,9 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     public void SaveAnswer()
     {
         if (Question is not { } frame || _host is null) return;
-        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        answer.AnswerText = GetAnswerText();
+        var text = GetAnswerText();
         Lock();
-        OnChangeCallback?.Invoke(this, frame.QuestionId, answer);
+        OnChangeCallback?.Invoke(this, frame.QuestionId, text);
     }
 
     private void ShowFeedback(string text)

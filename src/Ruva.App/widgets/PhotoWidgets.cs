@@ -17,21 +17,11 @@ namespace Ruva.App.Widgets;
 /// </summary>
 public static class AttachmentPanels
 {
-    /// <summary>Opens the attachment screen; false when it did not open (tests replace it).</summary>
-    public static Func<ImagesFormOptions, Task<bool>> OpenImages { get; set; } = options =>
-        AppGlobalsHelper.SceneHelper is { } scenes ? ImagesForm.Open(scenes, options) : Task.FromResult(LogNotLoaded());
-
-    private static bool LogNotLoaded()
-    {
-        AppLogger.LogError("ImagesForm not loaded");
-        return false;
-    }
-
     /// <summary>Opens the attachment screen on the answer's own list of the frame's question.</summary>
     public static void OpenFor(PrefabQuestionBase frame, IQuestionHost host, ImageCaptureMode mode, Action<AnswerImages>? changed)
     {
         var answer = host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        _ = OpenImages(new ImagesFormOptions
+        _ = frame.Services.OpenImages(new ImagesFormOptions
         {
             Question = frame.question,
             CaptureMode = mode,
@@ -285,7 +275,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         {
             parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
             textAnswerCallback = (w, id, text) => host.StoreAnswer(w, id, text),
-            onPhotoChangeMade = (w, id) => host.StoreAnswer(w, id, host.GetQuestionAnswer(id).AnswerText ?? ""),
+            onPhotoChangeMade = (w, id) => host.StoreAnswer(w, id, w.PhotoChangeText(host.GetQuestionAnswer(id))),
         });
         widget._host = host;
         if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
@@ -329,7 +319,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         pnlPreview.Visible = mode == PhotoOrReasonMode.PhotoPreview;
         if (mode is PhotoOrReasonMode.PhotoButton or PhotoOrReasonMode.PhotoPreview)
         {
-            if (answer != null) answer.AnswerText = "";
+            // The reason goes with the next report (see PhotoChangeText); the widget never writes the answer.
             WriteReason("");
         }
         else if (answer != null)
@@ -337,6 +327,9 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
             WriteReason(answer.AnswerText);
         }
     }
+
+    /// <summary>The answer text a photo change reports: the stored reason while the reason is shown, else none (photos leave no reason).</summary>
+    public string PhotoChangeText(Answer answer) => currentMode == PhotoOrReasonMode.ReasonInput ? answer.AnswerText ?? "" : "";
 
     public void SetupAfterPhotoChange(Answer answer, bool touchAnswer = true)
     {

@@ -114,6 +114,9 @@ public class PrefabQuestionBase
     /// <summary>Finds the question's answer without creating one (the comment icons use it).</summary>
     public Func<Guid, Answer?>? FindAnswer { get; set; }
 
+    /// <summary>What the frame and its widget reach outside the checklist; the renderer sets it when it makes the frame.</summary>
+    public WidgetServices Services { get; set; } = AppGlobalsHelper.WidgetServices;
+
     /// <summary>The subsection build that made this frame; edits of frames of an earlier build are not stored.</summary>
     public int BuildGeneration { get; set; }
 
@@ -311,11 +314,8 @@ public class PrefabQuestionBase
             CustomToastManager.Show(Links.RefusedText);
             return;
         }
-        OpenLink(address);
+        Services.OpenLink(address);
     }
-
-    /// <summary>Hands a checked web address to the desktop; tests replace it.</summary>
-    public static Func<string, bool> OpenLink { get; set; } = Links.Open;
 
     private void StoreComment()
     {

@@ -289,7 +289,7 @@ public sealed class PrefabQuestionDateYearMonthDay : ScrollPickerBase
     public Action<DateTimeOffset>? OnDateSet { get; set; }
 
     /// <summary>The clock the picker reads "today" and the offset from (tests replace it).</summary>
-    public Func<DateTimeOffset> Now { get; set; } = () => PrefabEmbeddedQuestionDate.Clock();
+    public Func<DateTimeOffset> Now { get; set; } = () => AppGlobalsHelper.WidgetServices.Clock();
 
     public PrefabQuestionDateYearMonthDay(int? currentYear = null)
     {

@@ -7,7 +7,7 @@ namespace Ruva.App.Widgets;
 
 public class TextQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionText, Guid, Answer>? onEmbeddedChange { get; set; }
+    public Action<PrefabEmbeddedQuestionText, Guid, string?>? onEmbeddedChange { get; set; }
     public Question? thisQuestion { get; set; }
 }
 
@@ -21,7 +21,7 @@ public sealed class PrefabEmbeddedQuestionText : PrefabEmbeddedQuestion
 
     public AnswerInput txtInputField = null!;
     public Label QuestionTypeIcon = null!;
-    public Action<PrefabEmbeddedQuestionText, Guid, Answer>? OnChangeCallback;
+    public Action<PrefabEmbeddedQuestionText, Guid, string?>? OnChangeCallback;
     public bool changing;
     public Action<Guid>? onKeyInputTab, onKeyInputShiftTab;
     public TextQuestionPrefabOptions? options;
@@ -57,10 +57,11 @@ public sealed class PrefabEmbeddedQuestionText : PrefabEmbeddedQuestion
             baseQuestionPrefab = build.Frame,
             question = build.Question,
             thisQuestion = build.Question,
-            onEmbeddedChange = (widget, id, answer) => host.StoreAnswer(widget, id, answer.AnswerText),
+            onEmbeddedChange = (widget, id, text) => host.StoreAnswer(widget, id, text),
         });
         w._host = host;
         if (!string.IsNullOrEmpty(build.StoredAnswer?.AnswerText)) w.UpdateAnswer(build.StoredAnswer!.AnswerText!);
+        w.ShowValidationMessage(build.Question, build.StoredAnswer);
         return new WidgetBuilt(w, !w.IsAnswered(build.Question, build.StoredAnswer));
     }
 
@@ -86,22 +87,22 @@ public sealed class PrefabEmbeddedQuestionText : PrefabEmbeddedQuestion
     {
         if (changing || Question == null || _host == null) return;
         if (Question.question?.Readonly == true) return;
-        var answer = _host.GetQuestionAnswer(Question.QuestionId);
-        answer.AnswerText = value;
-        OnChangeCallback?.Invoke(this, Question.QuestionId, answer);
+        OnChangeCallback?.Invoke(this, Question.QuestionId, value);
     }
 
-    /// <summary>
-    /// A non-empty text that matches the question's pattern. On a built widget a tested pattern also shows or
-    /// hides the frame's "Please check your answer."; an empty text leaves that message as it is.
-    /// </summary>
+    /// <summary>A non-empty text that matches the question's pattern.</summary>
     public override bool IsAnswered(Question question, Answer? answer)
     {
         if (!QuestionAnswered.HasText(answer)) return false;
         if (!QuestionAnswered.HasUsablePattern(question.RegexValidation)) return true;
-        var match = QuestionAnswered.MatchesPattern(answer!.AnswerText!, question.RegexValidation);
-        if (options != null) Question?.ToggleValidationFailedMessage(!match);
-        return match;
+        return QuestionAnswered.MatchesPattern(answer!.AnswerText!, question.RegexValidation);
+    }
+
+    /// <summary>On a built widget a tested pattern shows or hides the frame's "Please check your answer."; an empty text leaves that message as it is.</summary>
+    public override void ShowValidationMessage(Question question, Answer? answer)
+    {
+        if (options == null || !QuestionAnswered.HasText(answer) || !QuestionAnswered.HasUsablePattern(question.RegexValidation)) return;
+        Question?.ToggleValidationFailedMessage(!QuestionAnswered.MatchesPattern(answer!.AnswerText!, question.RegexValidation));
     }
 
     public void CheckReadonly(bool @readonly)

@@ -10,50 +10,9 @@ using Ruva.Core.Sync;
 
 namespace Ruva.App.Widgets;
 
-/// <summary>The company's users and the workflow documents on the service (tests replace it).</summary>
-public interface IWorkflowService
-{
-    bool Online { get; }
-
-    Task<User?> UserById(Guid id);
-
-    /// <summary>The document of the workflow, or null when the request failed.</summary>
-    Task<DocumentDownload?> Document(QuestionSubType subType, Guid workflowEvaluationId, Guid jobId, Guid contextUserId);
-}
-
-public sealed class ServiceWorkflow : IWorkflowService
-{
-    public bool Online => GlobalsHelper.AdapterOnlineApi?.IsInternetConnection() == true;
-
-    public async Task<User?> UserById(Guid id)
-    {
-        if (GlobalsHelper.AdapterOnlineApi is not { } api) return null;
-        var reply = await api.Load<User>(new ServiceRoute("Users", "GetUserById").With(id).Options());
-        return reply.Delivered ? reply.Value : null;
-    }
-
-    public async Task<DocumentDownload?> Document(QuestionSubType subType, Guid workflowEvaluationId, Guid jobId, Guid contextUserId)
-    {
-        if (GlobalsHelper.AdapterOnlineApi is not { } api || AdapterLocal.LoadUser<User>() is null) return null;
-        var route = subType == QuestionSubType.ViewDocumentFromEmployeeWorkflow
-            ? new ServiceRoute("Contracts", "GetDocumentFromChecklistEmployeeWorkflows").With(workflowEvaluationId).With(jobId).With(contextUserId)
-            : new ServiceRoute("Contracts", "GetDocumentFromChecklistWorkflows").With(workflowEvaluationId).With(jobId);
-        GlobalsHelper.Spinner?.SetActive(true);
-        try
-        {
-            var reply = await api.Load<DocumentDownload>(route.Options());
-            return reply.Delivered ? reply.Value : null;
-        }
-        finally
-        {
-            GlobalsHelper.Spinner?.SetActive(false);
-        }
-    }
-}
-
 public class UserSelectorQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionUserSelector, Guid, Answer>? UpdateEmbeddedUserSelectorAnswer { get; set; }
+    public Action<PrefabEmbeddedQuestionUserSelector, Guid, string>? UpdateEmbeddedUserSelectorAnswer { get; set; }
     public Question? thisQuestion { get; set; }
 }
 
@@ -68,8 +27,6 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
     public const string SelectedOfflineText = "USER HAS BEEN SELECTED";
     public const string OfflineTitle = "You are offline";
     public const string OfflineText = "You need to be online to select a Operator";
-
-    public static IWorkflowService Service { get; set; } = new ServiceWorkflow();
 
     public Button btnAddItems = null!, SingleSelectionEraser = null!;
     public Label txtAddItems = null!, QuestionTypeIcon = null!, txtReadOnly = null!;
@@ -101,7 +58,7 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
         var widget = Setup(new UserSelectorQuestionPrefabOptions
         {
             parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
-            UpdateEmbeddedUserSelectorAnswer = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText),
+            UpdateEmbeddedUserSelectorAnswer = (w, id, text) => host.StoreAnswer(w, id, text),
         });
         widget._host = host;
         if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
@@ -140,14 +97,14 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
             txtAddItems.Text = answer.Custom;
             return;
         }
-        if (!Service.Online || !Guid.TryParse(answer.AnswerText, out var id))
+        if (!Services.Workflow.Online || !Guid.TryParse(answer.AnswerText, out var id))
         {
             txtAddItems.Text = SelectedOfflineText;
             return;
         }
         async Task Load()
         {
-            if (await Service.UserById(id) is { } user && user.Id != Guid.Empty) SetDownloadedUser(user);
+            if (await Services.Workflow.UserById(id) is { } user && user.Id != Guid.Empty) SetDownloadedUser(user);
         }
         if (MainLoop.HasCurrent) MainLoop.Current.Start(Load, "loading the selected user");
     }
@@ -169,7 +126,7 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
     public void OnAddUser()
     {
         if (_readOnly) return;
-        if (!Service.Online)
+        if (!Services.Workflow.Online)
         {
             ModalAlert.Show(OfflineTitle, OfflineText, AlertIcon.None);
             return;
@@ -193,27 +150,25 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
         if (step.GetSelectionByType(Selectors.SelectorType.UserFull)?.Result?.ValueAs<User>() is not { } user || user.Id == Guid.Empty) return;
         var answer = Answer ?? GetAnswer();
         if (answer == null) return;
-        answer.AnswerText = user.Id.ToString("D");
         answer.Custom = DisplayText(user.Reference, user.FirstName, user.LastName);
-        OnAnswerChange(answer);
+        OnAnswerChange(user.Id.ToString("D"));
     }
 
     public void OnItemErased()
     {
-        if (_readOnly || GetAnswer() is not { } answer) return;
-        answer.AnswerText = "";
+        if (_readOnly || GetAnswer() is null) return;
         txtAddItems.Text = SelectText;
-        OnAnswerChange(answer);
+        OnAnswerChange("");
     }
 
     public Answer? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
 
-    public void OnAnswerChange(Answer answer)
+    /// <summary>Reports the new answer text through the host, then shows the answer as stored.</summary>
+    public void OnAnswerChange(string text)
     {
-        UpdateAnswer(answer);
         if (Question is not { } frame || _host is null) return;
-        _host.GetQuestionAnswer(frame.QuestionId, frame.question).AnswerText = answer.AnswerText;
-        options?.UpdateEmbeddedUserSelectorAnswer?.Invoke(this, frame.QuestionId, answer);
+        options?.UpdateEmbeddedUserSelectorAnswer?.Invoke(this, frame.QuestionId, text);
+        UpdateAnswer(_host.GetQuestionAnswer(frame.QuestionId, frame.question));
     }
 
     private Widget BuildTree()
@@ -236,7 +191,7 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
 
 public class ViewDocumentQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionViewDocument, Guid, Answer>? UpdateEmbeddedViewDocumentAnswer { get; set; }
+    public Action<PrefabEmbeddedQuestionViewDocument, Guid, string>? UpdateEmbeddedViewDocumentAnswer { get; set; }
     public Question? thisQuestion { get; set; }
     public Guid WorkflowEvaluationId { get; set; }
     public Guid JobId { get; set; }
@@ -253,14 +208,6 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
     public const string ViewedPrefix = "Document Viewed: ";
     public const string OfflineText = "You need to be online to view the document";
     public const string dateFormat = "MM/dd/yyyy HH:mm:ss zzz";
-
-    public static IWorkflowService Service { get; set; } = new ServiceWorkflow();
-
-    /// <summary>Opens the viewer on a document; false when it did not open (tests replace it).</summary>
-    public static Func<ViewDocumentOptions, Task<bool>> OpenViewer { get; set; } = o =>
-        AppGlobalsHelper.SceneHelper is { } scenes ? ContractViewerForm.Open(scenes, o) : Task.FromResult(false);
-
-    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
 
     public Button btnAddItems = null!;
     public Label txtAddItems = null!, QuestionTypeIcon = null!;
@@ -296,7 +243,7 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
             WorkflowEvaluationId = build.Question.workflowevaluation_idevaluation,
             JobId = job?.Id ?? Guid.Empty,
             ContextUserId = job?.ContextUser?.Id ?? Guid.Empty,
-            UpdateEmbeddedViewDocumentAnswer = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText),
+            UpdateEmbeddedViewDocumentAnswer = (w, id, text) => host.StoreAnswer(w, id, text),
         });
         widget._host = host;
         if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
@@ -327,7 +274,7 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
 
     public void OnAddUser()
     {
-        if (!Service.Online)
+        if (!Services.Workflow.Online)
         {
             ModalAlert.Show("You are offline", OfflineText, AlertIcon.None);
             return;
@@ -336,8 +283,8 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
         if (sub is not (QuestionSubType.ViewDocumentFromEmployeeWorkflow or QuestionSubType.ViewDocumentFromWorkflow) || options is null) return;
         async Task Load()
         {
-            var doc = await Service.Document(sub.Value, options.WorkflowEvaluationId, options.JobId, options.ContextUserId);
-            if (doc != null) await OpenViewer(new ViewDocumentOptions { DocumentDownload = doc, onSeen = OnDocumentSeen });
+            var doc = await Services.Workflow.Document(sub.Value, options.WorkflowEvaluationId, options.JobId, options.ContextUserId);
+            if (doc != null) await Services.OpenViewer(new ViewDocumentOptions { DocumentDownload = doc, onSeen = OnDocumentSeen });
         }
         if (MainLoop.HasCurrent) MainLoop.Current.Start(Load, "loading the workflow document");
         else _ = Load();
@@ -345,20 +292,19 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
 
     public void OnDocumentSeen()
     {
-        var now = Clock();
+        var now = Services.Clock();
         var answer = Answer ?? GetAnswer();
         if (_readOnly || answer == null) return;
-        answer.AnswerText = now.ToString(dateFormat, CultureInfo.InvariantCulture);
-        OnAnswerChange(answer);
+        OnAnswerChange(now.ToString(dateFormat, CultureInfo.InvariantCulture));
     }
 
     public Answer? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
 
-    public void OnAnswerChange(Answer answer)
+    /// <summary>Reports the new answer text through the host, then shows the answer as stored.</summary>
+    public void OnAnswerChange(string text)
     {
-        UpdateAnswer(answer);
         if (Question is not { } frame || _host is null) return;
-        _host.GetQuestionAnswer(frame.QuestionId, frame.question).AnswerText = answer.AnswerText;
-        options?.UpdateEmbeddedViewDocumentAnswer?.Invoke(this, frame.QuestionId, answer);
+        options?.UpdateEmbeddedViewDocumentAnswer?.Invoke(this, frame.QuestionId, text);
+        UpdateAnswer(_host.GetQuestionAnswer(frame.QuestionId, frame.question));
     }
 }

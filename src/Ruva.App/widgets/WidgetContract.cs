@@ -1,4 +1,5 @@
 using Myra.Graphics2D.UI;
+using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 
@@ -82,6 +83,12 @@ public interface IQuestionHost
     /// <summary>True while a subsection or an option's children are being built: widget events are not stored then.</summary>
     bool QuestionsLoading { get; }
 
+    /// <summary>
+    /// A calculation widget built for the screen: the host works it out again when an answer it may read changes.
+    /// Hosts without recomputing (a bare list, the kiosk) ignore it.
+    /// </summary>
+    void RegisterCalculation(PrefabEmbeddedQuestion calculation) { }
+
     /// <summary>An item widget's list screen closed (whether or not something changed).</summary>
     void OnItemListClosed() { }
 
@@ -90,7 +97,11 @@ public interface IQuestionHost
 }
 
 /// <summary>The request to build one widget: the question, its frame, where the widget goes, the stored answer and the host.</summary>
-public sealed record QuestionBuild(Question Question, PrefabQuestionBase Frame, Container Parent, Answer? StoredAnswer, IQuestionHost Host);
+public sealed record QuestionBuild(Question Question, PrefabQuestionBase Frame, Container Parent, Answer? StoredAnswer, IQuestionHost Host)
+{
+    /// <summary>What the widget reaches outside the checklist: its frame's.</summary>
+    public WidgetServices Services => Frame.Services;
+}
 
 /// <summary>A built widget and whether its question still needs an answer (the frame's marker).</summary>
 public readonly record struct WidgetBuilt(PrefabEmbeddedQuestion Widget, bool NeedsAnswer);
@@ -111,17 +122,26 @@ public abstract class PrefabEmbeddedQuestion : IQuestionTemplate
     /// <summary>The widget's own UI node (under the frame's <c>pnlQuestionTypeContent</c>); null on a template.</summary>
     public Widget? Root { get; protected set; }
 
+    /// <summary>What the widget reaches outside the checklist (its frame's; the run's on a template).</summary>
+    public WidgetServices Services => Question?.Services ?? AppGlobalsHelper.WidgetServices;
+
     /// <summary>Builds a widget for <paramref name="build"/> from this template.</summary>
     public abstract WidgetBuilt Build(QuestionBuild build);
 
     /// <summary>The base rule: an answer exists and its text is not empty.</summary>
     public static bool IsAnswered(Answer? answer) => QuestionAnswered.HasText(answer);
 
+    /// <summary>
+    /// Shows or hides the frame's validation message for the answer, where the family checks a pattern; by default
+    /// nothing. The host calls it where it asks <see cref="IsAnswered(Question, Answer)"/> after an edit it stores.
+    /// </summary>
+    public virtual void ShowValidationMessage(Question question, Answer? answer) { }
+
     /// <summary>The completeness rule of the type; by default the type's rule of the checklist model.</summary>
     public virtual bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.Test(question, answer);
 
-    /// <summary>The answer as a formula input; unanswered unless the family feeds calculations.</summary>
-    public virtual CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => new();
+    /// <summary>The answer as a formula input, by the checklist model's rule for the question's type (unanswered for types that feed no calculation).</summary>
+    public virtual CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => CalculationInputs.For(question, answer);
 
     /// <summary>Moves the keyboard focus into the widget (its last input when <paramref name="last"/>); false when it has none.</summary>
     public virtual bool Focus(bool last) => false;

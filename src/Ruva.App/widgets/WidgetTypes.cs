@@ -4,8 +4,8 @@ namespace Ruva.App.Widgets;
 
 /// <summary>
 /// The one factory table of question widgets: each question type and the template of its widget. A family
-/// of widgets is added by replacing its row's <see cref="PrefabEmbeddedQuestionPending"/> with its own template.
-/// Page and ItemAdjustment have no widget; a type the table does not know is a fault of the build, reported at once.
+/// of widgets is added with a row of its own template. Page and ItemAdjustment have no widget; a type the
+/// table does not know is a fault of the build, reported at once.
 /// </summary>
 public static class WidgetTypes
 {
@@ -89,6 +89,4 @@ public static class WidgetTypes
     /// <summary>The widget template of a question type from the run's table, or null for the types without a widget.</summary>
     public static PrefabEmbeddedQuestion? WidgetTemplate(this QuestionPrefabs prefabs, QuestionTypeId type) =>
         prefabs.GetPrefab(type) as PrefabEmbeddedQuestion;
-
-    private static Func<PrefabEmbeddedQuestion> Pending(QuestionTypeId type) => () => new PrefabEmbeddedQuestionPending(type);
 }

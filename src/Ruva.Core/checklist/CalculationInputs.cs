@@ -98,12 +98,3 @@ public static class CalculationInputs
 
     private static CalculationComponent Of(InputType type, object value) => new() { InputType = type, Value = value };
 }
-
-/// <summary>
-/// The calculation side of a question type's widget template: the app's templates of the calculating
-/// types can hand their <c>GetAnswerForCalculation</c> to this, so that shown and headless counts agree.
-/// </summary>
-public sealed class CalculationInputTemplate : IQuestionTemplate
-{
-    public CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => CalculationInputs.For(question, answer);
-}

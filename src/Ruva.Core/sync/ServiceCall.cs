@@ -67,6 +67,10 @@ public static class ServiceRoutes
     public static readonly ServiceRoute UserById = new("Users", "GetUserById");
     public static readonly ServiceRoute Countries = new("Users", "GetCountryAndSubdivisions");
     public static readonly ServiceRoute SendNewPasswordLink = new("Users", "SendNewPasswordLinkApp");
+    public static readonly ServiceRoute PartyById = new("Parties", "GetPartyByIdNoVisits");
+    public static readonly ServiceRoute RequestOtpExternal = new("DeviceUsers", "RequestOtpExternal");
+    public static readonly ServiceRoute WorkflowDocument = new("Contracts", "GetDocumentFromChecklistWorkflows");
+    public static readonly ServiceRoute EmployeeWorkflowDocument = new("Contracts", "GetDocumentFromChecklistEmployeeWorkflows");
 
     /// <summary>
     /// The requests before which the device's grouped saves may stay unflushed: reads (of one record, or of the

@@ -437,9 +437,6 @@ public sealed class ChecklistRunTests : IDisposable
                 case var listed when WidgetTypes.Template(listed) is PrefabEmbeddedQuestionItemList:
                     Assert.IsAssignableFrom<PrefabEmbeddedQuestionItemList>(widget);
                     break;
-                case var pending when WidgetTypes.Template(pending) is PrefabEmbeddedQuestionPending:
-                    Assert.Equal(type, Assert.IsType<PrefabEmbeddedQuestionPending>(widget).Type);
-                    break;
                 default:
                     Assert.IsType(WidgetTypes.Template(type).GetType(), widget);
                     break;

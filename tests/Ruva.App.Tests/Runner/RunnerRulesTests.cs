@@ -1,5 +1,6 @@
 using Myra.Graphics2D.UI;
 using Ruva.App.Runner;
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
@@ -264,24 +265,17 @@ public sealed class RunnerRulesTests(UiHarness ui)
     public void A_question_link_opens_only_web_addresses()
     {
         var opened = new List<string>();
-        var previous = PrefabQuestionBase.OpenLink;
-        PrefabQuestionBase.OpenLink = link => { opened.Add(link); return true; };
-        try
+        var services = AppGlobalsHelper.WidgetServices with { OpenLink = link => { opened.Add(link); return true; } };
+        ui.On(() =>
         {
-            ui.On(() =>
+            foreach (var link in new[] { "Manual|https://example.com/pump manual.pdf", "Script|file:///etc/passwd", "No address" })
             {
-                foreach (var link in new[] { "Manual|https://example.com/pump manual.pdf", "Script|file:///etc/passwd", "No address" })
-                {
-                    var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = Q(QuestionTypeId.Boolean), hyperlink = link });
-                    frame.OnInstructionsSelected();
-                }
-                return 0;
-            });
-        }
-        finally
-        {
-            PrefabQuestionBase.OpenLink = previous;
-        }
+                var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = Q(QuestionTypeId.Boolean), hyperlink = link });
+                frame.Services = services;
+                frame.OnInstructionsSelected();
+            }
+            return 0;
+        });
         Assert.Equal(new[] { "https://example.com/pump manual.pdf" }, opened);
     }
 }

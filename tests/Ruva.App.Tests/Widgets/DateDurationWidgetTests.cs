@@ -1,5 +1,6 @@
 using Myra.Graphics2D.UI;
 using Ruva.App.Runner;
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
@@ -54,15 +55,10 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
     private readonly IModalAlert? _alerts = ModalAlert.Service;
 
 
-    public void Dispose()
-    {
-        ModalAlert.Service = _alerts;
-        PrefabEmbeddedQuestionDate.Clock = () => DateTimeOffset.Now;
-    }
+    public void Dispose() => ModalAlert.Service = _alerts;
 
     private static (PrefabEmbeddedQuestionDate Widget, RecordingHost Host, PopupManager Popups) Build(QuestionSubType? sub, string? stored = null, string? rule = null, bool optional = false)
     {
-        PrefabEmbeddedQuestionDate.Clock = () => Now;
         var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Date, QuestionSubTypeId = (int?)sub, Summary = "When", RegexValidation = rule, Optional = optional };
         var popups = new PopupManager();
         WidgetPopups.Register(popups);
@@ -71,6 +67,7 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
         if (answer != null) host.Answers.Add(answer);
         var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
+        frame.Services = AppGlobalsHelper.WidgetServices with { Clock = () => Now };
         var built = WidgetTypes.Template(QuestionTypeId.Date).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host));
         return ((PrefabEmbeddedQuestionDate)built.Widget, host, popups);
     }
@@ -293,13 +290,12 @@ public sealed class DurationWidgetTests(UiHarness ui)
     [InlineData("ab:30")]
     [InlineData("")]
     public void A_duration_that_does_not_read_is_unanswered_for_calculations(string text) =>
-        Assert.Equal(InputType.Unanswered, new PrefabEmbeddedQuestionDuration().GetAnswerForCalculation(new Question(), new Answer { AnswerText = text }).InputType);
+        Assert.Equal(InputType.Unanswered, new PrefabEmbeddedQuestionDuration().GetAnswerForCalculation(new Question { QuestionTypeId = QuestionTypeId.Duration }, new Answer { AnswerText = text }).InputType);
 }
 
 [Collection(UiCollection.Name)]
-public sealed class DateWidgetMouseTests(UiHarness ui) : IDisposable
+public sealed class DateWidgetMouseTests(UiHarness ui)
 {
-    public void Dispose() => PrefabEmbeddedQuestionDate.Clock = () => DateTimeOffset.Now;
 
     private Microsoft.Xna.Framework.Point Centre(Widget widget) => ui.On(() => UiHarness.CentreOf(widget));
 
@@ -309,7 +305,7 @@ public sealed class DateWidgetMouseTests(UiHarness ui) : IDisposable
     [Fact]
     public void A_date_is_picked_with_the_mouse_and_a_day_past_the_rule_is_refused()
     {
-        PrefabEmbeddedQuestionDate.Clock = () => new DateTimeOffset(2025, 6, 15, 9, 0, 0, TimeSpan.FromHours(2));
+        var services = AppGlobalsHelper.WidgetServices with { Clock = () => new DateTimeOffset(2025, 6, 15, 9, 0, 0, TimeSpan.FromHours(2)) };
         var previous = ModalAlert.Service;
         var alerts = RecordingAlerts.Install();
         var window = XDoTool.WindowOf(Ruva.App.RuvaGame.Title);
@@ -325,6 +321,7 @@ public sealed class DateWidgetMouseTests(UiHarness ui) : IDisposable
                 host = new RecordingHost { Popups = popups };
                 var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
                 frame.QuestionId = question.Id;
+                frame.Services = services;
                 WidgetTypes.Template(QuestionTypeId.Date).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));
                 var page = new Panel();
                 page.Widgets.Add(frame.Root);

@@ -11,7 +11,7 @@ namespace Ruva.App.Tests.Widgets;
 
 internal static class WidgetBed
 {
-    public static (T Widget, RecordingHost Host) Build<T>(QuestionTypeId type, Answer? stored = null, Action<Question>? tune = null) where T : PrefabEmbeddedQuestion
+    public static (T Widget, RecordingHost Host) Build<T>(QuestionTypeId type, Answer? stored = null, Action<Question>? tune = null, WidgetServices? services = null) where T : PrefabEmbeddedQuestion
     {
         var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = type, Summary = "Q" };
         tune?.Invoke(question);
@@ -23,6 +23,7 @@ internal static class WidgetBed
         }
         var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
+        if (services != null) frame.Services = services;
         return ((T)WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, host)).Widget, host);
     }
 }
@@ -30,31 +31,28 @@ internal static class WidgetBed
 [Collection(UiCollection.Name)]
 public sealed class LocationWidgetTests(UiHarness ui) : IDisposable
 {
-    private readonly Func<Task<LocateOutcome>> _locate = PrefabEmbeddedQuestionLocationDateTime.Locate;
     private readonly IModalAlert? _alerts = ModalAlert.Service;
 
-    public void Dispose()
-    {
-        PrefabEmbeddedQuestionLocationDateTime.Locate = _locate;
-        PrefabEmbeddedQuestionLocationDateTime.Clock = () => DateTimeOffset.Now;
-        ModalAlert.Service = _alerts;
-    }
+    public void Dispose() => ModalAlert.Service = _alerts;
 
     [Fact]
     public void A_location_is_recorded_with_its_time_in_plain_digits_whatever_the_culture()
     {
-        PrefabEmbeddedQuestionLocationDateTime.Locate = () => Task.FromResult(new LocateOutcome(new Loc { Latitude = -33.9249, Longitude = 18.4241 }, null));
-        PrefabEmbeddedQuestionLocationDateTime.Clock = () => new DateTimeOffset(2025, 6, 15, 9, 41, 27, TimeSpan.FromHours(2));
+        var services = AppGlobalsHelper.WidgetServices with
+        {
+            Locate = () => Task.FromResult(new LocateOutcome(new Loc { Latitude = -33.9249, Longitude = 18.4241 }, null)),
+            Clock = () => new DateTimeOffset(2025, 6, 15, 9, 41, 27, TimeSpan.FromHours(2)),
+        };
         var culture = System.Globalization.CultureInfo.CurrentCulture;
         try
         {
             System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
-            var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionLocationDateTime>(QuestionTypeId.LocationDateTime));
+            var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionLocationDateTime>(QuestionTypeId.LocationDateTime, services: services));
             ui.On(() => widget.btnButton.DoClick());
             ui.PumpUntil(() => host.Stored.Count == 1, what: "the fix to be stored");
             Assert.Equal("-33.9249,18.4241|06/15/2025 09:41:27 +02:00|06/15/2025 09:41:27 +02:00", ui.On(() => host.Stored[0].Text));
             Assert.Equal("-33.9249,18.4241 06/15/2025 09:41:27 +02:00", ui.On(() => widget.txtDisplayLocationDateTime.Text));
-            var value = widget.GetAnswerForCalculation(new Question(), new Answer { AnswerText = host.Stored[0].Text });
+            var value = widget.GetAnswerForCalculation(new Question { QuestionTypeId = QuestionTypeId.LocationDateTime }, new Answer { AnswerText = host.Stored[0].Text });
             Assert.Equal(new DateTime(2025, 6, 15, 9, 41, 27), value.Value);
         }
         finally
@@ -66,9 +64,9 @@ public sealed class LocationWidgetTests(UiHarness ui) : IDisposable
     [Fact]
     public void A_failed_fix_changes_no_answer_and_the_next_press_asks_first()
     {
-        PrefabEmbeddedQuestionLocationDateTime.Locate = () => Task.FromResult(new LocateOutcome(null, GeoLocateResults.TimedOutText));
+        var services = AppGlobalsHelper.WidgetServices with { Locate = () => Task.FromResult(new LocateOutcome(null, GeoLocateResults.TimedOutText)) };
         var alerts = RecordingAlerts.Install();
-        var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionLocationDateTime>(QuestionTypeId.LocationDateTime));
+        var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionLocationDateTime>(QuestionTypeId.LocationDateTime, services: services));
         ui.On(() => widget.btnButton.DoClick());
         ui.PumpUntil(() => widget.txtDisplayLocationDateTime.Text == GeoLocateResults.TimedOutText, what: "the failure to show");
         Assert.Empty(ui.On(() => host.Stored));
@@ -88,7 +86,7 @@ public sealed class LocationWidgetTests(UiHarness ui) : IDisposable
             Assert.Equal(line, widget.txtDisplayLocationDateTime.Text);
             Assert.Empty(host.Stored);
         });
-        Assert.Equal(InputType.Unanswered, new PrefabEmbeddedQuestionLocationDateTime().GetAnswerForCalculation(new Question(), new Answer { AnswerText = "1,2|03/07/2024 12:00:01 +02:00" }).InputType);
+        Assert.Equal(InputType.Unanswered, new PrefabEmbeddedQuestionLocationDateTime().GetAnswerForCalculation(new Question { QuestionTypeId = QuestionTypeId.LocationDateTime }, new Answer { AnswerText = "1,2|03/07/2024 12:00:01 +02:00" }).InputType);
     }
 
     [Fact]
@@ -157,12 +155,10 @@ public sealed class DisplayJsonWidgetTests(UiHarness ui)
 }
 
 [Collection(UiCollection.Name)]
-public sealed class BarcodeWidgetTests(UiHarness ui) : IDisposable
+public sealed class BarcodeWidgetTests(UiHarness ui)
 {
-    private readonly Func<BarcodeScannerOptions, bool> _open = PrefabEmbeddedQuestionBarcode.OpenScanner;
-    private readonly Action<ScannerAsset> _close = PrefabEmbeddedQuestionBarcode.CloseScanner;
-    private readonly IPartyLookup _parties = PrefabEmbeddedQuestionBarcode.Parties;
     private readonly List<BarcodeScannerOptions> _openings = new();
+    private readonly Lookup _lookup = new();
 
 
     private sealed class Lookup : IPartyLookup
@@ -175,33 +171,24 @@ public sealed class BarcodeWidgetTests(UiHarness ui) : IDisposable
         }
     }
 
-    private Lookup Install()
+    // A scanner that only records its openings, and a person look-up that knows one number.
+    private WidgetServices Fakes => AppGlobalsHelper.WidgetServices with
     {
-        PrefabEmbeddedQuestionBarcode.OpenScanner = o =>
+        OpenScanner = o =>
         {
             _openings.Add(o);
             return true;
-        };
-        PrefabEmbeddedQuestionBarcode.CloseScanner = _ => { };
-        var lookup = new Lookup();
-        PrefabEmbeddedQuestionBarcode.Parties = lookup;
-        return lookup;
-    }
-
-    public void Dispose()
-    {
-        PrefabEmbeddedQuestionBarcode.OpenScanner = _open;
-        PrefabEmbeddedQuestionBarcode.CloseScanner = _close;
-        PrefabEmbeddedQuestionBarcode.Parties = _parties;
-    }
+        },
+        CloseScanner = _ => { },
+        Parties = _lookup,
+    };
 
     [Fact]
     public void Without_a_sub_type_it_scans_one_dimensional_codes_and_stores_the_scan()
     {
-        Install();
         ui.On(() =>
         {
-            var (widget, host) = WidgetBed.Build<PrefabEmbeddedQuestionBarcode>(QuestionTypeId.Barcode);
+            var (widget, host) = WidgetBed.Build<PrefabEmbeddedQuestionBarcode>(QuestionTypeId.Barcode, services: Fakes);
             Assert.Equal("SCAN BARCODE", widget.txtScannedCode.Text);
             widget.btnScanBarcode.DoClick();
             Assert.Equal(BarcodeSymbologies.OneDimensional, _openings.Single().barcodeTypes);
@@ -251,10 +238,10 @@ public sealed class BarcodeWidgetTests(UiHarness ui) : IDisposable
     [Fact]
     public void Only_valid_identity_numbers_are_looked_up_and_an_invalid_one_is_no_answer()
     {
-        var lookup = Install();
+        var lookup = _lookup;
         ui.On(() =>
         {
-            var (widget, host) = WidgetBed.Build<PrefabEmbeddedQuestionBarcode>(QuestionTypeId.Barcode, tune: q =>
+            var (widget, host) = WidgetBed.Build<PrefabEmbeddedQuestionBarcode>(QuestionTypeId.Barcode, services: Fakes, tune: q =>
             {
                 q.QuestionSubTypeId = 10;
                 q.Reference = "  Party.IdNumber ";
@@ -276,10 +263,9 @@ public sealed class BarcodeWidgetTests(UiHarness ui) : IDisposable
     [Fact]
     public void A_read_only_barcode_cannot_open_the_scanner()
     {
-        Install();
         ui.On(() =>
         {
-            var (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionBarcode>(QuestionTypeId.Barcode, tune: q => q.Readonly = true);
+            var (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionBarcode>(QuestionTypeId.Barcode, services: Fakes, tune: q => q.Readonly = true);
             widget.btnScanBarcode.DoClick();
             Assert.Empty(_openings);
         });

@@ -28,16 +28,16 @@ public sealed class FakeOtp : IOtpService
 [Collection(UiCollection.Name)]
 public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
 {
-    private readonly IOtpService _service = PrefabEmbeddedQuestionOTP.Service;
+    // Where the widgets built by this test send their codes.
+    private IOtpService _otp = new ServiceOtp();
 
     public void Dispose()
     {
-        PrefabEmbeddedQuestionOTP.Service = _service;
         // A text box left with the keyboard would take later tests' keys (and blink).
         ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
     }
 
-    private static (PrefabEmbeddedQuestionOTP Widget, RecordingHost Host) Build(string? stored = null)
+    private (PrefabEmbeddedQuestionOTP Widget, RecordingHost Host) Build(string? stored = null)
     {
         var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.OTP, Summary = "Customer consent" };
         var host = new RecordingHost();
@@ -45,6 +45,7 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
         if (answer != null) host.Answers.Add(answer);
         var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
+        frame.Services = AppGlobalsHelper.WidgetServices with { OneTimeCode = _otp };
         return ((PrefabEmbeddedQuestionOTP)WidgetTypes.Template(QuestionTypeId.OTP).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget, host);
     }
 
@@ -67,7 +68,7 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
     public void Three_sends_then_only_no_signature_and_a_refused_send_does_not_count()
     {
         var fake = new FakeOtp();
-        PrefabEmbeddedQuestionOTP.Service = fake;
+        _otp = fake;
         ui.On(() =>
         {
             var (widget, host) = Build();
@@ -96,7 +97,7 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
     [Fact]
     public void Offline_the_send_fails_and_changes_nothing()
     {
-        PrefabEmbeddedQuestionOTP.Service = new FakeOtp { Offline = true };
+        _otp = new FakeOtp { Offline = true };
         ui.On(() =>
         {
             var (widget, _) = Build();
@@ -111,7 +112,7 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
     public void A_code_typed_before_any_send_and_a_changed_number_do_not_match()
     {
         var fake = new FakeOtp();
-        PrefabEmbeddedQuestionOTP.Service = fake;
+        _otp = fake;
         ui.On(() =>
         {
             var (widget, host) = Build();
@@ -151,7 +152,7 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
         var folder = Directory.CreateTempSubdirectory("ruva-otp-peer-").FullName;
         var peer = TestPeer.Start(folder);
         var previousApi = GlobalsHelper.AdapterOnlineApi;
-        PrefabEmbeddedQuestionOTP.Service = new ServiceOtp();
+        _otp = new ServiceOtp();
         using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
         try
         {

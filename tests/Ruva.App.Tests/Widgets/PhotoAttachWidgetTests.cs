@@ -1,5 +1,6 @@
 using Myra.Graphics2D.UI;
 using Ruva.App.Devices;
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
@@ -9,14 +10,16 @@ using SkiaSharp;
 namespace Ruva.App.Tests.Widgets;
 
 /// <summary>Stands in for the attachment screen: records each opening and can close it with a changed list.</summary>
-public sealed class FakeImagesScreen : IDisposable
+public sealed class FakeImagesScreen
 {
-    private readonly Func<ImagesFormOptions, Task<bool>> _previous = AttachmentPanels.OpenImages;
-
-    public FakeImagesScreen() => AttachmentPanels.OpenImages = o =>
+    /// <summary>The run's services with this screen in place of the attachment screen.</summary>
+    public WidgetServices Services => AppGlobalsHelper.WidgetServices with
     {
-        Openings.Add(o);
-        return Task.FromResult(true);
+        OpenImages = o =>
+        {
+            Openings.Add(o);
+            return Task.FromResult(true);
+        },
     };
 
     public List<ImagesFormOptions> Openings { get; } = new();
@@ -27,8 +30,6 @@ public sealed class FakeImagesScreen : IDisposable
         list.AddRange(images);
         Openings[^1].OnChangeMade!(list);
     }
-
-    public void Dispose() => AttachmentPanels.OpenImages = _previous;
 
     public static AnswerImage Picture(DateTimeOffset taken, int width = 800, int height = 600)
     {
@@ -42,16 +43,16 @@ public sealed class FakeImagesScreen : IDisposable
 }
 
 [Collection(UiCollection.Name)]
-public sealed class PhotoWidgetContractTests(UiHarness ui) : WidgetContractTests(ui), IDisposable
+public sealed class PhotoWidgetContractTests(UiHarness ui) : WidgetContractTests(ui)
 {
     private readonly FakeImagesScreen _screen = new();
-    public void Dispose() => _screen.Dispose();
     protected override PrefabEmbeddedQuestion Template() => WidgetTypes.Template(QuestionTypeId.Photo);
     protected override Question NewQuestion() => new() { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Photo, Summary = "Meter photo" };
     protected override Answer AnsweredAnswer(Question question) => new() { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerImages = [new AnswerImage { Id = Guid.NewGuid(), Extension = "jpg" }] };
 
     protected override void Edit(PrefabEmbeddedQuestion widget)
     {
+        widget.Question!.Services = _screen.Services;
         ((PrefabEmbeddedQuestionPhoto)widget).btnTakePhoto.DoClick();
         if (_screen.Openings.Count > 0) _screen.CloseWith(new AnswerImage { Id = Guid.NewGuid(), Extension = "jpg" });
     }
@@ -65,11 +66,10 @@ public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
 
     public void Dispose()
     {
-        _screen.Dispose();
         ModalAlert.Service = _alerts;
     }
 
-    private static (T Widget, RecordingHost Host, Answer? Stored) Build<T>(QuestionTypeId type, Answer? stored = null, bool readOnly = false, int? sub = null) where T : PrefabEmbeddedQuestion
+    private (T Widget, RecordingHost Host, Answer? Stored) Build<T>(QuestionTypeId type, Answer? stored = null, bool readOnly = false, int? sub = null, WidgetServices? services = null) where T : PrefabEmbeddedQuestion
     {
         var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = type, Summary = "Evidence", Readonly = readOnly, QuestionSubTypeId = sub };
         var host = new RecordingHost();
@@ -80,6 +80,7 @@ public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
         }
         var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
+        frame.Services = services ?? _screen.Services;
         return ((T)WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, host)).Widget, host, stored);
     }
 
@@ -207,28 +208,20 @@ public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
     public void A_link_opens_once_per_click_with_http_in_front_of_www()
     {
         var opened = new List<string>();
-        var previous = PrefabEmbeddedQuestionAttachFile.OpenAddress;
-        PrefabEmbeddedQuestionAttachFile.OpenAddress = opened.Add;
-        try
+        var services = AppGlobalsHelper.WidgetServices with { OpenAddress = opened.Add };
+        ui.On(() =>
         {
-            ui.On(() =>
-            {
-                var stored = new Answer { Id = Guid.NewGuid(), AnswerImages = [new AnswerImage { Id = Guid.NewGuid(), Extension = "link", ImageComment = "www.example.com/manual" }] };
-                var (widget, _, _) = Build<PrefabEmbeddedQuestionAttachFile>(QuestionTypeId.AttachFile, stored, sub: (int)QuestionSubType.AttachHyperlink);
-                widget.SetupPreviewImage(stored);
-                widget.SetupPreviewImage(stored);
-                Assert.Equal("www.example.com/manual", widget.txtPreview.Text);
-                // Its preview is the link glyph, not an empty picture.
-                Assert.True(widget.imgLinkIcon.Visible && !widget.imgPreviewImage.Visible && !widget.txtDocument.Visible);
-                Assert.Equal(PrefabEmbeddedQuestionAttachFile.LinkGlyph, widget.imgLinkIcon.Text);
-                widget.btnPreview.DoClick();
-                Assert.Equal(["http://www.example.com/manual"], opened);
-            });
-        }
-        finally
-        {
-            PrefabEmbeddedQuestionAttachFile.OpenAddress = previous;
-        }
+            var stored = new Answer { Id = Guid.NewGuid(), AnswerImages = [new AnswerImage { Id = Guid.NewGuid(), Extension = "link", ImageComment = "www.example.com/manual" }] };
+            var (widget, _, _) = Build<PrefabEmbeddedQuestionAttachFile>(QuestionTypeId.AttachFile, stored, sub: (int)QuestionSubType.AttachHyperlink, services: services);
+            widget.SetupPreviewImage(stored);
+            widget.SetupPreviewImage(stored);
+            Assert.Equal("www.example.com/manual", widget.txtPreview.Text);
+            // Its preview is the link glyph, not an empty picture.
+            Assert.True(widget.imgLinkIcon.Visible && !widget.imgPreviewImage.Visible && !widget.txtDocument.Visible);
+            Assert.Equal(PrefabEmbeddedQuestionAttachFile.LinkGlyph, widget.imgLinkIcon.Text);
+            widget.btnPreview.DoClick();
+            Assert.Equal(["http://www.example.com/manual"], opened);
+        });
         // Only web addresses are opened, and only after the operator agrees.
         Assert.Null(ImagesForm.LinkHost("file:///etc/passwd"));
     }

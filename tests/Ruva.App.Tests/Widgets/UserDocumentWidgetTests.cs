@@ -1,3 +1,4 @@
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
@@ -29,17 +30,20 @@ public sealed class FakeWorkflow : IWorkflowService
 [Collection(UiCollection.Name)]
 public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
 {
-    private readonly IWorkflowService _users = PrefabEmbeddedQuestionUserSelector.Service;
-    private readonly IWorkflowService _docs = PrefabEmbeddedQuestionViewDocument.Service;
-    private readonly Func<ViewDocumentOptions, Task<bool>> _viewer = PrefabEmbeddedQuestionViewDocument.OpenViewer;
     private readonly IModalAlert? _alerts = ModalAlert.Service;
+
+    // What the widgets built by this test reach: the run's, with the fakes a test puts in.
+    private WidgetServices _services = AppGlobalsHelper.WidgetServices;
+
+    // A viewer that reports a document that loaded as seen at once.
+    private static Task<bool> SeeAtOnce(ViewDocumentOptions o)
+    {
+        if (o.DocumentDownload!.Success) o.onSeen!();
+        return Task.FromResult(true);
+    }
 
     public void Dispose()
     {
-        PrefabEmbeddedQuestionUserSelector.Service = _users;
-        PrefabEmbeddedQuestionViewDocument.Service = _docs;
-        PrefabEmbeddedQuestionViewDocument.OpenViewer = _viewer;
-        PrefabEmbeddedQuestionViewDocument.Clock = () => DateTimeOffset.Now;
         ModalAlert.Service = _alerts;
         ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
     }
@@ -57,10 +61,10 @@ public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
     public void A_stored_user_shows_without_asking_the_service_when_it_can(bool online, string? custom, string shown, int loads)
     {
         var fake = new FakeWorkflow { Online = online };
-        PrefabEmbeddedQuestionUserSelector.Service = fake;
+        _services = _services with { Workflow = fake };
         ui.On(() =>
         {
-            var (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector, new Answer { Id = Guid.NewGuid(), AnswerText = Guid.NewGuid().ToString(), Custom = custom });
+            var (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector, new Answer { Id = Guid.NewGuid(), AnswerText = Guid.NewGuid().ToString(), Custom = custom }, services: _services);
             Assert.Equal(shown, widget.txtAddItems.Text);
         });
         Assert.Equal(loads, fake.UserLoads);
@@ -69,14 +73,14 @@ public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
     [Fact]
     public void Offline_the_selector_says_so_and_a_read_only_one_does_nothing()
     {
-        PrefabEmbeddedQuestionUserSelector.Service = new FakeWorkflow { Online = false };
+        _services = _services with { Workflow = new FakeWorkflow { Online = false } };
         var alerts = RecordingAlerts.Install();
         ui.On(() =>
         {
-            var (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector);
+            var (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector, services: _services);
             widget.OnAddUser();
             Assert.Equal(PrefabEmbeddedQuestionUserSelector.OfflineTitle, alerts.Shown.Single().Title);
-            var (locked, _) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector, tune: q => q.Readonly = true);
+            var (locked, _) = WidgetBed.Build<PrefabEmbeddedQuestionUserSelector>(QuestionTypeId.UserSelector, services: _services, tune: q => q.Readonly = true);
             locked.OnAddUser();
             Assert.Single(alerts.Shown);
         });
@@ -88,14 +92,10 @@ public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
     public void A_seen_document_answers_with_the_time_unless_read_only(bool readOnly, bool stored)
     {
         var fake = new FakeWorkflow();
-        PrefabEmbeddedQuestionViewDocument.Service = fake;
-        PrefabEmbeddedQuestionViewDocument.Clock = () => new DateTimeOffset(2025, 6, 15, 9, 41, 27, TimeSpan.FromHours(2));
-        PrefabEmbeddedQuestionViewDocument.OpenViewer = o =>
-        {
-            if (o.DocumentDownload!.Success) o.onSeen!();
-            return Task.FromResult(true);
-        };
-        var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionViewDocument>(QuestionTypeId.ViewDocument, tune: q =>
+        _services = _services with { Workflow = fake };
+        _services = _services with { Clock = () => new DateTimeOffset(2025, 6, 15, 9, 41, 27, TimeSpan.FromHours(2)) };
+        _services = _services with { OpenViewer = SeeAtOnce };
+        var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionViewDocument>(QuestionTypeId.ViewDocument, services: _services, tune: q =>
         {
             q.QuestionSubTypeId = (int)QuestionSubType.ViewDocumentFromWorkflow;
             q.Readonly = readOnly;
@@ -116,14 +116,10 @@ public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
     public void A_refused_document_or_a_question_without_a_workflow_answers_nothing()
     {
         var fake = new FakeWorkflow { Doc = new DocumentDownload { Success = false, Message = "No document yet." } };
-        PrefabEmbeddedQuestionViewDocument.Service = fake;
-        PrefabEmbeddedQuestionViewDocument.OpenViewer = o =>
-        {
-            if (o.DocumentDownload!.Success) o.onSeen!();
-            return Task.FromResult(true);
-        };
-        var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionViewDocument>(QuestionTypeId.ViewDocument, tune: q => q.QuestionSubTypeId = (int)QuestionSubType.ViewDocumentFromEmployeeWorkflow));
-        var (plain, _) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionViewDocument>(QuestionTypeId.ViewDocument));
+        _services = _services with { Workflow = fake };
+        _services = _services with { OpenViewer = SeeAtOnce };
+        var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionViewDocument>(QuestionTypeId.ViewDocument, services: _services, tune: q => q.QuestionSubTypeId = (int)QuestionSubType.ViewDocumentFromEmployeeWorkflow));
+        var (plain, _) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionViewDocument>(QuestionTypeId.ViewDocument, services: _services));
         ui.On(() => widget.btnAddItems.DoClick());
         ui.On(() => plain.btnAddItems.DoClick());
         ui.Pump(3);

@@ -34,7 +34,7 @@ public sealed class StageHost : IQuestionHost
         Stored.Add((questionId, answerText, needsAnswer));
         var answer = GetQuestionAnswer(questionId);
         answer.AnswerText = answerText;
-        widget.Question?.SetAnsweredIndicator(needsAnswer ?? !widget.IsAnswered(widget.Question.question, answer));
+        widget.Question?.SetAnsweredIndicator(needsAnswer ?? QuestionManager.NeedsAnswerAfterEdit(widget, widget.Question.question, answer));
     }
 
     public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers)

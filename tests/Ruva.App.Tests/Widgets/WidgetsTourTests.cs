@@ -30,7 +30,6 @@ public sealed class WidgetsTourTests(UiHarness ui) : StageTests
         });
         var sub = Tour().Sections[0].Subsections[subsection];
         var stage = new WidgetStage(ui).Show(sub.Questions);
-        Assert.DoesNotContain(stage.Widgets.Values, w => w is PrefabEmbeddedQuestionPending);
         Assert.Empty(ui.LoopErrors);
         ui.Screenshot("tour-" + (subsection + 1) + "-" + sub.Name!.Replace(' ', '-'));
     }

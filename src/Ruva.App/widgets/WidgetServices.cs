@@ -1,0 +1,35 @@
+using Ruva.App.Devices;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+
+namespace Ruva.App.Widgets;
+
+/// <summary>
+/// What question frames and widgets reach outside the checklist: the clock, the location source, the link
+/// openers, the scanner, the attachment and document screens and the service look-ups. The root fills one for
+/// the run (<see cref="Shell.ManagerForm.DesktopWidgetServices"/>); the renderer hands it to every frame it makes
+/// and so to every widget in its build. Tests hand a copy with fakes (<c>services with { Clock = ... }</c>).
+/// </summary>
+/// <param name="Clock">"Now", for answer times and the date widgets' today.</param>
+/// <param name="Locate">A location fix (or why there is none).</param>
+/// <param name="OpenLink">Hands a checked web address of a question's hyperlink to the desktop; false when it did not open.</param>
+/// <param name="OpenAddress">Opens an attached hyperlink, after the operator agrees.</param>
+/// <param name="OpenScanner">Opens the scanner screen; false when it did not open.</param>
+/// <param name="CloseScanner">Closes the scanner screen.</param>
+/// <param name="OpenImages">Opens the attachment screen on an answer's list; false when it did not open.</param>
+/// <param name="OpenViewer">Opens the document viewer; false when it did not open.</param>
+/// <param name="Parties">The person look-up by identity number.</param>
+/// <param name="OneTimeCode">Sends one-time codes.</param>
+/// <param name="Workflow">The company's users and the workflow documents.</param>
+public sealed record WidgetServices(
+    Func<DateTimeOffset> Clock,
+    Func<Task<LocateOutcome>> Locate,
+    Func<string, bool> OpenLink,
+    Action<string> OpenAddress,
+    Func<BarcodeScannerOptions, bool> OpenScanner,
+    Action<ScannerAsset> CloseScanner,
+    Func<ImagesFormOptions, Task<bool>> OpenImages,
+    Func<ViewDocumentOptions, Task<bool>> OpenViewer,
+    IPartyLookup Parties,
+    IOtpService OneTimeCode,
+    IWorkflowService Workflow);
