@@ -33,10 +33,10 @@ public sealed class WindowInput
     {
         if (window is not null)
         {
-            window.KeyDown += (_, e) => QueueKey(e.Key, down: true);
-            window.KeyUp += (_, e) => QueueKey(e.Key, down: false);
+            window.KeyDown += (_, e) => KeyDelivered(e.Key, down: true);
+            window.KeyUp += (_, e) => KeyDelivered(e.Key, down: false);
             window.TextInput += (_, e) => QueueChar(e.Character);
-            _watch = SdlEventWatch.TryStart(QueueButton, () => _activity = true, QueueText);
+            _watch = SdlEventWatch.TryStart(ButtonSeen, () => _keysSeen++, () => _activity = true, QueueText);
             Current = this;
         }
     }
@@ -45,7 +45,7 @@ public sealed class WindowInput
     public static WindowInput? Current { get; private set; }
 
     /// <summary>True while presses or releases wait for a frame; the window draws until they are handed on.</summary>
-    public bool HasPending => _queue.Count > 0;
+    public bool HasPending => _queue.Count > 0 || _heldButtons.Count > 0;
 
     /// <summary>Whether mouse buttons come from the window's events (false when SDL could not be reached).</summary>
     public bool ButtonEvents => _watch is not null;
@@ -59,7 +59,7 @@ public sealed class WindowInput
     /// </summary>
     public bool TakeActivity()
     {
-        var any = _activity || _queue.Count > 0;
+        var any = _activity || HasPending;
         _activity = false;
         if (any) return true;
         foreach (var down in _keys)
@@ -112,6 +112,46 @@ public sealed class WindowInput
         }
     }
 
+    // SDL's watch sees a mouse button as the event arrives, while the window hands on key and text events only
+    // later, as it polls them: a click that came after a key would be queued before it. So a button seen while
+    // key events that came before it are still to be handed on waits for them.
+    private long _keysSeen, _keysDelivered;
+    private readonly Queue<(long AfterKeys, int Button, bool Down, Point Position)> _heldButtons = new();
+    private int _framesHeld;
+
+    private void ButtonSeen(int button, bool down, Point position)
+    {
+        if (_heldButtons.Count == 0 && _keysDelivered >= _keysSeen) QueueButton(button, down, position);
+        else _heldButtons.Enqueue((_keysSeen, button, down, position));
+    }
+
+    private void KeyDelivered(Keys key, bool down)
+    {
+        QueueKey(key, down);
+        _keysDelivered++;
+        ReleaseHeldButtons();
+    }
+
+    private void ReleaseHeldButtons()
+    {
+        while (_heldButtons.TryPeek(out var held) && held.AfterKeys <= _keysDelivered)
+        {
+            _heldButtons.Dequeue();
+            QueueButton(held.Button, held.Down, held.Position);
+        }
+        if (_heldButtons.Count == 0) _framesHeld = 0;
+    }
+
+    // Every event has been polled by the time a frame begins; a button still held then waits for a key event
+    // the window never handed on (one it does not report): after a frame it goes, and the counts start again.
+    private void ReleaseStaleButtons()
+    {
+        if (_heldButtons.Count == 0) return;
+        if (++_framesHeld < 2) return;
+        _keysDelivered = _keysSeen;
+        ReleaseHeldButtons();
+    }
+
     /// <param name="button">0 left, 1 middle, 2 right.</param>
     public void QueueButton(int button, bool down, Point position)
     {
@@ -127,6 +167,7 @@ public sealed class WindowInput
     /// </summary>
     public void BeginFrame(MouseState live, KeyboardState liveKeys)
     {
+        ReleaseStaleButtons();
         Array.Clear(_changedThisFrame);
         _position = null;
         // Set once a step was handed on that the widgets act on while drawing (an editing key, a click):
@@ -237,24 +278,28 @@ public sealed class WindowInput
         private const uint MouseButtonUp = 0x402;
         private readonly EventFilter _filter;
         private const uint TextInput = 0x303;
+        private const uint KeyDown = 0x300;
+        private const uint KeyUp = 0x301;
         private readonly Action<int, bool, Point> _onButton;
+        private readonly Action _onKey;
         private readonly Action _onInput;
         private readonly Action<string> _onText;
 
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
         private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
 
-        private SdlEventWatch(Action<int, bool, Point> onButton, Action onInput, Action<string> onText)
+        private SdlEventWatch(Action<int, bool, Point> onButton, Action onKey, Action onInput, Action<string> onText)
         {
             _onButton = onButton;
+            _onKey = onKey;
             _onInput = onInput;
             _onText = onText;
             _filter = OnEvent;
         }
 
-        public static SdlEventWatch? TryStart(Action<int, bool, Point> onButton, Action onInput, Action<string> onText)
+        public static SdlEventWatch? TryStart(Action<int, bool, Point> onButton, Action onKey, Action onInput, Action<string> onText)
         {
-            var watch = new SdlEventWatch(onButton, onInput, onText);
+            var watch = new SdlEventWatch(onButton, onKey, onInput, onText);
             try
             {
                 SDL_AddEventWatch(watch._filter, IntPtr.Zero);
@@ -277,6 +322,7 @@ public sealed class WindowInput
             var type = (uint)Marshal.ReadInt32(sdlEvent, 0);
             // Window (0x2xx), keyboard and text (0x3xx), mouse (0x4xx) events are the operator's doing.
             if (type is >= 0x200 and < 0x500) _onInput();
+            if (type is KeyDown or KeyUp) _onKey();
             // SDL_TextInputEvent: type, timestamp, windowID (4 bytes each), then up to 32 bytes of UTF-8 ending in 0.
             if (type == TextInput && Marshal.PtrToStringUTF8(sdlEvent + 12) is { Length: > 0 } text) _onText(text);
             if (type is MouseButtonDown or MouseButtonUp)
