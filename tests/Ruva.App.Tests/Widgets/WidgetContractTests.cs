@@ -1,62 +1,74 @@
 using Myra.Graphics2D.UI;
+using Ruva.App.Devices;
 using Ruva.App.Runner;
+using Ruva.App.Selectors;
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
+using Ruva.Core.Sync;
 
 namespace Ruva.App.Tests.Widgets;
 
 /// <summary>
-/// What every question widget must do, run for one family by deriving from this class: building makes a new
-/// widget under its frame and leaves the template alone, the completeness rule works on a template that was never
-/// set up, a stored answer is shown without being reported back, an edit is reported once through the host, and a
-/// read-only question takes no edit. A family supplies its template, a question, a stored answer and one edit
-/// done as the operator would do it.
+/// One row of the widget contract: a question of one type (in one of its looks), an answer stored for it and what
+/// the widget then shows (a text among its shown texts, or for the widgets that show an answer by a look, a check of
+/// that look), one edit done as the operator does it, and the formula input the stored answer gives (null for the
+/// types that feed no calculation). <see cref="Stores"/> is how many answers that edit stores: one, or none for the
+/// types that only show something.
 /// </summary>
-public abstract class WidgetContractTests(UiHarness ui)
+public sealed record WidgetCase(
+    string Name,
+    Func<Question> NewQuestion,
+    Func<Question, Answer> Stored,
+    Shown Shows,
+    Action<ContractBed, PrefabEmbeddedQuestion> Edit,
+    CalculationComponent? Input = null,
+    int Stores = 1)
 {
-    protected UiHarness Ui { get; } = ui;
+    public QuestionTypeId Type => NewQuestion().QuestionTypeId;
+}
 
-    /// <summary>A fresh template of the family's widget (from <see cref="WidgetTypes"/>).</summary>
-    protected abstract PrefabEmbeddedQuestion Template();
+/// <summary>How a stored answer is seen on a widget: a text it shows, or a check of its look.</summary>
+public sealed record Shown(string? Text, Func<PrefabEmbeddedQuestion, bool>? Look = null)
+{
+    public static implicit operator Shown(string text) => new(text);
 
-    /// <summary>A question of the family's type.</summary>
-    protected abstract Question NewQuestion();
+    public static Shown By<T>(Func<T, bool> look) where T : PrefabEmbeddedQuestion => new(null, w => look((T)w));
+}
 
-    /// <summary>An answer the family shows as answered.</summary>
-    protected abstract Answer AnsweredAnswer(Question question);
+/// <summary>
+/// What every question widget must do, for every question type of <see cref="WidgetTypes"/>: building makes a new
+/// widget under its frame and leaves the template alone; the completeness rule works on a template that was never
+/// set up; a stored answer is shown without being reported back; an operator edit is stored once through the host;
+/// a read-only question takes no edit; a calculating type reads its formula input from the stored answer.
+/// Edits go through the real window (clicks and typing) where the widget takes them there; camera, scanner,
+/// signature pad, pickers and item screens hand their result back the way those devices and screens do.
+/// </summary>
+[Collection(UiCollection.Name)]
+public sealed class WidgetContractTests(UiHarness ui) : StageTests
+{
+    public static TheoryData<string> AllCases => new(WidgetCases.All.Select(c => c.Name));
 
-    /// <summary>One edit as the operator does it (a click, typed text ...), on the loop.</summary>
-    protected abstract void Edit(PrefabEmbeddedQuestion widget);
-
-    /// <summary>Builds the question's frame and widget on the loop, under a bare host that records what is stored.</summary>
-    protected (PrefabQuestionBase Frame, WidgetBuilt Built, RecordingHost Host) BuildOnLoop(Question question, Answer? stored)
-    {
-        var host = new RecordingHost();
-        if (stored != null) host.Answers.Add(stored);
-        var list = new VerticalStackPanel();
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions
-        {
-            parent = list,
-            question = question,
-            getAnswerCallback = id => host.GetQuestionAnswer(id),
-            hyperlink = "",
-            comments = "",
-        });
-        frame.QuestionId = question.Id;
-        frame.FindAnswer = host.GetAnsweredStatus;
-        var built = Template().Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, host));
-        return (frame, built, host);
-    }
+    private static WidgetCase Case(string name) => WidgetCases.All.Single(c => c.Name == name);
 
     [Fact]
-    public void Building_makes_a_new_widget_under_the_frame_and_leaves_the_template()
+    public void Every_type_of_the_widget_table_has_a_case()
     {
-        Ui.On(() =>
+        var missing = WidgetTypes.Types.Except(WidgetCases.All.Select(c => c.Type)).ToList();
+        Assert.True(missing.Count == 0, "no contract case for " + string.Join(", ", missing));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCases))]
+    public void Building_makes_a_new_widget_under_the_frame_and_leaves_the_template(string name)
+    {
+        var row = Case(name);
+        ui.On(() =>
         {
-            var template = Template();
-            var question = NewQuestion();
+            var template = WidgetTypes.Template(row.Type);
+            var question = row.NewQuestion();
             var host = new RecordingHost();
             var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
@@ -67,63 +79,231 @@ public abstract class WidgetContractTests(UiHarness ui)
             Assert.Same(frame, built.Widget.Question);
             Assert.Same(frame.pnlQuestionTypeContent, built.Widget.Root!.Parent);
             Assert.Equal(PrefabQuestionBase.NameFor(question.Id), frame.Root.Id);
-            Assert.Empty(host.Stored);
             return 0;
         });
     }
 
-    [Fact]
-    public void Completeness_is_decided_from_the_question_and_answer_on_a_bare_template()
+    [Theory]
+    [MemberData(nameof(AllCases))]
+    public void Completeness_is_decided_from_the_question_and_answer_on_a_bare_template(string name)
     {
-        Ui.On(() =>
+        var row = Case(name);
+        var question = row.NewQuestion();
+        var template = WidgetTypes.Template(row.Type);
+        // An information question needs no answer.
+        Assert.Equal(row.Type == QuestionTypeId.Information, template.IsAnswered(question, null));
+        // An advanced calculation is complete when its formula has its inputs, whatever its stored text.
+        Assert.Equal(row.Type != QuestionTypeId.AdvancedCalculation, template.IsAnswered(question, row.Stored(question)));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCases))]
+    public void A_stored_answer_is_shown_without_being_reported_back(string name)
+    {
+        var row = Case(name);
+        using var bed = new ContractBed(ui);
+        var question = row.NewQuestion();
+        var widget = bed.Build(question, row.Stored(question));
+        Assert.Empty(bed.Stored(question));
+        Assert.False(ui.On(() => bed.Stage.Frames[question.Id].NeedsAnswer));
+        if (row.Shows.Text is { } text) Assert.Contains(text, ui.On(() => ContractBed.ShownTexts(widget)));
+        if (row.Shows.Look is { } look) Assert.True(ui.On(() => look(widget)), "the stored answer is not shown");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCases))]
+    public void An_operator_edit_is_stored_once(string name)
+    {
+        var row = Case(name);
+        using var bed = new ContractBed(ui);
+        var question = row.NewQuestion();
+        var widget = bed.Build(question, null);
+        var before = bed.Stored(question).Count;
+        row.Edit(bed, widget);
+        bed.Settle();
+        Assert.Equal(row.Stores, bed.Stored(question).Count - before);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCases))]
+    public void A_read_only_question_takes_no_edit(string name)
+    {
+        var row = Case(name);
+        using var bed = new ContractBed(ui);
+        var question = row.NewQuestion();
+        question.Readonly = true;
+        var widget = bed.Build(question, null);
+        var before = bed.Stored(question).Count;
+        row.Edit(bed, widget);
+        bed.Settle();
+        Assert.Equal(0, bed.Stored(question).Count - before);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCases))]
+    public void A_calculating_type_reads_its_input_from_the_stored_answer(string name)
+    {
+        var row = Case(name);
+        var question = row.NewQuestion();
+        Assert.Equal(row.Input != null, CalculationInputs.IsInputType(row.Type));
+        var input = WidgetTypes.Template(row.Type).GetAnswerForCalculation(question, row.Stored(question));
+        Assert.Equal(row.Input?.InputType ?? InputType.Unanswered, input.InputType);
+        Assert.Equal(row.Input?.Value, input.Value);
+    }
+}
+
+/// <summary>
+/// The one place where a contract case's widget is built: the question's frame and widget shown in the real window
+/// under a host that records what is stored, with every outside service the widgets reach (camera screen, scanner,
+/// locator, clocks, one-time codes, workflow users and documents, alerts, the selection chain, stored look-ups)
+/// replaced by a fake that answers at once. Disposing puts the real services back.
+/// </summary>
+public sealed class ContractBed : IDisposable
+{
+    public static readonly DateTimeOffset Now = new(2025, 6, 15, 9, 41, 27, TimeSpan.FromHours(2));
+
+    private readonly UiHarness _ui;
+    private readonly FakeImagesScreen _images = new();
+    private readonly Func<BarcodeScannerOptions, bool> _openScanner = PrefabEmbeddedQuestionBarcode.OpenScanner;
+    private readonly Action<ScannerAsset> _closeScanner = PrefabEmbeddedQuestionBarcode.CloseScanner;
+    private readonly IPartyLookup _parties = PrefabEmbeddedQuestionBarcode.Parties;
+    private readonly Func<DateTimeOffset> _barcodeClock = PrefabEmbeddedQuestionBarcode.Clock;
+    private readonly Func<DateTimeOffset> _dateClock = PrefabEmbeddedQuestionDate.Clock;
+    private readonly Func<Task<LocateOutcome>> _locate = PrefabEmbeddedQuestionLocationDateTime.Locate;
+    private readonly Func<DateTimeOffset> _locationClock = PrefabEmbeddedQuestionLocationDateTime.Clock;
+    private readonly IOtpService _otp = PrefabEmbeddedQuestionOTP.Service;
+    private readonly IWorkflowService _users = PrefabEmbeddedQuestionUserSelector.Service;
+    private readonly IWorkflowService _documents = PrefabEmbeddedQuestionViewDocument.Service;
+    private readonly Func<ViewDocumentOptions, Task<bool>> _viewer = PrefabEmbeddedQuestionViewDocument.OpenViewer;
+    private readonly Func<DateTimeOffset> _documentClock = PrefabEmbeddedQuestionViewDocument.Clock;
+    private readonly Action<string> _openAddress = PrefabEmbeddedQuestionAttachFile.OpenAddress;
+    private readonly IModalAlert? _alerts = ModalAlert.Service;
+    private readonly SelectorManager _selectors;
+
+    public ContractBed(UiHarness ui)
+    {
+        _ui = ui;
+        Stage = new WidgetStage(ui);
+        PrefabEmbeddedQuestionBarcode.OpenScanner = o =>
         {
-            var question = NewQuestion();
-            var template = Template();
-            Assert.False(template.IsAnswered(question, null));
-            Assert.True(template.IsAnswered(question, AnsweredAnswer(question)));
-            return 0;
+            Scans.Add(o);
+            return true;
+        };
+        PrefabEmbeddedQuestionBarcode.CloseScanner = _ => { };
+        PrefabEmbeddedQuestionBarcode.Parties = new NoParties();
+        PrefabEmbeddedQuestionBarcode.Clock = () => Now;
+        PrefabEmbeddedQuestionDate.Clock = () => Now;
+        PrefabEmbeddedQuestionLocationDateTime.Locate = () => Task.FromResult(new LocateOutcome(new Loc { Latitude = -33.9249, Longitude = 18.4241 }, null));
+        PrefabEmbeddedQuestionLocationDateTime.Clock = () => Now;
+        PrefabEmbeddedQuestionOTP.Service = Otp;
+        PrefabEmbeddedQuestionUserSelector.Service = Workflow;
+        PrefabEmbeddedQuestionViewDocument.Service = Workflow;
+        PrefabEmbeddedQuestionViewDocument.OpenViewer = o =>
+        {
+            if (o.DocumentDownload!.Success) o.onSeen!();
+            return Task.FromResult(true);
+        };
+        PrefabEmbeddedQuestionViewDocument.Clock = () => Now;
+        PrefabEmbeddedQuestionAttachFile.OpenAddress = _ => { };
+        Alerts = RecordingAlerts.Install();
+        _selectors = ui.On(() => SelectorManager.Current);
+        // A chain with no screens: it holds the selection the widget starts, and the test completes it.
+        Selections = ui.On(() => new SelectorManager(new SceneHelper(new Panel(), new Dictionary<SceneHelper.SceneName, Func<SceneForm>>())));
+        WidgetStage.FreshDataFolder(ui);
+        ui.On(() => AdapterFs.Save(new Lookups(
+        [
+            new Lookup { QuestionSubTypeId = QuestionSubType.Gender, Id = "M", Name = "Male" },
+            new Lookup { QuestionSubTypeId = QuestionSubType.Gender, Id = "F", Name = "Female" },
+            new Lookup { QuestionSubTypeId = QuestionSubType.Gender, Id = "X", Name = "Not said" },
+        ])));
+    }
+
+    public WidgetStage Stage { get; }
+    public List<BarcodeScannerOptions> Scans { get; } = new();
+    public FakeOtp Otp { get; } = new();
+    public FakeWorkflow Workflow { get; } = new();
+    public RecordingAlerts Alerts { get; }
+    public SelectorManager Selections { get; }
+    public FakeImagesScreen Images => _images;
+
+    /// <summary>Builds and shows the question's frame and widget; a stored answer is in the host's list first.</summary>
+    public PrefabEmbeddedQuestion Build(Question question, Answer? stored)
+    {
+        Stage.Show([question], stored is null ? [] : [stored]);
+        var widget = Stage.Widgets[question.Id];
+        _ui.On(() =>
+        {
+            if (widget is PrefabEmbeddedQuestionUserSelector users) users.selectorManager = Selections;
+        });
+        return widget;
+    }
+
+    /// <summary>What the host stored for the question, in order.</summary>
+    public List<(Guid QuestionId, string? Text, bool? NeedsAnswer)> Stored(Question question) =>
+        _ui.On(() => Stage.Host.Stored.Where(s => s.QuestionId == question.Id).ToList());
+
+    /// <summary>Lets work the edit started on the loop (a send, a fix, a download) finish.</summary>
+    public void Settle() => _ui.Pump(4);
+
+    public void Click(Func<Widget> find) => Stage.Click(find);
+
+    /// <summary>A real click into the input, then one typed key: one change of its text.</summary>
+    public void TypeInto(Func<Widget> input, string key)
+    {
+        Stage.Click(input);
+        Stage.Type(key);
+    }
+
+    /// <summary>On the loop, the way a screen or device outside the widget hands its result back.</summary>
+    public void OnLoop(Action work) => _ui.On(work);
+
+    public void PumpUntil(Func<bool> condition) => _ui.PumpUntil(condition, maxFrames: 600);
+
+    /// <summary>The texts of the labels and inputs the widget shows (hidden ones left out).</summary>
+    public static List<string> ShownTexts(PrefabEmbeddedQuestion widget) =>
+        new[] { widget.Root! }.Concat(widget.Root!.GetChildren(true, _ => true))
+            .Where(IsShownOnLoop)
+            .Select(w => w switch { Label l => l.Text, TextBox t => t.Text, _ => null })
+            .Where(t => !string.IsNullOrEmpty(t))
+            .Select(t => t!)
+            .ToList();
+
+    public bool IsShown(Widget widget) => _ui.On(() => IsShownOnLoop(widget));
+
+    private static bool IsShownOnLoop(Widget widget)
+    {
+        for (var w = widget; w is not null; w = w.Parent)
+            if (!w.Visible) return false;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _ui.On(() => _ui.Desktop.FocusedKeyboardWidget = null);
+        _images.Dispose();
+        PrefabEmbeddedQuestionBarcode.OpenScanner = _openScanner;
+        PrefabEmbeddedQuestionBarcode.CloseScanner = _closeScanner;
+        PrefabEmbeddedQuestionBarcode.Parties = _parties;
+        PrefabEmbeddedQuestionBarcode.Clock = _barcodeClock;
+        PrefabEmbeddedQuestionDate.Clock = _dateClock;
+        PrefabEmbeddedQuestionLocationDateTime.Locate = _locate;
+        PrefabEmbeddedQuestionLocationDateTime.Clock = _locationClock;
+        PrefabEmbeddedQuestionOTP.Service = _otp;
+        PrefabEmbeddedQuestionUserSelector.Service = _users;
+        PrefabEmbeddedQuestionViewDocument.Service = _documents;
+        PrefabEmbeddedQuestionViewDocument.OpenViewer = _viewer;
+        PrefabEmbeddedQuestionViewDocument.Clock = _documentClock;
+        PrefabEmbeddedQuestionAttachFile.OpenAddress = _openAddress;
+        ModalAlert.Service = _alerts;
+        _ui.On(() =>
+        {
+            SelectorManager.Current = _selectors;
+            TempGlobalsHelper.Set(nameof(SelectorManager), _selectors);
         });
     }
 
-    [Fact]
-    public void A_stored_answer_is_shown_without_being_reported_back()
+    private sealed class NoParties : IPartyLookup
     {
-        Ui.On(() =>
-        {
-            var question = NewQuestion();
-            var (_, built, host) = BuildOnLoop(question, AnsweredAnswer(question));
-            Assert.False(built.NeedsAnswer);
-            Assert.Empty(host.Stored);
-            return 0;
-        });
-    }
-
-    [Fact]
-    public void An_edit_is_reported_once_through_the_host()
-    {
-        Ui.On(() =>
-        {
-            var question = NewQuestion();
-            var (_, built, host) = BuildOnLoop(question, null);
-            Assert.True(built.NeedsAnswer);
-            Edit(built.Widget);
-            var stored = Assert.Single(host.Stored);
-            Assert.Equal(question.Id, stored.QuestionId);
-            return 0;
-        });
-    }
-
-    [Fact]
-    public void A_read_only_question_takes_no_edit()
-    {
-        Ui.On(() =>
-        {
-            var question = NewQuestion();
-            question.Readonly = true;
-            var (_, built, host) = BuildOnLoop(question, null);
-            Edit(built.Widget);
-            Assert.Empty(host.Stored);
-            return 0;
-        });
+        public Task<Party?> ById(string idNumber) => Task.FromResult<Party?>(null);
     }
 }
