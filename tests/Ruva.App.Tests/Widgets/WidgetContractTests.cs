@@ -307,3 +307,16 @@ public sealed class ContractBed : IDisposable
         public Task<Party?> ById(string idNumber) => Task.FromResult<Party?>(null);
     }
 }
+
+[Collection(UiCollection.Name)]
+public sealed class WidgetTableTests(UiHarness ui)
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(47)]
+    public void A_type_without_a_row_stops_the_run_table_and_is_named(int unknown)
+    {
+        var error = ui.On(() => Assert.Throws<ArgumentOutOfRangeException>(() => WidgetTypes.CreatePrefabs([QuestionTypeId.Text, (QuestionTypeId)unknown])));
+        Assert.Contains("question type " + unknown + ".", error.Message);
+    }
+}
