@@ -40,7 +40,7 @@ internal static class WidgetCases
     }
 
     private static WidgetCase ItemList(QuestionTypeId type) => new(
-        type.ToString(), () => Of(type), q => ItemAnswers.WithLines(q, 1), "1",
+        type, () => Of(type), q => ItemAnswers.WithLines(q, 1), "1",
         (bed, w) => AddLine(bed, w, ((PrefabEmbeddedQuestionItemList)w).OnItemAdded));
 
     /// <summary>Nothing to edit: a click on the widget is all the operator can do.</summary>
@@ -48,20 +48,20 @@ internal static class WidgetCases
 
     public static readonly IReadOnlyList<WidgetCase> All =
     [
-        new("Boolean", () => Of(QuestionTypeId.Boolean), q => Text(q, "N"), Shown.By<PrefabEmbeddedQuestionButtonCycle>(w => w.StateLetter == "N"),
+        new(QuestionTypeId.Boolean, () => Of(QuestionTypeId.Boolean), q => Text(q, "N"), Shown.By<PrefabEmbeddedQuestionButtonCycle>(w => w.StateLetter == "N"),
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionButtonCycle)w).btnRAG)),
-        new("Text", () => Of(QuestionTypeId.Text), q => Text(q, "Rust on the hinge"), "Rust on the hinge",
+        new(QuestionTypeId.Text, () => Of(QuestionTypeId.Text), q => Text(q, "Rust on the hinge"), "Rust on the hinge",
             (bed, w) => bed.TypeInto(() => ((PrefabEmbeddedQuestionText)w).txtInputField, "B")),
-        new("Number", () => Of(QuestionTypeId.Number, (int)QuestionSubType.NumberStandardDecimal), q => Text(q, "12.5"), "12.5",
+        new(QuestionTypeId.Number, () => Of(QuestionTypeId.Number, (int)QuestionSubType.NumberStandardDecimal), q => Text(q, "12.5"), "12.5",
             (bed, w) => bed.TypeInto(() => ((PrefabEmbeddedQuestionNumber)w).inpDecimal, "7"), In(InputType.Decimal, 12.5d)),
-        new("Number/PlusMinusNA", () => Of(QuestionTypeId.Number, (int)QuestionSubType.NumberPlusMinusNA), q => Text(q, "N/A"), "N/A",
-            (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionNumber)w).btnPlus), In(InputType.Decimal, 0d)),
-        new("RAG", () => Of(QuestionTypeId.RAG), q => Text(q, "A"), "Amber",
+        new(QuestionTypeId.Number, () => Of(QuestionTypeId.Number, (int)QuestionSubType.NumberPlusMinusNA), q => Text(q, "N/A"), "N/A",
+            (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionNumber)w).btnPlus), In(InputType.Decimal, 0d), Look: "PlusMinusNA"),
+        new(QuestionTypeId.RAG, () => Of(QuestionTypeId.RAG), q => Text(q, "A"), "Amber",
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionButtonCycle)w).btnRAG)),
-        new("Option", () => OptionFixtures.Question((int)QuestionSubType.OptionStandard, OptionFixtures.Options(3)),
+        new(QuestionTypeId.Option, () => OptionFixtures.Question((int)QuestionSubType.OptionStandard, OptionFixtures.Options(3)),
             q => Text(q, q.QuestionOptions![1].Id.ToString("D")), "Choice 2",
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionOption)w).StandardOptionsPrefab.optionList[0].Root)),
-        new("Photo", () => Of(QuestionTypeId.Photo),
+        new(QuestionTypeId.Photo, () => Of(QuestionTypeId.Photo),
             q => new Answer { Id = Guid.NewGuid(), QuestionId = q.Id, AnswerImages = [new AnswerImage { Id = Guid.NewGuid(), Extension = "jpg" }] },
             Shown.By<PrefabEmbeddedQuestionPhoto>(w => w.pnlPhotoCounter.Widgets.Count == 1),
             (bed, w) =>
@@ -69,15 +69,15 @@ internal static class WidgetCases
                 bed.Click(() => ((PrefabEmbeddedQuestionPhoto)w).btnTakePhoto);
                 if (bed.Images.Openings.Count > 0) bed.OnLoop(() => bed.Images.CloseWith(new AnswerImage { Id = Guid.NewGuid(), Extension = "jpg" }));
             }),
-        new("Barcode", () => Of(QuestionTypeId.Barcode), q => Text(q, "4006381333931"), "4006381333931",
+        new(QuestionTypeId.Barcode, () => Of(QuestionTypeId.Barcode), q => Text(q, "4006381333931"), "4006381333931",
             (bed, w) =>
             {
                 bed.Click(() => ((PrefabEmbeddedQuestionBarcode)w).btnScanBarcode);
                 if (bed.Scans.Count > 0) bed.OnLoop(() => bed.Scans[^1].OnBarcodeScanned!("4006381333931", Scantype.Scan));
             }),
-        new("Rating", () => Of(QuestionTypeId.Rating, (int)QuestionSubType.RatingFiveStar), q => Text(q, "4"), Shown.By<PrefabEmbeddedQuestionRating>(w => w.FiveStar!.Chosen[3].Visible),
+        new(QuestionTypeId.Rating, () => Of(QuestionTypeId.Rating, (int)QuestionSubType.RatingFiveStar), q => Text(q, "4"), Shown.By<PrefabEmbeddedQuestionRating>(w => w.FiveStar!.Chosen[3].Visible),
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionRating)w).FiveStar!.Buttons[2])),
-        new("Unit", () =>
+        new(QuestionTypeId.Unit, () =>
             {
                 var q = Of(QuestionTypeId.Unit);
                 q.UnitDetails = new QuestionUnit { NumMeasurements = 2, Factor = 1, CaptionOne = "Length", CaptionTwo = "Width", MeasurementUnit = "m", CalculatedUnit = "m²" };
@@ -85,9 +85,9 @@ internal static class WidgetCases
             },
             q => Text(q, "10|2.5|4|"), "2.5",
             (bed, w) => bed.TypeInto(() => ((PrefabEmbeddedQuestionUnit)w).txtDimension[0], "3")),
-        new("Date", () => Of(QuestionTypeId.Date, (int)QuestionSubType.DateTimeCurrentDateAndTime), q => Text(q, Stamp), "7 March 2024 12:00",
+        new(QuestionTypeId.Date, () => Of(QuestionTypeId.Date, (int)QuestionSubType.DateTimeCurrentDateAndTime), q => Text(q, Stamp), "7 March 2024 12:00",
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionDate)w).btnUserSelect), In(InputType.Date, StampTime)),
-        new("Signature", () => Of(QuestionTypeId.Signature),
+        new(QuestionTypeId.Signature, () => Of(QuestionTypeId.Signature),
             q => new Answer { Id = Guid.NewGuid(), QuestionId = q.Id, AnswerText = "{\"l\":[\"80,15 81,16\"]}", AnswerExtra = "mobile" },
             Shown.By<PrefabEmbeddedQuestionSignature>(w => w.lineContainer.Strokes.Count == 1),
             (bed, w) => bed.OnLoop(() =>
@@ -103,7 +103,7 @@ internal static class WidgetCases
                 pad.EndInput(false);
                 pad.OnConfirm();
             })),
-        new("CalculatedNumber", () =>
+        new(QuestionTypeId.CalculatedNumber, () =>
             {
                 var q = Of(QuestionTypeId.CalculatedNumber, text: "Area|Total|Length|Width");
                 q.Function = "[1]*[2]";
@@ -111,44 +111,44 @@ internal static class WidgetCases
             },
             q => Text(q, "12|3|4"), "12",
             (bed, w) => bed.TypeInto(() => ((PrefabEmbeddedQuestionCalculatedNumber)w).InputItems[0]!.txtInputField, "3"), In(InputType.Decimal, 12m)),
-        new("Duration", () => Of(QuestionTypeId.Duration, (int)QuestionSubType.HoursAndMinutes), q => Text(q, "01:30"), "01:30",
+        new(QuestionTypeId.Duration, () => Of(QuestionTypeId.Duration, (int)QuestionSubType.HoursAndMinutes), q => Text(q, "01:30"), "01:30",
             // The duration picker hands back its choice.
             (bed, w) => bed.OnLoop(() => ((PrefabEmbeddedQuestionDuration)w).OnDurationSelected("02:15")), In(InputType.TimeSpan, new TimeSpan(1, 30, 0))),
-        new("PhotoOrReason", () => Of(QuestionTypeId.PhotoOrReason), q => Text(q, "No access"), "No access",
+        new(QuestionTypeId.PhotoOrReason, () => Of(QuestionTypeId.PhotoOrReason), q => Text(q, "No access"), "No access",
             (bed, w) =>
             {
                 var widget = (PrefabEmbeddedQuestionPhotoOrReason)w;
                 bed.Click(() => widget.btnReason);
                 bed.TypeInto(() => widget.inpReason, "L");
             }),
-        new("Agreement", () => Of(QuestionTypeId.Agreement, (int)QuestionSubType.AgreementFace), q => Text(q, "6"), Shown.By<PrefabEmbeddedQuestionAgreement>(w => w.subTypeLoaded!.Chosen[5].Visible),
+        new(QuestionTypeId.Agreement, () => Of(QuestionTypeId.Agreement, (int)QuestionSubType.AgreementFace), q => Text(q, "6"), Shown.By<PrefabEmbeddedQuestionAgreement>(w => w.subTypeLoaded!.Chosen[5].Visible),
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionAgreement)w).subTypeLoaded!.Buttons[0])),
-        new("AttachFile", () => Of(QuestionTypeId.AttachFile, (int)QuestionSubType.AttachFile),
+        new(QuestionTypeId.AttachFile, () => Of(QuestionTypeId.AttachFile, (int)QuestionSubType.AttachFile),
             q => new Answer { Id = Guid.NewGuid(), QuestionId = q.Id, AnswerImages = [new AnswerImage { Id = Guid.NewGuid(), Extension = "pdf" }] }, "docpic",
             (bed, w) =>
             {
                 bed.Click(() => ((PrefabEmbeddedQuestionAttachFile)w).btnAttachFile);
                 if (bed.Images.Openings.Count > 0) bed.OnLoop(() => bed.Images.CloseWith(new AnswerImage { Id = Guid.NewGuid(), Extension = "pdf" }));
             }),
-        new("Information", () => Of(QuestionTypeId.Information, text: "Switch the mains off first"), q => Text(q, ""), "Switch the mains off first",
+        new(QuestionTypeId.Information, () => Of(QuestionTypeId.Information, text: "Switch the mains off first"), q => Text(q, ""), "Switch the mains off first",
             ClickOnly, Stores: 0),
         ItemList(QuestionTypeId.ItemUsed),
-        new("RiskMatrix", () => Of(QuestionTypeId.RiskMatrix, text: "Risk of a fall|Injury|Chance"), q => Text(q, "12|4|3"), "Critical",
+        new(QuestionTypeId.RiskMatrix, () => Of(QuestionTypeId.RiskMatrix, text: "Risk of a fall|Injury|Chance"), q => Text(q, "12|4|3"), "Critical",
             // The chooser pop-up hands back the picked severity.
             (bed, w) => bed.OnLoop(() => ((PrefabEmbeddedQuestionRiskMatrix)w).OnItemSelected(RiskMatrixSelectorType.Severity, 4, "Critical"))),
-        new("MultirowNumbers", () => Of(QuestionTypeId.MultirowNumbers, text: "Readings|Morning|Evening"), q => Text(q, "3|5"), "5",
+        new(QuestionTypeId.MultirowNumbers, () => Of(QuestionTypeId.MultirowNumbers, text: "Readings|Morning|Evening"), q => Text(q, "3|5"), "5",
             (bed, w) => bed.TypeInto(() => ((PrefabEmbeddedQuestionMultirowNumber)w).InputItems[1].txtInputField, "5")),
         ItemList(QuestionTypeId.ItemMovement),
         ItemList(QuestionTypeId.ItemCount),
         ItemList(QuestionTypeId.ItemRequest),
         ItemList(QuestionTypeId.ItemIntake),
-        new("LocationDateTime", () => Of(QuestionTypeId.LocationDateTime), q => Text(q, "1,2|x|" + Stamp), "1,2 " + Stamp,
+        new(QuestionTypeId.LocationDateTime, () => Of(QuestionTypeId.LocationDateTime), q => Text(q, "1,2|x|" + Stamp), "1,2 " + Stamp,
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionLocationDateTime)w).btnButton), In(InputType.Date, StampTime)),
         ItemList(QuestionTypeId.ItemOrdered),
         ItemList(QuestionTypeId.ItemHire),
         ItemList(QuestionTypeId.ItemVerification),
         ItemList(QuestionTypeId.ItemRepair),
-        new("AdvancedCalculation", () =>
+        new(QuestionTypeId.AdvancedCalculation, () =>
             {
                 var q = Of(QuestionTypeId.AdvancedCalculation);
                 q.Function = "6*7";
@@ -157,7 +157,7 @@ internal static class WidgetCases
             q => Text(q, "42"), "42", ClickOnly, In(InputType.Decimal, 42d), Stores: 0),
         ItemList(QuestionTypeId.ItemTimer),
         ItemList(QuestionTypeId.ItemTravel),
-        new("OTP", () => Of(QuestionTypeId.OTP), q => Text(q, "1|1|0825551234|123456|" + Stamp), "0825551234",
+        new(QuestionTypeId.OTP, () => Of(QuestionTypeId.OTP), q => Text(q, "1|1|0825551234|123456|" + Stamp), "0825551234",
             (bed, w) =>
             {
                 var otp = (PrefabEmbeddedQuestionOTP)w;
@@ -166,13 +166,13 @@ internal static class WidgetCases
                 bed.Settle();
                 bed.TypeInto(() => otp.txtOTP, bed.Otp.Code);
             }),
-        new("ItemSelector", () => Of(QuestionTypeId.ItemSelector, (int)QuestionSubType.MultipleSelection), q => ItemAnswers.WithLines(q, 1), "1",
+        new(QuestionTypeId.ItemSelector, () => Of(QuestionTypeId.ItemSelector, (int)QuestionSubType.MultipleSelection), q => ItemAnswers.WithLines(q, 1), "1",
             (bed, w) => AddLine(bed, w, ((PrefabEmbeddedQuestionItemSelect)w).OnItemAdded)),
         ItemList(QuestionTypeId.ItemTracking),
         ItemList(QuestionTypeId.ItemStock),
-        new("SystemLookup", () => Of(QuestionTypeId.SystemLookup, (int)QuestionSubType.Gender), q => Text(q, "F"), "Female",
+        new(QuestionTypeId.SystemLookup, () => Of(QuestionTypeId.SystemLookup, (int)QuestionSubType.Gender), q => Text(q, "F"), "Female",
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionSystemLookup)w).StandardOptionsPrefab.optionList[1].Root)),
-        new("UserSelector", () => Of(QuestionTypeId.UserSelector),
+        new(QuestionTypeId.UserSelector, () => Of(QuestionTypeId.UserSelector),
             q => new Answer { Id = Guid.NewGuid(), QuestionId = q.Id, AnswerText = Guid.NewGuid().ToString("D"), Custom = "Thabo Nkosi" }, "Thabo Nkosi",
             (bed, w) =>
             {
@@ -186,16 +186,16 @@ internal static class WidgetCases
                     users.OnUserSelected(selection.BaseSelection);
                 });
             }),
-        new("ViewDocument", () => Of(QuestionTypeId.ViewDocument, (int)QuestionSubType.ViewDocumentFromWorkflow),
+        new(QuestionTypeId.ViewDocument, () => Of(QuestionTypeId.ViewDocument, (int)QuestionSubType.ViewDocumentFromWorkflow),
             q => Text(q, "06/15/2025 09:41:27 +02:00"), "Document Viewed: 15/06/2025 09:41",
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionViewDocument)w).btnAddItems)),
         ItemList(QuestionTypeId.ItemRecount),
-        new("DisplayJson", () => Of(QuestionTypeId.DisplayJson),
+        new(QuestionTypeId.DisplayJson, () => Of(QuestionTypeId.DisplayJson),
             q => new Answer { Id = Guid.NewGuid(), QuestionId = q.Id, AnswerText = "1", AnswerExtra = "[{\"meter\":\"M-17\",\"reading\":4521}]" }, "M-17",
             ClickOnly, Stores: 0),
         ItemList(QuestionTypeId.ItemWarehouseRelease),
         ItemList(QuestionTypeId.ItemExternalSale),
-        new("ItemWarrantyCheck", () => Of(QuestionTypeId.ItemWarrantyCheck),
+        new(QuestionTypeId.ItemWarrantyCheck, () => Of(QuestionTypeId.ItemWarrantyCheck),
             q =>
             {
                 var answer = ItemAnswers.WithLines(q, 1, more: l => l.Actioned = true);

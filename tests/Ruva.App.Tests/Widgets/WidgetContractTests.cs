@@ -19,15 +19,17 @@ namespace Ruva.App.Tests.Widgets;
 /// types that only show something.
 /// </summary>
 public sealed record WidgetCase(
-    string Name,
+    QuestionTypeId Type,
     Func<Question> NewQuestion,
     Func<Question, Answer> Stored,
     Shown Shows,
     Action<ContractBed, PrefabEmbeddedQuestion> Edit,
     CalculationComponent? Input = null,
-    int Stores = 1)
+    int Stores = 1,
+    string? Look = null)
 {
-    public QuestionTypeId Type => NewQuestion().QuestionTypeId;
+    /// <summary>The type, and the look when a type has more than one row.</summary>
+    public string Name => Look is null ? Type.ToString() : Type + "/" + Look;
 }
 
 /// <summary>How a stored answer is seen on a widget: a text it shows, or a check of its look.</summary>
@@ -69,6 +71,7 @@ public sealed class WidgetContractTests(UiHarness ui) : StageTests
         {
             var template = WidgetTypes.Template(row.Type);
             var question = row.NewQuestion();
+            Assert.Equal(row.Type, question.QuestionTypeId);
             var host = new RecordingHost();
             var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
