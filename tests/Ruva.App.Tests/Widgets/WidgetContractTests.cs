@@ -72,16 +72,15 @@ public sealed class WidgetContractTests(UiHarness ui) : StageTests
             var template = WidgetTypes.Template(row.Type);
             var question = row.NewQuestion();
             Assert.Equal(row.Type, question.QuestionTypeId);
-            var host = new RecordingHost();
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
-            frame.QuestionId = question.Id;
-            var built = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));
+            var (frame, built, host) = ContractBed.BuildBare(template, question);
 
             Assert.NotSame(template, built.Widget);
             Assert.Null(template.Root);
             Assert.Same(frame, built.Widget.Question);
             Assert.Same(frame.pnlQuestionTypeContent, built.Widget.Root!.Parent);
             Assert.Equal(PrefabQuestionBase.NameFor(question.Id), frame.Root.Id);
+            // Only an advanced calculation reports on its own: the result it works out.
+            if (row.Type != QuestionTypeId.AdvancedCalculation) Assert.Empty(host.Stored);
             return 0;
         });
     }
@@ -182,6 +181,7 @@ public sealed class ContractBed : IDisposable
     private readonly Action<string> _openAddress = PrefabEmbeddedQuestionAttachFile.OpenAddress;
     private readonly IModalAlert? _alerts = ModalAlert.Service;
     private readonly SelectorManager _selectors;
+    private readonly string _previousData, _dataFolder;
 
     public ContractBed(UiHarness ui)
     {
@@ -208,11 +208,12 @@ public sealed class ContractBed : IDisposable
         };
         PrefabEmbeddedQuestionViewDocument.Clock = () => Now;
         PrefabEmbeddedQuestionAttachFile.OpenAddress = _ => { };
-        Alerts = RecordingAlerts.Install();
+        RecordingAlerts.Install();
         _selectors = ui.On(() => SelectorManager.Current);
         // A chain with no screens: it holds the selection the widget starts, and the test completes it.
         Selections = ui.On(() => new SelectorManager(new SceneHelper(new Panel(), new Dictionary<SceneHelper.SceneName, Func<SceneForm>>())));
-        WidgetStage.FreshDataFolder(ui);
+        _previousData = ui.On(() => AdapterFs.DataPath);
+        _dataFolder = WidgetStage.FreshDataFolder(ui);
         ui.On(() => AdapterFs.Save(new Lookups(
         [
             new Lookup { QuestionSubTypeId = QuestionSubType.Gender, Id = "M", Name = "Male" },
@@ -225,7 +226,6 @@ public sealed class ContractBed : IDisposable
     public List<BarcodeScannerOptions> Scans { get; } = new();
     public FakeOtp Otp { get; } = new();
     public FakeWorkflow Workflow { get; } = new();
-    public RecordingAlerts Alerts { get; }
     public SelectorManager Selections { get; }
     public FakeImagesScreen Images => _images;
 
@@ -239,6 +239,15 @@ public sealed class ContractBed : IDisposable
             if (widget is PrefabEmbeddedQuestionUserSelector users) users.selectorManager = Selections;
         });
         return widget;
+    }
+
+    /// <summary>On the loop, off screen: a frame for the question and a widget from <paramref name="template"/>, under a bare recording host.</summary>
+    public static (PrefabQuestionBase Frame, WidgetBuilt Built, RecordingHost Host) BuildBare(PrefabEmbeddedQuestion template, Question question)
+    {
+        var host = new RecordingHost();
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        frame.QuestionId = question.Id;
+        return (frame, template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host)), host);
     }
 
     /// <summary>What the host stored for the question, in order.</summary>
@@ -259,8 +268,6 @@ public sealed class ContractBed : IDisposable
 
     /// <summary>On the loop, the way a screen or device outside the widget hands its result back.</summary>
     public void OnLoop(Action work) => _ui.On(work);
-
-    public void PumpUntil(Func<bool> condition) => _ui.PumpUntil(condition, maxFrames: 600);
 
     /// <summary>The texts of the labels and inputs the widget shows (hidden ones left out).</summary>
     public static List<string> ShownTexts(PrefabEmbeddedQuestion widget) =>
@@ -302,7 +309,10 @@ public sealed class ContractBed : IDisposable
         {
             SelectorManager.Current = _selectors;
             TempGlobalsHelper.Set(nameof(SelectorManager), _selectors);
+            AdapterFs.DataPath = _previousData;
         });
+        try { Directory.Delete(_dataFolder, recursive: true); }
+        catch (IOException) { }
     }
 
     private sealed class NoParties : IPartyLookup
