@@ -90,19 +90,15 @@ internal static class WidgetCases
         new(QuestionTypeId.Signature, () => Of(QuestionTypeId.Signature),
             q => new Answer { Id = Guid.NewGuid(), QuestionId = q.Id, AnswerText = "{\"l\":[\"80,15 81,16\"]}", AnswerExtra = "mobile" },
             Shown.By<PrefabEmbeddedQuestionSignature>(w => w.lineContainer.Strokes.Count == 1),
-            (bed, w) => bed.OnLoop(() =>
+            (bed, w) =>
             {
-                // The pad is drawn on with the pointer; its strokes are handed to it the way the pointer does.
                 var signature = (PrefabEmbeddedQuestionSignature)w;
-                signature.btnSign.DoClick();
-                var pad = signature.overlay!;
-                if (!pad.IsOpen) return;
-                pad.StartInput();
-                pad.AddPadPoint(10, 10);
-                pad.AddPadPoint(20, 12);
-                pad.EndInput(false);
-                pad.OnConfirm();
-            })),
+                bed.Click(() => signature.btnSign);
+                var pad = SignatureOverlay.Shared;
+                if (!bed.IsShown(pad.overlayPanel)) return;
+                bed.Drag(() => pad.signOverlay, (60, 80), (260, 140));
+                bed.Click(() => pad.btnConfirm);
+            }),
         new(QuestionTypeId.CalculatedNumber, () =>
             {
                 var q = Of(QuestionTypeId.CalculatedNumber, text: "Area|Total|Length|Width");
@@ -112,8 +108,16 @@ internal static class WidgetCases
             q => Text(q, "12|3|4"), "12",
             (bed, w) => bed.TypeInto(() => ((PrefabEmbeddedQuestionCalculatedNumber)w).InputItems[0]!.txtInputField, "3"), In(InputType.Decimal, 12m)),
         new(QuestionTypeId.Duration, () => Of(QuestionTypeId.Duration, (int)QuestionSubType.HoursAndMinutes), q => Text(q, "01:30"), "01:30",
-            // The duration picker hands back its choice.
-            (bed, w) => bed.OnLoop(() => ((PrefabEmbeddedQuestionDuration)w).OnDurationSelected("02:15")), In(InputType.TimeSpan, new TimeSpan(1, 30, 0))),
+            (bed, w) =>
+            {
+                bed.Click(() => ((PrefabEmbeddedQuestionDuration)w).btnChooseOptions);
+                if (!bed.PopupOpen) return;
+                var picker = ((DurationPopupForm)bed.Stage.Host.Popups.Form(PopupType.Duration)).hoursAndMins;
+                bed.Click(() => picker.Root.FindChildById("hh-02"));
+                bed.Click(() => picker.Root.FindChildById("mm-15"));
+                bed.Click(() => picker.btnSelect);
+            },
+            In(InputType.TimeSpan, new TimeSpan(1, 30, 0))),
         new(QuestionTypeId.PhotoOrReason, () => Of(QuestionTypeId.PhotoOrReason), q => Text(q, "No access"), "No access",
             (bed, w) =>
             {
@@ -134,8 +138,12 @@ internal static class WidgetCases
             ClickOnly, Stores: 0),
         ItemList(QuestionTypeId.ItemUsed),
         new(QuestionTypeId.RiskMatrix, () => Of(QuestionTypeId.RiskMatrix, text: "Risk of a fall|Injury|Chance"), q => Text(q, "12|4|3"), "Critical",
-            // The chooser pop-up hands back the picked severity.
-            (bed, w) => bed.OnLoop(() => ((PrefabEmbeddedQuestionRiskMatrix)w).OnItemSelected(RiskMatrixSelectorType.Severity, 4, "Critical"))),
+            (bed, w) =>
+            {
+                bed.Click(() => ((PrefabEmbeddedQuestionRiskMatrix)w).btnReadonly);
+                if (!bed.PopupOpen) return;
+                bed.Click(() => ((RiskMatrixPopupForm)bed.Stage.Host.Popups.Form(PopupType.RiskMatrix)).Rows[3].Root);
+            }),
         new(QuestionTypeId.MultirowNumbers, () => Of(QuestionTypeId.MultirowNumbers, text: "Readings|Morning|Evening"), q => Text(q, "3|5"), "5",
             (bed, w) => bed.TypeInto(() => ((PrefabEmbeddedQuestionMultirowNumber)w).InputItems[1].txtInputField, "5")),
         ItemList(QuestionTypeId.ItemMovement),

@@ -187,6 +187,7 @@ public sealed class ContractBed : IDisposable
     {
         _ui = ui;
         Stage = new WidgetStage(ui);
+        ui.On(() => WidgetPopups.Register(Stage.Host.Popups));
         PrefabEmbeddedQuestionBarcode.OpenScanner = o =>
         {
             Scans.Add(o);
@@ -265,6 +266,17 @@ public sealed class ContractBed : IDisposable
         Stage.Click(input);
         Stage.Type(key);
     }
+
+    /// <summary>A real drag of the mouse across <paramref name="area"/>, from and to points relative to its top left.</summary>
+    public void Drag(Func<Widget> area, (int X, int Y) from, (int X, int Y) to)
+    {
+        var origin = _ui.On(() => area().ToGlobal(Microsoft.Xna.Framework.Point.Zero));
+        XDoTool.Drag(XDoTool.WindowOf(RuvaGame.Title), new(origin.X + from.X, origin.Y + from.Y), new(origin.X + to.X, origin.Y + to.Y), steps: 10);
+        _ui.Pump(3);
+    }
+
+    /// <summary>Whether a pop-up of the stage is open.</summary>
+    public bool PopupOpen => _ui.On(() => Stage.Host.Popups.IsOpen);
 
     /// <summary>On the loop, the way a screen or device outside the widget hands its result back.</summary>
     public void OnLoop(Action work) => _ui.On(work);
