@@ -128,6 +128,21 @@ public sealed class WidgetContractTests(UiHarness ui) : StageTests
 
     [Theory]
     [MemberData(nameof(AllCases))]
+    public void An_edit_the_host_refuses_leaves_the_answer_as_it_was(string name)
+    {
+        var row = Case(name);
+        using var bed = new ContractBed(ui);
+        var question = row.NewQuestion();
+        // As on a signed-off job: the host records the report and writes nothing, so the answer must stay as it was.
+        ui.On(() => bed.Stage.Host.RefusesWrites = true);
+        var widget = bed.Build(question, null);
+        row.Edit(bed, widget);
+        bed.Settle();
+        Assert.True(string.IsNullOrEmpty(ui.On(() => bed.Stage.Host.GetAnsweredStatus(question.Id)?.AnswerText)), "the widget wrote the answer itself");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCases))]
     public void A_read_only_question_takes_no_edit(string name)
     {
         var row = Case(name);
