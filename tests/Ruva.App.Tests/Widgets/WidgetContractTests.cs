@@ -91,7 +91,8 @@ public sealed class WidgetContractTests(UiHarness ui) : StageTests
     {
         var row = Case(name);
         var question = row.NewQuestion();
-        var template = WidgetTypes.Template(row.Type);
+        // Templates are made on the loop, like every widget.
+        var template = ui.On(() => WidgetTypes.Template(row.Type));
         // An information question needs no answer.
         Assert.Equal(row.Type == QuestionTypeId.Information, template.IsAnswered(question, null));
         // An advanced calculation is complete when its formula has its inputs, whatever its stored text.
@@ -163,7 +164,7 @@ public sealed class WidgetContractTests(UiHarness ui) : StageTests
         var row = Case(name);
         var question = row.NewQuestion();
         Assert.Equal(row.Input != null, CalculationInputs.IsInputType(row.Type));
-        var input = WidgetTypes.Template(row.Type).GetAnswerForCalculation(question, row.Stored(question));
+        var input = ui.On(() => WidgetTypes.Template(row.Type)).GetAnswerForCalculation(question, row.Stored(question));
         Assert.Equal(row.Input?.InputType ?? InputType.Unanswered, input.InputType);
         Assert.Equal(row.Input?.Value, input.Value);
     }
