@@ -325,6 +325,8 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
         widget.Attach(widget.BuildTree(), setupOptions);
         widget.sceneHelper = AppGlobalsHelper.SceneHelper;
         widget.options = setupOptions;
+        // A read-only question keeps its line and verdict: no new pick starts.
+        widget.btnSingle.Enabled = !widget.ReadOnly;
         return widget;
     }
 
@@ -370,9 +372,12 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
 
     public override bool Activate()
     {
+        if (ReadOnly) return false;
         OnAddItems();
         return true;
     }
+
+    private bool ReadOnly => FrameQuestion?.Readonly == true;
 
     /// <summary>
     /// A new pick. The earlier lines and verdict stay until a new line is saved; then they are marked deleted, so
@@ -380,7 +385,7 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
     /// </summary>
     public void OnAddItems()
     {
-        if (FrameQuestion is not { } question) return;
+        if (ReadOnly || FrameQuestion is not { } question) return;
         _replaced = GetAnswer()?.AnswerItems?.FindNonDeleted().ToList() ?? new List<AnswerItem>();
         var listOptions = new ItemListOptions
         {
@@ -397,6 +402,7 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
 
     public void OnItemAdded(Answer answer)
     {
+        if (ReadOnly) return;
         var now = DateTimeOffset.Now;
         var held = (answer.AnswerItems ??= new AnswerItems());
         foreach (var old in _replaced)

@@ -75,12 +75,15 @@ public static class WidgetTypes
     /// The run's type table: one template per type, registered in the checklist model's registry. Every type of
     /// <see cref="QuestionTypeId"/> but Page and ItemAdjustment must have a row, else this throws.
     /// </summary>
-    public static QuestionPrefabs CreatePrefabs()
+    public static QuestionPrefabs CreatePrefabs() => CreatePrefabs(Enum.GetValues<QuestionTypeId>());
+
+    /// <summary>The table of <paramref name="types"/>; throws, naming the type, at the first one without a row (Page and ItemAdjustment are passed over).</summary>
+    internal static QuestionPrefabs CreatePrefabs(IEnumerable<QuestionTypeId> types)
     {
         var prefabs = new QuestionPrefabs();
-        foreach (var type in Enum.GetValues<QuestionTypeId>())
+        foreach (var type in types)
         {
-            if (WithoutWidget.Contains(type) || (int)type is < 1 or > 46) continue;
+            if (WithoutWidget.Contains(type)) continue;
             prefabs.Register(type, Template(type));
         }
         return prefabs;

@@ -394,7 +394,7 @@ public sealed class ChecklistRunTests : IDisposable
     }
 
     [Fact]
-    public void Every_question_type_gets_its_frame_and_unbuilt_kinds_say_so()
+    public void Every_question_type_gets_its_frame_and_its_widget_from_the_table()
     {
         var window = XDoTool.WindowOf(RuvaGame.Title);
         _ui.Run(() => RunnerEntry.OpenJob(JobId));
@@ -421,27 +421,9 @@ public sealed class ChecklistRunTests : IDisposable
             return form.am.CurrentSubSection!.Questions.Select(q => (q.QuestionTypeId, form.qm.GetQuestionObject(q.Id)?.Widget)).ToList();
         });
         Assert.Equal(45, frames.Count);
+        // The screen builds each frame's widget from the run's table; pages and adjustments get none.
         foreach (var (type, widget) in frames)
-        {
-            switch (type)
-            {
-                case QuestionTypeId.Page or QuestionTypeId.ItemAdjustment:
-                    Assert.Null(widget);
-                    break;
-                case QuestionTypeId.Boolean or QuestionTypeId.RAG:
-                    Assert.IsAssignableFrom<PrefabEmbeddedQuestionButtonCycle>(widget);
-                    break;
-                case QuestionTypeId.AdvancedCalculation:
-                    Assert.IsType<PrefabEmbeddedQuestionAdvancedCalculation>(widget);
-                    break;
-                case var listed when WidgetTypes.Template(listed) is PrefabEmbeddedQuestionItemList:
-                    Assert.IsAssignableFrom<PrefabEmbeddedQuestionItemList>(widget);
-                    break;
-                default:
-                    Assert.IsType(WidgetTypes.Template(type).GetType(), widget);
-                    break;
-            }
-        }
+            Assert.Equal(WidgetTypes.WithoutWidget.Contains(type) ? null : WidgetTypes.Template(type).GetType(), widget?.GetType());
     }
 
     [Fact]

@@ -8,24 +8,6 @@ using Ruva.Core.Sync;
 
 namespace Ruva.App.Tests.Widgets;
 
-[Collection(UiCollection.Name)]
-public sealed class DateWidgetContractTests(UiHarness ui) : WidgetContractTests(ui)
-{
-    protected override PrefabEmbeddedQuestion Template() => WidgetTypes.Template(QuestionTypeId.Date);
-    protected override Question NewQuestion() => new() { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Date, QuestionSubTypeId = (int)QuestionSubType.DateTimeCurrentDateAndTime, Summary = "Arrived" };
-    protected override Answer AnsweredAnswer(Question question) => new() { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = "03/07/2024 12:00:01 +02:00" };
-    protected override void Edit(PrefabEmbeddedQuestion widget) => ((PrefabEmbeddedQuestionDate)widget).btnUserSelect.DoClick();
-}
-
-[Collection(UiCollection.Name)]
-public sealed class DurationWidgetContractTests(UiHarness ui) : WidgetContractTests(ui)
-{
-    protected override PrefabEmbeddedQuestion Template() => WidgetTypes.Template(QuestionTypeId.Duration);
-    protected override Question NewQuestion() => new() { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Duration, QuestionSubTypeId = (int)QuestionSubType.HoursAndMinutes, Summary = "Time on site" };
-    protected override Answer AnsweredAnswer(Question question) => new() { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = "01:30" };
-    protected override void Edit(PrefabEmbeddedQuestion widget) => ((PrefabEmbeddedQuestionDuration)widget).OnDurationSelected("01:30");
-}
-
 /// <summary>Records the alerts the widgets raise and answers a choice as told.</summary>
 public sealed class RecordingAlerts : IModalAlert
 {

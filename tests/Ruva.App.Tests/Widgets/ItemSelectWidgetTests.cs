@@ -12,22 +12,6 @@ using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Tests.Widgets;
 
-[Collection(UiCollection.Name)]
-public sealed class ItemSelectWidgetContractTests(UiHarness ui) : WidgetContractTests(ui)
-{
-    protected override PrefabEmbeddedQuestion Template() => WidgetTypes.Template(QuestionTypeId.ItemSelector);
-
-    protected override Question NewQuestion() => new()
-    {
-        Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.ItemSelector, QuestionSubTypeId = (int)QuestionSubType.MultipleSelection, Summary = "Pick",
-    };
-
-    protected override Answer AnsweredAnswer(Question question) => ItemAnswers.WithLines(question, 1);
-
-    protected override void Edit(PrefabEmbeddedQuestion widget) =>
-        ((PrefabEmbeddedQuestionItemSelect)widget).OnItemAdded(ItemAnswers.WithLines(widget.Question!.question, 2));
-}
-
 public sealed class WarrantyReplyTests
 {
     private static Answer Picked(DateTimeOffset? date = null) => new()

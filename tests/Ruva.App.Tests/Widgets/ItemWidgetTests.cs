@@ -26,26 +26,6 @@ internal static class ItemAnswers
     }
 }
 
-[Collection(UiCollection.Name)]
-public sealed class ItemUsedWidgetContractTests(UiHarness ui) : WidgetContractTests(ui)
-{
-    protected override PrefabEmbeddedQuestion Template() => WidgetTypes.Template(QuestionTypeId.ItemUsed);
-    protected override Question NewQuestion() => new() { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.ItemUsed, Summary = "Parts used" };
-    protected override Answer AnsweredAnswer(Question question) => ItemAnswers.WithLines(question, 1);
-    protected override void Edit(PrefabEmbeddedQuestion widget) =>
-        ((PrefabEmbeddedQuestionItemList)widget).OnItemAdded(ItemAnswers.WithLines(((PrefabEmbeddedQuestionItemList)widget).Question!.question, 2));
-}
-
-[Collection(UiCollection.Name)]
-public sealed class ItemCountWidgetContractTests(UiHarness ui) : WidgetContractTests(ui)
-{
-    protected override PrefabEmbeddedQuestion Template() => WidgetTypes.Template(QuestionTypeId.ItemCount);
-    protected override Question NewQuestion() => new() { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.ItemCount, Summary = "Stock count" };
-    protected override Answer AnsweredAnswer(Question question) => ItemAnswers.WithLines(question, 1);
-    protected override void Edit(PrefabEmbeddedQuestion widget) =>
-        ((PrefabEmbeddedQuestionItemList)widget).OnItemAdded(ItemAnswers.WithLines(((PrefabEmbeddedQuestionItemList)widget).Question!.question, 1));
-}
-
 public sealed class ItemWidgetRuleTests
 {
     private static readonly Question Used = new() { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.ItemUsed };

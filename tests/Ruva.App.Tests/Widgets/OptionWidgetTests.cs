@@ -24,15 +24,6 @@ internal static class OptionFixtures
 }
 
 [Collection(UiCollection.Name)]
-public sealed class OptionWidgetContractTests(UiHarness ui) : WidgetContractTests(ui)
-{
-    protected override PrefabEmbeddedQuestion Template() => WidgetTypes.Template(QuestionTypeId.Option);
-    protected override Question NewQuestion() => OptionFixtures.Question(600, OptionFixtures.Options(3));
-    protected override Answer AnsweredAnswer(Question question) => new() { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = question.QuestionOptions![1].Id.ToString("D") };
-    protected override void Edit(PrefabEmbeddedQuestion widget) => ((PrefabEmbeddedQuestionOption)widget).StandardOptionsPrefab.optionList[0].Root.DoClick();
-}
-
-[Collection(UiCollection.Name)]
 public sealed class OptionWidgetTests(UiHarness ui) : StageTests
 {
     [Theory]

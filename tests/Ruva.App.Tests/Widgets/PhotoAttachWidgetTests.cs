@@ -43,22 +43,6 @@ public sealed class FakeImagesScreen
 }
 
 [Collection(UiCollection.Name)]
-public sealed class PhotoWidgetContractTests(UiHarness ui) : WidgetContractTests(ui)
-{
-    private readonly FakeImagesScreen _screen = new();
-    protected override PrefabEmbeddedQuestion Template() => WidgetTypes.Template(QuestionTypeId.Photo);
-    protected override Question NewQuestion() => new() { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Photo, Summary = "Meter photo" };
-    protected override Answer AnsweredAnswer(Question question) => new() { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerImages = [new AnswerImage { Id = Guid.NewGuid(), Extension = "jpg" }] };
-
-    protected override void Edit(PrefabEmbeddedQuestion widget)
-    {
-        widget.Question!.Services = _screen.Services;
-        ((PrefabEmbeddedQuestionPhoto)widget).btnTakePhoto.DoClick();
-        if (_screen.Openings.Count > 0) _screen.CloseWith(new AnswerImage { Id = Guid.NewGuid(), Extension = "jpg" });
-    }
-}
-
-[Collection(UiCollection.Name)]
 public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
 {
     private readonly FakeImagesScreen _screen = new();

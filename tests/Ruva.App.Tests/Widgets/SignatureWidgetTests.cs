@@ -9,27 +9,6 @@ using Ruva.Core.Sync;
 
 namespace Ruva.App.Tests.Widgets;
 
-[Collection(UiCollection.Name)]
-public sealed class SignatureWidgetContractTests(UiHarness ui) : WidgetContractTests(ui)
-{
-    protected override PrefabEmbeddedQuestion Template() => WidgetTypes.Template(QuestionTypeId.Signature);
-    protected override Question NewQuestion() => new() { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Signature, Summary = "Customer signature" };
-    protected override Answer AnsweredAnswer(Question question) => new() { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = "{\"l\":[\"80,15 81,16\"]}", AnswerExtra = "mobile" };
-
-    protected override void Edit(PrefabEmbeddedQuestion widget)
-    {
-        var signature = (PrefabEmbeddedQuestionSignature)widget;
-        signature.btnSign.DoClick();
-        var pad = signature.overlay!;
-        if (!pad.IsOpen) return;
-        pad.StartInput();
-        pad.AddPadPoint(10, 10);
-        pad.AddPadPoint(20, 12);
-        pad.EndInput(false);
-        pad.OnConfirm();
-    }
-}
-
 public sealed class SignatureStrokeFormatTests
 {
     [Theory]

@@ -29,9 +29,13 @@ public sealed class StageHost : IQuestionHost
 
     public Answer? GetAnsweredStatus(Guid questionId) => Answers.FindByQuestion(questionId);
 
+    /// <summary>Stores are recorded but not written, as on a signed-off job.</summary>
+    public bool RefusesWrites { get; set; }
+
     public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
     {
         Stored.Add((questionId, answerText, needsAnswer));
+        if (RefusesWrites) return;
         var answer = GetQuestionAnswer(questionId);
         answer.AnswerText = answerText;
         widget.Question?.SetAnsweredIndicator(needsAnswer ?? QuestionManager.NeedsAnswerAfterEdit(widget, widget.Question.question, answer));
