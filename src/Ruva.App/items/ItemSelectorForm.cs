@@ -148,11 +148,11 @@ public sealed class ItemSelectorForm : SceneForm, IAddedItemLines
 
     public void OnAddItems() => _ = OpenCapture(null, null);
 
-    private async Task OpenCapture(AnswerItem? line, Item? item)
+    private Task OpenCapture(AnswerItem? line, Item? item) =>
+        Scenes.Open<ItemCaptureForm>(SceneName.ItemCapture, capture => StartCapture(capture, line, item));
+
+    private void StartCapture(ItemCaptureForm capture, AnswerItem? line, Item? item)
     {
-        Scenes.LoadScene(SceneName.ItemCapture);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<ItemCaptureForm>() is not { } capture) return;
         var options = itemListOptions ?? new ItemListOptions();
         if (string.IsNullOrWhiteSpace(options.BarcodeTypes)) options.BarcodeTypes = "1";
         var setup = ItemCaptureFormOptions.ForBarcodeKinds(options.BarcodeTypes);

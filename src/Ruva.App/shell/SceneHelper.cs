@@ -208,6 +208,21 @@ public sealed class SceneHelper
         }
     }
 
+    /// <summary>
+    /// Opens the named screen over the open ones, waits one frame (the screen is built and entered), then hands
+    /// its controller to <paramref name="handOver"/>, which gives it its data and starts it. Null, with nothing
+    /// handed over, when no controller of that type came up (the name is not built, or the screen stood aside).
+    /// A screen that is open already is not opened again: it is the one handed over.
+    /// </summary>
+    public async Task<TForm?> Open<TForm>(SceneName name, Action<TForm> handOver) where TForm : SceneForm
+    {
+        LoadScene(name);
+        await MainLoop.NextFrame();
+        if (TempGlobalsHelper.Get<TForm>() is not { } form) return null;
+        handOver(form);
+        return form;
+    }
+
     public SceneName GetLastLoadedScene() => openScenes.Count > 0 ? openScenes[^1] : LastLoadedScene;
 
     public List<SceneName> GetOpenScenes() => openScenes;
