@@ -28,12 +28,14 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
         + "the RUVA_LOCATION environment variable or Location in settings.json, then open the job again.";
 
     private IDisposable? _periodic;
+    private ChecklistRun? _run;
     private ClickEventSpamBlocker? _startGuard;
 
     public JobActionForm()
     {
         TempGlobalsHelper.Set(this);
         jobLauncher = new JobLauncher { jobActionForm = this };
+        jobLauncher.RunMade += OnRunMade;
         signoffhelper = new SignoffJobHelper();
     }
 
@@ -79,15 +81,12 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
 
     protected internal override void OnEntering()
     {
-        SectionsForm.HandOver = OnRunEnded;
-        AssessmentManager.Saved += OnAnswersSaved;
         MainLoop.Current.Start(FirstShown);
     }
 
     protected internal override void OnExited()
     {
-        if (SectionsForm.HandOver == OnRunEnded) SectionsForm.HandOver = null;
-        AssessmentManager.Saved -= OnAnswersSaved;
+        ListenTo(null);
         _periodic?.Dispose();
         // A forced fix still being waited for ends with the screen.
         isForcedLocating = false;
@@ -95,10 +94,29 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
 
     protected internal override void OnBack() => OnClickBackButton();
 
-    // A checklist run ended: the periodic run goes home or refreshes the state.
-    private void OnRunEnded(SceneName target)
+    // The runs this screen's launcher starts report their saves and their end here while the screen is open.
+    private void ListenTo(ChecklistRun? run)
     {
-        destination = target;
+        if (_run is { } previous)
+        {
+            previous.Saved -= OnAnswersSaved;
+            previous.Left -= OnRunEnded;
+        }
+        _run = run;
+        if (run is null) return;
+        run.Saved += OnAnswersSaved;
+        run.Left += OnRunEnded;
+    }
+
+    private void OnRunMade(ChecklistRun run)
+    {
+        if (IsOpen) ListenTo(run);
+    }
+
+    // A checklist run ended: the periodic run goes home or refreshes the state.
+    private void OnRunEnded(ChecklistRunExit exit)
+    {
+        destination = exit == ChecklistRunExit.Home ? SceneName.HomeScene : SceneName.JobActionScene;
         checkDestination = true;
     }
 

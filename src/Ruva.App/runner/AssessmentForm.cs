@@ -178,11 +178,17 @@ public sealed partial class AssessmentForm : SceneForm
         _desktop = null;
     }
 
-    /// <summary>Opens the chosen section on its first subsection.</summary>
+    /// <summary>Takes the run it was opened for and opens the run's chosen section.</summary>
+    public void Start(ChecklistScreenOptions options)
+    {
+        am = options.Run;
+        StartScene();
+    }
+
+    /// <summary>Opens the chosen section of the run it holds on its first subsection.</summary>
     public void StartScene()
     {
         user = AdapterLocal.LoadUser<User>();
-        am = AssessmentManager.Instance;
         qm.Setup(am, this);
         sectionsForm = TempGlobalsHelper.Get<SectionsForm>();
         var section = am.CurrentAssessment?.Sections?.LastOrDefault(s => s.Id == am.CurrentSectionId);

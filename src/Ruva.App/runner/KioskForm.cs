@@ -194,11 +194,17 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
 
     // ---- start ----
 
-    /// <summary>Called by the run state one frame after it opened the screen.</summary>
+    /// <summary>Called by the run state one frame after it opened the screen, with the run to show.</summary>
+    public void Start(ChecklistScreenOptions options)
+    {
+        am = options.Run;
+        StartScene();
+    }
+
+    /// <summary>Starts the run the screen holds.</summary>
     public void StartScene()
     {
         user = AdapterLocal.LoadUser<User>();
-        am = AssessmentManager.Instance;
         qm.Setup(am, this);
         qp = qm.qp;
         sceneHelper = Scenes;

@@ -1,0 +1,71 @@
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Checklist;
+
+/// <summary>Where the operator went when a checklist run was left for the job screens.</summary>
+public enum ChecklistRunExit
+{
+    /// <summary>Back to the job action screen.</summary>
+    JobAction = 0,
+
+    /// <summary>On to the home screen.</summary>
+    Home = 1,
+}
+
+/// <summary>
+/// The state of one checklist run: the log being answered, the checklist, the section and subsection on screen
+/// with their answer records. The job launcher makes one for every start and hands it to the sections,
+/// checklist and kiosk screens; the screens read and write its fields directly. Between two starts the same
+/// run serves every screen: loading a checklist replaces the checklist, log and answer tree, the screens
+/// replace the section and subsection as they open, and <see cref="ChangeMade"/> and
+/// <see cref="LocationProcesed"/> carry over until a screen sets them. Main loop only.
+/// </summary>
+public class ChecklistRun : IChecklistRun
+{
+    private JobDetail? _job;
+
+    public Evaluation? CurrentAssessment { get; set; }
+    public Guid CurrentSectionId { get; set; }
+    public Section? CurrentSection { get; set; }
+    public Subsection? CurrentSubSection { get; set; }
+    public AnswerEvaluation? CurrentAnswerEvaluation { get; set; }
+    public AnswerSection? CurrentAnswerSection { get; set; }
+    public AnswerSubsection? CurrentAnswerSubSection { get; set; }
+    public Log? CurrentLog { get; set; }
+    public bool ChangeMade { get; set; }
+    public bool LocationProcesed { get; set; }
+
+    /// <summary>The last look for the checklist's position failed (location off or unavailable).</summary>
+    public bool LocationUnavailable { get; set; }
+    public Evaluations evaluations { get; set; } = new();
+
+    /// <summary>The job being run: the open job (<see cref="OpenJob.Current"/>), else the one given to <see cref="UseJob"/>.</summary>
+    public JobDetail? Job => OpenJob.Current ?? _job;
+
+    /// <summary>The question templates that completion counts use.</summary>
+    public virtual QuestionPrefabs? Prefabs => GlobalsHelper.QuestionPrefabs;
+
+    /// <summary>Raised after every save of the job through <see cref="SaveData"/> (the job action screen refreshes its progress).</summary>
+    public event Action<JobDetail>? Saved;
+
+    /// <summary>Raised when the run is left for the job screens, with where the operator went.</summary>
+    public event Action<ChecklistRunExit>? Left;
+
+    /// <summary>Runs <paramref name="job"/> when no home screen holds the open job (a direct open).</summary>
+    public void UseJob(JobDetail? job) => _job = job;
+
+    /// <summary>Stamps the log, recounts, puts the log into the job and writes the job file.</summary>
+    public JobDetail SaveData(JobDetail job, Log? log, Evaluation? assessment, bool SetJobDescription)
+    {
+        AnswerWrite.SaveRun(job, log, assessment, Prefabs, SetJobDescription);
+        Saved?.Invoke(job);
+        return job;
+    }
+
+    public void OnAnswerChanged() => AnswerWrite.MarkChanged(this);
+
+    public void OnAnswerChanged(AnswerSection answersec) => AnswerWrite.MarkChanged(this, answersec);
+
+    /// <summary>Tells whoever listens that the run was left for the job screens.</summary>
+    public void Leave(ChecklistRunExit exit) => Left?.Invoke(exit);
+}
