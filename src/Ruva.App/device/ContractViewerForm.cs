@@ -73,6 +73,10 @@ public sealed class ViewDocumentQuestionForm : DocumentViewerForm
 {
     public ViewDocumentOptions? options { get; private set; }
 
+    /// <summary>Opens the viewer over the current screen and shows the document; false when it did not open.</summary>
+    public static async Task<bool> Open(SceneHelper scenes, ViewDocumentOptions options) =>
+        await scenes.Open<ViewDocumentQuestionForm>(SceneName.ViewDocumentQuestionScene, viewer => viewer.ToForm(options)) is not null;
+
     protected internal override Widget Build()
     {
         TempGlobalsHelper.Set(this);

@@ -70,11 +70,8 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
     /// <summary>The open job, held by the home screen.</summary>
     public JobDetail? JobToLoad
     {
-        get => GlobalsHelper.HomeForm?.JobToLoad;
-        set
-        {
-            if (GlobalsHelper.HomeForm is { } home) home.JobToLoad = value;
-        }
+        get => OpenJob.Current;
+        set => OpenJob.Current = value;
     }
 
     private Desktop? Desktop => Root?.Desktop ?? Scenes?.Desktop;

@@ -58,7 +58,7 @@ public sealed class JobLauncher
     /// <summary>The run that the last start handed on (finished when the checklist screens have opened).</summary>
     public Task? LastRun { get; private set; }
 
-    private static JobDetail? Job => GlobalsHelper.HomeForm?.JobToLoad;
+    private static JobDetail? Job => OpenJob.Current;
 
     public void StartJobCheckGeoFence(LogTypeId logType)
     {

@@ -310,7 +310,7 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
     {
         if (Job is not { } job) return;
         var saved = am.SaveData(job, am.CurrentLog, am.CurrentAssessment, false);
-        if (GlobalsHelper.HomeForm is { } home) home.JobToLoad = saved;
+        OpenJob.Current = saved;
     }
 
     // ---- questions ----
