@@ -11,6 +11,9 @@ using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Jobs;
 
+/// <summary>What an opening of the job action screen shows: the job, which becomes the open job.</summary>
+public sealed record JobActionFormOptions(JobDetail Job);
+
 /// <summary>
 /// The overview of the open job (<see cref="IHomeForm.JobToLoad"/>) before, between and after runs of its
 /// checklist: its header and cards, and the buttons that drive it (start, update, end, sign-off, clock in and
@@ -37,6 +40,16 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
         jobLauncher = new JobLauncher { jobActionForm = this };
         jobLauncher.RunMade += OnRunMade;
         signoffhelper = new SignoffJobHelper();
+    }
+
+    /// <summary>
+    /// Makes the options' job the open job of <paramref name="home"/> (the running home screen by default) and
+    /// opens the screen over the current ones; the screen reads the open job as it enters.
+    /// </summary>
+    public static void Open(SceneHelper scenes, JobActionFormOptions options, IHomeForm? home = null)
+    {
+        if ((home ?? GlobalsHelper.HomeForm) is { } holder) holder.JobToLoad = options.Job;
+        scenes.LoadScene(SceneName.JobActionScene);
     }
 
     public HomeForm? homeForm;

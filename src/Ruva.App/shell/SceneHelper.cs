@@ -13,6 +13,17 @@ namespace Ruva.App.Shell;
 /// below the top one keep their state and timers but are not drawn. The back key (Escape) goes to the top
 /// screen only: first an open dialog closes, then the screen's back-closable panels one by one, then the
 /// screen's own <see cref="SceneForm.OnBack"/>. Main loop only.
+/// <para>
+/// A screen is a <see cref="SceneForm"/> marked with <see cref="ScreenAttribute"/> under a name of
+/// <see cref="SceneName"/>. One that works on data declares an options record and a static opener over
+/// <see cref="Open{TForm}"/>, which callers use instead of opening the name and reaching for the controller:
+/// <code>
+/// public sealed record DetailFormOptions(JobDetail Job, JobFilter From = JobFilter.Inbox);
+///
+/// public static Task&lt;DetailForm?&gt; Open(SceneHelper scenes, DetailFormOptions options) =>
+///     scenes.Open&lt;DetailForm&gt;(SceneName.DetailScene, form => { form.JobDetail = options.Job; form.FormStart(); });
+/// </code>
+/// </para>
 /// </summary>
 public sealed class SceneHelper
 {
