@@ -30,7 +30,8 @@ public sealed partial class AssessmentForm : SceneForm
 
     public float keyScrollAmount = 0.01f;
     public bool startedComplete;
-    public AssessmentManager am = AssessmentManager.Instance;
+    /// <summary>The run shown; an empty one until the opener hands over the run (<see cref="Start"/>).</summary>
+    public AssessmentManager am = new();
     public QuestionManager qm = null!;
     public PopupManager popupManager = null!;
     public SectionsForm? sectionsForm;

@@ -34,7 +34,8 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
     public Widget pnlJobCompleteMessageOverlay = null!;
     public Button btnBack = null!;
     public Label txtTitle = null!;
-    public AssessmentManager am = AssessmentManager.Instance;
+    /// <summary>The run shown; an empty one until the opener hands over the run (<see cref="Start"/>).</summary>
+    public AssessmentManager am = new();
     public readonly LandscapeKioskQuestionManager qm = new();
     public LandscapeKioskQuestionPrefabs qp;
     public SceneHelper? sceneHelper;

@@ -105,7 +105,8 @@ public sealed class SectionsForm : SceneForm
     public SceneName destination = SceneName.SectionsForm;
     public bool checkDestination;
     public float keyScrollAmount = 0.1f;
-    public AssessmentManager assessmentManager = AssessmentManager.Instance;
+    /// <summary>The run shown; an empty one until the opener hands over the run (<see cref="Start"/>).</summary>
+    public AssessmentManager assessmentManager = new();
     public Evaluations evaluations = new();
 
     public Label EvaluationName = null!, Instructions = null!, DateCreated = null!, txtScore = null!, txtHigh = null!, txtCritical = null!;
