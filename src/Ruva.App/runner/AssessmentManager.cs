@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
@@ -19,14 +18,12 @@ public sealed record ChecklistScreenOptions(AssessmentManager Run);
 
 /// <summary>
 /// The runner's side of a checklist run (<see cref="ChecklistRun"/>): opens the sections, checklist and kiosk
-/// screens, handing each this run, and makes the kiosk's jobs. The job launcher makes a fresh one at every
-/// start (<see cref="Reset"/>). Main loop only.
+/// screens, handing each this run. The job launcher makes a fresh one at every start (<see cref="Reset"/>).
+/// Main loop only.
 /// </summary>
 public sealed class AssessmentManager : ChecklistRun
 {
     public const string SignOffQuestion = "Awesome, your job is complete.\n\nAre you ready to sign off this job, or do you want to review and sign off later?";
-    public const string JobUnavailableTitle = "Job Unavailable";
-    public const string JobUnavailableText = "The checklist is not available at this moment, contact your administrator for support.";
 
     private static AssessmentManager? _instance;
 
@@ -78,27 +75,6 @@ public sealed class AssessmentManager : ChecklistRun
         }, null);
     }
 
-    /// <summary>The checklists the job runs for a log type: the last log's own checklist when it has answers.</summary>
-    public Evaluations GetEvaluations(JobDetail currentJob, LogTypeId trigger)
-    {
-        evaluations = new Evaluations(AdapterFs.LoadAllEvaluation() ?? new List<Evaluation>());
-        var result = new Evaluations();
-        if (currentJob.Logs is { Count: > 0 } logs && logs[^1]?.AnswerEvaluation is { } answers)
-        {
-            if (evaluations.F(answers.EvaluationId) is { } own) result.Add(own);
-        }
-        else
-        {
-            foreach (var entry in currentJob.EvaluationLogTypes ?? new List<EvaluationLogType>())
-            {
-                if (entry == null || entry.LogTypeId != trigger || result.F(entry.EvaluationId) != null) continue;
-                if (evaluations.F(entry.EvaluationId) is { } stored) result.Add(stored);
-            }
-        }
-        if (result.Count == 0) ModalAlert.Show(JobUnavailableTitle, JobUnavailableText, AlertIcon.Information);
-        return result;
-    }
-
     /// <summary>Remembers the section and opens the checklist screen.</summary>
     public Task LoadSection(Guid SectionId)
     {
@@ -137,48 +113,6 @@ public sealed class AssessmentManager : ChecklistRun
             GlobalsHelper.Spinner?.SetActive(false);
         }
     }
-
-    /// <summary>A new log for the job; it joins the job at its first save with answers.</summary>
-    public static Log CreateLog(JobDetail job, LogTypeId logType)
-    {
-        var log = new Log(job, logType);
-        log.TimerStart = job.ClockedIn;
-        return log;
-    }
-
-    /// <summary>The kiosk's next job on the current checklist.</summary>
-    public JobDetail CreateNewJob()
-    {
-        var user = AdapterLocal.LoadUser<User>();
-        var now = DateTimeOffset.Now;
-        var name = CurrentAssessment?.Name ?? "";
-        var job = new JobDetail
-        {
-            Id = Guid.NewGuid(),
-            EvaluationLogTypes = new List<EvaluationLogType> { new() { EvaluationId = CurrentAssessment?.Id ?? Guid.Empty, LogTypeId = LogTypeId.Update } },
-            JobStatus = JobStatus.NotStarted,
-            AdHoc = false,
-            OperatorCreated = true,
-            Anonymous = true,
-            CreateDate = now,
-            ExpectedStartDate = now,
-            JobTypeID = JobTypeID.SiteChecklist,
-            UploadStatus = UploadStatusId.MustUpload,
-            CreatedByUserID = user?.Id ?? Guid.Empty,
-            OrderNumber = "",
-            Comments = "",
-        };
-        var local = now.LocalDateTime;
-        job.Reference = (name.Length > 10 ? name[..10] : name) + " "
-            + local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + user?.Email + " (LK)";
-        job.Logs = new List<Log> { CreateLog(job, LogTypeId.Update) };
-        AdapterFs.Save(job);
-        UseJob(job);
-        OpenJob.Current = job;
-        return job;
-    }
-
-    public static Evaluation GetEvaluationById(Guid id) => AdapterFs.Load<Evaluation>(id) ?? new Evaluation();
 
     // Without a navigator nothing opens; the frame still passes, as it does for an opening.
     private async Task Open<TForm>(SceneName name, Action<TForm> handOver) where TForm : SceneForm
