@@ -10,9 +10,7 @@ namespace Ruva.App.Devices;
 /// Shows a document that a view-document question asks the operator to read, one page at a time, and reports
 /// through <see cref="ViewDocumentOptions.onSeen"/> once it is on screen.
 /// <code>
-/// scenes.LoadScene(SceneName.ContractViewerScene);
-/// await MainLoop.NextFrame();
-/// TempGlobalsHelper.Get&lt;ContractViewerForm&gt;()?.ToForm(new ViewDocumentOptions { DocumentDownload = download, onSeen = OnSeen });
+/// await ContractViewerForm.Open(scenes, new ViewDocumentOptions { DocumentDownload = download, onSeen = OnSeen });
 /// </code>
 /// </summary>
 [Screen(SceneName.ContractViewerScene)]
@@ -21,14 +19,8 @@ public sealed class ContractViewerForm : DocumentViewerForm
     public ViewDocumentOptions? ViewDocumentOptions { get; private set; }
 
     /// <summary>Opens the viewer over the current screen and shows the document; false when it did not open.</summary>
-    public static async Task<bool> Open(SceneHelper scenes, ViewDocumentOptions options)
-    {
-        scenes.LoadScene(SceneName.ContractViewerScene);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<ContractViewerForm>() is not { } viewer) return false;
-        viewer.ToForm(options);
-        return true;
-    }
+    public static async Task<bool> Open(SceneHelper scenes, ViewDocumentOptions options) =>
+        await scenes.Open<ContractViewerForm>(SceneName.ContractViewerScene, viewer => viewer.ToForm(options)) is not null;
 
     public int PageCount => Viewer.PageCount;
     public int PageNo => Viewer.PageNo;
@@ -80,6 +72,10 @@ public sealed class ContractViewerForm : DocumentViewerForm
 public sealed class ViewDocumentQuestionForm : DocumentViewerForm
 {
     public ViewDocumentOptions? options { get; private set; }
+
+    /// <summary>Opens the viewer over the current screen and shows the document; false when it did not open.</summary>
+    public static async Task<bool> Open(SceneHelper scenes, ViewDocumentOptions options) =>
+        await scenes.Open<ViewDocumentQuestionForm>(SceneName.ViewDocumentQuestionScene, viewer => viewer.ToForm(options)) is not null;
 
     protected internal override Widget Build()
     {

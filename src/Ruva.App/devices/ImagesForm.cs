@@ -120,18 +120,20 @@ public sealed partial class ImagesForm : SceneForm
             AppLogger.LogError("The attachment screen is already open; the new opening was refused.");
             return false;
         }
-        scenes.LoadScene(SceneName.ImagesForm);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<ImagesForm>() is not { } form)
+        if (await scenes.Open<ImagesForm>(SceneName.ImagesForm, form => form.Start(options)) is null)
         {
             AppLogger.LogError("ImagesForm not loaded");
             return false;
         }
-        form.Heading = options.Heading;
-        form.bImages = options.Images;
-        if (options.OnChangeMade is { } changed) form.OnChangeMade = () => changed(form.bImages!);
-        form.StartForm(options.Question, options.CaptureMode, options.SinglePhoto);
         return true;
+    }
+
+    private void Start(ImagesFormOptions options)
+    {
+        Heading = options.Heading;
+        bImages = options.Images;
+        if (options.OnChangeMade is { } changed) OnChangeMade = () => changed(bImages!);
+        StartForm(options.Question, options.CaptureMode, options.SinglePhoto);
     }
 
     protected internal override void OnEntering()

@@ -11,13 +11,11 @@ using static Ruva.App.Shell.SceneHelper;
 namespace Ruva.App.Devices;
 
 /// <summary>
-/// The PDF viewer: checklist reports, contract previews and PDF attachments. The opener sets
-/// <see cref="pdfOptions"/> (one frame after opening the screen) and may call <see cref="ToForm"/>; the
-/// document shown is only ever the one in this opening's options.
+/// The PDF viewer: checklist reports, contract previews and PDF attachments. <see cref="Open"/> hands the
+/// screen its <see cref="pdfOptions"/> one frame after opening it and starts it; the document shown is only
+/// ever the one in this opening's options.
 /// <code>
-/// scenes.LoadScene(SceneName.PDFViewerScene);
-/// await MainLoop.NextFrame();
-/// if (TempGlobalsHelper.Get&lt;PDFData&gt;() is { } viewer) viewer.pdfOptions = new PdfOptions { name = "Report.pdf", FileDownload = report };
+/// await PDFData.Open(scenes, new PdfOptions { name = "Report.pdf", FileDownload = report });
 /// </code>
 /// </summary>
 [Screen(SceneName.PDFViewerScene)]
@@ -35,12 +33,11 @@ public sealed class PDFData : DocumentViewerForm
     public static async Task<bool> Open(SceneHelper scenes, PdfOptions options, string? title = null)
     {
         if (title is not null) Globals.checklistName = title;
-        scenes.LoadScene(SceneName.PDFViewerScene);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<PDFData>() is not { } viewer) return false;
-        viewer.pdfOptions = options;
-        viewer.ToForm();
-        return true;
+        return await scenes.Open<PDFData>(SceneName.PDFViewerScene, viewer =>
+        {
+            viewer.pdfOptions = options;
+            viewer.ToForm();
+        }) is not null;
     }
 
     /// <summary>

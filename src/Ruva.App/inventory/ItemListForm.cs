@@ -150,9 +150,11 @@ public sealed partial class ItemListForm : SceneForm, IContentFiller
             GlobalsHelper.CustomToastManager?.Show($"The question \"{q.Summary}\" allows no transaction type, so no item line can be captured for it.");
             return;
         }
-        Scenes.LoadScene(SceneName.ItemCapture);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<ItemCaptureForm>() is not { } capture) return;
+        await Scenes.Open<ItemCaptureForm>(SceneName.ItemCapture, capture => StartCapture(capture, options, q, line, item));
+    }
+
+    private void StartCapture(ItemCaptureForm capture, ItemListOptions options, Question q, AnswerItem? line, Item? item)
+    {
         if (string.IsNullOrWhiteSpace(options.BarcodeTypes)) options.BarcodeTypes = "1";
         var setup = ItemCaptureFormOptions.ForBarcodeKinds(options.BarcodeTypes);
         setup.GetAnswerCallback = options.GetAnswerCallback;

@@ -12,14 +12,11 @@ public static class ItemListOpener
     /// Loads the list screen, waits one frame for it to register, hands it the options and the answer's
     /// non-deleted lines (a new list) and starts it with <paramref name="passedQuestion"/>.
     /// </summary>
-    public static async Task<ItemListForm?> Open(SceneHelper scenes, ItemListOptions options, Answer? answer, Question? passedQuestion)
-    {
-        scenes.LoadScene(SceneName.ItemList);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<ItemListForm>() is not { } list) return null;
-        list.itemListOptions = options;
-        list.addedItems = answer?.AnswerItems?.FindNonDeleted() ?? new AnswerItems();
-        list.StartItemList(passedQuestion);
-        return list;
-    }
+    public static Task<ItemListForm?> Open(SceneHelper scenes, ItemListOptions options, Answer? answer, Question? passedQuestion) =>
+        scenes.Open<ItemListForm>(SceneName.ItemList, list =>
+        {
+            list.itemListOptions = options;
+            list.addedItems = answer?.AnswerItems?.FindNonDeleted() ?? new AnswerItems();
+            list.StartItemList(passedQuestion);
+        });
 }

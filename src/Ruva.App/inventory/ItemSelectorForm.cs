@@ -55,6 +55,18 @@ public sealed class ItemSelectorForm : SceneForm, IAddedItemLines
     public static ItemLites LoadLites() =>
         AdapterFs.LoadStreamingSpecific<ItemLites>(AdapterFs.BuildPathFromType(nameof(Core.Records.Items)), ItemLites.Members, null) ?? new ItemLites();
 
+    /// <summary>
+    /// Opens the selector over the current screen and, one frame later, hands it the options and the answer's
+    /// <paramref name="lines"/> and starts it; null when it did not open.
+    /// </summary>
+    public static Task<ItemSelectorForm?> Open(SceneHelper scenes, ItemListOptions options, AnswerItems lines) =>
+        scenes.Open<ItemSelectorForm>(SceneName.ItemSelectorItem, selector =>
+        {
+            selector.itemListOptions = options;
+            selector.addedItems = lines;
+            selector.StartItemList();
+        });
+
     public void StartItemList()
     {
         itemList ??= LoadLites();
@@ -148,11 +160,11 @@ public sealed class ItemSelectorForm : SceneForm, IAddedItemLines
 
     public void OnAddItems() => _ = OpenCapture(null, null);
 
-    private async Task OpenCapture(AnswerItem? line, Item? item)
+    private Task OpenCapture(AnswerItem? line, Item? item) =>
+        Scenes.Open<ItemCaptureForm>(SceneName.ItemCapture, capture => StartCapture(capture, line, item));
+
+    private void StartCapture(ItemCaptureForm capture, AnswerItem? line, Item? item)
     {
-        Scenes.LoadScene(SceneName.ItemCapture);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<ItemCaptureForm>() is not { } capture) return;
         var options = itemListOptions ?? new ItemListOptions();
         if (string.IsNullOrWhiteSpace(options.BarcodeTypes)) options.BarcodeTypes = "1";
         var setup = ItemCaptureFormOptions.ForBarcodeKinds(options.BarcodeTypes);

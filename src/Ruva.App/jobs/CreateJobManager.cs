@@ -354,13 +354,10 @@ public sealed class CreateJobManager
         if (isQuickClone)
         {
             // The clone is never stored on the device: the service creates it for the chosen operator.
-            home.JobToClone = job;
-            if (TempGlobalsHelper.Get<QuickClone>() is { } open) _ = open.ToForm();
-            else home.Scenes.LoadScene(SceneHelper.SceneName.QuickClone);
+            QuickClone.Open(home, new QuickCloneOptions(job));
             return;
         }
         AdapterFs.Save(job);
-        home.JobToLoad = job;
-        home.Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
+        JobActionForm.Open(home.Scenes, new JobActionFormOptions(job), home);
     }
 }

@@ -31,7 +31,9 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
     /// <summary>Reads whether a key is down; tests replace it.</summary>
     public static Func<Keys, bool> KeyIsDown = WindowInput.KeyIsDown;
 
-    public JobDetail? JobToLoad { get; set; }
+    /// <summary>The open job, kept in this home screen's open-job entry.</summary>
+    public JobDetail? JobToLoad { get => _openJob.Job; set => _openJob.Job = value; }
+    private readonly Ruva.Core.Checklist.OpenJob _openJob = new();
     public List<JobDetail> jobList = new();
     public List<JobDetail> jobHistoryList = new();
     public JobFilter JobFilter = JobFilter.Inbox;

@@ -98,11 +98,7 @@ public sealed class ShowOtherItemJobsForm : SceneForm, IContentFiller
     /// <summary>Opens the screen over the current ones and hands it the list; false when it did not open.</summary>
     public static async Task<bool> Open(SceneHelper scenes, ShowItemJobsOptions options)
     {
-        scenes.LoadScene(SceneName.ShowOtherItemJobsScene);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<ShowOtherItemJobsForm>() is not { } form) return false;
-        form.Setup(options);
-        return true;
+        return await scenes.Open<ShowOtherItemJobsForm>(SceneName.ShowOtherItemJobsScene, form => form.Setup(options)) is not null;
     }
 
     protected internal override Widget Build()

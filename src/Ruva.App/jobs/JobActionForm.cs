@@ -11,6 +11,9 @@ using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Jobs;
 
+/// <summary>What an opening of the job action screen shows: the job, which becomes the open job.</summary>
+public sealed record JobActionFormOptions(JobDetail Job);
+
 /// <summary>
 /// The overview of the open job (<see cref="IHomeForm.JobToLoad"/>) before, between and after runs of its
 /// checklist: its header and cards, and the buttons that drive it (start, update, end, sign-off, clock in and
@@ -28,13 +31,25 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
         + "the RUVA_LOCATION environment variable or Location in settings.json, then open the job again.";
 
     private IDisposable? _periodic;
+    private ChecklistRun? _run;
     private ClickEventSpamBlocker? _startGuard;
 
     public JobActionForm()
     {
         TempGlobalsHelper.Set(this);
         jobLauncher = new JobLauncher { jobActionForm = this };
+        jobLauncher.RunMade += OnRunMade;
         signoffhelper = new SignoffJobHelper();
+    }
+
+    /// <summary>
+    /// Makes the options' job the open job of <paramref name="home"/> (the running home screen by default) and
+    /// opens the screen over the current ones; the screen reads the open job as it enters.
+    /// </summary>
+    public static void Open(SceneHelper scenes, JobActionFormOptions options, IHomeForm? home = null)
+    {
+        if ((home ?? GlobalsHelper.HomeForm) is { } holder) holder.JobToLoad = options.Job;
+        scenes.LoadScene(SceneName.JobActionScene);
     }
 
     public HomeForm? homeForm;
@@ -68,26 +83,20 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
     /// <summary>The open job, held by the home screen.</summary>
     public JobDetail? JobToLoad
     {
-        get => GlobalsHelper.HomeForm?.JobToLoad;
-        set
-        {
-            if (GlobalsHelper.HomeForm is { } home) home.JobToLoad = value;
-        }
+        get => OpenJob.Current;
+        set => OpenJob.Current = value;
     }
 
     private Desktop? Desktop => Root?.Desktop ?? Scenes?.Desktop;
 
     protected internal override void OnEntering()
     {
-        SectionsForm.HandOver = OnRunEnded;
-        AssessmentManager.Saved += OnAnswersSaved;
         MainLoop.Current.Start(FirstShown);
     }
 
     protected internal override void OnExited()
     {
-        if (SectionsForm.HandOver == OnRunEnded) SectionsForm.HandOver = null;
-        AssessmentManager.Saved -= OnAnswersSaved;
+        ListenTo(null);
         _periodic?.Dispose();
         // A forced fix still being waited for ends with the screen.
         isForcedLocating = false;
@@ -95,10 +104,29 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
 
     protected internal override void OnBack() => OnClickBackButton();
 
-    // A checklist run ended: the periodic run goes home or refreshes the state.
-    private void OnRunEnded(SceneName target)
+    // The runs this screen's launcher starts report their saves and their end here while the screen is open.
+    private void ListenTo(ChecklistRun? run)
     {
-        destination = target;
+        if (_run is { } previous)
+        {
+            previous.Saved -= OnAnswersSaved;
+            previous.Left -= OnRunEnded;
+        }
+        _run = run;
+        if (run is null) return;
+        run.Saved += OnAnswersSaved;
+        run.Left += OnRunEnded;
+    }
+
+    private void OnRunMade(ChecklistRun run)
+    {
+        if (IsOpen) ListenTo(run);
+    }
+
+    // A checklist run ended: the periodic run goes home or refreshes the state.
+    private void OnRunEnded(ChecklistRunExit exit)
+    {
+        destination = exit == ChecklistRunExit.Home ? SceneName.HomeScene : SceneName.JobActionScene;
         checkDestination = true;
     }
 

@@ -8,6 +8,9 @@ using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Jobs;
 
+/// <summary>What an opening of the job detail screen shows: the job, and the list it was opened from.</summary>
+public sealed record DetailFormOptions(JobDetail Job, JobFilter From = JobFilter.Inbox);
+
 /// <summary>
 /// One job shown read-only as a stack of cards: header, destination and source contacts and addresses,
 /// and the job's details. Contact cards link to the telephone, SMS and mail programs, address cards to the
@@ -48,16 +51,17 @@ public sealed partial class DetailForm : SceneForm
     public Task<bool>? LinkTask { get; private set; }
 
     /// <summary>Opens the screen over the current ones for <paramref name="job"/>; null when it did not open.</summary>
-    public static async Task<DetailForm?> Open(SceneHelper scenes, JobDetail job, JobFilter from = JobFilter.Inbox)
-    {
-        scenes.LoadScene(SceneName.DetailScene);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<DetailForm>() is not { } form) return null;
-        form.JobDetail = job;
-        form.FromList = from;
-        form.FormStart();
-        return form;
-    }
+    public static Task<DetailForm?> Open(SceneHelper scenes, JobDetail job, JobFilter from = JobFilter.Inbox) =>
+        Open(scenes, new DetailFormOptions(job, from));
+
+    /// <summary>Opens the screen over the current ones for the options' job; null when it did not open.</summary>
+    public static Task<DetailForm?> Open(SceneHelper scenes, DetailFormOptions options) =>
+        scenes.Open<DetailForm>(SceneName.DetailScene, form =>
+        {
+            form.JobDetail = options.Job;
+            form.FromList = options.From;
+            form.FormStart();
+        });
 
     protected internal override void OnEntering() => sceneHelper = Scenes;
 

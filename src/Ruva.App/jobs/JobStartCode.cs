@@ -210,7 +210,6 @@ public sealed class AdHocJobController
         var job = BuildAdHocJob(code, checklist, AdapterLocal.LoadUser<User>(), CreateJobManager.Now());
         if ((qp ??= GlobalsHelper.QuestionPrefabs) is { } prefabs) job.Evaluate(prefabs);
         AdapterFs.Save(job);
-        _home.JobToLoad = job;
-        sceneHelper.LoadScene(SceneName.JobActionScene);
+        JobActionForm.Open(sceneHelper, new JobActionFormOptions(job), _home);
     }
 }

@@ -8,6 +8,9 @@ using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Jobs;
 
+/// <summary>What an opening of the quick clone screen shows: the unsaved clone job.</summary>
+public sealed record QuickCloneOptions(JobDetail CloneJob);
+
 /// <summary>
 /// Quick clone: the unsaved clone job that <see cref="CreateJobManager"/> built from a job of the options panel,
 /// with its checklist, operator, item and sites, each of which the operator may change, and notes. Continue
@@ -38,6 +41,17 @@ public sealed partial class QuickClone : SceneForm
     public Task? Sending { get; private set; }
 
     private static HomeForm? Home => AppGlobalsHelper.HomeForm as HomeForm;
+
+    /// <summary>
+    /// Hands the clone to the home screen, which holds it for the screen, and shows it: an open quick clone
+    /// screen fills itself again, else the screen opens (and fills itself as it enters).
+    /// </summary>
+    public static void Open(HomeForm home, QuickCloneOptions options)
+    {
+        home.JobToClone = options.CloneJob;
+        if (TempGlobalsHelper.Get<QuickClone>() is { } open) _ = open.ToForm();
+        else home.Scenes.LoadScene(SceneName.QuickClone);
+    }
 
     private SelectorManager Selector => SelectorManager.Current;
 

@@ -30,7 +30,8 @@ public sealed partial class AssessmentForm : SceneForm
 
     public float keyScrollAmount = 0.01f;
     public bool startedComplete;
-    public AssessmentManager am = AssessmentManager.Instance;
+    /// <summary>The run shown; an empty one until the opener hands over the run (<see cref="Start"/>).</summary>
+    public AssessmentManager am = new();
     public QuestionManager qm = null!;
     public PopupManager popupManager = null!;
     public SectionsForm? sectionsForm;
@@ -178,11 +179,17 @@ public sealed partial class AssessmentForm : SceneForm
         _desktop = null;
     }
 
-    /// <summary>Opens the chosen section on its first subsection.</summary>
+    /// <summary>Takes the run it was opened for and opens the run's chosen section.</summary>
+    public void Start(ChecklistScreenOptions options)
+    {
+        am = options.Run;
+        StartScene();
+    }
+
+    /// <summary>Opens the chosen section of the run it holds on its first subsection.</summary>
     public void StartScene()
     {
         user = AdapterLocal.LoadUser<User>();
-        am = AssessmentManager.Instance;
         qm.Setup(am, this);
         sectionsForm = TempGlobalsHelper.Get<SectionsForm>();
         var section = am.CurrentAssessment?.Sections?.LastOrDefault(s => s.Id == am.CurrentSectionId);

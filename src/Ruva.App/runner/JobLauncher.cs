@@ -24,11 +24,11 @@ public sealed class JobLauncher
     public const string NoJobText = "No job found to launch.";
 
     /// <summary>
-    /// Opens the checklist screens for a log (its checklist and answers when it has them): a fresh run state
-    /// that opens the sections screen. Tests put their own here; without one the launch is logged.
+    /// Opens the checklist screens for a log (its checklist and answers when it has them): a fresh run from
+    /// <see cref="NewRun"/> that opens the sections screen. Tests put their own here; without one the launch is logged.
     /// </summary>
-    public static Func<JobLauncher, Log, Evaluation?, AnswerEvaluation?, Task>? LoadAssessment = (_, log, evaluation, answers) =>
-        AssessmentManager.Reset().LoadAssessment(log, evaluation, answers);
+    public static Func<JobLauncher, Log, Evaluation?, AnswerEvaluation?, Task>? LoadAssessment = (launcher, log, evaluation, answers) =>
+        launcher.NewRun().LoadAssessment(log, evaluation, answers);
 
     public JobLauncher()
     {
@@ -44,10 +44,21 @@ public sealed class JobLauncher
     /// <summary>The location service; the run's one when not set.</summary>
     public GeoLocate? geoLocate;
 
+    /// <summary>Raised with every run this launcher makes, before the run opens its first screen.</summary>
+    public event Action<ChecklistRun>? RunMade;
+
+    /// <summary>A fresh run state for a start; whoever listens to <see cref="RunMade"/> hears of it first.</summary>
+    public AssessmentManager NewRun()
+    {
+        var run = AssessmentManager.Reset();
+        RunMade?.Invoke(run);
+        return run;
+    }
+
     /// <summary>The run that the last start handed on (finished when the checklist screens have opened).</summary>
     public Task? LastRun { get; private set; }
 
-    private static JobDetail? Job => GlobalsHelper.HomeForm?.JobToLoad;
+    private static JobDetail? Job => OpenJob.Current;
 
     public void StartJobCheckGeoFence(LogTypeId logType)
     {

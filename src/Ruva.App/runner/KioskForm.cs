@@ -34,7 +34,8 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
     public Widget pnlJobCompleteMessageOverlay = null!;
     public Button btnBack = null!;
     public Label txtTitle = null!;
-    public AssessmentManager am = AssessmentManager.Instance;
+    /// <summary>The run shown; an empty one until the opener hands over the run (<see cref="Start"/>).</summary>
+    public AssessmentManager am = new();
     public readonly LandscapeKioskQuestionManager qm = new();
     public LandscapeKioskQuestionPrefabs qp;
     public SceneHelper? sceneHelper;
@@ -194,11 +195,17 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
 
     // ---- start ----
 
-    /// <summary>Called by the run state one frame after it opened the screen.</summary>
+    /// <summary>Called by the run state one frame after it opened the screen, with the run to show.</summary>
+    public void Start(ChecklistScreenOptions options)
+    {
+        am = options.Run;
+        StartScene();
+    }
+
+    /// <summary>Starts the run the screen holds.</summary>
     public void StartScene()
     {
         user = AdapterLocal.LoadUser<User>();
-        am = AssessmentManager.Instance;
         qm.Setup(am, this);
         qp = qm.qp;
         sceneHelper = Scenes;
@@ -304,7 +311,7 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
     {
         if (Job is not { } job) return;
         var saved = am.SaveData(job, am.CurrentLog, am.CurrentAssessment, false);
-        if (GlobalsHelper.HomeForm is { } home) home.JobToLoad = saved;
+        OpenJob.Current = saved;
     }
 
     // ---- questions ----

@@ -20,7 +20,8 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
     public const int wordWrapWhitespaceTolerance = 15;
 
     public LandscapeKioskAssessmentForm? af;
-    public AssessmentManager am = AssessmentManager.Instance;
+    /// <summary>The run answered; an empty one until <see cref="Setup"/>.</summary>
+    public AssessmentManager am = new();
     public LandscapeKioskQuestionPrefabs qp = null!;
     public SceneHelper? sceneHelper;
 

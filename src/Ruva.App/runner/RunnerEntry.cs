@@ -5,7 +5,7 @@ namespace Ruva.App.Runner;
 
 /// <summary>
 /// Ways into a checklist run for the screens that start one (and for a direct open from the command line):
-/// the sections screen for a job and log, and the checklist screen for a section of the running checklist.
+/// the sections screen for a job and log.
 /// </summary>
 public static class RunnerEntry
 {
@@ -35,7 +35,4 @@ public static class RunnerEntry
         if (AppGlobalsHelper.HomeForm is Jobs.HomeForm home) home.JobToLoad = job;
         return am.LoadAssessment(log, null, log.AnswerEvaluation);
     }
-
-    /// <summary>Opens the checklist screen on a section of the running checklist.</summary>
-    public static Task OpenSection(Guid sectionId) => AssessmentManager.Instance.LoadSection(sectionId);
 }

@@ -105,7 +105,8 @@ public sealed class SectionsForm : SceneForm
     public SceneName destination = SceneName.SectionsForm;
     public bool checkDestination;
     public float keyScrollAmount = 0.1f;
-    public AssessmentManager assessmentManager = AssessmentManager.Instance;
+    /// <summary>The run shown; an empty one until the opener hands over the run (<see cref="Start"/>).</summary>
+    public AssessmentManager assessmentManager = new();
     public Evaluations evaluations = new();
 
     public Label EvaluationName = null!, Instructions = null!, DateCreated = null!, txtScore = null!, txtHigh = null!, txtCritical = null!;
@@ -122,12 +123,6 @@ public sealed class SectionsForm : SceneForm
 
     /// <summary>The running start or leave task (tests wait for it).</summary>
     public Task? Running { get; private set; }
-
-    /// <summary>
-    /// Where a destination other than this screen goes when the run is left (the job action screen takes it);
-    /// called before the screen closes.
-    /// </summary>
-    public static Action<SceneName>? HandOver { get; set; }
 
     /// <summary>The row that Tab moved to (Enter opens it); -1 for none.</summary>
     public int FocusedRow { get; private set; } = -1;
@@ -248,11 +243,17 @@ public sealed class SectionsForm : SceneForm
 
     protected internal override void OnBack() => OnBackClicked();
 
+    /// <summary>Takes the run it was opened for and starts it.</summary>
+    public void Start(ChecklistScreenOptions options)
+    {
+        assessmentManager = options.Run;
+        StartScene();
+    }
+
     public void StartScene() => Running = MainLoop.Current.Start(ToForm, "opening the sections screen");
 
     private async Task ToForm()
     {
-        assessmentManager = AssessmentManager.Instance;
         if (assessmentManager.CurrentLog is { } log)
             DateCreated.Text = UiHelper.PlainText("Date Created: " + log.TimeStamp.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture));
         SetSystemReferenceAnswers();
@@ -527,7 +528,8 @@ public sealed class SectionsForm : SceneForm
             else SetSectionList();
             return true;
         }
-        HandOver?.Invoke(destination);
+        // Whoever started the run (the job action screen) hears where the operator went before this screen closes.
+        assessmentManager.Leave(destination == SceneName.HomeScene ? ChecklistRunExit.Home : ChecklistRunExit.JobAction);
         OnBackClicked();
         return true;
     }

@@ -284,7 +284,7 @@ public sealed partial class SignoffJobHelper
     private void Complete(JobDetail job)
     {
         AdapterFs.Save(job);
-        if (GlobalsHelper.HomeForm is { } home) home.JobToLoad = job;
+        OpenJob.Current = job;
         LastOutcome = SignOffOutcome.SignedOff;
         CompleteAction?.Invoke();
     }

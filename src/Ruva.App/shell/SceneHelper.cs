@@ -13,6 +13,17 @@ namespace Ruva.App.Shell;
 /// below the top one keep their state and timers but are not drawn. The back key (Escape) goes to the top
 /// screen only: first an open dialog closes, then the screen's back-closable panels one by one, then the
 /// screen's own <see cref="SceneForm.OnBack"/>. Main loop only.
+/// <para>
+/// A screen is a <see cref="SceneForm"/> marked with <see cref="ScreenAttribute"/> under a name of
+/// <see cref="SceneName"/>. One that works on data declares an options record and a static opener over
+/// <see cref="Open{TForm}"/>, which callers use instead of opening the name and reaching for the controller:
+/// <code>
+/// public sealed record DetailFormOptions(JobDetail Job, JobFilter From = JobFilter.Inbox);
+///
+/// public static Task&lt;DetailForm?&gt; Open(SceneHelper scenes, DetailFormOptions options) =>
+///     scenes.Open&lt;DetailForm&gt;(SceneName.DetailScene, form => { form.JobDetail = options.Job; form.FormStart(); });
+/// </code>
+/// </para>
 /// </summary>
 public sealed class SceneHelper
 {
@@ -206,6 +217,21 @@ public sealed class SceneHelper
             top.Root.Visible = true;
             top.OnResuming();
         }
+    }
+
+    /// <summary>
+    /// Opens the named screen over the open ones, waits one frame (the screen is built and entered), then hands
+    /// its controller to <paramref name="handOver"/>, which gives it its data and starts it. Null, with nothing
+    /// handed over, when no controller of that type came up (the name is not built, or the screen stood aside).
+    /// A screen that is open already is not opened again: it is the one handed over.
+    /// </summary>
+    public async Task<TForm?> Open<TForm>(SceneName name, Action<TForm> handOver) where TForm : SceneForm
+    {
+        LoadScene(name);
+        await MainLoop.NextFrame();
+        if (TempGlobalsHelper.Get<TForm>() is not { } form) return null;
+        handOver(form);
+        return form;
     }
 
     public SceneName GetLastLoadedScene() => openScenes.Count > 0 ? openScenes[^1] : LastLoadedScene;

@@ -217,7 +217,7 @@ public partial class Answer
 
     private static string FormatOtp(string t)
     {
-        var job = GlobalsHelper.HomeForm?.JobToLoad;
+        var job = OpenJob.Current;
         var parts = t.Split('|');
         if (job is null || parts.Length != 5) return "";
         const string nl = "\n";

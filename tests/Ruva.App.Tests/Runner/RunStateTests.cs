@@ -66,19 +66,9 @@ public sealed class RunStateTests : IDisposable
         var tree = new AnswerEvaluation();
         var repeat = tree.AnswerSections.Add(checklist.Sections[0], new QuestionPrefabs()).AnswerSubsections.Add(sub.Id);
         repeat.Answers.Add(typed.Id).AnswerText = "typed by the operator";
-        var am = AssessmentManager.Reset();
+        var am = new AssessmentManager { CurrentAssessment = checklist, CurrentAnswerEvaluation = tree, CurrentLog = new Log { Id = Guid.NewGuid(), AnswerEvaluation = tree } };
         am.UseJob(job);
-        am.CurrentAssessment = checklist;
-        am.CurrentAnswerEvaluation = tree;
-        am.CurrentLog = new Log { Id = Guid.NewGuid(), AnswerEvaluation = tree };
-        try
-        {
-            new SectionsForm { assessmentManager = am }.SetSystemReferenceAnswers();
-        }
-        finally
-        {
-            AssessmentManager.Reset();
-        }
+        new SectionsForm { assessmentManager = am }.SetSystemReferenceAnswers();
         Assert.Equal("typed by the operator", repeat.Answers.FindByQuestion(typed.Id)!.AnswerText);
         Assert.Equal("PO-9", repeat.Answers.FindByQuestion(empty.Id)!.AnswerText);
         Assert.Equal("T", repeat.Answers.FindByQuestion(flag.Id)!.AnswerText);
