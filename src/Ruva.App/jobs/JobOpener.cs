@@ -41,8 +41,7 @@ public sealed class JobOpener(HomeForm home)
         job.SignOffDate = null;
         job.JobStatus = JobStatus.OperatorCompleted;
         AdapterFs.Save(job);
-        home.JobToLoad = job;
-        home.Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
+        JobActionForm.Open(home.Scenes, new JobActionFormOptions(job), home);
     }
 
     /// <summary>
@@ -94,8 +93,7 @@ public sealed class JobOpener(HomeForm home)
             if (!home.IsOpen) return;
         }
         job.ForceJobOpenFirstTime = forceStart;
-        home.JobToLoad = job;
-        home.Scenes.LoadScene(SceneHelper.SceneName.JobActionScene);
+        JobActionForm.Open(home.Scenes, new JobActionFormOptions(job), home);
         await MainLoop.NextFrame();
     }
 

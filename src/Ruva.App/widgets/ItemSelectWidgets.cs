@@ -45,12 +45,7 @@ public abstract class PrefabItemPickQuestion : PrefabEmbeddedQuestion
     {
         sceneHelper ??= AppGlobalsHelper.SceneHelper;
         if (sceneHelper is null) return;
-        sceneHelper.LoadScene(SceneName.ItemSelectorItem);
-        await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<ItemSelectorForm>() is not { } selector) return;
-        selector.itemListOptions = options;
-        selector.addedItems = lines;
-        selector.StartItemList();
+        await ItemSelectorForm.Open(sceneHelper, options, lines);
     }
 
     protected void CloseSelector(Action? after)
