@@ -182,8 +182,9 @@ public sealed class MainLoopTests : IDisposable
         polling = false;
         Frame();
         Assert.True(poller.IsCompleted);
-        // At most the store's frames at once, then two a step: (16 - 4) / 2 steps at the least.
-        Assert.InRange(total, TimeSpan.FromMilliseconds(500), TimeSpan.FromMilliseconds(1400));
+        // At most the store's frames at once, then two a step: (16 - 4) / 2 steps at the least; frames not brought
+        // forward would take 16 steps (1.6 s), which a loaded machine only lengthens.
+        Assert.InRange(total, TimeSpan.FromMilliseconds(500), TimeSpan.FromMilliseconds(1550));
     }
 
     [Fact]
