@@ -6,31 +6,6 @@ using Ruva.Core.Records;
 
 namespace Ruva.App.Jobs;
 
-/// <summary>What the job-creation chain collected.</summary>
-public sealed class CreateOperatorJobOptions
-{
-    public User? user;
-    public Site? sourcesite;
-    public DateTimeOffset endDate;
-    public Site? destinationsite;
-    public Project? project;
-    public Evaluation? evaluation;
-    public DateTimeOffset currentTime;
-    public string? reference;
-    public Guid itemSelectedId;
-    public User? contextUser;
-}
-
-public static class OperatorCreatedJobHelper
-{
-    /// <summary>Whether the signed-in operator may create jobs: the role, no anonymous rating, and a creatable checklist stored.</summary>
-    public static bool OperatorCreationEnabled() =>
-        AdapterLocal.LoadUser<User>() is { } user
-        && user.HasRole(RoleId.OperatorCreateJob)
-        && !user.HasAnonymousRatingRole()
-        && EvaluationHelper.ReturnIfAnyValueTrue("OperatorCreateable");
-}
-
 /// <summary>
 /// Job creation by the operator: runs the chain that starts with a checklist, builds the new job from its
 /// answers, stores it marked for upload and opens it on the job action screen. A cancelled chain leaves nothing.
@@ -134,7 +109,7 @@ public sealed class CreateJobManager
         if (checklist.SourceSiteCaptureType == 2)
         {
             sourceSite = Stored(selection.GetSelectionByType(SelectorType.Site, ChecklistSteps.Source)?.Result?.ValueAs<Guid>() ?? Guid.Empty);
-            endDate = ArrivalOn(now);
+            endDate = OperatorJobRules.ArrivalOn(now);
         }
         else
         {
@@ -152,7 +127,7 @@ public sealed class CreateJobManager
         {
             items ??= new ItemLites(AdapterFs.LoadItems<Items>(true));
             if (selection.GetSelectionByType(SelectorType.ItemScan) is { } scan)
-                itemId = ResolveScannedItem(scan.Result?.ValueAs<string>(), checklist, items);
+                itemId = OperatorJobRules.ResolveScannedItem(scan.Result?.ValueAs<string>(), checklist, items);
             else
                 itemId = selection.GetSelectionByType(SelectorType.Item)?.Result?.ValueAs<Guid>() ?? Guid.Empty;
         }
@@ -206,7 +181,7 @@ public sealed class CreateJobManager
         if (checklist.SourceSiteCaptureType == 2)
         {
             sourceSite = Stored(source.SourceSite?.ID);
-            endDate = ArrivalOn(now);
+            endDate = OperatorJobRules.ArrivalOn(now);
         }
         var reference = checklist.OperatorCaptureJobReference && !checklist.AutoIncReference ? source.Reference : "";
         var itemId = checklist.ItemClassificationId is > 0 ? source.ItemID ?? Guid.Empty : Guid.Empty;
@@ -231,20 +206,6 @@ public sealed class CreateJobManager
         if (GlobalsHelper.Server is { } server) server.siteslist = new SiteList();
     }
 
-    /// <summary>Today at 07:00:01 in the offset of <paramref name="now"/>.</summary>
-    public static DateTimeOffset ArrivalOn(DateTimeOffset now) => new(now.Year, now.Month, now.Day, 7, 0, 1, now.Offset);
-
-    /// <summary>The item of a scanned code: a vehicle licence payload is reduced to its number first.</summary>
-    public static Guid ResolveScannedItem(string? text, Evaluation checklist, ItemLites items)
-    {
-        if (string.IsNullOrEmpty(text)) return Guid.Empty;
-        if (!string.IsNullOrWhiteSpace(checklist.BarcodeTypes) && checklist.BarcodeTypes.Split('|').Contains("4"))
-            text = Utils.GetVehicleLicenseNumber(text);
-        var found = checklist.CategoryId is { } category && category != Guid.Empty
-            ? items.FindByCodeAndCategory(text, category)
-            : items.FindByCode(text);
-        return found?.ID ?? Guid.Empty;
-    }
 
     public static string CreateJobReference(User usr, Site? site, Evaluation evaluation, DateTimeOffset currentTime)
     {
@@ -262,71 +223,16 @@ public sealed class CreateJobManager
     /// <summary>A checklist name as job references begin with it: its first 10 characters.</summary>
     public static string ShortName(string? name) => name is { Length: >= 10 } ? name[..10] : name ?? "";
 
-    /// <summary>The new job, field by field, from the collected answers.</summary>
-    public static JobDetail BuildJob(CreateOperatorJobOptions options)
-    {
-        var user = options.user ?? new User();
-        var job = new JobDetail
-        {
-            Id = Guid.NewGuid(),
-            NewOperatorCreatedAdhoc = true,
-            EvaluationLogTypes = new List<EvaluationLogType> { new() { EvaluationId = options.evaluation?.Id ?? Guid.Empty, LogTypeId = LogTypeId.Update } },
-            ProjectID = options.project?.ID ?? Guid.Empty,
-            Reference = options.reference,
-            ItemID = options.itemSelectedId == Guid.Empty ? null : options.itemSelectedId,
-            ExpectedArrivalDate = options.endDate,
-            AdHoc = false,
-            OperatorCreated = true,
-            CreateDate = options.currentTime,
-            ExpectedStartDate = options.currentTime,
-            DownloadedToAppDate = options.currentTime,
-            CreatedByUserID = user.Id,
-            CreatedBy = user,
-            User = user,
-            Operators = new List<User> { user },
-            JobTypeID = JobTypeID.SiteChecklist,
-            UploadStatus = UploadStatusId.MustUpload,
-            JobStatus = JobStatus.NotStarted,
-            OrderNumber = "",
-            Comments = "",
-        };
-        if (options.destinationsite is { } destination && destination.ID != Guid.Empty)
-        {
-            job.Site = destination;
-            job.SiteID = destination.ID;
-        }
-        if (options.sourcesite is { } source && source.ID != Guid.Empty)
-        {
-            job.SourceSite = source;
-            job.SourceSiteID = source.ID;
-        }
-        if (options.contextUser is { } context && context.Id != Guid.Empty)
-        {
-            job.ContextUser = context;
-            job.ContextUserID = context.Id;
-        }
-        return job;
-    }
-
-    /// <summary>The report text of an item id that names no stored item, or null when it names one (or none is set).</summary>
-    public static string? ItemCheckFailure(JobDetail job, User user, ItemLites items, CategoryLites categories)
-    {
-        if (job.ItemID is not { } id || id == Guid.Empty) return null;
-        if (items.Any(i => i is not null && i.ID == id)) return null;
-        return categories.Any(c => c is not null && c.ID == id)
-            ? "CreateOperatorCreatedJob: This operator created job (" + job.Id + ") has an itemid linked to it that doesn't exist in the item list and is a categoryid\nUser:" + user.NameAsFirstnameLastname + "\nFaulty ItemId:" + id
-            : "CreateOperatorCreatedJob - This operator created job " + job.Id + " has an itemid linked to it that doesn't exist in the item list - User -" + user.NameAsFirstnameLastname + " - Faulty ItemId -" + id;
-    }
 
     public void CreateOperatorCreatedJob(CreateOperatorJobOptions options, bool isQuickClone)
     {
-        var job = BuildJob(options);
+        var job = OperatorJobRules.BuildJob(options);
         LastBuilt = job;
         if (job.ItemID is { } itemId && itemId != Guid.Empty)
         {
             var categories = new CategoryLites(AdapterFs.Load<CategoryList>());
             var itemLites = items ?? new ItemLites(AdapterFs.LoadItems<Items>(true));
-            if (ItemCheckFailure(job, options.user ?? new User(), itemLites, categories) is { } report)
+            if (OperatorJobRules.ItemCheckFailure(job, options.user ?? new User(), itemLites, categories) is { } report)
             {
                 AppLogger.LogError(report);
                 if (Utils.IsInternetConnection() && !Globals.IsWorkingOffline && GlobalsHelper.Server is { } server)

@@ -1,5 +1,6 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Ruva.App.Selectors;
 using Ruva.App.Shell;
 using Ruva.Core.Records;
 using Ruva.Core.Sync;
@@ -17,11 +18,12 @@ public sealed class OperatorPicker
     public readonly TextBox SelectHeader;
     public readonly ServerJobList scrollOperator;
     public List<User> userList = new();
-    public string SearchText = "";
-    public bool ScrollLoad = true;
-    public bool isSyncing;
-    private bool _reset = true;
+    private readonly PeopleListSearch _search = new();
     private readonly HomeForm _home;
+
+    public string SearchText => _search.SearchText;
+    public bool ScrollLoad => _search.ScrollLoad;
+    public bool isSyncing => _search.isSyncing;
 
     /// <summary>The load running now, if any.</summary>
     public Task? Loading { get; private set; }
@@ -87,50 +89,40 @@ public sealed class OperatorPicker
 
     public void OnSearchFilterEndEdit()
     {
-        var text = SelectHeader.Text ?? "";
-        ScrollLoad = text.Length == 0;
-        if (SearchText.Length == 0 && text.Length == 0) return;
-        SearchText = text;
-        _reset = true;
-        Loading = Load();
+        if (_search.EndEdit(SelectHeader.Text)) Loading = Load();
     }
 
     public void OnSearchFilterClear()
     {
-        ScrollLoad = true;
         SelectHeader.Text = "";
-        SearchText = "";
-        _reset = true;
+        _search.Clear();
         Loading = Load();
     }
 
     private void OnScroll(double position)
     {
-        if (position >= 0 || isSyncing || !ScrollLoad || SearchText.Length > 0) return;
-        if (GlobalsHelper.Server is not { LoadMore: true } server || (server.users?.Count ?? 100) < Server.SearchPageSize) return;
-        ScrollLoad = false;
-        _reset = false;
-        Loading = Load();
+        var server = GlobalsHelper.Server;
+        if (position < 0 && _search.BeginNextPage(server?.users?.Count ?? Server.SearchPageSize, server)) Loading = Load();
     }
 
     private async Task Load()
     {
-        if (isSyncing || GlobalsHelper.Server is not { } server) return;
-        isSyncing = true;
+        if (_search.isSyncing || GlobalsHelper.Server is not { } server) return;
+        _search.isSyncing = true;
         try
         {
-            if (_reset) server.users = new List<User>();
-            await server.LoadUsers(server.users?.Count ?? 0, SearchText, false);
+            if (_search.reset) server.users = new List<User>();
+            await server.LoadUsers(server.users?.Count ?? 0, _search.SearchText, false);
             userList = (server.users ?? new List<User>())
                 .Select(u => new User { Id = u.Id, FirstName = u.FirstName, LastName = u.LastName })
                 .OrderBy(u => u.FirstName, StringComparer.CurrentCultureIgnoreCase).ToList();
-            _reset = false;
-            ScrollLoad = SearchText.Length == 0;
+            _search.reset = false;
+            _search.ScrollLoad = _search.SearchText.Length == 0;
             scrollOperator.RebuildContent();
         }
         finally
         {
-            isSyncing = false;
+            _search.isSyncing = false;
         }
     }
 

@@ -11,10 +11,15 @@ namespace Ruva.App.Selectors;
 public abstract class UserListSelector : SelectorForm
 {
     public List<User> users = new();
-    public string SearchText = "";
-    public bool ScrollLoad = true, reset = true, isSyncing;
-    public int previousPosition;
     public SelectorPage page = null!;
+
+    /// <summary>The search and paging state; the fields below are its faces.</summary>
+    public readonly PeopleListSearch Search = new();
+    public string SearchText { get => Search.SearchText; set => Search.SearchText = value; }
+    public bool ScrollLoad { get => Search.ScrollLoad; set => Search.ScrollLoad = value; }
+    public bool reset { get => Search.reset; set => Search.reset = value; }
+    public bool isSyncing { get => Search.isSyncing; set => Search.isSyncing = value; }
+    public int previousPosition { get => Search.previousPosition; set => Search.previousPosition = value; }
 
     /// <summary>Loads the list for the current search (from the first person when <see cref="reset"/> is set).</summary>
     protected abstract Task Reload();
@@ -25,35 +30,18 @@ public abstract class UserListSelector : SelectorForm
     /// <summary>"First Last" as the rows show a person.</summary>
     public static string RowName(User user) => (user.FirstName ?? "") + " " + (user.LastName ?? "");
 
-    /// <summary>
-    /// Readies the next page when a full page is held, no load runs, the service has more and no search is set:
-    /// the next load appends after the <paramref name="held"/> people. False when paging is not allowed.
-    /// </summary>
-    protected bool BeginNextPage(int held, Server? server)
-    {
-        if (held < Server.SearchPageSize || isSyncing || server?.LoadMore != true || !ScrollLoad || SearchText.Length > 0) return false;
-        ScrollLoad = false;
-        previousPosition = held;
-        reset = false;
-        return true;
-    }
+    /// <summary>Readies the next page after the <paramref name="held"/> people; false when paging is not allowed.</summary>
+    protected bool BeginNextPage(int held, Server? server) => Search.BeginNextPage(held, server);
 
     public void OnSearchFilterEndEdit()
     {
-        var text = page.SelectHeader.Text ?? "";
-        ScrollLoad = text.Length == 0;
-        if (SearchText.Length == 0 && text.Length == 0) return;
-        SearchText = text;
-        reset = true;
-        _ = ReloadNextFrame();
+        if (Search.EndEdit(page.SelectHeader.Text)) _ = ReloadNextFrame();
     }
 
     public void OnSearchFilterClear()
     {
-        ScrollLoad = true;
         page.SelectHeader.Text = "";
-        SearchText = "";
-        reset = true;
+        Search.Clear();
         _ = ReloadNextFrame();
     }
 

@@ -17,7 +17,7 @@ public sealed class JobCreationRuleTests
         var checklist = new Evaluation { Id = Guid.NewGuid() };
         var item = Guid.NewGuid();
 
-        var job = CreateJobManager.BuildJob(new CreateOperatorJobOptions
+        var job = OperatorJobRules.BuildJob(new CreateOperatorJobOptions
         {
             user = Ann, destinationsite = site, sourcesite = new Site(), evaluation = checklist, currentTime = now,
             endDate = DateTimeOffset.MinValue, reference = "R-1", itemSelectedId = item, contextUser = new User(),
@@ -37,7 +37,7 @@ public sealed class JobCreationRuleTests
         Assert.Equal((now, (DateTimeOffset?)now, Ann.Id), (job.CreateDate, job.ExpectedStartDate, job.CreatedByUserID));
         Assert.Same(Ann, Assert.Single(job.Operators!));
         Assert.Equal(("", ""), (job.OrderNumber, job.Comments));
-        Assert.Null(CreateJobManager.BuildJob(new CreateOperatorJobOptions { user = Ann }).ItemID);
+        Assert.Null(OperatorJobRules.BuildJob(new CreateOperatorJobOptions { user = Ann }).ItemID);
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class JobCreationRuleTests
     public void Arrival_with_source_capture_is_today_at_seven_in_the_same_offset()
     {
         var now = new DateTimeOffset(2026, 3, 4, 18, 30, 0, TimeSpan.FromHours(2));
-        Assert.Equal(new DateTimeOffset(2026, 3, 4, 7, 0, 1, TimeSpan.FromHours(2)), CreateJobManager.ArrivalOn(now));
+        Assert.Equal(new DateTimeOffset(2026, 3, 4, 7, 0, 1, TimeSpan.FromHours(2)), OperatorJobRules.ArrivalOn(now));
     }
 
     [Theory]
@@ -64,7 +64,7 @@ public sealed class JobCreationRuleTests
     public void A_scanned_code_resolves_to_an_item_after_the_licence_reduction(string types, string scanned, bool found)
     {
         var item = new ItemLite { ID = Guid.NewGuid(), Code = "CA123" };
-        var id = CreateJobManager.ResolveScannedItem(scanned, new Evaluation { BarcodeTypes = types }, new ItemLites([item]));
+        var id = OperatorJobRules.ResolveScannedItem(scanned, new Evaluation { BarcodeTypes = types }, new ItemLites([item]));
         Assert.Equal(found ? item.ID : Guid.Empty, id);
     }
 
@@ -73,7 +73,7 @@ public sealed class JobCreationRuleTests
     {
         var category = Guid.NewGuid();
         var item = new ItemLite { ID = Guid.NewGuid(), Code = "X1", CategoryID = Guid.NewGuid() };
-        Assert.Equal(Guid.Empty, CreateJobManager.ResolveScannedItem("X1", new Evaluation { BarcodeTypes = "1", CategoryId = category }, new ItemLites([item])));
+        Assert.Equal(Guid.Empty, OperatorJobRules.ResolveScannedItem("X1", new Evaluation { BarcodeTypes = "1", CategoryId = category }, new ItemLites([item])));
     }
 
     [Fact]
@@ -84,13 +84,13 @@ public sealed class JobCreationRuleTests
         var items = new ItemLites([item]);
         var categories = new CategoryLites([category]);
 
-        Assert.Null(CreateJobManager.ItemCheckFailure(new JobDetail { ItemID = item.ID }, Ann, items, categories));
-        Assert.Null(CreateJobManager.ItemCheckFailure(new JobDetail(), Ann, items, categories));
-        var asCategory = CreateJobManager.ItemCheckFailure(new JobDetail { ItemID = category.ID }, Ann, items, categories)!;
+        Assert.Null(OperatorJobRules.ItemCheckFailure(new JobDetail { ItemID = item.ID }, Ann, items, categories));
+        Assert.Null(OperatorJobRules.ItemCheckFailure(new JobDetail(), Ann, items, categories));
+        var asCategory = OperatorJobRules.ItemCheckFailure(new JobDetail { ItemID = category.ID }, Ann, items, categories)!;
         Assert.StartsWith("CreateOperatorCreatedJob: This operator created job (", asCategory);
         Assert.EndsWith("is a categoryid\nUser:Ann Dube\nFaulty ItemId:" + category.ID, asCategory);
         var unknown = Guid.NewGuid();
         Assert.EndsWith("doesn't exist in the item list - User -Ann Dube - Faulty ItemId -" + unknown,
-            CreateJobManager.ItemCheckFailure(new JobDetail { ItemID = unknown }, Ann, items, categories));
+            OperatorJobRules.ItemCheckFailure(new JobDetail { ItemID = unknown }, Ann, items, categories));
     }
 }

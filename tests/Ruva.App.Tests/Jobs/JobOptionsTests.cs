@@ -198,6 +198,40 @@ public sealed class JobOptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_operator_picker_searches_by_name_and_clearing_brings_everyone_back()
+    {
+        OpenSynced();
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        OpenOptions(window, "J-1001");
+        Press(window, () => Home.OptionButtons["btnReassign"]);
+        _ui.PumpUntil(() => _ui.On(() => OperatorPicker.Current is { Loading.IsCompleted: true, userList.Count: > 1 }), maxFrames: 3000);
+        var picker = _ui.On(() => OperatorPicker.Current!);
+        var everyone = _ui.On(() => picker.userList.Count);
+        var lastName = PeerJson.String(_peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!, "LastName")!;
+        void WaitForLoad(Task? before) =>
+            _ui.PumpUntil(() => _ui.On(() => !ReferenceEquals(picker.Loading, before) && picker.Loading is { IsCompleted: true } && !picker.isSyncing), maxFrames: 3000);
+
+        Press(window, () => picker.SelectHeader);
+        XDoTool.Type(window, lastName);
+        _ui.Pump(4);
+        var before = _ui.On(() => picker.Loading);
+        Press(window, () => picker.Root.FindChildById("btnSearch")!);
+        WaitForLoad(before);
+        Assert.Equal(lastName, _ui.On(() => picker.SearchText));
+        Assert.False(_ui.On(() => picker.ScrollLoad));
+        Assert.Equal([TestPeer.OperatorId], _ui.On(() => picker.userList.Select(u => u.Id).ToList()));
+        _ui.Screenshot("operator-picker-search");
+
+        before = _ui.On(() => picker.Loading);
+        Press(window, () => picker.Root.FindChildById("btnClear")!);
+        WaitForLoad(before);
+        Assert.Equal(("", true), _ui.On(() => (picker.SelectHeader.Text ?? "", picker.ScrollLoad)));
+        Assert.Equal(everyone, _ui.On(() => picker.userList.Count));
+        Press(window, () => picker.Root.FindChildById("btnBack")!);
+        Assert.Null(_ui.On(() => OperatorPicker.Current));
+    }
+
+    [Fact]
     public void A_deletion_the_service_fails_is_told_as_a_failed_deletion_and_keeps_the_job()
     {
         OpenSynced();
