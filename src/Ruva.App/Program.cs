@@ -34,68 +34,46 @@ public static class Program
             return ExitNoDisplay;
         }
 
-        Ruva.App.Shell.ServiceSettings services;
-        try
-        {
-            services = Ruva.App.Shell.ServiceSettings.Load(options.ConfigFolder ?? Ruva.App.Shell.ServiceSettings.DefaultConfigFolder())
-                .With(options.Services);
-        }
-        catch (AppOptionsException e)
-        {
-            Console.Error.WriteLine($"ruva: {e.Message}");
-            return ExitUsage;
-        }
-        // The data folder is the platform's to provide: on this desktop the app makes it (owner-only) at start.
-        // One running app per data folder: two would sync and rewrite the same files.
-        var dataFolder = options.ResolveDataFolder();
-        IDisposable folderLock;
-        try
-        {
-            DataFolder.Prepare(dataFolder);
-            folderLock = DataFolder.Lock(dataFolder);
-        }
-        catch (DataFolderException e)
-        {
-            Console.Error.WriteLine($"ruva: {e.Message}.");
-            return ExitFailed;
-        }
-        using var heldLock = folderLock;
-        Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
-        // The session belongs to the data folder that the lock holds; one kept where earlier builds kept it (the user's
-        // config folder, whatever --config names) moves there once.
-        try
-        {
-            Ruva.Core.Records.AdapterLocal.PreferencePath = DataFolder.TakeOverSession(DataFolder.DefaultPreferencePath(), dataFolder);
-        }
-        catch (DataFolderException e)
-        {
-            Console.Error.WriteLine($"ruva: {e.Message}.");
-            return ExitFailed;
-        }
-        // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs.
-        _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation));
-        _ = Ruva.App.Shell.Theme.PreloadFonts();
+        // The screens are found (a walk over every type of the app) beside the window's opening.
+        var screens = Task.Run(() => Ruva.App.Shell.SceneHelper.FindScreens(typeof(RuvaGame).Assembly));
+
+        // The settings, the data folder and the session are read beside the window's opening too; the window
+        // shows only once they are, and their errors end the app before it does.
+        var prepared = Task.Run(() => Prepare(options));
 
         // A failure on the loop that no caller awaits still reaches a person: standard error always, and
         // AppLogs.json when the operator's display-logs setting is on.
         MainLoop.ErrorSink = (what, error) => Ruva.Core.Records.AppLogger.Failure($"[main loop] {what} failed: {error}");
         if (options.CameraSource is { } camera) Ruva.App.Devices.CameraSources.Current = camera;
         var loop = MainLoop.Install(new RealClock());
-        RuvaGame game;
+        RuvaGame? created = null;
+        Exception? windowFailure = null;
         try
         {
-            game = new RuvaGame(options, loop);
+            created = new RuvaGame(options, loop);
         }
         catch (Exception e)
         {
+            windowFailure = e;
+        }
+        var start = prepared.GetAwaiter().GetResult();
+        if (start.ExitCode is { } failed)
+        {
+            created?.Dispose();
+            return failed;
+        }
+        using var heldLock = start.FolderLock!;
+        var services = start.Services!;
+        if (created is not { } game)
+        {
             // Failing to create the window is a machine problem, not a bug: say so without a trace.
-            Console.Error.WriteLine($"ruva: cannot open the window: {e.Message}");
+            Console.Error.WriteLine($"ruva: cannot open the window: {windowFailure!.Message}");
             return ExitNoDisplay;
         }
         Ruva.App.Shell.ManagerForm? root = null;
         game.Started += () =>
         {
-            root = new Ruva.App.Shell.ManagerForm(game, services);
+            root = new Ruva.App.Shell.ManagerForm(game, services, screens.GetAwaiter().GetResult());
             root.Start();
             game.FirstScreenShown = loop.Start(async () =>
             {
@@ -125,6 +103,57 @@ public static class Program
         root?.Dispose();
         KeepWaitingSaves();
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Reads the service settings and takes the data folder and its session, as the app needs them before its
+    /// window shows; an exit code (its reason written to standard error) when it cannot go on.
+    /// </summary>
+    private static (int? ExitCode, Ruva.App.Shell.ServiceSettings? Services, IDisposable? FolderLock) Prepare(AppOptions options)
+    {
+        Ruva.App.Shell.ServiceSettings services;
+        try
+        {
+            services = Ruva.App.Shell.ServiceSettings.Load(options.ConfigFolder ?? Ruva.App.Shell.ServiceSettings.DefaultConfigFolder())
+                .With(options.Services);
+        }
+        catch (AppOptionsException e)
+        {
+            Console.Error.WriteLine($"ruva: {e.Message}");
+            return (ExitUsage, null, null);
+        }
+        // The data folder is the platform's to provide: on this desktop the app makes it (owner-only) at start.
+        // One running app per data folder: two would sync and rewrite the same files.
+        var dataFolder = options.ResolveDataFolder();
+        IDisposable folderLock;
+        try
+        {
+            DataFolder.Prepare(dataFolder);
+            folderLock = DataFolder.Lock(dataFolder);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"ruva: {e.Message}.");
+            return (ExitFailed, null, null);
+        }
+        Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
+        // The session belongs to the data folder that the lock holds; one kept where earlier builds kept it (the user's
+        // config folder, whatever --config names) moves there once.
+        try
+        {
+            Ruva.Core.Records.AdapterLocal.PreferencePath = DataFolder.TakeOverSession(DataFolder.DefaultPreferencePath(), dataFolder);
+        }
+        catch (DataFolderException e)
+        {
+            folderLock.Dispose();
+            Console.Error.WriteLine($"ruva: {e.Message}.");
+            return (ExitFailed, null, null);
+        }
+        // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs.
+        _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation));
+        _ = Ruva.App.Shell.Theme.PreloadFonts();
+
+        return (null, services, folderLock);
     }
 
     // What a sync cut short by closing the window saved is kept: the saves still waiting are made durable.
