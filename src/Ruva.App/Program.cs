@@ -149,12 +149,41 @@ public static class Program
             Console.Error.WriteLine($"ruva: {e.Message}.");
             return (ExitFailed, null, null);
         }
-        // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs.
-        _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation));
+        // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs;
+        // only a head start, so at a low priority, never in the way of the window's own start.
+        StartAtLowPriority(() => Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation)));
         _ = Ruva.App.Shell.Theme.PreloadFonts();
 
         return (null, services, folderLock);
     }
+
+    /// <summary>
+    /// Runs <paramref name="start"/> on a thread of its own at a low scheduling priority, which the threads it
+    /// starts keep (on Linux, where a thread's priority of .NET changes nothing; elsewhere at the normal one).
+    /// </summary>
+    private static void StartAtLowPriority(Action start)
+    {
+        var thread = new Thread(() =>
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                try
+                {
+                    // The calling thread's nice value (Linux applies it per thread).
+                    _ = setpriority(0, 0, 10);
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+                {
+                }
+            }
+            start();
+        })
+        { IsBackground = true, Name = "start-up head start" };
+        thread.Start();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6")]
+    private static extern int setpriority(int which, uint who, int priority);
 
     // What a sync cut short by closing the window saved is kept: the saves still waiting are made durable.
     private static void KeepWaitingSaves()
