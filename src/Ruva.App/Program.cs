@@ -34,6 +34,7 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        StartJitProfile();
         // The screens are found (a walk over every type of the app) beside the window's opening.
         var screens = Task.Run(() => Ruva.App.Shell.SceneHelper.FindScreens(typeof(RuvaGame).Assembly));
 
@@ -79,6 +80,8 @@ public static class Program
             {
                 await root.FirstSceneLoaded!;
                 if (root.SceneHelper.TopForm is { } first) await first.FirstViewShown;
+                // The start-up profile ends with the first screen shown (it is written then, beside the loop).
+                _ = Task.Run(() => System.Runtime.ProfileOptimization.StartProfile(null));
             }, "showing the first screen");
             if (options.OpenJobId is { } jobId)
                 loop.Start(async () =>
@@ -155,6 +158,37 @@ public static class Program
         _ = Ruva.App.Shell.Theme.PreloadFonts();
 
         return (null, services, folderLock);
+    }
+
+    // Held until the process ends: the runtime writes the start-up profile as it shuts down.
+    private static FileStream? _jitProfileGuard;
+
+    /// <summary>
+    /// The runtime compiles on other cores, while the window opens, what the last start compiled on its way to
+    /// the first screen (its start-up profile, recorded again by this start until its first screen shows). The
+    /// profile is kept in the user's cache folder ($XDG_CACHE_HOME/ruva, else ~/.cache/ruva) and recorded by one
+    /// app at a time; without the folder the app starts as it would without a profile.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrWhiteSpace(cache) || !Path.IsPathRooted(cache))
+                cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            var folder = Path.Combine(cache, "ruva");
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, DataFolder.PrivateFolderMode);
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataFolder.PrivateFileMode;
+            _jitProfileGuard = new FileStream(Path.Combine(folder, "startup.lock"), options);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another app records it, or there is no cache folder.
+        }
     }
 
     /// <summary>
