@@ -34,7 +34,6 @@ public static class Program
             return ExitNoDisplay;
         }
 
-        StartJitProfile();
         // The screens are found (a walk over every type of the app) beside the window's opening.
         var screens = Task.Run(() => Ruva.App.Shell.SceneHelper.FindScreens(typeof(RuvaGame).Assembly));
 
@@ -152,6 +151,7 @@ public static class Program
             Console.Error.WriteLine($"ruva: {e.Message}.");
             return (ExitFailed, null, null);
         }
+        StartJitProfile(FirstScreenProfile());
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs;
         // only a head start, so at a low priority, never in the way of the window's own start.
         StartAtLowPriority(() => Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation)));
@@ -167,9 +167,10 @@ public static class Program
     /// The runtime compiles on other cores, while the window opens, what the last start compiled on its way to
     /// the first screen (its start-up profile, recorded again by this start until its first screen shows). The
     /// profile is kept in the user's cache folder ($XDG_CACHE_HOME/ruva, else ~/.cache/ruva) and recorded by one
-    /// app at a time; without the folder the app starts as it would without a profile.
+    /// app at a time; without the folder the app starts as it would without a profile. Each first screen has a
+    /// profile of its own (<see cref="FirstScreenProfile"/>).
     /// </summary>
-    private static void StartJitProfile()
+    private static void StartJitProfile(string name)
     {
         try
         {
@@ -183,11 +184,25 @@ public static class Program
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataFolder.PrivateFileMode;
             _jitProfileGuard = new FileStream(Path.Combine(folder, "startup.lock"), options);
             System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+            System.Runtime.ProfileOptimization.StartProfile(name + ".jitprofile");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Another app records it, or there is no cache folder.
+        }
+    }
+
+    /// <summary>The start-up profile of the screen this start opens first: log-in when no token is stored, else home.</summary>
+    private static string FirstScreenProfile()
+    {
+        try
+        {
+            return Ruva.Core.Records.AdapterLocal.GetText(nameof(Ruva.Core.Records.AuthToken)).Length == 0 ? "startup-log-in" : "startup-home";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The session is read again, and its fault reported, as the first screen opens.
+            return "startup-home";
         }
     }
 
