@@ -80,7 +80,8 @@ public sealed class StartUpBench : IBenchmark
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Ruva")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "--data", data, "--screenshot", Path.Combine(root, "shot.png") }) start.ArgumentList.Add(arg);
         start.Environment["XDG_CONFIG_HOME"] = config;
-        // The start-up profile is the bench's own: the warming start records it, as a first start does.
+        // The start-up profile (and the display driver's shader cache) are the bench's own: the warming start
+        // records it, as a first start does.
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
         return TimeToSaved(start, "The app");
     }
@@ -90,6 +91,8 @@ public sealed class StartUpBench : IBenchmark
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Ruva.Bench")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(BareWindow.Argument);
         start.ArgumentList.Add(Path.Combine(root, "bare.png"));
+        // The same cache folder as the app's (the display driver keeps its compiled shaders there).
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
         return TimeToSaved(start, "The bare window");
     }
 

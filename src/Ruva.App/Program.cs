@@ -79,8 +79,6 @@ public static class Program
             {
                 await root.FirstSceneLoaded!;
                 if (root.SceneHelper.TopForm is { } first) await first.FirstViewShown;
-                // The start-up profile ends with the first screen shown (it is written then, beside the loop).
-                _ = Task.Run(() => System.Runtime.ProfileOptimization.StartProfile(null));
             }, "showing the first screen");
             if (options.OpenJobId is { } jobId)
                 loop.Start(async () =>
@@ -165,10 +163,11 @@ public static class Program
 
     /// <summary>
     /// The runtime compiles on other cores, while the window opens, what the last start compiled on its way to
-    /// the first screen (its start-up profile, recorded again by this start until its first screen shows). The
-    /// profile is kept in the user's cache folder ($XDG_CACHE_HOME/ruva, else ~/.cache/ruva) and recorded by one
-    /// app at a time; without the folder the app starts as it would without a profile. Each first screen has a
-    /// profile of its own (<see cref="FirstScreenProfile"/>).
+    /// the first screen: its start-up profile, recorded again by this start until compiling slows down and written
+    /// as the app ends (never in a frame: writing it holds up the compiler). The profile is kept in the user's
+    /// cache folder ($XDG_CACHE_HOME/ruva, else ~/.cache/ruva) and recorded by one app at a time; without the
+    /// folder the app starts as it would without a profile. Each first screen has a profile of its own
+    /// (<see cref="FirstScreenProfile"/>).
     /// </summary>
     private static void StartJitProfile(string name)
     {
