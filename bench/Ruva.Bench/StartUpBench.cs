@@ -33,16 +33,20 @@ public sealed class StartUpBench : IBenchmark
             var signedOut = Path.Combine(root, "config-out");
             Directory.CreateDirectory(Path.Combine(signedOut, "ruva"));
             var config = Path.Combine(root, "config");
-            AdapterLocal.PreferencePath = Path.Combine(config, "ruva");
-            var user = new User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Bench", Email = "ann@example.com" };
-            AdapterLocal.Save(user);
-            AdapterLocal.Save(new AuthToken { Email = user.Email, PublicKey = "key" });
-
+            Directory.CreateDirectory(Path.Combine(config, "ruva"));
             var empty = Path.Combine(root, "empty");
             var full = Path.Combine(root, "full");
             var loginData = Path.Combine(root, "login");
             Directory.CreateDirectory(empty);
             Directory.CreateDirectory(full);
+            // Signed in on both home folders: the session is kept in the data folder.
+            var user = new User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Bench", Email = "ann@example.com" };
+            foreach (var data in new[] { empty, full })
+            {
+                AdapterLocal.PreferencePath = Ruva.Core.Platform.DataFolder.SessionPath(data);
+                AdapterLocal.Save(user);
+                AdapterLocal.Save(new AuthToken { Email = user.Email, PublicKey = "key" });
+            }
             AdapterFs.DataPath = full;
             WriteJobs(Jobs);
 
