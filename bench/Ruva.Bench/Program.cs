@@ -2,18 +2,19 @@ using System.Diagnostics;
 using System.Reflection;
 using Ruva.Bench;
 
-var all = Assembly.GetExecutingAssembly().GetTypes()
-    .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-    .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
-    .OrderBy(b => b.Name, StringComparer.Ordinal)
-    .ToList();
-
-// Processes of their own that some benchmarks start.
+// Processes of their own that some benchmarks start (before anything else is loaded: the bare window is a
+// start-up baseline).
 // (The entry assembly's path may come first when the program runs through dotnet.)
 if (Array.IndexOf(args, FirstSyncBench.ReplayArgument) is var replay and >= 0 && replay + 1 < args.Length)
     return await FirstSyncBench.ReplayMain(args[replay + 1]);
 if (Array.IndexOf(args, BareWindow.Argument) is var bare and >= 0 && bare + 1 < args.Length)
     return BareWindow.Run(args[bare + 1]);
+
+var all = Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+    .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+    .OrderBy(b => b.Name, StringComparer.Ordinal)
+    .ToList();
 
 if (args.Contains("--list"))
 {

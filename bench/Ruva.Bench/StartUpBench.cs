@@ -9,8 +9,9 @@ namespace Ruva.Bench;
 /// taken once the window's surface has settled and the first screen shows what it first shows: the home
 /// screen's job rows). Two comparisons in one run: signed out, the log-in screen beside a bare MonoGame +
 /// Myra window of the same size started the same way; signed in, the home screen with 5,000 jobs stored as a
-/// sync stores them (a log with answers each) beside the same with none. Rounds alternate; medians. Needs a
-/// display (run under xvfb-run).
+/// sync stores them (a log with answers each) beside the same with none. Rounds alternate; medians. A first
+/// start warms the disk cache and records the app's start-up profile, as an installed app has them. Both sides
+/// run the code the Release build compiled ahead of time. Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class StartUpBench : IBenchmark
 {
@@ -32,20 +33,24 @@ public sealed class StartUpBench : IBenchmark
             var signedOut = Path.Combine(root, "config-out");
             Directory.CreateDirectory(Path.Combine(signedOut, "ruva"));
             var config = Path.Combine(root, "config");
-            AdapterLocal.PreferencePath = Path.Combine(config, "ruva");
-            var user = new User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Bench", Email = "ann@example.com" };
-            AdapterLocal.Save(user);
-            AdapterLocal.Save(new AuthToken { Email = user.Email, PublicKey = "key" });
-
+            Directory.CreateDirectory(Path.Combine(config, "ruva"));
             var empty = Path.Combine(root, "empty");
             var full = Path.Combine(root, "full");
             var loginData = Path.Combine(root, "login");
             Directory.CreateDirectory(empty);
             Directory.CreateDirectory(full);
+            // Signed in on both home folders: the session is kept in the data folder.
+            var user = new User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Bench", Email = "ann@example.com" };
+            foreach (var data in new[] { empty, full })
+            {
+                AdapterLocal.PreferencePath = Ruva.Core.Platform.DataFolder.SessionPath(data);
+                AdapterLocal.Save(user);
+                AdapterLocal.Save(new AuthToken { Email = user.Email, PublicKey = "key" });
+            }
             AdapterFs.DataPath = full;
             WriteJobs(Jobs);
 
-            // Warms the disk cache and the runtime's files.
+            // Warms the disk cache and the runtime's files, and records the app's start-up profile.
             Start(root, config, empty);
             Bare(root);
             var (none, many, login, bare) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
@@ -79,6 +84,9 @@ public sealed class StartUpBench : IBenchmark
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Ruva")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "--data", data, "--screenshot", Path.Combine(root, "shot.png") }) start.ArgumentList.Add(arg);
         start.Environment["XDG_CONFIG_HOME"] = config;
+        // The start-up profile (and the display driver's shader cache) are the bench's own: the warming start
+        // records it, as a first start does.
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
         return TimeToSaved(start, "The app");
     }
 
@@ -87,6 +95,8 @@ public sealed class StartUpBench : IBenchmark
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Ruva.Bench")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(BareWindow.Argument);
         start.ArgumentList.Add(Path.Combine(root, "bare.png"));
+        // The same cache folder as the app's (the display driver keeps its compiled shaders there).
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
         return TimeToSaved(start, "The bare window");
     }
 

@@ -172,6 +172,36 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void Keeps_its_start_up_profile_in_the_cache_folder_owner_only_and_starts_without_one()
+    {
+        var root = Directory.CreateTempSubdirectory("ruva-cache-").FullName;
+        try
+        {
+            var cache = Path.Combine(root, "cache");
+            var unusable = Path.Combine(root, "a-file");
+            File.WriteAllText(unusable, "");
+            foreach (var (cacheHome, kept) in new[] { (cache, true), (unusable, false) })
+            {
+                var data = Path.Combine(root, "data");
+                var (code, output, error) = RunApp(env => env["XDG_CACHE_HOME"] = cacheHome,
+                    "--data", data, "--screenshot", Path.Combine(root, "shot.png"));
+
+                Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+                Assert.Contains("Saved ", output);
+                if (!kept) continue;
+                // Signed out: the log-in screen's profile, written as the app ended.
+                Assert.True(File.Exists(Path.Combine(cache, "ruva", "startup-log-in.jitprofile")));
+                if (!OperatingSystem.IsWindows())
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(cache, "ruva")));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static bool HeldByAnother(string data)
     {
         if (!File.Exists(Path.Combine(data, Ruva.Core.Platform.DataFolder.LockFileName))) return false;
