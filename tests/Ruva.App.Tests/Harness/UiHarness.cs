@@ -36,6 +36,13 @@ public sealed class UiHarness : IDisposable
 {
     public const int DefaultMaxFrames = 600;
 
+    // The test window ticks this often at least, whatever rate the screens ask for (idle ticks draw nothing).
+    private static readonly TimeSpan TestFrameStep = TimeSpan.FromMilliseconds(2);
+
+    // The app's own frame rate: a budget of frames is also one of time at this rate, since the test window's
+    // frames come faster (a reply or a timer takes as long as it takes, however many frames pass meanwhile).
+    private const double AppFramesPerSecond = 60;
+
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private readonly Thread _thread;
     private readonly List<(string What, Exception Error)> _loopErrors = new();
@@ -107,8 +114,9 @@ public sealed class UiHarness : IDisposable
 
     /// <summary>
     /// Starts <paramref name="step"/> on the loop and waits until it ends, rethrowing its exception.
-    /// Fails naming the step when it takes more than <paramref name="maxFrames"/> frames (the step itself
-    /// is not stopped then: the next <see cref="Show(Func{Widget})"/> replaces its screen).
+    /// Fails naming the step when it takes more than <paramref name="maxFrames"/> frames and more than the time
+    /// they take at the app's 60 a second (the step itself is not stopped then: the next
+    /// <see cref="Show(Func{Widget})"/> replaces its screen). <see cref="PumpUntil"/> gives up the same way.
     /// </summary>
     public void Run(Func<Task> step, int maxFrames = DefaultMaxFrames,
         [CallerArgumentExpression(nameof(step))] string what = "") =>
@@ -132,6 +140,7 @@ public sealed class UiHarness : IDisposable
         Loop.Post(() =>
         {
             var startFrame = Loop.FrameCount;
+            var clock = Stopwatch.StartNew();
             Task<T> task;
             try
             {
@@ -151,7 +160,7 @@ public sealed class UiHarness : IDisposable
                     else if (task.IsCanceled) outcome.TrySetCanceled();
                     else outcome.TrySetException(task.Exception!.InnerExceptions);
                 }
-                else if (Loop.FrameCount - startFrame > maxFrames)
+                else if (Loop.FrameCount - startFrame > maxFrames && clock.Elapsed.TotalSeconds > maxFrames / AppFramesPerSecond)
                 {
                     watch?.Dispose();
                     giveUp.Cancel();
@@ -302,6 +311,8 @@ public sealed class UiHarness : IDisposable
             {
                 // Without a window manager the window may never count as active; do not slow down for it.
                 InactiveSleepTime = TimeSpan.Zero,
+                // Frames as fast as the window can do them: a test waiting for frames waits only for the work.
+                LongestFrameStep = TestFrameStep,
             };
             _game.Started += started.Set;
             _game.Run();
