@@ -102,6 +102,18 @@ public sealed class UiHarness : IDisposable
             return true;
         }, frames + 2, $"{frames} frames");
 
+    /// <summary>
+    /// Lets frames run for <paramref name="seconds"/> of real time, for what the app times by the clock rather
+    /// than by frames: a button that takes no second press within half a second, a timer's tick.
+    /// </summary>
+    public void PumpFor(double seconds) =>
+        Wait<bool>(async stop =>
+        {
+            var clock = Stopwatch.StartNew();
+            while (!stop.IsCancellationRequested && clock.Elapsed.TotalSeconds < seconds) await MainLoop.NextFrame();
+            return true;
+        }, (int)(seconds * AppFramesPerSecond) + 10, $"{seconds} s of frames");
+
     /// <summary>Pumps frames until <paramref name="condition"/> (checked on the loop) holds; fails naming it.</summary>
     public void PumpUntil(Func<bool> condition, int maxFrames = DefaultMaxFrames,
         [CallerArgumentExpression(nameof(condition))] string what = "") =>
