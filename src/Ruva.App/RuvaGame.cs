@@ -190,8 +190,17 @@ public sealed class RuvaGame : Game
     // Until the next frame is due, the loop runs work as it becomes ready instead of sleeping. While the
     // surface settles (after the window opens or changes size) its frames come at the full rate, whatever
     // rate the screens asked for, so that the window shows its whole content as soon as it can.
-    private void PaceFrame() =>
-        _pacer.WaitForNextFrame(Loop, _framesSinceResize <= SurfaceFrames && TargetElapsedTime > FullRateStep ? FullRateStep : TargetElapsedTime);
+    private void PaceFrame()
+    {
+        var step = _framesSinceResize <= SurfaceFrames && TargetElapsedTime > FullRateStep ? FullRateStep : TargetElapsedTime;
+        _pacer.WaitForNextFrame(Loop, LongestFrameStep is { } longest && longest < step ? longest : step);
+    }
+
+    /// <summary>
+    /// When set, ticks come at least this often whatever rate the screens ask for: a window driven by tests
+    /// runs its frames as fast as it can do them, so a wait for frames is over as soon as they are done.
+    /// </summary>
+    public TimeSpan? LongestFrameStep { get; set; }
 
     private static readonly TimeSpan FullRateStep = TimeSpan.FromSeconds(1.0 / 60);
 

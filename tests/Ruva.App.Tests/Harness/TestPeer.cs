@@ -1,34 +1,25 @@
 using Ruva.App.Shell;
+using Ruva.Core.Tests.TestSupport;
 using Ruva.Peer;
 
 namespace Ruva.App.Tests.Harness;
 
 /// <summary>
-/// The local service for window tests: the sample company in a fresh folder, with certificates made once
-/// for the whole run (making the certificate authority is slow), and the settings that point the app at it.
+/// The local service for window tests: the sample company in a fresh folder, with certificates made and the
+/// company seeded once for the whole run (<see cref="PeerFolders"/>), and the settings that point the app at it.
 /// </summary>
 public static class TestPeer
 {
     /// <summary>The sample company's operator.</summary>
     public static readonly Guid OperatorId = Guid.Parse("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
 
-    private static readonly Lazy<string> SharedCertificates = new(() =>
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"ruva-peer-test-certs-{Environment.UserName}");
-        if (!Directory.Exists(folder))
-        {
-            var made = Directory.CreateTempSubdirectory("ruva-peer-test-certs-new-").FullName;
-            PeerCertificates.LoadOrCreate(made);
-            try { Directory.Move(made, folder); }
-            catch (IOException) { Directory.Delete(made, recursive: true); }
-        }
-        return folder;
-    });
-
     /// <summary>Starts the service on <paramref name="folder"/>; the caller disposes it.</summary>
-    public static PeerHost Start(string folder) =>
-        PeerHost.StartAsync(folder, new PeerOptions { ForTests = true, CertificateFolder = SharedCertificates.Value })
-            .GetAwaiter().GetResult();
+    public static PeerHost Start(string folder)
+    {
+        var options = new PeerOptions { ForTests = true, CertificateFolder = PeerFolders.Certificates };
+        PeerFolders.SeedInto(folder, options);
+        return PeerHost.StartAsync(folder, options).GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// Stores the service's user <paramref name="userId"/> and a token it issued as a log-in would, with the terms

@@ -36,6 +36,13 @@ public sealed class UiHarness : IDisposable
 {
     public const int DefaultMaxFrames = 600;
 
+    // The test window ticks this often at least, whatever rate the screens ask for (idle ticks draw nothing).
+    private static readonly TimeSpan TestFrameStep = TimeSpan.FromMilliseconds(2);
+
+    // The app's own frame rate: a budget of frames is also one of time at this rate, since the test window's
+    // frames come faster (a reply or a timer takes as long as it takes, however many frames pass meanwhile).
+    private const double AppFramesPerSecond = 60;
+
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private readonly Thread _thread;
     private readonly List<(string What, Exception Error)> _loopErrors = new();
@@ -95,6 +102,18 @@ public sealed class UiHarness : IDisposable
             return true;
         }, frames + 2, $"{frames} frames");
 
+    /// <summary>
+    /// Lets frames run for <paramref name="seconds"/> of real time, for what the app times by the clock rather
+    /// than by frames: a button that takes no second press within half a second, a timer's tick.
+    /// </summary>
+    public void PumpFor(double seconds) =>
+        Wait<bool>(async stop =>
+        {
+            var clock = Stopwatch.StartNew();
+            while (!stop.IsCancellationRequested && clock.Elapsed.TotalSeconds < seconds) await MainLoop.NextFrame();
+            return true;
+        }, (int)(seconds * AppFramesPerSecond) + 10, $"{seconds} s of frames");
+
     /// <summary>Pumps frames until <paramref name="condition"/> (checked on the loop) holds; fails naming it.</summary>
     public void PumpUntil(Func<bool> condition, int maxFrames = DefaultMaxFrames,
         [CallerArgumentExpression(nameof(condition))] string what = "") =>
@@ -107,8 +126,9 @@ public sealed class UiHarness : IDisposable
 
     /// <summary>
     /// Starts <paramref name="step"/> on the loop and waits until it ends, rethrowing its exception.
-    /// Fails naming the step when it takes more than <paramref name="maxFrames"/> frames (the step itself
-    /// is not stopped then: the next <see cref="Show(Func{Widget})"/> replaces its screen).
+    /// Fails naming the step when it takes more than <paramref name="maxFrames"/> frames and more than the time
+    /// they take at the app's 60 a second (the step itself is not stopped then: the next
+    /// <see cref="Show(Func{Widget})"/> replaces its screen). <see cref="PumpUntil"/> gives up the same way.
     /// </summary>
     public void Run(Func<Task> step, int maxFrames = DefaultMaxFrames,
         [CallerArgumentExpression(nameof(step))] string what = "") =>
@@ -132,6 +152,7 @@ public sealed class UiHarness : IDisposable
         Loop.Post(() =>
         {
             var startFrame = Loop.FrameCount;
+            var clock = Stopwatch.StartNew();
             Task<T> task;
             try
             {
@@ -151,7 +172,7 @@ public sealed class UiHarness : IDisposable
                     else if (task.IsCanceled) outcome.TrySetCanceled();
                     else outcome.TrySetException(task.Exception!.InnerExceptions);
                 }
-                else if (Loop.FrameCount - startFrame > maxFrames)
+                else if (Loop.FrameCount - startFrame > maxFrames && clock.Elapsed.TotalSeconds > maxFrames / AppFramesPerSecond)
                 {
                     watch?.Dispose();
                     giveUp.Cancel();
@@ -302,6 +323,8 @@ public sealed class UiHarness : IDisposable
             {
                 // Without a window manager the window may never count as active; do not slow down for it.
                 InactiveSleepTime = TimeSpan.Zero,
+                // Frames as fast as the window can do them: a test waiting for frames waits only for the work.
+                LongestFrameStep = TestFrameStep,
             };
             _game.Started += started.Set;
             _game.Run();

@@ -10,6 +10,9 @@ public static class XDoTool
     // input, so no fixed pause is needed. Other windows (an app run as a process of its own) get the pauses.
     private static readonly HashSet<string> OwnWindows = new();
 
+    // This process's windows by title, once found: the test window lives as long as the run.
+    private static readonly Dictionary<string, string> OwnByTitle = new();
+
     /// <summary>
     /// Set by the harness: returns once this process's window has taken the input sent so far. The window
     /// queues every press and release from its events, so input needs no holding, only this wait before the
@@ -20,6 +23,8 @@ public static class XDoTool
     /// <summary>The X window id of this process's window called <paramref name="title"/>; waits for it to appear.</summary>
     public static string WindowOf(string title, TimeSpan? timeout = null)
     {
+        lock (OwnWindows)
+            if (OwnByTitle.TryGetValue(title, out var known)) return known;
         var pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(20));
         while (true)
@@ -28,7 +33,11 @@ public static class XDoTool
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && id is not null)
             {
-                lock (OwnWindows) OwnWindows.Add(id.Trim());
+                lock (OwnWindows)
+                {
+                    OwnWindows.Add(id.Trim());
+                    OwnByTitle[title] = id.Trim();
+                }
                 return id.Trim();
             }
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"No window named '{title}' belongs to this process.");

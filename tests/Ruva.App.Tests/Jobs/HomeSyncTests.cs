@@ -100,7 +100,7 @@ public sealed class HomeSyncTests : IDisposable
         _ui.On(() => _bed.Home.StartSync());
         _ui.PumpUntil(() => _bed.Home.RunningSync is { IsCompleted: true }, maxFrames: 6000);
         _bed.WaitForList();
-        _ui.Pump(10);
+        _ui.PumpFor(0.35);
         _bed.WaitForList();
         Assert.False(_ui.On(() => _bed.Home.AutoSyncHeld), "the sync failed");
     }

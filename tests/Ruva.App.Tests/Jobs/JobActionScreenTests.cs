@@ -155,7 +155,7 @@ public sealed class JobActionScreenTests(UiHarness ui)
         });
         bed.OpenHome();
         var screen = bed.TapRow("J-2041");
-        ui.Pump(40);
+        ui.PumpUntil(() => ui.On(() => screen.updateTimerText.Text).StartsWith("00:4", StringComparison.Ordinal));
 
         ui.On(() =>
         {

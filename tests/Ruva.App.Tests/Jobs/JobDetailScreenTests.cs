@@ -87,6 +87,8 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
             XDoTool.Press(_bed.Window, "Tab");
             ui.PumpUntil(() => ui.On(() => ui.Desktop.FocusedKeyboardWidget) != before);
         }
+        // The button was clicked above: it takes no second press within half a second.
+        ui.PumpFor(0.6);
         XDoTool.Press(_bed.Window, "Return");
         ui.PumpUntil(() => _bed.Opened.Count == 5);
         Assert.Equal("mailto:sam%26co@example.com", _bed.Opened[4][1]);
@@ -190,7 +192,7 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
         ui.PumpUntil(() => ui.On(() => _bed.Bed.Home.DetailsOpening is { IsCompleted: true }), maxFrames: 3000);
         Assert.Equal(SceneName.HomeScene, _bed.Bed.Top);
         foreach (var alert in ui.On(() => ui.Desktop.Widgets.OfType<Alert>().ToList())) ui.On(() => alert.Close());
-        ui.Pump(30);
+        ui.PumpFor(0.6);
         _bed.Press(() => row.btnDetails);
         _bed.WaitFor(SceneName.DetailScene, maxFrames: 3000);
         var form = _bed.Form<DetailForm>();
@@ -207,7 +209,7 @@ public sealed class JobDetailScreenTests(UiHarness ui) : IDisposable
         Assert.Equal(SceneName.DetailScene, _bed.Bed.Top);
         ui.Screenshot("job-detail-assign-refused");
         ui.Click("btnAlertOk");
-        ui.Pump(30);
+        ui.PumpFor(0.6);
 
         _bed.Press(() => form.btnAssign);
         _bed.WaitFor(SceneName.HomeScene, maxFrames: 3000);

@@ -254,7 +254,7 @@ public sealed class KioskScreenTests : IDisposable
         for (var i = 0; i < 10; i++)
         {
             XDoTool.Move(window, new Point(100 + 40 * (i % 2), 100));
-            _ui.Pump(15);
+            _ui.PumpFor(0.5);
         }
         Assert.Equal(0, _ui.On(() => Kiosk.TimedOut));
 
@@ -267,7 +267,7 @@ public sealed class KioskScreenTests : IDisposable
         Assert.NotEqual(walkedAway.Id, fresh.Id);
 
         // With nothing answered there is nothing to throw away: the same job waits for the next person.
-        _ui.Pump(200);
+        _ui.PumpFor(3);
         Assert.Equal((1, fresh.Id), _ui.On(() => (Kiosk.TimedOut, AssessmentManager.Instance.Job!.Id)));
     }
     [Fact]

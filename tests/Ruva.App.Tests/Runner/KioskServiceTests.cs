@@ -123,7 +123,7 @@ public sealed class KioskServiceTests : IDisposable
         _peer.Control.FailNext("Users/SetSyncStatus", 1, PeerFault.SlowReply, TimeSpan.FromSeconds(4));
         var slow = Respond(4);
         _ui.PumpUntil(() => _ui.On(() => GlobalsHelper.Sync!.syncing), maxFrames: 600);
-        _ui.Pump(60);
+        _ui.PumpFor(1);
         Assert.True(_ui.On(() => Kiosk.IsCompleting && Kiosk.pnlJobCompleteMessageOverlay.Visible && AssessmentManager.Instance.Job!.Id == slow));
         WaitFor(Satisfied);
         Assert.True(_ui.On(() => Kiosk.LastSyncSucceeded));

@@ -185,12 +185,12 @@ public sealed class LongChecklistTests : IDisposable
             XDoTool.Key(window, "Tab");
             for (var round = 0; round < 80 && _ui.On(() => walked.Count == 0 || walked[^1] != _questions[^1]); round++)
             {
-                // A batch of presses a little over a frame apart (the window reads the keys once a frame).
+                // A batch of quick presses: the window queues them and hands them on one a frame.
                 var args = new List<string> { "windowfocus", "--sync", window };
-                for (var i = 0; i < 25; i++) args.AddRange(["keydown", "Tab", "sleep", "0.02", "keyup", "Tab", "sleep", "0.02"]);
+                for (var i = 0; i < 25; i++) args.AddRange(["keydown", "Tab", "sleep", "0.005", "keyup", "Tab", "sleep", "0.005"]);
                 using var keys = System.Diagnostics.Process.Start("xdotool", args)!;
                 keys.WaitForExit();
-                _ui.Pump(2);
+                _ui.PumpUntil(() => WindowInput.Current is not { HasPending: true });
             }
         }
         finally

@@ -30,14 +30,14 @@ internal static class PeerFolders
     public static string Certificates => SharedCertificates.Value;
 
     /// <summary>
-    /// Puts the seeded sample company into the empty data folder <paramref name="folder"/>, as a first start
+    /// Puts the seeded sample company into the empty (or not yet made) data folder <paramref name="folder"/>, as a first start
     /// with <paramref name="options"/> would seed it. Only for the service's own seed on the system clock;
     /// other starts seed as usual.
     /// </summary>
     public static void SeedInto(string folder, PeerOptions options)
     {
         if (!options.Seed || options.SeedFolder is not null || options.Clock != TimeProvider.System) return;
-        if (Directory.EnumerateFileSystemEntries(folder).Any()) return;
+        if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any()) return;
         var template = Template();
         Copy(Path.Combine(template, "store"), Path.Combine(folder, "store"));
     }
