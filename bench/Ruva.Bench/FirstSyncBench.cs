@@ -22,10 +22,10 @@ namespace Ruva.Bench;
 /// </summary>
 public sealed class FirstSyncBench : IBenchmark
 {
-    private const int Jobs = 1000;
-    private const int Checklists = 50;
+    internal const int Jobs = 1000;
+    internal const int Checklists = 50;
     private const int Rounds = 9;
-    private static readonly Guid OperatorId = new("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
+    internal static readonly Guid OperatorId = new("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
 
     public string Name => "first-sync";
 
@@ -122,7 +122,7 @@ public sealed class FirstSyncBench : IBenchmark
         }
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
@@ -161,7 +161,7 @@ public sealed class FirstSyncBench : IBenchmark
 
     // The recorded requests again, in order, on one kept-alive connection; the time in ms. Every reply must come
     // with the status the service gave the app, so that a refused or failed request is not counted as served.
-    private static async Task<double> Replay(HttpClient client, string mainBase, JsonArray received, string tokenHeader, bool warmFirst)
+    internal static async Task<double> Replay(HttpClient client, string mainBase, JsonArray received, string tokenHeader, bool warmFirst)
     {
         var requests = received.Select(r => (
             Url: new Uri(mainBase + "api/" + (string)r!["Route"]!),
@@ -189,7 +189,7 @@ public sealed class FirstSyncBench : IBenchmark
     public const string ReplayArgument = "--first-sync-bare-replay";
 
     // The cold replay in a fresh process of this program: the requests go in a file, the time comes back on its output.
-    private static double ColdReplay(string root, PeerProcess peer, JsonArray received, string tokenHeader)
+    internal static double ColdReplay(string root, PeerProcess peer, JsonArray received, string tokenHeader)
     {
         var file = Path.Combine(root, "replay.json");
         File.WriteAllText(file, new JsonObject
@@ -222,7 +222,7 @@ public sealed class FirstSyncBench : IBenchmark
         return 0;
     }
 
-    private static async Task<string> Post(HttpClient client, string url, string body)
+    internal static async Task<string> Post(HttpClient client, string url, string body)
     {
         using var response = await client.PostAsync(url, new StringContent(body, Encoding.UTF8, "application/json")).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
@@ -230,7 +230,7 @@ public sealed class FirstSyncBench : IBenchmark
     }
 
     // Copies of the sample jobs and checklists under new ids, all the operator's; every job uses one of the checklists.
-    private static void Scale(PeerStore store)
+    internal static void Scale(PeerStore store)
     {
         var checklists = store.All(ChecklistDownloadRoutes.Evaluations);
         var ids = new List<Guid>();
