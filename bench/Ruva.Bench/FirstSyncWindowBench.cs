@@ -34,24 +34,9 @@ public sealed class FirstSyncWindowBench : IBenchmark
         var peerData = Path.Combine(root, "peer");
         try
         {
-            var host = await PeerHost.StartAsync(peerData).ConfigureAwait(false);
-            string tokenJson;
-            try
-            {
-                FirstSyncBench.Scale(host.Store);
-                tokenJson = PeerAuth.AsStored(host.Auth.IssueToken(host.Store.Find(PeerAuth.Users, FirstSyncBench.OperatorId)!, "bench-device")).ToJsonString();
-            }
-            finally
-            {
-                await host.DisposeAsync().ConfigureAwait(false);
-            }
-            var coldPeerData = peerData + "-cold";
-            FirstSyncBench.CopyFolder(peerData, coldPeerData);
+            var (tokenJson, tokenHeader, coldPeerData) = await FirstSyncBench.Seed(peerData).ConfigureAwait(false);
             using var peer = PeerProcess.Start(peerData);
             using var control = BareHttp.Client(peer.RootCertificatePath);
-            var token = RecordJson.Parse<AuthToken>(tokenJson)!;
-            token.ClientAppId = AdapterOnlineApi.ClientAppId;
-            var tokenHeader = RecordJson.ToFullText(token);
 
             var settings = new ServiceSettings
             {
@@ -96,20 +81,11 @@ public sealed class FirstSyncWindowBench : IBenchmark
                 walls.RemoveAt(0);
                 bares.RemoveAt(0);
                 drawn.RemoveAt(0);
-                var (medianWall, medianBare) = (Stats.Median(walls), Stats.Median(bares));
                 report.Note($"{stored} jobs stored, {counts.Max()} requests per sync, through the window with the progress screen; a cold round, then medians of {Rounds} warm rounds");
-                report.Figure("cold round: sync over bare (the first sync a user meets)", coldWall / coldBare, "x");
-                report.Figure("warm rounds: sync over bare, median", medianWall / medianBare, "x");
-                report.Figure("warm rounds: request rate app / bare", medianBare / medianWall, "");
-                report.Figure("cold round: request rate app / bare", coldBare / coldWall, "");
-                report.Figure("cold round: first sync in the window", coldWall, "ms");
-                report.Figure("cold round: the same requests from a bare client in a fresh process", coldBare, "ms");
-                report.Figure("first sync in the window, median", medianWall, "ms");
-                report.Figure("the same requests from a bare kept-alive client, median", medianBare, "ms");
+                FirstSyncBench.ReportRounds(report, "in the window", coldWall, coldBare, walls, bares);
                 report.Figure("frames drawn per second while the sync runs, cold round", coldFrames / coldWall * 1000, "1/s");
                 report.Figure("frames drawn per second while the sync runs, median", Stats.Median(walls.Zip(drawn, (w, f) => f / w * 1000)), "1/s");
-                for (var round = 0; round < Rounds; round++)
-                    report.Note($"round {round + 1}: sync {walls[round]:0} ms, bare {bares[round]:0} ms, {walls[round] / bares[round]:0.00}x");
+                FirstSyncBench.NoteRounds(report, walls, bares);
             }
             finally
             {
