@@ -129,6 +129,7 @@ public abstract class RequestRow
         {
             _taken = index;
             _sent[index] = null;
+            _prepared[index] = null;
         }
         Advance();
     }
