@@ -13,8 +13,11 @@ namespace Ruva.Core.Sync;
 /// </summary>
 public abstract class RequestRow
 {
-    /// <summary>How many replies may wait for the loop before the row waits for it.</summary>
-    public const int Ahead = 8;
+    /// <summary>
+    /// How many replies may wait for the loop before the row waits for it: enough to carry a row of small replies
+    /// on a near service over a frame that the window spends drawing.
+    /// </summary>
+    public const int Ahead = 32;
 
     private readonly object _gate = new();
     private readonly AdapterOnlineApi.PreparedRequest?[] _prepared;
