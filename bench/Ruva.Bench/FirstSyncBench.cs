@@ -22,10 +22,10 @@ namespace Ruva.Bench;
 /// </summary>
 public sealed class FirstSyncBench : IBenchmark
 {
-    private const int Jobs = 1000;
-    private const int Checklists = 50;
+    internal const int Jobs = 1000;
+    internal const int Checklists = 50;
     private const int Rounds = 9;
-    private static readonly Guid OperatorId = new("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
+    internal static readonly Guid OperatorId = new("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
 
     public string Name => "first-sync";
 
@@ -35,26 +35,9 @@ public sealed class FirstSyncBench : IBenchmark
         var peerData = Path.Combine(root, "peer");
         try
         {
-            // Seed and scale the service's folder in-process, then serve it from its own process.
-            var host = await PeerHost.StartAsync(peerData).ConfigureAwait(false);
-            string tokenJson;
-            try
-            {
-                Scale(host.Store);
-                tokenJson = PeerAuth.AsStored(host.Auth.IssueToken(host.Store.Find(PeerAuth.Users, OperatorId)!, "bench-device")).ToJsonString();
-            }
-            finally
-            {
-                await host.DisposeAsync().ConfigureAwait(false);
-            }
-            // A copy for the cold round's replay, so that the bare client meets a service as cold as the app did.
-            var coldPeerData = peerData + "-cold";
-            CopyFolder(peerData, coldPeerData);
+            var (tokenJson, tokenHeader, coldPeerData) = await Seed(peerData).ConfigureAwait(false);
             using var peer = PeerProcess.Start(peerData);
             using var control = BareHttp.Client(peer.RootCertificatePath);
-            var token = RecordJson.Parse<AuthToken>(tokenJson)!;
-            token.ClientAppId = AdapterOnlineApi.ClientAppId;
-            var tokenHeader = RecordJson.ToFullText(token);
 
             var (walls, bares, frames, counts, stored) = (new List<double>(), new List<double>(), new List<double>(), new List<int>(), 0);
             var frameWaits = new List<double>();
@@ -97,24 +80,14 @@ public sealed class FirstSyncBench : IBenchmark
             frameWaits.RemoveAt(0);
             var (medianWall, medianBare, requests) = (Stats.Median(walls), Stats.Median(bares), counts.Max());
             report.Note($"{stored} jobs stored, {requests} requests per sync; a cold round, then medians of {Rounds} warm rounds");
-            // The headline: the cold round is the one a user meets (the first sync after log-in, in a process that has
-            // just started); its bare side is a fresh process too, with nothing compiled and no connection open.
-            report.Figure("cold round: sync over bare (the first sync a user meets)", coldWall / coldBare, "x");
-            report.Figure("warm rounds: sync over bare, median", medianWall / medianBare, "x");
-            report.Figure("warm rounds: request rate app / bare", medianBare / medianWall, "");
-            report.Figure("cold round: request rate app / bare", coldBare / coldWall, "");
-            report.Figure("cold round: first sync in the app's loop", coldWall, "ms");
-            report.Figure("cold round: the same requests from a bare client in a fresh process", coldBare, "ms");
-            report.Figure("first sync in the app's loop, median", medianWall, "ms");
-            report.Figure("the same requests from a bare kept-alive client, median", medianBare, "ms");
+            ReportRounds(report, "in the app's loop", coldWall, coldBare, walls, bares);
             report.Figure("requests per second in the app's loop", requests / medianWall * 1000, "1/s");
             report.Figure("requests per second, bare", requests / medianBare * 1000, "1/s");
             report.Figure("median loop work per frame while the sync runs", Stats.Median(frames), "ms");
             // The phases' own one-frame waits: at 30 frames a second each costs up to a frame, whatever the network.
             report.Figure("of the sync, waiting for the next frame (the phases' one-frame waits), median", Stats.Median(frameWaits), "ms");
             report.Figure("sync less those waits over bare", Stats.Median(walls.Zip(frameWaits, (w, f) => w - f).ToList()) / medianBare, "x");
-            for (var round = 0; round < Rounds; round++)
-                report.Note($"round {round + 1}: sync {walls[round]:0} ms, bare {bares[round]:0} ms, {walls[round] / bares[round]:0.00}x");
+            NoteRounds(report, walls, bares);
         }
         finally
         {
@@ -122,7 +95,54 @@ public sealed class FirstSyncBench : IBenchmark
         }
     }
 
-    private static void CopyFolder(string from, string to)
+    /// <summary>
+    /// Seeds the service's folder in-process with the sample company scaled up, and copies it for the cold round's
+    /// replay (so that the bare client meets a service as cold as the app did); the stored token and its header.
+    /// </summary>
+    internal static async Task<(string TokenJson, string TokenHeader, string ColdPeerData)> Seed(string peerData)
+    {
+        var host = await PeerHost.StartAsync(peerData).ConfigureAwait(false);
+        string tokenJson;
+        try
+        {
+            Scale(host.Store);
+            tokenJson = PeerAuth.AsStored(host.Auth.IssueToken(host.Store.Find(PeerAuth.Users, OperatorId)!, "bench-device")).ToJsonString();
+        }
+        finally
+        {
+            await host.DisposeAsync().ConfigureAwait(false);
+        }
+        var coldPeerData = peerData + "-cold";
+        CopyFolder(peerData, coldPeerData);
+        var token = RecordJson.Parse<AuthToken>(tokenJson)!;
+        token.ClientAppId = AdapterOnlineApi.ClientAppId;
+        return (tokenJson, RecordJson.ToFullText(token), coldPeerData);
+    }
+
+    /// <summary>
+    /// The headline: the cold round is the one a user meets (the first sync in a process that has just started); its
+    /// bare side is a fresh process too, with nothing compiled and no connection open. Then the warm rounds' medians.
+    /// </summary>
+    internal static void ReportRounds(BenchReport report, string where, double coldWall, double coldBare, List<double> walls, List<double> bares)
+    {
+        var (medianWall, medianBare) = (Stats.Median(walls), Stats.Median(bares));
+        report.Figure("cold round: sync over bare (the first sync a user meets)", coldWall / coldBare, "x");
+        report.Figure("warm rounds: sync over bare, median", medianWall / medianBare, "x");
+        report.Figure("warm rounds: request rate app / bare", medianBare / medianWall, "");
+        report.Figure("cold round: request rate app / bare", coldBare / coldWall, "");
+        report.Figure("cold round: first sync " + where, coldWall, "ms");
+        report.Figure("cold round: the same requests from a bare client in a fresh process", coldBare, "ms");
+        report.Figure("first sync " + where + ", median", medianWall, "ms");
+        report.Figure("the same requests from a bare kept-alive client, median", medianBare, "ms");
+    }
+
+    internal static void NoteRounds(BenchReport report, List<double> walls, List<double> bares)
+    {
+        for (var round = 0; round < walls.Count; round++)
+            report.Note($"round {round + 1}: sync {walls[round]:0} ms, bare {bares[round]:0} ms, {walls[round] / bares[round]:0.00}x");
+    }
+
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
@@ -161,7 +181,7 @@ public sealed class FirstSyncBench : IBenchmark
 
     // The recorded requests again, in order, on one kept-alive connection; the time in ms. Every reply must come
     // with the status the service gave the app, so that a refused or failed request is not counted as served.
-    private static async Task<double> Replay(HttpClient client, string mainBase, JsonArray received, string tokenHeader, bool warmFirst)
+    internal static async Task<double> Replay(HttpClient client, string mainBase, JsonArray received, string tokenHeader, bool warmFirst)
     {
         var requests = received.Select(r => (
             Url: new Uri(mainBase + "api/" + (string)r!["Route"]!),
@@ -189,7 +209,7 @@ public sealed class FirstSyncBench : IBenchmark
     public const string ReplayArgument = "--first-sync-bare-replay";
 
     // The cold replay in a fresh process of this program: the requests go in a file, the time comes back on its output.
-    private static double ColdReplay(string root, PeerProcess peer, JsonArray received, string tokenHeader)
+    internal static double ColdReplay(string root, PeerProcess peer, JsonArray received, string tokenHeader)
     {
         var file = Path.Combine(root, "replay.json");
         File.WriteAllText(file, new JsonObject
@@ -222,7 +242,7 @@ public sealed class FirstSyncBench : IBenchmark
         return 0;
     }
 
-    private static async Task<string> Post(HttpClient client, string url, string body)
+    internal static async Task<string> Post(HttpClient client, string url, string body)
     {
         using var response = await client.PostAsync(url, new StringContent(body, Encoding.UTF8, "application/json")).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
@@ -230,7 +250,7 @@ public sealed class FirstSyncBench : IBenchmark
     }
 
     // Copies of the sample jobs and checklists under new ids, all the operator's; every job uses one of the checklists.
-    private static void Scale(PeerStore store)
+    internal static void Scale(PeerStore store)
     {
         var checklists = store.All(ChecklistDownloadRoutes.Evaluations);
         var ids = new List<Guid>();

@@ -54,6 +54,7 @@ public class AdapterOnlineApi : IDisposable
     // One request in flight: later callers queue here, first come first served.
     private bool _inFlight;
     private readonly Queue<TaskCompletionSource> _waiting = new();
+    private int _waitingCount;
     private ServiceTransport? _transport;
     private (long Folder, long Type) _companySeen;
     private bool _companyRead;
@@ -238,16 +239,18 @@ public class AdapterOnlineApi : IDisposable
         return last;
     }
 
-    private async Task<RequestOutcome> Request(AdapterOnlineOptions options, Type? replyType)
+    private Task<RequestOutcome> Request(AdapterOnlineOptions options, Type? replyType) => Request(options, replyType, null, 0);
+
+    /// <summary>
+    /// One request; as one of a <paramref name="row"/> (request <paramref name="index"/> of it), its exchange may
+    /// already be on its way, and the row may keep the turn for its next request.
+    /// </summary>
+    internal async Task<RequestOutcome> Request(AdapterOnlineOptions options, Type? replyType, RequestRow? row, int index)
     {
         ArgumentNullException.ThrowIfNull(options);
         var load = replyType is not null;
 
-        options.Token ??= AdapterLocal.Load<AuthToken>();
-        options.CompanyStatus ??= GetCompanyStatus();
-        options.Data ??= new object();
-        if (load && string.IsNullOrEmpty(options.RouteName))
-            options.RouteName = replyType!.Name;
+        FillDefaults(options, replyType);
         UploadOrDownload = options.isUpload ? "Upload" : "Download";
         result = null;
         if (load) LoadedObject = null;
@@ -260,10 +263,11 @@ public class AdapterOnlineApi : IDisposable
             return new RequestOutcome(offline, null);
         }
 
-        if (_inFlight)
+        if (row?.HoldsTurnFor(index) != true && _inFlight)
         {
             var turn = new TaskCompletionSource();
             _waiting.Enqueue(turn);
+            Interlocked.Increment(ref _waitingCount);
             await turn.Task;
         }
         _inFlight = true;
@@ -272,7 +276,7 @@ public class AdapterOnlineApi : IDisposable
         {
             // Another caller may have run while this one waited.
             UploadOrDownload = options.isUpload ? "Upload" : "Download";
-            outcome = SavesDurableFor(options) ?? await Exchange(options, replyType);
+            outcome = SavesDurableFor(options) ?? await Exchange(options, replyType, row, index);
         }
         catch (Exception e)
         {
@@ -280,13 +284,28 @@ public class AdapterOnlineApi : IDisposable
         }
         finally
         {
-            ReleaseAfterCaller();
+            if (row?.KeepsTurnAfter(index) != true) ReleaseAfterCaller();
         }
 
         result = outcome.Result;
         if (load) LoadedObject = outcome.LoadedObject;
         return outcome;
     }
+
+    private void FillDefaults(AdapterOnlineOptions options, Type? replyType)
+    {
+        options.Token ??= AdapterLocal.Load<AuthToken>();
+        options.CompanyStatus ??= GetCompanyStatus();
+        options.Data ??= new object();
+        if (replyType is not null && string.IsNullOrEmpty(options.RouteName))
+            options.RouteName = replyType.Name;
+    }
+
+    /// <summary>Whether some caller waits for its turn; safe from any thread.</summary>
+    internal bool HasWaiters => Volatile.Read(ref _waitingCount) > 0;
+
+    /// <summary>Gives up a turn that a row kept for a request it then did not make.</summary>
+    internal void ReleaseTurn() => ReleaseAfterCaller();
 
     // The service must not hear of work whose record on the device could still be lost: unless the request
     // lets grouped saves wait, they are made durable before it goes, and what its reply makes the device save
@@ -309,23 +328,18 @@ public class AdapterOnlineApi : IDisposable
         }
     }
 
-    private async Task<RequestOutcome> Exchange(AdapterOnlineOptions options, Type? replyType)
+    private async Task<RequestOutcome> Exchange(AdapterOnlineOptions options, Type? replyType, RequestRow? row, int index)
     {
-        var action = RouteText.SafeAction(options.RouteAction);
-        if (action is null)
-            return Fail(options, "Route action refused: " + options.RouteAction, "");
-
-        var url = new Uri(GetUrl(options.RouteName, options.CompanyStatus!.Value) + action);
-        var headers = GetHeaders(options.Token);
-        var body = Encoding.UTF8.GetBytes(options.Data!.GetType() == typeof(object) ? "{}" : RecordJson.ToFullText(options.Data));
-        var longTransfer = options.LongTransfer || options.RouteName == "ChecklistsReports";
-        var timeout = longTransfer ? _settings.LongRequestTimeout : _settings.RequestTimeout;
-
-        // A record reply is read where it arrives, off the loop (the reader touches nothing else).
-        var readsRecord = replyType is not null && replyType != typeof(Acknowledgement);
-        var reply = await Transport.PostAsync(url, headers, body, timeout,
-            readsRecord ? r => IsJsonReply(r) && !r.IsEmpty ? ReadRecord(r, replyType!) : null : null,
-            IsInvalidReply, longTransfer ? _settings.MaxLongReplyBytes : _settings.MaxReplyBytes);
+        Task<TransportReply>? sent = row?.Sent(index);
+        if (sent is null)
+        {
+            if (Prepare(options, replyType) is not { } prepared)
+                return Fail(options, "Route action refused: " + options.RouteAction, "");
+            sent = row is null ? Post(prepared) : row.Send(index, prepared);
+        }
+        row?.PrepareAhead(index);
+        var reply = await sent;
+        row?.Taken(index);
         if (!reply.Ok)
             return Fail(options, reply.ErrorText, reply.Excerpt());
 
@@ -340,6 +354,34 @@ public class AdapterOnlineApi : IDisposable
         if (reply.ReadError is { } invalid)
             return Fail(options, "invalid reply: " + RouteText.Excerpt(invalid.Message, 300), reply.Excerpt());
         return new RequestOutcome(null, reply.Value);
+    }
+
+    /// <summary>What goes on the wire for one request, made on the loop; sending it touches nothing else.</summary>
+    internal sealed record PreparedRequest(Uri Url, Dictionary<string, string> Headers, byte[] Body, TimeSpan Timeout, Type? ReplyType, long MaxReplyBytes);
+
+    /// <summary>The request as it goes out, with the options' defaults filled in; null when its action is refused.</summary>
+    internal PreparedRequest? Prepare(AdapterOnlineOptions options, Type? replyType)
+    {
+        FillDefaults(options, replyType);
+        var action = RouteText.SafeAction(options.RouteAction);
+        if (action is null) return null;
+        var url = new Uri(GetUrl(options.RouteName, options.CompanyStatus!.Value) + action);
+        var headers = GetHeaders(options.Token);
+        var body = Encoding.UTF8.GetBytes(options.Data!.GetType() == typeof(object) ? "{}" : RecordJson.ToFullText(options.Data));
+        var longTransfer = options.LongTransfer || options.RouteName == "ChecklistsReports";
+        return new PreparedRequest(url, headers, body, longTransfer ? _settings.LongRequestTimeout : _settings.RequestTimeout,
+            replyType, longTransfer ? _settings.MaxLongReplyBytes : _settings.MaxReplyBytes);
+    }
+
+    /// <summary>Sends a prepared request; safe from any thread.</summary>
+    internal Task<TransportReply> Post(PreparedRequest request)
+    {
+        // A record reply is read where it arrives, off the loop (the reader touches nothing else).
+        var replyType = request.ReplyType;
+        var readsRecord = replyType is not null && replyType != typeof(Acknowledgement);
+        return Transport.PostAsync(request.Url, request.Headers, request.Body, request.Timeout,
+            readsRecord ? r => IsJsonReply(r) && !r.IsEmpty ? ReadRecord(r, replyType!) : null : null,
+            IsInvalidReply, request.MaxReplyBytes);
     }
 
     // A reply read as it arrives goes straight into its record: it costs what the record keeps, not its length.
@@ -417,6 +459,7 @@ public class AdapterOnlineApi : IDisposable
             return;
         }
         var next = _waiting.Dequeue();
+        Interlocked.Decrement(ref _waitingCount);
         if (SynchronizationContext.Current is { } context)
             context.Post(static turn => ((TaskCompletionSource)turn!).SetResult(), next);
         else

@@ -129,10 +129,13 @@ public static class ServiceCall
     public static async Task<CallReply<T>> Load<T>(this AdapterOnlineApi api, AdapterOnlineOptions options)
     {
         api.result = null;
-        var outcome = await api.WebRequestLoad<T>(options);
-        if (outcome.Result is { } failure) return CallReply<T>.From(failure);
-        return new CallReply<T>(CallOutcome.Delivered, outcome.LoadedObject is T value ? value : default, null);
+        return Reply<T>(await api.WebRequestLoad<T>(options));
     }
+
+    /// <summary>A load's outcome as its reply.</summary>
+    internal static CallReply<T> Reply<T>(RequestOutcome outcome) =>
+        outcome.Result is { } failure ? CallReply<T>.From(failure)
+        : new CallReply<T>(CallOutcome.Delivered, outcome.LoadedObject is T value ? value : default, null);
 
     /// <summary>
     /// A load whose reply is true or false: true is Delivered, false is Refused. An empty reply is

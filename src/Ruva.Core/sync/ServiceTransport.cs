@@ -174,8 +174,11 @@ public sealed class ServiceTransport : IDisposable
                 }
                 var first = await reply.PeekAsync(cts.Token).ConfigureAwait(false);
                 var ok = new TransportReply(true, "", false, type?.MediaType) { CharSet = type?.CharSet, Content = first > 0 ? reply : null };
-                // The reader works where the reply arrives, off the main loop, and may block on the stream.
-                var done = await Task.Run(() => Read(ok, read, readErrors), cts.Token).ConfigureAwait(false);
+                // The reader works where the reply arrives, off the main loop, and may block on the stream: on the
+                // worker thread the reply came on, else (the first read done before any wait) on one of its own.
+                var done = Thread.CurrentThread.IsThreadPoolThread && SynchronizationContext.Current is null
+                    ? Read(ok, read, readErrors)
+                    : await Task.Run(() => Read(ok, read, readErrors), cts.Token).ConfigureAwait(false);
                 await reply.PassOverAsync(cts.Token).ConfigureAwait(false);
                 return done with { Content = null, Body = reply.Kept, Length = reply.Count };
             }

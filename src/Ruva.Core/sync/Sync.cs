@@ -187,6 +187,8 @@ public partial class Sync
         try
         {
             if (!isBackground) syncProgress.ShowBg();
+            // A process's first sync has contracts to build and code to compile: done beside its first requests.
+            _ = SyncWarmUp.Begin();
             companyStatus = StoredCompanyStatus();
             adapterOnlineApi.StorageFailure = null;
             _storageFailure = null;

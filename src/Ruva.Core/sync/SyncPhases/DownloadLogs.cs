@@ -27,28 +27,33 @@ public class DownloadLogs : SyncPhaseBase
         JobDetailsToDownload = blob as List<Guid> ?? new List<Guid>();
         qp ??= GlobalsHelper.QuestionPrefabs ?? new QuestionPrefabs();
         var request = DownloadHelpers.JobListRequest();
-        Task<CallReply<JobDetail>> Fetch(int index) =>
-            Api.Load<JobDetail>(DownloadHelpers.Options(ServiceRoutes.JobWithLogs.With(JobDetailsToDownload[index]), request));
-
-        // While a job is counted and stored, the next one is already on its way: still one request at a time,
-        // each sent once the one before it has been answered.
-        var next = JobDetailsToDownload.Count > 0 ? Fetch(0) : null;
-        for (var i = 0; next is not null; i++)
+        // Still one request at a time, each sent once the one before it has been answered; a sound answer sends the
+        // next where it arrives, so that the next job is on its way while this one is counted and stored.
+        var row = new RequestRow<JobDetail>(Api,
+            JobDetailsToDownload.Select(id => DownloadHelpers.Options(ServiceRoutes.JobWithLogs.With(id), request)).ToList(),
+            job => DownloadHelpers.Malformed(job) is null);
+        try
         {
-            var reply = await next;
-            next = null;
-            if (reply.Failed)
+            for (var i = 0; i < row.Count; i++)
             {
-                Fail(reply.Failure!.FullDescription);
-                return;
+                var reply = await row.Next();
+                if (reply.Failed)
+                {
+                    Fail(reply.Failure!.FullDescription);
+                    return;
+                }
+                if (reply.Value is not { } value || Sound(value, NotDownloadedText) is not { } job)
+                {
+                    if (reply.Value is null) Fail(NotDownloadedText);
+                    return;
+                }
+                Store(job);
             }
-            if (reply.Value is not { } value || Sound(value, NotDownloadedText) is not { } job)
-            {
-                if (reply.Value is null) Fail(NotDownloadedText);
-                return;
-            }
-            if (i + 1 < JobDetailsToDownload.Count) next = Fetch(i + 1);
-            await WhileOnItsWay(next, () => Store(job));
+        }
+        finally
+        {
+            // Nothing of the phase outlives it: a request still out ends first.
+            await row.End();
         }
     }
 

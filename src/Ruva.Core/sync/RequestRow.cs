@@ -1,0 +1,196 @@
+using Ruva.Core.Records;
+
+namespace Ruva.Core.Sync;
+
+/// <summary>
+/// Loads of a row of records (the jobs of a sync) through the request layer: one request at a time, each sent once
+/// the one before it has been answered, as for any caller. But a sound answer sends the next request where it
+/// arrives, off the main loop, so that the row goes at the network's pace while the loop works on the replies it
+/// already has; at most <see cref="Ahead"/> replies wait for the loop. A reply that failed, or that the row's test
+/// does not take, sends nothing more. A caller that waits for its turn stops the row at the next answer, and the
+/// row's later requests queue behind it. <see cref="End"/> must follow the last <c>Next</c>, also on failure: it
+/// lets a request still out end and gives the turn back. Main loop only, except where said.
+/// </summary>
+public abstract class RequestRow
+{
+    /// <summary>
+    /// How many replies may wait for the loop before the row waits for it: enough to carry a row of small replies
+    /// on a near service over a frame that the window spends drawing.
+    /// </summary>
+    public const int Ahead = 32;
+
+    private readonly object _gate = new();
+    private readonly AdapterOnlineApi.PreparedRequest?[] _prepared;
+    private readonly Task<TransportReply>?[] _sent;
+    private readonly bool[] _goesOn;
+    private readonly bool _mayGoAhead;
+    private int _lastSent = -1;
+    private int _taken = -1;
+    private int _preparedUpTo = -1;
+    private bool _ended;
+    private bool _holdsTurn;
+
+    protected RequestRow(AdapterOnlineApi api, IReadOnlyList<AdapterOnlineOptions> requests, Type replyType)
+    {
+        Api = api;
+        Requests = requests;
+        ReplyType = replyType;
+        _prepared = new AdapterOnlineApi.PreparedRequest?[requests.Count];
+        _sent = new Task<TransportReply>?[requests.Count];
+        _goesOn = new bool[requests.Count];
+        // Only reads go ahead of the loop: before any other request the device's saves are made durable.
+        _mayGoAhead = requests.All(ServiceRoutes.LetsSavesWait);
+    }
+
+    protected AdapterOnlineApi Api { get; }
+
+    protected IReadOnlyList<AdapterOnlineOptions> Requests { get; }
+
+    protected Type ReplyType { get; }
+
+    /// <summary>Whether the next request may follow this reply; called where the reply arrives.</summary>
+    protected abstract bool GoesOn(TransportReply reply);
+
+    /// <summary>Lets a request still out end and gives back a turn kept for a request not made.</summary>
+    public async Task End()
+    {
+        List<Task<TransportReply>> outstanding;
+        lock (_gate)
+        {
+            _ended = true;
+            outstanding = _sent.OfType<Task<TransportReply>>().ToList();
+        }
+        foreach (var request in outstanding)
+        {
+            // Only waited for: its reply is not wanted any more.
+            try { await request; }
+            catch (Exception e) { AppLogger.Log("A request of the row ended in " + e.GetType().Name + " after the row."); }
+        }
+        if (!_holdsTurn) return;
+        _holdsTurn = false;
+        Api.ReleaseTurn();
+    }
+
+    internal bool HoldsTurnFor(int index)
+    {
+        if (!_holdsTurn) return false;
+        _holdsTurn = false;
+        return true;
+    }
+
+    internal bool KeepsTurnAfter(int index)
+    {
+        lock (_gate)
+        {
+            if (_ended || _lastSent <= index) return false;
+            _holdsTurn = true;
+            return true;
+        }
+    }
+
+    /// <summary>The request's exchange when it is already on its way.</summary>
+    internal Task<TransportReply>? Sent(int index)
+    {
+        lock (_gate) return _sent[index];
+    }
+
+    /// <summary>Sends the request from the loop, unless it went meanwhile.</summary>
+    internal Task<TransportReply> Send(int index, AdapterOnlineApi.PreparedRequest request)
+    {
+        Task<Task<TransportReply>> start;
+        Task<TransportReply> exchange;
+        lock (_gate)
+        {
+            if (_sent[index] is { } sent) return sent;
+            (start, exchange) = Reserve(index, request);
+            _sent[index] = exchange;
+        }
+        start.RunSynchronously();
+        return exchange;
+    }
+
+    /// <summary>Makes the next requests ready to go; the loop's part of them (token, company, body) is done here.</summary>
+    internal void PrepareAhead(int index)
+    {
+        if (!_mayGoAhead) return;
+        var upTo = Math.Min(Requests.Count - 1, index + Ahead + 1);
+        for (var i = _preparedUpTo + 1; i <= upTo; i++)
+        {
+            var request = Api.Prepare(Requests[i], ReplyType);
+            lock (_gate) _prepared[i] = request;
+            _preparedUpTo = i;
+            // A refused action goes no further ahead; its own turn fails it.
+            if (request is null) break;
+        }
+        Advance();
+    }
+
+    /// <summary>The loop has the reply of request <paramref name="index"/>.</summary>
+    internal void Taken(int index)
+    {
+        lock (_gate)
+        {
+            _taken = index;
+            _sent[index] = null;
+            _prepared[index] = null;
+        }
+        Advance();
+    }
+
+    private (Task<Task<TransportReply>> Start, Task<TransportReply> Exchange) Reserve(int index, AdapterOnlineApi.PreparedRequest request)
+    {
+        _lastSent = Math.Max(_lastSent, index);
+        var start = new Task<Task<TransportReply>>(() => Run(index, request));
+        return (start, start.Unwrap());
+    }
+
+    private async Task<TransportReply> Run(int index, AdapterOnlineApi.PreparedRequest request)
+    {
+        var reply = await Api.Post(request).ConfigureAwait(false);
+        var goesOn = GoesOn(reply);
+        lock (_gate) _goesOn[index] = goesOn;
+        Advance();
+        return reply;
+    }
+
+    // Sends the request after the last one sent when its reply is in and sound, it is ready, the loop is not too far
+    // behind and nobody waits for a turn. From any thread.
+    private void Advance()
+    {
+        Task<Task<TransportReply>> start;
+        lock (_gate)
+        {
+            var next = _lastSent + 1;
+            if (_ended || !_mayGoAhead || _lastSent < 0 || next >= _sent.Length || next - _taken > Ahead) return;
+            if (!_goesOn[_lastSent] || _prepared[next] is not { } request || Api.HasWaiters) return;
+            (start, var exchange) = Reserve(next, request);
+            _sent[next] = exchange;
+        }
+        start.RunSynchronously(TaskScheduler.Default);
+    }
+}
+
+/// <summary>A <see cref="RequestRow"/> of loads of <typeparamref name="T"/>.</summary>
+public sealed class RequestRow<T> : RequestRow
+{
+    private readonly Func<T, bool> _goesOn;
+    private int _next;
+
+    /// <param name="goesOn">Whether the next request may follow a reply; called off the loop, so it must touch nothing else.</param>
+    public RequestRow(AdapterOnlineApi api, IReadOnlyList<AdapterOnlineOptions> requests, Func<T, bool> goesOn)
+        : base(api, requests, typeof(T)) => _goesOn = goesOn;
+
+    /// <summary>The number of requests in the row.</summary>
+    public int Count => Requests.Count;
+
+    /// <summary>The reply of the row's next request, as <see cref="ServiceCall.Load{T}"/> gives it.</summary>
+    public async Task<CallReply<T>> Next()
+    {
+        var index = _next++;
+        Api.result = null;
+        return ServiceCall.Reply<T>(await Api.Request(Requests[index], typeof(T), this, index));
+    }
+
+    protected override bool GoesOn(TransportReply reply) =>
+        reply.Ok && reply.ReadError is null && reply.Value is T value && _goesOn(value);
+}

@@ -1,0 +1,116 @@
+using System.Text;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+using Ruva.Peer;
+
+namespace Ruva.Core.Tests.Sync;
+
+public sealed class RequestRowTests : IAsyncLifetime
+{
+    private const string Route = "Users/GetUserForApp";
+    private SyncBed _bed = null!;
+
+    public async Task InitializeAsync() => _bed = await SyncBed.StartAsync();
+
+    public async Task DisposeAsync() => await _bed.DisposeAsync();
+
+    private RequestRow<User> Row(params string[] actions) =>
+        new(_bed.Api, actions.Select(a => SyncBed.Options("Users", a)).ToList(), user => DownloadHelpers.Malformed(user) is null);
+
+    [Fact]
+    public void Each_request_goes_only_once_the_one_before_it_is_answered_and_the_replies_come_in_order()
+    {
+        var slow = TimeSpan.FromMilliseconds(200);
+        _bed.Control.FailNext(Route, 3, PeerFault.SlowReply, slow);
+        var row = Row("GetUserForApp", "GetUserForApp", "GetUserForApp");
+
+        var replies = _bed.Run(async () =>
+        {
+            var got = new List<CallReply<User>>();
+            try
+            {
+                for (var i = 0; i < row.Count; i++) got.Add(await row.Next());
+            }
+            finally
+            {
+                await row.End();
+            }
+            return got;
+        });
+
+        Assert.All(replies, r => Assert.Equal(_bed.UserId, r.Value!.Id));
+        var times = _bed.Control.ReceivedFor(Route).Select(r => r.Time).ToList();
+        Assert.Equal(3, times.Count);
+        // Two requests out at once would arrive together; each waited for the slow answer before it.
+        for (var i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] >= slow * 0.9, $"request {i} came {(times[i] - times[i - 1]).TotalMilliseconds} ms after the one before");
+    }
+
+    public static TheoryData<string, PeerFault, string?> Stops => new()
+    {
+        { "an error status", PeerFault.ServerError, null },
+        { "a body that is no JSON", PeerFault.MalformedJson, null },
+        { "a record without its id", PeerFault.Scripted, "{\"Email\":\"ann@example.com\"}" },
+        { "the JSON null", PeerFault.Scripted, "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_reply_that_failed_or_is_not_taken_sends_nothing_after_it_and_gives_the_turn_back(string kind, PeerFault fault, string? body)
+    {
+        if (body is null) _bed.Control.FailNext(Route + "/b", 1, fault);
+        else _bed.Control.ReplyNext(Route + "/b", 1, "application/json", Encoding.UTF8.GetBytes(body));
+        var row = Row("GetUserForApp", "GetUserForApp/b", "GetUserForApp/c");
+
+        var (first, second, after) = _bed.Run(async () =>
+        {
+            CallReply<User> one, two;
+            try
+            {
+                one = await row.Next();
+                two = await row.Next();
+            }
+            finally
+            {
+                await row.End();
+            }
+            // The layer takes the next caller: the row kept no turn.
+            var next = await _bed.Api.Load<Company>(SyncBed.Options("Companies", "GetCompanyDetailsForApp"));
+            return (one, two, next);
+        });
+
+        Assert.Equal(_bed.UserId, first.Value!.Id);
+        Assert.True(second.Failed || second.Value is null || second.Value.Id == Guid.Empty, kind);
+        Assert.Empty(_bed.Control.ReceivedFor(Route + "/c"));
+        Assert.True(after.Delivered, kind);
+    }
+
+    [Fact]
+    public void A_caller_that_waits_for_its_turn_goes_between_the_rows_requests()
+    {
+        _bed.Control.FailNext(Route, 1, PeerFault.SlowReply, TimeSpan.FromMilliseconds(300));
+        var row = Row("GetUserForApp", "GetUserForApp", "GetUserForApp");
+
+        var (replies, other) = _bed.Run(async () =>
+        {
+            var got = new List<CallReply<User>>();
+            Task<CallReply<Company>> waiting;
+            try
+            {
+                var first = row.Next();
+                waiting = _bed.Api.Load<Company>(SyncBed.Options("Companies", "GetCompanyDetailsForApp"));
+                got.Add(await first);
+                for (var i = 1; i < row.Count; i++) got.Add(await row.Next());
+            }
+            finally
+            {
+                await row.End();
+            }
+            return (got, await waiting);
+        });
+
+        Assert.All(replies, r => Assert.True(r.Delivered));
+        Assert.True(other.Delivered);
+        Assert.Equal([Route, "Companies/GetCompanyDetailsForApp", Route, Route],
+            _bed.Control.Received.Select(r => r.Route).Where(r => r is Route or "Companies/GetCompanyDetailsForApp"));
+    }
+}
