@@ -17,7 +17,7 @@ public sealed class QuestionManager : IQuestionHost
 {
     public const string questionGameObjectNamePrefix = PrefabQuestionBase.NamePrefix;
     public const string childQuestionMenuIconColor = "949494FF";
-    public const int popupOptionsThreshold = 5;
+    public const int popupOptionsThreshold = ListPopups.OptionsThreshold;
     public const string SignedOffText = "This job is signed off: nothing in it can be changed.";
     public const string ChildAnswerWarningText =
         "Changing your answer to the question \"{0}\" will remove ({1}) existing answer(s) from its sub-question(s), please confirm if you wish to continue.";
