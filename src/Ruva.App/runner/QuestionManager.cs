@@ -106,6 +106,8 @@ public sealed class QuestionManager : IQuestionHost
     /// <summary>A calculation widget of the subsection on screen; it recomputes when an answer changes.</summary>
     public void RegisterCalculation(PrefabEmbeddedQuestion calculation) => SubSectionAdvancedCalculationQuestions.Add(calculation);
 
+    public Dictionary<string, CalculationComponent> CalculationComponents(Question question) => am.CalculationComponents(question);
+
     /// <summary>Starts a new subsection build: the frames of the old one are removed and can no longer store.</summary>
     public int BeginBuild()
     {

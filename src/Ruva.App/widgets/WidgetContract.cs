@@ -89,6 +89,9 @@ public interface IQuestionHost
     /// </summary>
     void RegisterCalculation(PrefabEmbeddedQuestion calculation) { }
 
+    /// <summary>The formula inputs of a calculation question from the run's checklist and answers; none off a run.</summary>
+    Dictionary<string, CalculationComponent> CalculationComponents(Question question) => new();
+
     /// <summary>An item widget's list screen closed (whether or not something changed).</summary>
     void OnItemListClosed() { }
 
