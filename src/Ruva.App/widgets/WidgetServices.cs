@@ -1,4 +1,4 @@
-using Ruva.App.Devices;
+using Ruva.App.Shell;
 using Ruva.Core.Records;
 using Ruva.Core.Sync;
 
