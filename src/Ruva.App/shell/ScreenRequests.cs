@@ -1,10 +1,11 @@
 using Ruva.Core.Checklist;
+using Ruva.Core.Inventory;
 using Ruva.Core.Records;
 using ZXing;
 
 namespace Ruva.App.Shell;
 
-// The requests that question widgets and screens hand to the scanner, attachment and location screens.
+// The requests that question widgets and screens hand to the scanner, attachment, location and item screens.
 
 /// <summary>Which scanner screen serves a request.</summary>
 public enum ScannerAsset
@@ -89,3 +90,18 @@ public sealed record ImagesFormOptions
 
 /// <summary>The outcome of one position attempt for a capture: a fix, or the failure's description.</summary>
 public sealed record LocateOutcome(Loc? Location, string? Description);
+
+/// <summary>What an item question's widget hands the item list screen.</summary>
+public sealed class ItemListOptions
+{
+    /// <summary>The question's barcode kinds joined by "|"; blank means one-dimensional codes.</summary>
+    public string? BarcodeTypes;
+    public Question? Question;
+    public Func<Answer?>? GetAnswerCallback;
+    public Action<Answer>? OnItemAddedCallback;
+    public Action? OnFormBack;
+    public TransactionTypeIDs TransactionTypes = new();
+    public bool AllowDeletion;
+    public Action<Answer>? OnDeletion;
+    public Action? OnCancel;
+}
