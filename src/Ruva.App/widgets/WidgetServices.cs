@@ -7,9 +7,10 @@ namespace Ruva.App.Widgets;
 
 /// <summary>
 /// What question frames and widgets reach outside the checklist: the clock, the location source, the link
-/// openers, the scanner, the attachment and document screens and the service look-ups. The root fills one for
-/// the run (<see cref="Shell.ManagerForm.DesktopWidgetServices"/>); the renderer hands it to every frame it makes
-/// and so to every widget in its build. Tests hand a copy with fakes (<c>services with { Clock = ... }</c>).
+/// openers, the scanner, the attachment, document and item screens, the user choice and the service look-ups.
+/// The root fills one for the run (<see cref="Shell.ManagerForm.DesktopWidgetServices"/>); the renderer hands it
+/// to every frame it makes and so to every widget in its build. Tests hand a copy with fakes
+/// (<c>services with { Clock = ... }</c>).
 /// </summary>
 /// <param name="Clock">"Now", for answer times and the date widgets' today.</param>
 /// <param name="Locate">A location fix (or why there is none).</param>
