@@ -45,6 +45,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
 
     /// <summary>The last text the widget made or showed.</summary>
     public string answerText = "";
+    public bool changing;
     public bool enforceRange = true;
     private Question _question = null!;
     private IQuestionHost? _host;
@@ -65,7 +66,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
             case QuestionSubType.NumberStandardDecimal:
                 w.pnlSubTypePlusMinus.Visible = false;
                 w.inpDecimal.CustomValidation = (t, i, c) => Utils.ValidateDecimalInput(t, i, c, true);
-                w.inpDecimal.TextChangedByUser += (_, _) => w.OnDecimalChange(w.inpDecimal.Text ?? "");
+                w.inpDecimal.TextChanged += (_, _) => w.OnDecimalChange(w.inpDecimal.Text ?? "");
                 break;
             case QuestionSubType.NumberPlusMinus or QuestionSubType.NumberPlusMinusNA:
                 w.pnlTypeStandardDecimal.Visible = false;
@@ -176,22 +177,30 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
 
     private void OnDecimalChange(string value)
     {
-        if (ReadOnly) return;
-        var format = options?.format ?? "";
-        if (format.Length == 0)
+        if (changing || ReadOnly) return;
+        changing = true;
+        try
         {
-            answerText = value;
+            var format = options?.format ?? "";
+            if (format.Length == 0)
+            {
+                answerText = value;
+            }
+            else
+            {
+                var parsed = Utils.ParseInput(value, inpDecimal.CursorPosition, format, answerText, "");
+                answerText = parsed.value;
+                inpDecimal.Text = parsed.value;
+                inpDecimal.CursorPosition = Math.Clamp(parsed.caretPosition, 0, parsed.value.Length);
+            }
+            // A refused text stays in the input with its message, and the question counts as unanswered.
+            var refused = WidgetLook.ShowNumberProblem(txtNumberMessage, answerText);
+            Report(refused ? "" : answerText, false);
         }
-        else
+        finally
         {
-            var parsed = Utils.ParseInput(value, inpDecimal.CursorPosition, format, answerText, "");
-            answerText = parsed.value;
-            inpDecimal.Text = parsed.value;
-            inpDecimal.CursorPosition = Math.Clamp(parsed.caretPosition, 0, parsed.value.Length);
+            changing = false;
         }
-        // A refused text stays in the input with its message, and the question counts as unanswered.
-        var refused = WidgetLook.ShowNumberProblem(txtNumberMessage, answerText);
-        Report(refused ? "" : answerText, false);
     }
 
     /// <summary>A stored number as the decimal face shows it: with the question's format ("N…" formats keep every decimal).</summary>
@@ -232,7 +241,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
         btnPlus2.Click += (_, _) => OnMinRangeSelected();
         btnMax.Click += (_, _) => OnMaxRangeSelected();
         btnNA.Click += (_, _) => OnNASelected();
-        inpPlusMinus.TextChangedByUser += (_, _) => OnStepperTyped(inpPlusMinus.Text ?? "");
+        inpPlusMinus.TextChanged += (_, _) => OnStepperTyped(inpPlusMinus.Text ?? "");
     }
 
     public void SetCustomValidation()
@@ -305,7 +314,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
 
     private void OnStepperTyped(string value)
     {
-        if (ReadOnly) return;
+        if (changing || ReadOnly) return;
         if (value == NotApplicable)
         {
             OnUpdate(value, false);
@@ -326,11 +335,19 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
         answerText = isMinMaxUnanswered ? "" : value;
         if ((inpPlusMinus.Text ?? "") != value)
         {
-            // "N/A" is no integer: the filter is off while it is shown.
-            var filter = inpPlusMinus.CustomValidation;
-            inpPlusMinus.CustomValidation = null;
-            inpPlusMinus.SetText(value);
-            inpPlusMinus.CustomValidation = _filterOn ? filter : null;
+            changing = true;
+            try
+            {
+                // "N/A" is no integer: the filter is off while it is shown.
+                var filter = inpPlusMinus.CustomValidation;
+                inpPlusMinus.CustomValidation = null;
+                inpPlusMinus.SetText(value);
+                inpPlusMinus.CustomValidation = _filterOn ? filter : null;
+            }
+            finally
+            {
+                changing = false;
+            }
         }
         Report(answerText, isMinMaxUnanswered);
         CheckButtons();
@@ -357,29 +374,37 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
     /// <summary>Shows a stored answer without reporting it.</summary>
     public void UpdateAnswer(string text)
     {
-        switch (subtype)
+        changing = true;
+        try
         {
-            case QuestionSubType.NumberStandardDecimal:
-                if (text.Length == 0) inpDecimal.SetText("");
-                else
-                {
-                    answerText = ValidateForDisplay(text, options?.format);
-                    inpDecimal.SetText(answerText);
-                }
-                WidgetLook.ShowNumberProblem(txtNumberMessage, text);
-                break;
-            case QuestionSubType.NumberPlusMinus or QuestionSubType.NumberPlusMinusNA:
-                if (text.Length == 0) inpPlusMinus.SetText("");
-                else
-                {
-                    answerText = text;
-                    var filter = inpPlusMinus.CustomValidation;
-                    inpPlusMinus.CustomValidation = null;
-                    inpPlusMinus.SetText(text);
-                    inpPlusMinus.CustomValidation = filter;
-                    CheckButtons();
-                }
-                break;
+            switch (subtype)
+            {
+                case QuestionSubType.NumberStandardDecimal:
+                    if (text.Length == 0) inpDecimal.SetText("");
+                    else
+                    {
+                        answerText = ValidateForDisplay(text, options?.format);
+                        inpDecimal.SetText(answerText);
+                    }
+                    WidgetLook.ShowNumberProblem(txtNumberMessage, text);
+                    break;
+                case QuestionSubType.NumberPlusMinus or QuestionSubType.NumberPlusMinusNA:
+                    if (text.Length == 0) inpPlusMinus.SetText("");
+                    else
+                    {
+                        answerText = text;
+                        var filter = inpPlusMinus.CustomValidation;
+                        inpPlusMinus.CustomValidation = null;
+                        inpPlusMinus.SetText(text);
+                        inpPlusMinus.CustomValidation = filter;
+                        CheckButtons();
+                    }
+                    break;
+            }
+        }
+        finally
+        {
+            changing = false;
         }
     }
 
