@@ -22,6 +22,7 @@ public sealed class PrefabEmbeddedQuestionText : PrefabEmbeddedQuestion
     public AnswerInput txtInputField = null!;
     public Label QuestionTypeIcon = null!;
     public Action<PrefabEmbeddedQuestionText, Guid, string?>? OnChangeCallback;
+    public bool changing;
     public Action<Guid>? onKeyInputTab, onKeyInputShiftTab;
     public TextQuestionPrefabOptions? options;
 
@@ -42,7 +43,7 @@ public sealed class PrefabEmbeddedQuestionText : PrefabEmbeddedQuestion
         w.txtInputField.CustomValidation = CustomOnValidateInput;
         w.onKeyInputTab = setup.baseQuestionPrefab?.options?.onKeyInputTab;
         w.onKeyInputShiftTab = setup.baseQuestionPrefab?.options?.onKeyInputShiftTab;
-        w.txtInputField.TextChangedByUser += (_, _) => w.OnChange(w.txtInputField.Text ?? "");
+        w.txtInputField.TextChanged += (_, _) => w.OnChange(w.txtInputField.Text ?? "");
         w.txtInputField.TabPressed += shift => w.OnTab(shift);
         return w;
     }
@@ -71,12 +72,20 @@ public sealed class PrefabEmbeddedQuestionText : PrefabEmbeddedQuestion
 
     public void UpdateAnswer(string answerText)
     {
-        txtInputField.SetText(answerText);
+        changing = true;
+        try
+        {
+            txtInputField.SetText(answerText);
+        }
+        finally
+        {
+            changing = false;
+        }
     }
 
     public void OnChange(string value)
     {
-        if (Question == null || _host == null) return;
+        if (changing || Question == null || _host == null) return;
         if (Question.question?.Readonly == true) return;
         OnChangeCallback?.Invoke(this, Question.QuestionId, value);
     }
