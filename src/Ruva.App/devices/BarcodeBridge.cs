@@ -6,36 +6,6 @@ using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Devices;
 
-/// <summary>Which scanner screen serves a request.</summary>
-public enum ScannerAsset
-{
-    Tessik = 0,
-    QR = 1,
-    Dorvik = 2,
-}
-
-/// <summary>
-/// One scan request. <see cref="OnBarcodeScanned"/> and <see cref="OnNoBarcodeScanned"/> must be set; the
-/// other callbacks are optional. Symbologies are the decoding library's <see cref="BarcodeFormat"/> values.
-/// </summary>
-public sealed class BarcodeScannerOptions
-{
-    public ScannerAsset scanner;
-    public Action<string, Scantype>? OnBarcodeScanned;
-    public Action? OnNoBarcodeScanned;
-    public List<BarcodeFormat> barcodeTypes = new();
-    public string barcodeTypesString = "";
-    public SceneHelper? sceneHelperClass;
-    public Action? OnSelectCallback;
-    public string? barcodeDescriptorString;
-    public string previouslySelectedBarcode = "";
-    public Func<string, bool>? OnCheckBarcodeScanned;
-    public Action? OnClearPreviousAnswer;
-    public Question? Question;
-    public Action? OnCancel;
-    public bool isSingleItemSelector;
-}
-
 /// <summary>
 /// The one entry point for a barcode or QR code: <see cref="OpenBarcodeScanner"/> hands the request to the
 /// chosen scanner screen and opens it over the caller; the outcome comes back only through the request's
@@ -119,23 +89,4 @@ public static class BarcodeBridge
         AppGlobalsHelper.isCameraActive = false;
         (sceneHelper ?? AppGlobalsHelper.SceneHelper)?.UnloadScene(sceneNames[scanner]);
     }
-}
-
-/// <summary>Symbology sets of the decoding library named as the scan requests name them.</summary>
-public static class BarcodeSymbologies
-{
-    /// <summary>
-    /// The one-dimensional family: the eleven formats whose check digits hold. MSI, Plessey and the UPC/EAN extension
-    /// are left out: their weak checks let a smudged code read as another.
-    /// </summary>
-    public static readonly BarcodeFormat[] OneDimensional =
-    [
-        BarcodeFormat.CODABAR, BarcodeFormat.CODE_39, BarcodeFormat.CODE_93, BarcodeFormat.CODE_128, BarcodeFormat.EAN_8,
-        BarcodeFormat.EAN_13, BarcodeFormat.ITF, BarcodeFormat.RSS_14, BarcodeFormat.RSS_EXPANDED, BarcodeFormat.UPC_A,
-        BarcodeFormat.UPC_E,
-    ];
-
-    /// <summary>Whether a request names a two-dimensional code that the square frame suits.</summary>
-    public static bool WantsSquare(IEnumerable<BarcodeFormat> formats) =>
-        formats.Any(f => f is BarcodeFormat.QR_CODE or BarcodeFormat.DATA_MATRIX);
 }

@@ -8,9 +8,6 @@ using SkiaSharp;
 
 namespace Ruva.App.Devices;
 
-/// <summary>The outcome of one position attempt for a capture: a fix, or the failure's description.</summary>
-public sealed record LocateOutcome(Loc? Location, string? Description);
-
 public sealed partial class ImagesForm
 {
     public const string LimitTitle = "Too Many Images Loaded";

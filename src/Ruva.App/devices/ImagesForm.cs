@@ -10,38 +10,6 @@ using static Ruva.App.Shell.SceneHelper;
 
 namespace Ruva.App.Devices;
 
-/// <summary>Which add buttons an opening of the attachment screen offers.</summary>
-public enum ImageCaptureMode
-{
-    Photo = 0,
-    AttachFileFromGallery = 1,
-    All = 2,
-    AttachFile = 3,
-    AttachHyperlink = 4,
-    Excel = 5,
-}
-
-/// <summary>What an opening of the attachment screen works on, and where the edited list goes.</summary>
-public sealed record ImagesFormOptions
-{
-    /// <summary>The question; null works with an empty question (no number, summary or text shown).</summary>
-    public Question? Question { get; init; }
-
-    public ImageCaptureMode CaptureMode { get; init; }
-
-    /// <summary>The list holds at most one attachment (an item line's photo).</summary>
-    public bool SinglePhoto { get; init; }
-
-    /// <summary>The title; callers pass the question's summary.</summary>
-    public string? Heading { get; init; }
-
-    /// <summary>The list to edit (the answer's own list); null starts an empty one.</summary>
-    public AnswerImages? Images { get; init; }
-
-    /// <summary>Called once when the screen closes after a change, with the edited list to store.</summary>
-    public Action<AnswerImages>? OnChangeMade { get; init; }
-}
-
 /// <summary>
 /// The attachment screen: shows and edits the attachments of one answer (photos, gallery images, PDF
 /// documents, spreadsheets and links). Every record it adds or changes is marked for upload and its file is

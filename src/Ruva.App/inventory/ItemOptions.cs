@@ -5,21 +5,6 @@ using ZXing;
 
 namespace Ruva.App.Inventory;
 
-/// <summary>What an item question's widget hands the item list screen.</summary>
-public sealed class ItemListOptions
-{
-    /// <summary>The question's barcode kinds joined by "|"; blank means one-dimensional codes.</summary>
-    public string? BarcodeTypes;
-    public Question? Question;
-    public Func<Answer?>? GetAnswerCallback;
-    public Action<Answer>? OnItemAddedCallback;
-    public Action? OnFormBack;
-    public TransactionTypeIDs TransactionTypes = new();
-    public bool AllowDeletion;
-    public Action<Answer>? OnDeletion;
-    public Action? OnCancel;
-}
-
 /// <summary>What the opener hands the item capture screen.</summary>
 public sealed class ItemCaptureFormOptions
 {

@@ -29,7 +29,7 @@ public sealed class AssessmentManager : ChecklistRun
 
     /// <summary>
     /// The run made last (made on first use). The screens are handed their run; this stays for the question
-    /// renderers' default and the advanced calculation widget, which have no run of their own yet.
+    /// renderer's default, which has no run of its own until its screen sets it up.
     /// </summary>
     public static AssessmentManager Instance => _instance ??= new AssessmentManager();
 
@@ -39,6 +39,12 @@ public sealed class AssessmentManager : ChecklistRun
     public override QuestionPrefabs? Prefabs => GlobalsHelper.QuestionPrefabs ??= Widgets.WidgetTypes.CreatePrefabs();
 
     public QuestionPrefabs? qp => Prefabs;
+
+    /// <summary>The formula inputs of a calculation question from the run's checklist and answers; the same reading the completion count uses.</summary>
+    public Dictionary<string, CalculationComponent> CalculationComponents(Question question) =>
+        CurrentAssessment is { } checklist
+            ? checklist.GetQuestionCalculationComponents(question, CurrentAnswerEvaluation, qp)
+            : new Dictionary<string, CalculationComponent>();
 
     public SceneHelper? sceneHelper => AppGlobalsHelper.SceneHelper;
 

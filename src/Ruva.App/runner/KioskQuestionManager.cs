@@ -28,6 +28,8 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
     /// <summary>The pop-up host that the checklist's own widgets open their pickers in.</summary>
     public PopupManager? Popups { get; set; }
 
+    public Dictionary<string, CalculationComponent> CalculationComponents(Question question) => am.CalculationComponents(question);
+
     /// <summary>The frame on show.</summary>
     public LandscapeKioskPrefabQuestionBase? Current { get; private set; }
 

@@ -17,7 +17,7 @@ public sealed class QuestionManager : IQuestionHost
 {
     public const string questionGameObjectNamePrefix = PrefabQuestionBase.NamePrefix;
     public const string childQuestionMenuIconColor = "949494FF";
-    public const int popupOptionsThreshold = 5;
+    public const int popupOptionsThreshold = ListPopups.OptionsThreshold;
     public const string SignedOffText = "This job is signed off: nothing in it can be changed.";
     public const string ChildAnswerWarningText =
         "Changing your answer to the question \"{0}\" will remove ({1}) existing answer(s) from its sub-question(s), please confirm if you wish to continue.";
@@ -105,6 +105,8 @@ public sealed class QuestionManager : IQuestionHost
 
     /// <summary>A calculation widget of the subsection on screen; it recomputes when an answer changes.</summary>
     public void RegisterCalculation(PrefabEmbeddedQuestion calculation) => SubSectionAdvancedCalculationQuestions.Add(calculation);
+
+    public Dictionary<string, CalculationComponent> CalculationComponents(Question question) => am.CalculationComponents(question);
 
     /// <summary>Starts a new subsection build: the frames of the old one are removed and can no longer store.</summary>
     public int BeginBuild()

@@ -2,10 +2,26 @@ using System.Globalization;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
+using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 
 namespace Ruva.App.Runner;
+
+public class SubSectionsListOptions : MenuPopupOptions
+{
+    public Evaluation? evaluation { get; set; }
+    public AnswerEvaluation? answerEvaluation { get; set; }
+    public Section? section { get; set; }
+    public AnswerSection? answerSection { get; set; }
+    public int assessmentSectionCount { get; set; }
+    public Guid currentSubSectionId { get; set; }
+    public Guid currentAnswerSubSectionId { get; set; }
+    /// <summary>Receives the chosen subsection id (the answer subsection id for a repeating section).</summary>
+    public Action<Guid>? onSubSectionSelected { get; set; }
+    public Action? onHomeSelected { get; set; }
+    public Action? onSectionsListSelected { get; set; }
+}
 
 /// <summary>The set-up record of one row of the subsection menu.</summary>
 public sealed class SubSectionListItemOptions

@@ -122,7 +122,35 @@ public sealed class ManagerForm : IDisposable
         OpenViewer: options => AppGlobalsHelper.SceneHelper is { } scenes ? Devices.ContractViewerForm.Open(scenes, options) : Task.FromResult(false),
         Parties: new ServicePartyLookup(),
         OneTimeCode: new ServiceOtp(),
-        Workflow: new ServiceWorkflow());
+        Workflow: new ServiceWorkflow(),
+        OpenItemSelector: async (scenes, options, lines) => await Inventory.ItemSelectorForm.Open(scenes, options, lines),
+        ItemCatalogue: Inventory.ItemSelectorForm.LoadLites,
+        OpenItemList: async (scenes, options, answer, question) => await Inventory.ItemListOpener.Open(scenes, options, answer, question),
+        PickUser: PickUserThrough(() => Selectors.SelectorManager.Current));
+
+    /// <summary>
+    /// A user choice as a chain of one full-user step in the selector manager <paramref name="selections"/> gives at
+    /// each choice; the user the step holds when the chain ends is handed on (none, or a user without an id, is not).
+    /// </summary>
+    public static Func<Widgets.UserPick, Guid> PickUserThrough(Func<Selectors.SelectorManager> selections) => pick =>
+    {
+        var manager = selections();
+        var id = Guid.Empty;
+        id = manager.StartSelection(new Selectors.SelectionOptions
+        {
+            BaseSelection = new Selectors.SelectOptions
+            {
+                SelectorType = Selectors.SelectorType.UserFull,
+                OnStartup = _ => new Selectors.QuickCloneUserSelectorOptions { HeaderText = pick.HeaderText, SearchText = pick.SearchText },
+            },
+            OnComplete = selection =>
+            {
+                var step = manager.GetSelectionOptionsBase(id)?.BaseSelection ?? selection;
+                if (step.GetSelectionByType(Selectors.SelectorType.UserFull)?.Result?.ValueAs<User>() is { } user && user.Id != Guid.Empty) pick.OnPicked(user);
+            },
+        });
+        return id;
+    };
 
     private static bool ImagesNotLoaded()
     {

@@ -1,6 +1,5 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
@@ -59,22 +58,13 @@ public sealed class PrefabEmbeddedQuestionAdvancedCalculation : PrefabEmbeddedQu
             question = build.Question,
             thisQuestion = build.Question,
             OnChangeCallback = (w, id, text) => host.StoreAnswer(w, id, text, "", string.IsNullOrWhiteSpace(text)),
-            GetCalculationComponents = ComponentsOfRun,
+            GetCalculationComponents = host.CalculationComponents,
         });
         host.RegisterCalculation(widget);
         var result = widget.Calculate(false);
         if (string.Equals(result, build.StoredAnswer?.AnswerText ?? "", StringComparison.Ordinal)) widget.UpdateAnswer(result);
         else widget.SetAnswer(result);
         return new WidgetBuilt(widget, string.IsNullOrWhiteSpace(result));
-    }
-
-    // The inputs from the run's checklist and answers; the same reading the completion count uses.
-    private static Dictionary<string, CalculationComponent> ComponentsOfRun(Question question)
-    {
-        var am = AssessmentManager.Instance;
-        return am.CurrentAssessment is { } checklist
-            ? checklist.GetQuestionCalculationComponents(question, am.CurrentAnswerEvaluation, am.qp)
-            : new Dictionary<string, CalculationComponent>();
     }
 
     private Question? ThisQuestion => options?.thisQuestion ?? options?.baseQuestionPrefab?.question;

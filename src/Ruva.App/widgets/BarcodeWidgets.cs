@@ -1,5 +1,4 @@
 using Myra.Graphics2D.UI;
-using Ruva.App.Devices;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
@@ -87,7 +86,7 @@ public sealed class PrefabEmbeddedQuestionDuration : PrefabEmbeddedQuestion
         PresetPicker(answerText);
     }
 
-    private Runner.PopupManager? _popups;
+    private PopupManager? _popups;
 
     // The screen's one duration picker shows the answer on screen. Only the picker of the question's own kind is
     // preset: minutes put into the hours column would name an hour the picker does not have.

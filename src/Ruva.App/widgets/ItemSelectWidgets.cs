@@ -1,7 +1,6 @@
 using System.Globalization;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using Ruva.App.Inventory;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Inventory;
@@ -45,7 +44,7 @@ public abstract class PrefabItemPickQuestion : PrefabEmbeddedQuestion
     {
         sceneHelper ??= AppGlobalsHelper.SceneHelper;
         if (sceneHelper is null) return;
-        await ItemSelectorForm.Open(sceneHelper, options, lines);
+        await Services.OpenItemSelector(sceneHelper, options, lines);
     }
 
     protected void CloseSelector(Action? after)
@@ -176,7 +175,7 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
         if (!IsMultiple)
         {
             if (live.Count == 0) return;
-            var lites = ItemSelectorForm.LoadLites();
+            var lites = Services.ItemCatalogue();
             var item = live[0].ItemID is { } id ? lites.Find(l => l.ID == id) : null;
             txtAddItems.Text = item is null ? DeletedItemCaption : UiHelper.PlainText(item.Code + " - " + item.Name);
         }

@@ -1,6 +1,5 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using Ruva.App.Inventory;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Inventory;
@@ -44,7 +43,7 @@ public abstract class PrefabEmbeddedQuestionItemList : PrefabEmbeddedQuestion
     private bool _readOnly;
 
     /// <summary>The list screen while it is open from this widget.</summary>
-    public ItemListForm? OpenList { get; private set; }
+    public SceneForm? OpenList { get; private set; }
 
     protected abstract PrefabEmbeddedQuestionItemList NewWidget();
 
@@ -137,7 +136,7 @@ public abstract class PrefabEmbeddedQuestionItemList : PrefabEmbeddedQuestion
     }
 
     private async Task Open(ItemListOptions listOptions, Question question) =>
-        OpenList = await ItemListOpener.Open(sceneHelper!, listOptions, Answer, PassesQuestionToList ? question : null);
+        OpenList = await Services.OpenItemList(sceneHelper!, listOptions, Answer, PassesQuestionToList ? question : null);
 
     public Answer? GetAnswer()
     {

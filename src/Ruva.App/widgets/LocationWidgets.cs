@@ -1,6 +1,5 @@
 using System.Globalization;
 using Myra.Graphics2D.UI;
-using Ruva.App.Devices;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;

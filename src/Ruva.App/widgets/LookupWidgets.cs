@@ -1,6 +1,5 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
@@ -13,7 +12,7 @@ public class SystemLookupQuestionPrefabOptions : CommonQuestionPrefabOptions
     public QuestionSubType subType { get; set; }
     public Lookups? parentlookups { get; set; }
     public QuestionSubType parentSubType { get; set; }
-    public int popupthreshold { get; set; } = QuestionManager.popupOptionsThreshold;
+    public int popupthreshold { get; set; } = ListPopups.OptionsThreshold;
     public Question? thisQuestion { get; set; }
 }
 
@@ -41,7 +40,7 @@ public sealed class PrefabEmbeddedQuestionSystemLookup : PrefabEmbeddedQuestion
     public Lookups? ParentLookups;
     public string ParentLookupSelectedId = "";
     public string? CurrentSelectedOptionId;
-    public int popupThreshold = QuestionManager.popupOptionsThreshold;
+    public int popupThreshold = ListPopups.OptionsThreshold;
     public Question? question;
     private IQuestionHost? _host;
 

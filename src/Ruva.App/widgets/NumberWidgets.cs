@@ -66,6 +66,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
             case QuestionSubType.NumberStandardDecimal:
                 w.pnlSubTypePlusMinus.Visible = false;
                 w.inpDecimal.CustomValidation = (t, i, c) => Utils.ValidateDecimalInput(t, i, c, true);
+                // Not TextChangedByUser: the identity-number look-up writes this input in code as typing would.
                 w.inpDecimal.TextChanged += (_, _) => w.OnDecimalChange(w.inpDecimal.Text ?? "");
                 break;
             case QuestionSubType.NumberPlusMinus or QuestionSubType.NumberPlusMinusNA:
@@ -241,6 +242,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
         btnPlus2.Click += (_, _) => OnMinRangeSelected();
         btnMax.Click += (_, _) => OnMaxRangeSelected();
         btnNA.Click += (_, _) => OnNASelected();
+        // Not TextChangedByUser: the identity-number look-up writes this input in code as typing would.
         inpPlusMinus.TextChanged += (_, _) => OnStepperTyped(inpPlusMinus.Text ?? "");
     }
 

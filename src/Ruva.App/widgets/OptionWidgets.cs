@@ -1,6 +1,5 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 
@@ -9,7 +8,7 @@ namespace Ruva.App.Widgets;
 public class OptionQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
     public QuestionOptions? options { get; set; }
-    public int popupthreshold { get; set; } = QuestionManager.popupOptionsThreshold;
+    public int popupthreshold { get; set; } = ListPopups.OptionsThreshold;
     public Question? thisQuestion { get; set; }
 }
 
@@ -39,7 +38,7 @@ public sealed class PrefabEmbeddedQuestionOption : PrefabEmbeddedQuestion
     public ChoiceKeys keys = null!;
 
     public QuestionOptions Options = new();
-    public int popupThreshold = QuestionManager.popupOptionsThreshold;
+    public int popupThreshold = ListPopups.OptionsThreshold;
     public Question? question;
     public string? CurrentSelectedOptionId;
     public bool isLastQuestionInSubSection;

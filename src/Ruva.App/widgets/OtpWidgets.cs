@@ -44,7 +44,6 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     public Label txtFeedback = null!, QuestionTypeIcon = null!;
     public Button btnSendOTPDisabled = null!, btnSendOTP = null!, btnResendOTP = null!, btnNoSignature = null!, btnMatched = null!, btnUnsigned = null!;
     public Buttons Shown { get; private set; }
-    public bool changing;
     public OTPQuestionPrefabOptions? options;
     public Action<PrefabEmbeddedQuestionOTP, Guid, string>? OnChangeCallback;
 
@@ -104,14 +103,12 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     {
         var fields = answerText.Split('|');
         if (fields.Length <= 3) return;
-        changing = true;
         SetToButton(fields[0] == "1" ? Buttons.Matched : Buttons.Unsigned);
         if (int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var count)) smsCount = count;
         txtMobileNumber.Text = fields[2];
         txtOTP.Text = fields[3];
         Matched = fields[0] == "1";
         Lock();
-        changing = false;
     }
 
     private void Lock()
@@ -155,12 +152,10 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
 
     public void OnMobileNumberChange(string value)
     {
-        if (changing || _readOnly) return;
+        if (_readOnly) return;
         _check.NumberChanged();
         Matched = false;
-        changing = true;
         txtOTP.Text = "";
-        changing = false;
         if (!Utils.IsViablePhoneNumber(value)) SetToButton(Buttons.SendOTPDisabled);
         else if (smsCount > 0) ShowResend();
         else SetToButton(Buttons.SendOTP);
@@ -212,7 +207,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
     /// <summary>The code input changed: a code equal to the one sent answers the question at once.</summary>
     public void OnOTPChange(string value)
     {
-        if (changing || _readOnly || Shown is Buttons.Matched or Buttons.Unsigned) return;
+        if (_readOnly || Shown is Buttons.Matched or Buttons.Unsigned) return;
         if (_check.Matches(value))
         {
             ShowFeedback("");
@@ -272,10 +267,10 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         {
             if (e.NewValue != null && !e.NewValue.All(MobileCharacterAllowed)) e.Cancel = true;
         };
-        txtMobileNumber.TextChanged += (_, _) => OnMobileNumberChange(txtMobileNumber.Text ?? "");
+        txtMobileNumber.TextChangedByUser += (_, _) => OnMobileNumberChange(txtMobileNumber.Text ?? "");
         txtOTP = Theme.Input("txtOTP", "Code");
         txtOTP.Width = 120;
-        txtOTP.TextChanged += (_, _) => OnOTPChange(txtOTP.Text ?? "");
+        txtOTP.TextChangedByUser += (_, _) => OnOTPChange(txtOTP.Text ?? "");
         row.Widgets.Add(txtMobileNumber);
         btnSendOTPDisabled = Theme.SecondaryButton("Send OTP", "btnSendOTPDisabled");
         btnSendOTPDisabled.Enabled = false;

@@ -3,7 +3,6 @@ using Myra;
 using Myra.Graphics2D;
 using Myra.Graphics2D.TextureAtlases;
 using Myra.Graphics2D.UI;
-using Ruva.App.Devices;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
@@ -253,7 +252,6 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
     public Image imgPreviewImage = null!;
     public Label QuestionTypeIcon = null!, txtReadOnlyPhoto = null!;
     public PhotoOrReasonQuestionPrefabOptions? options;
-    public bool changing;
     public PhotoOrReasonMode currentMode = PhotoOrReasonMode.PhotoButton;
 
     private IQuestionHost? _host;
@@ -303,9 +301,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
 
     private void WriteReason(string? text)
     {
-        changing = true;
         inpReason.Text = text ?? "";
-        changing = false;
     }
 
     /// <summary>Shows the mode's panels; with <paramref name="touchAnswer"/> the answer follows the mode (a reason leaves no photos, photos leave no reason).</summary>
@@ -420,7 +416,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
 
     public void OnTextChange(string value)
     {
-        if (changing || _readOnly || Question is not { } frame) return;
+        if (_readOnly || Question is not { } frame) return;
         options?.textAnswerCallback?.Invoke(this, frame.QuestionId, value);
     }
 
@@ -441,7 +437,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         var reason = new HorizontalStackPanel { Id = "pnlHasReason", Spacing = 8, Visible = false };
         inpReason = Theme.Input("inpReason", "Reason for no photo");
         inpReason.Width = 280;
-        inpReason.TextChanged += (_, _) => OnTextChange(inpReason.Text ?? "");
+        inpReason.TextChangedByUser += (_, _) => OnTextChange(inpReason.Text ?? "");
         btnReasonTakePhoto = Theme.SecondaryButton("TAKE PHOTO", "btnReasonTakePhoto").WithClick(OnPhotoButton);
         reason.Widgets.Add(inpReason);
         reason.Widgets.Add(btnReasonTakePhoto);

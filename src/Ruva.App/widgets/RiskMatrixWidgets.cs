@@ -2,7 +2,6 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 

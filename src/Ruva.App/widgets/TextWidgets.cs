@@ -43,6 +43,7 @@ public sealed class PrefabEmbeddedQuestionText : PrefabEmbeddedQuestion
         w.txtInputField.CustomValidation = CustomOnValidateInput;
         w.onKeyInputTab = setup.baseQuestionPrefab?.options?.onKeyInputTab;
         w.onKeyInputShiftTab = setup.baseQuestionPrefab?.options?.onKeyInputShiftTab;
+        // Not TextChangedByUser: the identity-number look-up writes this input in code as typing would.
         w.txtInputField.TextChanged += (_, _) => w.OnChange(w.txtInputField.Text ?? "");
         w.txtInputField.TabPressed += shift => w.OnTab(shift);
         return w;

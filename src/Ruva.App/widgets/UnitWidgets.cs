@@ -34,7 +34,6 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
     public QuestionUnit unitDetails = new();
     public Action<PrefabEmbeddedQuestionUnit, Guid, string>? unitChangeCallback;
     public string answer = "";
-    public bool changing;
     private bool _readonly;
 
     private int N => unitDetails.NumMeasurements;
@@ -51,7 +50,7 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
             var k = i;
             w.txtDimension[i] = new AnswerInput("txtDimension" + (i + 1), "0");
             w.txtDimension[i].CustomValidation = CustomOnValidateInput;
-            w.txtDimension[i].TextChanged += (_, _) => w.OnDimensionChange();
+            w.txtDimension[i].TextChangedByUser += (_, _) => w.OnDimensionChange();
             w.txtDimension[i].TabPressed += shift => w.OnTab(k, shift);
             w.txtCaption[i] = Theme.Label("", Theme.FontBody, false, Theme.Ink, "txtCaption" + (i + 1));
             w.txtUnits[i] = Theme.Label("", Theme.FontSmall, false, Theme.TextMuted, "txtUnits" + (i + 1));
@@ -159,7 +158,7 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
 
     private void OnDimensionChange()
     {
-        if (changing || _readonly) return;
+        if (_readonly) return;
         UpdateResult();
     }
 
@@ -232,7 +231,6 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
 
     public void UpdateAnswer(string text)
     {
-        changing = true;
         _showing = true;
         try
         {
@@ -245,7 +243,6 @@ public sealed class PrefabEmbeddedQuestionUnit : PrefabEmbeddedQuestion
         }
         finally
         {
-            changing = false;
             _showing = false;
         }
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using Ruva.App.Devices;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
@@ -37,7 +36,6 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
     public Answer? Answer;
     public Question? thisQuestion;
     public Guid selectionInstanceId;
-    public Selectors.SelectorManager? selectorManager;
 
     private IQuestionHost? _host;
     private bool _readOnly;
@@ -131,23 +129,13 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
             ModalAlert.Show(OfflineTitle, OfflineText, AlertIcon.None);
             return;
         }
-        var manager = selectorManager ??= Selectors.SelectorManager.Current;
-        selectionInstanceId = manager.StartSelection(new Selectors.SelectionOptions
-        {
-            BaseSelection = new Selectors.SelectOptions { SelectorType = Selectors.SelectorType.UserFull, OnStartup = OnSelectUserStartup },
-            OnComplete = OnUserSelected,
-        });
+        // The user screen asks for "Select a " + the question's summary.
+        selectionInstanceId = Services.PickUser(new UserPick(HeaderText, thisQuestion?.Summary, OnUserSelected));
     }
 
-    /// <summary>The full-user step's headers: the screen asks for "Select a " + the question's summary.</summary>
-    public object OnSelectUserStartup(object? data) =>
-        new Selectors.QuickCloneUserSelectorOptions { HeaderText = HeaderText, SearchText = thisQuestion?.Summary };
-
-    /// <summary>The selection ended: the user its full-user step holds becomes the answer; without one nothing changes.</summary>
-    public void OnUserSelected(Selectors.SelectOptions selection)
+    /// <summary>The choice ended with a user: it becomes the answer.</summary>
+    public void OnUserSelected(User user)
     {
-        var step = selectorManager?.GetSelectionOptionsBase(selectionInstanceId)?.BaseSelection ?? selection;
-        if (step.GetSelectionByType(Selectors.SelectorType.UserFull)?.Result?.ValueAs<User>() is not { } user || user.Id == Guid.Empty) return;
         var answer = Answer ?? GetAnswer();
         if (answer == null) return;
         answer.Custom = DisplayText(user.Reference, user.FirstName, user.LastName);

@@ -26,7 +26,7 @@ public class CommonQuestionPrefabOptions
     /// <summary>Finds the answer of a question in the subsection on screen, creating it when missing.</summary>
     public Func<Guid, Answer>? getAnswerCallback { get; set; }
     public Action<Guid, string?>? commentsCallback { get; set; }
-    public Action<Runner.ContextMenuPopupOptions>? contextMenuCallback { get; set; }
+    public Action<ContextMenuPopupOptions>? contextMenuCallback { get; set; }
     public Action<Guid>? onKeyInputTab { get; set; }
     public Action<Guid>? onKeyInputShiftTab { get; set; }
     /// <summary>The operator pressed somewhere in the question's frame.</summary>
@@ -75,7 +75,7 @@ public interface IQuestionHost
     Answer ApplyDefault(Question question);
 
     /// <summary>The checklist screen's pop-up host.</summary>
-    Runner.PopupManager? Popups { get; }
+    PopupManager? Popups { get; }
 
     /// <summary>The job being run.</summary>
     JobDetail? Job { get; }
@@ -88,6 +88,9 @@ public interface IQuestionHost
     /// Hosts without recomputing (a bare list, the kiosk) ignore it.
     /// </summary>
     void RegisterCalculation(PrefabEmbeddedQuestion calculation) { }
+
+    /// <summary>The formula inputs of a calculation question from the run's checklist and answers; none off a run.</summary>
+    Dictionary<string, CalculationComponent> CalculationComponents(Question question) => new();
 
     /// <summary>An item widget's list screen closed (whether or not something changed).</summary>
     void OnItemListClosed() { }

@@ -1,4 +1,5 @@
-using Ruva.App.Devices;
+using Ruva.App.Shell;
+using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 using Ruva.Core.Sync;
 
@@ -6,9 +7,10 @@ namespace Ruva.App.Widgets;
 
 /// <summary>
 /// What question frames and widgets reach outside the checklist: the clock, the location source, the link
-/// openers, the scanner, the attachment and document screens and the service look-ups. The root fills one for
-/// the run (<see cref="Shell.ManagerForm.DesktopWidgetServices"/>); the renderer hands it to every frame it makes
-/// and so to every widget in its build. Tests hand a copy with fakes (<c>services with { Clock = ... }</c>).
+/// openers, the scanner, the attachment, document and item screens, the user choice and the service look-ups.
+/// The root fills one for the run (<see cref="Shell.ManagerForm.DesktopWidgetServices"/>); the renderer hands it
+/// to every frame it makes and so to every widget in its build. Tests hand a copy with fakes
+/// (<c>services with { Clock = ... }</c>).
 /// </summary>
 /// <param name="Clock">"Now", for answer times and the date widgets' today.</param>
 /// <param name="Locate">A location fix (or why there is none).</param>
@@ -21,6 +23,10 @@ namespace Ruva.App.Widgets;
 /// <param name="Parties">The person look-up by identity number.</param>
 /// <param name="OneTimeCode">Sends one-time codes.</param>
 /// <param name="Workflow">The company's users and the workflow documents.</param>
+/// <param name="OpenItemSelector">Opens the item selector screen on an item question and the answer's live lines.</param>
+/// <param name="ItemCatalogue">The stored item catalogue, for the names item answers show.</param>
+/// <param name="OpenItemList">Opens the item list screen on an item question's answer; the screen, or null when it did not open.</param>
+/// <param name="PickUser">Starts the choice of one of the company's users; returns the choice's id.</param>
 public sealed record WidgetServices(
     Func<DateTimeOffset> Clock,
     Func<Task<LocateOutcome>> Locate,
@@ -32,4 +38,11 @@ public sealed record WidgetServices(
     Func<ViewDocumentOptions, Task<bool>> OpenViewer,
     IPartyLookup Parties,
     IOtpService OneTimeCode,
-    IWorkflowService Workflow);
+    IWorkflowService Workflow,
+    Func<SceneHelper, ItemListOptions, AnswerItems, Task> OpenItemSelector,
+    Func<ItemLites> ItemCatalogue,
+    Func<SceneHelper, ItemListOptions, Answer?, Question?, Task<SceneForm?>> OpenItemList,
+    Func<UserPick, Guid> PickUser);
+
+/// <summary>A choice of one company user: the screen's header and search texts, and who receives the user chosen.</summary>
+public sealed record UserPick(string HeaderText, string? SearchText, Action<User> OnPicked);

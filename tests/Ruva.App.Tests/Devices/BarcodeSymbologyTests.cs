@@ -1,3 +1,4 @@
+using Ruva.App.Shell;
 using Ruva.App.Devices;
 using ZXing;
 

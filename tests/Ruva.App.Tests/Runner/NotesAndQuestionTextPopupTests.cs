@@ -1,4 +1,5 @@
 using Myra.Graphics2D.UI;
+using Ruva.App.Widgets;
 using Ruva.App.Runner;
 using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;

@@ -42,7 +42,7 @@ public sealed class AdvancedCalculationWidgetTests(UiHarness ui) : IDisposable
         am.CurrentAssessment = checklist;
         am.CurrentAnswerEvaluation = tree;
 
-        var host = new RecordingHost();
+        var host = new RecordingHost { Run = am };
         var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = calc, hyperlink = "", comments = "" });
         frame.QuestionId = calc.Id;
         var storedAnswer = new Answer { QuestionId = calc.Id, AnswerText = stored };

@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Ruva.App.Widgets;
 using Ruva.App.Devices;
 using Ruva.App.Runner;
 using Ruva.App.Tests.Devices;

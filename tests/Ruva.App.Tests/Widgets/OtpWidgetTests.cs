@@ -49,6 +49,21 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
         return ((PrefabEmbeddedQuestionOTP)WidgetTypes.Template(QuestionTypeId.OTP).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget, host);
     }
 
+    /// <summary>Builds the widget and puts its frame on the window, so that the operator can type into it.</summary>
+    private (PrefabEmbeddedQuestionOTP Widget, RecordingHost Host) Show()
+    {
+        PrefabEmbeddedQuestionOTP widget = null!;
+        RecordingHost host = null!;
+        ui.Show(() =>
+        {
+            (widget, host) = Build();
+            var page = new VerticalStackPanel { Padding = new Myra.Graphics2D.Thickness(20) };
+            page.Widgets.Add(widget.Question!.Root);
+            return page;
+        });
+        return (widget, host);
+    }
+
     [Theory]
     [InlineData("082555123", PrefabEmbeddedQuestionOTP.Buttons.SendOTPDisabled)]
     [InlineData("0825551234", PrefabEmbeddedQuestionOTP.Buttons.SendOTP)]
@@ -56,12 +71,9 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
     [InlineData("+27825551234", PrefabEmbeddedQuestionOTP.Buttons.SendOTP)]
     public void Sending_waits_for_a_viable_number(string number, PrefabEmbeddedQuestionOTP.Buttons shown)
     {
-        ui.On(() =>
-        {
-            var (widget, _) = Build();
-            widget.txtMobileNumber.Text = number;
-            Assert.Equal(shown, widget.Shown);
-        });
+        var (widget, _) = Show();
+        ui.Type("txtMobileNumber", number);
+        Assert.Equal(shown, ui.On(() => widget.Shown));
     }
 
     [Fact]
@@ -69,10 +81,10 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
     {
         var fake = new FakeOtp();
         _otp = fake;
+        var (widget, host) = Show();
+        ui.Type("txtMobileNumber", "082 555 1234");
         ui.On(() =>
         {
-            var (widget, host) = Build();
-            widget.txtMobileNumber.Text = "082 555 1234";
             widget.btnSendOTP.DoClick();
             Assert.Equal("0825551234", fake.Sent.Single());
             fake.SendSucceeds = false;
@@ -84,7 +96,10 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
             Assert.Equal("Re-Send OTP (2/3)", ((Label)widget.btnResendOTP.Content).Text);
             widget.btnResendOTP.DoClick();
             Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.NoSignature, widget.Shown);
-            widget.txtOTP.Text = "999999";
+        });
+        ui.Type("txtOTP", "999999");
+        ui.On(() =>
+        {
             Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.NoSignature, widget.Shown);
             widget.btnNoSignature.DoClick();
             Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.Unsigned, widget.Shown);
@@ -98,10 +113,10 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
     public void Offline_the_send_fails_and_changes_nothing()
     {
         _otp = new FakeOtp { Offline = true };
+        var (widget, _) = Show();
+        ui.Type("txtMobileNumber", "0825551234");
         ui.On(() =>
         {
-            var (widget, _) = Build();
-            widget.txtMobileNumber.Text = "0825551234";
             widget.btnSendOTP.DoClick();
             Assert.Equal("Sms failed to send.", widget.txtFeedback.Text);
             Assert.Equal(0, widget.smsCount);
@@ -113,16 +128,17 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
     {
         var fake = new FakeOtp();
         _otp = fake;
+        var (widget, host) = Show();
+        ui.Type("txtMobileNumber", "0825551234");
+        ui.Type("txtOTP", fake.Code);
+        Assert.False(ui.On(() => widget.Matched));
+        ui.Click("btnSendOTP");
+        ui.On(() => widget.txtMobileNumber.Text = "");
+        ui.Type("txtMobileNumber", "0825551235");
+        Assert.Equal("", ui.On(() => widget.txtOTP.Text));
+        ui.Type("txtOTP", fake.Code);
         ui.On(() =>
         {
-            var (widget, host) = Build();
-            widget.txtMobileNumber.Text = "0825551234";
-            widget.txtOTP.Text = fake.Code;
-            Assert.False(widget.Matched);
-            widget.btnSendOTP.DoClick();
-            widget.txtMobileNumber.Text = "0825551235";
-            Assert.Equal("", widget.txtOTP.Text);
-            widget.txtOTP.Text = fake.Code;
             Assert.Empty(host.Stored);
             Assert.Equal(PrefabEmbeddedQuestionOTP.Buttons.ResendOTP, widget.Shown);
         });
@@ -169,15 +185,7 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
                 GlobalsHelper.AdapterOnlineApi = api;
             });
 
-            PrefabEmbeddedQuestionOTP widget = null!;
-            RecordingHost host = null!;
-            ui.Show(() =>
-            {
-                (widget, host) = Build();
-                var page = new VerticalStackPanel { Padding = new Myra.Graphics2D.Thickness(20) };
-                page.Widgets.Add(widget.Question!.Root);
-                return page;
-            });
+            var (widget, host) = Show();
             ui.Type("txtMobileNumber", "082 555 1234");
             ui.Click("btnSendOTP");
             ui.PumpUntil(() => widget.smsCount == 1, what: "the code to be sent");

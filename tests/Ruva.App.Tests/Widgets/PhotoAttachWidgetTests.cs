@@ -100,13 +100,14 @@ public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
     [Fact]
     public void A_reason_is_stored_and_taking_a_photo_afterwards_clears_it()
     {
+        var (widget, host, _) = ui.On(() => Build<PrefabEmbeddedQuestionPhotoOrReason>(QuestionTypeId.PhotoOrReason));
+        Assert.Equal(PhotoOrReasonMode.PhotoButton, ui.On(() => widget.currentMode));
+        ui.Show(() => widget.Question!.Root.Parent!);
+        ui.Click("btnReason");
+        Assert.Equal(PhotoOrReasonMode.ReasonInput, ui.On(() => widget.currentMode));
+        ui.Type("inpReason", "Meter behind locked door");
         ui.On(() =>
         {
-            var (widget, host, _) = Build<PrefabEmbeddedQuestionPhotoOrReason>(QuestionTypeId.PhotoOrReason);
-            Assert.Equal(PhotoOrReasonMode.PhotoButton, widget.currentMode);
-            widget.btnReason.DoClick();
-            Assert.Equal(PhotoOrReasonMode.ReasonInput, widget.currentMode);
-            widget.inpReason.Text = "Meter behind locked door";
             Assert.Equal("Meter behind locked door", host.Stored[^1].Text);
             widget.btnReasonTakePhoto.DoClick();
             _screen.CloseWith(FakeImagesScreen.Picture(DateTimeOffset.Now));

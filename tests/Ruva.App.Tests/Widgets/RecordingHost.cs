@@ -11,6 +11,12 @@ public sealed class RecordingHost : IQuestionHost
 {
     public Answers Answers { get; } = new();
 
+    /// <summary>The run whose checklist and answers a calculation reads; none by default.</summary>
+    public AssessmentManager? Run { get; init; }
+
+    public Dictionary<string, CalculationComponent> CalculationComponents(Question question) =>
+        Run?.CalculationComponents(question) ?? new Dictionary<string, CalculationComponent>();
+
     public List<(Guid QuestionId, string? Text, string? Extra, bool? NeedsAnswer)> Stored { get; } = new();
 
     public Answer GetQuestionAnswer(Guid questionId, Question? question = null) => Answers.Add(questionId, null, question);

@@ -41,24 +41,35 @@ public sealed class RefusedEditTests(UiHarness ui)
     [MemberData(nameof(Edits))]
     public void A_refused_operator_edit_leaves_the_stored_answer_as_it_was(QuestionTypeId type, int? sub, string? text, string stored)
     {
-        var (answer, refused) = ui.On(() =>
+        var question = Q.Of(type, sub, text);
+        var host = new RefusingHost();
+        PrefabEmbeddedQuestion widget = null!;
+        ui.Show(() =>
         {
-            var question = Q.Of(type, sub, text);
-            var host = new RefusingHost();
             var answer = Q.A(question, stored);
             host.Answers.Add(answer);
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var page = new VerticalStackPanel { Padding = new Myra.Graphics2D.Thickness(20) };
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = page, question = question });
             frame.QuestionId = question.Id;
-            var widget = WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget;
-            switch (widget)
-            {
-                case PrefabEmbeddedQuestionText t: t.txtInputField.Text = "Bent"; break;
-                case PrefabEmbeddedQuestionNumber n: n.inpDecimal.Text = "7"; break;
-                case PrefabEmbeddedQuestionMultirowNumber m: m.InputItems[1].txtInputField.Text = "9"; break;
-            }
-            return (host.GetAnsweredStatus(question.Id)!.AnswerText, host.Refused);
+            widget = WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget;
+            return page;
         });
-        Assert.Equal(1, refused);
-        Assert.Equal(stored, answer);
+        Widget input = ui.On<Widget>(() => widget switch
+        {
+            PrefabEmbeddedQuestionText t => t.txtInputField,
+            PrefabEmbeddedQuestionNumber n => n.inpDecimal,
+            PrefabEmbeddedQuestionMultirowNumber m => m.InputItems[1].txtInputField,
+            _ => throw new InvalidOperationException("No input for " + type),
+        });
+        // The operator clicks into the input and types one character.
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        ui.Pump(2);
+        XDoTool.Click(window, ui.On(() => UiHarness.CentreOf(input)));
+        ui.Pump(4);
+        XDoTool.Type(window, "7");
+        ui.Pump(4);
+        ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
+        Assert.Equal(1, ui.On(() => host.Refused));
+        Assert.Equal(stored, ui.On(() => host.GetAnsweredStatus(question.Id)!.AnswerText));
     }
 }

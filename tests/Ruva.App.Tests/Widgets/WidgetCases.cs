@@ -191,7 +191,7 @@ internal static class WidgetCases
                 {
                     if (bed.Selections.GetSelectionOptionsBase(users.selectionInstanceId) is not { } selection) return;
                     selection.BaseSelection.Result = SelectResult.Of(new User { Id = Guid.NewGuid(), FirstName = "Nomsa", LastName = "Dlamini" });
-                    users.OnUserSelected(selection.BaseSelection);
+                    selection.OnComplete(selection.BaseSelection);
                 });
             }),
         new(QuestionTypeId.ViewDocument, () => Of(QuestionTypeId.ViewDocument, (int)QuestionSubType.ViewDocumentFromWorkflow),

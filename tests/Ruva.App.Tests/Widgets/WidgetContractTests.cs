@@ -217,6 +217,7 @@ public sealed class ContractBed : IDisposable
         _selectors = ui.On(() => SelectorManager.Current);
         // A chain with no screens: it holds the selection the widget starts, and the test completes it.
         Selections = ui.On(() => new SelectorManager(new SceneHelper(new Panel(), new Dictionary<SceneHelper.SceneName, Func<SceneForm>>())));
+        AppGlobalsHelper.WidgetServices = AppGlobalsHelper.WidgetServices with { PickUser = ManagerForm.PickUserThrough(() => Selections) };
         _previousData = ui.On(() => AdapterFs.DataPath);
         _dataFolder = WidgetStage.FreshDataFolder(ui);
         ui.On(() => AdapterFs.Save(new Lookups(
@@ -238,12 +239,7 @@ public sealed class ContractBed : IDisposable
     public PrefabEmbeddedQuestion Build(Question question, Answer? stored)
     {
         Stage.Show([question], stored is null ? [] : [stored]);
-        var widget = Stage.Widgets[question.Id];
-        _ui.On(() =>
-        {
-            if (widget is PrefabEmbeddedQuestionUserSelector users) users.selectorManager = Selections;
-        });
-        return widget;
+        return Stage.Widgets[question.Id];
     }
 
     /// <summary>On the loop, off screen: a frame for the question and a widget from <paramref name="template"/>, under a bare recording host.</summary>

@@ -2,7 +2,7 @@ using Myra.Graphics2D.UI;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 
-namespace Ruva.App.Runner;
+namespace Ruva.App.Widgets;
 
 /// <summary>The pop-up kinds of the checklist screen.</summary>
 public enum PopupType
@@ -59,21 +59,6 @@ public class DurationPopupOptions : MenuPopupOptions
     public string? questionSummary { get; set; }
     public Action<string>? OnDurationSelected { get; set; }
     public Action? OnCancelSelected { get; set; }
-}
-
-public class SubSectionsListOptions : MenuPopupOptions
-{
-    public Evaluation? evaluation { get; set; }
-    public AnswerEvaluation? answerEvaluation { get; set; }
-    public Section? section { get; set; }
-    public AnswerSection? answerSection { get; set; }
-    public int assessmentSectionCount { get; set; }
-    public Guid currentSubSectionId { get; set; }
-    public Guid currentAnswerSubSectionId { get; set; }
-    /// <summary>Receives the chosen subsection id (the answer subsection id for a repeating section).</summary>
-    public Action<Guid>? onSubSectionSelected { get; set; }
-    public Action? onHomeSelected { get; set; }
-    public Action? onSectionsListSelected { get; set; }
 }
 
 public class TimeScrollPopupOptions : MenuPopupOptions

@@ -2,7 +2,7 @@ using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
 using Ruva.Core.Records;
 
-namespace Ruva.App.Runner;
+namespace Ruva.App.Widgets;
 
 /// <summary>One pop-up form of the checklist screen: built afresh from its options record at every opening.</summary>
 public interface IPopupForm

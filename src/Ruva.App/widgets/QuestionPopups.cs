@@ -5,7 +5,7 @@ using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
 
-namespace Ruva.App.Runner;
+namespace Ruva.App.Widgets;
 
 /// <summary>
 /// The question's small menu under its menu button: the comments row, the hyperlink row when the question has

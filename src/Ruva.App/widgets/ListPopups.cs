@@ -3,16 +3,18 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
-using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
-namespace Ruva.App.Runner;
+namespace Ruva.App.Widgets;
 
 /// <summary>The list pop-ups of the checklist screen, put in place on the host the first time a widget needs one.</summary>
 public static class ListPopups
 {
+    /// <summary>Above this many options a question shows its options in the list pop-up instead of in line.</summary>
+    public const int OptionsThreshold = 5;
+
     public static void Ensure(PopupManager? popups)
     {
         if (popups == null) return;

@@ -1,10 +1,9 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
-using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
 
-namespace Ruva.App.Runner;
+namespace Ruva.App.Widgets;
 
 /// <summary>A pop-up card in the middle of the screen holding a picker; the picker's own buttons answer.</summary>
 public abstract class ScrollPopupForm : IPopupForm
