@@ -90,18 +90,16 @@ public static class DeviceChange
 
     public static void EnableDetection(bool enabled) => isRunning = enabled;
 
-    /// <summary>One pass of the loop (public so that a test can step it).</summary>
-    public static void Check() => CheckChanged();
-
-    // Whether the check reported a change: the window redraws for nothing else.
+    // The timer's check, saying whether it reported a change: the window redraws for nothing else.
     private static bool CheckChanged()
     {
         var before = (resolution, orientation);
-        CheckOnce();
+        Check();
         return (resolution, orientation) != before;
     }
 
-    private static void CheckOnce()
+    /// <summary>One pass of the loop (public so that a test can step it).</summary>
+    public static void Check()
     {
         if (!isAlive)
         {

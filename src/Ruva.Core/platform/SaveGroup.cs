@@ -240,10 +240,10 @@ public static class SaveGroup
     }
 
     /// <summary>Commits when a save waits longer than <see cref="MaxAge"/>; a failure is raised by the next <see cref="Commit"/>.</summary>
+    // A commit draws nothing: the window is not redrawn for it.
     private static bool CommitIfOld()
     {
-        if (Order.Count == 0 || Stopwatch.GetElapsedTime(_oldest) < MaxAge) return false;
-        CommitUnasked();
+        if (Order.Count > 0 && Stopwatch.GetElapsedTime(_oldest) >= MaxAge) CommitUnasked();
         return false;
     }
 
