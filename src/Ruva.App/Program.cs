@@ -73,11 +73,15 @@ public static class Program
         Ruva.App.Shell.ManagerForm? root = null;
         game.Started += () =>
         {
+            // The jobs read ahead were listed off the loop, which saves nothing before that is done.
+            Ruva.Core.Records.StoredJobReader.ListedAhead();
             root = new Ruva.App.Shell.ManagerForm(game, services, screens.GetAwaiter().GetResult());
             root.Start();
             game.FirstScreenShown = loop.Start(async () =>
             {
                 await root.FirstSceneLoaded!;
+                // A first screen other than home lists no jobs: what was read ahead is let go.
+                if (root.SceneHelper.TopForm is not Ruva.App.Jobs.HomeForm) Ruva.Core.Records.StoredJobReader.DropAhead();
                 if (root.SceneHelper.TopForm is { } first) await first.FirstViewShown;
             }, "showing the first screen");
             if (options.OpenJobId is { } jobId)
@@ -111,6 +115,10 @@ public static class Program
     /// </summary>
     private static (int? ExitCode, Ruva.App.Shell.ServiceSettings? Services, IDisposable? FolderLock) Prepare(AppOptions options)
     {
+        // Signed in (a session is kept), the home screen first reads every stored job, and the first job read
+        // builds the job contracts, the longest part of it: they are built from the start, beside all else.
+        if (File.Exists(Path.Combine(DataFolder.SessionPath(options.ResolveDataFolder()), Ruva.Core.Platform.PreferenceFile.FileName)))
+            _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail));
         Ruva.App.Shell.ServiceSettings services;
         try
         {
@@ -149,7 +157,10 @@ public static class Program
             Console.Error.WriteLine($"ruva: {e.Message}.");
             return (ExitFailed, null, null);
         }
-        StartJitProfile(FirstScreenProfile());
+        var firstScreen = FirstScreenProfile();
+        // Signed in, the home screen lists the stored jobs first: they are read while the window opens.
+        if (firstScreen == HomeProfile) Ruva.App.Jobs.LocalJobList.ReadAhead();
+        StartJitProfile(firstScreen);
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs;
         // only a head start, so at a low priority, never in the way of the window's own start.
         StartAtLowPriority(() => Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation)));
@@ -196,14 +207,16 @@ public static class Program
     {
         try
         {
-            return Ruva.Core.Records.AdapterLocal.GetText(nameof(Ruva.Core.Records.AuthToken)).Length == 0 ? "startup-log-in" : "startup-home";
+            return Ruva.Core.Records.AdapterLocal.GetText(nameof(Ruva.Core.Records.AuthToken)).Length == 0 ? "startup-log-in" : HomeProfile;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The session is read again, and its fault reported, as the first screen opens.
-            return "startup-home";
+            return HomeProfile;
         }
     }
+
+    private const string HomeProfile = "startup-home";
 
     /// <summary>
     /// Runs <paramref name="start"/> on a thread of its own at a low scheduling priority, which the threads it

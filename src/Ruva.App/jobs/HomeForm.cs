@@ -137,6 +137,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         {
             AppLogger.Log("The first sync after log-in never finished: the device's data is wiped.");
             StartedUp = false;
+            StoredJobReader.DropAhead();
             Account.WipeUserData();
             return;
         }
@@ -150,6 +151,7 @@ public sealed partial class HomeForm : SceneForm, IHomeForm, INotificationHost
         if (user is null || AdapterLocal.Load<AuthToken>() is null || !HomeAccount.IntroAccepted())
         {
             StartedUp = false;
+            StoredJobReader.DropAhead();
             ToLogIn();
             return;
         }

@@ -39,6 +39,10 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
     /// <summary>Ends when the first list pass has put its rows in the view (or found none).</summary>
     public Task FirstViewShown => _firstShown.Task;
 
+    /// <summary>Starts reading the stored jobs for the first list while the window opens (signed in, off the loop,
+    /// before the loop runs): the first pass takes what was read when nothing changed the jobs since.</summary>
+    public static void ReadAhead() => StoredJobReader.StartAhead(ListPass.Skipped, holdCollections: true);
+
     /// <summary>Drops the pass that runs now: the screen closed.</summary>
     public void StopPass() => _passGeneration++;
 
@@ -75,7 +79,7 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
         await MainLoop.NextFrame();
         if (generation != _passGeneration || !home.IsOpen) return;
         // A pass that replaced one still reading goes on with its reading while the store has not changed.
-        var previous = _reading;
+        var previous = _reading ?? StoredJobReader.TakeAhead();
         var reader = previous is { IsCurrent: true } ? previous : StoredJobReader.Start(ListPass.Skipped);
         if (previous != reader) previous?.Cancel();
         _reading = reader;

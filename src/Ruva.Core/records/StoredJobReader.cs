@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime;
 using System.Text.Json;
 using Ruva.Core.Platform;
 
@@ -55,6 +56,93 @@ public sealed class StoredJobReader
 
     /// <summary>Starts reading every stored job; <paramref name="skipped"/> says in the log what becomes of an unreadable one.</summary>
     public static StoredJobReader Start(string skipped = "passed over") => new(skipped);
+
+    private static Task<StoredJobReader>? _ahead;
+
+    /// <summary>
+    /// Starts reading every stored job before the main loop runs, so that the first list finds them read or
+    /// being read. Call once the data folder is set and before the loop's first frame; the folder is listed on
+    /// a worker, and <see cref="ListedAhead"/> waits for that before the loop may save. With
+    /// <paramref name="holdCollections"/> (an app's start, where nothing else runs yet), no garbage collection
+    /// runs until the jobs are read.
+    /// </summary>
+    public static void StartAhead(string skipped, bool holdCollections = false) => _ahead = Task.Run(() =>
+    {
+        var held = holdCollections && HoldCollections();
+        StoredJobReader reader;
+        try
+        {
+            reader = new StoredJobReader(skipped);
+        }
+        catch
+        {
+            if (held) ReleaseCollections();
+            throw;
+        }
+        if (held) reader._work.ContinueWith(static _ => ReleaseCollections(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return reader;
+    });
+
+    // Every job read ahead stays (the list keeps them all), so a collection while they are read only copies them,
+    // and pauses the window's opening with it: none runs until they are read, unless the start takes more memory
+    // than this, which ends the hold at once.
+    private const long HeldBytes = 192L * 1024 * 1024;
+
+    private static bool HoldCollections()
+    {
+        try
+        {
+            return GCSettings.LatencyMode != GCLatencyMode.NoGCRegion && GC.TryStartNoGCRegion(HeldBytes);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
+    private static void ReleaseCollections()
+    {
+        try
+        {
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // The hold ended already: the start took more memory, or a collection was asked for.
+        }
+    }
+
+    /// <summary>Blocks until the reading started ahead has listed the folder (the listing names pending saves, which
+    /// only the loop makes): call on the loop before its first save.</summary>
+    public static void ListedAhead() => Listed(_ahead);
+
+    // False when the listing failed: the loop lists the folder again, and reports why.
+    private static bool Listed(Task<StoredJobReader>? ahead)
+    {
+        try
+        {
+            ahead?.Wait();
+            return true;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Main loop: the reader started ahead, once, when what it read is still what is stored (the same
+    /// data folder, no job saved or deleted since it listed them); else null, and its reading stops.</summary>
+    public static StoredJobReader? TakeAhead()
+    {
+        if (Interlocked.Exchange(ref _ahead, null) is not { } ahead || !Listed(ahead)) return null;
+        var reader = ahead.Result;
+        if (reader.IsCurrent) return reader;
+        reader.Cancel();
+        return null;
+    }
+
+    /// <summary>Stops and forgets a reading started ahead that no list will take.</summary>
+    public static void DropAhead() => TakeAhead()?.Cancel();
 
     /// <summary>Whether every batch has been taken.</summary>
     public bool Complete => _taken == (_ids.Length + BatchSize - 1) / BatchSize;

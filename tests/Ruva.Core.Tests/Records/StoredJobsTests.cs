@@ -87,6 +87,46 @@ public sealed class StoredJobsTests : IDisposable
         Assert.False(reader.IsCurrent);
     }
 
+    public static TheoryData<string, bool> AheadCases => new()
+    {
+        // what happened after the jobs were listed ahead      taken
+        { "nothing",                                            true },
+        { "a job saved",                                        false },
+        { "a job deleted",                                      false },
+        { "another data folder set",                            false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AheadCases))]
+    public void Jobs_read_ahead_are_taken_once_and_only_while_the_store_still_holds_what_was_read(string what, bool taken)
+    {
+        var ids = new List<Guid>();
+        for (var i = 0; i < 140; i++)
+        {
+            var id = Guid.NewGuid();
+            _folders.WriteData(JobFile(id), "{\"Id\":\"" + id.ToString("D") + "\",\"Reference\":\"" + i + "\"}");
+            ids.Add(id);
+        }
+        var damaged = Guid.NewGuid();
+        _folders.WriteData(JobFile(damaged), "{\"Id\":\"" + damaged.ToString("D") + "\",\"Reference\":");
+        var order = AdapterFs.LoadIds<JobDetail>().Where(id => id != damaged).ToList();
+
+        StoredJobReader.StartAhead("left out");
+        StoredJobReader.ListedAhead();
+        using var other = what == "another data folder set" ? new TestFolders() : null;
+        if (what == "a job saved") AdapterFs.Save(new JobDetail { Id = Guid.NewGuid() });
+        if (what == "a job deleted") AdapterFs.Delete<JobDetail>(ids[0]);
+        var reader = StoredJobReader.TakeAhead();
+
+        Assert.Equal(taken, reader is not null);
+        Assert.Null(StoredJobReader.TakeAhead());
+        if (reader is null) return;
+        reader.TakeAll();
+        // What a read on the loop gives, in listing order; the damaged file logged as the list leaves it out.
+        Assert.Equal(order, reader.Jobs().Select(j => j.Id));
+        Assert.Contains("Job " + damaged + " could not be read and is left out", _log.ToString());
+    }
+
     [Fact]
     public void Scoring_and_completion_treat_a_damaged_job_alike_the_question_stays_in()
     {
