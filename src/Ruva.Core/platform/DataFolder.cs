@@ -126,22 +126,27 @@ public static class DataFolder
     private static void Tighten(string folder)
     {
         SetMode(folder, PrivateFolderMode);
-        TightenBelow(new DirectoryInfo(folder));
+        TightenBelow(folder);
     }
 
     // Walked by hand: the system's recursive listing goes down into linked folders, whose files are not ours.
-    private static void TightenBelow(DirectoryInfo folder)
+    // Each entry's kind and mode come from the one status the listing takes of it (a folder holds thousands of jobs).
+    private static void TightenBelow(string folder)
     {
-        foreach (var entry in folder.EnumerateFileSystemInfos("*", new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false }))
+        var entries = new System.IO.Enumeration.FileSystemEnumerable<(string Path, bool Link, bool Folder, UnixFileMode Mode)>(folder,
+            static (ref System.IO.Enumeration.FileSystemEntry entry) =>
+            {
+                var link = (entry.Attributes & FileAttributes.ReparsePoint) != 0;
+                return (entry.ToFullPath(), link, entry.IsDirectory, link ? 0 : entry.ToFileSystemInfo().UnixFileMode);
+            },
+            new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false });
+        foreach (var (path, link, isFolder, mode) in entries)
         {
             // A link is neither changed nor followed: its target is not ours to change.
-            if (entry.LinkTarget is not null) continue;
-            if (entry is DirectoryInfo sub)
-            {
-                SetMode(sub.FullName, PrivateFolderMode);
-                TightenBelow(sub);
-            }
-            else SetMode(entry.FullName, PrivateFileMode);
+            if (link) continue;
+            var wanted = isFolder ? PrivateFolderMode : PrivateFileMode;
+            if (mode != wanted && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, wanted);
+            if (isFolder) TightenBelow(path);
         }
     }
 

@@ -29,6 +29,14 @@ public sealed class DataFolderTests : IDisposable
         File.WriteAllText(outside, "");
         File.SetUnixFileMode(outside, (UnixFileMode)0x1A4);
         File.CreateSymbolicLink(Path.Combine(data, "link"), outside);
+        // So does a linked folder outside, and what it holds.
+        var outsideFolder = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(outsideFolder);
+        var outsideFile = Path.Combine(outsideFolder, "b.jpg");
+        File.WriteAllText(outsideFile, "x");
+        File.SetUnixFileMode(outsideFolder, (UnixFileMode)0x1ED);
+        File.SetUnixFileMode(outsideFile, (UnixFileMode)0x1A4);
+        Directory.CreateSymbolicLink(Path.Combine(sub, "linked"), outsideFolder);
 
         DataFolder.Prepare(data);
 
@@ -37,6 +45,8 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(DataFolder.PrivateFileMode, File.GetUnixFileMode(record));
         Assert.Equal(DataFolder.PrivateFileMode, File.GetUnixFileMode(photo));
         Assert.Equal((UnixFileMode)0x1A4, File.GetUnixFileMode(outside));
+        Assert.Equal((UnixFileMode)0x1ED, File.GetUnixFileMode(outsideFolder));
+        Assert.Equal((UnixFileMode)0x1A4, File.GetUnixFileMode(outsideFile));
     }
 
     [Fact]
