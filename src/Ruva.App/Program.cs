@@ -158,9 +158,9 @@ public static class Program
             return (ExitFailed, null, null);
         }
         var firstScreen = FirstScreenProfile();
+        StartJitProfile(firstScreen);
         // Signed in, the home screen lists the stored jobs first: they are read while the window opens.
         if (firstScreen == HomeProfile) Ruva.App.Jobs.LocalJobList.ReadAhead();
-        StartJitProfile(firstScreen);
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs;
         // only a head start, so at a low priority, never in the way of the window's own start.
         StartAtLowPriority(() => Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation)));

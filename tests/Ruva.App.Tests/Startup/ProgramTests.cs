@@ -202,6 +202,43 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void Signed_in_the_first_list_of_the_stored_jobs_read_as_the_window_opens_drops_abandoned_jobs_and_keeps_damaged_files()
+    {
+        var root = Directory.CreateTempSubdirectory("ruva-home-start-").FullName;
+        try
+        {
+            var data = Path.Combine(root, "data");
+            Directory.CreateDirectory(data);
+            var session = new Ruva.Core.Platform.PreferenceFile(Ruva.Core.Platform.DataFolder.SessionPath(data));
+            var user = new Ruva.Core.Records.User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Start", Email = "ann@example.com" };
+            session.Set(nameof(Ruva.Core.Records.User), Ruva.Core.Records.RecordJson.ToFullText(user));
+            session.Set(nameof(Ruva.Core.Records.AuthToken), Ruva.Core.Records.RecordJson.ToFullText(new Ruva.Core.Records.AuthToken { Email = user.Email, PublicKey = "key" }));
+            string JobFile(Guid id) => Path.Combine(data, "JobDetail-" + id.ToString("D") + ".json");
+            void Store(Ruva.Core.Records.JobDetail job) => File.WriteAllBytes(JobFile(job.Id), Ruva.Core.Records.RecordJson.ToFileBytes(job));
+            for (var i = 0; i < 3; i++)
+                Store(new Ruva.Core.Records.JobDetail { Id = Guid.NewGuid(), Reference = "JOB-" + i, ExpectedStartDate = DateTimeOffset.Now.AddDays(3 - i) });
+            // Ad hoc and never started: abandoned, it leaves the device.
+            var abandoned = new Ruva.Core.Records.JobDetail { Id = Guid.NewGuid(), Reference = "AD-HOC", AdHoc = true };
+            Store(abandoned);
+            // What cannot be read is left as it is.
+            var damaged = Guid.NewGuid();
+            File.WriteAllText(JobFile(damaged), "{\"Id\":\"" + damaged.ToString("D") + "\",\"Reference\":");
+
+            var (code, output, error) = RunApp(env => env["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+                "--data", data, "--config", Path.Combine(root, "config"), "--screenshot", Path.Combine(root, "shot.png"));
+
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.False(File.Exists(JobFile(abandoned.Id)));
+            Assert.True(File.Exists(JobFile(damaged)));
+            Assert.Equal(4, Directory.GetFiles(data, "JobDetail-*.json").Length);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static bool HeldByAnother(string data)
     {
         if (!File.Exists(Path.Combine(data, Ruva.Core.Platform.DataFolder.LockFileName))) return false;
