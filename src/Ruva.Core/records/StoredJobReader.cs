@@ -7,9 +7,10 @@ namespace Ruva.Core.Records;
 
 /// <summary>
 /// Every stored job read once, on workers, in batches: made on the main loop (which names each file's newest
-/// content at that moment), it reads and parses off the loop, and <see cref="TakeFinished"/> on the loop takes
-/// the batches done so far. A file the workers could not read (gone since, damaged) is read again on the loop
-/// through <see cref="StoredJobs.Read"/>, which logs why it is left out.
+/// content at that moment), or at the app's start before the loop runs (<see cref="StartAhead"/>), it reads and
+/// parses off the loop, and <see cref="TakeFinished"/> on the loop takes the batches done so far. A file the
+/// workers could not read (gone since, damaged) is read again on the loop through <see cref="StoredJobs.Read"/>,
+/// which logs why it is left out.
 /// </summary>
 public sealed class StoredJobReader
 {
