@@ -35,28 +35,24 @@ public class DownloadChecklists : SyncPhaseBase
         progressTotal = fetch.Count;
         if (progressTotal > 0) ReportNext();
         // While a checklist is put in order and stored, the next one is already on its way (still one request at
-        // a time: it goes once the pictures of this one are in).
-        Task<CallReply<Evaluation>>? FetchAfter(int index) => index + 1 < fetch.Count ? Fetch(fetch[index + 1].ConvertToFullEval()) : null;
-        var next = fetch.Count > 0 ? Fetch(fetch[0].ConvertToFullEval()) : null;
-        for (var i = 0; next is not null; i++)
+        // a time: it goes once this one is in, or once its pictures are, which the loop fetches first).
+        var row = new RequestRow<Evaluation>(Api, fetch.Select(header => FetchOptions(header.Id)).ToList(),
+            checklist => DownloadHelpers.Malformed(checklist) is null && checklist.Sections is not null && !HasPictures(checklist));
+        try
         {
-            ReportNext();
-            var loaded = Loaded(await next, NotDownloadedText);
-            if (loaded is not null && !loaded.GetQuestionImages().Exists(image => image is not null))
+            for (var i = 0; i < row.Count; i++)
             {
-                next = FetchAfter(i);
-                await WhileOnItsWay(next, () =>
-                {
-                    if (Sorted(loaded) is { } ready) AdapterFs.Save(ready);
-                });
+                ReportNext();
+                var loaded = Loaded(await row.Next(), NotDownloadedText);
+                var fetched = loaded is not null && !HasPictures(loaded) ? Sorted(loaded) : await Prepared(loaded, fetch[i].ConvertToFullEval());
+                if (fetched is not null) AdapterFs.Save(fetched);
+                progressCount++;
             }
-            else
-            {
-                var fetched = await Prepared(loaded, fetch[i].ConvertToFullEval());
-                next = FetchAfter(i);
-                if (fetched is not null) await WhileOnItsWay(next, () => AdapterFs.Save(fetched));
-            }
-            progressCount++;
+        }
+        finally
+        {
+            // Nothing of the phase outlives it: a request still out ends first.
+            await row.End();
         }
         ReportAllDone();
 
@@ -92,8 +88,11 @@ public class DownloadChecklists : SyncPhaseBase
         if (fetched is not null) AdapterFs.Save(fetched);
     }
 
-    private Task<CallReply<Evaluation>> Fetch(Evaluation eval) =>
-        Api.Load<Evaluation>(DownloadHelpers.Options("Evaluations", "GetEvaluation/" + AdapterFs.IdText(eval.Id)));
+    private Task<CallReply<Evaluation>> Fetch(Evaluation eval) => Api.Load<Evaluation>(FetchOptions(eval.Id));
+
+    private static AdapterOnlineOptions FetchOptions(Guid id) => DownloadHelpers.Options("Evaluations", "GetEvaluation/" + AdapterFs.IdText(id));
+
+    private static bool HasPictures(Evaluation checklist) => checklist.GetQuestionImages().Exists(image => image is not null);
 
     // The fetched checklist in display order with its pictures in, ready to store; null when it is not to be stored.
     private async Task<Evaluation?> Prepared(Evaluation? fetched, Evaluation old) =>
