@@ -174,7 +174,13 @@ public abstract class RequestRow
         var taken = GoesOn(reply);
         lock (_gate) _answers[index] = taken ? Answer.Taken : Answer.NotTaken;
         Advance();
+        if (taken) Beside(index, reply);
         return reply;
+    }
+
+    /// <summary>Work on a taken reply done where it arrives, after the next request left; before the loop has it.</summary>
+    protected virtual void Beside(int index, TransportReply reply)
+    {
     }
 
     // Sends the request after the last one sent when its reply is in and sound (and, reading beside, the one before
@@ -200,6 +206,7 @@ public abstract class RequestRow
 public sealed class RequestRow<T> : RequestRow
 {
     private readonly Func<T, bool> _goesOn;
+    private readonly byte[]?[] _fileForms;
     private int _next;
 
     /// <param name="goesOn">Whether the next request may follow a reply; called off the loop, so it must touch nothing else.</param>
@@ -208,17 +215,57 @@ public sealed class RequestRow<T> : RequestRow
     /// change nothing on the service): <paramref name="goesOn"/> then only stops the row after the request already out.
     /// </param>
     public RequestRow(AdapterOnlineApi api, IReadOnlyList<AdapterOnlineOptions> requests, Func<T, bool> goesOn, bool readsBeside = false)
-        : base(api, requests, typeof(T), readsBeside) => _goesOn = goesOn;
+        : base(api, requests, typeof(T), readsBeside)
+    {
+        _goesOn = goesOn;
+        _fileForms = new byte[]?[requests.Count];
+    }
+
+    /// <summary>
+    /// For records stored as they come: puts a taken record in the form it is stored in and makes its file's bytes,
+    /// off the loop, while the next request is out (<see cref="FileForm"/>). It may change only the record it is given,
+    /// which nothing else holds yet. Null when the loop does it.
+    /// </summary>
+    public Func<T, byte[]?>? MakeFileForm { get; init; }
 
     /// <summary>The number of requests in the row.</summary>
     public int Count => Requests.Count;
+
+    /// <summary>
+    /// What <see cref="MakeFileForm"/> made of the reply the last <see cref="Next"/> gave; null when it was not made
+    /// (the record then stands as it was read).
+    /// </summary>
+    public byte[]? FileForm { get; private set; }
 
     /// <summary>The reply of the row's next request, as <see cref="ServiceCall.Load{T}"/> gives it.</summary>
     public async Task<CallReply<T>> Next()
     {
         var index = _next++;
         Api.result = null;
-        return ServiceCall.Reply<T>(await Api.Request(Requests[index], typeof(T), this, index));
+        var reply = ServiceCall.Reply<T>(await Api.Request(Requests[index], typeof(T), this, index));
+        lock (_fileForms)
+        {
+            FileForm = _fileForms[index];
+            _fileForms[index] = null;
+        }
+        return reply;
+    }
+
+    protected override void Beside(int index, TransportReply reply)
+    {
+        if (MakeFileForm is not { } make || reply.Value is not T value) return;
+        byte[]? form;
+        try
+        {
+            form = make(value);
+        }
+        catch (Exception e)
+        {
+            // The loop does the work again, as it would have without the head start, and meets the same failure.
+            AppLogger.Log("A record of the row could not be made ready for its file: " + e.GetType().Name + ": " + e.Message);
+            form = null;
+        }
+        lock (_fileForms) _fileForms[index] = form;
     }
 
     protected override bool GoesOn(TransportReply reply) =>

@@ -35,17 +35,32 @@ public class DownloadChecklists : SyncPhaseBase
         progressTotal = fetch.Count;
         if (progressTotal > 0) ReportNext();
         // While a checklist is put in order and stored, the next one is already on its way (still one request at
-        // a time: it goes once this one is in, or once its pictures are, which the loop fetches first).
+        // a time: it goes once this one is in, or once its pictures are, which the loop fetches first). One without
+        // pictures is put in order and made ready for its file where it arrives, after the next one left.
         var row = new RequestRow<Evaluation>(Api, fetch.Select(header => FetchOptions(header.Id)).ToList(),
-            checklist => DownloadHelpers.Malformed(checklist) is null && checklist.Sections is not null && !HasPictures(checklist));
+            checklist => DownloadHelpers.Malformed(checklist) is null && checklist.Sections is not null && !HasPictures(checklist))
+        {
+            MakeFileForm = checklist =>
+            {
+                SortSections(checklist);
+                return RecordJson.ToFileBytes(checklist);
+            },
+        };
         try
         {
             for (var i = 0; i < row.Count; i++)
             {
                 ReportNext();
                 var loaded = Loaded(await row.Next(), NotDownloadedText);
-                var fetched = loaded is not null && !HasPictures(loaded) ? Sorted(loaded) : await Prepared(loaded, fetch[i].ConvertToFullEval());
-                if (fetched is not null) AdapterFs.Save(fetched);
+                if (loaded is not null && row.FileForm is { } ready)
+                {
+                    AdapterFs.Save(loaded, ready);
+                }
+                else
+                {
+                    var fetched = loaded is not null && !HasPictures(loaded) ? Sorted(loaded) : await Prepared(loaded, fetch[i].ConvertToFullEval());
+                    if (fetched is not null) AdapterFs.Save(fetched);
+                }
                 progressCount++;
             }
         }
@@ -107,14 +122,20 @@ public class DownloadChecklists : SyncPhaseBase
             Fail(NotDownloadedText);
             return null;
         }
-        foreach (var section in fetched.Sections)
+        SortSections(fetched);
+        return fetched;
+    }
+
+    // Subsections by number, and their questions as SortQuestions puts them; touches only the checklist.
+    private void SortSections(Evaluation checklist)
+    {
+        foreach (var section in checklist.Sections ?? [])
         {
             if (section?.Subsections is null) continue;
             section.Subsections.Sort(SubsectionNoComparer.Instance);
             foreach (var subsection in section.Subsections)
                 if (subsection?.Questions is not null) SortQuestions(subsection.Questions);
         }
-        return fetched;
     }
 
     /// <summary>Fetches every question picture of the new checklist; false when one of them failed.</summary>
