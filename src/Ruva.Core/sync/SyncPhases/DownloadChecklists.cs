@@ -1,4 +1,5 @@
 using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
 namespace Ruva.Core.Sync.SyncPhases;
@@ -13,6 +14,8 @@ public class DownloadChecklists : SyncPhaseBase
 {
     public const string HeadersNotDownloadedText = "Checklist headers not downloaded";
     public const string NotDownloadedText = "Checklist not downloaded";
+
+    private const int SavesPerCommit = 10;
 
     public override SyncPhase Phase => SyncPhase.DownloadChecklists;
 
@@ -62,6 +65,9 @@ public class DownloadChecklists : SyncPhaseBase
                     if (fetched is not null) AdapterFs.Save(fetched);
                 }
                 progressCount++;
+                // Checklists are large files: they go to disk a few at a time while the next ones arrive, so that
+                // the report at the end of the sync, which waits for every save, does not wait for them all.
+                if (progressCount % SavesPerCommit == 0) SaveGroup.CommitSoon();
             }
         }
         finally
