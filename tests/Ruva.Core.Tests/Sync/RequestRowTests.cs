@@ -19,6 +19,10 @@ public sealed class RequestRowTests : IAsyncLifetime
     private RequestRow<User> Row(bool readsBeside, params string[] actions) =>
         new(_bed.Api, actions.Select(a => SyncBed.Options("Users", a)).ToList(), user => DownloadHelpers.Malformed(user) is null, readsBeside);
 
+    // A sound record for a request of the row beyond the route's own action.
+    private void SoundReply(string action) =>
+        _bed.Control.ReplyNext(Route + action, 1, "application/json", Encoding.UTF8.GetBytes("{\"Id\":\"" + _bed.UserId + "\"}"));
+
     [Fact]
     public void Each_request_goes_only_once_the_one_before_it_is_answered_and_the_replies_come_in_order()
     {
@@ -68,6 +72,7 @@ public sealed class RequestRowTests : IAsyncLifetime
     {
         if (body is null) _bed.Control.FailNext(Route + "/b", 1, fault);
         else _bed.Control.ReplyNext(Route + "/b", 1, "application/json", Encoding.UTF8.GetBytes(body));
+        SoundReply("/c");
         var row = Row(readsBeside, "GetUserForApp", "GetUserForApp/b", "GetUserForApp/c", "GetUserForApp/d");
 
         var (first, second, after) = _bed.Run(async () =>
@@ -102,6 +107,7 @@ public sealed class RequestRowTests : IAsyncLifetime
         // reply comes late, so that the one before it has long been read when it is in.
         _bed.Control.ReplyNext(Route + "/b", 1, "application/json", Encoding.UTF8.GetBytes("{\"Email\":\"ann@example.com\"}"),
             delay: TimeSpan.FromMilliseconds(200));
+        SoundReply("/c");
         var row = Row(true, "GetUserForApp", "GetUserForApp/b", "GetUserForApp/c", "GetUserForApp/d");
 
         var replies = _bed.Run(async () =>
