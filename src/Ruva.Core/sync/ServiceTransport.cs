@@ -176,7 +176,10 @@ public sealed class ServiceTransport : IDisposable
                     var plain = new TransportReply(true, "", false, type?.MediaType) { Body = whole, Length = whole.Length, CharSet = type?.CharSet };
                     if (read is null) return plain;
                     answered?.Invoke(plain);
-                    return Read(plain, read, readErrors);
+                    var readWhole = Read(plain, read, readErrors);
+                    // Of a reply read into its record only the start is kept (for failure reports and logs), as when
+                    // it is read as it arrives, so that a reply waiting for the loop holds no more than its record.
+                    return readsBeside && whole.Length > ReplyStream.KeptBytes ? readWhole with { Body = whole[..ReplyStream.KeptBytes] } : readWhole;
                 }
                 var first = await reply.PeekAsync(cts.Token).ConfigureAwait(false);
                 var ok = new TransportReply(true, "", false, type?.MediaType) { CharSet = type?.CharSet, Content = first > 0 ? reply : null };
