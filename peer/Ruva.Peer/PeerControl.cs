@@ -105,11 +105,12 @@ public sealed class PeerControl
     /// <paramref name="contentType"/> (a broken or hostile reply), in place of the route's own; the route does nothing.
     /// </summary>
     /// <param name="declareLength">False: the reply goes without a Content-Length, in chunks.</param>
-    public void ReplyNext(string route, int count, string contentType, byte[] body, bool declareLength = true)
+    /// <param name="delay">How long the reply waits before it goes; none by default.</param>
+    public void ReplyNext(string route, int count, string contentType, byte[] body, bool declareLength = true, TimeSpan? delay = null)
     {
         if (count <= 0) throw new ArgumentOutOfRangeException(nameof(count));
         lock (_gate)
-            _faults.Add(new FaultRule(route.Trim('/'), count, PeerFault.Scripted, TimeSpan.Zero)
+            _faults.Add(new FaultRule(route.Trim('/'), count, PeerFault.Scripted, delay ?? TimeSpan.Zero)
                 { ContentType = contentType, Body = body, DeclareLength = declareLength });
     }
 

@@ -78,6 +78,7 @@ internal static class PeerPipeline
             switch (fault?.Fault)
             {
                 case PeerFault.Scripted:
+                    if (fault.Value.Delay > TimeSpan.Zero) await Task.Delay(fault.Value.Delay, http.RequestAborted);
                     http.Response.StatusCode = StatusCodes.Status200OK;
                     http.Response.ContentType = fault.Value.ContentType;
                     var scripted = fault.Value.Body!;

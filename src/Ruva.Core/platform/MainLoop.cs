@@ -48,10 +48,6 @@ public sealed class MainLoop
     private long _frameWaitTicks;
     private Thread? _thread;
     private bool _workedBetweenFrames;
-    // How long after work that ran between frames the loop watches the queue before it waits: a millisecond,
-    // about a reply's round trip on a near service. Only chains of requests spin; an idle loop never does.
-    private static readonly long SpinAfterWork = Stopwatch.Frequency / 1_000;
-    private long _lastWorkEnded;
 
     public MainLoop(IClock? clock = null)
     {
@@ -286,13 +282,7 @@ public sealed class MainLoop
             {
                 var left = until - Stopwatch.GetTimestamp();
                 if (left <= 0) return until < end;
-                // Right after work ran, the next reply is often a fraction of a millisecond away: watching
-                // the queue for a moment answers it sooner than a wake-up from the wait would.
-                if (!SpinForWork(Math.Min(left, _lastWorkEnded + SpinAfterWork - Stopwatch.GetTimestamp())))
-                {
-                    left = until - Stopwatch.GetTimestamp();
-                    if (left > 0) _workArrived.WaitOne(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
-                }
+                _workArrived.WaitOne(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
                 continue;
             }
             var previous = SynchronizationContext.Current;
@@ -305,7 +295,6 @@ public sealed class MainLoop
             finally
             {
                 SynchronizationContext.SetSynchronizationContext(previous);
-                _lastWorkEnded = Stopwatch.GetTimestamp();
             }
             until = HasFrameWaiters ? soonest : end;
             if (Stopwatch.GetTimestamp() >= until) return until < end;
@@ -320,19 +309,6 @@ public sealed class MainLoop
         {
             lock (_gate) return _frameWaiters.Count > 0;
         }
-    }
-
-    private bool SpinForWork(long ticks)
-    {
-        if (ticks <= 0) return false;
-        var until = Stopwatch.GetTimestamp() + ticks;
-        var spinner = new SpinWait();
-        while (_queue.IsEmpty)
-        {
-            if (Stopwatch.GetTimestamp() >= until) return false;
-            spinner.SpinOnce(sleep1Threshold: -1);
-        }
-        return true;
     }
 
     /// <summary>

@@ -110,9 +110,21 @@ public static partial class AdapterFs
     }
 
     /// <summary>Writes the record by the file rules to the given full path.</summary>
-    public static void Save(object obj, string path)
+    public static void Save(object obj, string path) => Save(obj, path, RecordJson.ToFileBytes(obj));
+
+    /// <summary>
+    /// Writes a record to its file as <see cref="Save(object)"/> does, with its file form made already
+    /// (<see cref="RecordJson.ToFileBytes"/> of the record as it stands).
+    /// </summary>
+    public static void Save(object obj, byte[] fileBytes)
     {
-        AtomicFile.WriteGrouped(path, RecordJson.ToFileBytes(obj));
+        var type = obj.GetType();
+        Save(obj, IsListType(type) ? BuildPathFromType(type.Name) : BuildPathFromType(type, GetId(obj)), fileBytes);
+    }
+
+    private static void Save(object obj, string path, byte[] fileBytes)
+    {
+        AtomicFile.WriteGrouped(path, fileBytes);
         Changed(obj.GetType().Name);
         StoredJobs.Saved(obj, path);
     }

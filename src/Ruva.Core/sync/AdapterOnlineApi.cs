@@ -373,16 +373,22 @@ public class AdapterOnlineApi : IDisposable
             replyType, longTransfer ? _settings.MaxLongReplyBytes : _settings.MaxReplyBytes);
     }
 
-    /// <summary>Sends a prepared request; safe from any thread.</summary>
-    internal Task<TransportReply> Post(PreparedRequest request)
+    /// <summary>
+    /// Sends a prepared request; safe from any thread. <paramref name="answered"/> hears of a record reply that came
+    /// in whole before it is read (see <see cref="ServiceTransport.PostAsync"/>).
+    /// </summary>
+    internal Task<TransportReply> Post(PreparedRequest request, Action<TransportReply>? answered = null)
     {
         // A record reply is read where it arrives, off the loop (the reader touches nothing else).
         var replyType = request.ReplyType;
         var readsRecord = replyType is not null && replyType != typeof(Acknowledgement);
         return Transport.PostAsync(request.Url, request.Headers, request.Body, request.Timeout,
             readsRecord ? r => IsJsonReply(r) && !r.IsEmpty ? ReadRecord(r, replyType!) : null : null,
-            IsInvalidReply, request.MaxReplyBytes);
+            IsInvalidReply, request.MaxReplyBytes, readsRecord ? answered : null);
     }
+
+    /// <summary>Whether a reply is one of the service's with a sound status, before it is read.</summary>
+    internal static bool IsServiceReply(TransportReply reply) => reply.Ok && IsJsonReply(reply);
 
     // A reply read as it arrives goes straight into its record: it costs what the record keeps, not its length.
     private static object? ReadRecord(TransportReply reply, Type type) =>

@@ -7,9 +7,12 @@ namespace Ruva.Core.Sync;
 /// the one before it has been answered, as for any caller. But a sound answer sends the next request where it
 /// arrives, off the main loop, so that the row goes at the network's pace while the loop works on the replies it
 /// already has; at most <see cref="Ahead"/> replies wait for the loop. A reply that failed, or that the row's test
-/// does not take, sends nothing more. A caller that waits for its turn stops the row at the next answer, and the
-/// row's later requests queue behind it. <see cref="End"/> must follow the last <c>Next</c>, also on failure: it
-/// lets a request still out end and gives the turn back. Main loop only, except where said.
+/// does not take, sends nothing more from there: the loop decides with its next <c>Next</c>. A row that reads beside
+/// the next request sends the next one as soon as a reply is in whole with a sound status, and reads the reply into
+/// its record while the next one is out; a reply that then cannot be read or is not taken lets no request go after
+/// the one already on its way. A caller that waits for its turn stops the row at the next answer, and the row's
+/// later requests queue behind it. <see cref="End"/> must follow the last <c>Next</c>, also on failure: it lets a
+/// request still out end and gives the turn back. Main loop only, except where said.
 /// </summary>
 public abstract class RequestRow
 {
@@ -22,22 +25,34 @@ public abstract class RequestRow
     private readonly object _gate = new();
     private readonly AdapterOnlineApi.PreparedRequest?[] _prepared;
     private readonly Task<TransportReply>?[] _sent;
-    private readonly bool[] _goesOn;
+    private readonly Answer[] _answers;
     private readonly bool _mayGoAhead;
+    private readonly bool _readsBeside;
     private int _lastSent = -1;
     private int _taken = -1;
     private int _preparedUpTo = -1;
     private bool _ended;
     private bool _holdsTurn;
 
-    protected RequestRow(AdapterOnlineApi api, IReadOnlyList<AdapterOnlineOptions> requests, Type replyType)
+    // How far a request of the row has come, as the row's going ahead sees it.
+    private enum Answer : byte
+    {
+        Out,
+        // In whole with a sound status, not read yet.
+        Answered,
+        Taken,
+        NotTaken,
+    }
+
+    protected RequestRow(AdapterOnlineApi api, IReadOnlyList<AdapterOnlineOptions> requests, Type replyType, bool readsBeside)
     {
         Api = api;
         Requests = requests;
         ReplyType = replyType;
+        _readsBeside = readsBeside;
         _prepared = new AdapterOnlineApi.PreparedRequest?[requests.Count];
         _sent = new Task<TransportReply>?[requests.Count];
-        _goesOn = new bool[requests.Count];
+        _answers = new Answer[requests.Count];
         // Only reads go ahead of the loop: before any other request the device's saves are made durable.
         _mayGoAhead = requests.All(ServiceRoutes.LetsSavesWait);
     }
@@ -146,15 +161,30 @@ public abstract class RequestRow
 
     private async Task<TransportReply> Run(int index, AdapterOnlineApi.PreparedRequest request)
     {
-        var reply = await Api.Post(request).ConfigureAwait(false);
-        var goesOn = GoesOn(reply);
-        lock (_gate) _goesOn[index] = goesOn;
+        // Reading beside the next request: the next one may go once this reply is in whole, before it is read.
+        Action<TransportReply>? answered = _readsBeside
+            ? r =>
+            {
+                if (!AdapterOnlineApi.IsServiceReply(r)) return;
+                lock (_gate) _answers[index] = Answer.Answered;
+                Advance();
+            }
+            : null;
+        var reply = await Api.Post(request, answered).ConfigureAwait(false);
+        var taken = GoesOn(reply);
+        lock (_gate) _answers[index] = taken ? Answer.Taken : Answer.NotTaken;
         Advance();
+        if (taken) Beside(index, reply);
         return reply;
     }
 
-    // Sends the request after the last one sent when its reply is in and sound, it is ready, the loop is not too far
-    // behind and nobody waits for a turn. From any thread.
+    /// <summary>Work on a taken reply done where it arrives, after the next request left; before the loop has it.</summary>
+    protected virtual void Beside(int index, TransportReply reply)
+    {
+    }
+
+    // Sends the request after the last one sent when its reply is in and sound (and, reading beside, the one before
+    // it was read and taken), it is ready, the loop is not too far behind and nobody waits for a turn. From any thread.
     private void Advance()
     {
         Task<Task<TransportReply>> start;
@@ -162,7 +192,9 @@ public abstract class RequestRow
         {
             var next = _lastSent + 1;
             if (_ended || !_mayGoAhead || _lastSent < 0 || next >= _sent.Length || next - _taken > Ahead) return;
-            if (!_goesOn[_lastSent] || _prepared[next] is not { } request || Api.HasWaiters) return;
+            if (_answers[_lastSent] is not (Answer.Answered or Answer.Taken)) return;
+            if (_readsBeside && _lastSent > 0 && _answers[_lastSent - 1] != Answer.Taken) return;
+            if (_prepared[next] is not { } request || Api.HasWaiters) return;
             (start, var exchange) = Reserve(next, request);
             _sent[next] = exchange;
         }
@@ -174,21 +206,66 @@ public abstract class RequestRow
 public sealed class RequestRow<T> : RequestRow
 {
     private readonly Func<T, bool> _goesOn;
+    private readonly byte[]?[] _fileForms;
     private int _next;
 
     /// <param name="goesOn">Whether the next request may follow a reply; called off the loop, so it must touch nothing else.</param>
-    public RequestRow(AdapterOnlineApi api, IReadOnlyList<AdapterOnlineOptions> requests, Func<T, bool> goesOn)
-        : base(api, requests, typeof(T)) => _goesOn = goesOn;
+    /// <param name="readsBeside">
+    /// Whether the next request may leave before a reply is read into its record (the reads of a row of ids, which
+    /// change nothing on the service): <paramref name="goesOn"/> then only stops the row after the request already out.
+    /// </param>
+    public RequestRow(AdapterOnlineApi api, IReadOnlyList<AdapterOnlineOptions> requests, Func<T, bool> goesOn, bool readsBeside = false)
+        : base(api, requests, typeof(T), readsBeside)
+    {
+        _goesOn = goesOn;
+        _fileForms = new byte[]?[requests.Count];
+    }
+
+    /// <summary>
+    /// For records stored as they come: puts a taken record in the form it is stored in and makes its file's bytes,
+    /// off the loop, while the next request is out (<see cref="FileForm"/>). It may change only the record it is given,
+    /// which nothing else holds yet. Null when the loop does it.
+    /// </summary>
+    public Func<T, byte[]?>? MakeFileForm { get; init; }
 
     /// <summary>The number of requests in the row.</summary>
     public int Count => Requests.Count;
+
+    /// <summary>
+    /// What <see cref="MakeFileForm"/> made of the reply the last <see cref="Next"/> gave; null when it was not made
+    /// (the record then stands as it was read).
+    /// </summary>
+    public byte[]? FileForm { get; private set; }
 
     /// <summary>The reply of the row's next request, as <see cref="ServiceCall.Load{T}"/> gives it.</summary>
     public async Task<CallReply<T>> Next()
     {
         var index = _next++;
         Api.result = null;
-        return ServiceCall.Reply<T>(await Api.Request(Requests[index], typeof(T), this, index));
+        var reply = ServiceCall.Reply<T>(await Api.Request(Requests[index], typeof(T), this, index));
+        lock (_fileForms)
+        {
+            FileForm = _fileForms[index];
+            _fileForms[index] = null;
+        }
+        return reply;
+    }
+
+    protected override void Beside(int index, TransportReply reply)
+    {
+        if (MakeFileForm is not { } make || reply.Value is not T value) return;
+        byte[]? form;
+        try
+        {
+            form = make(value);
+        }
+        catch (Exception e)
+        {
+            // The loop does the work again, as it would have without the head start, and meets the same failure.
+            AppLogger.Log("A record of the row could not be made ready for its file: " + e.GetType().Name + ": " + e.Message);
+            form = null;
+        }
+        lock (_fileForms) _fileForms[index] = form;
     }
 
     protected override bool GoesOn(TransportReply reply) =>

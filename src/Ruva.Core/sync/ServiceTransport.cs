@@ -128,10 +128,13 @@ public sealed class ServiceTransport : IDisposable
     /// POSTs <paramref name="body"/> to <paramref name="url"/> and reads the whole reply. A successful reply is
     /// handed to <paramref name="read"/> where it arrives, off the main loop, so that turning a large reply into
     /// records costs the loop nothing: the reader must touch nothing but the reply. What it raises of
-    /// <paramref name="readErrors"/> comes back as <see cref="TransportReply.ReadError"/>.
+    /// <paramref name="readErrors"/> comes back as <see cref="TransportReply.ReadError"/>. With <paramref name="answered"/>,
+    /// a reply that declares at most <see cref="MaxReadBesideBytes"/> is taken in whole first and handed to it (where it
+    /// arrives) before it is read, so that what the caller does next overlaps the reading; a longer one is read as it arrives.
     /// </summary>
     public async Task<TransportReply> PostAsync(Uri url, IReadOnlyDictionary<string, string> headers, byte[] body, TimeSpan timeout,
-        Func<TransportReply, object?>? read = null, Func<Exception, bool>? readErrors = null, long maxReplyBytes = long.MaxValue)
+        Func<TransportReply, object?>? read = null, Func<Exception, bool>? readErrors = null, long maxReplyBytes = long.MaxValue,
+        Action<TransportReply>? answered = null)
     {
         using var cts = new CancellationTokenSource(timeout);
         using var request = new HttpRequestMessage(HttpMethod.Post, url);
@@ -166,11 +169,17 @@ public sealed class ServiceTransport : IDisposable
                     return new TransportReply(false, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", false)
                         { Body = reply.Kept, Length = reply.Count, CharSet = type?.CharSet };
                 }
-                if (read is null || type?.CharSet is { } named && !TransportReply.IsUtf8Name(named))
+                var readsBeside = answered is not null && response.Content.Headers.ContentLength is <= MaxReadBesideBytes;
+                if (read is null || readsBeside || type?.CharSet is { } named && !TransportReply.IsUtf8Name(named))
                 {
-                    var whole = await reply.ReadWholeAsync(cts.Token).ConfigureAwait(false);
+                    var whole = await reply.ReadWholeAsync(cts.Token, readsBeside ? response.Content.Headers.ContentLength!.Value : -1).ConfigureAwait(false);
                     var plain = new TransportReply(true, "", false, type?.MediaType) { Body = whole, Length = whole.Length, CharSet = type?.CharSet };
-                    return read is null ? plain : Read(plain, read, readErrors);
+                    if (read is null) return plain;
+                    answered?.Invoke(plain);
+                    var readWhole = Read(plain, read, readErrors);
+                    // Of a reply read into its record only the start is kept (for failure reports and logs), as when
+                    // it is read as it arrives, so that a reply waiting for the loop holds no more than its record.
+                    return readsBeside && whole.Length > ReplyStream.KeptBytes ? readWhole with { Body = whole[..ReplyStream.KeptBytes] } : readWhole;
                 }
                 var first = await reply.PeekAsync(cts.Token).ConfigureAwait(false);
                 var ok = new TransportReply(true, "", false, type?.MediaType) { CharSet = type?.CharSet, Content = first > 0 ? reply : null };
@@ -213,6 +222,9 @@ public sealed class ServiceTransport : IDisposable
             return new TransportReply(false, Describe(e), "", false);
         }
     }
+
+    /// <summary>The longest reply taken in whole before it is read, when the caller asks for it (a job with its logs fits).</summary>
+    public const long MaxReadBesideBytes = 4L * 1024 * 1024;
 
     private static TransportReply Read(TransportReply reply, Func<TransportReply, object?> read, Func<Exception, bool>? readErrors)
     {
@@ -283,12 +295,22 @@ public sealed class ReplyStream(Stream inner, long limit) : Stream
         return _keptCount;
     }
 
-    /// <summary>The whole reply (within its limit).</summary>
-    public async Task<byte[]> ReadWholeAsync(CancellationToken cancel)
+    /// <summary>The whole reply (within its limit); <paramref name="declared"/>, when known, is the length it said it has.</summary>
+    public async Task<byte[]> ReadWholeAsync(CancellationToken cancel, long declared = -1)
     {
+        var start = Array.Empty<byte>();
+        if (declared is > 0 and <= int.MaxValue)
+        {
+            // Read straight into a buffer of its size; one that ends early is what came.
+            var read = 0;
+            start = new byte[declared];
+            while (read < start.Length && await ReadAsync(start.AsMemory(read), cancel).ConfigureAwait(false) is var n and > 0) read += n;
+            if (read < start.Length) return start[..read];
+        }
         using var whole = new MemoryStream();
         await CopyToAsync(whole, 81920, cancel).ConfigureAwait(false);
-        return whole.ToArray();
+        if (start.Length == 0) return whole.ToArray();
+        return whole.Length == 0 ? start : [.. start, .. whole.ToArray()];
     }
 
     /// <summary>Reads what is left without keeping it, so that the reply's length is known.</summary>

@@ -14,8 +14,14 @@ public sealed class RequestRowTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _bed.DisposeAsync();
 
-    private RequestRow<User> Row(params string[] actions) =>
-        new(_bed.Api, actions.Select(a => SyncBed.Options("Users", a)).ToList(), user => DownloadHelpers.Malformed(user) is null);
+    private RequestRow<User> Row(params string[] actions) => Row(false, actions);
+
+    private RequestRow<User> Row(bool readsBeside, params string[] actions) =>
+        new(_bed.Api, actions.Select(a => SyncBed.Options("Users", a)).ToList(), user => DownloadHelpers.Malformed(user) is null, readsBeside);
+
+    // A sound record for a request of the row beyond the route's own action.
+    private void SoundReply(string action) =>
+        _bed.Control.ReplyNext(Route + action, 1, "application/json", Encoding.UTF8.GetBytes("{\"Id\":\"" + _bed.UserId + "\"}"));
 
     [Fact]
     public void Each_request_goes_only_once_the_one_before_it_is_answered_and_the_replies_come_in_order()
@@ -45,21 +51,29 @@ public sealed class RequestRowTests : IAsyncLifetime
         for (var i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] >= slow * 0.9, $"request {i} came {(times[i] - times[i - 1]).TotalMilliseconds} ms after the one before");
     }
 
-    public static TheoryData<string, PeerFault, string?> Stops => new()
+    // Whether the status was bad; a row that reads beside the next request has that one on its way by the time it
+    // finds a reply it cannot take, and sends nothing after it.
+    public static TheoryData<string, PeerFault, string?, bool> Stops => new()
     {
-        { "an error status", PeerFault.ServerError, null },
-        { "a body that is no JSON", PeerFault.MalformedJson, null },
-        { "a record without its id", PeerFault.Scripted, "{\"Email\":\"ann@example.com\"}" },
-        { "the JSON null", PeerFault.Scripted, "null" },
+        { "an error status", PeerFault.ServerError, null, false },
+        { "a body that is no JSON", PeerFault.MalformedJson, null, false },
+        { "a record without its id", PeerFault.Scripted, "{\"Email\":\"ann@example.com\"}", false },
+        { "the JSON null", PeerFault.Scripted, "null", false },
+        { "an error status", PeerFault.ServerError, null, true },
+        { "a body that is no JSON", PeerFault.MalformedJson, null, true },
+        { "a record without its id", PeerFault.Scripted, "{\"Email\":\"ann@example.com\"}", true },
+        { "the JSON null", PeerFault.Scripted, "null", true },
     };
 
     [Theory]
     [MemberData(nameof(Stops))]
-    public void A_reply_that_failed_or_is_not_taken_sends_nothing_after_it_and_gives_the_turn_back(string kind, PeerFault fault, string? body)
+    public void A_reply_that_failed_or_is_not_taken_sends_nothing_after_it_and_gives_the_turn_back(string kind, PeerFault fault, string? body,
+        bool readsBeside)
     {
         if (body is null) _bed.Control.FailNext(Route + "/b", 1, fault);
         else _bed.Control.ReplyNext(Route + "/b", 1, "application/json", Encoding.UTF8.GetBytes(body));
-        var row = Row("GetUserForApp", "GetUserForApp/b", "GetUserForApp/c");
+        SoundReply("/c");
+        var row = Row(readsBeside, "GetUserForApp", "GetUserForApp/b", "GetUserForApp/c", "GetUserForApp/d");
 
         var (first, second, after) = _bed.Run(async () =>
         {
@@ -80,8 +94,43 @@ public sealed class RequestRowTests : IAsyncLifetime
 
         Assert.Equal(_bed.UserId, first.Value!.Id);
         Assert.True(second.Failed || second.Value is null || second.Value.Id == Guid.Empty, kind);
-        Assert.Empty(_bed.Control.ReceivedFor(Route + "/c"));
+        var badStatus = fault == PeerFault.ServerError;
+        Assert.InRange(_bed.Control.ReceivedFor(Route + "/c").Count, 0, readsBeside && !badStatus ? 1 : 0);
+        Assert.Empty(_bed.Control.ReceivedFor(Route + "/d"));
         Assert.True(after.Delivered, kind);
+    }
+
+    [Fact]
+    public void A_row_that_reads_beside_sends_the_next_request_before_the_reply_before_it_is_read()
+    {
+        // The one read here that cannot be taken stops the row: the next was already asked for, none after it. Its
+        // reply comes late, so that the one before it has long been read when it is in.
+        _bed.Control.ReplyNext(Route + "/b", 1, "application/json", Encoding.UTF8.GetBytes("{\"Email\":\"ann@example.com\"}"),
+            delay: TimeSpan.FromMilliseconds(200));
+        SoundReply("/c");
+        var row = Row(true, "GetUserForApp", "GetUserForApp/b", "GetUserForApp/c", "GetUserForApp/d");
+
+        var replies = _bed.Run(async () =>
+        {
+            var got = new List<CallReply<User>>();
+            try
+            {
+                got.Add(await row.Next());
+                got.Add(await row.Next());
+                // The loop stays away long enough for the row to go as far as it may.
+                await Task.Delay(300);
+            }
+            finally
+            {
+                await row.End();
+            }
+            return got;
+        });
+
+        Assert.Equal(_bed.UserId, replies[0].Value!.Id);
+        Assert.Equal(Guid.Empty, replies[1].Value!.Id);
+        Assert.Single(_bed.Control.ReceivedFor(Route + "/c"));
+        Assert.Empty(_bed.Control.ReceivedFor(Route + "/d"));
     }
 
     [Fact]

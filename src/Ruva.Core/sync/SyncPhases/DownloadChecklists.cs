@@ -1,4 +1,5 @@
 using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
 namespace Ruva.Core.Sync.SyncPhases;
@@ -13,6 +14,8 @@ public class DownloadChecklists : SyncPhaseBase
 {
     public const string HeadersNotDownloadedText = "Checklist headers not downloaded";
     public const string NotDownloadedText = "Checklist not downloaded";
+
+    private const int SavesPerCommit = 10;
 
     public override SyncPhase Phase => SyncPhase.DownloadChecklists;
 
@@ -35,28 +38,42 @@ public class DownloadChecklists : SyncPhaseBase
         progressTotal = fetch.Count;
         if (progressTotal > 0) ReportNext();
         // While a checklist is put in order and stored, the next one is already on its way (still one request at
-        // a time: it goes once the pictures of this one are in).
-        Task<CallReply<Evaluation>>? FetchAfter(int index) => index + 1 < fetch.Count ? Fetch(fetch[index + 1].ConvertToFullEval()) : null;
-        var next = fetch.Count > 0 ? Fetch(fetch[0].ConvertToFullEval()) : null;
-        for (var i = 0; next is not null; i++)
+        // a time: it goes once this one is in, or once its pictures are, which the loop fetches first). One without
+        // pictures is put in order and made ready for its file where it arrives, after the next one left.
+        var row = new RequestRow<Evaluation>(Api, fetch.Select(header => FetchOptions(header.Id)).ToList(),
+            checklist => DownloadHelpers.Malformed(checklist) is null && checklist.Sections is not null && !HasPictures(checklist))
         {
-            ReportNext();
-            var loaded = Loaded(await next, NotDownloadedText);
-            if (loaded is not null && !loaded.GetQuestionImages().Exists(image => image is not null))
+            MakeFileForm = checklist =>
             {
-                next = FetchAfter(i);
-                await WhileOnItsWay(next, () =>
+                SortSections(checklist);
+                return RecordJson.ToFileBytes(checklist);
+            },
+        };
+        try
+        {
+            for (var i = 0; i < row.Count; i++)
+            {
+                ReportNext();
+                var loaded = Loaded(await row.Next(), NotDownloadedText);
+                if (loaded is not null && row.FileForm is { } ready)
                 {
-                    if (Sorted(loaded) is { } ready) AdapterFs.Save(ready);
-                });
+                    AdapterFs.Save(loaded, ready);
+                }
+                else
+                {
+                    var fetched = loaded is not null && !HasPictures(loaded) ? Sorted(loaded) : await Prepared(loaded, fetch[i].ConvertToFullEval());
+                    if (fetched is not null) AdapterFs.Save(fetched);
+                }
+                progressCount++;
+                // Checklists are large files: they go to disk a few at a time while the next ones arrive, so that
+                // the report at the end of the sync, which waits for every save, does not wait for them all.
+                if (progressCount % SavesPerCommit == 0) SaveGroup.CommitSoon();
             }
-            else
-            {
-                var fetched = await Prepared(loaded, fetch[i].ConvertToFullEval());
-                next = FetchAfter(i);
-                if (fetched is not null) await WhileOnItsWay(next, () => AdapterFs.Save(fetched));
-            }
-            progressCount++;
+        }
+        finally
+        {
+            // Nothing of the phase outlives it: a request still out ends first.
+            await row.End();
         }
         ReportAllDone();
 
@@ -92,8 +109,11 @@ public class DownloadChecklists : SyncPhaseBase
         if (fetched is not null) AdapterFs.Save(fetched);
     }
 
-    private Task<CallReply<Evaluation>> Fetch(Evaluation eval) =>
-        Api.Load<Evaluation>(DownloadHelpers.Options("Evaluations", "GetEvaluation/" + AdapterFs.IdText(eval.Id)));
+    private Task<CallReply<Evaluation>> Fetch(Evaluation eval) => Api.Load<Evaluation>(FetchOptions(eval.Id));
+
+    private static AdapterOnlineOptions FetchOptions(Guid id) => DownloadHelpers.Options("Evaluations", "GetEvaluation/" + AdapterFs.IdText(id));
+
+    private static bool HasPictures(Evaluation checklist) => checklist.GetQuestionImages().Exists(image => image is not null);
 
     // The fetched checklist in display order with its pictures in, ready to store; null when it is not to be stored.
     private async Task<Evaluation?> Prepared(Evaluation? fetched, Evaluation old) =>
@@ -108,14 +128,20 @@ public class DownloadChecklists : SyncPhaseBase
             Fail(NotDownloadedText);
             return null;
         }
-        foreach (var section in fetched.Sections)
+        SortSections(fetched);
+        return fetched;
+    }
+
+    // Subsections by number, and their questions as SortQuestions puts them; touches only the checklist.
+    private void SortSections(Evaluation checklist)
+    {
+        foreach (var section in checklist.Sections ?? [])
         {
             if (section?.Subsections is null) continue;
             section.Subsections.Sort(SubsectionNoComparer.Instance);
             foreach (var subsection in section.Subsections)
                 if (subsection?.Questions is not null) SortQuestions(subsection.Questions);
         }
-        return fetched;
     }
 
     /// <summary>Fetches every question picture of the new checklist; false when one of them failed.</summary>

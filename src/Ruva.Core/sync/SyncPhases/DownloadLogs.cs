@@ -28,10 +28,11 @@ public class DownloadLogs : SyncPhaseBase
         qp ??= GlobalsHelper.QuestionPrefabs ?? new QuestionPrefabs();
         var request = DownloadHelpers.JobListRequest();
         // Still one request at a time, each sent once the one before it has been answered; a sound answer sends the
-        // next where it arrives, so that the next job is on its way while this one is counted and stored.
+        // next where it arrives, so that the next job is on its way while this one is read, counted and stored. A job
+        // that cannot be read fails the phase: the one already on its way is not stored, and none after it is fetched.
         var row = new RequestRow<JobDetail>(Api,
             JobDetailsToDownload.Select(id => DownloadHelpers.Options(ServiceRoutes.JobWithLogs.With(id), request)).ToList(),
-            job => DownloadHelpers.Malformed(job) is null);
+            job => DownloadHelpers.Malformed(job) is null, readsBeside: true);
         try
         {
             for (var i = 0; i < row.Count; i++)

@@ -108,23 +108,6 @@ public abstract class SyncPhaseBase
         return default;
     }
 
-    /// <summary>
-    /// Runs <paramref name="work"/> while the request <paramref name="onItsWay"/> is out; when the work throws, the
-    /// request ends before the failure goes up, so that nothing of the phase outlives it.
-    /// </summary>
-    protected static async Task WhileOnItsWay(Task? onItsWay, Action work)
-    {
-        try
-        {
-            work();
-        }
-        catch
-        {
-            if (onItsWay is not null) await onItsWay;
-            throw;
-        }
-    }
-
     /// <summary>One send through the request layer; false (and the phase failed) when the request failed.</summary>
     protected async Task<bool> Send(AdapterOnlineOptions options) => Failing(await Api.Send(options)).Delivered;
 

@@ -243,6 +243,33 @@ public sealed class FullDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_job_reply_that_cannot_be_read_fails_the_download_and_nothing_of_it_or_after_it_is_stored()
+    {
+        const string route = "Jobs/GetJobDetailsWithLogsForUser";
+        _bed.FirstSync();
+        var jobs = OperatorJobs(_bed.Store);
+        foreach (var id in jobs) _bed.Control.TouchJob(id);
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+        // The order the jobs are fetched in.
+        var order = _bed.Control.ReceivedFor(route).Select(r => Guid.Parse(r.Route.Split('/')[^1])).ToList();
+        Assert.True(order.Count >= 4, "the sample has " + order.Count + " jobs to fetch");
+        foreach (var id in jobs) _bed.Control.TouchJob(id);
+        _bed.Control.Reset();
+        _bed.Control.ReplyNext(route + "/" + AdapterFs.IdText(order[1]), 1, "application/json", "{\"Id\":\"6f1c"u8.ToArray());
+
+        Assert.False(_bed.Sync());
+
+        Assert.Equal(SyncPhase.DownloadLogs, _bed.Engine.phaseResults.phase);
+        string Served(Guid id) => PeerJson.String(_bed.Store.Find(JobDownloadRoutes.Jobs, id), "LastUpdated")!;
+        string Stored(Guid id) => AdapterFs.Load<JobDetail>(id, "LastUpdated", null)!.LastUpdated.ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz");
+        Assert.Equal(Served(order[0]), Stored(order[0]));
+        // The unreadable one and the one already on its way when it was read stay as they were; none after is asked for.
+        Assert.All(order.Skip(1), id => Assert.NotEqual(Served(id), Stored(id)));
+        Assert.InRange(_bed.Control.ReceivedFor(route + "/" + AdapterFs.IdText(order[2])).Count, 0, 1);
+        Assert.All(order.Skip(3), id => Assert.Empty(_bed.Control.ReceivedFor(route + "/" + AdapterFs.IdText(id))));
+    }
+
+    [Fact]
     public void A_changed_job_does_not_replace_a_stored_one_that_holds_unsent_work()
     {
         _bed.FirstSync();
