@@ -62,8 +62,13 @@ public sealed class JobOptionsTests : IDisposable
     private void OpenSynced()
     {
         _bed.OpenHome();
+        // The screens hear of the sync's end a moment after it (and the list is built again then): a tap before
+        // that lands on a list being rebuilt.
+        var told = false;
+        _ui.On(() => Home.sync!.Subscribe(nameof(OpenSynced), _ => told = true));
         _ui.On(() => Home.StartSync());
-        _ui.PumpUntil(() => Home.RunningSync is { IsCompleted: true }, maxFrames: 6000);
+        _ui.PumpUntil(() => Home.RunningSync is { IsCompleted: true } && told, maxFrames: 6000);
+        _ui.On(() => Home.sync!.Unsubscribe(nameof(OpenSynced)));
         _bed.WaitForList();
         _ui.Pump(10);
         _bed.WaitForList();
