@@ -117,8 +117,8 @@ public static class Program
     {
         // Signed in (a session is kept), the home screen first reads every stored job, and the first job read
         // builds the job contracts, the longest part of it: they are built from the start, beside all else.
-        if (File.Exists(Path.Combine(DataFolder.SessionPath(options.ResolveDataFolder()), Ruva.Core.Platform.PreferenceFile.FileName)))
-            _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail));
+        var jobContractsStarted = File.Exists(Path.Combine(DataFolder.SessionPath(options.ResolveDataFolder()), Ruva.Core.Platform.PreferenceFile.FileName));
+        if (jobContractsStarted) _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail));
         Ruva.App.Shell.ServiceSettings services;
         try
         {
@@ -163,7 +163,9 @@ public static class Program
         if (firstScreen == HomeProfile) Ruva.App.Jobs.LocalJobList.ReadAhead();
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs;
         // only a head start, so at a low priority, never in the way of the window's own start.
-        StartAtLowPriority(() => Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation)));
+        StartAtLowPriority(() => Ruva.Core.Records.RecordJson.PrepareContracts(jobContractsStarted
+            ? [typeof(Ruva.Core.Checklist.Evaluation)]
+            : [typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation)]));
         _ = Ruva.App.Shell.Theme.PreloadFonts();
 
         return (null, services, folderLock);

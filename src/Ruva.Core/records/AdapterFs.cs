@@ -102,11 +102,12 @@ public static partial class AdapterFs
 
     /// <summary>Writes the record to <c>&lt;Type&gt;.json</c> (a list type, or when
     /// <paramref name="saveAsStatic"/>) or to <c>&lt;Type&gt;-&lt;Id&gt;.json</c>.</summary>
-    public static void Save(object obj, bool saveAsStatic)
+    public static void Save(object obj, bool saveAsStatic) => Save(obj, PathOf(obj, saveAsStatic));
+
+    private static string PathOf(object obj, bool saveAsStatic)
     {
         var type = obj.GetType();
-        var path = IsListType(type) || saveAsStatic ? BuildPathFromType(type.Name) : BuildPathFromType(type, GetId(obj));
-        Save(obj, path);
+        return IsListType(type) || saveAsStatic ? BuildPathFromType(type.Name) : BuildPathFromType(type, GetId(obj));
     }
 
     /// <summary>Writes the record by the file rules to the given full path.</summary>
@@ -116,11 +117,7 @@ public static partial class AdapterFs
     /// Writes a record to its file as <see cref="Save(object)"/> does, with its file form made already
     /// (<see cref="RecordJson.ToFileBytes"/> of the record as it stands).
     /// </summary>
-    public static void Save(object obj, byte[] fileBytes)
-    {
-        var type = obj.GetType();
-        Save(obj, IsListType(type) ? BuildPathFromType(type.Name) : BuildPathFromType(type, GetId(obj)), fileBytes);
-    }
+    public static void Save(object obj, byte[] fileBytes) => Save(obj, PathOf(obj, saveAsStatic: false), fileBytes);
 
     private static void Save(object obj, string path, byte[] fileBytes)
     {

@@ -61,7 +61,7 @@ public class DownloadChecklists : SyncPhaseBase
                 }
                 else
                 {
-                    var fetched = loaded is not null && !HasPictures(loaded) ? Sorted(loaded) : await Prepared(loaded, fetch[i].ConvertToFullEval());
+                    var fetched = await Prepared(loaded, fetch[i].ConvertToFullEval());
                     if (fetched is not null) AdapterFs.Save(fetched);
                 }
                 progressCount++;
