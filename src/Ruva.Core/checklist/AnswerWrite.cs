@@ -36,8 +36,29 @@ public sealed class ChecklistRunRecords : IChecklistRun
 /// <summary>One change to the answers of a run.</summary>
 public abstract record AnswerEdit
 {
-    /// <summary>A new answer text (and extra, when not empty). A changed answer drops its child answers.</summary>
-    public sealed record Text(Guid QuestionId, string? AnswerText, string? Extra = "", Scantype? Scantype = null) : AnswerEdit;
+    /// <summary>
+    /// A new answer text (and extra, when not empty), with how it was scanned and the chosen entry's display text
+    /// when given. A changed answer drops its child answers.
+    /// </summary>
+    public sealed record Text(Guid QuestionId, string? AnswerText, string? Extra = "", Scantype? Scantype = null, string? Custom = null) : AnswerEdit;
+
+    /// <summary>The display text of the chosen entry (a person fetched by id), the answer text left as it is.</summary>
+    public sealed record ChoiceText(Guid QuestionId, string? DisplayText) : AnswerEdit;
+
+    /// <summary>
+    /// The pictures and attachments of the answer as they are now (added, removed, a file replaced, a comment or
+    /// flag changed): the answer takes copies, so the caller's records never alias the stored ones.
+    /// </summary>
+    public sealed record Images(Guid QuestionId, IReadOnlyList<AnswerImage> List) : AnswerEdit;
+
+    /// <summary>The item lines of the answer as they are now (copies are taken), with the answer text that counts them.</summary>
+    public sealed record Items(Guid QuestionId, IReadOnlyList<AnswerItem> Lines, string? AnswerText) : AnswerEdit;
+
+    /// <summary>A preset (default answer or job value) written into a question's answer.</summary>
+    public sealed record Preset(Guid QuestionId, PresetAnswer Value, DateTimeOffset Now) : AnswerEdit;
+
+    /// <summary>The progress of the answer section on screen.</summary>
+    public sealed record SectionProgress(ProgressId Progress) : AnswerEdit;
 
     /// <summary>A comment on the question's answer.</summary>
     public sealed record Comment(Guid QuestionId, string? CommentText) : AnswerEdit;
@@ -85,7 +106,8 @@ public static class AnswerWrite
             return default;
         }
         var result = Record(run, edit);
-        if (edit is not AnswerEdit.AddRepeat) MarkChanged(run);
+        if (edit is AnswerEdit.SectionProgress) { }
+        else if (edit is not AnswerEdit.AddRepeat) MarkChanged(run);
         else MarkForUpload(run.CurrentLog, run.CurrentAnswerSection);
         if (save != AnswerSave.None && run.Job is { } job)
         {
@@ -112,6 +134,12 @@ public static class AnswerWrite
     /// </summary>
     public static JobDetail SaveRun(JobDetail job, Log? log, Evaluation? checklist, QuestionPrefabs? prefabs, bool setJobDescription)
     {
+        if (IsSignedOff(job))
+        {
+            // The sign-off wrote the job as it stays; whatever an edit left in memory since then is not kept.
+            AppLogger.Log("A save of a signed-off job was refused.");
+            return job;
+        }
         if (log?.AnswerEvaluation is { } answers && checklist != null)
         {
             var user = AdapterLocal.LoadUser<User>();
@@ -175,6 +203,7 @@ public static class AnswerWrite
                 answer.AnswerText = text.AnswerText ?? "";
                 if (!string.IsNullOrEmpty(text.Extra)) answer.AnswerExtra = text.Extra;
                 if (text.Scantype is { } scan) answer.Scantype = scan;
+                if (text.Custom != null) answer.Custom = text.Custom;
                 if (answer.ChildAnswers is { Count: > 0 }) answer.ChildAnswers = new Answers();
                 return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
             }
@@ -184,6 +213,44 @@ public static class AnswerWrite
                 if (answer == null) return default;
                 answer.Comment = comment.CommentText;
                 return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.ChoiceText custom:
+            {
+                var answer = FindOrAdd(run, custom.QuestionId);
+                if (answer == null) return default;
+                answer.Custom = custom.DisplayText;
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.Images images:
+            {
+                var answer = FindOrAdd(run, images.QuestionId);
+                if (answer == null) return default;
+                var list = new AnswerImages();
+                foreach (var image in images.List) if (image != null) list.Add(image.Copy());
+                answer.AnswerImages = list;
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.Items items:
+            {
+                var answer = FindOrAdd(run, items.QuestionId);
+                if (answer == null) return default;
+                var lines = new AnswerItems();
+                foreach (var line in items.Lines) if (line != null) lines.Add(line.Copy());
+                answer.AnswerItems = lines;
+                answer.AnswerText = items.AnswerText ?? "";
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.Preset preset:
+            {
+                var answer = FindOrAdd(run, preset.QuestionId);
+                if (answer == null) return default;
+                preset.Value.WriteInto(answer, preset.Now);
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.SectionProgress progress:
+            {
+                if (run.CurrentAnswerSection is { } section) section.ProgressId = progress.Progress;
+                return new AnswerWriteResult(null, run.CurrentAnswerSubSection);
             }
             case AnswerEdit.Deselect deselect:
             {
