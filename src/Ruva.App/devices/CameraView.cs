@@ -17,6 +17,7 @@ public sealed class CameraView
 {
     private Texture2D? _texture;
     private CameraFrame? _shown;
+    private Rectangle _region;
 
     public CameraView(string id, bool cover)
     {
@@ -69,7 +70,7 @@ public sealed class CameraView
             {
                 _texture?.Dispose();
                 _texture = new Texture2D(MyraEnvironment.GraphicsDevice, frame.Width, frame.Height);
-                Picture.Renderable = new TextureRegion(_texture);
+                _region = Rectangle.Empty;
             }
             _texture.SetData(frame.Pixels);
             _shown = frame;
@@ -79,9 +80,42 @@ public sealed class CameraView
         if (area.Width <= 0 || area.Height <= 0) return;
         // While the camera reports no real size yet, the requested one stands in.
         var aspect = cam.width > 16 ? (float)cam.width / cam.height : (float)cam.requestedWidth / cam.requestedHeight;
+        if (Cover)
+        {
+            // The picture fills the area; what does not fit is cut from the texture itself, since a widget larger
+            // than its area is squeezed into it, which would stretch the picture out of its proportions.
+            Picture.Width = area.Width;
+            Picture.Height = area.Height;
+            if (_texture is { } texture) ShowRegion(texture, CoverRegion(texture.Width, texture.Height, area.Width, area.Height));
+            return;
+        }
         var (width, height) = FitSize(area.Width, area.Height, aspect, Cover);
         Picture.Width = width;
         Picture.Height = height;
+        if (_texture is { } whole) ShowRegion(whole, new Rectangle(0, 0, whole.Width, whole.Height));
+    }
+
+    private void ShowRegion(Texture2D texture, Rectangle region)
+    {
+        if (region == _region && Picture.Renderable is not null) return;
+        _region = region;
+        Picture.Renderable = new TextureRegion(texture, region);
+    }
+
+    /// <summary>
+    /// The centred part of a <paramref name="textureWidth"/> × <paramref name="textureHeight"/> picture that has the
+    /// area's proportions: the whole height of a picture wider than the area, the whole width of a taller one.
+    /// </summary>
+    public static Rectangle CoverRegion(int textureWidth, int textureHeight, int areaWidth, int areaHeight)
+    {
+        var areaAspect = (double)areaWidth / areaHeight;
+        if ((double)textureWidth / textureHeight > areaAspect)
+        {
+            var width = Math.Max(1, (int)Math.Round(textureHeight * areaAspect));
+            return new Rectangle((textureWidth - width) / 2, 0, width, textureHeight);
+        }
+        var height = Math.Max(1, (int)Math.Round(textureWidth / areaAspect));
+        return new Rectangle(0, (textureHeight - height) / 2, textureWidth, height);
     }
 
     /// <summary>
@@ -106,6 +140,7 @@ public sealed class CameraView
         _texture?.Dispose();
         _texture = null;
         _shown = null;
+        _region = Rectangle.Empty;
     }
 }
 

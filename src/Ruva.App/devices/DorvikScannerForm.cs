@@ -54,7 +54,12 @@ public sealed class DorvikScannerForm : SceneForm
     protected internal override Widget Build()
     {
         TempGlobalsHelper.Set(this);
-        _scanner = new CameraScanner("Image", cover: true);
+        // A phone's camera picture turns with the phone: in a window taller than wide the picture is upright too,
+        // so that it covers the screen without cutting most of it away.
+        var screen = Myra.MyraEnvironment.GraphicsDevice.Viewport;
+        _scanner = screen.Height > screen.Width
+            ? new CameraScanner("Image", cover: true, CameraScanner.RequestedHeight, CameraScanner.RequestedWidth)
+            : new CameraScanner("Image", cover: true);
         var page = new Panel { Id = "DorvikScannerScene", Background = Theme.Brush(Color.Black) };
         page.Widgets.Add(_scanner.View.Area);
         TextHeader = new Label
@@ -119,6 +124,8 @@ public sealed class DorvikScannerForm : SceneForm
             layout.InputButton.Visible = true;
             layout.Input.Text = PreviouslySelectedBarcode ?? "";
         }
+        // The hint is for a machine without a camera: once a source of pictures is given, it has nothing to say.
+        layout.Hint.Visible = _scanner?.Camera.Source.IsTestPattern ?? true;
     }
 
     private void OnFrame()

@@ -21,7 +21,9 @@ public abstract class PlainScannerScreen : SceneForm
     private string _resultString = "";
 
     /// <summary>What the screen asks for, and what to do on a desktop without a camera.</summary>
-    public const string PlainScanHint = "Hold the code up to the camera so that it fills the picture. No camera here? "
+    public const string HoldUpText = "Hold the code up to the camera so that it fills the picture.";
+
+    public const string PlainScanHint = HoldUpText + " No camera here? "
         + "Start the app with --camera-source and a folder of pictures of the code, or press CANCEL and type the code where the question offers it.";
 
     protected CameraScanner Scanner { get; private set; } = null!;
@@ -40,7 +42,7 @@ public abstract class PlainScannerScreen : SceneForm
         page.RowsProportions.Add(new Proportion(ProportionType.Auto));
         page.Widgets.Add(Scanner.View.Area);
         var bar = new VerticalStackPanel { Spacing = Theme.Gap, Padding = new Thickness(Theme.Padding), Background = Theme.Brush(Theme.Header) };
-        UiText = Theme.Label(PlainScanHint, Theme.FontSmall, color: Color.White, id: "UiText");
+        UiText = Theme.Label(Scanner.Camera.Source.IsTestPattern ? PlainScanHint : HoldUpText, Theme.FontSmall, color: Color.White, id: "UiText");
         bar.Widgets.Add(UiText);
         bar.Widgets.Add(Theme.SecondaryButton("CANCEL", "CancelButton").WithClick(OnBack));
         Grid.SetRow(bar, 1);

@@ -294,9 +294,9 @@ public sealed partial class ItemCaptureForm
         return widget;
     }
 
-    private static void AttachDecimalFilter(TextBox box)
+    /// <summary>The quantity filter: only digits, "," and one "." point; a second point or a repeated "," is refused as it is typed.</summary>
+    internal static void AttachDecimalFilter(TextBox box)
     {
-        // Only digits and one "." point; a second point or a repeated "," is refused as it is typed.
         box.ValueChanging += (_, e) =>
         {
             var text = e.NewValue ?? "";

@@ -61,6 +61,7 @@ public sealed class ItemListListItem
         btnMinus = At(Theme.SecondaryButton("−", "btnMinus").WithClick(OnItemMinus), 1, 0);
         txtUnit = At(Theme.Input("txtUnit"), 2, 0);
         txtUnit.Width = 70;
+        ItemCaptureForm.AttachDecimalFilter(txtUnit);
         txtUnit.TextChangedByUser += (_, _) => OnItemTextChanged();
         txtUnit.KeyboardFocusChanged += (_, _) =>
         {
@@ -223,23 +224,17 @@ public sealed class ItemListListItem
         Options.onEditItem?.Invoke(Line, false);
     }
 
+    /// <summary>
+    /// Typing: a text that reads as a number is the line's quantity at once. Anything else ("2," on its way to
+    /// "2,500") stays as typed, so that the next keys land where the operator puts them; leaving the input settles it.
+    /// </summary>
     public void OnItemTextChanged()
     {
         if (IsInitiating) return;
-        if (TryParseNumber(txtUnit.Text, out var value) && value < 0)
-        {
-            ShowQuantity();
-        }
-        else if (TryParseNumber(txtUnit.Text, out value))
-        {
-            Line.Quantity = (float)value;
-            pnlAnsweredIndicator.Visible = false;
-            Options.onEditItem?.Invoke(Line, false);
-        }
-        else if (!string.IsNullOrEmpty(txtUnit.Text))
-        {
-            ShowQuantity();
-        }
+        if (!TryParseNumber(txtUnit.Text, out var value) || value < 0) return;
+        Line.Quantity = (float)value;
+        pnlAnsweredIndicator.Visible = false;
+        Options.onEditItem?.Invoke(Line, false);
     }
 
     public void OnItemTextChangedEndEdit(string? text)

@@ -628,7 +628,15 @@ public sealed partial class AssessmentForm : SceneForm
         return (pnlGpsLocate.Visible, ((Label)pnlGpsLocate).Text, ScrollabilityPanel.Visible) != before;
     }
 
-    protected internal override void OnBack() => OnBackClicked();
+    /// <summary>
+    /// The back key: the standard frame rate again (a signature may have raised it), then straight out, towards the
+    /// job screen for a one-section checklist, else the sections screen. The sign-off question is the Back button's.
+    /// </summary>
+    protected internal override void OnBack()
+    {
+        AppGlobalsHelper.FrameRateHelper?.SetMode(FrameRateHelper.FrameRate.standard);
+        if (IsOnTop) OnBackCont();
+    }
 
     /// <summary>Closes the screen and leaves the destination to the sections screen underneath.</summary>
     public void CloseTowards(SceneName destination) => CloseForm(destination);

@@ -213,7 +213,7 @@ public sealed partial class ExistingRegistrationForm
 
         ShowOverlay(LoginTitle, DownloadingCompanyText);
         api.result = null;
-        var company = await Load<Company>(api, ServiceRoutes.CompanyForRegistration, null, CompanyStatus.Custom, token);
+        var company = await Load<Company>(api, ServiceRoutes.CompanyForApp, null, CompanyStatus.Custom, token);
         if (api.result is not null || company is null)
         {
             HideOverlay();

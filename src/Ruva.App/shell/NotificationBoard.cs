@@ -126,8 +126,8 @@ public sealed class NotificationBoard
             if (!record.Read) SaveNotificationReadChanged(notificationId, true);
             return;
         }
-        // Opening the job is what reading a job notification means.
-        if (!record.Read) SaveNotificationReadChanged(notificationId, true);
+        // A job notification keeps its read flag: its bell shows whether the message was read, not whether the
+        // job was opened.
         Close();
         _host.CloseMenu();
         if (jobText.Length == 0) _host.OnOtherNotificationLaunched();

@@ -140,13 +140,14 @@ public sealed class PushServiceInit : IDisposable
         return notification;
     }
 
-    /// <summary>The operator opened a notification: stored (once), marked read, and its job opened from the home screen.</summary>
+    /// <summary>
+    /// The operator opened a notification: stored (once) and its job opened from the home screen. Its read flag is
+    /// the board's to change.
+    /// </summary>
     public void HandleNotificationOpened(PushNotification notification)
     {
         NotificationStore.SaveNotification(notification, false, null);
         var jobId = NotificationStore.JobIdOf(notification);
-        if (jobId is not null && !string.IsNullOrEmpty(notification.notificationId))
-            NotificationStore.SetRead(notification.notificationId, true);
         if (jobId is { } job && JobLoadable() && Host is { } host) host.OnNewJobNotificationLaunched(job);
     }
 

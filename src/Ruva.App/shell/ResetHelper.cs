@@ -11,12 +11,12 @@ namespace Ruva.App.Shell;
 /// </summary>
 public sealed class ResetHelper
 {
-    /// <summary>Preference values that belong to the operator or the run, cleared by a reset.</summary>
+    /// <summary>
+    /// Preference values that belong to the operator or the run, cleared by a reset. The settings, the log-in
+    /// marks ("regsync", "regstartup") and the list filter stay: the next log-in sets the marks again.
+    /// </summary>
     public static readonly string[] ClearedPreferences =
-        [
-            nameof(AuthToken), nameof(User), nameof(Device), PreferenceKeys.RegSync, PreferenceKeys.RegStartup,
-            PreferenceKeys.PreviousFilter, nameof(Result), nameof(LeaveRequests), "NotificationList",
-        ];
+        [nameof(AuthToken), nameof(User), nameof(Device), nameof(Result), nameof(LeaveRequests), "NotificationList"];
 
     private readonly Func<AdapterOnlineApi?> _api;
     private readonly Func<ISpinner?> _spinner;

@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
+using Ruva.Core.Platform;
 
 namespace Ruva.App.Shell;
 
@@ -170,7 +171,35 @@ public static class Theme
         box.Padding = new Thickness(2, 10);
         box.MinHeight = ControlHeight;
         box.HorizontalAlignment = HorizontalAlignment.Stretch;
+        KeepTextInView(box);
         return box;
+    }
+
+    /// <summary>
+    /// The box scrolls its text so that the caret stays in view, worked out from its size when the caret moves. A
+    /// text set before the box was laid out (a stored answer shown while its question is built) was scrolled for a
+    /// box of no size, past all of it, and drew as an empty box. Whenever the box's width changes, it scrolls again
+    /// from the start to the caret, on the next frame: moving the caret while the window is being laid out would
+    /// change the layout under it.
+    /// </summary>
+    private static void KeepTextInView(TextBox box)
+    {
+        var width = -1;
+        box.ArrangeUpdated += (_, _) =>
+        {
+            var now = box.ActualBounds.Width;
+            if (now == width) return;
+            width = now;
+            if (now <= 0 || string.IsNullOrEmpty(box.Text) || !MainLoop.HasCurrent) return;
+            MainLoop.Current.Post(() =>
+            {
+                var length = (box.Text ?? "").Length;
+                if (length == 0) return;
+                var caret = Math.Min(box.CursorPosition, length);
+                box.CursorPosition = caret == 0 ? length : 0;
+                box.CursorPosition = caret;
+            });
+        };
     }
 
     /// <summary>

@@ -83,6 +83,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
             },
         });
         widget.partyQuestions = () => host.PartyQuestions;
+        widget.storedAnswerText = () => host.GetAnsweredStatus(build.Question.Id)?.AnswerText ?? "";
         var text = build.StoredAnswer?.AnswerText;
         if (!string.IsNullOrEmpty(text)) widget.UpdateAnswer(text, true);
         return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
@@ -116,7 +117,8 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
             BarcodeFormat.EAN_13, BarcodeFormat.ITF, BarcodeFormat.PDF_417, BarcodeFormat.QR_CODE, BarcodeFormat.RSS_14, BarcodeFormat.RSS_EXPANDED, BarcodeFormat.UPC_A, BarcodeFormat.UPC_E],
     };
 
-    private ScannerAsset Asset => questionSubTypeId is 2 or 15 ? ScannerAsset.QR : ScannerAsset.Dorvik;
+    /// <summary>The stored answer of this question, read when the scanner opens (its manual field starts from it).</summary>
+    public Func<string>? storedAnswerText;
 
     public void UpdateAnswer(string answerText, bool answered)
     {
@@ -135,22 +137,25 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
     {
         if (_readOnly) return;
         scanResult = "";
+        // Every sub type goes to the full scanner: its decoder takes the sub type's symbologies, and it offers
+        // manual entry and clearing the stored answer.
         Services.OpenScanner(new BarcodeScannerOptions
         {
-            scanner = Asset,
+            scanner = ScannerAsset.Dorvik,
             OnBarcodeScanned = OnBarcodeScanned,
             OnNoBarcodeScanned = OnNoBarcodeScanned,
             OnClearPreviousAnswer = OnClearPreviousAnswer,
             barcodeTypes = Formats(questionSubTypeId),
             barcodeTypesString = Question?.question?.BarcodeTypes ?? "",
             Question = Question?.question,
+            previouslySelectedBarcode = storedAnswerText?.Invoke() ?? "",
         });
     }
 
     public void OnBarcodeScanned(string scannedCode, Scantype captureType)
     {
         scanned = true;
-        Services.CloseScanner(Asset);
+        Services.CloseScanner(ScannerAsset.Dorvik);
         scanResult = scannedCode;
         DisplayResults(scannedCode);
         var answered = scanResult.Length > 0;
@@ -160,7 +165,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
 
     public void OnNoBarcodeScanned()
     {
-        Services.CloseScanner(Asset);
+        Services.CloseScanner(ScannerAsset.Dorvik);
         if (string.IsNullOrEmpty(txtScannedCode.Text) || txtScannedCode.Text == Prompt || DetailsPanel.Visible) DisplayPrompt();
     }
 

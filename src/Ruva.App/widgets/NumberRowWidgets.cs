@@ -95,10 +95,11 @@ public sealed class PrefabQuestionNumberInputItem
         try
         {
             var text = value;
+            // The digits stay where the operator put them: a format only regroups thousands while typing.
             if (!string.IsNullOrEmpty(options.Format))
             {
                 var parsed = Utils.ParseInput(value, txtInputField.CursorPosition, options.Format, _shown, "");
-                txtInputField.Text = parsed.value;
+                if (parsed.value != value) txtInputField.Text = parsed.value;
                 txtInputField.CursorPosition = Math.Clamp(parsed.caretPosition, 0, parsed.value.Length);
                 text = parsed.value;
             }
@@ -116,7 +117,10 @@ public sealed class PrefabQuestionNumberInputItem
         }
     }
 
-    /// <summary>Editing ended: an empty row takes the default, an out-of-range value its nearer limit.</summary>
+    /// <summary>
+    /// Editing ended: an empty row takes the default, an out-of-range value its nearer limit, and the number
+    /// shows with the row's format.
+    /// </summary>
     public void OnEndEdit()
     {
         if (options.IsCalculated || options._readonly) return;
@@ -124,14 +128,33 @@ public sealed class PrefabQuestionNumberInputItem
         if (text.Length == 0 && defaultValue.Length > 0)
         {
             txtInputField.Text = defaultValue;
-            return;
         }
-        if (!enforceRange || TypedNumber.Problem(text) != null) return;
-        var d = ValidateForSave(text);
-        if (d == null && text.Length == 0) return;
-        var value = d ?? 0;
-        if (value < options.Minimum) txtInputField.Text = AnswerNumbers.Write(options.Minimum);
-        else if (value > options.Maximum) txtInputField.Text = AnswerNumbers.Write(options.Maximum);
+        else if (enforceRange && text.Length > 0 && TypedNumber.Problem(text) == null)
+        {
+            var value = ValidateForSave(text) ?? 0;
+            if (value < options.Minimum) txtInputField.Text = AnswerNumbers.Write(options.Minimum);
+            else if (value > options.Maximum) txtInputField.Text = AnswerNumbers.Write(options.Maximum);
+        }
+        ShowFormatted();
+    }
+
+    // The number as the row's format writes it, without storing anything (a refused text stays as typed).
+    private void ShowFormatted()
+    {
+        var text = txtInputField.Text ?? "";
+        if (string.IsNullOrEmpty(options.Format) || text.Length == 0 || TypedNumber.Problem(text) != null) return;
+        var shown = Utils.FormatForDisplay(text.Replace(",", ""), options.Format);
+        if (shown == text) return;
+        changing = true;
+        try
+        {
+            txtInputField.SetText(shown);
+            _shown = shown;
+        }
+        finally
+        {
+            changing = false;
+        }
     }
 
     public void UpdateAnswer(string answerText)
@@ -142,7 +165,7 @@ public sealed class PrefabQuestionNumberInputItem
             var text = answerText;
             if (!AnswerNumbers.TryReadDouble(text, out _)) text = "";
             answer = text;
-            _shown = text.Length == 0 || string.IsNullOrEmpty(options.Format) ? text : Utils.ParseInput(text, 0, options.Format, text, "").value;
+            _shown = Utils.FormatForDisplay(text, options.Format);
             txtInputField.SetText(_shown);
             txtNumberMessage.Visible = false;
         }

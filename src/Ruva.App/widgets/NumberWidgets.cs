@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
@@ -68,6 +67,8 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
                 w.inpDecimal.CustomValidation = (t, i, c) => Utils.ValidateDecimalInput(t, i, c, true);
                 // Not TextChangedByUser: the identity-number look-up writes this input in code as typing would.
                 w.inpDecimal.TextChanged += (_, _) => w.OnDecimalChange(w.inpDecimal.Text ?? "");
+                w.inpDecimal.FocusLeft += w.OnDecimalLeft;
+                w.inpDecimal.EnterPressed += w.OnDecimalLeft;
                 break;
             case QuestionSubType.NumberPlusMinus or QuestionSubType.NumberPlusMinusNA:
                 w.pnlTypeStandardDecimal.Visible = false;
@@ -176,6 +177,14 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
 
     // ---- decimal face ----
 
+    // What the decimal input showed last, so that the format can tell its own separators from typed commas.
+    private string _shown = "";
+
+    /// <summary>
+    /// Typing: the digits stay where the operator put them; a format only regroups thousands as they are typed,
+    /// and its decimal places show once the input is left. The answer is the number typed, without thousands
+    /// separators ("2,500" is stored as 2500).
+    /// </summary>
     private void OnDecimalChange(string value)
     {
         if (changing || ReadOnly) return;
@@ -183,20 +192,39 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
         try
         {
             var format = options?.format ?? "";
-            if (format.Length == 0)
+            var shown = value;
+            if (format.Length > 0)
             {
-                answerText = value;
+                var parsed = Utils.ParseInput(value, inpDecimal.CursorPosition, format, _shown, "");
+                shown = parsed.value;
+                if (shown != value) inpDecimal.Text = shown;
+                inpDecimal.CursorPosition = Math.Clamp(parsed.caretPosition, 0, shown.Length);
             }
-            else
-            {
-                var parsed = Utils.ParseInput(value, inpDecimal.CursorPosition, format, answerText, "");
-                answerText = parsed.value;
-                inpDecimal.Text = parsed.value;
-                inpDecimal.CursorPosition = Math.Clamp(parsed.caretPosition, 0, parsed.value.Length);
-            }
+            _shown = shown;
             // A refused text stays in the input with its message, and the question counts as unanswered.
-            var refused = WidgetLook.ShowNumberProblem(txtNumberMessage, answerText);
-            Report(refused ? "" : answerText, false);
+            var refused = WidgetLook.ShowNumberProblem(txtNumberMessage, shown);
+            answerText = refused ? "" : shown.Replace(",", "");
+            Report(answerText, false);
+        }
+        finally
+        {
+            changing = false;
+        }
+    }
+
+    /// <summary>Editing ended: the number typed is shown with the question's format (a refused text stays as typed).</summary>
+    private void OnDecimalLeft()
+    {
+        if (ReadOnly || subtype != QuestionSubType.NumberStandardDecimal) return;
+        var text = inpDecimal.Text ?? "";
+        if (text.Length == 0 || TypedNumber.Problem(text) != null) return;
+        var shown = ValidateForDisplay(text.Replace(",", ""), options?.format);
+        if (shown == text) return;
+        changing = true;
+        try
+        {
+            inpDecimal.SetText(shown);
+            _shown = shown;
         }
         finally
         {
@@ -205,20 +233,7 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
     }
 
     /// <summary>A stored number as the decimal face shows it: with the question's format ("N…" formats keep every decimal).</summary>
-    public static string ValidateForDisplay(string value, string? format)
-    {
-        if (string.IsNullOrEmpty(format) || string.IsNullOrEmpty(value)) return value;
-        if (!TypedNumber.TryReadDecimal(value, out var number)) return value;
-        var effective = format[0] is 'N' or 'n' ? "#,##0.####################" : format;
-        try
-        {
-            return number.ToString(effective, CultureInfo.InvariantCulture);
-        }
-        catch (FormatException)
-        {
-            return value;
-        }
-    }
+    public static string ValidateForDisplay(string value, string? format) => Utils.FormatForDisplay(value, format);
 
     // ---- stepper face ----
 
@@ -385,9 +400,10 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
                     if (text.Length == 0) inpDecimal.SetText("");
                     else
                     {
-                        answerText = ValidateForDisplay(text, options?.format);
-                        inpDecimal.SetText(answerText);
+                        answerText = text;
+                        inpDecimal.SetText(ValidateForDisplay(text, options?.format));
                     }
+                    _shown = inpDecimal.Text ?? "";
                     WidgetLook.ShowNumberProblem(txtNumberMessage, text);
                     break;
                 case QuestionSubType.NumberPlusMinus or QuestionSubType.NumberPlusMinusNA:

@@ -217,9 +217,20 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
         row.Widgets.Add(widget.QuestionTypeIcon);
         row.Widgets.Add(widget.btnAddItems);
         widget.Attach(row, setup);
-        widget._readOnly = widget.question?.Readonly == true;
+        widget.CheckReadonly(widget.question?.Readonly == true);
         return widget;
     }
+
+    /// <summary>A read-only question shows its button greyed; it still opens the document, but viewing answers nothing.</summary>
+    public void CheckReadonly(bool @readonly)
+    {
+        _readOnly = @readonly;
+        if (!@readonly) return;
+        btnAddItems.Background = Theme.Brush(ReadOnlyColour);
+        btnAddItems.OverBackground = Theme.Brush(ReadOnlyColour);
+    }
+
+    public static readonly Microsoft.Xna.Framework.Color ReadOnlyColour = UiHelper.ColorFromHexString("D9D9D9");
 
     public override WidgetBuilt Build(QuestionBuild build)
     {

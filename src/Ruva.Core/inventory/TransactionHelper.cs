@@ -86,11 +86,11 @@ public static class TransactionHelper
     /// <summary>The number culture of every quantity and meter reading typed, shown and stored.</summary>
     public static readonly CultureInfo NumberCulture = CultureInfo.GetCultureInfo("en-US");
 
-    /// <summary>An optional leading sign, digits and at most one "." point; no blanks, no thousands separators.</summary>
+    /// <summary>An optional leading sign, digits and at most one "." point; no blanks.</summary>
     public const NumberStyles NumberStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
 
-    public static bool TryParseNumber(string? text, out decimal value) =>
-        decimal.TryParse(text, NumberStyle, NumberCulture, out value);
+    /// <summary>A typed quantity or reading: the one rule of typed numbers, where "," only groups thousands ("2,500" is 2500, "2,5" no number).</summary>
+    public static bool TryParseNumber(string? text, out decimal value) => TypedNumber.TryReadDecimal(text, out value);
 
     public static string FormatNumber(float value) => value.ToString(NumberCulture);
 

@@ -173,58 +173,121 @@ public static partial class Utils
 
     public static ValueAndCaret ParseInput(string value, int caretPosition, string format) => ParseInput(value, caretPosition, format, "", "");
 
-    /// <summary>Reformats a numeric field after a change, keeping the caret where the operator was typing.</summary>
+    /// <summary>
+    /// Tidies a numeric field after a change without changing the number typed: characters that are no part of a
+    /// number go, and where the format groups thousands the whole-number digits are grouped again; the digits, the
+    /// sign and the decimals stay exactly as typed (the format's decimal places are for showing the number once
+    /// the field is left, see <see cref="FormatForDisplay"/>). The caret stays after the same digit.
+    /// </summary>
     public static ValueAndCaret ParseInput(string value, int caretPosition, string format, string previousValue, string lastKey)
     {
         value ??= "";
         var cleaned = new StringBuilder(value.Length);
-        var dropped = 0;
         var seenDot = false;
-        foreach (var c in value)
+        // Of the characters before the caret, how many are digits, signs or the point: the caret goes after as many.
+        var caret = Math.Clamp(caretPosition, 0, value.Length);
+        var keptBeforeCaret = 0;
+        var droppedBeforeCaret = 0;
+        for (var i = 0; i < value.Length; i++)
         {
+            var c = value[i];
             // Blanks are dropped too: a blank typed into a number must not turn the field into 0.
             if (!validDecimalCharacters.Contains(c) || c == ' ' || (c == '.' && seenDot))
             {
-                dropped++;
+                if (i < caret) droppedBeforeCaret++;
                 continue;
             }
             if (c == '.') seenDot = true;
             cleaned.Append(c);
+            if (i < caret && c != ',') keptBeforeCaret++;
         }
+        var asTyped = new ValueAndCaret { value = cleaned.ToString(), caretPosition = caret - droppedBeforeCaret };
         var clean = cleaned.ToString();
-        var caret = caretPosition - dropped;
         // A comma is a thousands separator only before a group of three digits. A formatted field may put its
         // own separators out of place while the operator types (1,234 then 5 gives 1,2345): those are regrouped
         // as long as the operator added no comma to an accepted text; any other stray comma stays as typed.
+        var regroup = GroupsThousands(format);
         if (!TypedNumber.CommasAreGroups(clean))
         {
-            var ownSeparators = !string.IsNullOrEmpty(format) && !string.IsNullOrEmpty(previousValue)
+            var ownSeparators = regroup && !string.IsNullOrEmpty(previousValue)
                 && TypedNumber.CommasAreGroups(previousValue) && clean.Count(c => c == ',') <= previousValue.Count(c => c == ',');
-            if (!ownSeparators) return new ValueAndCaret { value = clean, caretPosition = caret };
+            if (!ownSeparators) return asTyped;
         }
-        // Text that still is no number (a stray second "-", a lone ",") stays as typed rather than becoming 0.
-        if (!decimal.TryParse(clean, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowThousands,
-                CultureInfo.InvariantCulture, out var number))
-            return new ValueAndCaret { value = clean, caretPosition = caret };
-        if (!string.IsNullOrEmpty(format) && (format[0] == 'N' || format[0] == 'n'))
-            format = "#,##0.####################";
+        // Text that is no number (a stray second "-", a lone ","), and a field whose format groups nothing, stay as typed.
+        var number = clean.Replace(",", "");
+        if (!regroup || !decimal.TryParse(number, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out _))
+            return asTyped;
+        var written = Grouped(number);
+        var at = CaretAfter(written, keptBeforeCaret);
+        // A caret just after a comma stays after the separator that stands there now.
+        if (caret > 0 && value[caret - 1] == ',' && at < written.Length && written[at] == ',') at++;
+        return new ValueAndCaret { value = written, caretPosition = at };
+    }
 
-        if (clean == "-") return new ValueAndCaret { value = clean, caretPosition = caret };
+    /// <summary>True when numbers written with the format carry thousands separators ("N2", "#,##0.00").</summary>
+    public static bool GroupsThousands(string? format)
+    {
+        if (string.IsNullOrEmpty(format)) return false;
+        if (format[0] is 'N' or 'n') return format.Length == 1 || format[1..].All(char.IsAsciiDigit);
+        // A custom format: a "," between digit places of the whole-number part (a "," just before the point or at
+        // the end scales the number instead).
+        var section = format.Split(';')[0];
+        var point = section.IndexOf('.');
+        var whole = point < 0 ? section : section[..point];
+        for (var i = whole.IndexOf(','); i >= 0; i = whole.IndexOf(',', i + 1))
+            if (i + 1 < whole.Length && whole[i + 1] is '#' or '0') return true;
+        return false;
+    }
 
-        var written = string.IsNullOrEmpty(format)
-            ? number.ToString(CultureInfo.InvariantCulture)
-            : number.ToString(format, CultureInfo.InvariantCulture);
-        if (written + "." == clean) written += ".";
-        if (written + "," == clean) written += ",";
-        if (written == "0" && clean.Length == 0) written = "";
-        for (var zeros = 0; zeros <= 9; zeros++)
+    /// <summary>
+    /// A stored number as a field with the format shows it once it is left: written with the format (an "N" format
+    /// keeps every decimal, with thousands separators); a text that is no number, or a format that cannot write
+    /// it, is shown as it is.
+    /// </summary>
+    public static string FormatForDisplay(string? value, string? format)
+    {
+        value ??= "";
+        if (string.IsNullOrEmpty(format) || value.Length == 0) return value;
+        if (!TypedNumber.TryReadDecimal(value, out var number)) return value;
+        var effective = format[0] is 'N' or 'n' ? "#,##0.####################" : format;
+        try
         {
-            var pad = new string('0', zeros);
-            if (written + pad == clean) written += pad;
-            if (written + "." + pad == clean) written += "." + pad;
+            return number.ToString(effective, CultureInfo.InvariantCulture);
         }
-        caret += written.Length - clean.Length;
-        return new ValueAndCaret { value = written, caretPosition = caret };
+        catch (FormatException)
+        {
+            return value;
+        }
+    }
+
+    // Sign, whole-number digits grouped in threes from the right, then the point and the decimals as they are.
+    private static string Grouped(string number)
+    {
+        var sign = number.StartsWith('-') ? "-" : "";
+        var body = number[sign.Length..];
+        var point = body.IndexOf('.');
+        var whole = point < 0 ? body : body[..point];
+        var rest = point < 0 ? "" : body[point..];
+        var sb = new StringBuilder(sign);
+        for (var i = 0; i < whole.Length; i++)
+        {
+            if (i > 0 && (whole.Length - i) % 3 == 0) sb.Append(',');
+            sb.Append(whole[i]);
+        }
+        return sb.Append(rest).ToString();
+    }
+
+    // The position after the first <paramref name="kept"/> characters of the text that are not commas.
+    private static int CaretAfter(string text, int kept)
+    {
+        if (kept == 0) return 0;
+        var seen = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] == ',') continue;
+            if (++seen == kept) return i + 1;
+        }
+        return text.Length;
     }
 
     public static string FormatWithDecimal(string value)

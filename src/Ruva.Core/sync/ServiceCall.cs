@@ -63,6 +63,7 @@ public static class ServiceRoutes
     public static readonly ServiceRoute ValidateTokenWebGL = new("Security", "ValidateTokenWebGL");
     public static readonly ServiceRoute RequestOtp = new("DeviceUsers", "RequestOtp/RUVA");
     public static readonly ServiceRoute CompanyForRegistration = new("Companies", "GetCompanyDetailsForAppReg");
+    public static readonly ServiceRoute CompanyForApp = new("Companies", "GetCompanyDetailsForApp");
     public static readonly ServiceRoute UserForApp = new("Users", "GetUserForApp");
     public static readonly ServiceRoute UserById = new("Users", "GetUserById");
     public static readonly ServiceRoute Countries = new("Users", "GetCountryAndSubdivisions");
@@ -83,7 +84,7 @@ public static class ServiceRoutes
     private static readonly ServiceRoute[] SavesMayWait =
     [
         UserForApp,
-        new("Companies", "GetCompanyDetailsForApp"),
+        CompanyForApp,
         new("Companies", "GetCompanyAppHomeLogo"),
         new("Users", "GetSettings"),
         new("Users", "GetSystemLookups"),

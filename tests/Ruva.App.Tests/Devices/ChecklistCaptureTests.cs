@@ -123,9 +123,10 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
     }
 
     [Theory]
-    // the question's sub type, the code shown to the camera, and the scanner screen that reads it
-    [InlineData(QuestionSubType.OneD, BarcodeFormat.EAN_13, "5901234123457", "dorvik")]
+    // the question's sub type and the code shown to the camera; every sub type is read by the full scanner screen
+    [InlineData(QuestionSubType.OneD, BarcodeFormat.EAN_13, "5901234123457", "ean")]
     [InlineData(QuestionSubType.QR, BarcodeFormat.QR_CODE, "SEAL-77|Gate 4", "qr")]
+    [InlineData(QuestionSubType.DataMatrix, BarcodeFormat.DATA_MATRIX, "LOT 2291/B", "datamatrix")]
     public void A_code_shown_to_the_camera_is_scanned_into_the_barcode_question(QuestionSubType sub, BarcodeFormat format, string code, string screen)
     {
         var id = Guid.NewGuid();
@@ -135,7 +136,8 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
         var widget = bed.Widget<PrefabEmbeddedQuestionBarcode>(id);
 
         bed.Click(() => widget.btnScanBarcode);
-        ui.PumpUntil(() => ui.On(() => screen == "qr" ? bed.Scenes.Forms.OfType<QrScannerSceneForm>().Any() : bed.Scenes.Forms.OfType<DorvikScannerForm>().Any()));
+        ui.PumpUntil(() => ui.On(() => bed.Scenes.Forms.OfType<DorvikScannerForm>().Any()));
+        Assert.False(ui.On(() => bed.Scenes.Forms.OfType<QrScannerSceneForm>().Any()));
         ui.ScreenshotsAtTwoWidths("barcode-scanner-" + screen);
         ui.PumpUntil(() => ChecklistDeviceBed.Saved(id)?.AnswerText == code, maxFrames: 1500);
         ui.PumpUntil(() => ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm));
@@ -145,5 +147,68 @@ public sealed class ChecklistCaptureTests(UiHarness ui) : IDisposable
         Assert.Equal(code, ui.On(() => widget.txtScannedCode.Text));
         Assert.False(ui.On(() => widget.Question!.NeedsAnswer));
         ui.ScreenshotsAtTwoWidths("barcode-answered-" + screen);
+    }
+
+    [Fact]
+    public void A_data_matrix_question_is_scanned_then_typed_over_by_hand_and_cleared_from_the_scanner()
+    {
+        var id = Guid.NewGuid();
+        var bed = _bed = new ChecklistDeviceBed(ui, new Question
+        {
+            Id = id, No = "4", Summary = "Part label", Text = "Scan the label on the part", QuestionTypeId = QuestionTypeId.Barcode,
+            QuestionSubTypeId = (int)QuestionSubType.DataMatrix, BarcodeTypes = "15|200",
+        });
+        bed.OpenChecklist();
+        bed.ShowToCamera(BarcodeFormat.DATA_MATRIX, "PN-4471|~|SN-88");
+        var widget = bed.Widget<PrefabEmbeddedQuestionBarcode>(id);
+        DorvikScannerForm? Scanner() => ui.On(() => bed.Scenes.Forms.OfType<DorvikScannerForm>().SingleOrDefault());
+        void BackOnChecklist() => ui.PumpUntil(() => ui.On(() => bed.Scenes.TopForm is Ruva.App.Runner.AssessmentForm));
+
+        bed.Click(() => widget.btnScanBarcode);
+        ui.PumpUntil(() => ChecklistDeviceBed.Saved(id)?.AnswerText == "PN-4471|~|SN-88", maxFrames: 1500);
+        BackOnChecklist();
+        Assert.Equal(Scantype.Scan, ChecklistDeviceBed.Saved(id)!.Scantype);
+
+        // Opened again (no code in view now), the manual field starts from the stored answer.
+        bed.ShowToCamera(bed.Scratch("empty"));
+        ui.Pump(3);
+        bed.Click(() => widget.btnScanBarcode);
+        ui.PumpUntil(() => Scanner() is not null && ui.IsShown("btnInputSquare"));
+        Assert.Equal("PN-4471|~|SN-88", ui.On(() => ui.Find<TextBox>("inputTextSquare").Text));
+        // A camera source was given: no hint about a missing camera.
+        Assert.False(ui.IsShown("txtNoCameraSquare"));
+        bed.Click(() => ui.Find<Button>("btnInputSquare"));
+        ui.PumpUntil(() => ui.IsShown("pnlInputSquare"));
+        Assert.Equal("Part label", Ruva.App.Shell.UiHelper.ShownText(ui.On(() => ui.Find<Label>("txtSummarySquare").Text)));
+        ui.ScreenshotsAtTwoWidths("barcode-scanner-manual-entry");
+
+        // The operator replaces the text with the keyboard and confirms with Enter.
+        bed.Click(() => ui.Find<TextBox>("inputTextSquare"));
+        XDoTool.Key(bed.Window, "ctrl+a");
+        XDoTool.Key(bed.Window, "BackSpace");
+        ui.PumpUntil(() => ui.On(() => ui.Find<TextBox>("inputTextSquare").Text) == "");
+        XDoTool.Type(bed.Window, "PN-4471 rev B");
+        ui.PumpUntil(() => ui.On(() => ui.Find<TextBox>("inputTextSquare").Text) == "PN-4471 rev B");
+        XDoTool.Key(bed.Window, "Return");
+        ui.PumpUntil(() => ChecklistDeviceBed.Saved(id)?.AnswerText == "PN-4471 rev B", maxFrames: 600);
+        BackOnChecklist();
+        Assert.Equal(Scantype.ManualCapture, ChecklistDeviceBed.Saved(id)!.Scantype);
+        Assert.Equal("PN-4471 rev B", ui.On(() => widget.txtScannedCode.Text));
+
+        // CLEAR in the scanner clears the stored answer; backing out leaves it cleared and the prompt shows.
+        bed.Click(() => widget.btnScanBarcode);
+        ui.PumpUntil(() => Scanner() is not null && ui.IsShown("btnInputSquare"));
+        Assert.Equal("PN-4471 rev B", ui.On(() => ui.Find<TextBox>("inputTextSquare").Text));
+        bed.Click(() => ui.Find<Button>("btnInputSquare"));
+        ui.PumpUntil(() => ui.IsShown("pnlInputSquare"));
+        bed.Click(() => ui.Find<Button>("btnClearTextSquare"));
+        ui.PumpUntil(() => ChecklistDeviceBed.Saved(id)?.AnswerText == "", maxFrames: 600);
+        Assert.Equal("", ui.On(() => ui.Find<TextBox>("inputTextSquare").Text));
+        bed.Click(() => ui.Find<Button>("btnInputCancelSquare"));
+        bed.Click(() => ui.Find<Button>("btnBackSquare"));
+        BackOnChecklist();
+        ui.Pump(3);
+        Assert.Equal("SCAN DATA MATRIX", ui.On(() => widget.txtScannedCode.Text));
+        Assert.True(ui.On(() => widget.Question!.NeedsAnswer));
     }
 }

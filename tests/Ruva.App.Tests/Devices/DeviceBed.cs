@@ -175,6 +175,70 @@ public static class Fixtures
         return png.ToArray();
     }
 
+    /// <summary>
+    /// A code as the command-line tools write it (qrencode, zint): a 1-bit palette PNG at the symbol's smallest
+    /// size, <paramref name="pixelsPerModule"/> pixels a module, with a quiet zone of <paramref name="quietModules"/>
+    /// modules; a one-dimensional code is <paramref name="barHeight"/> pixels tall.
+    /// </summary>
+    public static byte[] ToolStylePng(BarcodeFormat format, string text, int pixelsPerModule, int quietModules, int barHeight = 0)
+    {
+        var matrix = new ZXing.MultiFormatWriter().encode(text, format, 0, 0,
+            new Dictionary<EncodeHintType, object> { [EncodeHintType.MARGIN] = 0 });
+        var oneD = matrix.Height == 1 || format is BarcodeFormat.CODE_128 or BarcodeFormat.EAN_13 or BarcodeFormat.CODE_39;
+        var rows = oneD ? 1 : matrix.Height;
+        var width = (matrix.Width + 2 * quietModules) * pixelsPerModule;
+        var height = oneD ? barHeight + 2 * quietModules * pixelsPerModule : (rows + 2 * quietModules) * pixelsPerModule;
+        bool Dark(int x, int y)
+        {
+            var mx = x / pixelsPerModule - quietModules;
+            var my = oneD ? 0 : y / pixelsPerModule - quietModules;
+            if (oneD && (y < quietModules * pixelsPerModule || y >= height - quietModules * pixelsPerModule)) return false;
+            return mx >= 0 && mx < matrix.Width && my >= 0 && my < rows && matrix[mx, my];
+        }
+        var stride = (width + 7) / 8;
+        var raw = new byte[(stride + 1) * height];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                if (Dark(x, y)) raw[y * (stride + 1) + 1 + x / 8] |= (byte)(0x80 >> (x % 8));
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 1; // bit depth
+        header[9] = 3; // palette
+        Chunk(png, "IHDR", header);
+        Chunk(png, "PLTE", [0xFF, 0xFF, 0xFF, 0x00, 0x00, 0x00]);
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        png.Write(length);
+        var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        png.Write(body);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(body));
+        png.Write(crc);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
     /// <summary>A folder holding one code picture, as a camera source.</summary>
     public static FolderFrameSource CodeCamera(string folder, BarcodeFormat format, string text)
     {

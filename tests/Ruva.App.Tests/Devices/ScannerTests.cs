@@ -54,6 +54,81 @@ public sealed class ScannerTests(UiHarness ui) : IDisposable
         Assert.DoesNotContain(SceneName.DorvikScannerScene, _bed!.Shell.State().Open);
     }
 
+    [Theory]
+    // a code drawn as qrencode (3 pixels a module, 4 modules of margin) and zint (2 pixels a module) write them:
+    // 1-bit palette PNGs at their smallest size, in the folder given with --camera-source
+    [InlineData(BarcodeFormat.QR_CODE, "C:AbCdEfGhIjKlMnOpQrStUv ref 7", 3, 4, 0)]
+    [InlineData(BarcodeFormat.CODE_128, "ITEM-42|~|SN-0007", 2, 10, 100)]
+    public void Codes_made_by_the_common_tools_are_read_from_the_camera_folder(BarcodeFormat format, string text, int pixels, int quiet, int barHeight)
+    {
+        var folder = Directory.CreateTempSubdirectory("ruva-tool-code-").FullName;
+        File.WriteAllBytes(Path.Combine(folder, "code.png"), Fixtures.ToolStylePng(format, text, pixels, quiet, barHeight));
+        Bed(CameraSources.Parse(folder));
+        var square = format == BarcodeFormat.QR_CODE;
+        var request = Request(ScannerAsset.Dorvik, square ? [BarcodeFormat.QR_CODE] : BarcodeSymbologies.OneDimensional);
+        request.Question = new Question { No = "1", Summary = "Code", BarcodeTypes = square ? "2|200" : "1|200" };
+        Assert.True(Open(request));
+        var layout = square ? "Square" : "Rectangle";
+        // A picture source was given: nothing says the camera is missing.
+        Assert.False(ui.IsShown("txtNoCamera" + layout));
+        WaitForEvents(1);
+        Assert.Equal([$"scanned Scan: {text}"], _events);
+    }
+
+    [Fact]
+    public void The_camera_picture_keeps_its_proportions_in_the_window()
+    {
+        var folder = Directory.CreateTempSubdirectory("ruva-square-").FullName;
+        File.WriteAllBytes(Path.Combine(folder, "code.png"), Fixtures.ToolStylePng(BarcodeFormat.QR_CODE, "SQUARE", 10, 4));
+        Bed(CameraSources.Parse(folder));
+        var request = Request(ScannerAsset.Dorvik, BarcodeFormat.QR_CODE);
+        // A check that refuses keeps the picture running.
+        request.OnCheckBarcodeScanned = _ => false;
+        Open(request);
+        ui.PumpUntil(() => ui.On(() => TempGlobalsHelper.Get<DorvikScannerForm>()!.BarcodeScanner!.View.Picture.Visible), maxFrames: 300);
+        ui.Pump(3);
+        AssertSquareOnScreen("scanner-square-code");
+
+        // At twice the width the picture is cut to the wider window, not stretched to it.
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        try
+        {
+            XDoTool.Resize(window, 2 * RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+            ui.PumpUntil(() => ui.On(() => ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == 2 * RuvaGame.DefaultWidth);
+            ui.Pump(5);
+            AssertSquareOnScreen("scanner-square-code-wide");
+        }
+        finally
+        {
+            XDoTool.Resize(window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+            ui.PumpUntil(() => ui.On(() => ui.Game.GraphicsDevice.PresentationParameters.BackBufferWidth) == RuvaGame.DefaultWidth);
+            ui.Pump(5);
+        }
+    }
+
+    // The square code's dark modules span as many pixels across as down, between the screen's top and bottom bars
+    // (which are drawn over the picture).
+    private void AssertSquareOnScreen(string name)
+    {
+        using var picture = SkiaSharp.SKBitmap.Decode(ui.Screenshot(name));
+        var area = ui.On(() =>
+        {
+            var between = ui.Find("FrameSquare");
+            var at = between.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
+            return new Microsoft.Xna.Framework.Rectangle(at.X, at.Y, between.ActualBounds.Width, between.ActualBounds.Height);
+        });
+        var (left, top, right, bottom) = (int.MaxValue, int.MaxValue, -1, -1);
+        for (var y = area.Top; y < area.Bottom; y++)
+            for (var x = area.Left; x < area.Right; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                if (c.Red > 40 || c.Green > 40 || c.Blue > 40) continue;
+                (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+            }
+        Assert.True(right > left, "no code on screen");
+        Assert.InRange(right - left - (bottom - top), -4, 4);
+    }
+
     [Fact]
     public void A_refused_code_is_dropped_and_scanning_goes_on_until_one_is_accepted()
     {

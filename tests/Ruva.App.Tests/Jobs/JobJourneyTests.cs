@@ -138,10 +138,20 @@ public sealed class JobJourneyTests : IDisposable
         if (screenshots)
         {
             ShotAtBothWidths("job-journey-2-during-run");
-            // Back offers the sign-off; "Return to Job" shows the job action screen of the job under way,
-            // whose button opens the same run again.
-            // (The bed holds the window's back key, so the back comes from the screen itself.)
+            // The back key leaves the finished one-section checklist for the job action screen without asking, at
+            // the standard frame rate. (The bed holds the window's back key, so the back comes from the screen itself.)
+            _ui.On(() => AppGlobalsHelper.FrameRateHelper!.SetMode(FrameRateHelper.FrameRate.turbo));
             _ui.On(() => Bed.Scenes.Forms.OfType<AssessmentForm>().Single().OnBack());
+            _ui.PumpUntil(() => Bed.Top == SceneName.JobActionScene && Bed.Action is { IsFilled: true }, maxFrames: 2000);
+            Assert.Null(Bed.AlertTitle());
+            Assert.Equal(FrameRateHelper.FrameRate.standard, _ui.On(() => AppGlobalsHelper.FrameRateHelper!.currentTarget));
+            Bed.Click("btnStart");
+            _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+            _ui.PumpUntil(() => _ui.IsShown("NextButton"));
+
+            // The Back button (Page Up on the first subsection) offers the sign-off; "Return to Job" shows the job
+            // action screen of the job under way, whose button opens the same run again.
+            _ui.On(() => Bed.Scenes.Forms.OfType<AssessmentForm>().Single().OnBackClicked());
             _ui.PumpUntil(() => Bed.AlertTitle() == "Job Completed");
             // The alert takes a click once it has been drawn.
             _ui.Pump(3);

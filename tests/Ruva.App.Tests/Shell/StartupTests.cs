@@ -146,6 +146,9 @@ public sealed class ResetTests(UiHarness ui)
         File.WriteAllText(Path.Combine(dataFolder, "img", "photo.jpg"), "jpeg");
         AdapterLocal.Save(new User());
         AdapterLocal.Save(new UserSettings { UseAdaptiveFrameRates = true });
+        AdapterLocal.SaveKey(PreferenceKeys.RegSync, true);
+        AdapterLocal.SaveKey(PreferenceKeys.RegStartup, true);
+        AdapterLocal.SaveKey(PreferenceKeys.PreviousFilter, JobFilter.pull);
     }
 
     [Fact]
@@ -211,6 +214,9 @@ public sealed class ResetTests(UiHarness ui)
         Assert.Null(storedToken);
         Assert.Null(storedUser);
         Assert.True(settingsKept);
+        // The log-in marks and the list filter are no operator data: they stay.
+        Assert.Equal((true, true, JobFilter.pull), ui.On(() => (AdapterLocal.LoadKey<bool>(PreferenceKeys.RegSync),
+            AdapterLocal.LoadKey<bool>(PreferenceKeys.RegStartup), AdapterLocal.LoadKey<JobFilter>(PreferenceKeys.PreviousFilter))));
         Assert.Equal(SceneName.ExistingRegistrationScene, ui.On(() => shell.Scenes.GetLastLoadedScene()));
     }
 }

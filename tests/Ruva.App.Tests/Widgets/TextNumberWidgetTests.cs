@@ -161,7 +161,7 @@ public sealed class NumberWidgetTests(UiHarness ui) : StageTests
     }
 
     [Fact]
-    public void The_decimal_face_formats_as_typed_refuses_a_second_point_and_shows_stored_numbers_formatted()
+    public void The_decimal_face_groups_as_typed_stores_the_number_refuses_a_second_point_and_shows_stored_numbers_formatted()
     {
         var q = Q.Of(QuestionTypeId.Number, 500);
         q.Format = "N2";
@@ -174,7 +174,7 @@ public sealed class NumberWidgetTests(UiHarness ui) : StageTests
         stage.Click(() => w.inpDecimal);
         stage.Type("1234.5");
         Assert.Equal("1,234.5", ui.On(() => w.inpDecimal.Text));
-        Assert.Equal("1,234.5", stage.Host.Text(q.Id));
+        Assert.Equal("1234.5", stage.Host.Text(q.Id));
         Assert.Equal("3.00", ui.On(() => stage.Widget<PrefabEmbeddedQuestionNumber>(stored.Id).inpDecimal.Text));
 
         stage.Click(() => stage.Widget<PrefabEmbeddedQuestionNumber>(plain.Id).inpDecimal);

@@ -12,11 +12,11 @@ namespace Ruva.App.Tests.Widgets;
 [Collection(UiCollection.Name)]
 public sealed class TypedCommaTests(UiHarness ui) : StageTests
 {
-    // typed, shown in the field, stored by the plain number field, stored by a row ("" = refused)
+    // typed, shown in the field, stored by the plain number field, stored by a row ("" = refused): the number, without its separators
     public static readonly TheoryData<string, string, string, string> Forms = new()
     {
         { "2,5", "2,5", "", "" },
-        { "2,500", "2,500", "2,500", "2500" },
+        { "2,500", "2,500", "2500", "2500" },
         { "-5abc,3", "-5,3", "", "" },
         { "1,2345", "1,2345", "", "" },
         { "0.6", "0.6", "0.6", "0.6" },
@@ -75,14 +75,14 @@ public sealed class TypedCommaTests(UiHarness ui) : StageTests
 
         stage.Click(() => n.inpDecimal);
         stage.Type("12345");
-        Assert.Equal(("12,345", "12,345"), (ui.On(() => n.inpDecimal.Text), stage.Host.Text(number.Id)));
+        Assert.Equal(("12,345", "12345"), (ui.On(() => n.inpDecimal.Text), stage.Host.Text(number.Id)));
         stage.Key("ctrl+a");
         stage.Key("BackSpace");
         stage.Type("2,5");
         Assert.Equal(("2,5", ""), (ui.On(() => n.inpDecimal.Text), stage.Host.Text(number.Id)));
         Assert.True(ui.On(() => n.txtNumberMessage.Visible));
         stage.Type("00");
-        Assert.Equal(("2,500", "2,500"), (ui.On(() => n.inpDecimal.Text), stage.Host.Text(number.Id)));
+        Assert.Equal(("2,500", "2500"), (ui.On(() => n.inpDecimal.Text), stage.Host.Text(number.Id)));
         Assert.False(ui.On(() => n.txtNumberMessage.Visible));
 
         stage.Click(() => r.InputItems[0].txtInputField);

@@ -100,6 +100,9 @@ public sealed class UserDocumentWidgetTests(UiHarness ui) : IDisposable
             q.QuestionSubTypeId = (int)QuestionSubType.ViewDocumentFromWorkflow;
             q.Readonly = readOnly;
         }));
+        // A read-only question's button is greyed, and still opens the document.
+        var fill = ui.On(() => ((Myra.Graphics2D.Brushes.SolidBrush)widget.btnAddItems.Background).Color);
+        Assert.Equal(readOnly, fill == PrefabEmbeddedQuestionViewDocument.ReadOnlyColour);
         ui.On(() => widget.btnAddItems.DoClick());
         ui.Pump(3);
         Assert.Equal([QuestionSubType.ViewDocumentFromWorkflow], fake.Asked);

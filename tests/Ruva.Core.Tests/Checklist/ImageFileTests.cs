@@ -22,30 +22,60 @@ public sealed class ImageFileTests : IDisposable
         Assert.EndsWith("/img/" + id.ToString("D") + ".jpg", new QuestionImage { Id = id }.GetPath());
     }
 
+    // Extension as stored on the record -> the file name it is written to, and the name earlier builds gave it.
     [Theory]
-    [InlineData("../../evil")]
-    [InlineData("pdf/../../x")]
-    [InlineData("a b")]
-    [InlineData("toolongext")]
-    [InlineData("xlsxx1")]
-    public void Extensions_from_outside_cannot_leave_the_folder(string extension)
-    {
-        var image = new AnswerImage { Id = Guid.NewGuid(), Extension = extension };
-        var path = image.GetPath();
-        Assert.Equal(Path.GetFullPath(Img), Path.GetDirectoryName(Path.GetFullPath(path)));
-        Assert.EndsWith("." + ImageFiles.FallbackExtension, path);
-        image.SaveByteData(new byte[] { 1 });
-        Assert.Equal(new[] { Path.GetFileName(path) }, Directory.GetFiles(Img).Select(Path.GetFileName));
-    }
-
-    [Fact]
-    public void An_upper_case_extension_names_the_same_file_as_its_lower_case()
+    [InlineData("jpg", "jpg", "jpg")]
+    [InlineData("PDF", "PDF", "pdf")]
+    [InlineData("Jpeg", "Jpeg", "jpeg")]
+    [InlineData("xlsx", "xlsx", "xlsx")]
+    [InlineData("xlsxx1", "xlsxx1", "bin")]
+    [InlineData("ABCDEFGH", "ABCDEFGH", "bin")]
+    [InlineData("toolongext", "bin", "bin")]
+    [InlineData("", "jpg", "jpg")]
+    [InlineData(null, "jpg", "jpg")]
+    [InlineData("../../evil", "bin", "bin")]
+    [InlineData("pdf/../../x", "bin", "bin")]
+    [InlineData("a b", "bin", "bin")]
+    [InlineData("p.df", "bin", "bin")]
+    [InlineData("ümlaut", "bin", "bin")]
+    public void Names_keep_the_extension_as_given_up_to_eight_plain_characters(string? extension, string written, string earlier)
     {
         var id = Guid.NewGuid();
-        var picked = new AnswerImage { Id = id, Extension = "PDF" };
-        picked.SaveByteData(new byte[] { 1 });
-        Assert.EndsWith(id.ToString("D") + ".pdf", picked.GetPath());
-        Assert.True(new AnswerImage { Id = id, Extension = "pdf" }.Load());
+        var name = id.ToString("D") + ".";
+        Assert.Equal(Path.Combine(Img, name + written), ImageFiles.PathFor(id, extension));
+        Assert.Equal(Path.Combine(Img, name + earlier), ImageFiles.EarlierPathFor(id, extension));
+
+        // Whatever the extension, the file lands in the picture folder and nowhere else.
+        var image = new AnswerImage { Id = id, Extension = extension };
+        image.SaveByteData(new byte[] { 1 });
+        Assert.Equal(new[] { name + written }, Directory.GetFiles(Img).Select(Path.GetFileName));
+        Assert.Equal(Path.GetFullPath(Img), Path.GetDirectoryName(Path.GetFullPath(image.GetPath())));
+    }
+
+    [Theory]
+    [InlineData("PDF")]
+    [InlineData("xlsxx1")]
+    [InlineData("JPG")]
+    public void A_file_stored_under_an_earlier_name_is_read_and_rewritten_under_todays(string extension)
+    {
+        var id = Guid.NewGuid();
+        Directory.CreateDirectory(Img);
+        var earlier = ImageFiles.EarlierPathFor(id, extension);
+        File.WriteAllBytes(earlier, new byte[] { 7, 7 });
+        var image = new AnswerImage { Id = id, Extension = extension };
+
+        Assert.Equal(earlier, image.GetPath());
+        Assert.True(image.Load());
+        Assert.Equal(new byte[] { 7, 7 }, image.ImageByteData);
+
+        image.SaveByteData(new byte[] { 8 });
+        Assert.Equal(new[] { Path.GetFileName(ImageFiles.PathFor(id, extension)) }, Directory.GetFiles(Img).Select(Path.GetFileName));
+        Assert.True(image.Load());
+        Assert.Equal(new byte[] { 8 }, image.ImageByteData);
+
+        File.WriteAllBytes(earlier, new byte[] { 7 });
+        image.Delete();
+        Assert.Empty(Directory.GetFiles(Img));
     }
 
     [Fact]

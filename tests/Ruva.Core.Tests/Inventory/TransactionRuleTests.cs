@@ -215,7 +215,7 @@ public sealed class TransactionRuleTests
     [InlineData("+3", true)]
     [InlineData("0", true)]
     [InlineData("2,5", false)]
-    [InlineData("1,000", false)]
+    [InlineData("1,000", true)]   // "," groups thousands, as in every typed number
     [InlineData(" 1", false)]
     [InlineData("1 ", false)]
     [InlineData("1.2.3", false)]

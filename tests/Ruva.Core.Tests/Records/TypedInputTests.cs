@@ -69,6 +69,66 @@ public class TypedInputTests
         Assert.Equal((expected, expectedCaret), (r.value, r.caretPosition));
     }
 
+    // Typed key by key at the end of the field, each key through the field's tidying as the number inputs do:
+    // the text ends as typed (only regrouped where the format groups thousands) and reads as the number typed.
+    [Theory]
+    [InlineData("25", "0.0", "25")]
+    [InlineData("12.5", "0.0", "12.5")]
+    [InlineData("21.5", "0.0", "21.5")]
+    [InlineData("50000", "0.00", "50000")]
+    [InlineData("2,500", "N2", "2,500")]
+    [InlineData("2500", "N2", "2,500")]
+    [InlineData("1234.56", "#,##0.00", "1,234.56")]
+    [InlineData("-1234567.5", "N0", "-1,234,567.5")]
+    [InlineData("007", "0", "007")]
+    [InlineData("1.50", "0.0", "1.50")]
+    [InlineData("2,5", "0.0", "2,5")]
+    [InlineData("12.5", "", "12.5")]
+    public void Typing_key_by_key_keeps_every_digit(string keys, string format, string expected)
+    {
+        var text = "";
+        var caret = 0;
+        foreach (var key in keys)
+        {
+            var r = Utils.ParseInput(text.Insert(caret, key.ToString()), caret + 1, format, text, "");
+            (text, caret) = (r.value, r.caretPosition);
+        }
+        Assert.Equal((expected, expected.Length), (text, caret));
+    }
+
+    [Theory]
+    [InlineData("1,234", 1, '9', "19,234", 2)]   // typed in the middle: the caret stays after the new digit
+    [InlineData("1,234", 0, '5', "51,234", 1)]
+    [InlineData("12.5", 2, '0', "120.5", 3)]
+    public void Typing_inside_a_grouped_number_keeps_the_caret_after_the_key(string text, int caret, char key, string expected, int expectedCaret)
+    {
+        var r = Utils.ParseInput(text.Insert(caret, key.ToString()), caret + 1, "N2", text, "");
+        Assert.Equal((expected, expectedCaret), (r.value, r.caretPosition));
+    }
+
+    [Theory]
+    [InlineData("2", "0.0", "2.0")]
+    [InlineData("2500", "N2", "2,500")]
+    [InlineData("1234.5", "N2", "1,234.5")]
+    [InlineData("50000", "0.00", "50000.00")]
+    [InlineData("1234.5", "#,##0.00", "1,234.50")]
+    [InlineData("12.5", "", "12.5")]
+    [InlineData("-", "0.0", "-")]
+    [InlineData("2,5", "0.0", "2,5")]
+    public void A_left_field_shows_its_number_in_the_format(string stored, string format, string expected) =>
+        Assert.Equal(expected, Utils.FormatForDisplay(stored, format));
+
+    [Theory]
+    [InlineData("N2", true)]
+    [InlineData("n0", true)]
+    [InlineData("#,##0.00", true)]
+    [InlineData("0.00", false)]
+    [InlineData("0", false)]
+    [InlineData("#,##0,", true)]
+    [InlineData("0,", false)]
+    [InlineData("", false)]
+    public void Which_formats_group_thousands(string format, bool expected) => Assert.Equal(expected, Utils.GroupsThousands(format));
+
     [Theory]
     [InlineData("2,500", 2500.0)]
     [InlineData("1,234,567.5", 1234567.5)]

@@ -81,7 +81,8 @@ public sealed class NotificationTests : IDisposable
         _bed.RealClick("pnlPushBanner");
         _ui.PumpUntil(() => _bed.Top == SceneName.JobActionScene);
         Assert.Equal(job.Id, _ui.On(() => _bed.Home.JobToLoad?.Id));
-        Assert.True(_ui.On(() => NotificationStore.Load().F("n-job")!.Read));
+        // Opening its job leaves a job notification unread.
+        Assert.False(_ui.On(() => NotificationStore.Load().F("n-job")!.Read));
         // Only the operator's own stream was used, with its token.
         Assert.All(_peer.Control.ReceivedFor("Notifications/Stream"), r => Assert.Equal(TestPeer.OperatorId, r.UserId));
     }
@@ -141,7 +142,8 @@ public sealed class NotificationTests : IDisposable
         Assert.False(_ui.IsShown("pnlNotificationPanel"));
         var list = _ui.On(() => NotificationStore.Load());
         Assert.Equal(3, list.Count);
-        Assert.True(list.F("n-a")!.Read);
+        // A job row opens its job and keeps its read flag.
+        Assert.False(list.F("n-a")!.Read);
         Assert.False(list.F("n-c")!.Read);
     }
 

@@ -73,6 +73,9 @@ public sealed class PinLoginTests(UiHarness ui) : IDisposable
         Assert.NotNull(token.PublicKey);
         Assert.DoesNotContain(_bed.Control.Received, r => r.Status == 401);
         Assert.Null(AdapterLocal.LoadUser<User>()!.OTP);
+        // The PIN road asks the alternate service for the company on the app's own company route.
+        var company = Assert.Single(_bed.Control.Received, r => r.Route.StartsWith("Companies/GetCompanyDetailsForApp", StringComparison.Ordinal));
+        Assert.Equal(("Companies/GetCompanyDetailsForApp", "alternate"), (company.Route, company.Base));
     }
 
     [Fact]
