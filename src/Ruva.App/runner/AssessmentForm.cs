@@ -487,11 +487,11 @@ public sealed partial class AssessmentForm : SceneForm
 
     public void OnAnswerUpdated() => OnAnswerUpdated(qm.QuestionsLoading);
 
+    /// <summary>An edit was recorded (and marked changed by the writer): the section on screen shows as begun; the edit's save keeps it.</summary>
     public void OnAnswerUpdated(bool isLoading)
     {
         if (isLoading) return;
-        am.OnAnswerChanged();
-        if (am.CurrentAnswerSection != null) am.CurrentAnswerSection.ProgressId = ProgressId.Partial;
+        AnswerWrite.Apply(am, new AnswerEdit.SectionProgress(ProgressId.Partial), AnswerSave.None);
         UpdateSubSectionBar();
     }
 

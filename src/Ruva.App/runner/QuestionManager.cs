@@ -319,23 +319,15 @@ public sealed class QuestionManager : IQuestionHost
     private static ItemLites? StoredCatalogue() => AdapterFs.LoadItems<Items>(false) is { } items ? new ItemLites(items) : null;
 
     /// <summary>Stores a default or job value as an answer: recorded, marked for upload and saved (at the build's end while one runs).</summary>
-    private Answer StorePreset(Question question, PresetAnswer preset)
+    private Answer? StorePreset(Question question, PresetAnswer preset)
     {
-        if (preset.Item == null)
-        {
-            UpdateAnswer(question.Id, preset.Text, "");
-        }
-        else
-        {
-            preset.WriteInto(GetQuestionAnswer(question.Id), DateTimeOffset.Now);
-            am.OnAnswerChanged();
-            if (QuestionsLoading) UnsavedWhileLoading++;
-            else af?.Save(false);
-        }
-        af?.OnAnswerUpdated(false);
+        AnswerEdit edit = preset.Item == null ? new AnswerEdit.Text(question.Id, preset.Text, "") : new AnswerEdit.Preset(question.Id, preset, Services.Clock());
+        var result = Record(edit, AnswerSave.None);
+        if (result.Answer == null) return GetAnsweredStatus(question.Id);
         // A preset can be the input of a calculation elsewhere in the checklist.
-        RecomputeCalculations(question.Id);
-        return GetQuestionAnswer(question.Id);
+        SaveAfterEdit(question.Id, setJobDescription: true);
+        if (!QuestionsLoading) RefreshCalculations(question.Id);
+        return result.Answer;
     }
 
     public void SetQuestionAnsweredIndicator(PrefabQuestionBase questionPrefab, bool status)
@@ -411,33 +403,69 @@ public sealed class QuestionManager : IQuestionHost
 
     public Answer? GetAnsweredStatus(Guid questionId) => am.CurrentAnswerSubSection?.Answers?.FindByQuestion(questionId);
 
+    IAnswerView IQuestionHost.GetQuestionAnswer(Guid questionId, Question? question) => GetQuestionAnswer(questionId, question);
+
+    IAnswerView? IQuestionHost.GetAnsweredStatus(Guid questionId) => GetAnsweredStatus(questionId);
+
+    IAnswerView IQuestionHost.ApplyDefault(Question question) => ApplyDefault(question);
+
     /// <summary>Stores an answer text: recorded, marked for upload and, unless a build is running, the job saved with its description.</summary>
-    public void UpdateAnswer(Guid questionId, string? answerText, string? answerExtra)
+    public void UpdateAnswer(Guid questionId, string? answerText, string? answerExtra) =>
+        Record(new AnswerEdit.Text(questionId, answerText, answerExtra), QuestionsLoading ? AnswerSave.None : AnswerSave.JobWithDescription);
+
+    private AnswerWriteResult Record(AnswerEdit edit, AnswerSave save)
     {
-        AnswerWrite.Apply(am, new AnswerEdit.Text(questionId, answerText, answerExtra), QuestionsLoading ? AnswerSave.None : AnswerSave.JobWithDescription);
+        var result = AnswerWrite.Apply(am, edit, save);
         if (QuestionsLoading) UnsavedWhileLoading++;
         else af?.UpdateSubSectionBar();
+        return result;
     }
 
     /// <summary>The one store of every widget: the text is stored and saved, the screen told, and the frame's marker set.</summary>
-    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
+    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) =>
+        StoreEdit(widget, new AnswerEdit.Text(questionId, answerText, answerExtra), needsAnswer);
+
+    /// <summary>
+    /// Every widget edit: recorded by the answer writer, the calculations that read the answer worked out again, the job
+    /// saved once, the screen told and the frame's marker set. False, with nothing changed, for a signed-off job or a
+    /// widget of a build that a move has replaced.
+    /// </summary>
+    public bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null)
     {
         // A widget of a build that a move has replaced must not write into the subsection now on screen.
-        if (widget.Question is { } frame && frame.BuildGeneration != BuildGeneration) return;
+        if (widget.Question is { } frame && frame.BuildGeneration != BuildGeneration) return false;
+        // What a widget finds while it shows an answer is kept quietly (refused without a word on a signed-off job).
+        if (AnswerWrite.IsKeptForNextSave(edit)) return AnswerWrite.Apply(am, edit, AnswerSave.None) != default;
         if (AnswerWrite.IsSignedOff(am.Job))
         {
             CustomToastManager.Show(SignedOffText);
-            return;
+            return false;
         }
-        UpdateAnswer(questionId, answerText, answerExtra);
-        af?.OnAnswerUpdated(QuestionsLoading);
+        var questionId = AnswerWrite.QuestionOf(edit) ?? widget.Question?.QuestionId ?? Guid.Empty;
+        var result = Record(edit, AnswerSave.None);
+        SaveAfterEdit(questionId, edit is not AnswerEdit.Comment);
         if (widget.Question is { } host)
-            SetQuestionAnsweredIndicator(host, needsAnswer ?? NeedsAnswerAfterEdit(widget, host.question, GetAnsweredStatus(questionId)));
-        if (!QuestionsLoading) RecomputeCalculations(questionId);
+            SetQuestionAnsweredIndicator(host, needsAnswer ?? NeedsAnswerAfterEdit(widget, host.question, result.Answer ?? GetAnsweredStatus(questionId)));
+        if (!QuestionsLoading) RefreshCalculations(questionId);
+        return true;
+    }
+
+    /// <summary>
+    /// After an edit was recorded: the section shows as begun, the calculations that read the answer are worked out
+    /// again, and the job is written once (at the build's end while one runs).
+    /// </summary>
+    private void SaveAfterEdit(Guid questionId, bool setJobDescription)
+    {
+        if (QuestionsLoading) return;
+        af?.OnAnswerUpdated(false);
+        var recomputed = RecomputeCalculations(questionId, save: false);
+        if (am.Job is not { } job) return;
+        if (recomputed > 0) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, setJobDescription);
+        else AnswerWrite.SaveRun(job, am.CurrentLog, am.CurrentAssessment, am.Prefabs, setJobDescription);
     }
 
     /// <summary>Whether an edited question still needs an answer, by its widget's rule; the widget's validation message follows the answer.</summary>
-    public static bool NeedsAnswerAfterEdit(PrefabEmbeddedQuestion widget, Question question, Answer? answer)
+    public static bool NeedsAnswerAfterEdit(PrefabEmbeddedQuestion widget, Question question, IAnswerView? answer)
     {
         widget.ShowValidationMessage(question, answer);
         return !widget.IsAnswered(question, answer);
@@ -445,15 +473,23 @@ public sealed class QuestionManager : IQuestionHost
 
     /// <summary>
     /// Works the calculations that depend on a changed answer out again in the answer tree, whether their questions are
-    /// on screen or not; changed results are marked for upload and saved, and the calculations on screen show them.
+    /// on screen or not; changed results are marked for upload and (with <paramref name="save"/>) saved, and the
+    /// calculations on screen show them.
     /// </summary>
-    public void RecomputeCalculations(Guid changedQuestionId)
+    public int RecomputeCalculations(Guid changedQuestionId, bool save = true)
     {
-        if (am.CurrentAssessment is not { } checklist || am.CurrentAnswerEvaluation is not { } tree) return;
+        if (am.CurrentAssessment is not { } checklist || am.CurrentAnswerEvaluation is not { } tree || AnswerWrite.IsSignedOff(am.Job)) return 0;
         var changed = CalculationRecompute.AfterChange(checklist, tree, qp, changedQuestionId);
         foreach (var calculation in changed) AnswerWrite.MarkChanged(am, calculation.Section);
         if (changed.Count > 0 && QuestionsLoading) UnsavedWhileLoading++;
-        else if (changed.Count > 0 && am.Job is { } job) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, false);
+        else if (changed.Count > 0 && save && am.Job is { } job) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, false);
+        if (save) RefreshCalculations(changedQuestionId);
+        return changed.Count;
+    }
+
+    // The calculations on screen show the results the tree now holds.
+    private void RefreshCalculations(Guid changedQuestionId)
+    {
         foreach (var widget in SubSectionAdvancedCalculationQuestions.OfType<PrefabEmbeddedQuestionAdvancedCalculation>())
         {
             if (widget.Question is not { } frame || frame.QuestionId == changedQuestionId) continue;
@@ -466,16 +502,20 @@ public sealed class QuestionManager : IQuestionHost
     /// <summary>A comment from the frame or its pop-up: stored and written at once.</summary>
     public void OnCommentsAdded(Guid questionId, string? comments)
     {
-        var result = AnswerWrite.Apply(am, new AnswerEdit.Comment(questionId, comments), QuestionsLoading ? AnswerSave.None : AnswerSave.Job);
+        var result = AnswerWrite.Apply(am, new AnswerEdit.Comment(questionId, comments), AnswerSave.None);
         ClosePopups();
-        af?.OnAnswerUpdated(QuestionsLoading);
+        if (result.Answer != null && !QuestionsLoading)
+        {
+            af?.OnAnswerUpdated(false);
+            if (am.Job is { } job) AnswerWrite.SaveRun(job, am.CurrentLog, am.CurrentAssessment, am.Prefabs, setJobDescription: false);
+        }
         var question = am.CurrentSubSection?.Questions?.F(questionId);
         if (question != null && FindFrame(questionId) is { } frame)
             frame.SetAnsweredIndicator(CheckQuestionAnswered(question, result.Answer));
     }
 
     /// <summary>True when the question still needs something: an answer, its text, or a required comment.</summary>
-    public static bool CheckQuestionAnswered(Question question, Answer? answer)
+    public static bool CheckQuestionAnswered(Question question, IAnswerView? answer)
     {
         if (answer == null) return true;
         var hasText = !string.IsNullOrEmpty(answer.AnswerText) || (question.QuestionTypeId == QuestionTypeId.Photo && answer.AnswerImages is { Count: > 0 });

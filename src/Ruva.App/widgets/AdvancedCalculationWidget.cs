@@ -114,9 +114,6 @@ public sealed class PrefabEmbeddedQuestionAdvancedCalculation : PrefabEmbeddedQu
     public bool IsAnswered(Question question, Dictionary<string, CalculationComponent> calculationComponents) =>
         !string.IsNullOrWhiteSpace(Calculate(question, calculationComponents, false));
 
-    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) =>
-        CalculationInputs.ForAdvancedCalculation(question, answer);
-
     /// <summary>Works every calculation of the subsection out again after an answer changed; changed results are stored.</summary>
     public static void Recalculate(IEnumerable<PrefabEmbeddedQuestion> widgets, Guid changedQuestionId)
     {

@@ -77,9 +77,8 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
             questionsubtype = build.Question.QuestionSubTypeId, reference = build.Question.Reference ?? "",
             UpdateEmbeddedBarcodeAnswer = (w, code, answered, how) =>
             {
-                host.GetQuestionAnswer(build.Question.Id, build.Question).Scantype = how;
-                host.StoreAnswer(w, build.Question.Id, code, "", needsAnswer: !answered);
-                w.UpdateAnswer(code, answered);
+                // The code and how it was read go in as one edit; a refused one leaves the widget showing the stored answer.
+                if (host.StoreEdit(w, new AnswerEdit.Text(build.Question.Id, code, "", how), needsAnswer: !answered)) w.UpdateAnswer(code, answered);
             },
         });
         widget.partyQuestions = () => host.PartyQuestions;

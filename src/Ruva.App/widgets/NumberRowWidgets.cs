@@ -245,7 +245,7 @@ public sealed class PrefabEmbeddedQuestionCalculatedNumber : PrefabEmbeddedQuest
 
     private IQuestionHost? _host;
 
-    public void SetupInputs(string questionText, Answer? ans)
+    public void SetupInputs(string questionText, IAnswerView? ans)
     {
         if (string.IsNullOrEmpty(questionText) || !questionText.Contains('|')) return;
         var pieces = questionText.Split('|');
@@ -457,10 +457,10 @@ public sealed class PrefabEmbeddedQuestionMultirowNumber : PrefabEmbeddedQuestio
     }
 
     /// <summary>The model's rule.</summary>
-    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.MultirowNumbers(question, answer);
+    public override bool IsAnswered(Question question, IAnswerView? answer) => QuestionAnswered.MultirowNumbers(question, answer);
 
     /// <summary>On a built widget a tested pattern shows the frame's message while a filled row does not match it, and hides it otherwise.</summary>
-    public override void ShowValidationMessage(Question question, Answer? answer)
+    public override void ShowValidationMessage(Question question, IAnswerView? answer)
     {
         if (options == null || !QuestionAnswered.HasText(answer) || !QuestionAnswered.HasUsablePattern(question.RegexValidation)) return;
         var bad = answer!.AnswerText!.Split('|').Any(p => p.Length > 0 && !QuestionAnswered.MatchesPattern(p, question.RegexValidation));

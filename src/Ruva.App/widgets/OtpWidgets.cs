@@ -84,7 +84,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
     }
 
-    public override bool IsAnswered(Question question, Answer? answer) =>
+    public override bool IsAnswered(Question question, IAnswerView? answer) =>
         !string.IsNullOrEmpty(answer?.AnswerText) && answer.AnswerText.Split('|').Length > 4;
 
     public void CheckReadonly(bool @readonly)

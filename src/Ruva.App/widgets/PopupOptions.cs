@@ -31,7 +31,7 @@ public class ContextMenuPopupOptions : MenuPopupOptions
     public Widget? btnMenuButton { get; set; }
     public Action<string?>? commentsCallback { get; set; }
     public Action? hyperlinkCallback { get; set; }
-    public Answer? answer { get; set; }
+    public IAnswerView? answer { get; set; }
     /// <summary>Label + "|" + address; a text without "|" shows no hyperlink row.</summary>
     public string? hyperlink { get; set; }
 }
@@ -39,7 +39,7 @@ public class ContextMenuPopupOptions : MenuPopupOptions
 public class CommentsPopupOptions : MenuPopupOptions
 {
     public Question? question { get; set; }
-    public Answer? answer { get; set; }
+    public IAnswerView? answer { get; set; }
     public Action<string?>? commentsAccepted { get; set; }
     public Action? commentsCancelled { get; set; }
 }

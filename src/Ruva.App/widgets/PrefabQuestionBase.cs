@@ -111,7 +111,7 @@ public class PrefabQuestionBase
     public PrefabEmbeddedQuestion? Widget { get; internal set; }
 
     /// <summary>Finds the question's answer without creating one (the comment icons use it).</summary>
-    public Func<Guid, Answer?>? FindAnswer { get; set; }
+    public Func<Guid, IAnswerView?>? FindAnswer { get; set; }
 
     /// <summary>What the frame and its widget reach outside the checklist; the renderer sets it when it makes the frame.</summary>
     public WidgetServices Services { get; set; } = AppGlobalsHelper.WidgetServices;
@@ -266,9 +266,9 @@ public class PrefabQuestionBase
 
     public bool IsChild() => childQuestionIndicator.Visible;
 
-    public virtual bool IsAnswered(Answer? answer) => QuestionAnswered.HasText(answer);
+    public virtual bool IsAnswered(IAnswerView? answer) => QuestionAnswered.HasText(answer);
 
-    public virtual bool IsAnswered(Question ques, Answer? answer) => IsAnswered(answer);
+    public virtual bool IsAnswered(Question ques, IAnswerView? answer) => IsAnswered(answer);
 
     /// <summary>Opens the question's context menu under the menu button.</summary>
     public void OnMenuSelected()

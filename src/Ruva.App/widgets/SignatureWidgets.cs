@@ -450,7 +450,7 @@ public class SignatureQuestionPrefabOptions : CommonQuestionPrefabOptions
     public Action? onInputEnd { get; set; }
     public SignatureOverlay? Overlay { get; set; }
     public Question? thisQuestion { get; set; }
-    public Answer? thisAnswer { get; set; }
+    public IAnswerView? thisAnswer { get; set; }
 }
 
 /// <summary>
@@ -471,7 +471,7 @@ public sealed class PrefabEmbeddedQuestionSignature : PrefabEmbeddedQuestion
     public Action? OnInputStart, OnInputEnd;
     public string answer = "";
     public Question? question;
-    public Answer? thisAnswer;
+    public IAnswerView? thisAnswer;
 
     private bool _readOnly;
 

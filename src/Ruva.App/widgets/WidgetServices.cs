@@ -23,7 +23,7 @@ namespace Ruva.App.Widgets;
 /// <param name="Parties">The person look-up by identity number.</param>
 /// <param name="OneTimeCode">Sends one-time codes.</param>
 /// <param name="Workflow">The company's users and the workflow documents.</param>
-/// <param name="OpenItemSelector">Opens the item selector screen on an item question and the answer's live lines.</param>
+/// <param name="OpenItemSelector">Opens the item selector screen on an item question and copies of the answer's live lines.</param>
 /// <param name="ItemCatalogue">The stored item catalogue, for the names item answers show.</param>
 /// <param name="OpenItemList">Opens the item list screen on an item question's answer; the screen, or null when it did not open.</param>
 /// <param name="PickUser">Starts the choice of one of the company's users; returns the choice's id.</param>
@@ -41,7 +41,7 @@ public sealed record WidgetServices(
     IWorkflowService Workflow,
     Func<SceneHelper, ItemListOptions, AnswerItems, Task> OpenItemSelector,
     Func<ItemLites> ItemCatalogue,
-    Func<SceneHelper, ItemListOptions, Answer?, Question?, Task<SceneForm?>> OpenItemList,
+    Func<SceneHelper, ItemListOptions, IAnswerView?, Question?, Task<SceneForm?>> OpenItemList,
     Func<UserPick, Guid> PickUser);
 
 /// <summary>A choice of one company user: the screen's header and search texts, and who receives the user chosen.</summary>

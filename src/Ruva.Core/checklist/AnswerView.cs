@@ -37,3 +37,27 @@ public partial class Answer : IAnswerView
     IReadOnlyList<string> IAnswerView.TableColumnlist => TableColumnlist ?? (IReadOnlyList<string>)Array.Empty<string>();
     IReadOnlyList<TableData>? IAnswerView.Tabledata => Tabledata;
 }
+
+public static class AnswerViews
+{
+    /// <summary>
+    /// The answer as an edit with <paramref name="text"/> would leave it, to ask a rule before the edit is stored;
+    /// a copy that is never stored.
+    /// </summary>
+    public static IAnswerView WithText(this IAnswerView answer, string? text) =>
+        answer is Answer stored ? stored.WithText(text) : new Answer { Id = answer.Id, QuestionId = answer.QuestionId, AnswerText = text, Comment = answer.Comment };
+
+    /// <summary>
+    /// The answer as an edit with these lines and text would leave it, to ask a rule before the edit is stored; a copy
+    /// that is never stored.
+    /// </summary>
+    public static IAnswerView WithLines(this IAnswerView answer, IEnumerable<AnswerItem> lines, string? text)
+    {
+        var copy = (Answer)answer.WithText(text);
+        copy.AnswerItems = new AnswerItems(lines);
+        return copy;
+    }
+
+    /// <summary>The lines that are not deleted, in order.</summary>
+    public static List<AnswerItem> NonDeletedLines(this IAnswerView answer) => answer.AnswerItems.Where(l => !l.DeletedDate.HasValue).ToList();
+}

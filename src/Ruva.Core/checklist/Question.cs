@@ -80,7 +80,7 @@ public partial class Question
     /// Whether a numeric answer lies strictly outside the alert limits. Answer texts are read with the
     /// interchange culture ("." as decimal point), whatever the machine's locale.
     /// </summary>
-    public bool IsOutOfMinMaxAlertRange(Answer? answer) => IsOutsideAlertBounds(answer?.AnswerText);
+    public bool IsOutOfMinMaxAlertRange(IAnswerView? answer) => IsOutsideAlertBounds(answer?.AnswerText);
 
     internal bool IsOutsideAlertBounds(string? text)
     {
@@ -90,7 +90,7 @@ public partial class Question
     }
 
     /// <summary>Whether the operator must comment on this answer.</summary>
-    public bool IsForcedComment(Answer? answer) =>
+    public bool IsForcedComment(IAnswerView? answer) =>
         IsNumeric() && IsOutOfMinMaxAlertRange(answer) && IsRequiredIfAlertAnswer();
 
     public bool IsRequiredIfAlertAnswer() => (CommentsCaptureType & (int)CaptureTypeId.RequiredIfAlertAnswer) != 0;

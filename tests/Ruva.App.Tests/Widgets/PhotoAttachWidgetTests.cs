@@ -135,7 +135,12 @@ public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
             Assert.Empty(host.Stored);
 
             var filesAtStore = new List<bool>();
-            widget.options!.onPhotoChangeMade = (w, id) => filesAtStore.Add(File.Exists(picture.GetPath()));
+            var storeImages = widget.options!.onPhotoChangeMade!;
+            widget.options!.onPhotoChangeMade = (w, id, images) =>
+            {
+                filesAtStore.Add(File.Exists(picture.GetPath()));
+                return storeImages(w, id, images);
+            };
             alerts.Affirm = true;
             widget.btnPreviewReason.DoClick();
             Assert.Equal([true], filesAtStore);

@@ -21,6 +21,14 @@ public sealed class RefusedEditTests(UiHarness ui)
         public Answer GetQuestionAnswer(Guid questionId, Question? question = null) => Answers.Add(questionId, null, question);
         public Answer? GetAnsweredStatus(Guid questionId) => Answers.FindByQuestion(questionId);
         public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) => Refused++;
+        public bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null)
+        {
+            Refused++;
+            return false;
+        }
+        IAnswerView IQuestionHost.GetQuestionAnswer(Guid questionId, Question? question) => GetQuestionAnswer(questionId, question);
+        IAnswerView? IQuestionHost.GetAnsweredStatus(Guid questionId) => GetAnsweredStatus(questionId);
+        IAnswerView IQuestionHost.ApplyDefault(Question question) => ApplyDefault(question);
         public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers) => Refused++;
         public Task ShowChildQuestions(Guid questionId, Container container, QuestionOption? option) => Task.CompletedTask;
         public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) { }

@@ -27,15 +27,15 @@ internal static class WidgetCases
 
     private static CalculationComponent In(InputType type, object value) => new(type, value);
 
-    /// <summary>An item line handed back by the list screen, added to the question's answer in the host.</summary>
-    private static void AddLine(ContractBed bed, PrefabEmbeddedQuestion widget, Action<Answer> added)
+    /// <summary>The lines the list screen hands back after a line was added: the answer's own (copies) and the new one.</summary>
+    private static void AddLine(ContractBed bed, PrefabEmbeddedQuestion widget, Action<IReadOnlyList<AnswerItem>> added)
     {
         var question = widget.Question!.question!;
         bed.OnLoop(() =>
         {
-            var answer = bed.Stage.Host.GetQuestionAnswer(question.Id, question);
-            answer.AnswerItems.Add(new AnswerItem { ID = Guid.NewGuid(), ItemID = Guid.NewGuid(), Code = "C1", Quantity = 1 });
-            added(answer);
+            var lines = Ruva.Core.Inventory.AnswerItemLines.LiveCopies(bed.Stage.Host.GetAnsweredStatus(question.Id));
+            lines.Add(new AnswerItem { ID = Guid.NewGuid(), ItemID = Guid.NewGuid(), Code = "C1", Quantity = 1 });
+            added(lines);
         });
     }
 

@@ -119,7 +119,6 @@ public class QuestionAnsweredTests
 
     private sealed class FixedTemplate : IQuestionTemplate
     {
-        public CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => new(InputType.Decimal, 1.0);
     }
 }
 
