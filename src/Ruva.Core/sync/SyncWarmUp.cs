@@ -34,7 +34,8 @@ public static class SyncWarmUp
         if (Interlocked.Exchange(ref _started, 1) == 1) return Done;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Done = done.Task;
-        var types = RecordTypes();
+        // Found on the warm-up's own threads: looking through the assembly is work the caller should not wait for.
+        var types = new Lazy<IReadOnlyList<Type>>(RecordTypes, LazyThreadSafetyMode.ExecutionAndPublication);
         var next = -1;
         var running = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         for (var t = 0; t < running; t++)
@@ -44,9 +45,10 @@ public static class SyncWarmUp
             {
                 if (firstThread) Try("the preference file", PreferenceFile.WarmUp);
                 // The records that lead the sync and weigh most first, then the rest as they come.
-                for (var i = Interlocked.Increment(ref next); i < types.Count; i = Interlocked.Increment(ref next))
+                var all = types.Value;
+                for (var i = Interlocked.Increment(ref next); i < all.Count; i = Interlocked.Increment(ref next))
                 {
-                    var type = types[i];
+                    var type = all[i];
                     Try(type.Name, () => Exercise(type));
                 }
                 if (Interlocked.Decrement(ref running) == 0) done.SetResult();
