@@ -55,7 +55,7 @@ internal static class ColdSyncRounds
                 {
                     var both = JsonNode.Parse(await FirstSyncBench.Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
                     Console.WriteLine("  the bare client:");
-                    PrintTimeline(both.Skip(received.Count), default, bare);
+                    PrintTimeline(both.TakeLast(received.Count), default, bare);
                 }
                 walls.Add(app.Wall);
                 bares.Add(bare);
@@ -125,7 +125,14 @@ internal static class ColdSyncRounds
         var result = JsonNode.Parse(output.Trim().Split('\n')[^1])!;
         var app = new AppResult((double)result["Wall"]!, (double)result["LongestTick"]!, (int)result["Jobs"]!,
             DateTimeOffset.Parse((string)result["Start"]!, CultureInfo.InvariantCulture));
-        var received = JsonNode.Parse(await FirstSyncBench.Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
+        var all = JsonNode.Parse(await FirstSyncBench.Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
+        // The window's app does more than sync (its notification stream, say): the sync's requests are those sent while it ran.
+        var end = app.Start.AddMilliseconds(app.Wall);
+        var received = new JsonArray(all.Where(r =>
+        {
+            var at = DateTimeOffset.Parse((string)r!["Time"]!, CultureInfo.InvariantCulture);
+            return at >= app.Start && at <= end && !((string)r["Route"]!).StartsWith("Notifications/", StringComparison.Ordinal);
+        }).Select(r => r!.DeepClone()).ToArray());
         if (Gaps) PrintTimeline(received, app.Start, app.Wall);
         return (app, received);
     }
