@@ -57,7 +57,7 @@ public class DownloadChecklists : SyncPhaseBase
             for (var i = 0; i < row.Count; i++)
             {
                 ReportNext();
-                var loaded = Loaded(await row.Next(), NotDownloadedText);
+                var loaded = Asked(Loaded(await row.Next(), NotDownloadedText), fetch[i].Id);
                 if (loaded is not null && row.FileForm is { } ready)
                 {
                     AdapterFs.Save(loaded, ready);
@@ -107,10 +107,18 @@ public class DownloadChecklists : SyncPhaseBase
         }
     }
 
+    // The reply when it is the checklist asked for; another one would be stored under its own name in its place.
+    private Evaluation? Asked(Evaluation? reply, Guid id)
+    {
+        if (reply is null || reply.Id == id) return reply;
+        Fail(NotDownloadedText + ": the reply for checklist " + AdapterFs.IdText(id) + " is checklist " + AdapterFs.IdText(reply.Id));
+        return null;
+    }
+
     /// <summary>Fetches one checklist whole, puts it in display order and stores it once its pictures are in.</summary>
     public async Task DownloadEvaluation(Evaluation eval)
     {
-        var fetched = await Prepared(Loaded(await Fetch(eval), NotDownloadedText), eval);
+        var fetched = await Prepared(Asked(Loaded(await Fetch(eval), NotDownloadedText), eval.Id), eval);
         if (fetched is not null) AdapterFs.Save(fetched);
     }
 
