@@ -18,7 +18,7 @@ public class UploadJobStatuses : UploadPhase
         var accepted = AcceptedSignOffs.Load();
         foreach (var id in StoredJobs.Ids(f => f.Status == JobStatus.OperatorSignedOff))
         {
-            var job = ReadJob(id);
+            var job = TakeJob(id);
             if (job is null || job.JobStatus != JobStatus.OperatorSignedOff || accepted.Holds(job)) continue;
             if (AcceptedSignOffs.RecordsWait(job))
             {

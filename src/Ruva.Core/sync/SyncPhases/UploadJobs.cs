@@ -41,9 +41,16 @@ public class UploadJobs : UploadPhase
                 JobsToDelete.Add(JobId);
                 continue;
             }
-            if (IsDueForAutoClose(job, now)) JobsToClose.Add(job);
+            if (!ChecklistRead(job, () => IsDueForAutoClose(job, now), out var due)) continue;
+            if (due) JobsToClose.Add(job);
 
             if (job.UploadStatus != UploadStatusId.MustUpload) continue;
+            // Asked before the header goes: a header sent and then left waiting would go twice.
+            if (!ChecklistRead(job, job.HasAutoInc, out var autoInc))
+            {
+                JobsToClose.Remove(job);
+                continue;
+            }
 
             var sent = HeaderText(job);
             var reply = await SendAcknowledged(RouteFor(job).Options(job, isUpload: true));
@@ -56,7 +63,7 @@ public class UploadJobs : UploadPhase
             }
 
             string? reference = null;
-            if (job.HasAutoInc())
+            if (autoInc)
             {
                 reference = await Load<string>(ServiceRoutes.GetJobReference.Options(job.Id, isUpload: true));
                 if (!Results.success) return;
