@@ -193,11 +193,12 @@ public sealed class JobOptionActions(HomeForm home)
     public const string DeleteOfflineText = "You are working offline. The job stays on this device; go online to delete it.";
 
     /// <summary>
-    /// A job made on this device that has not reached the service yet: made by the operator or ad hoc, not started,
-    /// and still waiting for upload. The service knows nothing of it, so it is deleted on the device alone.
+    /// A job the service certainly never had: made on this device (by the operator or ad hoc) and its header never
+    /// sent. It is deleted on the device alone. For every other job (from the service, sent once, or of unknown
+    /// history) the service is asked, whatever the job's status or upload mark says now.
     /// </summary>
     public static bool NeverSentToService(JobDetail job) =>
-        (job.OperatorCreated || job.AdHoc) && job.UploadStatus == UploadStatusId.MustUpload && job.JobStatus == JobStatus.NotStarted;
+        (job.OperatorCreated || job.AdHoc) && JobsMadeHere.NeverSent(job.Id);
 
     /// <summary>
     /// Deletes the job at the service; only when the service took it does it leave the list or the device. A job the

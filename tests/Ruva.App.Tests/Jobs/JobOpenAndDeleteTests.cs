@@ -86,6 +86,7 @@ public sealed class JobOpenAndDeleteTests : IDisposable
             j.LastUpdated = DateTimeOffset.MinValue;
             j.CreatedByUserID = TestPeer.OperatorId;
         });
+        Ruva.Core.Sync.JobsMadeHere.Note(job.Id);
         if (offline) _ui.On(() => Globals.WorkOfflineOnline = DateTimeOffset.Now);
         _bed.OpenHome();
         _bed.TapRow("J-2041");
