@@ -15,7 +15,7 @@ public sealed class CreateJobManager
 {
     public const string AutoReferenceText = "Reference to be provided on sync";
     public const string FailureTitle = "Oops!";
-    public const string FailureText = "An error occured when creating your job. \n\nPlease try create the job again, if this issue persists please contact your administrator!";
+    public const string FailureText = "An error occurred when creating your job. \n\nPlease try create the job again, if this issue persists please contact your administrator!";
 
     public SelectOptions baseSelection = new() { SelectorType = SelectorType.Checklist };
     public Guid selectionInstanceId;
