@@ -59,6 +59,22 @@ public sealed class JobOpener(HomeForm home)
         JobOpening = MainLoop.Current.Start(() => OpenPrepared(job, forceStart: true), "opening a job");
     }
 
+    public const string SearchedJobGoneText = "This job is no longer on this device.";
+
+    /// <summary>
+    /// Opens a job picked in the job search as a tap on its row opens it (the job action screen, a signed-off job
+    /// asking first), whoever made it and however it reached the device.
+    /// </summary>
+    public void OnSearchedJobSelected(Guid jobId)
+    {
+        if (StoredJob(jobId) is not { } job)
+        {
+            home.ShowToastMessage(SearchedJobGoneText);
+            return;
+        }
+        OnJobSelected(job);
+    }
+
     public const string OtherOperatorsJobText = "This job belongs to another operator, so it does not open here.";
 
     /// <summary>Whether the job with this id is stored and belongs to the signed-in user.</summary>
