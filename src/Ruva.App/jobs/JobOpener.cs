@@ -17,6 +17,9 @@ public sealed class JobOpener(HomeForm home)
     /// <summary>The last opening of a job on the job action screen from this screen, if any.</summary>
     public Task? JobOpening { get; private set; }
 
+    public const string ReviewSignedOffText =
+        "This job has already been signed off. Reviewing it withdraws the sign-off until you sign the job off again. Would you like to review this job?";
+
     /// <summary>Opens a job of the local list on the job action screen; a signed-off job asks first.</summary>
     public void OnJobSelected(JobDetail job)
     {
@@ -27,7 +30,7 @@ public sealed class JobOpener(HomeForm home)
             if (stored.JobTypeID == JobTypeID.SiteMultipleVisits)
                 Alert.Show(desktop, "Job Signed Off", "This checklist was completed on " + stored.GetLastUpdated() + ".", AlertKind.Information, "Ok");
             else
-                Alert.Show(desktop, "Job Already Signed Off", "This job has already been signed off, would you like to review this job?",
+                Alert.Show(desktop, "Job Already Signed Off", ReviewSignedOffText,
                     AlertKind.Information, "Review Job", "Cancel", () => UnSignOff(stored.Id), null);
             return;
         }
