@@ -75,8 +75,22 @@ public sealed class JobOpener(HomeForm home)
             home.ShowToastMessage(SearchedJobGoneText);
             return;
         }
+        if (!IsOwnJob(job, AdapterLocal.LoadUser<User>()))
+        {
+            home.ShowToastMessage(OtherOperatorsJobText);
+            return;
+        }
         OnJobSelected(job);
     }
+
+    /// <summary>
+    /// Whether the job is the user's: assigned to them, or (a job made on this device, which carries no assignee
+    /// until the service gives it one) made by them or listing them as its operator.
+    /// </summary>
+    public static bool IsOwnJob(JobDetail job, User? user) =>
+        user is not null && user.Id != Guid.Empty
+        && (job.UserId == user.Id
+            || (job.UserId == Guid.Empty && (job.CreatedByUserID == user.Id || job.Operators?.Any(o => o?.Id == user.Id) == true)));
 
     public const string OtherOperatorsJobText = "This job belongs to another operator, so it does not open here.";
 
