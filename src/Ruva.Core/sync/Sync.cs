@@ -421,6 +421,8 @@ public partial class Sync
             RouteAction = "SetSyncStatus",
             Data = status,
             isUpload = true,
+            // A sync that cannot even start leaves a waiting sign-off unsent: its failure says so.
+            What = id == SyncStatusId.Start ? SyncPhases.UploadJobStatuses.WaitingSignOff() : null,
         });
     }
 

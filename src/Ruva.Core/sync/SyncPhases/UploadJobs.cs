@@ -53,10 +53,14 @@ public class UploadJobs : UploadPhase
             }
 
             var sent = HeaderText(job);
+            // From the first send on, the service may hold the job, whatever comes back.
+            var madeHere = JobsMadeHere.NeverSent(JobId);
+            if (madeHere) JobsMadeHere.Forget([JobId]);
             var reply = await SendAcknowledged(RouteFor(job).Options(job, isUpload: true));
             if (reply.Failed) return;
             if (reply.Refused)
             {
+                if (madeHere) JobsMadeHere.Note(JobId);
                 // Not on the service: the job stays whole on the device and goes again next time.
                 Refused("Job " + JobId);
                 continue;
