@@ -24,8 +24,8 @@ public sealed class ChecklistScreenBench : IBenchmark
     private const int ScrollFrames = 400;
     private const int ScrollStep = 9;
     private const int ScrollRange = 4000;
-    private static readonly Guid JobId = Guid.Parse("618ac382-5bf2-5026-a26a-9c5c328368ff");
-    private static readonly Guid ChecklistId = Guid.Parse("0b703fae-eecd-5ad9-bb49-8b19c946ef74");
+    internal static readonly Guid JobId = Guid.Parse("618ac382-5bf2-5026-a26a-9c5c328368ff");
+    internal static readonly Guid ChecklistId = Guid.Parse("0b703fae-eecd-5ad9-bb49-8b19c946ef74");
 
     public string Name => "checklist-screen";
 
@@ -113,7 +113,7 @@ public sealed class ChecklistScreenBench : IBenchmark
 
     // The sample large checklist with one section of four subsections: 20, 50, 200 and 1,000 questions, yes/no and
     // red-amber-green in turn.
-    private static string Checklist(string seed)
+    internal static string Checklist(string seed)
     {
         var checklist = JsonNode.Parse(File.ReadAllText(Path.Combine(seed, "Evaluations", "warehouse-audit-large.json")))!;
         var section = checklist["Sections"]![0]!;
@@ -211,7 +211,7 @@ public sealed class ChecklistScreenBench : IBenchmark
         return ticks.Count == 0 ? double.NaN : Stats.Median(ticks);
     }
 
-    private static async Task Until(RuvaGame game, Func<bool> condition)
+    internal static async Task Until(RuvaGame game, Func<bool> condition)
     {
         var limit = Stopwatch.StartNew();
         while (!await BenchWindow.On(game, condition))

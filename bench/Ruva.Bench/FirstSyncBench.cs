@@ -11,14 +11,13 @@ using Ruva.Peer.Routes;
 namespace Ruva.Bench;
 
 /// <summary>
-/// A first full sync of the sample company scaled to 1,000 jobs and 50 checklists into an empty data folder,
-/// in the app's own loop and pacing (30 frames a second), against the local service running as a process of
-/// its own. Beside it, in the same run, a bare kept-alive HttpClient sends the very requests the sync sent
-/// (same routes, bodies and token) one after the other: the sync's wall time over the bare time is the
-/// figure, with the request rates and the loop work per frame while the sync runs. The first round runs in a
-/// cold process (the app's code and the service's are compiled as they first run) and is reported on its
-/// own, its replay sent from a fresh process of its own to a second service process just as cold; it leads
-/// the figures beside the median of the warm rounds after it.
+/// A first full sync of the sample company scaled to 1,000 jobs and 50 checklists into an empty data folder, in the
+/// app's own loop and pacing (30 frames a second), against the local service running as a process of its own. First
+/// the cold rounds (<see cref="ColdSyncRounds"/>: each a fresh app process against the warm service, beside a fresh
+/// bare client replaying its requests); then warm rounds in this process, whose request layer stays open from one
+/// sync to the next, each beside a bare kept-alive HttpClient sending the very requests the sync sent (same routes,
+/// bodies and token) one after the other: the sync's wall time over the bare time, with the request rates and the
+/// loop work per frame while the sync runs.
 /// </summary>
 public sealed class FirstSyncBench : IBenchmark
 {
@@ -35,7 +34,8 @@ public sealed class FirstSyncBench : IBenchmark
         var peerData = Path.Combine(root, "peer");
         try
         {
-            var (tokenJson, tokenHeader, coldPeerData) = await Seed(peerData).ConfigureAwait(false);
+            await ColdSyncRounds.Run(report, window: false).ConfigureAwait(false);
+            var (tokenJson, tokenHeader) = await Seed(peerData).ConfigureAwait(false);
             using var peer = PeerProcess.Start(peerData);
             using var control = BareHttp.Client(peer.RootCertificatePath);
 
@@ -44,7 +44,7 @@ public sealed class FirstSyncBench : IBenchmark
             // The app keeps one request layer for its run, so its connection stays open from one sync to the next:
             // the cold round opens it, the warm rounds find it open (as their bare replays do).
             using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = peer.RootCertificatePath });
-            // Round 0 is the cold one.
+            // Round 0 opens the connection and warms both processes; it is not counted.
             for (var round = 0; round <= Rounds; round++)
             {
                 await Post(control, peer.MainBase + "_control/reset", "{}").ConfigureAwait(false);
@@ -55,32 +55,24 @@ public sealed class FirstSyncBench : IBenchmark
                 var (wall, frameWork, frameWait) = AppSync(peer, api, tokenJson);
                 stored = AdapterFs.LoadIds<JobDetail>().Count;
                 var received = JsonNode.Parse(await Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
-                if (round == 0)
-                {
-                    // The bare client of the cold round is as cold as the app was: a process of its own, whose
-                    // HTTP and TLS code is compiled as it first runs, and no connection open before the first request.
-                    using var coldPeer = PeerProcess.Start(coldPeerData);
-                    bares.Add(ColdReplay(root, coldPeer, received, tokenHeader));
-                }
-                else
-                {
-                    using var bare = BareHttp.Client(peer.RootCertificatePath);
+                using (var bare = BareHttp.Client(peer.RootCertificatePath))
                     bares.Add(await Replay(bare, peer.MainBase, received, tokenHeader, warmFirst: true).ConfigureAwait(false));
-                }
                 walls.Add(wall);
                 frameWaits.Add(frameWait);
                 frames.Add(Stats.Median(frameWork));
                 counts.Add(received.Count);
             }
 
-            var (coldWall, coldBare) = (walls[0], bares[0]);
             walls.RemoveAt(0);
             bares.RemoveAt(0);
             frames.RemoveAt(0);
             frameWaits.RemoveAt(0);
             var (medianWall, medianBare, requests) = (Stats.Median(walls), Stats.Median(bares), counts.Max());
-            report.Note($"{stored} jobs stored, {requests} requests per sync; a cold round, then medians of {Rounds} warm rounds");
-            ReportRounds(report, "in the app's loop", coldWall, coldBare, walls, bares);
+            report.Note($"warm rounds: {stored} jobs stored, {requests} requests per sync; medians of {Rounds} warm rounds in one process");
+            report.Figure("warm rounds: sync over bare, median", medianWall / medianBare, "x");
+            report.Figure("warm rounds: request rate app / bare", medianBare / medianWall, "");
+            report.Figure("warm rounds: first sync in the app's loop, median", medianWall, "ms");
+            report.Figure("warm rounds: the same requests from a bare kept-alive client, median", medianBare, "ms");
             report.Figure("requests per second in the app's loop", requests / medianWall * 1000, "1/s");
             report.Figure("requests per second, bare", requests / medianBare * 1000, "1/s");
             report.Figure("median loop work per frame while the sync runs", Stats.Median(frames), "ms");
@@ -96,10 +88,9 @@ public sealed class FirstSyncBench : IBenchmark
     }
 
     /// <summary>
-    /// Seeds the service's folder in-process with the sample company scaled up, and copies it for the cold round's
-    /// replay (so that the bare client meets a service as cold as the app did); the stored token and its header.
+    /// Seeds the service's folder in-process with the sample company scaled up; the stored token and its header.
     /// </summary>
-    internal static async Task<(string TokenJson, string TokenHeader, string ColdPeerData)> Seed(string peerData)
+    internal static async Task<(string TokenJson, string TokenHeader)> Seed(string peerData)
     {
         var host = await PeerHost.StartAsync(peerData).ConfigureAwait(false);
         string tokenJson;
@@ -112,43 +103,15 @@ public sealed class FirstSyncBench : IBenchmark
         {
             await host.DisposeAsync().ConfigureAwait(false);
         }
-        var coldPeerData = peerData + "-cold";
-        CopyFolder(peerData, coldPeerData);
         var token = RecordJson.Parse<AuthToken>(tokenJson)!;
         token.ClientAppId = AdapterOnlineApi.ClientAppId;
-        return (tokenJson, RecordJson.ToFullText(token), coldPeerData);
-    }
-
-    /// <summary>
-    /// The headline: the cold round is the one a user meets (the first sync in a process that has just started); its
-    /// bare side is a fresh process too, with nothing compiled and no connection open. Then the warm rounds' medians.
-    /// </summary>
-    internal static void ReportRounds(BenchReport report, string where, double coldWall, double coldBare, List<double> walls, List<double> bares)
-    {
-        var (medianWall, medianBare) = (Stats.Median(walls), Stats.Median(bares));
-        report.Figure("cold round: sync over bare (the first sync a user meets)", coldWall / coldBare, "x");
-        report.Figure("warm rounds: sync over bare, median", medianWall / medianBare, "x");
-        report.Figure("warm rounds: request rate app / bare", medianBare / medianWall, "");
-        report.Figure("cold round: request rate app / bare", coldBare / coldWall, "");
-        report.Figure("cold round: first sync " + where, coldWall, "ms");
-        report.Figure("cold round: the same requests from a bare client in a fresh process", coldBare, "ms");
-        report.Figure("first sync " + where + ", median", medianWall, "ms");
-        report.Figure("the same requests from a bare kept-alive client, median", medianBare, "ms");
+        return (tokenJson, RecordJson.ToFullText(token));
     }
 
     internal static void NoteRounds(BenchReport report, List<double> walls, List<double> bares)
     {
         for (var round = 0; round < walls.Count; round++)
             report.Note($"round {round + 1}: sync {walls[round]:0} ms, bare {bares[round]:0} ms, {walls[round] / bares[round]:0.00}x");
-    }
-
-    internal static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, folder)));
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     private static (double Wall, List<double> Frames, double FrameWait) AppSync(PeerProcess peer, AdapterOnlineApi api, string tokenJson)
@@ -219,17 +182,23 @@ public sealed class FirstSyncBench : IBenchmark
             ["Token"] = tokenHeader,
             ["Requests"] = received.DeepClone(),
         }.ToJsonString());
+        return double.Parse(RunSelf(ReplayArgument, file, TimeSpan.FromMinutes(5)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Runs this program in a fresh process with <paramref name="argument"/> and a file; its output, or an error when it failed.</summary>
+    internal static string RunSelf(string argument, string file, TimeSpan limit)
+    {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         var entry = System.Reflection.Assembly.GetEntryAssembly()!.Location;
         if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(entry), StringComparison.Ordinal))
             start.ArgumentList.Add(entry);
-        start.ArgumentList.Add(ReplayArgument);
+        start.ArgumentList.Add(argument);
         start.ArgumentList.Add(file);
         using var child = Process.Start(start)!;
         var output = child.StandardOutput.ReadToEnd();
-        if (!child.WaitForExit(TimeSpan.FromMinutes(5)) || child.ExitCode != 0)
-            throw new InvalidOperationException("The cold bare client failed: " + output);
-        return double.Parse(output.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        if (!child.WaitForExit(limit) || child.ExitCode != 0)
+            throw new InvalidOperationException($"This program's {argument} failed: " + output);
+        return output;
     }
 
     /// <summary>The cold round's bare client: replays the file's requests and prints the time in ms.</summary>

@@ -20,8 +20,24 @@ public sealed class BenchReport
 
     public BenchReport(string benchmark) => _benchmark = benchmark;
 
+    /// <summary>A figure, with the machine's load average (of the last minute) beside it.</summary>
     public void Figure(string what, double value, string unit) =>
-        Console.WriteLine($"{_benchmark}: {what} = {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
+        Console.WriteLine($"{_benchmark}: {what} = {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}"
+            + $" (load {LoadAverage().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)})");
+
+    /// <summary>The machine's load average of the last minute; NaN where the system does not tell.</summary>
+    public static double LoadAverage()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            return double.Parse(text.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return double.NaN;
+        }
+    }
 
     public void Note(string text) => Console.WriteLine($"{_benchmark}: {text}");
 }

@@ -7,16 +7,17 @@ using Ruva.Core.Platform;
 namespace Ruva.Bench;
 
 /// <summary>
-/// What an idle window costs with the frame pacer's adaptive rate off and on: frames drawn per second and
-/// CPU time per second of wall time, each over 10 s of the real app's window that nobody touches. Two
-/// cases: the home screen with 50 stored jobs listed, still (the window draws only on change either way),
-/// and the same with a focused text box over it, whose caret blinks without any input.
+/// What an idle window costs: frames drawn per second and CPU time per second of wall time, each over 30 s of the
+/// real app's window that nobody touches. The home screen with 50 stored jobs listed, still and with a focused text
+/// box over it (whose caret blinks without any input), with the frame pacer's adaptive rate off and on; then, each in
+/// a fresh window process of its own, the still log-in screen and the same with its e-mail box focused, and the
+/// checklist screen with a yes/no question focused by Tab. The still home screen is the baseline of the ratios.
 /// Needs a display: run it under xvfb-run (the software renderer makes each drawn frame dear, which is
 /// the point). `xvfb-run -a dotnet run -c Release --project bench/Ruva.Bench -- idle-frame-pacing`
 /// </summary>
 public sealed class IdleFramePacingBench : IBenchmark
 {
-    private const double Seconds = 10;
+    private const double Seconds = 30;
 
     public string Name => "idle-frame-pacing";
 
@@ -54,6 +55,7 @@ public sealed class IdleFramePacingBench : IBenchmark
             foreach (var alert in game.Desktop.Widgets.OfType<Alert>().ToList()) alert.Close();
         });
         var rows = await BenchWindow.On(game, () => home.jobList.Count);
+        var baseline = double.NaN;
         report.Note($"home screen with {rows} job rows");
         TextBox? box = null;
 
@@ -88,6 +90,7 @@ public sealed class IdleFramePacingBench : IBenchmark
                 report.Figure($"{label}: ticks per second", frames / wall, "ticks/s");
                 report.Figure($"{label}: CPU time per second", cpu / wall * 1000, "ms/s");
                 report.Figure($"{label}: share of one core", cpu / wall * 100, "%");
+                if (adaptive && !focused) baseline = cpu / wall * 100;
             }
         }
 
@@ -95,6 +98,139 @@ public sealed class IdleFramePacingBench : IBenchmark
         thread.Join(TimeSpan.FromSeconds(20));
         root.Dispose();
         Directory.Delete(data, recursive: true);
+
+        foreach (var scene in new[] { "log-in", "checklist" })
+        {
+            var plan = Path.Combine(Path.GetTempPath(), $"ruva-bench-idle-{Environment.ProcessId}-{scene}.json");
+            File.WriteAllText(plan, scene);
+            try
+            {
+                foreach (var line in FirstSyncBench.RunSelf(CaseArgument, plan, TimeSpan.FromMinutes(5)).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    var parts = line.Split('\t');
+                    if (parts.Length != 5) continue;
+                    var (label, fps, ticks, share) = (parts[0], Double(parts[1]), Double(parts[2]), Double(parts[4]));
+                    report.Figure($"{label}: drawn frames per second", fps, "fps");
+                    report.Figure($"{label}: ticks per second", ticks, "ticks/s");
+                    report.Figure($"{label}: CPU time per second", Double(parts[3]), "ms/s");
+                    report.Figure($"{label}: share of one core", share, "%");
+                    report.Figure($"{label}: share of one core over the still home screen's", share / baseline, "x");
+                }
+            }
+            finally
+            {
+                File.Delete(plan);
+            }
+        }
+    }
+
+    private static double Double(string text) => double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The argument that makes this program one screen's idle cases (<see cref="CaseMain"/>).</summary>
+    public const string CaseArgument = "--idle-frame-pacing-case";
+
+    /// <summary>
+    /// The idle cases of one screen in a fresh window process (the pacer's adaptive rate on, as the app starts): one
+    /// tab-separated line each of label, drawn frames and ticks a second, CPU ms a second and the share of one core.
+    /// </summary>
+    public static int CaseMain(string planFile)
+    {
+        var scene = File.ReadAllText(planFile).Trim();
+        var data = Directory.CreateTempSubdirectory("ruva-bench-idle-").FullName;
+        try
+        {
+            Ruva.Core.Records.AdapterLocal.PreferencePath = data;
+            Ruva.Core.Records.AdapterFs.DataPath = data;
+            var lines = scene == "log-in" ? LogInCases(data).GetAwaiter().GetResult() : ChecklistCase(data).GetAwaiter().GetResult();
+            foreach (var line in lines) Console.WriteLine(line);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        Console.Out.Flush();
+        Environment.Exit(0);
+        return 0;
+    }
+
+    private static string Line(string label, (long Frames, long Drawn, double Cpu, double Wall) m) =>
+        string.Join('\t', label, (m.Drawn / m.Wall).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            (m.Frames / m.Wall).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            (m.Cpu / m.Wall * 1000).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            (m.Cpu / m.Wall * 100).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+
+    // Signed out: the real log-in screen, still, then with its e-mail box focused as a click would focus it.
+    private static async Task<List<string>> LogInCases(string data)
+    {
+        var started = new TaskCompletionSource<(RuvaGame Game, ManagerForm Root)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() => RunWindow(data, started)) { IsBackground = true, Name = "window" };
+        thread.Start();
+        var (game, root) = await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        await root.FirstSceneLoaded!.WaitAsync(TimeSpan.FromSeconds(60));
+        await ChecklistScreenBench.Until(game, () => FindBox(game.Desktop.Root, "txtEmail") is not null);
+        var lines = new List<string>();
+        await Task.Delay(TimeSpan.FromSeconds(4));
+        await Shot(game, "idle-log-in-still.png");
+        lines.Add(Line("log-in screen, still, pacer on", await Measure(game)));
+        await BenchWindow.On(game, () => FindBox(game.Desktop.Root, "txtEmail")!.SetKeyboardFocus());
+        await Task.Delay(TimeSpan.FromSeconds(4));
+        await Shot(game, "idle-log-in-focused.png");
+        if (!await BenchWindow.On(game, () => game.Desktop.FocusedKeyboardWidget is TextBox { Id: "txtEmail" }))
+            throw new InvalidOperationException("The e-mail box did not keep the keyboard focus.");
+        lines.Add(Line("log-in screen, the e-mail box focused, pacer on", await Measure(game)));
+        game.Loop.Post(game.Exit);
+        thread.Join(TimeSpan.FromSeconds(20));
+        return lines;
+    }
+
+    // A job's checklist open on its checklist screen, a yes/no question focused by Tab as the operator would.
+    private static async Task<List<string>> ChecklistCase(string data)
+    {
+        var seed = BenchWindow.FindSeed();
+        File.WriteAllText(Path.Combine(data, "Evaluation-" + ChecklistScreenBench.ChecklistId + ".json"), ChecklistScreenBench.Checklist(seed));
+        File.Copy(Path.Combine(seed, "Jobs", "j-2202.json"), Path.Combine(data, "JobDetail-" + ChecklistScreenBench.JobId + ".json"));
+        var screens = new Dictionary<SceneHelper.SceneName, Func<SceneForm>>
+        {
+            [SceneHelper.SceneName.HomeScene] = () => new BenchWindow.BlankScreen(),
+            [SceneHelper.SceneName.SectionsForm] = () => new Ruva.App.Runner.SectionsForm(),
+            [SceneHelper.SceneName.Assessment] = () => new Ruva.App.Runner.AssessmentForm(),
+        };
+        var (game, root, thread) = await BenchWindow.Start(data, screens);
+        await BenchWindow.On(game, () => Ruva.Core.Records.GlobalsHelper.QuestionPrefabs = Ruva.App.Widgets.WidgetTypes.CreatePrefabs());
+        await BenchWindow.On(game, () => Ruva.App.Runner.RunnerEntry.OpenJob(ChecklistScreenBench.JobId));
+        await ChecklistScreenBench.Until(game, () => root.SceneHelper.Forms.OfType<Ruva.App.Runner.AssessmentForm>().Any());
+        var form = await BenchWindow.On(game, () => root.SceneHelper.Forms.OfType<Ruva.App.Runner.AssessmentForm>().Last());
+        await ChecklistScreenBench.Until(game, () => form.Building is { IsCompleted: true } && !form.QuestionsLoading);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        // Tab through the controls until a yes/no question takes the keys.
+        var found = false;
+        for (var press = 0; press < 200 && !found; press++)
+        {
+            found = await BenchWindow.On(game, () =>
+            {
+                FocusNavigator.Move(game.Desktop, backwards: false);
+                return game.Desktop.FocusedKeyboardWidget is Ruva.App.Widgets.ChoiceKeys keys
+                    && Ruva.App.Widgets.PrefabQuestionBase.Of(keys)?.question?.QuestionTypeId == Ruva.Core.Checklist.QuestionTypeId.Boolean;
+            });
+            await Task.Delay(20);
+        }
+        if (!found) throw new InvalidOperationException("Tab never reached a yes/no question on the checklist screen.");
+        await Task.Delay(TimeSpan.FromSeconds(4));
+        await Shot(game, "idle-checklist-yes-no-focused.png");
+        var lines = new List<string> { Line("checklist screen, a yes/no question focused by Tab, pacer on", await Measure(game)) };
+        game.Loop.Post(game.Exit);
+        thread.Join(TimeSpan.FromSeconds(20));
+        return lines;
+    }
+
+    private static TextBox? FindBox(Widget? widget, string id) =>
+        widget?.FindChildById(id) is TextBox { Desktop: not null } box ? box : null;
+
+    // RUVA_BENCH_SHOTS=DIR keeps a screenshot of each case, to see what was measured.
+    private static async Task Shot(RuvaGame game, string name)
+    {
+        if (Environment.GetEnvironmentVariable("RUVA_BENCH_SHOTS") is { Length: > 0 } shots)
+            await (await BenchWindow.On(game, () => game.SaveScreenshot(Path.Combine(shots, name))));
     }
 
     private static async Task<(long Frames, long Drawn, double Cpu, double Wall)> Measure(RuvaGame game)

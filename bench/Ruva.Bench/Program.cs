@@ -7,6 +7,10 @@ using Ruva.Bench;
 // (The entry assembly's path may come first when the program runs through dotnet.)
 if (Array.IndexOf(args, FirstSyncBench.ReplayArgument) is var replay and >= 0 && replay + 1 < args.Length)
     return await FirstSyncBench.ReplayMain(args[replay + 1]);
+if (Array.IndexOf(args, ColdSyncRounds.AppArgument) is var cold and >= 0 && cold + 1 < args.Length)
+    return ColdSyncRounds.AppMain(args[cold + 1]);
+if (Array.IndexOf(args, IdleFramePacingBench.CaseArgument) is var idle and >= 0 && idle + 1 < args.Length)
+    return IdleFramePacingBench.CaseMain(args[idle + 1]);
 if (Array.IndexOf(args, BareWindow.Argument) is var bare and >= 0 && bare + 1 < args.Length)
     return BareWindow.Run(args[bare + 1]);
 

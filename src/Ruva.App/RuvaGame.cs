@@ -174,14 +174,24 @@ public sealed class RuvaGame : Game
 
         var changed = input || _input?.HasPending == true || Loop.LastFrameDidWork || DesktopChanged(Desktop)
             || _screenshots.Count > 0;
+        _inputSinceFrame |= input;
         if (changed) RequestRedraw();
-        // A caret blink changes one line on screen and no layout: one frame shows it.
-        else if (CaretDue()) RequestRedraw(1);
+        // A caret blink changes one line on screen and no layout: the last frame is shown again with the caret over it.
+        else if (CaretDue()) _caretDue = true;
         // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
         // Screenshots and a window settling after a resize are drawn at once.
         var allowed = (DrawPolicy?.Invoke(input) ?? true) || _screenshots.Count > 0 || _framesSinceResize <= SurfaceFrames;
         if (_framesToDraw > 0 && allowed)
+        {
             _framesToDraw--;
+            _caretOnly = false;
+            _caretDue = false;
+        }
+        else if (_caretDue && allowed)
+        {
+            _caretOnly = true;
+            _caretDue = false;
+        }
         else
             SuppressDraw();
         base.Update(gameTime);
@@ -208,20 +218,49 @@ public sealed class RuvaGame : Game
     {
         // The device can keep the viewport of the window's first size after a resize; draw to the whole buffer.
         var buffer = GraphicsDevice.PresentationParameters;
-        GraphicsDevice.Viewport = new Viewport(0, 0, buffer.BackBufferWidth, buffer.BackBufferHeight);
+        var (width, height) = (buffer.BackBufferWidth, buffer.BackBufferHeight);
+        // Every frame is drawn into a target kept until the next one, so that a caret blink shows that frame again with
+        // the caret over it instead of drawing every widget; at the render size when the screens are drawn smaller.
+        var frameSize = _renderScale is { } scale
+            ? new Point(Math.Max(1, (int)(width * scale.X)), Math.Max(1, (int)(height * scale.Y)))
+            : new Point(width, height);
+        var reuse = _caretOnly && _frame is { IsDisposed: false } kept && kept.Width == frameSize.X && kept.Height == frameSize.Y;
+        _caretOnly = false;
+        if (!reuse) DrawFrame(frameSize);
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Viewport = new Viewport(0, 0, width, height);
+        GraphicsDevice.Clear(Background);
+        _present ??= new SpriteBatch(GraphicsDevice);
+        var stretched = frameSize.X != width || frameSize.Y != height;
+        _present.Begin(blendState: BlendState.Opaque, samplerState: stretched ? SamplerState.LinearClamp : SamplerState.PointClamp);
+        _present.Draw(_frame!, new Rectangle(0, 0, width, height), Color.White);
+        _present.End();
+        _caret.Draw(GraphicsDevice, new Vector2((float)width / frameSize.X, (float)height / frameSize.Y));
+        FramesDrawn++;
+        if (!reuse) _framesSinceResize++;
+        if (_screenshots.Count > 0 && _framesSinceResize > SurfaceFrames) WriteScreenshots();
+        base.Draw(gameTime);
+    }
+
+    // Draws every widget into the kept frame.
+    private void DrawFrame(Point size)
+    {
+        if (_frame is null || _frame.IsDisposed || _frame.Width != size.X || _frame.Height != size.Y)
+        {
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(GraphicsDevice, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        GraphicsDevice.SetRenderTarget(_frame);
+        GraphicsDevice.Viewport = new Viewport(0, 0, size.X, size.Y);
         GraphicsDevice.Clear(Background);
         // Myra reads input, raises the widgets' events and lays out inside Render, so input is handled on
         // drawn frames only; any change of input state makes the frame a drawn one.
-        var target = ReducedTarget(buffer.BackBufferWidth, buffer.BackBufferHeight);
-        if (target is not null)
-        {
-            GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(Background);
-        }
         try
         {
             _input?.BeginFrame(WindowPointer.Read(), Keyboard.GetState());
             FocusNavigator.DropCoveredFocus(Desktop);
+            _caret.BeforeRender(Desktop, _inputSinceFrame);
+            _inputSinceFrame = false;
             Desktop.Render();
             Clipboard.AfterWidgetKeys();
             _focusRing.Draw(GraphicsDevice, Desktop);
@@ -231,19 +270,14 @@ public sealed class RuvaGame : Game
             // A widget event handler that throws must not take the window down with it.
             MainLoop.ReportFailure("widget event", e);
         }
-        if (target is not null)
-        {
-            GraphicsDevice.SetRenderTarget(null);
-            _stretch ??= new SpriteBatch(GraphicsDevice);
-            _stretch.Begin(samplerState: SamplerState.LinearClamp);
-            _stretch.Draw(target, new Rectangle(0, 0, buffer.BackBufferWidth, buffer.BackBufferHeight), Color.White);
-            _stretch.End();
-        }
-        FramesDrawn++;
-        _framesSinceResize++;
-        if (_screenshots.Count > 0 && _framesSinceResize > SurfaceFrames) WriteScreenshots();
-        base.Draw(gameTime);
     }
+
+    private RenderTarget2D? _frame;
+    private SpriteBatch? _present;
+    private readonly CaretOverlay _caret = new();
+    private bool _caretOnly;
+    private bool _caretDue;
+    private bool _inputSinceFrame;
 
     /// <summary>
     /// The size the screens are drawn at, when smaller than the window: they are laid out and drawn at this
@@ -267,8 +301,6 @@ public sealed class RuvaGame : Game
     }
 
     private Vector2? _renderScale;
-    private RenderTarget2D? _target;
-    private SpriteBatch? _stretch;
 
     private void ApplyRenderScale()
     {
@@ -296,24 +328,6 @@ public sealed class RuvaGame : Game
         RequestRedraw(SurfaceFrames + 1);
     }
 
-    private RenderTarget2D? ReducedTarget(int width, int height)
-    {
-        if (_renderScale is not { } scale)
-        {
-            _target?.Dispose();
-            _target = null;
-            return null;
-        }
-        var w = Math.Max(1, (int)(width * scale.X));
-        var h = Math.Max(1, (int)(height * scale.Y));
-        if (_target is null || _target.Width != w || _target.Height != h)
-        {
-            _target?.Dispose();
-            _target = new RenderTarget2D(GraphicsDevice, w, h);
-        }
-        return _target;
-    }
-
     protected override void Dispose(bool disposing)
     {
         if (disposing)
@@ -323,8 +337,9 @@ public sealed class RuvaGame : Game
             _screenshots.Clear();
             _desktop?.Dispose();
             _focusRing.Dispose();
-            _target?.Dispose();
-            _stretch?.Dispose();
+            _frame?.Dispose();
+            _present?.Dispose();
+            _caret.Dispose();
         }
         base.Dispose(disposing);
     }
@@ -410,14 +425,18 @@ public sealed class RuvaGame : Game
 
     private long _lastCaretDraw;
 
-    // A focused text box blinks its caret: a frame each blink interval keeps it blinking, with no frame in between.
+    // A focused text box blinks its caret: the window draws it over the last frame (CaretOverlay), one frame each blink
+    // interval and none in between. A box whose caret the window could not take over blinks on its own: a whole frame
+    // each interval. An input that shows no caret (a key catcher) blinks nothing.
     private bool CaretDue()
     {
-        if (Desktop.FocusedKeyboardWidget is not TextBox { Desktop: not null } box) return false;
+        if (_caret.Owned) return _caret.BlinkDue();
+        if (Desktop.FocusedKeyboardWidget is not TextBox { Desktop: not null } box || box is IKeyCatcher) return false;
         var now = Environment.TickCount64;
         if (now - _lastCaretDraw < box.BlinkIntervalInMs) return false;
         _lastCaretDraw = now;
-        return true;
+        RequestRedraw(1);
+        return false;
     }
 
     private bool DesktopChanged(Desktop desktop)

@@ -30,6 +30,8 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
 
     public Dictionary<string, CalculationComponent> CalculationComponents(Question question) => am.CalculationComponents(question);
 
+    public Question? QuestionByReference(string reference) => am.CurrentAssessment?.FindQuestionByReference(reference);
+
     /// <summary>The frame on show.</summary>
     public LandscapeKioskPrefabQuestionBase? Current { get; private set; }
 

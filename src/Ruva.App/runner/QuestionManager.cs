@@ -108,6 +108,8 @@ public sealed class QuestionManager : IQuestionHost
 
     public Dictionary<string, CalculationComponent> CalculationComponents(Question question) => am.CalculationComponents(question);
 
+    public Question? QuestionByReference(string reference) => am.CurrentAssessment?.FindQuestionByReference(reference);
+
     /// <summary>Starts a new subsection build: the frames of the old one are removed and can no longer store.</summary>
     public int BeginBuild()
     {

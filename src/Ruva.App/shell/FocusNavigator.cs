@@ -237,8 +237,9 @@ public static class FocusNavigator
         for (var i = first; i < children.Count; i++) Collect(children[i], found);
     }
 
+    // A panel slid aside (a job card opened over its delete button) no longer covers what lies under it.
     private static bool Covers(Widget w) =>
-        w.Visible && w.Background is not null
+        w.Visible && w.Background is not null && w.Left == 0 && w.Top == 0
         && w.HorizontalAlignment == HorizontalAlignment.Stretch && w.VerticalAlignment == VerticalAlignment.Stretch
         && w.Width is null && w.Height is null && !(w.Background is Myra.Graphics2D.Brushes.SolidBrush { Color.A: 0 });
 }

@@ -100,6 +100,9 @@ public interface IQuestionHost
     /// <summary>The formula inputs of a calculation question from the run's checklist and answers; none off a run.</summary>
     Dictionary<string, CalculationComponent> CalculationComponents(Question question) => new();
 
+    /// <summary>The question of the run's checklist with the reference; none off a run.</summary>
+    Question? QuestionByReference(string reference) => null;
+
     /// <summary>An item widget's list screen closed (whether or not something changed).</summary>
     void OnItemListClosed() { }
 

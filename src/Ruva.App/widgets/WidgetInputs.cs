@@ -165,6 +165,8 @@ public sealed class ChoiceKeys : TextBox, IKeyCatcher
         FocusedBorder = null;
         Padding = new Thickness(0);
         TextColor = Color.Transparent;
+        // It shows nothing, so it has no caret either: none is drawn and none blinks.
+        Cursor = null;
     }
 
     /// <summary>-1 for Up/Left, +1 for Down/Right.</summary>

@@ -80,6 +80,13 @@ public sealed class PreferenceFile
         }
     }
 
+    /// <summary>Writes and reads a made-up set of values in memory, so that the first real change does not build the serializer's code.</summary>
+    public static void WarmUp()
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string>(StringComparer.Ordinal) { ["key"] = "{\"value\":1}" }, WriteOptions);
+        JsonSerializer.Deserialize<Dictionary<string, string>>(bytes, ReadOptions);
+    }
+
     private static readonly JsonSerializerOptions ReadOptions = new() { MaxDepth = 8 };
 
     private static readonly JsonSerializerOptions WriteOptions = new()

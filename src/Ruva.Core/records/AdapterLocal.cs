@@ -85,11 +85,14 @@ public static partial class AdapterLocal
         if (JsonNode.Parse(text) is not JsonObject user) return text;
         user.Remove("Password");
         if (user.ContainsKey("OTP")) user["OTP"] = null;
-        return user.ToJsonString(new System.Text.Json.JsonSerializerOptions
-        {
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        });
+        return user.ToJsonString(StoredUserOptions);
     }
+
+    // One option set for every save: a new one each time builds its serializer's code again.
+    private static readonly System.Text.Json.JsonSerializerOptions StoredUserOptions = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 }
 
 /// <summary>Built-in text resources of the application, read by name and parsed as JSON.</summary>

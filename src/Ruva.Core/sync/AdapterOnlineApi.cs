@@ -27,7 +27,9 @@ public class AdapterOnlineApi : IDisposable
     public const string ConnectionAlertTitle = "Connection to Servers";
 
     private const string FailureText =
-        "An error occured while trying to @UploadOrDownload @TypeName.\n\nPlease try sync again. If this error persists please contact support.";
+        "An error occurred while trying to @UploadOrDownload @TypeName.\n\nPlease try sync again. If this error persists please contact support.";
+
+    private const string NotSentText = " could not be sent. It stays on this device and goes with the next sync.\n\nPlease try sync again. If this error persists please contact support.";
 
     /// <summary>The reply of the last load, read as its type; null when it failed, was refused or was empty.</summary>
     public object? LoadedObject;
@@ -413,9 +415,12 @@ public class AdapterOnlineApi : IDisposable
 
     private RequestOutcome Fail(AdapterOnlineOptions options, string errorText, string replyText, bool alert = true)
     {
-        var description = FailureText
-            .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
-            .Replace("@TypeName", options.What ?? options.RouteName);
+        // A named upload says what did not go (the sign-off of a job); other requests name their route.
+        var description = options.isUpload && !string.IsNullOrEmpty(options.What)
+            ? char.ToUpperInvariant(options.What[0]) + options.What[1..] + NotSentText
+            : FailureText
+                .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
+                .Replace("@TypeName", options.What ?? options.RouteName);
         // The reply's own text is kept short: the failure goes into the preferences, the error report and the log.
         var full = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + errorText + "|"
             + RouteText.Excerpt(replyText, RouteText.MaxExcerptChars + 64);

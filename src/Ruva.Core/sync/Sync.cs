@@ -192,6 +192,7 @@ public partial class Sync
             companyStatus = StoredCompanyStatus();
             adapterOnlineApi.StorageFailure = null;
             _storageFailure = null;
+            BeginRunNotes();
 
             AppLogger.Log(SyncStartedLine);
             if (!(await SetSyncStatus(SyncStatusId.Start, "")).Succeeded)
@@ -247,7 +248,7 @@ public partial class Sync
                 handOver = phaseResults.blob;
             }
 
-            if (!(await SetSyncStatus(SyncStatusId.End, "")).Succeeded)
+            if (!(await SetSyncStatus(SyncStatusId.End, WithRunNotes(""))).Succeeded)
                 return EndInFailure("--- !!! sync status update (end) failed !!! ---", isBackground);
             AppLogger.Log("--- sync status updated (end) ---");
             AppLogger.Log(SyncFinishedLine);
@@ -273,6 +274,7 @@ public partial class Sync
                 if (!isBackground) syncProgress.HideMessage();
             }
             if (!_notified) NotifySubscribers(false);
+            TellRunNotes(isBackground);
         }
     }
 
@@ -345,7 +347,7 @@ public partial class Sync
         AppLogger.Log("------------- Sync error in phase " + id + " ---");
         AppLogger.Log(SyncFinishedLine);
         var failed = phaseResults;
-        var report = await SetSyncStatus(SyncStatusId.Error, failed.content ?? "");
+        var report = await SetSyncStatus(SyncStatusId.Error, WithRunNotes(failed.content));
         AppLogger.Log(report.Succeeded ? "--- sync status updated (error) ---" : "--- !!! sync status update (error) failed !!! ---");
         if (!isBackground) syncProgress.HideMessage();
         syncing = false;
@@ -419,6 +421,8 @@ public partial class Sync
             RouteAction = "SetSyncStatus",
             Data = status,
             isUpload = true,
+            // A sync that cannot even start leaves a waiting sign-off unsent: its failure says so.
+            What = id == SyncStatusId.Start ? SyncPhases.UploadJobStatuses.WaitingSignOff() : null,
         });
     }
 

@@ -1,27 +1,24 @@
 using System.Collections;
 using System.Reflection;
 using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
 namespace Ruva.Core.Sync;
 
 /// <summary>
-/// The work a process does the first time it syncs, done beside the first sync's first requests instead of inside
-/// them: the contracts of the records the sync reads and saves are built, and a made-up job, checklist and job
-/// list are written and read back once, as a reply is read and a record saved, so that the code doing it is
-/// compiled before the first real one arrives. Once per process, on a background thread of its own; it touches
+/// The work a process does the first time it syncs, done before its first sync or beside its first requests
+/// instead of between them: the contracts of every record the sync reads or saves are built, and a made-up
+/// record of each is written and read back under both option sets, as a reply is read, a request body made and a
+/// record or preference saved, so that the code doing it (the contracts' accessors among it) is compiled before
+/// the first real one comes. The records are found from the types: every class of the core's record namespaces
+/// that can be made empty, and a list of each. Once per process, on background threads of its own; it touches
 /// nothing but the records it makes. A failure here only costs the head start.
 /// </summary>
 public static class SyncWarmUp
 {
-    // The replies of a full sync by weight: the job and checklist records are most of its bytes.
-    private static readonly Type[] Exercised = [typeof(JobDetail), typeof(Evaluation), typeof(List<JobLight>)];
-
-    private static readonly Type[] Contracts =
-    [
-        typeof(User), typeof(Company), typeof(Settings), typeof(Lookups), typeof(SiteList), typeof(CategoryList),
-        typeof(Items), typeof(Projects), typeof(EvaluationHeaders), typeof(List<SitePanelLite>), typeof(Request),
-    ];
+    private static readonly string[] RecordNamespaces =
+        ["Ruva.Core.Records", "Ruva.Core.Checklist", "Ruva.Core.Inventory", "Ruva.Core.Sync"];
 
     // Made-up records stay small: each type once on a path, a bounded number of records in all.
     private const int MaxRecords = 4000;
@@ -37,22 +34,65 @@ public static class SyncWarmUp
         if (Interlocked.Exchange(ref _started, 1) == 1) return Done;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Done = done.Task;
-        new Thread(() =>
+        // Found on the warm-up's own threads: looking through the assembly is work the caller should not wait for.
+        var types = new Lazy<IReadOnlyList<Type>>(RecordTypes, LazyThreadSafetyMode.ExecutionAndPublication);
+        var next = -1;
+        var running = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        for (var t = 0; t < running; t++)
         {
-            try
+            var firstThread = t == 0;
+            new Thread(() =>
             {
-                foreach (var type in Exercised) Exercise(type);
-                RecordJson.PrepareContracts(Contracts).Wait();
-            }
-            catch (Exception e)
-            {
-                AppLogger.Log("The sync's warm-up stopped: " + e.GetType().Name + ": " + e.Message);
-            }
-            done.SetResult();
-        })
-        { IsBackground = true, Name = "sync warm-up" }.Start();
+                if (firstThread) Try("the preference file", PreferenceFile.WarmUp);
+                // The records that lead the sync and weigh most first, then the rest as they come.
+                var all = types.Value;
+                for (var i = Interlocked.Increment(ref next); i < all.Count; i = Interlocked.Increment(ref next))
+                {
+                    var type = all[i];
+                    Try(type.Name, () => Exercise(type));
+                }
+                if (Interlocked.Decrement(ref running) == 0) done.SetResult();
+            })
+            { IsBackground = true, Name = "sync warm-up" }.Start();
+        }
         return Done;
     }
+
+    private static void Try(string what, Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            AppLogger.Log("The sync's warm-up passed over " + what + ": " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The records the sync may read or write: the classes of the core's record namespaces that a reply can be
+    /// read into (public, concrete, with a constructor of no arguments), then a list of each; the user, the
+    /// company, the job and the checklist first.
+    /// </summary>
+    internal static IReadOnlyList<Type> RecordTypes()
+    {
+        Type[] first = [typeof(User), typeof(Company), typeof(JobDetail), typeof(Evaluation), typeof(List<JobLight>)];
+        var records = typeof(SyncWarmUp).Assembly.GetTypes().Where(IsRecord).OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        var all = new List<Type>(first);
+        all.AddRange(records);
+        all.AddRange(records.Select(t => typeof(List<>).MakeGenericType(t)));
+        return all.Distinct().ToList();
+    }
+
+    private static bool IsRecord(Type type) =>
+        type is { IsClass: true, IsAbstract: false, IsGenericTypeDefinition: false, ContainsGenericParameters: false }
+        && (type.IsPublic || type.IsNestedPublic)
+        && Array.IndexOf(RecordNamespaces, type.Namespace) >= 0
+        && type.GetConstructor(Type.EmptyTypes) is not null
+        && !typeof(Delegate).IsAssignableFrom(type) && !typeof(Exception).IsAssignableFrom(type)
+        && !typeof(Attribute).IsAssignableFrom(type) && !typeof(Stream).IsAssignableFrom(type)
+        && !typeof(SyncPhases.SyncPhaseBase).IsAssignableFrom(type) && !typeof(IDisposable).IsAssignableFrom(type);
 
     private static void Exercise(Type type)
     {
@@ -61,7 +101,9 @@ public static class SyncWarmUp
         if (sample is null) return;
         var file = RecordJson.ToFileBytes(sample);
         using (var reply = new MemoryStream(file, writable: false)) RecordJson.Parse(reply, type);
-        RecordJson.Parse(RecordJson.ToFullBytes(sample), type);
+        RecordJson.Parse(file, type);
+        // A request body and a preference value are the full text.
+        RecordJson.Parse(AdapterLocal.ToStoredText(sample), type);
     }
 
     // A record of the type with every member it can fill filled, lists with one entry.

@@ -171,7 +171,8 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         Assert.Equal(FilterOption.InProgress, _ui.On(() => Home.JobFilterOption));
         var rows = _bed.Rows();
         Assert.True(rows.Count < all);
-        Assert.All(rows, r => Assert.Equal(JobStatus.InProgress, _ui.On(() => r.Job.JobStatus)));
+        // The list goes by the status the answers give (a job the service calls completed may still be partly answered).
+        Assert.All(rows, r => Assert.Equal(JobStatus.InProgress, _ui.On(() => r.Job.GetJobStatus())));
         _ui.ScreenshotsAtTwoWidths("home-real-status-in-progress");
 
         // "Filter..." in the drop-down goes on to the full filter screen.

@@ -392,6 +392,27 @@ public sealed class JobCreationScreenTests : IDisposable
         XDoTool.Click(Window, RowOf("GATE-2"));
         _ui.PumpUntil(() => _ui.On(() => _bed.Home.JobToLoad?.Id) == wanted.Id, maxFrames: 600);
         Assert.False(_ui.On(() => Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
+        _ui.Pump(10);
+
+        // A job made on this device carries no assignee, only its maker: it opens the same way.
+        var madeHere = HomeBed.Job("HERE-4", DateTimeOffset.Now.AddHours(5), j => { j.UserId = Guid.Empty; j.CreatedByUserID = TestPeer.OperatorId; j.OperatorCreated = true; });
+        AdapterFs.Save(madeHere);
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.Pump(5);
+        XDoTool.Type(Window, "here");
+        _ui.Pump(3);
+        XDoTool.Click(Window, RowOf("HERE-4"));
+        _ui.PumpUntil(() => _ui.On(() => _bed.Home.JobToLoad?.Id) == madeHere.Id, maxFrames: 600);
+        _ui.Pump(10);
+
+        // A search that matches nothing says so.
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.Pump(5);
+        XDoTool.Type(Window, "zzz");
+        _ui.PumpUntil(() => _ui.On(() => Search().NoJobsText.Visible && Search().NoJobsText.Text == "No job matches \"zzz\"."));
+        _ui.Screenshot("job-search-no-match");
     }
 
     [Fact]

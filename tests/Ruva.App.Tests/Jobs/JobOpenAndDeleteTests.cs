@@ -86,6 +86,7 @@ public sealed class JobOpenAndDeleteTests : IDisposable
             j.LastUpdated = DateTimeOffset.MinValue;
             j.CreatedByUserID = TestPeer.OperatorId;
         });
+        Ruva.Core.Sync.JobsMadeHere.Note(job.Id);
         if (offline) _ui.On(() => Globals.WorkOfflineOnline = DateTimeOffset.Now);
         _bed.OpenHome();
         _bed.TapRow("J-2041");
@@ -122,6 +123,17 @@ public sealed class JobOpenAndDeleteTests : IDisposable
             e.Remove("ScoreRequired");
             foreach (var question in Walk(e).Where(n => n.ContainsKey("QuestionTypeId") && !answered.Contains(PeerJson.String(n, "Id") ?? "")))
                 question["Optional"] = true;
+        });
+        // With the rest optional its answers complete it, and the job says so (it waits in review).
+        _peer.Store.Modify(PeerUploads.Jobs, id, j =>
+        {
+            foreach (var tree in Walk(j["Logs"]).Where(n => n.ContainsKey("PossibleAnswerCount")))
+            {
+                tree["PossibleAnswerCount"] = tree["AnswerCount"]!.GetValue<int>();
+                tree["PercComplete"] = 1.0;
+            }
+            foreach (var section in Walk(j["Logs"]).Where(n => n.ContainsKey("SectionId") && n.ContainsKey("PercComplete")))
+                section["PercComplete"] = 1.0;
         });
         _bed.OpenHome();
         _ui.On(() => _bed.Home.StartSync());

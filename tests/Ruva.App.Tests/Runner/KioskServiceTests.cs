@@ -215,7 +215,7 @@ public sealed class KioskServiceTests : IDisposable
         GivePassword(KioskPassword);
         _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText, maxFrames: 3000);
         GivePassword("9999");
-        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText && Kiosk.txtExitPassword.Text.Length == 0, maxFrames: 3000);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text.StartsWith(LandscapeKioskAssessmentForm.ExitWrongPinText, StringComparison.Ordinal) && Kiosk.txtExitPassword.Text.Length == 0), maxFrames: 3000);
         Assert.Equal(SceneName.LandscapeKioskAssessmentForm, _bed.Top);
         GivePassword("1357");
         _ui.PumpUntil(() => _bed.Top != SceneName.LandscapeKioskAssessmentForm, maxFrames: 1200);

@@ -149,6 +149,28 @@ public class AdvancedCalculationTests
     }
 
     [Theory]
+    [InlineData("[TEMP]*9/5+32", "", "No result yet: 1.3 Plant room temperature (°C) has no answer")]
+    [InlineData("[A]+[TEMP]", "A", "No result yet: 1.3 Plant room temperature (°C) has no answer")]
+    [InlineData("[READINGS]", "", "No result yet: 2.5 Phase currents (A) cannot be used in a calculation")]
+    [InlineData("[GONE]*2", "", "No result yet: the formula names GONE, which this checklist does not have")]
+    [InlineData("[A]/0", "A", "No result yet")]
+    [InlineData("[A]+[TRAVEL]", "A,TRAVEL", "cannot calculate")]
+    public void The_no_result_text_names_the_question_the_formula_waits_for(string formula, string answered, string expected)
+    {
+        var checklist = new Dictionary<string, Question>
+        {
+            ["A"] = new() { No = "1.1", Text = "A", QuestionTypeId = QuestionTypeId.Number, Reference = "A" },
+            ["TEMP"] = new() { No = "1.3", Text = "Plant room temperature (°C)", QuestionTypeId = QuestionTypeId.Number, Reference = "TEMP" },
+            ["READINGS"] = new() { No = "2.5", Text = "Phase currents (A)|L1|L2|L3", QuestionTypeId = QuestionTypeId.MultirowNumbers, Reference = "READINGS" },
+            ["TRAVEL"] = new() { No = "1.8", Text = "Travel", QuestionTypeId = QuestionTypeId.Duration, Reference = "TRAVEL" },
+        };
+        var inputs = Inputs(answered.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(r => (r, r == "TRAVEL" ? new CalculationComponent(InputType.TimeSpan, TimeSpan.FromMinutes(5)) : new CalculationComponent(InputType.Decimal, 2.0)))
+            .ToArray());
+        Assert.Equal(expected, AdvancedCalculation.DescribeNoResult(Formula(formula), inputs, r => checklist.GetValueOrDefault(r)));
+    }
+
+    [Theory]
     [InlineData("[A]+")]
     [InlineData("[A]+foo(1)")]
     public void A_formula_that_cannot_be_evaluated_gives_no_result(string formula)

@@ -225,7 +225,7 @@ public sealed class RequestLayerTests : IAsyncLifetime
 
         var failure = outcome.Result!;
         Assert.Equal(20000, failure.Code);
-        Assert.Equal("An error occured while trying to Download Users." + Advice, failure.Description);
+        Assert.Equal("An error occurred while trying to Download Users." + Advice, failure.Description);
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d .+\|", failure.FullDescription);
         Assert.Contains(detail, failure.FullDescription);
         Assert.Equal("", failure.Control);
@@ -250,7 +250,7 @@ public sealed class RequestLayerTests : IAsyncLifetime
 
         var outcome = _bed.Run(() => _bed.Api.WebRequestLoad<bool?>(options));
 
-        Assert.Equal("An error occured while trying to Upload Logs." + Advice, outcome.Result!.Description);
+        Assert.Equal("An error occurred while trying to Upload Logs." + Advice, outcome.Result!.Description);
         Assert.Equal(outcome.Result.Description, options.ErrorMessage);
         Assert.Same(outcome.Result, handled!.Value.Result);
         Assert.Contains("500", handled.Value.Error);

@@ -8,7 +8,9 @@ namespace Ruva.Core.Sync.SyncPhases;
 /// Keeps the stored checklists in step with the service: fetches the checklists that stored jobs
 /// use and the operator-creatable ones when they are missing or their version text changed, with
 /// all their question pictures, and deletes the stored checklists that are neither. A checklist
-/// whose pictures did not all arrive keeps its old file, so it is fetched again next time.
+/// whose pictures did not all arrive keeps its old file, so it is fetched again next time. The first
+/// checklist that does not arrive sound fails the phase and ends the fetching: none after it is asked for
+/// beyond the one request that may already be on its way, and none is stored.
 /// </summary>
 public class DownloadChecklists : SyncPhaseBase
 {
@@ -31,7 +33,8 @@ public class DownloadChecklists : SyncPhaseBase
         foreach (var header in headers)
         {
             if (!required.Contains(header.Id) && !header.OperatorCreateable) continue;
-            var stamp = DownloadHelpers.ReadChecklistStamp(header.Id);
+            // One that the uploads of this sync could not read is fetched again whatever its file says of itself.
+            var stamp = Engine.UnreadableChecklists.Contains(header.Id) ? null : DownloadHelpers.ReadChecklistStamp(header.Id);
             if (stamp is null || stamp.Value.Version != header.Version) fetch.Add(header);
         }
 
@@ -54,7 +57,7 @@ public class DownloadChecklists : SyncPhaseBase
             for (var i = 0; i < row.Count; i++)
             {
                 ReportNext();
-                var loaded = Loaded(await row.Next(), NotDownloadedText);
+                var loaded = Asked(Loaded(await row.Next(), NotDownloadedText), fetch[i].Id);
                 if (loaded is not null && row.FileForm is { } ready)
                 {
                     AdapterFs.Save(loaded, ready);
@@ -64,6 +67,8 @@ public class DownloadChecklists : SyncPhaseBase
                     var fetched = await Prepared(loaded, fetch[i].ConvertToFullEval());
                     if (fetched is not null) AdapterFs.Save(fetched);
                 }
+                // A checklist that did not arrive sound ends the walk: nothing of it or after it is stored.
+                if (!Results.success) break;
                 progressCount++;
                 // Checklists are large files: they go to disk a few at a time while the next ones arrive, so that
                 // the report at the end of the sync, which waits for every save, does not wait for them all.
@@ -75,7 +80,7 @@ public class DownloadChecklists : SyncPhaseBase
             // Nothing of the phase outlives it: a request still out ends first.
             await row.End();
         }
-        ReportAllDone();
+        if (Results.success) ReportAllDone();
 
         var keep = required.Concat(headers.Where(h => h.OperatorCreateable).Select(h => h.Id)).ToHashSet();
         foreach (var id in AdapterFs.LoadIds<Evaluation>())
@@ -102,10 +107,18 @@ public class DownloadChecklists : SyncPhaseBase
         }
     }
 
+    // The reply when it is the checklist asked for; another one would be stored under its own name in its place.
+    private Evaluation? Asked(Evaluation? reply, Guid id)
+    {
+        if (reply is null || reply.Id == id) return reply;
+        Fail(NotDownloadedText + ": the reply for checklist " + AdapterFs.IdText(id) + " is checklist " + AdapterFs.IdText(reply.Id));
+        return null;
+    }
+
     /// <summary>Fetches one checklist whole, puts it in display order and stores it once its pictures are in.</summary>
     public async Task DownloadEvaluation(Evaluation eval)
     {
-        var fetched = await Prepared(Loaded(await Fetch(eval), NotDownloadedText), eval);
+        var fetched = await Prepared(Asked(Loaded(await Fetch(eval), NotDownloadedText), eval.Id), eval);
         if (fetched is not null) AdapterFs.Save(fetched);
     }
 

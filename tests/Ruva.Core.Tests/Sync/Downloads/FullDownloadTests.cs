@@ -129,7 +129,7 @@ public sealed class FullDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_checklist_without_sections_fails_the_phase_and_the_others_are_still_stored()
+    public void A_checklist_without_sections_fails_the_phase_and_is_not_stored()
     {
         _bed.Store.Modify(ChecklistDownloadRoutes.Evaluations, DownloadBed.SiteInspection, e => e["Sections"] = null);
 
@@ -137,9 +137,7 @@ public sealed class FullDownloadTests : IAsyncLifetime
 
         Assert.Equal(SyncPhase.DownloadChecklists, _bed.Engine.phaseResults.phase);
         Assert.Equal(DownloadChecklists.NotDownloadedText, _bed.Engine.phaseResults.content);
-        var stored = AdapterFs.LoadIds<Evaluation>();
-        Assert.DoesNotContain(DownloadBed.SiteInspection, stored);
-        Assert.Contains(DownloadBed.StockAndParts, stored);
+        Assert.DoesNotContain(DownloadBed.SiteInspection, AdapterFs.LoadIds<Evaluation>());
     }
 
     [Fact]

@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Ruva.App;
+using Ruva.App.Shell;
+using Ruva.Core.Platform;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+
+namespace Ruva.Bench;
+
+/// <summary>
+/// The first sync an operator meets, timed as it happens: a fresh app process syncing into an empty data folder
+/// against a service that is already running and warm. Each round starts two fresh processes of this program
+/// one after the other against the same service: the app's first sync (in the app's loop and pacing, or in the
+/// real window from its home screen), then a bare client sending the very requests that sync sent, on one
+/// kept-alive connection opened by its first request. The figure of a round is the app's wall time over the bare
+/// time; the longest the app's loop was kept from other work during the sync is measured beside it (a probe
+/// posted to the loop every 2 ms; the longest it waited is the longest tick). Medians of the rounds.
+/// </summary>
+internal static class ColdSyncRounds
+{
+    /// <summary>The argument that makes this program one round's app (<see cref="AppMain"/>).</summary>
+    public const string AppArgument = "--cold-sync-app";
+
+    // RUVA_BENCH_ROUNDS sets another number of rounds (a quick look takes 3).
+    private static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("RUVA_BENCH_ROUNDS"), out var rounds) && rounds > 0 ? rounds : 7;
+
+    public static async Task Run(BenchReport report, bool window)
+    {
+        var root = Directory.CreateTempSubdirectory("ruva-bench-cold-sync-").FullName;
+        var peerData = Path.Combine(root, "peer");
+        try
+        {
+            var (tokenJson, tokenHeader) = await FirstSyncBench.Seed(peerData).ConfigureAwait(false);
+            using var peer = PeerProcess.Start(peerData);
+            using var control = BareHttp.Client(peer.RootCertificatePath);
+
+            // The service is warm, as an operator's is: it has served this sync and its replay before.
+            for (var warm = 0; warm < 2; warm++)
+            {
+                var (_, received) = await AppRound(root, "warm" + warm, peer, control, tokenJson, window).ConfigureAwait(false);
+                using var bare = BareHttp.Client(peer.RootCertificatePath);
+                await FirstSyncBench.Replay(bare, peer.MainBase, received, tokenHeader, warmFirst: true).ConfigureAwait(false);
+            }
+
+            var (ratios, rates, walls, bares, ticks, loads, counts) =
+                (new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<int>());
+            for (var round = 0; round < Rounds; round++)
+            {
+                var load = BenchReport.LoadAverage();
+                var (app, received) = await AppRound(root, "round" + round, peer, control, tokenJson, window).ConfigureAwait(false);
+                var bare = FirstSyncBench.ColdReplay(root, peer, received, tokenHeader);
+                if (Gaps)
+                {
+                    var both = JsonNode.Parse(await FirstSyncBench.Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
+                    Console.WriteLine("  the bare client:");
+                    PrintTimeline(both.TakeLast(received.Count), default, bare);
+                }
+                walls.Add(app.Wall);
+                bares.Add(bare);
+                ratios.Add(app.Wall / bare);
+                rates.Add(bare / app.Wall);
+                ticks.Add(app.LongestTick);
+                counts.Add(received.Count);
+                loads.Add((load + BenchReport.LoadAverage()) / 2);
+                report.Note($"round {round + 1}: app {app.Wall:0} ms, bare {bare:0} ms, {app.Wall / bare:0.00}x, longest tick {app.LongestTick:0} ms, "
+                    + $"{app.Jobs} jobs stored, {received.Count} requests, load {loads[^1]:0.0}");
+            }
+            var where = window ? "in the real window from its home screen" : "in the app's loop";
+            report.Note($"{counts.Max()} requests per sync; {Rounds} rounds, each a fresh app process and a fresh bare process against one warm service");
+            report.Figure($"cold first sync {where} over a cold bare client, median", Stats.Median(ratios), "x");
+            report.Figure("cold round: request rate app / bare, median", Stats.Median(rates), "");
+            report.Figure("cold round: request rate app / bare, lowest", rates.Min(), "");
+            report.Figure("longest loop tick during the sync, median of rounds", Stats.Median(ticks), "ms");
+            report.Figure("longest loop tick during the sync, worst round", ticks.Max(), "ms");
+            report.Figure($"cold first sync {where}, median", Stats.Median(walls), "ms");
+            report.Figure("the same requests from a cold bare client, median", Stats.Median(bares), "ms");
+            report.Note($"load average over the rounds: {Stats.Median(loads):0.0} (median), {loads.Min():0.0}-{loads.Max():0.0}");
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    // RUVA_BENCH_GAPS=1 prints where the requests of each side went when, to see where the app's time goes.
+    private static readonly bool Gaps = Environment.GetEnvironmentVariable("RUVA_BENCH_GAPS") == "1";
+
+    private static void PrintTimeline(IEnumerable<JsonNode?> received, DateTimeOffset start, double wall)
+    {
+        var times = received.Select(r => (Time: DateTimeOffset.Parse((string)r!["Time"]!, CultureInfo.InvariantCulture), Route: (string)r!["Route"]!)).ToList();
+        if (start != default)
+            Console.WriteLine($"  first request {(times[0].Time - start).TotalMilliseconds:0} ms after the sync's start, the last {wall - (times[^1].Time - start).TotalMilliseconds:0} ms before its end");
+        static string Kind(string route) => string.Join('/', route.Split('/').Take(2));
+        for (var i = 0; i < times.Count;)
+        {
+            var j = i;
+            while (j + 1 < times.Count && Kind(times[j + 1].Route) == Kind(times[i].Route)) j++;
+            Console.WriteLine($"  {Kind(times[i].Route)} x{j - i + 1}: {(times[i].Time - times[0].Time).TotalMilliseconds:0}-{(times[j].Time - times[0].Time).TotalMilliseconds:0} ms");
+            i = j + 1;
+        }
+    }
+
+    internal sealed record AppResult(double Wall, double LongestTick, int Jobs, DateTimeOffset Start = default);
+
+    // One fresh app process's first sync against the warm service, after the service's received list was reset;
+    // what it sent comes back with its figures.
+    private static async Task<(AppResult App, JsonArray Received)> AppRound(string root, string name, PeerProcess peer, HttpClient control,
+        string tokenJson, bool window)
+    {
+        await FirstSyncBench.Post(control, peer.MainBase + "_control/reset", "{}").ConfigureAwait(false);
+        var plan = Path.Combine(root, name + ".json");
+        var data = Path.Combine(root, name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(plan, new JsonObject
+        {
+            ["MainBase"] = peer.MainBase,
+            ["Root"] = peer.RootCertificatePath,
+            ["Token"] = tokenJson,
+            ["Data"] = data,
+            ["Window"] = window,
+        }.ToJsonString());
+        var output = FirstSyncBench.RunSelf(AppArgument, plan, TimeSpan.FromMinutes(5));
+        var result = JsonNode.Parse(output.Trim().Split('\n')[^1])!;
+        var app = new AppResult((double)result["Wall"]!, (double)result["LongestTick"]!, (int)result["Jobs"]!,
+            DateTimeOffset.Parse((string)result["Start"]!, CultureInfo.InvariantCulture));
+        var all = JsonNode.Parse(await FirstSyncBench.Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
+        // The window's app does more than sync (its notification stream, say): the sync's requests are those sent while it ran.
+        var end = app.Start.AddMilliseconds(app.Wall);
+        var received = new JsonArray(all.Where(r =>
+        {
+            var at = DateTimeOffset.Parse((string)r!["Time"]!, CultureInfo.InvariantCulture);
+            return at >= app.Start && at <= end && !((string)r["Route"]!).StartsWith("Notifications/", StringComparison.Ordinal);
+        }).Select(r => r!.DeepClone()).ToArray());
+        if (Gaps) PrintTimeline(received, app.Start, app.Wall);
+        return (app, received);
+    }
+
+    /// <summary>One round's app: the first sync of this process, then its figures as one JSON line on the output.</summary>
+    public static int AppMain(string planFile)
+    {
+        var plan = JsonNode.Parse(File.ReadAllText(planFile))!.AsObject();
+        var (mainBase, rootCertificate, tokenJson, data) = ((string)plan["MainBase"]!, (string)plan["Root"]!, (string)plan["Token"]!, (string)plan["Data"]!);
+        AdapterFs.DataPath = data;
+        AdapterLocal.PreferencePath = DataFolder.SessionPath(data);
+        var token = RecordJson.Parse<AuthToken>(tokenJson)!;
+        AdapterLocal.Save(token);
+        AdapterLocal.Save(new Device { Id = "bench-device" });
+        var result = (bool)plan["Window"]! ? InWindow(data, mainBase, rootCertificate, token) : InLoop(mainBase, rootCertificate);
+        Console.WriteLine(new JsonObject { ["Wall"] = result.Wall, ["LongestTick"] = result.LongestTick, ["Jobs"] = result.Jobs, ["Start"] = result.Start.ToString("O", CultureInfo.InvariantCulture) }.ToJsonString());
+        Console.Out.Flush();
+        Environment.Exit(0);
+        return 0;
+    }
+
+    private static AppResult InLoop(string mainBase, string rootCertificate)
+    {
+        var loop = MainLoop.Install(new RealClock());
+        ServiceUrl.Configure(mainBase, mainBase, mainBase);
+        Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
+        using var api = new AdapterOnlineApi(new ConnectionSettings { TrustedRootFile = rootCertificate });
+        var engine = new Sync(api, new SyncProgress());
+        var ok = false;
+        var wall = 0.0;
+        using var probe = new LoopProbe(loop);
+        var start = DateTimeOffset.Now;
+        var clock = Stopwatch.StartNew();
+        AppPacing.RunUntil(loop, loop.Start(async () =>
+        {
+            ok = await engine.sync(null, true);
+            wall = clock.Elapsed.TotalMilliseconds;
+            probe.Stop();
+        }));
+        if (!ok) throw new InvalidOperationException("The sync failed: " + engine.phaseResults.content);
+        return new AppResult(wall, probe.Longest, AdapterFs.LoadIds<JobDetail>().Count, start);
+    }
+
+    // The real window with its real screens, signed in: the home screen opens and starts the run's first sync, as
+    // at an operator's start. Timed from the sync's start to its end, seen from a thread that watches the engine.
+    private static AppResult InWindow(string data, string mainBase, string rootCertificate, AuthToken token)
+    {
+        AdapterLocal.Save(new User { Id = FirstSyncBench.OperatorId, Email = token.Email, FirstName = "Ann", LastName = "Bench", OrvaneAcceptedDate = DateTimeOffset.Now });
+        var settings = new ServiceSettings { ServiceUrl = mainBase, AltServiceUrl = mainBase, ReportingServiceUrl = mainBase, TrustedRootFile = rootCertificate };
+        var started = new TaskCompletionSource<(RuvaGame, ManagerForm)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                var loop = new MainLoop(new RealClock()).MakeCurrent();
+                var game = new RuvaGame(new AppOptions { DataFolder = data }, loop) { InactiveSleepTime = TimeSpan.Zero };
+                game.Started += () =>
+                {
+                    var root = new ManagerForm(game, settings, exit: game.Exit);
+                    root.Start();
+                    started.TrySetResult((game, root));
+                };
+                game.Run();
+            }
+            catch (Exception e)
+            {
+                started.TrySetException(e);
+            }
+        }) { IsBackground = true, Name = "window" }.Start();
+        var (game, manager) = started.Task.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        var sync = manager.Sync;
+        var limit = Stopwatch.StartNew();
+        while (!sync.syncing)
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("The home screen never started its sync.");
+            Thread.SpinWait(200);
+        }
+        var start = DateTimeOffset.Now;
+        var clock = Stopwatch.StartNew();
+        using var probe = new LoopProbe(game.Loop);
+        while (sync.syncing)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(3)) throw new InvalidOperationException("The sync did not end.");
+            Thread.SpinWait(200);
+        }
+        var wall = clock.Elapsed.TotalMilliseconds;
+        probe.Stop();
+        var (ok, jobs, why) = BenchWindow.On(game, () => (sync.phaseResults is { success: true }, AdapterFs.LoadIds<JobDetail>().Count, sync.phaseResults?.content))
+            .WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        if (!ok) throw new InvalidOperationException("The sync failed: " + why);
+        return new AppResult(wall, probe.Longest, jobs, start);
+    }
+
+    /// <summary>
+    /// Posts a no-op to the loop every 2 ms (the next once the last has run) and keeps the longest any waited: how
+    /// long the loop at most could not take up other work, such as the operator's input.
+    /// </summary>
+    private sealed class LoopProbe : IDisposable
+    {
+        private readonly Thread _thread;
+        private volatile bool _stopped;
+        private long _longestTicks;
+
+        public LoopProbe(MainLoop loop)
+        {
+            _thread = new Thread(() =>
+            {
+                using var ran = new ManualResetEventSlim();
+                while (!_stopped)
+                {
+                    ran.Reset();
+                    var posted = Stopwatch.GetTimestamp();
+                    loop.Post(() => ran.Set());
+                    while (!ran.Wait(5))
+                        if (_stopped) return;
+                    var waited = Stopwatch.GetTimestamp() - posted;
+                    if (waited > _longestTicks) _longestTicks = waited;
+                    Thread.Sleep(2);
+                }
+            }) { IsBackground = true, Name = "loop probe" };
+            _thread.Start();
+        }
+
+        public double Longest => (double)Interlocked.Read(ref _longestTicks) / Stopwatch.Frequency * 1000;
+
+        public void Stop() => _stopped = true;
+
+        public void Dispose() => Stop();
+    }
+}

@@ -1,0 +1,29 @@
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Core.Sync;
+
+namespace Ruva.Core.Tests.Sync;
+
+public sealed class SyncWarmUpTests
+{
+    // Records the sync reads from replies, sends as bodies or saves as files and preferences; none is named in the warm-up.
+    public static TheoryData<Type> SyncRecords =>
+    [
+        typeof(User), typeof(Company), typeof(JobDetail), typeof(Evaluation), typeof(SitePanel), typeof(List<SitePanelLite>),
+        typeof(List<JobLight>), typeof(Versions), typeof(SyncStatus), typeof(AuthToken), typeof(Device), typeof(Settings),
+    ];
+
+    [Theory]
+    [MemberData(nameof(SyncRecords))]
+    public void Every_record_the_sync_reads_or_writes_is_found_from_the_types(Type record) =>
+        Assert.Contains(record, SyncWarmUp.RecordTypes());
+
+    [Fact]
+    public void Only_records_are_found_and_each_once()
+    {
+        var found = SyncWarmUp.RecordTypes();
+        Assert.Equal(found.Count, found.Distinct().Count());
+        Assert.DoesNotContain(found, t => typeof(Ruva.Core.Sync.SyncPhases.SyncPhaseBase).IsAssignableFrom(t) || typeof(Exception).IsAssignableFrom(t)
+            || typeof(IDisposable).IsAssignableFrom(t) || t.IsAbstract);
+    }
+}
