@@ -197,6 +197,8 @@ public sealed class PrefabEmbeddedQuestionPhoto : PrefabEmbeddedQuestion
     public void OnChangeMade(AnswerImages images)
     {
         if (Question is not { } frame || _host is null) return;
+        // Stored earliest first, as they are shown.
+        images.Sort(AnswerImagesComparer.Instance);
         options?.onChangeMade?.Invoke(this, frame.QuestionId, images);
         var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
         SetupPreviewImage(answer);

@@ -114,6 +114,9 @@ public sealed class ItemBed : IDisposable
     public List<IReadOnlyList<AnswerItem>> Added { get; } = new();
     public List<IReadOnlyList<AnswerItem>> Deleted { get; } = new();
 
+    /// <summary>The answer's line with the id of <paramref name="line"/> as it is stored now (the screens edit copies).</summary>
+    public AnswerItem Stored(AnswerItem line) => Answer.AnswerItems.Single(l => l.ID == line.ID);
+
     private void Take(IReadOnlyList<AnswerItem> lines) =>
         AnswerWrite.ApplyDetached(Answer, new AnswerEdit.Items(Answer.QuestionId, lines, Ruva.App.Widgets.PrefabEmbeddedQuestionItemList.CountText(lines)));
     public int Closed { get; private set; }
