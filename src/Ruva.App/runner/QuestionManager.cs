@@ -263,7 +263,8 @@ public sealed class QuestionManager : IQuestionHost
         if (qp.WidgetTemplate(question.QuestionTypeId) is { } template)
         {
             if (!refill) stored = ApplyDefault(question, stored);
-            needsAnswer = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, this)).NeedsAnswer;
+            needsAnswer = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, this)).NeedsAnswer
+                          || QuestionAnswered.CommentMissing(question, GetAnsweredStatus(question.Id));
             // One calculation widget per question recomputes: the newest frame's replaces one built before it.
             if (frame.Widget is PrefabEmbeddedQuestionAdvancedCalculation calculation)
                 SubSectionAdvancedCalculationQuestions.RemoveAll(c => !ReferenceEquals(c, calculation) && c.Question?.QuestionId == question.Id);
@@ -432,7 +433,10 @@ public sealed class QuestionManager : IQuestionHost
         UpdateAnswer(questionId, answerText, answerExtra);
         af?.OnAnswerUpdated(QuestionsLoading);
         if (widget.Question is { } host)
-            SetQuestionAnsweredIndicator(host, needsAnswer ?? NeedsAnswerAfterEdit(widget, host.question, GetAnsweredStatus(questionId)));
+        {
+            var answer = GetAnsweredStatus(questionId);
+            SetQuestionAnsweredIndicator(host, (needsAnswer ?? NeedsAnswerAfterEdit(widget, host.question, answer)) || QuestionAnswered.CommentMissing(host.question, answer));
+        }
         if (!QuestionsLoading) RecomputeCalculations(questionId);
     }
 
@@ -479,10 +483,7 @@ public sealed class QuestionManager : IQuestionHost
     {
         if (answer == null) return true;
         var hasText = !string.IsNullOrEmpty(answer.AnswerText) || (question.QuestionTypeId == QuestionTypeId.Photo && answer.AnswerImages is { Count: > 0 });
-        if (!hasText) return true;
-        if (!string.IsNullOrEmpty(answer.Comment)) return false;
-        var option = question.QuestionOptions?.F(answer.AnswerText);
-        return option is { RequireComment: true } || question.IsForcedComment(answer);
+        return !hasText || QuestionAnswered.CommentMissing(question, answer);
     }
 
     public void ToggleCommentRequired(PrefabQuestionBase prefab) => prefab.SetCommentIndicator();
@@ -611,7 +612,7 @@ public sealed class QuestionManager : IQuestionHost
         {
             if (question == null || LeftOutBySitePanel(question) || question.AnswerNotRequired()) continue;
             // Types that take no answer never block completion.
-            if (question.QuestionTypeId is QuestionTypeId.Page or QuestionTypeId.ItemAdjustment) continue;
+            if (question.TakesNoAnswer()) continue;
             var answer = answerList?.FindByQuestion(question.Id);
             if (answer == null)
             {
