@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
 using Ruva.App.Widgets;
@@ -144,6 +145,10 @@ public sealed class QuestionManager : IQuestionHost
         _rowFilled = new bool[_rows.Count];
         _rowOf.Clear();
         for (var i = 0; i < _rows.Count; i++) MapRow(_rows[i], i);
+        _lastQuestionWithChildren = null;
+        if (_rows.Count > 0 && _rows[^1] is { QuestionTypeId: QuestionTypeId.Option, QuestionOptions.Count: > 0 } last
+            && last.QuestionOptions.Any(o => o?.ChildQuestions is { Count: > 0 }))
+            SetFlagLastQuestionHasChildQuestions(last);
         if (QuestionPanel is not QuestionListPanel list) return;
         list.BuildRow = index => BuildRowFrame(index).Root;
         list.RowStamp = RowStamp;
@@ -557,6 +562,8 @@ public sealed class QuestionManager : IQuestionHost
     {
         if (request.parent is not { } parent) return;
         var generation = BuildGeneration;
+        // Children the operator's pick adds under the last question, with the list at its end, are brought into view.
+        var reveal = !QuestionsLoading && request.questionId == _lastQuestionWithChildren && IsScrolledToEnd();
         var old = GetChildren(parent, questionGameObjectNamePrefix);
         _childBuilds++;
         try
@@ -583,6 +590,33 @@ public sealed class QuestionManager : IQuestionHost
         }
         parent.Visible = true;
         request.callback?.Invoke(request.option?.Id ?? Guid.Empty);
+        if (reveal && generation == BuildGeneration && request.option?.ChildQuestions is { Count: > 0 }) await LastQuestionChildrenScroll(request.questionId);
+    }
+
+    private Guid? _lastQuestionWithChildren;
+
+    /// <summary>Marks the subsection's last question as one whose chosen option adds child questions below it.</summary>
+    public void SetFlagLastQuestionHasChildQuestions(Question question)
+    {
+        _lastQuestionWithChildren = question.Id;
+        if (FindFrame(question.Id)?.Widget is PrefabEmbeddedQuestionOption option) option.isLastQuestionInSubSection = true;
+    }
+
+    // At the end, give or take the few pixels a frame's outline adds when the click makes it the current question.
+    private bool IsScrolledToEnd() => pnlContentScroller.ScrollPosition.Y >= pnlContentScroller.ScrollMaximum.Y - EndSlack;
+
+    private const int EndSlack = 16;
+
+    /// <summary>
+    /// Scrolls the child questions just added under the subsection's last question into view, once the list has laid
+    /// them out: as much of them as fits, never past the question itself.
+    /// </summary>
+    public async Task LastQuestionChildrenScroll(Guid questionId)
+    {
+        await MainLoop.NextFrame();
+        if (FindFrame(questionId) is not { } frame || QuestionPanel is not QuestionListPanel list) return;
+        list.ScrollIntoView(frame.pnlChildQuestionContent);
+        if (frame.Root.ToGlobal(Point.Zero).Y < pnlContentScroller.ToGlobal(Point.Zero).Y) list.ScrollIntoView(frame.Root);
     }
 
     /// <summary>A question limited to site panels that the job's site is not in.</summary>
