@@ -170,6 +170,8 @@ public static class Theme
         box.Padding = new Thickness(2, 10);
         box.MinHeight = ControlHeight;
         box.HorizontalAlignment = HorizontalAlignment.Stretch;
+        // In a scrolled screen a drag that starts on the input scrolls it.
+        ScrollInputFieldHelper.Attach(box);
         return box;
     }
 
