@@ -475,16 +475,37 @@ public sealed class SectionsForm : SceneForm
         btnSignOff.Visible = true;
     }
 
+    /// <summary>
+    /// "Sign Off": on a complete run, the score rule of a checklist with a required score, then, for a checklist that
+    /// asks for a sign-off, the "Job Completed" question; then the sign-off.
+    /// </summary>
     public void OnClickSignOff()
     {
         if (!AllSectionsComplete() || assessmentManager.CurrentAssessment is not { } checklist || assessmentManager.Job is not { } job) return;
         if (AnswerWrite.IsSignedOff(job) || Running is { IsCompleted: false }) return;
+        if (assessmentManager.CurrentLog?.AnswerEvaluation is { } tree
+            && SignOffPrompts.ScoreRule(checklist, tree, Ask, checklist.RequiresSignoff ? ReviewOrSignOffPopup : SignOffJob))
+            return;
+        if (checklist.RequiresSignoff) SignOffPrompts.JobCompleted(Ask, job, SignOffJob, "Continue Reviewing", null);
+        else SignOffJob();
+    }
+
+    public void ReviewOrSignOffPopup() => SignOffPrompts.ReviewOrSignOff(Ask, SignOffJob, null);
+
+    private void Ask(string title, string text, string affirmative, Action onAffirmative, string? dismissive = null, Action? onDismissive = null)
+    {
+        if (Scenes.Desktop is { } desktop) Alert.Show(desktop, title, text, AlertKind.Information, affirmative, dismissive, onAffirmative, onDismissive);
+    }
+
+    /// <summary>Signs the run off; a checklist that asks for a position and has none yet asks first.</summary>
+    public void SignOffJob()
+    {
+        if (assessmentManager.CurrentAssessment is not { } checklist || assessmentManager.Job is not { } job) return;
+        if (AnswerWrite.IsSignedOff(job) || Running is { IsCompleted: false }) return;
         // The position is asked for before the sign-off: a signed-off job can no longer change.
         if (checklist.GeoLocate && !assessmentManager.LocationProcesed && !(AdapterLocal.LoadUser<User>()?.HasAnonymousRatingRole() ?? false))
         {
-            if (Scenes.Desktop is { } desktop)
-                Alert.Show(desktop, "Checklist Complete", AssessmentForm.GpsBeforeSignOffText, AlertKind.Information, "Sign Off", "Retry Locate",
-                    () => { NoDontTryLocateAgain(); OnClickSignOff(); }, YesTryLocateAgain);
+            Ask("Checklist Complete", AssessmentForm.GpsBeforeSignOffText, "Sign Off", () => { NoDontTryLocateAgain(); SignOffJob(); }, "Retry Locate", YesTryLocateAgain);
             return;
         }
         Running = MainLoop.Current.Start(() => signoffhelper.SignOff(checklist, job, () =>

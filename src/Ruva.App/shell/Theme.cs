@@ -172,6 +172,8 @@ public static class Theme
         box.MinHeight = ControlHeight;
         box.HorizontalAlignment = HorizontalAlignment.Stretch;
         KeepTextInView(box);
+        // In a scrolled screen a drag that starts on the input scrolls it.
+        ScrollInputFieldHelper.Attach(box);
         return box;
     }
 
