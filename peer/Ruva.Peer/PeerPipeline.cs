@@ -72,6 +72,7 @@ internal static class PeerPipeline
         }
         var route = RouteOf(http);
         var body = await PeerJson.ReadBodyTextAsync(http.Request);
+        peer.Control.RecordArrival(route);
         try
         {
             var fault = peer.Control.TakeRule(route);

@@ -250,6 +250,11 @@ public class AdapterOnlineApi : IDisposable
     public static string ReplyNotKeptAlertText(Exception failure) =>
         StorageFailureText(failure) + " The service's reply could not be kept, and nothing stored on this device was lost. " + StorageRemedy + " try again.";
 
+    /// <summary>The alert of a start on a data folder that cannot take a save: the stored work shows, new work may not keep.</summary>
+    public static string StorageAtStartAlertText(string reason) =>
+        "Ruva could not save its data in " + AdapterFs.DataPath + ": " + reason + ". Your stored work is shown and nothing "
+        + "stored on this device was lost, but what you change now cannot be saved. Free some space, then go on.";
+
     private const string StorageRemedy = "Free some space (or make the folder writable), then";
 
     private static string StorageFailureText(Exception failure) =>
