@@ -202,7 +202,7 @@ public static class FocusNavigator
         return holder ?? top;
     }
 
-    private static bool IsControl(Widget w) => w is ButtonBase2 or TextBox or ComboView;
+    private static bool IsControl(Widget w) => w is ButtonBase2 or TextBox or ComboView or ITabStop { IsTabStop: true };
 
     private static void Collect(Widget widget, List<Widget> found)
     {
@@ -241,6 +241,15 @@ public static class FocusNavigator
         w.Visible && w.Background is not null
         && w.HorizontalAlignment == HorizontalAlignment.Stretch && w.VerticalAlignment == VerticalAlignment.Stretch
         && w.Width is null && w.Height is null && !(w.Background is Myra.Graphics2D.Brushes.SolidBrush { Color.A: 0 });
+}
+
+/// <summary>
+/// A widget that is one stop of the Tab order as a whole (a picker column): the controls inside it are reached
+/// with its own keys, not with Tab.
+/// </summary>
+public interface ITabStop
+{
+    bool IsTabStop { get; }
 }
 
 /// <summary>An invisible input that takes the keys for another control.</summary>
