@@ -578,7 +578,7 @@ public sealed partial class AssessmentForm : SceneForm
         // A typing input keeps its keys; a key catcher (an option list, a question without an input) handles Tab,
         // Space, Enter and the arrows itself and leaves the page keys to the screen.
         if (_desktop?.FocusedKeyboardWidget is TextBox focused && (focused is not IKeyCatcher || e.Data is not (Keys.PageUp or Keys.PageDown))) return;
-        var shift = Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift);
+        var shift = TabGuard.ShiftDown(_desktop);
         switch (e.Data)
         {
             case Keys.Tab:

@@ -214,8 +214,7 @@ public sealed class SectionsForm : SceneForm
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e)
     {
         if (!IsOnTop || (_desktop?.Widgets.Any(w => w.Visible && w is Window or IDialog) ?? false)) return;
-        var keyboard = Microsoft.Xna.Framework.Input.Keyboard.GetState();
-        var shift = keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightShift);
+        var shift = WindowInput.KeyIsDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || WindowInput.KeyIsDown(Microsoft.Xna.Framework.Input.Keys.RightShift);
         switch (e.Data)
         {
             case Microsoft.Xna.Framework.Input.Keys.Tab when Rows.Count > 0:

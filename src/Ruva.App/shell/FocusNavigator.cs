@@ -165,6 +165,17 @@ public static class FocusNavigator
         return false;
     }
 
+    /// <summary>
+    /// Hands a key straight to the screen and the focused control, as the widgets' own key handling would, but
+    /// without the toolkit's own move of the focus on Tab (to whatever it finds next in the window): a screen
+    /// that moves its own focus then takes exactly one step for each press. Always true (the key is taken).
+    /// </summary>
+    public static bool HandToScreen(Desktop desktop, Keys key)
+    {
+        desktop.OnKeyDown(key);
+        return true;
+    }
+
     /// <summary>Whether the screen on top moves its own focus (and no dialog covers it): Tab and the rest are its keys then.</summary>
     public static bool ScreenOwnsKeys(Desktop desktop) =>
         AppGlobalsHelper.SceneHelper?.TopForm is { OwnsKeyboardFocus: true } && Scope(desktop) == desktop.Root;

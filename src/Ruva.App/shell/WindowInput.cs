@@ -182,6 +182,8 @@ public sealed class WindowInput
                 CharTyped?.Invoke(step.Char);
                 continue;
             }
+            // Tab moves the focus at once, so it waits for the widgets to act on the steps before it.
+            if (widgetsActLater && step.Key == (int)Keys.Tab && step.Down) break;
             var slot = step.Key >= 0 ? step.Key : KeyCount + step.Button;
             // A key that only types (its character carries it) need not be seen down for a frame of its own,
             // so fast typing drains in one frame; every other key and button waits for the next frame.
