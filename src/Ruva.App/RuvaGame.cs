@@ -155,6 +155,8 @@ public sealed class RuvaGame : Game
         // A character never reaches a control that a dialog opened since has covered.
         Clipboard.UseForWidgets();
         _input.PastePressed = Clipboard.BeforeWidgetPaste;
+        _input.CopyPressed = Clipboard.BeforeWidgetCopy;
+        _input.EditKeyPressed = (key, ctrl) => TextKeys.Handle(desktop, key, ctrl);
         _input.CharTyped = c =>
         {
             FocusNavigator.DropCoveredFocus(desktop);
