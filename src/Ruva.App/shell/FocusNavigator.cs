@@ -129,6 +129,9 @@ public static class FocusNavigator
         }
     }
 
+    /// <summary>Whether the control and every parent of it are shown and enabled.</summary>
+    public static bool IsReachableControl(Widget widget) => IsReachable(widget);
+
     private static bool IsReachable(Widget widget)
     {
         for (Widget? w = widget; w is not null; w = w.Parent)

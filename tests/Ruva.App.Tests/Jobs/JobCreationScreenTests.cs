@@ -392,6 +392,16 @@ public sealed class JobCreationScreenTests : IDisposable
         XDoTool.Click(Window, RowOf("GATE-2"));
         _ui.PumpUntil(() => _ui.On(() => _bed.Home.JobToLoad?.Id) == wanted.Id, maxFrames: 600);
         Assert.False(_ui.On(() => Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
+
+        // Escape leaves the search as the back key leaves other screens, also with the keys in the search box.
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.Pump(5);
+        XDoTool.Type(Window, "se");
+        _ui.Pump(3);
+        XDoTool.Key(Window, "Escape");
+        _ui.PumpUntil(() => _ui.On(() => !Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
+        Assert.Equal(SceneName.HomeScene, Top);
     }
 
     [Fact]
