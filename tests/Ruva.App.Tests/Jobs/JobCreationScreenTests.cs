@@ -47,7 +47,7 @@ public sealed class JobCreationScreenTests : IDisposable
             [SceneName.QuickCloneUserSelector] = () => new QuickCloneUserSelector(),
             [SceneName.DorvikScannerScene] = () => new DorvikScannerForm(),
             [SceneName.JobDescriptionSelector] = () => new JobDescriptionSelector(),
-        });
+        }, escapeIsBack: true);
         ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         var local = RecordJson.Parse<User>(user.ToJsonString())!;

@@ -74,6 +74,13 @@ public sealed class LongChecklistTests : IDisposable
             };
             // Yes/no, traffic-light, text and number questions in turn (the last one is a yes/no).
             if (i != Count - 1) question["QuestionTypeId"] = new[] { 1, 4, 2, 3 }[i % 4];
+            // The first asks for a comment above 10.
+            if (i == 0)
+            {
+                question["QuestionTypeId"] = 3;
+                question["MaxAlert"] = 10;
+                question["CommentsCaptureType"] = 4;
+            }
             if (i == OptionAt)
             {
                 question["QuestionTypeId"] = 5;
@@ -272,6 +279,32 @@ public sealed class LongChecklistTests : IDisposable
         }
         var expected = Enumerable.Range(0, Math.Min(steps, from) + 1).Select(k => _questions[from - k]).ToList();
         Assert.True(expected.SequenceEqual(_ui.On(() => walked.ToList())), "walked " + Walk(walked));
+        Assert.Empty(_ui.LoopErrors);
+    }
+
+    [Fact]
+    public void The_comment_an_out_of_range_number_asks_for_is_in_the_Tab_order()
+    {
+        var window = Open();
+        var first = _questions[0];
+        var input = _ui.On(() => (TextBox)Frame(first)!.Root.FindChildById("inpDecimal")!);
+        XDoTool.Click(window, Centre(() => input));
+        _ui.Pump(2);
+        XDoTool.Type(window, "12");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Frame(first)!.pnlForcedComment.Visible));
+        _ui.PumpUntil(() => _ui.On(() => ReferenceEquals(_ui.Desktop.FocusedKeyboardWidget, Frame(first)!.inpForcedComment)));
+        XDoTool.Type(window, "Gauge reads high");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Form().FocusedQuestionId) == _questions[1]);
+        _ui.PumpUntil(() => StoredAnswer(first)?.Comment == "Gauge reads high");
+        Assert.Equal("12", StoredAnswer(first)?.AnswerText);
+
+        // Back: the comment first, then the number.
+        XDoTool.Key(window, "shift+Tab");
+        _ui.PumpUntil(() => _ui.On(() => ReferenceEquals(_ui.Desktop.FocusedKeyboardWidget, Frame(first)!.inpForcedComment)));
+        XDoTool.Key(window, "shift+Tab");
+        _ui.PumpUntil(() => _ui.On(() => ReferenceEquals(_ui.Desktop.FocusedKeyboardWidget, input)));
         Assert.Empty(_ui.LoopErrors);
     }
 
