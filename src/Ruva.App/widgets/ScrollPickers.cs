@@ -468,8 +468,9 @@ public sealed class PrefabQuestionDateYearMonthDay : ScrollPickerBase
         for (var i = 0; i < dayPrefabItems.Count; i++) dayPrefabItems[i].ToggleVisibility(i < count);
     }
 
+    /// <summary>Shows the chosen date above the columns, day first as every date on screen.</summary>
     public void SetDateText(int year, int month, int day) =>
-        existingText.Text = year.ToString(CultureInfo.InvariantCulture) + " " + monthItems[month - 1] + " " + day.ToString(CultureInfo.InvariantCulture);
+        existingText.Text = Ruva.Core.Records.Utils.GetDayFirstDateString(new DateTimeOffset(year, month, day, 0, 0, 0, TimeSpan.Zero));
 
     public string existingDateText => existingText.Text ?? "";
 

@@ -57,10 +57,10 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
     [Theory]
     [InlineData(QuestionSubType.DateTimeTime, "01/02/0001 23:15:00 +02:00", "23:15")]
     [InlineData(QuestionSubType.DateTimeTimeScroller, "01/02/0001 12:05:00 +02:00", "12:05")]
-    [InlineData(QuestionSubType.DateTimeDate, "03/07/2024 12:00:01 +02:00", "7 March 2024")]
-    [InlineData(QuestionSubType.DateTimeDateScroller, "03/07/2024 12:00:01 -05:00", "7 March 2024")]
-    [InlineData(QuestionSubType.DateTimeCurrentDateAndTime, "03/07/2024 12:00:01 +02:00", "7 March 2024 12:00")]
-    [InlineData(null, "03/07/2024 12:00:01 +02:00", "7 March 2024")]
+    [InlineData(QuestionSubType.DateTimeDate, "03/07/2024 12:00:01 +02:00", "07/03/2024")]
+    [InlineData(QuestionSubType.DateTimeDateScroller, "03/07/2024 12:00:01 -05:00", "07/03/2024")]
+    [InlineData(QuestionSubType.DateTimeCurrentDateAndTime, "03/07/2024 12:00:01 +02:00", "07/03/2024 12:00")]
+    [InlineData(null, "03/07/2024 12:00:01 +02:00", "07/03/2024")]
     [InlineData(QuestionSubType.DateTimeDate, "2024-03-07", "SELECT DATE")]
     [InlineData(QuestionSubType.DateTimeTime, "", "SELECT TIME")]
     [InlineData(QuestionSubType.DateTimeCurrentDateAndTime, "", "SET TIME")]
@@ -83,11 +83,11 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
             widget.btnUserSelect.DoClick();
             var form = (DateScrollPopupForm)popups.Form(PopupType.DateScroll);
             Assert.True(popups.IsOpen);
-            Assert.Equal("2025 June 15", form.yearMonthAndDays.existingDateText);
+            Assert.Equal("15/06/2025", form.yearMonthAndDays.existingDateText);
             form.yearMonthAndDays.dayPrefabItems![2].OnSelect();
             form.yearMonthAndDays.btnSelect.DoClick();
             Assert.Equal("06/03/2025 12:00:01 +02:00", host.Stored.Single().Text);
-            Assert.Equal("3 June 2025", widget.txtDisplayedDate.Text);
+            Assert.Equal("03/06/2025", widget.txtDisplayedDate.Text);
             Assert.False(popups.IsOpen);
         });
     }
