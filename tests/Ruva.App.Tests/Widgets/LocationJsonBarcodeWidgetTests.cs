@@ -65,6 +65,23 @@ public sealed class LocationWidgetTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
+    public void A_captured_location_shows_whole_at_both_widths()
+    {
+        PrefabEmbeddedQuestionLocationDateTime widget = null!;
+        ui.Show(() =>
+        {
+            (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionLocationDateTime>(QuestionTypeId.LocationDateTime,
+                new Answer { Id = Guid.NewGuid(), AnswerText = "-33.918,18.4241|12/27/2026 14:05:09 +02:00|12/27/2026 14:05:09 +02:00" });
+            var page = new VerticalStackPanel();
+            page.Widgets.Add(widget.Question!.Root);
+            return page;
+        });
+        ui.Pump(2);
+        Assert.Equal("-33.918000, 18.424100\n27/12/2026 14:05", ui.On(() => widget.txtDisplayLocationDateTime.Text));
+        ui.ScreenshotsAtTwoWidths("location-answer");
+    }
+
+    [Fact]
     public void A_failed_fix_changes_no_answer_and_the_next_press_tries_again_without_asking()
     {
         var tries = 0;
