@@ -152,11 +152,13 @@ public sealed class RuvaGame : Game
         var desktop = _desktop;
         // Before any input is placed: a drag that starts on an input of a scrolled screen scrolls it.
         ScrollInputFieldHelper.Watch(desktop);
-        _input.TabPressed = backwards => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Move(desktop, backwards);
+        _input.TabPressed = backwards => FocusNavigator.ScreenOwnsKeys(desktop) ? FocusNavigator.HandToScreen(desktop, Keys.Tab) : FocusNavigator.Move(desktop, backwards);
         _input.ActivatePressed = key => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Activate(desktop, key);
         // A character never reaches a control that a dialog opened since has covered.
         Clipboard.UseForWidgets();
         _input.PastePressed = Clipboard.BeforeWidgetPaste;
+        _input.CopyPressed = Clipboard.BeforeWidgetCopy;
+        _input.EditKeyPressed = (key, ctrl) => TextKeys.Handle(desktop, key, ctrl);
         _input.CharTyped = c =>
         {
             FocusNavigator.DropCoveredFocus(desktop);

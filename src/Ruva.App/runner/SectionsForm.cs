@@ -214,8 +214,7 @@ public sealed class SectionsForm : SceneForm
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e)
     {
         if (!IsOnTop || (_desktop?.Widgets.Any(w => w.Visible && w is Window or IDialog) ?? false)) return;
-        var keyboard = Microsoft.Xna.Framework.Input.Keyboard.GetState();
-        var shift = keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightShift);
+        var shift = WindowInput.KeyIsDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || WindowInput.KeyIsDown(Microsoft.Xna.Framework.Input.Keys.RightShift);
         switch (e.Data)
         {
             case Microsoft.Xna.Framework.Input.Keys.Tab when Rows.Count > 0:
@@ -325,11 +324,13 @@ public sealed class SectionsForm : SceneForm
                     score = s[0] == 0 || s[1] == 0 ? 0 : s[1] / s[0] * 100;
                 }
             }
-            row.SetContent(section.Name, checklist.DisplayScoresInMobile, score, h, c);
+            // A section with no scored question has no score to show (not "Score 0%").
+            row.SetContent(section.Name, checklist.DisplayScoresInMobile && AnswerEvaluation.HasScoredQuestions(section), score, h, c);
             if (tree?.AnswerSections?.LastOrDefault(a => a.SectionId == id) is { } answerSection) row.SetProgress(answerSection);
         }
-        pnlScore.Visible = checklist.DisplayScoresInMobile;
-        txtScore.Text = checklist.DisplayScoresInMobile ? PrefabSectionListItem.ScoreText(possible == 0 || earned == 0 ? 0 : earned / possible * 100) : "";
+        var scored = checklist.DisplayScoresInMobile && checklist.Sections.Any(AnswerEvaluation.HasScoredQuestions);
+        pnlScore.Visible = scored;
+        txtScore.Text = scored ? PrefabSectionListItem.ScoreText(possible == 0 || earned == 0 ? 0 : earned / possible * 100) : "";
         // The job's own figure, the one its row on the job list and the job action screen show.
         txtJobProgress.Text = tree == null ? "" : "Answered " + PrefabSectionListItem.FormatPercentage(tree.PercComplete) + "%";
         txtJobProgress.Visible = tree != null;

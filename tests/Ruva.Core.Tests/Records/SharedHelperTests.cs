@@ -12,7 +12,7 @@ public class SharedHelperTests
     {
         Assert.Equal("2024-03-05", Utils.GetShortDateString(March5, "-"));
         Assert.Equal("5 March 2024", Utils.GetShortMonthNameDateString(March5));
-        Assert.Equal("05-03-2024", Utils.FormatShortDateForDisplay(March5));
+        Assert.Equal("05/03/2024", Utils.FormatShortDateForDisplay(March5));
         Assert.Equal("09:05", Utils.GetTimeString(March5));
         // Screens show dates day first, whatever the machine's culture.
         using var culture = new CultureScope("en-US");
