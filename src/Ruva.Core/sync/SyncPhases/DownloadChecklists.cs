@@ -45,7 +45,9 @@ public class DownloadChecklists : SyncPhaseBase
         // a time: it goes once this one is in, or once its pictures are, which the loop fetches first). One without
         // pictures is put in order and made ready for its file where it arrives, after the next one left.
         var row = new RequestRow<Evaluation>(Api, fetch.Select(header => FetchOptions(header.Id)).ToList(),
-            checklist => DownloadHelpers.Malformed(checklist) is null && checklist.Sections is not null && !HasPictures(checklist))
+            // Only the checklist asked for lets the next one go: another in its place ends the walk on the loop.
+            (index, checklist) => checklist.Id == fetch[index].Id && DownloadHelpers.Malformed(checklist) is null
+                && checklist.Sections is not null && !HasPictures(checklist))
         {
             MakeFileForm = checklist =>
             {
