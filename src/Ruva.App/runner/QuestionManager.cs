@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
 using Ruva.App.Widgets;
@@ -146,6 +147,10 @@ public sealed class QuestionManager : IQuestionHost
         _rowFilled = new bool[_rows.Count];
         _rowOf.Clear();
         for (var i = 0; i < _rows.Count; i++) MapRow(_rows[i], i);
+        _lastQuestionWithChildren = null;
+        if (_rows.Count > 0 && _rows[^1] is { QuestionTypeId: QuestionTypeId.Option, QuestionOptions.Count: > 0 } last
+            && last.QuestionOptions.Any(o => o?.ChildQuestions is { Count: > 0 }))
+            SetFlagLastQuestionHasChildQuestions(last);
         if (QuestionPanel is not QuestionListPanel list) return;
         list.BuildRow = index => BuildRowFrame(index).Root;
         list.RowStamp = RowStamp;
@@ -265,7 +270,8 @@ public sealed class QuestionManager : IQuestionHost
         if (qp.WidgetTemplate(question.QuestionTypeId) is { } template)
         {
             if (!refill) stored = ApplyDefault(question, stored);
-            needsAnswer = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, this)).NeedsAnswer;
+            needsAnswer = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, this)).NeedsAnswer
+                          || QuestionAnswered.CommentMissing(question, GetAnsweredStatus(question.Id));
             // One calculation widget per question recomputes: the newest frame's replaces one built before it.
             if (frame.Widget is PrefabEmbeddedQuestionAdvancedCalculation calculation)
                 SubSectionAdvancedCalculationQuestions.RemoveAll(c => !ReferenceEquals(c, calculation) && c.Question?.QuestionId == question.Id);
@@ -447,7 +453,10 @@ public sealed class QuestionManager : IQuestionHost
         var result = Record(edit, AnswerSave.None);
         SaveAfterEdit(questionId, edit is not AnswerEdit.Comment);
         if (widget.Question is { } host)
-            SetQuestionAnsweredIndicator(host, needsAnswer ?? NeedsAnswerAfterEdit(widget, host.question, result.Answer ?? GetAnsweredStatus(questionId)));
+        {
+            var answer = result.Answer ?? GetAnsweredStatus(questionId);
+            SetQuestionAnsweredIndicator(host, (needsAnswer ?? NeedsAnswerAfterEdit(widget, host.question, answer)) || QuestionAnswered.CommentMissing(host.question, answer));
+        }
         if (!QuestionsLoading) RefreshCalculations(questionId);
         return true;
     }
@@ -521,10 +530,7 @@ public sealed class QuestionManager : IQuestionHost
     {
         if (answer == null) return true;
         var hasText = !string.IsNullOrEmpty(answer.AnswerText) || (question.QuestionTypeId == QuestionTypeId.Photo && answer.AnswerImages is { Count: > 0 });
-        if (!hasText) return true;
-        if (!string.IsNullOrEmpty(answer.Comment)) return false;
-        var option = question.QuestionOptions?.F(answer.AnswerText);
-        return option is { RequireComment: true } || question.IsForcedComment(answer);
+        return !hasText || QuestionAnswered.CommentMissing(question, answer);
     }
 
     public void ToggleCommentRequired(PrefabQuestionBase prefab) => prefab.SetCommentIndicator();
@@ -598,6 +604,8 @@ public sealed class QuestionManager : IQuestionHost
     {
         if (request.parent is not { } parent) return;
         var generation = BuildGeneration;
+        // Children the operator's pick adds under the last question, with the list at its end, are brought into view.
+        var reveal = !QuestionsLoading && request.questionId == _lastQuestionWithChildren && IsScrolledToEnd();
         var old = GetChildren(parent, questionGameObjectNamePrefix);
         _childBuilds++;
         try
@@ -624,6 +632,33 @@ public sealed class QuestionManager : IQuestionHost
         }
         parent.Visible = true;
         request.callback?.Invoke(request.option?.Id ?? Guid.Empty);
+        if (reveal && generation == BuildGeneration && request.option?.ChildQuestions is { Count: > 0 }) await LastQuestionChildrenScroll(request.questionId);
+    }
+
+    private Guid? _lastQuestionWithChildren;
+
+    /// <summary>Marks the subsection's last question as one whose chosen option adds child questions below it.</summary>
+    public void SetFlagLastQuestionHasChildQuestions(Question question)
+    {
+        _lastQuestionWithChildren = question.Id;
+        if (FindFrame(question.Id)?.Widget is PrefabEmbeddedQuestionOption option) option.isLastQuestionInSubSection = true;
+    }
+
+    // At the end, give or take the few pixels a frame's outline adds when the click makes it the current question.
+    private bool IsScrolledToEnd() => pnlContentScroller.ScrollPosition.Y >= pnlContentScroller.ScrollMaximum.Y - EndSlack;
+
+    private const int EndSlack = 16;
+
+    /// <summary>
+    /// Scrolls the child questions just added under the subsection's last question into view, once the list has laid
+    /// them out: as much of them as fits, never past the question itself.
+    /// </summary>
+    public async Task LastQuestionChildrenScroll(Guid questionId)
+    {
+        await MainLoop.NextFrame();
+        if (FindFrame(questionId) is not { } frame || QuestionPanel is not QuestionListPanel list) return;
+        list.ScrollIntoView(frame.pnlChildQuestionContent);
+        if (frame.Root.ToGlobal(Point.Zero).Y < pnlContentScroller.ToGlobal(Point.Zero).Y) list.ScrollIntoView(frame.Root);
     }
 
     /// <summary>A question limited to site panels that the job's site is not in.</summary>
@@ -653,7 +688,7 @@ public sealed class QuestionManager : IQuestionHost
         {
             if (question == null || LeftOutBySitePanel(question) || question.AnswerNotRequired()) continue;
             // Types that take no answer never block completion.
-            if (question.QuestionTypeId is QuestionTypeId.Page or QuestionTypeId.ItemAdjustment) continue;
+            if (question.TakesNoAnswer()) continue;
             var answer = answerList?.FindByQuestion(question.Id);
             if (answer == null)
             {

@@ -119,8 +119,6 @@ public sealed class JobDescriptionSelector : SceneForm
 
     public void OnBackButton() => Scenes.UnloadScene(Name);
 
-    /// <summary>The back key does nothing here; the back button closes the search.</summary>
-    protected internal override void OnBack()
-    {
-    }
+    /// <summary>The back key closes the search as its back button does.</summary>
+    protected internal override void OnBack() => OnBackButton();
 }

@@ -169,6 +169,7 @@ public sealed class ManagerForm : IDisposable
 
         ServiceUrl.Configure(_settings.ServiceUrl, _settings.AltServiceUrl, _settings.ReportingServiceUrl);
         ServiceLinks.Current = _settings;
+        Ruva.Core.Sync.SyncPhases.DownloadSettings.OpenDownloadPage = ServiceLinks.OpenDownloadPage;
 
         Publish();
         Server.Start();
@@ -363,4 +364,9 @@ internal sealed class AlertService(Func<Desktop> desktop) : IModalAlert
 public static class ServiceLinks
 {
     public static ServiceSettings Current { get; set; } = new();
+
+    /// <summary>Opens the download page of new versions; false when none is set. A page the desktop then cannot
+    /// open is shown with its address (<see cref="Links.Open"/>).</summary>
+    public static bool OpenDownloadPage() =>
+        !string.IsNullOrWhiteSpace(Current.DownloadPageUrl) && Links.Open(Current.DownloadPageUrl);
 }

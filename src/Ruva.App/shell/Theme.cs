@@ -51,8 +51,8 @@ public static class Theme
     public const int Padding = 16;
     public const int ControlHeight = 44;
 
-    private static readonly Lazy<FontSystem> Regular = new(() => LoadFonts("Roboto-Regular.ttf", FallbackFont, IconFont));
-    private static readonly Lazy<FontSystem> Bold = new(() => LoadFonts("Roboto-Bold.ttf", FallbackFont, IconFont));
+    private static readonly Lazy<FontSystem> Regular = new(() => LoadFonts("Roboto-Regular.ttf", FallbackFont, EmojiFont, IconFont));
+    private static readonly Lazy<FontSystem> Bold = new(() => LoadFonts("Roboto-Bold.ttf", FallbackFont, EmojiFont, IconFont));
     private static readonly Lazy<FontSystem> Icons_ = new(() => LoadFonts(IconFont));
 
     /// <summary>
@@ -79,6 +79,9 @@ public static class Theme
 
     public const string FallbackFont = "DroidSansFallbackFull.ttf";
     public const string IconFont = "MaterialIcons-Regular.ttf";
+
+    /// <summary>Emoji and other symbols, drawn in one colour; before the icons, which also map letters and digits.</summary>
+    public const string EmojiFont = "Symbola.ttf";
 
     public static SpriteFontBase Font(int size, bool bold = false) => (bold ? BoldFonts : RegularFonts).GetFont(size);
 
@@ -172,6 +175,8 @@ public static class Theme
         box.MinHeight = ControlHeight;
         box.HorizontalAlignment = HorizontalAlignment.Stretch;
         KeepTextInView(box);
+        // In a scrolled screen a drag that starts on the input scrolls it.
+        ScrollInputFieldHelper.Attach(box);
         return box;
     }
 

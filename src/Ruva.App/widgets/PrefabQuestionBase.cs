@@ -217,7 +217,7 @@ public class PrefabQuestionBase
     {
         if (txtIsOptional is null) return;
         if (question.Optional) txtIsOptional.Visible = true;
-        if (question.AnswerNotRequired())
+        if (question.AnswerNotRequired() || question.TakesNoAnswer())
         {
             imgIsAnswered.Visible = false;
         }

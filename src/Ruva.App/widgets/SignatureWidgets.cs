@@ -153,6 +153,11 @@ public sealed class SignatureOverlayOptions
 /// </summary>
 public sealed class SignatureOverlay
 {
+    private sealed class OverlayDialog(Action cancel) : Panel, IDialog
+    {
+        public void Close() => cancel();
+    }
+
     public const int metadataListSize = 8;
     public const int metadataLineSize = 3;
     public const int metadataPointSize = 3;
@@ -195,7 +200,8 @@ public sealed class SignatureOverlay
 
     public SignatureOverlay()
     {
-        overlayPanel = new Panel
+        // A dialog to the focus and the back key: the question under it keeps no ring over it and gets no keys.
+        overlayPanel = new OverlayDialog(OnCancel)
         {
             Id = "SignatureOverlay",
             Background = Theme.Brush(Theme.Backdrop),

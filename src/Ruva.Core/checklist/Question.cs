@@ -68,6 +68,9 @@ public partial class Question
 
     public bool AnswerNotRequired() => IsDisplayOnly() || Optional;
 
+    /// <summary>Types that take no answer at all (a page break, an item adjustment): never counted, never marked as needing one.</summary>
+    public bool TakesNoAnswer() => QuestionTypeId is QuestionTypeId.Page or QuestionTypeId.ItemAdjustment;
+
     /// <summary>Read-only and display-only questions are left out of completion counting and scoring.</summary>
     public bool ExcludeFromScoring() => IsDisplayOnly();
 

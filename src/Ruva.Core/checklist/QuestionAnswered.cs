@@ -45,6 +45,19 @@ public static class QuestionAnswered
         _ => false,
     };
 
+    /// <summary>
+    /// An answer whose chosen option requires a comment, or that forces one (<see cref="Question.IsForcedComment"/>),
+    /// while it has none. The question then still needs something, whatever its type's answered test says.
+    /// </summary>
+    public static bool CommentMissing(Question question, IAnswerView? answer)
+    {
+        if (!HasText(answer) || !string.IsNullOrEmpty(answer!.Comment)) return false;
+        if (question.IsForcedComment(answer)) return true;
+        foreach (var option in question.QuestionOptions ?? [])
+            if (option is { RequireComment: true } && CompletionCounting.IsChosen(option, answer.AnswerText)) return true;
+        return false;
+    }
+
     /// <summary>The common rule: an answer exists and its text is not empty.</summary>
     public static bool HasText(IAnswerView? answer) => !string.IsNullOrEmpty(answer?.AnswerText);
 

@@ -101,10 +101,10 @@ public static partial class Utils
         _ => GetDayFirstDateString(date),
     };
 
-    public static string FormatShortDateForDisplay(DateTimeOffset date) =>
-        date.Day.ToString("D2", Invariant) + "-" + date.Month.ToString("D2", Invariant) + "-" + date.Year.ToString("D4", Invariant);
+    public static string FormatShortDateForDisplay(DateTimeOffset date) => GetDayFirstDateString(date);
 
-    public static string FormatDateForDisplay(DateTimeOffset date) => GetShortMonthNameDateString(date);
+    // Dates on screen are day first, as the headers write them (27/12/2026).
+    public static string FormatDateForDisplay(DateTimeOffset date) => GetDayFirstDateString(date);
 
     public static string FormatTimeForDisplay(DateTimeOffset date) => GetTimeString(date);
 

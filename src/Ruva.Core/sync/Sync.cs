@@ -191,12 +191,13 @@ public partial class Sync
             _ = SyncWarmUp.Begin();
             companyStatus = StoredCompanyStatus();
             adapterOnlineApi.StorageFailure = null;
+            adapterOnlineApi.SyncNamesStorageFailures = true;
             _storageFailure = null;
             BeginRunNotes();
 
             AppLogger.Log(SyncStartedLine);
             if (!(await SetSyncStatus(SyncStatusId.Start, "")).Succeeded)
-                return EndInFailure("--- !!! sync status update (start) failed !!! ---", isBackground);
+                return EndInFailure("--- !!! sync status update (start) failed !!! ---", isBackground, "its start");
             AppLogger.Log("--- sync status updated (start) ---");
 
             _lastRun.Clear();
@@ -249,7 +250,7 @@ public partial class Sync
             }
 
             if (!(await SetSyncStatus(SyncStatusId.End, WithRunNotes(""))).Succeeded)
-                return EndInFailure("--- !!! sync status update (end) failed !!! ---", isBackground);
+                return EndInFailure("--- !!! sync status update (end) failed !!! ---", isBackground, "its end report");
             AppLogger.Log("--- sync status updated (end) ---");
             AppLogger.Log(SyncFinishedLine);
             syncing = false;
@@ -267,6 +268,7 @@ public partial class Sync
         }
         finally
         {
+            adapterOnlineApi.SyncNamesStorageFailures = false;
             CloseSaveGroup(saves);
             if (syncing)
             {
@@ -360,20 +362,22 @@ public partial class Sync
         }
         // A device that cannot save (a full disk, a read-only folder) is said as such, not as a connection problem.
         if ((_storageFailure ?? adapterOnlineApi.StorageFailure) is { } storage)
-            ModalAlert.Show(AdapterOnlineApi.StorageAlertTitle, AdapterOnlineApi.StorageAlertText(storage), AlertIcon.Error, "OK");
+            ModalAlert.Show(AdapterOnlineApi.StorageAlertTitle, AdapterOnlineApi.StorageAlertText(storage, id), AlertIcon.Error, "OK");
         return false;
     }
 
     // The first save of this run that failed on the device itself.
     private Exception? _storageFailure;
 
-    private bool EndInFailure(string line, bool isBackground)
+    private bool EndInFailure(string line, bool isBackground, string stoppedAt)
     {
         AppLogger.Log(line);
         if (!isBackground) syncProgress.HideMessage();
         syncing = false;
         NotifySubscribers(false);
         _notified = true;
+        if ((_storageFailure ?? adapterOnlineApi.StorageFailure) is { } storage)
+            ModalAlert.Show(AdapterOnlineApi.StorageAlertTitle, AdapterOnlineApi.StorageAlertText(storage, stoppedAt), AlertIcon.Error, "OK");
         return false;
     }
 

@@ -47,7 +47,7 @@ public sealed class JobCreationScreenTests : IDisposable
             [SceneName.QuickCloneUserSelector] = () => new QuickCloneUserSelector(),
             [SceneName.DorvikScannerScene] = () => new DorvikScannerForm(),
             [SceneName.JobDescriptionSelector] = () => new JobDescriptionSelector(),
-        });
+        }, escapeIsBack: true);
         ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         var local = RecordJson.Parse<User>(user.ToJsonString())!;
@@ -413,6 +413,11 @@ public sealed class JobCreationScreenTests : IDisposable
         XDoTool.Type(Window, "zzz");
         _ui.PumpUntil(() => _ui.On(() => Search().NoJobsText.Visible && Search().NoJobsText.Text == "No job matches \"zzz\"."));
         _ui.Screenshot("job-search-no-match");
+
+        // Escape leaves the search as the back key leaves other screens, also with the keys in the search box.
+        XDoTool.Key(Window, "Escape");
+        _ui.PumpUntil(() => _ui.On(() => !Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
+        Assert.Equal(SceneName.HomeScene, Top);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class ScrollPickerTests(UiHarness ui)
             var form = new DateScrollPopupForm();
             form.Show(DateOpening(new DateTimeOffset(2024, 3, 7, 12, 0, 1, TimeSpan.FromHours(2)), _ => { }));
             var p = form.yearMonthAndDays;
-            Assert.Equal("2024 March 7", p.existingDateText);
+            Assert.Equal("07/03/2024", p.existingDateText);
             Assert.Equal("2024", Selected(p.yearPrefabItems));
             Assert.Equal("March", Selected(p.monthPrefabItems));
             Assert.Equal("07", Selected(p.dayPrefabItems));
@@ -112,7 +112,7 @@ public sealed class ScrollPickerTests(UiHarness ui)
             form.Show(DateOpening(new DateTimeOffset(2024, 3, 7, 12, 0, 1, TimeSpan.Zero), _ => { }));
             form.Show(DateOpening(new DateTimeOffset(2021, 11, 30, 12, 0, 1, TimeSpan.Zero), _ => { }));
             var p = form.yearMonthAndDays;
-            Assert.Equal("2021 November 30", p.existingDateText);
+            Assert.Equal("30/11/2021", p.existingDateText);
             Assert.Equal("2021", Selected(p.yearPrefabItems));
             Assert.Equal("30", Selected(p.dayPrefabItems));
         });

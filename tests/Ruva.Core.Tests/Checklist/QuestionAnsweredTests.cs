@@ -117,6 +117,32 @@ public class QuestionAnsweredTests
         Assert.Null(prefabs.GetPrefab(QuestionTypeId.Date));
     }
 
+    private static readonly Guid Plain = Guid.Parse("0c000000-0000-0000-0000-000000000001");
+    private static readonly Guid NeedsComment = Guid.Parse("0c000000-0000-0000-0000-000000000002");
+
+    private static Question OptionQuestion() => new()
+    {
+        QuestionTypeId = QuestionTypeId.Option,
+        QuestionOptions = [new QuestionOption { Id = Plain }, new QuestionOption { Id = NeedsComment, RequireComment = true }],
+    };
+
+    public static TheoryData<string, Question, Answer?, bool> CommentCases => new()
+    {
+        { "option needing a comment, none", OptionQuestion(), Text(NeedsComment.ToString("D")), true },
+        { "option needing a comment, given", OptionQuestion(), new Answer { AnswerText = NeedsComment.ToString("D"), Comment = "seen" }, false },
+        { "plain option", OptionQuestion(), Text(Plain.ToString("D")), false },
+        { "no option chosen", OptionQuestion(), Text(""), false },
+        { "no answer", OptionQuestion(), null, false },
+        { "number forcing a comment", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5, CommentsCaptureType = 4 }, Text("6"), true },
+        { "number inside its limits", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5, CommentsCaptureType = 4 }, Text("4"), false },
+        { "look-up (never forces one)", new() { QuestionTypeId = QuestionTypeId.SystemLookup, CommentsCaptureType = 4 }, Text("fr"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommentCases))]
+    public void A_missing_required_comment(string name, Question question, Answer? answer, bool missing) =>
+        Assert.True(missing == QuestionAnswered.CommentMissing(question, answer), name);
+
     private sealed class FixedTemplate : IQuestionTemplate
     {
     }

@@ -16,6 +16,7 @@ public class DownloadChecklists : SyncPhaseBase
 {
     public const string HeadersNotDownloadedText = "Checklist headers not downloaded";
     public const string NotDownloadedText = "Checklist not downloaded";
+    public const string QuestionPictureNotDownloadedText = "Question picture not downloaded";
 
     private const int SavesPerCommit = 10;
 
@@ -44,7 +45,9 @@ public class DownloadChecklists : SyncPhaseBase
         // a time: it goes once this one is in, or once its pictures are, which the loop fetches first). One without
         // pictures is put in order and made ready for its file where it arrives, after the next one left.
         var row = new RequestRow<Evaluation>(Api, fetch.Select(header => FetchOptions(header.Id)).ToList(),
-            checklist => DownloadHelpers.Malformed(checklist) is null && checklist.Sections is not null && !HasPictures(checklist))
+            // Only the checklist asked for lets the next one go: another in its place ends the walk on the loop.
+            (index, checklist) => checklist.Id == fetch[index].Id && DownloadHelpers.Malformed(checklist) is null
+                && checklist.Sections is not null && !HasPictures(checklist))
         {
             MakeFileForm = checklist =>
             {
@@ -174,9 +177,16 @@ public class DownloadChecklists : SyncPhaseBase
                 Fail(outcome.Failure!.FullDescription);
                 return false;
             }
-            // A picture record without its id is no picture of the service: the checklist waits for a sound one.
-            if (outcome.Value is { } record && Sound(record) is null) return false;
-            if (outcome.Value?.ImageByteData is not { Length: > 0 } bytes) continue;
+            // No picture at all, or a picture record without its id, is no picture of the service: the checklist
+            // keeps its stored file and waits for a sound one at the next sync.
+            if (outcome.Value is not { } record)
+            {
+                Fail(QuestionPictureNotDownloadedText + ": " + AdapterFs.IdText(image.Id));
+                return false;
+            }
+            if (Sound(record, QuestionPictureNotDownloadedText) is null) return false;
+            // The service's picture record without bytes: nothing to write for it.
+            if (record.ImageByteData is not { Length: > 0 } bytes) continue;
             image.ImageByteData = bytes;
             image.SaveByteData();
         }
