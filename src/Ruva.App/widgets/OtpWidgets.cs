@@ -148,7 +148,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         smsCount.ToString(CultureInfo.InvariantCulture),
         txtMobileNumber.Text ?? "",
         txtOTP.Text ?? "",
-        DateTimeOffset.Now.ToString(dateFormat, CultureInfo.InvariantCulture));
+        Services.Clock().ToString(dateFormat, CultureInfo.InvariantCulture));
 
     public void OnMobileNumberChange(string value)
     {
