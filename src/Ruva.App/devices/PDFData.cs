@@ -232,7 +232,8 @@ internal static class ViewerBars
         foreach (var (caption, id, click) in buttons)
         {
             bar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-            var button = Theme.ToolButton(caption, id, Theme.Primary, Theme.TextOnDark, Theme.FontSmall, new Thickness(10, 6), bold: true).WithClick(click);
+            // Ink on the brand colour, as on every primary button: white on it is about 2:1.
+            var button = Theme.ToolButton(caption, id, Theme.Primary, Theme.Ink, Theme.FontSmall, new Thickness(10, 6), bold: true).WithClick(click);
             button.VerticalAlignment = VerticalAlignment.Center;
             Grid.SetColumn(button, column++);
             bar.Widgets.Add(button);
