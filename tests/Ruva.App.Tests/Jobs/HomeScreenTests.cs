@@ -141,7 +141,7 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
         Assert.Equal(["UNDATED", "EARLY", "LATE", "NEXT", "REVIEW"], rows.Select(r => r.txtReferenceNumber.Text));
         Assert.Equal(
             [null, "05/03/2030", null, "06/03/2030", "07/03/2030"],
-            ui.On(() => rows.Select(r => r.Heading.Visible ? r.prefabJobDateItem.txtDate.Text : null).ToList()));
+            ui.On(() => rows.Select(r => r.Heading.Visible ? UiHelper.ShownText(r.prefabJobDateItem.txtDate.Text) : null).ToList()));
         Assert.Equal(
             ["Not Started", "Started", "Not Started", "Completed", "In Review"],
             ui.On(() => rows.Select(r => r.txtJobStatus.Text).ToList()));
