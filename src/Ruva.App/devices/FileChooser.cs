@@ -233,7 +233,7 @@ public sealed class FileChooser : Window, IContentFiller
         var full = Path.Combine(Folder, name);
         row.Id = "file-" + index;
         row.Tag = full;
-        row.Background = Theme.Brush(full == _selected ? Theme.Background : Theme.Surface);
+        ShadeRow(row, full == _selected);
         return row;
     }
 
@@ -241,8 +241,16 @@ public sealed class FileChooser : Window, IContentFiller
     {
         var label = new Label { Wrap = false, VerticalAlignment = VerticalAlignment.Center, TextColor = Theme.Ink };
         var row = new Button { Content = label, Padding = new Thickness(12, 0), HorizontalAlignment = HorizontalAlignment.Stretch, Height = RowHeight };
+        ShadeRow(row, selected: false);
         row.Click += (_, _) => Choose(row);
         return row;
+    }
+
+    // Hovered, pressed and selected rows keep the ink readable on them; the rows keep their list height.
+    private static void ShadeRow(Button row, bool selected)
+    {
+        Theme.Shade(row, selected ? Theme.Selection : Theme.Surface, Theme.Ink);
+        row.MinHeight = RowHeight;
     }
 
     private void Choose(Button row)

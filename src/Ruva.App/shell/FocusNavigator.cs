@@ -290,7 +290,9 @@ public sealed class FocusRing : IDisposable
         var focused = desktop.FocusedKeyboardWidget;
         // An invisible key catcher shows its ring around the control it stands for, not as a dot of its own size.
         if (focused is IKeyCatcher catcher) focused = catcher.RingAround;
-        if (focused is not { } widget || widget.Desktop != desktop || !FocusNavigator.IsOnTop(desktop, widget)
+        // A dialog that took the focus itself (a press on its empty part) is no control: it gets no ring, which
+        // would lie round its margin, mostly off screen, as a stray line over the dialog.
+        if (focused is not { } widget || widget is Window or IDialog || widget.Desktop != desktop || !FocusNavigator.IsOnTop(desktop, widget)
             || FocusNavigator.IsCovered(widget)) return null;
         Rectangle? clip = null;
         for (Widget? w = widget; w is not null; w = w.Parent)
@@ -302,7 +304,10 @@ public sealed class FocusRing : IDisposable
                 clip = clip is { } c ? Rectangle.Intersect(c, r) : r;
             }
         }
+        // Round what the control draws: its margin is room around it, not part of it.
         var box = Global(widget);
+        var margin = widget.Margin;
+        box = new Rectangle(box.X + margin.Left, box.Y + margin.Top, box.Width - margin.Width, box.Height - margin.Height);
         box.Inflate(Theme.FocusRingWidth, Theme.FocusRingWidth);
         if (clip is { } limit) box = Rectangle.Intersect(box, limit);
         return box.Width > 0 && box.Height > 0 ? box : null;

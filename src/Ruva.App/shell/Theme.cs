@@ -34,6 +34,9 @@ public static class Theme
     public static readonly Color DangerText = UiHelper.ColorFromHexString("C62828");
     public static readonly Color SuccessText = UiHelper.ColorFromHexString("1E7A46");
 
+    /// <summary>Selected text in an input, and the selected row of a list: light enough for ink on it.</summary>
+    public static readonly Color Selection = UiHelper.ColorFromHexString("B3D4FC");
+
     /// <summary>The ring drawn around the control that has the keyboard focus.</summary>
     public static readonly Color FocusRing = UiHelper.ColorFromHexString("1A73E8");
     public const int FocusRingWidth = 3;
@@ -169,6 +172,7 @@ public static class Theme
         box.Border = Brush(Border);
         box.FocusedBorder = Brush(Primary);
         box.BorderThickness = new Thickness(1);
+        box.Selection = Brush(Selection);
         // Little room at the sides: the box scrolls long text as if it had none, and cuts off what
         // padding there is at its end.
         box.Padding = new Thickness(2, 10);

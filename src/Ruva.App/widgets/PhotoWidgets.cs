@@ -448,10 +448,18 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
 
     private Widget BuildTree()
     {
-        var root = new HorizontalStackPanel { Spacing = 12, VerticalAlignment = VerticalAlignment.Center };
+        // The type icon, then one of the three modes in the width that is left (the reason box takes what its
+        // button does not need, so the button's caption shows whole at any width), then the read-only mark.
+        var root = new Grid { ColumnSpacing = 12, VerticalAlignment = VerticalAlignment.Center, HorizontalAlignment = HorizontalAlignment.Stretch };
+        root.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        root.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        root.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         QuestionTypeIcon = Theme.Label("", Theme.FontSmall, true, Theme.TextMuted, "QuestionTypeIcon");
         QuestionTypeIcon.VerticalAlignment = VerticalAlignment.Center;
         root.Widgets.Add(QuestionTypeIcon);
+        var modes = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Center };
+        Grid.SetColumn(modes, 1);
+        root.Widgets.Add(modes);
 
         var none = new HorizontalStackPanel { Id = "pnldNoAnswer", Spacing = 8 };
         btnTakePhoto = Theme.PrimaryButton("TAKE PHOTO", "btnTakePhoto").WithClick(OnPhotoButton);
@@ -460,11 +468,13 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         none.Widgets.Add(btnReason);
         pnldNoAnswer = none;
 
-        var reason = new HorizontalStackPanel { Id = "pnlHasReason", Spacing = 8, Visible = false };
+        var reason = new Grid { Id = "pnlHasReason", ColumnSpacing = 8, Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch };
+        reason.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        reason.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         inpReason = Theme.Input("inpReason", "Reason for no photo");
-        inpReason.Width = 280;
         inpReason.TextChangedByUser += (_, _) => OnTextChange(inpReason.Text ?? "");
         btnReasonTakePhoto = Theme.SecondaryButton("TAKE PHOTO", "btnReasonTakePhoto").WithClick(OnPhotoButton);
+        Grid.SetColumn(btnReasonTakePhoto, 1);
         reason.Widgets.Add(inpReason);
         reason.Widgets.Add(btnReasonTakePhoto);
         pnlHasReason = reason;
@@ -480,11 +490,13 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         preview.Widgets.Add(btnPreviewReason);
         pnlPreview = preview;
 
-        root.Widgets.Add(none);
-        root.Widgets.Add(reason);
-        root.Widgets.Add(preview);
+        modes.Widgets.Add(none);
+        modes.Widgets.Add(reason);
+        modes.Widgets.Add(preview);
         txtReadOnlyPhoto = Theme.Label("Read only", Theme.FontSmall, false, Theme.TextMuted, "txtReadOnlyPhoto");
         txtReadOnlyPhoto.Visible = false;
+        txtReadOnlyPhoto.VerticalAlignment = VerticalAlignment.Center;
+        Grid.SetColumn(txtReadOnlyPhoto, 2);
         root.Widgets.Add(txtReadOnlyPhoto);
         return root;
     }

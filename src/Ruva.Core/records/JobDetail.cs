@@ -252,7 +252,7 @@ public partial class JobDetail : Job
     public string GetDefualtDateColour() => DefaultDateColour;
 
     public string GetExpectedDate() =>
-        ExpectedArrivalDate is { } date ? Utils.GetDateString(date, DateFormat.ShortMonthName) ?? "" : "";
+        ExpectedArrivalDate is { } date ? Utils.FormatDateForDisplay(date) : "";
 
     // ---- contact and address ----
 

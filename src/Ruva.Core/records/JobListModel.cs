@@ -339,7 +339,7 @@ public sealed record JobRow
             DueColour = job.ExpectedCompletionDate.Year == 1 ? "" : job.GetExpectedCompletionDateColour(),
             Priority = (int)job.PriorityID,
             Opens = !job.isQRTracking(),
-            Heading = withHeading && job.ExpectedStartDate is { } start ? Utils.GetDateString(start, DateFormat.ShortMonthName) ?? "" : null,
+            Heading = withHeading && job.ExpectedStartDate is { } start ? Utils.FormatDateForDisplay(start) : null,
         };
     }
 

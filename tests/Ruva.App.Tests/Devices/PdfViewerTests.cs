@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Ruva.App.Devices;
 using Ruva.App.Shell;
@@ -71,6 +72,38 @@ public sealed class PdfViewerTests(UiHarness ui) : IDisposable
         ui.On(() => _bed.Scenes.PressBack(), frames: 1);
         Assert.Null(Globals.fileChecklistPdf);
         Assert.DoesNotContain(SceneName.PDFViewerScene, _bed.Shell.State().Open);
+    }
+
+    [Fact]
+    public void A_title_too_long_for_the_bar_ends_in_an_ellipsis_before_the_button_at_both_widths()
+    {
+        const string name = "Quarterly fire safety inspection of the north warehouse, its loading bays, offices, stairwells and the roof plant room";
+        ui.On(() => Globals.checklistName = name);
+        OpenViewer(new PdfOptions
+        {
+            name = "Report.pdf",
+            FileDownload = new FileDownload { FileName = "Report.pdf", Data = Convert.ToBase64String(Fixtures.TextPdf(1)) },
+            PdfType = PdfType.Report,
+        });
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        foreach (var (width, shot) in new[] { (RuvaGame.DefaultWidth, "pdf-viewer-long-title"), (2 * RuvaGame.DefaultWidth, "pdf-viewer-long-title-wide") })
+        {
+            ui.ResizeWindow(window, width, RuvaGame.DefaultHeight);
+            var path = ui.Screenshot(shot);
+            var (title, button, tooWide, oneLine) = ui.On(() =>
+            {
+                var label = ui.Find<Label>("txtTitle");
+                return (Drawn.Box(label), Drawn.Box(ui.Find("BtnShareAndroid")), label.Font.MeasureString(name).X > label.Bounds.Width,
+                    label.Bounds.Height <= label.Font.LineHeight + 2);
+            });
+            Assert.True(tooWide, "the title fits: no ellipsis to see");
+            Assert.True(oneLine, "the title wraps");
+            Assert.True(title.Right <= button.Left, $"the title {title} runs under the button {button}");
+            // Between the title's box and the button, no letter of the title is drawn.
+            Assert.Equal(0, Drawn.Count(path, new Rectangle(title.Right, title.Top, button.Left - title.Right, title.Height), Theme.TextOnDark));
+            Assert.True(Drawn.TextContrast(path, button) >= 4.5, "the button's caption is not readable on it");
+        }
+        ui.ResizeWindow(window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
     }
 
     [Fact]

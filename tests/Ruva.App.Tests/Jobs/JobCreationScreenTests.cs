@@ -351,6 +351,46 @@ public sealed class JobCreationScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_job_search_draws_its_ring_on_the_search_box_and_a_long_description_stops_before_the_chevron()
+    {
+        AdapterFs.Save(HomeBed.Job("DOOR-7", DateTimeOffset.Now.AddHours(1), j =>
+        {
+            j.UserId = TestPeer.OperatorId;
+            j.Description = "Replace every fire door closer on floors one to twelve, then check the hinges, seals, signs and the emergency lighting";
+        }));
+        _bed.OpenHome();
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.PumpUntil(() => _ui.IsShown("reference-DOOR-7"));
+        JobDescriptionSelector Search() => Scenes.Forms.OfType<JobDescriptionSelector>().Single();
+        foreach (var (width, shot) in new[] { (RuvaGame.DefaultWidth, "job-search-long-description"), (2 * RuvaGame.DefaultWidth, "job-search-long-description-wide") })
+        {
+            _ui.ResizeWindow(Window, width, RuvaGame.DefaultHeight);
+            _ui.Pump(3);
+            var path = _ui.Screenshot(shot);
+            var (ring, box, description, chevron, oneLine) = _ui.On(() =>
+            {
+                var row = SelectorRow.Of(Search().page.List!.RowAt(0))!;
+                return (FocusRing.RingBounds(_ui.Desktop), Drawn.Box(Search().page.SelectHeader), Drawn.Box(row.Description!), Drawn.Box(row.Icon),
+                    row.Description!.Bounds.Height <= row.Description.Font.LineHeight + 2);
+            });
+            // The ring lies on the box's own edge, as drawn: ring colour just outside, the box's border just inside.
+            Assert.NotNull(ring);
+            using (var image = SkiaSharp.SKBitmap.Decode(path))
+            {
+                var y = box.Center.Y;
+                Assert.Equal(Theme.FocusRing, Drawn.At(image, box.Left - 1, y));
+                Assert.Equal(Theme.FocusRing, Drawn.At(image, box.Right, y));
+                Assert.Equal(Theme.Primary, Drawn.At(image, box.Left, y));
+                Assert.Equal(Theme.Primary, Drawn.At(image, box.Right - 1, y));
+            }
+            Assert.True(oneLine, "the description wraps");
+            Assert.True(description.Right <= chevron.Left, $"the description {description} runs under the chevron {chevron} at {width}");
+        }
+        _ui.ResizeWindow(Window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+    }
+
+    [Fact]
     public void The_job_search_opens_from_its_button_narrows_as_typed_and_opens_only_the_operator_s_own_job()
     {
         void Mine(JobDetail j) => j.UserId = TestPeer.OperatorId;

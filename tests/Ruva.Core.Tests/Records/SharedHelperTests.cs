@@ -11,7 +11,6 @@ public class SharedHelperTests
     public void Date_texts_are_built_from_numbers_in_the_value_s_own_offset()
     {
         Assert.Equal("2024-03-05", Utils.GetShortDateString(March5, "-"));
-        Assert.Equal("5 March 2024", Utils.GetShortMonthNameDateString(March5));
         Assert.Equal("05/03/2024", Utils.FormatShortDateForDisplay(March5));
         Assert.Equal("09:05", Utils.GetTimeString(March5));
         // Screens show dates day first, whatever the machine's culture.
