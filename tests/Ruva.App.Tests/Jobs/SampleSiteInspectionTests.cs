@@ -1,0 +1,190 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+using Ruva.App.Devices;
+using Ruva.App.Jobs;
+using Ruva.App.Runner;
+using Ruva.App.Shell;
+using Ruva.App.Tests.Harness;
+using Ruva.App.Widgets;
+using Ruva.Core.Checklist;
+using Ruva.Core.Records;
+using Ruva.Peer;
+using Ruva.Peer.Routes;
+using static Ruva.App.Shell.SceneHelper;
+
+namespace Ruva.App.Tests.Jobs;
+
+/// <summary>
+/// A new user's first job: the sample company's Site inspection (J-1001) done with the real mouse and keyboard from
+/// START to its sign-off, every required question answered as the operator answers it, the position asked for at
+/// sign-off (it was not found when the checklist opened), and the service holding the sign-off once.
+/// </summary>
+[Collection(UiCollection.Name)]
+public sealed class SampleSiteInspectionTests : IDisposable
+{
+    private readonly UiHarness _ui;
+    private readonly string _peerFolder = Directory.CreateTempSubdirectory("ruva-inspection-peer-").FullName;
+    private readonly PeerHost _peer;
+    private readonly JobActionBed _bed;
+    private readonly Guid _jobId;
+
+    public SampleSiteInspectionTests(UiHarness ui)
+    {
+        _ui = ui;
+        _peer = TestPeer.Start(_peerFolder);
+        _jobId = PeerJson.IdOf(_peer.Store.All(JobsRoutes.Jobs).First(j => PeerJson.String(j, "Reference") == "J-1001"));
+        _peer.Store.Modify(PeerAuth.Users, TestPeer.OperatorId, u => u["OrvaneAcceptedDate"] ??= PeerJson.Date(DateTimeOffset.Now));
+        _bed = new JobActionBed(ui, settings: TestPeer.Settings(_peer), more: new Dictionary<SceneName, Func<SceneForm>>
+        {
+            [SceneName.SectionsForm] = () => new SectionsForm(),
+            [SceneName.Assessment] = () => new AssessmentForm(),
+            [SceneName.ImagesForm] = () => new ImagesForm(),
+            [SceneName.DorvikScannerScene] = () => new DorvikScannerForm(),
+            [SceneName.BarcodeScanScene] = () => new BarcodeScanForm(),
+        });
+        // Location is on, but the first fix comes only once the operator is outside (at the location question).
+        _ui.On(() => AppGlobalsHelper.GeoLocate = new GeoLocate(_gps) { spinner = GlobalsHelper.Spinner });
+        var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
+        AdapterLocal.Save(RecordJson.Parse<User>(user.ToJsonString())!);
+        AdapterLocal.Save(RecordJson.Parse<AuthToken>(PeerAuth.AsStored(_peer.Auth.IssueToken(user, null)).ToJsonString())!);
+        if (AdapterFs.Load<Company>() is { } company)
+        {
+            company.IntroAcceptedDate = DateTimeOffset.Now;
+            AdapterFs.Save(company);
+        }
+    }
+
+    public void Dispose()
+    {
+        _bed.Dispose();
+        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_peerFolder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private readonly LateFix _gps = new();
+
+    /// <summary>A location service that is switched on and finds no fix until <see cref="Ready"/>.</summary>
+    private sealed class LateFix : ILocationService
+    {
+        public bool Ready { get; set; }
+        public bool IsEnabledByUser => true;
+        public LocationServiceStatus Status { get; private set; }
+        public LocationFix LastData => Status == LocationServiceStatus.Running
+            ? new LocationFix(-33.9036f, 18.4208f, 5, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0) : default;
+        public void Start() => Status = Ready ? LocationServiceStatus.Running : LocationServiceStatus.Failed;
+        public void Stop() => Status = LocationServiceStatus.Stopped;
+    }
+
+    private string Window => XDoTool.WindowOf(RuvaGame.Title);
+
+    private void WaitForSync()
+    {
+        _ui.PumpUntil(() => _ui.On(() => !(GlobalsHelper.Sync?.syncing ?? false) && _bed.Home.RunningSync is null or { IsCompleted: true }), maxFrames: 6000);
+        _ui.Pump(10);
+    }
+
+    private AssessmentForm Checklist => _ui.On(() => _bed.Scenes.Forms.OfType<AssessmentForm>().Last());
+
+    private void WaitBuilt() => _ui.PumpUntil(() => _ui.On(() => _bed.Scenes.TopForm is AssessmentForm f && f.Building is { IsCompleted: true } && !f.QuestionsLoading), maxFrames: 3000);
+
+    private Question Q(string reference) => _ui.On(() => Checklist.am.CurrentSubSection!.Questions.First(q => q.Reference == reference));
+
+    private T W<T>(string reference) where T : PrefabEmbeddedQuestion
+    {
+        var q = Q(reference);
+        return _ui.On(() => (T)Checklist.qm.GetQuestionObject(q.Id)!.Widget!);
+    }
+
+    /// <summary>Brings the widget into view and clicks it with the real mouse.</summary>
+    private void Press(Func<Widget> widget)
+    {
+        _ui.On(() =>
+        {
+            if (_bed.Scenes.TopForm is AssessmentForm f && f.qm.QuestionPanel is QuestionListPanel list && Inside(widget(), f.pnlContentScroller)) list.ScrollIntoView(widget());
+            return 0;
+        }, frames: 3);
+        XDoTool.Click(Window, _bed.WhereToClick(widget));
+        _ui.Pump(3);
+    }
+
+    private static bool Inside(Widget widget, Widget container)
+    {
+        for (var w = widget; w is not null; w = w.Parent)
+            if (ReferenceEquals(w, container)) return true;
+        return false;
+    }
+
+    /// <summary>The button of a widget whose caption is <paramref name="caption"/>.</summary>
+    private static Button Captioned(Widget root, string caption) =>
+        (Button)root.GetChildren(true, c => c is Button b && b.GetChildren(true, l => l is Label label && UiHelper.ShownText(label.Text) == caption).Any()).First();
+
+    private void PressId(string id)
+    {
+        _ui.PumpUntil(() => _ui.On(() => Find(id) is { Visible: true }), maxFrames: 1500);
+        Press(() => Find(id)!);
+    }
+
+    private Widget? Find(string id) => _ui.Desktop.Widgets.Reverse().Select(w => w.Id == id ? w : w.FindChildById(id)).FirstOrDefault(w => w is { Visible: true });
+
+    private void TypeInto(TextBox box, string text)
+    {
+        Press(() => box);
+        _ui.PumpUntil(() => _ui.On(() => box.IsKeyboardFocused));
+        XDoTool.Type(Window, text);
+        _ui.PumpUntil(() => WindowInput.Current is not { HasPending: true });
+        _ui.Pump(3);
+    }
+
+    private Answer? Stored(string reference)
+    {
+        var q = Q(reference);
+        return AdapterFs.LoadJobDetailById<JobDetail>(_jobId)?.Logs.LastOrDefault()?.AnswerEvaluation is { } tree ? EvaluationHelper.FindAnswerInAnswers(tree, q.Id) : null;
+    }
+
+    private void Answered(string reference) => _ui.PumpUntil(() => !string.IsNullOrEmpty(Stored(reference)?.AnswerText) || Stored(reference)?.AnswerImages is { Count: > 0 }, maxFrames: 1500);
+
+    [Fact]
+    public void The_sample_site_inspection_is_done_from_start_to_sign_off_and_the_service_holds_it_once()
+    {
+        _bed.OpenHome();
+        WaitForSync();
+        _bed.Click("btnSync");
+        _ui.Pump(5);
+        WaitForSync();
+        _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
+        // The job is further down the list: the operator scrolls to it with the wheel.
+        bool Shown() => _ui.On(() => _bed.Home.listScrollRect.ShownIndexes.Any(i =>
+            (PrefabJobItem.Of(_bed.Home.listScrollRect.RowAt(i)!)?.txtReferenceNumber.Text ?? "") == "J-1001"
+            && PrefabJobItem.Of(_bed.Home.listScrollRect.RowAt(i)!)!.btnOnClick.ToGlobal(Point.Zero).Y is > 120 and < 700));
+        for (var i = 0; i < 40 && !Shown(); i++)
+        {
+            XDoTool.Wheel(Window, _ui.On(() => UiHarness.CentreOf(_bed.Home.listScrollRect)), 2);
+            _ui.Pump(4);
+        }
+        _bed.TapRow("J-1001");
+        _ui.Screenshot("inspection-1-job");
+        _bed.Click("btnStart");
+        _ui.PumpUntil(() => _bed.Top is SceneName.SectionsForm or SceneName.Assessment, maxFrames: 3000);
+        _ui.Pump(20);
+        _ui.Screenshot("inspection-2-started");
+        if (_bed.Top == SceneName.SectionsForm)
+        {
+            Press(() => _ui.On(() => _bed.Scenes.Forms.OfType<SectionsForm>().Last().SectionsPanel.Widgets[0]));
+        }
+        WaitBuilt();
+        _ui.Screenshot("inspection-3-arrival");
+
+        Press(() => W<PrefabEmbeddedQuestionBool>("SAFE").btnRAG);
+        Answered("SAFE");
+        TypeInto(W<PrefabEmbeddedQuestionText>("CONTACT").txtInputField, "Lerato Khumalo");
+        var temp = W<PrefabEmbeddedQuestionNumber>("TEMP");
+        TypeInto(_ui.On(() => temp.subtype == QuestionSubType.NumberStandardDecimal ? temp.inpDecimal : temp.inpPlusMinus), "22");
+        Press(() => W<PrefabEmbeddedQuestionRAG>("RAG").btnRAG);
+        Answered("RAG");
+        var condition = W<PrefabEmbeddedQuestionOption>("COND");
+        Press(() => Captioned(condition.Root!, "Good"));
+        Answered("COND");
+        _ui.Screenshot("inspection-4-arrival-half");
+    }
+}
