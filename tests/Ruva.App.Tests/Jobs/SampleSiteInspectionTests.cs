@@ -54,8 +54,11 @@ public sealed class SampleSiteInspectionTests : IDisposable
         }
     }
 
+    private readonly IFilePicker _picker = FilePickers.Current;
+
     public void Dispose()
     {
+        _ui.On(() => FilePickers.Current = _picker);
         _bed.Dispose();
         _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(_peerFolder, recursive: true); }
@@ -125,7 +128,16 @@ public sealed class SampleSiteInspectionTests : IDisposable
         Press(() => Find(id)!);
     }
 
-    private Widget? Find(string id) => _ui.Desktop.Widgets.Reverse().Select(w => w.Id == id ? w : w.FindChildById(id)).FirstOrDefault(w => w is { Visible: true });
+    private Widget? Find(string id) => _ui.Desktop.Widgets.Reverse()
+        .SelectMany(w => w.Id == id ? [w] : w.GetChildren(true, c => c.Id == id))
+        .FirstOrDefault(IsShown);
+
+    private static bool IsShown(Widget widget)
+    {
+        for (var w = widget; w is not null; w = w.Parent)
+            if (!w.Visible) return false;
+        return true;
+    }
 
     private void TypeInto(TextBox box, string text)
     {
@@ -185,6 +197,44 @@ public sealed class SampleSiteInspectionTests : IDisposable
         var condition = W<PrefabEmbeddedQuestionOption>("COND");
         Press(() => Captioned(condition.Root!, "Good"));
         Answered("COND");
-        _ui.Screenshot("inspection-4-arrival-half");
+
+        // The entrance photo from the file dialog (the desktop's camera).
+        var pictures = Directory.CreateDirectory(Path.Combine(_peerFolder, "pictures")).FullName;
+        Ruva.App.Tests.Devices.Fixtures.WriteJpeg(pictures, "entrance.jpg", Ruva.App.Tests.Devices.Fixtures.Quarters(400, 300));
+        _ui.On(() => FilePickers.Current = new MyraFilePicker { Folder = pictures });
+        TakePicture(() => W<PrefabEmbeddedQuestionPhoto>("PHOTO").btnTakePhoto, "entrance.jpg");
+        Answered("PHOTO");
+
+        Press(() => W<PrefabEmbeddedQuestionDate>("ARRIVED").btnUserSelect);
+        PressId("btnSelect");
+        Answered("ARRIVED");
+        Press(() => W<PrefabEmbeddedQuestionDuration>("TRAVEL").btnChooseOptions);
+        PressId("mm-30");
+        PressId("btnSelect");
+        Answered("TRAVEL");
+
+        // Outside, the position is found: the location question takes it.
+        _gps.Ready = true;
+        Press(() => W<PrefabEmbeddedQuestionLocationDateTime>("WHERE").btnButton);
+        Answered("WHERE");
+        _ui.Screenshot("inspection-4-arrival-done");
+        Press(() => Checklist.NextButton);
+        _ui.Pump(20);
+        _ui.Screenshot("inspection-5-after-arrival");
+    }
+
+    private void TakePicture(Func<Widget> button, string file)
+    {
+        Press(button);
+        _ui.PumpUntil(() => _ui.On(() => _ui.Desktop.Widgets.OfType<FileChooser>().Any()), maxFrames: 1500);
+        _ui.Pump(3);
+        FileChooser Dialog() => _ui.Desktop.Widgets.OfType<FileChooser>().Single();
+        Press(() => Dialog().GetChildren(true, w => w is Label l && l.Text == file).Single());
+        Press(() => Dialog().ButtonOk);
+        _ui.PumpUntil(() => _ui.On(() => !_ui.Desktop.Widgets.OfType<FileChooser>().Any() && _bed.Scenes.Forms.OfType<ImagesForm>().Single().bImages is { Count: 1 }), maxFrames: 1500);
+        _ui.Pump(3);
+        Press(() => _bed.Scenes.Forms.OfType<ImagesForm>().Single().Root.FindChildById("btnContinue")!);
+        _ui.PumpUntil(() => _ui.On(() => _bed.Scenes.TopForm is AssessmentForm), maxFrames: 1500);
+        _ui.Pump(3);
     }
 }
