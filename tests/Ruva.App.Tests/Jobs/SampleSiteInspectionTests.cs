@@ -124,7 +124,17 @@ public sealed class SampleSiteInspectionTests : IDisposable
 
     private void PressId(string id)
     {
-        _ui.PumpUntil(() => _ui.On(() => Find(id) is { Visible: true }), maxFrames: 1500);
+        try
+        {
+            _ui.PumpUntil(() => _ui.On(() => Find(id) is { Visible: true }), maxFrames: 1500);
+        }
+        catch (TimeoutException)
+        {
+            _ui.Screenshot("inspection-no-" + id);
+            var seen = _ui.On(() => string.Join("\n", _ui.Desktop.Widgets.SelectMany(w => w.GetChildren(true, c => c.Id?.Contains("Input") == true))
+                .Select(w => w.Id + " " + w.GetType().Name + " shown=" + IsShown(w) + " bounds=" + w.ActualBounds)));
+            throw new TimeoutException("No " + id + " shown; widgets:\n" + seen);
+        }
         Press(() => Find(id)!);
     }
 
@@ -221,6 +231,106 @@ public sealed class SampleSiteInspectionTests : IDisposable
         Press(() => Checklist.NextButton);
         _ui.Pump(20);
         _ui.Screenshot("inspection-5-after-arrival");
+
+        OpenSection(1);
+        _ui.Screenshot("inspection-6-equipment");
+
+        // The asset tag typed into the scanner's manual field.
+        Press(() => W<PrefabEmbeddedQuestionBarcode>("ASSET").btnScanBarcode);
+        _ui.Pump(10);
+        _ui.Screenshot("inspection-scanner");
+        PressId("btnInputRectangle");
+        var manual = _ui.On(() => (TextBox)Find("inputTextRectangle")!);
+        TypeInto(manual, "ASSET-0101");
+        XDoTool.Key(Window, "Return");
+        _ui.PumpUntil(() => _bed.Top == SceneName.Assessment, maxFrames: 1500);
+        WaitBuilt();
+        Answered("ASSET");
+        Assert.Equal("ASSET-0101", Stored("ASSET")!.AnswerText);
+
+        var area = W<PrefabEmbeddedQuestionUnit>("AREA");
+        TypeInto(_ui.On(() => area.txtDimension[0]), "12");
+        TypeInto(_ui.On(() => area.txtDimension[1]), "8");
+        Press(() => Captioned(W<PrefabEmbeddedQuestionRating>("RATING").Root!, "4"));
+        Answered("RATING");
+        var flow = W<PrefabEmbeddedQuestionCalculatedNumber>("FLOW");
+        TypeInto(_ui.On(() => (TextBox)flow.InputItems[0]!.txtInputField), "0.5");
+        TypeInto(_ui.On(() => (TextBox)flow.InputItems[1]!.txtInputField), "2");
+        var readings = W<PrefabEmbeddedQuestionMultirowNumber>("READINGS");
+        foreach (var (row, value) in new[] { (0, "18"), (1, "19"), (2, "17") })
+            TypeInto(_ui.On(() => (TextBox)readings.InputItems[row].txtInputField), value);
+        var risk = W<PrefabEmbeddedQuestionRiskMatrix>("RISK");
+        Press(() => risk.btnReadonly);
+        PressId("rm-2");
+        Press(() => risk.btnReadonly2);
+        PressId("rm-3");
+        Answered("RISK");
+        var label = W<PrefabEmbeddedQuestionPhotoOrReason>("LABEL");
+        Press(() => label.btnReason);
+        TypeInto(_ui.On(() => label.inpReason), "Plate painted over");
+        XDoTool.Key(Window, "Tab");
+        _ui.Pump(3);
+        Answered("LABEL");
+        Assert.Equal(("96|12|8|", "18|19|17", "6|2|3"), (Stored("AREA")!.AnswerText, Stored("READINGS")!.AnswerText, Stored("RISK")!.AnswerText));
+        _ui.Screenshot("inspection-7-equipment-done");
+        Press(() => Checklist.NextButton);
+        _ui.Pump(20);
+
+        OpenSection(2);
+        _ui.Screenshot("inspection-8-sign-off-section");
+        var satisfied = W<PrefabEmbeddedQuestionAgreement>("SATISFIED");
+        Press(() => _ui.On(() => satisfied.subTypeLoaded!.Buttons[4]));
+        Answered("SATISFIED");
+        Press(() => W<PrefabEmbeddedQuestionSignature>("SIGN").btnSign);
+        _ui.Pump(3);
+        var pad = _ui.On(() =>
+        {
+            var overlay = SignatureOverlay.Shared.signOverlay;
+            var origin = overlay.ToGlobal(Point.Zero);
+            return new Rectangle(origin.X, origin.Y, overlay.ActualBounds.Width, overlay.ActualBounds.Height);
+        });
+        XDoTool.Drag(Window, new Point(pad.X + 60, pad.Y + 80), new Point(pad.X + 260, pad.Y + 140), steps: 10);
+        XDoTool.Drag(Window, new Point(pad.X + 80, pad.Y + 200), new Point(pad.X + 300, pad.Y + 60), steps: 10);
+        _ui.Pump(3);
+        PressId("btnSignConfirm");
+        Answered("SIGN");
+        _ui.Screenshot("inspection-9-signed");
+
+        // Every required question answered: the last Next offers the sign-off, and since no position came for the
+        // checklist itself, the operator is asked about it first and signs off without it.
+        Press(() => Checklist.NextButton);
+        _ui.PumpUntil(() => _bed.AlertTitle() is "Job Completed" or "Checklist Complete", maxFrames: 1500);
+        _ui.Pump(3);
+        _ui.Screenshot("inspection-10-offer");
+        if (_bed.AlertTitle() == "Job Completed")
+        {
+            _bed.Click("btnAlertOk");
+            _ui.PumpUntil(() => _bed.AlertTitle() == "Checklist Complete", maxFrames: 1500);
+            _ui.Pump(3);
+        }
+        Assert.Equal(AssessmentForm.GpsBeforeSignOffText, _bed.AlertMessage());
+        _ui.ScreenshotsAtTwoWidths("inspection-11-location-prompt");
+        _bed.Click("btnAlertOk");
+        _ui.PumpUntil(() => _bed.Top == SceneName.HomeScene, maxFrames: 3000);
+        WaitForSync();
+
+        // The service holds the job signed off, its sign-off once in its ledger, and the answers as given.
+        var held = _peer.Store.Find(JobsRoutes.Jobs, _jobId)!;
+        Assert.Equal((int)JobStatus.OperatorSignedOff, PeerJson.Int(held, "JobStatus"));
+        Assert.Equal(1, Assert.Single(_peer.Control.LedgerFor("Jobs/SignOffJobFromApp"), e => e.RecordId == _jobId).Times);
+        Assert.Equal(1, PeerJson.Int(_peer.Store.Find(JobsUploadRoutes.SignOffs, _jobId), "Times"));
+        var answers = PeerUploads.AllAnswersOfTree(Assert.Single(PeerUploads.Array(held, "Logs").OfType<System.Text.Json.Nodes.JsonObject>())["AnswerEvaluation"]).ToList();
+        Assert.Contains(answers, a => PeerJson.String(a, "AnswerText") == "ASSET-0101");
+        Assert.Contains(answers, a => PeerJson.String(a, "AnswerText") == "Plate painted over");
+    }
+
+    private void OpenSection(int index)
+    {
+        _ui.PumpUntil(() => _bed.Top == SceneName.SectionsForm, maxFrames: 3000);
+        _ui.Pump(3);
+        Press(() => _ui.On(() => _bed.Scenes.Forms.OfType<SectionsForm>().Last().SectionsPanel.Widgets[index]));
+        _ui.Pump(10);
+        if (_bed.Top == SceneName.Assessment) WaitBuilt();
     }
 
     private void TakePicture(Func<Widget> button, string file)
