@@ -299,15 +299,19 @@ public sealed class SampleSiteInspectionTests : IDisposable
         // Every required question answered: the last Next offers the sign-off, and since no position came for the
         // checklist itself, the operator is asked about it first and signs off without it.
         Press(() => Checklist.NextButton);
-        _ui.PumpUntil(() => _bed.AlertTitle() is "Job Completed" or "Checklist Complete", maxFrames: 1500);
+        // The checklist's pass mark is met, and it says so.
+        _ui.PumpUntil(() => _bed.AlertMessage() == "The site passed the inspection.", maxFrames: 1500);
         _ui.Pump(3);
-        _ui.Screenshot("inspection-10-offer");
-        if (_bed.AlertTitle() == "Job Completed")
-        {
-            _bed.Click("btnAlertOk");
-            _ui.PumpUntil(() => _bed.AlertTitle() == "Checklist Complete", maxFrames: 1500);
-            _ui.Pump(3);
-        }
+        _ui.Screenshot("inspection-9b-passed");
+        PressId("btnAlertOk");
+        _ui.PumpUntil(() => _bed.AlertTitle() is "Job Completed" or "Checklist Complete"
+                            || (_bed.Top == SceneName.SectionsForm && _ui.On(() => _bed.Scenes.Forms.OfType<SectionsForm>().Last().btnSignOff.Visible)), maxFrames: 1500);
+        _ui.Pump(3);
+        _ui.ScreenshotsAtTwoWidths("inspection-10-ready-to-sign-off");
+        if (_bed.AlertTitle() == "Job Completed") _bed.Click("btnAlertOk");
+        else if (_bed.AlertTitle() is null) Press(() => _bed.Scenes.Forms.OfType<SectionsForm>().Last().btnSignOff);
+        _ui.PumpUntil(() => _bed.AlertTitle() == "Checklist Complete", maxFrames: 1500);
+        _ui.Pump(3);
         Assert.Equal(AssessmentForm.GpsBeforeSignOffText, _bed.AlertMessage());
         _ui.ScreenshotsAtTwoWidths("inspection-11-location-prompt");
         _bed.Click("btnAlertOk");
