@@ -209,9 +209,19 @@ public sealed class PdfViewerTests(UiHarness ui) : IDisposable
     public void A_failed_download_shows_its_message_and_is_not_reported_seen()
     {
         var seen = 0;
-        var viewer = OpenContract(new DocumentDownload { Success = false, Message = "The document is not available." }, () => seen++);
+        // The service's words for a contract of a job it does not hold.
+        var viewer = OpenContract(new DocumentDownload { Success = false, Message = "The job cannot be found." }, () => seen++);
         Assert.Equal(0, seen);
-        Assert.Equal("The document is not available.", UiHelper.ShownText(ui.Find<Label>("txtError").Text));
+        Assert.Equal("The job cannot be found.", UiHelper.ShownText(ui.Find<Label>("txtError").Text));
+        // Readable: its text on its own ground reaches 4.5:1.
+        var (ink, ground) = ui.On(() =>
+        {
+            var error = ui.Find<Label>("txtError");
+            return (error.TextColor, Assert.IsType<Myra.Graphics2D.Brushes.SolidBrush>(error.Background).Color);
+        });
+        Assert.True(Theme.Contrast(ink, ground) >= 4.5, $"{Theme.Contrast(ink, ground):0.00}:1");
+        ui.Pump(2);
+        ui.Screenshot("contract-job-not-found");
         Assert.True(ui.On(() => viewer.Viewer.disableNext && viewer.Viewer.disablePrevious));
         ui.Click("btnBack");
         Assert.DoesNotContain(SceneName.ContractViewerScene, _bed.Shell.State().Open);

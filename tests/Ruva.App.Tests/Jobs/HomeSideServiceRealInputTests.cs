@@ -171,8 +171,7 @@ public sealed class HomeSideServiceRealInputTests : IDisposable
         Assert.Equal(FilterOption.InProgress, _ui.On(() => Home.JobFilterOption));
         var rows = _bed.Rows();
         Assert.True(rows.Count < all);
-        // The list goes by the status the answers give (a job the service calls completed may still be partly answered).
-        Assert.All(rows, r => Assert.Equal(JobStatus.InProgress, _ui.On(() => r.Job.GetJobStatus())));
+        Assert.All(rows, r => Assert.Equal(JobStatus.InProgress, _ui.On(() => r.Job.JobStatus)));
         _ui.ScreenshotsAtTwoWidths("home-real-status-in-progress");
 
         // "Filter..." in the drop-down goes on to the full filter screen.

@@ -35,12 +35,6 @@ public sealed class HomeSyncTests : IDisposable
         _notStarted = jobs.First(j => j["Reference"]?.GetValue<string>() == "J-1001");
         _inProgress = jobs.First(j => j["Reference"]?.GetValue<string>() == "J-1004");
         _inReview = jobs.First(j => j["Reference"]?.GetValue<string>() == "J-1006");
-        // The sample's J-1006 is completed but only partly answered; the copies here stand for one its answers complete.
-        foreach (var tree in ((JsonArray)_inReview["Logs"]!).OfType<JsonObject>().Select(l => l["AnswerEvaluation"]).OfType<JsonObject>())
-        {
-            tree["PossibleAnswerCount"] = tree["AnswerCount"]!.GetValue<int>();
-            tree["PercComplete"] = 1.0;
-        }
         foreach (var job in jobs) _peer.Store.Delete(Jobs, PeerJson.IdOf(job));
 
         _bed = new HomeBed(ui, TestPeer.Settings(_peer));

@@ -124,22 +124,16 @@ public sealed class JobOpenAndDeleteTests : IDisposable
             foreach (var question in Walk(e).Where(n => n.ContainsKey("QuestionTypeId") && !answered.Contains(PeerJson.String(n, "Id") ?? "")))
                 question["Optional"] = true;
         });
-        // With the rest optional its answers complete it, and the job says so (it waits in review).
-        _peer.Store.Modify(PeerUploads.Jobs, id, j =>
-        {
-            foreach (var tree in Walk(j["Logs"]).Where(n => n.ContainsKey("PossibleAnswerCount")))
-            {
-                tree["PossibleAnswerCount"] = tree["AnswerCount"]!.GetValue<int>();
-                tree["PercComplete"] = 1.0;
-            }
-            foreach (var section in Walk(j["Logs"]).Where(n => n.ContainsKey("SectionId") && n.ContainsKey("PercComplete")))
-                section["PercComplete"] = 1.0;
-        });
         _bed.OpenHome();
         _ui.On(() => _bed.Home.StartSync());
         _ui.PumpUntil(() => _ui.On(() => _bed.Home.RunningSync is { IsCompleted: true }), maxFrames: 6000);
         _bed.Click("JobFilterTabInReview");
         _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
+        // The sample's completed J-1006 answers every required question, so it waits in review.
+        Assert.Contains("J-1006", _ui.On(() => _bed.Home.listScrollRect.ShownIndexes
+            .Select(i => PrefabJobItem.Of(_bed.Home.listScrollRect.RowAt(i)!)?.txtReferenceNumber.Text ?? "").ToList()));
+        _ui.Pump(3);
+        _ui.ScreenshotsAtTwoWidths("home-review-tab-sample");
         _bed.TapRow("J-1006");
 
         _ui.PumpUntil(() => _ui.IsShown("btnSignOff"));

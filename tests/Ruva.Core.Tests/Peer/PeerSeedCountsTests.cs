@@ -47,4 +47,29 @@ public sealed class PeerSeedCountsTests
             }
         }
     }
+
+    [Fact]
+    public void Every_seeded_answer_picture_has_a_png_file_in_the_service_picture_folder()
+    {
+        var folder = Directory.CreateTempSubdirectory("ruva-seed-pictures-").FullName;
+        try
+        {
+            var store = new Ruva.Peer.PeerStore(Path.Combine(folder, "store"));
+            Ruva.Peer.PeerSeed.SeedIfEmpty(store, new Ruva.Peer.PeerAuth(store, TimeProvider.System), Seed, TimeProvider.System);
+            var pictures = store.All("Jobs").Select(j => RecordJson.Parse<JobDetail>(j.ToJsonString())!)
+                .SelectMany(j => j.Logs.SelectMany(l => AnswerWalks.AllAnswers(l.AnswerEvaluation)))
+                .SelectMany(a => a.AnswerImages ?? []).ToList();
+            Assert.NotEmpty(pictures);
+            foreach (var picture in pictures)
+            {
+                var file = Path.Combine(Ruva.Peer.PeerSeed.PictureFolder(store), picture.Id.ToString("D") + "." + picture.Extension);
+                Assert.True(File.Exists(file), $"no file for picture {picture.Id}");
+                Assert.Equal((byte[])[0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(file)[..4]);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -6,7 +6,7 @@ namespace Ruva.Core.Sync.SyncPhases;
 
 /// <summary>
 /// Keeps the stored checklists in step with the service: fetches the checklists that stored jobs
-/// use and the operator-creatable ones when they are missing or their version text changed, with
+/// use, those assigned to an anonymous rater, and the operator-creatable ones when they are missing or their version text changed, with
 /// all their question pictures, and deletes the stored checklists that are neither. A checklist
 /// whose pictures did not all arrive keeps its old file, so it is fetched again next time. The first
 /// checklist that does not arrive sound fails the phase and ends the fetching: none after it is asked for
@@ -213,7 +213,9 @@ public class DownloadChecklists : SyncPhaseBase
         return headers?.Where(h => h is not null).ToList();
     }
 
-    // The checklists of the stored jobs that the service still lists, in the order of the stored jobs.
+    // The checklists of the stored jobs that the service still lists, in the order of the stored jobs, and those
+    // assigned to an anonymous rater: a rating job is made on the device from its checklist, so no stored job names
+    // it before the first rating, and without it the rater could never start one.
     private static HashSet<Guid> Required(List<EvaluationHeader> headers)
     {
         var listed = headers.Select(h => h.Id).ToHashSet();
@@ -223,6 +225,9 @@ public class DownloadChecklists : SyncPhaseBase
             var id = job.ChecklistId;
             if (id != Guid.Empty && listed.Contains(id)) required.Add(id);
         }
+        if (AdapterLocal.LoadUser<User>() is { } user && user.HasAnonymousRatingRole())
+            foreach (var assigned in user.Evaluations ?? [])
+                if (assigned is not null && listed.Contains(assigned.Id)) required.Add(assigned.Id);
         return required;
     }
 }

@@ -246,10 +246,15 @@ public sealed class FullDownloadTests : IAsyncLifetime
     [Fact]
     public void A_job_the_service_no_longer_lists_is_deleted_unless_it_holds_unsent_work()
     {
-        _bed.AddJobPictures(DownloadBed.JobWithLog);
+        var (photo, linePhoto) = _bed.AddJobPictures(DownloadBed.JobWithLog);
         _bed.FirstSync();
         var photoFile = ImageFiles.Folder;
-        Assert.NotEmpty(Directory.GetFiles(photoFile));
+        string[] OfTheJob() => Directory.GetFiles(photoFile)
+            .Where(f => Path.GetFileName(f).StartsWith(photo.ToString("D"), StringComparison.OrdinalIgnoreCase)
+                        || Path.GetFileName(f).StartsWith(linePhoto.ToString("D"), StringComparison.OrdinalIgnoreCase)).ToArray();
+        Assert.NotEmpty(OfTheJob());
+        // The sample's other jobs have pictures of their own, which stay.
+        var others = Directory.GetFiles(photoFile).Except(OfTheJob()).ToList();
         // Answers of a log that is not yet ready are never uploaded: they wait on the device.
         var kept = OperatorJobs(_bed.Store).First(id => id != DownloadBed.JobWithLog && _bed.StoredJob(id)!.Logs.Count > 0);
         var waiting = _bed.StoredJob(kept)!;
@@ -262,7 +267,8 @@ public sealed class FullDownloadTests : IAsyncLifetime
         Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
 
         Assert.Null(_bed.StoredJob(DownloadBed.JobWithLog));
-        Assert.Empty(Directory.GetFiles(photoFile));
+        Assert.Empty(OfTheJob());
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
         Assert.NotNull(_bed.StoredJob(kept));
     }
 
