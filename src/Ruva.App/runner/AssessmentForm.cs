@@ -153,7 +153,7 @@ public sealed partial class AssessmentForm : SceneForm
         popupManager.SetForm(PopupType.SubSectionMenu, subsectionMenu);
         WidgetPopups.Register(popupManager);
 
-        qm = new QuestionManager(QuestionPanel, pnlContentScroller, popupManager);
+        qm = new QuestionManager(QuestionPanel, pnlContentScroller, popupManager) { Services = AppGlobalsHelper.WidgetServices };
         return root;
     }
 

@@ -25,6 +25,15 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
     public LandscapeKioskQuestionPrefabs qp = null!;
     public SceneHelper? sceneHelper;
 
+    /// <summary>What the checklist's own widgets reach outside the checklist; the kiosk screen hands them.</summary>
+    public WidgetServices Services
+    {
+        get => _services ?? WidgetServices.Unhanded("The kiosk's question renderer");
+        set => _services = value;
+    }
+
+    private WidgetServices? _services;
+
     /// <summary>The pop-up host that the checklist's own widgets open their pickers in.</summary>
     public PopupManager? Popups { get; set; }
 
@@ -79,7 +88,7 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
             default:
                 qp.LandscapeKioskEmbeddedQuestion.Setup(
                     new LandscapeKioskCommonQuestionPrefabOptions { parent = frame.pnlQuestionTypeContent, baseQuestionPrefab = frame, question = question },
-                    this, GlobalsHelper.QuestionPrefabs ??= WidgetTypes.CreatePrefabs(), () => OnNext(frame));
+                    this, Services, GlobalsHelper.QuestionPrefabs ??= WidgetTypes.CreatePrefabs(), () => OnNext(frame));
                 break;
         }
         Current = frame;

@@ -80,8 +80,14 @@ public sealed class QuestionManager : IQuestionHost
 
     public PopupManager? Popups => menuPopupForm;
 
-    /// <summary>What the frames and widgets of this renderer reach outside the checklist: the run's unless a test hands others.</summary>
-    public WidgetServices Services { get; set; } = AppGlobalsHelper.WidgetServices;
+    /// <summary>What the frames and widgets of this renderer reach outside the checklist; the screen hands them.</summary>
+    public WidgetServices Services
+    {
+        get => _services ?? WidgetServices.Unhanded("The question renderer");
+        set => _services = value;
+    }
+
+    private WidgetServices? _services;
 
     public JobDetail? Job => am.Job;
 
@@ -253,9 +259,9 @@ public sealed class QuestionManager : IQuestionHost
             onKeyInputTab = options.onKeyInputTab,
             onKeyInputShiftTab = options.onKeyInputShiftTab,
             onQuestionTouched = options.onQuestionTouched,
+            services = Services,
         };
         var frame = _frameTemplate.Setup(record);
-        frame.Services = Services;
         frame.BuildGeneration = BuildGeneration;
         frame.FindAnswer = GetAnsweredStatus;
         _frames.AddOrUpdate(frame.Root, frame);

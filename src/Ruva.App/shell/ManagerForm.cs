@@ -126,7 +126,11 @@ public sealed class ManagerForm : IDisposable
         OpenItemSelector: async (scenes, options, lines) => await Inventory.ItemSelectorForm.Open(scenes, options, lines),
         ItemCatalogue: Inventory.ItemSelectorForm.LoadLites,
         OpenItemList: async (scenes, options, answer, question) => await Inventory.ItemListOpener.Open(scenes, options, answer, question),
-        PickUser: PickUserThrough(() => Selectors.SelectorManager.Current));
+        PickUser: PickUserThrough(() => Selectors.SelectorManager.Current),
+        Sync: () => GlobalsHelper.Sync,
+        Spinner: () => GlobalsHelper.Spinner,
+        LoadSettings: () => AdapterLocal.Load<UserSettings>() ?? new UserSettings(),
+        SaveSettings: AdapterLocal.Save);
 
     /// <summary>
     /// A user choice as a chain of one full-user step in the selector manager <paramref name="selections"/> gives at

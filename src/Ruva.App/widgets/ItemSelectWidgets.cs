@@ -421,7 +421,7 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
     {
         TempAnswer = answer;
         if (answer.NonDeletedLines().FirstOrDefault() is not { } line) return;
-        if (GlobalsHelper.Sync is not { } sync) return;
+        if (Services.Sync() is not { } sync) return;
         await sync.CheckWarrantyForAnswerItem(line, ActionComplete, isBackground: false);
     }
 

@@ -34,6 +34,8 @@ public class ContextMenuPopupOptions : MenuPopupOptions
     public IAnswerView? answer { get; set; }
     /// <summary>Label + "|" + address; a text without "|" shows no hyperlink row.</summary>
     public string? hyperlink { get; set; }
+    /// <summary>The services of the frame that opened the menu (the camera choice is stored through them).</summary>
+    public WidgetServices? services { get; set; }
 }
 
 public class CommentsPopupOptions : MenuPopupOptions

@@ -312,8 +312,8 @@ public sealed class PrefabQuestionDateYearMonthDay : ScrollPickerBase
     public DateTimeOffset selectedDate;
     public Action<DateTimeOffset>? OnDateSet { get; set; }
 
-    /// <summary>The clock the picker reads "today" and the offset from (tests replace it).</summary>
-    public Func<DateTimeOffset> Now { get; set; } = () => AppGlobalsHelper.WidgetServices.Clock();
+    /// <summary>The clock the picker reads "today" and the offset from: the opening widget's (tests replace it).</summary>
+    public Func<DateTimeOffset> Now { get; set; } = () => WidgetServices.Unhanded("The date picker").Clock();
 
     public PrefabQuestionDateYearMonthDay(int? currentYear = null)
     {

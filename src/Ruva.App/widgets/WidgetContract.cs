@@ -33,6 +33,8 @@ public class CommonQuestionPrefabOptions
     public Action<Guid>? onQuestionTouched { get; set; }
     /// <summary>The type icon's text (the desktop draws icons as short texts).</summary>
     public string? questionTypeIcon { get; set; }
+    /// <summary>What the new frame and its widget reach outside the checklist (frame records only).</summary>
+    public WidgetServices? services { get; set; }
 }
 
 /// <summary>A widget reports an edit with its new answer text: (widget, question id, text).</summary>
@@ -136,8 +138,8 @@ public abstract class PrefabEmbeddedQuestion : IQuestionTemplate
     /// <summary>The widget's own UI node (under the frame's <c>pnlQuestionTypeContent</c>); null on a template.</summary>
     public Widget? Root { get; protected set; }
 
-    /// <summary>What the widget reaches outside the checklist (its frame's; the run's on a template).</summary>
-    public WidgetServices Services => Question?.Services ?? AppGlobalsHelper.WidgetServices;
+    /// <summary>What the widget reaches outside the checklist: its frame's.</summary>
+    public WidgetServices Services => Question?.Services ?? WidgetServices.Unhanded("The " + GetType().Name + " without a frame");
 
     /// <summary>Builds a widget for <paramref name="build"/> from this template.</summary>
     public abstract WidgetBuilt Build(QuestionBuild build);

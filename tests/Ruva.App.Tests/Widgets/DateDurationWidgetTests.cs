@@ -47,7 +47,7 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
         var host = new RecordingHost { Popups = popups };
         var answer = stored == null ? null : new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = stored };
         if (answer != null) host.Answers.Add(answer);
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         frame.Services = AppGlobalsHelper.WidgetServices with { Clock = () => Now };
         var built = WidgetTypes.Template(QuestionTypeId.Date).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host));
@@ -249,7 +249,7 @@ public sealed class DurationWidgetTests(UiHarness ui)
             var popups = new PopupManager();
             WidgetPopups.Register(popups);
             var host = new RecordingHost { Popups = popups };
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
             var widget = (PrefabEmbeddedQuestionDuration)WidgetTypes.Template(QuestionTypeId.Duration).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host)).Widget;
             widget.btnChooseOptions.DoClick();
@@ -275,7 +275,7 @@ public sealed class DurationWidgetTests(UiHarness ui)
             var popups = new PopupManager();
             WidgetPopups.Register(popups);
             var host = new RecordingHost { Popups = popups };
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
             var answer = new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = stored };
             WidgetTypes.Template(QuestionTypeId.Duration).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host));
@@ -337,7 +337,7 @@ public sealed class DateWidgetMouseTests(UiHarness ui)
                 popups = new PopupManager();
                 WidgetPopups.Register(popups);
                 host = new RecordingHost { Popups = popups };
-                var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+                var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
                 frame.QuestionId = question.Id;
                 frame.Services = services;
                 WidgetTypes.Template(QuestionTypeId.Date).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));

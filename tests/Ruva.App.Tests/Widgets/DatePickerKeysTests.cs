@@ -22,7 +22,7 @@ public sealed class DatePickerKeysTests(UiHarness ui)
             popups = new PopupManager();
             WidgetPopups.Register(popups);
             host = new RecordingHost { Popups = popups };
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
             frame.Services = AppGlobalsHelper.WidgetServices with { Clock = () => Now };
             WidgetTypes.Template(QuestionTypeId.Date).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));

@@ -19,7 +19,7 @@ public sealed class EmojiAnswerTests(UiHarness ui)
         {
             var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Text, Summary = "Mood on site", Text = "How did the visit go?" };
             host = new RecordingHost();
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
             widget = (PrefabEmbeddedQuestionText)WidgetTypes.Template(QuestionTypeId.Text).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host)).Widget;
             var page = new VerticalStackPanel();

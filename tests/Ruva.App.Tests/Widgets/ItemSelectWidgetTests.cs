@@ -107,7 +107,7 @@ public sealed class ItemSelectFlowTests : IDisposable
     private (T Widget, RecordingHost Host, Question Question) Build<T>(Question question) where T : PrefabEmbeddedQuestion => _ui.On(() =>
     {
         var host = new RecordingHost();
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         frame.FindAnswer = host.GetAnsweredStatus;
         var built = WidgetTypes.Template(question.QuestionTypeId).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));

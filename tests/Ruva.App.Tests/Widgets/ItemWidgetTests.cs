@@ -103,7 +103,7 @@ public sealed class ItemWidgetScreenTests(UiHarness ui) : IDisposable
         {
             _bed.Scenes.LoadScene(SceneName.HomeScene, LoadSceneMode.Single);
             var page = new VerticalStackPanel();
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = page, question = question, hyperlink = "", comments = "" });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = page, question = question, hyperlink = "", comments = "" });
             frame.QuestionId = question.Id;
             var built = WidgetTypes.Template(question.QuestionTypeId).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));
             ((Container)_bed.Scenes.TopForm!.Root).Widgets.Add(page);

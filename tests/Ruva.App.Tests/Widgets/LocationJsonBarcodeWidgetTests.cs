@@ -21,7 +21,7 @@ internal static class WidgetBed
             stored.QuestionId = question.Id;
             host.Answers.Add(stored);
         }
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         if (services != null) frame.Services = services;
         return ((T)WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, host)).Widget, host);

@@ -62,7 +62,7 @@ public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
             stored.QuestionId = question.Id;
             host.Answers.Add(stored);
         }
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         frame.Services = services ?? _screen.Services;
         return ((T)WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, host)).Widget, host, stored);

@@ -1,5 +1,6 @@
 using Myra.Graphics2D.UI;
 using Ruva.App.Runner;
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
@@ -57,7 +58,7 @@ public sealed class RefusedEditTests(UiHarness ui)
             var answer = Q.A(question, stored);
             host.Answers.Add(answer);
             var page = new VerticalStackPanel { Padding = new Myra.Graphics2D.Thickness(20) };
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = page, question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = page, question = question });
             frame.QuestionId = question.Id;
             widget = WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget;
             return page;

@@ -1,3 +1,4 @@
+using Ruva.App.Shell;
 using Ruva.App.Runner;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
@@ -9,7 +10,7 @@ namespace Ruva.App.Tests.Widgets;
 public sealed class ScrollPickerTests(UiHarness ui)
 {
     private static DateScrollPopupOptions DateOpening(DateTimeOffset date, Action<DateTimeOffset> chosen, QuestionSubType sub = QuestionSubType.DateTimeDateScroller) =>
-        new() { PopupType = PopupType.DateScroll, dateSelected = date, questionSubtype = sub, questionSummary = "Installed on", OnDateSelected = chosen, OnCancelSelected = () => { } };
+        new() { PopupType = PopupType.DateScroll, dateSelected = date, questionSubtype = sub, questionSummary = "Installed on", OnDateSelected = chosen, OnCancelSelected = () => { }, clock = AppGlobalsHelper.WidgetServices.Clock };
 
     private static string Selected(List<PickerItem>? items) => string.Join(",", items!.Where(i => i.selected).Select(i => i.labelText));
 

@@ -92,7 +92,7 @@ public sealed class SignatureOverlayTests(UiHarness ui) : IDisposable
         var host = new RecordingHost();
         var answer = stored == null ? null : new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = stored, AnswerExtra = "mobile" };
         if (answer != null) host.Answers.Add(answer);
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         var widget = (PrefabEmbeddedQuestionSignature)WidgetTypes.Template(QuestionTypeId.Signature).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget;
         return (widget, host, widget.overlay!);

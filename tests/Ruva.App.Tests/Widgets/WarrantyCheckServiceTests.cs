@@ -43,7 +43,7 @@ public sealed class WarrantyCheckServiceTests : IDisposable
         var host = new RecordingHost();
         var widget = _ui.On(() =>
         {
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
             return (PrefabEmbeddedQuestionItemWarrantyCheck)WidgetTypes.Template(QuestionTypeId.ItemWarrantyCheck)
                 .Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host)).Widget;

@@ -251,7 +251,7 @@ public sealed class ContractBed : IDisposable
     public static (PrefabQuestionBase Frame, WidgetBuilt Built, RecordingHost Host) BuildBare(PrefabEmbeddedQuestion template, Question question)
     {
         var host = new RecordingHost();
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         return (frame, template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host)), host);
     }

@@ -130,6 +130,7 @@ public sealed class WidgetStage
             {
                 var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions
                 {
+                    services = AppGlobalsHelper.WidgetServices,
                     parent = list,
                     question = q,
                     getAnswerCallback = id => Host.GetQuestionAnswer(id),
