@@ -32,7 +32,7 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
 
     private IDisposable? _periodic;
     private ChecklistRun? _run;
-    private ClickEventSpamBlocker? _startGuard;
+    private readonly List<ClickEventSpamBlocker> _guards = new();
 
     public JobActionForm()
     {
@@ -104,11 +104,17 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
 
     protected internal override void OnBack() => OnClickBackButton();
 
-    // Back on top after a checklist run: the run's state shows on the first frame drawn. Left to the half-second
-    // refresh, the sign-off row and the destination link would appear a moment later and move the buttons up
-    // under a press already on its way. A run that went home leaves that to the refresh, which closes the screen.
+    // A button that must not run twice in a row drops a second press within half a second of the first.
+    private void Guard(ButtonBase2 button, Action onClick) => _guards.Add(ClickEventSpamBlocker.Bind(button, onClick));
+
+    // Back on top after a checklist run (or any screen opened from here). A press now is a new one, however soon
+    // after the press that opened the run: the guards take it. And the run's state shows on the first frame drawn:
+    // left to the half-second refresh, the sign-off row and the destination link would appear a moment later and
+    // move the buttons up under a press already on its way. A run that went home leaves that to the refresh,
+    // which closes the screen.
     protected internal override void OnResuming()
     {
+        foreach (var guard in _guards) guard.Reset();
         if (!IsOpen || !IsFilled) return;
         if (checkDestination && destination != SceneName.HomeScene)
         {

@@ -275,6 +275,24 @@ public sealed class JobJourneyTests : IDisposable
         _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
     }
 
+    [Fact]
+    public void Start_pressed_again_at_once_after_backing_out_of_the_run_opens_it_again()
+    {
+        StartSignedIn();
+        SyncByHand();
+        Bed.TapRow(GateCheckJob.Reference);
+        Bed.Click("btnStart");
+        _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+        _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
+
+        // Straight back with nothing answered: the job action screen is on top again well within half a second of
+        // the press, and a new press is not taken for a repeat of that one.
+        _ui.On(() => Bed.Scenes.Forms.OfType<AssessmentForm>().Single().OnBack());
+        _ui.PumpUntil(() => Bed.Top == SceneName.JobActionScene, maxFrames: 2000);
+        Bed.Click("btnStart");
+        _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+    }
+
     private string Toast() => _ui.On(() => (GlobalsHelper.CustomToastManager as ToastManager)?.CurrentText ?? "");
 
     [Fact]
