@@ -153,7 +153,7 @@ public sealed partial class JobActionForm
         area.Widgets.Add(pnlTimer);
 
         btnStart = ProgressButton("btnStart", "startButtonText", "imgStartProgress", "startButtonTextProgress", out startButtonText, out imgStartProgress, out startButtonTextProgress);
-        _startGuard = ClickEventSpamBlocker.Bind(btnStart, OnStartClicked);
+        Guard(btnStart, OnStartClicked);
         var start = new Panel { Id = "startContainer" };
         start.Widgets.Add(btnStart);
         startContainer = start;
@@ -164,10 +164,10 @@ public sealed partial class JobActionForm
         stop.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         stop.ColumnsProportions.Add(new Proportion(ProportionType.Part));
         btnUpdate = ProgressButton("btnUpdate", "updateButtonText", "imgUpdateProgress", "updateButtonTextProgress", out updateButtonText, out imgUpdateProgress, out updateButtonTextProgress);
-        ClickEventSpamBlocker.Bind(btnUpdate, OnUpdateClicked);
+        Guard(btnUpdate, OnUpdateClicked);
         updateTimerText = new Label { Id = "updateTimerText", Text = "00 : 00", Font = Theme.Font(Theme.FontTitle, bold: true), TextColor = Theme.Ink, VerticalAlignment = VerticalAlignment.Center };
         btnEnd = ProgressButton("btnEnd", "endButtonText", "imgEndProgress", "endButtonTextProgress", out endButtonText, out imgEndProgress, out endButtonTextProgress);
-        ClickEventSpamBlocker.Bind(btnEnd, OnEndClicked);
+        Guard(btnEnd, OnEndClicked);
         stop.Widgets.Add(btnUpdate);
         Grid.SetColumn(updateTimerText, 1);
         stop.Widgets.Add(updateTimerText);
@@ -192,7 +192,7 @@ public sealed partial class JobActionForm
         btnSignOff = Theme.PrimaryButton("SIGN OFF", "btnSignOff");
         btnSignOff.Background = Theme.Brush(Theme.Success);
         btnSignOff.HorizontalAlignment = HorizontalAlignment.Stretch;
-        ClickEventSpamBlocker.Bind(btnSignOff, OnSignOffButtonClicked);
+        Guard(btnSignOff, OnSignOffButtonClicked);
         signOffRow.Widgets.Add(btnSignOff);
         // Not finished yet: leave the job for now and sign it off later.
         var notComplete = Theme.SecondaryButton("LATER", "btnJobNotComplete").WithClick(OnJobNotCompleteSelected);
@@ -221,7 +221,7 @@ public sealed partial class JobActionForm
         row.ColumnsProportions.Add(new Proportion(ProportionType.Part));
 
         btnStartClock = Theme.SecondaryButton("CLOCK IN", "btnStartClock");
-        ClickEventSpamBlocker.Bind(btnStartClock, OnStartClock);
+        Guard(btnStartClock, OnStartClock);
         var clockedIn = new Panel { Id = "pnlClockedIn", Visible = false };
         btnClockIn = Theme.SecondaryButton("", "btnClockIn");
         btnClockIn.Enabled = false;
@@ -235,7 +235,7 @@ public sealed partial class JobActionForm
 
         btnClockOut = Theme.SecondaryButton("CLOCK OUT", "btnClockOut");
         btnClockOut.Visible = false;
-        ClickEventSpamBlocker.Bind(btnClockOut, OnStopClock);
+        Guard(btnClockOut, OnStopClock);
         btnClockedOut = Theme.SecondaryButton("", "btnClockedOut");
         btnClockedOut.Enabled = false;
         btnClockedOut.Visible = false;
@@ -269,7 +269,7 @@ public sealed partial class JobActionForm
         card.Widgets.Add(title);
         card.Widgets.Add(text);
         btnTryAgain = Theme.PrimaryButton("TRY AGAIN", "btnTryAgain");
-        ClickEventSpamBlocker.Bind(btnTryAgain, OnTryAgain);
+        Guard(btnTryAgain, OnTryAgain);
         card.Widgets.Add(btnTryAgain);
         pnlOutOfGeoFence.Widgets.Add(card);
         return pnlOutOfGeoFence;

@@ -32,7 +32,7 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
 
     private IDisposable? _periodic;
     private ChecklistRun? _run;
-    private ClickEventSpamBlocker? _startGuard;
+    private readonly List<ClickEventSpamBlocker> _guards = new();
 
     public JobActionForm()
     {
@@ -103,6 +103,30 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
     }
 
     protected internal override void OnBack() => OnClickBackButton();
+
+    // A button that must not run twice in a row drops a second press within half a second of the first.
+    private void Guard(ButtonBase2 button, Action onClick) => _guards.Add(ClickEventSpamBlocker.Bind(button, onClick));
+
+    // Back on top after a checklist run (or any screen opened from here). A press now is a new one, however soon
+    // after the press that opened the run: the guards take it. And the run's state shows on the first frame drawn:
+    // left to the half-second refresh, the sign-off row and the destination link would appear a moment later and
+    // move the buttons up under a press already on its way. A run that went home leaves that to the refresh,
+    // which closes the screen.
+    protected internal override void OnResuming()
+    {
+        foreach (var guard in _guards) guard.Reset();
+        if (!IsOpen || !IsFilled) return;
+        if (checkDestination && destination != SceneName.HomeScene)
+        {
+            checkDestination = false;
+            ShowRunState();
+        }
+        if (UpdateProgress)
+        {
+            UpdateProgress = false;
+            ShowChecklistProgress();
+        }
+    }
 
     // The runs this screen's launcher starts report their saves and their end here while the screen is open.
     private void ListenTo(ChecklistRun? run)
@@ -248,6 +272,13 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
     }
 
     public void LogCompleted() => SetFormState(GetNextState());
+
+    // The buttons for the job as the last run left it.
+    private void ShowRunState()
+    {
+        if (JobToLoad is { Logs.Count: >= 2 }) SetFormState(GetNextState());
+        pnlSignOff.Visible = ShowSignOffButton();
+    }
 
     public bool ShowSignOffButton() => JobToLoad is { } job && JobActionRules.ShowSignOffButton(job, CurrentEval);
 
@@ -395,6 +426,12 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
     {
         await MainLoop.NextFrame();
         if (!IsOpen) return;
+        ShowChecklistProgress();
+    }
+
+    // The progress of the job's last log on its button, and the destination link once the run has begun.
+    private void ShowChecklistProgress()
+    {
         ResetChecklistProgressInfo();
         var job = JobToLoad;
         if (job?.Logs is not { Count: > 0 } logs || logs[^1].AnswerEvaluation is not { } answers) return;
@@ -445,8 +482,7 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
                 OnClickBackButton();
                 return;
             }
-            if (JobToLoad is { Logs.Count: >= 2 }) SetFormState(GetNextState());
-            pnlSignOff.Visible = ShowSignOffButton();
+            ShowRunState();
         }
         if (UpdateProgress)
         {

@@ -187,6 +187,9 @@ public sealed class ClickEventSpamBlocker
         return blocker;
     }
 
+    /// <summary>Takes the next click whenever it comes: it cannot be a repeat of the last one (that one's screen came and went).</summary>
+    public void Reset() => _fired = false;
+
     public void OnClick()
     {
         var now = _now();

@@ -120,13 +120,29 @@ public sealed class JobActionBed : IDisposable
     }
 
     /// <summary>
-    /// The middle of the widget once the window has laid it out: a screen just opened is laid out on its first
-    /// drawn frame, and until then its widgets have no size (their middle is the corner of their padding).
+    /// The middle of the widget as the window lays it out now. Widgets are laid out on drawn frames: a screen just
+    /// opened has no size until its first one, and a screen that comes back into view keeps the bounds of its last
+    /// showing until it is drawn again, though its buttons may have moved since. So the middle is taken once two
+    /// drawn frames in a row put the widget, with a size, in the same place.
     /// </summary>
     public Point WhereToClick(Func<Widget> widget)
     {
-        _ui.PumpUntil(() => _ui.On(() => widget().ActualBounds is { Width: > 0, Height: > 0 }));
-        return _ui.On(() => Centre(widget()));
+        var drawn = -1L;
+        Point? seen = null;
+        var at = default(Point);
+        _ui.PumpUntil(() => _ui.On(() =>
+        {
+            _ui.Game.RequestRedraw();
+            if (_ui.Game.FramesDrawn == drawn) return false;
+            drawn = _ui.Game.FramesDrawn;
+            var target = widget();
+            Point? now = target.ActualBounds is { Width: > 0, Height: > 0 } ? Centre(target) : null;
+            var settled = now is not null && now == seen;
+            seen = now;
+            at = now ?? default;
+            return settled;
+        }));
+        return at;
     }
 
     /// <summary>Resizes the window to <paramref name="width"/> at the default height, as a person dragging its edge would.</summary>

@@ -5,6 +5,7 @@ using Ruva.App.Selectors;
 using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.Core.Records;
+using Ruva.Core.Sync;
 using Ruva.Peer;
 using Ruva.Peer.Routes;
 using static Ruva.App.Shell.SceneHelper;
@@ -233,6 +234,63 @@ public sealed class JobJourneyTests : IDisposable
         SyncByHand();
         AssertSentOnce(LogUploads() - uploadsBefore);
         Assert.Null(PeerUploads.Array(_peer.Store.Find(JobsUploadRoutes.SignOffs, _job.JobId), "UserWorkflows").FirstOrDefault());
+    }
+
+    [Fact]
+    public void Back_from_the_run_the_job_action_screen_shows_where_the_job_stands_at_once_and_start_opens_the_run_again()
+    {
+        StartSignedIn();
+        SyncByHand();
+        Bed.TapRow(GateCheckJob.Reference);
+        var startBefore = Bed.WhereToClick(() => Bed.Action!.btnStart);
+        Bed.Click("btnStart");
+        _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+        _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
+        Bed.Click("btnRAG");
+        _ui.Pump(3);
+
+        // On the frame the screen is on top again it shows the answered run: the sign-off row and the progress, so
+        // its buttons do not move up a moment later under a press. (The sync on the way back fails at its first
+        // request, so that the way back is quick.)
+        _peer.Control.FailNext("Users/SetSyncStatus", 1, PeerFault.ServerError);
+        _ui.On(() => Bed.Scenes.Forms.OfType<AssessmentForm>().Single().OnBack());
+        (bool SignOff, string Progress, bool Destination)? shown = null;
+        _ui.PumpUntil(() =>
+        {
+            if (Bed.Top != SceneName.JobActionScene) return false;
+            var screen = Bed.Action!;
+            shown = (screen.pnlSignOff.Visible, screen.startButtonTextProgress.Text, screen.btnDestination.Visible);
+            return true;
+        }, maxFrames: 3000);
+        Assert.Equal((true, "100%", true), shown);
+
+        // The failed sync said so; once that is closed, START, pressed with the mouse, is where the screen now draws
+        // it (higher than before the run), and opens the run again.
+        _ui.PumpUntil(() => Bed.AlertTitle() == AdapterOnlineApi.ConnectionAlertTitle, maxFrames: 2000);
+        _ui.Pump(3);
+        Bed.Click("btnAlertOk");
+        _ui.PumpUntil(() => Bed.AlertTitle() is null);
+        Assert.True(Bed.WhereToClick(() => Bed.Action!.btnStart).Y < startBefore.Y);
+        Bed.Click("btnStart");
+        _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+    }
+
+    [Fact]
+    public void Start_pressed_again_at_once_after_backing_out_of_the_run_opens_it_again()
+    {
+        StartSignedIn();
+        SyncByHand();
+        Bed.TapRow(GateCheckJob.Reference);
+        Bed.Click("btnStart");
+        _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
+        _ui.PumpUntil(() => _ui.IsShown("btnRAG"));
+
+        // Straight back with nothing answered: the job action screen is on top again well within half a second of
+        // the press, and a new press is not taken for a repeat of that one.
+        _ui.On(() => Bed.Scenes.Forms.OfType<AssessmentForm>().Single().OnBack());
+        _ui.PumpUntil(() => Bed.Top == SceneName.JobActionScene, maxFrames: 2000);
+        Bed.Click("btnStart");
+        _ui.PumpUntil(() => Bed.Top == SceneName.Assessment, maxFrames: 2000);
     }
 
     private string Toast() => _ui.On(() => (GlobalsHelper.CustomToastManager as ToastManager)?.CurrentText ?? "");

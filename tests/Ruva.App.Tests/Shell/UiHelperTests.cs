@@ -69,6 +69,21 @@ public sealed class ColourAndTextTests
         }
         Assert.Equal([0L, 501, 1002], fired.Select(t => t / TimeSpan.TicksPerMillisecond));
     }
+
+    [Fact]
+    public void After_a_reset_the_next_click_is_taken_however_soon_and_guards_the_ones_after_it()
+    {
+        long now = 0;
+        var fired = new List<long>();
+        var blocker = new ClickEventSpamBlocker(() => fired.Add(now), () => now);
+        blocker.OnClick();
+        now = 100 * TimeSpan.TicksPerMillisecond;
+        blocker.Reset();
+        blocker.OnClick();
+        now = 300 * TimeSpan.TicksPerMillisecond;
+        blocker.OnClick();
+        Assert.Equal([0L, 100], fired.Select(t => t / TimeSpan.TicksPerMillisecond));
+    }
 }
 
 [Collection(UiCollection.Name)]
