@@ -161,6 +161,8 @@ public static class Program
         StartJitProfile(firstScreen);
         // Signed in, the home screen lists the stored jobs first: they are read while the window opens.
         if (firstScreen == HomeProfile) Ruva.App.Jobs.LocalJobList.ReadAhead();
+        // Signed in, the home screen syncs as it opens: what a process's first sync builds is built from the start.
+        if (firstScreen == HomeProfile) _ = Ruva.Core.Sync.SyncWarmUp.Begin();
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs;
         // only a head start, so at a low priority, never in the way of the window's own start.
         StartAtLowPriority(() => Ruva.Core.Records.RecordJson.PrepareContracts(jobContractsStarted
