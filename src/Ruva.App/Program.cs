@@ -84,6 +84,11 @@ public static class Program
                 if (root.SceneHelper.TopForm is not Ruva.App.Jobs.HomeForm) Ruva.Core.Records.StoredJobReader.DropAhead();
                 if (root.SceneHelper.TopForm is { } first) await first.FirstViewShown;
             }, "showing the first screen");
+            game.WholeScreenShown = loop.Start(async () =>
+            {
+                await game.FirstScreenShown;
+                if (root.SceneHelper.TopForm is { } first) await first.WholeViewShown;
+            }, "showing the whole first screen");
             if (options.OpenJobId is { } jobId)
                 loop.Start(async () =>
                 {
@@ -161,8 +166,6 @@ public static class Program
         StartJitProfile(firstScreen);
         // Signed in, the home screen lists the stored jobs first: they are read while the window opens.
         if (firstScreen == HomeProfile) Ruva.App.Jobs.LocalJobList.ReadAhead();
-        // Signed in, the home screen syncs as it opens: what a process's first sync builds is built from the start.
-        if (firstScreen == HomeProfile) _ = Ruva.Core.Sync.SyncWarmUp.Begin();
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs;
         // only a head start, so at a low priority, never in the way of the window's own start.
         StartAtLowPriority(() => Ruva.Core.Records.RecordJson.PrepareContracts(jobContractsStarted

@@ -347,6 +347,10 @@ public sealed class RuvaGame : Game
     /// <summary>Ends once the first screen shows what it first shows; --screenshot waits for it.</summary>
     public Task? FirstScreenShown { get; set; }
 
+    /// <summary>Ends once the first screen shows all it fills in (a home screen's whole list, counted).</summary>
+    public Task? WholeScreenShown { get; set; }
+
+    // The screenshot shows what the first screen first shows; then, before the exit, a line says when it shows all.
     private async Task ScreenshotAndExit(string path)
     {
         try
@@ -354,6 +358,12 @@ public sealed class RuvaGame : Game
             if (FirstScreenShown is { } shown) await Task.WhenAny(shown, MainLoop.Delay(30));
             await SaveScreenshot(path);
             Console.WriteLine($"Saved {path}");
+            if (WholeScreenShown is { } whole && await Task.WhenAny(whole, MainLoop.Delay(30)) == whole)
+            {
+                // Drawn with it.
+                await MainLoop.NextFrame();
+                Console.WriteLine("Shown whole");
+            }
         }
         finally
         {

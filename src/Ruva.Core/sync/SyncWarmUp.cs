@@ -13,8 +13,7 @@ namespace Ruva.Core.Sync;
 /// record or preference saved, so that the code doing it (the contracts' accessors among it) is compiled before
 /// the first real one comes. The records are found from the types: every class of the core's record namespaces
 /// that can be made empty, and a list of each. Once per process, on background threads of its own; it touches
-/// nothing but the records it makes, at a low scheduling priority. A failure here only costs the head start. A signed-in
-/// app starts it as it opens, so that the home screen's first sync finds it done.
+/// nothing but the records it makes. A failure here only costs the head start.
 /// </summary>
 public static class SyncWarmUp
 {
@@ -44,8 +43,6 @@ public static class SyncWarmUp
             var firstThread = t == 0;
             new Thread(() =>
             {
-                // A head start only: under a busy machine the sync's own threads (the loop, the replies) come first.
-                LowerPriority();
                 if (firstThread) Try("the preference file", PreferenceFile.WarmUp);
                 // The records that lead the sync and weigh most first, then the rest as they come.
                 var all = types.Value;
@@ -60,22 +57,6 @@ public static class SyncWarmUp
         }
         return Done;
     }
-
-    // Linux applies a nice value per thread; the thread's priority of .NET changes nothing there.
-    private static void LowerPriority()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            _ = setpriority(0, 0, 10);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc.so.6")]
-    private static extern int setpriority(int which, uint who, int priority);
 
     private static void Try(string what, Action work)
     {
