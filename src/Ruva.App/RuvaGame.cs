@@ -381,7 +381,7 @@ public sealed class RuvaGame : Game
             if (FirstScreenShown is { } shown) await Task.WhenAny(shown, MainLoop.Delay(30));
             await SaveScreenshot(path);
             Console.WriteLine($"Saved {path}");
-            if (WholeScreenShown is { } whole && await Task.WhenAny(whole, MainLoop.Delay(30)) == whole)
+            if (WholeScreenShown is { } whole && await Task.WhenAny(whole, MainLoop.Delay(10)) == whole && whole.IsCompletedSuccessfully)
             {
                 // Drawn with it.
                 await MainLoop.NextFrame();

@@ -49,7 +49,12 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
     public static void ReadAhead() => StoredJobReader.StartAhead(ListPass.Skipped, holdCollections: true);
 
     /// <summary>Drops the pass that runs now: the screen closed.</summary>
-    public void StopPass() => _passGeneration++;
+    public void StopPass()
+    {
+        _passGeneration++;
+        // Closed before its first list was whole: it never will be.
+        _wholeShown.TrySetCanceled();
+    }
 
     private void OnListShown(bool complete)
     {
