@@ -9,7 +9,8 @@ namespace Ruva.Bench;
 /// taken once the window's surface has settled and the first screen shows what it first shows: the home
 /// screen's job rows). Two comparisons in one run: signed out, the log-in screen beside a bare MonoGame +
 /// Myra window of the same size started the same way; signed in, the home screen with 5,000 jobs stored as a
-/// sync stores them (a log with answers each) beside the same with none. Rounds alternate; medians. A first
+/// sync stores them (a log with answers each) beside the same with none, both to its first rows drawn and to its
+/// whole list counted and drawn (the app's line saying so after its screenshot). Rounds alternate; medians. A first
 /// start warms the disk cache and records the app's start-up profile, as an installed app has them. Both sides
 /// run the code the Release build compiled ahead of time. Needs a display (run under xvfb-run).
 /// </summary>
