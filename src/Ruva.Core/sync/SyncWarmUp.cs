@@ -90,17 +90,18 @@ public static class SyncWarmUp
     }
 
     /// <summary>
-    /// The types the sync's steps wait for or keep across a wait, in the order the sync runs them: the engine's own
-    /// steps, then each phase's in the run order. They are found from the steps' state: an async step that awaits a
-    /// Task&lt;List&lt;JobLight&gt;&gt; keeps a TaskAwaiter&lt;List&lt;JobLight&gt;&gt; field, and the types inside it are named.
+    /// The types the sync's steps wait for or keep across a wait, in the order a first sync meets them: each download
+    /// phase's in the run order, then the engine's own steps, then the upload phases' (a process with work to upload
+    /// has read those records already: it showed them). They are found from the steps' state: an async step that
+    /// awaits a Task&lt;List&lt;JobLight&gt;&gt; keeps a TaskAwaiter&lt;List&lt;JobLight&gt;&gt; field, and the types inside it are named.
     /// </summary>
     internal static IEnumerable<Type> AwaitedInRunOrder()
     {
-        var owners = new List<Type> { typeof(Sync) };
         var phases = new Dictionary<SyncPhase, Type>();
         foreach (var phase in Sync.StandardPhases()) phases[phase.Phase] = phase.GetType();
-        foreach (var id in Sync.RunOrder)
-            if (phases.TryGetValue(id, out var type)) owners.Add(type);
+        var inOrder = Sync.RunOrder.Where(phases.ContainsKey).Select(id => phases[id]).ToList();
+        static bool Uploads(Type phase) => typeof(SyncPhases.UploadPhase).IsAssignableFrom(phase);
+        var owners = inOrder.Where(p => !Uploads(p)).Append(typeof(Sync)).Concat(inOrder.Where(Uploads));
         const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var owner in owners)
         {
