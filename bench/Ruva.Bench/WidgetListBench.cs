@@ -170,7 +170,13 @@ public sealed class WidgetListBench : IBenchmark
         private readonly Answers _answers = new();
         public Answer GetQuestionAnswer(Guid questionId, Question? question = null) => _answers.Add(questionId, null, question);
         public Answer? GetAnsweredStatus(Guid questionId) => _answers.FindByQuestion(questionId);
-        public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) => GetQuestionAnswer(questionId).AnswerText = answerText;
+        public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) =>
+            StoreEdit(widget, new AnswerEdit.Text(questionId, answerText, answerExtra), needsAnswer);
+        public bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null) =>
+            AnswerWrite.Apply(new ChecklistRunRecords { CurrentAnswerSubSection = new AnswerSubsection { Answers = _answers } }, edit, AnswerSave.None) != default;
+        IAnswerView IQuestionHost.GetQuestionAnswer(Guid questionId, Question? question) => GetQuestionAnswer(questionId, question);
+        IAnswerView? IQuestionHost.GetAnsweredStatus(Guid questionId) => GetAnsweredStatus(questionId);
+        IAnswerView IQuestionHost.ApplyDefault(Question question) => ApplyDefault(question);
         public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers) { }
         public Task ShowChildQuestions(Guid questionId, Container container, QuestionOption? option) => Task.CompletedTask;
         public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) => onConfirm();

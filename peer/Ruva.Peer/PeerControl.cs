@@ -69,6 +69,7 @@ public sealed class PeerControl
     private readonly List<FaultRule> _faults = [];
     private readonly List<RefusalRule> _refusals = [];
     private readonly List<PeerReceived> _received = [];
+    private readonly List<string> _arrived = [];
     private readonly List<string> _unserved = [];
     private readonly List<JsonObject> _outbox = [];
     private readonly ConcurrentDictionary<Guid, Subscriber> _subscribers = new();
@@ -326,18 +327,33 @@ public sealed class PeerControl
         lock (_gate) _received.Add(request);
     }
 
+    internal void RecordArrival(string route)
+    {
+        if (!Recording) return;
+        lock (_gate) _arrived.Add(route);
+    }
+
     internal void RecordUnserved(string route)
     {
         lock (_gate) _unserved.Add(route);
     }
 
-    /// <summary>Every request received, in order (log-in passwords blanked).</summary>
+    /// <summary>Every request received, in the order its reply went out (log-in passwords blanked).</summary>
     public IReadOnlyList<PeerReceived> Received
     {
         get { lock (_gate) return _received.ToList(); }
     }
 
-    /// <summary>The requests of one route ("Controller/Action", further segments match too).</summary>
+    /// <summary>
+    /// How many requests of one route have arrived, counted as they come in: before an injected delay, before the
+    /// route runs and before the reply goes. <see cref="Received"/> holds a request only once it was answered.
+    /// </summary>
+    public int ArrivedFor(string route)
+    {
+        lock (_gate) return _arrived.Count(r => RouteMatches(route.Trim('/'), r));
+    }
+
+    /// <summary>The requests of one route ("Controller/Action", further segments match too), once answered.</summary>
     public IReadOnlyList<PeerReceived> ReceivedFor(string route)
     {
         lock (_gate) return _received.Where(r => RouteMatches(route.Trim('/'), r.Route)).ToList();
@@ -375,6 +391,7 @@ public sealed class PeerControl
             _faults.Clear();
             _refusals.Clear();
             _received.Clear();
+            _arrived.Clear();
             _unserved.Clear();
             _ledger.Clear();
         }

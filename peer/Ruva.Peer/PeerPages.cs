@@ -4,13 +4,15 @@ using Ruva.Peer.Routes;
 namespace Ruva.Peer;
 
 /// <summary>
-/// The public pages the app links to: terms of service, privacy policy and "get started". Served without a
+/// The public pages the app links to: terms of service, privacy policy, "get started" and
+/// the download page of new versions. Served without a
 /// token, as plain HTML files from the pages folder beside the program.
 /// </summary>
 internal static class PeerPages
 {
     public static readonly (string Path, string File)[] Pages =
-        [("/terms/", "terms.html"), ("/privacy/", "privacy.html"), ("/getstarted/", "getstarted.html")];
+        [("/terms/", "terms.html"), ("/privacy/", "privacy.html"), ("/getstarted/", "getstarted.html"),
+         ("/download/", "download.html")];
 
     public static void Map(IEndpointRouteBuilder app)
     {

@@ -72,6 +72,24 @@ internal static class PeerPipeline
         }
         var route = RouteOf(http);
         var body = await PeerJson.ReadBodyTextAsync(http.Request);
+        peer.Control.RecordArrival(route);
+        // Noted as the reply starts, before any of it can reach the client: a client that has its reply finds its
+        // request in the record. A request whose connection is dropped is noted when it ends.
+        var noted = 0;
+        void Note()
+        {
+            if (Interlocked.Exchange(ref noted, 1) != 0) return;
+            var caller = http.Items[PeerContext.CallerKey] as PeerCaller;
+            var token = http.Request.Headers["AuthToken"];
+            peer.Control.Record(new PeerReceived(peer.Now, PeerContext.BaseOf(http), route, Redact(route, body),
+                caller?.UserId, http.Response.StatusCode, http.Request.ContentType,
+                token.Count == 0 ? null : token.ToString()));
+        }
+        http.Response.OnStarting(() =>
+        {
+            Note();
+            return Task.CompletedTask;
+        });
         try
         {
             var fault = peer.Control.TakeRule(route);
@@ -152,11 +170,7 @@ internal static class PeerPipeline
         }
         finally
         {
-            var caller = http.Items[PeerContext.CallerKey] as PeerCaller;
-            var token = http.Request.Headers["AuthToken"];
-            peer.Control.Record(new PeerReceived(peer.Now, PeerContext.BaseOf(http), route, Redact(route, body),
-                caller?.UserId, http.Response.StatusCode, http.Request.ContentType,
-                token.Count == 0 ? null : token.ToString()));
+            Note();
         }
     }
 

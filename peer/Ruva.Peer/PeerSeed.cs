@@ -8,6 +8,7 @@ namespace Ruva.Peer;
 /// <list type="bullet">
 /// <item>each <c>&lt;Name&gt;.json</c> file becomes the document of that name (<c>Company</c>, <c>SiteList</c> ...);</item>
 /// <item>each sub-folder becomes a collection with one record per file (<c>Users/</c>, <c>Jobs/</c>, <c>Evaluations/</c> ...);</item>
+/// <item>the pictures of the jobs' answers are drawn (<see cref="PeerSeedPictures"/>) into the picture folder;</item>
 /// <item><c>Accounts.json</c> holds the sample log-ins; their passwords are hashed here and never stored as text;</item>
 /// <item><c>seed.json</c> names the day the sample jobs were written for ("Anchor"): job and project dates
 /// move by whole days so that the sample work is current on the day the store is made.</item>
@@ -53,6 +54,8 @@ public static class PeerSeed
             }
         }
 
+        // The answers' pictures go where the service keeps its picture files, beside the store.
+        PeerSeedPictures.Draw(store.All("Jobs"), PictureFolder(store));
         PeerServerJobs.Generate(store, clock.GetLocalNow().Date);
 
         foreach (var account in (ReadJson(Path.Combine(seedFolder, "Accounts.json")) as JsonArray ?? []).OfType<JsonObject>())
@@ -64,6 +67,10 @@ public static class PeerSeed
         store.Put(SeedInfo, info);
         return true;
     }
+
+    /// <summary>The service's picture folder of a store ("files/img" beside it in the data folder).</summary>
+    public static string PictureFolder(PeerStore store) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(store.Folder).TrimEnd(Path.DirectorySeparatorChar))!, "files", "img");
 
     private static JsonNode? ReadJson(string path) =>
         File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip }) : null;

@@ -83,6 +83,9 @@ public static class Program
                 // A first screen other than home lists no jobs: what was read ahead is let go.
                 if (root.SceneHelper.TopForm is not Ruva.App.Jobs.HomeForm) Ruva.Core.Records.StoredJobReader.DropAhead();
                 if (root.SceneHelper.TopForm is { } first) await first.FirstViewShown;
+                if (start.SaveFault is { } fault)
+                    Ruva.Core.Sync.ModalAlert.Show(Ruva.Core.Sync.AdapterOnlineApi.StorageAlertTitle,
+                        Ruva.Core.Sync.AdapterOnlineApi.StorageAtStartAlertText(fault), Ruva.Core.Sync.AlertIcon.Error, "OK");
             }, "showing the first screen");
             game.WholeScreenShown = loop.Start(async () =>
             {
@@ -118,7 +121,7 @@ public static class Program
     /// Reads the service settings and takes the data folder and its session, as the app needs them before its
     /// window shows; an exit code (its reason written to standard error) when it cannot go on.
     /// </summary>
-    private static (int? ExitCode, Ruva.App.Shell.ServiceSettings? Services, IDisposable? FolderLock) Prepare(AppOptions options)
+    private static (int? ExitCode, Ruva.App.Shell.ServiceSettings? Services, IDisposable? FolderLock, string? SaveFault) Prepare(AppOptions options)
     {
         // Signed in (a session is kept), the home screen first reads every stored job, and the first job read
         // builds the job contracts, the longest part of it: they are built from the start, beside all else.
@@ -133,21 +136,23 @@ public static class Program
         catch (AppOptionsException e)
         {
             Console.Error.WriteLine($"ruva: {e.Message}");
-            return (ExitUsage, null, null);
+            return (ExitUsage, null, null, null);
         }
         // The data folder is the platform's to provide: on this desktop the app makes it (owner-only) at start.
         // One running app per data folder: two would sync and rewrite the same files.
         var dataFolder = options.ResolveDataFolder();
         IDisposable folderLock;
+        string? saveFault;
         try
         {
             DataFolder.Prepare(dataFolder);
-            folderLock = DataFolder.Lock(dataFolder);
+            // A full disk still shows the stored work: the first screen then says that nothing new can be saved.
+            folderLock = DataFolder.Lock(dataFolder, out saveFault);
         }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"ruva: {e.Message}.");
-            return (ExitFailed, null, null);
+            return (ExitFailed, null, null, null);
         }
         Ruva.Core.Records.AdapterFs.DataPath = dataFolder;
         // The session belongs to the data folder that the lock holds; one kept where earlier builds kept it (the user's
@@ -160,7 +165,7 @@ public static class Program
         {
             folderLock.Dispose();
             Console.Error.WriteLine($"ruva: {e.Message}.");
-            return (ExitFailed, null, null);
+            return (ExitFailed, null, null, null);
         }
         var firstScreen = FirstScreenProfile();
         StartJitProfile(firstScreen);
@@ -173,7 +178,7 @@ public static class Program
             : [typeof(Ruva.Core.Records.JobDetail), typeof(Ruva.Core.Checklist.Evaluation)]));
         _ = Ruva.App.Shell.Theme.PreloadFonts();
 
-        return (null, services, folderLock);
+        return (null, services, folderLock, saveFault);
     }
 
     // Held until the process ends: the runtime writes the start-up profile as it shuts down.

@@ -150,11 +150,15 @@ public sealed class RuvaGame : Game
         // Characters come from the window's text input (keyboard layout and compose keys applied), not from key codes.
         _desktop = new Desktop { Root = PlaceholderScreen.Build(), HasExternalTextInput = true };
         var desktop = _desktop;
-        _input.TabPressed = backwards => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Move(desktop, backwards);
+        // Before any input is placed: a drag that starts on an input of a scrolled screen scrolls it.
+        ScrollInputFieldHelper.Watch(desktop);
+        _input.TabPressed = backwards => FocusNavigator.ScreenOwnsKeys(desktop) ? FocusNavigator.HandToScreen(desktop, Keys.Tab) : FocusNavigator.Move(desktop, backwards);
         _input.ActivatePressed = key => !FocusNavigator.ScreenOwnsKeys(desktop) && FocusNavigator.Activate(desktop, key);
         // A character never reaches a control that a dialog opened since has covered.
         Clipboard.UseForWidgets();
         _input.PastePressed = Clipboard.BeforeWidgetPaste;
+        _input.CopyPressed = Clipboard.BeforeWidgetCopy;
+        _input.EditKeyPressed = (key, ctrl) => TextKeys.Handle(desktop, key, ctrl);
         _input.CharTyped = c =>
         {
             FocusNavigator.DropCoveredFocus(desktop);

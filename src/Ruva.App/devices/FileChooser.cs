@@ -16,12 +16,30 @@ public sealed class FileChooser : Window, IContentFiller
     public const int RowHeight = 40;
     public const string NotFoundText = "There is no folder or file at this path.";
     public const string UnreadableText = "This folder cannot be read.";
+    public const string NoMatchText = "Nothing in this folder matches the search.";
+    public const string NoFoldersText = "There are no folders in this folder.";
+
+    /// <summary>What a folder without a file of the kinds asked for says, e.g. "There are no images in this folder.".</summary>
+    public static string NoFilesText(string? filter) => "There are no " + KindOf(filter) + " in this folder.";
+
+    private static string KindOf(string? filter)
+    {
+        var extensions = (filter ?? "").Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => p.StartsWith("*.", StringComparison.Ordinal) ? p[2..].ToLowerInvariant() : "").Distinct().ToList();
+        if (extensions.Count == 0 || extensions.Contains("")) return "files";
+        if (extensions.All(e => e is "jpg" or "jpeg" or "png")) return "images";
+        if (extensions.All(e => e is "pdf")) return "PDF files";
+        if (extensions.All(e => e is "xlsx")) return "spreadsheets";
+        return string.Join(" or ", extensions.Select(e => "." + e)) + " files";
+    }
 
     private readonly bool _folders;
     private readonly string[] _patterns;
     private readonly TextBox _path;
     private readonly TextBox _search;
     private readonly Label _message;
+    private readonly Label _empty;
+    private readonly string _noFilesText;
     private List<(string Name, bool IsFolder)> _all = [];
     private List<(string Name, bool IsFolder)> _shown = [];
     private string? _selected;
@@ -30,6 +48,7 @@ public sealed class FileChooser : Window, IContentFiller
     {
         _folders = chooseFolder;
         _patterns = (filter ?? "").Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        _noFilesText = NoFilesText(filter);
         Title = title;
         Id = "FileChooser";
         Width = null;
@@ -65,6 +84,11 @@ public sealed class FileChooser : Window, IContentFiller
         body.Widgets.Add(_message);
 
         Entries = new RecyclingList { Id = "lstFiles", Height = 6 * RowHeight, WheelStep = RowHeight, Filler = this, VerticalAlignment = VerticalAlignment.Top };
+        // Above the list: a folder without anything to choose says so instead of showing a blank list.
+        _empty = Theme.Label("", Theme.FontBody, false, Theme.TextMuted, "txtFilesEmpty");
+        _empty.Visible = false;
+        _empty.Wrap = true;
+        body.Widgets.Add(_empty);
         body.Widgets.Add(Entries);
 
         var buttons = new HorizontalLayoutGroupEnhanced { HorizontalAlignment = HorizontalAlignment.Stretch, Height = Theme.ControlHeight };
@@ -92,6 +116,9 @@ public sealed class FileChooser : Window, IContentFiller
     public TextBox SearchBox => _search;
 
     public RecyclingList Entries { get; }
+
+    /// <summary>What the list says when it has nothing to choose (no file of the kinds asked for, nothing found), else null.</summary>
+    public string? EmptyText { get; private set; }
 
     public Button ButtonOk { get; }
 
@@ -179,6 +206,11 @@ public sealed class FileChooser : Window, IContentFiller
     {
         var search = (_search.Text ?? "").Trim();
         _shown = search.Length == 0 ? _all : _all.Where(e => e.Name.Contains(search, StringComparison.CurrentCultureIgnoreCase)).ToList();
+        EmptyText = _shown.Count == 0 && search.Length > 0 ? NoMatchText
+            : _folders ? (_all.Count == 0 ? NoFoldersText : null)
+            : _all.Any(e => !e.IsFolder) ? null : _noFilesText;
+        _empty.Text = EmptyText ?? "";
+        _empty.Visible = EmptyText is not null;
         Entries.RebuildContent();
         Entries.ScrollTo(0);
     }
@@ -233,7 +265,7 @@ public sealed class FileChooser : Window, IContentFiller
         var full = Path.Combine(Folder, name);
         row.Id = "file-" + index;
         row.Tag = full;
-        row.Background = Theme.Brush(full == _selected ? Theme.Background : Theme.Surface);
+        ShadeRow(row, full == _selected);
         return row;
     }
 
@@ -241,8 +273,16 @@ public sealed class FileChooser : Window, IContentFiller
     {
         var label = new Label { Wrap = false, VerticalAlignment = VerticalAlignment.Center, TextColor = Theme.Ink };
         var row = new Button { Content = label, Padding = new Thickness(12, 0), HorizontalAlignment = HorizontalAlignment.Stretch, Height = RowHeight };
+        ShadeRow(row, selected: false);
         row.Click += (_, _) => Choose(row);
         return row;
+    }
+
+    // Hovered, pressed and selected rows keep the ink readable on them; the rows keep their list height.
+    private static void ShadeRow(Button row, bool selected)
+    {
+        Theme.Shade(row, selected ? Theme.Selection : Theme.Surface, Theme.Ink);
+        row.MinHeight = RowHeight;
     }
 
     private void Choose(Button row)

@@ -135,14 +135,19 @@ public sealed class GeoLocate
         }
         var loc = new Loc
         {
-            Latitude = fix.Latitude,
-            Longitude = fix.Longitude,
+            // The fix's own value: a float widened as it is would carry digits it never had (-33.917999267578125).
+            Latitude = FixValue(fix.Latitude),
+            Longitude = FixValue(fix.Longitude),
             HorizontalAccuracy = fix.HorizontalAccuracy,
             TimeStamp = fix.Timestamp + SecondsBefore1970,
         };
         _service.Stop();
         Succeed(loc, found);
     }
+
+    /// <summary>The float of a fix as the double it stands for (its shortest round-trip text read back).</summary>
+    public static double FixValue(float value) =>
+        double.Parse(value.ToString("R", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
 
     private void Succeed(Loc loc, Action<Loc>? found)
     {

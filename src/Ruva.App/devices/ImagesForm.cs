@@ -19,7 +19,7 @@ namespace Ruva.App.Devices;
 /// await ImagesForm.Open(scenes, new ImagesFormOptions
 /// {
 ///     Question = question, CaptureMode = ImageCaptureMode.Photo, Heading = question.Summary,
-///     Images = answer.AnswerImages, OnChangeMade = list => { answer.AnswerImages = list; Save(); },
+///     Images = copyOfTheAnswersList, OnChangeMade = list => host.StoreEdit(widget, new AnswerEdit.Images(question.Id, list)),
 /// });
 /// </code>
 /// </summary>
@@ -58,7 +58,7 @@ public sealed partial class ImagesForm : SceneForm
     }
 
     private readonly List<Entry> _entries = new();
-    private bool _readOnly;
+    private bool _readOnly, _lockedByCaller;
     private Action? _keys;
 
     public string? Heading;
@@ -100,7 +100,8 @@ public sealed partial class ImagesForm : SceneForm
     {
         Heading = options.Heading;
         bImages = options.Images;
-        if (options.OnChangeMade is { } changed) OnChangeMade = () => changed(bImages!);
+        _lockedByCaller = options.ReadOnly;
+        OnChangeMade = options.OnChangeMade is { } changed && !options.ReadOnly ? () => changed(bImages!) : null;
         StartForm(options.Question, options.CaptureMode, options.SinglePhoto);
     }
 
@@ -166,7 +167,7 @@ public sealed partial class ImagesForm : SceneForm
         if (bImages is not { Count: > 0 }) bImages = new AnswerImages();
         bImages.Sort(AnswerImagesComparer.Instance);
         foreach (var record in bImages.ToList()) LoadEntry(record);
-        _readOnly = thisQuestion.Readonly;
+        _readOnly = thisQuestion.Readonly || _lockedByCaller;
         if (_readOnly)
         {
             foreach (var b in AddButtons) b.Visible = false;

@@ -217,21 +217,23 @@ internal static class ViewerBars
         bar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         bar.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         bar.Widgets.Add(Theme.ToolButton("<", "btnBack", Theme.Header, Theme.TextOnDark, Theme.FontTitle, new Thickness(12, 4), bold: true).WithClick(back));
-        var label = new Label
+        // A long document name ends in an ellipsis before the buttons, not cut through a letter.
+        var label = Theme.Ellipsized(new Label
         {
             Id = "txtTitle",
             Text = UiHelper.PlainText(title),
             Font = Theme.Font(Theme.FontTitle, bold: true),
             TextColor = Theme.TextOnDark,
-            VerticalAlignment = VerticalAlignment.Center,
-        };
+        });
+        label.VerticalAlignment = VerticalAlignment.Center;
         Grid.SetColumn(label, 1);
         bar.Widgets.Add(label);
         var column = 2;
         foreach (var (caption, id, click) in buttons)
         {
             bar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-            var button = Theme.ToolButton(caption, id, Theme.Primary, Theme.TextOnDark, Theme.FontSmall, new Thickness(10, 6), bold: true).WithClick(click);
+            // Ink on the brand colour, as on every primary button: white on it is about 2:1.
+            var button = Theme.ToolButton(caption, id, Theme.Primary, Theme.Ink, Theme.FontSmall, new Thickness(10, 6), bold: true).WithClick(click);
             button.VerticalAlignment = VerticalAlignment.Center;
             Grid.SetColumn(button, column++);
             bar.Widgets.Add(button);

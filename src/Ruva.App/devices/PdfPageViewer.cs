@@ -51,7 +51,10 @@ public sealed class PdfPageViewer
             }
         };
         Root.Widgets.Add(Scroll);
-        Error = Theme.Label("", Theme.FontBody, color: Color.White, id: "txtError");
+        // The page area is hidden while an error shows, so the text brings its own light ground.
+        Error = Theme.Label("", Theme.FontBody, color: Theme.Ink, id: "txtError");
+        Error.Background = Theme.Brush(Theme.Surface);
+        Error.Padding = new Thickness(Theme.Gap);
         Error.HorizontalAlignment = HorizontalAlignment.Center;
         Error.VerticalAlignment = VerticalAlignment.Center;
         Error.Visible = false;

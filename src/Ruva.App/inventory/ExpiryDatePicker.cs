@@ -53,6 +53,6 @@ public static class ExpiryDatePicker
             return row;
         }
 
-        void Refresh() => shown.Text = day.ToString("dd MMM yyyy", CultureInfo.InvariantCulture);
+        void Refresh() => shown.Text = Ruva.Core.Records.Utils.GetDayFirstDateString(day);
     }
 }

@@ -531,6 +531,6 @@ public sealed partial class ItemCaptureForm : SceneForm
         if (options.isSingleItemSelector) OnCancelButton();
     }
 
-    private void ShowLineCount(Answer? answer) =>
-        txtItemItemCount.Text = (answer?.AnswerItems?.FindNonDeleted().Count ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private void ShowLineCount(IAnswerView? answer) =>
+        txtItemItemCount.Text = (answer?.NonDeletedLines().Count ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -175,11 +175,7 @@ public sealed partial class ItemListForm : SceneForm, IContentFiller
     {
         addedItems.Add(line);
         FilteredAddedItems = addedItems;
-        if (CurrentAnswer() is { } answer)
-        {
-            WriteBack(answer);
-            itemListOptions?.OnItemAddedCallback?.Invoke(answer);
-        }
+        if (CurrentAnswer() is { } answer) itemListOptions?.OnItemAddedCallback?.Invoke(AnswerItemLines.Merged(answer, addedItems));
         _ = RefillNextFrame(clearSearch: true);
     }
 
@@ -189,12 +185,7 @@ public sealed partial class ItemListForm : SceneForm, IContentFiller
         line.DateLastUpdated = DateTimeOffset.Now;
         line.UploadStatus = UploadStatusId.MustUpload;
         addedItems.Add(line);
-        if (CurrentAnswer() is { } answer)
-        {
-            answer.AnswerText = "0";
-            WriteBack(answer);
-            itemListOptions?.OnItemAddedCallback?.Invoke(answer);
-        }
+        if (CurrentAnswer() is { } answer) itemListOptions?.OnItemAddedCallback?.Invoke(AnswerItemLines.Merged(answer, addedItems));
         FilteredAddedItems = addedItems;
         if (refresh) _ = RefillNextFrame(clearSearch: false);
     }
@@ -203,20 +194,16 @@ public sealed partial class ItemListForm : SceneForm, IContentFiller
     {
         if (CurrentAnswer() is not { } answer) return;
         var now = DateTimeOffset.Now;
-        foreach (var line in (answer.AnswerItems ?? []).Concat(addedItems).Where(l => l.ID == lineId).Distinct())
+        foreach (var line in addedItems.Where(l => l.ID == lineId))
         {
             line.DeletedDate = now;
             line.UploadStatus = UploadStatusId.MustUpload;
         }
-        answer.AnswerText = addedItems.FindNonDeleted().Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        itemListOptions?.OnDeletion?.Invoke(answer);
+        itemListOptions?.OnDeletion?.Invoke(AnswerItemLines.WithDeleted(answer, addedItems, lineId, now));
         _ = RefillNextFrame(clearSearch: false);
     }
 
-    /// <summary>Makes the screen's lines the answer's lines; unsent deletions stay for the next sync.</summary>
-    public void WriteBack(Answer answer) => AnswerItemLines.WriteBack(answer, addedItems);
-
-    private Answer? CurrentAnswer() => itemListOptions?.GetAnswerCallback?.Invoke();
+    private IAnswerView? CurrentAnswer() => itemListOptions?.GetAnswerCallback?.Invoke();
 
     private async Task RefillNextFrame(bool clearSearch)
     {

@@ -10,13 +10,13 @@ public static class ItemListOpener
 {
     /// <summary>
     /// Loads the list screen, waits one frame for it to register, hands it the options and the answer's
-    /// non-deleted lines (a new list) and starts it with <paramref name="passedQuestion"/>.
+    /// non-deleted lines (copies the screen edits in place) and starts it with <paramref name="passedQuestion"/>.
     /// </summary>
-    public static Task<ItemListForm?> Open(SceneHelper scenes, ItemListOptions options, Answer? answer, Question? passedQuestion) =>
+    public static Task<ItemListForm?> Open(SceneHelper scenes, ItemListOptions options, IAnswerView? answer, Question? passedQuestion) =>
         scenes.Open<ItemListForm>(SceneName.ItemList, list =>
         {
             list.itemListOptions = options;
-            list.addedItems = answer?.AnswerItems?.FindNonDeleted() ?? new AnswerItems();
+            list.addedItems = Core.Inventory.AnswerItemLines.LiveCopies(answer);
             list.StartItemList(passedQuestion);
         });
 }

@@ -14,7 +14,7 @@ public sealed class ItemCaptureFormOptions
     public Question Question = new();
     public Action<AnswerItem>? AddItemCallback;
     public Action<AnswerItem, bool>? EditItemCallback;
-    public Func<Answer?>? GetAnswerCallback;
+    public Func<IAnswerView?>? GetAnswerCallback;
     public bool ShowSelectButton;
     public AnswerItem? PresetAnswerItem;
     public Item? PresetItem;

@@ -185,11 +185,7 @@ public sealed class ItemSelectorForm : SceneForm, IAddedItemLines
     public void AddItem(AnswerItem line)
     {
         addedItems.Add(line);
-        if (CurrentAnswer() is { } answer)
-        {
-            AnswerItemLines.WriteBack(answer, addedItems);
-            itemListOptions?.OnItemAddedCallback?.Invoke(answer);
-        }
+        if (CurrentAnswer() is { } answer) itemListOptions?.OnItemAddedCallback?.Invoke(AnswerItemLines.Merged(answer, addedItems));
         if (IsSingleSelectQuestion) OnBack();
         else if (!isSingleItemSelector) PopulateAnswerItems();
     }
@@ -199,11 +195,7 @@ public sealed class ItemSelectorForm : SceneForm, IAddedItemLines
         addedItems.RemoveAll(l => l.ID == line.ID);
         line.UploadStatus = UploadStatusId.MustUpload;
         addedItems.Add(line);
-        if (CurrentAnswer() is { } answer)
-        {
-            AnswerItemLines.WriteBack(answer, addedItems);
-            itemListOptions?.OnItemAddedCallback?.Invoke(answer);
-        }
+        if (CurrentAnswer() is { } answer) itemListOptions?.OnItemAddedCallback?.Invoke(AnswerItemLines.Merged(answer, addedItems));
         if (IsSingleSelectQuestion) OnBack();
         else if (refresh && !isSingleItemSelector) PopulateAnswerItems();
     }
@@ -214,17 +206,12 @@ public sealed class ItemSelectorForm : SceneForm, IAddedItemLines
         if (row is null) return;
         itemItemPrefabs.Remove(row);
         var now = DateTimeOffset.Now;
-        var answer = CurrentAnswer();
-        foreach (var line in (answer?.AnswerItems ?? []).Concat(addedItems).Where(l => l.ID == lineId).Distinct())
+        foreach (var line in addedItems.Where(l => l.ID == lineId))
         {
             line.DeletedDate = now;
             line.UploadStatus = UploadStatusId.MustUpload;
         }
-        if (answer is not null)
-        {
-            answer.AnswerText = addedItems.FindNonDeleted().Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            itemListOptions?.OnDeletion?.Invoke(answer);
-        }
+        if (CurrentAnswer() is { } answer) itemListOptions?.OnDeletion?.Invoke(AnswerItemLines.WithDeleted(answer, addedItems, lineId, now));
         _ = RefillNextFrame();
     }
 
@@ -234,7 +221,7 @@ public sealed class ItemSelectorForm : SceneForm, IAddedItemLines
         if (IsOpen) PopulateAnswerItems();
     }
 
-    private Answer? CurrentAnswer() => itemListOptions?.GetAnswerCallback?.Invoke();
+    private IAnswerView? CurrentAnswer() => itemListOptions?.GetAnswerCallback?.Invoke();
 
     /// <summary>Settles the generated lines once each, then hands back to the widget once.</summary>
     protected internal override void OnBack()

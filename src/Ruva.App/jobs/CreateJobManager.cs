@@ -3,6 +3,7 @@ using Ruva.App.Selectors;
 using Ruva.App.Shell;
 using Ruva.Core.Checklist;
 using Ruva.Core.Records;
+using Ruva.Core.Sync;
 
 namespace Ruva.App.Jobs;
 
@@ -14,7 +15,7 @@ public sealed class CreateJobManager
 {
     public const string AutoReferenceText = "Reference to be provided on sync";
     public const string FailureTitle = "Oops!";
-    public const string FailureText = "An error occured when creating your job. \n\nPlease try create the job again, if this issue persists please contact your administrator!";
+    public const string FailureText = "An error occurred when creating your job. \n\nPlease try create the job again, if this issue persists please contact your administrator!";
 
     public SelectOptions baseSelection = new() { SelectorType = SelectorType.Checklist };
     public Guid selectionInstanceId;
@@ -254,7 +255,7 @@ public sealed class CreateJobManager
 
         if (AppGlobalsHelper.HomeForm is not HomeForm home)
         {
-            if (!isQuickClone) AdapterFs.Save(job);
+            if (!isQuickClone) SaveMadeHere(job);
             return;
         }
         if (isQuickClone)
@@ -263,7 +264,14 @@ public sealed class CreateJobManager
             QuickClone.Open(home, new QuickCloneOptions(job));
             return;
         }
-        AdapterFs.Save(job);
+        SaveMadeHere(job);
         JobActionForm.Open(home.Scenes, new JobActionFormOptions(job), home);
+    }
+
+    /// <summary>Stores a job made on this device, noted as one the service has not heard of yet.</summary>
+    public static void SaveMadeHere(JobDetail job)
+    {
+        JobsMadeHere.Note(job.Id);
+        AdapterFs.Save(job);
     }
 }

@@ -71,6 +71,7 @@ public sealed partial class HomeForm
     public Task? DetailsOpening => Opener.DetailsOpening;
     public void OnJobSelected(JobDetail job) => Opener.OnJobSelected(job);
     public void OnJobSelected(Guid jobId) => Opener.OnJobSelected(jobId);
+    public void OnSearchedJobSelected(Guid jobId) => Opener.OnSearchedJobSelected(jobId);
     public void OnDetailsSelected(JobDetail job) => Opener.OnDetailsSelected(job);
     public void OnDetailsSelectedHistory(JobDetail job) => Opener.OnDetailsSelectedHistory(job);
     public void OnMapSelected(double latitude, double longitude) => Opener.OnMapSelected(latitude, longitude);

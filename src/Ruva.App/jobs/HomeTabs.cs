@@ -46,7 +46,15 @@ public sealed class HomeTabs(HomeForm home)
         home.scrlHistory.Visible = false;
         home.UnFilter();
         home.JobFilter = filter;
-        AdapterLocal.SaveKey(PreferenceKeys.PreviousFilter, filter);
+        try
+        {
+            AdapterLocal.SaveKey(PreferenceKeys.PreviousFilter, filter);
+        }
+        catch (Exception e) when (Ruva.Core.Platform.StorageFault.Cause(e) is not null)
+        {
+            // The tab to come back to is a convenience: a full disk or a read-only folder does not keep the list from showing.
+            AppLogger.LogError("The job list tab was not remembered: " + e.Message);
+        }
 
         var selectedChild = TabChildIndex.First(t => t.Tab == filter).Child;
         for (var i = 0; i < home.pnlFilterMenu.Widgets.Count; i++)

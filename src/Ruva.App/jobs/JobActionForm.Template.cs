@@ -89,7 +89,7 @@ public sealed partial class JobActionForm
         siteBody.Widgets.Add(txtDestinationSiteAddress);
         imgMapsIcon = LinkButton("imgMapsIcon", "Show on map", OnClickOpenMaps);
         btnChangeDestinationSite = LinkButton("btnChangeDestinationSite", "Change", OnDestinationSiteButton);
-        siteBody.Widgets.Add(Row(imgMapsIcon, btnChangeDestinationSite));
+        siteBody.Widgets.Add(LinkRow(btnChangeDestinationSite, imgMapsIcon));
         pnlSiteContainer = site;
         cards.Widgets.Add(site);
 
@@ -101,24 +101,24 @@ public sealed partial class JobActionForm
         sourceBody.Widgets.Add(txtSourceSiteAddress);
         btnSourceMapsIcon = LinkButton("btnSourceMapsIcon", "Show on map", OnClickOpenMapsSource);
         btnChangeSourceSite = LinkButton("btnChangeSourceSite", "Change", OnSourceSiteButton);
-        sourceBody.Widgets.Add(Row(btnSourceMapsIcon, btnChangeSourceSite));
+        sourceBody.Widgets.Add(LinkRow(btnChangeSourceSite, btnSourceMapsIcon));
         pnlSourceSitePanel.Visible = false;
         cards.Widgets.Add(pnlSourceSitePanel);
 
         pnlEndDatePanel = Field(cards, "pnlEndDatePanel", "Arrival", "txtEndDate", out txtEndDate);
         btnChangeDate = LinkButton("btnChangeDate", "Change", OnDateButton);
-        ((VerticalStackPanel)pnlEndDatePanel).Widgets.Add(btnChangeDate);
+        ((VerticalStackPanel)pnlEndDatePanel).Widgets.Add(LinkRow(btnChangeDate));
         pnlEndDatePanel.Visible = false;
         pnlItemPanel = Field(cards, "pnlItemPanel", "Item", "txtItemName", out txtItemName);
         btnChangeItem = LinkButton("btnChangeItem", "Change", OnItemChange);
         btnShowJobItemJobs = LinkButton("btnShowJobItemJobs", "Other jobs", OnShowJobItemJobs);
-        ((VerticalStackPanel)pnlItemPanel).Widgets.Add(Row(btnChangeItem, btnShowJobItemJobs));
+        ((VerticalStackPanel)pnlItemPanel).Widgets.Add(LinkRow(btnChangeItem, btnShowJobItemJobs));
         pnlItemPanel.Visible = false;
         pnlContextUserContainer = Field(cards, "pnlContextUserContainer", "User", "txtContextUser", out txtContextUser);
         txtContextUserLabel = (Label)((VerticalStackPanel)pnlContextUserContainer).Widgets[0];
         txtContextUserLabel.Id = "txtContextUserLabel";
         btnChangeContextUser = LinkButton("btnChangeContextUser", "Change", OnClickEditContextUser);
-        ((VerticalStackPanel)pnlContextUserContainer).Widgets.Add(btnChangeContextUser);
+        ((VerticalStackPanel)pnlContextUserContainer).Widgets.Add(LinkRow(btnChangeContextUser));
         pnlContextUserContainer.Visible = false;
 
         var details = Card("pnlJobDetails", out var detailsBody);
@@ -327,10 +327,21 @@ public sealed partial class JobActionForm
     private static Button LinkButton(string id, string caption, Action onClick) =>
         Theme.ToolButton(caption, id, Theme.Surface, Theme.LinkText, Theme.FontSmall + 1, new Thickness(0, 4), bold: true).WithClick(onClick);
 
-    private static HorizontalStackPanel Row(params Widget[] widgets)
+    /// <summary>
+    /// A card's row of links: the other links from the left, and "Change" at the card's right edge, so that the
+    /// Change of every card stands in one place at any width.
+    /// </summary>
+    private static Widget LinkRow(Button change, params Widget[] others)
     {
-        var row = new HorizontalStackPanel { Spacing = 16 };
-        foreach (var w in widgets) row.Widgets.Add(w);
+        var row = new Grid { ColumnSpacing = 16, HorizontalAlignment = HorizontalAlignment.Stretch };
+        row.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        row.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        var left = new HorizontalStackPanel { Spacing = 16 };
+        foreach (var w in others) left.Widgets.Add(w);
+        row.Widgets.Add(left);
+        change.HorizontalAlignment = HorizontalAlignment.Right;
+        Grid.SetColumn(change, 1);
+        row.Widgets.Add(change);
         return row;
     }
 }

@@ -486,7 +486,9 @@ public sealed partial class JobActionForm : SceneForm, IGeoFenceListener
             return;
         }
         var job = JobToLoad;
-        if (job is { OperatorCreated: true, UploadStatus: UploadStatusId.MustUpload } && job.LastUpdated == DateTimeOffset.MinValue)
+        // Only a job with nothing answered is offered for deletion (a visitor's answers leave the date unset too).
+        if (job is { OperatorCreated: true, UploadStatus: UploadStatusId.MustUpload } && job.LastUpdated == DateTimeOffset.MinValue
+            && Ruva.Core.Sync.SyncPhases.UploadJobs.IsUnstartedAdHoc(job))
         {
             if (CurrentEval?.AlwaysDeleteNotStartedJobs == true)
             {

@@ -17,6 +17,9 @@ public sealed class JobOpener(HomeForm home)
     /// <summary>The last opening of a job on the job action screen from this screen, if any.</summary>
     public Task? JobOpening { get; private set; }
 
+    public const string ReviewSignedOffText =
+        "This job has already been signed off. Reviewing it withdraws the sign-off until you sign the job off again. Would you like to review this job?";
+
     /// <summary>Opens a job of the local list on the job action screen; a signed-off job asks first.</summary>
     public void OnJobSelected(JobDetail job)
     {
@@ -27,7 +30,7 @@ public sealed class JobOpener(HomeForm home)
             if (stored.JobTypeID == JobTypeID.SiteMultipleVisits)
                 Alert.Show(desktop, "Job Signed Off", "This checklist was completed on " + stored.GetLastUpdated() + ".", AlertKind.Information, "Ok");
             else
-                Alert.Show(desktop, "Job Already Signed Off", "This job has already been signed off, would you like to review this job?",
+                Alert.Show(desktop, "Job Already Signed Off", ReviewSignedOffText,
                     AlertKind.Information, "Review Job", "Cancel", () => UnSignOff(stored.Id), null);
             return;
         }
@@ -58,6 +61,36 @@ public sealed class JobOpener(HomeForm home)
         }
         JobOpening = MainLoop.Current.Start(() => OpenPrepared(job, forceStart: true), "opening a job");
     }
+
+    public const string SearchedJobGoneText = "This job is no longer on this device.";
+
+    /// <summary>
+    /// Opens a job picked in the job search as a tap on its row opens it (the job action screen, a signed-off job
+    /// asking first), whoever made it and however it reached the device.
+    /// </summary>
+    public void OnSearchedJobSelected(Guid jobId)
+    {
+        if (StoredJob(jobId) is not { } job)
+        {
+            home.ShowToastMessage(SearchedJobGoneText);
+            return;
+        }
+        if (!IsOwnJob(job, AdapterLocal.LoadUser<User>()))
+        {
+            home.ShowToastMessage(OtherOperatorsJobText);
+            return;
+        }
+        OnJobSelected(job);
+    }
+
+    /// <summary>
+    /// Whether the job is the user's: assigned to them, or (a job made on this device, which carries no assignee
+    /// until the service gives it one) made by them or listing them as its operator.
+    /// </summary>
+    public static bool IsOwnJob(JobDetail job, User? user) =>
+        user is not null && user.Id != Guid.Empty
+        && (job.UserId == user.Id
+            || (job.UserId == Guid.Empty && (job.CreatedByUserID == user.Id || job.Operators?.Any(o => o?.Id == user.Id) == true)));
 
     public const string OtherOperatorsJobText = "This job belongs to another operator, so it does not open here.";
 

@@ -34,6 +34,9 @@ public sealed class JobOptionActions(HomeForm home)
     public static IReadOnlyDictionary<string, bool> OptionsEnabled(JobDetail job, User? user, bool online) =>
         OptionsBlocked(job, user, online).ToDictionary(p => p.Key, p => p.Value is null);
 
+    /// <summary>Why the options cannot delete a job the operator may still delete from its card.</summary>
+    public const string DeleteOwnJobByCardText = "Deleting from here needs the \"Job Delete And Undelete\" role. This job is your own, so you can delete it from its card: drag the card to the left and press the red Delete button, or select the card with Tab and press the Delete key.";
+
     public const string OfflineOptionText = "This needs a connection to the service. Go online and try again.";
 
     /// <summary>For each option button, why it cannot act on the job now (the missing role, status, connection or checklist setting), or null when it can.</summary>
@@ -53,7 +56,9 @@ public sealed class JobOptionActions(HomeForm home)
                 ?? (checklist is { AllowReassign: 1 } ? null : "The checklist of this job does not allow re-assigning.")
                 ?? (online ? null : offline),
             ["btnReport"] = (status is 3 or 4 or 9 ? null : "Reports are ready once the job is completed.") ?? (online ? null : offline),
-            ["btnDelete"] = Role(RoleId.JobDeleteAndUndelete, "Job Delete And Undelete") ?? (online ? null : offline),
+            ["btnDelete"] = (HomeForm.HasRole(user, RoleId.JobDeleteAndUndelete) ? null
+                    : JobListRules.CanSwipeToDelete(job, user) ? DeleteOwnJobByCardText : Role(RoleId.JobDeleteAndUndelete, "Job Delete And Undelete"))
+                ?? (online ? null : offline),
             ["btnQuickClone"] = Role(RoleId.JobClone, "Job Clone")
                 ?? (checklist is { AllowNewOrCloneJob: 1 } ? null : "The checklist of this job does not allow new or cloned jobs.")
                 ?? (online ? null : offline),
@@ -188,11 +193,12 @@ public sealed class JobOptionActions(HomeForm home)
     public const string DeleteOfflineText = "You are working offline. The job stays on this device; go online to delete it.";
 
     /// <summary>
-    /// A job made on this device that has not reached the service yet: made by the operator or ad hoc, not started,
-    /// and still waiting for upload. The service knows nothing of it, so it is deleted on the device alone.
+    /// A job the service certainly never had: made on this device (by the operator or ad hoc) and its header never
+    /// sent. It is deleted on the device alone. For every other job (from the service, sent once, or of unknown
+    /// history) the service is asked, whatever the job's status or upload mark says now.
     /// </summary>
     public static bool NeverSentToService(JobDetail job) =>
-        (job.OperatorCreated || job.AdHoc) && job.UploadStatus == UploadStatusId.MustUpload && job.JobStatus == JobStatus.NotStarted;
+        (job.OperatorCreated || job.AdHoc) && JobsMadeHere.NeverSent(job.Id);
 
     /// <summary>
     /// Deletes the job at the service; only when the service took it does it leave the list or the device. A job the

@@ -209,7 +209,7 @@ public sealed class AdHocJobController
     {
         var job = BuildAdHocJob(code, checklist, AdapterLocal.LoadUser<User>(), CreateJobManager.Now());
         if ((qp ??= GlobalsHelper.QuestionPrefabs) is { } prefabs) job.Evaluate(prefabs);
-        AdapterFs.Save(job);
+        CreateJobManager.SaveMadeHere(job);
         JobActionForm.Open(sceneHelper, new JobActionFormOptions(job), _home);
     }
 }

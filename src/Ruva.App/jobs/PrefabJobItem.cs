@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
@@ -134,6 +135,18 @@ public sealed class PrefabJobItem
             Padding = new Thickness(12, 8),
         };
         btnOnClick.OverBackground = Theme.Brush(Color.Lerp(Theme.Surface, Theme.Background, 0.5f));
+        // The keyboard's way to the swipe's delete: Delete (or Left) on the focused card slides it open and focuses
+        // the red button; Right there slides it shut again.
+        btnOnClick.KeyDown += (_, e) =>
+        {
+            if (e.Data is Keys.Delete or Keys.Left && DeleteScroller.HorizontalEnabled) RevealDelete();
+        };
+        btnDelete.KeyDown += (_, e) =>
+        {
+            if (e.Data != Keys.Right) return;
+            DeleteScroller.SetOffset(0);
+            if (btnOnClick.Desktop is { } desktop) FocusNavigator.Focus(desktop, btnOnClick);
+        };
         btnOnClick.Click += (_, _) =>
         {
             if (_dragged) return;
@@ -285,6 +298,14 @@ public sealed class PrefabJobItem
         OnDeleteCallback = swipe ? options.OnDeleteCallback : null;
 
         btnMore.Visible = !options.DontShowMore;
+    }
+
+    /// <summary>Slides the card open as a leftward drag does and gives the red delete button the keyboard focus.</summary>
+    public void RevealDelete()
+    {
+        if (!DeleteScroller.HorizontalEnabled) return;
+        DeleteScroller.SetOffset(DeleteScroller.RevealWidth);
+        if (btnDelete.Desktop is { } desktop) FocusNavigator.Focus(desktop, btnDelete);
     }
 
     /// <summary>Whether the row can be swiped open to delete its job.</summary>

@@ -10,7 +10,7 @@ namespace Ruva.App.Runner;
 // The end of a section, back, sign-off and the close task of the checklist screen.
 public sealed partial class AssessmentForm
 {
-    public const string SignOffOrReviewText = "Are you ready to sign off this job, or do you want to continue reviewing your answers?";
+    public const string SignOffOrReviewText = SignOffPrompts.SignOffOrReviewText;
     public const string UnansweredText = "This checklist has not been answered completely, would you like to continue answering it?";
     public const string UnansweredTitle = "We found some unanswered questions";
     public const string GpsMissingText = "The GPS location has not been detected, you may save your answers and update the GPS location later or try again now.";
@@ -59,29 +59,9 @@ public sealed partial class AssessmentForm
             return;
         }
         var checklist = am.CurrentAssessment!;
-        if (complete && checklist.ScoreRequired is > 0 && am.CurrentAnswerEvaluation is { } tree)
-        {
-            var score = tree.CalculateScore(checklist);
-            Action next = checklist.RequiresSignoff ? ReviewOrSignOffPopup : SignOffJob;
-            if (checklist.ScoreRequired.Value > score)
-            {
-                if (checklist.ScoreFailAction == 3)
-                {
-                    Ask("", checklist.ScoreMessage ?? "", "Ok", () => { });
-                    return;
-                }
-                if (checklist.ScoreFailAction == 1)
-                {
-                    Ask("", checklist.ScoreMessage ?? "", "Ok", next);
-                    return;
-                }
-            }
-            else
-            {
-                Ask("", checklist.ScoreMessagePass ?? "", "Ok", next);
-                return;
-            }
-        }
+        if (complete && am.CurrentAnswerEvaluation is { } tree
+            && SignOffPrompts.ScoreRule(checklist, tree, Ask, checklist.RequiresSignoff ? ReviewOrSignOffPopup : SignOffJob))
+            return;
         if (!last)
         {
             OfferSignOffWhileReviewing();
@@ -104,7 +84,7 @@ public sealed partial class AssessmentForm
         else SignOffJob();
     }
 
-    public void ReviewOrSignOffPopup() => Ask("Job Completed", SignOffOrReviewText, "Sign Off", SignOffJob, "Continue Reviewing", SaveAndGoToSections);
+    public void ReviewOrSignOffPopup() => SignOffPrompts.ReviewOrSignOff(Ask, SignOffJob, SaveAndGoToSections);
 
     public void HandleJobCompleted()
     {
@@ -112,7 +92,7 @@ public sealed partial class AssessmentForm
         switch (job.JobTypeID)
         {
             case JobTypeID.WorkplaceChecklist or JobTypeID.SiteChecklist or JobTypeID.SiteSingleVisit:
-                Ask("Job Completed", JobActionRules.JobCompleteText(job), "Sign Off", SignOffJob, "Review Later", SaveAndGoToHome);
+                SignOffPrompts.JobCompleted(Ask, job, SignOffJob, "Review Later", SaveAndGoToHome);
                 break;
             case JobTypeID.SiteMultipleVisits when am.CurrentLog?.LogTypeId == LogTypeId.Stopped:
                 Ask("Site Visit Completed",

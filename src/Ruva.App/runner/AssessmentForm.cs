@@ -153,7 +153,7 @@ public sealed partial class AssessmentForm : SceneForm
         popupManager.SetForm(PopupType.SubSectionMenu, subsectionMenu);
         WidgetPopups.Register(popupManager);
 
-        qm = new QuestionManager(QuestionPanel, pnlContentScroller, popupManager);
+        qm = new QuestionManager(QuestionPanel, pnlContentScroller, popupManager) { Services = AppGlobalsHelper.WidgetServices };
         return root;
     }
 
@@ -487,11 +487,11 @@ public sealed partial class AssessmentForm : SceneForm
 
     public void OnAnswerUpdated() => OnAnswerUpdated(qm.QuestionsLoading);
 
+    /// <summary>An edit was recorded (and marked changed by the writer): the section on screen shows as begun; the edit's save keeps it.</summary>
     public void OnAnswerUpdated(bool isLoading)
     {
         if (isLoading) return;
-        am.OnAnswerChanged();
-        if (am.CurrentAnswerSection != null) am.CurrentAnswerSection.ProgressId = ProgressId.Partial;
+        AnswerWrite.Apply(am, new AnswerEdit.SectionProgress(ProgressId.Partial), AnswerSave.None);
         UpdateSubSectionBar();
     }
 
@@ -509,8 +509,35 @@ public sealed partial class AssessmentForm : SceneForm
 
     public void OnKeyInputTab(Guid questionId)
     {
+        // A comment the answer calls for is the question's last stop.
+        if (CommentBox(questionId) is { IsKeyboardFocused: false } comment)
+        {
+            TabGuard.OwnMove(comment.SetKeyboardFocus);
+            return;
+        }
+        TabPast(questionId);
+    }
+
+    private void TabPast(Guid questionId)
+    {
         var next = am.CurrentSubSection?.Questions?.FindNextQuestion(questionId, am.CurrentAnswerSubSection?.Answers);
         if (next != null) Focus(next, false);
+    }
+
+    // The required comment box under a question's answer, while it shows and takes typing.
+    private TextBox? CommentBox(Guid questionId) =>
+        qm.FindFrame(questionId) is { } frame && frame.pnlForcedComment.Visible && frame.inpForcedComment is { Enabled: true, Readonly: false } box
+            && FocusNavigator.IsReachableControl(box) ? box : null;
+
+    // Tab and Shift+Tab in a question's comment box: on to the next question, or back into the question's answer.
+    private bool TabFromComment(bool backwards)
+    {
+        if (PrefabQuestionBase.Of(_desktop?.FocusedKeyboardWidget) is not { } frame
+            || !ReferenceEquals(_desktop!.FocusedKeyboardWidget, frame.inpForcedComment)) return false;
+        TabGuard.MarkHandled();
+        if (!backwards) TabPast(frame.QuestionId);
+        else if (!qm.SetFocus(frame.question!, true)) frame.TakeKeys();
+        return true;
     }
 
     public void OnKeyInputShiftTab(Guid questionId)
@@ -538,7 +565,9 @@ public sealed partial class AssessmentForm : SceneForm
             return;
         }
         frame.SetCurrent(true);
-        if (!qm.SetFocus(question, last)) frame.TakeKeys();
+        // Coming back with Shift+Tab, the comment box (when it shows) is the question's last stop.
+        if (last && CommentBox(question.Id) is { } comment) TabGuard.OwnMove(comment.SetKeyboardFocus);
+        else if (!qm.SetFocus(question, last)) frame.TakeKeys();
         QuestionPanel.ScrollIntoView(frame.Root);
     }
 
@@ -577,8 +606,9 @@ public sealed partial class AssessmentForm : SceneForm
         if (!IsOnTop || popupManager.IsOpen || (_desktop?.Widgets.Any(w => w is Window) ?? false)) return;
         // A typing input keeps its keys; a key catcher (an option list, a question without an input) handles Tab,
         // Space, Enter and the arrows itself and leaves the page keys to the screen.
+        var shift = TabGuard.ShiftDown(_desktop);
+        if (e.Data == Keys.Tab && TabFromComment(shift)) return;
         if (_desktop?.FocusedKeyboardWidget is TextBox focused && (focused is not IKeyCatcher || e.Data is not (Keys.PageUp or Keys.PageDown))) return;
-        var shift = Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift);
         switch (e.Data)
         {
             case Keys.Tab:

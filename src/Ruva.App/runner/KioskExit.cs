@@ -35,6 +35,18 @@ public sealed partial class LandscapeKioskAssessmentForm
     public const string ExitUncheckedPinText = "The password cannot be checked now (no connection to the service). Enter the kiosk's exit PIN, or try again later.";
     public const string ExitPinWaitText = "Too many wrong entries. Wait {0} seconds before the next try.";
 
+    public const string ExitWrongPinText = "The PIN is wrong.";
+    public const string ExitWrongPinOrPasswordText = "The PIN is wrong, and it is not the password either.";
+    public const string ExitPinNextTryText = "Wait {0} seconds before the next try.";
+
+    /// <summary>What a wrong PIN entry is told: that the PIN is wrong (and, when the service said so, not the password) and how long the next try waits.</summary>
+    public static string WrongPinText(KioskPasswordCheck check, TimeSpan wait)
+    {
+        var text = check == KioskPasswordCheck.Wrong ? ExitWrongPinOrPasswordText : ExitWrongPinText;
+        var seconds = (int)Math.Ceiling(wait.TotalSeconds);
+        return seconds > 0 ? text + " " + string.Format(ExitPinNextTryText, seconds) : text;
+    }
+
     /// <summary>Checks an operator's e-mail and password; the service's log-in unless a test replaces it.</summary>
     public static Func<string, string, Task<KioskPasswordCheck>> CheckPassword = CheckWithService;
 
@@ -138,6 +150,7 @@ public sealed partial class LandscapeKioskAssessmentForm
             return;
         }
         var pinHash = KioskExitPin.Stored();
+        var pinTried = false;
         if (pinHash != null && KioskExitPin.IsAcceptable(password))
         {
             var wait = (int)Math.Ceiling((_pinWaitUntil - DateTimeOffset.UtcNow).TotalSeconds);
@@ -155,6 +168,7 @@ public sealed partial class LandscapeKioskAssessmentForm
             }
             _pinFailures++;
             _pinWaitUntil = DateTimeOffset.UtcNow.AddSeconds(KioskExitPin.WaitAfter(_pinFailures));
+            pinTried = true;
             // Not the PIN: it may still be the password, which only the service can tell.
         }
         var email = (user ?? AdapterLocal.LoadUser<User>())?.Email;
@@ -180,7 +194,8 @@ public sealed partial class LandscapeKioskAssessmentForm
         if (check != KioskPasswordCheck.Right)
         {
             txtExitPassword.Text = "";
-            txtExitMessage.Text = check == KioskPasswordCheck.Wrong ? ExitWrongText : pinHash != null ? ExitUncheckedPinText : ExitUncheckedText;
+            txtExitMessage.Text = pinTried ? WrongPinText(check, _pinWaitUntil - DateTimeOffset.UtcNow)
+                : check == KioskPasswordCheck.Wrong ? ExitWrongText : pinHash != null ? ExitUncheckedPinText : ExitUncheckedText;
             txtExitPassword.Box.SetKeyboardFocus();
             return;
         }

@@ -207,6 +207,7 @@ public sealed partial class LandscapeKioskAssessmentForm : SceneForm
     public void StartScene()
     {
         user = AdapterLocal.LoadUser<User>();
+        qm.Services = AppGlobalsHelper.WidgetServices;
         qm.Setup(am, this);
         qp = qm.qp;
         sceneHelper = Scenes;

@@ -25,10 +25,21 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
     public LandscapeKioskQuestionPrefabs qp = null!;
     public SceneHelper? sceneHelper;
 
+    /// <summary>What the checklist's own widgets reach outside the checklist; the kiosk screen hands them.</summary>
+    public WidgetServices Services
+    {
+        get => _services ?? WidgetServices.Unhanded("The kiosk's question renderer");
+        set => _services = value;
+    }
+
+    private WidgetServices? _services;
+
     /// <summary>The pop-up host that the checklist's own widgets open their pickers in.</summary>
     public PopupManager? Popups { get; set; }
 
     public Dictionary<string, CalculationComponent> CalculationComponents(Question question) => am.CalculationComponents(question);
+
+    public Question? QuestionByReference(string reference) => am.CurrentAssessment?.FindQuestionByReference(reference);
 
     /// <summary>The frame on show.</summary>
     public LandscapeKioskPrefabQuestionBase? Current { get; private set; }
@@ -77,7 +88,7 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
             default:
                 qp.LandscapeKioskEmbeddedQuestion.Setup(
                     new LandscapeKioskCommonQuestionPrefabOptions { parent = frame.pnlQuestionTypeContent, baseQuestionPrefab = frame, question = question },
-                    this, GlobalsHelper.QuestionPrefabs ??= WidgetTypes.CreatePrefabs(), () => OnNext(frame));
+                    this, Services, GlobalsHelper.QuestionPrefabs ??= WidgetTypes.CreatePrefabs(), () => OnNext(frame));
                 break;
         }
         Current = frame;
@@ -173,15 +184,25 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
 
     public Answer? GetAnsweredStatus(Guid questionId) => am.CurrentAnswerSubSection?.Answers?.FindByQuestion(questionId);
 
+    IAnswerView IQuestionHost.GetQuestionAnswer(Guid questionId, Question? question) => GetQuestionAnswer(questionId, question);
+
+    IAnswerView? IQuestionHost.GetAnsweredStatus(Guid questionId) => GetAnsweredStatus(questionId);
+
     // ---- the host of the checklist's own widgets ----
 
-    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
+    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) =>
+        StoreEdit(widget, new AnswerEdit.Text(questionId, answerText, answerExtra), needsAnswer);
+
+    public bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null)
     {
-        if (af is not { AcceptsAnswers: true } || Current?.QuestionId != questionId) return;
-        AnswerWrite.Apply(am, new AnswerEdit.Text(questionId, answerText, answerExtra), AnswerSave.Job);
+        var questionId = AnswerWrite.QuestionOf(edit);
+        if (af is not { AcceptsAnswers: true } || Current is null || Current.QuestionId != questionId) return false;
+        if (AnswerWrite.IsKeptForNextSave(edit)) return AnswerWrite.Apply(am, edit, AnswerSave.None) != default;
+        if (AnswerWrite.Apply(am, edit, AnswerSave.Job) == default) return false;
         af.OnAcitivity();
         if (Current.Control is LandscapeKioskPrefabQuestionEmbedded embedded && embedded.StandardFrame?.question is { } question)
-            embedded.SetNeedsAnswer(!question.AnswerNotRequired() && (needsAnswer ?? QuestionManager.NeedsAnswerAfterEdit(widget, question, GetAnsweredStatus(questionId))));
+            embedded.SetNeedsAnswer(!question.AnswerNotRequired() && (needsAnswer ?? QuestionManager.NeedsAnswerAfterEdit(widget, question, GetAnsweredStatus(question.Id))));
+        return true;
     }
 
     public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers)
@@ -197,10 +218,12 @@ public sealed class LandscapeKioskQuestionManager : IQuestionHost
 
     public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) => onConfirm();
 
-    public Answer ApplyDefault(Question question)
+    /// <summary>An unanswered question starts from its default answer, recorded by the writer (the next save keeps it).</summary>
+    public IAnswerView ApplyDefault(Question question)
     {
         var answer = GetQuestionAnswer(question.Id, question);
-        if (string.IsNullOrEmpty(answer.AnswerText)) answer.AnswerText = question.DefaultAnswer;
+        if (string.IsNullOrEmpty(answer.AnswerText) && !string.IsNullOrEmpty(question.DefaultAnswer))
+            AnswerWrite.Apply(am, new AnswerEdit.Text(question.Id, question.DefaultAnswer), AnswerSave.None);
         return answer;
     }
 }

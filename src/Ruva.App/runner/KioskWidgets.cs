@@ -334,7 +334,7 @@ public sealed class LandscapeKioskPrefabQuestionEmbedded : LandscapeKioskPrefabQ
     public Button btnNext = null!;
     public Action? OnNextCallback;
 
-    public LandscapeKioskPrefabQuestionEmbedded Setup(LandscapeKioskCommonQuestionPrefabOptions setup, IQuestionHost host, QuestionPrefabs prefabs, Action onNext)
+    public LandscapeKioskPrefabQuestionEmbedded Setup(LandscapeKioskCommonQuestionPrefabOptions setup, IQuestionHost host, WidgetServices services, QuestionPrefabs prefabs, Action onNext)
     {
         var w = new LandscapeKioskPrefabQuestionEmbedded { OnNextCallback = onNext };
         var question = setup.question!;
@@ -352,7 +352,7 @@ public sealed class LandscapeKioskPrefabQuestionEmbedded : LandscapeKioskPrefabQ
         if (prefabs.WidgetTemplate(question.QuestionTypeId) is { } template)
         {
             // The widget's own frame stays off screen: the kiosk frame shows the texts.
-            w.StandardFrame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { question = question, getAnswerCallback = id => host.GetQuestionAnswer(id) });
+            w.StandardFrame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { question = question, getAnswerCallback = id => host.GetQuestionAnswer(id), services = services });
             w.StandardFrame.FindAnswer = host.GetAnsweredStatus;
             w.StandardFrame.QuestionId = question.Id;
             try

@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Ruva.App.Shell;
 using Ruva.App.Widgets;
@@ -79,8 +80,14 @@ public sealed class QuestionManager : IQuestionHost
 
     public PopupManager? Popups => menuPopupForm;
 
-    /// <summary>What the frames and widgets of this renderer reach outside the checklist: the run's unless a test hands others.</summary>
-    public WidgetServices Services { get; set; } = AppGlobalsHelper.WidgetServices;
+    /// <summary>What the frames and widgets of this renderer reach outside the checklist; the screen hands them.</summary>
+    public WidgetServices Services
+    {
+        get => _services ?? WidgetServices.Unhanded("The question renderer");
+        set => _services = value;
+    }
+
+    private WidgetServices? _services;
 
     public JobDetail? Job => am.Job;
 
@@ -107,6 +114,8 @@ public sealed class QuestionManager : IQuestionHost
     public void RegisterCalculation(PrefabEmbeddedQuestion calculation) => SubSectionAdvancedCalculationQuestions.Add(calculation);
 
     public Dictionary<string, CalculationComponent> CalculationComponents(Question question) => am.CalculationComponents(question);
+
+    public Question? QuestionByReference(string reference) => am.CurrentAssessment?.FindQuestionByReference(reference);
 
     /// <summary>Starts a new subsection build: the frames of the old one are removed and can no longer store.</summary>
     public int BeginBuild()
@@ -144,6 +153,10 @@ public sealed class QuestionManager : IQuestionHost
         _rowFilled = new bool[_rows.Count];
         _rowOf.Clear();
         for (var i = 0; i < _rows.Count; i++) MapRow(_rows[i], i);
+        _lastQuestionWithChildren = null;
+        if (_rows.Count > 0 && _rows[^1] is { QuestionTypeId: QuestionTypeId.Option, QuestionOptions.Count: > 0 } last
+            && last.QuestionOptions.Any(o => o?.ChildQuestions is { Count: > 0 }))
+            SetFlagLastQuestionHasChildQuestions(last);
         if (QuestionPanel is not QuestionListPanel list) return;
         list.BuildRow = index => BuildRowFrame(index).Root;
         list.RowStamp = RowStamp;
@@ -246,9 +259,9 @@ public sealed class QuestionManager : IQuestionHost
             onKeyInputTab = options.onKeyInputTab,
             onKeyInputShiftTab = options.onKeyInputShiftTab,
             onQuestionTouched = options.onQuestionTouched,
+            services = Services,
         };
         var frame = _frameTemplate.Setup(record);
-        frame.Services = Services;
         frame.BuildGeneration = BuildGeneration;
         frame.FindAnswer = GetAnsweredStatus;
         _frames.AddOrUpdate(frame.Root, frame);
@@ -263,7 +276,8 @@ public sealed class QuestionManager : IQuestionHost
         if (qp.WidgetTemplate(question.QuestionTypeId) is { } template)
         {
             if (!refill) stored = ApplyDefault(question, stored);
-            needsAnswer = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, this)).NeedsAnswer;
+            needsAnswer = template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, this)).NeedsAnswer
+                          || QuestionAnswered.CommentMissing(question, GetAnsweredStatus(question.Id));
             // One calculation widget per question recomputes: the newest frame's replaces one built before it.
             if (frame.Widget is PrefabEmbeddedQuestionAdvancedCalculation calculation)
                 SubSectionAdvancedCalculationQuestions.RemoveAll(c => !ReferenceEquals(c, calculation) && c.Question?.QuestionId == question.Id);
@@ -319,23 +333,15 @@ public sealed class QuestionManager : IQuestionHost
     private static ItemLites? StoredCatalogue() => AdapterFs.LoadItems<Items>(false) is { } items ? new ItemLites(items) : null;
 
     /// <summary>Stores a default or job value as an answer: recorded, marked for upload and saved (at the build's end while one runs).</summary>
-    private Answer StorePreset(Question question, PresetAnswer preset)
+    private Answer? StorePreset(Question question, PresetAnswer preset)
     {
-        if (preset.Item == null)
-        {
-            UpdateAnswer(question.Id, preset.Text, "");
-        }
-        else
-        {
-            preset.WriteInto(GetQuestionAnswer(question.Id), DateTimeOffset.Now);
-            am.OnAnswerChanged();
-            if (QuestionsLoading) UnsavedWhileLoading++;
-            else af?.Save(false);
-        }
-        af?.OnAnswerUpdated(false);
+        AnswerEdit edit = preset.Item == null ? new AnswerEdit.Text(question.Id, preset.Text, "") : new AnswerEdit.Preset(question.Id, preset, Services.Clock());
+        var result = Record(edit, AnswerSave.None);
+        if (result.Answer == null) return GetAnsweredStatus(question.Id);
         // A preset can be the input of a calculation elsewhere in the checklist.
-        RecomputeCalculations(question.Id);
-        return GetQuestionAnswer(question.Id);
+        SaveAfterEdit(question.Id, setJobDescription: true);
+        if (!QuestionsLoading) RefreshCalculations(question.Id);
+        return result.Answer;
     }
 
     public void SetQuestionAnsweredIndicator(PrefabQuestionBase questionPrefab, bool status)
@@ -411,33 +417,72 @@ public sealed class QuestionManager : IQuestionHost
 
     public Answer? GetAnsweredStatus(Guid questionId) => am.CurrentAnswerSubSection?.Answers?.FindByQuestion(questionId);
 
+    IAnswerView IQuestionHost.GetQuestionAnswer(Guid questionId, Question? question) => GetQuestionAnswer(questionId, question);
+
+    IAnswerView? IQuestionHost.GetAnsweredStatus(Guid questionId) => GetAnsweredStatus(questionId);
+
+    IAnswerView IQuestionHost.ApplyDefault(Question question) => ApplyDefault(question);
+
     /// <summary>Stores an answer text: recorded, marked for upload and, unless a build is running, the job saved with its description.</summary>
-    public void UpdateAnswer(Guid questionId, string? answerText, string? answerExtra)
+    public void UpdateAnswer(Guid questionId, string? answerText, string? answerExtra) =>
+        Record(new AnswerEdit.Text(questionId, answerText, answerExtra), QuestionsLoading ? AnswerSave.None : AnswerSave.JobWithDescription);
+
+    private AnswerWriteResult Record(AnswerEdit edit, AnswerSave save)
     {
-        AnswerWrite.Apply(am, new AnswerEdit.Text(questionId, answerText, answerExtra), QuestionsLoading ? AnswerSave.None : AnswerSave.JobWithDescription);
+        var result = AnswerWrite.Apply(am, edit, save);
         if (QuestionsLoading) UnsavedWhileLoading++;
         else af?.UpdateSubSectionBar();
+        return result;
     }
 
     /// <summary>The one store of every widget: the text is stored and saved, the screen told, and the frame's marker set.</summary>
-    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
+    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) =>
+        StoreEdit(widget, new AnswerEdit.Text(questionId, answerText, answerExtra), needsAnswer);
+
+    /// <summary>
+    /// Every widget edit: recorded by the answer writer, the calculations that read the answer worked out again, the job
+    /// saved once, the screen told and the frame's marker set. False, with nothing changed, for a signed-off job or a
+    /// widget of a build that a move has replaced.
+    /// </summary>
+    public bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null)
     {
         // A widget of a build that a move has replaced must not write into the subsection now on screen.
-        if (widget.Question is { } frame && frame.BuildGeneration != BuildGeneration) return;
+        if (widget.Question is { } frame && frame.BuildGeneration != BuildGeneration) return false;
+        // What a widget finds while it shows an answer is kept quietly (refused without a word on a signed-off job).
+        if (AnswerWrite.IsKeptForNextSave(edit)) return AnswerWrite.Apply(am, edit, AnswerSave.None) != default;
         if (AnswerWrite.IsSignedOff(am.Job))
         {
             CustomToastManager.Show(SignedOffText);
-            return;
+            return false;
         }
-        UpdateAnswer(questionId, answerText, answerExtra);
-        af?.OnAnswerUpdated(QuestionsLoading);
+        var questionId = AnswerWrite.QuestionOf(edit) ?? widget.Question?.QuestionId ?? Guid.Empty;
+        var result = Record(edit, AnswerSave.None);
+        SaveAfterEdit(questionId, edit is not AnswerEdit.Comment);
         if (widget.Question is { } host)
-            SetQuestionAnsweredIndicator(host, needsAnswer ?? NeedsAnswerAfterEdit(widget, host.question, GetAnsweredStatus(questionId)));
-        if (!QuestionsLoading) RecomputeCalculations(questionId);
+        {
+            var answer = result.Answer ?? GetAnsweredStatus(questionId);
+            SetQuestionAnsweredIndicator(host, (needsAnswer ?? NeedsAnswerAfterEdit(widget, host.question, answer)) || QuestionAnswered.CommentMissing(host.question, answer));
+        }
+        if (!QuestionsLoading) RefreshCalculations(questionId);
+        return true;
+    }
+
+    /// <summary>
+    /// After an edit was recorded: the section shows as begun, the calculations that read the answer are worked out
+    /// again, and the job is written once (at the build's end while one runs).
+    /// </summary>
+    private void SaveAfterEdit(Guid questionId, bool setJobDescription)
+    {
+        if (QuestionsLoading) return;
+        af?.OnAnswerUpdated(false);
+        var recomputed = RecomputeCalculations(questionId, save: false);
+        if (am.Job is not { } job) return;
+        if (recomputed > 0) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, setJobDescription);
+        else AnswerWrite.SaveRun(job, am.CurrentLog, am.CurrentAssessment, am.Prefabs, setJobDescription);
     }
 
     /// <summary>Whether an edited question still needs an answer, by its widget's rule; the widget's validation message follows the answer.</summary>
-    public static bool NeedsAnswerAfterEdit(PrefabEmbeddedQuestion widget, Question question, Answer? answer)
+    public static bool NeedsAnswerAfterEdit(PrefabEmbeddedQuestion widget, Question question, IAnswerView? answer)
     {
         widget.ShowValidationMessage(question, answer);
         return !widget.IsAnswered(question, answer);
@@ -445,15 +490,23 @@ public sealed class QuestionManager : IQuestionHost
 
     /// <summary>
     /// Works the calculations that depend on a changed answer out again in the answer tree, whether their questions are
-    /// on screen or not; changed results are marked for upload and saved, and the calculations on screen show them.
+    /// on screen or not; changed results are marked for upload and (with <paramref name="save"/>) saved, and the
+    /// calculations on screen show them.
     /// </summary>
-    public void RecomputeCalculations(Guid changedQuestionId)
+    public int RecomputeCalculations(Guid changedQuestionId, bool save = true)
     {
-        if (am.CurrentAssessment is not { } checklist || am.CurrentAnswerEvaluation is not { } tree) return;
+        if (am.CurrentAssessment is not { } checklist || am.CurrentAnswerEvaluation is not { } tree || AnswerWrite.IsSignedOff(am.Job)) return 0;
         var changed = CalculationRecompute.AfterChange(checklist, tree, qp, changedQuestionId);
         foreach (var calculation in changed) AnswerWrite.MarkChanged(am, calculation.Section);
         if (changed.Count > 0 && QuestionsLoading) UnsavedWhileLoading++;
-        else if (changed.Count > 0 && am.Job is { } job) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, false);
+        else if (changed.Count > 0 && save && am.Job is { } job) am.SaveData(job, am.CurrentLog, am.CurrentAssessment, false);
+        if (save) RefreshCalculations(changedQuestionId);
+        return changed.Count;
+    }
+
+    // The calculations on screen show the results the tree now holds.
+    private void RefreshCalculations(Guid changedQuestionId)
+    {
         foreach (var widget in SubSectionAdvancedCalculationQuestions.OfType<PrefabEmbeddedQuestionAdvancedCalculation>())
         {
             if (widget.Question is not { } frame || frame.QuestionId == changedQuestionId) continue;
@@ -466,23 +519,24 @@ public sealed class QuestionManager : IQuestionHost
     /// <summary>A comment from the frame or its pop-up: stored and written at once.</summary>
     public void OnCommentsAdded(Guid questionId, string? comments)
     {
-        var result = AnswerWrite.Apply(am, new AnswerEdit.Comment(questionId, comments), QuestionsLoading ? AnswerSave.None : AnswerSave.Job);
+        var result = AnswerWrite.Apply(am, new AnswerEdit.Comment(questionId, comments), AnswerSave.None);
         ClosePopups();
-        af?.OnAnswerUpdated(QuestionsLoading);
+        if (result.Answer != null && !QuestionsLoading)
+        {
+            af?.OnAnswerUpdated(false);
+            if (am.Job is { } job) AnswerWrite.SaveRun(job, am.CurrentLog, am.CurrentAssessment, am.Prefabs, setJobDescription: false);
+        }
         var question = am.CurrentSubSection?.Questions?.F(questionId);
         if (question != null && FindFrame(questionId) is { } frame)
             frame.SetAnsweredIndicator(CheckQuestionAnswered(question, result.Answer));
     }
 
     /// <summary>True when the question still needs something: an answer, its text, or a required comment.</summary>
-    public static bool CheckQuestionAnswered(Question question, Answer? answer)
+    public static bool CheckQuestionAnswered(Question question, IAnswerView? answer)
     {
         if (answer == null) return true;
         var hasText = !string.IsNullOrEmpty(answer.AnswerText) || (question.QuestionTypeId == QuestionTypeId.Photo && answer.AnswerImages is { Count: > 0 });
-        if (!hasText) return true;
-        if (!string.IsNullOrEmpty(answer.Comment)) return false;
-        var option = question.QuestionOptions?.F(answer.AnswerText);
-        return option is { RequireComment: true } || question.IsForcedComment(answer);
+        return !hasText || QuestionAnswered.CommentMissing(question, answer);
     }
 
     public void ToggleCommentRequired(PrefabQuestionBase prefab) => prefab.SetCommentIndicator();
@@ -556,6 +610,8 @@ public sealed class QuestionManager : IQuestionHost
     {
         if (request.parent is not { } parent) return;
         var generation = BuildGeneration;
+        // Children the operator's pick adds under the last question, with the list at its end, are brought into view.
+        var reveal = !QuestionsLoading && request.questionId == _lastQuestionWithChildren && IsScrolledToEnd();
         var old = GetChildren(parent, questionGameObjectNamePrefix);
         _childBuilds++;
         try
@@ -582,6 +638,33 @@ public sealed class QuestionManager : IQuestionHost
         }
         parent.Visible = true;
         request.callback?.Invoke(request.option?.Id ?? Guid.Empty);
+        if (reveal && generation == BuildGeneration && request.option?.ChildQuestions is { Count: > 0 }) await LastQuestionChildrenScroll(request.questionId);
+    }
+
+    private Guid? _lastQuestionWithChildren;
+
+    /// <summary>Marks the subsection's last question as one whose chosen option adds child questions below it.</summary>
+    public void SetFlagLastQuestionHasChildQuestions(Question question)
+    {
+        _lastQuestionWithChildren = question.Id;
+        if (FindFrame(question.Id)?.Widget is PrefabEmbeddedQuestionOption option) option.isLastQuestionInSubSection = true;
+    }
+
+    // At the end, give or take the few pixels a frame's outline adds when the click makes it the current question.
+    private bool IsScrolledToEnd() => pnlContentScroller.ScrollPosition.Y >= pnlContentScroller.ScrollMaximum.Y - EndSlack;
+
+    private const int EndSlack = 16;
+
+    /// <summary>
+    /// Scrolls the child questions just added under the subsection's last question into view, once the list has laid
+    /// them out: as much of them as fits, never past the question itself.
+    /// </summary>
+    public async Task LastQuestionChildrenScroll(Guid questionId)
+    {
+        await MainLoop.NextFrame();
+        if (FindFrame(questionId) is not { } frame || QuestionPanel is not QuestionListPanel list) return;
+        list.ScrollIntoView(frame.pnlChildQuestionContent);
+        if (frame.Root.ToGlobal(Point.Zero).Y < pnlContentScroller.ToGlobal(Point.Zero).Y) list.ScrollIntoView(frame.Root);
     }
 
     /// <summary>A question limited to site panels that the job's site is not in.</summary>
@@ -611,7 +694,7 @@ public sealed class QuestionManager : IQuestionHost
         {
             if (question == null || LeftOutBySitePanel(question) || question.AnswerNotRequired()) continue;
             // Types that take no answer never block completion.
-            if (question.QuestionTypeId is QuestionTypeId.Page or QuestionTypeId.ItemAdjustment) continue;
+            if (question.TakesNoAnswer()) continue;
             var answer = answerList?.FindByQuestion(question.Id);
             if (answer == null)
             {

@@ -214,8 +214,7 @@ public sealed class SectionsForm : SceneForm
     private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e)
     {
         if (!IsOnTop || (_desktop?.Widgets.Any(w => w.Visible && w is Window or IDialog) ?? false)) return;
-        var keyboard = Microsoft.Xna.Framework.Input.Keyboard.GetState();
-        var shift = keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || keyboard.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightShift);
+        var shift = WindowInput.KeyIsDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || WindowInput.KeyIsDown(Microsoft.Xna.Framework.Input.Keys.RightShift);
         switch (e.Data)
         {
             case Microsoft.Xna.Framework.Input.Keys.Tab when Rows.Count > 0:
@@ -325,11 +324,13 @@ public sealed class SectionsForm : SceneForm
                     score = s[0] == 0 || s[1] == 0 ? 0 : s[1] / s[0] * 100;
                 }
             }
-            row.SetContent(section.Name, checklist.DisplayScoresInMobile, score, h, c);
+            // A section with no scored question has no score to show (not "Score 0%").
+            row.SetContent(section.Name, checklist.DisplayScoresInMobile && AnswerEvaluation.HasScoredQuestions(section), score, h, c);
             if (tree?.AnswerSections?.LastOrDefault(a => a.SectionId == id) is { } answerSection) row.SetProgress(answerSection);
         }
-        pnlScore.Visible = checklist.DisplayScoresInMobile;
-        txtScore.Text = checklist.DisplayScoresInMobile ? PrefabSectionListItem.ScoreText(possible == 0 || earned == 0 ? 0 : earned / possible * 100) : "";
+        var scored = checklist.DisplayScoresInMobile && checklist.Sections.Any(AnswerEvaluation.HasScoredQuestions);
+        pnlScore.Visible = scored;
+        txtScore.Text = scored ? PrefabSectionListItem.ScoreText(possible == 0 || earned == 0 ? 0 : earned / possible * 100) : "";
         // The job's own figure, the one its row on the job list and the job action screen show.
         txtJobProgress.Text = tree == null ? "" : "Answered " + PrefabSectionListItem.FormatPercentage(tree.PercComplete) + "%";
         txtJobProgress.Visible = tree != null;
@@ -475,16 +476,37 @@ public sealed class SectionsForm : SceneForm
         btnSignOff.Visible = true;
     }
 
+    /// <summary>
+    /// "Sign Off": on a complete run, the score rule of a checklist with a required score, then, for a checklist that
+    /// asks for a sign-off, the "Job Completed" question; then the sign-off.
+    /// </summary>
     public void OnClickSignOff()
     {
         if (!AllSectionsComplete() || assessmentManager.CurrentAssessment is not { } checklist || assessmentManager.Job is not { } job) return;
         if (AnswerWrite.IsSignedOff(job) || Running is { IsCompleted: false }) return;
+        if (assessmentManager.CurrentLog?.AnswerEvaluation is { } tree
+            && SignOffPrompts.ScoreRule(checklist, tree, Ask, checklist.RequiresSignoff ? ReviewOrSignOffPopup : SignOffJob))
+            return;
+        if (checklist.RequiresSignoff) SignOffPrompts.JobCompleted(Ask, job, SignOffJob, "Continue Reviewing", null);
+        else SignOffJob();
+    }
+
+    public void ReviewOrSignOffPopup() => SignOffPrompts.ReviewOrSignOff(Ask, SignOffJob, null);
+
+    private void Ask(string title, string text, string affirmative, Action onAffirmative, string? dismissive = null, Action? onDismissive = null)
+    {
+        if (Scenes.Desktop is { } desktop) Alert.Show(desktop, title, text, AlertKind.Information, affirmative, dismissive, onAffirmative, onDismissive);
+    }
+
+    /// <summary>Signs the run off; a checklist that asks for a position and has none yet asks first.</summary>
+    public void SignOffJob()
+    {
+        if (assessmentManager.CurrentAssessment is not { } checklist || assessmentManager.Job is not { } job) return;
+        if (AnswerWrite.IsSignedOff(job) || Running is { IsCompleted: false }) return;
         // The position is asked for before the sign-off: a signed-off job can no longer change.
         if (checklist.GeoLocate && !assessmentManager.LocationProcesed && !(AdapterLocal.LoadUser<User>()?.HasAnonymousRatingRole() ?? false))
         {
-            if (Scenes.Desktop is { } desktop)
-                Alert.Show(desktop, "Checklist Complete", AssessmentForm.GpsBeforeSignOffText, AlertKind.Information, "Sign Off", "Retry Locate",
-                    () => { NoDontTryLocateAgain(); OnClickSignOff(); }, YesTryLocateAgain);
+            Ask("Checklist Complete", AssessmentForm.GpsBeforeSignOffText, "Sign Off", () => { NoDontTryLocateAgain(); SignOffJob(); }, "Retry Locate", YesTryLocateAgain);
             return;
         }
         Running = MainLoop.Current.Start(() => signoffhelper.SignOff(checklist, job, () =>

@@ -119,14 +119,7 @@ public sealed partial class SignoffJobHelper
     }
 
     /// <summary>The log being signed off: the latest time stamp, the earlier in list order on a tie.</summary>
-    public static Log? SignedLog(JobDetail job)
-    {
-        Log? latest = null;
-        foreach (var log in job.Logs ?? new List<Log>())
-            if (log is not null && (latest is null || log.TimeStamp > latest.TimeStamp))
-                latest = log;
-        return latest;
-    }
+    public static Log? SignedLog(JobDetail job) => Core.Checklist.SignOff.SignedLog(job);
 
     private async Task<bool> CheckEmailAnswers(AnswerEvaluation? answers)
     {
@@ -134,14 +127,8 @@ public sealed partial class SignoffJobHelper
         foreach (var question in CurrentEval.FindQuestionsByReferences(EmailReferences.ToList()))
         {
             if (question.Readonly) continue;
-            var answer = answers.FindAnswerByQuestionId(question.Id);
-            if (answer is null) continue;
-            var text = answer.AnswerText ?? "";
-            if (text.Any(char.IsWhiteSpace))
-            {
-                text = text.Trim();
-                answer.AnswerText = text;
-            }
+            if (answers.FindAnswerByQuestionId(question.Id) is null) continue;
+            var text = Core.Checklist.SignOff.TrimAnswer(_job, question.Id);
             var current = _job.GetDeepPropertyValueAsString(question.Reference);
             if (string.Equals(current, text, StringComparison.Ordinal)) continue;
 
@@ -193,97 +180,28 @@ public sealed partial class SignoffJobHelper
     // A value that changed here goes to the service with its answer section.
     private void RecomputeCalculations(Log? signed)
     {
-        if (CurrentEval is null || signed?.AnswerEvaluation is not { } answers) return;
-        foreach (var question in CurrentEval.FindQuestionsByTypeId(QuestionTypeId.AdvancedCalculation))
+        if (CurrentEval is null || signed is null) return;
+        Core.Checklist.SignOff.RecomputeCalculations(_job, CurrentEval, qp);
+    }
+
+    private void FinishPlain() => Close(SignOffRoute.Plain);
+
+    public void SignOffMultiVisitJob() => Close(SignOffRoute.MultiVisit, (jobLauncher ?? new JobLauncher()).CreateLog(LogTypeId.Completed));
+
+    public void SignOffWorkflowJob() => Close(SignOffRoute.Workflow);
+
+    private void Close(SignOffRoute route, Log? completedLog = null)
+    {
+        if (!Core.Checklist.SignOff.Close(_job, CurrentEval!, route, Now(), completedLog))
         {
-            var result = AdvancedCalculation.Calculate(question, CurrentEval.GetQuestionCalculationComponents(question, answers, qp));
-            var answer = answers.FindAnswerByQuestionId(question.Id);
-            if (answer is null || string.Equals(answer.AnswerText ?? "", result, StringComparison.Ordinal)) continue;
-            answer.AnswerText = result;
-            if (SectionHolding(answers, answer) is { } section) section.UploadStatusId = UploadStatusId.MustUpload;
-            signed.UploadStatusId = UploadStatusId.MustUpload;
+            LastOutcome = SignOffOutcome.Abandoned;
+            return;
         }
-    }
-
-    private static AnswerSection? SectionHolding(AnswerEvaluation answers, Answer answer)
-    {
-        foreach (var section in answers.AnswerSections ?? new AnswerSections())
-            foreach (var sub in section.AnswerSubsections ?? new AnswerSubsections())
-                if (sub.Answers is { } list && (list.Contains(answer) || list.Any(a => a.ChildAnswers?.Contains(answer) == true)))
-                    return section;
-        return null;
-    }
-
-    private void FinishPlain()
-    {
-        var job = _job;
-        var now = Now();
-        if (CurrentEval!.TimerType != 0 && job.Logs is { Count: > 0 } logs)
-        {
-            var first = logs[0];
-            first.UploadStatusId = UploadStatusId.MustUpload;
-            if (first.TimerStop == DateTimeOffset.MinValue)
-            {
-                first.TimerStop = job.ClockedOut;
-                if (job.ClockedOut == DateTimeOffset.MinValue)
-                {
-                    first.TimerStop = now;
-                    job.ClockedOut = now;
-                }
-            }
-        }
-        job.UploadStatus = UploadStatusId.MustUpload;
-        job.JobStatus = JobStatus.OperatorSignedOff;
-        job.SignOffDate = now;
-        MarkSignedLog(job, now);
-        Complete(job);
-    }
-
-    public void SignOffMultiVisitJob()
-    {
-        var job = _job;
-        var now = Now();
-        var launcher = jobLauncher ?? new JobLauncher();
-        var completed = launcher.CreateLog(LogTypeId.Completed);
-        completed.UploadStatusId = UploadStatusId.MustUpload;
-        job.Logs.Add(completed);
-        job.JobStatus = JobStatus.OperatorSignedOff;
-        job.SignOffDate = now;
-        MarkSignedLog(job, now);
-        Complete(job);
-    }
-
-    public void SignOffWorkflowJob()
-    {
-        var job = _job;
-        var now = Now();
-        job.JobStatus = JobStatus.OperatorSignedOff;
-        job.SignOffDate = now;
-        MarkSignedLog(job, now);
-        if (CurrentEval!.TimerType != 0)
-        {
-            if (job.ClockedOut == DateTimeOffset.MinValue)
-                job.ClockedOut = job.Logs is { Count: > 0 } l && l[0].TimerStop is { } stop ? stop : now;
-            if (job.Logs is { Count: > 0 } logs)
-            {
-                if (job.ClockedOut == DateTimeOffset.MinValue) job.ClockedOut = now;
-                logs[0].TimerStop = job.ClockedOut;
-                logs[0].UploadStatusId = UploadStatusId.MustUpload;
-            }
-        }
-        Complete(job);
-    }
-
-    private static void MarkSignedLog(JobDetail job, DateTimeOffset now)
-    {
-        if (SignedLog(job) is not { } log) return;
-        log.LastUpdated = now;
-        log.UploadStatusId = UploadStatusId.MustUpload;
+        Complete(_job);
     }
 
     private void Complete(JobDetail job)
     {
-        AdapterFs.Save(job);
         OpenJob.Current = job;
         LastOutcome = SignOffOutcome.SignedOff;
         CompleteAction?.Invoke();

@@ -21,6 +21,8 @@ public sealed class JobDescriptionSelector : SceneForm
     public SelectorPage page = null!;
     public Button btnBarcode = null!;
     public Label NoJobsText = null!;
+    public const string NoStoredJobsText = "No jobs found.";
+    public const string NoMatchText = "No job matches \"{0}\".";
     private bool _setUp;
 
     protected internal override Widget Build()
@@ -38,7 +40,7 @@ public sealed class JobDescriptionSelector : SceneForm
         var footer = new HorizontalStackPanel { Margin = new Thickness(Theme.Gap), Spacing = Theme.Gap };
         btnBarcode = Theme.SecondaryButton("Scan", nameof(btnBarcode)).WithClick(OnClickBarcodeScan);
         footer.Widgets.Add(btnBarcode);
-        NoJobsText = Theme.Label("No jobs found.", color: Theme.TextMuted, id: nameof(NoJobsText));
+        NoJobsText = Theme.Label(NoStoredJobsText, color: Theme.TextMuted, id: nameof(NoJobsText));
         NoJobsText.VerticalAlignment = VerticalAlignment.Center;
         footer.Widgets.Add(NoJobsText);
         page.AddFooter(footer);
@@ -69,12 +71,16 @@ public sealed class JobDescriptionSelector : SceneForm
     {
         shownRows = masterRows.Where(r => JobReferenceRows.SearchMatches(r, value)).ToList();
         page.List!.RebuildContent();
+        // An empty result says so, naming what was looked for.
+        NoJobsText.Text = jobs.Count == 0 ? NoStoredJobsText : UiHelper.PlainText(string.Format(NoMatchText, value.Trim()));
+        NoJobsText.Visible = shownRows.Count == 0;
+        page.ListHost.Visible = shownRows.Count > 0;
     }
 
     public void OnJobSelected(Guid jobId)
     {
-        (AppGlobalsHelper.HomeForm as HomeForm)?.OnJobSelected(jobId);
         Scenes.UnloadScene(Name);
+        (AppGlobalsHelper.HomeForm as HomeForm)?.OnSearchedJobSelected(jobId);
     }
 
     public void OnClear()
@@ -113,8 +119,6 @@ public sealed class JobDescriptionSelector : SceneForm
 
     public void OnBackButton() => Scenes.UnloadScene(Name);
 
-    /// <summary>The back key does nothing here; the back button closes the search.</summary>
-    protected internal override void OnBack()
-    {
-    }
+    /// <summary>The back key closes the search as its back button does.</summary>
+    protected internal override void OnBack() => OnBackButton();
 }

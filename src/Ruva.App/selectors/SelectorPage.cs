@@ -94,12 +94,13 @@ public sealed class SelectorRow
         var grid = new Grid { Padding = new Thickness(Theme.Padding, 6), HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        var texts = new VerticalStackPanel { VerticalAlignment = VerticalAlignment.Center, Spacing = 2 };
-        Name = new Label { Id = nameId, Font = Theme.Font(Theme.FontBody), TextColor = Theme.Ink };
+        // The texts keep to their column: a long name or description ends in an ellipsis before the chevron.
+        var texts = new VerticalStackPanel { VerticalAlignment = VerticalAlignment.Center, Spacing = 2, HorizontalAlignment = HorizontalAlignment.Stretch };
+        Name = Theme.Ellipsized(new Label { Id = nameId, Font = Theme.Font(Theme.FontBody), TextColor = Theme.Ink });
         texts.Widgets.Add(Name);
         if (withDescription)
         {
-            Description = new Label { Id = "ItemDescription", Font = Theme.Font(Theme.FontSmall), TextColor = Theme.TextMuted };
+            Description = Theme.Ellipsized(new Label { Id = "ItemDescription", Font = Theme.Font(Theme.FontSmall), TextColor = Theme.TextMuted });
             texts.Widgets.Add(Description);
         }
         grid.Widgets.Add(texts);

@@ -38,10 +38,34 @@ internal static partial class Clipboard
         _widgetText = text;
     }
 
+    // Stands in the widgets' clipboard while a copy key is handled: still there afterwards means nothing was copied.
+    private const string NothingCopied = "\u0000ruva-nothing-copied";
+    private static bool _copying;
+
+    /// <summary>Before the widgets see a copy or cut key: whatever they copy then goes out, even the same text as before.</summary>
+    public static void BeforeWidgetCopy()
+    {
+        _copying = true;
+        global::TextCopy.Clipboard.SetText(NothingCopied);
+    }
+
     /// <summary>After the widgets acted on keys: text they copied or cut goes to the system clipboard.</summary>
     public static void AfterWidgetKeys()
     {
         var text = global::TextCopy.Clipboard.GetText() ?? "";
+        if (_copying)
+        {
+            _copying = false;
+            if (text == NothingCopied || text.Length == 0)
+            {
+                // Nothing selected: the other programs' clipboard stays as it is.
+                global::TextCopy.Clipboard.SetText(_widgetText);
+                return;
+            }
+            _widgetText = text;
+            SetText(text);
+            return;
+        }
         if (text == _widgetText) return;
         _widgetText = text;
         SetText(text);

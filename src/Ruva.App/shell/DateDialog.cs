@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 
@@ -7,18 +8,23 @@ namespace Ruva.App.Shell;
 /// <summary>
 /// A modal calendar over the current screen: a month with arrows to the months before and after, a grid of
 /// days (Monday first), and "Cancel". A click on a day chooses it and closes the dialog; the back key cancels.
+/// The keyboard starts on the day it opened on.
 /// </summary>
 public sealed class DateDialog : Panel, IDialog
 {
     private readonly Action<DateTime> _onChosen;
+    private readonly Action? _onCancelled;
+    private readonly Color _accent;
     private readonly Label _month;
     private readonly Grid _days;
     private DateTime _shownMonth;
     private bool _closed;
 
-    private DateDialog(DateTime start, Action<DateTime> onChosen)
+    private DateDialog(DateTime start, Action<DateTime> onChosen, Action? onCancelled, Color? accent)
     {
         _onChosen = onChosen;
+        _onCancelled = onCancelled;
+        _accent = accent ?? Theme.Primary;
         Id = "dlgDate";
         Background = Theme.Brush(Theme.Backdrop);
         HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -62,10 +68,14 @@ public sealed class DateDialog : Panel, IDialog
     /// <summary>The first day of the month shown.</summary>
     public DateTime ShownMonth => _shownMonth;
 
-    public static DateDialog Show(Desktop desktop, DateTime start, Action<DateTime> onChosen)
+    /// <param name="onCancelled">Runs when the dialog closes without a choice (Cancel or the back key).</param>
+    /// <param name="accent">The colour of the day it opened on (the theme's primary colour when not given).</param>
+    public static DateDialog Show(Desktop desktop, DateTime start, Action<DateTime> onChosen, Action? onCancelled = null, Color? accent = null)
     {
-        var dialog = new DateDialog(start, onChosen);
+        var dialog = new DateDialog(start, onChosen, onCancelled, accent);
         desktop.Widgets.Add(dialog);
+        if (dialog.DayButton(dialog.Selected.Day) is { } day) FocusNavigator.Focus(desktop, day);
+        else FocusNavigator.FocusFirst(dialog);
         return dialog;
     }
 
@@ -92,7 +102,7 @@ public sealed class DateDialog : Panel, IDialog
             var day = new DateTime(month.Year, month.Month, d);
             var chosen = day == Selected;
             var button = Theme.ToolButton(d.ToString(CultureInfo.InvariantCulture), "btnDay" + d,
-                chosen ? Theme.Primary : Theme.Surface, chosen ? Theme.TextOnDark : Theme.Ink, Theme.FontBody, new Thickness(4, 8));
+                chosen ? _accent : Theme.Surface, Theme.Ink, Theme.FontBody, new Thickness(4, 8));
             button.HorizontalAlignment = HorizontalAlignment.Stretch;
             ((Label)button.Content).HorizontalAlignment = HorizontalAlignment.Center;
             button.OverBackground = Theme.Brush(Theme.Border);
@@ -115,6 +125,7 @@ public sealed class DateDialog : Panel, IDialog
     {
         if (_closed) return;
         Remove();
+        _onCancelled?.Invoke();
     }
 
     private void Remove()

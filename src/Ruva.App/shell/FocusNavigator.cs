@@ -129,6 +129,9 @@ public static class FocusNavigator
         }
     }
 
+    /// <summary>Whether the control and every parent of it are shown and enabled.</summary>
+    public static bool IsReachableControl(Widget widget) => IsReachable(widget);
+
     private static bool IsReachable(Widget widget)
     {
         for (Widget? w = widget; w is not null; w = w.Parent)
@@ -163,6 +166,17 @@ public static class FocusNavigator
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Hands a key straight to the screen and the focused control, as the widgets' own key handling would, but
+    /// without the toolkit's own move of the focus on Tab (to whatever it finds next in the window): a screen
+    /// that moves its own focus then takes exactly one step for each press. Always true (the key is taken).
+    /// </summary>
+    public static bool HandToScreen(Desktop desktop, Keys key)
+    {
+        desktop.OnKeyDown(key);
+        return true;
     }
 
     /// <summary>Whether the screen on top moves its own focus (and no dialog covers it): Tab and the rest are its keys then.</summary>
@@ -202,7 +216,7 @@ public static class FocusNavigator
         return holder ?? top;
     }
 
-    private static bool IsControl(Widget w) => w is ButtonBase2 or TextBox or ComboView;
+    private static bool IsControl(Widget w) => w is ButtonBase2 or TextBox or ComboView or ITabStop { IsTabStop: true };
 
     private static void Collect(Widget widget, List<Widget> found)
     {
@@ -237,10 +251,20 @@ public static class FocusNavigator
         for (var i = first; i < children.Count; i++) Collect(children[i], found);
     }
 
+    // A panel slid aside (a job card opened over its delete button) no longer covers what lies under it.
     private static bool Covers(Widget w) =>
-        w.Visible && w.Background is not null
+        w.Visible && w.Background is not null && w.Left == 0 && w.Top == 0
         && w.HorizontalAlignment == HorizontalAlignment.Stretch && w.VerticalAlignment == VerticalAlignment.Stretch
         && w.Width is null && w.Height is null && !(w.Background is Myra.Graphics2D.Brushes.SolidBrush { Color.A: 0 });
+}
+
+/// <summary>
+/// A widget that is one stop of the Tab order as a whole (a picker column): the controls inside it are reached
+/// with its own keys, not with Tab.
+/// </summary>
+public interface ITabStop
+{
+    bool IsTabStop { get; }
 }
 
 /// <summary>An invisible input that takes the keys for another control.</summary>
@@ -266,7 +290,9 @@ public sealed class FocusRing : IDisposable
         var focused = desktop.FocusedKeyboardWidget;
         // An invisible key catcher shows its ring around the control it stands for, not as a dot of its own size.
         if (focused is IKeyCatcher catcher) focused = catcher.RingAround;
-        if (focused is not { } widget || widget.Desktop != desktop || !FocusNavigator.IsOnTop(desktop, widget)
+        // A dialog that took the focus itself (a press on its empty part) is no control: it gets no ring, which
+        // would lie round its margin, mostly off screen, as a stray line over the dialog.
+        if (focused is not { } widget || widget is Window or IDialog || widget.Desktop != desktop || !FocusNavigator.IsOnTop(desktop, widget)
             || FocusNavigator.IsCovered(widget)) return null;
         Rectangle? clip = null;
         for (Widget? w = widget; w is not null; w = w.Parent)
@@ -278,7 +304,10 @@ public sealed class FocusRing : IDisposable
                 clip = clip is { } c ? Rectangle.Intersect(c, r) : r;
             }
         }
+        // Round what the control draws: its margin is room around it, not part of it.
         var box = Global(widget);
+        var margin = widget.Margin;
+        box = new Rectangle(box.X + margin.Left, box.Y + margin.Top, box.Width - margin.Width, box.Height - margin.Height);
         box.Inflate(Theme.FocusRingWidth, Theme.FocusRingWidth);
         if (clip is { } limit) box = Rectangle.Intersect(box, limit);
         return box.Width > 0 && box.Height > 0 ? box : null;

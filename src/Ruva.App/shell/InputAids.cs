@@ -193,17 +193,24 @@ public sealed class InputController
 }
 
 /// <summary>
-/// Lets an input that sits in a scroll view pass drags to it: a drag that starts on the input scrolls the list
-/// and does not give the input the keyboard; a tap (press and release without a drag) does.
+/// Lets an input that sits in a scroll view pass drags to it: a press on an input that does not have the keyboard
+/// neither focuses it nor starts a text selection; a drag that follows scrolls the list, and a release without a drag
+/// (a tap) gives the input the keyboard with the caret where it was tapped. An input that has the keyboard already
+/// takes presses as usual (caret, selection). The mouse is the one touch. Main loop only.
 /// </summary>
 public sealed class ScrollInputFieldHelper
 {
     public const int DragThreshold = 8;
 
+    // The inputs with a helper that are on a desktop now.
+    private static readonly HashSet<ScrollInputFieldHelper> Placed = new();
+    private static readonly HashSet<Desktop> Watched = new();
+
     private readonly TextBox _input;
-    private readonly ScrollViewer? _scrollRect;
+    private ScrollViewer? _scrollRect;
     private Point? _pressedAt;
     private int _startScroll;
+    private bool _heldBack;
     public bool _isDragging;
 
     /// <summary>The character filter of the input (text, index, character → character or NUL).</summary>
@@ -213,6 +220,24 @@ public sealed class ScrollInputFieldHelper
     {
         _input = input;
         _scrollRect = scrollRect;
+        input.PlacedChanged += (_, _) => OnPlacedChanged();
+        input.TouchDown += (_, _) => OnInputTouchDown();
+        OnPlacedChanged();
+    }
+
+    /// <summary>Gives an input the helper; it acts while the input sits in a scroll view.</summary>
+    public static ScrollInputFieldHelper Attach(TextBox input) => new(input, null);
+
+    /// <summary>
+    /// Listens to the presses of a desktop. Call it before any input is placed on it: the desktop tells its
+    /// listeners of a press in the order they came, and a press must be held back before an input acts on it.
+    /// </summary>
+    public static void Watch(Desktop desktop)
+    {
+        if (!Watched.Add(desktop)) return;
+        desktop.TouchDown += (_, _) => OnDesktopTouchDown();
+        desktop.TouchMoved += (_, _) => OnDesktopTouchMoved(desktop);
+        desktop.TouchUp += (_, _) => OnDesktopTouchUp();
     }
 
     /// <summary>The nearest scroll view above the widget, or null.</summary>
@@ -221,6 +246,54 @@ public sealed class ScrollInputFieldHelper
         for (var p = widget.Parent; p != null; p = p.Parent)
             if (p is ScrollViewer s) return s;
         return null;
+    }
+
+    private static ScrollInputFieldHelper? _pressed;
+
+    private void OnPlacedChanged()
+    {
+        if (_input.Desktop != null) Placed.Add(this);
+        else Placed.Remove(this);
+    }
+
+    // The desktop hears of a press before the widgets under it: the input under it is disabled for the moment the
+    // widgets act on the press, so that it neither takes the keyboard nor places its caret or a selection.
+    private static void OnDesktopTouchDown()
+    {
+        _pressed = null;
+        foreach (var helper in Placed)
+        {
+            var input = helper._input;
+            if (!input.IsTouchInside || !input.Enabled || input.IsKeyboardFocused || input.Readonly) continue;
+            helper._scrollRect ??= FindScrollView(input);
+            if (helper._scrollRect is null || input.Desktop?.TouchPosition is not { } at) continue;
+            input.Enabled = false;
+            helper._heldBack = true;
+            helper.OnPress(at);
+            _pressed = helper;
+            return;
+        }
+    }
+
+    // The input's own part of the press: it is enabled again before anything is drawn.
+    private void OnInputTouchDown()
+    {
+        if (!_heldBack) return;
+        _heldBack = false;
+        _input.Enabled = true;
+    }
+
+    private static void OnDesktopTouchMoved(Desktop desktop)
+    {
+        if (_pressed is { } helper && desktop.TouchPosition is { } at) helper.OnMove(at);
+    }
+
+    private static void OnDesktopTouchUp()
+    {
+        if (_pressed is not { } helper) return;
+        _pressed = null;
+        if (helper._heldBack) helper.OnInputTouchDown();
+        helper.OnRelease();
     }
 
     public void OnPress(Point at)
@@ -235,21 +308,43 @@ public sealed class ScrollInputFieldHelper
     {
         if (_pressedAt is not { } start || _scrollRect == null) return;
         var dy = at.Y - start.Y;
-        if (!_isDragging && Math.Abs(dy) < DragThreshold) return;
+        if (!_isDragging && Math.Abs(dy) < DragThreshold && Math.Abs(at.X - start.X) < DragThreshold) return;
         _isDragging = true;
-        _input.Enabled = false;
-        _scrollRect.ScrollPosition = new Point(_scrollRect.ScrollPosition.X, Math.Max(0, _startScroll - dy));
+        var y = Math.Clamp(_startScroll - dy, 0, Math.Max(0, _scrollRect.ScrollMaximum.Y));
+        _scrollRect.ScrollPosition = new Point(_scrollRect.ScrollPosition.X, y);
     }
 
     /// <summary>The pointer was released: a tap gives the input the keyboard, the end of a drag does not.</summary>
     public bool OnRelease()
     {
         var wasDrag = _isDragging;
+        var at = _pressedAt;
         _pressedAt = null;
         _isDragging = false;
-        _input.Enabled = true;
-        if (wasDrag) return false;
-        _input.SetKeyboardFocus();
+        if (wasDrag || _input.Desktop is not { } desktop || !_input.Enabled) return false;
+        desktop.FocusedKeyboardWidget = _input;
+        if (at is { } point) PlaceCaret(point);
         return true;
+    }
+
+    // The caret goes to the gap between characters nearest to the tap, on the line tapped.
+    private void PlaceCaret(Point at)
+    {
+        var text = _input.Text ?? "";
+        if (text.Length == 0 || text.Length > 4000) return;
+        var local = _input.ToLocal(at);
+        var lineHeight = _input.Font?.LineHeight ?? 0;
+        var (best, bestLine, bestX) = (text.Length, int.MaxValue, int.MaxValue);
+        var kept = _input.CursorPosition;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            _input.CursorPosition = i;
+            var c = _input.CursorCoords;
+            var line = local.Y < c.Y ? c.Y - local.Y : local.Y >= c.Y + lineHeight ? local.Y - c.Y - lineHeight + 1 : 0;
+            var x = Math.Abs(local.X - c.X);
+            if (line < bestLine || (line == bestLine && x < bestX)) (best, bestLine, bestX) = (i, line, x);
+        }
+        _input.CursorPosition = kept;
+        _input.CursorPosition = best;
     }
 }

@@ -126,7 +126,11 @@ public sealed class ManagerForm : IDisposable
         OpenItemSelector: async (scenes, options, lines) => await Inventory.ItemSelectorForm.Open(scenes, options, lines),
         ItemCatalogue: Inventory.ItemSelectorForm.LoadLites,
         OpenItemList: async (scenes, options, answer, question) => await Inventory.ItemListOpener.Open(scenes, options, answer, question),
-        PickUser: PickUserThrough(() => Selectors.SelectorManager.Current));
+        PickUser: PickUserThrough(() => Selectors.SelectorManager.Current),
+        Sync: () => GlobalsHelper.Sync,
+        Spinner: () => GlobalsHelper.Spinner,
+        LoadSettings: () => AdapterLocal.Load<UserSettings>() ?? new UserSettings(),
+        SaveSettings: AdapterLocal.Save);
 
     /// <summary>
     /// A user choice as a chain of one full-user step in the selector manager <paramref name="selections"/> gives at
@@ -169,6 +173,7 @@ public sealed class ManagerForm : IDisposable
 
         ServiceUrl.Configure(_settings.ServiceUrl, _settings.AltServiceUrl, _settings.ReportingServiceUrl);
         ServiceLinks.Current = _settings;
+        Ruva.Core.Sync.SyncPhases.DownloadSettings.OpenDownloadPage = ServiceLinks.OpenDownloadPage;
 
         Publish();
         Server.Start();
@@ -363,4 +368,9 @@ internal sealed class AlertService(Func<Desktop> desktop) : IModalAlert
 public static class ServiceLinks
 {
     public static ServiceSettings Current { get; set; } = new();
+
+    /// <summary>Opens the download page of new versions; false when none is set. A page the desktop then cannot
+    /// open is shown with its address (<see cref="Links.Open"/>).</summary>
+    public static bool OpenDownloadPage() =>
+        !string.IsNullOrWhiteSpace(Current.DownloadPageUrl) && Links.Open(Current.DownloadPageUrl);
 }

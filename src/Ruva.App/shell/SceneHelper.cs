@@ -221,15 +221,26 @@ public sealed class SceneHelper
 
     /// <summary>
     /// Opens the named screen over the open ones, waits one frame (the screen is built and entered), then hands
-    /// its controller to <paramref name="handOver"/>, which gives it its data and starts it. Null, with nothing
-    /// handed over, when no controller of that type came up (the name is not built, or the screen stood aside).
-    /// A screen that is open already is not opened again: it is the one handed over.
+    /// the controller it created to <paramref name="handOver"/>, which gives it its data and starts it. Null, with
+    /// nothing handed over and the reason logged, when no controller of that type came up (the name is not built,
+    /// it builds another type, or the screen closed before the frame ended). A screen that is open already is not
+    /// opened again: it is the one handed over.
     /// </summary>
     public async Task<TForm?> Open<TForm>(SceneName name, Action<TForm> handOver) where TForm : SceneForm
     {
         LoadScene(name);
+        var opened = _forms.LastOrDefault(f => f.Name == name);
+        if (opened is not TForm form)
+        {
+            if (opened is not null) AppLogger.Failure($"SceneHelper: \"{name}\" is a {opened.GetType().Name}, not a {typeof(TForm).Name}; nothing was handed over.");
+            return null;
+        }
         await MainLoop.NextFrame();
-        if (TempGlobalsHelper.Get<TForm>() is not { } form) return null;
+        if (!_forms.Contains(form))
+        {
+            AppLogger.Log($"SceneHelper: \"{name}\" closed before it was handed its data.");
+            return null;
+        }
         handOver(form);
         return form;
     }

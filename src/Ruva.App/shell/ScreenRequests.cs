@@ -81,8 +81,11 @@ public sealed record ImagesFormOptions
     /// <summary>The title; callers pass the question's summary.</summary>
     public string? Heading { get; init; }
 
-    /// <summary>The list to edit (the answer's own list); null starts an empty one.</summary>
+    /// <summary>The list to edit (a copy of the answer's; the screen changes it in place); null starts an empty one.</summary>
     public AnswerImages? Images { get; init; }
+
+    /// <summary>Nothing can be added, removed or changed (the job is signed off): the attachments are only shown.</summary>
+    public bool ReadOnly { get; init; }
 
     /// <summary>Called once when the screen closes after a change, with the edited list to store.</summary>
     public Action<AnswerImages>? OnChangeMade { get; init; }
@@ -97,11 +100,14 @@ public sealed class ItemListOptions
     /// <summary>The question's barcode kinds joined by "|"; blank means one-dimensional codes.</summary>
     public string? BarcodeTypes;
     public Question? Question;
-    public Func<Answer?>? GetAnswerCallback;
-    public Action<Answer>? OnItemAddedCallback;
+    /// <summary>The question's answer as stored (read only).</summary>
+    public Func<IAnswerView?>? GetAnswerCallback;
+    /// <summary>After a line was added or edited: the lines the answer is to hold (the widget hands them to the answer writer).</summary>
+    public Action<IReadOnlyList<AnswerItem>>? OnItemAddedCallback;
     public Action? OnFormBack;
     public TransactionTypeIDs TransactionTypes = new();
     public bool AllowDeletion;
-    public Action<Answer>? OnDeletion;
+    /// <summary>After a line was deleted: the lines the answer is to hold, the deleted one marked so.</summary>
+    public Action<IReadOnlyList<AnswerItem>>? OnDeletion;
     public Action? OnCancel;
 }

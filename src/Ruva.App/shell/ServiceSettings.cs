@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Ruva.Core.Records;
 
 namespace Ruva.App.Shell;
 
@@ -25,6 +26,9 @@ public sealed record ServiceSettings
     public string GetStartedUrl { get; init; } = LocalOrigin + "getstarted/";
     public string TermsUrl { get; init; } = LocalOrigin + "terms/";
     public string PrivacyUrl { get; init; } = LocalOrigin + "privacy/";
+
+    /// <summary>Where the new version comes from ("Update now" of the new-version prompt); empty for none.</summary>
+    public string DownloadPageUrl { get; init; } = LocalOrigin + "download/";
 
     /// <summary>A PEM root certificate trusted besides the system's (the local service's own authority).</summary>
     public string? TrustedRootFile { get; init; } = DefaultLocalRoot();
@@ -88,6 +92,9 @@ public sealed record ServiceSettings
             if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || !value.EndsWith('/'))
                 throw new AppOptionsException($"{name} in {source} must be an https address ending with \"/\" (it is \"{value}\").");
         }
+        if (!string.IsNullOrWhiteSpace(DownloadPageUrl)
+            && !(Uri.TryCreate(DownloadPageUrl, UriKind.Absolute, out var page) && page.Scheme is "https" or "http" && Utils.SafeLink(DownloadPageUrl) == DownloadPageUrl))
+            throw new AppOptionsException($"DownloadPageUrl in {source} must be an http or https address, or empty (it is \"{DownloadPageUrl}\").");
         if (!Guid.TryParseExact(PushAppId, "D", out _))
             throw new AppOptionsException($"PushAppId in {source} must be a GUID written 8-4-4-4-12.");
         if (!string.IsNullOrWhiteSpace(Location))

@@ -34,6 +34,9 @@ public static class Theme
     public static readonly Color DangerText = UiHelper.ColorFromHexString("C62828");
     public static readonly Color SuccessText = UiHelper.ColorFromHexString("1E7A46");
 
+    /// <summary>Selected text in an input, and the selected row of a list: light enough for ink on it.</summary>
+    public static readonly Color Selection = UiHelper.ColorFromHexString("B3D4FC");
+
     /// <summary>The ring drawn around the control that has the keyboard focus.</summary>
     public static readonly Color FocusRing = UiHelper.ColorFromHexString("1A73E8");
     public const int FocusRingWidth = 3;
@@ -51,8 +54,8 @@ public static class Theme
     public const int Padding = 16;
     public const int ControlHeight = 44;
 
-    private static readonly Lazy<FontSystem> Regular = new(() => LoadFonts("Roboto-Regular.ttf", FallbackFont, IconFont));
-    private static readonly Lazy<FontSystem> Bold = new(() => LoadFonts("Roboto-Bold.ttf", FallbackFont, IconFont));
+    private static readonly Lazy<FontSystem> Regular = new(() => LoadFonts("Roboto-Regular.ttf", FallbackFont, EmojiFont, IconFont));
+    private static readonly Lazy<FontSystem> Bold = new(() => LoadFonts("Roboto-Bold.ttf", FallbackFont, EmojiFont, IconFont));
     private static readonly Lazy<FontSystem> Icons_ = new(() => LoadFonts(IconFont));
 
     /// <summary>
@@ -79,6 +82,9 @@ public static class Theme
 
     public const string FallbackFont = "DroidSansFallbackFull.ttf";
     public const string IconFont = "MaterialIcons-Regular.ttf";
+
+    /// <summary>Emoji and other symbols, drawn in one colour; before the icons, which also map letters and digits.</summary>
+    public const string EmojiFont = "Symbola.ttf";
 
     public static SpriteFontBase Font(int size, bool bold = false) => (bold ? BoldFonts : RegularFonts).GetFont(size);
 
@@ -166,12 +172,15 @@ public static class Theme
         box.Border = Brush(Border);
         box.FocusedBorder = Brush(Primary);
         box.BorderThickness = new Thickness(1);
+        box.Selection = Brush(Selection);
         // Little room at the sides: the box scrolls long text as if it had none, and cuts off what
         // padding there is at its end.
         box.Padding = new Thickness(2, 10);
         box.MinHeight = ControlHeight;
         box.HorizontalAlignment = HorizontalAlignment.Stretch;
         KeepTextInView(box);
+        // In a scrolled screen a drag that starts on the input scrolls it.
+        ScrollInputFieldHelper.Attach(box);
         return box;
     }
 

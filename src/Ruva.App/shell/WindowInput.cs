@@ -73,6 +73,12 @@ public sealed class WindowInput
     /// <summary>Raised for Enter and Space; returns true when it pressed a control (the key is then not handed on).</summary>
     public Func<Keys, bool>? ActivatePressed;
 
+    /// <summary>Raised for other keys with whether Ctrl is held; true when it acted on the key (it then goes no further).</summary>
+    public Func<Keys, bool, bool>? EditKeyPressed;
+
+    /// <summary>Raised for a copy or cut key just before the widgets see it.</summary>
+    public Action? CopyPressed;
+
     /// <summary>Raised for a paste key just before the widgets see it.</summary>
     public Action? PastePressed;
 
@@ -182,6 +188,8 @@ public sealed class WindowInput
                 CharTyped?.Invoke(step.Char);
                 continue;
             }
+            // Tab moves the focus at once, so it waits for the widgets to act on the steps before it.
+            if (widgetsActLater && step.Key == (int)Keys.Tab && step.Down) break;
             var slot = step.Key >= 0 ? step.Key : KeyCount + step.Button;
             // A key that only types (its character carries it) need not be seen down for a frame of its own,
             // so fast typing drains in one frame; every other key and button waits for the next frame.
@@ -239,9 +247,11 @@ public sealed class WindowInput
             var shift = _keys[(int)Keys.LeftShift] || _keys[(int)Keys.RightShift];
             if (key == Keys.Tab && TabPressed?.Invoke(shift) == true) return false;
             if (key is Keys.Enter or Keys.Space && ActivatePressed?.Invoke(key) == true) return false;
+            if (EditKeyPressed?.Invoke(key, _keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl]) == true) return false;
             // Ctrl+V (and Shift+Insert): the widgets paste what the system clipboard holds now.
             var ctrl = _keys[(int)Keys.LeftControl] || _keys[(int)Keys.RightControl];
             if ((key == Keys.V && ctrl) || (key == Keys.Insert && shift)) PastePressed?.Invoke();
+            if ((key is Keys.C or Keys.X or Keys.Insert && ctrl) || (key == Keys.Delete && shift)) CopyPressed?.Invoke();
         }
         _keys[(int)key] = down;
         return true;

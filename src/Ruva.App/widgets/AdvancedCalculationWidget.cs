@@ -15,6 +15,9 @@ public class AdvancedCalculationQuestionPrefabOptions : CommonQuestionPrefabOpti
     /// <summary>The formula inputs of a question: its answered references, keyed without brackets.</summary>
     public Func<Question, Dictionary<string, CalculationComponent>>? GetCalculationComponents { get; set; }
 
+    /// <summary>Finds a question of the run's checklist by reference, to name the input a formula waits for.</summary>
+    public Func<string, Question?>? FindQuestion { get; set; }
+
     public Question? thisQuestion { get; set; }
 }
 
@@ -39,7 +42,7 @@ public sealed class PrefabEmbeddedQuestionAdvancedCalculation : PrefabEmbeddedQu
         widget.QuestionTypeIcon = Theme.Label(questionTypeIcon, Theme.FontSmall, bold: true, color: Theme.TextMuted, id: "QuestionTypeIcon");
         widget.QuestionTypeIcon.VerticalAlignment = VerticalAlignment.Center;
         widget.textResult = Theme.Label("", Theme.FontTitle, bold: true, id: "textResult");
-        widget.txtNoResult = Theme.Label("No result yet", Theme.FontBody, color: Theme.TextMuted, id: "txtNoResult");
+        widget.txtNoResult = Theme.Label(AdvancedCalculation.NoResultText, Theme.FontBody, color: Theme.TextMuted, id: "txtNoResult");
         widget.noResultPanel = widget.txtNoResult;
         row.Widgets.Add(widget.QuestionTypeIcon);
         row.Widgets.Add(widget.textResult);
@@ -59,6 +62,7 @@ public sealed class PrefabEmbeddedQuestionAdvancedCalculation : PrefabEmbeddedQu
             thisQuestion = build.Question,
             OnChangeCallback = (w, id, text) => host.StoreAnswer(w, id, text, "", string.IsNullOrWhiteSpace(text)),
             GetCalculationComponents = host.CalculationComponents,
+            FindQuestion = host.QuestionByReference,
         });
         host.RegisterCalculation(widget);
         var result = widget.Calculate(false);
@@ -78,9 +82,10 @@ public sealed class PrefabEmbeddedQuestionAdvancedCalculation : PrefabEmbeddedQu
 
     public string Calculate(Question question, Dictionary<string, CalculationComponent> calculationComponents, bool updateAnswer)
     {
-        var (text, problem) = AdvancedCalculation.CalculateWithReason(question, calculationComponents);
+        var text = AdvancedCalculation.Calculate(question, calculationComponents);
         if (txtNoResult is not null)
-            txtNoResult.Text = problem == CalculationProblem.RefersToDuration ? AdvancedCalculation.CannotCalculateText : "No result yet";
+            txtNoResult.Text = text.Length > 0 ? AdvancedCalculation.NoResultText
+                : AdvancedCalculation.DescribeNoResult(question, calculationComponents, r => options?.FindQuestion?.Invoke(r));
         if (updateAnswer && !string.Equals(text, answerText, StringComparison.Ordinal)) SetAnswer(text);
         return text;
     }
@@ -113,9 +118,6 @@ public sealed class PrefabEmbeddedQuestionAdvancedCalculation : PrefabEmbeddedQu
 
     public bool IsAnswered(Question question, Dictionary<string, CalculationComponent> calculationComponents) =>
         !string.IsNullOrWhiteSpace(Calculate(question, calculationComponents, false));
-
-    public override CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) =>
-        CalculationInputs.ForAdvancedCalculation(question, answer);
 
     /// <summary>Works every calculation of the subsection out again after an answer changed; changed results are stored.</summary>
     public static void Recalculate(IEnumerable<PrefabEmbeddedQuestion> widgets, Guid changedQuestionId)

@@ -8,9 +8,10 @@ namespace Ruva.App.Widgets;
 
 public class AttachFileQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionAttachFile, Guid, Answer>? OnEmbeddedChangeCallback { get; set; }
+    /// <summary>The attachment screen's list, to store: (widget, question id, list); true when the host took it.</summary>
+    public Func<PrefabEmbeddedQuestionAttachFile, Guid, AnswerImages, bool>? OnEmbeddedChangeCallback { get; set; }
     public int? questionSubtype { get; set; }
-    public Answer? answer { get; set; }
+    public IAnswerView? answer { get; set; }
     public Question? thisQuestion { get; set; }
 }
 
@@ -61,7 +62,7 @@ public sealed class PrefabEmbeddedQuestionAttachFile : PrefabEmbeddedQuestion
         {
             parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
             questionSubtype = build.Question.QuestionSubTypeId, answer = build.StoredAnswer,
-            OnEmbeddedChangeCallback = (w, id, answer) => host.StoreAnswer(w, id, answer.AnswerText ?? "", answer.AnswerExtra),
+            OnEmbeddedChangeCallback = (w, id, images) => host.StoreEdit(w, new AnswerEdit.Images(id, images)),
         });
         widget._host = host;
         widget.UpdateAnswer(build.StoredAnswer);
@@ -79,7 +80,7 @@ public sealed class PrefabEmbeddedQuestionAttachFile : PrefabEmbeddedQuestion
         txtReadOnly.TextColor = UiHelper.ColorFromHexString("777777");
     }
 
-    public void UpdateAnswer(Answer? answer)
+    public void UpdateAnswer(IAnswerView? answer)
     {
         if (Kind(questionOptions?.questionSubtype) is { } kind)
         {
@@ -121,16 +122,17 @@ public sealed class PrefabEmbeddedQuestionAttachFile : PrefabEmbeddedQuestion
     public void OnImagesChangeMade(AnswerImages images)
     {
         if (_readOnly || Question is not { } frame || _host is null) return;
-        var answer = AttachmentPanels.TakeImages(frame, _host, images);
-        if (images.Count > 0) SetupPreviewImage(answer);
+        questionOptions?.OnEmbeddedChangeCallback?.Invoke(this, frame.QuestionId, images);
+        // The widget shows the answer as stored (as it was, when the host refused the list).
+        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
+        if (answer.AnswerImages.Count > 0) SetupPreviewImage(answer);
         else UpdateAnswer(answer);
         SetPhotoDotCounters(answer);
-        questionOptions?.OnEmbeddedChangeCallback?.Invoke(this, frame.QuestionId, answer);
     }
 
-    public void SetPhotoDotCounters(Answer answer) => AttachmentPanels.SetDots(pnlPhotoCounter, answer.AnswerImages?.Count ?? 0);
+    public void SetPhotoDotCounters(IAnswerView answer) => AttachmentPanels.SetDots(pnlPhotoCounter, answer.AnswerImages?.Count ?? 0);
 
-    public void SetupPreviewImage(Answer answer)
+    public void SetupPreviewImage(IAnswerView answer)
     {
         if (answer.AnswerImages is not { Count: > 0 } images) return;
         var first = images[0];

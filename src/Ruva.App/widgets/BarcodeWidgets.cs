@@ -77,9 +77,8 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
             questionsubtype = build.Question.QuestionSubTypeId, reference = build.Question.Reference ?? "",
             UpdateEmbeddedBarcodeAnswer = (w, code, answered, how) =>
             {
-                host.GetQuestionAnswer(build.Question.Id, build.Question).Scantype = how;
-                host.StoreAnswer(w, build.Question.Id, code, "", needsAnswer: !answered);
-                w.UpdateAnswer(code, answered);
+                // The code and how it was read go in as one edit; a refused one leaves the widget showing the stored answer.
+                if (host.StoreEdit(w, new AnswerEdit.Text(build.Question.Id, code, "", how), needsAnswer: !answered)) w.UpdateAnswer(code, answered);
             },
         });
         widget.partyQuestions = () => host.PartyQuestions;
@@ -234,14 +233,13 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
     }
 
     /// <summary>True from the start of the expiry day ("yyyy-mm-dd"); false for a date that does not read.</summary>
-    public static bool Expired(string expiry, DateTimeOffset? now = null)
+    public static bool Expired(string expiry, DateTimeOffset now)
     {
         var parts = expiry.Split('-');
         if (parts.Length != 3 || !int.TryParse(parts[0], out var y) || !int.TryParse(parts[1], out var m) || !int.TryParse(parts[2], out var d)) return false;
-        var at = now ?? DateTimeOffset.Now;
         try
         {
-            return at > new DateTimeOffset(y, m, d, 0, 0, 0, at.Offset);
+            return now > new DateTimeOffset(y, m, d, 0, 0, 0, now.Offset);
         }
         catch (ArgumentOutOfRangeException)
         {
@@ -272,7 +270,8 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
     public async Task DownloadPartyById(string id)
     {
         party = null;
-        GlobalsHelper.Spinner?.SetActive(true);
+        var spinner = Services.Spinner();
+        spinner?.SetActive(true);
         try
         {
             var reply = await Services.Parties.ById(id);
@@ -284,7 +283,7 @@ public sealed class PrefabEmbeddedQuestionBarcode : PrefabEmbeddedQuestion
         }
         finally
         {
-            GlobalsHelper.Spinner?.SetActive(false);
+            spinner?.SetActive(false);
         }
     }
 

@@ -20,7 +20,7 @@ public class DateQuestionPrefabOptions : CommonQuestionPrefabOptions
 
 /// <summary>
 /// The widget of date questions: a calendar date, a time of day, or a stamp of the current moment. The value is
-/// chosen on the scroll pop-ups and stored as one date-time with offset in <see cref="dateFormat"/>, written and
+/// chosen on the calendar or time dialog or on the scroll pop-ups, and stored as one date-time with offset in <see cref="dateFormat"/>, written and
 /// read in the invariant culture whatever the machine's culture.
 /// </summary>
 public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
@@ -55,6 +55,15 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
     private bool _readOnly;
 
     public bool HasValue => selectedDate != DateTimeOffset.MinValue;
+
+    /// <summary>The accent of the date and time dialogs (sub types 300 and 301).</summary>
+    public static readonly Microsoft.Xna.Framework.Color accentColour = new(1.0f, 0.7f, 0.3f, 1.0f);
+
+    /// <summary>The date or time dialog open for this question, until it closes.</summary>
+    public IDialog? OpenDialog { get; private set; }
+
+    private Desktop? DialogDesktop() =>
+        btnUserSelect.Desktop ?? (Myra.MyraEnvironment.Game is RuvaGame { IsStarted: true } game ? game.Desktop : null);
 
     public PrefabEmbeddedQuestionDate Setup(DateQuestionPrefabOptions setup)
     {
@@ -155,8 +164,15 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
         var summary = Question?.question?.Summary ?? thisQuestion?.Summary;
         switch (subType)
         {
-            // The date and time of sub types 300 and 301 are picked on the same scroll pop-ups.
             case QuestionSubType.DateTimeDate:
+                if (DialogDesktop() is { } dateDesktop)
+                    OpenDialog = DateDialog.Show(dateDesktop, start.Date, day => OnDateChosen(day), OnDateDismissed, accentColour);
+                break;
+            case QuestionSubType.DateTimeTime:
+                if (DialogDesktop() is { } timeDesktop)
+                    OpenDialog = TimeDialog.Show(timeDesktop, start.Hour, start.Minute,
+                        (h, m) => OnTimeChosen(new DateTime(1, 1, 2, h, m, 0)), accent: accentColour);
+                break;
             case QuestionSubType.DateTimeDateScroller:
                 options?.onDateScrollSelected?.Invoke(true, new DateScrollPopupOptions
                 {
@@ -166,10 +182,9 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
                     questionSummary = summary,
                     OnDateSelected = OnDateScrollChosen,
                     clock = Services.Clock,
-                    OnCancelSelected = subType == QuestionSubType.DateTimeDate ? OnDateDismissed : HideDateSelector,
+                    OnCancelSelected = HideDateSelector,
                 });
                 break;
-            case QuestionSubType.DateTimeTime:
             case QuestionSubType.DateTimeTimeScroller:
                 options?.onTimeScrollSelected?.Invoke(true, new TimeScrollPopupOptions
                 {
@@ -191,6 +206,8 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
     /// <summary>A date chosen for sub type 300: the day at 12:00:01 with the device's offset, when the range rule accepts it.</summary>
     public bool OnDateChosen(DateTime chosenDate)
     {
+        OpenDialog = null;
+        if (_readOnly) return false;
         if (!ValidateQuestionRegex(chosenDate)) return false;
         Choose(new DateTimeOffset(chosenDate.Year, chosenDate.Month, chosenDate.Day, 12, 0, 1, Services.Clock().Offset));
         return true;
@@ -199,17 +216,16 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
     public void OnDateScrollChosen(DateTimeOffset chosenDate)
     {
         if (_readOnly) return;
-        if (subType == QuestionSubType.DateTimeDate)
-        {
-            if (OnDateChosen(chosenDate.DateTime)) HideDateSelector();
-            return;
-        }
         if (!ValidateQuestionRegex(chosenDate.DateTime)) return;
         Choose(new DateTimeOffset(chosenDate.Year, chosenDate.Month, chosenDate.Day, 12, 0, 1, chosenDate.Offset));
         HideDateSelector();
     }
 
-    public void OnTimeChosen(DateTime chosenDate) => Choose(new DateTimeOffset(1, 1, 2, chosenDate.Hour, chosenDate.Minute, 0, Services.Clock().Offset));
+    public void OnTimeChosen(DateTime chosenDate)
+    {
+        OpenDialog = null;
+        if (!_readOnly) Choose(new DateTimeOffset(1, 1, 2, chosenDate.Hour, chosenDate.Minute, 0, Services.Clock().Offset));
+    }
 
     public void OnTimeScrollChosen(string chosenTime)
     {
@@ -228,12 +244,12 @@ public sealed class PrefabEmbeddedQuestionDate : PrefabEmbeddedQuestion
         Choose(new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, now.Offset));
     }
 
-    /// <summary>The date picker of sub type 300 closed without a choice: the value shown and reported again as it is.</summary>
+    /// <summary>The date dialog of sub type 300 closed without a choice: the value shown and reported again as it is.</summary>
     public void OnDateDismissed()
     {
+        OpenDialog = null;
         txtDisplayedDate.Text = HasValue ? Utils.FormatDateForDisplay(selectedDate) : monthNames[0];
         Report(HasValue ? Format(selectedDate) : "");
-        HideDateSelector();
     }
 
     public void HideTimeSelector() => options?.onTimeScrollSelected?.Invoke(false, new TimeScrollPopupOptions { PopupType = PopupType.TimeScroll });

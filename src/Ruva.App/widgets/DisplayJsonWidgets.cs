@@ -25,6 +25,8 @@ public sealed class PrefabEmbeddedQuestionDisplayJson : PrefabEmbeddedQuestion, 
     public const int CellWidth = 140;
     public const int MaxVisibleRows = 10;
 
+    private IQuestionHost? _host;
+
     public Label txtNoData = null!;
     public RecyclingList listScrollRect = null!;
     public ScrollViewer HorizontalScrollRect = null!;
@@ -45,13 +47,18 @@ public sealed class PrefabEmbeddedQuestionDisplayJson : PrefabEmbeddedQuestion, 
     public override WidgetBuilt Build(QuestionBuild build)
     {
         var widget = Setup(new DisplayJsonQuestionPrefabOptions { parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question });
+        widget._host = build.Host;
         widget.SetTableData(build.StoredAnswer ?? build.Host.GetQuestionAnswer(build.Question.Id, build.Question));
         return new WidgetBuilt(widget, false);
     }
 
     /// <summary>The rows of the table, header first, each value under its column; null when the text is not such a table.</summary>
-    public static List<TableData>? ReadTable(Answer answer)
+    public static List<TableData>? ReadTable(IAnswerView answer) => ReadTable(answer, out _);
+
+    /// <summary>As <see cref="ReadTable(IAnswerView)"/>, with the column names: the answer's, then those the rows bring.</summary>
+    public static List<TableData>? ReadTable(IAnswerView answer, out List<string> columns)
     {
+        columns = answer.TableColumnlist.ToList();
         if (string.IsNullOrEmpty(answer.AnswerExtra)) return null;
         if (JsonNode.Parse(answer.AnswerExtra) is not JsonArray array) return null;
         var objects = new List<List<(string Name, string Value)>>();
@@ -61,13 +68,12 @@ public sealed class PrefabEmbeddedQuestionDisplayJson : PrefabEmbeddedQuestion, 
             var row = new List<(string, string)>();
             foreach (var (name, value) in obj)
             {
-                if (!answer.TableColumnlist.Contains(name)) answer.TableColumnlist.Add(name);
+                if (!columns.Contains(name)) columns.Add(name);
                 row.Add((name, Text(value)));
             }
             objects.Add(row);
         }
         if (objects.Count == 0) return new List<TableData>();
-        var columns = answer.TableColumnlist;
         var rows = new List<TableData>();
         if (columns.Count > 0) rows.Add(new TableData { Values = columns.ToList() });
         foreach (var row in objects)
@@ -86,7 +92,7 @@ public sealed class PrefabEmbeddedQuestionDisplayJson : PrefabEmbeddedQuestion, 
         _ => throw new FormatException("the value of a table cell is not a plain value"),
     };
 
-    public void SetTableData(Answer? answer)
+    public void SetTableData(IAnswerView? answer)
     {
         tabledata = new List<TableData>();
         if (answer == null)
@@ -96,7 +102,9 @@ public sealed class PrefabEmbeddedQuestionDisplayJson : PrefabEmbeddedQuestion, 
         }
         try
         {
-            var rows = ReadTable(answer);
+            var rows = ReadTable(answer, out var columns);
+            // Names the rows brought are kept with the answer (through the host, which writes it).
+            if (columns.Count > answer.TableColumnlist.Count) _host?.StoreEdit(this, new AnswerEdit.TableColumns(answer.QuestionId, columns));
             if (rows is not { Count: > 0 })
             {
                 ShowNoData();

@@ -13,7 +13,7 @@ namespace Ruva.App.Widgets;
 
 public class ItemSelectQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestion, Answer, bool>? UpdateEmbeddedItemSelectorAnswer { get; set; }
+    public Action<PrefabEmbeddedQuestion, IAnswerView, bool>? UpdateEmbeddedItemSelectorAnswer { get; set; }
     public string? BarcodeTypes { get; set; }
     public Action? OnItemListClosed { get; set; }
     public Question? thisQuestion { get; set; }
@@ -27,19 +27,19 @@ public class ItemSelectQuestionPrefabOptions : CommonQuestionPrefabOptions
 public abstract class PrefabItemPickQuestion : PrefabEmbeddedQuestion
 {
     public SceneHelper? sceneHelper;
-    public Answer? Answer;
+    public IAnswerView? Answer;
     protected IQuestionHost? Host;
 
     protected abstract Question? FrameQuestion { get; }
 
-    public Answer? GetAnswer()
+    public IAnswerView? GetAnswer()
     {
         if (Host is null || Question is null) return Answer;
         Answer = Host.GetQuestionAnswer(Question.QuestionId, FrameQuestion);
         return Answer;
     }
 
-    /// <summary>Opens the selector screen and, one frame later, hands it the options and <paramref name="lines"/>.</summary>
+    /// <summary>Opens the selector screen and, one frame later, hands it the options and <paramref name="lines"/> (copies it edits in place).</summary>
     protected async Task OpenSelector(ItemListOptions options, AnswerItems lines)
     {
         sceneHelper ??= AppGlobalsHelper.SceneHelper;
@@ -117,7 +117,7 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
         return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
     }
 
-    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.ItemLines(question, answer, false);
+    public override bool IsAnswered(Question question, IAnswerView? answer) => QuestionAnswered.ItemLines(question, answer, false);
 
     public void showClearButton(bool optional)
     {
@@ -166,12 +166,12 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
     }
 
     /// <summary>Shows a stored answer without reporting it.</summary>
-    public void UpdateAnswer(Answer? answer)
+    public void UpdateAnswer(IAnswerView? answer)
     {
         SetContent();
         Answer = answer;
         if (answer is null) return;
-        var live = answer.AnswerItems?.FindNonDeleted() ?? new AnswerItems();
+        var live = answer.NonDeletedLines();
         if (!IsMultiple)
         {
             if (live.Count == 0) return;
@@ -179,7 +179,7 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
             var item = live[0].ItemID is { } id ? lites.Find(l => l.ID == id) : null;
             txtAddItems.Text = item is null ? DeletedItemCaption : UiHelper.PlainText(item.Code + " - " + item.Name);
         }
-        else if (answer.AnswerItems is not null) txtItemItems.Text = live.Count.ToString(CultureInfo.InvariantCulture);
+        else txtItemItems.Text = live.Count.ToString(CultureInfo.InvariantCulture);
     }
 
     public override bool Activate()
@@ -205,36 +205,39 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
             AllowDeletion = true,
             OnDeletion = OnItemDeleted,
         };
-        _ = OpenSelector(listOptions, Answer?.AnswerItems?.FindNonDeleted() ?? new AnswerItems());
+        _ = OpenSelector(listOptions, AnswerItemLines.LiveCopies(GetAnswer()));
     }
 
-    public void OnItemAdded(Answer answer) => OnAnswerChange(answer);
+    public void OnItemAdded(IReadOnlyList<AnswerItem> lines) => OnLinesChanged(lines);
 
-    public void OnItemDeleted(Answer answer) => OnAnswerChange(answer);
+    public void OnItemDeleted(IReadOnlyList<AnswerItem> lines) => OnLinesChanged(lines);
 
-    public void OnAnswerChange(Answer answer)
+    /// <summary>The selector's lines go to the host as one edit with their count; the widget shows the answer as stored.</summary>
+    public void OnLinesChanged(IReadOnlyList<AnswerItem> lines)
     {
-        if (_readOnly) return;
-        UpdateAnswer(answer);
-        var text = PrefabEmbeddedQuestionItemList.CountText(answer);
-        txtItemItems.Text = text;
-        var answered = FrameQuestion is { } q && IsAnswered(q, answer.WithText(text));
-        if (Question is { } frame) Host?.StoreAnswer(this, frame.QuestionId, text, "", needsAnswer: !answered);
-        options.UpdateEmbeddedItemSelectorAnswer?.Invoke(this, answer, answered);
+        if (_readOnly || Question is not { } frame || Host is null) return;
+        var text = PrefabEmbeddedQuestionItemList.CountText(lines);
+        var stored = GetAnswer();
+        var answered = FrameQuestion is { } q && stored is not null && IsAnswered(q, stored.WithLines(lines, text));
+        Host.StoreEdit(this, new AnswerEdit.Items(frame.QuestionId, lines, text), needsAnswer: !answered);
+        if (GetAnswer() is not { } after) return;
+        UpdateAnswer(after);
+        if (after.NonDeletedLines().Count == 0 && !IsMultiple) txtAddItems.Text = SelectItemCaption;
+        options.UpdateEmbeddedItemSelectorAnswer?.Invoke(this, after, FrameQuestion is { } fq && IsAnswered(fq, after));
     }
 
     /// <summary>Marks every line deleted, so that the deletion reaches the service with the next sync.</summary>
     public void OnItemErased()
     {
         if (GetAnswer() is not { } answer) return;
-        var now = DateTimeOffset.Now;
-        foreach (var line in answer.AnswerItems ?? [])
+        var now = Services.Clock();
+        var lines = new AnswerItems(answer.AnswerItems.Select(l => l.Copy()));
+        foreach (var line in lines)
         {
             line.DeletedDate = now;
             line.UploadStatus = UploadStatusId.MustUpload;
         }
-        if (!IsMultiple) txtAddItems.Text = SelectItemCaption;
-        OnAnswerChange(answer);
+        OnLinesChanged(lines);
     }
 
     public void OnSelectorFormClosed() => CloseSelector(options.OnItemListClosed);
@@ -280,7 +283,7 @@ public sealed class PrefabEmbeddedQuestionItemSelect : PrefabItemPickQuestion
 
 public class ItemWarrantyCheckQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestion, Answer, bool>? UpdateEmbeddedItemWarrantyCheckAnswer { get; set; }
+    public Action<PrefabEmbeddedQuestion, IAnswerView, bool>? UpdateEmbeddedItemWarrantyCheckAnswer { get; set; }
     public string? BarcodeTypes { get; set; }
     public Action? OnItemListClosed { get; set; }
     public Question? thisQuestion { get; set; }
@@ -304,7 +307,7 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
     public Label txtSingle = null!, txtSerialNumber = null!, txtWarrantyPeriod = null!, txtSaleDate = null!, inpDaysPassed = null!;
     public Label txtCheckHeading = null!, txtCheckExplination = null!, txtServerError = null!, icoApprovedIcon = null!, icoDeclinedIcon = null!;
     public Panel icoCheckBackground = null!;
-    public Answer? TempAnswer;
+    public IAnswerView? TempAnswer;
     public ItemWarrantyCheckQuestionPrefabOptions options = new();
     public static TransactionTypeIDs ItemWarrantyCheckTransactionTypes => new([TransactionTypeID.WarrantyCheck]);
 
@@ -342,26 +345,28 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
         return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
     }
 
-    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.WarrantyCheck(answer);
+    public override bool IsAnswered(Question question, IAnswerView? answer) => QuestionAnswered.WarrantyCheck(answer);
 
     public void CheckReadonly(bool readOnly) { }
 
-    public void UpdateAnswer(Answer? answer)
+    public void UpdateAnswer(IAnswerView? answer)
     {
         Answer = answer;
         if (answer is not null) OnAnswerChange(answer);
     }
 
-    public void OnAnswerChange(Answer answer) => OnAnswerChange(answer, answer.AnswerText);
+    public void OnAnswerChange(IAnswerView answer) => OnAnswerChange(answer.AnswerItems, answer.AnswerText);
 
-    /// <summary>Shows the answer as the new text leaves it and reports the text through the host.</summary>
-    private void OnAnswerChange(Answer answer, string? text)
+    /// <summary>Reports the lines and verdict text through the host as one edit, and shows the answer as stored.</summary>
+    private void OnAnswerChange(IReadOnlyList<AnswerItem> lines, string? text)
     {
-        var after = answer.WithText(text);
+        if (Question is not { } frame || Host is null) return;
+        var stored = GetAnswer();
+        var answered = stored is not null && QuestionAnswered.WarrantyCheck(stored.WithLines(lines, text));
+        Host.StoreEdit(this, new AnswerEdit.Items(frame.QuestionId, lines, text), needsAnswer: !answered);
+        if (GetAnswer() is not { } after) return;
         SetContent(after);
-        var answered = QuestionAnswered.WarrantyCheck(after);
-        if (Question is { } frame) Host?.StoreAnswer(this, frame.QuestionId, text, "", needsAnswer: !answered);
-        options.UpdateEmbeddedItemWarrantyCheckAnswer?.Invoke(this, answer, answered);
+        options.UpdateEmbeddedItemWarrantyCheckAnswer?.Invoke(this, after, QuestionAnswered.WarrantyCheck(after));
     }
 
     public override bool Activate()
@@ -380,7 +385,7 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
     public void OnAddItems()
     {
         if (ReadOnly || FrameQuestion is not { } question) return;
-        _replaced = GetAnswer()?.AnswerItems?.FindNonDeleted().ToList() ?? new List<AnswerItem>();
+        _replaced = AnswerItemLines.LiveCopies(GetAnswer()).ToList();
         var listOptions = new ItemListOptions
         {
             BarcodeTypes = options.BarcodeTypes,
@@ -394,28 +399,29 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
         _ = OpenSelector(listOptions, new AnswerItems());
     }
 
-    public void OnItemAdded(Answer answer)
+    public void OnItemAdded(IReadOnlyList<AnswerItem> lines)
     {
         if (ReadOnly) return;
-        var now = DateTimeOffset.Now;
-        var held = (answer.AnswerItems ??= new AnswerItems());
+        var now = Services.Clock();
+        var held = new AnswerItems(lines);
         foreach (var old in _replaced)
         {
+            if (held.Any(l => l.ID == old.ID)) continue;
             old.DeletedDate = now;
             old.UploadStatus = UploadStatusId.MustUpload;
-            if (!held.Any(l => l.ID == old.ID)) held.Add(old);
+            held.Add(old);
         }
         _replaced = new List<AnswerItem>();
-        Answer = answer;
-        OnAnswerChange(answer, "");
+        OnAnswerChange(held, "");
+        if (GetAnswer() is not { } answer) return;
         MainLoop.Current.Start(() => CheckWarrantyOnItem(answer), "the warranty check");
     }
 
-    public async Task CheckWarrantyOnItem(Answer answer)
+    public async Task CheckWarrantyOnItem(IAnswerView answer)
     {
         TempAnswer = answer;
-        if (answer.AnswerItems?.FindNonDeleted().FirstOrDefault() is not { } line) return;
-        if (GlobalsHelper.Sync is not { } sync) return;
+        if (answer.NonDeletedLines().FirstOrDefault() is not { } line) return;
+        if (Services.Sync() is not { } sync) return;
         await sync.CheckWarrantyForAnswerItem(line, ActionComplete, isBackground: false);
     }
 
@@ -430,14 +436,13 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
         if (TempAnswer is not { } answer) return;
         var reading = WarrantyReplies.Read(answer, reply);
         if (reading.Message is not null) ModalAlert.Show(RefusedTitle, reading.Message, AlertIcon.Information);
-        Answer = answer;
-        OnAnswerChange(answer, reading.AnswerText ?? answer.AnswerText);
+        OnAnswerChange(reading.Lines ?? answer.AnswerItems, reading.AnswerText ?? answer.AnswerText);
     }
 
     /// <summary>Applies a reply to an answer outside a run (its text written in); returns the message to show when the reply is no verdict.</summary>
     public static string? ApplyReply(Answer answer, RequestResult<WarrantyCheckInformtation>? reply) => WarrantyReplies.Apply(answer, reply);
 
-    public void SetContent(Answer? answer)
+    public void SetContent(IAnswerView? answer)
     {
         pnlServerError.Visible = false;
         var lines = answer?.AnswerItems;
@@ -449,7 +454,7 @@ public sealed class PrefabEmbeddedQuestionItemWarrantyCheck : PrefabItemPickQues
             txtSingle.Text = SelectItemCaption;
             return;
         }
-        var line = lines?.FindNonDeleted().FirstOrDefault();
+        var line = answer?.NonDeletedLines().FirstOrDefault();
         if (answer is not null && !string.IsNullOrEmpty(answer.AnswerText) && line is not null)
         {
             pnlCheckWarranty.Visible = true;

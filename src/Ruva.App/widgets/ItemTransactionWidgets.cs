@@ -11,7 +11,7 @@ namespace Ruva.App.Widgets;
 public class ItemListQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
     /// <summary>Reports a changed answer (widget, answer, answered), beside the host's store.</summary>
-    public Action<PrefabEmbeddedQuestion, Answer, bool>? ReportAnswer { get; set; }
+    public Action<PrefabEmbeddedQuestion, IAnswerView, bool>? ReportAnswer { get; set; }
 
     /// <summary>The question's barcode kinds joined by "|", handed on to the item list.</summary>
     public string? BarcodeTypes { get; set; }
@@ -37,7 +37,7 @@ public abstract class PrefabEmbeddedQuestionItemList : PrefabEmbeddedQuestion
     public TransactionTypeIDs TransactionTypes = new();
     public SceneHelper? sceneHelper;
     public ItemListQuestionPrefabOptions options = new();
-    public Answer? Answer;
+    public IAnswerView? Answer;
     private IQuestionHost? _host;
     private Panel _holder = null!;
     private bool _readOnly;
@@ -94,19 +94,22 @@ public abstract class PrefabEmbeddedQuestionItemList : PrefabEmbeddedQuestion
     }
 
     /// <summary>Shows a stored answer's line count without reporting it.</summary>
-    public void UpdateAnswer(Answer? answer)
+    public void UpdateAnswer(IAnswerView? answer)
     {
         Answer = answer;
         if (answer is null) return;
         txtItemItems.Text = CountText(answer);
     }
 
-    public static string CountText(Answer? answer) =>
-        answer?.AnswerItems is { } lines ? lines.FindNonDeleted().Count.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
+    public static string CountText(IAnswerView? answer) => CountText(answer?.AnswerItems ?? []);
 
-    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.ItemLines(question, answer, NeedsAnswerText);
+    /// <summary>The answer text of item lines: how many are not deleted.</summary>
+    public static string CountText(IEnumerable<AnswerItem> lines) =>
+        lines.Count(l => !l.DeletedDate.HasValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public new bool IsAnswered(Answer? answer) => FrameQuestion is { } q && IsAnswered(q, answer);
+    public override bool IsAnswered(Question question, IAnswerView? answer) => QuestionAnswered.ItemLines(question, answer, NeedsAnswerText);
+
+    public new bool IsAnswered(IAnswerView? answer) => FrameQuestion is { } q && IsAnswered(q, answer);
 
     public override bool Activate()
     {
@@ -138,26 +141,28 @@ public abstract class PrefabEmbeddedQuestionItemList : PrefabEmbeddedQuestion
     private async Task Open(ItemListOptions listOptions, Question question) =>
         OpenList = await Services.OpenItemList(sceneHelper!, listOptions, Answer, PassesQuestionToList ? question : null);
 
-    public Answer? GetAnswer()
+    public IAnswerView? GetAnswer()
     {
         if (_host is null || Question is null) return Answer;
         Answer = _host.GetQuestionAnswer(Question.QuestionId, FrameQuestion);
         return Answer;
     }
 
-    public void OnItemAdded(Answer answer) => OnAnswerChange(answer);
+    public void OnItemAdded(IReadOnlyList<AnswerItem> lines) => OnLinesChanged(lines);
 
-    public void OnItemDeleted(Answer answer) => OnAnswerChange(answer);
+    public void OnItemDeleted(IReadOnlyList<AnswerItem> lines) => OnLinesChanged(lines);
 
-    public void OnAnswerChange(Answer answer)
+    /// <summary>The list screen's lines go to the host as one edit with their count; the widget shows the answer as stored.</summary>
+    public void OnLinesChanged(IReadOnlyList<AnswerItem> lines)
     {
-        if (_readOnly) return;
-        Answer = answer;
-        var text = CountText(answer);
-        txtItemItems.Text = text;
-        var answered = IsAnswered(answer.WithText(text));
-        if (Question is { } frame) _host?.StoreAnswer(this, frame.QuestionId, text, "", needsAnswer: !answered);
-        options.ReportAnswer?.Invoke(this, answer, answered);
+        if (_readOnly || Question is not { } frame || _host is null) return;
+        var text = CountText(lines);
+        var stored = GetAnswer();
+        var answered = stored is not null && IsAnswered(stored.WithLines(lines, text));
+        _host.StoreEdit(this, new AnswerEdit.Items(frame.QuestionId, lines, text), needsAnswer: !answered);
+        if (GetAnswer() is not { } after) return;
+        txtItemItems.Text = CountText(after);
+        options.ReportAnswer?.Invoke(this, after, IsAnswered(after));
     }
 
     public void OnFormClosed()

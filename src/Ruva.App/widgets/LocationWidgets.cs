@@ -70,18 +70,33 @@ public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuest
     {
         changing = true;
         var fields = answerText.Split('|');
-        if (fields.Length >= 3)
-        {
-            txtDisplayText.Text = "";
-            txtDisplayLocationDateTime.Text = fields[0] + " " + fields[2];
-        }
-        else
-        {
-            txtDisplayText.Text = CaptureText;
-            txtDisplayLocationDateTime.Text = "";
-        }
+        _hasValue = fields.Length >= 3;
+        // The button keeps its caption; what was captured shows beside it.
+        txtDisplayText.Text = CaptureText;
+        txtDisplayLocationDateTime.Text = _hasValue ? DisplayText(fields[0], fields[2]) : "";
         changing = false;
     }
+
+    private bool _hasValue;
+
+    /// <summary>
+    /// What the answer shows: the coordinates to six decimals on one line, the time under them day first (a text that
+    /// does not read is shown as it is).
+    /// </summary>
+    public static string DisplayText(string position, string time)
+    {
+        var parts = position.Split(',');
+        var where = parts.Length == 2 && TryCoordinate(parts[0], out var lat) && TryCoordinate(parts[1], out var lon)
+            ? lat.ToString("F6", CultureInfo.InvariantCulture) + ", " + lon.ToString("F6", CultureInfo.InvariantCulture)
+            : position;
+        var when = DateTimeOffset.TryParseExact(time, dateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)
+            ? Utils.GetDayFirstDateString(at) + " " + Utils.GetTimeString(at)
+            : time;
+        return where + "\n" + when;
+    }
+
+    private static bool TryCoordinate(string text, out double value) =>
+        double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
     public void OnChange(string value)
     {
@@ -99,7 +114,7 @@ public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuest
     public void OnButtonClicked()
     {
         if (_readOnly) return;
-        if (txtDisplayText.Text == CaptureText) SetLocationDateTime();
+        if (!_hasValue) SetLocationDateTime();
         else ModalAlert.ShowChoice(ResetTitle, ResetText, AlertIcon.None, "Reset location to current", "No", SetLocationDateTime);
     }
 
@@ -144,7 +159,7 @@ public sealed class PrefabEmbeddedQuestionLocationDateTime : PrefabEmbeddedQuest
 
     public void LocationError(string description)
     {
-        txtDisplayText.Text = "";
+        txtDisplayText.Text = CaptureText;
         txtDisplayLocationDateTime.Text = description;
     }
 

@@ -245,7 +245,7 @@ public sealed class PrefabEmbeddedQuestionCalculatedNumber : PrefabEmbeddedQuest
 
     private IQuestionHost? _host;
 
-    public void SetupInputs(string questionText, Answer? ans)
+    public void SetupInputs(string questionText, IAnswerView? ans)
     {
         if (string.IsNullOrEmpty(questionText) || !questionText.Contains('|')) return;
         var pieces = questionText.Split('|');
@@ -284,7 +284,7 @@ public sealed class PrefabEmbeddedQuestionCalculatedNumber : PrefabEmbeddedQuest
         while (pieces.Count < n + 1) pieces.Add("");
         pieces[index + 1] = input;
         var result = CalculateResult(pieces.Skip(1).ToArray());
-        InputItems[n]?.txtInputField.SetText(result);
+        InputItems[n]?.txtInputField.SetText(ShownResult(result, format));
         pieces[0] = result.Replace(",", ".");
         answer = string.Join("|", pieces);
         OnChangeCallback?.Invoke(this, Question.QuestionId, answer);
@@ -298,6 +298,20 @@ public sealed class PrefabEmbeddedQuestionCalculatedNumber : PrefabEmbeddedQuest
 
     public static string CalculateResult(string function, string[] inputs) => Formula.CalculatedNumberResult(function, inputs);
 
+    /// <summary>
+    /// The result as the question's format writes numbers: its number of decimals ("0.00", "N2", "#,##0.00" give two),
+    /// with thousands grouped; without a format, or for a result that is no number, as it is.
+    /// </summary>
+    public static string ShownResult(string result, string? format)
+    {
+        if (string.IsNullOrEmpty(format) || !double.TryParse(result, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)) return result;
+        int decimals;
+        if (format[0] is 'N' or 'n') decimals = int.TryParse(format.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var d) ? d : 2;
+        else decimals = format.Contains('.') ? format[(format.IndexOf('.') + 1)..].Count(c => c is '0' or '#') : 0;
+        var pattern = "#,##0" + (decimals > 0 ? "." + new string('0', Math.Min(decimals, 15)) : "");
+        return Math.Abs(value) < 7.9e27 ? ((decimal)value).ToString(pattern, CultureInfo.InvariantCulture) : value.ToString(pattern, CultureInfo.InvariantCulture);
+    }
+
     public void UpdateAnswer(string answerText)
     {
         changing = true;
@@ -307,7 +321,7 @@ public sealed class PrefabEmbeddedQuestionCalculatedNumber : PrefabEmbeddedQuest
             if (string.IsNullOrEmpty(answerText) || !answerText.Contains('|') || InputItems.Length == 0) return;
             var pieces = answerText.Split('|');
             for (var k = 0; k < InputCount && k + 1 < pieces.Length; k++) InputItems[k]?.UpdateAnswer(pieces[k + 1]);
-            InputItems[InputCount]?.txtInputField.SetText(CalculateResult(pieces.Skip(1).ToArray()));
+            InputItems[InputCount]?.txtInputField.SetText(ShownResult(CalculateResult(pieces.Skip(1).ToArray()), format));
         }
         finally
         {
@@ -457,10 +471,10 @@ public sealed class PrefabEmbeddedQuestionMultirowNumber : PrefabEmbeddedQuestio
     }
 
     /// <summary>The model's rule.</summary>
-    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.MultirowNumbers(question, answer);
+    public override bool IsAnswered(Question question, IAnswerView? answer) => QuestionAnswered.MultirowNumbers(question, answer);
 
     /// <summary>On a built widget a tested pattern shows the frame's message while a filled row does not match it, and hides it otherwise.</summary>
-    public override void ShowValidationMessage(Question question, Answer? answer)
+    public override void ShowValidationMessage(Question question, IAnswerView? answer)
     {
         if (options == null || !QuestionAnswered.HasText(answer) || !QuestionAnswered.HasUsablePattern(question.RegexValidation)) return;
         var bad = answer!.AnswerText!.Split('|').Any(p => p.Length > 0 && !QuestionAnswered.MatchesPattern(p, question.RegexValidation));

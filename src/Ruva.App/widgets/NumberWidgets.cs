@@ -456,10 +456,10 @@ public sealed class PrefabEmbeddedQuestionNumber : PrefabEmbeddedQuestion
     }
 
     /// <summary>As the model's rule.</summary>
-    public override bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.Number(question, answer);
+    public override bool IsAnswered(Question question, IAnswerView? answer) => QuestionAnswered.Number(question, answer);
 
     /// <summary>On a built widget a tested pattern shows or hides the frame's message.</summary>
-    public override void ShowValidationMessage(Question question, Answer? answer)
+    public override void ShowValidationMessage(Question question, IAnswerView? answer)
     {
         if (options != null && QuestionAnswered.HasText(answer) && QuestionAnswered.HasUsablePattern(question.RegexValidation))
             Question?.ToggleValidationFailedMessage(!QuestionAnswered.MatchesPattern(answer!.AnswerText!, question.RegexValidation));

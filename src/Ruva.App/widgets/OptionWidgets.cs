@@ -271,9 +271,9 @@ public sealed class PrefabEmbeddedQuestionOption : PrefabEmbeddedQuestion
     }
 
     /// <summary>The stored answers of the child questions that count as answered: a text or at least one image.</summary>
-    public List<Answer> GetAnsweredChildAnswers(Questions? childQuestions)
+    public List<IAnswerView> GetAnsweredChildAnswers(Questions? childQuestions)
     {
-        var found = new List<Answer>();
+        var found = new List<IAnswerView>();
         if (_host == null) return found;
         foreach (var child in childQuestions ?? new Questions())
         {

@@ -84,7 +84,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
     }
 
-    public override bool IsAnswered(Question question, Answer? answer) =>
+    public override bool IsAnswered(Question question, IAnswerView? answer) =>
         !string.IsNullOrEmpty(answer?.AnswerText) && answer.AnswerText.Split('|').Length > 4;
 
     public void CheckReadonly(bool @readonly)
@@ -148,7 +148,7 @@ public sealed class PrefabEmbeddedQuestionOTP : PrefabEmbeddedQuestion
         smsCount.ToString(CultureInfo.InvariantCulture),
         txtMobileNumber.Text ?? "",
         txtOTP.Text ?? "",
-        DateTimeOffset.Now.ToString(dateFormat, CultureInfo.InvariantCulture));
+        Services.Clock().ToString(dateFormat, CultureInfo.InvariantCulture));
 
     public void OnMobileNumberChange(string value)
     {

@@ -16,7 +16,10 @@ namespace Ruva.App.Widgets;
 /// </summary>
 public static class AttachmentPanels
 {
-    /// <summary>Opens the attachment screen on the answer's own list of the frame's question.</summary>
+    /// <summary>
+    /// Opens the attachment screen on a copy of the list of the frame's question's answer (only shown, never changed,
+    /// on a signed-off job); the edited copy comes back through <paramref name="changed"/>.
+    /// </summary>
     public static void OpenFor(PrefabQuestionBase frame, IQuestionHost host, ImageCaptureMode mode, Action<AnswerImages>? changed)
     {
         var answer = host.GetQuestionAnswer(frame.QuestionId, frame.question);
@@ -25,17 +28,28 @@ public static class AttachmentPanels
             Question = frame.question,
             CaptureMode = mode,
             Heading = frame.question?.Summary,
-            Images = answer.AnswerImages,
+            Images = Copies(answer.AnswerImages),
+            ReadOnly = AnswerWrite.IsSignedOff(host.Job),
             OnChangeMade = changed,
         });
     }
 
-    /// <summary>The answer of the frame's question with the list the attachment screen handed back.</summary>
-    public static Answer TakeImages(PrefabQuestionBase frame, IQuestionHost host, AnswerImages images)
+    /// <summary>Records of their own with the same values, for a screen that edits them in place.</summary>
+    public static AnswerImages Copies(IEnumerable<AnswerImage> images)
     {
-        var answer = host.GetQuestionAnswer(frame.QuestionId, frame.question);
-        answer.AnswerImages = images;
-        return answer;
+        var list = new AnswerImages();
+        foreach (var image in images) list.Add(image.Copy());
+        return list;
+    }
+
+    /// <summary>
+    /// Hands the list the attachment screen gave back to the host as one edit (with the answer text, when given).
+    /// Returns the answer as it is stored afterwards, and whether the edit was taken.
+    /// </summary>
+    public static (IAnswerView Answer, bool Taken) StoreImages(PrefabEmbeddedQuestion widget, PrefabQuestionBase frame, IQuestionHost host, AnswerImages images, string? text = null)
+    {
+        var taken = host.StoreEdit(widget, new AnswerEdit.Images(frame.QuestionId, images, text));
+        return (host.GetQuestionAnswer(frame.QuestionId, frame.question), taken);
     }
 
     /// <summary>The read-only mark and note every attachment-like widget shows, hidden until used.</summary>
@@ -57,12 +71,13 @@ public static class AttachmentPanels
             panel.Widgets.Add(new Panel { Width = 8, Height = 8, Background = Theme.Brush(Theme.Primary) });
     }
 
-    /// <summary>The earliest picture by the time it was taken (the list is sorted in place).</summary>
-    public static AnswerImage? First(Answer? answer)
+    /// <summary>The earliest picture by the time it was taken.</summary>
+    public static AnswerImage? First(IAnswerView? answer)
     {
         if (answer?.AnswerImages is not { Count: > 0 } images) return null;
-        images.Sort(AnswerImagesComparer.Instance);
-        return images[0];
+        var sorted = images.ToList();
+        sorted.Sort(AnswerImagesComparer.Instance);
+        return sorted[0];
     }
 
     /// <summary>Shows a picture file scaled to at most 512 pixels; false (the preview unchanged) when the file is missing or unreadable.</summary>
@@ -91,14 +106,16 @@ public static class AttachmentPanels
 
 public class PhotoQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<Answer, Guid>? onChangeMade { get; set; }
+    /// <summary>The attachment screen's list, to store: (widget, question id, list); true when the host took it.</summary>
+    public Func<PrefabEmbeddedQuestionPhoto, Guid, AnswerImages, bool>? onChangeMade { get; set; }
     public Question? thisQuestion { get; set; }
 }
 
 public class PhotoOrReasonQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
     public Action<PrefabEmbeddedQuestionPhotoOrReason, Guid, string>? textAnswerCallback { get; set; }
-    public Action<PrefabEmbeddedQuestionPhotoOrReason, Guid>? onPhotoChangeMade { get; set; }
+    /// <summary>A change of the photos, to store with the answer text it leaves: (widget, question id, list); true when the host took it.</summary>
+    public Func<PrefabEmbeddedQuestionPhotoOrReason, Guid, AnswerImages, bool>? onPhotoChangeMade { get; set; }
     public Question? thisQuestion { get; set; }
 }
 
@@ -132,14 +149,12 @@ public sealed class PrefabEmbeddedQuestionPhoto : PrefabEmbeddedQuestion
         var widget = Setup(new PhotoQuestionPrefabOptions
         {
             parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
-            onChangeMade = (answer, id) => host.StoreAnswer(WidgetOf(build), id, answer.AnswerText ?? "", answer.AnswerExtra),
+            onChangeMade = (w, id, images) => host.StoreEdit(w, new AnswerEdit.Images(id, images)),
         });
         widget._host = host;
         if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
         return new WidgetBuilt(widget, !IsAnswered(build.Question, build.StoredAnswer));
     }
-
-    private static PrefabEmbeddedQuestion WidgetOf(QuestionBuild build) => build.Frame.Widget!;
 
     public void SetReadOnly(Question? ques)
     {
@@ -151,7 +166,7 @@ public sealed class PrefabEmbeddedQuestionPhoto : PrefabEmbeddedQuestion
         txtReadOnly.TextColor = UiHelper.ColorFromHexString("777777");
     }
 
-    public void UpdateAnswer(Answer answer)
+    public void UpdateAnswer(IAnswerView answer)
     {
         if (answer.AnswerImages is { Count: > 0 })
         {
@@ -178,19 +193,21 @@ public sealed class PrefabEmbeddedQuestionPhoto : PrefabEmbeddedQuestion
         AttachmentPanels.OpenFor(frame, _host, ImageCaptureMode.Photo, OnChangeMade);
     }
 
-    /// <summary>The attachment screen closed after changes: the answer takes its list.</summary>
+    /// <summary>The attachment screen closed after changes: its list is stored, and the widget shows the answer as stored.</summary>
     public void OnChangeMade(AnswerImages images)
     {
         if (Question is not { } frame || _host is null) return;
-        var answer = AttachmentPanels.TakeImages(frame, _host, images);
+        // Stored earliest first, as they are shown.
+        images.Sort(AnswerImagesComparer.Instance);
+        options?.onChangeMade?.Invoke(this, frame.QuestionId, images);
+        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
         SetupPreviewImage(answer);
         SetPhotoDotCounters(answer);
-        options?.onChangeMade?.Invoke(answer, frame.QuestionId);
     }
 
-    public void SetPhotoDotCounters(Answer answer) => AttachmentPanels.SetDots(pnlPhotoCounter, answer.AnswerImages?.Count ?? 0);
+    public void SetPhotoDotCounters(IAnswerView answer) => AttachmentPanels.SetDots(pnlPhotoCounter, answer.AnswerImages?.Count ?? 0);
 
-    public void SetupPreviewImage(Answer? answer)
+    public void SetupPreviewImage(IAnswerView? answer)
     {
         if (AttachmentPanels.First(answer) is not { } first)
         {
@@ -273,7 +290,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         {
             parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
             textAnswerCallback = (w, id, text) => host.StoreAnswer(w, id, text),
-            onPhotoChangeMade = (w, id) => host.StoreAnswer(w, id, w.PhotoChangeText(host.GetQuestionAnswer(id))),
+            onPhotoChangeMade = (w, id, images) => host.StoreEdit(w, new AnswerEdit.Images(id, images, w.PhotoChangeText(host.GetQuestionAnswer(id)))),
         });
         widget._host = host;
         if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
@@ -291,7 +308,7 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         txtReadOnlyPhoto.TextColor = UiHelper.ColorFromHexString("777777");
     }
 
-    public void UpdateAnswer(Answer answer) => SetupAfterPhotoChange(answer, touchAnswer: false);
+    public void UpdateAnswer(IAnswerView answer) => SetupAfterPhotoChange(answer, touchAnswer: false);
 
     public void UpdateAnswerInput(string answerText)
     {
@@ -325,9 +342,9 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
     }
 
     /// <summary>The answer text a photo change reports: the stored reason while the reason is shown, else none (photos leave no reason).</summary>
-    public string PhotoChangeText(Answer answer) => currentMode == PhotoOrReasonMode.ReasonInput ? answer.AnswerText ?? "" : "";
+    public string PhotoChangeText(IAnswerView answer) => currentMode == PhotoOrReasonMode.ReasonInput ? answer.AnswerText ?? "" : "";
 
-    public void SetupAfterPhotoChange(Answer answer, bool touchAnswer = true)
+    public void SetupAfterPhotoChange(IAnswerView answer, bool touchAnswer = true)
     {
         if (answer.AnswerImages is { Count: > 0 })
         {
@@ -346,12 +363,12 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         }
     }
 
-    public void SetupPreviewImage(Answer answer)
+    public void SetupPreviewImage(IAnswerView answer)
     {
         if (AttachmentPanels.First(answer) is { } first) AttachmentPanels.ShowPicture(imgPreviewImage, first.GetPath());
     }
 
-    public void SetPhotoDotCounters(Answer answer) => AttachmentPanels.SetDots(pnlPhotoCounter, answer.AnswerImages?.Count ?? 0);
+    public void SetPhotoDotCounters(IAnswerView answer) => AttachmentPanels.SetDots(pnlPhotoCounter, answer.AnswerImages?.Count ?? 0);
 
     public override bool Activate()
     {
@@ -382,10 +399,14 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
     public void OnPhotoChangeMade(AnswerImages images)
     {
         if (Question is not { } frame || _host is null) return;
-        var answer = AttachmentPanels.TakeImages(frame, _host, images);
-        SetupAfterPhotoChange(answer);
+        // The mode follows the list handed back; the reason it leaves is reported with it.
+        var before = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
+        currentMode = images.Count > 0 ? PhotoOrReasonMode.PhotoPreview
+            : !string.IsNullOrEmpty(before.AnswerText) ? PhotoOrReasonMode.ReasonInput : PhotoOrReasonMode.PhotoButton;
+        options?.onPhotoChangeMade?.Invoke(this, frame.QuestionId, images);
+        var answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question);
+        SetupAfterPhotoChange(answer, touchAnswer: false);
         SetPhotoDotCounters(answer);
-        options?.onPhotoChangeMade?.Invoke(this, frame.QuestionId);
     }
 
     /// <summary>The reason buttons: straight to the reason input, or, while photos exist, after the operator agrees to lose them.</summary>
@@ -402,14 +423,19 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         ModalAlert.ShowChoice(RemovePhotosTitle, RemovePhotosText, AlertIcon.Information, "Delete photos", "Cancel", () => DropPhotosForReason(answer));
     }
 
-    private void DropPhotosForReason(Answer answer)
+    private void DropPhotosForReason(IAnswerView answer)
     {
         var dropped = answer.AnswerImages.ToList();
-        answer.AnswerImages = new AnswerImages();
         SetStateToMode(PhotoOrReasonMode.ReasonInput);
-        SetPhotoDotCounters(answer);
-        // The emptied list is stored and saved first; only then are the files removed.
-        options?.onPhotoChangeMade?.Invoke(this, Question!.QuestionId);
+        // The emptied list is stored and saved first; only then are the files removed (never when the host refused it).
+        var taken = options?.onPhotoChangeMade?.Invoke(this, Question!.QuestionId, new AnswerImages()) ?? false;
+        var stored = _host!.GetQuestionAnswer(Question!.QuestionId, Question.question);
+        SetPhotoDotCounters(stored);
+        if (!taken)
+        {
+            SetupAfterPhotoChange(stored, touchAnswer: false);
+            return;
+        }
         foreach (var image in dropped) image.Delete();
         FocusReason();
     }
@@ -422,10 +448,18 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
 
     private Widget BuildTree()
     {
-        var root = new HorizontalStackPanel { Spacing = 12, VerticalAlignment = VerticalAlignment.Center };
+        // The type icon, then one of the three modes in the width that is left (the reason box takes what its
+        // button does not need, so the button's caption shows whole at any width), then the read-only mark.
+        var root = new Grid { ColumnSpacing = 12, VerticalAlignment = VerticalAlignment.Center, HorizontalAlignment = HorizontalAlignment.Stretch };
+        root.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        root.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        root.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         QuestionTypeIcon = Theme.Label("", Theme.FontSmall, true, Theme.TextMuted, "QuestionTypeIcon");
         QuestionTypeIcon.VerticalAlignment = VerticalAlignment.Center;
         root.Widgets.Add(QuestionTypeIcon);
+        var modes = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Center };
+        Grid.SetColumn(modes, 1);
+        root.Widgets.Add(modes);
 
         var none = new HorizontalStackPanel { Id = "pnldNoAnswer", Spacing = 8 };
         btnTakePhoto = Theme.PrimaryButton("TAKE PHOTO", "btnTakePhoto").WithClick(OnPhotoButton);
@@ -434,11 +468,13 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         none.Widgets.Add(btnReason);
         pnldNoAnswer = none;
 
-        var reason = new HorizontalStackPanel { Id = "pnlHasReason", Spacing = 8, Visible = false };
+        var reason = new Grid { Id = "pnlHasReason", ColumnSpacing = 8, Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch };
+        reason.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        reason.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         inpReason = Theme.Input("inpReason", "Reason for no photo");
-        inpReason.Width = 280;
         inpReason.TextChangedByUser += (_, _) => OnTextChange(inpReason.Text ?? "");
         btnReasonTakePhoto = Theme.SecondaryButton("TAKE PHOTO", "btnReasonTakePhoto").WithClick(OnPhotoButton);
+        Grid.SetColumn(btnReasonTakePhoto, 1);
         reason.Widgets.Add(inpReason);
         reason.Widgets.Add(btnReasonTakePhoto);
         pnlHasReason = reason;
@@ -454,11 +490,13 @@ public sealed class PrefabEmbeddedQuestionPhotoOrReason : PrefabEmbeddedQuestion
         preview.Widgets.Add(btnPreviewReason);
         pnlPreview = preview;
 
-        root.Widgets.Add(none);
-        root.Widgets.Add(reason);
-        root.Widgets.Add(preview);
+        modes.Widgets.Add(none);
+        modes.Widgets.Add(reason);
+        modes.Widgets.Add(preview);
         txtReadOnlyPhoto = Theme.Label("Read only", Theme.FontSmall, false, Theme.TextMuted, "txtReadOnlyPhoto");
         txtReadOnlyPhoto.Visible = false;
+        txtReadOnlyPhoto.VerticalAlignment = VerticalAlignment.Center;
+        Grid.SetColumn(txtReadOnlyPhoto, 2);
         root.Widgets.Add(txtReadOnlyPhoto);
         return root;
     }

@@ -31,15 +31,17 @@ public class ContextMenuPopupOptions : MenuPopupOptions
     public Widget? btnMenuButton { get; set; }
     public Action<string?>? commentsCallback { get; set; }
     public Action? hyperlinkCallback { get; set; }
-    public Answer? answer { get; set; }
+    public IAnswerView? answer { get; set; }
     /// <summary>Label + "|" + address; a text without "|" shows no hyperlink row.</summary>
     public string? hyperlink { get; set; }
+    /// <summary>The services of the frame that opened the menu (the camera choice is stored through them).</summary>
+    public WidgetServices? services { get; set; }
 }
 
 public class CommentsPopupOptions : MenuPopupOptions
 {
     public Question? question { get; set; }
-    public Answer? answer { get; set; }
+    public IAnswerView? answer { get; set; }
     public Action<string?>? commentsAccepted { get; set; }
     public Action? commentsCancelled { get; set; }
 }

@@ -111,10 +111,16 @@ public class PrefabQuestionBase
     public PrefabEmbeddedQuestion? Widget { get; internal set; }
 
     /// <summary>Finds the question's answer without creating one (the comment icons use it).</summary>
-    public Func<Guid, Answer?>? FindAnswer { get; set; }
+    public Func<Guid, IAnswerView?>? FindAnswer { get; set; }
 
-    /// <summary>What the frame and its widget reach outside the checklist; the renderer sets it when it makes the frame.</summary>
-    public WidgetServices Services { get; set; } = AppGlobalsHelper.WidgetServices;
+    /// <summary>What the frame and its widget reach outside the checklist; the screen that makes the frame hands them.</summary>
+    public WidgetServices Services
+    {
+        get => _services ?? WidgetServices.Unhanded("The frame of question " + question?.Id);
+        set => _services = value;
+    }
+
+    private WidgetServices? _services;
 
     /// <summary>The subsection build that made this frame; edits of frames of an earlier build are not stored.</summary>
     public int BuildGeneration { get; set; }
@@ -134,6 +140,7 @@ public class PrefabQuestionBase
         setupOptions.parent?.Widgets.Add(frame.Root);
         frame.Root.Id = NamePrefix + setupOptions.question!.Id.ToString("D");
         frame.options = setupOptions;
+        frame._services = setupOptions.services;
         frame.question = setupOptions.question;
         frame.hyperlink = setupOptions.hyperlink ?? "";
         frame.pnlMenuSolidIcon.Visible = !string.IsNullOrEmpty(frame.hyperlink);
@@ -217,7 +224,7 @@ public class PrefabQuestionBase
     {
         if (txtIsOptional is null) return;
         if (question.Optional) txtIsOptional.Visible = true;
-        if (question.AnswerNotRequired())
+        if (question.AnswerNotRequired() || question.TakesNoAnswer())
         {
             imgIsAnswered.Visible = false;
         }
@@ -266,9 +273,9 @@ public class PrefabQuestionBase
 
     public bool IsChild() => childQuestionIndicator.Visible;
 
-    public virtual bool IsAnswered(Answer? answer) => QuestionAnswered.HasText(answer);
+    public virtual bool IsAnswered(IAnswerView? answer) => QuestionAnswered.HasText(answer);
 
-    public virtual bool IsAnswered(Question ques, Answer? answer) => IsAnswered(answer);
+    public virtual bool IsAnswered(Question ques, IAnswerView? answer) => IsAnswered(answer);
 
     /// <summary>Opens the question's context menu under the menu button.</summary>
     public void OnMenuSelected()
@@ -283,6 +290,7 @@ public class PrefabQuestionBase
             hyperlink = hyperlink,
             commentsCallback = OnCommentsDismissed,
             hyperlinkCallback = OnInstructionsSelected,
+            services = Services,
         });
     }
 

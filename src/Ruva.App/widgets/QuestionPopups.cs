@@ -89,7 +89,7 @@ public sealed class ContextMenuPopupForm : IPopupForm
         pnlDeviceCamera.Visible = pnlInAppCamera.Visible = photo;
         if (photo)
         {
-            var inApp = (AdapterLocal.Load<UserSettings>() ?? new UserSettings()).OverrideDeviceCamera;
+            var inApp = MenuServices.LoadSettings().OverrideDeviceCamera;
             tglInAppCamera.IsChecked = inApp;
             tglDeviceCamera.IsChecked = !inApp;
         }
@@ -136,14 +136,17 @@ public sealed class ContextMenuPopupForm : IPopupForm
 
     public void OnClickInAppCameraToggle() => ChooseCamera(inApp: true);
 
+    private WidgetServices MenuServices => contextOptions?.services ?? WidgetServices.Unhanded("The question menu");
+
     private void ChooseCamera(bool inApp)
     {
         tglInAppCamera.IsChecked = inApp;
         tglDeviceCamera.IsChecked = !inApp;
-        var settings = AdapterLocal.Load<UserSettings>() ?? new UserSettings();
+        var services = MenuServices;
+        var settings = services.LoadSettings();
         if (settings.OverrideDeviceCamera == inApp) return;
         settings.OverrideDeviceCamera = inApp;
-        AdapterLocal.Save(settings);
+        services.SaveSettings(settings);
         AppLogger.Log("OVERRIDE NATIVE CAMERA: " + (inApp ? "True" : "False"));
     }
 }

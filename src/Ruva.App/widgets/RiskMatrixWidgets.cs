@@ -273,7 +273,7 @@ public sealed class PrefabEmbeddedQuestionRiskMatrix : PrefabEmbeddedQuestion
     }
 
     /// <summary>Shows a stored answer without reporting it; the score is worked out again from the two sides.</summary>
-    public void UpdateAnswer(Ruva.Core.Checklist.Answer? answer)
+    public void UpdateAnswer(IAnswerView? answer)
     {
         var text = answer?.AnswerText;
         if (string.IsNullOrEmpty(text) || !text.Contains('|')) return;

@@ -60,9 +60,11 @@ public sealed class PickerItem
 
 /// <summary>
 /// A vertical scroll view of picker items of one height. It scrolls with the mouse wheel, by dragging its
-/// items, and from the keyboard: Up and Down choose the neighbouring item, Page Up and Page Down scroll.
+/// items, and from the keyboard, where the column is one stop of the Tab order: Up and Down choose the
+/// neighbouring item (and scroll it into view), Page Up and Page Down scroll, Enter confirms the chosen value.
+/// The focus ring goes around the chosen item while it is in view, else around the column.
 /// </summary>
-public sealed class PickerColumn : Panel, IDragHandler
+public sealed class PickerColumn : Panel, IDragHandler, ITabStop, IKeyCatcher
 {
     public const int ItemHeight = 40;
     public const int VisibleItems = 5;
@@ -88,6 +90,26 @@ public sealed class PickerColumn : Panel, IDragHandler
 
     /// <summary>Chooses the item a step from the chosen one (Up −1, Down +1); set by the picker.</summary>
     public Action<int>? KeyStep { get; set; }
+
+    /// <summary>What Enter does while the column has the keyboard (the picker's confirm); set by the picker.</summary>
+    public Action? KeyConfirm { get; set; }
+
+    public bool IsTabStop => AcceptsKeyboardFocus;
+
+    public Widget? RingAround
+    {
+        get
+        {
+            var row = 0;
+            foreach (var item in Items)
+            {
+                if (!item.background.Visible) continue;
+                var top = row++ * ItemHeight - _scroll;
+                if (item.selected) return top >= 0 && top + ItemHeight <= ViewportHeight ? item.background : this;
+            }
+            return this;
+        }
+    }
 
     /// <summary>True while the column is being dragged: a drag never counts as a tap on an item.</summary>
     public bool Dragging { get; private set; }
@@ -171,6 +193,7 @@ public sealed class PickerColumn : Panel, IDragHandler
             case Keys.Down: KeyStep?.Invoke(1); break;
             case Keys.PageUp: ScrollBy(-ViewportHeight); break;
             case Keys.PageDown: ScrollBy(ViewportHeight); break;
+            case Keys.Enter: KeyConfirm?.Invoke(); break;
         }
     }
 
@@ -225,6 +248,7 @@ public abstract class ScrollPickerBase
         foreach (var (caption, column, up, down) in columns)
         {
             _columns.Add(column);
+            column.KeyConfirm = OnConfirm;
             var stack = new VerticalStackPanel { Spacing = 4 };
             stack.Widgets.Add(Theme.Label(caption, Theme.FontSmall, false, Theme.TextMuted));
             var upButton = Theme.SecondaryButton("Up", column.Id + "Up").WithClick(up);
@@ -288,8 +312,8 @@ public sealed class PrefabQuestionDateYearMonthDay : ScrollPickerBase
     public DateTimeOffset selectedDate;
     public Action<DateTimeOffset>? OnDateSet { get; set; }
 
-    /// <summary>The clock the picker reads "today" and the offset from (tests replace it).</summary>
-    public Func<DateTimeOffset> Now { get; set; } = () => AppGlobalsHelper.WidgetServices.Clock();
+    /// <summary>The clock the picker reads "today" and the offset from: the opening widget's (tests replace it).</summary>
+    public Func<DateTimeOffset> Now { get; set; } = () => WidgetServices.Unhanded("The date picker").Clock();
 
     public PrefabQuestionDateYearMonthDay(int? currentYear = null)
     {
@@ -444,8 +468,9 @@ public sealed class PrefabQuestionDateYearMonthDay : ScrollPickerBase
         for (var i = 0; i < dayPrefabItems.Count; i++) dayPrefabItems[i].ToggleVisibility(i < count);
     }
 
+    /// <summary>Shows the chosen date above the columns, day first as every date on screen.</summary>
     public void SetDateText(int year, int month, int day) =>
-        existingText.Text = year.ToString(CultureInfo.InvariantCulture) + " " + monthItems[month - 1] + " " + day.ToString(CultureInfo.InvariantCulture);
+        existingText.Text = Ruva.Core.Records.Utils.GetDayFirstDateString(new DateTimeOffset(year, month, day, 0, 0, 0, TimeSpan.Zero));
 
     public string existingDateText => existingText.Text ?? "";
 

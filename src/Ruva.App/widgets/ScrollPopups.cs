@@ -74,7 +74,7 @@ public sealed class DateScrollPopupForm : ScrollPopupForm
         picker.SetQuestionText(dateOptions.questionSummary);
         picker.OnDateSet = dateOptions.OnDateSelected;
         picker.OnCancelSelected = dateOptions.OnCancelSelected;
-        picker.Now = dateOptions.clock ?? (() => AppGlobalsHelper.WidgetServices.Clock());
+        picker.Now = dateOptions.clock ?? (() => WidgetServices.Unhanded("The date picker's opener").Clock());
         picker.SetDate(date);
         picker.SetDateText(date.Year, date.Month, date.Day);
         picker.SetYears(date.Year);

@@ -153,6 +153,11 @@ public sealed class SignatureOverlayOptions
 /// </summary>
 public sealed class SignatureOverlay
 {
+    private sealed class OverlayDialog(Action cancel) : Panel, IDialog
+    {
+        public void Close() => cancel();
+    }
+
     public const int metadataListSize = 8;
     public const int metadataLineSize = 3;
     public const int metadataPointSize = 3;
@@ -195,7 +200,8 @@ public sealed class SignatureOverlay
 
     public SignatureOverlay()
     {
-        overlayPanel = new Panel
+        // A dialog to the focus and the back key: the question under it keeps no ring over it and gets no keys.
+        overlayPanel = new OverlayDialog(OnCancel)
         {
             Id = "SignatureOverlay",
             Background = Theme.Brush(Theme.Backdrop),
@@ -450,7 +456,7 @@ public class SignatureQuestionPrefabOptions : CommonQuestionPrefabOptions
     public Action? onInputEnd { get; set; }
     public SignatureOverlay? Overlay { get; set; }
     public Question? thisQuestion { get; set; }
-    public Answer? thisAnswer { get; set; }
+    public IAnswerView? thisAnswer { get; set; }
 }
 
 /// <summary>
@@ -471,7 +477,7 @@ public sealed class PrefabEmbeddedQuestionSignature : PrefabEmbeddedQuestion
     public Action? OnInputStart, OnInputEnd;
     public string answer = "";
     public Question? question;
-    public Answer? thisAnswer;
+    public IAnswerView? thisAnswer;
 
     private bool _readOnly;
 

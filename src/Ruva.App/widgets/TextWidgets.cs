@@ -92,7 +92,7 @@ public sealed class PrefabEmbeddedQuestionText : PrefabEmbeddedQuestion
     }
 
     /// <summary>A non-empty text that matches the question's pattern.</summary>
-    public override bool IsAnswered(Question question, Answer? answer)
+    public override bool IsAnswered(Question question, IAnswerView? answer)
     {
         if (!QuestionAnswered.HasText(answer)) return false;
         if (!QuestionAnswered.HasUsablePattern(question.RegexValidation)) return true;
@@ -100,7 +100,7 @@ public sealed class PrefabEmbeddedQuestionText : PrefabEmbeddedQuestion
     }
 
     /// <summary>On a built widget a tested pattern shows or hides the frame's "Please check your answer."; an empty text leaves that message as it is.</summary>
-    public override void ShowValidationMessage(Question question, Answer? answer)
+    public override void ShowValidationMessage(Question question, IAnswerView? answer)
     {
         if (options == null || !QuestionAnswered.HasText(answer) || !QuestionAnswered.HasUsablePattern(question.RegexValidation)) return;
         Question?.ToggleValidationFailedMessage(!QuestionAnswered.MatchesPattern(answer!.AnswerText!, question.RegexValidation));
@@ -162,5 +162,5 @@ public sealed class PrefabEmbeddedQuestionInformation : PrefabEmbeddedQuestion
         return new WidgetBuilt(w, false);
     }
 
-    public override bool IsAnswered(Question question, Answer? answer) => true;
+    public override bool IsAnswered(Question question, IAnswerView? answer) => true;
 }

@@ -11,7 +11,8 @@ namespace Ruva.App.Widgets;
 
 public class UserSelectorQuestionPrefabOptions : CommonQuestionPrefabOptions
 {
-    public Action<PrefabEmbeddedQuestionUserSelector, Guid, string>? UpdateEmbeddedUserSelectorAnswer { get; set; }
+    /// <summary>An edit of the answer: (widget, question id, user id text, the user's display text or null to keep the stored one).</summary>
+    public Action<PrefabEmbeddedQuestionUserSelector, Guid, string, string?>? UpdateEmbeddedUserSelectorAnswer { get; set; }
     public Question? thisQuestion { get; set; }
 }
 
@@ -33,7 +34,7 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
     public const string HeaderText = "Select User";
 
     public UserSelectorQuestionPrefabOptions? options;
-    public Answer? Answer;
+    public IAnswerView? Answer;
     public Question? thisQuestion;
     public Guid selectionInstanceId;
 
@@ -56,7 +57,7 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
         var widget = Setup(new UserSelectorQuestionPrefabOptions
         {
             parent = build.Parent, baseQuestionPrefab = build.Frame, question = build.Question, thisQuestion = build.Question,
-            UpdateEmbeddedUserSelectorAnswer = (w, id, text) => host.StoreAnswer(w, id, text),
+            UpdateEmbeddedUserSelectorAnswer = (w, id, text, shown) => host.StoreEdit(w, new AnswerEdit.Text(id, text, "", null, shown)),
         });
         widget._host = host;
         if (build.StoredAnswer != null) widget.UpdateAnswer(build.StoredAnswer);
@@ -85,7 +86,7 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
 
     public void SetContent() => txtAddItems.Text = SelectText;
 
-    public void UpdateAnswer(Answer answer)
+    public void UpdateAnswer(IAnswerView answer)
     {
         txtAddItems.Text = SelectText;
         Answer = answer;
@@ -110,7 +111,9 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
     public void SetDownloadedUser(User usr)
     {
         var text = DisplayText(usr.Reference, usr.FirstName, usr.LastName);
-        if (Answer != null) Answer.Custom = text;
+        // Kept beside the id so that the name shows offline; the host writes it with the answer.
+        if (Answer != null && Question is { } frame && _host != null && Answer.Custom != text)
+            _host.StoreEdit(this, new AnswerEdit.ChoiceText(frame.QuestionId, text));
         txtAddItems.Text = text;
     }
 
@@ -136,10 +139,8 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
     /// <summary>The choice ended with a user: it becomes the answer.</summary>
     public void OnUserSelected(User user)
     {
-        var answer = Answer ?? GetAnswer();
-        if (answer == null) return;
-        answer.Custom = DisplayText(user.Reference, user.FirstName, user.LastName);
-        OnAnswerChange(user.Id.ToString("D"));
+        if ((Answer ?? GetAnswer()) == null) return;
+        OnAnswerChange(user.Id.ToString("D"), DisplayText(user.Reference, user.FirstName, user.LastName));
     }
 
     public void OnItemErased()
@@ -149,13 +150,13 @@ public sealed class PrefabEmbeddedQuestionUserSelector : PrefabEmbeddedQuestion
         OnAnswerChange("");
     }
 
-    public Answer? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
+    public IAnswerView? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
 
-    /// <summary>Reports the new answer text through the host, then shows the answer as stored.</summary>
-    public void OnAnswerChange(string text)
+    /// <summary>Reports the new answer text (with the user's display text) through the host, then shows the answer as stored.</summary>
+    public void OnAnswerChange(string text, string? shown = null)
     {
         if (Question is not { } frame || _host is null) return;
-        options?.UpdateEmbeddedUserSelectorAnswer?.Invoke(this, frame.QuestionId, text);
+        options?.UpdateEmbeddedUserSelectorAnswer?.Invoke(this, frame.QuestionId, text, shown);
         UpdateAnswer(_host.GetQuestionAnswer(frame.QuestionId, frame.question));
     }
 
@@ -200,7 +201,7 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
     public Button btnAddItems = null!;
     public Label txtAddItems = null!, QuestionTypeIcon = null!;
     public ViewDocumentQuestionPrefabOptions? options;
-    public Answer? Answer;
+    public IAnswerView? Answer;
     public Question? question;
 
     private IQuestionHost? _host;
@@ -258,7 +259,7 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
             ? moment.ToString(Fmt.StdDateTimeNoSec, CultureInfo.InvariantCulture)
             : stored;
 
-    public void UpdateAnswer(Answer answer)
+    public void UpdateAnswer(IAnswerView answer)
     {
         txtAddItems.Text = ViewText;
         Answer = answer;
@@ -297,7 +298,7 @@ public sealed class PrefabEmbeddedQuestionViewDocument : PrefabEmbeddedQuestion
         OnAnswerChange(now.ToString(dateFormat, CultureInfo.InvariantCulture));
     }
 
-    public Answer? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
+    public IAnswerView? GetAnswer() => Question is { } frame && _host != null ? Answer = _host.GetQuestionAnswer(frame.QuestionId, frame.question) : null;
 
     /// <summary>Reports the new answer text through the host, then shows the answer as stored.</summary>
     public void OnAnswerChange(string text)

@@ -23,8 +23,8 @@ public class CommonQuestionPrefabOptions
     /// <summary>Label + "|" + address.</summary>
     public string? hyperlink { get; set; }
     public string? comments { get; set; }
-    /// <summary>Finds the answer of a question in the subsection on screen, creating it when missing.</summary>
-    public Func<Guid, Answer>? getAnswerCallback { get; set; }
+    /// <summary>Finds the answer of a question in the subsection on screen (read only), creating it when missing.</summary>
+    public Func<Guid, IAnswerView>? getAnswerCallback { get; set; }
     public Action<Guid, string?>? commentsCallback { get; set; }
     public Action<ContextMenuPopupOptions>? contextMenuCallback { get; set; }
     public Action<Guid>? onKeyInputTab { get; set; }
@@ -33,6 +33,8 @@ public class CommonQuestionPrefabOptions
     public Action<Guid>? onQuestionTouched { get; set; }
     /// <summary>The type icon's text (the desktop draws icons as short texts).</summary>
     public string? questionTypeIcon { get; set; }
+    /// <summary>What the new frame and its widget reach outside the checklist (frame records only).</summary>
+    public WidgetServices? services { get; set; }
 }
 
 /// <summary>A widget reports an edit with its new answer text: (widget, question id, text).</summary>
@@ -44,11 +46,19 @@ public delegate void AnswerTextCallback(PrefabEmbeddedQuestion widget, Guid ques
 /// </summary>
 public interface IQuestionHost
 {
-    /// <summary>The answer of the question in the subsection on screen, created when missing (with a Text question's default).</summary>
-    Answer GetQuestionAnswer(Guid questionId, Question? question = null);
+    /// <summary>The answer of the question in the subsection on screen, created when missing (with a Text question's default); read only.</summary>
+    IAnswerView GetQuestionAnswer(Guid questionId, Question? question = null);
 
-    /// <summary>The answer of the question in the subsection on screen, or null; never creates one.</summary>
-    Answer? GetAnsweredStatus(Guid questionId);
+    /// <summary>The answer of the question in the subsection on screen, or null; never creates one. Read only.</summary>
+    IAnswerView? GetAnsweredStatus(Guid questionId);
+
+    /// <summary>
+    /// The one route of an edit that is more than a text (pictures, item lines, a chosen entry's display text, a text
+    /// with its scan type): recorded by the answer writer, saved, and the frame's marker set as <see cref="StoreAnswer"/>
+    /// does. False when the edit was refused (a signed-off job, a replaced build): the answer is as it was, and the
+    /// widget must not act on the edit (no file removed, nothing shown as changed).
+    /// </summary>
+    bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null);
 
     /// <summary>
     /// The one answer callback: stores the text (and extra, when not empty), saves the job, and sets the
@@ -72,7 +82,7 @@ public interface IQuestionHost
     void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel);
 
     /// <summary>When the question's answer text is empty, sets its default answer (marking the run changed). Returns the answer.</summary>
-    Answer ApplyDefault(Question question);
+    IAnswerView ApplyDefault(Question question);
 
     /// <summary>The checklist screen's pop-up host.</summary>
     PopupManager? Popups { get; }
@@ -92,6 +102,9 @@ public interface IQuestionHost
     /// <summary>The formula inputs of a calculation question from the run's checklist and answers; none off a run.</summary>
     Dictionary<string, CalculationComponent> CalculationComponents(Question question) => new();
 
+    /// <summary>The question of the run's checklist with the reference; none off a run.</summary>
+    Question? QuestionByReference(string reference) => null;
+
     /// <summary>An item widget's list screen closed (whether or not something changed).</summary>
     void OnItemListClosed() { }
 
@@ -100,7 +113,7 @@ public interface IQuestionHost
 }
 
 /// <summary>The request to build one widget: the question, its frame, where the widget goes, the stored answer and the host.</summary>
-public sealed record QuestionBuild(Question Question, PrefabQuestionBase Frame, Container Parent, Answer? StoredAnswer, IQuestionHost Host)
+public sealed record QuestionBuild(Question Question, PrefabQuestionBase Frame, Container Parent, IAnswerView? StoredAnswer, IQuestionHost Host)
 {
     /// <summary>What the widget reaches outside the checklist: its frame's.</summary>
     public WidgetServices Services => Frame.Services;
@@ -125,26 +138,26 @@ public abstract class PrefabEmbeddedQuestion : IQuestionTemplate
     /// <summary>The widget's own UI node (under the frame's <c>pnlQuestionTypeContent</c>); null on a template.</summary>
     public Widget? Root { get; protected set; }
 
-    /// <summary>What the widget reaches outside the checklist (its frame's; the run's on a template).</summary>
-    public WidgetServices Services => Question?.Services ?? AppGlobalsHelper.WidgetServices;
+    /// <summary>What the widget reaches outside the checklist: its frame's.</summary>
+    public WidgetServices Services => Question?.Services ?? WidgetServices.Unhanded("The " + GetType().Name + " without a frame");
 
     /// <summary>Builds a widget for <paramref name="build"/> from this template.</summary>
     public abstract WidgetBuilt Build(QuestionBuild build);
 
     /// <summary>The base rule: an answer exists and its text is not empty.</summary>
-    public static bool IsAnswered(Answer? answer) => QuestionAnswered.HasText(answer);
+    public static bool IsAnswered(IAnswerView? answer) => QuestionAnswered.HasText(answer);
 
     /// <summary>
     /// Shows or hides the frame's validation message for the answer, where the family checks a pattern; by default
     /// nothing. The host calls it where it asks <see cref="IsAnswered(Question, Answer)"/> after an edit it stores.
     /// </summary>
-    public virtual void ShowValidationMessage(Question question, Answer? answer) { }
+    public virtual void ShowValidationMessage(Question question, IAnswerView? answer) { }
 
     /// <summary>The completeness rule of the type; by default the type's rule of the checklist model.</summary>
-    public virtual bool IsAnswered(Question question, Answer? answer) => QuestionAnswered.Test(question, answer);
+    public virtual bool IsAnswered(Question question, IAnswerView? answer) => QuestionAnswered.Test(question, answer);
 
     /// <summary>The answer as a formula input, by the checklist model's rule for the question's type (unanswered for types that feed no calculation).</summary>
-    public virtual CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => CalculationInputs.For(question, answer);
+    public CalculationComponent GetAnswerForCalculation(Question question, IAnswerView? answer) => CalculationInputs.For(question, answer);
 
     /// <summary>Moves the keyboard focus into the widget (its last input when <paramref name="last"/>); false when it has none.</summary>
     public virtual bool Focus(bool last) => false;

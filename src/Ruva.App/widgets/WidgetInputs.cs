@@ -254,8 +254,10 @@ internal static class TabGuard
     /// <summary>Marks this frame's Tab as acted on, so that an input given the focus by it does not act on it again.</summary>
     public static void MarkHandled() => _handledFrame = Frame;
 
+    // The window's ordered key state first: the toolkit's own state can lag a frame behind a Shift just pressed.
     public static bool ShiftDown(Desktop? desktop) =>
-        desktop is { } d && (d.IsKeyDown(Keys.LeftShift) || d.IsKeyDown(Keys.RightShift));
+        WindowInput.KeyIsDown(Keys.LeftShift) || WindowInput.KeyIsDown(Keys.RightShift)
+        || (desktop is { } d && (d.IsKeyDown(Keys.LeftShift) || d.IsKeyDown(Keys.RightShift)));
 
     /// <summary>Moves the focus as this system's own move, which is never read as Tab.</summary>
     public static void OwnMove(Action move)

@@ -23,10 +23,14 @@ namespace Ruva.App.Widgets;
 /// <param name="Parties">The person look-up by identity number.</param>
 /// <param name="OneTimeCode">Sends one-time codes.</param>
 /// <param name="Workflow">The company's users and the workflow documents.</param>
-/// <param name="OpenItemSelector">Opens the item selector screen on an item question and the answer's live lines.</param>
+/// <param name="OpenItemSelector">Opens the item selector screen on an item question and copies of the answer's live lines.</param>
 /// <param name="ItemCatalogue">The stored item catalogue, for the names item answers show.</param>
 /// <param name="OpenItemList">Opens the item list screen on an item question's answer; the screen, or null when it did not open.</param>
 /// <param name="PickUser">Starts the choice of one of the company's users; returns the choice's id.</param>
+/// <param name="Sync">The run's synchroniser, for the service checks a widget starts; null before it runs.</param>
+/// <param name="Spinner">The busy spinner shown while a widget waits on the service; null when there is none.</param>
+/// <param name="LoadSettings">The operator's stored settings (the camera choice among them).</param>
+/// <param name="SaveSettings">Stores the operator's settings.</param>
 public sealed record WidgetServices(
     Func<DateTimeOffset> Clock,
     Func<Task<LocateOutcome>> Locate,
@@ -41,8 +45,24 @@ public sealed record WidgetServices(
     IWorkflowService Workflow,
     Func<SceneHelper, ItemListOptions, AnswerItems, Task> OpenItemSelector,
     Func<ItemLites> ItemCatalogue,
-    Func<SceneHelper, ItemListOptions, Answer?, Question?, Task<SceneForm?>> OpenItemList,
-    Func<UserPick, Guid> PickUser);
+    Func<SceneHelper, ItemListOptions, IAnswerView?, Question?, Task<SceneForm?>> OpenItemList,
+    Func<UserPick, Guid> PickUser,
+    Func<Ruva.Core.Sync.Sync?> Sync,
+    Func<ISpinner?> Spinner,
+    Func<UserSettings> LoadSettings,
+    Action<UserSettings> SaveSettings)
+{
+    /// <summary>
+    /// When set, a frame or widget that nobody handed services to throws instead of taking the run's. The test
+    /// harness sets it once at start-up; the app leaves it off, so the run's services stay its one source.
+    /// </summary>
+    public static bool RequireHanded { get; set; }
+
+    /// <summary>The run's services for <paramref name="who"/>, which was handed none; throws while <see cref="RequireHanded"/> is set.</summary>
+    public static WidgetServices Unhanded(string who) => RequireHanded
+        ? throw new InvalidOperationException(who + " was handed no WidgetServices: the screen that builds it must hand them in.")
+        : AppGlobalsHelper.WidgetServices;
+}
 
 /// <summary>A choice of one company user: the screen's header and search texts, and who receives the user chosen.</summary>
 public sealed record UserPick(string HeaderText, string? SearchText, Action<User> OnPicked);

@@ -164,7 +164,7 @@ public abstract class PrefabEmbeddedQuestionButtonCycle : PrefabEmbeddedQuestion
     }
 
     /// <summary>Shows the alert icon for the alerting letter on a critical (red) or high (orange) question.</summary>
-    public void SetAlertStatus(PriorityId priorityId, Answer? answer)
+    public void SetAlertStatus(PriorityId priorityId, IAnswerView? answer)
     {
         if (answer == null || answer.AnswerText != AlertLetter || priorityId is not (PriorityId.Critical or PriorityId.High))
         {

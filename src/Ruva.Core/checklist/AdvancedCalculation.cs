@@ -56,6 +56,36 @@ public static class AdvancedCalculation
         return value is { } v ? (Formula.WriteResult(v), CalculationProblem.None) : ("", problem);
     }
 
+    /// <summary>What the no-result panel says when there is no result.</summary>
+    public const string NoResultText = "No result yet";
+
+    /// <summary>
+    /// The no-result panel's text for a formula without a result: which question it waits for when an input
+    /// is missing (the first in the formula's order), "cannot calculate" for a formula over a duration, and
+    /// the plain text otherwise. <paramref name="findQuestion"/> finds a question of the checklist by reference.
+    /// </summary>
+    public static string DescribeNoResult(Question question, Dictionary<string, CalculationComponent>? calculationComponents,
+        Func<string, Question?> findQuestion)
+    {
+        var components = calculationComponents ?? new Dictionary<string, CalculationComponent>();
+        var (_, problem) = CalculateWithReason(question, components);
+        if (problem == CalculationProblem.RefersToDuration) return CannotCalculateText;
+        if (problem != CalculationProblem.MissingInput) return NoResultText;
+        foreach (var reference in question.GetReferencesInFunction())
+        {
+            if (components.ContainsKey(reference)) continue;
+            if (findQuestion(reference) is not { } input) return $"{NoResultText}: the formula names {reference}, which this checklist does not have";
+            var name = $"{input.No} {Caption(input)}".Trim();
+            return CalculationInputs.IsInputType(input.QuestionTypeId)
+                ? $"{NoResultText}: {name} has no answer"
+                : $"{NoResultText}: {name} cannot be used in a calculation";
+        }
+        return NoResultText;
+    }
+
+    // A question's text may hold its box captions after "|"; the first part is the question itself.
+    private static string Caption(Question question) => (question.Text ?? "").Split('|')[0].Trim();
+
     /// <summary>The number a component stands for in a formula; none for a component without one (it leaves the formula without a value).</summary>
     private static double? InputNumber(CalculationComponent component) => component.InputType switch
     {

@@ -25,6 +25,9 @@ public partial class AnswerImage
     public string? Extension { get; set; }
     public double? Geolat { get; set; }
     public double? Geolong { get; set; }
+
+    /// <summary>A record of its own with the same values (the bytes, never changed in place, are shared).</summary>
+    public AnswerImage Copy() => (AnswerImage)MemberwiseClone();
 }
 
 /// <summary>The device's orientation when a photo was taken.</summary>

@@ -37,6 +37,14 @@ public class AnswerItem
     /// <summary>Code, " - ", name; a display text, never stored.</summary>
     [LookUp]
     public string CodeHyphenName => Code + " - " + Name;
+
+    /// <summary>A line of its own with the same values; its picture is copied too.</summary>
+    public AnswerItem Copy()
+    {
+        var copy = (AnswerItem)MemberwiseClone();
+        copy.ItemImage = ItemImage?.Copy();
+        return copy;
+    }
 }
 
 /// <summary>The item lines of one answer. Deleted lines stay in the list so that the deletion is uploaded.</summary>

@@ -278,6 +278,38 @@ public class Answers : List<Answer>
 
     public Answer? FindByQuestion(Guid QuestionId) => FindByQuestionInAnswer(this, QuestionId);
 
+    /// <summary>Removes the answers (and child answers) whose questions the subsection no longer has (a stored job's upkeep).</summary>
+    public void RemoveAnswersOfDeletedQuestions(Subsection subsection)
+    {
+        var answers = this;
+        var questions = subsection.Questions ?? new Questions();
+        foreach (var answer in answers)
+        {
+            if (answer == null) continue;
+            var question = questions.F(answer.QuestionId);
+            if (question == null || answer.ChildAnswers == null) continue;
+            var childIds = QuestionFinders.OptionsOf(question)
+                .SelectMany(o => QuestionFinders.ListOf(o.ChildQuestions))
+                .Select(q => q.Id).ToHashSet();
+            for (int i = answer.ChildAnswers.Count - 1; i >= 0; i--)
+                if (answer.ChildAnswers[i] == null || !childIds.Contains(answer.ChildAnswers[i].QuestionId))
+                    answer.ChildAnswers.RemoveAt(i);
+        }
+
+        var topLevelIds = QuestionFinders.ListOf(questions).Select(q => q.Id).ToHashSet();
+        for (int i = answers.Count - 1; i >= 0; i--)
+            if (answers[i] == null || !topLevelIds.Contains(answers[i].QuestionId))
+                answers.RemoveAt(i);
+    }
+
+    /// <summary>A new answer to the question holding its default answer (a stored job's upkeep fills unanswered questions so).</summary>
+    public Answer AddDefault(Question question)
+    {
+        var answer = Add(question.Id, null, question);
+        answer.AnswerText = question.DefaultAnswer;
+        return answer;
+    }
+
     /// <summary>Depth first: each answer, then its child answers at every depth.</summary>
     public static Answer? FindByQuestionInAnswer(Answers? answers, Guid QuestionId)
     {

@@ -36,8 +36,39 @@ public sealed class ChecklistRunRecords : IChecklistRun
 /// <summary>One change to the answers of a run.</summary>
 public abstract record AnswerEdit
 {
-    /// <summary>A new answer text (and extra, when not empty). A changed answer drops its child answers.</summary>
-    public sealed record Text(Guid QuestionId, string? AnswerText, string? Extra = "", Scantype? Scantype = null) : AnswerEdit;
+    /// <summary>
+    /// A new answer text (and extra, when not empty), with how it was scanned and the chosen entry's display text
+    /// when given. A changed answer drops its child answers.
+    /// </summary>
+    public sealed record Text(Guid QuestionId, string? AnswerText, string? Extra = "", Scantype? Scantype = null, string? Custom = null) : AnswerEdit;
+
+    /// <summary>
+    /// The display text of the chosen entry (a person fetched by id), the answer text left as it is. Fetched, not
+    /// typed: the run is not marked changed, the next save keeps it.
+    /// </summary>
+    public sealed record ChoiceText(Guid QuestionId, string? DisplayText) : AnswerEdit;
+
+    /// <summary>
+    /// The pictures and attachments of the answer as they are now (added, removed, a file replaced, a comment or
+    /// flag changed): the answer takes copies, so the caller's records never alias the stored ones. A text, when
+    /// given, goes in with them (a photo-or-reason answer's reason); null leaves the text as it is.
+    /// </summary>
+    public sealed record Images(Guid QuestionId, IReadOnlyList<AnswerImage> List, string? AnswerText = null) : AnswerEdit;
+
+    /// <summary>The item lines of the answer as they are now (copies are taken), with the answer text that counts them.</summary>
+    public sealed record Items(Guid QuestionId, IReadOnlyList<AnswerItem> Lines, string? AnswerText) : AnswerEdit;
+
+    /// <summary>A preset (default answer or job value) written into a question's answer.</summary>
+    public sealed record Preset(Guid QuestionId, PresetAnswer Value, DateTimeOffset Now) : AnswerEdit;
+
+    /// <summary>
+    /// The column names a table answer's rows bring, in the order first seen, added to those the answer keeps. Found
+    /// while the table is shown, not typed: the run is not marked changed, the next save keeps them.
+    /// </summary>
+    public sealed record TableColumns(Guid QuestionId, IReadOnlyList<string> Names) : AnswerEdit;
+
+    /// <summary>The progress of the answer section on screen.</summary>
+    public sealed record SectionProgress(ProgressId Progress) : AnswerEdit;
 
     /// <summary>A comment on the question's answer.</summary>
     public sealed record Comment(Guid QuestionId, string? CommentText) : AnswerEdit;
@@ -85,7 +116,8 @@ public static class AnswerWrite
             return default;
         }
         var result = Record(run, edit);
-        if (edit is not AnswerEdit.AddRepeat) MarkChanged(run);
+        if (IsKeptForNextSave(edit)) { }
+        else if (edit is not AnswerEdit.AddRepeat) MarkChanged(run);
         else MarkForUpload(run.CurrentLog, run.CurrentAnswerSection);
         if (save != AnswerSave.None && run.Job is { } job)
         {
@@ -93,6 +125,33 @@ public static class AnswerWrite
             SaveRun(job, run.CurrentLog, run.CurrentAssessment, run.Prefabs, setJobDescription: false);
         }
         return result;
+    }
+
+    /// <summary>
+    /// Edits that are found while answers are shown rather than made by the operator (a fetched display text, a table's
+    /// column names, the section's progress): recorded without marking the run changed, kept by the next save.
+    /// </summary>
+    public static bool IsKeptForNextSave(AnswerEdit edit) => edit is AnswerEdit.SectionProgress or AnswerEdit.TableColumns or AnswerEdit.ChoiceText;
+
+    /// <summary>The question an edit is about; none for the edits of a section or repeat.</summary>
+    public static Guid? QuestionOf(AnswerEdit edit) => edit switch
+    {
+        AnswerEdit.Text e => e.QuestionId,
+        AnswerEdit.ChoiceText e => e.QuestionId,
+        AnswerEdit.Images e => e.QuestionId,
+        AnswerEdit.Items e => e.QuestionId,
+        AnswerEdit.Preset e => e.QuestionId,
+        AnswerEdit.Comment e => e.QuestionId,
+        AnswerEdit.Deselect e => e.QuestionId,
+        AnswerEdit.TableColumns e => e.QuestionId,
+        _ => null,
+    };
+
+    /// <summary>Records an edit of a lone answer that belongs to no run (a tool, a reply read outside a checklist); nothing is saved.</summary>
+    public static void ApplyDetached(Answer answer, AnswerEdit edit)
+    {
+        var repeat = new AnswerSubsection { Answers = new Answers { answer } };
+        Record(new ChecklistRunRecords { CurrentAnswerSubSection = repeat }, edit);
     }
 
     /// <summary>Whether the job is signed off on this device, so that nothing in it may change any more.</summary>
@@ -112,6 +171,12 @@ public static class AnswerWrite
     /// </summary>
     public static JobDetail SaveRun(JobDetail job, Log? log, Evaluation? checklist, QuestionPrefabs? prefabs, bool setJobDescription)
     {
+        if (IsSignedOff(job))
+        {
+            // The sign-off wrote the job as it stays; whatever an edit left in memory since then is not kept.
+            AppLogger.Log("A save of a signed-off job was refused.");
+            return job;
+        }
         if (log?.AnswerEvaluation is { } answers && checklist != null)
         {
             var user = AdapterLocal.LoadUser<User>();
@@ -175,6 +240,7 @@ public static class AnswerWrite
                 answer.AnswerText = text.AnswerText ?? "";
                 if (!string.IsNullOrEmpty(text.Extra)) answer.AnswerExtra = text.Extra;
                 if (text.Scantype is { } scan) answer.Scantype = scan;
+                if (text.Custom != null) answer.Custom = text.Custom;
                 if (answer.ChildAnswers is { Count: > 0 }) answer.ChildAnswers = new Answers();
                 return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
             }
@@ -184,6 +250,54 @@ public static class AnswerWrite
                 if (answer == null) return default;
                 answer.Comment = comment.CommentText;
                 return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.ChoiceText custom:
+            {
+                var answer = FindOrAdd(run, custom.QuestionId);
+                if (answer == null) return default;
+                answer.Custom = custom.DisplayText;
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.Images images:
+            {
+                var answer = FindOrAdd(run, images.QuestionId);
+                if (answer == null) return default;
+                var list = new AnswerImages();
+                foreach (var image in images.List) if (image != null) list.Add(image.Copy());
+                answer.AnswerImages = list;
+                if (images.AnswerText != null) answer.AnswerText = images.AnswerText;
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.Items items:
+            {
+                var answer = FindOrAdd(run, items.QuestionId);
+                if (answer == null) return default;
+                var lines = new AnswerItems();
+                foreach (var line in items.Lines) if (line != null) lines.Add(line.Copy());
+                answer.AnswerItems = lines;
+                answer.AnswerText = items.AnswerText ?? "";
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.Preset preset:
+            {
+                var answer = FindOrAdd(run, preset.QuestionId);
+                if (answer == null) return default;
+                preset.Value.WriteInto(answer, preset.Now);
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.TableColumns columns:
+            {
+                var answer = FindOrAdd(run, columns.QuestionId);
+                if (answer == null) return default;
+                answer.TableColumnlist ??= new List<string>();
+                foreach (var name in columns.Names)
+                    if (!answer.TableColumnlist.Contains(name)) answer.TableColumnlist.Add(name);
+                return new AnswerWriteResult(answer, run.CurrentAnswerSubSection);
+            }
+            case AnswerEdit.SectionProgress progress:
+            {
+                if (run.CurrentAnswerSection is { } section) section.ProgressId = progress.Progress;
+                return new AnswerWriteResult(null, run.CurrentAnswerSubSection);
             }
             case AnswerEdit.Deselect deselect:
             {

@@ -22,7 +22,7 @@ public static class CalculationInputs
         or QuestionTypeId.AdvancedCalculation;
 
     /// <summary>The input of a question of one of the input types; Unanswered for any other type.</summary>
-    public static CalculationComponent For(Question question, Answer? answer) => question.QuestionTypeId switch
+    public static CalculationComponent For(Question question, IAnswerView? answer) => question.QuestionTypeId switch
     {
         QuestionTypeId.Number => ForNumber(question, answer),
         QuestionTypeId.Date => ForDate(question, answer),
@@ -33,7 +33,7 @@ public static class CalculationInputs
         _ => Unanswered(),
     };
 
-    public static CalculationComponent ForNumber(Question? question, Answer? answer)
+    public static CalculationComponent ForNumber(Question? question, IAnswerView? answer)
     {
         var text = answer?.AnswerText;
         if (string.IsNullOrEmpty(text)) return Unanswered();
@@ -41,14 +41,14 @@ public static class CalculationInputs
         return ReadDouble(text);
     }
 
-    public static CalculationComponent ForAdvancedCalculation(Question? question, Answer? answer)
+    public static CalculationComponent ForAdvancedCalculation(Question? question, IAnswerView? answer)
     {
         var text = answer?.AnswerText;
         // A result is stored in the general numeric form, which writes large and small values with an exponent (1E+16).
         return string.IsNullOrEmpty(text) ? Unanswered() : ReadDouble(text, NumberStyle | NumberStyles.AllowExponent);
     }
 
-    public static CalculationComponent ForCalculatedNumber(Question? question, Answer? answer)
+    public static CalculationComponent ForCalculatedNumber(Question? question, IAnswerView? answer)
     {
         var text = answer?.AnswerText;
         if (string.IsNullOrEmpty(text) || !text.Contains(AnswerTextForms.PartSeparator)) return Unanswered();
@@ -59,14 +59,14 @@ public static class CalculationInputs
             : Unanswered();
     }
 
-    public static CalculationComponent ForDate(Question? question, Answer? answer)
+    public static CalculationComponent ForDate(Question? question, IAnswerView? answer)
     {
         var text = answer?.AnswerText;
         if (string.IsNullOrEmpty(text)) return Unanswered();
         return AnswerTextForms.TryReadDate(text, out var date) ? Of(InputType.Date, date.DateTime) : Unanswered();
     }
 
-    public static CalculationComponent ForLocationDateTime(Question? question, Answer? answer)
+    public static CalculationComponent ForLocationDateTime(Question? question, IAnswerView? answer)
     {
         var text = answer?.AnswerText;
         if (string.IsNullOrEmpty(text)) return Unanswered();
@@ -75,7 +75,7 @@ public static class CalculationInputs
         return AnswerTextForms.TryReadDate(parts[2], out var date) ? Of(InputType.Date, date.DateTime) : Unanswered();
     }
 
-    public static CalculationComponent ForDuration(Question? question, Answer? answer)
+    public static CalculationComponent ForDuration(Question? question, IAnswerView? answer)
     {
         var text = answer?.AnswerText;
         if (string.IsNullOrEmpty(text) || !text.Contains(':')) return Unanswered();

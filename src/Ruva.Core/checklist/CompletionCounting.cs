@@ -125,8 +125,8 @@ public static class CompletionCounting
         var scoring = new EvaluationScoring();
         foreach (var question in questions ?? NoQuestions)
         {
-            // Types that take no answer (Page, ItemAdjustment) would keep a checklist from ever completing.
-            if (question == null || question.ExcludeFromScoring() || question.QuestionTypeId is QuestionTypeId.Page or QuestionTypeId.ItemAdjustment) continue;
+            // Types that take no answer would keep a checklist from ever completing.
+            if (question == null || question.ExcludeFromScoring() || question.TakesNoAnswer()) continue;
             if (answerEvaluation != null && context.SkipsForSitePanel(question, answerEvaluation)) continue;
 
             scoring.AllPossibleAnswerCount++;

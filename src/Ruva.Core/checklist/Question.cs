@@ -68,6 +68,9 @@ public partial class Question
 
     public bool AnswerNotRequired() => IsDisplayOnly() || Optional;
 
+    /// <summary>Types that take no answer at all (a page break, an item adjustment): never counted, never marked as needing one.</summary>
+    public bool TakesNoAnswer() => QuestionTypeId is QuestionTypeId.Page or QuestionTypeId.ItemAdjustment;
+
     /// <summary>Read-only and display-only questions are left out of completion counting and scoring.</summary>
     public bool ExcludeFromScoring() => IsDisplayOnly();
 
@@ -80,7 +83,7 @@ public partial class Question
     /// Whether a numeric answer lies strictly outside the alert limits. Answer texts are read with the
     /// interchange culture ("." as decimal point), whatever the machine's locale.
     /// </summary>
-    public bool IsOutOfMinMaxAlertRange(Answer? answer) => IsOutsideAlertBounds(answer?.AnswerText);
+    public bool IsOutOfMinMaxAlertRange(IAnswerView? answer) => IsOutsideAlertBounds(answer?.AnswerText);
 
     internal bool IsOutsideAlertBounds(string? text)
     {
@@ -90,7 +93,7 @@ public partial class Question
     }
 
     /// <summary>Whether the operator must comment on this answer.</summary>
-    public bool IsForcedComment(Answer? answer) =>
+    public bool IsForcedComment(IAnswerView? answer) =>
         IsNumeric() && IsOutOfMinMaxAlertRange(answer) && IsRequiredIfAlertAnswer();
 
     public bool IsRequiredIfAlertAnswer() => (CommentsCaptureType & (int)CaptureTypeId.RequiredIfAlertAnswer) != 0;

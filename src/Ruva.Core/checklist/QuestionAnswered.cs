@@ -12,7 +12,7 @@ public static class QuestionAnswered
 {
     /// <summary>The answered test of the question's type. Display-only types are always answered,
     /// types without a widget and AdvancedCalculation (decided from its formula inputs) never.</summary>
-    public static bool Test(Question question, Answer? answer) => question.QuestionTypeId switch
+    public static bool Test(Question question, IAnswerView? answer) => question.QuestionTypeId switch
     {
         QuestionTypeId.Information => true,
 
@@ -45,32 +45,45 @@ public static class QuestionAnswered
         _ => false,
     };
 
+    /// <summary>
+    /// An answer whose chosen option requires a comment, or that forces one (<see cref="Question.IsForcedComment"/>),
+    /// while it has none. The question then still needs something, whatever its type's answered test says.
+    /// </summary>
+    public static bool CommentMissing(Question question, IAnswerView? answer)
+    {
+        if (!HasText(answer) || !string.IsNullOrEmpty(answer!.Comment)) return false;
+        if (question.IsForcedComment(answer)) return true;
+        foreach (var option in question.QuestionOptions ?? [])
+            if (option is { RequireComment: true } && CompletionCounting.IsChosen(option, answer.AnswerText)) return true;
+        return false;
+    }
+
     /// <summary>The common rule: an answer exists and its text is not empty.</summary>
-    public static bool HasText(Answer? answer) => !string.IsNullOrEmpty(answer?.AnswerText);
+    public static bool HasText(IAnswerView? answer) => !string.IsNullOrEmpty(answer?.AnswerText);
 
     /// <summary>A non-empty text that matches the question's pattern, when it has one.</summary>
-    public static bool Text(Question question, Answer? answer) =>
+    public static bool Text(Question question, IAnswerView? answer) =>
         HasText(answer) && MatchesPattern(answer!.AnswerText!, question.RegexValidation);
 
     /// <summary>A non-empty text, commented when an alert forces a comment, matching the pattern.
     /// "N/A" counts as answered; a lone "-" (a negative number begun) does not.</summary>
-    public static bool Number(Question question, Answer? answer)
+    public static bool Number(Question question, IAnswerView? answer)
     {
         if (!HasText(answer) || answer!.AnswerText!.Trim() == "-") return false;
         if (question.IsForcedComment(answer) && string.IsNullOrEmpty(answer!.Comment)) return false;
         return MatchesPattern(answer!.AnswerText!, question.RegexValidation);
     }
 
-    public static bool Photo(Answer? answer) => answer?.AnswerImages is { Count: > 0 };
+    public static bool Photo(IAnswerView? answer) => answer?.AnswerImages is { Count: > 0 };
 
-    public static bool AttachFile(Answer? answer) => answer?.AnswerImages is { Count: > 0 };
+    public static bool AttachFile(IAnswerView? answer) => answer?.AnswerImages is { Count: > 0 };
 
     /// <summary>Photos, or a reason text instead.</summary>
-    public static bool PhotoOrReason(Answer? answer) =>
+    public static bool PhotoOrReason(IAnswerView? answer) =>
         answer != null && (answer.AnswerImages is { Count: > 0 } || !string.IsNullOrEmpty(answer.AnswerText));
 
     /// <summary>"result|m1|...|mN": at least N + 1 fields and every measurement filled; the result is not tested.</summary>
-    public static bool Unit(Question question, Answer? answer)
+    public static bool Unit(Question question, IAnswerView? answer)
     {
         if (answer == null) return false;
         var n = question.UnitDetails?.NumMeasurements ?? 0;
@@ -82,7 +95,7 @@ public static class QuestionAnswered
     }
 
     /// <summary>"result|input|...": at least one "|" and every input filled; the result is not tested.</summary>
-    public static bool CalculatedNumber(Answer? answer)
+    public static bool CalculatedNumber(IAnswerView? answer)
     {
         if (!HasText(answer) || !answer!.AnswerText!.Contains('|')) return false;
         var pieces = answer.AnswerText.Split('|');
@@ -92,7 +105,7 @@ public static class QuestionAnswered
     }
 
     /// <summary>"score|severity|likelihood": both sides chosen. A half-chosen risk ("0|4|0") is not answered.</summary>
-    public static bool RiskMatrix(Answer? answer)
+    public static bool RiskMatrix(IAnswerView? answer)
     {
         if (!HasText(answer)) return false;
         var fields = answer!.AnswerText!.Split('|');
@@ -101,7 +114,7 @@ public static class QuestionAnswered
 
     /// <summary>One value per row: every row filled and matching the pattern, and commented when forced.
     /// A question of one row stores its value alone, without "|".</summary>
-    public static bool MultirowNumbers(Question question, Answer? answer)
+    public static bool MultirowNumbers(Question question, IAnswerView? answer)
     {
         var oneRow = (question.Text ?? "").Split('|').Length == 2;
         if (!HasText(answer) || (!oneRow && !answer!.AnswerText!.Contains('|'))) return false;
@@ -114,18 +127,17 @@ public static class QuestionAnswered
     }
 
     /// <summary>"matched|sent|mobile|code|time": all five fields present.</summary>
-    public static bool Otp(Answer? answer) => HasText(answer) && answer!.AnswerText!.Split('|').Length > 4;
+    public static bool Otp(IAnswerView? answer) => HasText(answer) && answer!.AnswerText!.Split('|').Length > 4;
 
     /// <summary>
     /// Item questions: at least one line that is not deleted, and no generated line marked present that
     /// lacks a photo or a condition which the question requires. ItemCount and ItemRecount also need the text.
     /// </summary>
-    public static bool ItemLines(Question question, Answer? answer, bool needsText)
+    public static bool ItemLines(Question question, IAnswerView? answer, bool needsText)
     {
         if (answer == null) return false;
         if (needsText && string.IsNullOrEmpty(answer.AnswerText)) return false;
-        if (answer.AnswerItems == null) return false;
-        var lines = answer.AnswerItems.FindNonDeleted();
+        var lines = answer.AnswerItems.Where(l => !l.DeletedDate.HasValue).ToList();
         if (lines.Count == 0) return false;
         foreach (var line in lines)
         {
@@ -138,8 +150,8 @@ public static class QuestionAnswered
     }
 
     /// <summary>A verdict text and at least one line that is not deleted.</summary>
-    public static bool WarrantyCheck(Answer? answer) =>
-        answer?.AnswerItems != null && answer.AnswerItems.FindNonDeleted().Count > 0 && HasText(answer);
+    public static bool WarrantyCheck(IAnswerView? answer) =>
+        answer != null && answer.AnswerItems.Any(l => !l.DeletedDate.HasValue) && HasText(answer);
 
     private static readonly ConcurrentDictionary<string, Regex?> Patterns = new(StringComparer.Ordinal);
 

@@ -165,9 +165,7 @@ public static class QuestionFinders
         {
             var answer = answers == null ? null : EvaluationHelper.FindAnswerInAnswers(answers, question.Id);
             if (answer == null || !CalculationInputs.IsInputType(question.QuestionTypeId)) return new CalculationComponent();
-            // The run's widget template of the type reads the answer; without one (headless) the same rules apply directly.
-            var template = questionPrefabs?.GetPrefab(question.QuestionTypeId);
-            return template != null ? template.GetAnswerForCalculation(question, answer) : CalculationInputs.For(question, answer);
+            return CalculationInputs.For(question, answer);
         }
     }
 

@@ -1,15 +1,14 @@
 namespace Ruva.Core.Checklist;
 
-/// <summary>What a question widget's template offers to the data side: reading an answer as a formula input.</summary>
+/// <summary>A question widget's template as the data side keeps it; answers are read by the checklist model's rules, never by a template.</summary>
 public interface IQuestionTemplate
 {
-    CalculationComponent GetAnswerForCalculation(Question question, Answer? answer);
 }
 
 /// <summary>
 /// The run's registry of question templates, and the one place that decides per type whether a question
 /// is answered. The answered tests are plain rules (<see cref="QuestionAnswered"/>), so counting works
-/// headless; the app registers its widget templates for the calculation inputs.
+/// headless; the app registers its widget templates here for its screens.
 /// </summary>
 public class QuestionPrefabs
 {

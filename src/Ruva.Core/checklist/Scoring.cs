@@ -165,6 +165,14 @@ public partial class AnswerEvaluation
         return table is null ? Array.Empty<float>() : table.Select(d => (float)d).ToArray();
     }
 
+    /// <summary>Whether any question of the section (child questions of options included) has a score table.</summary>
+    public static bool HasScoredQuestions(Section section) =>
+        section.Subsections?.Any(sub => sub?.Questions?.Any(IsOrHoldsScored) == true) == true;
+
+    private static bool IsOrHoldsScored(Question? q) =>
+        q != null && (GetScoresForQuestionType(q) is { Length: > 0 }
+            || q.QuestionOptions?.Any(o => o?.ChildQuestions?.Any(IsOrHoldsScored) == true) == true);
+
     /// <summary>The question's score table, from its score text or the built-in defaults; none when the type has none.</summary>
     public static double[]? GetScoresForQuestionType(Question ques)
     {

@@ -172,16 +172,27 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text, UnixFileMode? unixMode = null) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), unixMode);
 
-    /// <summary>Deletes temporary files that an interrupted save left in <paramref name="folder"/>.</summary>
+    /// <summary>
+    /// Deletes temporary files that an interrupted save left in <paramref name="folder"/> (and, when
+    /// <paramref name="recursive"/>, in its sub-folders). A link is neither deleted nor followed: no save of
+    /// ours makes one, and what a linked folder holds is not ours.
+    /// </summary>
     public static int RemoveLeftovers(string folder, bool recursive = false)
     {
         if (!Directory.Exists(folder)) return 0;
         var removed = 0;
-        var search = recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly;
-        foreach (var file in Directory.EnumerateFiles(folder, "*" + TempSuffix, search))
+        var entries = new System.IO.Enumeration.FileSystemEnumerable<(string Path, bool Link, bool Folder)>(folder,
+            static (ref System.IO.Enumeration.FileSystemEntry entry) =>
+                (entry.ToFullPath(), (entry.Attributes & FileAttributes.ReparsePoint) != 0, entry.IsDirectory),
+            new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = true });
+        foreach (var (path, link, isFolder) in entries)
         {
-            if (!file.EndsWith(TempSuffix, StringComparison.Ordinal)) continue;
-            if (TryDelete(file)) removed++;
+            if (link) continue;
+            if (isFolder)
+            {
+                if (recursive) removed += RemoveLeftovers(path, recursive: true);
+            }
+            else if (path.EndsWith(TempSuffix, StringComparison.Ordinal) && TryDelete(path)) removed++;
         }
         return removed;
     }

@@ -89,10 +89,19 @@ public static class DataFolder
     /// so a killed app leaves nothing to clean up). Raises <see cref="DataFolderInUseException"/> when another
     /// running app holds it.
     /// </summary>
-    public static IDisposable Lock(string path)
+    public static IDisposable Lock(string path) => Lock(path, out _);
+
+    /// <summary>
+    /// <see cref="Lock(string)"/>; <paramref name="saveFault"/> names why the process id could not be written into the
+    /// lock file (a full disk: <see cref="StorageFault.NoSpaceText"/>), else null. The lock is held all the same: it
+    /// is the open file, not what the file says, so a full disk does not keep the stored work from being shown.
+    /// </summary>
+    public static IDisposable Lock(string path, out string? saveFault)
     {
+        saveFault = null;
         var file = Path.Combine(path, LockFileName);
-        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        // Unbuffered: a write that fails leaves nothing behind for the close to fail on again.
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None, BufferSize = 0 };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFileMode;
         try
         {
@@ -101,8 +110,14 @@ public static class DataFolder
             {
                 stream.SetLength(0);
                 var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-                stream.Write(pid);
-                stream.Flush();
+                try
+                {
+                    stream.Write(pid);
+                }
+                catch (IOException e) when (StorageFault.Cause(e) == StorageFault.NoSpaceText)
+                {
+                    saveFault = StorageFault.NoSpaceText;
+                }
                 return stream;
             }
             catch

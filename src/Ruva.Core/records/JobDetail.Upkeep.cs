@@ -77,8 +77,7 @@ public partial class JobDetail
                         if (question.QuestionTypeId == QuestionTypeId.CalculatedNumber) continue;
                         if (answerSubsection.Answers.FindByQuestion(question.Id) != null) continue;
                         if (string.IsNullOrEmpty(question.DefaultAnswer)) continue;
-                        var answer = answerSubsection.Answers.Add(question.Id, null, question);
-                        answer.AnswerText = question.DefaultAnswer;
+                        answerSubsection.Answers.AddDefault(question);
                         log!.UploadStatusId = UploadStatusId.MustUpload;
                         answerSection.UploadStatusId = UploadStatusId.MustUpload;
                     }
@@ -113,35 +112,13 @@ public partial class JobDetail
                 {
                     var subsection = answerSubsection == null ? null : section.Subsections?.F(answerSubsection.SubsectionId);
                     if (subsection == null || answerSubsection!.Answers == null) continue;
-                    RemoveAnswersOfDeletedQuestions(subsection, answerSubsection.Answers);
+                    answerSubsection.Answers.RemoveAnswersOfDeletedQuestions(subsection);
                 }
             }
         }
 
         Evaluate(qp, checklists);
         AdapterFs.Save(this);
-    }
-
-    private static void RemoveAnswersOfDeletedQuestions(Subsection subsection, Answers answers)
-    {
-        var questions = subsection.Questions ?? new Questions();
-        foreach (var answer in answers)
-        {
-            if (answer == null) continue;
-            var question = questions.F(answer.QuestionId);
-            if (question == null || answer.ChildAnswers == null) continue;
-            var childIds = QuestionFinders.OptionsOf(question)
-                .SelectMany(o => QuestionFinders.ListOf(o.ChildQuestions))
-                .Select(q => q.Id).ToHashSet();
-            for (int i = answer.ChildAnswers.Count - 1; i >= 0; i--)
-                if (answer.ChildAnswers[i] == null || !childIds.Contains(answer.ChildAnswers[i].QuestionId))
-                    answer.ChildAnswers.RemoveAt(i);
-        }
-
-        var topLevelIds = QuestionFinders.ListOf(questions).Select(q => q.Id).ToHashSet();
-        for (int i = answers.Count - 1; i >= 0; i--)
-            if (answers[i] == null || !topLevelIds.Contains(answers[i].QuestionId))
-                answers.RemoveAt(i);
     }
 
     /// <summary>Checklists read once per operation: the logs of one job often share one checklist.</summary>

@@ -74,13 +74,15 @@ public partial class JobDetail : Job
         return log?.AnswerEvaluation != null ? log : null;
     }
 
+    // The job's first checklist link; an empty entry of the list counts as no link.
+    private static EvaluationLogType? FirstLink(JobDetail job) => job.EvaluationLogTypes?.Find(link => link is not null);
+
     /// <summary>The id of the job's current checklist: from its last checklist log, else its first checklist link.</summary>
     public static Guid? GetChecklistId(JobDetail jobdetail)
     {
         var log = CurrentChecklistLog(jobdetail);
         if (log != null) return log.AnswerEvaluation!.EvaluationId;
-        if (jobdetail.EvaluationLogTypes is { Count: > 0 } links) return links[0].EvaluationId;
-        return null;
+        return FirstLink(jobdetail)?.EvaluationId;
     }
 
     /// <summary>The job's current checklist loaded from its file; null when the job names none or it is not stored.</summary>
@@ -89,7 +91,7 @@ public partial class JobDetail : Job
 
     public Guid GetEvaluationId()
     {
-        if (EvaluationLogTypes is { Count: > 0 } links) return links[0].EvaluationId;
+        if (FirstLink(this) is { } link) return link.EvaluationId;
         if (EvaluationDetails != null && EvaluationDetails.Id != Guid.Empty) return EvaluationDetails.Id;
         return GetChecklistId(this) ?? Guid.Empty;
     }
@@ -250,7 +252,7 @@ public partial class JobDetail : Job
     public string GetDefualtDateColour() => DefaultDateColour;
 
     public string GetExpectedDate() =>
-        ExpectedArrivalDate is { } date ? Utils.GetDateString(date, DateFormat.ShortMonthName) ?? "" : "";
+        ExpectedArrivalDate is { } date ? Utils.FormatDateForDisplay(date) : "";
 
     // ---- contact and address ----
 

@@ -129,7 +129,7 @@ public static class JobListRules
             if (ParseFilterDate(request.DateTo) is { } to && expected > to.AddDays(1)) return false;
         }
         if (Set(request.ProjectID) && !SameGuid(job.ProjectID, request.ProjectID)) return false;
-        if (Set(request.EvaluationID) && (job.EvaluationLogTypes.Count == 0 || !SameGuid(job.EvaluationLogTypes[0].EvaluationId, request.EvaluationID)))
+        if (Set(request.EvaluationID) && (job.EvaluationLogTypes is not { Count: > 0 } links || links[0] is not { } first || !SameGuid(first.EvaluationId, request.EvaluationID)))
             return false;
         if (Set(request.SiteID) && job.Site is { } site && !SameGuid(site.ID, request.SiteID)) return false;
         if (!string.IsNullOrWhiteSpace(request.JobReference) && !string.IsNullOrEmpty(job.Reference)
@@ -339,7 +339,7 @@ public sealed record JobRow
             DueColour = job.ExpectedCompletionDate.Year == 1 ? "" : job.GetExpectedCompletionDateColour(),
             Priority = (int)job.PriorityID,
             Opens = !job.isQRTracking(),
-            Heading = withHeading && job.ExpectedStartDate is { } start ? Utils.GetDateString(start, DateFormat.ShortMonthName) ?? "" : null,
+            Heading = withHeading && job.ExpectedStartDate is { } start ? Utils.FormatDateForDisplay(start) : null,
         };
     }
 

@@ -37,7 +37,7 @@ public partial class Log
         var answers = new AnswerEvaluation();
         answers.UpdateDates();
         answers.Id = Guid.NewGuid();
-        answers.EvaluationId = job.EvaluationLogTypes is { Count: > 0 } links ? links[0].EvaluationId : Guid.Empty;
+        answers.EvaluationId = job.EvaluationLogTypes is { Count: > 0 } links && links[0] is { } first ? first.EvaluationId : Guid.Empty;
         answers.JobId = job.Id;
         answers.LogId = Id;
         answers.LogType = LogTypeId;

@@ -5,8 +5,9 @@ namespace Ruva.Core.Records;
 /// <summary>
 /// Reads a dotted property path ("Site.Name") of a record, for answers pre-filled from the job. Paths come
 /// from checklist data, so they are checked before anything is read: every segment must name a public
-/// instance property (case ignored) of the value reached so far; Guid-valued properties, secrets (password,
-/// one-time codes, keys, tokens, PINs, hashes) and walks through anything but this system's records are refused.
+/// instance property (case ignored) of the value reached so far; secrets (password, one-time codes, keys, tokens,
+/// PINs, hashes) and walks through anything but this system's records are refused. A property of any type may end
+/// the path, Guids included (an item named by its id is read as the Guid and parsed back by the caller).
 /// Only properties are read: no fields, methods or indexers.
 /// </summary>
 public static class ReflectionHelper2
@@ -82,9 +83,6 @@ public static class ReflectionHelper2
                 return Invalid(path);
             if (IsSecret(property.Name))
                 return new ValidationResult("Password property is not allowed when getting value of " + path);
-            var valueType = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
-            if (valueType == typeof(Guid))
-                return new ValidationResult("Guid property is not allowed when getting value of " + path);
             properties.Add(property);
             type = property.PropertyType;
         }

@@ -68,13 +68,13 @@ public static class ServerJobListRules
         return first;
     }
 
-    /// <summary>"Today", "Yesterday", "Tomorrow" or the day written out ("d MMMM yyyy").</summary>
+    /// <summary>"Today", "Yesterday", "Tomorrow" or the date in the screens' day-first form.</summary>
     public static string DayHeading(DateTimeOffset start, DateTime today) => (today.Date - start.Date).Days switch
     {
         0 => "Today",
         1 => "Yesterday",
         -1 => "Tomorrow",
-        _ => start.ToString("d MMMM yyyy", CultureInfo.InvariantCulture),
+        _ => Utils.FormatDateForDisplay(start),
     };
 
     /// <summary>The row's place: the context user's name, else the site name; then " | " and the stored item's name.</summary>

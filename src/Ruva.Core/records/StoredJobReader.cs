@@ -24,12 +24,17 @@ public sealed class StoredJobReader
     private readonly string _skipped;
     private readonly Task _work;
     private readonly (long Folder, long Type) _changes;
+    private readonly string _folder;
+    private readonly Dictionary<string, (long Length, DateTime Written)> _seen;
     private int _taken;
 
     private StoredJobReader(string skipped)
     {
         _skipped = skipped;
         _changes = AdapterFs.ChangeCount(nameof(JobDetail));
+        _folder = AdapterFs.DataPath;
+        // What the folder holds as the reading starts: another program may change it while the window opens.
+        _seen = JobFiles(_folder);
         _ids = AdapterFs.LoadIds<JobDetail>().ToArray();
         var paths = new (string Newest, string Path)[_ids.Length];
         for (var i = 0; i < _ids.Length; i++)
@@ -132,14 +137,43 @@ public sealed class StoredJobReader
     }
 
     /// <summary>Main loop: the reader started ahead, once, when what it read is still what is stored (the same
-    /// data folder, no job saved or deleted since it listed them); else null, and its reading stops.</summary>
+    /// data folder, no job saved or deleted since it listed them, by this app or another program: every job file
+    /// of the same size and time); else null, and its reading stops.</summary>
     public static StoredJobReader? TakeAhead()
     {
         if (Interlocked.Exchange(ref _ahead, null) is not { } ahead || !Listed(ahead)) return null;
         var reader = ahead.Result;
-        if (reader.IsCurrent) return reader;
+        if (reader.IsCurrent && reader.FolderUnchanged()) return reader;
         reader.Cancel();
         return null;
+    }
+
+    // Whether the job files are still those the reading started on, each of the same size and time: no other
+    // program wrote, added or removed one meanwhile (the store's own saves are counted by IsCurrent).
+    private bool FolderUnchanged()
+    {
+        var now = JobFiles(_folder);
+        if (now.Count != _seen.Count) return false;
+        foreach (var (name, state) in now)
+            if (!_seen.TryGetValue(name, out var seen) || seen != state) return false;
+        return true;
+    }
+
+    // The job files of the folder by name, with their size and time, from the listing's own entries.
+    private static Dictionary<string, (long Length, DateTime Written)> JobFiles(string folder)
+    {
+        var files = new Dictionary<string, (long, DateTime)>(StringComparer.Ordinal);
+        if (!Directory.Exists(folder)) return files;
+        var entries = new System.IO.Enumeration.FileSystemEnumerable<(string Name, long Length, DateTime Written)>(folder,
+            static (ref System.IO.Enumeration.FileSystemEntry entry) => (entry.FileName.ToString(), entry.Length, entry.LastWriteTimeUtc.UtcDateTime),
+            new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, AttributesToSkip = 0 })
+        {
+            ShouldIncludePredicate = static (ref System.IO.Enumeration.FileSystemEntry entry) => !entry.IsDirectory
+                && entry.FileName.StartsWith(nameof(JobDetail) + "-", StringComparison.Ordinal)
+                && entry.FileName.EndsWith(".json", StringComparison.Ordinal),
+        };
+        foreach (var (name, length, written) in entries) files[name] = (length, written);
+        return files;
     }
 
     /// <summary>Stops and forgets a reading started ahead that no list will take.</summary>

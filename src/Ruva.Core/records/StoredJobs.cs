@@ -127,7 +127,14 @@ public static class StoredJobs
     /// the job is <paramref name="skipped"/>, and the file stays as it is.
     /// </summary>
     public static JobDetail? Read(Guid id, string skipped = "passed over") =>
-        ReadPath(AdapterFs.BuildPathFromType<JobDetail>(id), id, skipped);
+        ReadPath(AdapterFs.BuildPathFromType<JobDetail>(id), id, skipped, out _);
+
+    /// <summary>
+    /// As <see cref="Read(Guid, string)"/>; <paramref name="unreadable"/> tells a file that is there but holds no
+    /// job that can be read (damaged, cut short, not a job) from no file at all.
+    /// </summary>
+    public static JobDetail? Read(Guid id, string skipped, out bool unreadable) =>
+        ReadPath(AdapterFs.BuildPathFromType<JobDetail>(id), id, skipped, out unreadable);
 
     /// <summary>The facts of every stored job, in listing order; jobs not yet known are read once.</summary>
     public static List<StoredJobFacts> Facts()
@@ -149,9 +156,8 @@ public static class StoredJobs
                 continue;
             }
             Index.Remove(id);
-            var job = ReadPath(path, id, "passed over");
-            if (job is null) continue;
-            var facts = StoredJobFacts.Of(job);
+            var job = ReadPath(path, id, "passed over", out _);
+            if (job is null || FactsOf(job) is not { } facts) continue;
             Index[id] = (length, written, facts);
             result.Add(facts);
         }
@@ -173,6 +179,24 @@ public static class StoredJobs
                 yield return job;
     }
 
+    /// <summary>Ending of the copies of job files kept aside; no listing of the store takes such a name.</summary>
+    public const string KeptAsideSuffix = ".unreadable";
+
+    /// <summary>
+    /// Copies the job file at <paramref name="path"/>, byte for byte, to a new file beside it whose name ends in
+    /// <see cref="KeptAsideSuffix"/> and the time, made durable before this returns; the file itself stays as it
+    /// is. Returns the copy's path. Throws the copy's IO failure.
+    /// </summary>
+    public static string KeepAside(string path)
+    {
+        var bytes = Platform.AtomicFile.ReadAllBytes(path);
+        var stem = path + KeptAsideSuffix + "-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var kept = stem;
+        for (var n = 2; File.Exists(kept); n++) kept = stem + "-" + n;
+        Platform.AtomicFile.WriteAllBytes(kept, bytes);
+        return kept;
+    }
+
     /// <summary>Called by the store after it wrote a job file.</summary>
     internal static void Saved(object record, string path)
     {
@@ -183,7 +207,8 @@ public static class StoredJobs
         {
             // A pending save's temporary file becomes the job file by a rename: same size and time.
             var info = Platform.AtomicFile.Info(path);
-            Index[id] = (info.Length, info.LastWriteTimeUtc, StoredJobFacts.Of(job));
+            if (FactsOf(job) is { } facts) Index[id] = (info.Length, info.LastWriteTimeUtc, facts);
+            else Index.Remove(id);
         }
         catch (IOException)
         {
@@ -208,19 +233,39 @@ public static class StoredJobs
         _indexFolder = null;
     }
 
-    private static JobDetail? ReadPath(string path, Guid id, string skipped)
+    // The facts of a job read from its file; null (logged) when the record holds what they cannot be taken from,
+    // so that one such job is passed over and the others are still listed.
+    private static StoredJobFacts? FactsOf(JobDetail job)
     {
+        try
+        {
+            return StoredJobFacts.Of(job);
+        }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            AppLogger.LogError("Job " + job.Id + " holds a record that cannot be taken and is passed over: " + e.Message);
+            return null;
+        }
+    }
+
+    private static JobDetail? ReadPath(string path, Guid id, string skipped, out bool unreadable)
+    {
+        unreadable = false;
         // Asking first is far cheaper than the loader's not-found exception, and a first sync asks for every job.
         if (!Platform.AtomicFile.Exists(path)) return null;
         try
         {
             // The streaming loader gives a blank record for a file gone since.
             var job = AdapterFs.LoadJobDetail(path);
-            return job is null || job.Id == Guid.Empty ? null : job;
+            if (job is not null && job.Id != Guid.Empty) return job;
+            // A file that is there and not empty but names no job is no job the store can read.
+            unreadable = Platform.AtomicFile.Exists(path) && Platform.AtomicFile.Info(path).Length > 0;
+            return null;
         }
         catch (Exception e) when (e is RecordFileException or JsonException or IOException or UnauthorizedAccessException)
         {
             AppLogger.LogError("Job " + id + " could not be read and is " + skipped + ": " + e.Message);
+            unreadable = true;
             return null;
         }
     }

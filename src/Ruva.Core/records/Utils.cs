@@ -17,7 +17,6 @@ public enum DateFormat
 {
     ShortDashed = 0,
     Friendly = 1,
-    ShortMonthName = 2,
     DashedWithTime = 3,
     TimeOnDate = 4,
 }
@@ -31,12 +30,6 @@ public static partial class Utils
 {
     public const int minMobileNumDigitsWithPlus = 11;
     public const int minMobileNumDigitsWithoutPlus = 10;
-
-    public static readonly string[] monthNames =
-    [
-        "January", "February", "March", "April", "May", "June",
-        "July", "August", "September", "October", "November", "December",
-    ];
 
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
@@ -66,9 +59,6 @@ public static partial class Utils
     public static string GetTimeString(DateTimeOffset date) =>
         date.Hour.ToString("D2", Invariant) + ":" + date.Minute.ToString("D2", Invariant);
 
-    public static string GetShortMonthNameDateString(DateTimeOffset date) =>
-        date.Day.ToString(Invariant) + " " + monthNames[date.Month - 1] + " " + date.Year.ToString(Invariant);
-
     public static string? GetFriendlyDateString(DateTimeOffset date) => GetFriendlyDateString(date, DateTimeOffset.Now);
 
     /// <summary>The elapsed-time text from <paramref name="date"/> to <paramref name="now"/>; null beyond 30 days or in the future beyond a day.</summary>
@@ -94,17 +84,16 @@ public static partial class Utils
     public static string? GetDateString(DateTimeOffset date, DateFormat format) => format switch
     {
         DateFormat.Friendly => GetFriendlyDateString(date),
-        DateFormat.ShortMonthName => GetShortMonthNameDateString(date),
         // Dates on screen are day first, as the screens' headers write them (27/12/2026).
         DateFormat.DashedWithTime => GetDayFirstDateString(date) + " " + GetTimeString(date),
         DateFormat.TimeOnDate => GetTimeString(date) + " on " + GetDayFirstDateString(date),
         _ => GetDayFirstDateString(date),
     };
 
-    public static string FormatShortDateForDisplay(DateTimeOffset date) =>
-        date.Day.ToString("D2", Invariant) + "-" + date.Month.ToString("D2", Invariant) + "-" + date.Year.ToString("D4", Invariant);
+    public static string FormatShortDateForDisplay(DateTimeOffset date) => GetDayFirstDateString(date);
 
-    public static string FormatDateForDisplay(DateTimeOffset date) => GetShortMonthNameDateString(date);
+    // Dates on screen are day first, as the headers write them (27/12/2026).
+    public static string FormatDateForDisplay(DateTimeOffset date) => GetDayFirstDateString(date);
 
     public static string FormatTimeForDisplay(DateTimeOffset date) => GetTimeString(date);
 

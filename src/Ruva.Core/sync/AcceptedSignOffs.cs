@@ -14,7 +14,9 @@ public class AcceptedSignOff
 /// The sign-offs the service has taken, kept in a file of their own beside the jobs (not in the job
 /// record, which travels whole in request bodies). A sign-off is announced once: the phase passes
 /// over a job whose current sign-off is listed here, and the job download may then remove the job
-/// when the service stops listing it. A job signed off again (a new date) is announced again.
+/// when the service stops listing it. A job signed off again (a new date) is announced again. A job that
+/// arrives from the service already signed off is noted here when it is stored, so that only sign-offs made
+/// on this device are ever announced.
 /// </summary>
 public class AcceptedSignOffs : List<AcceptedSignOff>
 {

@@ -27,7 +27,9 @@ public class AdapterOnlineApi : IDisposable
     public const string ConnectionAlertTitle = "Connection to Servers";
 
     private const string FailureText =
-        "An error occured while trying to @UploadOrDownload @TypeName.\n\nPlease try sync again. If this error persists please contact support.";
+        "An error occurred while trying to @UploadOrDownload @TypeName.\n\nPlease try sync again. If this error persists please contact support.";
+
+    private const string NotSentText = " could not be sent. It stays on this device and goes with the next sync.\n\nPlease try sync again. If this error persists please contact support.";
 
     /// <summary>The reply of the last load, read as its type; null when it failed, was refused or was empty.</summary>
     public object? LoadedObject;
@@ -46,6 +48,12 @@ public class AdapterOnlineApi : IDisposable
     /// the request then failed without going out. The sync engine clears it at its start and names it at its end.
     /// </summary>
     public Exception? StorageFailure;
+
+    /// <summary>
+    /// Set while a sync runs: a failed save before a request is then left to the sync's end to name, once, with
+    /// the step it stopped at; outside a sync the request layer shows the storage alert itself.
+    /// </summary>
+    internal bool SyncNamesStorageFailures;
 
     /// <summary>"Upload" or "Download": the word of the current request's failure text.</summary>
     public string UploadOrDownload = "";
@@ -220,10 +228,39 @@ public class AdapterOnlineApi : IDisposable
 
     public const string StorageAlertTitle = "Cannot save on this device";
 
-    /// <summary>The alert of a save that failed: the cause and the folder, and that nothing was lost.</summary>
+    /// <summary>
+    /// The alert of a save that failed in a request of a screen: the cause and the folder, that the request did not
+    /// go and that nothing stored was lost.
+    /// </summary>
     public static string StorageAlertText(Exception failure) =>
-        "Ruva could not save its data in " + AdapterFs.DataPath + ": " + StorageFault.Reason(failure)
-        + ". Nothing was sent and nothing was lost. Free some space (or make the folder writable), then sync again.";
+        StorageFailureText(failure) + " This request was not sent, and nothing stored on this device was lost. " + StorageRemedy + " try again.";
+
+    /// <summary>
+    /// The alert of a sync that a failed save stopped: the cause and the folder, the step that stopped, that nothing
+    /// stored was lost, and that what had reached the service before may reach it again (the device had not yet
+    /// stored that it went).
+    /// </summary>
+    public static string StorageAlertText(Exception failure, SyncPhase stoppedAt) =>
+        StorageAlertText(failure, "the step \"" + SyncPhaseWords.Of(stoppedAt) + "\"");
+
+    /// <inheritdoc cref="StorageAlertText(Exception, SyncPhase)"/>
+    public static string StorageAlertText(Exception failure, string stoppedAt) =>
+        StorageFailureText(failure) + " The sync stopped at " + stoppedAt + ". Nothing stored on this device "
+        + "was lost. What the sync sent before it stopped may be sent again at the next sync. " + StorageRemedy + " sync again.";
+
+    /// <summary>The alert of a reply of a screen's request that could not be kept: what was stored before stays.</summary>
+    public static string ReplyNotKeptAlertText(Exception failure) =>
+        StorageFailureText(failure) + " The service's reply could not be kept, and nothing stored on this device was lost. " + StorageRemedy + " try again.";
+
+    /// <summary>The alert of a start on a data folder that cannot take a save: the stored work shows, new work may not keep.</summary>
+    public static string StorageAtStartAlertText(string reason) =>
+        "Ruva could not save its data in " + AdapterFs.DataPath + ": " + reason + ". Your stored work is shown and nothing "
+        + "stored on this device was lost, but what you change now cannot be saved. Free some space, then go on.";
+
+    private const string StorageRemedy = "Free some space (or make the folder writable), then";
+
+    private static string StorageFailureText(Exception failure) =>
+        "Ruva could not save its data in " + AdapterFs.DataPath + ": " + StorageFault.Reason(failure) + ".";
 
     /// <summary>The Android release text of the device; a desktop has none.</summary>
     public string? getSDKInt() => null;
@@ -324,7 +361,9 @@ public class AdapterOnlineApi : IDisposable
         {
             // Not the connection's fault: no "Connection to Servers" alert; the caller names the cause.
             StorageFailure = e;
-            return Fail(options, "the device could not save its data: " + StorageFault.Reason(e), "", alert: false);
+            var outcome = Fail(options, "the device could not save its data: " + StorageFault.Reason(e), "", alert: false);
+            if (!SyncNamesStorageFailures) ModalAlert.Show(StorageAlertTitle, StorageAlertText(e), AlertIcon.Error, "OK");
+            return outcome;
         }
     }
 
@@ -421,9 +460,12 @@ public class AdapterOnlineApi : IDisposable
 
     private RequestOutcome Fail(AdapterOnlineOptions options, string errorText, string replyText, bool alert = true)
     {
-        var description = FailureText
-            .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
-            .Replace("@TypeName", options.What ?? options.RouteName);
+        // A named upload says what did not go (the sign-off of a job); other requests name their route.
+        var description = options.isUpload && !string.IsNullOrEmpty(options.What)
+            ? char.ToUpperInvariant(options.What[0]) + options.What[1..] + NotSentText
+            : FailureText
+                .Replace("@UploadOrDownload", options.isUpload ? "Upload" : "Download")
+                .Replace("@TypeName", options.What ?? options.RouteName);
         // The reply's own text is kept short: the failure goes into the preferences, the error report and the log.
         var full = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + errorText + "|"
             + RouteText.Excerpt(replyText, RouteText.MaxExcerptChars + 64);

@@ -68,8 +68,10 @@ public static class DownloadHelpers
     /// <summary>
     /// Why a downloaded record or list, though of the right type, is no sound reply of the service; null when it
     /// is sound. A list that holds an empty entry, or an entry without its identity (an empty id), and a record
-    /// without its identity are malformed: storing them would blank or delete what the device holds. Records
-    /// and entries of a type without an identity member, and plain values, are taken as they are.
+    /// without its identity are malformed: storing them would blank or delete what the device holds. So is a
+    /// record that holds an empty entry in one of its lists of records at any depth (a job's checklist links, its
+    /// logs, their answers): the records' code takes every entry of such a list as a record. Records and entries
+    /// of a type without an identity member, and plain values, are taken as they are.
     /// </summary>
     public static string? Malformed(object? value)
     {
@@ -82,12 +84,61 @@ public static class DownloadHelpers
                 {
                     if (list[i] is not { } entry) return "entry " + i + " of the reply's list is empty";
                     if (!HasIdentity(entry)) return "entry " + i + " of the reply's list has no id";
+                    if (EmptyEntryIn(entry, "entry " + i, 0) is { } why) return why;
                 }
                 return null;
             default:
-                return HasIdentity(value) ? null : "the reply's " + value.GetType().Name + " has no id";
+                if (!HasIdentity(value)) return "the reply's " + value.GetType().Name + " has no id";
+                return EmptyEntryIn(value, "the reply's " + value.GetType().Name, 0);
         }
     }
+
+    // Deeper than any record the service sends; the reader refuses deeper replies before this.
+    private const int MaxRecordDepth = 64;
+
+    // Where the record holds an empty entry in a list of records, walking the members the reader fills; null when
+    // it holds none.
+    private static string? EmptyEntryIn(object record, string where, int depth)
+    {
+        if (depth > MaxRecordDepth || !IsRecordType(record.GetType())) return null;
+        var info = RecordJson.FileOptions.GetTypeInfo(record.GetType());
+        if (info.Kind != System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object) return null;
+        foreach (var member in info.Properties)
+        {
+            // Only what a reply can set: members that are computed are not the reply's.
+            if (member.Get is not { } get || member.Set is null || member.PropertyType.IsValueType || member.PropertyType == typeof(string)) continue;
+            switch (get(record))
+            {
+                case null:
+                    continue;
+                case System.Collections.IList list when RecordElement(list.GetType()):
+                    for (var i = 0; i < list.Count; i++)
+                    {
+                        var at = where + "." + member.Name + "[" + i + "]";
+                        if (list[i] is not { } entry) return at + " is empty";
+                        if (EmptyEntryIn(entry, at, depth + 1) is { } why) return why;
+                    }
+                    continue;
+                case { } nested:
+                    if (EmptyEntryIn(nested, where + "." + member.Name, depth + 1) is { } inner) return inner;
+                    continue;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsRecordType(Type type) =>
+        type.IsClass && type != typeof(string) && type.Namespace?.StartsWith("Ruva.", StringComparison.Ordinal) == true;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> RecordLists = new();
+
+    // Whether the list type holds records (not texts or values).
+    private static bool RecordElement(Type listType) => RecordLists.GetOrAdd(listType, static t =>
+    {
+        var element = t.IsArray ? t.GetElementType() : t.GetInterfaces().Append(t)
+            .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))?.GetGenericArguments()[0];
+        return element is not null && IsRecordType(element);
+    });
 
     // The members that name a record of the service, by the names its records use.
     private static readonly string[] IdentityNames = ["Id", "ID", "IdSetting", "CountryId", "SiteID"];
@@ -129,9 +180,10 @@ public static class DownloadHelpers
     public readonly record struct ChecklistStamp(string? Version, bool OperatorCreateable);
 
     /// <summary>
-    /// The top-level "Version" and "OperatorCreateable" of the stored checklist, read with the
-    /// streaming reader: nested records are passed over, reading stops as soon as both are known,
-    /// and a key far into the file is found as well as one near its start. Null when no file is stored.
+    /// The top-level "Version" and "OperatorCreateable" of the stored checklist, read with the streaming reader:
+    /// nested records are passed over, and a key far into the file is found as well as one near its start. The
+    /// whole file is read: one that is not whole JSON (cut short, damaged after its first bytes) counts as not
+    /// stored, so that it is fetched again. Null when no file is stored or it cannot be read.
     /// </summary>
     public static ChecklistStamp? ReadChecklistStamp(Guid id)
     {
@@ -153,15 +205,15 @@ public static class DownloadHelpers
             {
                 return ReadStamp(stream);
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or IOException)
             {
-                // A damaged file reads as holding no version, so the checklist is fetched again.
-                AppLogger.LogError("Stored checklist " + id + " could not be read: " + e.Message);
-                return new ChecklistStamp(null, false);
+                AppLogger.LogError("Stored checklist " + id + " could not be read and counts as missing: " + e.Message);
+                return null;
             }
         }
     }
 
+    /// <summary>The stamp of a checklist file's text; throws <see cref="JsonException"/> when the text is not one whole JSON object.</summary>
     internal static ChecklistStamp ReadStamp(Stream stream)
     {
         var buffer = new byte[4096];
@@ -170,6 +222,7 @@ public static class DownloadHelpers
         string? pending = null;
         string? version = null;
         bool? creatable = null;
+        var whole = false;
         var final = false;
         while (true)
         {
@@ -181,8 +234,12 @@ public static class DownloadHelpers
             var reader = new Utf8JsonReader(buffer.AsSpan(0, length), final, state);
             while (reader.Read())
             {
-                if (reader.CurrentDepth == 0 && reader.TokenType == JsonTokenType.EndObject)
-                    return new ChecklistStamp(version, creatable ?? false);
+                if (reader.CurrentDepth == 0)
+                {
+                    if (reader.TokenType == JsonTokenType.EndObject) whole = true;
+                    else if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the file holds no record");
+                    continue;
+                }
                 if (reader.CurrentDepth != 1) continue;
                 if (reader.TokenType == JsonTokenType.PropertyName)
                 {
@@ -194,9 +251,12 @@ public static class DownloadHelpers
                 else if (pending == "OperatorCreateable") creatable = reader.TokenType == JsonTokenType.True
                     || (reader.TokenType == JsonTokenType.String && bool.TryParse(reader.GetString(), out var b) && b);
                 pending = null;
-                if (version is not null && creatable is not null) return new ChecklistStamp(version, creatable.Value);
             }
-            if (final) return new ChecklistStamp(version, creatable ?? false);
+            if (final)
+            {
+                if (!whole) throw new JsonException("the file ends before its record does");
+                return new ChecklistStamp(version, creatable ?? false);
+            }
             var used = (int)reader.BytesConsumed;
             state = reader.CurrentState;
             Buffer.BlockCopy(buffer, used, buffer, 0, length - used);

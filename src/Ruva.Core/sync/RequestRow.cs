@@ -63,8 +63,8 @@ public abstract class RequestRow
 
     protected Type ReplyType { get; }
 
-    /// <summary>Whether the next request may follow this reply; called where the reply arrives.</summary>
-    protected abstract bool GoesOn(TransportReply reply);
+    /// <summary>Whether the next request may follow the reply of request <paramref name="index"/>; called where the reply arrives.</summary>
+    protected abstract bool GoesOn(int index, TransportReply reply);
 
     /// <summary>Lets a request still out end and gives back a turn kept for a request not made.</summary>
     public async Task End()
@@ -173,7 +173,7 @@ public abstract class RequestRow
             }
             : null;
         var reply = await Api.Post(request, answered).ConfigureAwait(false);
-        var taken = GoesOn(reply);
+        var taken = GoesOn(index, reply);
         lock (_gate) _answers[index] = taken ? Answer.Taken : Answer.NotTaken;
         Advance();
         if (taken) Beside(index, reply);
@@ -207,7 +207,7 @@ public abstract class RequestRow
 /// <summary>A <see cref="RequestRow"/> of loads of <typeparamref name="T"/>.</summary>
 public sealed class RequestRow<T> : RequestRow
 {
-    private readonly Func<T, bool> _goesOn;
+    private readonly Func<int, T, bool> _goesOn;
     private readonly byte[]?[] _fileForms;
     private int _next;
 
@@ -217,6 +217,12 @@ public sealed class RequestRow<T> : RequestRow
     /// change nothing on the service): <paramref name="goesOn"/> then only stops the row after the request already out.
     /// </param>
     public RequestRow(AdapterOnlineApi api, IReadOnlyList<AdapterOnlineOptions> requests, Func<T, bool> goesOn, bool readsBeside = false)
+        : this(api, requests, (_, value) => goesOn(value), readsBeside)
+    {
+    }
+
+    /// <param name="goesOn">As above, also given the index of the request the reply answers.</param>
+    public RequestRow(AdapterOnlineApi api, IReadOnlyList<AdapterOnlineOptions> requests, Func<int, T, bool> goesOn, bool readsBeside = false)
         : base(api, requests, typeof(T), readsBeside)
     {
         _goesOn = goesOn;
@@ -270,6 +276,6 @@ public sealed class RequestRow<T> : RequestRow
         lock (_fileForms) _fileForms[index] = form;
     }
 
-    protected override bool GoesOn(TransportReply reply) =>
-        reply.Ok && reply.ReadError is null && reply.Value is T value && _goesOn(value);
+    protected override bool GoesOn(int index, TransportReply reply) =>
+        reply.Ok && reply.ReadError is null && reply.Value is T value && _goesOn(index, value);
 }

@@ -192,6 +192,7 @@ public partial class Server
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             AppLogger.LogError("Contract preview not written: " + e.Message);
+            ShowIfNotSaved(e);
             return null;
         }
         fileByte = contract;
@@ -298,6 +299,7 @@ public partial class Server
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             AppLogger.LogError("Report not written: " + e.Message);
+            ShowIfNotSaved(e);
             return null;
         }
         download.FileName = fileName;

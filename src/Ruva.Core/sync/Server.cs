@@ -108,9 +108,17 @@ public partial class Server
         catch (Exception e)
         {
             AppLogger.LogError(name + " failed: " + e.Message);
+            ShowIfNotSaved(e);
             return default!;
         }
         return value;
+    }
+
+    /// <summary>A reply that could not be kept because the device cannot save (a full disk, a read-only folder) is said as such.</summary>
+    private static void ShowIfNotSaved(Exception e)
+    {
+        if (StorageFault.Cause(e) is not null)
+            ModalAlert.Show(AdapterOnlineApi.StorageAlertTitle, AdapterOnlineApi.ReplyNotKeptAlertText(e), AlertIcon.Error, "OK");
     }
 
     /// <summary>One load through the request layer; the reply when it succeeded and is a <typeparamref name="T"/>.</summary>

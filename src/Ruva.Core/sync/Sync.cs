@@ -194,11 +194,13 @@ public partial class Sync
             _ = SyncWarmUp.Begin();
             companyStatus = StoredCompanyStatus();
             adapterOnlineApi.StorageFailure = null;
+            adapterOnlineApi.SyncNamesStorageFailures = true;
             _storageFailure = null;
+            BeginRunNotes();
 
             AppLogger.Log(SyncStartedLine);
             if (!(await SetSyncStatus(SyncStatusId.Start, "")).Succeeded)
-                return EndInFailure("--- !!! sync status update (start) failed !!! ---", isBackground);
+                return EndInFailure("--- !!! sync status update (start) failed !!! ---", isBackground, "its start");
             AppLogger.Log("--- sync status updated (start) ---");
 
             _lastRun.Clear();
@@ -250,8 +252,8 @@ public partial class Sync
                 handOver = phaseResults.blob;
             }
 
-            if (!(await SetSyncStatus(SyncStatusId.End, "")).Succeeded)
-                return EndInFailure("--- !!! sync status update (end) failed !!! ---", isBackground);
+            if (!(await SetSyncStatus(SyncStatusId.End, WithRunNotes(""))).Succeeded)
+                return EndInFailure("--- !!! sync status update (end) failed !!! ---", isBackground, "its end report");
             AppLogger.Log("--- sync status updated (end) ---");
             AppLogger.Log(SyncFinishedLine);
             syncing = false;
@@ -269,6 +271,7 @@ public partial class Sync
         }
         finally
         {
+            adapterOnlineApi.SyncNamesStorageFailures = false;
             CloseSaveGroup(saves);
             if (syncing)
             {
@@ -276,6 +279,7 @@ public partial class Sync
                 if (!isBackground) syncProgress.HideMessage();
             }
             if (!_notified) NotifySubscribers(false);
+            TellRunNotes(isBackground);
         }
     }
 
@@ -348,7 +352,7 @@ public partial class Sync
         AppLogger.Log("------------- Sync error in phase " + id + " ---");
         AppLogger.Log(SyncFinishedLine);
         var failed = phaseResults;
-        var report = await SetSyncStatus(SyncStatusId.Error, failed.content ?? "");
+        var report = await SetSyncStatus(SyncStatusId.Error, WithRunNotes(failed.content));
         AppLogger.Log(report.Succeeded ? "--- sync status updated (error) ---" : "--- !!! sync status update (error) failed !!! ---");
         if (!isBackground) syncProgress.HideMessage();
         syncing = false;
@@ -361,20 +365,22 @@ public partial class Sync
         }
         // A device that cannot save (a full disk, a read-only folder) is said as such, not as a connection problem.
         if ((_storageFailure ?? adapterOnlineApi.StorageFailure) is { } storage)
-            ModalAlert.Show(AdapterOnlineApi.StorageAlertTitle, AdapterOnlineApi.StorageAlertText(storage), AlertIcon.Error, "OK");
+            ModalAlert.Show(AdapterOnlineApi.StorageAlertTitle, AdapterOnlineApi.StorageAlertText(storage, id), AlertIcon.Error, "OK");
         return false;
     }
 
     // The first save of this run that failed on the device itself.
     private Exception? _storageFailure;
 
-    private bool EndInFailure(string line, bool isBackground)
+    private bool EndInFailure(string line, bool isBackground, string stoppedAt)
     {
         AppLogger.Log(line);
         if (!isBackground) syncProgress.HideMessage();
         syncing = false;
         NotifySubscribers(false);
         _notified = true;
+        if ((_storageFailure ?? adapterOnlineApi.StorageFailure) is { } storage)
+            ModalAlert.Show(AdapterOnlineApi.StorageAlertTitle, AdapterOnlineApi.StorageAlertText(storage, stoppedAt), AlertIcon.Error, "OK");
         return false;
     }
 
@@ -422,6 +428,8 @@ public partial class Sync
             RouteAction = "SetSyncStatus",
             Data = status,
             isUpload = true,
+            // A sync that cannot even start leaves a waiting sign-off unsent: its failure says so.
+            What = id == SyncStatusId.Start ? SyncPhases.UploadJobStatuses.WaitingSignOff() : null,
         });
     }
 

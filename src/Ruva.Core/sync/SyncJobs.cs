@@ -28,6 +28,7 @@ public partial class Sync
             deleted.Add(id);
         }
         AcceptedSignOffs.Forget(deleted);
+        JobsMadeHere.Forget(deleted);
     }
 
     private static void DeleteImageFiles(Answer answer)

@@ -29,3 +29,19 @@ public enum SyncPhase
     CompleteSync = 114,
     DownloadSiteRoles = 115,
 }
+
+/// <summary>A phase as a person reads it: "UploadLogPhotos" is "Upload log photos".</summary>
+public static class SyncPhaseWords
+{
+    public static string Of(SyncPhase phase)
+    {
+        var name = phase.ToString();
+        var words = new System.Text.StringBuilder(name.Length + 8);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i])) words.Append(' ').Append(char.ToLowerInvariant(name[i]));
+            else words.Append(name[i]);
+        }
+        return words.ToString();
+    }
+}

@@ -85,4 +85,44 @@ public sealed class FilePickerTests(UiHarness ui) : IDisposable
         Assert.Equal((big, FileChooser.NotFoundText), ui.On(() => (Dialog().Folder, ((Myra.Graphics2D.UI.Label)Dialog().GetChildren(true, w => w.Id == "txtFileMessage").Single()).Text)));
         ui.On(() => Dialog().ButtonCancel.DoClick(), frames: 2);
     }
+
+    [Fact]
+    public void A_folder_without_images_says_so_and_a_search_that_finds_nothing_says_that()
+    {
+        var root = _bed.Scratch("empty-photos");
+        var empty = Directory.CreateDirectory(Path.Combine(root, "photos")).FullName;
+        File.WriteAllBytes(Path.Combine(empty, "notes.txt"), []);
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        var picker = new MyraFilePicker { Folder = empty };
+        FileChooser Dialog() => ui.Desktop.Widgets.OfType<FileChooser>().Single();
+        (bool, string) Said() => ui.On(() =>
+        {
+            var label = (Myra.Graphics2D.UI.Label)Dialog().GetChildren(true, w => w.Id == "txtFilesEmpty").Single();
+            return (label.Visible, UiHelper.ShownText(label.Text));
+        });
+
+        ui.On(() => picker.PickFile("Select an image", FilePickers.ImageFilter, _ => { }), frames: 3);
+        Assert.Equal((true, "There are no images in this folder."), Said());
+        ui.ScreenshotsAtTwoWidths("file-dialog-no-images");
+
+        // Up, into the folder that holds the photo folder: a folder to open is not a file to choose, so it still says so.
+        XDoTool.Click(window, ui.On(() => UiHarness.CentreOf(Dialog().GetChildren(true, w => w.Id == "btnFolderUp").Single())));
+        ui.PumpUntil(() => ui.On(() => Dialog().Folder) == root);
+        Assert.Equal((true, "There are no images in this folder."), Said());
+
+        // With an image there, nothing is said; a search that finds nothing says that.
+        Fixtures.WriteJpeg(empty, "gate.jpg", Fixtures.Quarters(20, 20));
+        ui.On(() => Dialog().Go(empty), frames: 2);
+        Assert.False(Said().Item1);
+        ui.On(() => FocusNavigator.Focus(ui.Desktop, Dialog().SearchBox));
+        XDoTool.Type(window, "meter");
+        ui.PumpUntil(() => ui.On(() => Dialog().SearchBox.Text) == "meter");
+        ui.Pump(2);
+        Assert.Equal((true, FileChooser.NoMatchText), Said());
+        ui.On(() => Dialog().ButtonCancel.DoClick(), frames: 2);
+
+        Assert.Equal(["images", "PDF files", "spreadsheets", "files"],
+            new[] { FilePickers.ImageFilter, FilePickers.PdfFilter, FilePickers.SpreadsheetFilter, null }
+                .Select(f => FileChooser.NoFilesText(f)["There are no ".Length..^" in this folder.".Length]));
+    }
 }

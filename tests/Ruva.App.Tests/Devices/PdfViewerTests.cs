@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Ruva.App.Devices;
 using Ruva.App.Shell;
@@ -71,6 +72,38 @@ public sealed class PdfViewerTests(UiHarness ui) : IDisposable
         ui.On(() => _bed.Scenes.PressBack(), frames: 1);
         Assert.Null(Globals.fileChecklistPdf);
         Assert.DoesNotContain(SceneName.PDFViewerScene, _bed.Shell.State().Open);
+    }
+
+    [Fact]
+    public void A_title_too_long_for_the_bar_ends_in_an_ellipsis_before_the_button_at_both_widths()
+    {
+        const string name = "Quarterly fire safety inspection of the north warehouse, its loading bays, offices, stairwells and the roof plant room";
+        ui.On(() => Globals.checklistName = name);
+        OpenViewer(new PdfOptions
+        {
+            name = "Report.pdf",
+            FileDownload = new FileDownload { FileName = "Report.pdf", Data = Convert.ToBase64String(Fixtures.TextPdf(1)) },
+            PdfType = PdfType.Report,
+        });
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        foreach (var (width, shot) in new[] { (RuvaGame.DefaultWidth, "pdf-viewer-long-title"), (2 * RuvaGame.DefaultWidth, "pdf-viewer-long-title-wide") })
+        {
+            ui.ResizeWindow(window, width, RuvaGame.DefaultHeight);
+            var path = ui.Screenshot(shot);
+            var (title, button, tooWide, oneLine) = ui.On(() =>
+            {
+                var label = ui.Find<Label>("txtTitle");
+                return (Drawn.Box(label), Drawn.Box(ui.Find("BtnShareAndroid")), label.Font.MeasureString(name).X > label.Bounds.Width,
+                    label.Bounds.Height <= label.Font.LineHeight + 2);
+            });
+            Assert.True(tooWide, "the title fits: no ellipsis to see");
+            Assert.True(oneLine, "the title wraps");
+            Assert.True(title.Right <= button.Left, $"the title {title} runs under the button {button}");
+            // Between the title's box and the button, no letter of the title is drawn.
+            Assert.Equal(0, Drawn.Count(path, new Rectangle(title.Right, title.Top, button.Left - title.Right, title.Height), Theme.TextOnDark));
+            Assert.True(Drawn.TextContrast(path, button) >= 4.5, "the button's caption is not readable on it");
+        }
+        ui.ResizeWindow(window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
     }
 
     [Fact]
@@ -176,9 +209,19 @@ public sealed class PdfViewerTests(UiHarness ui) : IDisposable
     public void A_failed_download_shows_its_message_and_is_not_reported_seen()
     {
         var seen = 0;
-        var viewer = OpenContract(new DocumentDownload { Success = false, Message = "The document is not available." }, () => seen++);
+        // The service's words for a contract of a job it does not hold.
+        var viewer = OpenContract(new DocumentDownload { Success = false, Message = "The job cannot be found." }, () => seen++);
         Assert.Equal(0, seen);
-        Assert.Equal("The document is not available.", UiHelper.ShownText(ui.Find<Label>("txtError").Text));
+        Assert.Equal("The job cannot be found.", UiHelper.ShownText(ui.Find<Label>("txtError").Text));
+        // Readable: its text on its own ground reaches 4.5:1.
+        var (ink, ground) = ui.On(() =>
+        {
+            var error = ui.Find<Label>("txtError");
+            return (error.TextColor, Assert.IsType<Myra.Graphics2D.Brushes.SolidBrush>(error.Background).Color);
+        });
+        Assert.True(Theme.Contrast(ink, ground) >= 4.5, $"{Theme.Contrast(ink, ground):0.00}:1");
+        ui.Pump(2);
+        ui.Screenshot("contract-job-not-found");
         Assert.True(ui.On(() => viewer.Viewer.disableNext && viewer.Viewer.disablePrevious));
         ui.Click("btnBack");
         Assert.DoesNotContain(SceneName.ContractViewerScene, _bed.Shell.State().Open);

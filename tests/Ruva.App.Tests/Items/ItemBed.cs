@@ -110,8 +110,15 @@ public sealed class ItemBed : IDisposable
     public LocatorDouble Locator { get; } = new();
     public Core.Records.Items Catalogue { get; }
     public Answer Answer { get; } = new() { Id = Guid.NewGuid(), AnswerItems = new AnswerItems() };
-    public List<Answer> Added { get; } = new();
-    public List<Answer> Deleted { get; } = new();
+    /// <summary>The lines the list handed back after each add or edit, and after each deletion (the bed writes them into <see cref="Answer"/>, as the widget's host does).</summary>
+    public List<IReadOnlyList<AnswerItem>> Added { get; } = new();
+    public List<IReadOnlyList<AnswerItem>> Deleted { get; } = new();
+
+    /// <summary>The answer's line with the id of <paramref name="line"/> as it is stored now (the screens edit copies).</summary>
+    public AnswerItem Stored(AnswerItem line) => Answer.AnswerItems.Single(l => l.ID == line.ID);
+
+    private void Take(IReadOnlyList<AnswerItem> lines) =>
+        AnswerWrite.ApplyDetached(Answer, new AnswerEdit.Items(Answer.QuestionId, lines, Ruva.App.Widgets.PrefabEmbeddedQuestionItemList.CountText(lines)));
     public int Closed { get; private set; }
 
     public IReadOnlyList<string> Toasts
@@ -143,8 +150,16 @@ public sealed class ItemBed : IDisposable
             BarcodeTypes = question.BarcodeTypes,
             Question = question,
             GetAnswerCallback = () => Answer,
-            OnItemAddedCallback = a => Added.Add(a),
-            OnDeletion = a => Deleted.Add(a),
+            OnItemAddedCallback = lines =>
+            {
+                Added.Add(lines);
+                Take(lines);
+            },
+            OnDeletion = lines =>
+            {
+                Deleted.Add(lines);
+                Take(lines);
+            },
             OnFormBack = () =>
             {
                 Closed++;

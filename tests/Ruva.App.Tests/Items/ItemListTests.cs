@@ -45,17 +45,17 @@ public sealed class ItemListTests(UiHarness ui) : IDisposable
         }
 
         Press(r => r.btnPlus);
-        Assert.Equal(2f, line.Quantity);
+        Assert.Equal(2f, _bed.Stored(line).Quantity);
         Press(r => r.btnMinus);
         Press(r => r.btnMinus);
         Press(r => r.btnMinus);
         Press(r => r.btnMinus);
-        Assert.Equal(0f, line.Quantity);
+        Assert.Equal(0f, _bed.Stored(line).Quantity);
         Assert.Equal("0", ui.On(() => Row(list, line).txtUnit.Text));
         // A press that changes nothing reports nothing.
         Assert.Equal(3, _bed.Added.Count);
-        Assert.Equal(UploadStatusId.MustUpload, line.UploadStatus);
-        Assert.Same(line, Assert.Single(_bed.Answer.AnswerItems));
+        Assert.Equal(UploadStatusId.MustUpload, _bed.Stored(line).UploadStatus);
+        Assert.Equal(line.ID, Assert.Single(_bed.Answer.AnswerItems).ID);
 
         XDoTool.Click(window, ui.On(() => UiHarness.CentreOf(Row(list, line).txtUnit)));
         ui.Pump(2);
@@ -64,7 +64,7 @@ public sealed class ItemListTests(UiHarness ui) : IDisposable
         XDoTool.Key(window, "Tab");
         ui.Pump(3);
         // The minus sign alone is no number, so the field falls back at once and only the digit stays.
-        Assert.Equal(3f, line.Quantity);
+        Assert.Equal(3f, _bed.Stored(line).Quantity);
         Assert.DoesNotContain("-", ui.On(() => Row(list, line).txtUnit.Text));
         Assert.True(_bed.Answer.AnswerItems.All(l => l.Quantity >= 0));
     }
@@ -82,7 +82,7 @@ public sealed class ItemListTests(UiHarness ui) : IDisposable
         });
         foreach (var c in "2.5") ui.On(() => ui.Desktop.OnChar(c));
         ui.Pump(1);
-        Assert.Equal(2.5f, line.Quantity);
+        Assert.Equal(2.5f, _bed.Stored(line).Quantity);
     }
 
     [Fact]
@@ -97,8 +97,8 @@ public sealed class ItemListTests(UiHarness ui) : IDisposable
 
         ui.On(() => Row(list, doomed).DeleteScroller.DoClick());
         ui.Pump(3);
-        Assert.NotNull(doomed.DeletedDate);
-        Assert.Equal(UploadStatusId.MustUpload, doomed.UploadStatus);
+        Assert.NotNull(_bed.Stored(doomed).DeletedDate);
+        Assert.Equal(UploadStatusId.MustUpload, _bed.Stored(doomed).UploadStatus);
         Assert.Equal("1", _bed.Answer.AnswerText);
         Assert.Single(_bed.Deleted);
         Assert.Equal("1", ui.On(() => list.txtItemItemCount.Text));
@@ -130,7 +130,7 @@ public sealed class ItemListTests(UiHarness ui) : IDisposable
         ui.PumpUntil(() => _bed.Scenes.TopForm is ItemListForm);
 
         var saved = Assert.Single(_bed.Answer.AnswerItems);
-        Assert.Same(line, saved);
+        Assert.Equal(line.ID, saved.ID);
         Assert.Equal((3f, TransactionTypeID.Returned, new DateTimeOffset(2026, 3, 4, 10, 30, 0, TimeSpan.Zero)), (saved.Quantity!.Value, saved.TransactionTypeID, saved.Date!.Value));
     }
 
@@ -162,7 +162,7 @@ public sealed class ItemListTests(UiHarness ui) : IDisposable
         Assert.Equal("3", text);
         Assert.Equal(UiHelper.ColorFromHexString(ItemListListItem.NegativeColour), colour);
         ui.On(() => Row(list, line).btnPlus.DoClick());
-        Assert.Equal(4f, line.Quantity);
+        Assert.Equal(4f, _bed.Stored(line).Quantity);
     }
 
     [Fact]
@@ -196,17 +196,20 @@ public sealed class ItemListTests(UiHarness ui) : IDisposable
         var absent = Line("FLT-100", 5, l => { l.Generated = true; l.PresentType = 2; l.Comment = "x"; l.ItemConditionID = ItemCondition.Fair; });
         var present = Line("FLT-600", 5, l => { l.Generated = true; l.PresentType = 1; l.Comment = "kept"; });
         var list = _bed.OpenList(ItemBed.UsedQuestion());
+        // The screen edits its own copy of the line; the answer gets it when the screen hands its lines back.
+        AnswerItem Shown() => Row(list, absent).Options.answerItem;
         ui.On(() => Row(list, absent).OnItemChangeAction());
-        Assert.Equal(0, absent.PresentType);
+        Assert.Equal(0, ui.On(() => Shown().PresentType));
         ui.On(() => Row(list, absent).OnItemChangeAction());
         ui.On(() => Row(list, absent).OnItemChangeAction());
-        Assert.Equal((2, 0f), (absent.PresentType, absent.Quantity!.Value));
+        Assert.Equal((2, 0f), ui.On(() => (Shown().PresentType, Shown().Quantity!.Value)));
         Assert.False(ui.On(() => Row(list, absent).txtUnit.Enabled));
         ui.Screenshot("items-list-generated");
 
         _bed.PressBack();
         Assert.Equal(1, _bed.Closed);
-        Assert.Equal(("", (ItemCondition?)null, 0f), (absent.Comment, absent.ItemConditionID, absent.Quantity!.Value));
-        Assert.Equal("kept", present.Comment);
+        var settled = _bed.Stored(absent);
+        Assert.Equal(("", (ItemCondition?)null, 0f), (settled.Comment, settled.ItemConditionID, settled.Quantity!.Value));
+        Assert.Equal("kept", _bed.Stored(present).Comment);
     }
 }

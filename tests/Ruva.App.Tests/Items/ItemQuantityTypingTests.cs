@@ -67,10 +67,10 @@ public sealed class ItemQuantityTypingTests(UiHarness ui) : IDisposable
         {
             var box = Row(list, line.ID).txtUnit;
             TypeInto(box, typed, msPerKey);
-            Assert.Equal((typed, typed, stored), (typed, ui.On(() => box.Text), line.Quantity));
+            Assert.Equal((typed, typed, stored), (typed, ui.On(() => box.Text), _bed.Stored(line).Quantity));
             XDoTool.Key(Window, "Tab");
             ui.PumpUntil(() => ui.On(() => !box.IsKeyboardFocused));
-            Assert.Equal((typed, typed, stored), (typed, ui.On(() => box.Text), line.Quantity));
+            Assert.Equal((typed, typed, stored), (typed, ui.On(() => box.Text), _bed.Stored(line).Quantity));
         }
 
         // A new line through the capture screen, its quantity typed.
@@ -89,7 +89,7 @@ public sealed class ItemQuantityTypingTests(UiHarness ui) : IDisposable
         ui.Pump(2);
         list = _bed.OpenList(question);
         Assert.Equal(("0.75", "2500"), ui.On(() => (Row(list, line.ID).txtUnit.Text, Row(list, added.ID).txtUnit.Text)));
-        Assert.Equal((0.75f, 2500f), (line.Quantity, added.Quantity));
+        Assert.Equal((0.75f, 2500f), (_bed.Stored(line).Quantity, _bed.Stored(added).Quantity));
         if (msPerKey == 10) ui.Screenshot("items-quantities-typed-reopened");
         Assert.Empty(ui.LoopErrors);
     }

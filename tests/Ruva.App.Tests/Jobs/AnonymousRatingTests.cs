@@ -31,8 +31,7 @@ public sealed class AnonymousRatingTests : IDisposable
         _ui = ui;
         _peer = TestPeer.Start(_peerFolder);
         foreach (var job in _peer.Store.All(Jobs)) _peer.Store.Delete(Jobs, PeerJson.IdOf(job));
-        // The device downloads the checklists of its jobs and those it may create jobs on; the rating checklist is one of those.
-        _peer.Store.Modify(Ruva.Peer.Routes.ChecklistDownloadRoutes.Evaluations, CustomerFeedback, e => e["OperatorCreateable"] = true);
+        // The sample's rating checklist is not one the operator may create jobs on: the sync fetches it as the rater's.
         _bed = new JobActionBed(ui, settings: TestPeer.Settings(_peer), more: new Dictionary<SceneName, Func<SceneForm>>
         {
             [SceneName.SectionsForm] = () => new SectionsForm(),

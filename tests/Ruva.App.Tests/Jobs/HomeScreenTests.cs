@@ -140,8 +140,8 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
         var rows = _bed.Rows();
         Assert.Equal(["UNDATED", "EARLY", "LATE", "NEXT", "REVIEW"], rows.Select(r => r.txtReferenceNumber.Text));
         Assert.Equal(
-            [null, "5 March 2030", null, "6 March 2030", "7 March 2030"],
-            ui.On(() => rows.Select(r => r.Heading.Visible ? r.prefabJobDateItem.txtDate.Text : null).ToList()));
+            [null, "05/03/2030", null, "06/03/2030", "07/03/2030"],
+            ui.On(() => rows.Select(r => r.Heading.Visible ? UiHelper.ShownText(r.prefabJobDateItem.txtDate.Text) : null).ToList()));
         Assert.Equal(
             ["Not Started", "Started", "Not Started", "Completed", "In Review"],
             ui.On(() => rows.Select(r => r.txtJobStatus.Text).ToList()));

@@ -23,7 +23,7 @@ public sealed class JobActionBed : IDisposable
     private readonly bool _ownsFolder;
 
     public JobActionBed(UiHarness ui, string? location = "-33.9249,18.4241,5", ServiceSettings? settings = null,
-        IReadOnlyDictionary<SceneName, Func<SceneForm>>? more = null, string? folder = null)
+        IReadOnlyDictionary<SceneName, Func<SceneForm>>? more = null, string? folder = null, bool escapeIsBack = false)
     {
         _ui = ui;
         Folder = folder ?? Directory.CreateTempSubdirectory("ruva-jobaction-").FullName;
@@ -40,7 +40,7 @@ public sealed class JobActionBed : IDisposable
         };
         foreach (var (name, make) in more ?? new Dictionary<SceneName, Func<SceneForm>>()) screens[name] = make;
         AppGlobalsHelper.GeoLocate = new GeoLocate(ConfiguredLocationService.FromTexts(location));
-        _shell = new ShellFixture(ui, screens: screens, settings: settings ?? new ServiceSettings { TrustedRootFile = null }, dataFolder: Folder);
+        _shell = new ShellFixture(ui, screens: screens, settings: settings ?? new ServiceSettings { TrustedRootFile = null }, dataFolder: Folder, escapeIsBack: escapeIsBack);
         AppGlobalsHelper.GeoLocate.spinner = GlobalsHelper.Spinner;
     }
 

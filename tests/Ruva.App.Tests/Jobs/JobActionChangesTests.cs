@@ -85,6 +85,25 @@ public sealed class JobActionChangesTests : IDisposable
     }
 
     [Fact]
+    public void Every_card_s_Change_link_stands_at_the_same_place_and_the_arrival_reads_day_first()
+    {
+        var screen = OpenJob();
+        var arrival = Stored(screen).ExpectedArrivalDate!.Value;
+        Assert.Equal(Utils.FormatDateForDisplay(arrival), UiHelper.ShownText(_ui.On(() => screen.txtEndDate.Text)));
+        foreach (var width in new[] { RuvaGame.DefaultWidth, 2 * RuvaGame.DefaultWidth })
+        {
+            _bed.ResizeTo(width);
+            var edges = _ui.On(() => new[] { screen.btnChangeDestinationSite, screen.btnChangeSourceSite, screen.btnChangeDate, screen.btnChangeItem, screen.btnChangeContextUser }
+                .Select(b => (b.Id, Drawn.Box((Label)b.Content))).ToList());
+            Assert.Equal(5, edges.Count);
+            Assert.All(edges, e => Assert.True((e.Item2.Left, e.Item2.Right) == (edges[0].Item2.Left, edges[0].Item2.Right),
+                $"{e.Id} at {e.Item2.Left}..{e.Item2.Right}, {edges[0].Id} at {edges[0].Item2.Left}..{edges[0].Item2.Right} ({width} wide)"));
+        }
+        _bed.ResizeTo(RuvaGame.DefaultWidth);
+        _bed.ScreenshotBothWidths("job-action-change-links");
+    }
+
+    [Fact]
     public void Every_correction_is_saved_at_once_and_the_next_sync_sends_the_job_once_with_all_of_them()
     {
         var screen = OpenJob();

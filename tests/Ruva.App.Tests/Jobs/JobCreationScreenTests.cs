@@ -47,7 +47,7 @@ public sealed class JobCreationScreenTests : IDisposable
             [SceneName.QuickCloneUserSelector] = () => new QuickCloneUserSelector(),
             [SceneName.DorvikScannerScene] = () => new DorvikScannerForm(),
             [SceneName.JobDescriptionSelector] = () => new JobDescriptionSelector(),
-        });
+        }, escapeIsBack: true);
         ui.On(() => SelectorManager.Current = new SelectorManager(_bed.Scenes));
         var user = _peer.Store.Find(PeerAuth.Users, TestPeer.OperatorId)!;
         var local = RecordJson.Parse<User>(user.ToJsonString())!;
@@ -351,6 +351,46 @@ public sealed class JobCreationScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_job_search_draws_its_ring_on_the_search_box_and_a_long_description_stops_before_the_chevron()
+    {
+        AdapterFs.Save(HomeBed.Job("DOOR-7", DateTimeOffset.Now.AddHours(1), j =>
+        {
+            j.UserId = TestPeer.OperatorId;
+            j.Description = "Replace every fire door closer on floors one to twelve, then check the hinges, seals, signs and the emergency lighting";
+        }));
+        _bed.OpenHome();
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.PumpUntil(() => _ui.IsShown("reference-DOOR-7"));
+        JobDescriptionSelector Search() => Scenes.Forms.OfType<JobDescriptionSelector>().Single();
+        foreach (var (width, shot) in new[] { (RuvaGame.DefaultWidth, "job-search-long-description"), (2 * RuvaGame.DefaultWidth, "job-search-long-description-wide") })
+        {
+            _ui.ResizeWindow(Window, width, RuvaGame.DefaultHeight);
+            _ui.Pump(3);
+            var path = _ui.Screenshot(shot);
+            var (ring, box, description, chevron, oneLine) = _ui.On(() =>
+            {
+                var row = SelectorRow.Of(Search().page.List!.RowAt(0))!;
+                return (FocusRing.RingBounds(_ui.Desktop), Drawn.Box(Search().page.SelectHeader), Drawn.Box(row.Description!), Drawn.Box(row.Icon),
+                    row.Description!.Bounds.Height <= row.Description.Font.LineHeight + 2);
+            });
+            // The ring lies on the box's own edge, as drawn: ring colour just outside, the box's border just inside.
+            Assert.NotNull(ring);
+            using (var image = SkiaSharp.SKBitmap.Decode(path))
+            {
+                var y = box.Center.Y;
+                Assert.Equal(Theme.FocusRing, Drawn.At(image, box.Left - 1, y));
+                Assert.Equal(Theme.FocusRing, Drawn.At(image, box.Right, y));
+                Assert.Equal(Theme.Primary, Drawn.At(image, box.Left, y));
+                Assert.Equal(Theme.Primary, Drawn.At(image, box.Right - 1, y));
+            }
+            Assert.True(oneLine, "the description wraps");
+            Assert.True(description.Right <= chevron.Left, $"the description {description} runs under the chevron {chevron} at {width}");
+        }
+        _ui.ResizeWindow(Window, RuvaGame.DefaultWidth, RuvaGame.DefaultHeight);
+    }
+
+    [Fact]
     public void The_job_search_opens_from_its_button_narrows_as_typed_and_opens_only_the_operator_s_own_job()
     {
         void Mine(JobDetail j) => j.UserId = TestPeer.OperatorId;
@@ -392,6 +432,32 @@ public sealed class JobCreationScreenTests : IDisposable
         XDoTool.Click(Window, RowOf("GATE-2"));
         _ui.PumpUntil(() => _ui.On(() => _bed.Home.JobToLoad?.Id) == wanted.Id, maxFrames: 600);
         Assert.False(_ui.On(() => Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
+        _ui.Pump(10);
+
+        // A job made on this device carries no assignee, only its maker: it opens the same way.
+        var madeHere = HomeBed.Job("HERE-4", DateTimeOffset.Now.AddHours(5), j => { j.UserId = Guid.Empty; j.CreatedByUserID = TestPeer.OperatorId; j.OperatorCreated = true; });
+        AdapterFs.Save(madeHere);
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.Pump(5);
+        XDoTool.Type(Window, "here");
+        _ui.Pump(3);
+        XDoTool.Click(Window, RowOf("HERE-4"));
+        _ui.PumpUntil(() => _ui.On(() => _bed.Home.JobToLoad?.Id) == madeHere.Id, maxFrames: 600);
+        _ui.Pump(10);
+
+        // A search that matches nothing says so.
+        XDoTool.Click(Window, _bed.WhereToClick(() => _bed.Home.Root.FindChildById("btnJobSearch")!));
+        WaitFor(SceneName.JobDescriptionSelector);
+        _ui.Pump(5);
+        XDoTool.Type(Window, "zzz");
+        _ui.PumpUntil(() => _ui.On(() => Search().NoJobsText.Visible && Search().NoJobsText.Text == "No job matches \"zzz\"."));
+        _ui.Screenshot("job-search-no-match");
+
+        // Escape leaves the search as the back key leaves other screens, also with the keys in the search box.
+        XDoTool.Key(Window, "Escape");
+        _ui.PumpUntil(() => _ui.On(() => !Scenes.IsLoaded(SceneName.JobDescriptionSelector)));
+        Assert.Equal(SceneName.HomeScene, Top);
     }
 
     [Fact]

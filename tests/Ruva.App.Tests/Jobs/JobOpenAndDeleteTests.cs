@@ -86,6 +86,7 @@ public sealed class JobOpenAndDeleteTests : IDisposable
             j.LastUpdated = DateTimeOffset.MinValue;
             j.CreatedByUserID = TestPeer.OperatorId;
         });
+        Ruva.Core.Sync.JobsMadeHere.Note(job.Id);
         if (offline) _ui.On(() => Globals.WorkOfflineOnline = DateTimeOffset.Now);
         _bed.OpenHome();
         _bed.TapRow("J-2041");
@@ -128,6 +129,11 @@ public sealed class JobOpenAndDeleteTests : IDisposable
         _ui.PumpUntil(() => _ui.On(() => _bed.Home.RunningSync is { IsCompleted: true }), maxFrames: 6000);
         _bed.Click("JobFilterTabInReview");
         _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
+        // The sample's completed J-1006 answers every required question, so it waits in review.
+        Assert.Contains("J-1006", _ui.On(() => _bed.Home.listScrollRect.ShownIndexes
+            .Select(i => PrefabJobItem.Of(_bed.Home.listScrollRect.RowAt(i)!)?.txtReferenceNumber.Text ?? "").ToList()));
+        _ui.Pump(3);
+        _ui.ScreenshotsAtTwoWidths("home-review-tab-sample");
         _bed.TapRow("J-1006");
 
         _ui.PumpUntil(() => _ui.IsShown("btnSignOff"));

@@ -62,6 +62,11 @@ public sealed class JobOptionsTests : IDisposable
     private void OpenSynced()
     {
         _bed.OpenHome();
+        Synced();
+    }
+
+    private void Synced()
+    {
         // The screens hear of the sync's end a moment after it (and the list is built again then): a tap before
         // that lands on a list being rebuilt.
         var told = false;
@@ -102,6 +107,37 @@ public sealed class JobOptionsTests : IDisposable
     {
         _ui.PumpUntil(() => _ui.IsShown("dlgAlert"));
         return _ui.On(() => _ui.Find<Label>("txtAlertTitle").Text + ": " + _ui.Find<Label>("txtAlertMessage").Text);
+    }
+
+    [Fact]
+    public void An_operator_made_job_from_the_service_deleted_after_a_clock_in_is_deleted_there_and_a_sync_does_not_bring_it_back()
+    {
+        _peer.Store.Modify(Jobs, _notStarted, j => j["OperatorCreated"] = true);
+        OpenSynced();
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        // The clock-in marks the job for upload again; it is deleted before any sync sent that.
+        _ui.On(() =>
+        {
+            var stored = StoredJobs.Read(_notStarted)!;
+            stored.ClockedIn = DateTimeOffset.Now;
+            stored.UploadStatus = UploadStatusId.MustUpload;
+            AdapterFs.Save(stored);
+        });
+        _bed.WaitForList();
+        Assert.Contains("J-1001", Listed());
+
+        OpenOptions(window, "J-1001");
+        Press(window, () => Home.OptionButtons["btnDelete"]);
+        AlertText();
+        Press(window, () => _ui.Find("btnAlertOk"));
+        WaitForOperation();
+        _ui.PumpUntil(() => !Listed().Contains("J-1001"));
+        Assert.Single(_peer.Control.ReceivedFor("Jobs/DeleteJobFromApp"));
+        Assert.Null(_peer.Store.Find(Jobs, _notStarted));
+
+        Synced();
+        Assert.DoesNotContain("J-1001", Listed());
+        Assert.Null(StoredJobs.Read(_notStarted));
     }
 
     [Fact]

@@ -75,4 +75,46 @@ public sealed class PointerSwipeTests(UiHarness ui) : IDisposable
         XDoTool.Click(window, new Point(strip.Center.X - 60, strip.Top + 20));
         ui.PumpUntil(() => _opened == 1);
     }
+
+    private static Point Centre(Myra.Graphics2D.UI.Widget w)
+    {
+        var topLeft = w.ToGlobal(Point.Zero);
+        return new Point(topLeft.X + w.ActualBounds.Width / 2, topLeft.Y + w.ActualBounds.Height / 2);
+    }
+
+    [Fact]
+    public void Without_the_delete_role_the_options_point_to_the_card_and_the_keyboard_opens_its_delete()
+    {
+        var (row, _, window) = ListOwnJobs();
+        var job = ui.On(() => row.Job);
+
+        // The options cannot delete, and say how the card does.
+        XDoTool.Click(window, ui.On(() => Centre(row.btnMore)));
+        ui.PumpUntil(() => ui.On(() => _bed.Home.pnlOptions.Visible));
+        XDoTool.Click(window, ui.On(() => Centre(_bed.Home.OptionButtons["btnDelete"])));
+        ui.PumpUntil(() => ui.On(() => ((Ruva.App.Shell.ToastManager)GlobalsHelper.CustomToastManager!).CurrentText) == JobOptionActions.DeleteOwnJobByCardText);
+        ui.Screenshot("job-options-delete-by-card");
+        Assert.False(ui.On(() => AdapterFs.LoadJobDetailById<JobDetail>(job.Id)!.Deleted));
+        ui.On(() => _bed.Home.pnlOptions.Visible = false);
+        ui.Pump(2);
+
+        // Tab to the card, Delete slides it open onto the red button, Right shuts it, Delete again and Enter deletes.
+        for (var i = 0; i < 40 && !ui.On(() => ReferenceEquals(ui.Desktop.FocusedKeyboardWidget, row.btnOnClick)); i++)
+        {
+            XDoTool.Key(window, "Tab");
+            ui.Pump(2);
+        }
+        Assert.Same(ui.On(() => row.btnOnClick), ui.On(() => ui.Desktop.FocusedKeyboardWidget));
+        XDoTool.Key(window, "Delete");
+        ui.PumpUntil(() => ui.On(() => row.DeleteScroller.IsOpen && ReferenceEquals(ui.Desktop.FocusedKeyboardWidget, row.btnDelete)));
+        ui.Screenshot("job-card-delete-by-keyboard");
+        XDoTool.Key(window, "Right");
+        ui.PumpUntil(() => ui.On(() => row.DeleteScroller.Offset == 0 && ReferenceEquals(ui.Desktop.FocusedKeyboardWidget, row.btnOnClick)));
+        Assert.Equal(0, _opened);
+        XDoTool.Key(window, "Delete");
+        ui.PumpUntil(() => ui.On(() => ReferenceEquals(ui.Desktop.FocusedKeyboardWidget, row.btnDelete)));
+        XDoTool.Key(window, "Return");
+        ui.PumpUntil(() => AdapterFs.LoadJobDetailById<JobDetail>(job.Id) is { Deleted: true });
+        Assert.Equal(0, _opened);
+    }
 }

@@ -57,7 +57,7 @@ public sealed class ServerJobListRulesTests
 
         var first = ServerJobListRules.FirstJobs(shown);
         Assert.Equal(["c", "e", "b", "a"], shown.Where(j => first.Contains(j.Id)).Select(j => j.Reference));
-        Assert.Equal(["Tomorrow", "Today", "Yesterday", "8 March 2026"],
+        Assert.Equal(["Tomorrow", "Today", "Yesterday", "08/03/2026"],
             new[] { 1, 0, -1, -2 }.Select(d => ServerJobListRules.DayHeading(new DateTimeOffset(Today.AddDays(d)), Today)));
     }
 }

@@ -85,9 +85,10 @@ public sealed class GeoLocateTests : IDisposable
         Assert.Equal(0, locate.FinalResult!.Code);
         var loc = locate.FinalLocation!;
         Assert.Equal(62135596800d + 1, loc.TimeStamp);
-        Assert.Equal((double)-33.123455f, loc.Latitude);
+        // The fix's own value, not the float widened with digits it never had.
+        Assert.Equal(-33.123455, loc.Latitude);
         Assert.Equal(12, loc.HorizontalAccuracy);
-        Assert.Equal("Location found: " + Math.Round((double)-33.123455f, 5, MidpointRounding.ToEven).ToString(System.Globalization.CultureInfo.InvariantCulture) + " 18.5", locate.GpsLogText);
+        Assert.Equal("Location found: " + Math.Round(-33.123455, 5, MidpointRounding.ToEven).ToString(System.Globalization.CultureInfo.InvariantCulture) + " 18.5", locate.GpsLogText);
     }
 
     [Fact]

@@ -30,7 +30,10 @@ public sealed class AnswerSurvivesKillTests
             app.WaitUntilSettled();
             app.OnWindow(window => XDoTool.Key(window, "Tab"));
             app.OnWindow(window => XDoTool.Key(window, "space"));
-            Thread.Sleep(300);
+            // Killed as soon as the app has taken the key and gone quiet again: a save put off to a later timer,
+            // or one waiting for the next input, is lost. A fixed short wait failed on a loaded machine, where the
+            // key itself can take longer than that to arrive.
+            app.WaitUntilSettled();
             app.Kill();
 
             var job = app.StoredJob(Guid.Parse(JobId))!;

@@ -50,4 +50,12 @@ public sealed class KioskExitPinTests
     [InlineData(8, 60)]
     [InlineData(50, 60)]
     public void Wrong_PINs_in_a_row_make_the_next_try_wait(int failures, int seconds) => Assert.Equal(seconds, KioskExitPin.WaitAfter(failures));
+
+    [Theory]
+    [InlineData(KioskPasswordCheck.Unchecked, 0.0, "The PIN is wrong.")]
+    [InlineData(KioskPasswordCheck.Wrong, 0.0, "The PIN is wrong, and it is not the password either.")]
+    [InlineData(KioskPasswordCheck.Unchecked, 3.2, "The PIN is wrong. Wait 4 seconds before the next try.")]
+    [InlineData(KioskPasswordCheck.Wrong, 60.0, "The PIN is wrong, and it is not the password either. Wait 60 seconds before the next try.")]
+    public void A_wrong_PIN_says_so_and_how_long_the_next_try_waits(KioskPasswordCheck check, double waitSeconds, string expected) =>
+        Assert.Equal(expected, LandscapeKioskAssessmentForm.WrongPinText(check, TimeSpan.FromSeconds(waitSeconds)));
 }

@@ -353,7 +353,7 @@ public sealed class KioskScreenTests : IDisposable
         CloseWindowAsTheDesktopWould();
         _ui.PumpUntil(() => _ui.On(() => Kiosk.IsAskingToLeave));
         GivePassword("1111");
-        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitWrongPinText);
         Assert.Equal(0, _shell.Exits);
         GivePassword("2468");
         _ui.PumpUntil(() => _shell.Exits == 1);

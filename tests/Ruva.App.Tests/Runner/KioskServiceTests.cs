@@ -86,12 +86,23 @@ public sealed class KioskServiceTests : IDisposable
         _ui.Pump(10);
     }
 
+    private static bool _homeShown;
+
     // The first sync brings the kiosk job and its landscape checklist; its row opens the job, START the kiosk.
     private void OpenKiosk()
     {
         _bed.OpenHome();
         SyncAndWait();
         _ui.PumpUntil(() => _ui.On(() => !_bed.Home.IsBuilding && !_bed.Home.refreshJobs));
+        // The account's rating checklist came with the sync: the home's rating card offers it (and the list below has settled).
+        _ui.PumpUntil(() => _ui.On(() => _bed.Home.anonymousRating.ButtonPanel.Visible), maxFrames: 600);
+        Assert.Equal("How did we do today?", _ui.On(() => Ruva.App.Shell.UiHelper.ShownText(_bed.Home.anonymousRating.EvaluationDescription.Text)));
+        _ui.Pump(5);
+        if (!_homeShown)
+        {
+            _homeShown = true;
+            _ui.ScreenshotsAtTwoWidths("kiosk-home-with-its-checklist");
+        }
         _bed.TapRow("J-2701");
         _bed.Click("btnStart");
         _ui.PumpUntil(() => _bed.Top == SceneName.LandscapeKioskAssessmentForm, maxFrames: 2000);
@@ -215,7 +226,7 @@ public sealed class KioskServiceTests : IDisposable
         GivePassword(KioskPassword);
         _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText, maxFrames: 3000);
         GivePassword("9999");
-        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text) == LandscapeKioskAssessmentForm.ExitUncheckedPinText && Kiosk.txtExitPassword.Text.Length == 0, maxFrames: 3000);
+        _ui.PumpUntil(() => _ui.On(() => Kiosk.txtExitMessage.Text.StartsWith(LandscapeKioskAssessmentForm.ExitWrongPinText, StringComparison.Ordinal) && Kiosk.txtExitPassword.Text.Length == 0), maxFrames: 3000);
         Assert.Equal(SceneName.LandscapeKioskAssessmentForm, _bed.Top);
         GivePassword("1357");
         _ui.PumpUntil(() => _bed.Top != SceneName.LandscapeKioskAssessmentForm, maxFrames: 1200);

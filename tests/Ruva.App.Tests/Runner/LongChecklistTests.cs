@@ -54,7 +54,7 @@ public sealed class LongChecklistTests : IDisposable
         });
     }
 
-    // The sample large checklist with one subsection of 1,000 yes/no questions, one of them (near the end) an option
+    // The sample large checklist with one subsection of 1,000 questions (yes/no, traffic-light, text and number), one of them (near the end) an option
     // whose "Broken" shows two child questions.
     private string LongChecklist()
     {
@@ -72,6 +72,15 @@ public sealed class LongChecklistTests : IDisposable
                 ["Id"] = id.ToString("D"), ["SubsectionId"] = subsectionId, ["No"] = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 ["Text"] = $"Is item {i + 1} in order?", ["Summary"] = $"Check {i + 1}", ["QuestionTypeId"] = 1, ["Active"] = true,
             };
+            // Yes/no, traffic-light, text and number questions in turn (the last one is a yes/no).
+            if (i != Count - 1) question["QuestionTypeId"] = new[] { 1, 4, 2, 3 }[i % 4];
+            // The first asks for a comment above 10.
+            if (i == 0)
+            {
+                question["QuestionTypeId"] = 3;
+                question["MaxAlert"] = 10;
+                question["CommentsCaptureType"] = 4;
+            }
             if (i == OptionAt)
             {
                 question["QuestionTypeId"] = 5;
@@ -197,7 +206,11 @@ public sealed class LongChecklistTests : IDisposable
         {
             _ui.On(() => _ui.Game.Ticked -= Sample);
         }
-        Assert.Equal(_questions, _ui.On(() => walked.ToList()));
+        // The screen may open with the keys in the first question that types (the third).
+        var start = _ui.On(() => _questions.IndexOf(walked[0]));
+        Assert.InRange(start, 0, 2);
+        Assert.True(_questions.Skip(start).SequenceEqual(_ui.On(() => walked.ToList())),
+            "walked " + Walk(walked));
         // The list never held more than a few screens of questions as widgets.
         Assert.InRange(widgets, 1, 60);
         _ui.ScreenshotsAtTwoWidths("runner-long-end");
@@ -216,6 +229,82 @@ public sealed class LongChecklistTests : IDisposable
         var again = Frame(last)!;
         Assert.NotSame(before, again);
         Assert.False(_ui.On(() => again.NeedsAnswer));
+        Assert.Empty(_ui.LoopErrors);
+    }
+
+    // The question numbers walked, around the first step that is not one on from the one before.
+    private string Walk(List<Guid> walked)
+    {
+        var numbers = _ui.On(() => walked.Select(id => _questions.IndexOf(id) + 1).ToList());
+        var at = Enumerable.Range(1, Math.Max(0, numbers.Count - 1)).FirstOrDefault(i => Math.Abs(numbers[i] - numbers[i - 1]) != 1);
+        return $"({numbers.Count} steps) ... " + string.Join(" ", numbers.Skip(Math.Max(0, at - 5)).Take(12));
+    }
+
+    [Theory]
+    [InlineData(200, 5)]
+    [InlineData(30, 40)] // and on at the first question, where Shift+Tab has nowhere to go
+
+    public void Shift_Tab_steps_back_one_question_at_a_time_far_down_the_list(int from, int holdMs)
+    {
+        var window = Open();
+        _ui.On(() => Form().Focus(Form().am.CurrentSubSection!.Questions!.F(_questions[from])!, false));
+        _ui.PumpUntil(() => _ui.On(() => PrefabQuestionBase.Of(_ui.Desktop.FocusedKeyboardWidget)?.QuestionId == _questions[from]));
+        _ui.Pump(2);
+        var walked = new List<Guid>();
+        void Sample(double _)
+        {
+            var form = Scenes.Forms.OfType<AssessmentForm>().LastOrDefault();
+            if (form != null && form.FocusedQuestionId != Guid.Empty && (walked.Count == 0 || walked[^1] != form.FocusedQuestionId)) walked.Add(form.FocusedQuestionId);
+        }
+        _ui.On(() => _ui.Game.Ticked += Sample);
+        const int steps = 60;
+        try
+        {
+            for (var batch = 0; batch < steps / 20; batch++)
+            {
+                // Quick presses of Shift+Tab, Shift let go after each Tab, as fingers do.
+                var hold = (holdMs / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var args = new List<string> { "windowfocus", "--sync", window };
+                for (var i = 0; i < 20; i++)
+                    args.AddRange(["keydown", "shift", "keydown", "Tab", "sleep", hold, "keyup", "Tab", "keyup", "shift", "sleep", "0.005"]);
+                using var keys = System.Diagnostics.Process.Start("xdotool", args)!;
+                keys.WaitForExit();
+                _ui.PumpUntil(() => WindowInput.Current is not { HasPending: true });
+            }
+            _ui.Pump(3);
+        }
+        finally
+        {
+            _ui.On(() => _ui.Game.Ticked -= Sample);
+        }
+        var expected = Enumerable.Range(0, Math.Min(steps, from) + 1).Select(k => _questions[from - k]).ToList();
+        Assert.True(expected.SequenceEqual(_ui.On(() => walked.ToList())), "walked " + Walk(walked));
+        Assert.Empty(_ui.LoopErrors);
+    }
+
+    [Fact]
+    public void The_comment_an_out_of_range_number_asks_for_is_in_the_Tab_order()
+    {
+        var window = Open();
+        var first = _questions[0];
+        var input = _ui.On(() => (TextBox)Frame(first)!.Root.FindChildById("inpDecimal")!);
+        XDoTool.Click(window, Centre(() => input));
+        _ui.Pump(2);
+        XDoTool.Type(window, "12");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Frame(first)!.pnlForcedComment.Visible));
+        _ui.PumpUntil(() => _ui.On(() => ReferenceEquals(_ui.Desktop.FocusedKeyboardWidget, Frame(first)!.inpForcedComment)));
+        XDoTool.Type(window, "Gauge reads high");
+        XDoTool.Key(window, "Tab");
+        _ui.PumpUntil(() => _ui.On(() => Form().FocusedQuestionId) == _questions[1]);
+        _ui.PumpUntil(() => StoredAnswer(first)?.Comment == "Gauge reads high");
+        Assert.Equal("12", StoredAnswer(first)?.AnswerText);
+
+        // Back: the comment first, then the number.
+        XDoTool.Key(window, "shift+Tab");
+        _ui.PumpUntil(() => _ui.On(() => ReferenceEquals(_ui.Desktop.FocusedKeyboardWidget, Frame(first)!.inpForcedComment)));
+        XDoTool.Key(window, "shift+Tab");
+        _ui.PumpUntil(() => _ui.On(() => ReferenceEquals(_ui.Desktop.FocusedKeyboardWidget, input)));
         Assert.Empty(_ui.LoopErrors);
     }
 

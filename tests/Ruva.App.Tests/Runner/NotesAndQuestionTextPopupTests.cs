@@ -84,7 +84,7 @@ public sealed class NotesAndQuestionTextPopupTests(UiHarness ui) : IDisposable
         {
             var popups = new PopupManager();
             var list = new VerticalStackPanel();
-            var qm = new QuestionManager(list, new ScrollViewer { Content = list }, popups);
+            var qm = new QuestionManager(list, new ScrollViewer { Content = list }, popups) { Services = AppGlobalsHelper.WidgetServices };
             Assert.Null(qm.assessmentModelObjects);
             qm.Setup(AssessmentManager.Instance, null);
             Assert.Equal(new AssessmentModelObjects(popups.overlayPanelBackground, popups.Root, list), qm.assessmentModelObjects);

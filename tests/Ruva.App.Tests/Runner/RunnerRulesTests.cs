@@ -66,7 +66,7 @@ public sealed class RunnerRulesTests(UiHarness ui)
                     answers.Add(empty.Id);
                     break;
             }
-            var qm = new QuestionManager(new VerticalStackPanel(), new ScrollViewer(), new PopupManager());
+            var qm = new QuestionManager(new VerticalStackPanel(), new ScrollViewer(), new PopupManager()) { Services = AppGlobalsHelper.WidgetServices };
             qm.Setup(new AssessmentManager(), null);
             return qm.IsQuestionListAnswered(new AnswerEvaluation(), new Evaluation(), questions, answers);
         });
@@ -83,7 +83,7 @@ public sealed class RunnerRulesTests(UiHarness ui)
             var section = new Section { Id = Guid.NewGuid(), Subsections = new Subsections { sub } };
             var checklist = new Evaluation { Id = Guid.NewGuid(), Sections = new Sections { section } };
             var tree = new AnswerEvaluation();
-            var qm = new QuestionManager(new VerticalStackPanel(), new ScrollViewer(), new PopupManager());
+            var qm = new QuestionManager(new VerticalStackPanel(), new ScrollViewer(), new PopupManager()) { Services = AppGlobalsHelper.WidgetServices };
             qm.Setup(new AssessmentManager(), null);
             var before = qm.IsEvaluationFullyAnswered(checklist, tree);
             var repeat = tree.AnswerSections.Add(section, new QuestionPrefabs()).AnswerSubsections.Add(sub.Id);
@@ -115,7 +115,7 @@ public sealed class RunnerRulesTests(UiHarness ui)
             var answer = answers.Add(question.Id);
             answer.AnswerText = option.Id.ToString("D");
             answer.Comment = comment;
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.FindAnswer = answers.FindByQuestion;
             frame.SetCommentIndicator();
             return (frame.iconCommentIcon!.Visible, frame.iconForcedCommentRequiredIcon.Visible, frame.iconForcedCommentIcon.Visible, frame.pnlForcedComment.Visible);
@@ -130,7 +130,7 @@ public sealed class RunnerRulesTests(UiHarness ui)
         {
             var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Boolean };
             var answers = new Answers();
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question, getAnswerCallback = id => answers.Add(id) });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question, getAnswerCallback = id => answers.Add(id) });
             frame.FindAnswer = answers.FindByQuestion;
             frame.SetCommentIndicator();
             return answers.Count;
@@ -148,7 +148,7 @@ public sealed class RunnerRulesTests(UiHarness ui)
         var shown = ui.On(() =>
         {
             var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Boolean, Optional = optional, Readonly = readOnly };
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.SetAnsweredIndicator(show);
             return (frame.imgIsAnswered.Visible, frame.txtIsOptional!.Visible);
         });
@@ -162,6 +162,7 @@ public sealed class RunnerRulesTests(UiHarness ui)
         {
             PrefabQuestionBase Frame(bool ro, bool hidden) => new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions
             {
+                services = AppGlobalsHelper.WidgetServices,
                 parent = new VerticalStackPanel(),
                 question = new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Boolean, Readonly = ro, Hidden = hidden },
             });
@@ -270,7 +271,7 @@ public sealed class RunnerRulesTests(UiHarness ui)
         {
             foreach (var link in new[] { "Manual|https://example.com/pump manual.pdf", "Script|file:///etc/passwd", "No address" })
             {
-                var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = Q(QuestionTypeId.Boolean), hyperlink = link });
+                var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = Q(QuestionTypeId.Boolean), hyperlink = link });
                 frame.Services = services;
                 frame.OnInstructionsSelected();
             }

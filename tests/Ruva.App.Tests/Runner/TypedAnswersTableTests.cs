@@ -171,10 +171,11 @@ public sealed class TypedAnswersTableTests : IDisposable
         _ui.Pump(3);
     }
 
-    // Tab, as the operator moves on: the box loses the keyboard to the next box or question.
-    private void LeaveTheBox(TextBox box)
+    // Tab, as the operator moves on: the box loses the keyboard to the next box or question. After the subsection's
+    // last question Tab goes nowhere, so the operator steps back with Shift+Tab instead.
+    private void LeaveTheBox(TextBox box, bool lastQuestion)
     {
-        XDoTool.Key(Window, "Tab");
+        XDoTool.Key(Window, lastQuestion ? "shift+Tab" : "Tab");
         _ui.PumpUntil(() => _ui.On(() => !box.IsKeyboardFocused));
         _ui.Pump(2);
     }
@@ -232,7 +233,7 @@ public sealed class TypedAnswersTableTests : IDisposable
                 TypeAt(c.Typed[i], msPerKey);
                 Assert.Equal((c.Name, i, c.Shown[i]), (c.Name, i, _ui.On(() => boxes[i].Text ?? "")));
             }
-            LeaveTheBox(boxes[^1]);
+            LeaveTheBox(boxes[^1], ReferenceEquals(c, Cases[^1]));
             Assert.True(c.Left.SequenceEqual(Shown(q)), $"{c.Name} once left shows [{string.Join(", ", Shown(q))}]");
             Assert.Equal((c.Name, c.Stored), (c.Name, Stored(q)));
         }
@@ -267,7 +268,7 @@ public sealed class TypedAnswersTableTests : IDisposable
         ClickInto(l2);
         XDoTool.Key(Window, "ctrl+a");
         TypeAt("20", msPerKey);
-        LeaveTheBox(l2);
+        LeaveTheBox(l2, lastQuestion: false);
         Assert.Equal("12|20|14", Stored(rows));
         Assert.Equal(["12", "20", "14"], Shown(rows));
         foreach (var c in Cases.Where(c => c.Name != "multi-row 0 to 400")) Assert.Equal((c.Name, c.Stored), (c.Name, Stored(_questions[c.Name])));

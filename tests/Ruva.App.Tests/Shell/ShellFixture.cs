@@ -57,8 +57,9 @@ public sealed class ShellFixture : IDisposable
     /// <param name="screens">The screens that can be opened; null builds test screens for <see cref="Built"/>.</param>
     /// <param name="settings">Where the services are; null points nowhere.</param>
     /// <param name="dataFolder">The data folder; null uses the harness's.</param>
+    /// <param name="escapeIsBack">Whether the keyboard's Escape is the back key too (beside <see cref="PressBack"/>).</param>
     public ShellFixture(UiHarness ui, bool openFirstScreen = false, IReadOnlyDictionary<SceneName, Func<SceneForm>>? screens = null,
-        ServiceSettings? settings = null, string? dataFolder = null)
+        ServiceSettings? settings = null, string? dataFolder = null, bool escapeIsBack = false)
     {
         _ui = ui;
         AdapterLocal.PreferencePath = Directory.CreateTempSubdirectory("ruva-prefs-").FullName;
@@ -68,7 +69,8 @@ public sealed class ShellFixture : IDisposable
             : () => new TestScreen());
         Manager = ui.On(() =>
         {
-            var manager = new ManagerForm(ui.Game, settings ?? new ServiceSettings(), screens, () => _backDown, () => Exits++);
+            var manager = new ManagerForm(ui.Game, settings ?? new ServiceSettings(), screens,
+                () => _backDown || (escapeIsBack && WindowInput.KeyIsDown(Microsoft.Xna.Framework.Input.Keys.Escape)), () => Exits++);
             if (!openFirstScreen) manager.FirstScene = SceneName.Start;
             manager.Start();
             return manager;

@@ -122,6 +122,7 @@ public sealed class ServiceSettingsTests : IDisposable
     [InlineData("""{ "ServiceUrl": "http://service.example.com/" }""", "must be an https address")]
     [InlineData("""{ "ServiceUrl": "https://service.example.com" }""", "ending with \"/\"")]
     [InlineData("""{ "PushAppId": "not-a-guid" }""", "PushAppId")]
+    [InlineData("""{ "DownloadPageUrl": "market://details?id=com.orvane.ruva" }""", "DownloadPageUrl")]
     [InlineData("""{ "ServiceAddress": "https://x/" }""", "is not valid JSON")]
     [InlineData("""{ "ServiceUrl": """, "is not valid JSON")]
     public void A_bad_settings_file_is_refused_with_a_reason(string text, string reason)

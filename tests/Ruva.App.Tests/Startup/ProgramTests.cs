@@ -239,6 +239,49 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void On_a_full_disk_the_app_starts_shows_the_stored_jobs_and_says_that_nothing_new_can_be_saved()
+    {
+        using var disk = Ruva.Core.Tests.TestSupport.SmallDisk.TryMount(2048);
+        if (disk is null) return; // needs a mount of its own
+        var root = Directory.CreateTempSubdirectory("ruva-full-start-").FullName;
+        try
+        {
+            var data = Path.Combine(disk.Path, "data");
+            var session = new Ruva.Core.Platform.PreferenceFile(Ruva.Core.Platform.DataFolder.SessionPath(data));
+            var user = new Ruva.Core.Records.User { Id = Guid.NewGuid(), FirstName = "Ann", LastName = "Full", Email = "ann@example.com" };
+            session.Set(nameof(Ruva.Core.Records.User), Ruva.Core.Records.RecordJson.ToFullText(user));
+            session.Set(nameof(Ruva.Core.Records.AuthToken), Ruva.Core.Records.RecordJson.ToFullText(new Ruva.Core.Records.AuthToken { Email = user.Email, PublicKey = "key" }));
+            var jobs = new[] { "FULL-1", "FULL-2" }.Select(reference => new Ruva.Core.Records.JobDetail
+            {
+                Id = Guid.NewGuid(), Reference = reference, UserId = user.Id, ExpectedStartDate = DateTimeOffset.Now.AddHours(2),
+                JobStatus = Ruva.Core.Records.JobStatus.InProgress,
+            }).ToList();
+            foreach (var job in jobs)
+                File.WriteAllBytes(Path.Combine(data, "JobDetail-" + job.Id.ToString("D") + ".json"), Ruva.Core.Records.RecordJson.ToFileBytes(job));
+            var before = Directory.GetFiles(data, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+            disk.Fill();
+            var shot = Path.Combine(Artifacts.Folder("screenshots"), "app-start-full-disk.png");
+            File.Delete(shot);
+
+            var (code, output, error) = RunApp(env => env["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+                "--data", data, "--config", Path.Combine(root, "config"), "--service", "https://127.0.0.1:9/", "--screenshot", shot);
+
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.DoesNotContain("cannot use the data folder", error);
+            // The first screen came up whole (a screen that fails to load is written to standard error); the
+            // screenshot shows the stored jobs under the alert that says the disk is full.
+            Assert.DoesNotContain("[main loop]", error);
+            Assert.True(File.Exists(shot));
+            // What was stored is as it was.
+            foreach (var (path, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(path));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static bool HeldByAnother(string data)
     {
         if (!File.Exists(Path.Combine(data, Ruva.Core.Platform.DataFolder.LockFileName))) return false;

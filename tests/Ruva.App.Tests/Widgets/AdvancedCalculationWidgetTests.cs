@@ -1,5 +1,6 @@
 using Myra.Graphics2D.UI;
 using Ruva.App.Runner;
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
@@ -43,7 +44,7 @@ public sealed class AdvancedCalculationWidgetTests(UiHarness ui) : IDisposable
         am.CurrentAnswerEvaluation = tree;
 
         var host = new RecordingHost { Run = am };
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = calc, hyperlink = "", comments = "" });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = calc, hyperlink = "", comments = "" });
         frame.QuestionId = calc.Id;
         var storedAnswer = new Answer { QuestionId = calc.Id, AnswerText = stored };
         var built = WidgetTypes.Template(QuestionTypeId.AdvancedCalculation).Build(new QuestionBuild(calc, frame, frame.pnlQuestionTypeContent, storedAnswer, host));

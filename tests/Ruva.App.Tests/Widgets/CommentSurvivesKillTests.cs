@@ -49,13 +49,16 @@ public sealed class CommentSurvivesKillTests(UiHarness ui)
         try
         {
             app.WaitUntilSettled();
+            // Each step once the app has taken the one before and gone quiet: on a loaded machine a fixed pause can
+            // end before a pop-up is up. The kill comes as soon as the accepted comment is taken, with no later save.
             app.OnWindow(window => XDoTool.Click(window, menu));
-            Thread.Sleep(500);
+            app.WaitUntilSettled();
             app.OnWindow(window => XDoTool.Click(window, comments));
-            Thread.Sleep(500);
+            app.WaitUntilSettled();
             app.OnWindow(window => XDoTool.Type(window, "Latch is loose"));
+            app.WaitUntilSettled();
             app.OnWindow(window => XDoTool.Click(window, accept));
-            Thread.Sleep(300);
+            app.WaitUntilSettled();
             app.Kill();
 
             var job = app.StoredJob(ChecklistDeviceBed.JobId)!;

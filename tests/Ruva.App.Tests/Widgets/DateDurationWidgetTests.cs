@@ -47,7 +47,7 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
         var host = new RecordingHost { Popups = popups };
         var answer = stored == null ? null : new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = stored };
         if (answer != null) host.Answers.Add(answer);
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         frame.Services = AppGlobalsHelper.WidgetServices with { Clock = () => Now };
         var built = WidgetTypes.Template(QuestionTypeId.Date).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host));
@@ -57,10 +57,10 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
     [Theory]
     [InlineData(QuestionSubType.DateTimeTime, "01/02/0001 23:15:00 +02:00", "23:15")]
     [InlineData(QuestionSubType.DateTimeTimeScroller, "01/02/0001 12:05:00 +02:00", "12:05")]
-    [InlineData(QuestionSubType.DateTimeDate, "03/07/2024 12:00:01 +02:00", "7 March 2024")]
-    [InlineData(QuestionSubType.DateTimeDateScroller, "03/07/2024 12:00:01 -05:00", "7 March 2024")]
-    [InlineData(QuestionSubType.DateTimeCurrentDateAndTime, "03/07/2024 12:00:01 +02:00", "7 March 2024 12:00")]
-    [InlineData(null, "03/07/2024 12:00:01 +02:00", "7 March 2024")]
+    [InlineData(QuestionSubType.DateTimeDate, "03/07/2024 12:00:01 +02:00", "07/03/2024")]
+    [InlineData(QuestionSubType.DateTimeDateScroller, "03/07/2024 12:00:01 -05:00", "07/03/2024")]
+    [InlineData(QuestionSubType.DateTimeCurrentDateAndTime, "03/07/2024 12:00:01 +02:00", "07/03/2024 12:00")]
+    [InlineData(null, "03/07/2024 12:00:01 +02:00", "07/03/2024")]
     [InlineData(QuestionSubType.DateTimeDate, "2024-03-07", "SELECT DATE")]
     [InlineData(QuestionSubType.DateTimeTime, "", "SELECT TIME")]
     [InlineData(QuestionSubType.DateTimeCurrentDateAndTime, "", "SET TIME")]
@@ -83,11 +83,11 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
             widget.btnUserSelect.DoClick();
             var form = (DateScrollPopupForm)popups.Form(PopupType.DateScroll);
             Assert.True(popups.IsOpen);
-            Assert.Equal("2025 June 15", form.yearMonthAndDays.existingDateText);
+            Assert.Equal("15/06/2025", form.yearMonthAndDays.existingDateText);
             form.yearMonthAndDays.dayPrefabItems![2].OnSelect();
             form.yearMonthAndDays.btnSelect.DoClick();
             Assert.Equal("06/03/2025 12:00:01 +02:00", host.Stored.Single().Text);
-            Assert.Equal("3 June 2025", widget.txtDisplayedDate.Text);
+            Assert.Equal("03/06/2025", widget.txtDisplayedDate.Text);
             Assert.False(popups.IsOpen);
         });
     }
@@ -106,7 +106,7 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
         ui.On(() =>
         {
             var alerts = RecordingAlerts.Install();
-            var (widget, host, popups) = Build(QuestionSubType.DateTimeDate, rule: rule);
+            var (widget, host, popups) = Build(QuestionSubType.DateTimeDateScroller, rule: rule);
             widget.btnUserSelect.DoClick();
             var day = Now.AddDays(daysFromToday);
             widget.OnDateScrollChosen(day);
@@ -121,16 +121,52 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
-    public void A_time_is_stored_on_the_second_of_January_of_year_one()
+    public void A_day_picked_on_the_calendar_is_stored_at_noon_and_a_day_past_the_rule_is_refused()
     {
         ui.On(() =>
         {
-            var (widget, host, popups) = Build(QuestionSubType.DateTimeTime, "01/02/0001 23:15:00 +02:00");
+            var alerts = RecordingAlerts.Install();
+            var (widget, host, popups) = Build(QuestionSubType.DateTimeDate, rule: "BeforeTodayIncludingToday");
             widget.btnUserSelect.DoClick();
-            var picker = ((TimeScrollPopupForm)popups.Form(PopupType.TimeScroll)).hoursAndMins;
-            Assert.Equal("23:15", picker.currentTime);
-            picker.minutePrefabItems![40].OnSelect();
-            picker.btnSelect.DoClick();
+            var calendar = Assert.IsType<DateDialog>(widget.OpenDialog);
+            Assert.False(popups.IsOpen);
+            Assert.Equal(new DateTime(2025, 6, 1), calendar.ShownMonth);
+            calendar.DayButton(16)!.DoClick();
+            Assert.Equal(PrefabEmbeddedQuestionDate.OutOfRangeTitle, alerts.Shown.Single().Title);
+            Assert.Empty(host.Stored);
+
+            widget.btnUserSelect.DoClick();
+            ((DateDialog)widget.OpenDialog!).DayButton(3)!.DoClick();
+            Assert.Equal("06/03/2025 12:00:01 +02:00", host.Stored.Single().Text);
+            Assert.Null(widget.OpenDialog);
+        });
+    }
+
+    [Theory]
+    [InlineData(QuestionSubType.DateTimeTime)]
+    [InlineData(QuestionSubType.DateTimeTimeScroller)]
+    public void A_time_is_stored_on_the_second_of_January_of_year_one(QuestionSubType sub)
+    {
+        ui.On(() =>
+        {
+            var (widget, host, popups) = Build(sub, "01/02/0001 23:15:00 +02:00");
+            widget.btnUserSelect.DoClick();
+            if (sub == QuestionSubType.DateTimeTime)
+            {
+                // The time dialog, not the scroll pop-up.
+                var dialog = Assert.IsType<TimeDialog>(widget.OpenDialog);
+                Assert.False(popups.IsOpen);
+                Assert.Equal((23, 15), (dialog.Hour, dialog.Minute));
+                dialog.MinuteButton(40)!.DoClick();
+                ((Button)dialog.FindChildById("btnTimeOk")).DoClick();
+            }
+            else
+            {
+                var picker = ((TimeScrollPopupForm)popups.Form(PopupType.TimeScroll)).hoursAndMins;
+                Assert.Equal("23:15", picker.currentTime);
+                picker.minutePrefabItems![40].OnSelect();
+                picker.btnSelect.DoClick();
+            }
             Assert.Equal("01/02/0001 23:40:00 +02:00", host.Stored.Single().Text);
             Assert.Equal("23:40", widget.txtDisplayedDate.Text);
         });
@@ -161,10 +197,10 @@ public sealed class DateWidgetTests(UiHarness ui) : IDisposable
     {
         ui.On(() =>
         {
-            var (widget, host, popups) = Build(QuestionSubType.DateTimeDate, "03/07/2024 12:00:01 +02:00", optional: true);
+            var (widget, host, _) = Build(QuestionSubType.DateTimeDate, "03/07/2024 12:00:01 +02:00", optional: true);
             Assert.True(widget.pnlClearButton.Visible);
             widget.btnUserSelect.DoClick();
-            ((DateScrollPopupForm)popups.Form(PopupType.DateScroll)).yearMonthAndDays.btnCancel.DoClick();
+            ((Button)((DateDialog)widget.OpenDialog!).FindChildById("btnDateCancel")).DoClick();
             Assert.Equal("03/07/2024 12:00:01 +02:00", host.Stored.Single().Text);
             widget.btnClear.DoClick();
             Assert.Equal("", host.Stored[^1].Text);
@@ -213,7 +249,7 @@ public sealed class DurationWidgetTests(UiHarness ui)
             var popups = new PopupManager();
             WidgetPopups.Register(popups);
             var host = new RecordingHost { Popups = popups };
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
             var widget = (PrefabEmbeddedQuestionDuration)WidgetTypes.Template(QuestionTypeId.Duration).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host)).Widget;
             widget.btnChooseOptions.DoClick();
@@ -239,7 +275,7 @@ public sealed class DurationWidgetTests(UiHarness ui)
             var popups = new PopupManager();
             WidgetPopups.Register(popups);
             var host = new RecordingHost { Popups = popups };
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
             var answer = new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = stored };
             WidgetTypes.Template(QuestionTypeId.Duration).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host));
@@ -301,7 +337,7 @@ public sealed class DateWidgetMouseTests(UiHarness ui)
                 popups = new PopupManager();
                 WidgetPopups.Register(popups);
                 host = new RecordingHost { Popups = popups };
-                var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+                var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
                 frame.QuestionId = question.Id;
                 frame.Services = services;
                 WidgetTypes.Template(QuestionTypeId.Date).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));

@@ -107,7 +107,7 @@ public sealed class ItemSelectFlowTests : IDisposable
     private (T Widget, RecordingHost Host, Question Question) Build<T>(Question question) where T : PrefabEmbeddedQuestion => _ui.On(() =>
     {
         var host = new RecordingHost();
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         frame.FindAnswer = host.GetAnsweredStatus;
         var built = WidgetTypes.Template(question.QuestionTypeId).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));
@@ -143,14 +143,15 @@ public sealed class ItemSelectFlowTests : IDisposable
         Assert.Equal("SELECT ITEM", _ui.On(() => widget.txtAddItems.Text));
         Assert.Equal("0", host.Stored[^1].Text);
         Assert.True(host.Stored[^1].NeedsAnswer);
-        Assert.NotNull(first.DeletedDate);
-        Assert.Equal(UploadStatusId.MustUpload, first.UploadStatus);
+        var cleared = widget.Answer!.AnswerItems.Single(l => l.ID == first.ID);
+        Assert.NotNull(cleared.DeletedDate);
+        Assert.Equal(UploadStatusId.MustUpload, cleared.UploadStatus);
 
         PickByScan(() => widget.btnSingle.DoClick(), "DRL-020");
         Assert.Equal("DRL-020 - Hammer drill", _ui.On(() => widget.txtAddItems.Text));
         var lines = widget.Answer!.AnswerItems;
         Assert.Equal(2, lines.Count);
-        Assert.Contains(first, lines);
+        Assert.Contains(lines, l => l.ID == first.ID && l.DeletedDate != null);
         Assert.Equal("1", host.Stored[^1].Text);
     }
 
@@ -175,7 +176,7 @@ public sealed class ItemSelectFlowTests : IDisposable
         var doomed = widget.Answer!.AnswerItems.First(l => l.Code == "FLT-100");
         _ui.On(() => ((Button)UiHelper.GetChildObjectWithName(selector.Root, "item-" + doomed.ID.ToString("D"))!.FindChildById("btnDelete")!).DoClick());
         _ui.Pump(4);
-        Assert.NotNull(doomed.DeletedDate);
+        Assert.NotNull(widget.Answer!.AnswerItems.Single(l => l.ID == doomed.ID).DeletedDate);
         Assert.Equal("1", host.Stored[^1].Text);
         Assert.Equal(1, _ui.On(() => selector.ItemListItemContent.Widgets.Count));
 

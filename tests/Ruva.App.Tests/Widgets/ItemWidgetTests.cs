@@ -76,11 +76,17 @@ public sealed class ItemWidgetScreenTests(UiHarness ui) : IDisposable
         public readonly List<(Guid, string?, bool?)> Stored = new();
         public Answer GetQuestionAnswer(Guid questionId, Question? question = null) => Answers.Add(questionId, null, question);
         public Answer? GetAnsweredStatus(Guid questionId) => Answers.FindByQuestion(questionId);
-        public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
+        public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) =>
+            StoreEdit(widget, new AnswerEdit.Text(questionId, answerText, answerExtra), needsAnswer);
+        public bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null)
         {
-            Stored.Add((questionId, answerText, needsAnswer));
-            GetQuestionAnswer(questionId).AnswerText = answerText;
+            var after = HostAnswers.Apply(Answers, edit).Answer;
+            if (!AnswerWrite.IsKeptForNextSave(edit)) Stored.Add((AnswerWrite.QuestionOf(edit) ?? Guid.Empty, HostAnswers.TextOf(edit, after), needsAnswer));
+            return true;
         }
+        IAnswerView IQuestionHost.GetQuestionAnswer(Guid questionId, Question? question) => GetQuestionAnswer(questionId, question);
+        IAnswerView? IQuestionHost.GetAnsweredStatus(Guid questionId) => GetAnsweredStatus(questionId);
+        IAnswerView IQuestionHost.ApplyDefault(Question question) => ApplyDefault(question);
         public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers) { }
         public Task ShowChildQuestions(Guid questionId, Container container, QuestionOption? option) => Task.CompletedTask;
         public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) => onConfirm();
@@ -97,7 +103,7 @@ public sealed class ItemWidgetScreenTests(UiHarness ui) : IDisposable
         {
             _bed.Scenes.LoadScene(SceneName.HomeScene, LoadSceneMode.Single);
             var page = new VerticalStackPanel();
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = page, question = question, hyperlink = "", comments = "" });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = page, question = question, hyperlink = "", comments = "" });
             frame.QuestionId = question.Id;
             var built = WidgetTypes.Template(question.QuestionTypeId).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host));
             ((Container)_bed.Scenes.TopForm!.Root).Widgets.Add(page);

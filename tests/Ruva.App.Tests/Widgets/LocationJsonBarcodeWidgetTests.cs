@@ -21,7 +21,7 @@ internal static class WidgetBed
             stored.QuestionId = question.Id;
             host.Answers.Add(stored);
         }
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         if (services != null) frame.Services = services;
         return ((T)WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, host)).Widget, host);
@@ -40,7 +40,8 @@ public sealed class LocationWidgetTests(UiHarness ui) : IDisposable
     {
         var services = AppGlobalsHelper.WidgetServices with
         {
-            Locate = () => Task.FromResult(new LocateOutcome(new Loc { Latitude = -33.9249, Longitude = 18.4241 }, null)),
+            // The fix as the location service gives it (a float), read as the value it stands for.
+            Locate = () => Task.FromResult(new LocateOutcome(new Loc { Latitude = GeoLocate.FixValue(-33.918f), Longitude = GeoLocate.FixValue(18.4241f) }, null)),
             Clock = () => new DateTimeOffset(2025, 6, 15, 9, 41, 27, TimeSpan.FromHours(2)),
         };
         var culture = System.Globalization.CultureInfo.CurrentCulture;
@@ -50,8 +51,10 @@ public sealed class LocationWidgetTests(UiHarness ui) : IDisposable
             var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionLocationDateTime>(QuestionTypeId.LocationDateTime, services: services));
             ui.On(() => widget.btnButton.DoClick());
             ui.PumpUntil(() => host.Stored.Count == 1, what: "the fix to be stored");
-            Assert.Equal("-33.9249,18.4241|06/15/2025 09:41:27 +02:00|06/15/2025 09:41:27 +02:00", ui.On(() => host.Stored[0].Text));
-            Assert.Equal("-33.9249,18.4241 06/15/2025 09:41:27 +02:00", ui.On(() => widget.txtDisplayLocationDateTime.Text));
+            Assert.Equal("-33.918,18.4241|06/15/2025 09:41:27 +02:00|06/15/2025 09:41:27 +02:00", ui.On(() => host.Stored[0].Text));
+            // Shown to six decimals and day first; the button keeps its caption for the next capture.
+            Assert.Equal("-33.918000, 18.424100\n15/06/2025 09:41", ui.On(() => widget.txtDisplayLocationDateTime.Text));
+            Assert.Equal(PrefabEmbeddedQuestionLocationDateTime.CaptureText, ui.On(() => widget.txtDisplayText.Text));
             var value = widget.GetAnswerForCalculation(new Question { QuestionTypeId = QuestionTypeId.LocationDateTime }, new Answer { AnswerText = host.Stored[0].Text });
             Assert.Equal(new DateTime(2025, 6, 15, 9, 41, 27), value.Value);
         }
@@ -62,21 +65,43 @@ public sealed class LocationWidgetTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
-    public void A_failed_fix_changes_no_answer_and_the_next_press_asks_first()
+    public void A_captured_location_shows_whole_at_both_widths()
     {
-        var services = AppGlobalsHelper.WidgetServices with { Locate = () => Task.FromResult(new LocateOutcome(null, GeoLocateResults.TimedOutText)) };
+        PrefabEmbeddedQuestionLocationDateTime widget = null!;
+        ui.Show(() =>
+        {
+            (widget, _) = WidgetBed.Build<PrefabEmbeddedQuestionLocationDateTime>(QuestionTypeId.LocationDateTime,
+                new Answer { Id = Guid.NewGuid(), AnswerText = "-33.918,18.4241|12/27/2026 14:05:09 +02:00|12/27/2026 14:05:09 +02:00" });
+            var page = new VerticalStackPanel();
+            page.Widgets.Add(widget.Question!.Root);
+            return page;
+        });
+        ui.Pump(2);
+        Assert.Equal("-33.918000, 18.424100\n27/12/2026 14:05", ui.On(() => widget.txtDisplayLocationDateTime.Text));
+        ui.ScreenshotsAtTwoWidths("location-answer");
+    }
+
+    [Fact]
+    public void A_failed_fix_changes_no_answer_and_the_next_press_tries_again_without_asking()
+    {
+        var tries = 0;
+        var services = AppGlobalsHelper.WidgetServices with { Locate = () => { tries++; return Task.FromResult(new LocateOutcome(null, GeoLocateResults.TimedOutText)); } };
         var alerts = RecordingAlerts.Install();
         var (widget, host) = ui.On(() => WidgetBed.Build<PrefabEmbeddedQuestionLocationDateTime>(QuestionTypeId.LocationDateTime, services: services));
         ui.On(() => widget.btnButton.DoClick());
         ui.PumpUntil(() => widget.txtDisplayLocationDateTime.Text == GeoLocateResults.TimedOutText, what: "the failure to show");
         Assert.Empty(ui.On(() => host.Stored));
+        Assert.Equal(PrefabEmbeddedQuestionLocationDateTime.CaptureText, ui.On(() => widget.txtDisplayText.Text));
         ui.On(() => widget.btnButton.DoClick());
-        Assert.Equal(PrefabEmbeddedQuestionLocationDateTime.ResetTitle, alerts.Shown.Single().Title);
+        ui.PumpUntil(() => tries == 2, what: "the second try");
+        // Nothing was captured, so there is nothing to overwrite and nothing to ask.
+        Assert.Empty(alerts.Shown);
     }
 
     [Theory]
     [InlineData("1,2|03/07/2024 12:00:01 +02:00", "CAPTURE LOCATION", "")]
-    [InlineData("1,2|x|03/07/2024 12:00:01 +02:00", "", "1,2 03/07/2024 12:00:01 +02:00")]
+    [InlineData("1,2|x|03/07/2024 12:00:01 +02:00", "CAPTURE LOCATION", "1.000000, 2.000000\n07/03/2024 12:00")]
+    [InlineData("somewhere|x|later", "CAPTURE LOCATION", "somewhere\nlater")]
     public void A_stored_answer_needs_three_fields_to_show(string stored, string caption, string line)
     {
         ui.On(() =>

@@ -43,7 +43,7 @@ public sealed class OtpWidgetTests(UiHarness ui) : IDisposable
         var host = new RecordingHost();
         var answer = stored == null ? null : new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = stored };
         if (answer != null) host.Answers.Add(answer);
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         frame.Services = AppGlobalsHelper.WidgetServices with { OneTimeCode = _otp };
         return ((PrefabEmbeddedQuestionOTP)WidgetTypes.Template(QuestionTypeId.OTP).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget, host);

@@ -62,7 +62,7 @@ public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
             stored.QuestionId = question.Id;
             host.Answers.Add(stored);
         }
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         frame.Services = services ?? _screen.Services;
         return ((T)WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, host)).Widget, host, stored);
@@ -135,7 +135,12 @@ public sealed class PhotoWidgetTests(UiHarness ui) : IDisposable
             Assert.Empty(host.Stored);
 
             var filesAtStore = new List<bool>();
-            widget.options!.onPhotoChangeMade = (w, id) => filesAtStore.Add(File.Exists(picture.GetPath()));
+            var storeImages = widget.options!.onPhotoChangeMade!;
+            widget.options!.onPhotoChangeMade = (w, id, images) =>
+            {
+                filesAtStore.Add(File.Exists(picture.GetPath()));
+                return storeImages(w, id, images);
+            };
             alerts.Affirm = true;
             widget.btnPreviewReason.DoClick();
             Assert.Equal([true], filesAtStore);

@@ -1,5 +1,6 @@
 using Myra.Graphics2D.UI;
 using Ruva.App.Runner;
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
@@ -12,7 +13,7 @@ public sealed class QuestionPopupTests(UiHarness ui) : IDisposable
 {
     public void Dispose() => ui.On(() => ui.Desktop.FocusedKeyboardWidget = null);
 
-    private static (PopupManager Popups, PrefabQuestionBase Frame, List<(Guid, string?)> Reported, Answer Answer) Screen(QuestionTypeId type, string hyperlink = "", string? comment = null)
+    private static (PopupManager Popups, PrefabQuestionBase Frame, List<(Guid, string?)> Reported, Answer Answer) Screen(QuestionTypeId type, string hyperlink = "", string? comment = null, WidgetServices? services = null)
     {
         var popups = new PopupManager();
         WidgetPopups.Register(popups);
@@ -21,6 +22,7 @@ public sealed class QuestionPopupTests(UiHarness ui) : IDisposable
         var reported = new List<(Guid, string?)>();
         var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions
         {
+            services = services ?? AppGlobalsHelper.WidgetServices,
             parent = new VerticalStackPanel(),
             question = question,
             hyperlink = hyperlink,
@@ -111,6 +113,31 @@ public sealed class QuestionPopupTests(UiHarness ui) : IDisposable
             Assert.True(menu.tglInAppCamera.IsChecked);
             Assert.False(menu.tglDeviceCamera.IsChecked);
             menu.OnClickDeviceCameraToggle();
+            Assert.False(AdapterLocal.Load<UserSettings>()!.OverrideDeviceCamera);
+        });
+    }
+
+    [Fact]
+    public void The_camera_choice_goes_to_the_settings_of_the_frames_services()
+    {
+        ui.On(() =>
+        {
+            var stored = new UserSettings { OverrideDeviceCamera = true };
+            var saves = new List<bool>();
+            var services = AppGlobalsHelper.WidgetServices with
+            {
+                LoadSettings = () => new UserSettings { OverrideDeviceCamera = stored.OverrideDeviceCamera },
+                SaveSettings = s => { stored = s; saves.Add(s.OverrideDeviceCamera); },
+            };
+            AdapterLocal.Save(new UserSettings { OverrideDeviceCamera = false });
+            var (popups, frame, _, _) = Screen(QuestionTypeId.Photo, services: services);
+            frame.OnMenuSelected();
+            var menu = (ContextMenuPopupForm)popups.Form(PopupType.QuestionContextMenu);
+            Assert.True(menu.tglInAppCamera.IsChecked);
+            menu.OnClickInAppCameraToggle();
+            Assert.Empty(saves);
+            menu.OnClickDeviceCameraToggle();
+            Assert.Equal([false], saves);
             Assert.False(AdapterLocal.Load<UserSettings>()!.OverrideDeviceCamera);
         });
     }

@@ -23,23 +23,36 @@ public sealed class RecordingHost : IQuestionHost
 
     public Answer? GetAnsweredStatus(Guid questionId) => Answers.FindByQuestion(questionId);
 
-    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
+    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) =>
+        StoreEdit(widget, new AnswerEdit.Text(questionId, answerText, answerExtra), needsAnswer);
+
+    /// <summary>Every edit of a kind the operator makes is recorded; all are written through the answer writer.</summary>
+    public List<AnswerEdit> Edits { get; } = new();
+
+    public bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null)
     {
-        Stored.Add((questionId, answerText, answerExtra, needsAnswer));
-        GetQuestionAnswer(questionId).AnswerText = answerText;
+        var after = HostAnswers.Apply(Answers, edit).Answer;
+        if (AnswerWrite.IsKeptForNextSave(edit)) return true;
+        Edits.Add(edit);
+        Stored.Add((AnswerWrite.QuestionOf(edit) ?? Guid.Empty, HostAnswers.TextOf(edit, after), edit is AnswerEdit.Text t ? t.Extra : "", needsAnswer));
+        return true;
     }
 
     public Answer ApplyDefault(Question question)
     {
         var answer = GetQuestionAnswer(question.Id, question);
-        if (string.IsNullOrEmpty(answer.AnswerText)) answer.AnswerText = question.DefaultAnswer;
+        if (string.IsNullOrEmpty(answer.AnswerText) && !string.IsNullOrEmpty(question.DefaultAnswer)) HostAnswers.Apply(Answers, new AnswerEdit.Text(question.Id, question.DefaultAnswer));
         return answer;
     }
+
+    IAnswerView IQuestionHost.GetQuestionAnswer(Guid questionId, Question? question) => GetQuestionAnswer(questionId, question);
+    IAnswerView? IQuestionHost.GetAnsweredStatus(Guid questionId) => GetAnsweredStatus(questionId);
+    IAnswerView IQuestionHost.ApplyDefault(Question question) => ApplyDefault(question);
 
     public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers)
     {
         Stored.Add((questionId, "", "", true));
-        if (GetAnsweredStatus(questionId) is { } answer) answer.AnswerText = "";
+        HostAnswers.Apply(Answers, new AnswerEdit.Deselect(questionId, clearChildAnswers));
     }
 
     public List<(Guid QuestionId, QuestionOption? Option)> ChildBuilds { get; } = new();

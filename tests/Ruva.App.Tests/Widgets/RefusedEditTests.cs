@@ -1,5 +1,6 @@
 using Myra.Graphics2D.UI;
 using Ruva.App.Runner;
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
@@ -21,6 +22,14 @@ public sealed class RefusedEditTests(UiHarness ui)
         public Answer GetQuestionAnswer(Guid questionId, Question? question = null) => Answers.Add(questionId, null, question);
         public Answer? GetAnsweredStatus(Guid questionId) => Answers.FindByQuestion(questionId);
         public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) => Refused++;
+        public bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null)
+        {
+            Refused++;
+            return false;
+        }
+        IAnswerView IQuestionHost.GetQuestionAnswer(Guid questionId, Question? question) => GetQuestionAnswer(questionId, question);
+        IAnswerView? IQuestionHost.GetAnsweredStatus(Guid questionId) => GetAnsweredStatus(questionId);
+        IAnswerView IQuestionHost.ApplyDefault(Question question) => ApplyDefault(question);
         public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers) => Refused++;
         public Task ShowChildQuestions(Guid questionId, Container container, QuestionOption? option) => Task.CompletedTask;
         public void ConfirmChildAnswerLoss(Guid questionId, int childAnswerCount, Action onConfirm, Action? onCancel) { }
@@ -49,7 +58,7 @@ public sealed class RefusedEditTests(UiHarness ui)
             var answer = Q.A(question, stored);
             host.Answers.Add(answer);
             var page = new VerticalStackPanel { Padding = new Myra.Graphics2D.Thickness(20) };
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = page, question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = page, question = question });
             frame.QuestionId = question.Id;
             widget = WidgetTypes.Template(type).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget;
             return page;

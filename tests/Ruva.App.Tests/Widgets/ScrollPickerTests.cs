@@ -1,3 +1,4 @@
+using Ruva.App.Shell;
 using Ruva.App.Runner;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
@@ -9,7 +10,7 @@ namespace Ruva.App.Tests.Widgets;
 public sealed class ScrollPickerTests(UiHarness ui)
 {
     private static DateScrollPopupOptions DateOpening(DateTimeOffset date, Action<DateTimeOffset> chosen, QuestionSubType sub = QuestionSubType.DateTimeDateScroller) =>
-        new() { PopupType = PopupType.DateScroll, dateSelected = date, questionSubtype = sub, questionSummary = "Installed on", OnDateSelected = chosen, OnCancelSelected = () => { } };
+        new() { PopupType = PopupType.DateScroll, dateSelected = date, questionSubtype = sub, questionSummary = "Installed on", OnDateSelected = chosen, OnCancelSelected = () => { }, clock = AppGlobalsHelper.WidgetServices.Clock };
 
     private static string Selected(List<PickerItem>? items) => string.Join(",", items!.Where(i => i.selected).Select(i => i.labelText));
 
@@ -23,7 +24,7 @@ public sealed class ScrollPickerTests(UiHarness ui)
             var form = new DateScrollPopupForm();
             form.Show(DateOpening(new DateTimeOffset(2024, 3, 7, 12, 0, 1, TimeSpan.FromHours(2)), _ => { }));
             var p = form.yearMonthAndDays;
-            Assert.Equal("2024 March 7", p.existingDateText);
+            Assert.Equal("07/03/2024", p.existingDateText);
             Assert.Equal("2024", Selected(p.yearPrefabItems));
             Assert.Equal("March", Selected(p.monthPrefabItems));
             Assert.Equal("07", Selected(p.dayPrefabItems));
@@ -112,7 +113,7 @@ public sealed class ScrollPickerTests(UiHarness ui)
             form.Show(DateOpening(new DateTimeOffset(2024, 3, 7, 12, 0, 1, TimeSpan.Zero), _ => { }));
             form.Show(DateOpening(new DateTimeOffset(2021, 11, 30, 12, 0, 1, TimeSpan.Zero), _ => { }));
             var p = form.yearMonthAndDays;
-            Assert.Equal("2021 November 30", p.existingDateText);
+            Assert.Equal("30/11/2021", p.existingDateText);
             Assert.Equal("2021", Selected(p.yearPrefabItems));
             Assert.Equal("30", Selected(p.dayPrefabItems));
         });

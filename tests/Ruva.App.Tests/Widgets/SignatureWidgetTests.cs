@@ -1,3 +1,4 @@
+using Ruva.App.Shell;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Ruva.App;
@@ -91,7 +92,7 @@ public sealed class SignatureOverlayTests(UiHarness ui) : IDisposable
         var host = new RecordingHost();
         var answer = stored == null ? null : new Answer { Id = Guid.NewGuid(), QuestionId = question.Id, AnswerText = stored, AnswerExtra = "mobile" };
         if (answer != null) host.Answers.Add(answer);
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         var widget = (PrefabEmbeddedQuestionSignature)WidgetTypes.Template(QuestionTypeId.Signature).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, answer, host)).Widget;
         return (widget, host, widget.overlay!);
@@ -144,6 +145,34 @@ public sealed class SignatureOverlayTests(UiHarness ui) : IDisposable
             Assert.Equal("", host.Stored.Single().Text);
             Assert.True(widget.txtHint.Visible);
         });
+    }
+
+    [Fact]
+    public void The_focused_question_keeps_no_ring_over_the_open_pad_and_gets_no_keys()
+    {
+        PrefabEmbeddedQuestionSignature widget = null!;
+        SignatureOverlay pad = null!;
+        ui.Show(() =>
+        {
+            (widget, _, pad) = Build();
+            var page = new VerticalStackPanel();
+            page.Widgets.Add(widget.Question!.Root);
+            return page;
+        });
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        ui.On(() => FocusNavigator.Focus(ui.Desktop, widget.btnSign));
+        ui.Pump(2);
+        Assert.NotNull(ui.On(() => FocusRing.RingBounds(ui.Desktop)));
+        XDoTool.Key(window, "Return");
+        ui.PumpUntil(() => pad.IsOpen, what: "the pad to open");
+        ui.Pump(2);
+        Assert.Null(ui.On(() => FocusRing.RingBounds(ui.Desktop)));
+        ui.ScreenshotsAtTwoWidths("signature-over-focused-question");
+        // Tab goes to the pad's buttons, not to the question under it.
+        XDoTool.Key(window, "Tab");
+        ui.Pump(2);
+        var focused = ui.On(() => ui.Desktop.FocusedKeyboardWidget);
+        Assert.Contains(focused, new Widget[] { pad.btnCancel, pad.btnReset, pad.btnConfirm });
     }
 
     [Fact]

@@ -47,6 +47,12 @@ public sealed class TourChecklistRunTests : StageTests, IDisposable
     void IDisposable.Dispose()
     {
         Dispose();
+        // The screens leave the desktop with the test, so that their key handlers hear no later test's keys.
+        _ui.On(() =>
+        {
+            foreach (var form in Scenes.Forms.Reverse().ToList()) Scenes.UnloadScene(form.Name);
+            return 0;
+        }, frames: 2);
         _shell.Dispose();
     }
 

@@ -43,20 +43,23 @@ public sealed class WarrantyCheckServiceTests : IDisposable
         var host = new RecordingHost();
         var widget = _ui.On(() =>
         {
-            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+            var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
             frame.QuestionId = question.Id;
             return (PrefabEmbeddedQuestionItemWarrantyCheck)WidgetTypes.Template(QuestionTypeId.ItemWarrantyCheck)
                 .Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host)).Widget;
         });
         var answer = host.GetQuestionAnswer(question.Id, question);
-        answer.AnswerItems.Add(new AnswerItem
-        {
-            ID = Guid.NewGuid(), ItemID = item == "known" ? AirHandler : Guid.NewGuid(), Code = "AHU-0001", SerialNumber = serial,
-            Date = DateTimeOffset.Now, WarrantyDays = 730, TransactionTypeID = TransactionTypeID.WarrantyCheck,
-        });
+        AnswerItem[] picked =
+        [
+            new AnswerItem
+            {
+                ID = Guid.NewGuid(), ItemID = item == "known" ? AirHandler : Guid.NewGuid(), Code = "AHU-0001", SerialNumber = serial,
+                Date = DateTimeOffset.Now, WarrantyDays = 730, TransactionTypeID = TransactionTypeID.WarrantyCheck,
+            },
+        ];
         var stores = host.Stored.Count;
 
-        _ui.On(() => widget.OnItemAdded(answer));
+        _ui.On(() => widget.OnItemAdded(picked));
         _ui.PumpUntil(() => _peer.Control.ReceivedFor("Items/CheckWarrantyForAnswerItem").Count > 0 && GlobalsHelper.Sync is { syncing: false }, maxFrames: 3000);
         _ui.Pump(3);
 

@@ -27,15 +27,15 @@ internal static class WidgetCases
 
     private static CalculationComponent In(InputType type, object value) => new(type, value);
 
-    /// <summary>An item line handed back by the list screen, added to the question's answer in the host.</summary>
-    private static void AddLine(ContractBed bed, PrefabEmbeddedQuestion widget, Action<Answer> added)
+    /// <summary>The lines the list screen hands back after a line was added: the answer's own (copies) and the new one.</summary>
+    private static void AddLine(ContractBed bed, PrefabEmbeddedQuestion widget, Action<IReadOnlyList<AnswerItem>> added)
     {
         var question = widget.Question!.question!;
         bed.OnLoop(() =>
         {
-            var answer = bed.Stage.Host.GetQuestionAnswer(question.Id, question);
-            answer.AnswerItems.Add(new AnswerItem { ID = Guid.NewGuid(), ItemID = Guid.NewGuid(), Code = "C1", Quantity = 1 });
-            added(answer);
+            var lines = Ruva.Core.Inventory.AnswerItemLines.LiveCopies(bed.Stage.Host.GetAnsweredStatus(question.Id));
+            lines.Add(new AnswerItem { ID = Guid.NewGuid(), ItemID = Guid.NewGuid(), Code = "C1", Quantity = 1 });
+            added(lines);
         });
     }
 
@@ -85,7 +85,7 @@ internal static class WidgetCases
             },
             q => Text(q, "10|2.5|4|"), "2.5",
             (bed, w) => bed.TypeInto(() => ((PrefabEmbeddedQuestionUnit)w).txtDimension[0], "3")),
-        new(QuestionTypeId.Date, () => Of(QuestionTypeId.Date, (int)QuestionSubType.DateTimeCurrentDateAndTime), q => Text(q, Stamp), "7 March 2024 12:00",
+        new(QuestionTypeId.Date, () => Of(QuestionTypeId.Date, (int)QuestionSubType.DateTimeCurrentDateAndTime), q => Text(q, Stamp), "07/03/2024 12:00",
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionDate)w).btnUserSelect), In(InputType.Date, StampTime)),
         new(QuestionTypeId.Signature, () => Of(QuestionTypeId.Signature),
             q => new Answer { Id = Guid.NewGuid(), QuestionId = q.Id, AnswerText = "{\"l\":[\"80,15 81,16\"]}", AnswerExtra = "mobile" },
@@ -150,7 +150,7 @@ internal static class WidgetCases
         ItemList(QuestionTypeId.ItemCount),
         ItemList(QuestionTypeId.ItemRequest),
         ItemList(QuestionTypeId.ItemIntake),
-        new(QuestionTypeId.LocationDateTime, () => Of(QuestionTypeId.LocationDateTime), q => Text(q, "1,2|x|" + Stamp), "1,2 " + Stamp,
+        new(QuestionTypeId.LocationDateTime, () => Of(QuestionTypeId.LocationDateTime), q => Text(q, "1,2|x|" + Stamp), "1.000000, 2.000000\n07/03/2024 12:00",
             (bed, w) => bed.Click(() => ((PrefabEmbeddedQuestionLocationDateTime)w).btnButton), In(InputType.Date, StampTime)),
         ItemList(QuestionTypeId.ItemOrdered),
         ItemList(QuestionTypeId.ItemHire),

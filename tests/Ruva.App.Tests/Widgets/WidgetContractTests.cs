@@ -129,17 +129,22 @@ public sealed class WidgetContractTests(UiHarness ui) : StageTests
 
     [Theory]
     [MemberData(nameof(AllCases))]
-    public void An_edit_the_host_refuses_leaves_the_answer_as_it_was(string name)
+    public void An_edit_the_host_refuses_leaves_the_whole_answer_as_it_was(string name)
     {
         var row = Case(name);
-        using var bed = new ContractBed(ui);
-        var question = row.NewQuestion();
-        // As on a signed-off job: the host records the report and writes nothing, so the answer must stay as it was.
-        ui.On(() => bed.Stage.Host.RefusesWrites = true);
-        var widget = bed.Build(question, null);
-        row.Edit(bed, widget);
-        bed.Settle();
-        Assert.True(string.IsNullOrEmpty(ui.On(() => bed.Stage.Host.GetAnsweredStatus(question.Id)?.AnswerText)), "the widget wrote the answer itself");
+        foreach (var stored in new[] { false, true })
+        {
+            using var bed = new ContractBed(ui);
+            var question = row.NewQuestion();
+            // As on a signed-off job: the host records the report and writes nothing, so the answer must stay as it was:
+            // its text, pictures, lines, chosen entry, scan type, comment and flags, with and without a stored answer.
+            ui.On(() => bed.Stage.Host.RefusesWrites = true);
+            var widget = bed.Build(question, stored ? row.Stored(question) : null);
+            var before = ui.On(() => ContractBed.Whole(bed.Stage.Host.GetAnsweredStatus(question.Id)));
+            row.Edit(bed, widget);
+            bed.Settle();
+            Assert.Equal(before, ui.On(() => ContractBed.Whole(bed.Stage.Host.GetAnsweredStatus(question.Id))));
+        }
     }
 
     [Theory]
@@ -246,9 +251,20 @@ public sealed class ContractBed : IDisposable
     public static (PrefabQuestionBase Frame, WidgetBuilt Built, RecordingHost Host) BuildBare(PrefabEmbeddedQuestion template, Question question)
     {
         var host = new RecordingHost();
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         return (frame, template.Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, null, host)), host);
+    }
+
+    /// <summary>
+    /// The whole answer as its stored text (every field, lists and flags included), its own ids left out; an answer not
+    /// there reads as an empty one (a host may make one when a widget asks for it).
+    /// </summary>
+    public static string Whole(Answer? answer)
+    {
+        var copy = answer?.WithText(answer.AnswerText) ?? new Answer();
+        copy.Id = copy.QuestionId = Guid.Empty;
+        return RecordJson.ToFullText(copy);
     }
 
     /// <summary>What the host stored for the question, in order.</summary>

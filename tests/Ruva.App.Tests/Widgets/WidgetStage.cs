@@ -32,19 +32,37 @@ public sealed class StageHost : IQuestionHost
     /// <summary>Stores are recorded but not written, as on a signed-off job.</summary>
     public bool RefusesWrites { get; set; }
 
-    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null)
+    public void StoreAnswer(PrefabEmbeddedQuestion widget, Guid questionId, string? answerText, string? answerExtra = "", bool? needsAnswer = null) =>
+        StoreEdit(widget, new AnswerEdit.Text(questionId, answerText, answerExtra), needsAnswer);
+
+    /// <summary>Every edit the operator made, as the widgets handed them.</summary>
+    public List<AnswerEdit> Edits { get; } = new();
+
+    public bool StoreEdit(PrefabEmbeddedQuestion widget, AnswerEdit edit, bool? needsAnswer = null)
     {
-        Stored.Add((questionId, answerText, needsAnswer));
-        if (RefusesWrites) return;
-        var answer = GetQuestionAnswer(questionId);
-        answer.AnswerText = answerText;
+        var questionId = AnswerWrite.QuestionOf(edit) ?? Guid.Empty;
+        if (AnswerWrite.IsKeptForNextSave(edit)) return !RefusesWrites && HostAnswers.Apply(Answers, edit) != default;
+        Edits.Add(edit);
+        if (RefusesWrites)
+        {
+            Stored.Add((questionId, HostAnswers.TextOf(edit, GetAnsweredStatus(questionId)), needsAnswer));
+            return false;
+        }
+        var answer = HostAnswers.Apply(Answers, edit).Answer;
+        Stored.Add((questionId, HostAnswers.TextOf(edit, answer), needsAnswer));
         widget.Question?.SetAnsweredIndicator(needsAnswer ?? QuestionManager.NeedsAnswerAfterEdit(widget, widget.Question.question, answer));
+        return true;
     }
+
+    IAnswerView IQuestionHost.GetQuestionAnswer(Guid questionId, Question? question) => GetQuestionAnswer(questionId, question);
+    IAnswerView? IQuestionHost.GetAnsweredStatus(Guid questionId) => GetAnsweredStatus(questionId);
+    IAnswerView IQuestionHost.ApplyDefault(Question question) => ApplyDefault(question);
 
     public void DeselectAnswer(PrefabEmbeddedQuestion widget, Guid questionId, bool clearChildAnswers)
     {
         Stored.Add((questionId, "", true));
-        if (GetAnsweredStatus(questionId) is { } answer) answer.AnswerText = "";
+        if (RefusesWrites) return;
+        HostAnswers.Apply(Answers, new AnswerEdit.Deselect(questionId, clearChildAnswers));
         widget.Question?.SetAnsweredIndicator(true);
     }
 
@@ -112,6 +130,7 @@ public sealed class WidgetStage
             {
                 var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions
                 {
+                    services = AppGlobalsHelper.WidgetServices,
                     parent = list,
                     question = q,
                     getAnswerCallback = id => Host.GetQuestionAnswer(id),

@@ -1,3 +1,4 @@
+using Ruva.App.Shell;
 using Ruva.App.Tests.Harness;
 using Ruva.App.Widgets;
 using Ruva.Core.Checklist;
@@ -67,7 +68,7 @@ public sealed class YesNoRulesTests(UiHarness ui)
     {
         var host = new RecordingHost();
         if (stored != null) host.Answers.Add(stored);
-        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { parent = new Myra.Graphics2D.UI.VerticalStackPanel(), question = question });
+        var frame = new PrefabQuestionBase().Setup(new CommonQuestionPrefabOptions { services = AppGlobalsHelper.WidgetServices, parent = new Myra.Graphics2D.UI.VerticalStackPanel(), question = question });
         frame.QuestionId = question.Id;
         var built = WidgetTypes.Template(question.QuestionTypeId).Build(new QuestionBuild(question, frame, frame.pnlQuestionTypeContent, stored, host));
         return ((PrefabEmbeddedQuestionButtonCycle)built.Widget, host);

@@ -73,30 +73,95 @@ public class AnswerWriteTests
         Assert.Equal(option.Comment, storedOption.Comment);
     }
 
-    public static TheoryData<string> EditsOfASignedOffJob => new() { "text", "comment", "deselect", "add repeat" };
+    private static AnswerImage Picture(string comment) =>
+        new() { Id = Guid.NewGuid(), Extension = ".jpg", ImageComment = comment, IncludeInReport = true, UploadStatus = (int)UploadStatusId.MustUpload };
+
+    private static AnswerItem Line(string code, float quantity) =>
+        new() { ID = Guid.NewGuid(), Code = code, Quantity = quantity, TransactionTypeID = TransactionTypeID.Select, UploadStatus = UploadStatusId.MustUpload };
+
+    public static TheoryData<string> EditsOfASignedOffJob => new()
+    {
+        "text", "comment", "deselect", "add repeat", "images", "items", "choice text", "scan type", "preset", "progress",
+    };
+
+    private static AnswerEdit EditOfKind(string kind) => kind switch
+    {
+        "text" => new AnswerEdit.Text(YesNoQ, "F"),
+        "comment" => new AnswerEdit.Comment(YesNoQ, "late"),
+        "deselect" => new AnswerEdit.Deselect(YesNoQ, true),
+        "images" => new AnswerEdit.Images(YesNoQ, [Picture("after")]),
+        "items" => new AnswerEdit.Items(YesNoQ, [Line("PUMP", 2)], "1"),
+        "choice text" => new AnswerEdit.ChoiceText(YesNoQ, "Someone else"),
+        "scan type" => new AnswerEdit.Text(YesNoQ, "T", "", Scantype.ManualCapture),
+        "preset" => new AnswerEdit.Preset(YesNoQ, new PresetAnswer("F"), DateTimeOffset.Now),
+        "progress" => new AnswerEdit.SectionProgress(ProgressId.Completed),
+        _ => new AnswerEdit.AddRepeat(),
+    };
 
     [Theory]
     [MemberData(nameof(EditsOfASignedOffJob))]
-    public void A_signed_off_job_takes_no_edit(string kind)
+    public void A_signed_off_job_takes_no_edit_and_no_save(string kind)
+    {
+        using var folders = new TestFolders();
+        var run = NewRun();
+        AnswerWrite.Apply(run, new AnswerEdit.Text(YesNoQ, "T", "", Scantype.Scan, "Ann Operator"));
+        AnswerWrite.Apply(run, new AnswerEdit.Images(YesNoQ, [Picture("before")]));
+        run.Job!.JobStatus = JobStatus.OperatorSignedOff;
+        AdapterFs.Save(run.Job);
+        run.ChangeMade = false;
+        var path = AdapterFs.BuildPathFromType<JobDetail>(run.Job.Id);
+        var stored = File.ReadAllBytes(path);
+        var before = RecordJson.ToFullText(run.CurrentLog);
+
+        Assert.Equal(default, AnswerWrite.Apply(run, EditOfKind(kind)));
+        // A save asked for afterwards keeps nothing either.
+        AnswerWrite.SaveRun(run.Job, run.CurrentLog, run.CurrentAssessment, run.Prefabs, setJobDescription: true);
+
+        Assert.False(run.ChangeMade);
+        Assert.Equal(before, RecordJson.ToFullText(run.CurrentLog));
+        Assert.Equal(stored, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Pictures_and_lines_are_taken_as_copies_with_their_count_text()
+    {
+        using var folders = new TestFolders();
+        var run = NewRun();
+        var picture = Picture("gate");
+        var line = Line("PUMP", 3);
+
+        AnswerWrite.Apply(run, new AnswerEdit.Images(YesNoQ, [picture]));
+        AnswerWrite.Apply(run, new AnswerEdit.Items(YesNoQ, [line], "1"));
+        picture.ImageComment = "changed after the edit";
+        line.Quantity = 99;
+
+        var answer = run.CurrentAnswerSubSection!.Answers.FindByQuestion(YesNoQ)!;
+        Assert.Equal("gate", Assert.Single(answer.AnswerImages).ImageComment);
+        Assert.Equal(3f, Assert.Single(answer.AnswerItems).Quantity);
+        Assert.Equal("1", answer.AnswerText);
+        var storedAnswer = Assert.Single(AdapterFs.LoadJobDetailById<JobDetail>(run.Job!.Id)!.Logs).AnswerEvaluation!
+            .AnswerSections[0].AnswerSubsections[0].Answers.FindByQuestion(YesNoQ)!;
+        Assert.Equal(picture.Id, Assert.Single(storedAnswer.AnswerImages).Id);
+        Assert.Equal("PUMP", Assert.Single(storedAnswer.AnswerItems).Code);
+    }
+
+    [Fact]
+    public void A_sign_off_closes_once_and_a_second_changes_nothing()
     {
         using var folders = new TestFolders();
         var run = NewRun();
         AnswerWrite.Apply(run, new AnswerEdit.Text(YesNoQ, "T"));
-        run.Job!.JobStatus = JobStatus.OperatorSignedOff;
-        AdapterFs.Save(run.Job);
-        run.ChangeMade = false;
-        var stored = File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(run.Job.Id));
-        AnswerEdit edit = kind switch
-        {
-            "text" => new AnswerEdit.Text(YesNoQ, "F"),
-            "comment" => new AnswerEdit.Comment(YesNoQ, "late"),
-            "deselect" => new AnswerEdit.Deselect(YesNoQ, true),
-            _ => new AnswerEdit.AddRepeat(),
-        };
-        Assert.Equal(default, AnswerWrite.Apply(run, edit));
-        Assert.False(run.ChangeMade);
-        Assert.Equal("T", run.CurrentAnswerSubSection!.Answers.FindByQuestion(YesNoQ)!.AnswerText);
-        Assert.Equal(stored, File.ReadAllText(AdapterFs.BuildPathFromType<JobDetail>(run.Job.Id)));
+        var now = new DateTimeOffset(2026, 12, 28, 9, 30, 0, TimeSpan.Zero);
+
+        Assert.True(SignOff.Close(run.Job!, run.CurrentAssessment!, SignOffRoute.Plain, now));
+        var path = AdapterFs.BuildPathFromType<JobDetail>(run.Job!.Id);
+        var stored = File.ReadAllBytes(path);
+        Assert.Equal(JobStatus.OperatorSignedOff, AdapterFs.LoadJobDetailById<JobDetail>(run.Job.Id)!.JobStatus);
+        Assert.Equal(now, run.Job.SignOffDate);
+
+        Assert.False(SignOff.Close(run.Job, run.CurrentAssessment!, SignOffRoute.Workflow, now.AddHours(1)));
+        Assert.Equal(now, run.Job.SignOffDate);
+        Assert.Equal(stored, File.ReadAllBytes(path));
     }
 
     [Fact]

@@ -7,10 +7,10 @@ using Ruva.Core.Tests.TestSupport;
 namespace Ruva.Core.Tests.Checklist;
 
 /// <summary>
-/// Completion counts over the stored checklist that covers every question type. Unanswered it has 98
-/// questions that can be answered, 82 of them required: 39 on arrival (9 optional look-ups, 5 optional
-/// attachments), 18 safety checks (2 optional, 2 bound to a site panel) and 43 in the repeating equipment
-/// section (two subsections), less the Page and ItemAdjustment questions, which take no answer and are not counted.
+/// Completion counts over the stored checklist that covers every question type. Unanswered, every top-level
+/// question that takes an answer counts (Page and ItemAdjustment questions take none, read-only and display-only
+/// ones are left out), the optional ones only among all; the cases give how many more or fewer each count is than that, so that a question added to the
+/// checklist changes no case. The totals are read from the checklist itself.
 /// </summary>
 public class FixtureCountingTests
 {
@@ -163,45 +163,65 @@ public class FixtureCountingTests
         a.Answer("2.3.1");
     }
 
+    /// <summary>The counted questions of the checklist (top-level, taking an answer) and the required ones among them, in the given sections.</summary>
+    private static (int All, int Required) Counted(Evaluation checklist, Func<Section, bool>? where = null)
+    {
+        var counted = checklist.Sections.Where(s => where == null || where(s)).SelectMany(s => s.Subsections).SelectMany(s => s.Questions)
+            .Where(q => q.QuestionTypeId is not (T.Page or T.ItemAdjustment) && !q.ExcludeFromScoring()).ToList();
+        return (counted.Count, counted.Count(q => !q.AnswerNotRequired()));
+    }
+
+    // What "all" counts when every question is answered: the counted ones and the optional child 2.3.1 that the first option opens.
+    private const int FullyAnswered = int.MaxValue;
+
     [Theory]
-    //        case                                                      all  allPossible  required  requiredPossible
-    [InlineData("unanswered",                                             0,  98,  0,  82)]
-    [InlineData("partly answered",                                        3,  98,  2,  82)]
-    [InlineData("optional questions only",                               15,  98,  0,  82)]
-    [InlineData("option opening an optional child",                       2,  99,  1,  82)]
-    [InlineData("option needing a comment, none given",                   1, 100,  0,  84)]
-    [InlineData("option needing a comment, comment given",                1, 100,  1,  84)]
-    [InlineData("grandchild under the chosen options",                    3, 101,  3,  85)]
-    [InlineData("child answer left under an option no longer chosen",     1,  98,  1,  82)]
-    [InlineData("three repeats, unanswered",                              0, 182,  0, 166)]
-    [InlineData("three repeats, one question answered in each",           3, 182,  3, 166)]
-    [InlineData("generated line not yet marked",                          1,  98,  0,  82)]
-    [InlineData("generated lines all marked",                             1,  98,  1,  82)]
+    // Each count as the difference from the unanswered checklist's (answered counts from none); "repeats" is how many
+    // repeats of the repeating section beyond the first the possible counts take in.
+    //        case                                                  all  allPossible  required  requiredPossible  repeats
+    [InlineData("unanswered",                                         0,  0,  0,  0, 0)]
+    [InlineData("partly answered",                                    3,  0,  2,  0, 0)]
+    [InlineData("optional questions only",                           15,  0,  0,  0, 0)]
+    [InlineData("option opening an optional child",                   2,  1,  1,  0, 0)]
+    [InlineData("option needing a comment, none given",               1,  2,  0,  2, 0)]
+    [InlineData("option needing a comment, comment given",            1,  2,  1,  2, 0)]
+    [InlineData("grandchild under the chosen options",                3,  3,  3,  3, 0)]
+    [InlineData("child answer left under an option no longer chosen", 1,  0,  1,  0, 0)]
+    [InlineData("three repeats, unanswered",                          0,  0,  0,  0, 2)]
+    [InlineData("three repeats, one question answered in each",       3,  0,  3,  0, 2)]
+    [InlineData("generated line not yet marked",                      1,  0,  0,  0, 0)]
+    [InlineData("generated lines all marked",                         1,  0,  1,  0, 0)]
     // Page and ItemAdjustment questions take no answer and are not counted, so this checklist completes.
-    [InlineData("fully answered",                                        99,  99, 82,  82)]
+    [InlineData("fully answered",                          FullyAnswered,  1, FullyAnswered,  0, 0)]
     // A repeating section with two subsections counts each subsection against every answer subsection.
-    [InlineData("fully answered, repeats split by subsection",           99, 141, 82, 124)]
-    public void CountsOfTheChecklistOfEveryType(string name, int all, int allPossible, int required, int requiredPossible)
+    [InlineData("fully answered, repeats split by subsection", FullyAnswered, 43, FullyAnswered, 42, 0)]
+    public void CountsOfTheChecklistOfEveryType(string name, int all, int allPossible, int required, int requiredPossible, int repeats)
     {
         // The site-panel question reads the store: keep it to an empty folder.
         using var folder = new TestFolders();
         var checklist = LoadFixture();
+        var (counted, countedRequired) = Counted(checklist);
+        var (perRepeat, perRepeatRequired) = Counted(checklist, s => s.SubsectionsRepeat);
         var answers = new FixtureAnswers(checklist);
         Fill[name](answers);
 
         var scoring = checklist.Evaluate(answers.Tree, Prefabs, null);
 
-        Assert.Equal((all, allPossible, required, requiredPossible),
+        var expected = (
+            all == FullyAnswered ? counted + 1 : all,
+            counted + allPossible + repeats * perRepeat,
+            required == FullyAnswered ? countedRequired : required,
+            countedRequired + requiredPossible + repeats * perRepeatRequired);
+        Assert.Equal(expected,
             (scoring.AllAnswerCount, scoring.AllPossibleAnswerCount, scoring.RequiredAnswerCount, scoring.RequiredPossibleAnswerCount));
-        Assert.Equal((float)required / requiredPossible, answers.Tree.PercComplete);
+        Assert.Equal((float)expected.Item3 / expected.Item4, answers.Tree.PercComplete);
     }
 
     [Theory]
-    // where the job is                        allPossible  requiredPossible
-    [InlineData("at a site of the panel",       98, 82)]
-    [InlineData("at another site",              96, 81)]
-    [InlineData("without a site",               98, 82)]
-    [InlineData("stored, at another site",      96, 81)]
+    // where the job is; how many fewer questions count than the checklist has   allPossible  requiredPossible
+    [InlineData("at a site of the panel",        0, 0)]
+    [InlineData("at another site",              -2, -1)]
+    [InlineData("without a site",                0, 0)]
+    [InlineData("stored, at another site",      -2, -1)]
     public void SitePanelQuestionsOfTheChecklist(string where, int allPossible, int requiredPossible)
     {
         using var folder = new TestFolders();
@@ -225,6 +245,7 @@ public class FixtureCountingTests
 
         var scoring = checklist.Evaluate(answers.Tree, Prefabs, job);
 
-        Assert.Equal((allPossible, requiredPossible), (scoring.AllPossibleAnswerCount, scoring.RequiredPossibleAnswerCount));
+        var (counted, countedRequired) = Counted(checklist);
+        Assert.Equal((counted + allPossible, countedRequired + requiredPossible), (scoring.AllPossibleAnswerCount, scoring.RequiredPossibleAnswerCount));
     }
 }

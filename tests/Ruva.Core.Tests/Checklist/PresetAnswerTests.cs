@@ -76,6 +76,15 @@ public sealed class PresetAnswerTests : IDisposable
         Assert.Equal(expected, PresetAnswers.ForJobValue(Q(type, null, reference: reference), value, () => Catalogue)?.Text);
 
     [Fact]
+    public void An_item_selector_referencing_the_jobs_item_id_is_filled_with_that_item()
+    {
+        var job = new JobDetail { ItemID = PumpId };
+        var preset = PresetAnswers.ForJobValue(Q(QuestionTypeId.ItemSelector, null, reference: "Job.ItemID"),
+            job.GetDeepPropertyValueAsString("Job.ItemID"), () => Catalogue);
+        Assert.Equal(("1", PumpId), (preset?.Text, preset?.Item?.ID));
+    }
+
+    [Fact]
     public void An_item_preset_fills_the_first_line_as_a_selection()
     {
         var answer = new Answer { Id = Guid.NewGuid() };

@@ -117,9 +117,34 @@ public class QuestionAnsweredTests
         Assert.Null(prefabs.GetPrefab(QuestionTypeId.Date));
     }
 
+    private static readonly Guid Plain = Guid.Parse("0c000000-0000-0000-0000-000000000001");
+    private static readonly Guid NeedsComment = Guid.Parse("0c000000-0000-0000-0000-000000000002");
+
+    private static Question OptionQuestion() => new()
+    {
+        QuestionTypeId = QuestionTypeId.Option,
+        QuestionOptions = [new QuestionOption { Id = Plain }, new QuestionOption { Id = NeedsComment, RequireComment = true }],
+    };
+
+    public static TheoryData<string, Question, Answer?, bool> CommentCases => new()
+    {
+        { "option needing a comment, none", OptionQuestion(), Text(NeedsComment.ToString("D")), true },
+        { "option needing a comment, given", OptionQuestion(), new Answer { AnswerText = NeedsComment.ToString("D"), Comment = "seen" }, false },
+        { "plain option", OptionQuestion(), Text(Plain.ToString("D")), false },
+        { "no option chosen", OptionQuestion(), Text(""), false },
+        { "no answer", OptionQuestion(), null, false },
+        { "number forcing a comment", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5, CommentsCaptureType = 4 }, Text("6"), true },
+        { "number inside its limits", new() { QuestionTypeId = QuestionTypeId.Number, MaxAlert = 5, CommentsCaptureType = 4 }, Text("4"), false },
+        { "look-up (never forces one)", new() { QuestionTypeId = QuestionTypeId.SystemLookup, CommentsCaptureType = 4 }, Text("fr"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommentCases))]
+    public void A_missing_required_comment(string name, Question question, Answer? answer, bool missing) =>
+        Assert.True(missing == QuestionAnswered.CommentMissing(question, answer), name);
+
     private sealed class FixedTemplate : IQuestionTemplate
     {
-        public CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => new(InputType.Decimal, 1.0);
     }
 }
 
@@ -147,6 +172,28 @@ public class AdvancedCalculationTests
         var start = new CalculationComponent(InputType.Date, new DateTime(2026, 3, 1, 12, 0, 0));
         var end = new CalculationComponent(InputType.Date, new DateTime(2026, 3, 11, 0, 0, 0));
         Assert.Equal("9.5", AdvancedCalculation.Calculate(Formula("[End]-[Start]"), Inputs(("Start", start), ("End", end))));
+    }
+
+    [Theory]
+    [InlineData("[TEMP]*9/5+32", "", "No result yet: 1.3 Plant room temperature (°C) has no answer")]
+    [InlineData("[A]+[TEMP]", "A", "No result yet: 1.3 Plant room temperature (°C) has no answer")]
+    [InlineData("[READINGS]", "", "No result yet: 2.5 Phase currents (A) cannot be used in a calculation")]
+    [InlineData("[GONE]*2", "", "No result yet: the formula names GONE, which this checklist does not have")]
+    [InlineData("[A]/0", "A", "No result yet")]
+    [InlineData("[A]+[TRAVEL]", "A,TRAVEL", "cannot calculate")]
+    public void The_no_result_text_names_the_question_the_formula_waits_for(string formula, string answered, string expected)
+    {
+        var checklist = new Dictionary<string, Question>
+        {
+            ["A"] = new() { No = "1.1", Text = "A", QuestionTypeId = QuestionTypeId.Number, Reference = "A" },
+            ["TEMP"] = new() { No = "1.3", Text = "Plant room temperature (°C)", QuestionTypeId = QuestionTypeId.Number, Reference = "TEMP" },
+            ["READINGS"] = new() { No = "2.5", Text = "Phase currents (A)|L1|L2|L3", QuestionTypeId = QuestionTypeId.MultirowNumbers, Reference = "READINGS" },
+            ["TRAVEL"] = new() { No = "1.8", Text = "Travel", QuestionTypeId = QuestionTypeId.Duration, Reference = "TRAVEL" },
+        };
+        var inputs = Inputs(answered.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(r => (r, r == "TRAVEL" ? new CalculationComponent(InputType.TimeSpan, TimeSpan.FromMinutes(5)) : new CalculationComponent(InputType.Decimal, 2.0)))
+            .ToArray());
+        Assert.Equal(expected, AdvancedCalculation.DescribeNoResult(Formula(formula), inputs, r => checklist.GetValueOrDefault(r)));
     }
 
     [Theory]

@@ -200,11 +200,10 @@ public class QuestionFinderTests
 
     private sealed class FixedTemplate : IQuestionTemplate
     {
-        public CalculationComponent GetAnswerForCalculation(Question question, Answer? answer) => new(InputType.Decimal, 99d);
     }
 
     [Fact]
-    public void TheRunsTemplateOfATypeReadsItsInputs()
+    public void InputsAreReadByTheModelsRulesWhateverTemplatesAreRegistered()
     {
         var b = new ChecklistBuilder().Section("S").Subsection("A").Q("n", T.Number).Q("t", T.Text);
         var answers = new AnswerBuilder(b);
@@ -214,7 +213,7 @@ public class QuestionFinderTests
         prefabs.Register(T.Number, new FixedTemplate());
         prefabs.Register(T.Text, new FixedTemplate());
 
-        Assert.Equal(99d, b.Evaluation.GetQuestionAnswerForCalculation(b.Questions["n"], answers.Tree, prefabs).Value);
+        Assert.Equal(5d, b.Evaluation.GetQuestionAnswerForCalculation(b.Questions["n"], answers.Tree, prefabs).Value);
         // Types that give no formula input stay unanswered whatever template they have.
         Assert.Equal(InputType.Unanswered, b.Evaluation.GetQuestionAnswerForCalculation(b.Questions["t"], answers.Tree, prefabs).InputType);
         Assert.Equal(InputType.Unanswered, b.Evaluation.GetQuestionAnswerForCalculation(b.Questions["n"], new AnswerEvaluation(), prefabs).InputType);

@@ -5,6 +5,23 @@ namespace Ruva.Core.Tests.Checklist;
 
 public class ScoringTests
 {
+    // Which sections have a score to show at all.
+    [Theory]
+    [InlineData(QuestionTypeId.Text, "", false, false)]
+    [InlineData(QuestionTypeId.Number, "", false, false)]
+    [InlineData(QuestionTypeId.Number, "3", false, true)]
+    [InlineData(QuestionTypeId.Boolean, "", false, true)]
+    [InlineData(QuestionTypeId.Option, "", false, false)]   // an option question without options
+    [InlineData(QuestionTypeId.Text, "", true, true)]       // a yes/no child under an option
+    public void A_section_has_a_score_only_with_a_scored_question(QuestionTypeId type, string score, bool scoredChild, bool expected)
+    {
+        var question = new Question { Id = Guid.NewGuid(), QuestionTypeId = type, Score = score };
+        if (scoredChild)
+            question.QuestionOptions = new QuestionOptions { new QuestionOption { Id = Guid.NewGuid(), ChildQuestions = new Questions { new Question { Id = Guid.NewGuid(), QuestionTypeId = QuestionTypeId.Boolean } } } };
+        var section = new Section { Id = Guid.NewGuid(), Subsections = new Subsections { new Subsection { Id = Guid.NewGuid(), Questions = new Questions { question } } } };
+        Assert.Equal(expected, AnswerEvaluation.HasScoredQuestions(section));
+    }
+
     // (type, sub type, score text, answer) -> (possible, earned) of one answer
     [Theory]
     [InlineData(QuestionTypeId.Boolean, null, "2|5", "T", 5f, 5f)]

@@ -8,6 +8,7 @@ public sealed class PeerPagesTests
     [InlineData("terms/", "<h1>Terms of service</h1>")]
     [InlineData("privacy/", "<h1>Privacy policy</h1>")]
     [InlineData("getstarted/", "operator@ruva.local")]
+    [InlineData("download/", "<h1>Download Ruvaworks</h1>")]
     public async Task The_linked_pages_are_served_as_html_without_a_token(string path, string expected)
     {
         await using var peer = await PeerSession.StartAsync();

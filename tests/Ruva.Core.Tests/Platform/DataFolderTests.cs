@@ -92,17 +92,20 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_full_or_read_only_data_folder_says_so_and_not_that_another_app_holds_it()
+    public void A_full_data_folder_is_still_taken_and_a_read_only_one_says_so_and_not_that_another_app_holds_it()
     {
         using var disk = SmallDisk.TryMount(1024);
         if (disk is null) return; // needs a mount of its own
         var data = Path.Combine(disk.Path, "data");
         DataFolder.Prepare(data);
 
+        // Full, the folder is still taken (the stored work can be shown) and the fault is named.
         disk.Fill();
-        var full = Assert.ThrowsAny<DataFolderException>(() => DataFolder.Lock(data).Dispose());
-        Assert.IsNotType<DataFolderInUseException>(full);
-        Assert.EndsWith(": " + StorageFault.NoSpaceText, full.Message);
+        using (DataFolder.Lock(data, out var fault))
+        {
+            Assert.Equal(StorageFault.NoSpaceText, fault);
+            Assert.Throws<DataFolderInUseException>(() => DataFolder.Lock(data));
+        }
         disk.Free();
 
         disk.ReadOnly(true);

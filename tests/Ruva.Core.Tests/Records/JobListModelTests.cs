@@ -236,7 +236,7 @@ public sealed class JobListModelTests : IDisposable
             ExpectedStartDate = new DateTimeOffset(2024, 3, 5, 7, 5, 0, TimeSpan.FromHours(2)),
         };
         var row = JobRow.Of(job, withHeading: true);
-        Assert.Equal(("JOB-1", "Depot | Pump 7", "Ann Lee", (string?)null, "07:05", (string?)null, (int)JobPriorityID.High, "5 March 2024"),
+        Assert.Equal(("JOB-1", "Depot | Pump 7", "Ann Lee", (string?)null, "07:05", (string?)null, (int)JobPriorityID.High, "05/03/2024"),
             (row.Reference, row.Place, row.ContextUser, row.Description, row.Time, row.Due, row.Priority, row.Heading));
 
         job.Site = null;

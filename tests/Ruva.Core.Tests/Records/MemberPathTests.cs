@@ -7,7 +7,7 @@ public class MemberPathTests
 {
     private static JobDetail SampleJob() => new()
     {
-        Id = Guid.NewGuid(),
+        Id = new Guid("0f8e2d4c-1a3b-4c5d-8e9f-a0b1c2d3e4f5"),
         Reference = "JOB-42",
         AdHoc = true,
         PriorityID = JobPriorityID.High,
@@ -15,7 +15,7 @@ public class MemberPathTests
         ExpectedStartDate = new DateTimeOffset(2024, 3, 5, 9, 5, 7, TimeSpan.FromHours(2)),
         DateStarted = new DateTimeOffset(2024, 3, 6, 7, 0, 0, TimeSpan.Zero),
         NotificationTime = new TimeSpan(7, 30, 0),
-        Site = new Site { ID = Guid.NewGuid(), Name = "Depot" },
+        Site = new Site { ID = new Guid("7c6b5a49-3827-4615-a4b3-c2d1e0f9a8b7"), Name = "Depot" },
         User = new User { Email = "op@example.com", Password = "secret" },
         Operators = [new User { FirstName = "Ann" }],
     };
@@ -36,9 +36,11 @@ public class MemberPathTests
     // The job's own start date, which hides the header's member of the same name.
     [InlineData("Job.DateStarted:yyyy-MM-dd", "2024-03-06")]
     [InlineData("Job.Site", "Site")]
-    // Refused: Guid members, passwords, members that do not exist, indexers, and paths outside the job.
-    [InlineData("Job.Id", "")]
-    [InlineData("Job.Site.ID", "")]
+    // Guid members give their text, for callers that parse them back (an item chosen by its id).
+    [InlineData("Job.Id", "0f8e2d4c-1a3b-4c5d-8e9f-a0b1c2d3e4f5")]
+    [InlineData("Job.Site.ID", "7c6b5a49-3827-4615-a4b3-c2d1e0f9a8b7")]
+    [InlineData("Job.ItemID", "")]
+    // Refused: passwords, members that do not exist, indexers, and paths outside the job.
     [InlineData("Job.User.Password", "")]
     [InlineData("Job.NoSuchMember", "")]
     [InlineData("Job.Operators.Item", "")]

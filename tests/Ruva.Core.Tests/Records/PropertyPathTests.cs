@@ -32,9 +32,11 @@ public sealed class PropertyPathTests
         public List<PathSite> Visits { get; set; } = [new PathSite()];
     }
 
+    private static readonly Guid SiteId = new("5b1f0c2e-7d44-4f2a-9a61-0c3e8d2b7f10");
+
     private static readonly PathJob Job = new()
     {
-        Site = new PathSite { Name = "Depot 4", Description = "North yard", ID = Guid.NewGuid() },
+        Site = new PathSite { Name = "Depot 4", Description = "North yard", ID = SiteId },
         Operator = new PathUser { Email = "op@example.com", Password = "pw", OTP = "1234" },
         Reference = "J-1",
         OrderNumber = "PO-9",
@@ -46,10 +48,15 @@ public sealed class PropertyPathTests
     [InlineData("Operator.Email", "op@example.com")]
     [InlineData("Reference", "J-1")]
     [InlineData("Visits.Count", 1)]
-    public void Readable_paths_give_their_value(string path, object expected)
+    // Guids may end a path: an item or a site named by its id.
+    [InlineData("Site.ID", "5b1f0c2e-7d44-4f2a-9a61-0c3e8d2b7f10")]
+    [InlineData("site.id", "5b1f0c2e-7d44-4f2a-9a61-0c3e8d2b7f10")]
+    [InlineData("ItemId", null)]
+    public void Readable_paths_give_their_value(string path, object? expected)
     {
         Assert.Null(ReflectionHelper2.ValidateDeepPropertyPath(Job, path));
-        Assert.Equal(expected, ReflectionHelper2.GetDeepPropertyValue(Job, path));
+        var value = ReflectionHelper2.GetDeepPropertyValue(Job, path);
+        Assert.Equal(expected, value is Guid id ? id.ToString("D") : value);
     }
 
     [Fact]
@@ -61,8 +68,7 @@ public sealed class PropertyPathTests
     [Theory]
     [InlineData("Site.Nmae", "Property path Site.Nmae is not valid")]
     [InlineData("Site..Name", "Property path Site..Name is not valid")]
-    [InlineData("Site.ID", "Guid property is not allowed when getting value of Site.ID")]
-    [InlineData("ItemId", "Guid property is not allowed when getting value of ItemId")]
+    [InlineData("Site.ID.Length", "Property path Site.ID.Length is not valid")]
     [InlineData("Operator.Password", "Password property is not allowed when getting value of Operator.Password")]
     [InlineData("operator.PASSWORD", "Password property is not allowed when getting value of operator.PASSWORD")]
     [InlineData("Operator.OTP", "Password property is not allowed when getting value of Operator.OTP")]

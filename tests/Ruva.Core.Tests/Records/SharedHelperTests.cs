@@ -11,8 +11,7 @@ public class SharedHelperTests
     public void Date_texts_are_built_from_numbers_in_the_value_s_own_offset()
     {
         Assert.Equal("2024-03-05", Utils.GetShortDateString(March5, "-"));
-        Assert.Equal("5 March 2024", Utils.GetShortMonthNameDateString(March5));
-        Assert.Equal("05-03-2024", Utils.FormatShortDateForDisplay(March5));
+        Assert.Equal("05/03/2024", Utils.FormatShortDateForDisplay(March5));
         Assert.Equal("09:05", Utils.GetTimeString(March5));
         // Screens show dates day first, whatever the machine's culture.
         using var culture = new CultureScope("en-US");
@@ -155,7 +154,7 @@ public class SharedHelperTests
     [InlineData("site.name", null, "Cape Town")]
     [InlineData("Site.Nope", "Property path Site.Nope is not valid", null)]
     [InlineData("Reference", "Property path Reference is not valid", null)]   // a field, not a property
-    [InlineData("Site.ID", "Guid property is not allowed when getting value of Site.ID", null)]
+    [InlineData("Site.ID.Nope", "Property path Site.ID.Nope is not valid", null)]   // a Guid ends a path
     [InlineData("Site.PASSWORD", "Password property is not allowed when getting value of Site.PASSWORD", null)]
     public void Member_paths(string path, string? error, string? value)
     {

@@ -94,6 +94,9 @@ public sealed class StoredJobsTests : IDisposable
         { "a job saved",                                        false },
         { "a job deleted",                                      false },
         { "another data folder set",                            false },
+        { "a job file changed by another program",              false },
+        { "a job file added by another program",                false },
+        { "a job file removed by another program",              false },
     };
 
     [Theory]
@@ -116,6 +119,16 @@ public sealed class StoredJobsTests : IDisposable
         using var other = what == "another data folder set" ? new TestFolders() : null;
         if (what == "a job saved") AdapterFs.Save(new JobDetail { Id = Guid.NewGuid() });
         if (what == "a job deleted") AdapterFs.Delete<JobDetail>(ids[0]);
+        var changedFile = _folders.Data(JobFile(ids[5]));
+        if (what == "a job file changed by another program")
+        {
+            var written = File.GetLastWriteTimeUtc(changedFile);
+            _folders.WriteData(JobFile(ids[5]), "{\"Id\":\"" + ids[5].ToString("D") + "\",\"Reference\":\"changed elsewhere\"}");
+            File.SetLastWriteTimeUtc(changedFile, written.AddSeconds(2));
+        }
+        if (what == "a job file added by another program")
+            _folders.WriteData(JobFile(Guid.NewGuid()), "{\"Id\":\"" + Guid.NewGuid().ToString("D") + "\"}");
+        if (what == "a job file removed by another program") File.Delete(changedFile);
         var reader = StoredJobReader.TakeAhead();
 
         Assert.Equal(taken, reader is not null);

@@ -11,12 +11,17 @@ public sealed class RequestLayerTests : IAsyncLifetime
     private const string Advice = "\n\nPlease try sync again. If this error persists please contact support.";
     private SyncBed _bed = null!;
 
-    public async Task InitializeAsync() => _bed = await SyncBed.StartAsync(s => s.RequestTimeout = TimeSpan.FromSeconds(1));
+    // Ordinary requests keep the ordinary time limit: on a busy machine a first exchange (its TLS handshake, the
+    // service's first run of a route) can take seconds. Only the case of a reply that never comes in time has a short one.
+    public async Task InitializeAsync() => _bed = await SyncBed.StartAsync();
 
     public async Task DisposeAsync() => await _bed.DisposeAsync();
 
     private RequestOutcome Load<T>(string route, string action, Action<AdapterOnlineOptions>? more = null) =>
-        _bed.Run(() => _bed.Api.WebRequestLoad<T>(SyncBed.Options(route, action, more)));
+        Load<T>(_bed.Api, route, action, more);
+
+    private RequestOutcome Load<T>(AdapterOnlineApi api, string route, string action, Action<AdapterOnlineOptions>? more = null) =>
+        _bed.Run(() => api.WebRequestLoad<T>(SyncBed.Options(route, action, more)));
 
     [Fact]
     public void A_load_without_a_body_sends_exactly_an_empty_object_with_both_headers()
@@ -177,6 +182,8 @@ public sealed class RequestLayerTests : IAsyncLifetime
     public void The_network_is_asked_once_for_a_run_of_requests_and_again_when_the_check_changes()
     {
         var asked = 0;
+        // The run lies well inside the time an answer is kept, however slowly the machine serves it.
+        _bed.Api.NetworkCheckInterval = TimeSpan.FromHours(1);
         _bed.Api.NetworkReachable = () => ++asked > 0;
         for (var i = 0; i < 5; i++) Load<User>("Users", "GetUserForApp");
         Assert.Equal(1, asked);
@@ -219,13 +226,16 @@ public sealed class RequestLayerTests : IAsyncLifetime
     [InlineData(PeerFault.SlowReply, "timed out")]
     public void A_failed_exchange_is_a_20000_result_with_the_fixed_texts_the_alert_and_the_stored_copy(PeerFault fault, string detail)
     {
-        _bed.Control.FailNext("Users/GetUserForApp", 1, fault, TimeSpan.FromSeconds(3));
+        // A slow reply is held far beyond the limit of its layer, which is still far beyond an ordinary exchange.
+        using var timed = _bed.NewApi(s => s.RequestTimeout = TimeSpan.FromSeconds(5));
+        var api = fault == PeerFault.SlowReply ? timed : _bed.Api;
+        _bed.Control.FailNext("Users/GetUserForApp", 1, fault, TimeSpan.FromSeconds(60));
 
-        var outcome = Load<User>("Users", "GetUserForApp");
+        var outcome = Load<User>(api, "Users", "GetUserForApp");
 
         var failure = outcome.Result!;
         Assert.Equal(20000, failure.Code);
-        Assert.Equal("An error occured while trying to Download Users." + Advice, failure.Description);
+        Assert.Equal("An error occurred while trying to Download Users." + Advice, failure.Description);
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d .+\|", failure.FullDescription);
         Assert.Contains(detail, failure.FullDescription);
         Assert.Equal("", failure.Control);
@@ -234,7 +244,7 @@ public sealed class RequestLayerTests : IAsyncLifetime
         Assert.Equal(failure.FullDescription, AdapterLocal.Load<Result>()!.FullDescription);
 
         // The layer is usable again at once: the failure did not leave a broken connection behind.
-        Assert.Null(Load<User>("Users", "GetUserForApp").Result);
+        Assert.Null(Load<User>(api, "Users", "GetUserForApp").Result);
     }
 
     [Fact]
@@ -250,7 +260,7 @@ public sealed class RequestLayerTests : IAsyncLifetime
 
         var outcome = _bed.Run(() => _bed.Api.WebRequestLoad<bool?>(options));
 
-        Assert.Equal("An error occured while trying to Upload Logs." + Advice, outcome.Result!.Description);
+        Assert.Equal("An error occurred while trying to Upload Logs." + Advice, outcome.Result!.Description);
         Assert.Equal(outcome.Result.Description, options.ErrorMessage);
         Assert.Same(outcome.Result, handled!.Value.Result);
         Assert.Contains("500", handled.Value.Error);

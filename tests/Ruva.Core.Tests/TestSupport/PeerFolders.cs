@@ -40,6 +40,8 @@ internal static class PeerFolders
         if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any()) return;
         var template = Template();
         Copy(Path.Combine(template, "store"), Path.Combine(folder, "store"));
+        // The seeded answers' pictures.
+        if (Directory.Exists(Path.Combine(template, "files"))) Copy(Path.Combine(template, "files"), Path.Combine(folder, "files"));
     }
 
     // Seeded once a day (the sample's dates follow today's).

@@ -6,14 +6,17 @@ namespace Ruva.Core.Sync.SyncPhases;
 
 /// <summary>
 /// Keeps the stored checklists in step with the service: fetches the checklists that stored jobs
-/// use and the operator-creatable ones when they are missing or their version text changed, with
+/// use, those assigned to an anonymous rater, and the operator-creatable ones when they are missing or their version text changed, with
 /// all their question pictures, and deletes the stored checklists that are neither. A checklist
-/// whose pictures did not all arrive keeps its old file, so it is fetched again next time.
+/// whose pictures did not all arrive keeps its old file, so it is fetched again next time. The first
+/// checklist that does not arrive sound fails the phase and ends the fetching: none after it is asked for
+/// beyond the one request that may already be on its way, and none is stored.
 /// </summary>
 public class DownloadChecklists : SyncPhaseBase
 {
     public const string HeadersNotDownloadedText = "Checklist headers not downloaded";
     public const string NotDownloadedText = "Checklist not downloaded";
+    public const string QuestionPictureNotDownloadedText = "Question picture not downloaded";
 
     private const int SavesPerCommit = 10;
 
@@ -31,7 +34,8 @@ public class DownloadChecklists : SyncPhaseBase
         foreach (var header in headers)
         {
             if (!required.Contains(header.Id) && !header.OperatorCreateable) continue;
-            var stamp = DownloadHelpers.ReadChecklistStamp(header.Id);
+            // One that the uploads of this sync could not read is fetched again whatever its file says of itself.
+            var stamp = Engine.UnreadableChecklists.Contains(header.Id) ? null : DownloadHelpers.ReadChecklistStamp(header.Id);
             if (stamp is null || stamp.Value.Version != header.Version) fetch.Add(header);
         }
 
@@ -41,7 +45,9 @@ public class DownloadChecklists : SyncPhaseBase
         // a time: it goes once this one is in, or once its pictures are, which the loop fetches first). One without
         // pictures is put in order and made ready for its file where it arrives, after the next one left.
         var row = new RequestRow<Evaluation>(Api, fetch.Select(header => FetchOptions(header.Id)).ToList(),
-            checklist => DownloadHelpers.Malformed(checklist) is null && checklist.Sections is not null && !HasPictures(checklist))
+            // Only the checklist asked for lets the next one go: another in its place ends the walk on the loop.
+            (index, checklist) => checklist.Id == fetch[index].Id && DownloadHelpers.Malformed(checklist) is null
+                && checklist.Sections is not null && !HasPictures(checklist))
         {
             MakeFileForm = checklist =>
             {
@@ -54,7 +60,7 @@ public class DownloadChecklists : SyncPhaseBase
             for (var i = 0; i < row.Count; i++)
             {
                 ReportNext();
-                var loaded = Loaded(await row.Next(), NotDownloadedText);
+                var loaded = Asked(Loaded(await row.Next(), NotDownloadedText), fetch[i].Id);
                 if (loaded is not null && row.FileForm is { } ready)
                 {
                     AdapterFs.Save(loaded, ready);
@@ -64,6 +70,8 @@ public class DownloadChecklists : SyncPhaseBase
                     var fetched = await Prepared(loaded, fetch[i].ConvertToFullEval());
                     if (fetched is not null) AdapterFs.Save(fetched);
                 }
+                // A checklist that did not arrive sound ends the walk: nothing of it or after it is stored.
+                if (!Results.success) break;
                 progressCount++;
                 // Checklists are large files: they go to disk a few at a time while the next ones arrive, so that
                 // the report at the end of the sync, which waits for every save, does not wait for them all.
@@ -75,7 +83,7 @@ public class DownloadChecklists : SyncPhaseBase
             // Nothing of the phase outlives it: a request still out ends first.
             await row.End();
         }
-        ReportAllDone();
+        if (Results.success) ReportAllDone();
 
         var keep = required.Concat(headers.Where(h => h.OperatorCreateable).Select(h => h.Id)).ToHashSet();
         foreach (var id in AdapterFs.LoadIds<Evaluation>())
@@ -102,10 +110,18 @@ public class DownloadChecklists : SyncPhaseBase
         }
     }
 
+    // The reply when it is the checklist asked for; another one would be stored under its own name in its place.
+    private Evaluation? Asked(Evaluation? reply, Guid id)
+    {
+        if (reply is null || reply.Id == id) return reply;
+        Fail(NotDownloadedText + ": the reply for checklist " + AdapterFs.IdText(id) + " is checklist " + AdapterFs.IdText(reply.Id));
+        return null;
+    }
+
     /// <summary>Fetches one checklist whole, puts it in display order and stores it once its pictures are in.</summary>
     public async Task DownloadEvaluation(Evaluation eval)
     {
-        var fetched = await Prepared(Loaded(await Fetch(eval), NotDownloadedText), eval);
+        var fetched = await Prepared(Asked(Loaded(await Fetch(eval), NotDownloadedText), eval.Id), eval);
         if (fetched is not null) AdapterFs.Save(fetched);
     }
 
@@ -161,9 +177,16 @@ public class DownloadChecklists : SyncPhaseBase
                 Fail(outcome.Failure!.FullDescription);
                 return false;
             }
-            // A picture record without its id is no picture of the service: the checklist waits for a sound one.
-            if (outcome.Value is { } record && Sound(record) is null) return false;
-            if (outcome.Value?.ImageByteData is not { Length: > 0 } bytes) continue;
+            // No picture at all, or a picture record without its id, is no picture of the service: the checklist
+            // keeps its stored file and waits for a sound one at the next sync.
+            if (outcome.Value is not { } record)
+            {
+                Fail(QuestionPictureNotDownloadedText + ": " + AdapterFs.IdText(image.Id));
+                return false;
+            }
+            if (Sound(record, QuestionPictureNotDownloadedText) is null) return false;
+            // The service's picture record without bytes: nothing to write for it.
+            if (record.ImageByteData is not { Length: > 0 } bytes) continue;
             image.ImageByteData = bytes;
             image.SaveByteData();
         }
@@ -190,7 +213,9 @@ public class DownloadChecklists : SyncPhaseBase
         return headers?.Where(h => h is not null).ToList();
     }
 
-    // The checklists of the stored jobs that the service still lists, in the order of the stored jobs.
+    // The checklists of the stored jobs that the service still lists, in the order of the stored jobs, and those
+    // assigned to an anonymous rater: a rating job is made on the device from its checklist, so no stored job names
+    // it before the first rating, and without it the rater could never start one.
     private static HashSet<Guid> Required(List<EvaluationHeader> headers)
     {
         var listed = headers.Select(h => h.Id).ToHashSet();
@@ -200,6 +225,9 @@ public class DownloadChecklists : SyncPhaseBase
             var id = job.ChecklistId;
             if (id != Guid.Empty && listed.Contains(id)) required.Add(id);
         }
+        if (AdapterLocal.LoadUser<User>() is { } user && user.HasAnonymousRatingRole())
+            foreach (var assigned in user.Evaluations ?? [])
+                if (assigned is not null && listed.Contains(assigned.Id)) required.Add(assigned.Id);
         return required;
     }
 }

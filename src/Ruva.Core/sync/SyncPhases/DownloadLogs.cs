@@ -6,7 +6,8 @@ namespace Ruva.Core.Sync.SyncPhases;
 /// <summary>
 /// Fetches each job named by <see cref="DownloadJobs"/> whole, with its logs, counts its completion
 /// and replaces the stored file, unless the stored job still holds unsent work: then the stored file
-/// stays, and the job is fetched again at a later sync, after its upload.
+/// stays, and the job is fetched again at a later sync, after its upload. A stored file that cannot be
+/// read is copied aside before it is replaced. A job that arrives signed off is noted as announced.
 /// </summary>
 public class DownloadLogs : SyncPhaseBase
 {
@@ -27,6 +28,7 @@ public class DownloadLogs : SyncPhaseBase
         JobDetailsToDownload = blob as List<Guid> ?? new List<Guid>();
         qp ??= GlobalsHelper.QuestionPrefabs ?? new QuestionPrefabs();
         var request = DownloadHelpers.JobListRequest();
+        var accepted = AcceptedSignOffs.Load();
         // Still one request at a time, each sent once the one before it has been answered; a sound answer sends the
         // next where it arrives, so that the next job is on its way while this one is read, counted and stored. A job
         // that cannot be read fails the phase: the one already on its way is not stored, and none after it is fetched.
@@ -49,7 +51,7 @@ public class DownloadLogs : SyncPhaseBase
                     if (reply.Value is null) Fail(NotDownloadedText);
                     return;
                 }
-                Store(job, saves);
+                Store(job, accepted, saves);
                 saves.SaveReady();
             }
         }
@@ -62,14 +64,25 @@ public class DownloadLogs : SyncPhaseBase
         }
     }
 
-    private void Store(JobDetail job, SavesInOrder saves)
+    private void Store(JobDetail job, AcceptedSignOffs accepted, SavesInOrder saves)
     {
         job.Evaluate(qp!);
         progressTotal = JobDetailsToDownload.Count;
         if (phaseOptions is not { isBackground: true })
             ReportProgress(progressCount, progressCount + 1, progressTotal);
         progressCount++;
-        if (KeepsUnsentWork(job.Id)) return;
+
+        var stored = StoredJobs.Read(job.Id, "replaced by the service's copy", out var unreadable);
+        if (stored is not null && DownloadHelpers.HoldsUnsentWork(stored))
+        {
+            AppLogger.Log("Job " + job.Id + " holds unsent work; the downloaded copy is not stored.");
+            return;
+        }
+        // A file that cannot be read may hold work that never reached the service: it is never written over.
+        if (unreadable && !KeptAside(job)) return;
+        // A job that arrives signed off was signed off elsewhere (or its sign-off already reached the service):
+        // it is not announced again. A sign-off made here that the service has not taken yet stays to be announced.
+        if (job.JobStatus == JobStatus.OperatorSignedOff && !SignOffWaits(stored, accepted)) accepted.Note(job);
         saves.Add(job);
     }
 
@@ -116,11 +129,27 @@ public class DownloadLogs : SyncPhaseBase
         }
     }
 
-    private static bool KeepsUnsentWork(Guid id)
+    private static bool SignOffWaits(JobDetail? stored, AcceptedSignOffs accepted) =>
+        stored is { JobStatus: JobStatus.OperatorSignedOff } && !accepted.Holds(stored);
+
+    // Copies the unreadable job file beside it before the service's copy takes its place; false (nothing is
+    // replaced) when the copy cannot be made.
+    private bool KeptAside(JobDetail job)
     {
-        // A stored copy that cannot be read is replaced by the downloaded one.
-        if (DownloadHelpers.StoredJob(id) is not { } stored || !DownloadHelpers.HoldsUnsentWork(stored)) return false;
-        AppLogger.Log("Job " + id + " holds unsent work; the downloaded copy is not stored.");
-        return true;
+        var path = AdapterFs.BuildPathFromType<JobDetail>(job.Id);
+        var name = string.IsNullOrEmpty(job.Reference) ? job.Id.ToString("D") : job.Reference;
+        try
+        {
+            var kept = StoredJobs.KeepAside(path);
+            Engine.Note("Job " + name + " could not be read on this device: its file was kept as " + Path.GetFileName(kept)
+                        + " and the service's copy was taken.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Note("Job " + name + " could not be read on this device and its file could not be kept aside ("
+                        + e.Message + "): the service's copy was not taken.");
+            return false;
+        }
     }
 }

@@ -18,6 +18,15 @@ public class DownloadSettings : SyncPhaseBase
     public const string AppMinVersionMessageKey = "AppMinVersionMessage";
     public const string StoreLink = "market://details?id=com.orvane.ruva";
     public const string UpdateTitle = "New Version of Ruvaworks available!";
+    public const string GetNewVersionTitle = "Get the new version";
+    public const string GetNewVersionText =
+        "This computer has no app store to update Ruvaworks from. Ask your company's administrator for the new version.";
+
+    /// <summary>
+    /// Opens the page that "Update now" leads to (a desktop has no store page); false when there is none or it
+    /// was refused. The window sets it at start-up; until then there is none.
+    /// </summary>
+    public static Func<bool> OpenDownloadPage { get; set; } = static () => false;
 
     public override SyncPhase Phase => SyncPhase.DownloadSettings;
 
@@ -118,7 +127,12 @@ public class DownloadSettings : SyncPhaseBase
         return false;
     }
 
-    public void OnClickViewAppOnStore() => Utils.OpenUrl(StoreLink);
+    /// <summary>"Update now": the download page, or, without one, where to get the new version.</summary>
+    public void OnClickViewAppOnStore()
+    {
+        if (OpenDownloadPage()) return;
+        ModalAlert.Show(GetNewVersionTitle, GetNewVersionText, AlertIcon.Information, "OK");
+    }
 
     private static string? ValueOf(Settings settings, string key) =>
         settings.Find(s => s?.IdSetting == key)?.Value;

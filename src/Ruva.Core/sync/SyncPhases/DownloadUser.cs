@@ -21,12 +21,14 @@ public class DownloadUser : SyncPhaseBase
     public async Task DownloadUserObject()
     {
         var stored = DownloadHelpers.StoredUser();
-        var user = await Load<User>(DownloadHelpers.Options(ServiceRoutes.UserForApp, status: Engine.companyStatus));
-        if (user is null)
+        var reply = await Api.Load<User>(DownloadHelpers.Options(ServiceRoutes.UserForApp, status: Engine.companyStatus));
+        if (reply.Failed || reply.Value is null)
         {
             Fail(NotDownloadedText);
             return;
         }
+        // A reply that is no sound user keeps its reason after the fixed text.
+        if (Sound(reply.Value, NotDownloadedText) is not { } user) return;
         if (!user.UserActive || user.DeletedDate.HasValue)
         {
             Fail(DeactivatedText);

@@ -12,13 +12,26 @@ public class UploadJobStatuses : UploadPhase
 {
     public override SyncPhase Phase => SyncPhase.UploadJobStatuses;
 
+    /// <summary>How a failure names a job's sign-off.</summary>
+    public static string SignOffWhat(JobDetail job) =>
+        "the sign-off of job " + (string.IsNullOrEmpty(job.Reference) ? job.Id.ToString("D") : job.Reference);
+
+    /// <summary>The first stored sign-off that the service has not taken yet, named as a failure names it; null when none waits.</summary>
+    public static string? WaitingSignOff()
+    {
+        var accepted = AcceptedSignOffs.Load();
+        foreach (var id in StoredJobs.Ids(f => f.Status == JobStatus.OperatorSignedOff))
+            if (StoredJobs.Read(id) is { JobStatus: JobStatus.OperatorSignedOff } job && !accepted.Holds(job)) return SignOffWhat(job);
+        return null;
+    }
+
     public override async Task OnPhaseStarted()
     {
         refusedCount = 0;
         var accepted = AcceptedSignOffs.Load();
         foreach (var id in StoredJobs.Ids(f => f.Status == JobStatus.OperatorSignedOff))
         {
-            var job = ReadJob(id);
+            var job = TakeJob(id);
             if (job is null || job.JobStatus != JobStatus.OperatorSignedOff || accepted.Holds(job)) continue;
             if (AcceptedSignOffs.RecordsWait(job))
             {
@@ -26,7 +39,7 @@ public class UploadJobStatuses : UploadPhase
                 continue;
             }
             var options = ServiceRoutes.SignOffJob.With(SignOffSegments(job)).Options(job.UserWorkflows, isUpload: true);
-            options.What = "the sign-off of job " + (string.IsNullOrEmpty(job.Reference) ? id.ToString("D") : job.Reference);
+            options.What = SignOffWhat(job);
             var reply = await SendAcknowledged(options);
             if (reply.Failed) return;
             if (reply.Refused)

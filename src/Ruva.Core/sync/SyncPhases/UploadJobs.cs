@@ -41,22 +41,33 @@ public class UploadJobs : UploadPhase
                 JobsToDelete.Add(JobId);
                 continue;
             }
-            if (IsDueForAutoClose(job, now)) JobsToClose.Add(job);
+            if (!ChecklistRead(job, () => IsDueForAutoClose(job, now), out var due)) continue;
+            if (due) JobsToClose.Add(job);
 
             if (job.UploadStatus != UploadStatusId.MustUpload) continue;
+            // Asked before the header goes: a header sent and then left waiting would go twice.
+            if (!ChecklistRead(job, job.HasAutoInc, out var autoInc))
+            {
+                JobsToClose.Remove(job);
+                continue;
+            }
 
             var sent = HeaderText(job);
+            // From the first send on, the service may hold the job, whatever comes back.
+            var madeHere = JobsMadeHere.NeverSent(JobId);
+            if (madeHere) JobsMadeHere.Forget([JobId]);
             var reply = await SendAcknowledged(RouteFor(job).Options(job, isUpload: true));
             if (reply.Failed) return;
             if (reply.Refused)
             {
+                if (madeHere) JobsMadeHere.Note(JobId);
                 // Not on the service: the job stays whole on the device and goes again next time.
                 Refused("Job " + JobId);
                 continue;
             }
 
             string? reference = null;
-            if (job.HasAutoInc())
+            if (autoInc)
             {
                 reference = await Load<string>(ServiceRoutes.GetJobReference.Options(job.Id, isUpload: true));
                 if (!Results.success) return;

@@ -24,7 +24,7 @@ public class UploadLogAnswerItems : UploadPhase
         var photos = new List<ItemPhotoReference>();
         foreach (var jobId in StoredJobs.Ids(f => f.LinesWait))
         {
-            var job = ReadJob(jobId);
+            var job = TakeJob(jobId);
             if (job is null) continue;
             foreach (var (tree, answers) in AnswerWalks.AnswerLists(job))
                 foreach (var line in GetAnswerItemsForUpload(answers))

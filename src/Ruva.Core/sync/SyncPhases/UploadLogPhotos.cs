@@ -22,7 +22,7 @@ public class UploadLogPhotos : UploadPhase
         var photos = new List<PhotoReference>();
         foreach (var jobId in StoredJobs.Ids(f => f.ImagesWait))
         {
-            var job = ReadJob(jobId);
+            var job = TakeJob(jobId);
             if (job is null) continue;
             foreach (var (tree, answers) in AnswerWalks.AnswerLists(job))
                 foreach (var image in GetAnswerImagesForUpload(answers))

@@ -21,8 +21,10 @@ public class UploadLogs : UploadPhase
             "EvaluationTypeId", c => c.EvaluationTypeId == EvaluationTypeId.LocationTracking);
         foreach (var jobId in StoredJobs.Ids(f => f.LogsWait || tracking.Contains(f.FirstLogChecklistId)))
         {
-            var job = ReadJob(jobId);
+            var job = TakeJob(jobId);
             if (job is null) continue;
+            // Whether answers go also when none waits (location tracking) is the checklist's to say: asked first.
+            if (!ChecklistRead(job, () => AnswerEvaluation.FirstLogRunsLocationTracking(job), out var tracksLocation)) continue;
             foreach (var log in (job.Logs ?? new List<Log>()).ToList())
             {
                 if (log is null) continue;
@@ -43,7 +45,7 @@ public class UploadLogs : UploadPhase
                     }
                     if (MarkLog(jobId, log.Id, sent)) log.UploadStatusId = UploadStatusId.Uploaded;
                 }
-                if (log.MustUploadAnswerEvaluations(job))
+                if (log.AnswerEvaluation is { } tree && (tracksLocation || tree.HasSectionToUpload()))
                 {
                     await UploadAnswerEvaluationsForLog(jobId, job, log);
                     if (!Results.success) return;

@@ -19,6 +19,43 @@ public abstract class UploadPhase : SyncPhaseBase
     /// <summary>The stored job, or null when there is none or its file cannot be read (logged, left in place).</summary>
     public static JobDetail? ReadJob(Guid id) => StoredJobs.Read(id);
 
+    /// <summary>The stored job for this phase's turn: null also when an earlier phase of this sync passed it over.</summary>
+    protected JobDetail? TakeJob(Guid id) => Engine.PassedOverJobs.Contains(id) ? null : ReadJob(id);
+
+    /// <summary>
+    /// Reads what the job's checklist says (<paramref name="read"/>) before anything of the job is sent. False when
+    /// the checklist cannot be read: the job is passed over for the rest of this sync, the checklist is fetched
+    /// again by this sync's checklist download, and the sync's end report names the job.
+    /// </summary>
+    protected bool ChecklistRead<T>(JobDetail job, Func<T> read, out T value)
+    {
+        try
+        {
+            value = read();
+            return true;
+        }
+        catch (Exception e) when (e is RecordFileException or IOException or UnauthorizedAccessException)
+        {
+            value = default!;
+            AppLogger.LogError("The checklist of job " + job.Id + " could not be read: " + e.Message);
+            Engine.PassedOverJobs.Add(job.Id);
+            if (e is RecordFileException { RecordType: var type, FilePath: var path } && type == typeof(Evaluation)
+                && Guid.TryParse(Path.GetFileNameWithoutExtension(path).AsSpan(nameof(Evaluation).Length + 1), out var id))
+                Engine.UnreadableChecklists.Add(id);
+            else
+                Engine.UnreadableChecklists.UnionWith(ChecklistIdsOf(job));
+            Engine.Note("Job " + (string.IsNullOrEmpty(job.Reference) ? job.Id.ToString("D") : job.Reference)
+                        + " was not sent: its checklist could not be read on this device. The checklist is fetched again, and the job goes with the next sync.");
+            return false;
+        }
+    }
+
+    // Every checklist the job names: its current one and those its logs answer.
+    private static IEnumerable<Guid> ChecklistIdsOf(JobDetail job) =>
+        (job.Logs ?? new List<Log>()).Select(l => l?.AnswerEvaluation?.EvaluationId ?? Guid.Empty)
+            .Append(JobDetail.GetChecklistId(job) ?? Guid.Empty)
+            .Where(id => id != Guid.Empty);
+
     /// <summary>Reads the job afresh, lets <paramref name="change"/> edit it, and saves it when the change says so.</summary>
     public static bool ChangeJob(Guid id, Func<JobDetail, bool> change)
     {

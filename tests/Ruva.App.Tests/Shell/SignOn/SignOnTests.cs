@@ -106,6 +106,9 @@ public sealed class SignOnTests : IDisposable
         Assert.Equal(LoginBed.OperatorId, _ui.On(() => AdapterLocal.LoadUser<User>())!.Id);
 
         RealClick("tglTermsOfService");
+        // The window takes a click when its loop reads it, which a busy machine may put off by many frames: the
+        // button answers only once the switch is on.
+        _ui.PumpUntil(() => _ui.On(() => _ui.Find("btnAgreeAndContinue").Enabled));
         RealClick("btnAgreeAndContinue");
         _ui.PumpUntil(() => _ui.IsShown("pnlCompanyIntro"), maxFrames: 3000);
         RealClick("btnAcceptIntro");

@@ -21,9 +21,27 @@ public sealed class DownloadRulesTests : IDisposable
         // a nested picture's version is not the checklist's, and a missing flag reads false
         { """{"Id":"x","Sections":[{"QuestionImages":[{"Version":9}]}]}""", null, false },
         { """{"Id":"x","Sections":[{"Version":"9","OperatorCreateable":true}],"Version":"2"}""", "2", false },
-        // a damaged file reads as holding no version, so the checklist is fetched again
-        { """{"Id":"x","Version":"4","OperatorCreateable":tr""", null, false },
     };
+
+    public static TheoryData<string> DamagedFiles => new()
+    {
+        """{"Id":"x","Version":"4","OperatorCreateable":tr""",
+        // damaged after the keys the version check wants: the whole file must be sound
+        """{"Id":"x","Version":"4","OperatorCreateable":true,"Sections":[{"Id":"s"},{"Id":""",
+        "{\"Id\":\"x\",\"Version\":\"4\",\"OperatorCreateable\":true,\"Name\":\"" + new string('n', 5000) + "\0\0\0\0",
+        """{"Id":"x","Version":"4","OperatorCreateable":true} trailing""",
+        """["Version","4"]""",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_checklist_file_counts_as_missing(string file)
+    {
+        var id = Guid.NewGuid();
+        File.WriteAllText(AdapterFs.BuildPathFromType<Evaluation>(id), file);
+
+        Assert.Null(DownloadHelpers.ReadChecklistStamp(id));
+    }
 
     [Theory]
     [MemberData(nameof(Stamps))]

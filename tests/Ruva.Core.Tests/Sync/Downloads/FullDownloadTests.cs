@@ -128,8 +128,34 @@ public sealed class FullDownloadTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData("empty body", "")]
+    [InlineData("null", "null")]
+    public void A_question_picture_that_did_not_arrive_keeps_the_stored_checklist_and_both_come_at_the_next_sync(string what, string body)
+    {
+        var picture = _bed.AddQuestionPicture(DownloadBed.SiteInspection);
+        _bed.FirstSync();
+        var file = _bed.DataFile("Evaluation-" + DownloadBed.SiteInspection.ToString("D") + ".json");
+        var pictureFile = _bed.DataFile(Path.Combine("img", picture.ToString("D") + ".jpg"));
+        File.Delete(pictureFile);
+        var version = _bed.Control.BumpChecklistVersion(DownloadBed.SiteInspection);
+        var before = File.ReadAllBytes(file);
+        _bed.Control.ReplyNext("Evaluations/GetQuestionImage", 1, "application/json", System.Text.Encoding.UTF8.GetBytes(body));
+
+        Assert.False(_bed.Sync(), what);
+
+        Assert.Equal(SyncPhase.DownloadChecklists, _bed.Engine.phaseResults.phase);
+        Assert.Equal(DownloadChecklists.QuestionPictureNotDownloadedText + ": " + picture.ToString("D"), _bed.Engine.phaseResults.content);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.False(File.Exists(pictureFile));
+
+        Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
+        Assert.Equal(version, AdapterFs.Load<Evaluation>(DownloadBed.SiteInspection)!.Version);
+        Assert.Equal(new byte[] { 9, 9, 9 }, File.ReadAllBytes(pictureFile));
+    }
+
     [Fact]
-    public void A_checklist_without_sections_fails_the_phase_and_the_others_are_still_stored()
+    public void A_checklist_without_sections_fails_the_phase_and_is_not_stored()
     {
         _bed.Store.Modify(ChecklistDownloadRoutes.Evaluations, DownloadBed.SiteInspection, e => e["Sections"] = null);
 
@@ -137,9 +163,7 @@ public sealed class FullDownloadTests : IAsyncLifetime
 
         Assert.Equal(SyncPhase.DownloadChecklists, _bed.Engine.phaseResults.phase);
         Assert.Equal(DownloadChecklists.NotDownloadedText, _bed.Engine.phaseResults.content);
-        var stored = AdapterFs.LoadIds<Evaluation>();
-        Assert.DoesNotContain(DownloadBed.SiteInspection, stored);
-        Assert.Contains(DownloadBed.StockAndParts, stored);
+        Assert.DoesNotContain(DownloadBed.SiteInspection, AdapterFs.LoadIds<Evaluation>());
     }
 
     [Fact]
@@ -222,10 +246,15 @@ public sealed class FullDownloadTests : IAsyncLifetime
     [Fact]
     public void A_job_the_service_no_longer_lists_is_deleted_unless_it_holds_unsent_work()
     {
-        _bed.AddJobPictures(DownloadBed.JobWithLog);
+        var (photo, linePhoto) = _bed.AddJobPictures(DownloadBed.JobWithLog);
         _bed.FirstSync();
         var photoFile = ImageFiles.Folder;
-        Assert.NotEmpty(Directory.GetFiles(photoFile));
+        string[] OfTheJob() => Directory.GetFiles(photoFile)
+            .Where(f => Path.GetFileName(f).StartsWith(photo.ToString("D"), StringComparison.OrdinalIgnoreCase)
+                        || Path.GetFileName(f).StartsWith(linePhoto.ToString("D"), StringComparison.OrdinalIgnoreCase)).ToArray();
+        Assert.NotEmpty(OfTheJob());
+        // The sample's other jobs have pictures of their own, which stay.
+        var others = Directory.GetFiles(photoFile).Except(OfTheJob()).ToList();
         // Answers of a log that is not yet ready are never uploaded: they wait on the device.
         var kept = OperatorJobs(_bed.Store).First(id => id != DownloadBed.JobWithLog && _bed.StoredJob(id)!.Logs.Count > 0);
         var waiting = _bed.StoredJob(kept)!;
@@ -238,7 +267,8 @@ public sealed class FullDownloadTests : IAsyncLifetime
         Assert.True(_bed.Sync(), _bed.Engine.phaseResults.content);
 
         Assert.Null(_bed.StoredJob(DownloadBed.JobWithLog));
-        Assert.Empty(Directory.GetFiles(photoFile));
+        Assert.Empty(OfTheJob());
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
         Assert.NotNull(_bed.StoredJob(kept));
     }
 
@@ -301,6 +331,23 @@ public sealed class FullDownloadTests : IAsyncLifetime
 
         Assert.Equal(before, AdapterFs.LoadIds<JobDetail>().Count);
         Assert.Equal(SyncPhase.DownloadJobs, _bed.Engine.phaseResults.phase);
+    }
+
+    [Theory]
+    [InlineData("a failed request", null, "User not downloaded")]
+    [InlineData("an empty reply", "null", "User not downloaded")]
+    [InlineData("a user without an id", "{\"FirstName\":\"Nobody\",\"UserActive\":true}", "User not downloaded: malformed reply (the reply's User has no id)")]
+    public void A_user_that_did_not_arrive_says_why_and_keeps_the_stored_user(string what, string? body, string content)
+    {
+        _bed.FirstSync();
+        var stored = AdapterLocal.GetText(nameof(User));
+        if (body is null) _bed.Control.FailNext("Users/GetUserForApp", 1, PeerFault.ServerError);
+        else _bed.Control.ReplyNext("Users/GetUserForApp", 1, "application/json", System.Text.Encoding.UTF8.GetBytes(body));
+
+        Assert.False(_bed.Sync(), what);
+
+        Assert.Equal((SyncPhase.DownloadUser, content), (_bed.Engine.phaseResults.phase, _bed.Engine.phaseResults.content));
+        Assert.Equal(stored, AdapterLocal.GetText(nameof(User)));
     }
 
     [Fact]

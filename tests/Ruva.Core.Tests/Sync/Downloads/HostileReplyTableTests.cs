@@ -10,7 +10,7 @@ namespace Ruva.Core.Tests.Sync.Downloads;
 /// <summary>
 /// Every download route of the sync against replies that a broken service, a portal in between or an attacker
 /// could send: after each, no stored record changed or went (except that an empty list means "none" on a list
-/// route, and an empty reply "no picture" on a picture route), the sync failed, and the next clean sync runs through.
+/// route, and an empty reply "no picture" on a job or logo picture route), the sync failed, and the next clean sync runs through.
 /// </summary>
 public sealed class HostileReplyTableTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -98,7 +98,8 @@ public sealed class HostileReplyTableTests(ITestOutputHelper output) : IAsyncLif
         new("AnswerItems/DownloadAnswerItemImage", false, () => File.Delete(Picture(pictures.LinePhoto, "jpg")), NoPicture),
         new("Evaluations/GetEvaluationHeadersLite", true, () => { }),
         new("Evaluations/GetEvaluation", false, StaleChecklist),
-        new("Evaluations/GetQuestionImage", false, StaleChecklist, NoPicture),
+        // A checklist's picture that did not arrive keeps the stored checklist, so it is fetched again.
+        new("Evaluations/GetQuestionImage", false, StaleChecklist),
     ];
 
     private string Picture(Guid id, string extension) => Path.Combine(_bed.Folders.DataPath, "img", id.ToString("D") + "." + extension);

@@ -57,6 +57,33 @@ public sealed class ReportTests : OnDemandTests
     }
 
     [Fact]
+    public void A_contract_preview_that_a_full_disk_cannot_keep_shows_the_storage_alert_and_calls_nothing()
+    {
+        var jobId = AddJob("J-6");
+        var job = new JobDetail { Id = jobId };
+        job.EvaluationLogTypes.Add(new Ruva.Core.Checklist.EvaluationLogType { EvaluationId = Guid.NewGuid() });
+        var move = Ruva.Core.Platform.AtomicFile.MoveOver;
+        Ruva.Core.Platform.AtomicFile.MoveOver = (source, _) => throw new IOException("Could not flush " + source + ": No space left on device", 28);
+        var called = false;
+        try
+        {
+            Assert.False(Run(() => Server.GetContractPreviewPDF(job, (_, _) => called = true)));
+        }
+        finally
+        {
+            Ruva.Core.Platform.AtomicFile.MoveOver = move;
+        }
+
+        Assert.False(called);
+        Assert.False(File.Exists(Server.ContractPath(jobId)));
+        var alert = Assert.Single(Bed.Alerts.Shown);
+        Assert.Equal(AdapterOnlineApi.StorageAlertTitle, alert.Title);
+        Assert.Contains(Ruva.Core.Platform.StorageFault.NoSpaceText, alert.Message);
+        Assert.Contains("nothing stored on this device was lost", alert.Message);
+        Assert.Equal([false], Bed.Spinner.Changes.TakeLast(1));
+    }
+
+    [Fact]
     public void A_failed_report_calls_nothing_and_writes_nothing()
     {
         var (jobId, _) = StartedJob();

@@ -27,13 +27,21 @@ public sealed class FullDiskSyncTests : IAsyncLifetime
         _data = _disk is null ? _bed.Folders.DataPath : Path.Combine(_disk.Path, "data");
         DataFolder.Prepare(_data);
         AdapterFs.DataPath = _data;
-        if (_disk is null)
-            AtomicFile.MoveOver = (source, target) =>
+        AtomicFile.MoveOver = (source, target) =>
+        {
+            if (_disk is null && _failWrites) throw new IOException("Could not flush " + source + ": No space left on device", 28);
+            _move(source, target);
+            // Fills the disk once the service holds the first record of the sync.
+            if (_fillAfterFirstUpload && _bed.Control.Ledger.Count > 0)
             {
-                if (_failWrites) throw new IOException("Could not flush " + source + ": No space left on device", 28);
-                _move(source, target);
-            };
+                _fillAfterFirstUpload = false;
+                if (_disk is null) _failWrites = true;
+                else _disk.Fill();
+            }
+        };
     }
+
+    private bool _fillAfterFirstUpload;
 
     public async Task DisposeAsync()
     {
@@ -82,5 +90,35 @@ public sealed class FullDiskSyncTests : IAsyncLifetime
         Assert.Contains(fixture.Log.Id, Held.Logs(held));
         Assert.NotNull(_bed.Peer.Store.Find(JobsUploadRoutes.SignOffs, fixture.Job.Id));
         Assert.False(File.Exists(jobFile) && DownloadHelpers.HoldsUnsentWork(DownloadHelpers.StoredJob(fixture.Job.Id)!));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_after_records_reached_the_service_says_where_the_sync_stopped_and_that_they_may_go_again()
+    {
+        var first = new FinishedJob(_bed.CompanyId).Save().OnServiceAlready(_bed.Peer);
+        var second = new FinishedJob(_bed.CompanyId).Save().OnServiceAlready(_bed.Peer);
+        _bed.Control.Reset();
+        var engine = new SyncEngine(_bed.Api, new SyncProgress());
+        _fillAfterFirstUpload = true;
+
+        Assert.False(_bed.Run(() => engine.sync(), 5_000_000));
+
+        Assert.NotEmpty(_bed.Control.Ledger);
+        var alert = Assert.Single(_bed.Alerts.Shown, a => a.Title == AdapterOnlineApi.StorageAlertTitle).Message;
+        Assert.Contains(StorageFault.NoSpaceText, alert);
+        Assert.Contains("The sync stopped at the step \"" + SyncPhaseWords.Of(engine.phaseResults.phase) + "\".", alert);
+        Assert.Contains("Nothing stored on this device was lost.", alert);
+        Assert.Contains("What the sync sent before it stopped may be sent again at the next sync.", alert);
+        Assert.DoesNotContain("Nothing was sent", alert);
+
+        if (_disk is null) _failWrites = false;
+        else _disk.Free();
+        _bed.Control.Reset();
+        Assert.True(_bed.Run(() => new SyncEngine(_bed.Api, new SyncProgress()).sync(), 5_000_000), "after the space came back");
+        foreach (var fixture in new[] { first, second })
+        {
+            Assert.Contains(fixture.Log.Id, Held.Logs(FinishedJob.OnService(_bed.Peer, fixture.Job.Id)!));
+            Assert.NotNull(_bed.Peer.Store.Find(JobsUploadRoutes.SignOffs, fixture.Job.Id));
+        }
     }
 }

@@ -28,7 +28,7 @@ public sealed class ItemLineUploadTests : IAsyncLifetime
         var deleted = fixture.DeletedLine;
         // The list works on the lines that are not deleted, adds one and writes its list back.
         var added = new AnswerItem { ID = Guid.NewGuid(), AnswerID = answer.Id, Code = "VALVE-2", Name = "Valve", Quantity = 1, UploadStatus = UploadStatusId.MustUpload };
-        AnswerItemLines.WriteBack(answer, [.. answer.AnswerItems.FindNonDeleted(), added]);
+        answer.AnswerItems = AnswerItemLines.Merged(answer, [.. answer.AnswerItems.FindNonDeleted(), added]);
         fixture.Save();
 
         Assert.True(_bed.Run(() => _engine.sync(), 50000));
@@ -51,7 +51,7 @@ public sealed class ItemLineUploadTests : IAsyncLifetime
         var waiting = new AnswerItem { ID = Guid.NewGuid(), DeletedDate = DateTimeOffset.Now, UploadStatus = UploadStatusId.MustUpload };
         var live = new AnswerItem { ID = Guid.NewGuid() };
         answer.AnswerItems = new AnswerItems([gone, waiting, live]);
-        AnswerItemLines.WriteBack(answer, [live]);
+        answer.AnswerItems = AnswerItemLines.Merged(answer, [live]);
         Assert.Equal([live.ID, waiting.ID], answer.AnswerItems.Select(l => l.ID));
     }
 }

@@ -299,7 +299,8 @@ public sealed class UploadSyncTests : IAsyncLifetime
         var edited = false;
         var edit = _bed.Loop.OnFrame(() =>
         {
-            if (edited || _bed.Control.ReceivedFor("AnswerEvaluations/UploadAnswerEvaluation").Count == 0) return;
+            // On its way: the service has it, and holds its reply back.
+            if (edited || _bed.Control.ArrivedFor("AnswerEvaluations/UploadAnswerEvaluation") == 0) return;
             edited = true;
             var job = fixture.Stored();
             job.Logs[0].AnswerEvaluation!.AnswerSections[0].AnswerSubsections[0].Answers[0].AnswerText = "F";
