@@ -9,7 +9,8 @@ namespace Ruva.Bench;
 /// taken once the window's surface has settled and the first screen shows what it first shows: the home
 /// screen's job rows). Two comparisons in one run: signed out, the log-in screen beside a bare MonoGame +
 /// Myra window of the same size started the same way; signed in, the home screen with 5,000 jobs stored as a
-/// sync stores them (a log with answers each) beside the same with none. Rounds alternate; medians. A first
+/// sync stores them (a log with answers each) beside the same with none, both to its first rows drawn and to its
+/// whole list counted and drawn (the app's line saying so after its screenshot). Rounds alternate; medians. A first
 /// start warms the disk cache and records the app's start-up profile, as an installed app has them. Both sides
 /// run the code the Release build compiled ahead of time. Needs a display (run under xvfb-run).
 /// </summary>
@@ -51,26 +52,35 @@ public sealed class StartUpBench : IBenchmark
             WriteJobs(Jobs);
 
             // Warms the disk cache and the runtime's files, and records the app's start-up profile.
-            Start(root, config, empty);
-            Bare(root);
+            _ = Start(root, config, empty);
+            _ = Bare(root);
             var (none, many, login, bare) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
+            var (noneWhole, manyWhole) = (new List<double>(), new List<double>());
             for (var round = 0; round < Rounds; round++)
             {
-                bare.Add(Bare(root));
+                bare.Add(Bare(root).Saved);
                 Directory.CreateDirectory(loginData);
-                login.Add(Start(root, signedOut, loginData));
+                login.Add(Start(root, signedOut, loginData).Saved);
                 Directory.Delete(loginData, true);
-                none.Add(Start(root, config, empty));
-                many.Add(Start(root, config, full));
+                var (first, whole) = Start(root, config, empty);
+                none.Add(first);
+                noneWhole.Add(whole ?? throw new InvalidOperationException("The home screen without jobs never said it showed its whole list."));
+                (first, whole) = Start(root, config, full);
+                many.Add(first);
+                manyWhole.Add(whole ?? throw new InvalidOperationException($"The home screen with {Jobs} jobs never said it showed its whole list."));
             }
             report.Figure("log-in screen over a bare window", Stats.Median(login) / Stats.Median(bare), "x");
             report.Figure($"home with {Jobs} jobs, rows drawn, over none", Stats.Median(many) / Stats.Median(none), "x");
+            report.Figure($"home with {Jobs} jobs, whole list counted and drawn, over none", Stats.Median(manyWhole) / Stats.Median(noneWhole), "x");
             report.Figure("start-up to the log-in screen drawn, median", Stats.Median(login), "ms");
             report.Figure("a bare MonoGame + Myra window of the same size drawn, median", Stats.Median(bare), "ms");
             report.Figure("start-up to the home screen drawn, no stored jobs, median", Stats.Median(none), "ms");
             report.Figure($"start-up to the home screen's rows drawn, {Jobs} stored jobs, median", Stats.Median(many), "ms");
+            report.Figure("start-up to the home screen's whole list drawn, no stored jobs, median", Stats.Median(noneWhole), "ms");
+            report.Figure($"start-up to the home screen's whole list drawn, {Jobs} stored jobs, median", Stats.Median(manyWhole), "ms");
             for (var round = 0; round < Rounds; round++)
-                report.Note($"round {round + 1}: bare {bare[round]:0} ms, log-in {login[round]:0} ms, home {none[round]:0} ms, {Jobs} jobs {many[round]:0} ms");
+                report.Note($"round {round + 1}: bare {bare[round]:0} ms, log-in {login[round]:0} ms, home {none[round]:0} ms (whole {noneWhole[round]:0} ms), "
+                    + $"{Jobs} jobs {many[round]:0} ms (whole {manyWhole[round]:0} ms)");
         }
         finally
         {
@@ -79,7 +89,7 @@ public sealed class StartUpBench : IBenchmark
         return Task.CompletedTask;
     }
 
-    private static double Start(string root, string config, string data)
+    private static (double Saved, double? Whole) Start(string root, string config, string data)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Ruva")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "--data", data, "--screenshot", Path.Combine(root, "shot.png") }) start.ArgumentList.Add(arg);
@@ -90,7 +100,7 @@ public sealed class StartUpBench : IBenchmark
         return TimeToSaved(start, "The app");
     }
 
-    private static double Bare(string root)
+    private static (double Saved, double? Whole) Bare(string root)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Ruva.Bench")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(BareWindow.Argument);
@@ -100,19 +110,23 @@ public sealed class StartUpBench : IBenchmark
         return TimeToSaved(start, "The bare window");
     }
 
-    // From starting the process to its line saying the screenshot was saved.
-    private static double TimeToSaved(ProcessStartInfo start, string who)
+    // From starting the process to its line saying the screenshot was saved, and to the one saying the first screen
+    // shows all it fills in (the home screen's whole list), when it says so.
+    private static (double Saved, double? Whole) TimeToSaved(ProcessStartInfo start, string who)
     {
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         double? saved = null;
+        double? whole = null;
         while (process.StandardOutput.ReadLine() is { } line)
-            if (saved is null && line.StartsWith("Saved ", StringComparison.Ordinal))
-                saved = clock.Elapsed.TotalMilliseconds;
+        {
+            if (saved is null && line.StartsWith("Saved ", StringComparison.Ordinal)) saved = clock.Elapsed.TotalMilliseconds;
+            else if (whole is null && line == "Shown whole") whole = clock.Elapsed.TotalMilliseconds;
+        }
         if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
-        return saved ?? throw new InvalidOperationException($"{who} did not save its start screenshot (exit {process.ExitCode}).");
+        return (saved ?? throw new InvalidOperationException($"{who} did not save its start screenshot (exit {process.ExitCode})."), whole);
     }
 
     private static void WriteJobs(int count)

@@ -87,6 +87,11 @@ public static class Program
                     Ruva.Core.Sync.ModalAlert.Show(Ruva.Core.Sync.AdapterOnlineApi.StorageAlertTitle,
                         Ruva.Core.Sync.AdapterOnlineApi.StorageAtStartAlertText(fault), Ruva.Core.Sync.AlertIcon.Error, "OK");
             }, "showing the first screen");
+            game.WholeScreenShown = loop.Start(async () =>
+            {
+                await game.FirstScreenShown;
+                if (root.SceneHelper.TopForm is { } first) await first.WholeViewShown;
+            }, "showing the whole first screen");
             if (options.OpenJobId is { } jobId)
                 loop.Start(async () =>
                 {

@@ -193,8 +193,9 @@ public sealed class RuvaGame : Game
         }
         else if (_caretDue && allowed)
         {
-            _caretOnly = true;
             _caretDue = false;
+            if (ShowCaretInPlace()) SuppressDraw();
+            else _caretOnly = true;
         }
         else
             SuppressDraw();
@@ -244,6 +245,28 @@ public sealed class RuvaGame : Game
         if (!reuse) _framesSinceResize++;
         if (_screenshots.Count > 0 && _framesSinceResize > SurfaceFrames) WriteScreenshots();
         base.Draw(gameTime);
+    }
+
+    // A blink shown by itself where the driver lets a region be shown: the kept frame's few pixels under the caret, the
+    // caret over them, and only they are put on screen. False when it cannot be (the frame is stretched, or not kept).
+    private bool ShowCaretInPlace()
+    {
+        if (_renderScale is not null || _frame is not { IsDisposed: false } frame || _caret.Place is not { } place || !PartialPresent.Available)
+            return false;
+        var buffer = GraphicsDevice.PresentationParameters;
+        if (frame.Width != buffer.BackBufferWidth || frame.Height != buffer.BackBufferHeight) return false;
+        var region = Rectangle.Intersect(new Rectangle(place.X - 1, place.Y - 1, place.Width + 2, place.Height + 2), new Rectangle(0, 0, frame.Width, frame.Height));
+        if (region.IsEmpty) return false;
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Viewport = new Viewport(0, 0, buffer.BackBufferWidth, buffer.BackBufferHeight);
+        _present ??= new SpriteBatch(GraphicsDevice);
+        _present.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.PointClamp);
+        _present.Draw(frame, region, region, Color.White);
+        _present.End();
+        _caret.Draw(GraphicsDevice, Vector2.One);
+        PartialPresent.Show(region, buffer.BackBufferHeight);
+        FramesDrawn++;
+        return true;
     }
 
     // Draws every widget into the kept frame.
@@ -351,6 +374,10 @@ public sealed class RuvaGame : Game
     /// <summary>Ends once the first screen shows what it first shows; --screenshot waits for it.</summary>
     public Task? FirstScreenShown { get; set; }
 
+    /// <summary>Ends once the first screen shows all it fills in (a home screen's whole list, counted).</summary>
+    public Task? WholeScreenShown { get; set; }
+
+    // The screenshot shows what the first screen first shows; then, before the exit, a line says when it shows all.
     private async Task ScreenshotAndExit(string path)
     {
         try
@@ -358,6 +385,12 @@ public sealed class RuvaGame : Game
             if (FirstScreenShown is { } shown) await Task.WhenAny(shown, MainLoop.Delay(30));
             await SaveScreenshot(path);
             Console.WriteLine($"Saved {path}");
+            if (WholeScreenShown is { } whole && await Task.WhenAny(whole, MainLoop.Delay(10)) == whole && whole.IsCompletedSuccessfully)
+            {
+                // Drawn with it.
+                await MainLoop.NextFrame();
+                Console.WriteLine("Shown whole");
+            }
         }
         finally
         {

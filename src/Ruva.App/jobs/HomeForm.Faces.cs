@@ -10,6 +10,7 @@ public sealed partial class HomeForm
     // ---- the local list ----
 
     public override Task FirstViewShown => LocalList.FirstViewShown;
+    public override Task WholeViewShown => LocalList.WholeViewShown;
     public bool IsBuilding => LocalList.IsBuilding;
     public event Action<bool>? ListShown { add => LocalList.ListShown += value; remove => LocalList.ListShown -= value; }
     public List<JobDetail> DateHeadingJobsList => LocalList.DateHeadingJobsList;

@@ -39,16 +39,27 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
     /// <summary>Ends when the first list pass has put its rows in the view (or found none).</summary>
     public Task FirstViewShown => _firstShown.Task;
 
+    private readonly TaskCompletionSource _wholeShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Ends when the first list pass has counted every stored job and listed all its rows.</summary>
+    public Task WholeViewShown => _wholeShown.Task;
+
     /// <summary>Starts reading the stored jobs for the first list while the window opens (signed in, off the loop,
     /// before the loop runs): the first pass takes what was read when nothing changed the jobs since.</summary>
     public static void ReadAhead() => StoredJobReader.StartAhead(ListPass.Skipped, holdCollections: true);
 
     /// <summary>Drops the pass that runs now: the screen closed.</summary>
-    public void StopPass() => _passGeneration++;
+    public void StopPass()
+    {
+        _passGeneration++;
+        // Closed before its first list was whole: it never will be.
+        _wholeShown.TrySetCanceled();
+    }
 
     private void OnListShown(bool complete)
     {
         _firstShown.TrySetResult();
+        if (complete) _wholeShown.TrySetResult();
         ListShown?.Invoke(complete);
     }
 

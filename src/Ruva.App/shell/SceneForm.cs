@@ -52,6 +52,9 @@ public abstract class SceneForm
     /// <summary>Ends once what the screen first shows is in view (a screen that fills itself in later says when).</summary>
     public virtual Task FirstViewShown => Task.CompletedTask;
 
+    /// <summary>Ends once the screen shows all it fills in (at <see cref="FirstViewShown"/> for most screens).</summary>
+    public virtual Task WholeViewShown => FirstViewShown;
+
     /// <summary>The screen has been built and is now on top.</summary>
     protected internal virtual void OnEntering() { }
 

@@ -1,3 +1,4 @@
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
 namespace Ruva.Core.Checklist;
@@ -79,7 +80,34 @@ public partial class AnswerEvaluation
     internal static bool FirstLogRunsLocationTracking(JobDetail job)
     {
         if (job.Logs is not { Count: > 0 } logs || logs[0]?.AnswerEvaluation is not { } first) return false;
-        var checklist = AdapterFs.Load<Evaluation>(first.EvaluationId, "EvaluationTypeId", "");
-        return checklist != null && checklist.EvaluationTypeId == EvaluationTypeId.LocationTracking;
+        return RunsLocationTracking(first.EvaluationId);
+    }
+
+    // The checklists' types as read from their files, while no checklist was saved or deleted since: a list of many
+    // jobs asks of each, and they share a few checklists.
+    private static readonly Dictionary<Guid, bool> TrackingByChecklist = new();
+    private static (long Folder, long Type) _trackingSeen = (-1, -1);
+
+    private static bool RunsLocationTracking(Guid checklistId)
+    {
+        var seen = AdapterFs.ChangeCount(nameof(Evaluation));
+        lock (TrackingByChecklist)
+        {
+            if (seen != _trackingSeen)
+            {
+                TrackingByChecklist.Clear();
+                _trackingSeen = seen;
+            }
+            if (TrackingByChecklist.TryGetValue(checklistId, out var known)) return known;
+        }
+        var path = AdapterFs.BuildPathFromType<Evaluation>(checklistId);
+        // Asking first is far cheaper than the not-found exception, and a job's checklist may not be stored yet.
+        var tracking = AtomicFile.Exists(path)
+            && AdapterFs.Load<Evaluation>(path, "EvaluationTypeId", "") is { EvaluationTypeId: EvaluationTypeId.LocationTracking };
+        lock (TrackingByChecklist)
+        {
+            if (AdapterFs.ChangeCount(nameof(Evaluation)) == seen) TrackingByChecklist[checklistId] = tracking;
+        }
+        return tracking;
     }
 }

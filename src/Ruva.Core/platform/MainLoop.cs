@@ -282,7 +282,9 @@ public sealed class MainLoop
             {
                 var left = until - Stopwatch.GetTimestamp();
                 if (left <= 0) return until < end;
-                _workArrived.WaitOne(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                // In whole milliseconds, rounded up: a wait of less than one would end at once, and the loop would
+                // spin on the clock until the time is over (every frame, in a still window).
+                _workArrived.WaitOne((int)Math.Min(int.MaxValue, (left * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency));
                 continue;
             }
             var previous = SynchronizationContext.Current;

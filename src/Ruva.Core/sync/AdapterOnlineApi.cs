@@ -399,14 +399,22 @@ public class AdapterOnlineApi : IDisposable
     internal sealed record PreparedRequest(Uri Url, Dictionary<string, string> Headers, byte[] Body, TimeSpan Timeout, Type? ReplyType, long MaxReplyBytes);
 
     /// <summary>The request as it goes out, with the options' defaults filled in; null when its action is refused.</summary>
-    internal PreparedRequest? Prepare(AdapterOnlineOptions options, Type? replyType)
+    /// <remarks>
+    /// <paramref name="before"/> is a request prepared just before this one in the same run of the loop (a row's
+    /// next requests): nothing can have changed the stored token or a shared body in between, so the token read for
+    /// it is this one's too, and a body or token that is the very same record is not written out again.
+    /// </remarks>
+    internal PreparedRequest? Prepare(AdapterOnlineOptions options, Type? replyType, (AdapterOnlineOptions Options, PreparedRequest Request)? before = null)
     {
+        if (before is { } b && options.Token is null) options.Token = b.Options.Token;
         FillDefaults(options, replyType);
         var action = RouteText.SafeAction(options.RouteAction);
         if (action is null) return null;
         var url = new Uri(GetUrl(options.RouteName, options.CompanyStatus!.Value) + action);
-        var headers = GetHeaders(options.Token);
-        var body = Encoding.UTF8.GetBytes(options.Data!.GetType() == typeof(object) ? "{}" : RecordJson.ToFullText(options.Data));
+        var headers = before is { } h && options.Token is not null && ReferenceEquals(options.Token, h.Options.Token)
+            ? h.Request.Headers : GetHeaders(options.Token);
+        var body = before is { } d && ReferenceEquals(options.Data, d.Options.Data) ? d.Request.Body
+            : Encoding.UTF8.GetBytes(options.Data!.GetType() == typeof(object) ? "{}" : RecordJson.ToFullText(options.Data));
         var longTransfer = options.LongTransfer || options.RouteName == "ChecklistsReports";
         return new PreparedRequest(url, headers, body, longTransfer ? _settings.LongRequestTimeout : _settings.RequestTimeout,
             replyType, longTransfer ? _settings.MaxLongReplyBytes : _settings.MaxReplyBytes);

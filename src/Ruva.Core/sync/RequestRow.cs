@@ -129,9 +129,11 @@ public abstract class RequestRow
     {
         if (!_mayGoAhead) return;
         var upTo = Math.Min(Requests.Count - 1, index + Ahead + 1);
+        (AdapterOnlineOptions, AdapterOnlineApi.PreparedRequest)? before = null;
         for (var i = _preparedUpTo + 1; i <= upTo; i++)
         {
-            var request = Api.Prepare(Requests[i], ReplyType);
+            var request = Api.Prepare(Requests[i], ReplyType, before);
+            if (request is not null) before = (Requests[i], request);
             lock (_gate) _prepared[i] = request;
             _preparedUpTo = i;
             // A refused action goes no further ahead; its own turn fails it.

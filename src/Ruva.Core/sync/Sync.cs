@@ -54,7 +54,10 @@ public partial class Sync
     public bool ForceSitesDownload;
 
     /// <summary>The run order of the full sync.</summary>
-    public readonly SyncPhase[] SyncOrder =
+    public readonly SyncPhase[] SyncOrder = (SyncPhase[])RunOrder.Clone();
+
+    /// <summary>The run order every engine starts with.</summary>
+    internal static readonly SyncPhase[] RunOrder =
     {
         SyncPhase.DownloadUser,
         SyncPhase.DownloadCompany,
@@ -129,7 +132,7 @@ public partial class Sync
     public DownloadJobs PhaseDownloadJobs => Phase<DownloadJobs>();
     public DownloadChecklists PhaseDownloadChecklists => Phase<DownloadChecklists>();
 
-    private static IEnumerable<SyncPhaseBase> StandardPhases() => new SyncPhaseBase[]
+    internal static IEnumerable<SyncPhaseBase> StandardPhases() => new SyncPhaseBase[]
     {
         new UploadJobs(), new UploadLogs(), new UploadLogPhotos(), new UploadLogAnswerItems(),
         new UploadLogAnswerItemPhotos(), new UploadJobStatuses(), new DownloadCompany(), new DownloadUser(),

@@ -72,17 +72,57 @@ public static class SyncWarmUp
 
     /// <summary>
     /// The records the sync may read or write: the classes of the core's record namespaces that a reply can be
-    /// read into (public, concrete, with a constructor of no arguments), then a list of each; the user, the
-    /// company, the job and the checklist first.
+    /// read into (public, concrete, with a constructor of no arguments), then a list of each. Those the sync's steps
+    /// wait for come first, in the order the sync meets them (<see cref="AwaitedInRunOrder"/>), then the user, the
+    /// company, the job and the checklist, then the rest.
     /// </summary>
     internal static IReadOnlyList<Type> RecordTypes()
     {
         Type[] first = [typeof(User), typeof(Company), typeof(JobDetail), typeof(Evaluation), typeof(List<JobLight>)];
         var records = typeof(SyncWarmUp).Assembly.GetTypes().Where(IsRecord).OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
-        var all = new List<Type>(first);
+        var lists = records.Select(t => typeof(List<>).MakeGenericType(t)).ToList();
+        var known = records.Concat(lists).Concat(first).ToHashSet();
+        var all = AwaitedInRunOrder().Where(known.Contains).ToList();
+        all.AddRange(first);
         all.AddRange(records);
-        all.AddRange(records.Select(t => typeof(List<>).MakeGenericType(t)));
+        all.AddRange(lists);
         return all.Distinct().ToList();
+    }
+
+    /// <summary>
+    /// The types the sync's steps wait for or keep across a wait, in the order a first sync meets them: each download
+    /// phase's in the run order, then the engine's own steps, then the upload phases' (a process with work to upload
+    /// has read those records already: it showed them). They are found from the steps' state: an async step that
+    /// awaits a Task&lt;List&lt;JobLight&gt;&gt; keeps a TaskAwaiter&lt;List&lt;JobLight&gt;&gt; field, and the types inside it are named.
+    /// </summary>
+    internal static IEnumerable<Type> AwaitedInRunOrder()
+    {
+        var phases = new Dictionary<SyncPhase, Type>();
+        foreach (var phase in Sync.StandardPhases()) phases[phase.Phase] = phase.GetType();
+        var inOrder = Sync.RunOrder.Where(phases.ContainsKey).Select(id => phases[id]).ToList();
+        static bool Uploads(Type phase) => typeof(SyncPhases.UploadPhase).IsAssignableFrom(phase);
+        var owners = inOrder.Where(p => !Uploads(p)).Append(typeof(Sync)).Concat(inOrder.Where(Uploads));
+        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var owner in owners)
+        {
+            var steps = owner.GetNestedTypes(Any)
+                .Where(t => typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(t) && !t.ContainsGenericParameters)
+                .OrderBy(t => t.MetadataToken);
+            foreach (var step in steps)
+                foreach (var field in step.GetFields(Any | BindingFlags.Instance))
+                    foreach (var type in Within(field.FieldType))
+                        yield return type;
+        }
+    }
+
+    // The type and the type arguments in it, at every depth.
+    private static IEnumerable<Type> Within(Type type)
+    {
+        yield return type;
+        if (!type.IsGenericType) yield break;
+        foreach (var argument in type.GetGenericArguments())
+            foreach (var inner in Within(argument))
+                yield return inner;
     }
 
     private static bool IsRecord(Type type) =>

@@ -188,6 +188,28 @@ public class JobRecordTests
     }
 
     [Fact]
+    public void TheLocationTrackingTestFollowsTheStoredChecklistAsItChanges()
+    {
+        using var folder = new TestFolders();
+        var checklist = new Evaluation { Id = Guid.NewGuid(), EvaluationTypeId = EvaluationTypeId.LocationTracking };
+        var job = new JobDetail { Logs = [new Log { UploadStatusId = UploadStatusId.Uploaded, AnswerEvaluation = new AnswerEvaluation { EvaluationId = checklist.Id } }] };
+
+        // Not stored yet, then stored, then changed to a standard one, then deleted: each read as it stands.
+        Assert.False(job.HasContentToUpload());
+        AdapterFs.Save(checklist);
+        Assert.True(job.HasContentToUpload());
+        Assert.True(job.HasContentToUpload());
+        checklist.EvaluationTypeId = EvaluationTypeId.Standard;
+        AdapterFs.Save(checklist);
+        Assert.False(job.HasContentToUpload());
+        checklist.EvaluationTypeId = EvaluationTypeId.LocationTracking;
+        AdapterFs.Save(checklist);
+        Assert.True(job.HasContentToUpload());
+        AdapterFs.Delete<Evaluation>(checklist.Id);
+        Assert.False(job.HasContentToUpload());
+    }
+
+    [Fact]
     public void LookUpsReadTheStoredLists()
     {
         using var folder = new TestFolders();

@@ -19,6 +19,17 @@ public sealed class SyncWarmUpTests
         Assert.Contains(record, SyncWarmUp.RecordTypes());
 
     [Fact]
+    public void The_records_the_sync_meets_first_come_first_in_the_order_it_meets_them()
+    {
+        var found = SyncWarmUp.RecordTypes().ToList();
+        // The user is downloaded before the company, both before the job list and the checklists' headers.
+        Type[] order = [typeof(User), typeof(Company), typeof(List<JobLight>), typeof(EvaluationHeaders)];
+        var at = order.Select(t => found.IndexOf(t)).ToList();
+        Assert.All(at, i => Assert.InRange(i, 0, 60));
+        Assert.Equal(at.OrderBy(i => i), at);
+    }
+
+    [Fact]
     public void Only_records_are_found_and_each_once()
     {
         var found = SyncWarmUp.RecordTypes();

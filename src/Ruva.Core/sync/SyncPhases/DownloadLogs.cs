@@ -35,6 +35,7 @@ public class DownloadLogs : SyncPhaseBase
         var row = new RequestRow<JobDetail>(Api,
             JobDetailsToDownload.Select(id => DownloadHelpers.Options(ServiceRoutes.JobWithLogs.With(id), request)).ToList(),
             job => DownloadHelpers.Malformed(job) is null, readsBeside: true);
+        var saves = new SavesInOrder();
         try
         {
             for (var i = 0; i < row.Count; i++)
@@ -50,17 +51,20 @@ public class DownloadLogs : SyncPhaseBase
                     if (reply.Value is null) Fail(NotDownloadedText);
                     return;
                 }
-                Store(job, accepted);
+                Store(job, accepted, saves);
+                saves.SaveReady();
             }
         }
         finally
         {
-            // Nothing of the phase outlives it: a request still out ends first.
+            // Nothing of the phase outlives it: a request still out ends first, and every job taken is saved
+            // before the phase ends (a failure further on does not undo the jobs stored before it).
             await row.End();
+            await saves.SaveAll();
         }
     }
 
-    private void Store(JobDetail job, AcceptedSignOffs accepted)
+    private void Store(JobDetail job, AcceptedSignOffs accepted, SavesInOrder saves)
     {
         job.Evaluate(qp!);
         progressTotal = JobDetailsToDownload.Count;
@@ -79,7 +83,50 @@ public class DownloadLogs : SyncPhaseBase
         // A job that arrives signed off was signed off elsewhere (or its sign-off already reached the service):
         // it is not announced again. A sign-off made here that the service has not taken yet stays to be announced.
         if (job.JobStatus == JobStatus.OperatorSignedOff && !SignOffWaits(stored, accepted)) accepted.Note(job);
-        AdapterFs.Save(job);
+        saves.Add(job);
+    }
+
+    /// <summary>
+    /// The downloaded jobs on their way to their files, in the order they were taken. A job's file form is made on a
+    /// worker while the loop takes the next reply (the job is the phase's alone from then on: nothing else holds it);
+    /// the loop writes each file itself, in order, once its form is ready, and all of them before the phase ends, so
+    /// that the phase's saves are made durable when the phase's are. A form that could not be made is made again on
+    /// the loop, which meets the same failure as it would have without the worker.
+    /// </summary>
+    private sealed class SavesInOrder
+    {
+        private readonly Queue<(JobDetail Job, Task<byte[]> Form)> _waiting = new();
+
+        public void Add(JobDetail job) => _waiting.Enqueue((job, Task.Run(() => RecordJson.ToFileBytes(job))));
+
+        /// <summary>Writes the jobs whose forms are ready, up to the first that is not.</summary>
+        public void SaveReady()
+        {
+            while (_waiting.TryPeek(out var next) && next.Form.IsCompleted) Save(_waiting.Dequeue());
+        }
+
+        /// <summary>Writes them all, waiting on the loop for the forms still being made.</summary>
+        public async Task SaveAll()
+        {
+            while (_waiting.TryDequeue(out var next))
+            {
+                try
+                {
+                    await next.Form;
+                }
+                catch (Exception)
+                {
+                    // Saved below on the loop, where the failure shows as the phase's own.
+                }
+                Save(next);
+            }
+        }
+
+        private static void Save((JobDetail Job, Task<byte[]> Form) saved)
+        {
+            if (saved.Form.IsCompletedSuccessfully) AdapterFs.Save(saved.Job, saved.Form.Result);
+            else AdapterFs.Save(saved.Job);
+        }
     }
 
     private static bool SignOffWaits(JobDetail? stored, AcceptedSignOffs accepted) =>
