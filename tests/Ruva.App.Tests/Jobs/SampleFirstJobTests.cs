@@ -215,8 +215,9 @@ public sealed class SampleSiteInspectionTests : IDisposable
         TakePicture(() => W<PrefabEmbeddedQuestionPhoto>("PHOTO").btnTakePhoto, "entrance.jpg");
         Answered("PHOTO");
 
+        // A date question opens the calendar on today: today's day is picked.
         Press(() => W<PrefabEmbeddedQuestionDate>("ARRIVED").btnUserSelect);
-        PressId("btnSelect");
+        PressId("btnDay" + DateTime.Now.Day.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Answered("ARRIVED");
         Press(() => W<PrefabEmbeddedQuestionDuration>("TRAVEL").btnChooseOptions);
         PressId("mm-30");
