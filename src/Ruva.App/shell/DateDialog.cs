@@ -29,16 +29,7 @@ public sealed class DateDialog : Panel, IDialog
         Background = Theme.Brush(Theme.Backdrop);
         HorizontalAlignment = HorizontalAlignment.Stretch;
         VerticalAlignment = VerticalAlignment.Stretch;
-        var card = new VerticalStackPanel
-        {
-            Spacing = Theme.Gap,
-            Padding = new Thickness(16),
-            Margin = new Thickness(Theme.Padding, 0),
-            MaxWidth = 420,
-            Background = Theme.Brush(Theme.Surface),
-            HorizontalAlignment = HorizontalAlignment.Stretch,
-            VerticalAlignment = VerticalAlignment.Center,
-        };
+        var card = Theme.DialogCard();
         var head = new Grid { ColumnSpacing = Theme.Gap };
         head.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         head.ColumnsProportions.Add(new Proportion(ProportionType.Fill));

@@ -144,6 +144,18 @@ public static class Theme
     /// A label for text that comes from outside (records, the service, the operator): its characters are
     /// shown as they are, never read as formatting commands.
     /// </summary>
+    /// <summary>The card of a picker dialog: centred over the backdrop, at most 420 wide.</summary>
+    public static VerticalStackPanel DialogCard() => new()
+    {
+        Spacing = Gap,
+        Padding = new Thickness(16),
+        Margin = new Thickness(Padding, 0),
+        MaxWidth = 420,
+        Background = Brush(Surface),
+        HorizontalAlignment = HorizontalAlignment.Stretch,
+        VerticalAlignment = VerticalAlignment.Center,
+    };
+
     public static Label Label(string? text, int size = FontBody, bool bold = false, Color? color = null, string? id = null) => new()
     {
         Id = id,

@@ -30,16 +30,7 @@ public sealed class TimeDialog : Panel, IDialog
         Background = Theme.Brush(Theme.Backdrop);
         HorizontalAlignment = HorizontalAlignment.Stretch;
         VerticalAlignment = VerticalAlignment.Stretch;
-        var card = new VerticalStackPanel
-        {
-            Spacing = Theme.Gap,
-            Padding = new Thickness(16),
-            Margin = new Thickness(Theme.Padding, 0),
-            MaxWidth = 420,
-            Background = Theme.Brush(Theme.Surface),
-            HorizontalAlignment = HorizontalAlignment.Stretch,
-            VerticalAlignment = VerticalAlignment.Center,
-        };
+        var card = Theme.DialogCard();
         _shown = Theme.Label("", Theme.FontTitle, bold: true, id: "txtTime");
         _shown.HorizontalAlignment = HorizontalAlignment.Center;
         card.Widgets.Add(_shown);
