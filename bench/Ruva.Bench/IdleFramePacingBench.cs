@@ -84,7 +84,7 @@ public sealed class IdleFramePacingBench : IBenchmark
                     await (await BenchWindow.On(game, () => game.SaveScreenshot(Path.Combine(shots, $"idle-{(focused ? "focused" : "still")}-{(adaptive ? "on" : "off")}.png"))));
                 if (focused && !await BenchWindow.On(game, () => game.Desktop.FocusedKeyboardWidget == box))
                     throw new InvalidOperationException("The text box did not keep the keyboard focus.");
-                var (frames, drawn, cpu, wall) = await Measure(game);
+                var (frames, drawn, cpu, wall, _) = await Measure(game);
                 var label = (focused ? "home screen, a text box focused, " : "home screen, still, ") + (adaptive ? "pacer on" : "pacer off");
                 report.Figure($"{label}: drawn frames per second", drawn / wall, "fps");
                 report.Figure($"{label}: ticks per second", frames / wall, "ticks/s");
@@ -108,13 +108,14 @@ public sealed class IdleFramePacingBench : IBenchmark
                 foreach (var line in FirstSyncBench.RunSelf(CaseArgument, plan, TimeSpan.FromMinutes(5)).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 {
                     var parts = line.Split('\t');
-                    if (parts.Length != 5) continue;
+                    if (parts.Length != 6) continue;
                     var (label, fps, ticks, share) = (parts[0], Double(parts[1]), Double(parts[2]), Double(parts[4]));
                     report.Figure($"{label}: drawn frames per second", fps, "fps");
                     report.Figure($"{label}: ticks per second", ticks, "ticks/s");
                     report.Figure($"{label}: CPU time per second", Double(parts[3]), "ms/s");
                     report.Figure($"{label}: share of one core", share, "%");
                     report.Figure($"{label}: share of one core over the still home screen's", share / baseline, "x");
+                    report.Figure($"{label}: managed memory allocated per second", Double(parts[5]), "KB/s");
                 }
             }
             finally
@@ -153,11 +154,12 @@ public sealed class IdleFramePacingBench : IBenchmark
         return 0;
     }
 
-    private static string Line(string label, (long Frames, long Drawn, double Cpu, double Wall) m) =>
+    private static string Line(string label, (long Frames, long Drawn, double Cpu, double Wall, long Allocated) m) =>
         string.Join('\t', label, (m.Drawn / m.Wall).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
             (m.Frames / m.Wall).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
             (m.Cpu / m.Wall * 1000).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-            (m.Cpu / m.Wall * 100).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            (m.Cpu / m.Wall * 100).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            (m.Allocated / 1024.0 / m.Wall).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
 
     // Signed out: the real log-in screen, still, then with its e-mail box focused as a click would focus it.
     private static async Task<List<string>> LogInCases(string data)
@@ -233,18 +235,19 @@ public sealed class IdleFramePacingBench : IBenchmark
             await (await BenchWindow.On(game, () => game.SaveScreenshot(Path.Combine(shots, name))));
     }
 
-    private static async Task<(long Frames, long Drawn, double Cpu, double Wall)> Measure(RuvaGame game)
+    private static async Task<(long Frames, long Drawn, double Cpu, double Wall, long Allocated)> Measure(RuvaGame game)
     {
         var process = Process.GetCurrentProcess();
         var before = await Read(game);
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
         var clock = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(Seconds));
         var after = await Read(game);
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
-        return (after.Frames - before.Frames, after.Drawn - before.Drawn, cpu, clock.Elapsed.TotalSeconds);
+        return (after.Frames - before.Frames, after.Drawn - before.Drawn, cpu, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore);
     }
 
     private static Task<(long Frames, long Drawn)> Read(RuvaGame game)

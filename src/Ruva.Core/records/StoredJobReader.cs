@@ -18,6 +18,7 @@ public sealed class StoredJobReader
 
     private readonly Guid[] _ids;
     private readonly JobDetail?[] _jobs;
+    private readonly StoredJobFacts?[] _facts;
     private readonly bool[] _failed;
     private readonly ConcurrentQueue<int> _done = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -43,6 +44,7 @@ public sealed class StoredJobReader
             paths[i] = (AtomicFile.Current(path), path);
         }
         _jobs = new JobDetail?[_ids.Length];
+        _facts = new StoredJobFacts?[_ids.Length];
         _failed = new bool[_ids.Length];
         var batches = (_ids.Length + BatchSize - 1) / BatchSize;
         var token = _cancel.Token;
@@ -55,6 +57,8 @@ public sealed class StoredJobReader
                 {
                     _jobs[i] = ReadOffLoop(paths[i].Newest, paths[i].Path, out var failed);
                     _failed[i] = failed;
+                    // What the store's index keeps of a job, made here too (it only reads the job it is given).
+                    if (_jobs[i] is { } job && paths[i].Newest == paths[i].Path) _facts[i] = StoredJobs.FactsOrNull(job);
                 }
                 _done.Enqueue(batch);
             }), token);
@@ -72,7 +76,7 @@ public sealed class StoredJobReader
     /// <paramref name="holdCollections"/> (an app's start, where nothing else runs yet), no garbage collection
     /// runs until the jobs are read.
     /// </summary>
-    public static void StartAhead(string skipped, bool holdCollections = false) => _ahead = Task.Run(() =>
+    public static void StartAhead(string skipped, bool holdCollections = false) => _ahead = _aheadForIndex = Task.Run(() =>
     {
         var held = holdCollections && HoldCollections();
         StoredJobReader reader;
@@ -116,6 +120,37 @@ public sealed class StoredJobReader
         {
             // The hold ended already: the start took more memory, or a collection was asked for.
         }
+    }
+
+    // The reading started ahead, for the store's index of job facts, which it fills once (whether a list took it or not).
+    private static Task<StoredJobReader>? _aheadForIndex;
+
+    /// <summary>
+    /// Main loop: the facts of the jobs read ahead, each with the size and time its file had when the folder was
+    /// listed (a file changed since shows another size or time, and the index reads it again), once and only for the
+    /// data folder given; waits for the reading to end. Empty when there was none, it failed, or it was taken before.
+    /// </summary>
+    internal static List<(Guid Id, long Length, DateTime Written, StoredJobFacts Facts)> TakeFactsAhead(string folder)
+    {
+        var found = new List<(Guid, long, DateTime, StoredJobFacts)>();
+        if (Interlocked.Exchange(ref _aheadForIndex, null) is not { } ahead || !Listed(ahead)) return found;
+        var reader = ahead.Result;
+        if (reader._folder != folder) return found;
+        try
+        {
+            reader._work.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Cancelled (the list read again) or failed: the jobs read before it stand.
+        }
+        for (var i = 0; i < reader._ids.Length; i++)
+        {
+            if (Volatile.Read(ref reader._facts[i]) is not { } facts) continue;
+            if (reader._seen.TryGetValue(nameof(JobDetail) + "-" + AdapterFs.IdText(reader._ids[i]) + ".json", out var seen))
+                found.Add((reader._ids[i], seen.Length, seen.Written, facts));
+        }
+        return found;
     }
 
     /// <summary>Blocks until the reading started ahead has listed the folder (the listing names pending saves, which

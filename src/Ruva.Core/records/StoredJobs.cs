@@ -145,6 +145,10 @@ public static class StoredJobs
             Index.Clear();
             _indexFolder = folder;
         }
+        // The jobs the app read on workers as it opened need not be read again here, one by one on the loop.
+        if (Index.Count == 0)
+            foreach (var (id, length, written, facts) in StoredJobReader.TakeFactsAhead(folder))
+                Index[id] = (length, written, facts);
         var result = new List<StoredJobFacts>();
         var seen = new HashSet<Guid>();
         foreach (var (id, path, length, written) in Listing(folder))
@@ -235,6 +239,9 @@ public static class StoredJobs
 
     // The facts of a job read from its file; null (logged) when the record holds what they cannot be taken from,
     // so that one such job is passed over and the others are still listed.
+    /// <summary>What the index keeps of a job read elsewhere (off the loop too: it only reads the job); null when it cannot be taken.</summary>
+    internal static StoredJobFacts? FactsOrNull(JobDetail job) => FactsOf(job);
+
     private static StoredJobFacts? FactsOf(JobDetail job)
     {
         try

@@ -140,6 +140,32 @@ public sealed class StoredJobsTests : IDisposable
         Assert.Contains("Job " + damaged + " could not be read and is left out", _log.ToString());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_facts_of_the_jobs_read_ahead_are_taken_and_a_file_changed_since_is_read_again(bool changedElsewhere)
+    {
+        var ids = Enumerable.Range(0, 20).Select(_ => Guid.NewGuid()).ToList();
+        string Job(Guid id, int status) => "{\"Id\":\"" + id.ToString("D") + "\",\"JobStatus\":" + status + "}";
+        foreach (var id in ids) _folders.WriteData(JobFile(id), Job(id, 1));
+        StoredJobReader.StartAhead("left out");
+        StoredJobReader.ListedAhead();
+        if (changedElsewhere)
+        {
+            var file = _folders.Data(JobFile(ids[3]));
+            var written = File.GetLastWriteTimeUtc(file);
+            _folders.WriteData(JobFile(ids[3]), Job(ids[3], (int)JobStatus.OperatorSignedOff));
+            File.SetLastWriteTimeUtc(file, written.AddSeconds(2));
+        }
+        // A job the store saves meanwhile is current too.
+        AdapterFs.Save(new JobDetail { Id = ids[7], JobStatus = JobStatus.OperatorSignedOff });
+
+        var signedOff = StoredJobs.Ids(f => f.Status == JobStatus.OperatorSignedOff);
+
+        Assert.Equal(changedElsewhere ? new[] { ids[3], ids[7] }.OrderBy(id => id) : new[] { ids[7] }, signedOff.OrderBy(id => id));
+        Assert.Equal(ids.OrderBy(id => id), StoredJobs.Facts().Select(f => f.Id).OrderBy(id => id));
+    }
+
     [Fact]
     public void Scoring_and_completion_treat_a_damaged_job_alike_the_question_stays_in()
     {
