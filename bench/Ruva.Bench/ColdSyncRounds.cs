@@ -154,8 +154,13 @@ internal static class ColdSyncRounds
         return 0;
     }
 
+    // The sync in the app's loop, after what the app's start does beside its opening when signed in (its window
+    // aside): the job contracts, the sync's warm-up and the checklist contracts begin on threads of their own.
     private static AppResult InLoop(string mainBase, string rootCertificate)
     {
+        _ = RecordJson.PrepareContracts(typeof(JobDetail));
+        _ = SyncWarmUp.Begin();
+        _ = RecordJson.PrepareContracts(typeof(Ruva.Core.Checklist.Evaluation));
         var loop = MainLoop.Install(new RealClock());
         ServiceUrl.Configure(mainBase, mainBase, mainBase);
         Globals.WorkOfflineOnline = DateTimeOffset.MinValue;
@@ -228,7 +233,9 @@ internal static class ColdSyncRounds
 
     /// <summary>
     /// Posts a no-op to the loop every 2 ms (the next once the last has run) and keeps the longest any waited: how
-    /// long the loop at most could not take up other work, such as the operator's input.
+    /// long the loop at most could not take up other work, such as the operator's input. The no-op only notes when
+    /// it ran (no event to set, whose lock the probe's own wait would hold against the loop); the probe looks for
+    /// that every millisecond.
     /// </summary>
     private sealed class LoopProbe : IDisposable
     {
@@ -240,15 +247,18 @@ internal static class ColdSyncRounds
         {
             _thread = new Thread(() =>
             {
-                using var ran = new ManualResetEventSlim();
+                long ranAt = 0;
                 while (!_stopped)
                 {
-                    ran.Reset();
+                    Volatile.Write(ref ranAt, 0);
                     var posted = Stopwatch.GetTimestamp();
-                    loop.Post(() => ran.Set());
-                    while (!ran.Wait(5))
+                    loop.Post(() => Volatile.Write(ref ranAt, Stopwatch.GetTimestamp()));
+                    while (Volatile.Read(ref ranAt) == 0)
+                    {
                         if (_stopped) return;
-                    var waited = Stopwatch.GetTimestamp() - posted;
+                        Thread.Sleep(1);
+                    }
+                    var waited = Volatile.Read(ref ranAt) - posted;
                     if (waited > _longestTicks) _longestTicks = waited;
                     Thread.Sleep(2);
                 }

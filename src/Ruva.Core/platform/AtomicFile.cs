@@ -19,9 +19,9 @@ public static class AtomicFile
     /// <param name="unixMode">Permissions of the written file; owner-only (0600) when absent.</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
     {
-        // A save of its own supersedes a pending one of the same file (it rewrites the same temporary file).
-        SaveGroup.Forget(path);
         var temp = path + TempSuffix;
+        // A save of its own supersedes a pending one of the same file (it rewrites the same temporary file).
+        SaveGroup.Forget(path, replacedBy: temp, waitForWorker: true);
         try
         {
             if (OperatingSystem.IsLinux())
@@ -57,9 +57,12 @@ public static class AtomicFile
             WriteAllBytes(path, bytes);
             return;
         }
+        // While the group's worker renames an earlier save of this file into place, this one takes a temporary file of
+        // its own instead of waiting for the worker to be done with that name.
         var temp = path + TempSuffix;
+        if (SaveGroup.OnWorker(temp)) temp = UniqueTemp(path);
         // A second save of the same file in one group replaces its temporary file.
-        SaveGroup.Forget(path);
+        SaveGroup.Forget(path, replacedBy: temp);
         int fd;
         try
         {
@@ -72,6 +75,55 @@ public static class AtomicFile
         }
         SaveGroup.Add(path, temp, fd);
     }
+
+    /// <summary>
+    /// The content of <paramref name="path"/> written ahead to a temporary file of its own, safe from any thread:
+    /// <see cref="WriteGrouped(string, PreparedTemp)"/> later puts it in its turn among the group's saves, as if it
+    /// had been written then. Null when the temporary file could not be written (nothing is left behind): the save
+    /// made in its turn then meets the failure itself.
+    /// </summary>
+    public static PreparedTemp? PrepareGrouped(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var temp = UniqueTemp(path);
+        try
+        {
+            // Flushed by the group's commit, which opens the file again when it needs a descriptor.
+            Libc.Close(CreateTemp(temp, bytes, null));
+            return new PreparedTemp(path, temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Puts a temporary file written ahead among the open group's saves, as <see cref="WriteGrouped(string, ReadOnlySpan{byte})"/>
+    /// would have written it now; false (the temporary file deleted) when no group is open, and the caller saves the
+    /// usual way.
+    /// </summary>
+    public static bool WriteGrouped(string path, PreparedTemp prepared)
+    {
+        if (!SaveGroup.IsOpen || prepared.Path != path)
+        {
+            Discard(prepared);
+            return false;
+        }
+        SaveGroup.Forget(path, replacedBy: prepared.Temp);
+        SaveGroup.Add(path, prepared.Temp, -1);
+        return true;
+    }
+
+    /// <summary>Deletes a temporary file written ahead that will not be saved.</summary>
+    public static void Discard(PreparedTemp prepared) => TryDelete(prepared.Temp);
+
+    private static long _tempNumber;
+
+    // A temporary name of path that no other save uses; it ends in ".tmp" like every temporary file.
+    private static string UniqueTemp(string path) =>
+        path + "." + Interlocked.Increment(ref _tempNumber).ToString(System.Globalization.CultureInfo.InvariantCulture) + TempSuffix;
 
     /// <summary>
     /// The file that holds the newest content of <paramref name="path"/>: its temporary file while a save of it is
@@ -217,6 +269,9 @@ public static class AtomicFile
         }
     }
 }
+
+/// <summary>A file's new content written ahead to a temporary file of its own (<see cref="AtomicFile.PrepareGrouped"/>).</summary>
+public sealed record PreparedTemp(string Path, string Temp);
 
 internal static class Libc
 {

@@ -60,6 +60,8 @@ public static class SaveGroup
     private static Task _worker = Task.CompletedTask;
     // Saves handed to the worker, in save order, until the loop has seen them done.
     private static readonly List<Pending> HandedOver = new();
+    // The temporary files of those, by name.
+    private static readonly HashSet<string> TempsOnWorker = new(StringComparer.Ordinal);
 
     /// <summary>A commit starts when this many files wait.</summary>
     public static int MaxFiles { get; set; } = 512;
@@ -264,7 +266,11 @@ public static class SaveGroup
         }
         var batch = Order.ToList();
         Order.Clear();
-        foreach (var item in batch) item.Committing = true;
+        foreach (var item in batch)
+        {
+            item.Committing = true;
+            TempsOnWorker.Add(item.Temp);
+        }
         HandedOver.AddRange(batch);
         _worker = _worker.ContinueWith(_ =>
         {
@@ -304,6 +310,7 @@ public static class SaveGroup
         while (done < HandedOver.Count && HandedOver[done].Done)
         {
             var item = HandedOver[done++];
+            TempsOnWorker.Remove(item.Temp);
             if (PendingByPath.TryGetValue(item.Path, out var current) && current == item) PendingByPath.Remove(item.Path);
         }
         HandedOver.RemoveRange(0, done);
@@ -393,12 +400,33 @@ public static class SaveGroup
     {
         // The worker renames by name: a new temporary file of the same name must wait until it is done.
         if (IsCommitting(path)) WaitForWorker();
+        Drop(path, deleteTemp);
+    }
+
+    /// <summary>
+    /// Drops the pending save of <paramref name="path"/> that a new save to the temporary file <paramref name="replacedBy"/>
+    /// supersedes: the pending one's temporary file is deleted unless the new save rewrites it. A new save never writes
+    /// a temporary file the worker still holds (<see cref="OnWorker"/>), so it waits for the worker only when
+    /// <paramref name="waitForWorker"/>.
+    /// </summary>
+    internal static void Forget(string path, string replacedBy, bool waitForWorker = false)
+    {
+        if (waitForWorker && IsCommitting(path)) WaitForWorker();
+        var old = PendingByPath.Count == 0 || !PendingByPath.TryGetValue(path, out var item) ? null : item.Temp;
+        Drop(path, deleteTemp: old is not null && old != replacedBy);
+    }
+
+    private static void Drop(string path, bool deleteTemp)
+    {
         if (PendingByPath.Count == 0 || !PendingByPath.TryGetValue(path, out var item) || item.Committing) return;
         PendingByPath.Remove(path);
         Order.Remove(item);
         item.Close();
         if (deleteTemp) AtomicFile.TryDelete(item.Temp);
     }
+
+    /// <summary>Whether the worker may still rename the temporary file <paramref name="temp"/>: a new save must not write it.</summary>
+    internal static bool OnWorker(string temp) => TempsOnWorker.Count > 0 && TempsOnWorker.Contains(temp);
 
     /// <summary>The paths in <paramref name="folder"/> whose content waits for the commit, in save order.</summary>
     public static IEnumerable<string> PendingIn(string folder)

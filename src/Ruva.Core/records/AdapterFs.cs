@@ -119,6 +119,18 @@ public static partial class AdapterFs
     /// </summary>
     public static void Save(object obj, byte[] fileBytes) => Save(obj, PathOf(obj, saveAsStatic: false), fileBytes);
 
+    /// <summary>
+    /// Writes a record to its file as <see cref="Save(object, byte[])"/> does, from its file form written ahead to a
+    /// temporary file (<see cref="AtomicFile.PrepareGrouped"/>) when there is one and saves are grouped now.
+    /// </summary>
+    public static void Save(object obj, byte[] fileBytes, PreparedTemp? ahead)
+    {
+        var path = PathOf(obj, saveAsStatic: false);
+        if (ahead is null || !AtomicFile.WriteGrouped(path, ahead)) AtomicFile.WriteGrouped(path, fileBytes);
+        Changed(obj.GetType().Name);
+        StoredJobs.Saved(obj, path);
+    }
+
     private static void Save(object obj, string path, byte[] fileBytes)
     {
         AtomicFile.WriteGrouped(path, fileBytes);

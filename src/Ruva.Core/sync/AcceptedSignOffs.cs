@@ -38,12 +38,15 @@ public class AcceptedSignOffs : List<AcceptedSignOff>
     public bool Holds(JobDetail job) =>
         this.Any(m => m.JobId == job.Id && m.SignOffDate == job.SignOffDate);
 
-    /// <summary>Notes the job's current sign-off as taken, and stores the list at once.</summary>
-    public void Note(JobDetail job)
+    /// <summary>
+    /// Notes the job's current sign-off as taken, and stores the list at once unless <paramref name="store"/> is false
+    /// (the caller then stores it before it stores the job).
+    /// </summary>
+    public void Note(JobDetail job, bool store = true)
     {
         RemoveAll(m => m.JobId == job.Id);
         Add(new AcceptedSignOff { JobId = job.Id, SignOffDate = job.SignOffDate });
-        AdapterFs.Save(this);
+        if (store) AdapterFs.Save(this);
     }
 
     /// <summary>Drops the marks of jobs that are no longer stored.</summary>

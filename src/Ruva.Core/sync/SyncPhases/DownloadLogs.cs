@@ -1,4 +1,5 @@
 using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 
 namespace Ruva.Core.Sync.SyncPhases;
@@ -82,49 +83,81 @@ public class DownloadLogs : SyncPhaseBase
         if (unreadable && !KeptAside(job)) return;
         // A job that arrives signed off was signed off elsewhere (or its sign-off already reached the service):
         // it is not announced again. A sign-off made here that the service has not taken yet stays to be announced.
-        if (job.JobStatus == JobStatus.OperatorSignedOff && !SignOffWaits(stored, accepted)) accepted.Note(job);
-        saves.Add(job);
+        // The mark is stored just before the job's file, with those of the jobs taken since the list was last stored.
+        var marked = job.JobStatus == JobStatus.OperatorSignedOff && !SignOffWaits(stored, accepted);
+        if (marked) accepted.Note(job, store: false);
+        saves.Add(job, marked ? accepted : null);
     }
 
     /// <summary>
     /// The downloaded jobs on their way to their files, in the order they were taken. A job's file form is made on a
-    /// worker while the loop takes the next reply (the job is the phase's alone from then on: nothing else holds it);
-    /// the loop writes each file itself, in order, once its form is ready, and all of them before the phase ends, so
-    /// that the phase's saves are made durable when the phase's are. A form that could not be made is made again on
-    /// the loop, which meets the same failure as it would have without the worker.
+    /// worker while the loop takes the next reply (the job is the phase's alone from then on: nothing else holds it),
+    /// and written there to a temporary file of its own; the loop puts each file among the group's saves itself, in
+    /// order, once its form is ready, and all of them before the phase ends, so that the phase's saves are made
+    /// durable when the phase's are. A form that could not be made is made again on the loop, which meets the same
+    /// failure as it would have without the worker; a temporary file that could not be written is written there too.
+    /// A job whose sign-off was noted as taken has the list of marks stored just before its own file.
     /// </summary>
     private sealed class SavesInOrder
     {
-        private readonly Queue<(JobDetail Job, Task<byte[]> Form)> _waiting = new();
+        private readonly Queue<(JobDetail Job, Task<(byte[] Form, PreparedTemp? Ahead)> Made, AcceptedSignOffs? Marks)> _waiting = new();
 
-        public void Add(JobDetail job) => _waiting.Enqueue((job, Task.Run(() => RecordJson.ToFileBytes(job))));
+        // The list of marks while it holds one that is not stored yet.
+        private AcceptedSignOffs? _marksToStore;
+
+        public void Add(JobDetail job, AcceptedSignOffs? marks)
+        {
+            if (marks is not null) _marksToStore = marks;
+            var path = AdapterFs.BuildPathFromType<JobDetail>(job.Id);
+            var ahead = SaveGroup.IsOpen;
+            _waiting.Enqueue((job, Task.Run(() =>
+            {
+                var form = RecordJson.ToFileBytes(job);
+                return (form, ahead ? AtomicFile.PrepareGrouped(path, form) : null);
+            }), marks));
+        }
 
         /// <summary>Writes the jobs whose forms are ready, up to the first that is not.</summary>
         public void SaveReady()
         {
-            while (_waiting.TryPeek(out var next) && next.Form.IsCompleted) Save(_waiting.Dequeue());
+            while (_waiting.TryPeek(out var next) && next.Made.IsCompleted) Save(_waiting.Dequeue());
         }
 
         /// <summary>Writes them all, waiting on the loop for the forms still being made.</summary>
         public async Task SaveAll()
         {
-            while (_waiting.TryDequeue(out var next))
+            try
             {
-                try
+                while (_waiting.TryDequeue(out var next))
                 {
-                    await next.Form;
+                    try
+                    {
+                        await next.Made;
+                    }
+                    catch (Exception)
+                    {
+                        // Saved below on the loop, where the failure shows as the phase's own.
+                    }
+                    Save(next);
                 }
-                catch (Exception)
-                {
-                    // Saved below on the loop, where the failure shows as the phase's own.
-                }
-                Save(next);
+            }
+            finally
+            {
+                // A save that failed ends the phase: the files written ahead for the jobs after it go.
+                while (_waiting.TryDequeue(out var left))
+                    if (await left.Made.ContinueWith(m => m.IsCompletedSuccessfully ? m.Result.Ahead : null, TaskScheduler.Default) is { } ahead)
+                        AtomicFile.Discard(ahead);
             }
         }
 
-        private static void Save((JobDetail Job, Task<byte[]> Form) saved)
+        private void Save((JobDetail Job, Task<(byte[] Form, PreparedTemp? Ahead)> Made, AcceptedSignOffs? Marks) saved)
         {
-            if (saved.Form.IsCompletedSuccessfully) AdapterFs.Save(saved.Job, saved.Form.Result);
+            if (saved.Marks is not null && _marksToStore is { } marks)
+            {
+                AdapterFs.Save(marks);
+                _marksToStore = null;
+            }
+            if (saved.Made.IsCompletedSuccessfully) AdapterFs.Save(saved.Job, saved.Made.Result.Form, saved.Made.Result.Ahead);
             else AdapterFs.Save(saved.Job);
         }
     }
