@@ -154,13 +154,8 @@ internal static class ColdSyncRounds
         return 0;
     }
 
-    // The sync in the app's loop, after what the app's start does beside its opening when signed in (its window
-    // aside): the job contracts, the sync's warm-up and the checklist contracts begin on threads of their own.
     private static AppResult InLoop(string mainBase, string rootCertificate)
     {
-        _ = RecordJson.PrepareContracts(typeof(JobDetail));
-        _ = SyncWarmUp.Begin();
-        _ = RecordJson.PrepareContracts(typeof(Ruva.Core.Checklist.Evaluation));
         var loop = MainLoop.Install(new RealClock());
         ServiceUrl.Configure(mainBase, mainBase, mainBase);
         Globals.WorkOfflineOnline = DateTimeOffset.MinValue;

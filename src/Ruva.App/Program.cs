@@ -170,13 +170,7 @@ public static class Program
         var firstScreen = FirstScreenProfile();
         StartJitProfile(firstScreen);
         // Signed in, the home screen lists the stored jobs first: they are read while the window opens.
-        if (firstScreen == HomeProfile)
-        {
-            Ruva.App.Jobs.LocalJobList.ReadAhead();
-            // The home screen starts a sync as it opens: what a process's first sync builds and compiles is done
-            // while the window opens instead of between the sync's first requests.
-            _ = Ruva.Core.Sync.SyncWarmUp.Begin();
-        }
+        if (firstScreen == HomeProfile) Ruva.App.Jobs.LocalJobList.ReadAhead();
         // The job and checklist contracts are built while the window opens, not in the first frame that lists jobs;
         // only a head start, so at a low priority, never in the way of the window's own start.
         StartAtLowPriority(() => Ruva.Core.Records.RecordJson.PrepareContracts(jobContractsStarted

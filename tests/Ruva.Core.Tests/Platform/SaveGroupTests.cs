@@ -268,20 +268,19 @@ public sealed class SaveGroupTests : IDisposable
             }
             Assert.Equal(7, SaveGroup.PendingCount);
 
-            // A new save of a file on the worker waits until the worker is done, then wins.
-            var release = new Thread(() =>
-            {
-                Thread.Sleep(200);
-                renameW1.Set();
-            });
-            release.Start();
+            // A new save of a file on the worker does not wait for the worker (still stopped): it takes a temporary
+            // file of its own, reads see it at once, and it is renamed after the worker's, so it wins.
             AtomicFile.WriteGrouped(File_("W2.json"), Encoding.UTF8.GetBytes(Content("W2.json", "newer")));
-            release.Join();
+            Assert.DoesNotContain("rename W2.json", steps);
             Assert.Equal(Content("W2.json", "newer"), Read("W2.json"));
+            // Saved again before its commit, it replaces that temporary file, which goes.
+            AtomicFile.WriteGrouped(File_("W2.json"), Encoding.UTF8.GetBytes(Content("W2.json", "newest")));
+            Assert.Equal(Content("W2.json", "newest"), Read("W2.json"));
+            renameW1.Set();
 
             group.Dispose();
             foreach (var name in names)
-                Assert.Equal(Content(name, name == "W2.json" ? "newer" : "new"), File.ReadAllText(File_(name)));
+                Assert.Equal(Content(name, name == "W2.json" ? "newest" : "new"), File.ReadAllText(File_(name)));
             Assert.Equal(0, SaveGroup.PendingCount);
             Assert.Empty(Directory.EnumerateFiles(_folder, "*" + AtomicFile.TempSuffix));
             // Batch after batch, each renamed in save order only after its flush, each folder flushed after its renames.
@@ -320,5 +319,41 @@ public sealed class SaveGroupTests : IDisposable
         {
             SaveGroup.MaxFiles = limit;
         }
+    }
+
+    [Fact]
+    public async Task A_file_written_ahead_on_another_thread_is_saved_in_its_turn_and_one_not_saved_leaves_nothing()
+    {
+        AtomicFile.WriteAllText(File_("A.json"), Content("A.json", "old"));
+        var ahead = (await Task.Run(() => AtomicFile.PrepareGrouped(File_("A.json"), Encoding.UTF8.GetBytes(Content("A.json", "ahead")))))!;
+        var dropped = (await Task.Run(() => AtomicFile.PrepareGrouped(File_("B.json"), Encoding.UTF8.GetBytes(Content("B.json", "ahead")))))!;
+        // Written ahead, not saved yet: the file still reads as it was.
+        Assert.Equal(Content("A.json", "old"), Read("A.json"));
+
+        // Outside a group it is not taken (the caller saves the usual way) and its temporary file goes.
+        Assert.False(AtomicFile.WriteGrouped(File_("B.json"), dropped));
+        Assert.Empty(Directory.EnumerateFiles(_folder, "B.json*"));
+
+        using (SaveGroup.Open())
+        {
+            AtomicFile.WriteGrouped(File_("C.json"), Encoding.UTF8.GetBytes(Content("C.json", "new")));
+            Assert.True(AtomicFile.WriteGrouped(File_("A.json"), ahead));
+            Assert.Equal(Content("A.json", "ahead"), Read("A.json"));
+            Assert.Contains(File_("A.json"), SaveGroup.PendingIn(_folder));
+        }
+        Assert.Equal(Content("A.json", "ahead"), File.ReadAllText(File_("A.json")));
+        // Renamed in the order the saves were made, not the order the files were written.
+        Assert.Equal(new[] { "rename C.json", "rename A.json" }, _steps.Where(s => s.StartsWith("rename", StringComparison.Ordinal)));
+        Assert.Empty(Directory.EnumerateFiles(_folder, "*" + AtomicFile.TempSuffix));
+
+        // A later save of the file replaces one written ahead that waits, and its temporary file goes.
+        var again = AtomicFile.PrepareGrouped(File_("A.json"), Encoding.UTF8.GetBytes(Content("A.json", "ahead again")))!;
+        using (SaveGroup.Open())
+        {
+            Assert.True(AtomicFile.WriteGrouped(File_("A.json"), again));
+            AtomicFile.WriteGrouped(File_("A.json"), Encoding.UTF8.GetBytes(Content("A.json", "last")));
+        }
+        Assert.Equal(Content("A.json", "last"), File.ReadAllText(File_("A.json")));
+        Assert.Empty(Directory.EnumerateFiles(_folder, "*" + AtomicFile.TempSuffix));
     }
 }

@@ -96,25 +96,30 @@ public class DownloadLogs : SyncPhaseBase
     /// order, once its form is ready, and all of them before the phase ends, so that the phase's saves are made
     /// durable when the phase's are. A form that could not be made is made again on the loop, which meets the same
     /// failure as it would have without the worker; a temporary file that could not be written is written there too.
-    /// A job whose sign-off was noted as taken has the list of marks stored just before its own file.
+    /// A job whose sign-off was noted as taken has the list of marks as it stood then made and written beside it, and
+    /// stored just before its own file.
     /// </summary>
     private sealed class SavesInOrder
     {
-        private readonly Queue<(JobDetail Job, Task<(byte[] Form, PreparedTemp? Ahead)> Made, AcceptedSignOffs? Marks)> _waiting = new();
+        private sealed record Made(byte[] Form, PreparedTemp? Ahead, byte[]? MarksForm, PreparedTemp? MarksAhead);
 
-        // The list of marks while it holds one that is not stored yet.
-        private AcceptedSignOffs? _marksToStore;
+        private readonly Queue<(JobDetail Job, AcceptedSignOffs? Marks, Task<Made> Made)> _waiting = new();
 
         public void Add(JobDetail job, AcceptedSignOffs? marks)
         {
-            if (marks is not null) _marksToStore = marks;
             var path = AdapterFs.BuildPathFromType<JobDetail>(job.Id);
             var ahead = SaveGroup.IsOpen;
-            _waiting.Enqueue((job, Task.Run(() =>
+            // The list goes on changing on the loop: the worker writes a copy of it as it stands.
+            var snapshot = marks is null ? null : new AcceptedSignOffs();
+            snapshot?.AddRange(marks!);
+            var marksPath = snapshot is null ? null : AdapterFs.BuildPathFromType(nameof(AcceptedSignOffs));
+            _waiting.Enqueue((job, snapshot, Task.Run(() =>
             {
                 var form = RecordJson.ToFileBytes(job);
-                return (form, ahead ? AtomicFile.PrepareGrouped(path, form) : null);
-            }), marks));
+                var marksForm = snapshot is null ? null : RecordJson.ToFileBytes(snapshot);
+                return new Made(form, ahead ? AtomicFile.PrepareGrouped(path, form) : null,
+                    marksForm, ahead && marksForm is not null ? AtomicFile.PrepareGrouped(marksPath!, marksForm) : null);
+            })));
         }
 
         /// <summary>Writes the jobs whose forms are ready, up to the first that is not.</summary>
@@ -145,19 +150,23 @@ public class DownloadLogs : SyncPhaseBase
             {
                 // A save that failed ends the phase: the files written ahead for the jobs after it go.
                 while (_waiting.TryDequeue(out var left))
-                    if (await left.Made.ContinueWith(m => m.IsCompletedSuccessfully ? m.Result.Ahead : null, TaskScheduler.Default) is { } ahead)
-                        AtomicFile.Discard(ahead);
+                {
+                    if (await left.Made.ContinueWith(m => m.IsCompletedSuccessfully ? m.Result : null, TaskScheduler.Default) is not { } made) continue;
+                    if (made.Ahead is { } ahead) AtomicFile.Discard(ahead);
+                    if (made.MarksAhead is { } marksAhead) AtomicFile.Discard(marksAhead);
+                }
             }
         }
 
-        private void Save((JobDetail Job, Task<(byte[] Form, PreparedTemp? Ahead)> Made, AcceptedSignOffs? Marks) saved)
+        private static void Save((JobDetail Job, AcceptedSignOffs? Marks, Task<Made> Made) saved)
         {
-            if (saved.Marks is not null && _marksToStore is { } marks)
+            var made = saved.Made.IsCompletedSuccessfully ? saved.Made.Result : null;
+            if (saved.Marks is { } marks)
             {
-                AdapterFs.Save(marks);
-                _marksToStore = null;
+                if (made?.MarksForm is { } marksForm) AdapterFs.Save(marks, marksForm, made.MarksAhead);
+                else AdapterFs.Save(marks);
             }
-            if (saved.Made.IsCompletedSuccessfully) AdapterFs.Save(saved.Job, saved.Made.Result.Form, saved.Made.Result.Ahead);
+            if (made is not null) AdapterFs.Save(saved.Job, made.Form, made.Ahead);
             else AdapterFs.Save(saved.Job);
         }
     }
