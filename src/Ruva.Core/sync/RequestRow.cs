@@ -103,6 +103,12 @@ public abstract class RequestRow
         }
     }
 
+    /// <summary>Whether the reply of request <paramref name="index"/> passed the row's test where it arrived.</summary>
+    protected bool PassedTest(int index)
+    {
+        lock (_gate) return _answers[index] == Answer.Taken;
+    }
+
     /// <summary>The request's exchange when it is already on its way.</summary>
     internal Task<TransportReply>? Sent(int index)
     {
@@ -245,12 +251,19 @@ public sealed class RequestRow<T> : RequestRow
     /// </summary>
     public byte[]? FileForm { get; private set; }
 
+    /// <summary>
+    /// Whether the reply the last <see cref="Next"/> gave passed the row's test where it arrived (so that the loop
+    /// need not test it again); false also when it was not tested.
+    /// </summary>
+    public bool PassedLast { get; private set; }
+
     /// <summary>The reply of the row's next request, as <see cref="ServiceCall.Load{T}"/> gives it.</summary>
     public async Task<CallReply<T>> Next()
     {
         var index = _next++;
         Api.result = null;
         var reply = ServiceCall.Reply<T>(await Api.Request(Requests[index], typeof(T), this, index));
+        PassedLast = !reply.Failed && PassedTest(index);
         lock (_fileForms)
         {
             FileForm = _fileForms[index];

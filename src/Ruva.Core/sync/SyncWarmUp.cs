@@ -35,23 +35,46 @@ public static class SyncWarmUp
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Done = done.Task;
         // Found on the warm-up's own threads: looking through the assembly is work the caller should not wait for.
-        var types = new Lazy<IReadOnlyList<Type>>(RecordTypes, LazyThreadSafetyMode.ExecutionAndPublication);
+        var types = new Lazy<(int Leading, IReadOnlyList<Type> All)>(() => { var all = RecordTypes(); return (Leading(all), all); },
+            LazyThreadSafetyMode.ExecutionAndPublication);
         var next = -1;
         var running = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        // A record's contracts are built under one lock per option set, which the sync's own first use of a record
+        // waits for: the records the sync's steps meet first are built one after the other in the order the sync
+        // meets them, on one thread, before the large ones (a job, a checklist) can hold that lock for long.
+        var led = new ManualResetEventSlim();
         for (var t = 0; t < running; t++)
         {
             var firstThread = t == 0;
             new Thread(() =>
             {
-                if (firstThread) Try("the preference file", PreferenceFile.WarmUp);
-                // The records that lead the sync and weigh most first, then the rest as they come.
-                var all = types.Value;
+                if (firstThread)
+                {
+                    try
+                    {
+                        Try("the preference file", PreferenceFile.WarmUp);
+                        var (leading, list) = types.Value;
+                        foreach (var type in list.Take(leading)) Try(type.Name, () => Exercise(type));
+                        Interlocked.CompareExchange(ref next, leading - 1, -1);
+                    }
+                    finally
+                    {
+                        led.Set();
+                    }
+                }
+                else led.Wait();
+                // Then the records that weigh most, then the rest as they come.
+                var all = types.Value.All;
                 for (var i = Interlocked.Increment(ref next); i < all.Count; i = Interlocked.Increment(ref next))
                 {
                     var type = all[i];
                     Try(type.Name, () => Exercise(type));
                 }
-                if (Interlocked.Decrement(ref running) == 0) done.SetResult();
+                if (Interlocked.Decrement(ref running) == 0)
+                {
+                    done.SetResult();
+                    led.Dispose();
+                }
             })
             { IsBackground = true, Name = "sync warm-up" }.Start();
         }
@@ -87,6 +110,14 @@ public static class SyncWarmUp
         all.AddRange(records);
         all.AddRange(lists);
         return all.Distinct().ToList();
+    }
+
+    // How many of the records lead, before the first of the large ones (the job, the checklist).
+    internal static int Leading(IReadOnlyList<Type> records)
+    {
+        Type[] large = [typeof(JobDetail), typeof(Evaluation), typeof(List<JobDetail>), typeof(List<Evaluation>)];
+        var at = records.ToList().FindIndex(t => Array.IndexOf(large, t) >= 0);
+        return at < 0 ? records.Count : at;
     }
 
     /// <summary>

@@ -30,6 +30,17 @@ public sealed class SyncWarmUpTests
     }
 
     [Fact]
+    public void The_records_met_before_the_jobs_lead_and_no_large_record_is_among_them()
+    {
+        var found = SyncWarmUp.RecordTypes();
+        var leading = found.Take(SyncWarmUp.Leading(found)).ToList();
+        Assert.Contains(typeof(User), leading);
+        Assert.Contains(typeof(List<JobLight>), leading);
+        Assert.DoesNotContain(typeof(JobDetail), leading);
+        Assert.DoesNotContain(typeof(Evaluation), leading);
+    }
+
+    [Fact]
     public void Only_records_are_found_and_each_once()
     {
         var found = SyncWarmUp.RecordTypes();

@@ -47,7 +47,8 @@ public class DownloadLogs : SyncPhaseBase
                     Fail(reply.Failure!.FullDescription);
                     return;
                 }
-                if (reply.Value is not { } value || Sound(value, NotDownloadedText) is not { } job)
+                // The row's test is the soundness check: a reply it took need not be walked again on the loop.
+                if (reply.Value is not { } job || (!row.PassedLast && Sound(job, NotDownloadedText) is null))
                 {
                     if (reply.Value is null) Fail(NotDownloadedText);
                     return;
