@@ -45,6 +45,9 @@ public sealed class HomeSync(HomeForm home)
 
     public async Task syncbusy(bool newJobCheck)
     {
+        // The sync's first step takes the facts of the stored jobs being read as the app opened: the window draws on
+        // until they are read instead of waiting for them inside a frame.
+        await StoredJobReader.AheadRead;
         var ok = newJobCheck ? await beginNewJobCheck() : await BeginSyncCore();
         if (ok && home.sync is { isNewJobs: true }) ok = await BeginSyncCore();
         else home.refreshJobs = true;

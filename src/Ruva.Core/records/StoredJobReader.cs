@@ -16,6 +16,9 @@ public sealed class StoredJobReader
 {
     private const int BatchSize = 128;
 
+    /// <summary>How many workers read the jobs.</summary>
+    public static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     private readonly Guid[] _ids;
     private readonly JobDetail?[] _jobs;
     private readonly StoredJobFacts?[] _facts;
@@ -49,7 +52,7 @@ public sealed class StoredJobReader
         var batches = (_ids.Length + BatchSize - 1) / BatchSize;
         var token = _cancel.Token;
         _work = batches == 0 ? Task.CompletedTask : Task.Run(() => Parallel.For(0, batches,
-            new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), CancellationToken = token },
+            new ParallelOptions { MaxDegreeOfParallelism = Workers, CancellationToken = token },
             batch =>
             {
                 var end = Math.Min(_ids.Length, (batch + 1) * BatchSize);
@@ -76,7 +79,26 @@ public sealed class StoredJobReader
     /// <paramref name="holdCollections"/> (an app's start, where nothing else runs yet), no garbage collection
     /// runs until the jobs are read.
     /// </summary>
-    public static void StartAhead(string skipped, bool holdCollections = false) => _ahead = _aheadForIndex = Task.Run(() =>
+    public static void StartAhead(string skipped, bool holdCollections = false)
+    {
+        var ahead = Task.Run(() => ReadAhead(skipped, holdCollections));
+        _ahead = _aheadForIndex = ahead;
+        _aheadRead = ahead.ContinueWith(static started => started.IsCompletedSuccessfully ? started.Result._work : Task.CompletedTask,
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+            .Unwrap()
+            .ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private static Task _aheadRead = Task.CompletedTask;
+
+    /// <summary>
+    /// Ends when the reading started ahead has read every job, was stopped or failed; at once when none was started.
+    /// Work on the loop that would block on that reading (the stored jobs' facts, which take what it read) can await
+    /// this first, so that the window goes on drawing meanwhile.
+    /// </summary>
+    public static Task AheadRead => _aheadRead;
+
+    private static StoredJobReader ReadAhead(string skipped, bool holdCollections)
     {
         var held = holdCollections && HoldCollections();
         StoredJobReader reader;
@@ -91,7 +113,7 @@ public sealed class StoredJobReader
         }
         if (held) reader._work.ContinueWith(static _ => ReleaseCollections(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return reader;
-    });
+    }
 
     // Every job read ahead stays (the list keeps them all), so a collection while they are read only copies them,
     // and pauses the window's opening with it: none runs until they are read, unless the start takes more memory
