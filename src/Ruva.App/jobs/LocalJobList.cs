@@ -27,6 +27,11 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
     private Task? _pass;
     private StoredJobReader? _reading;
 
+    // The reading the last whole list was made from, and the jobs of it that rows were filled from (the rows may change
+    // those in memory): a list made again while the store holds the same files takes the others from it.
+    private StoredJobReader? _lastRead;
+    private readonly HashSet<Guid> _filled = new();
+
     /// <summary>True while a list pass runs in batches.</summary>
     public bool IsBuilding => _pass is { IsCompleted: false };
 
@@ -91,7 +96,22 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
         if (generation != _passGeneration || !home.IsOpen) return;
         // A pass that replaced one still reading goes on with its reading while the store has not changed.
         var previous = _reading ?? StoredJobReader.TakeAhead();
-        var reader = previous is { IsCurrent: true } ? previous : StoredJobReader.Start(ListPass.Skipped);
+        StoredJobReader reader;
+        if (previous is { IsCurrent: true })
+            reader = previous;
+        else if (previous is null && _lastRead is { } last && await last.StillStored())
+        {
+            if (generation != _passGeneration || !home.IsOpen) return;
+            reader = last;
+            reader.ReadAgain(_filled.Contains);
+            _filled.Clear();
+        }
+        else
+        {
+            if (generation != _passGeneration || !home.IsOpen) return;
+            reader = StoredJobReader.Start(ListPass.Skipped);
+            _filled.Clear();
+        }
         if (previous != reader) previous?.Cancel();
         _reading = reader;
         var pass = new ListPass(home, reader);
@@ -118,6 +138,7 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
             clock.Restart();
         }
         if (_reading == reader) _reading = null;
+        _lastRead = reader;
         pass.Finish();
         PopulateJobList(home.jobList);
         OnListShown(true);
@@ -219,6 +240,7 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
 
     public void SetJobContent(PrefabJobItem row, JobDetail job)
     {
+        _filled.Add(job.Id);
         job.Logs?.Sort(new LogDateComparer());
         row.Show(JobRow.Of(job, HasHeading(job)));
         row.OpenCallback = home.OnJobSelected;

@@ -89,14 +89,15 @@ public sealed class StoredJobReader
             .ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private static Task _aheadRead = Task.CompletedTask;
+    private static Task? _aheadRead;
 
     /// <summary>
-    /// Ends when the reading started ahead has read every job, was stopped or failed; at once when none was started.
-    /// Work on the loop that would block on that reading (the stored jobs' facts, which take what it read) can await
-    /// this first, so that the window goes on drawing meanwhile.
+    /// Once after <see cref="StartAhead"/>: a task that ends when the reading started ahead has read every job, was
+    /// stopped or failed; null when none was started, or it was taken before. Work on the loop that would block on
+    /// that reading (the stored jobs' facts, which take what it read) can await this first, so that the window goes
+    /// on drawing meanwhile.
     /// </summary>
-    public static Task AheadRead => _aheadRead;
+    public static Task? TakeAheadRead() => Interlocked.Exchange(ref _aheadRead, null);
 
     private static StoredJobReader ReadAhead(string skipped, bool holdCollections)
     {
@@ -231,6 +232,27 @@ public sealed class StoredJobReader
         };
         foreach (var (name, length, written) in entries) files[name] = (length, written);
         return files;
+    }
+
+    /// <summary>
+    /// Main loop: whether a complete reading still is what is stored, to be read from again: no job saved or deleted
+    /// by the store since it listed them and every job file of the same size and time (the folder is listed on a
+    /// worker; the store's saves are counted again once that is done).
+    /// </summary>
+    public async Task<bool> StillStored()
+    {
+        if (!Complete || !IsCurrent) return false;
+        var unchanged = await Task.Run(FolderUnchanged);
+        return unchanged && IsCurrent;
+    }
+
+    /// <summary>Main loop: reads again from their files the jobs of a complete reading that <paramref name="again"/>
+    /// names (what the reading gave of them may have been changed in memory since).</summary>
+    public void ReadAgain(Func<Guid, bool> again)
+    {
+        if (!Complete) throw new InvalidOperationException("The stored jobs are still being read.");
+        for (var i = 0; i < _ids.Length; i++)
+            if (_jobs[i] is not null && again(_ids[i])) _jobs[i] = StoredJobs.Read(_ids[i], _skipped);
     }
 
     /// <summary>Stops and forgets a reading started ahead that no list will take.</summary>
