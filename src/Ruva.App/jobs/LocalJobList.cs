@@ -30,6 +30,8 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
     // The reading the last whole list was made from, and the jobs of it that rows were filled from (the rows may change
     // those in memory): a list made again while the store holds the same files takes the others from it.
     private StoredJobReader? _lastRead;
+    private bool _aheadTried;
+    private Task<StoredJobReader?>? _aheadTake;
     private readonly HashSet<Guid> _filled = new();
 
     /// <summary>True while a list pass runs in batches.</summary>
@@ -95,7 +97,20 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
         await MainLoop.NextFrame();
         if (generation != _passGeneration || !home.IsOpen) return;
         // A pass that replaced one still reading goes on with its reading while the store has not changed.
-        var previous = _reading ?? StoredJobReader.TakeAhead();
+        var previous = _reading;
+        if (previous is null && !_aheadTried)
+        {
+            // Whether the jobs read as the app opened are still what is stored is found on a worker: a pass that
+            // replaces this one meanwhile waits for the same answer.
+            _aheadTried = true;
+            _aheadTake = StoredJobReader.TakeAheadAsync();
+        }
+        if (previous is null && _aheadTake is { } take)
+        {
+            previous = await take;
+            if (generation != _passGeneration || !home.IsOpen) return;
+            _aheadTake = null;
+        }
         StoredJobReader reader;
         if (previous is { IsCurrent: true })
             reader = previous;

@@ -206,6 +206,28 @@ public sealed class StoredJobReader
         return null;
     }
 
+    /// <summary>
+    /// Main loop: as <see cref="TakeAhead"/>, with the folder listed on a worker while the loop goes on; null when
+    /// there is no reading ahead to take or it no longer is what is stored (its reading then stops).
+    /// </summary>
+    public static async Task<StoredJobReader?> TakeAheadAsync()
+    {
+        if (Interlocked.Exchange(ref _ahead, null) is not { } ahead) return null;
+        StoredJobReader reader;
+        try
+        {
+            reader = await ahead;
+        }
+        catch (Exception)
+        {
+            // The listing failed: the list lists the folder again, and reports why.
+            return null;
+        }
+        if (reader.IsCurrent && await Task.Run(reader.FolderUnchanged) && reader.IsCurrent) return reader;
+        reader.Cancel();
+        return null;
+    }
+
     // Whether the job files are still those the reading started on, each of the same size and time: no other
     // program wrote, added or removed one meanwhile (the store's own saves are counted by IsCurrent).
     private bool FolderUnchanged()
