@@ -278,7 +278,12 @@ public sealed class StoredJobReader
     }
 
     /// <summary>Stops and forgets a reading started ahead that no list will take.</summary>
-    public static void DropAhead() => TakeAhead()?.Cancel();
+    public static void DropAhead()
+    {
+        // No sync waits for a list that is not made from it.
+        _aheadRead = null;
+        TakeAhead()?.Cancel();
+    }
 
     /// <summary>Whether every batch has been taken.</summary>
     public bool Complete => _taken == (_ids.Length + BatchSize - 1) / BatchSize;
