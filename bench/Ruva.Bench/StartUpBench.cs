@@ -17,7 +17,8 @@ namespace Ruva.Bench;
 public sealed class StartUpBench : IBenchmark
 {
     private const int Jobs = 5000;
-    private const int Rounds = 5;
+    // RUVA_BENCH_ROUNDS sets another number of rounds.
+    private static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("RUVA_BENCH_ROUNDS"), out var rounds) && rounds > 0 ? rounds : 5;
 
     public string Name => "start-up";
 

@@ -124,9 +124,11 @@ public static class Program
     private static (int? ExitCode, Ruva.App.Shell.ServiceSettings? Services, IDisposable? FolderLock, string? SaveFault) Prepare(AppOptions options)
     {
         // Signed in (a session is kept), the home screen first reads every stored job, and the first job read
-        // builds the job contracts, the longest part of it: they are built from the start, beside all else.
+        // builds the job contracts, the longest part of it: they are built from the start, beside all else, on as
+        // many threads as read the jobs (which wait for them).
         var jobContractsStarted = File.Exists(Path.Combine(DataFolder.SessionPath(options.ResolveDataFolder()), Ruva.Core.Platform.PreferenceFile.FileName));
-        if (jobContractsStarted) _ = Ruva.Core.Records.RecordJson.PrepareContracts(typeof(Ruva.Core.Records.JobDetail));
+        if (jobContractsStarted)
+            _ = Ruva.Core.Records.RecordJson.PrepareContracts(Ruva.Core.Records.StoredJobReader.Workers, typeof(Ruva.Core.Records.JobDetail));
         Ruva.App.Shell.ServiceSettings services;
         try
         {

@@ -43,8 +43,19 @@ public sealed class HomeSync(HomeForm home)
         RunningSync = MainLoop.Current.Start(() => syncbusy(newJobCheck), "the home screen's sync");
     }
 
+    // How long a sync started as the app opens waits for the list's first rows at most.
+    private const double FirstRowsWaitSeconds = 1;
+
     public async Task syncbusy(bool newJobCheck)
     {
+        // The sync's first step takes the facts of the stored jobs being read as the app opened: the window draws on
+        // until they are read instead of waiting for them inside a frame, and the list, which the operator waits for,
+        // shows its first rows of them before the sync's first step looks through the store.
+        if (StoredJobReader.TakeAheadRead() is { } readAhead)
+        {
+            await readAhead;
+            await Task.WhenAny(home.FirstViewShown, MainLoop.Delay(FirstRowsWaitSeconds));
+        }
         var ok = newJobCheck ? await beginNewJobCheck() : await BeginSyncCore();
         if (ok && home.sync is { isNewJobs: true }) ok = await BeginSyncCore();
         else home.refreshJobs = true;

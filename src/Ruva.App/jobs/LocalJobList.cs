@@ -27,6 +27,13 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
     private Task? _pass;
     private StoredJobReader? _reading;
 
+    // The reading the last whole list was made from, and the jobs of it that rows were filled from (the rows may change
+    // those in memory): a list made again while the store holds the same files takes the others from it.
+    private StoredJobReader? _lastRead;
+    private bool _aheadTried;
+    private Task<StoredJobReader?>? _aheadTake;
+    private readonly HashSet<Guid> _filled = new();
+
     /// <summary>True while a list pass runs in batches.</summary>
     public bool IsBuilding => _pass is { IsCompleted: false };
 
@@ -90,8 +97,36 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
         await MainLoop.NextFrame();
         if (generation != _passGeneration || !home.IsOpen) return;
         // A pass that replaced one still reading goes on with its reading while the store has not changed.
-        var previous = _reading ?? StoredJobReader.TakeAhead();
-        var reader = previous is { IsCurrent: true } ? previous : StoredJobReader.Start(ListPass.Skipped);
+        var previous = _reading;
+        if (previous is null && !_aheadTried)
+        {
+            // Whether the jobs read as the app opened are still what is stored is found on a worker: a pass that
+            // replaces this one meanwhile waits for the same answer.
+            _aheadTried = true;
+            _aheadTake = StoredJobReader.TakeAheadAsync();
+        }
+        if (previous is null && _aheadTake is { } take)
+        {
+            previous = await take;
+            if (generation != _passGeneration || !home.IsOpen) return;
+            _aheadTake = null;
+        }
+        StoredJobReader reader;
+        if (previous is { IsCurrent: true })
+            reader = previous;
+        else if (previous is null && _lastRead is { } last && await last.StillStored())
+        {
+            if (generation != _passGeneration || !home.IsOpen) return;
+            reader = last;
+            reader.ReadAgain(_filled.Contains);
+            _filled.Clear();
+        }
+        else
+        {
+            if (generation != _passGeneration || !home.IsOpen) return;
+            reader = StoredJobReader.Start(ListPass.Skipped);
+            _filled.Clear();
+        }
         if (previous != reader) previous?.Cancel();
         _reading = reader;
         var pass = new ListPass(home, reader);
@@ -118,6 +153,7 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
             clock.Restart();
         }
         if (_reading == reader) _reading = null;
+        _lastRead = reader;
         pass.Finish();
         PopulateJobList(home.jobList);
         OnListShown(true);
@@ -219,6 +255,7 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
 
     public void SetJobContent(PrefabJobItem row, JobDetail job)
     {
+        _filled.Add(job.Id);
         job.Logs?.Sort(new LogDateComparer());
         row.Show(JobRow.Of(job, HasHeading(job)));
         row.OpenCallback = home.OnJobSelected;

@@ -58,7 +58,54 @@ public static class RecordJson
     /// sets on a background thread, so that the first read of a large record (a job at start-up) does not
     /// pay for them inside a frame. The contracts are shared and thread-safe; nothing else is touched.
     /// </summary>
-    public static Task PrepareContracts(params Type[] roots)
+    public static Task PrepareContracts(params Type[] roots) => PrepareContracts(1, roots);
+
+    /// <summary>
+    /// As <see cref="PrepareContracts(Type[])"/>, on <paramref name="threads"/> threads: the record types are
+    /// found from the roots' members and built leaves first, file rules before full ones, each thread taking the
+    /// next type, so that one waits for another only where a type needs one still being built; last, one thread
+    /// walks the contracts from the roots as above for anything the members did not show.
+    /// </summary>
+    public static Task PrepareContracts(int threads, params Type[] roots)
+    {
+        if (threads <= 1) return PrepareOnOneThread(roots);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var work = new Lazy<List<(JsonSerializerOptions Options, Type Type)>>(() => LeavesFirst(roots), LazyThreadSafetyMode.ExecutionAndPublication);
+        var next = -1;
+        var running = threads;
+        Exception? failure = null;
+        for (var t = 0; t < threads; t++)
+        {
+            new Thread(() =>
+            {
+                try
+                {
+                    var all = work.Value;
+                    for (var i = Interlocked.Increment(ref next); i < all.Count; i = Interlocked.Increment(ref next))
+                        Build(all[i].Options, all[i].Type);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+                if (Interlocked.Decrement(ref running) != 0) return;
+                if (failure is not null)
+                {
+                    done.SetException(failure);
+                    return;
+                }
+                PrepareOnOneThread(roots).ContinueWith(prepared =>
+                {
+                    if (prepared.Exception is { } e) done.SetException(e.InnerExceptions);
+                    else done.SetResult();
+                }, TaskScheduler.Default);
+            })
+            { IsBackground = true, Name = "record contracts", Priority = ThreadPriority.BelowNormal }.Start();
+        }
+        return done.Task;
+    }
+
+    private static Task PrepareOnOneThread(Type[] roots)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
@@ -84,6 +131,51 @@ public static class RecordJson
         { IsBackground = true, Name = "record contracts", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return done.Task;
+    }
+
+    // Every type reachable from the roots through public members, lists and dictionaries, each after the types it
+    // holds; under the file rules, then under the full ones.
+    private static List<(JsonSerializerOptions, Type)> LeavesFirst(Type[] roots)
+    {
+        var order = new List<Type>();
+        var seen = new HashSet<Type>();
+        foreach (var root in roots) Walk(root, seen, order);
+        var work = new List<(JsonSerializerOptions, Type)>(order.Count * 2);
+        foreach (var type in order) work.Add((FileOptions, type));
+        foreach (var type in order) work.Add((FullOptions, type));
+        return work;
+    }
+
+    private static void Walk(Type type, HashSet<Type> seen, List<Type> order)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type.IsPrimitive || type == typeof(string) || type.IsPointer || type.IsByRef || type.ContainsGenericParameters || !seen.Add(type)) return;
+        if (type.IsArray)
+            Walk(type.GetElementType()!, seen, order);
+        else if (type.IsGenericType && type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+            foreach (var argument in type.GetGenericArguments()) Walk(argument, seen, order);
+        else if (type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true && !type.IsEnum)
+        {
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                Walk(field.FieldType, seen, order);
+            foreach (var property in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                if (property.GetIndexParameters().Length == 0) Walk(property.PropertyType, seen, order);
+            for (var inner = type.BaseType; inner is not null && inner != typeof(object); inner = inner.BaseType)
+                if (inner.IsGenericType) Walk(inner, seen, order);
+        }
+        order.Add(type);
+    }
+
+    private static void Build(JsonSerializerOptions options, Type type)
+    {
+        try
+        {
+            _ = options.GetTypeInfo(type);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // Not a record the store writes: whatever uses it reports it there.
+        }
     }
 
     private static void Prepare(JsonSerializerOptions options, Type? type, HashSet<Type> seen)

@@ -16,6 +16,9 @@ public sealed class StoredJobReader
 {
     private const int BatchSize = 128;
 
+    /// <summary>How many workers read the jobs.</summary>
+    public static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     private readonly Guid[] _ids;
     private readonly JobDetail?[] _jobs;
     private readonly StoredJobFacts?[] _facts;
@@ -49,7 +52,7 @@ public sealed class StoredJobReader
         var batches = (_ids.Length + BatchSize - 1) / BatchSize;
         var token = _cancel.Token;
         _work = batches == 0 ? Task.CompletedTask : Task.Run(() => Parallel.For(0, batches,
-            new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), CancellationToken = token },
+            new ParallelOptions { MaxDegreeOfParallelism = Workers, CancellationToken = token },
             batch =>
             {
                 var end = Math.Min(_ids.Length, (batch + 1) * BatchSize);
@@ -76,7 +79,27 @@ public sealed class StoredJobReader
     /// <paramref name="holdCollections"/> (an app's start, where nothing else runs yet), no garbage collection
     /// runs until the jobs are read.
     /// </summary>
-    public static void StartAhead(string skipped, bool holdCollections = false) => _ahead = _aheadForIndex = Task.Run(() =>
+    public static void StartAhead(string skipped, bool holdCollections = false)
+    {
+        var ahead = Task.Run(() => ReadAhead(skipped, holdCollections));
+        _ahead = _aheadForIndex = ahead;
+        _aheadRead = ahead.ContinueWith(static started => started.IsCompletedSuccessfully ? started.Result._work : Task.CompletedTask,
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+            .Unwrap()
+            .ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private static Task? _aheadRead;
+
+    /// <summary>
+    /// Once after <see cref="StartAhead"/>: a task that ends when the reading started ahead has read every job, was
+    /// stopped or failed; null when none was started, or it was taken before. Work on the loop that would block on
+    /// that reading (the stored jobs' facts, which take what it read) can await this first, so that the window goes
+    /// on drawing meanwhile.
+    /// </summary>
+    public static Task? TakeAheadRead() => Interlocked.Exchange(ref _aheadRead, null);
+
+    private static StoredJobReader ReadAhead(string skipped, bool holdCollections)
     {
         var held = holdCollections && HoldCollections();
         StoredJobReader reader;
@@ -91,7 +114,7 @@ public sealed class StoredJobReader
         }
         if (held) reader._work.ContinueWith(static _ => ReleaseCollections(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return reader;
-    });
+    }
 
     // Every job read ahead stays (the list keeps them all), so a collection while they are read only copies them,
     // and pauses the window's opening with it: none runs until they are read, unless the start takes more memory
@@ -183,6 +206,28 @@ public sealed class StoredJobReader
         return null;
     }
 
+    /// <summary>
+    /// Main loop: as <see cref="TakeAhead"/>, with the folder listed on a worker while the loop goes on; null when
+    /// there is no reading ahead to take or it no longer is what is stored (its reading then stops).
+    /// </summary>
+    public static async Task<StoredJobReader?> TakeAheadAsync()
+    {
+        if (Interlocked.Exchange(ref _ahead, null) is not { } ahead) return null;
+        StoredJobReader reader;
+        try
+        {
+            reader = await ahead;
+        }
+        catch (Exception)
+        {
+            // The listing failed: the list lists the folder again, and reports why.
+            return null;
+        }
+        if (reader.IsCurrent && await Task.Run(reader.FolderUnchanged) && reader.IsCurrent) return reader;
+        reader.Cancel();
+        return null;
+    }
+
     // Whether the job files are still those the reading started on, each of the same size and time: no other
     // program wrote, added or removed one meanwhile (the store's own saves are counted by IsCurrent).
     private bool FolderUnchanged()
@@ -211,8 +256,34 @@ public sealed class StoredJobReader
         return files;
     }
 
+    /// <summary>
+    /// Main loop: whether a complete reading still is what is stored, to be read from again: no job saved or deleted
+    /// by the store since it listed them and every job file of the same size and time (the folder is listed on a
+    /// worker; the store's saves are counted again once that is done).
+    /// </summary>
+    public async Task<bool> StillStored()
+    {
+        if (!Complete || !IsCurrent) return false;
+        var unchanged = await Task.Run(FolderUnchanged);
+        return unchanged && IsCurrent;
+    }
+
+    /// <summary>Main loop: reads again from their files the jobs of a complete reading that <paramref name="again"/>
+    /// names (what the reading gave of them may have been changed in memory since).</summary>
+    public void ReadAgain(Func<Guid, bool> again)
+    {
+        if (!Complete) throw new InvalidOperationException("The stored jobs are still being read.");
+        for (var i = 0; i < _ids.Length; i++)
+            if (_jobs[i] is not null && again(_ids[i])) _jobs[i] = StoredJobs.Read(_ids[i], _skipped);
+    }
+
     /// <summary>Stops and forgets a reading started ahead that no list will take.</summary>
-    public static void DropAhead() => TakeAhead()?.Cancel();
+    public static void DropAhead()
+    {
+        // No sync waits for a list that is not made from it.
+        _aheadRead = null;
+        TakeAhead()?.Cancel();
+    }
 
     /// <summary>Whether every batch has been taken.</summary>
     public bool Complete => _taken == (_ids.Length + BatchSize - 1) / BatchSize;

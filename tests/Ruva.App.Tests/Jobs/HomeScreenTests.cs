@@ -234,6 +234,42 @@ public sealed class HomeScreenTests(UiHarness ui) : IDisposable
     }
 
     [Fact]
+    public void A_list_made_again_over_the_same_files_reads_only_the_jobs_of_its_rows_and_sees_what_changed_elsewhere()
+    {
+        _bed.SignIn();
+        var start = DateTimeOffset.Now.AddDays(1);
+        var jobs = Enumerable.Range(0, 40).Select(i => HomeBed.Job($"J-{i:00}", start.AddMinutes(i))).ToList();
+        _bed.OpenHome();
+        _bed.WaitForList();
+        var rows = _bed.Rows().Count;
+        Assert.InRange(rows, 1, 39);
+
+        // A row's job changed in memory only, as a screen it was handed to may: the list shows its file again.
+        ui.On(() => _bed.Home.jobList[0].Reference = "IN MEMORY");
+        var before = AdapterFs.JobFileReads;
+        ui.On(() => _bed.Home.SetupJobList());
+        _bed.WaitForList();
+        Assert.InRange(AdapterFs.JobFileReads - before, 1, rows);
+        Assert.Equal("J-00", ui.On(() => _bed.Rows()[0].txtReferenceNumber.Text));
+        Assert.Equal(jobs.Select(j => j.Id), ui.On(() => _bed.Home.jobList.Select(j => j.Id)));
+        Assert.Equal("40", ui.On(() => _bed.Home.JobFilterCountNew.Text));
+
+        // Another program rewrites a job file and adds one: every job is read again.
+        var file = Path.Combine(_bed.Folder, "JobDetail-" + jobs[1].Id.ToString("D") + ".json");
+        var written = File.GetLastWriteTimeUtc(file);
+        File.WriteAllText(file, File.ReadAllText(file).Replace("J-01", "ELSEWHERE"));
+        File.SetLastWriteTimeUtc(file, written.AddSeconds(2));
+        var added = new JobDetail { Id = Guid.NewGuid(), Reference = "ADDED", ExpectedStartDate = start.AddMinutes(-1), JobStatus = JobStatus.NotStarted };
+        File.WriteAllText(Path.Combine(_bed.Folder, "JobDetail-" + added.Id.ToString("D") + ".json"), RecordJson.ToFileText(added));
+        before = AdapterFs.JobFileReads;
+        ui.On(() => _bed.Home.SetupJobList());
+        _bed.WaitForList();
+        Assert.True(AdapterFs.JobFileReads - before >= 41);
+        Assert.Equal(["ADDED", "J-00", "ELSEWHERE"], ui.On(() => _bed.Rows().Take(3).Select(r => r.txtReferenceNumber.Text).ToList()));
+        Assert.Equal("41", ui.On(() => _bed.Home.JobFilterCountNew.Text));
+    }
+
+    [Fact]
     public void Dragging_a_row_open_and_deleting_marks_the_job_for_upload_and_drops_the_row()
     {
         var user = _bed.SignIn([RoleId.DeleteOwnJobsNotSignedOff]);

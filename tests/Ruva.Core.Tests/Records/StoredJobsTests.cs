@@ -87,21 +87,34 @@ public sealed class StoredJobsTests : IDisposable
         Assert.False(reader.IsCurrent);
     }
 
-    public static TheoryData<string, bool> AheadCases => new()
-    {
+    private static readonly (string What, bool Taken)[] AheadChanges =
+    [
         // what happened after the jobs were listed ahead      taken
-        { "nothing",                                            true },
-        { "a job saved",                                        false },
-        { "a job deleted",                                      false },
-        { "another data folder set",                            false },
-        { "a job file changed by another program",              false },
-        { "a job file added by another program",                false },
-        { "a job file removed by another program",              false },
-    };
+        ("nothing",                                            true),
+        ("a job saved",                                        false),
+        ("a job deleted",                                      false),
+        ("another data folder set",                            false),
+        ("a job file changed by another program",              false),
+        ("a job file added by another program",                false),
+        ("a job file removed by another program",              false),
+    ];
+
+    // Each change, with the folder checked on the caller's thread and on a worker.
+    public static TheoryData<string, bool, bool> AheadCases
+    {
+        get
+        {
+            var cases = new TheoryData<string, bool, bool>();
+            foreach (var (what, taken) in AheadChanges)
+                foreach (var onWorker in new[] { false, true })
+                    cases.Add(what, taken, onWorker);
+            return cases;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(AheadCases))]
-    public void Jobs_read_ahead_are_taken_once_and_only_while_the_store_still_holds_what_was_read(string what, bool taken)
+    public async Task Jobs_read_ahead_are_taken_once_and_only_while_the_store_still_holds_what_was_read(string what, bool taken, bool onWorker)
     {
         var ids = new List<Guid>();
         for (var i = 0; i < 140; i++)
@@ -129,10 +142,11 @@ public sealed class StoredJobsTests : IDisposable
         if (what == "a job file added by another program")
             _folders.WriteData(JobFile(Guid.NewGuid()), "{\"Id\":\"" + Guid.NewGuid().ToString("D") + "\"}");
         if (what == "a job file removed by another program") File.Delete(changedFile);
-        var reader = StoredJobReader.TakeAhead();
+        var reader = onWorker ? await StoredJobReader.TakeAheadAsync() : StoredJobReader.TakeAhead();
 
         Assert.Equal(taken, reader is not null);
         Assert.Null(StoredJobReader.TakeAhead());
+        Assert.Null(await StoredJobReader.TakeAheadAsync());
         if (reader is null) return;
         reader.TakeAll();
         // What a read on the loop gives, in listing order; the damaged file logged as the list leaves it out.
