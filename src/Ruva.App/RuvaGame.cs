@@ -180,6 +180,9 @@ public sealed class RuvaGame : Game
             || _screenshots.Count > 0;
         _inputSinceFrame |= input;
         if (changed) RequestRedraw();
+        // The surface settles on drawn frames: until it has, the ticks come at the full rate, so they are drawn whatever
+        // took the frames asked for (the first tick of the window is one that draws nothing).
+        else if (_framesSinceResize <= SurfaceFrames) RequestRedraw(1);
         // A caret blink changes one line on screen and no layout: the last frame is shown again with the caret over it.
         else if (CaretDue()) _caretDue = true;
         // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
