@@ -250,12 +250,10 @@ public sealed class IdleFramePacingBench : IBenchmark
         return (after.Frames - before.Frames, after.Drawn - before.Drawn, cpu, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore);
     }
 
-    private static Task<(long Frames, long Drawn)> Read(RuvaGame game)
-    {
-        var done = new TaskCompletionSource<(long, long)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        game.Loop.Post(() => done.SetResult((game.Loop.FrameCount, game.FramesDrawn)));
-        return done.Task;
-    }
+    // Read from this thread, not posted to the loop: work posted to the loop makes the window draw a frame, and that
+    // frame (with the runtime's compiling of the drawing code that it sets off) would be the measurement's own.
+    private static Task<(long Frames, long Drawn)> Read(RuvaGame game) =>
+        Task.FromResult((game.Loop.FrameCount, game.FramesDrawn));
 
     private static void RunWindow(string data, TaskCompletionSource<(RuvaGame, ManagerForm)> started)
     {

@@ -180,6 +180,9 @@ public sealed class RuvaGame : Game
             || _screenshots.Count > 0;
         _inputSinceFrame |= input;
         if (changed) RequestRedraw();
+        // The surface settles on drawn frames: until it has, the ticks come at the full rate, so they are drawn whatever
+        // took the frames asked for (the first tick of the window is one that draws nothing).
+        else if (_framesSinceResize <= SurfaceFrames) RequestRedraw(1);
         // A caret blink changes one line on screen and no layout: the last frame is shown again with the caret over it.
         else if (CaretDue()) _caretDue = true;
         // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
@@ -224,13 +227,26 @@ public sealed class RuvaGame : Game
         // The device can keep the viewport of the window's first size after a resize; draw to the whole buffer.
         var buffer = GraphicsDevice.PresentationParameters;
         var (width, height) = (buffer.BackBufferWidth, buffer.BackBufferHeight);
-        // Every frame is drawn into a target kept until the next one, so that a caret blink shows that frame again with
-        // the caret over it instead of drawing every widget; at the render size when the screens are drawn smaller.
+        // While a caret may blink, a frame is drawn into a target kept until the next one, so that a blink shows that frame
+        // again with the caret over it instead of drawing every widget; so is one drawn at the render size when the screens
+        // are drawn smaller.
         var frameSize = _renderScale is { } scale
             ? new Point(Math.Max(1, (int)(width * scale.X)), Math.Max(1, (int)(height * scale.Y)))
             : new Point(width, height);
-        var reuse = _caretOnly && _frame is { IsDisposed: false } kept && kept.Width == frameSize.X && kept.Height == frameSize.Y;
+        var reuse = _caretOnly && _frameKept && _frame is { IsDisposed: false } kept && kept.Width == frameSize.X && kept.Height == frameSize.Y;
         _caretOnly = false;
+        // Without a caret to blink over it (no text box has the keyboard) a frame is never shown again: it is drawn
+        // straight onto the window, sparing a copy of the whole window every frame (a sync's progress draws 30 a second).
+        if (!reuse && _renderScale is null && !CaretMayBlink())
+        {
+            _frameKept = false;
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Viewport = new Viewport(0, 0, width, height);
+            GraphicsDevice.Clear(Background);
+            RenderWidgets();
+            FinishFrame(gameTime, width, height, Vector2.One, drawn: true);
+            return;
+        }
         if (!reuse) DrawFrame(frameSize);
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Viewport = new Viewport(0, 0, width, height);
@@ -240,18 +256,27 @@ public sealed class RuvaGame : Game
         _present.Begin(blendState: BlendState.Opaque, samplerState: stretched ? SamplerState.LinearClamp : SamplerState.PointClamp);
         _present.Draw(_frame!, new Rectangle(0, 0, width, height), Color.White);
         _present.End();
-        _caret.Draw(GraphicsDevice, new Vector2((float)width / frameSize.X, (float)height / frameSize.Y));
+        FinishFrame(gameTime, width, height, new Vector2((float)width / frameSize.X, (float)height / frameSize.Y), drawn: !reuse);
+    }
+
+    // The caret over what the window shows, then the frame's count and the screenshots that waited for it.
+    private void FinishFrame(GameTime gameTime, int width, int height, Vector2 caretScale, bool drawn)
+    {
+        _caret.Draw(GraphicsDevice, caretScale);
         FramesDrawn++;
-        if (!reuse) _framesSinceResize++;
+        if (drawn) _framesSinceResize++;
         if (_screenshots.Count > 0 && _framesSinceResize > SurfaceFrames) WriteScreenshots();
         base.Draw(gameTime);
     }
+
+    // A text box with the keyboard blinks its caret over the kept frame; one of the toolkit's own blinks needs a full frame anyway.
+    private bool CaretMayBlink() => _caret.Owned || Desktop.FocusedKeyboardWidget is TextBox { Desktop: not null } and not IKeyCatcher;
 
     // A blink shown by itself where the driver lets a region be shown: the kept frame's few pixels under the caret, the
     // caret over them, and only they are put on screen. False when it cannot be (the frame is stretched, or not kept).
     private bool ShowCaretInPlace()
     {
-        if (_renderScale is not null || _frame is not { IsDisposed: false } frame || _caret.Place is not { } place || !PartialPresent.Available)
+        if (_renderScale is not null || !_frameKept || _frame is not { IsDisposed: false } frame || _caret.Place is not { } place || !PartialPresent.Available)
             return false;
         var buffer = GraphicsDevice.PresentationParameters;
         if (frame.Width != buffer.BackBufferWidth || frame.Height != buffer.BackBufferHeight) return false;
@@ -280,6 +305,13 @@ public sealed class RuvaGame : Game
         GraphicsDevice.SetRenderTarget(_frame);
         GraphicsDevice.Viewport = new Viewport(0, 0, size.X, size.Y);
         GraphicsDevice.Clear(Background);
+        RenderWidgets();
+        _frameKept = true;
+    }
+
+    // Draws every widget onto the current target.
+    private void RenderWidgets()
+    {
         // Myra reads input, raises the widgets' events and lays out inside Render, so input is handled on
         // drawn frames only; any change of input state makes the frame a drawn one.
         try
@@ -300,6 +332,8 @@ public sealed class RuvaGame : Game
     }
 
     private RenderTarget2D? _frame;
+    // Whether the kept frame is the one on screen (false once a frame was drawn straight onto the window).
+    private bool _frameKept;
     private SpriteBatch? _present;
     private readonly CaretOverlay _caret = new();
     private bool _caretOnly;

@@ -107,10 +107,19 @@ public class SyncProgress
     /// <summary>The thank-you face for anonymous-rating users, except while a registration sync is pending.</summary>
     public SyncProgressMode GetProgressModeToShow()
     {
-        usr = AdapterLocal.Load<User>();
+        // Asked on every progress step of a sync: the stored user is parsed again only when its text changed.
+        var text = AdapterLocal.GetText(nameof(User));
+        if (!ReferenceEquals(text, _usrText))
+        {
+            usr = text.Length == 0 ? null : AdapterLocal.Load<User>();
+            _usrText = text;
+        }
         if (usr is null || Sync.RegSyncPending()) return defaultProgressMode;
         return usr.GetDefaultProgressMode();
     }
+
+    // The preference text the kept user was read from.
+    private string? _usrText;
 
     public void StartSpinner() => GlobalsHelper.Spinner?.SetActive(true);
 

@@ -29,6 +29,22 @@ public sealed class SyncProgressTests : IDisposable
         { "anonymous rating", true, SyncProgressMode.ShowProgress },
     };
 
+    [Fact]
+    public void One_progress_follows_the_stored_user_as_it_changes()
+    {
+        var progress = Progress();
+        AdapterLocal.Save(UserWithRoles(RoleId.OperatorCreateJob));
+        Assert.Equal(SyncProgressMode.ShowProgress, progress.GetProgressModeToShow());
+
+        AdapterLocal.Save(UserWithRoles(RoleId.OperatorAnonymousRating));
+        Assert.Equal(SyncProgressMode.ShowThankYou, progress.GetProgressModeToShow());
+        Assert.Equal(SyncProgressMode.ShowThankYou, progress.GetProgressModeToShow());
+
+        AdapterLocal.Delete<User>();
+        Assert.Equal(SyncProgressMode.ShowProgress, progress.GetProgressModeToShow());
+        Assert.Null(progress.usr);
+    }
+
     [Theory]
     [MemberData(nameof(Faces))]
     public void The_face_is_the_users_own_unless_a_registration_sync_is_pending(string user, bool regSync, SyncProgressMode face)
