@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text.Json.Nodes;
 using Ruva.App;
 using Ruva.App.Shell;
@@ -16,7 +17,10 @@ namespace Ruva.Bench;
 /// real window from its home screen), then a bare client sending the very requests that sync sent, on one
 /// kept-alive connection opened by its first request. The figure of a round is the app's wall time over the bare
 /// time; the longest the app's loop was kept from other work during the sync is measured beside it (a probe
-/// posted to the loop every 2 ms; the longest it waited is the longest tick). Medians of the rounds.
+/// posted to the loop every 2 ms; the longest it waited is the longest tick). Medians of the rounds. In the loop the
+/// round is the first sync after a log-in: the sync's warm-up, which the app begins once its log-in screen shows, has
+/// run before it (an operator types an e-mail and a password for longer); in the window the app starts signed in and
+/// its home screen starts the sync at once, with no head start.
 /// </summary>
 internal static class ColdSyncRounds
 {
@@ -46,6 +50,7 @@ internal static class ColdSyncRounds
 
             var (ratios, rates, walls, bares, ticks, loads, counts) =
                 (new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<int>());
+            var (jits, warmUps) = (new List<(long Methods, double All, double Loop)>(), new List<double>());
             for (var round = 0; round < Rounds; round++)
             {
                 var load = BenchReport.LoadAverage();
@@ -63,6 +68,8 @@ internal static class ColdSyncRounds
                 rates.Add(bare / app.Wall);
                 ticks.Add(app.LongestTick);
                 counts.Add(received.Count);
+                jits.Add(app.Jit);
+                if (app.WarmUp >= 0) warmUps.Add(app.WarmUp);
                 loads.Add((load + BenchReport.LoadAverage()) / 2);
                 report.Note($"round {round + 1}: app {app.Wall:0} ms, bare {bare:0} ms, {app.Wall / bare:0.00}x, longest tick {app.LongestTick:0} ms, "
                     + $"{app.Jobs} jobs stored, {received.Count} requests, load {loads[^1]:0.0}");
@@ -76,6 +83,11 @@ internal static class ColdSyncRounds
             report.Figure("longest loop tick during the sync, worst round", ticks.Max(), "ms");
             report.Figure($"cold first sync {where}, median", Stats.Median(walls), "ms");
             report.Figure("the same requests from a cold bare client, median", Stats.Median(bares), "ms");
+            report.Note($"compiled while the sync ran, medians: {Stats.Median(jits.Select(j => (double)j.Methods).ToList()):0} methods, "
+                + $"{Stats.Median(jits.Select(j => j.All).ToList()):0} ms on all threads"
+                + (jits.All(j => j.Loop >= 0) ? $", {Stats.Median(jits.Select(j => j.Loop).ToList()):0} ms on the loop's" : ""));
+            if (warmUps.Count > 0)
+                report.Figure("the sync's warm-up, begun as the log-in screen shows, before the sync, median", Stats.Median(warmUps), "ms");
             report.Note($"load average over the rounds: {Stats.Median(loads):0.0} (median), {loads.Min():0.0}-{loads.Max():0.0}");
         }
         finally
@@ -102,7 +114,22 @@ internal static class ColdSyncRounds
         }
     }
 
-    internal sealed record AppResult(double Wall, double LongestTick, int Jobs, DateTimeOffset Start = default);
+    internal sealed record AppResult(double Wall, double LongestTick, int Jobs, DateTimeOffset Start = default)
+    {
+        /// <summary>Compiled while the sync ran: methods, ms on every thread, ms on the loop's thread (NaN where not seen).</summary>
+        public (long Methods, double All, double Loop) Jit { get; init; } = (0, double.NaN, double.NaN);
+
+        /// <summary>The sync's warm-up before the sync started (the log-in's time), ms; NaN where none was waited for.</summary>
+        public double WarmUp { get; init; } = double.NaN;
+    }
+
+    // What the runtime compiled from now on, as a record's Jit.
+    private static Func<(long, double, double)> JitFrom(bool onThisThread)
+    {
+        var (methods, all, loop) = (JitInfo.GetCompiledMethodCount(), JitInfo.GetCompilationTime(), JitInfo.GetCompilationTime(currentThread: true));
+        return () => (JitInfo.GetCompiledMethodCount() - methods, (JitInfo.GetCompilationTime() - all).TotalMilliseconds,
+            onThisThread ? (JitInfo.GetCompilationTime(currentThread: true) - loop).TotalMilliseconds : double.NaN);
+    }
 
     // One fresh app process's first sync against the warm service, after the service's received list was reset;
     // what it sent comes back with its figures.
@@ -124,7 +151,11 @@ internal static class ColdSyncRounds
         var output = FirstSyncBench.RunSelf(AppArgument, plan, TimeSpan.FromMinutes(5));
         var result = JsonNode.Parse(output.Trim().Split('\n')[^1])!;
         var app = new AppResult((double)result["Wall"]!, (double)result["LongestTick"]!, (int)result["Jobs"]!,
-            DateTimeOffset.Parse((string)result["Start"]!, CultureInfo.InvariantCulture));
+            DateTimeOffset.Parse((string)result["Start"]!, CultureInfo.InvariantCulture))
+        {
+            Jit = ((long)result["JitMethods"]!, (double)result["JitAll"]!, (double)result["JitLoop"]!),
+            WarmUp = (double)result["WarmUp"]!,
+        };
         var all = JsonNode.Parse(await FirstSyncBench.Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
         // The window's app does more than sync (its notification stream, say): the sync's requests are those sent while it ran.
         var end = app.Start.AddMilliseconds(app.Wall);
@@ -148,7 +179,12 @@ internal static class ColdSyncRounds
         AdapterLocal.Save(token);
         AdapterLocal.Save(new Device { Id = "bench-device" });
         var result = (bool)plan["Window"]! ? InWindow(data, mainBase, rootCertificate, token) : InLoop(mainBase, rootCertificate);
-        Console.WriteLine(new JsonObject { ["Wall"] = result.Wall, ["LongestTick"] = result.LongestTick, ["Jobs"] = result.Jobs, ["Start"] = result.Start.ToString("O", CultureInfo.InvariantCulture) }.ToJsonString());
+        Console.WriteLine(new JsonObject
+        {
+            ["Wall"] = result.Wall, ["LongestTick"] = result.LongestTick, ["Jobs"] = result.Jobs, ["Start"] = result.Start.ToString("O", CultureInfo.InvariantCulture),
+            ["JitMethods"] = result.Jit.Methods, ["JitAll"] = result.Jit.All, ["JitLoop"] = double.IsNaN(result.Jit.Loop) ? -1 : result.Jit.Loop,
+            ["WarmUp"] = double.IsNaN(result.WarmUp) ? -1 : result.WarmUp,
+        }.ToJsonString());
         Console.Out.Flush();
         Environment.Exit(0);
         return 0;
@@ -163,17 +199,25 @@ internal static class ColdSyncRounds
         var engine = new Sync(api, new SyncProgress());
         var ok = false;
         var wall = 0.0;
+        // The first sync follows a log-in: the app begins the sync's warm-up once the log-in screen shows, and an
+        // operator types an e-mail and a password for longer than it runs. The round waits for it and says how long.
+        var warmUp = Stopwatch.StartNew();
+        if (!SyncWarmUp.Begin().Wait(TimeSpan.FromSeconds(60))) throw new InvalidOperationException("The sync's warm-up did not end.");
+        var warmedUp = warmUp.Elapsed.TotalMilliseconds;
         using var probe = new LoopProbe(loop);
         var start = DateTimeOffset.Now;
+        var jit = JitFrom(onThisThread: true);
         var clock = Stopwatch.StartNew();
+        (long, double, double) compiled = default;
         AppPacing.RunUntil(loop, loop.Start(async () =>
         {
             ok = await engine.sync(null, true);
             wall = clock.Elapsed.TotalMilliseconds;
+            compiled = jit();
             probe.Stop();
         }));
         if (!ok) throw new InvalidOperationException("The sync failed: " + engine.phaseResults.content);
-        return new AppResult(wall, probe.Longest, AdapterFs.LoadIds<JobDetail>().Count, start);
+        return new AppResult(wall, probe.Longest, AdapterFs.LoadIds<JobDetail>().Count, start) { Jit = compiled, WarmUp = warmedUp };
     }
 
     // The real window with its real screens, signed in: the home screen opens and starts the run's first sync, as
@@ -211,6 +255,7 @@ internal static class ColdSyncRounds
             Thread.SpinWait(200);
         }
         var start = DateTimeOffset.Now;
+        var jit = JitFrom(onThisThread: false);
         var clock = Stopwatch.StartNew();
         using var probe = new LoopProbe(game.Loop);
         while (sync.syncing)
@@ -219,11 +264,12 @@ internal static class ColdSyncRounds
             Thread.SpinWait(200);
         }
         var wall = clock.Elapsed.TotalMilliseconds;
+        var compiled = jit();
         probe.Stop();
         var (ok, jobs, why) = BenchWindow.On(game, () => (sync.phaseResults is { success: true }, AdapterFs.LoadIds<JobDetail>().Count, sync.phaseResults?.content))
             .WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         if (!ok) throw new InvalidOperationException("The sync failed: " + why);
-        return new AppResult(wall, probe.Longest, jobs, start);
+        return new AppResult(wall, probe.Longest, jobs, start) { Jit = compiled };
     }
 
     /// <summary>

@@ -260,6 +260,14 @@ public sealed class ManagerForm : IDisposable
             AppGlobalsHelper.UseradaptiveFrameRates = false;
         }
         await MainLoop.NextFrame();
+        // The first sync follows the log-in: while the operator types, the process has nothing else to do, so the
+        // sync's first-use work is done now instead of between its first requests. Begun once the log-in screen is
+        // on the window, so that it does not hold up its first frame.
+        if (first == SceneHelper.SceneName.ExistingRegistrationScene)
+        {
+            await MainLoop.NextFrame();
+            _ = Ruva.Core.Sync.SyncWarmUp.Begin();
+        }
     }
 
     /// <summary>
