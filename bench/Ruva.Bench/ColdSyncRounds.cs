@@ -116,11 +116,11 @@ internal static class ColdSyncRounds
 
     internal sealed record AppResult(double Wall, double LongestTick, int Jobs, DateTimeOffset Start = default)
     {
-        /// <summary>Compiled while the sync ran: methods, ms on every thread, ms on the loop's thread (NaN where not seen).</summary>
-        public (long Methods, double All, double Loop) Jit { get; init; } = (0, double.NaN, double.NaN);
+        /// <summary>Compiled while the sync ran: methods, ms on every thread, ms on the loop's thread (-1 where not seen).</summary>
+        public (long Methods, double All, double Loop) Jit { get; init; } = (0, -1, -1);
 
-        /// <summary>The sync's warm-up before the sync started (the log-in's time), ms; NaN where none was waited for.</summary>
-        public double WarmUp { get; init; } = double.NaN;
+        /// <summary>The sync's warm-up before the sync started (the log-in's time), ms; -1 where none was waited for.</summary>
+        public double WarmUp { get; init; } = -1;
     }
 
     // What the runtime compiled from now on, as a record's Jit.
@@ -128,7 +128,7 @@ internal static class ColdSyncRounds
     {
         var (methods, all, loop) = (JitInfo.GetCompiledMethodCount(), JitInfo.GetCompilationTime(), JitInfo.GetCompilationTime(currentThread: true));
         return () => (JitInfo.GetCompiledMethodCount() - methods, (JitInfo.GetCompilationTime() - all).TotalMilliseconds,
-            onThisThread ? (JitInfo.GetCompilationTime(currentThread: true) - loop).TotalMilliseconds : double.NaN);
+            onThisThread ? (JitInfo.GetCompilationTime(currentThread: true) - loop).TotalMilliseconds : -1);
     }
 
     // One fresh app process's first sync against the warm service, after the service's received list was reset;
@@ -182,8 +182,7 @@ internal static class ColdSyncRounds
         Console.WriteLine(new JsonObject
         {
             ["Wall"] = result.Wall, ["LongestTick"] = result.LongestTick, ["Jobs"] = result.Jobs, ["Start"] = result.Start.ToString("O", CultureInfo.InvariantCulture),
-            ["JitMethods"] = result.Jit.Methods, ["JitAll"] = result.Jit.All, ["JitLoop"] = double.IsNaN(result.Jit.Loop) ? -1 : result.Jit.Loop,
-            ["WarmUp"] = double.IsNaN(result.WarmUp) ? -1 : result.WarmUp,
+            ["JitMethods"] = result.Jit.Methods, ["JitAll"] = result.Jit.All, ["JitLoop"] = result.Jit.Loop, ["WarmUp"] = result.WarmUp,
         }.ToJsonString());
         Console.Out.Flush();
         Environment.Exit(0);

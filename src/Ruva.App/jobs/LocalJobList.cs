@@ -30,7 +30,6 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
     // The reading the last whole list was made from, and the jobs of it that rows were filled from (the rows may change
     // those in memory): a list made again while the store holds the same files takes the others from it.
     private StoredJobReader? _lastRead;
-    private bool _aheadTried;
     private Task<StoredJobReader?>? _aheadTake;
     private readonly HashSet<Guid> _filled = new();
 
@@ -98,16 +97,12 @@ public sealed class LocalJobList(HomeForm home) : IContentFiller
         if (generation != _passGeneration || !home.IsOpen) return;
         // A pass that replaced one still reading goes on with its reading while the store has not changed.
         var previous = _reading;
-        if (previous is null && !_aheadTried)
+        if (previous is null)
         {
             // Whether the jobs read as the app opened are still what is stored is found on a worker: a pass that
-            // replaces this one meanwhile waits for the same answer.
-            _aheadTried = true;
-            _aheadTake = StoredJobReader.TakeAheadAsync();
-        }
-        if (previous is null && _aheadTake is { } take)
-        {
-            previous = await take;
+            // replaces this one meanwhile waits for the same answer (once taken, there is none to take).
+            _aheadTake ??= StoredJobReader.TakeAheadAsync();
+            previous = await _aheadTake;
             if (generation != _passGeneration || !home.IsOpen) return;
             _aheadTake = null;
         }

@@ -123,17 +123,11 @@ public static partial class AdapterFs
     /// Writes a record to its file as <see cref="Save(object, byte[])"/> does, from its file form written ahead to a
     /// temporary file (<see cref="AtomicFile.PrepareGrouped"/>) when there is one and saves are grouped now.
     /// </summary>
-    public static void Save(object obj, byte[] fileBytes, PreparedTemp? ahead)
-    {
-        var path = PathOf(obj, saveAsStatic: false);
-        if (ahead is null || !AtomicFile.WriteGrouped(path, ahead)) AtomicFile.WriteGrouped(path, fileBytes);
-        Changed(obj.GetType().Name);
-        StoredJobs.Saved(obj, path);
-    }
+    public static void Save(object obj, byte[] fileBytes, PreparedTemp? ahead) => Save(obj, PathOf(obj, saveAsStatic: false), fileBytes, ahead);
 
-    private static void Save(object obj, string path, byte[] fileBytes)
+    private static void Save(object obj, string path, byte[] fileBytes, PreparedTemp? ahead = null)
     {
-        AtomicFile.WriteGrouped(path, fileBytes);
+        if (ahead is null || !AtomicFile.WriteGrouped(path, ahead)) AtomicFile.WriteGrouped(path, fileBytes);
         Changed(obj.GetType().Name);
         StoredJobs.Saved(obj, path);
     }
