@@ -73,6 +73,16 @@ public sealed class ChecklistRunTests : IDisposable
         WaitBuilt();
     }
 
+    // Back from the checklist screen: the sections screen lists its rows again on its next timer tick after the
+    // close, so a tap or a look before that meets the rows as they were.
+    private void BackToSections()
+    {
+        _shell.PressBack();
+        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.SectionsForm
+            && Scenes.Forms.OfType<SectionsForm>().LastOrDefault() is { checkDestination: false } f && f.Rows.Count > 0));
+        _ui.Pump(2);
+    }
+
     private void WaitBuilt() => _ui.PumpUntil(() => _ui.On(() => Scenes.Forms.OfType<AssessmentForm>().LastOrDefault() is { } f && f.Building is { IsCompleted: true } && !f.QuestionsLoading));
 
     private static Answer? StoredAnswer(Guid questionId) =>
@@ -131,9 +141,7 @@ public sealed class ChecklistRunTests : IDisposable
         Assert.Equal("1 of 2", _ui.On(() => Form<AssessmentForm>().SubSectionCount.Text));
 
         // Escape leaves to the sections screen; reopening shows the stored answers, and a tap goes on from them.
-        _shell.PressBack();
-        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.SectionsForm));
-        _ui.Pump(8);
+        BackToSections();
         XDoTool.Click(window, Centre(() => Form<SectionsForm>().Rows[0].Root));
         _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
         WaitBuilt();
@@ -142,9 +150,7 @@ public sealed class ChecklistRunTests : IDisposable
         _ui.PumpUntil(() => StoredAnswer(gate)?.AnswerText == "N");
 
         // The repeating section: add a repeat, then remove it after confirming.
-        _shell.PressBack();
-        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.SectionsForm));
-        _ui.Pump(8);
+        BackToSections();
         XDoTool.Click(window, Centre(() => Form<SectionsForm>().Rows[2].Root));
         _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.Assessment));
         WaitBuilt();
@@ -161,9 +167,7 @@ public sealed class ChecklistRunTests : IDisposable
         Assert.Equal("1 of 1", _ui.On(() => Form<AssessmentForm>().SubSectionCount.Text));
 
         // Back on the sections screen the first section shows its progress.
-        _shell.PressBack();
-        _ui.PumpUntil(() => _ui.On(() => Scenes.LastLoadedScene == SceneName.SectionsForm));
-        _ui.Pump(8);
+        BackToSections();
         Assert.True(_ui.On(() => Form<SectionsForm>().Rows[0].icoInProgress.Visible));
         Assert.Empty(_ui.LoopErrors);
     }
