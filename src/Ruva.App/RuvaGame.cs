@@ -273,7 +273,9 @@ public sealed class RuvaGame : Game
     private bool CaretMayBlink() => _caret.Owned || Desktop.FocusedKeyboardWidget is TextBox { Desktop: not null } and not IKeyCatcher;
 
     // A blink shown by itself where the driver lets a region be shown: the kept frame's few pixels under the caret, the
-    // caret over them, and only they are put on screen. False when it cannot be (the frame is stretched, or not kept).
+    // caret over them, and only they are put on screen. The first blink over a frame draws them with GL and keeps both
+    // states of the region on the X server; the blinks after it only have the server copy one onto the window. False when
+    // it cannot be shown by itself (the frame is stretched, or not kept).
     private bool ShowCaretInPlace()
     {
         if (_renderScale is not null || !_frameKept || _frame is not { IsDisposed: false } frame || _caret.Place is not { } place || !PartialPresent.Available)
@@ -282,17 +284,38 @@ public sealed class RuvaGame : Game
         if (frame.Width != buffer.BackBufferWidth || frame.Height != buffer.BackBufferHeight) return false;
         var region = Rectangle.Intersect(new Rectangle(place.X - 1, place.Y - 1, place.Width + 2, place.Height + 2), new Rectangle(0, 0, frame.Width, frame.Height));
         if (region.IsEmpty) return false;
+        if (_caretStates is { } kept && kept.Region == region)
+        {
+            kept.Show(_caret.On);
+            FramesDrawn++;
+            return true;
+        }
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Viewport = new Viewport(0, 0, buffer.BackBufferWidth, buffer.BackBufferHeight);
+        var off = new Color[region.Width * region.Height];
+        var on = new Color[off.Length];
+        DrawRegion(frame, region);
+        GraphicsDevice.GetBackBufferData(region, off, 0, off.Length);
+        _caret.Draw(GraphicsDevice, Vector2.One, alwaysOn: true);
+        GraphicsDevice.GetBackBufferData(region, on, 0, on.Length);
+        if (!_caret.On) DrawRegion(frame, region);
+        PartialPresent.Show(region, buffer.BackBufferHeight);
+        _caretStates?.Dispose();
+        _caretStates = PartialPresent.Keep(region, off, on);
+        FramesDrawn++;
+        return true;
+    }
+
+    private void DrawRegion(RenderTarget2D frame, Rectangle region)
+    {
         _present ??= new SpriteBatch(GraphicsDevice);
         _present.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.PointClamp);
         _present.Draw(frame, region, region, Color.White);
         _present.End();
-        _caret.Draw(GraphicsDevice, Vector2.One);
-        PartialPresent.Show(region, buffer.BackBufferHeight);
-        FramesDrawn++;
-        return true;
     }
+
+    // The region under the caret as the last blink found it, both states, for the blinks until the next frame.
+    private RegionStates? _caretStates;
 
     // Draws every widget into the kept frame.
     private void DrawFrame(Point size)
@@ -314,6 +337,9 @@ public sealed class RuvaGame : Game
     {
         // Myra reads input, raises the widgets' events and lays out inside Render, so input is handled on
         // drawn frames only; any change of input state makes the frame a drawn one.
+        // What is drawn now may change the pixels under the caret.
+        _caretStates?.Dispose();
+        _caretStates = null;
         try
         {
             _input?.BeginFrame(WindowPointer.Read(), Keyboard.GetState());
@@ -400,6 +426,7 @@ public sealed class RuvaGame : Game
             _focusRing.Dispose();
             _frame?.Dispose();
             _present?.Dispose();
+            _caretStates?.Dispose();
             _caret.Dispose();
         }
         base.Dispose(disposing);

@@ -75,10 +75,13 @@ internal sealed class CaretOverlay : IDisposable
         return true;
     }
 
-    /// <summary>Draws the caret (when on) over what the window shows, scaled from the frame's size to the window's.</summary>
-    public void Draw(GraphicsDevice device, Vector2 scale)
+    /// <summary>
+    /// Draws the caret (when on, or <paramref name="alwaysOn"/>) over what the window shows, scaled from the frame's size
+    /// to the window's.
+    /// </summary>
+    public void Draw(GraphicsDevice device, Vector2 scale, bool alwaysOn = false)
     {
-        if (!On || Place is not { } place) return;
+        if (!(On || alwaysOn) || Place is not { } place) return;
         _batch ??= new SpriteBatch(device);
         var dest = new Rectangle((int)(place.X * scale.X), (int)(place.Y * scale.Y), Math.Max(1, (int)Math.Round(place.Width * scale.X)),
             Math.Max(1, (int)Math.Round(place.Height * scale.Y)));

@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Ruva.App.Tests.Harness;
 
@@ -76,5 +77,42 @@ public sealed class RedrawTests(UiHarness ui)
         Thread.Sleep(1500);
         Assert.True(ui.Game.FramesDrawn - drawn <= 1, $"{ui.Game.FramesDrawn - drawn} frames were drawn for an input that shows no caret");
         Assert.Null(ui.On(() => keys.Cursor));
+    }
+
+    [Fact]
+    public void A_blink_takes_the_caret_off_the_window_and_puts_it_back_as_drawn_and_changes_nothing_else()
+    {
+        var window = XDoTool.WindowOf(RuvaGame.Title);
+        var box = new TextBox { Id = "inpShown", Text = "typed", Width = 200 };
+        ui.Show(() => new VerticalStackPanel { Widgets = { new Label { Text = "still" }, box } });
+        ui.Pump(20);
+        XDoTool.Click(window, ui.On(() => box.ToGlobal(new Point(box.ActualBounds.Width - 4, box.ActualBounds.Height / 2))));
+        ui.Pump(5);
+        var area = ui.On(() =>
+        {
+            var at = box.ToGlobal(Point.Zero);
+            return new Rectangle(at.X, at.Y, box.ActualBounds.Width, box.ActualBounds.Height);
+        });
+
+        // A key shows the caret at once, on a whole frame; the window is read as the X server shows it.
+        XDoTool.Type(window, "!");
+        ui.PumpUntil(() => ui.On(() => box.Text) == "typed!");
+        ui.Pump(2);
+        var drawnOn = WindowPixels.Read(window, area);
+        var seen = new List<int[]>();
+        for (var i = 0; i < 18; i++)
+        {
+            Thread.Sleep(110);
+            seen.Add(WindowPixels.Read(window, area));
+        }
+
+        var changed = new HashSet<int>();
+        foreach (var shot in seen)
+            for (var j = 0; j < shot.Length; j++)
+                if (shot[j] != drawnOn[j]) changed.Add(j % area.Width);
+        Assert.True(changed.Count > 0, "the caret never went off in 2 s");
+        Assert.True(changed.Max() - changed.Min() < 3, $"pixels changed in columns {changed.Min()}-{changed.Max()} of the box, not only the caret's");
+        var firstOff = seen.FindIndex(shot => !shot.SequenceEqual(drawnOn));
+        Assert.Contains(seen.Skip(firstOff), shot => shot.SequenceEqual(drawnOn));
     }
 }
