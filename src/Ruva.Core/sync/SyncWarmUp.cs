@@ -12,8 +12,10 @@ namespace Ruva.Core.Sync;
 /// record of each is written and read back under both option sets, as a reply is read, a request body made and a
 /// record or preference saved, so that the code doing it (the contracts' accessors among it) is compiled before
 /// the first real one comes. The records are found from the types: every class of the core's record namespaces
-/// that can be made empty, and a list of each. Once per process, on background threads of its own; it touches
-/// nothing but the records it makes. A failure here only costs the head start.
+/// that can be made empty, and a list of each. Beside them, the runtime's code that runs the core's async steps is
+/// compiled (<see cref="AsyncStepCode"/>) and the machine's trusted roots, which the first secure connection checks
+/// the service against, are read. Once per process, on background threads of its own; it touches nothing but the
+/// records it makes. A failure here only costs the head start.
 /// </summary>
 public static class SyncWarmUp
 {
@@ -38,6 +40,8 @@ public static class SyncWarmUp
         var types = new Lazy<(int Leading, IReadOnlyList<Type> All)>(() => { var all = RecordTypes(); return (Leading(all), all); },
             LazyThreadSafetyMode.ExecutionAndPublication);
         var next = -1;
+        var extraWork = new Lazy<List<(string What, Action Work)>>(ExtraWork, LazyThreadSafetyMode.ExecutionAndPublication);
+        var nextExtra = -1;
         var running = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         // A record's contracts are built under one lock per option set, which the sync's own first use of a record
         // waits for: the records the sync's steps meet first are built one after the other in the order the sync
@@ -63,7 +67,11 @@ public static class SyncWarmUp
                     }
                 }
                 else led.Wait();
-                // Then the records that weigh most, then the rest as they come.
+                // Then the runtime's side of the sync's own steps and the machine's trust store, beside the records
+                // that weigh most, then the rest as they come.
+                var extras = extraWork.Value;
+                for (var i = Interlocked.Increment(ref nextExtra); i < extras.Count; i = Interlocked.Increment(ref nextExtra))
+                    Try(extras[i].What, extras[i].Work);
                 var all = types.Value.All;
                 for (var i = Interlocked.Increment(ref next); i < all.Count; i = Interlocked.Increment(ref next))
                 {
@@ -79,6 +87,32 @@ public static class SyncWarmUp
             { IsBackground = true, Name = "sync warm-up" }.Start();
         }
         return Done;
+    }
+
+    // Work beside the records: the async machinery of the core's steps, in parts, and the trust store.
+    private static List<(string What, Action Work)> ExtraWork()
+    {
+        var work = new List<(string, Action)> { ("the trust store", LoadTrustStore) };
+        var machines = AsyncStepCode.StateMachines(typeof(SyncWarmUp).Assembly);
+        for (var i = 0; i < machines.Count; i += 16)
+        {
+            var part = machines.Skip(i).Take(16).ToList();
+            work.Add(("the async steps", () => part.ForEach(machine => AsyncStepCode.Prepare(machine))));
+        }
+        return work;
+    }
+
+    // The first secure connection checks the service's certificate against the machine's trusted roots, which the
+    // runtime reads from disk once per process (~100 ms): a made-up certificate's check reads them here instead.
+    private static void LoadTrustStore()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=Ruva warm-up", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddMinutes(5));
+        using var chain = new System.Security.Cryptography.X509Certificates.X509Chain();
+        chain.ChainPolicy.RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck;
+        chain.Build(certificate);
     }
 
     private static void Try(string what, Action work)

@@ -48,4 +48,23 @@ public sealed class SyncWarmUpTests
         Assert.DoesNotContain(found, t => typeof(Ruva.Core.Sync.SyncPhases.SyncPhaseBase).IsAssignableFrom(t) || typeof(Exception).IsAssignableFrom(t)
             || typeof(IDisposable).IsAssignableFrom(t) || t.IsAbstract);
     }
+
+    [Fact]
+    public void Every_async_step_of_the_core_is_found_and_its_start_awaits_and_box_are_prepared()
+    {
+        var machines = AsyncStepCode.StateMachines(typeof(Ruva.Core.Sync.Sync).Assembly);
+        Assert.Contains(machines, t => t.DeclaringType == typeof(Ruva.Core.Sync.Sync) && t.Name.StartsWith("<sync>", StringComparison.Ordinal));
+        Assert.Contains(machines, t => t.DeclaringType == typeof(Ruva.Core.Sync.SyncPhases.DownloadJobs) && t.Name.StartsWith("<OnPhaseStarted>", StringComparison.Ordinal));
+        // A step of a generic load is closed over object, whose code serves every record type.
+        Assert.Contains(machines, t => t.IsConstructedGenericType && t.Name.StartsWith("<Load>", StringComparison.Ordinal)
+            && t.GetGenericArguments().All(a => a == typeof(object)));
+        foreach (var machine in machines)
+        {
+            var awaits = machine.GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
+                .Where(f => f.Name.StartsWith("<>u__", StringComparison.Ordinal)).Select(f => f.FieldType).Distinct().Count();
+            // Its start, a suspension at each kind of await, and the box that carries it (made, run, cleared).
+            var prepared = AsyncStepCode.Prepare(machine);
+            Assert.True(prepared >= 2 + awaits + 4, $"{machine.FullName}: {prepared} methods prepared for {awaits} kinds of await");
+        }
+    }
 }
