@@ -27,21 +27,33 @@ public class DownloadJobsPhotos : SyncPhaseBase
 
         progressTotal = missing.Count;
         if (progressTotal > 0) ReportNext();
-        foreach (var img in missing)
+        // Hyperlinks have no file to fetch. While an image is written, the next one is already on its way (still one
+        // request at a time: it goes once this one is in).
+        var fetch = missing.Where(img => img.Extension != "link").ToList();
+        var row = new RequestRow<byte[]>(Api, fetch.Select(img => new AdapterOnlineOptions
         {
-            if (img.Extension == "link") continue;
-            var bytes = await Load<byte[]>(new AdapterOnlineOptions
+            RouteName = "Logs",
+            RouteAction = "GetImage/" + AdapterFs.IdText(img.Id),
+            LongTransfer = true,
+        }).ToList(), _ => true, readsBeside: true);
+        try
+        {
+            for (var i = 0; i < row.Count; i++)
             {
-                RouteName = "Logs",
-                RouteAction = "GetImage/" + AdapterFs.IdText(img.Id),
-                LongTransfer = true,
-            });
-            if (Api.result is not null) return;
-            if (bytes is not { Length: > 0 }) continue;
-            if (IsWritten(img.Extension))
-                new AnswerImage { Id = img.Id, Extension = img.Extension }.SaveByteData(bytes);
-            progressCount++;
-            ReportNext();
+                var bytes = Loaded(await row.Next());
+                if (Api.result is not null) return;
+                if (bytes is not { Length: > 0 }) continue;
+                var img = fetch[i];
+                if (IsWritten(img.Extension))
+                    new AnswerImage { Id = img.Id, Extension = img.Extension }.SaveByteData(bytes);
+                progressCount++;
+                ReportNext();
+            }
+        }
+        finally
+        {
+            // Nothing of the phase outlives it: a request still out ends first.
+            await row.End();
         }
         ReportAllDone();
     }
