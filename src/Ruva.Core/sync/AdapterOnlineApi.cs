@@ -404,9 +404,10 @@ public class AdapterOnlineApi : IDisposable
     /// next requests): nothing can have changed the stored token or a shared body in between, so the token read for
     /// it is this one's too, and a body or token that is the very same record is not written out again.
     /// </remarks>
-    internal PreparedRequest? Prepare(AdapterOnlineOptions options, Type? replyType, (AdapterOnlineOptions Options, PreparedRequest Request)? before = null)
+    internal PreparedRequest? Prepare(AdapterOnlineOptions options, Type? replyType, (AdapterOnlineOptions Options, PreparedRequest Request)? before = null,
+        bool lendToken = true)
     {
-        if (before is { } b && options.Token is null) options.Token = b.Options.Token;
+        if (lendToken && before is { } b && options.Token is null) options.Token = b.Options.Token;
         FillDefaults(options, replyType);
         var action = RouteText.SafeAction(options.RouteAction);
         if (action is null) return null;

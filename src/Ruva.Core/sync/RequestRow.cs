@@ -31,6 +31,7 @@ public abstract class RequestRow
     private int _lastSent = -1;
     private int _taken = -1;
     private int _preparedUpTo = -1;
+    private (AdapterOnlineOptions, AdapterOnlineApi.PreparedRequest)? _lastPrepared;
     private bool _ended;
     private bool _holdsTurn;
 
@@ -135,11 +136,13 @@ public abstract class RequestRow
     {
         if (!_mayGoAhead) return;
         var upTo = Math.Min(Requests.Count - 1, index + Ahead + 1);
-        (AdapterOnlineOptions, AdapterOnlineApi.PreparedRequest)? before = null;
-        for (var i = _preparedUpTo + 1; i <= upTo; i++)
+        var first = _preparedUpTo + 1;
+        for (var i = first; i <= upTo; i++)
         {
-            var request = Api.Prepare(Requests[i], ReplyType, before);
-            if (request is not null) before = (Requests[i], request);
+            // The request made ready last lends its body to one with the same data, and its headers to one with the same
+            // token; each pass takes the stored token again, as a request on its own would.
+            var request = Api.Prepare(Requests[i], ReplyType, _lastPrepared, lendToken: i != first);
+            if (request is not null) _lastPrepared = (Requests[i], request);
             lock (_gate) _prepared[i] = request;
             _preparedUpTo = i;
             // A refused action goes no further ahead; its own turn fails it.
