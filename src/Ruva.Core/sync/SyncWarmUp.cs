@@ -27,6 +27,9 @@ public static class SyncWarmUp
 
     private static int _started;
 
+    // The user, the company, the job and the checklist: the records every first sync reads, the last two large.
+    private static readonly Type[] Weighty = [typeof(User), typeof(Company), typeof(JobDetail), typeof(Evaluation), typeof(List<JobLight>)];
+
     /// <summary>Ends when the warm-up has run (at once when it ran before).</summary>
     public static Task Done { get; private set; } = Task.CompletedTask;
 
@@ -39,45 +42,52 @@ public static class SyncWarmUp
         // Found on the warm-up's own threads: looking through the assembly is work the caller should not wait for.
         var types = new Lazy<(int Leading, IReadOnlyList<Type> All)>(() => { var all = RecordTypes(); return (Leading(all), all); },
             LazyThreadSafetyMode.ExecutionAndPublication);
-        var next = -1;
-        var extraWork = new Lazy<List<(string What, Action Work)>>(ExtraWork, LazyThreadSafetyMode.ExecutionAndPublication);
-        var nextExtra = -1;
         var running = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        // After the records the sync meets first: the large ones it needs next (the job, the checklist), then the
+        // runtime's side of the core's async steps, then the other records as they come.
+        var queue = new Lazy<List<(string What, Action Work)>>(() =>
+        {
+            var (leading, all) = types.Value;
+            var weightyEnd = Math.Max(leading, Weighty.Select(t => all.ToList().IndexOf(t)).Max() + 1);
+            var work = new List<(string, Action)>();
+            work.AddRange(all.Take(weightyEnd).Skip(leading).Select(Record));
+            work.AddRange(AsyncSteps());
+            work.AddRange(all.Skip(weightyEnd).Select(Record));
+            if (running == 1) work.Insert(0, ("the trust store", LoadTrustStore));
+            return work;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        var next = -1;
         // A record's contracts are built under one lock per option set, which the sync's own first use of a record
         // waits for: the records the sync's steps meet first are built one after the other in the order the sync
         // meets them, on one thread, before the large ones (a job, a checklist) can hold that lock for long.
         var led = new ManualResetEventSlim();
         for (var t = 0; t < running; t++)
         {
-            var firstThread = t == 0;
+            var thread = t;
             new Thread(() =>
             {
-                if (firstThread)
+                if (thread == 0)
                 {
                     try
                     {
                         Try("the preference file", PreferenceFile.WarmUp);
                         var (leading, list) = types.Value;
                         foreach (var type in list.Take(leading)) Try(type.Name, () => Exercise(type));
-                        Interlocked.CompareExchange(ref next, leading - 1, -1);
                     }
                     finally
                     {
                         led.Set();
                     }
                 }
-                else led.Wait();
-                // Then the runtime's side of the sync's own steps and the machine's trust store, beside the records
-                // that weigh most, then the rest as they come.
-                var extras = extraWork.Value;
-                for (var i = Interlocked.Increment(ref nextExtra); i < extras.Count; i = Interlocked.Increment(ref nextExtra))
-                    Try(extras[i].What, extras[i].Work);
-                var all = types.Value.All;
-                for (var i = Interlocked.Increment(ref next); i < all.Count; i = Interlocked.Increment(ref next))
+                else
                 {
-                    var type = all[i];
-                    Try(type.Name, () => Exercise(type));
+                    // The first secure connection needs the trusted roots at once; reading them takes no record's lock.
+                    if (thread == 1) Try("the trust store", LoadTrustStore);
+                    led.Wait();
                 }
+                var work = queue.Value;
+                for (var i = Interlocked.Increment(ref next); i < work.Count; i = Interlocked.Increment(ref next))
+                    Try(work[i].What, work[i].Work);
                 if (Interlocked.Decrement(ref running) == 0)
                 {
                     done.SetResult();
@@ -89,17 +99,17 @@ public static class SyncWarmUp
         return Done;
     }
 
-    // Work beside the records: the async machinery of the core's steps, in parts, and the trust store.
-    private static List<(string What, Action Work)> ExtraWork()
+    private static (string What, Action Work) Record(Type type) => (type.Name, () => Exercise(type));
+
+    // The async machinery of the core's steps, in parts.
+    private static IEnumerable<(string What, Action Work)> AsyncSteps()
     {
-        var work = new List<(string, Action)> { ("the trust store", LoadTrustStore) };
         var machines = AsyncStepCode.StateMachines(typeof(SyncWarmUp).Assembly);
         for (var i = 0; i < machines.Count; i += 16)
         {
             var part = machines.Skip(i).Take(16).ToList();
-            work.Add(("the async steps", () => part.ForEach(machine => AsyncStepCode.Prepare(machine))));
+            yield return ("the async steps", () => part.ForEach(machine => AsyncStepCode.Prepare(machine)));
         }
-        return work;
     }
 
     // The first secure connection checks the service's certificate against the machine's trusted roots, which the
@@ -135,12 +145,11 @@ public static class SyncWarmUp
     /// </summary>
     internal static IReadOnlyList<Type> RecordTypes()
     {
-        Type[] first = [typeof(User), typeof(Company), typeof(JobDetail), typeof(Evaluation), typeof(List<JobLight>)];
         var records = typeof(SyncWarmUp).Assembly.GetTypes().Where(IsRecord).OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
         var lists = records.Select(t => typeof(List<>).MakeGenericType(t)).ToList();
-        var known = records.Concat(lists).Concat(first).ToHashSet();
+        var known = records.Concat(lists).Concat(Weighty).ToHashSet();
         var all = AwaitedInRunOrder().Where(known.Contains).ToList();
-        all.AddRange(first);
+        all.AddRange(Weighty);
         all.AddRange(records);
         all.AddRange(lists);
         return all.Distinct().ToList();
