@@ -292,16 +292,20 @@ public sealed class RuvaGame : Game
         }
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Viewport = new Viewport(0, 0, buffer.BackBufferWidth, buffer.BackBufferHeight);
-        var off = new Color[region.Width * region.Height];
-        var on = new Color[off.Length];
         DrawRegion(frame, region);
-        GraphicsDevice.GetBackBufferData(region, off, 0, off.Length);
-        _caret.Draw(GraphicsDevice, Vector2.One, alwaysOn: true);
-        GraphicsDevice.GetBackBufferData(region, on, 0, on.Length);
-        if (!_caret.On) DrawRegion(frame, region);
+        if (PartialPresent.KeepsRegions)
+        {
+            var off = new Color[region.Width * region.Height];
+            var on = new Color[off.Length];
+            GraphicsDevice.GetBackBufferData(region, off, 0, off.Length);
+            _caret.Draw(GraphicsDevice, Vector2.One, alwaysOn: true);
+            GraphicsDevice.GetBackBufferData(region, on, 0, on.Length);
+            if (!_caret.On) DrawRegion(frame, region);
+            _caretStates?.Dispose();
+            _caretStates = PartialPresent.Keep(region, off, on);
+        }
+        else _caret.Draw(GraphicsDevice, Vector2.One);
         PartialPresent.Show(region, buffer.BackBufferHeight);
-        _caretStates?.Dispose();
-        _caretStates = PartialPresent.Keep(region, off, on);
         FramesDrawn++;
         return true;
     }
@@ -335,11 +339,11 @@ public sealed class RuvaGame : Game
     // Draws every widget onto the current target.
     private void RenderWidgets()
     {
-        // Myra reads input, raises the widgets' events and lays out inside Render, so input is handled on
-        // drawn frames only; any change of input state makes the frame a drawn one.
         // What is drawn now may change the pixels under the caret.
         _caretStates?.Dispose();
         _caretStates = null;
+        // Myra reads input, raises the widgets' events and lays out inside Render, so input is handled on
+        // drawn frames only; any change of input state makes the frame a drawn one.
         try
         {
             _input?.BeginFrame(WindowPointer.Read(), Keyboard.GetState());

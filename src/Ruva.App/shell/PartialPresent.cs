@@ -74,10 +74,17 @@ internal static class PartialPresent
     /// <summary>
     /// Keeps <paramref name="off"/> and <paramref name="on"/> (the pixels of <paramref name="region"/> of the window, rows
     /// from the top) on the X server, so that <see cref="RegionStates.Show"/> puts either on the window without drawing;
-    /// null where the window's pixels are not in a form kept here.
+    /// null where the window's pixels are not in a form kept here (<see cref="KeepsRegions"/> is false from then on).
     /// </summary>
-    public static RegionStates? Keep(Rectangle region, Color[] off, Color[] on) =>
-        Available ? RegionStates.Make(glXGetCurrentDisplay(), glXGetCurrentDrawable(), region, off, on) : null;
+    public static RegionStates? Keep(Rectangle region, Color[] off, Color[] on)
+    {
+        var kept = Available && KeepsRegions ? RegionStates.Make(glXGetCurrentDisplay(), glXGetCurrentDrawable(), region, off, on) : null;
+        if (kept is null) KeepsRegions = false;
+        return kept;
+    }
+
+    /// <summary>Whether <see cref="Keep"/> may be asked: true until it could not keep a region on this window.</summary>
+    public static bool KeepsRegions { get; private set; } = true;
 }
 
 /// <summary>

@@ -26,7 +26,7 @@ internal static class AsyncStepCode
         var found = new List<Type>();
         foreach (var type in assembly.GetTypes())
         {
-            if (!typeof(IAsyncStateMachine).IsAssignableFrom(type) || type.IsInterface) continue;
+            if (!typeof(IAsyncStateMachine).IsAssignableFrom(type)) continue;
             if (!type.ContainsGenericParameters) found.Add(type);
             // Code for reference types is shared: one instantiation over object serves every list or record.
             else if (Instantiate(type) is { } shared) found.Add(shared);

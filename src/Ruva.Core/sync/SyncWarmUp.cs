@@ -48,7 +48,8 @@ public static class SyncWarmUp
         var queue = new Lazy<List<(string What, Action Work)>>(() =>
         {
             var (leading, all) = types.Value;
-            var weightyEnd = Math.Max(leading, Weighty.Select(t => all.ToList().IndexOf(t)).Max() + 1);
+            var order = all.ToList();
+            var weightyEnd = Math.Max(leading, Weighty.Max(order.IndexOf) + 1);
             var work = new List<(string, Action)>();
             work.AddRange(all.Take(weightyEnd).Skip(leading).Select(Record));
             work.AddRange(AsyncSteps());
