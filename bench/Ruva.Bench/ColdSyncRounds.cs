@@ -19,8 +19,9 @@ namespace Ruva.Bench;
 /// time; the longest the app's loop was kept from other work during the sync is measured beside it (a probe
 /// posted to the loop every 2 ms; the longest it waited is the longest tick). Medians of the rounds. In the loop the
 /// round is the first sync after a log-in: the sync's warm-up, which the app begins once its log-in screen shows, has
-/// run before it (an operator types an e-mail and a password for longer); in the window the app starts signed in and
-/// its home screen starts the sync at once, with no head start.
+/// run before it (an operator types an e-mail and a password for longer). In the window the round logs in through the
+/// real log-in screen, which runs the first sync and then opens the home screen; the bare client sends the log-in's
+/// requests first, untimed, so that both sides start the sync on a connection the log-in opened.
 /// </summary>
 internal static class ColdSyncRounds
 {
@@ -43,7 +44,7 @@ internal static class ColdSyncRounds
             // The service is warm, as an operator's is: it has served this sync and its replay before.
             for (var warm = 0; warm < 2; warm++)
             {
-                var (_, received) = await AppRound(root, "warm" + warm, peer, control, tokenJson, window).ConfigureAwait(false);
+                var (_, received, _) = await AppRound(root, "warm" + warm, peer, control, tokenJson, window).ConfigureAwait(false);
                 using var bare = BareHttp.Client(peer.RootCertificatePath);
                 await FirstSyncBench.Replay(bare, peer.MainBase, received, tokenHeader, warmFirst: true).ConfigureAwait(false);
             }
@@ -54,8 +55,8 @@ internal static class ColdSyncRounds
             for (var round = 0; round < Rounds; round++)
             {
                 var load = BenchReport.LoadAverage();
-                var (app, received) = await AppRound(root, "round" + round, peer, control, tokenJson, window).ConfigureAwait(false);
-                var bare = FirstSyncBench.ColdReplay(root, peer, received, tokenHeader);
+                var (app, received, before) = await AppRound(root, "round" + round, peer, control, tokenJson, window).ConfigureAwait(false);
+                var bare = FirstSyncBench.ColdReplay(root, peer, received, tokenHeader, before);
                 if (Gaps)
                 {
                     var both = JsonNode.Parse(await FirstSyncBench.Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
@@ -105,6 +106,8 @@ internal static class ColdSyncRounds
         if (start != default)
             Console.WriteLine($"  first request {(times[0].Time - start).TotalMilliseconds:0} ms after the sync's start, the last {wall - (times[^1].Time - start).TotalMilliseconds:0} ms before its end");
         static string Kind(string route) => string.Join('/', route.Split('/').Take(2));
+        if (Environment.GetEnvironmentVariable("RUVA_BENCH_EVAL") == "1")
+            Console.WriteLine("  evals: " + string.Join(" ", times.Where(t => t.Route.StartsWith("Evaluations/GetEvaluation/", StringComparison.Ordinal)).Select(t => (t.Time - times[0].Time).TotalMilliseconds.ToString("0"))));
         for (var i = 0; i < times.Count;)
         {
             var j = i;
@@ -132,8 +135,8 @@ internal static class ColdSyncRounds
     }
 
     // One fresh app process's first sync against the warm service, after the service's received list was reset;
-    // what it sent comes back with its figures.
-    private static async Task<(AppResult App, JsonArray Received)> AppRound(string root, string name, PeerProcess peer, HttpClient control,
+    // what it sent during the sync, and before it (the log-in's requests), come back with its figures.
+    private static async Task<(AppResult App, JsonArray Received, JsonArray Before)> AppRound(string root, string name, PeerProcess peer, HttpClient control,
         string tokenJson, bool window)
     {
         await FirstSyncBench.Post(control, peer.MainBase + "_control/reset", "{}").ConfigureAwait(false);
@@ -159,13 +162,12 @@ internal static class ColdSyncRounds
         var all = JsonNode.Parse(await FirstSyncBench.Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
         // The window's app does more than sync (its notification stream, say): the sync's requests are those sent while it ran.
         var end = app.Start.AddMilliseconds(app.Wall);
-        var received = new JsonArray(all.Where(r =>
-        {
-            var at = DateTimeOffset.Parse((string)r!["Time"]!, CultureInfo.InvariantCulture);
-            return at >= app.Start && at <= end && !((string)r["Route"]!).StartsWith("Notifications/", StringComparison.Ordinal);
-        }).Select(r => r!.DeepClone()).ToArray());
+        JsonArray Sent(Func<DateTimeOffset, bool> when) => new(all.Where(r =>
+            when(DateTimeOffset.Parse((string)r!["Time"]!, CultureInfo.InvariantCulture))
+            && !((string)r["Route"]!).StartsWith("Notifications/", StringComparison.Ordinal)).Select(r => r!.DeepClone()).ToArray());
+        var received = Sent(at => at >= app.Start && at <= end);
         if (Gaps) PrintTimeline(received, app.Start, app.Wall);
-        return (app, received);
+        return (app, received, Sent(at => at < app.Start));
     }
 
     /// <summary>One round's app: the first sync of this process, then its figures as one JSON line on the output.</summary>
@@ -175,10 +177,17 @@ internal static class ColdSyncRounds
         var (mainBase, rootCertificate, tokenJson, data) = ((string)plan["MainBase"]!, (string)plan["Root"]!, (string)plan["Token"]!, (string)plan["Data"]!);
         AdapterFs.DataPath = data;
         AdapterLocal.PreferencePath = DataFolder.SessionPath(data);
-        var token = RecordJson.Parse<AuthToken>(tokenJson)!;
-        AdapterLocal.Save(token);
-        AdapterLocal.Save(new Device { Id = "bench-device" });
-        var result = (bool)plan["Window"]! ? InWindow(data, mainBase, rootCertificate, token) : InLoop(mainBase, rootCertificate);
+        AppResult result;
+        if ((bool)plan["Window"]!)
+        {
+            result = InWindow(data, mainBase, rootCertificate);
+        }
+        else
+        {
+            AdapterLocal.Save(RecordJson.Parse<AuthToken>(tokenJson)!);
+            AdapterLocal.Save(new Device { Id = "bench-device" });
+            result = InLoop(mainBase, rootCertificate);
+        }
         Console.WriteLine(new JsonObject
         {
             ["Wall"] = result.Wall, ["LongestTick"] = result.LongestTick, ["Jobs"] = result.Jobs, ["Start"] = result.Start.ToString("O", CultureInfo.InvariantCulture),
@@ -219,11 +228,12 @@ internal static class ColdSyncRounds
         return new AppResult(wall, probe.Longest, AdapterFs.LoadIds<JobDetail>().Count, start) { Jit = compiled, WarmUp = warmedUp };
     }
 
-    // The real window with its real screens, signed in: the home screen opens and starts the run's first sync, as
-    // at an operator's start. Timed from the sync's start to its end, seen from a thread that watches the engine.
-    private static AppResult InWindow(string data, string mainBase, string rootCertificate, AuthToken token)
+    // The real window with its real screens, from its log-in screen: the operator logs in, agrees to the terms and
+    // accepts the company's intro, and the log-in screen runs the first sync, after which the home screen opens. The
+    // warm-up the log-in screen begins has run before the log-in (an operator types for longer); the log-in's own
+    // requests come before the sync. Timed from the sync's start to its end, seen from a thread that watches the engine.
+    private static AppResult InWindow(string data, string mainBase, string rootCertificate)
     {
-        AdapterLocal.Save(new User { Id = FirstSyncBench.OperatorId, Email = token.Email, FirstName = "Ann", LastName = "Bench", OrvaneAcceptedDate = DateTimeOffset.Now });
         var settings = new ServiceSettings { ServiceUrl = mainBase, AltServiceUrl = mainBase, ReportingServiceUrl = mainBase, TrustedRootFile = rootCertificate };
         var started = new TaskCompletionSource<(RuvaGame, ManagerForm)>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
@@ -247,10 +257,50 @@ internal static class ColdSyncRounds
         }) { IsBackground = true, Name = "window" }.Start();
         var (game, manager) = started.Task.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         var sync = manager.Sync;
+        T On<T>(Func<T> func) => BenchWindow.On(game, func).WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        void Until(string what, Func<bool> shown)
+        {
+            var waited = Stopwatch.StartNew();
+            while (!On(shown))
+            {
+                if (waited.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException(what + " never came.");
+                Thread.Sleep(5);
+            }
+        }
+        static ExistingRegistrationForm? Form() => TempGlobalsHelper.Get<ExistingRegistrationForm>();
+
+        Until("The log-in screen", () => Form() is { pnlEmailPassword.Visible: true, IsBusy: false });
+        // Begun by the log-in screen once it shows; this waits for that run (or begins it, if it is a frame away).
+        var warmUp = Stopwatch.StartNew();
+        if (!SyncWarmUp.Begin().Wait(TimeSpan.FromSeconds(60))) throw new InvalidOperationException("The sync's warm-up did not end.");
+        var warmedUp = warmUp.Elapsed.TotalMilliseconds;
+        On(() =>
+        {
+            var form = Form()!;
+            form.txtEmail.Text = FirstSyncBench.OperatorEmail;
+            form.txtPassword.Text = FirstSyncBench.OperatorPassword;
+            form.StartSearchClick();
+            return true;
+        });
+        Until("The terms", () => Form() is { pnlTermsAndConditions.Visible: true, IsBusy: false });
+        On(() =>
+        {
+            var form = Form()!;
+            form.tglTermsOfService.IsChecked = true;
+            form.OnClickAgreeAndContinue();
+            return true;
+        });
+        Until("The company's intro or the sync", () => sync.syncing || Form() is { pnlCompanyIntro.Visible: true, IsBusy: false });
+        if (!On(() => sync.syncing))
+            On(() =>
+            {
+                Form()!.OnClickAcceptIntro();
+                return true;
+            });
         var limit = Stopwatch.StartNew();
         while (!sync.syncing)
         {
-            if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("The home screen never started its sync.");
+            if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("The log-in never started its sync.");
             Thread.SpinWait(200);
         }
         var start = DateTimeOffset.Now;
@@ -265,10 +315,10 @@ internal static class ColdSyncRounds
         var wall = clock.Elapsed.TotalMilliseconds;
         var compiled = jit();
         probe.Stop();
-        var (ok, jobs, why) = BenchWindow.On(game, () => (sync.phaseResults is { success: true }, AdapterFs.LoadIds<JobDetail>().Count, sync.phaseResults?.content))
-            .WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        var (ok, jobs, why) = On(() => (sync.phaseResults is { success: true }, AdapterFs.LoadIds<JobDetail>().Count, sync.phaseResults?.content));
         if (!ok) throw new InvalidOperationException("The sync failed: " + why);
-        return new AppResult(wall, probe.Longest, jobs, start) { Jit = compiled };
+        Until("The home screen", () => manager.SceneHelper.LastLoadedScene == SceneHelper.SceneName.HomeScene);
+        return new AppResult(wall, probe.Longest, jobs, start) { Jit = compiled, WarmUp = warmedUp };
     }
 
     /// <summary>

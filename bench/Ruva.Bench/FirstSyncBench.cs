@@ -26,6 +26,10 @@ public sealed class FirstSyncBench : IBenchmark
     private const int Rounds = 9;
     internal static readonly Guid OperatorId = new("9065b064-1a7f-578c-a8f9-4b0dd6f6a938");
 
+    // The sample operator's log-in on the local service.
+    internal const string OperatorEmail = "operator@ruva.local";
+    internal const string OperatorPassword = "Operator123!";
+
     public string Name => "first-sync";
 
     public async Task RunAsync(BenchReport report)
@@ -172,7 +176,8 @@ public sealed class FirstSyncBench : IBenchmark
     public const string ReplayArgument = "--first-sync-bare-replay";
 
     // The cold replay in a fresh process of this program: the requests go in a file, the time comes back on its output.
-    internal static double ColdReplay(string root, PeerProcess peer, JsonArray received, string tokenHeader)
+    // The requests the app sent before its sync (a log-in's) are sent first, untimed.
+    internal static double ColdReplay(string root, PeerProcess peer, JsonArray received, string tokenHeader, JsonArray? before = null)
     {
         var file = Path.Combine(root, "replay.json");
         File.WriteAllText(file, new JsonObject
@@ -181,6 +186,7 @@ public sealed class FirstSyncBench : IBenchmark
             ["Root"] = peer.RootCertificatePath,
             ["Token"] = tokenHeader,
             ["Requests"] = received.DeepClone(),
+            ["Before"] = before?.DeepClone() ?? new JsonArray(),
         }.ToJsonString());
         return double.Parse(RunSelf(ReplayArgument, file, TimeSpan.FromMinutes(5)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -206,6 +212,8 @@ public sealed class FirstSyncBench : IBenchmark
     {
         var plan = JsonNode.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false))!.AsObject();
         using var client = BareHttp.Client((string)plan["Root"]!);
+        if (plan["Before"] is JsonArray { Count: > 0 } before)
+            await Replay(client, (string)plan["MainBase"]!, before, (string)plan["Token"]!, warmFirst: false).ConfigureAwait(false);
         var time = await Replay(client, (string)plan["MainBase"]!, plan["Requests"]!.AsArray(), (string)plan["Token"]!, warmFirst: false).ConfigureAwait(false);
         Console.WriteLine(time.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;

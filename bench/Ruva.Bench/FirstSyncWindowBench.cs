@@ -2,9 +2,9 @@ namespace Ruva.Bench;
 
 /// <summary>
 /// The first-sync bench through the real window: the same 1,000 jobs and 50 checklists, each round a fresh process
-/// of the real window with its real screens, signed in, whose home screen opens and starts the run's first sync as
-/// at an operator's start, against the local service that is already running and warm; beside each round a fresh
-/// bare client replays the very requests (<see cref="ColdSyncRounds"/>). The figures are the sync's wall time over
+/// of the real window with its real screens: the operator logs in on the log-in screen, which runs the first sync
+/// and then opens the home screen, against the local service that is already running and warm; beside each round a
+/// fresh bare client sends the log-in's requests and then replays the very requests of the sync (<see cref="ColdSyncRounds"/>). The figures are the sync's wall time over
 /// the bare time, the request rate and the longest loop tick during the sync. Needs a display (xvfb-run -a).
 /// </summary>
 public sealed class FirstSyncWindowBench : IBenchmark

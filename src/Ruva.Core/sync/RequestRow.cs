@@ -8,8 +8,8 @@ namespace Ruva.Core.Sync;
 /// arrives, off the main loop, so that the row goes at the network's pace while the loop works on the replies it
 /// already has; at most <see cref="Ahead"/> replies wait for the loop. A reply that failed, or that the row's test
 /// does not take, sends nothing more from there: the loop decides with its next <c>Next</c>. A row that reads beside
-/// the next request sends the next one as soon as a reply is in whole with a sound status, and reads the reply into
-/// its record while the next one is out; a reply that then cannot be read or is not taken lets no request go after
+/// the next request sends the next one as soon as a reply is in whole with a sound status (and its bytes, where the
+/// row looks into them, let it), and reads the reply into its record while the next one is out; a reply that then cannot be read or is not taken lets no request go after
 /// the one already on its way. A caller that waits for its turn stops the row at the next answer, and the row's
 /// later requests queue behind it. <see cref="End"/> must follow the last <c>Next</c>, also on failure: it lets a
 /// request still out end and gives the turn back. Main loop only, except where said.
@@ -29,6 +29,8 @@ public abstract class RequestRow
     private readonly bool _mayGoAhead;
     private readonly bool _readsBeside;
     private int _lastSent = -1;
+    // The last request the loop sent itself, having decided on the reply before it.
+    private int _sentByLoop = -1;
     private int _taken = -1;
     private int _preparedUpTo = -1;
     private (AdapterOnlineOptions, AdapterOnlineApi.PreparedRequest)? _lastPrepared;
@@ -66,6 +68,13 @@ public abstract class RequestRow
 
     /// <summary>Whether the next request may follow the reply of request <paramref name="index"/>; called where the reply arrives.</summary>
     protected abstract bool GoesOn(int index, TransportReply reply);
+
+    /// <summary>
+    /// Reading beside: whether the next request may leave before this reply, in whole with a sound status, is read;
+    /// called where it arrives. When not, the next one waits for the reply's read and test, as in a row that does
+    /// not read beside.
+    /// </summary>
+    protected virtual bool LeavesBeforeRead(TransportReply reply) => true;
 
     /// <summary>Lets a request still out end and gives back a turn kept for a request not made.</summary>
     public async Task End()
@@ -126,6 +135,7 @@ public abstract class RequestRow
             if (_sent[index] is { } sent) return sent;
             (start, exchange) = Reserve(index, request);
             _sent[index] = exchange;
+            _sentByLoop = index;
         }
         start.RunSynchronously();
         return exchange;
@@ -176,7 +186,7 @@ public abstract class RequestRow
         Action<TransportReply>? answered = _readsBeside
             ? r =>
             {
-                if (!AdapterOnlineApi.IsServiceReply(r)) return;
+                if (!AdapterOnlineApi.IsServiceReply(r) || !LeavesBeforeRead(r)) return;
                 lock (_gate) _answers[index] = Answer.Answered;
                 Advance();
             }
@@ -195,7 +205,8 @@ public abstract class RequestRow
     }
 
     // Sends the request after the last one sent when its reply is in and sound (and, reading beside, the one before
-    // it was read and taken), it is ready, the loop is not too far behind and nobody waits for a turn. From any thread.
+    // it was read and taken, or the loop sent the last one itself), it is ready, the loop is not too far behind and
+    // nobody waits for a turn. From any thread.
     private void Advance()
     {
         Task<Task<TransportReply>> start;
@@ -204,7 +215,7 @@ public abstract class RequestRow
             var next = _lastSent + 1;
             if (_ended || !_mayGoAhead || _lastSent < 0 || next >= _sent.Length || next - _taken > Ahead) return;
             if (_answers[_lastSent] is not (Answer.Answered or Answer.Taken)) return;
-            if (_readsBeside && _lastSent > 0 && _answers[_lastSent - 1] != Answer.Taken) return;
+            if (_readsBeside && _lastSent > 0 && _answers[_lastSent - 1] != Answer.Taken && _sentByLoop != _lastSent) return;
             if (_prepared[next] is not { } request || Api.HasWaiters) return;
             (start, var exchange) = Reserve(next, request);
             _sent[next] = exchange;
@@ -244,6 +255,12 @@ public sealed class RequestRow<T> : RequestRow
     /// which nothing else holds yet. Null when the loop does it.
     /// </summary>
     public Func<T, byte[]?>? MakeFileForm { get; init; }
+
+    /// <summary>
+    /// Reading beside: whether the next request may leave before a reply is read, given its bytes (where it arrives,
+    /// off the loop). Null: always.
+    /// </summary>
+    public Func<byte[], bool>? LeavesUnread { get; init; }
 
     /// <summary>The number of requests in the row.</summary>
     public int Count => Requests.Count;
@@ -290,6 +307,20 @@ public sealed class RequestRow<T> : RequestRow
             form = null;
         }
         lock (_fileForms) _fileForms[index] = form;
+    }
+
+    protected override bool LeavesBeforeRead(TransportReply reply)
+    {
+        if (LeavesUnread is not { } test) return true;
+        try
+        {
+            return test(reply.Body);
+        }
+        catch (Exception e)
+        {
+            AppLogger.Log("A reply of the row could not be looked into before it was read: " + e.GetType().Name + ": " + e.Message);
+            return false;
+        }
     }
 
     protected override bool GoesOn(int index, TransportReply reply) =>

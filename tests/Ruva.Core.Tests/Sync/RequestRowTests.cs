@@ -134,6 +134,45 @@ public sealed class RequestRowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_reply_whose_bytes_hold_the_row_back_lets_the_next_go_only_after_its_read_and_the_loop_past_a_refused_one_lets_the_row_go_on()
+    {
+        // /b's bytes hold the row back and its record is refused: nothing follows it until the loop asks for /c itself.
+        // /c is taken, so /d goes ahead of the loop again, while the loop stays away.
+        _bed.Control.ReplyNext(Route + "/b", 1, "application/json", Encoding.UTF8.GetBytes("{\"Email\":\"held@example.com\"}"));
+        SoundReply("/c");
+        SoundReply("/d");
+        var row = new RequestRow<User>(_bed.Api, new[] { "GetUserForApp", "GetUserForApp/b", "GetUserForApp/c", "GetUserForApp/d" }
+            .Select(a => SyncBed.Options("Users", a)).ToList(), user => DownloadHelpers.Malformed(user) is null, readsBeside: true)
+        {
+            LeavesUnread = body => !Encoding.UTF8.GetString(body).Contains("held", StringComparison.Ordinal),
+        };
+
+        var (beforeC, beforeD) = _bed.Run(async () =>
+        {
+            try
+            {
+                await row.Next();
+                await row.Next();
+                await Task.Delay(300);
+                var c = _bed.Control.ReceivedFor(Route + "/c").Count;
+                await row.Next();
+                await Task.Delay(300);
+                var d = _bed.Control.ReceivedFor(Route + "/d").Count;
+                await row.Next();
+                return (c, d);
+            }
+            finally
+            {
+                await row.End();
+            }
+        });
+
+        Assert.Equal(0, beforeC);
+        Assert.Equal(1, beforeD);
+        Assert.Single(_bed.Control.ReceivedFor(Route + "/d"));
+    }
+
+    [Fact]
     public void A_caller_that_waits_for_its_turn_goes_between_the_rows_requests()
     {
         _bed.Control.FailNext(Route, 1, PeerFault.SlowReply, TimeSpan.FromMilliseconds(300));

@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using Ruva.Core.Checklist;
 using Ruva.Core.Platform;
 using Ruva.Core.Records;
@@ -41,14 +43,16 @@ public class DownloadChecklists : SyncPhaseBase
 
         progressTotal = fetch.Count;
         if (progressTotal > 0) ReportNext();
-        // While a checklist is put in order and stored, the next one is already on its way (still one request at
-        // a time: it goes once this one is in, or once its pictures are, which the loop fetches first). One without
-        // pictures is put in order and made ready for its file where it arrives, after the next one left.
+        // While a checklist is read, put in order and stored, the next one is already on its way (still one request
+        // at a time: it goes once this one is in whole, or, when its text names a picture, once its pictures are in,
+        // which the loop fetches first). One without pictures is read, put in order and made ready for its file where
+        // it arrives, after the next one left.
         var row = new RequestRow<Evaluation>(Api, fetch.Select(header => FetchOptions(header.Id)).ToList(),
-            // Only the checklist asked for lets the next one go: another in its place ends the walk on the loop.
+            // Only the checklist asked for lets the one after the next go: another in its place ends the walk on the loop.
             (index, checklist) => checklist.Id == fetch[index].Id && DownloadHelpers.Malformed(checklist) is null
-                && checklist.Sections is not null && !HasPictures(checklist))
+                && checklist.Sections is not null && !HasPictures(checklist), readsBeside: true)
         {
+            LeavesUnread = NamesNoPicture,
             MakeFileForm = checklist =>
             {
                 SortSections(checklist);
@@ -130,6 +134,92 @@ public class DownloadChecklists : SyncPhaseBase
     private static AdapterOnlineOptions FetchOptions(Guid id) => DownloadHelpers.Options("Evaluations", "GetEvaluation/" + AdapterFs.IdText(id));
 
     private static bool HasPictures(Evaluation checklist) => checklist.GetQuestionImages().Exists(image => image is not null);
+
+    /// <summary>
+    /// Whether a checklist's text names no question picture: no "QuestionImages" list (any letter case, at any depth)
+    /// holds anything but nulls. Looked at before the text is read, so it must be quick: a plain search for the name
+    /// decides where every list it finds is null or empty, and a JSON reader where one is not (or where an escaped
+    /// letter could spell the name unseen). Text that is no JSON says nothing here: its read refuses it.
+    /// </summary>
+    public static bool NamesNoPicture(byte[] text)
+    {
+        ReadOnlySpan<byte> all = text;
+        if (HasEscapedLetter(all)) return ReaderFindsNoPicture(text);
+        // The next '"q' and the next '"Q' from where the search stands, each found again only once passed.
+        var (lower, upper) = (Next(all, "\"q"u8, 0), Next(all, "\"Q"u8, 0));
+        while (lower >= 0 || upper >= 0)
+        {
+            var at = upper < 0 || (lower >= 0 && lower < upper) ? lower : upper;
+            if (at == lower) lower = Next(all, "\"q"u8, at + 1);
+            else upper = Next(all, "\"Q"u8, at + 1);
+            var rest = all[(at + 1)..];
+            if (rest.Length < PictureName.Length + 1 || !Ascii.EqualsIgnoreCase(rest[..PictureName.Length], PictureName)
+                || rest[PictureName.Length] != (byte)'"')
+                continue;
+            var value = SkipSpace(rest[(PictureName.Length + 1)..]);
+            if (value.IsEmpty || value[0] != (byte)':') continue;
+            value = SkipSpace(value[1..]);
+            if (value.StartsWith("null"u8)) continue;
+            if (value.Length > 0 && value[0] == (byte)'[' && SkipSpace(value[1..]) is [(byte)']', ..]) continue;
+            return ReaderFindsNoPicture(text);
+        }
+        return true;
+    }
+
+    private static ReadOnlySpan<byte> PictureName => "questionimages"u8;
+
+    // Where the next <paramref name="what"/> stands, from a place on; -1 when none does.
+    private static int Next(ReadOnlySpan<byte> text, ReadOnlySpan<byte> what, int from)
+    {
+        var at = text[from..].IndexOf(what);
+        return at < 0 ? -1 : from + at;
+    }
+
+    private static ReadOnlySpan<byte> SkipSpace(ReadOnlySpan<byte> text)
+    {
+        var i = 0;
+        while (i < text.Length && text[i] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') i++;
+        return text[i..];
+    }
+
+    // A \u escape of a character from '@' to DEL, letters among them.
+    private static bool HasEscapedLetter(ReadOnlySpan<byte> text)
+    {
+        for (var at = text.IndexOf("\\u00"u8); at >= 0 && at + 5 < text.Length;)
+        {
+            if (text[at + 4] is >= (byte)'4' and <= (byte)'7') return true;
+            var next = text[(at + 1)..].IndexOf("\\u00"u8);
+            at = next < 0 ? -1 : at + 1 + next;
+        }
+        return false;
+    }
+
+    private static bool ReaderFindsNoPicture(byte[] text)
+    {
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = RecordJson.MaxDepth });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName || !IsPictureList(ref reader)) continue;
+                if (!reader.Read()) return false;
+                if (reader.TokenType != JsonTokenType.StartArray) continue;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    if (reader.TokenType != JsonTokenType.Null) return false;
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsPictureList(ref Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped && reader.ValueSpan.Length != PictureName.Length) return false;
+        return string.Equals(reader.GetString(), nameof(Question.QuestionImages), StringComparison.OrdinalIgnoreCase);
+    }
 
     // The fetched checklist in display order with its pictures in, ready to store; null when it is not to be stored.
     private async Task<Evaluation?> Prepared(Evaluation? fetched, Evaluation old) =>

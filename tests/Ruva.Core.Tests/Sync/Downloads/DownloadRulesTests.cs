@@ -33,6 +33,31 @@ public sealed class DownloadRulesTests : IDisposable
         """["Version","4"]""",
     };
 
+    // A checklist's text; whether it surely names no question picture, so that the next checklist may be asked for
+    // before it is read.
+    public static TheoryData<string, bool> PictureTexts => new()
+    {
+        { """{"Id":"x","Sections":[{"Subsections":[{"Questions":[{"Id":"q","QuestionImages":null}]}]}]}""", true },
+        { """{"Id":"x","Sections":[{"Subsections":[{"Questions":[{"QuestionImages":[]},{"QuestionImages":[null,null]}]}]}]}""", true },
+        { """{"Id":"x","Name":"QuestionImages","Description":"{\"QuestionImages\":[{}]}"}""", true },
+        { """{"Id":"x","Sections":[{"Subsections":[{"Questions":[{"QuestionImages":[{"Id":"p"}]}]}]}]}""", false },
+        // a child question's picture, under an option, deep down
+        { """{"Sections":[{"Subsections":[{"Questions":[{"QuestionOptions":[{"ChildQuestions":[{"QuestionImages":[null,{"Id":"p"}]}]}]}]}]}]}""", false },
+        // any letter case, and a name written with escapes, as the reader takes them
+        { """{"Sections":[{"Subsections":[{"Questions":[{"questionimages":[{"Id":"p"}]}]}]}]}""", false },
+        { """{"Sections":[{"Subsections":[{"Questions":[{"Question\u0049mages":[{"Id":"p"}]}]}]}]}""", false },
+        // no JSON says nothing of pictures (its read refuses it); cut short, or something after it, where a list
+        // names one: read first
+        { """<html>""", true },
+        { """{"Sections":[{"Subsections":[{"Questions":[{"QuestionImages":[""", false },
+        { """{"Id":"x"} {"QuestionImages":[{}]}""", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PictureTexts))]
+    public void A_checklist_text_names_no_picture_only_when_no_picture_list_holds_one(string text, bool namesNone) =>
+        Assert.Equal(namesNone, DownloadChecklists.NamesNoPicture(System.Text.Encoding.UTF8.GetBytes(text)));
+
     [Theory]
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_checklist_file_counts_as_missing(string file)
