@@ -215,12 +215,14 @@ internal static class ColdSyncRounds
         using var probe = new LoopProbe(loop);
         var start = DateTimeOffset.Now;
         var jit = JitFrom(onThisThread: true);
+        Marker("ZZZ_SYNC_START");
         var clock = Stopwatch.StartNew();
         (long, double, double) compiled = default;
         AppPacing.RunUntil(loop, loop.Start(async () =>
         {
             ok = await engine.sync(null, true);
             wall = clock.Elapsed.TotalMilliseconds;
+            Marker("ZZZ_SYNC_END");
             compiled = jit();
             probe.Stop();
         }));
@@ -319,6 +321,14 @@ internal static class ColdSyncRounds
         if (!ok) throw new InvalidOperationException("The sync failed: " + why);
         Until("The home screen", () => manager.SceneHelper.LastLoadedScene == SceneHelper.SceneName.HomeScene);
         return new AppResult(wall, probe.Longest, jobs, start) { Jit = compiled, WarmUp = warmedUp };
+    }
+
+    private static void Marker(string name)
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_EnableEventPipe") != "1") return;
+        var method = new System.Reflection.Emit.DynamicMethod(name, typeof(void), Type.EmptyTypes);
+        method.GetILGenerator().Emit(System.Reflection.Emit.OpCodes.Ret);
+        method.CreateDelegate<Action>()();
     }
 
     /// <summary>

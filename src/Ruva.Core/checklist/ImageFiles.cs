@@ -53,11 +53,16 @@ public static partial class ImageFiles
         return path;
     }
 
-    /// <summary>Writes the bytes crash-safely, creating the folder when missing.</summary>
-    public static void Write(string path, byte[] bytes)
+    /// <summary>
+    /// Writes the bytes crash-safely, creating the folder when missing. <paramref name="grouped"/>: among the open
+    /// save group's saves (see <see cref="AtomicFile.WriteGrouped(string, ReadOnlySpan{byte})"/>), for a file the
+    /// service still holds, so that it is fetched again should the device fail before the group's commit.
+    /// </summary>
+    public static void Write(string path, byte[] bytes, bool grouped = false)
     {
         DataFolder.EnsurePrivate(Folder);
-        AtomicFile.WriteAllBytes(path, bytes);
+        if (grouped) AtomicFile.WriteGrouped(path, bytes);
+        else AtomicFile.WriteAllBytes(path, bytes);
     }
 
     public static void Delete(string path)
@@ -80,13 +85,14 @@ public partial class AnswerImage
 
     /// <summary>
     /// Writes the bytes to this image's file under today's name (nothing for null), and drops a copy an earlier
-    /// build stored under its name; does not keep them in <see cref="ImageByteData"/>.
+    /// build stored under its name; does not keep them in <see cref="ImageByteData"/>. <paramref name="grouped"/>:
+    /// a downloaded file, written among the open save group's saves (<see cref="ImageFiles.Write"/>).
     /// </summary>
-    public void SaveByteData(byte[]? ImageByteData)
+    public void SaveByteData(byte[]? ImageByteData, bool grouped = false)
     {
         if (ImageByteData == null) return;
         var path = ImageFiles.PathFor(Id, Extension);
-        ImageFiles.Write(path, ImageByteData);
+        ImageFiles.Write(path, ImageByteData, grouped);
         var earlier = ImageFiles.EarlierPathFor(Id, Extension);
         if (earlier != path && File.Exists(earlier)) File.Delete(earlier);
     }

@@ -64,7 +64,9 @@ public class DownloadChecklists : SyncPhaseBase
             for (var i = 0; i < row.Count; i++)
             {
                 ReportNext();
-                var loaded = Asked(Loaded(await row.Next(), NotDownloadedText), fetch[i].Id);
+                var reply = await row.Next();
+                // One the row took where it arrived is the checklist asked for and sound: it need not be walked again here.
+                var loaded = row.PassedLast ? reply.Value : Asked(Loaded(reply, NotDownloadedText), fetch[i].Id);
                 if (loaded is not null && row.FileForm is { } ready)
                 {
                     AdapterFs.Save(loaded, ready);

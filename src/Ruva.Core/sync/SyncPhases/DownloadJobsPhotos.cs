@@ -44,8 +44,9 @@ public class DownloadJobsPhotos : SyncPhaseBase
                 if (Api.result is not null) return;
                 if (bytes is not { Length: > 0 }) continue;
                 var img = fetch[i];
+                // Made durable with the sync's other saves: one lost to a failure before then is fetched again.
                 if (IsWritten(img.Extension))
-                    new AnswerImage { Id = img.Id, Extension = img.Extension }.SaveByteData(bytes);
+                    new AnswerImage { Id = img.Id, Extension = img.Extension }.SaveByteData(bytes, grouped: true);
                 progressCount++;
                 ReportNext();
             }

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Ruva.Core.Checklist;
+using Ruva.Core.Platform;
 using Ruva.Core.Records;
 using Ruva.Peer;
 using Ruva.Peer.Routes;
@@ -54,5 +56,27 @@ public sealed class PhotoRowFaultTests : IAsyncLifetime
         Assert.All(photos, id => Assert.True(System.IO.File.Exists(File(id))));
         // Those written before are not asked for again.
         Assert.Equal([0, 0, 1, 1, 1], photos.Select(id => _bed.Control.ReceivedFor(Route + "/" + AdapterFs.IdText(id)).Count));
+    }
+
+    [Fact]
+    public void A_photo_lost_with_the_syncs_saves_before_they_were_made_durable_is_fetched_again()
+    {
+        var photo = AddPhotos(DownloadBed.JobWithLog, 1)[0];
+        Assert.True(_bed.Sync());
+        System.IO.File.Delete(File(photo));
+
+        // Written among the group's saves, then the device fails before the group's commit.
+        using (SaveGroup.Open())
+        {
+            new AnswerImage { Id = photo, Extension = "png" }.SaveByteData([9, 9], grouped: true);
+            Assert.False(System.IO.File.Exists(File(photo)));
+            SaveGroup.Abandon();
+        }
+        AtomicFile.RemoveLeftovers(Path.GetDirectoryName(File(photo))!);
+
+        _bed.Control.Reset();
+        Assert.True(_bed.Sync());
+        Assert.Single(_bed.Control.ReceivedFor(Route + "/" + AdapterFs.IdText(photo)));
+        Assert.Equal([(byte)1, 2, 3, 0], System.IO.File.ReadAllBytes(File(photo)));
     }
 }
