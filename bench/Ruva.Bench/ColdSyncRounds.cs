@@ -306,6 +306,9 @@ internal static class ColdSyncRounds
             Thread.SpinWait(200);
         }
         var start = DateTimeOffset.Now;
+        if (Environment.GetEnvironmentVariable("RUVA_NODRAW") == "1") On(() => game.Loop.OnFrame(game.SuppressDraw));
+        if (Environment.GetEnvironmentVariable("RUVA_FAST") == "1") On(() => game.Loop.OnFrame(() => game.TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60)));
+        Marker("ZZZ_SYNC_START");
         var jit = JitFrom(onThisThread: false);
         var clock = Stopwatch.StartNew();
         using var probe = new LoopProbe(game.Loop);
@@ -315,6 +318,7 @@ internal static class ColdSyncRounds
             Thread.SpinWait(200);
         }
         var wall = clock.Elapsed.TotalMilliseconds;
+        Marker("ZZZ_SYNC_END");
         var compiled = jit();
         probe.Stop();
         var (ok, jobs, why) = On(() => (sync.phaseResults is { success: true }, AdapterFs.LoadIds<JobDetail>().Count, sync.phaseResults?.content));

@@ -37,7 +37,7 @@ public static partial class AdapterFs
             var trimmed = value.Length > 1 ? value.TrimEnd('/') : value;
             SettlePendingSaves();
             _dataPath = trimmed;
-            lock (ChangeCounts) _folderChanges++;
+            Interlocked.Increment(ref _folderChanges);
             StoredJobs.Reset();
             AtomicFile.RemoveLeftovers(trimmed, recursive: true);
         }
@@ -134,7 +134,8 @@ public static partial class AdapterFs
 
     // ---- change counts ----
 
-    private static readonly Dictionary<string, long> ChangeCounts = new(StringComparer.Ordinal);
+    // Read before every request (the stored company's): counted without a lock the loop could wait for.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> ChangeCounts = new(StringComparer.Ordinal);
     private static long _folderChanges;
 
     /// <summary>
@@ -143,12 +144,12 @@ public static partial class AdapterFs
     /// </summary>
     public static (long Folder, long Type) ChangeCount(string typeName)
     {
-        lock (ChangeCounts) return (_folderChanges, ChangeCounts.GetValueOrDefault(typeName));
+        return (Interlocked.Read(ref _folderChanges), ChangeCounts.GetValueOrDefault(typeName));
     }
 
     private static void Changed(string typeName)
     {
-        lock (ChangeCounts) ChangeCounts[typeName] = ChangeCounts.GetValueOrDefault(typeName) + 1;
+        ChangeCounts.AddOrUpdate(typeName, 1, static (_, count) => count + 1);
     }
 
     // ---- whole loads ----
