@@ -75,7 +75,7 @@ internal static class ColdSyncRounds
                 report.Note($"round {round + 1}: app {app.Wall:0} ms, bare {bare:0} ms, {app.Wall / bare:0.00}x, longest tick {app.LongestTick:0} ms, "
                     + $"{app.Jobs} jobs stored, {received.Count} requests, load {loads[^1]:0.0}");
             }
-            var where = window ? "in the real window from its home screen" : "in the app's loop";
+            var where = window ? "in the real window after a log-in" : "in the app's loop";
             report.Note($"{counts.Max()} requests per sync; {Rounds} rounds, each a fresh app process and a fresh bare process against one warm service");
             report.Figure($"cold first sync {where} over a cold bare client, median", Stats.Median(ratios), "x");
             report.Figure("cold round: request rate app / bare, median", Stats.Median(rates), "");
@@ -106,8 +106,6 @@ internal static class ColdSyncRounds
         if (start != default)
             Console.WriteLine($"  first request {(times[0].Time - start).TotalMilliseconds:0} ms after the sync's start, the last {wall - (times[^1].Time - start).TotalMilliseconds:0} ms before its end");
         static string Kind(string route) => string.Join('/', route.Split('/').Take(2));
-        if (Environment.GetEnvironmentVariable("RUVA_BENCH_EVAL") == "1")
-            Console.WriteLine("  evals: " + string.Join(" ", times.Where(t => t.Route.StartsWith("Evaluations/GetEvaluation/", StringComparison.Ordinal)).Select(t => (t.Time - times[0].Time).TotalMilliseconds.ToString("0"))));
         for (var i = 0; i < times.Count;)
         {
             var j = i;
@@ -215,14 +213,12 @@ internal static class ColdSyncRounds
         using var probe = new LoopProbe(loop);
         var start = DateTimeOffset.Now;
         var jit = JitFrom(onThisThread: true);
-        Marker("ZZZ_SYNC_START");
         var clock = Stopwatch.StartNew();
         (long, double, double) compiled = default;
         AppPacing.RunUntil(loop, loop.Start(async () =>
         {
             ok = await engine.sync(null, true);
             wall = clock.Elapsed.TotalMilliseconds;
-            Marker("ZZZ_SYNC_END");
             compiled = jit();
             probe.Stop();
         }));
@@ -306,9 +302,6 @@ internal static class ColdSyncRounds
             Thread.SpinWait(200);
         }
         var start = DateTimeOffset.Now;
-        if (Environment.GetEnvironmentVariable("RUVA_NODRAW") == "1") On(() => game.Loop.OnFrame(game.SuppressDraw));
-        if (Environment.GetEnvironmentVariable("RUVA_FAST") == "1") On(() => game.Loop.OnFrame(() => game.TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60)));
-        Marker("ZZZ_SYNC_START");
         var jit = JitFrom(onThisThread: false);
         var clock = Stopwatch.StartNew();
         using var probe = new LoopProbe(game.Loop);
@@ -318,21 +311,12 @@ internal static class ColdSyncRounds
             Thread.SpinWait(200);
         }
         var wall = clock.Elapsed.TotalMilliseconds;
-        Marker("ZZZ_SYNC_END");
         var compiled = jit();
         probe.Stop();
         var (ok, jobs, why) = On(() => (sync.phaseResults is { success: true }, AdapterFs.LoadIds<JobDetail>().Count, sync.phaseResults?.content));
         if (!ok) throw new InvalidOperationException("The sync failed: " + why);
         Until("The home screen", () => manager.SceneHelper.LastLoadedScene == SceneHelper.SceneName.HomeScene);
         return new AppResult(wall, probe.Longest, jobs, start) { Jit = compiled, WarmUp = warmedUp };
-    }
-
-    private static void Marker(string name)
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_EnableEventPipe") != "1") return;
-        var method = new System.Reflection.Emit.DynamicMethod(name, typeof(void), Type.EmptyTypes);
-        method.GetILGenerator().Emit(System.Reflection.Emit.OpCodes.Ret);
-        method.CreateDelegate<Action>()();
     }
 
     /// <summary>

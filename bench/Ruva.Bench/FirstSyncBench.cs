@@ -200,20 +200,6 @@ public sealed class FirstSyncBench : IBenchmark
             start.ArgumentList.Add(entry);
         start.ArgumentList.Add(argument);
         start.ArgumentList.Add(file);
-        if (Environment.GetEnvironmentVariable("RUVA_JIT_DIR") is { } jitDir && argument != ReplayArgument)
-        {
-            start.Environment["DOTNET_JitStdOutFile"] = Path.Combine(jitDir, "jit-" + DateTime.Now.Ticks + ".txt");
-            start.Environment["DOTNET_JitDisasmSummary"] = "1";
-            start.Environment["DOTNET_EnableEventPipe"] = "1";
-            start.Environment["DOTNET_EventPipeOutputPath"] = "/dev/null";
-            start.Environment["DOTNET_EventPipeConfig"] = "Microsoft-Windows-DotNETRuntime:0x0:1";
-        }
-        if (Environment.GetEnvironmentVariable("RUVA_TRACE_DIR") is { } traceDir && argument != ReplayArgument)
-        {
-            start.Environment["DOTNET_EnableEventPipe"] = "1";
-            start.Environment["DOTNET_EventPipeOutputPath"] = Path.Combine(traceDir, "trace-" + DateTime.Now.Ticks + ".nettrace");
-            start.Environment["DOTNET_EventPipeConfig"] = "Microsoft-DotNETCore-SampleProfiler:0:5,Microsoft-Windows-DotNETRuntime:0x10:5";
-        }
         using var child = Process.Start(start)!;
         var output = child.StandardOutput.ReadToEnd();
         if (!child.WaitForExit(limit) || child.ExitCode != 0)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -72,6 +73,15 @@ public sealed class RuvaGame : Game
     /// described above) and allowed; screenshots and resizes are always allowed.
     /// </summary>
     public Func<bool, bool>? DrawPolicy { get; set; }
+
+    /// <summary>
+    /// When set and true (a sync runs, say), ticks come at the full rate whatever rate the screens ask for, so that
+    /// work waiting for the next tick goes on sooner; frames are still drawn no faster than the screens' rate, unless
+    /// the operator's input wants one.
+    /// </summary>
+    public Func<bool>? FullRateTicks { get; set; }
+
+    private long _lastDrawnAt;
 
     /// <summary>Raised every tick after the loop's frame, with the real time of the tick in seconds.</summary>
     public event Action<double>? Ticked;
@@ -188,6 +198,9 @@ public sealed class RuvaGame : Game
         // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
         // Screenshots and a window settling after a resize are drawn at once.
         var allowed = (DrawPolicy?.Invoke(input) ?? true) || _screenshots.Count > 0 || _framesSinceResize <= SurfaceFrames;
+        if (allowed && _fullRateTicks && !_inputSinceFrame && _screenshots.Count == 0
+            && Stopwatch.GetElapsedTime(_lastDrawnAt) < TargetElapsedTime - HalfFullRateStep)
+            allowed = false;
         if (_framesToDraw > 0 && allowed)
         {
             _framesToDraw--;
@@ -210,7 +223,8 @@ public sealed class RuvaGame : Game
     // rate the screens asked for, so that the window shows its whole content as soon as it can.
     private void PaceFrame()
     {
-        var step = _framesSinceResize <= SurfaceFrames && TargetElapsedTime > FullRateStep ? FullRateStep : TargetElapsedTime;
+        _fullRateTicks = FullRateTicks?.Invoke() == true;
+        var step = (_framesSinceResize <= SurfaceFrames || _fullRateTicks) && TargetElapsedTime > FullRateStep ? FullRateStep : TargetElapsedTime;
         _pacer.WaitForNextFrame(Loop, LongestFrameStep is { } longest && longest < step ? longest : step);
     }
 
@@ -221,6 +235,8 @@ public sealed class RuvaGame : Game
     public TimeSpan? LongestFrameStep { get; set; }
 
     private static readonly TimeSpan FullRateStep = TimeSpan.FromSeconds(1.0 / 60);
+    private static readonly TimeSpan HalfFullRateStep = FullRateStep / 2;
+    private bool _fullRateTicks;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -264,7 +280,11 @@ public sealed class RuvaGame : Game
     {
         _caret.Draw(GraphicsDevice, caretScale);
         FramesDrawn++;
-        if (drawn) _framesSinceResize++;
+        if (drawn)
+        {
+            _framesSinceResize++;
+            _lastDrawnAt = Stopwatch.GetTimestamp();
+        }
         if (_screenshots.Count > 0 && _framesSinceResize > SurfaceFrames) WriteScreenshots();
         base.Draw(gameTime);
     }

@@ -210,6 +210,8 @@ public sealed class ManagerForm : IDisposable
         FrameRateHelper.OtherActivity = OtherActivity;
         FrameRateHelper.Start(new GamePlatform(_game));
         _game.DrawPolicy = Pace;
+        // A sync's steps that wait for the next tick go on at the full rate; its progress is drawn at the screens' rate.
+        _game.FullRateTicks = () => Sync.syncing;
         _game.Ticked += OnTicked;
         _game.Desktop.Root = Root;
 
@@ -308,6 +310,7 @@ public sealed class ManagerForm : IDisposable
         if (_windowClosing) return;
         // The window goes on without this root (tests start another): hand it back as it was.
         _game.DrawPolicy = null;
+        _game.FullRateTicks = null;
         (_game.TargetFrameRate, _game.VerticalSync) = _windowRate;
         _game.Ticked -= OnTicked;
         _game.Desktop.KeyDown -= OnKeyDown;
