@@ -98,15 +98,16 @@ public static class DownloadHelpers
 
     // Where the record holds an empty entry in a list of records, walking the members the reader fills; null when
     // it holds none.
-    private static string? EmptyEntryIn(object record, string where, int depth)
+    private static string? EmptyEntryIn(object record, string where, int depth) =>
+        EmptyEntryBelow(record, depth) is { } path ? where + path : null;
+
+    // The path below the record to its first empty entry (".Logs[2] is empty"), made only once one is found: a sound
+    // record, walked whole, costs no text.
+    private static string? EmptyEntryBelow(object record, int depth)
     {
-        if (depth > MaxRecordDepth || !IsRecordType(record.GetType())) return null;
-        var info = RecordJson.FileOptions.GetTypeInfo(record.GetType());
-        if (info.Kind != System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object) return null;
-        foreach (var member in info.Properties)
+        if (depth > MaxRecordDepth || Walks.GetOrAdd(record.GetType(), WalkOf) is not { } members) return null;
+        foreach (var (name, get) in members)
         {
-            // Only what a reply can set: members that are computed are not the reply's.
-            if (member.Get is not { } get || member.Set is null || member.PropertyType.IsValueType || member.PropertyType == typeof(string)) continue;
             switch (get(record))
             {
                 case null:
@@ -114,17 +115,32 @@ public static class DownloadHelpers
                 case System.Collections.IList list when RecordElement(list.GetType()):
                     for (var i = 0; i < list.Count; i++)
                     {
-                        var at = where + "." + member.Name + "[" + i + "]";
-                        if (list[i] is not { } entry) return at + " is empty";
-                        if (EmptyEntryIn(entry, at, depth + 1) is { } why) return why;
+                        if (list[i] is not { } entry) return "." + name + "[" + i + "] is empty";
+                        if (EmptyEntryBelow(entry, depth + 1) is { } why) return "." + name + "[" + i + "]" + why;
                     }
                     continue;
                 case { } nested:
-                    if (EmptyEntryIn(nested, where + "." + member.Name, depth + 1) is { } inner) return inner;
+                    if (EmptyEntryBelow(nested, depth + 1) is { } inner) return "." + name + inner;
                     continue;
             }
         }
         return null;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string Name, Func<object, object?> Get)[]?> Walks = new();
+
+    // The members of a record type the walk looks into: those the reader fills that can hold a record or a list.
+    // Null for a type that is no record.
+    private static (string Name, Func<object, object?> Get)[]? WalkOf(Type type)
+    {
+        if (!IsRecordType(type)) return null;
+        var info = RecordJson.FileOptions.GetTypeInfo(type);
+        if (info.Kind != System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object) return null;
+        // Only what a reply can set: members that are computed are not the reply's.
+        return info.Properties
+            .Where(m => m.Get is not null && m.Set is not null && !m.PropertyType.IsValueType && m.PropertyType != typeof(string))
+            .Select(m => (m.Name, m.Get!))
+            .ToArray();
     }
 
     private static bool IsRecordType(Type type) =>

@@ -33,6 +33,26 @@ public sealed class DownloadRulesTests : IDisposable
         """["Version","4"]""",
     };
 
+    private const string G = "\"6f1c2b9e-0d1a-4c55-9d0e-3b7a1f2e4c10\"";
+
+    // A reply, its type, and why it is no sound reply (null: sound); the path names the empty entry at any depth.
+    public static TheoryData<string, Type, string?> Replies => new()
+    {
+        { "{\"Id\":" + G + ",\"Logs\":[{\"Id\":" + G + "},null]}", typeof(JobDetail), "the reply's JobDetail.Logs[1] is empty" },
+        { "{\"Id\":" + G + ",\"Logs\":[{\"Id\":" + G + ",\"AnswerEvaluation\":{\"Id\":" + G + ",\"AnswerSections\":[null]}}]}", typeof(JobDetail),
+            "the reply's JobDetail.Logs[0].AnswerEvaluation.AnswerSections[0] is empty" },
+        { "{\"Id\":" + G + ",\"Sections\":[{\"Id\":" + G + ",\"Subsections\":[{\"Id\":" + G + ",\"Questions\":[{\"Id\":" + G + "},null]}]}]}",
+            typeof(Evaluation), "the reply's Evaluation.Sections[0].Subsections[0].Questions[1] is empty" },
+        { "[{\"Id\":" + G + "},{\"Id\":" + G + ",\"Logs\":[null]}]", typeof(List<JobDetail>), "entry 1.Logs[0] is empty" },
+        { "{\"Id\":" + G + ",\"Sections\":[{\"Id\":" + G + ",\"Subsections\":[{\"Id\":" + G + ",\"Questions\":[{\"Id\":" + G + "}]}]}]}",
+            typeof(Evaluation), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void A_reply_with_an_empty_entry_at_any_depth_is_malformed_and_says_where(string reply, Type type, string? why) =>
+        Assert.Equal(why, DownloadHelpers.Malformed(RecordJson.Parse(reply, type)));
+
     // A checklist's text; whether it surely names no question picture, so that the next checklist may be asked for
     // before it is read.
     public static TheoryData<string, bool> PictureTexts => new()
