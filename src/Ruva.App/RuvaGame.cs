@@ -198,7 +198,8 @@ public sealed class RuvaGame : Game
         // The pacer (when set) sees every tick and may hold a wanted frame back; a held frame stays wanted.
         // Screenshots and a window settling after a resize are drawn at once.
         var allowed = (DrawPolicy?.Invoke(input) ?? true) || _screenshots.Count > 0 || _framesSinceResize <= SurfaceFrames;
-        if (allowed && _fullRateTicks && !_inputSinceFrame && _screenshots.Count == 0
+        // Ticks that come at the full rate for a sync draw no faster than the screens' rate, unless the operator's input wants a frame.
+        if (allowed && _fullRateTicks && !_inputSinceFrame && _screenshots.Count == 0 && _framesSinceResize > SurfaceFrames
             && Stopwatch.GetElapsedTime(_lastDrawnAt) < TargetElapsedTime - HalfFullRateStep)
             allowed = false;
         if (_framesToDraw > 0 && allowed)

@@ -44,4 +44,44 @@ public sealed class WindowTicksTests(UiHarness ui)
             ui.On(poll.Dispose);
         }
     }
+
+    [Fact]
+    public void While_ticks_come_at_the_full_rate_for_a_sync_frames_still_come_at_the_screens_rate()
+    {
+        var label = (Label)ui.Show(() => new Label { Text = "0" });
+        var ticks = 0;
+        var n = 0;
+        var (rate, step) = ui.On(() => (ui.Game.TargetFrameRate, ui.Game.LongestFrameStep));
+        // Every tick changes the screen, as a sync's progress would; the screens ask for 10 frames a second.
+        var changing = ui.On(() =>
+        {
+            ui.Game.TargetFrameRate = 10;
+            ui.Game.LongestFrameStep = null;
+            ui.Game.FullRateTicks = () => true;
+            ui.Game.Ticked += Count;
+            return ui.Loop.OnFrame(() => label.Text = (n++).ToString());
+        });
+        void Count(double _) => Interlocked.Increment(ref ticks);
+        try
+        {
+            Thread.Sleep(200);
+            var (ticksFrom, framesFrom) = (Volatile.Read(ref ticks), ui.Game.FramesDrawn);
+            Thread.Sleep(1000);
+            var (ticksTo, framesTo) = (Volatile.Read(ref ticks), ui.Game.FramesDrawn);
+            // 60 ticks and 10 frames a second, with room for a loaded machine.
+            Assert.InRange(ticksTo - ticksFrom, 25, 70);
+            Assert.InRange(framesTo - framesFrom, 4, 13);
+        }
+        finally
+        {
+            ui.On(() =>
+            {
+                changing.Dispose();
+                ui.Game.Ticked -= Count;
+                ui.Game.FullRateTicks = null;
+                ui.Game.TargetFrameRate = rate;
+                ui.Game.LongestFrameStep = step;
+            });
+        }
+    }
 }
