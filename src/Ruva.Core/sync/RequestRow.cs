@@ -9,9 +9,9 @@ namespace Ruva.Core.Sync;
 /// already has; at most <see cref="Ahead"/> replies wait for the loop. A reply that failed, or that the row's test
 /// does not take, sends nothing more from there: the loop decides with its next <c>Next</c>. A row that reads beside
 /// the next request sends the next one as soon as a reply is in whole with a sound status (and its bytes, where the
-/// row looks into them, let it), and reads the reply into its record while the next one is out; a reply that then cannot be read or is not taken lets no request go after
-/// the one already on its way. A caller that waits for its turn stops the row at the next answer, and the row's
-/// later requests queue behind it. <see cref="End"/> must follow the last <c>Next</c>, also on failure: it lets a
+/// row looks into them, let it), and reads the reply into its record while the next one is out; a reply that then
+/// cannot be read or is not taken lets no request go after the one already on its way. A caller that waits for its
+/// turn stops the row at the next answer, and the row's later requests queue behind it. <see cref="End"/> must follow the last <c>Next</c>, also on failure: it lets a
 /// request still out end and gives the turn back. Main loop only, except where said.
 /// </summary>
 public abstract class RequestRow
