@@ -11,7 +11,9 @@ namespace Ruva.Bench;
 /// real app's window that nobody touches. The home screen with 50 stored jobs listed, still and with a focused text
 /// box over it (whose caret blinks without any input), with the frame pacer's adaptive rate off and on; then, each in
 /// a fresh window process of its own, the still log-in screen and the same with its e-mail box focused, and the
-/// checklist screen with a yes/no question focused by Tab. The still home screen is the baseline of the ratios.
+/// checklist screen with a yes/no question focused by Tab. The still home screen is the baseline of the ratios. A
+/// case's figures are those of a settled span, one in which the runtime did not go on compiling; where the first
+/// span was not settled, its share of a core is given beside them with the time the runtime compiled in it.
 /// Needs a display: run it under xvfb-run (the software renderer makes each drawn frame dear, which is
 /// the point). `xvfb-run -a dotnet run -c Release --project bench/Ruva.Bench -- idle-frame-pacing`
 /// </summary>
@@ -84,8 +86,11 @@ public sealed class IdleFramePacingBench : IBenchmark
                     await (await BenchWindow.On(game, () => game.SaveScreenshot(Path.Combine(shots, $"idle-{(focused ? "focused" : "still")}-{(adaptive ? "on" : "off")}.png"))));
                 if (focused && !await BenchWindow.On(game, () => game.Desktop.FocusedKeyboardWidget == box))
                     throw new InvalidOperationException("The text box did not keep the keyboard focus.");
-                var (frames, drawn, cpu, wall, _) = await Measure(game);
+                var (first, settled) = await Settled(game);
+                var (frames, drawn, cpu, wall, _, _) = settled;
                 var label = (focused ? "home screen, a text box focused, " : "home screen, still, ") + (adaptive ? "pacer on" : "pacer off");
+                if (!ReferenceEquals(first, settled))
+                    report.Figure($"{label}: share of one core in the first 30 s, the runtime compiling {first.Jit:0} ms of it", first.Cpu / first.Wall * 100, "%");
                 report.Figure($"{label}: drawn frames per second", drawn / wall, "fps");
                 report.Figure($"{label}: ticks per second", frames / wall, "ticks/s");
                 report.Figure($"{label}: CPU time per second", cpu / wall * 1000, "ms/s");
@@ -108,7 +113,7 @@ public sealed class IdleFramePacingBench : IBenchmark
                 foreach (var line in FirstSyncBench.RunSelf(CaseArgument, plan, TimeSpan.FromMinutes(5)).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 {
                     var parts = line.Split('\t');
-                    if (parts.Length != 6) continue;
+                    if (parts.Length != 8) continue;
                     var (label, fps, ticks, share) = (parts[0], Double(parts[1]), Double(parts[2]), Double(parts[4]));
                     report.Figure($"{label}: drawn frames per second", fps, "fps");
                     report.Figure($"{label}: ticks per second", ticks, "ticks/s");
@@ -116,6 +121,8 @@ public sealed class IdleFramePacingBench : IBenchmark
                     report.Figure($"{label}: share of one core", share, "%");
                     report.Figure($"{label}: share of one core over the still home screen's", share / baseline, "x");
                     report.Figure($"{label}: managed memory allocated per second", Double(parts[5]), "KB/s");
+                    if (Double(parts[7]) >= 0)
+                        report.Figure($"{label}: share of one core in the first 30 s, the runtime compiling {Double(parts[7]):0} ms of it", Double(parts[6]), "%");
                 }
             }
             finally
@@ -132,7 +139,9 @@ public sealed class IdleFramePacingBench : IBenchmark
 
     /// <summary>
     /// The idle cases of one screen in a fresh window process (the pacer's adaptive rate on, as the app starts): one
-    /// tab-separated line each of label, drawn frames and ticks a second, CPU ms a second and the share of one core.
+    /// tab-separated line each of label, drawn frames and ticks a second, CPU ms a second, the share of one core and
+    /// managed KB allocated a second, settled; then the first span's share of one core and the runtime's compiling in
+    /// it (ms), or -1 twice where the first span was the settled one.
     /// </summary>
     public static int CaseMain(string planFile)
     {
@@ -154,12 +163,16 @@ public sealed class IdleFramePacingBench : IBenchmark
         return 0;
     }
 
-    private static string Line(string label, (long Frames, long Drawn, double Cpu, double Wall, long Allocated) m) =>
-        string.Join('\t', label, (m.Drawn / m.Wall).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-            (m.Frames / m.Wall).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-            (m.Cpu / m.Wall * 1000).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-            (m.Cpu / m.Wall * 100).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-            (m.Allocated / 1024.0 / m.Wall).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+    private static string Line(string label, (Span First, Span Settled) spans)
+    {
+        var (first, m) = spans;
+        var again = !ReferenceEquals(first, m);
+        return string.Join('\t', new[]
+        {
+            m.Drawn / m.Wall, m.Frames / m.Wall, m.Cpu / m.Wall * 1000, m.Cpu / m.Wall * 100, m.Allocated / 1024.0 / m.Wall,
+            again ? first.Cpu / first.Wall * 100 : -1, again ? first.Jit : -1,
+        }.Select(v => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Prepend(label));
+    }
 
     // Signed out: the real log-in screen, still, then with its e-mail box focused as a click would focus it.
     private static async Task<List<string>> LogInCases(string data)
@@ -173,13 +186,13 @@ public sealed class IdleFramePacingBench : IBenchmark
         var lines = new List<string>();
         await Task.Delay(TimeSpan.FromSeconds(4));
         await Shot(game, "idle-log-in-still.png");
-        lines.Add(Line("log-in screen, still, pacer on", await Measure(game)));
+        lines.Add(Line("log-in screen, still, pacer on", await Settled(game)));
         await BenchWindow.On(game, () => FindBox(game.Desktop.Root, "txtEmail")!.SetKeyboardFocus());
         await Task.Delay(TimeSpan.FromSeconds(4));
         await Shot(game, "idle-log-in-focused.png");
         if (!await BenchWindow.On(game, () => game.Desktop.FocusedKeyboardWidget is TextBox { Id: "txtEmail" }))
             throw new InvalidOperationException("The e-mail box did not keep the keyboard focus.");
-        lines.Add(Line("log-in screen, the e-mail box focused, pacer on", await Measure(game)));
+        lines.Add(Line("log-in screen, the e-mail box focused, pacer on", await Settled(game)));
         game.Loop.Post(game.Exit);
         thread.Join(TimeSpan.FromSeconds(20));
         return lines;
@@ -219,7 +232,7 @@ public sealed class IdleFramePacingBench : IBenchmark
         if (!found) throw new InvalidOperationException("Tab never reached a yes/no question on the checklist screen.");
         await Task.Delay(TimeSpan.FromSeconds(4));
         await Shot(game, "idle-checklist-yes-no-focused.png");
-        var lines = new List<string> { Line("checklist screen, a yes/no question focused by Tab, pacer on", await Measure(game)) };
+        var lines = new List<string> { Line("checklist screen, a yes/no question focused by Tab, pacer on", await Settled(game)) };
         game.Loop.Post(game.Exit);
         thread.Join(TimeSpan.FromSeconds(20));
         return lines;
@@ -235,19 +248,36 @@ public sealed class IdleFramePacingBench : IBenchmark
             await (await BenchWindow.On(game, () => game.SaveScreenshot(Path.Combine(shots, name))));
     }
 
-    private static async Task<(long Frames, long Drawn, double Cpu, double Wall, long Allocated)> Measure(RuvaGame game)
+    /// <summary>One span of a case: ticks and drawn frames, CPU s, wall s, managed bytes allocated, and ms the runtime spent compiling.</summary>
+    private sealed record Span(long Frames, long Drawn, double Cpu, double Wall, long Allocated, double Jit);
+
+    // The runtime compiles code that has run some thirty times again, optimised: in a case that draws only its caret's
+    // blinks (two a second) that comes up to 15 s into the case, and is paid once, not by a window that stays still.
+    // A span in which the runtime compiled for more than a few ms is measured again, at most twice more; the first
+    // span comes back beside the settled one (the same span when it was settled).
+    private static async Task<(Span First, Span Settled)> Settled(RuvaGame game)
+    {
+        var first = await Measure(game);
+        var last = first;
+        for (var again = 0; again < 2 && last.Jit > 5; again++) last = await Measure(game);
+        return (first, last);
+    }
+
+    private static async Task<Span> Measure(RuvaGame game)
     {
         var process = Process.GetCurrentProcess();
         var before = await Read(game);
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
+        var compiling = System.Runtime.JitInfo.GetCompilationTime();
         var clock = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(Seconds));
         var after = await Read(game);
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
-        return (after.Frames - before.Frames, after.Drawn - before.Drawn, cpu, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore);
+        return new Span(after.Frames - before.Frames, after.Drawn - before.Drawn, cpu, clock.Elapsed.TotalSeconds,
+            GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore, (System.Runtime.JitInfo.GetCompilationTime() - compiling).TotalMilliseconds);
     }
 
     // Read from this thread, not posted to the loop: work posted to the loop makes the window draw a frame, and that
