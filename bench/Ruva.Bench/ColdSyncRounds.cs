@@ -21,7 +21,9 @@ namespace Ruva.Bench;
 /// round is the first sync after a log-in: the sync's warm-up, which the app begins once its log-in screen shows, has
 /// run before it (an operator types an e-mail and a password for longer). In the window the round logs in through the
 /// real log-in screen, which runs the first sync and then opens the home screen; the bare client sends the log-in's
-/// requests first, untimed, so that both sides start the sync on a connection the log-in opened.
+/// requests first, untimed, so that both sides start the sync on a connection the log-in opened. A second fresh bare
+/// client then sends the sync's requests alone, on a connection of its own first request, for the figure against a
+/// client that starts wholly cold. Beside the figures: what the runtime compiled and collected while the sync ran.
 /// </summary>
 internal static class ColdSyncRounds
 {
@@ -52,6 +54,9 @@ internal static class ColdSyncRounds
             var (ratios, rates, walls, bares, ticks, loads, counts) =
                 (new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<int>());
             var (jits, warmUps) = (new List<(long Methods, double All, double Loop)>(), new List<double>());
+            var collections = new List<(int Count, int Full, double Pause)>();
+            // In the window the bare client sends the log-in's requests before the sync's; once more, it sends the sync's alone.
+            var (alones, aloneRatios) = (new List<double>(), new List<double>());
             for (var round = 0; round < Rounds; round++)
             {
                 var load = BenchReport.LoadAverage();
@@ -63,6 +68,11 @@ internal static class ColdSyncRounds
                     Console.WriteLine("  the bare client:");
                     PrintTimeline(both.TakeLast(received.Count), default, bare);
                 }
+                if (window && before.Count > 0)
+                {
+                    alones.Add(FirstSyncBench.ColdReplay(root, peer, received, tokenHeader));
+                    aloneRatios.Add(app.Wall / alones[^1]);
+                }
                 walls.Add(app.Wall);
                 bares.Add(bare);
                 ratios.Add(app.Wall / bare);
@@ -70,6 +80,7 @@ internal static class ColdSyncRounds
                 ticks.Add(app.LongestTick);
                 counts.Add(received.Count);
                 jits.Add(app.Jit);
+                collections.Add(app.Collections);
                 if (app.WarmUp >= 0) warmUps.Add(app.WarmUp);
                 loads.Add((load + BenchReport.LoadAverage()) / 2);
                 report.Note($"round {round + 1}: app {app.Wall:0} ms, bare {bare:0} ms, {app.Wall / bare:0.00}x, longest tick {app.LongestTick:0} ms, "
@@ -83,10 +94,18 @@ internal static class ColdSyncRounds
             report.Figure("longest loop tick during the sync, median of rounds", Stats.Median(ticks), "ms");
             report.Figure("longest loop tick during the sync, worst round", ticks.Max(), "ms");
             report.Figure($"cold first sync {where}, median", Stats.Median(walls), "ms");
-            report.Figure("the same requests from a cold bare client, median", Stats.Median(bares), "ms");
+            report.Figure(window ? "the same requests from a cold bare client after the log-in's, median" : "the same requests from a cold bare client, median",
+                Stats.Median(bares), "ms");
+            if (alones.Count > 0)
+            {
+                report.Figure($"cold first sync {where} over a cold bare client that sent no log-in first, median", Stats.Median(aloneRatios), "x");
+                report.Figure("the same requests from a cold bare client that sent no log-in first, median", Stats.Median(alones), "ms");
+            }
             report.Note($"compiled while the sync ran, medians: {Stats.Median(jits.Select(j => (double)j.Methods).ToList()):0} methods, "
                 + $"{Stats.Median(jits.Select(j => j.All).ToList()):0} ms on all threads"
                 + (jits.All(j => j.Loop >= 0) ? $", {Stats.Median(jits.Select(j => j.Loop).ToList()):0} ms on the loop's" : ""));
+            report.Note($"garbage collections while the sync ran, medians: {Stats.Median(collections.Select(c => (double)c.Count).ToList()):0} "
+                + $"({Stats.Median(collections.Select(c => (double)c.Full).ToList()):0} of generation 2), pausing every thread for {Stats.Median(collections.Select(c => c.Pause).ToList()):0} ms");
             if (warmUps.Count > 0)
                 report.Figure("the sync's warm-up, begun as the log-in screen shows, before the sync, median", Stats.Median(warmUps), "ms");
             report.Note($"load average over the rounds: {Stats.Median(loads):0.0} (median), {loads.Min():0.0}-{loads.Max():0.0}");
@@ -110,7 +129,15 @@ internal static class ColdSyncRounds
         {
             var j = i;
             while (j + 1 < times.Count && Kind(times[j + 1].Route) == Kind(times[i].Route)) j++;
-            Console.WriteLine($"  {Kind(times[i].Route)} x{j - i + 1}: {(times[i].Time - times[0].Time).TotalMilliseconds:0}-{(times[j].Time - times[0].Time).TotalMilliseconds:0} ms");
+            var line = $"  {Kind(times[i].Route)} x{j - i + 1}: {(times[i].Time - times[0].Time).TotalMilliseconds:0}-{(times[j].Time - times[0].Time).TotalMilliseconds:0} ms";
+            if (j - i >= 10)
+            {
+                // How the run's time between requests is spread: an even pace, or stalls.
+                var gaps = Enumerable.Range(i + 1, j - i).Select(k => (times[k].Time - times[k - 1].Time).TotalMilliseconds).Order().ToList();
+                line += $"; gaps median {gaps[gaps.Count / 2]:0.00} ms, 90th {gaps[gaps.Count * 9 / 10]:0.00} ms, largest {gaps[^1]:0.0} ms, "
+                    + $"{gaps.Where(g => g > 2).Sum():0} ms in {gaps.Count(g => g > 2)} over 2 ms";
+            }
+            Console.WriteLine(line);
             i = j + 1;
         }
     }
@@ -122,6 +149,16 @@ internal static class ColdSyncRounds
 
         /// <summary>The sync's warm-up before the sync started (the log-in's time), ms; -1 where none was waited for.</summary>
         public double WarmUp { get; init; } = -1;
+
+        /// <summary>Garbage collections while the sync ran: how many, the generation-2 ones among them, and the time they paused every thread, ms.</summary>
+        public (int Count, int Full, double Pause) Collections { get; init; }
+    }
+
+    // The garbage collections from now on, as a record's Collections.
+    private static Func<(int, int, double)> CollectionsFrom()
+    {
+        var (count, full, pause) = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        return () => (GC.CollectionCount(0) - count, GC.CollectionCount(2) - full, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
     }
 
     // What the runtime compiled from now on, as a record's Jit.
@@ -156,6 +193,7 @@ internal static class ColdSyncRounds
         {
             Jit = ((long)result["JitMethods"]!, (double)result["JitAll"]!, (double)result["JitLoop"]!),
             WarmUp = (double)result["WarmUp"]!,
+            Collections = ((int)result["Collections"]!, (int)result["FullCollections"]!, (double)result["CollectionPause"]!),
         };
         var all = JsonNode.Parse(await FirstSyncBench.Post(control, peer.MainBase + "_control/received", "{}").ConfigureAwait(false))!.AsArray();
         // The window's app does more than sync (its notification stream, say): the sync's requests are those sent while it ran.
@@ -190,6 +228,7 @@ internal static class ColdSyncRounds
         {
             ["Wall"] = result.Wall, ["LongestTick"] = result.LongestTick, ["Jobs"] = result.Jobs, ["Start"] = result.Start.ToString("O", CultureInfo.InvariantCulture),
             ["JitMethods"] = result.Jit.Methods, ["JitAll"] = result.Jit.All, ["JitLoop"] = result.Jit.Loop, ["WarmUp"] = result.WarmUp,
+            ["Collections"] = result.Collections.Count, ["FullCollections"] = result.Collections.Full, ["CollectionPause"] = result.Collections.Pause,
         }.ToJsonString());
         Console.Out.Flush();
         Environment.Exit(0);
@@ -213,17 +252,20 @@ internal static class ColdSyncRounds
         using var probe = new LoopProbe(loop);
         var start = DateTimeOffset.Now;
         var jit = JitFrom(onThisThread: true);
+        var collected = CollectionsFrom();
         var clock = Stopwatch.StartNew();
         (long, double, double) compiled = default;
+        (int, int, double) collections = default;
         AppPacing.RunUntil(loop, loop.Start(async () =>
         {
             ok = await engine.sync(null, true);
             wall = clock.Elapsed.TotalMilliseconds;
             compiled = jit();
+            collections = collected();
             probe.Stop();
         }));
         if (!ok) throw new InvalidOperationException("The sync failed: " + engine.phaseResults.content);
-        return new AppResult(wall, probe.Longest, AdapterFs.LoadIds<JobDetail>().Count, start) { Jit = compiled, WarmUp = warmedUp };
+        return new AppResult(wall, probe.Longest, AdapterFs.LoadIds<JobDetail>().Count, start) { Jit = compiled, WarmUp = warmedUp, Collections = collections };
     }
 
     // The real window with its real screens, from its log-in screen: the operator logs in, agrees to the terms and
@@ -289,6 +331,8 @@ internal static class ColdSyncRounds
             return true;
         });
         Until("The company's intro or the sync", () => sync.syncing || Form() is { pnlCompanyIntro.Visible: true, IsBusy: false });
+        // What the loop's thread compiled from here to the sync's end (the intro's click included).
+        var loopCompiled = On(() => JitInfo.GetCompilationTime(currentThread: true));
         if (!On(() => sync.syncing))
             On(() =>
             {
@@ -303,6 +347,7 @@ internal static class ColdSyncRounds
         }
         var start = DateTimeOffset.Now;
         var jit = JitFrom(onThisThread: false);
+        var collected = CollectionsFrom();
         var clock = Stopwatch.StartNew();
         using var probe = new LoopProbe(game.Loop);
         while (sync.syncing)
@@ -312,11 +357,13 @@ internal static class ColdSyncRounds
         }
         var wall = clock.Elapsed.TotalMilliseconds;
         var compiled = jit();
+        compiled.Item3 = (On(() => JitInfo.GetCompilationTime(currentThread: true)) - loopCompiled).TotalMilliseconds;
         probe.Stop();
+        var collections = collected();
         var (ok, jobs, why) = On(() => (sync.phaseResults is { success: true }, AdapterFs.LoadIds<JobDetail>().Count, sync.phaseResults?.content));
         if (!ok) throw new InvalidOperationException("The sync failed: " + why);
         Until("The home screen", () => manager.SceneHelper.LastLoadedScene == SceneHelper.SceneName.HomeScene);
-        return new AppResult(wall, probe.Longest, jobs, start) { Jit = compiled, WarmUp = warmedUp };
+        return new AppResult(wall, probe.Longest, jobs, start) { Jit = compiled, WarmUp = warmedUp, Collections = collections };
     }
 
     /// <summary>

@@ -81,7 +81,19 @@ public static partial class AdapterFs
     {
         var member = FindMember(type, "Id") ?? FindMember(type, "ID");
         if (member is null) return static _ => Guid.Empty;
+        // A record's Guid property is read through a delegate bound to its getter: reading it by reflection has the
+        // runtime make and compile a stub of its own for each record type on the second read, on the loop.
+        if (member is PropertyInfo { PropertyType: var propertyType, GetMethod: { IsStatic: false } getter } && propertyType == typeof(Guid) && !type.IsValueType)
+            return (Func<object, Guid>)BoundReader.MakeGenericMethod(type).Invoke(null, [getter])!;
         return obj => ReflectionHelper.MiGetValue(member, obj) is Guid id ? id : Guid.Empty;
+    }
+
+    private static readonly MethodInfo BoundReader = typeof(AdapterFs).GetMethod(nameof(BindIdGetter), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Func<object, Guid> BindIdGetter<T>(MethodInfo getter) where T : class
+    {
+        var read = getter.CreateDelegate<Func<T, Guid>>();
+        return obj => read((T)obj);
     }
 
     private static MemberInfo? FindMember(Type type, string name) =>

@@ -53,6 +53,7 @@ public static class SyncWarmUp
             var work = new List<(string, Action)>();
             work.AddRange(all.Take(weightyEnd).Skip(leading).Select(Record));
             work.AddRange(AsyncSteps());
+            work.AddRange(GenericCalls());
             work.AddRange(all.Skip(weightyEnd).Select(Record));
             if (running == 1) work.Insert(0, ("the trust store", LoadTrustStore));
             return work;
@@ -110,6 +111,17 @@ public static class SyncWarmUp
         {
             var part = machines.Skip(i).Take(16).ToList();
             yield return ("the async steps", () => part.ForEach(machine => AsyncStepCode.Prepare(machine)));
+        }
+    }
+
+    // The runtime's generic code the core calls over value types, in parts.
+    private static IEnumerable<(string What, Action Work)> GenericCalls()
+    {
+        var methods = GenericCallCode.Instantiations(typeof(SyncWarmUp).Assembly);
+        for (var i = 0; i < methods.Count; i += 64)
+        {
+            var part = methods.Skip(i).Take(64).ToList();
+            yield return ("the generic calls", () => part.ForEach(method => GenericCallCode.Prepare(method)));
         }
     }
 

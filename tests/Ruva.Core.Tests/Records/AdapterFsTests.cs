@@ -28,6 +28,34 @@ public class AdapterFsTests
         Assert.Equal("x", AdapterFs.Load<SampleList>(false)![0].Text);
     }
 
+    private sealed class IdField { public Guid Id = IdA; }
+    private sealed class NullableId { public Guid? Id { get; set; } = IdA; }
+    private sealed class TextId { public string Id { get; set; } = IdA.ToString(); }
+    private sealed class NoId { public Guid Key { get; set; } = IdA; }
+    private class BaseWithId { public Guid Id { get; set; } = IdA; }
+    private sealed class DerivedRecord : BaseWithId;
+
+    public static TheoryData<object, Guid> IdForms => new()
+    {
+        { new Sample { Id = IdB }, IdB },
+        { new SampleCompany { ID = IdB }, IdB },
+        { new DerivedRecord(), IdA },
+        { new IdField(), IdA },
+        { new NullableId(), IdA },
+        { new NullableId { Id = null }, Guid.Empty },
+        { new TextId(), Guid.Empty },
+        { new NoId(), Guid.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdForms))]
+    public void A_records_id_is_its_Id_or_ID_member_holding_a_Guid(object record, Guid id)
+    {
+        // Read twice: the second read of a member is where reflection changes how it reads.
+        Assert.Equal(id, AdapterFs.GetId(record));
+        Assert.Equal(id, AdapterFs.GetId(record));
+    }
+
     [Fact]
     public void Listing_takes_only_record_files_of_the_type()
     {

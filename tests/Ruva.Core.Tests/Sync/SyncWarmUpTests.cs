@@ -67,4 +67,24 @@ public sealed class SyncWarmUpTests
             Assert.True(prepared >= 2 + awaits + 4, $"{machine.FullName}: {prepared} methods prepared for {awaits} kinds of await");
         }
     }
+
+    [Fact]
+    public void The_runtimes_generic_code_the_core_calls_over_value_types_is_found_closed_and_prepared()
+    {
+        var core = typeof(Ruva.Core.Sync.Sync).Assembly;
+        var methods = GenericCallCode.Instantiations(core);
+        // A list and a set of ids, as the jobs' phases keep them.
+        Assert.Contains(methods, m => m.DeclaringType == typeof(List<Guid>) && m.Name == "Add");
+        Assert.Contains(methods, m => m.DeclaringType == typeof(HashSet<Guid>) && m.Name == "Contains");
+        // Code over reference types only is shared and comes compiled; the core's own generic code is in its image.
+        Assert.DoesNotContain(methods, m => m.DeclaringType == typeof(List<string>));
+        Assert.All(methods, m =>
+        {
+            Assert.False(m.ContainsGenericParameters, m.ToString());
+            Assert.NotEqual(core, m.DeclaringType!.Assembly);
+        });
+        Assert.Equal(methods.Count, methods.Select(m => m.MethodHandle).Distinct().Count());
+        var refused = methods.Where(m => !GenericCallCode.Prepare(m)).ToList();
+        Assert.True(refused.Count <= methods.Count / 20, "not prepared: " + string.Join("; ", refused.Take(10)));
+    }
 }
