@@ -13,7 +13,8 @@ namespace Ruva.Core.Sync;
 /// record or preference saved, so that the code doing it (the contracts' accessors among it) is compiled before
 /// the first real one comes. The records are found from the types: every class of the core's record namespaces
 /// that can be made empty, and a list of each. Beside them, the runtime's code that runs the core's async steps is
-/// compiled (<see cref="AsyncStepCode"/>) and the machine's trusted roots, which the first secure connection checks
+/// compiled (<see cref="AsyncStepCode"/>), and so is the runtime's generic code that the core calls over value types
+/// (<see cref="GenericCallCode"/>); the machine's trusted roots, which the first secure connection checks
 /// the service against, are read. Once per process, on background threads of its own; it touches nothing but the
 /// records it makes. A failure here only costs the head start.
 /// </summary>
