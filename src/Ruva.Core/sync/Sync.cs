@@ -191,6 +191,7 @@ public partial class Sync
         {
             if (!isBackground) syncProgress.ShowBg();
             // A process's first sync has contracts to build and code to compile: done beside its first requests.
+            SyncWarmUp.SyncBegins();
             _ = SyncWarmUp.Begin();
             companyStatus = StoredCompanyStatus();
             adapterOnlineApi.StorageFailure = null;

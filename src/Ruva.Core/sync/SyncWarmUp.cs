@@ -16,7 +16,8 @@ namespace Ruva.Core.Sync;
 /// compiled (<see cref="AsyncStepCode"/>), and so is the runtime's generic code that the core calls over value types
 /// (<see cref="GenericCallCode"/>); the machine's trusted roots, which the first secure connection checks
 /// the service against, are read. Once per process, on background threads of its own; it touches nothing but the
-/// records it makes. A failure here only costs the head start.
+/// records it makes. A failure here only costs the head start. One that ends before any sync began settles what it
+/// made with one full collection, which the sync's requests would otherwise wait for.
 /// </summary>
 public static class SyncWarmUp
 {
@@ -93,6 +94,7 @@ public static class SyncWarmUp
                     Try(work[i].What, work[i].Work);
                 if (Interlocked.Decrement(ref running) == 0)
                 {
+                    Settle();
                     done.SetResult();
                     led.Dispose();
                 }
@@ -100,6 +102,20 @@ public static class SyncWarmUp
             { IsBackground = true, Name = "sync warm-up" }.Start();
         }
         return Done;
+    }
+
+    private static int _syncBegun;
+
+    /// <summary>Called as a sync begins: a warm-up that ends after that leaves the collector alone (see <see cref="Settle"/>).</summary>
+    public static void SyncBegins() => Volatile.Write(ref _syncBegun, 1);
+
+    // What the warm-up made and keeps (the records' contracts, their compiled accessors, the samples' leftovers) is
+    // young: the sync's first collections would move it on to the older generations while its requests wait (about
+    // 25 ms of pauses in a first sync). When no sync has begun yet (the operator is still typing), one full
+    // collection moves it now, a pause of about 20 ms on a screen that waits for input.
+    private static void Settle()
+    {
+        if (Volatile.Read(ref _syncBegun) == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static (string What, Action Work) Record(Type type) => (type.Name, () => Exercise(type));
