@@ -104,8 +104,9 @@ internal static class ColdSyncRounds
             report.Note($"compiled while the sync ran, medians: {Stats.Median(jits.Select(j => (double)j.Methods).ToList()):0} methods, "
                 + $"{Stats.Median(jits.Select(j => j.All).ToList()):0} ms on all threads"
                 + (jits.All(j => j.Loop >= 0) ? $", {Stats.Median(jits.Select(j => j.Loop).ToList()):0} ms on the loop's" : ""));
-            report.Note($"garbage collections while the sync ran, medians: {Stats.Median(collections.Select(c => (double)c.Count).ToList()):0} "
-                + $"({Stats.Median(collections.Select(c => (double)c.Full).ToList()):0} of generation 2), pausing every thread for {Stats.Median(collections.Select(c => c.Pause).ToList()):0} ms");
+            double MedianOf(Func<(int Count, int Full, double Pause), double> part) => Stats.Median(collections.Select(part).ToList());
+            report.Note($"garbage collections while the sync ran, medians: {MedianOf(c => c.Count):0} ({MedianOf(c => c.Full):0} of generation 2), "
+                + $"pausing every thread for {MedianOf(c => c.Pause):0} ms");
             if (warmUps.Count > 0)
                 report.Figure("the sync's warm-up, begun as the log-in screen shows, before the sync, median", Stats.Median(warmUps), "ms");
             report.Note($"load average over the rounds: {Stats.Median(loads):0.0} (median), {loads.Min():0.0}-{loads.Max():0.0}");

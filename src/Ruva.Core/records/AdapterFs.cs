@@ -83,7 +83,8 @@ public static partial class AdapterFs
         if (member is null) return static _ => Guid.Empty;
         // A record's Guid property is read through a delegate bound to its getter: reading it by reflection has the
         // runtime make and compile a stub of its own for each record type on the second read, on the loop.
-        if (member is PropertyInfo { PropertyType: var propertyType, GetMethod: { IsStatic: false } getter } && propertyType == typeof(Guid) && !type.IsValueType)
+        if (member is PropertyInfo { GetMethod: { IsStatic: false } getter } property && property.PropertyType == typeof(Guid)
+            && !type.IsValueType)
             return (Func<object, Guid>)BoundReader.MakeGenericMethod(type).Invoke(null, [getter])!;
         return obj => ReflectionHelper.MiGetValue(member, obj) is Guid id ? id : Guid.Empty;
     }
