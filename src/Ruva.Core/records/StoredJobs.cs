@@ -277,34 +277,65 @@ public static class StoredJobs
         }
     }
 
-    private static IEnumerable<(Guid Id, string Path, long Length, DateTime Written)> Listing(string folder)
+    // From this many job files on, their sizes and times are read by a few workers at once.
+    private const int ReadInParallelFrom = 64;
+
+    private static List<(Guid Id, string Path, long Length, DateTime Written)> Listing(string folder)
     {
-        if (!Directory.Exists(folder)) yield break;
+        var listing = new List<(Guid Id, string Path, long Length, DateTime Written)>();
+        if (!Directory.Exists(folder)) return listing;
         var pending = Platform.SaveGroup.PendingIn(folder).ToHashSet(StringComparer.Ordinal);
         var listed = new HashSet<string>(StringComparer.Ordinal);
-        // Name, size and time straight from the folder's entries: no file object per job.
-        var entries = new FileSystemEnumerable<(string Name, long Length, DateTime Written)>(folder,
-            static (ref FileSystemEntry entry) => (entry.FileName.ToString(), entry.Length, entry.LastWriteTimeUtc.UtcDateTime),
+        // The names straight from the folder's entries, then the size and time of each file that is not a pending
+        // save: one status call per file, which costs several times what the names cost, so a long listing has them
+        // read by a few workers at once (they touch nothing but the file and their own slot).
+        var names = new FileSystemEnumerable<string>(folder, static (ref FileSystemEntry entry) => entry.FileName.ToString(),
             new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, AttributesToSkip = 0 })
         {
             ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory
                 && entry.FileName.StartsWith(JobFilePrefix, StringComparison.Ordinal)
                 && entry.FileName.EndsWith(".json", StringComparison.Ordinal),
         };
-        foreach (var (name, length, written) in entries)
+        var found = new List<(Guid Id, string Path, bool Pending)>();
+        foreach (var name in names)
         {
             if (JobIdOf(name) is not { } id) continue;
             var path = folder + "/" + name;
             listed.Add(path);
-            if (pending.Contains(path)) yield return Newest(id, path);
-            else yield return (id, path, length, written);
+            found.Add((id, path, pending.Contains(path)));
+        }
+        var status = new (long Length, DateTime Written, bool Gone)[found.Count];
+        void Read(int i)
+        {
+            if (found[i].Pending) return;
+            try
+            {
+                var file = new FileInfo(found[i].Path);
+                status[i] = (file.Length, file.LastWriteTimeUtc, false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone since it was listed, or not to be read: no job of the store.
+                status[i].Gone = true;
+            }
+        }
+        if (found.Count >= ReadInParallelFrom)
+            Parallel.For(0, found.Count, new ParallelOptions { MaxDegreeOfParallelism = StoredJobReader.Workers }, Read);
+        else
+            for (var i = 0; i < found.Count; i++) Read(i);
+        for (var i = 0; i < found.Count; i++)
+        {
+            var (id, path, isPending) = found[i];
+            if (isPending) listing.Add(Newest(id, path));
+            else if (!status[i].Gone) listing.Add((id, path, status[i].Length, status[i].Written));
         }
         // Jobs that exist only as pending saves so far.
         foreach (var path in pending.Where(p => !listed.Contains(p)))
         {
             if (JobIdOf(path[(path.LastIndexOf('/') + 1)..]) is not { } id) continue;
-            yield return Newest(id, path);
+            listing.Add(Newest(id, path));
         }
+        return listing;
     }
 
     // The newest content of a job file is its pending save's: the store noted its size and time when it wrote

@@ -201,9 +201,14 @@ public sealed class StoredJobsTests : IDisposable
         Assert.Contains("Job " + jobId + " could not be read", _log.ToString());
     }
 
-    [Fact]
-    public void The_index_follows_saves_deletes_and_files_changed_behind_the_store()
+    // With a hundred other jobs stored, the listing reads the files' sizes and times on several workers.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void The_index_follows_saves_deletes_and_files_changed_behind_the_store(int others)
     {
+        var stored = Enumerable.Range(0, others).Select(_ => new JobDetail { Id = Guid.NewGuid() }).ToList();
+        foreach (var job in stored) AdapterFs.Save(job);
         var waiting = new JobDetail { Id = Guid.NewGuid(), UploadStatus = UploadStatusId.MustUpload };
         var done = new JobDetail { Id = Guid.NewGuid(), UploadStatus = UploadStatusId.Uploaded };
         AdapterFs.Save(waiting);
@@ -227,7 +232,7 @@ public sealed class StoredJobsTests : IDisposable
 
         var facts = StoredJobs.Facts();
 
-        Assert.Equal(new[] { added.Id, done.Id }.Order(), facts.Select(f => f.Id).Order());
+        Assert.Equal(stored.Select(j => j.Id).Append(added.Id).Append(done.Id).Order(), facts.Select(f => f.Id).Order());
         Assert.Equal(UploadStatusId.MustUpload, facts.Single(f => f.Id == done.Id).UploadStatus);
         Assert.Equal(JobStatus.OperatorSignedOff, facts.Single(f => f.Id == added.Id).Status);
     }
