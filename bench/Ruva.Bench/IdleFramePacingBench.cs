@@ -90,7 +90,7 @@ public sealed class IdleFramePacingBench : IBenchmark
                 var (frames, drawn, cpu, wall, _, _) = settled;
                 var label = (focused ? "home screen, a text box focused, " : "home screen, still, ") + (adaptive ? "pacer on" : "pacer off");
                 if (!ReferenceEquals(first, settled))
-                    report.Figure($"{label}: share of one core in the first 30 s, the runtime compiling {first.Jit:0} ms of it", first.Cpu / first.Wall * 100, "%");
+                    report.Figure(FirstSpan(label, first.Jit), first.Cpu / first.Wall * 100, "%");
                 report.Figure($"{label}: drawn frames per second", drawn / wall, "fps");
                 report.Figure($"{label}: ticks per second", frames / wall, "ticks/s");
                 report.Figure($"{label}: CPU time per second", cpu / wall * 1000, "ms/s");
@@ -122,7 +122,7 @@ public sealed class IdleFramePacingBench : IBenchmark
                     report.Figure($"{label}: share of one core over the still home screen's", share / baseline, "x");
                     report.Figure($"{label}: managed memory allocated per second", Double(parts[5]), "KB/s");
                     if (Double(parts[7]) >= 0)
-                        report.Figure($"{label}: share of one core in the first 30 s, the runtime compiling {Double(parts[7]):0} ms of it", Double(parts[6]), "%");
+                        report.Figure(FirstSpan(label, Double(parts[7])), Double(parts[6]), "%");
                 }
             }
             finally
@@ -131,6 +131,9 @@ public sealed class IdleFramePacingBench : IBenchmark
             }
         }
     }
+
+    private static string FirstSpan(string label, double compiling) =>
+        $"{label}: share of one core in the first {Seconds:0} s, the runtime compiling {compiling:0} ms of it";
 
     private static double Double(string text) => double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 

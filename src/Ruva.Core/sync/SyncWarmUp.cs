@@ -107,7 +107,7 @@ public static class SyncWarmUp
     private static int _syncBegun;
 
     /// <summary>Called as a sync begins: a warm-up that ends after that leaves the collector alone (see <see cref="Settle"/>).</summary>
-    public static void SyncBegins() => Volatile.Write(ref _syncBegun, 1);
+    internal static void SyncBegins() => Volatile.Write(ref _syncBegun, 1);
 
     // What the warm-up made and keeps (the records' contracts, their compiled accessors, the samples' leftovers) is
     // young: the sync's first collections would move it on to the older generations while its requests wait (about
