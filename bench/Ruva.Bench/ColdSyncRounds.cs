@@ -99,6 +99,8 @@ internal static class ColdSyncRounds
             if (alones.Count > 0)
             {
                 report.Figure($"cold first sync {where} over a cold bare client that sent no log-in first, median", Stats.Median(aloneRatios), "x");
+                report.Figure("request rate app / the bare client that sent no log-in first, median", Stats.Median(aloneRatios.Select(r => 1 / r).ToList()), "");
+                report.Figure("request rate app / the bare client that sent no log-in first, lowest", 1 / aloneRatios.Max(), "");
                 report.Figure("the same requests from a cold bare client that sent no log-in first, median", Stats.Median(alones), "ms");
             }
             report.Note($"compiled while the sync ran, medians: {Stats.Median(jits.Select(j => (double)j.Methods).ToList()):0} methods, "
@@ -341,10 +343,11 @@ internal static class ColdSyncRounds
                 return true;
             });
         var limit = Stopwatch.StartNew();
+        // Polled every millisecond, not spun: a spinning thread would take a core beside the app's own threads.
         while (!sync.syncing)
         {
             if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("The log-in never started its sync.");
-            Thread.SpinWait(200);
+            Thread.Sleep(1);
         }
         var start = DateTimeOffset.Now;
         var jit = JitFrom(onThisThread: false);
@@ -354,7 +357,7 @@ internal static class ColdSyncRounds
         while (sync.syncing)
         {
             if (clock.Elapsed > TimeSpan.FromMinutes(3)) throw new InvalidOperationException("The sync did not end.");
-            Thread.SpinWait(200);
+            Thread.Sleep(1);
         }
         var wall = clock.Elapsed.TotalMilliseconds;
         var compiled = jit();
