@@ -57,9 +57,7 @@ internal static class GenericCallCode
     {
         try
         {
-            var owner = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : Type.EmptyTypes;
-            var own = method is MethodInfo { IsGenericMethod: true } generic ? generic.GetGenericArguments() : Type.EmptyTypes;
-            RuntimeHelpers.PrepareMethod(method.MethodHandle, owner.Concat(own).Select(t => t.TypeHandle).ToArray());
+            RuntimeHelpers.PrepareMethod(method.MethodHandle, TypeArguments(method).Select(t => t.TypeHandle).ToArray());
             return true;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException
@@ -74,8 +72,11 @@ internal static class GenericCallCode
         if (method.ContainsGenericParameters || method.IsAbstract || method.DeclaringType is not { } declaring) return false;
         // The assembly's own generic code is compiled ahead into its image already.
         if (declaring.Assembly == assembly) return false;
-        var arguments = (declaring.IsGenericType ? declaring.GetGenericArguments() : Type.EmptyTypes)
-            .Concat(method is MethodInfo { IsGenericMethod: true } generic ? generic.GetGenericArguments() : Type.EmptyTypes);
-        return arguments.Any(t => t.IsValueType);
+        return TypeArguments(method).Any(t => t.IsValueType);
     }
+
+    // The type arguments of the method's type, then its own.
+    private static IEnumerable<Type> TypeArguments(MethodBase method) =>
+        (method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : Type.EmptyTypes)
+        .Concat(method is MethodInfo { IsGenericMethod: true } generic ? generic.GetGenericArguments() : Type.EmptyTypes);
 }

@@ -11,8 +11,9 @@ namespace Ruva.Core.Sync;
 /// the next request sends the next one as soon as a reply is in whole with a sound status (and its bytes, where the
 /// row looks into them, let it), and reads the reply into its record while the next one is out; a reply that then
 /// cannot be read or is not taken lets no request go after the one already on its way. A caller that waits for its
-/// turn stops the row at the next answer, and the row's later requests queue behind it. <see cref="End"/> must follow the last <c>Next</c>, also on failure: it lets a
-/// request still out end and gives the turn back. Main loop only, except where said.
+/// turn stops the row at the next answer, and the row's later requests queue behind it. <see cref="End"/> must follow
+/// the last <c>Next</c>, also on failure: it lets a request still out end and gives the turn back. Main loop only,
+/// except where said.
 /// </summary>
 public abstract class RequestRow
 {

@@ -121,24 +121,20 @@ public static class SyncWarmUp
     private static (string What, Action Work) Record(Type type) => (type.Name, () => Exercise(type));
 
     // The async machinery of the core's steps, in parts.
-    private static IEnumerable<(string What, Action Work)> AsyncSteps()
-    {
-        var machines = AsyncStepCode.StateMachines(typeof(SyncWarmUp).Assembly);
-        for (var i = 0; i < machines.Count; i += 16)
-        {
-            var part = machines.Skip(i).Take(16).ToList();
-            yield return ("the async steps", () => part.ForEach(machine => AsyncStepCode.Prepare(machine)));
-        }
-    }
+    private static IEnumerable<(string What, Action Work)> AsyncSteps() =>
+        InParts("the async steps", AsyncStepCode.StateMachines(typeof(SyncWarmUp).Assembly), 16, machine => AsyncStepCode.Prepare(machine));
 
     // The runtime's generic code the core calls over value types, in parts.
-    private static IEnumerable<(string What, Action Work)> GenericCalls()
+    private static IEnumerable<(string What, Action Work)> GenericCalls() =>
+        InParts("the generic calls", GenericCallCode.Instantiations(typeof(SyncWarmUp).Assembly), 64, method => GenericCallCode.Prepare(method));
+
+    // Work over many items as pieces of a few each, so that the warm-up's threads share them out.
+    private static IEnumerable<(string What, Action Work)> InParts<T>(string what, List<T> items, int size, Action<T> prepare)
     {
-        var methods = GenericCallCode.Instantiations(typeof(SyncWarmUp).Assembly);
-        for (var i = 0; i < methods.Count; i += 64)
+        for (var i = 0; i < items.Count; i += size)
         {
-            var part = methods.Skip(i).Take(64).ToList();
-            yield return ("the generic calls", () => part.ForEach(method => GenericCallCode.Prepare(method)));
+            var part = items.Skip(i).Take(size).ToList();
+            yield return (what, () => part.ForEach(prepare));
         }
     }
 
